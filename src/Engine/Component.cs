@@ -1,0 +1,101 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// Base of every behaviour on a scene object. Hooks: <see cref="awake"/> once when added to (or first
+/// activated in) an active object; <see cref="onEnable"/>/<see cref="onDisable"/> on each change;
+/// <see cref="start"/> once before its first frame step; <see cref="update"/> and <see cref="lateUpdate"/>
+/// every frame while active and enabled; <see cref="onDestroy"/> once.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    bool _enabled = true;
+    bool _awoken;
+    bool _started;
+    bool _live; // enabled and its object active: onEnable ran, onDisable not yet
+
+    public GameObject gameObject { get; private set; } = null!;
+    public Transform transform => gameObject.transform;
+
+    public override string name { get => gameObject?.name ?? ""; set { if (gameObject != null) gameObject.name = value; } }
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value || isDestroyed) return;
+            _enabled = value;
+            if (value) { if (gameObject.activeInHierarchy) onBecameActive(); }
+            else if (_live) { _live = false; safe(onDisable); }
+        }
+    }
+
+    public bool isActiveAndEnabled => _live && !isDestroyed;
+    internal bool started => _started;
+
+    internal void attach(GameObject go) => gameObject = go;
+
+    internal void onBecameActive()
+    {
+        if (isDestroyed) return;
+        if (!_awoken) { _awoken = true; safe(awake); }
+        if (_enabled && !_live && !isDestroyed && gameObject.activeInHierarchy)
+        {
+            _live = true;
+            safe(onEnable);
+            if (!_started) Runtime.queueStart(this);
+        }
+    }
+
+    internal void onBecameInactive()
+    {
+        if (_live) { _live = false; safe(onDisable); }
+    }
+
+    internal void runStart()
+    {
+        if (_started || isDestroyed) return;
+        _started = true;
+        safe(start);
+    }
+
+    internal void runUpdate() => update();
+    internal void runLateUpdate() => lateUpdate();
+
+    protected virtual void awake() { }
+    protected virtual void onEnable() { }
+    protected virtual void start() { }
+    protected virtual void update() { }
+    protected virtual void lateUpdate() { }
+    protected virtual void onDisable() { }
+    protected virtual void onDestroy() { }
+
+    /// <summary>The host raises this on every active component when the app goes to the background or back.</summary>
+    protected internal virtual void onApplicationPause(bool paused) { }
+    /// <summary>The host raises this on every active component when the app quits.</summary>
+    protected internal virtual void onApplicationQuit() { }
+
+    /// <summary>Starts a routine on this component; it ends with the component.</summary>
+    public Coroutine startCoroutine(IEnumerator routine) => Runtime.routines.start(this, routine);
+    public void stopCoroutine(Coroutine? c) { if (c != null) Runtime.routines.stop(c); }
+    public void stopAllCoroutines() => Runtime.routines.stopAll(this);
+
+    internal override void destroyNow()
+    {
+        if (isDestroyed) return;
+        onBecameInactive();
+        isDestroyed = true;
+        Runtime.routines.stopAll(this);
+        if (_awoken) safe(onDestroy);
+        gameObject.removeComponent(this);
+        Runtime.unregisterComponent(this);
+    }
+
+    static void safe(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+}

@@ -1,0 +1,56 @@
+namespace Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel level, string message, long frame);
+
+/// <summary>The one log sink of every layer. Sinks are called in order of registration.</summary>
+public static class Log
+{
+    static readonly List<Action<LogEntry>> _sinks = new();
+    static readonly object _lock = new();
+
+    public static void addSink(Action<LogEntry> sink) { lock (_lock) _sinks.Add(sink); }
+    public static void removeSink(Action<LogEntry> sink) { lock (_lock) _sinks.Remove(sink); }
+
+    public static void Info(string message) => write(LogLevel.Info, message);
+    public static void Warning(string message) => write(LogLevel.Warning, message);
+    public static void Error(string message) => write(LogLevel.Error, message);
+    public static void Exception(Exception e) => write(LogLevel.Error, e.ToString());
+
+    public static void write(LogLevel level, string message)
+    {
+        Action<LogEntry>[] sinks;
+        lock (_lock)
+        {
+            if (_sinks.Count == 0) return;
+            sinks = _sinks.ToArray();
+        }
+        var entry = new LogEntry(level, message ?? "null", Runtime.hasClock ? Runtime.clock.frameCount : 0);
+        foreach (var s in sinks)
+        {
+            try { s(entry); } catch { /* a broken sink must not break the game */ }
+        }
+    }
+}
+
+/// <summary>Collects log entries, for tests and the host's summary.</summary>
+public sealed class LogRecorder : IDisposable
+{
+    readonly List<LogEntry> _entries = new();
+    readonly Action<LogEntry> _sink;
+
+    public LogRecorder()
+    {
+        _sink = e => { lock (_entries) _entries.Add(e); };
+        Log.addSink(_sink);
+    }
+
+    public IReadOnlyList<LogEntry> entries { get { lock (_entries) return _entries.ToArray(); } }
+    public IEnumerable<string> messages => entries.Select(e => e.message);
+    public bool contains(string text) => entries.Any(e => e.message.Contains(text, StringComparison.Ordinal));
+    public int count(string text) => entries.Count(e => e.message.Contains(text, StringComparison.Ordinal));
+    public IEnumerable<LogEntry> errors => entries.Where(e => e.level == LogLevel.Error);
+    public void clear() { lock (_entries) _entries.Clear(); }
+    public void Dispose() => Log.removeSink(_sink);
+}

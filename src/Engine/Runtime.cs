@@ -1,0 +1,282 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>The fixed steps of one frame, in the order they run.</summary>
+public enum FramePhase
+{
+    /// <summary>(2) queued platform messages: Java-side answers, web completions, finished loads.</summary>
+    Messages = 2,
+    /// <summary>(3) the input snapshot.</summary>
+    Input = 3,
+    /// <summary>(4) start hooks of new components, then per-frame updates.</summary>
+    Update = 4,
+    /// <summary>(5) waiting routines resume.</summary>
+    Routines = 5,
+    /// <summary>(6) the UI toolkit's timer service.</summary>
+    GuiTimers = 6,
+    /// <summary>(7) animators, agents, tweens.</summary>
+    Animation = 7,
+    /// <summary>(8) trigger and collision contacts.</summary>
+    Physics = 8,
+    /// <summary>(9) after-frame updates.</summary>
+    LateUpdate = 9,
+    /// <summary>(10) deferred destroys.</summary>
+    Destroy = 10,
+}
+
+/// <summary>The engine's scene: its root objects in creation order.</summary>
+public sealed class Scene
+{
+    readonly List<GameObject> _roots = new();
+    public string name { get; internal set; } = "Boot";
+    public IReadOnlyList<GameObject> roots => _roots;
+    internal void addRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); }
+    internal void removeRoot(GameObject go) => _roots.Remove(go);
+}
+
+/// <summary>A component that receives messages sent to its scene object by name.</summary>
+public interface IMessageReceiver
+{
+    /// <summary>Handles the method; false when this component has no such method.</summary>
+    bool receiveMessage(string method, string? arg);
+}
+
+/// <summary>
+/// The frame driver. Frame order: (1) advance the clock, (2) deliver messages, (3) input, (4) starts
+/// then updates, (5) routines, (6) UI timers, (7) animation and tweens, (8) contacts, (9) after-frame
+/// updates, (10) deferred destroys.
+/// </summary>
+public static class Runtime
+{
+    static VirtualClock? _clock;
+    static Scene _scene = new();
+    static readonly List<Component> _updaters = new();
+    static readonly List<Component> _lateUpdaters = new();
+    static readonly List<Component> _toStart = new();
+    static readonly List<Component> _startingNow = new();
+    static readonly List<EngineObject> _toDestroy = new();
+    static readonly List<EngineObject> _destroyingNow = new();
+    static readonly SortedDictionary<FramePhase, List<Action>> _phases = new();
+    static readonly Dictionary<Type, (bool update, bool late)> _hookCache = new();
+    static readonly ConcurrentQueue<(string obj, string method, string? arg)> _messages = new();
+    static readonly List<Action> _resetHandlers = new();
+
+    public static VirtualClock clock => _clock ?? throw new InvalidOperationException("Runtime.init has not run");
+    public static bool hasClock => _clock != null;
+    public static Scene scene => _scene;
+    public static RoutineRunner routines { get; } = new();
+
+    /// <summary>Frames per second the app asks for; the host paces by it in real-time mode.</summary>
+    public static int targetFrameRate { get; set; } = -1;
+
+    /// <summary>Starts a fresh engine: new clock, empty scene. Layers that keep engine state re-register on reset.</summary>
+    public static void init(DateTime localStart)
+    {
+        _clock = new VirtualClock(localStart);
+        _scene = new Scene();
+        _updaters.Clear(); _lateUpdaters.Clear(); _toStart.Clear(); _toDestroy.Clear();
+        while (_messages.TryDequeue(out _)) { }
+        routines.clear();
+        targetFrameRate = -1;
+        Screen.reset();
+        Application.reset();
+        foreach (var r in _resetHandlers.ToArray()) r();
+    }
+
+    /// <summary>A layer's hook that runs on every <see cref="init"/> (timer services, tween pools).</summary>
+    public static void onReset(Action handler) { if (!_resetHandlers.Contains(handler)) _resetHandlers.Add(handler); }
+
+    /// <summary>Adds a step to a phase of every frame; steps of one phase run in the order added.</summary>
+    public static void addPhaseHandler(FramePhase phase, Action handler)
+    {
+        if (!_phases.TryGetValue(phase, out var list)) _phases[phase] = list = new List<Action>();
+        if (!list.Contains(handler)) list.Add(handler);
+    }
+
+    public static void removePhaseHandler(FramePhase phase, Action handler)
+    {
+        if (_phases.TryGetValue(phase, out var list)) list.Remove(handler);
+    }
+
+    /// <summary>Runs one frame of dt seconds.</summary>
+    public static void step(float dt)
+    {
+        clock.advance(dt);
+        runPhase(FramePhase.Messages);
+        deliverMessages();
+        runPhase(FramePhase.Input);
+        runStarts();
+        runUpdates(_updaters, late: false);
+        runPhase(FramePhase.Update);
+        routines.tick();
+        runPhase(FramePhase.Routines);
+        runPhase(FramePhase.GuiTimers);
+        runPhase(FramePhase.Animation);
+        runPhase(FramePhase.Physics);
+        runUpdates(_lateUpdaters, late: true);
+        runPhase(FramePhase.LateUpdate);
+        runPhase(FramePhase.Destroy);
+        flushDestroys();
+    }
+
+    static void runPhase(FramePhase phase)
+    {
+        if (!_phases.TryGetValue(phase, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            try { list[i](); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    static void runStarts()
+    {
+        // components added by a start hook start in the same pass
+        while (_toStart.Count > 0)
+        {
+            _startingNow.Clear();
+            _startingNow.AddRange(_toStart);
+            _toStart.Clear();
+            for (int i = 0; i < _startingNow.Count; i++)
+            {
+                var c = _startingNow[i];
+                if (c.isActiveAndEnabled) c.runStart();
+                else if (!c.isDestroyed && !c.started) { /* started when it next becomes active */ }
+            }
+        }
+        _startingNow.Clear();
+    }
+
+    static void runUpdates(List<Component> list, bool late)
+    {
+        // components added during the walk are updated from the next frame on
+        int n = list.Count;
+        for (int i = 0; i < n && i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.isActiveAndEnabled || !c.started) continue;
+            try
+            {
+                if (late) c.runLateUpdate(); else c.runUpdate();
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    internal static void registerComponent(Component c)
+    {
+        var hooks = hooksOf(c.GetType());
+        if (hooks.update) _updaters.Add(c);
+        if (hooks.late) _lateUpdaters.Add(c);
+    }
+
+    internal static void unregisterComponent(Component c)
+    {
+        _updaters.Remove(c);
+        _lateUpdaters.Remove(c);
+        _toStart.Remove(c);
+    }
+
+    internal static void queueStart(Component c)
+    {
+        if (!_toStart.Contains(c)) _toStart.Add(c);
+    }
+
+    static (bool update, bool late) hooksOf(Type t)
+    {
+        if (_hookCache.TryGetValue(t, out var h)) return h;
+        const BindingFlags f = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        bool overridden(string m) => t.GetMethod(m, f, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        h = (overridden("update"), overridden("lateUpdate"));
+        _hookCache[t] = h;
+        return h;
+    }
+
+    internal static void queueDestroy(EngineObject o)
+    {
+        if (!_toDestroy.Contains(o)) _toDestroy.Add(o);
+    }
+
+    static void flushDestroys()
+    {
+        while (_toDestroy.Count > 0)
+        {
+            _destroyingNow.Clear();
+            _destroyingNow.AddRange(_toDestroy);
+            _toDestroy.Clear();
+            foreach (var o in _destroyingNow)
+            {
+                try { if (!o.isDestroyed) o.destroyNow(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+        }
+        _destroyingNow.Clear();
+    }
+
+    /// <summary>Queues a message for the components of the named object; delivered in phase (2) of a later frame. Safe from any thread.</summary>
+    public static void sendMessage(string objectName, string method, string? arg) => _messages.Enqueue((objectName, method, arg));
+
+    static void deliverMessages()
+    {
+        int n = _messages.Count; // messages sent while delivering wait for the next frame
+        for (int i = 0; i < n && _messages.TryDequeue(out var m); i++)
+        {
+            var go = GameObject.find(m.obj);
+            if (go == null) { Log.Warning($"sendMessage: no object \"{m.obj}\" for {m.method}"); continue; }
+            bool handled = false;
+            foreach (var c in go.components.ToArray())
+            {
+                if (c is IMessageReceiver r && !c.isDestroyed)
+                {
+                    try { handled |= r.receiveMessage(m.method, m.arg); }
+                    catch (Exception e) { Log.Exception(e); handled = true; }
+                }
+            }
+            if (!handled) Log.Warning($"sendMessage: \"{m.obj}\" has no method {m.method}");
+        }
+    }
+
+    /// <summary>Replaces the scene: every root object not kept across scene changes is destroyed.</summary>
+    public static void loadEmptyScene(string name)
+    {
+        foreach (var r in _scene.roots.ToArray())
+            if (!r.isPersistent) r.destroyNow();
+        _scene.name = name;
+    }
+
+    /// <summary>The host raises pause and resume on every active component.</summary>
+    public static void raisePause(bool paused)
+    {
+        foreach (var c in allActiveComponents())
+        {
+            try { c.onApplicationPause(paused); } catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    /// <summary>The host raises quit on every active component.</summary>
+    public static void raiseQuit()
+    {
+        Application.isQuitting = true;
+        foreach (var c in allActiveComponents())
+        {
+            try { c.onApplicationQuit(); } catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    static List<Component> allActiveComponents()
+    {
+        var list = new List<Component>();
+        foreach (var r in _scene.roots.ToArray())
+            if (r.activeInHierarchy) collect(r, list);
+        return list;
+
+        static void collect(GameObject go, List<Component> into)
+        {
+            if (!go.activeInHierarchy) return;
+            foreach (var c in go.components) if (c.isActiveAndEnabled) into.Add(c);
+            foreach (var ch in go.transform.children) collect(ch.gameObject, into);
+        }
+    }
+}

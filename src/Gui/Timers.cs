@@ -1,0 +1,106 @@
+using Engine;
+
+namespace Gui;
+
+public delegate void TimerCallback(object? param);
+
+/// <summary>
+/// The toolkit's timer service, driven once per frame by the engine clock. An entry is called at most
+/// once per frame. The next due time counts from the previous due time, so a 0.03 s entry on 1/60 s
+/// frames averages 30 ms; when a frame comes later than a whole interval, the missed calls are dropped
+/// and the next one is due an interval after this call. Entries are keyed by delegate identity.
+/// </summary>
+public sealed class Timers
+{
+    sealed class Entry
+    {
+        public TimerCallback callback = null!;
+        public object? param;
+        public double interval;
+        public int repeat;
+        public int called;
+        public double due;
+        public bool removed;
+    }
+
+    public static readonly Timers inst = new();
+
+    readonly Dictionary<TimerCallback, Entry> _byCallback = new();
+    readonly List<Entry> _entries = new();
+    readonly List<Entry> _snapshot = new();
+    readonly Stack<Entry> _free = new();
+    long _lastFrame = -1;
+
+    Timers()
+    {
+        Runtime.addPhaseHandler(FramePhase.GuiTimers, tick);
+        Runtime.onReset(clear);
+    }
+
+    public int count => _entries.Count;
+
+    /// <summary>Registers callback to be called repeat times (0 = without end), interval seconds apart.
+    /// Adding a callback that is already registered replaces its settings.</summary>
+    public void Add(float interval, int repeat, TimerCallback callback, object? param = null)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (_byCallback.TryGetValue(callback, out var e))
+        {
+            e.interval = interval; e.repeat = repeat; e.param = param; e.called = 0;
+            e.due = now + interval;
+            return;
+        }
+        e = _free.Count > 0 ? _free.Pop() : new Entry();
+        e.callback = callback; e.param = param; e.interval = interval; e.repeat = repeat;
+        e.called = 0; e.removed = false; e.due = now + interval;
+        _byCallback[callback] = e;
+        _entries.Add(e);
+    }
+
+    public bool Exists(TimerCallback callback) => _byCallback.ContainsKey(callback);
+
+    public void Remove(TimerCallback callback)
+    {
+        if (!_byCallback.Remove(callback, out var e)) return;
+        e.removed = true;
+        _entries.Remove(e);
+    }
+
+    static double now => Runtime.clock.seconds;
+
+    void clear()
+    {
+        foreach (var e in _entries) { e.removed = true; }
+        _entries.Clear();
+        _byCallback.Clear();
+        _lastFrame = -1;
+    }
+
+    void tick()
+    {
+        long frame = Runtime.clock.frameCount;
+        if (frame == _lastFrame) return;
+        _lastFrame = frame;
+        double t = now;
+        _snapshot.Clear();
+        _snapshot.AddRange(_entries);
+        for (int i = 0; i < _snapshot.Count; i++)
+        {
+            var e = _snapshot[i];
+            if (e.removed || t + 1e-9 < e.due) continue;
+            var cb = e.callback;
+            e.called++;
+            bool last = e.repeat > 0 && e.called >= e.repeat;
+            if (last) { Remove(cb); }
+            else
+            {
+                e.due += e.interval;
+                if (e.due <= t + 1e-9) e.due = t + e.interval;
+            }
+            try { cb(e.param); }
+            catch (Exception ex) { Log.Exception(ex); }
+            if (last && !_byCallback.ContainsKey(cb)) { e.param = null; e.callback = null!; _free.Push(e); }
+        }
+        _snapshot.Clear();
+    }
+}
