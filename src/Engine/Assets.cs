@@ -1,0 +1,82 @@
+using System.Text;
+
+namespace Engine;
+
+/// <summary>Base of every loaded asset kind; run-time type tests tell the kinds apart.</summary>
+public abstract class Asset : EngineObject
+{
+    internal override void destroyNow() => isDestroyed = true;
+}
+
+/// <summary>A text asset: raw bytes, read as UTF-8 text on demand.</summary>
+public sealed class TextAsset : Asset
+{
+    string? _text;
+    public TextAsset(string name, byte[] bytes) { this.name = name; this.bytes = bytes; }
+    public TextAsset(string name, string text) : this(name, Encoding.UTF8.GetBytes(text)) { _text = text; }
+    public byte[] bytes { get; }
+    public string text => _text ??= decode(bytes);
+
+    static string decode(byte[] b)
+    {
+        // a UTF-8 byte-order mark is not part of the text
+        int skip = b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? 3 : 0;
+        return Encoding.UTF8.GetString(b, skip, b.Length - skip);
+    }
+}
+
+/// <summary>A picture; headless, only its size and where it came from.</summary>
+public sealed class Texture2D : Asset
+{
+    public Texture2D(string name, int width, int height) { this.name = name; this.width = width; this.height = height; }
+    public int width { get; }
+    public int height { get; }
+    /// <summary>Raw bytes the texture was made from, when any.</summary>
+    public byte[]? data { get; init; }
+}
+
+/// <summary>A sound clip; only its length and loop hint matter headless.</summary>
+public sealed class AudioClip : Asset
+{
+    public AudioClip(string name, float length) { this.name = name; this.length = length; }
+    public float length { get; }
+}
+
+/// <summary>A material: named float, colour and texture-offset properties.</summary>
+public sealed class Material : Asset
+{
+    public Material(string name) { this.name = name; }
+    public Dictionary<string, float> floats { get; } = new();
+    public Dictionary<string, System.Numerics.Vector2> textureOffsets { get; } = new();
+    public Material copy()
+    {
+        var m = new Material(name);
+        foreach (var kv in floats) m.floats[kv.Key] = kv.Value;
+        foreach (var kv in textureOffsets) m.textureOffsets[kv.Key] = kv.Value;
+        return m;
+    }
+}
+
+/// <summary>A sprite of an atlas.</summary>
+public sealed class Sprite : Asset
+{
+    public Sprite(string name, Texture2D? texture = null) { this.name = name; this.texture = texture; }
+    public Texture2D? texture { get; }
+}
+
+/// <summary>A set of sprites by name, requested by tag.</summary>
+public sealed class SpriteAtlas : Asset
+{
+    public SpriteAtlas(string name, string tag) { this.name = name; this.tag = tag; }
+    public string tag { get; }
+    public Dictionary<string, Sprite> sprites { get; } = new();
+    public Sprite? getSprite(string spriteName) => sprites.TryGetValue(spriteName, out var s) ? s : null;
+}
+
+/// <summary>Shader variants to warm up; headless it only records that it was warmed.</summary>
+public sealed class ShaderVariantCollection : Asset
+{
+    public ShaderVariantCollection(string name) { this.name = name; }
+    public bool isWarmedUp { get; private set; }
+    public void warmUp() => isWarmedUp = true;
+}
