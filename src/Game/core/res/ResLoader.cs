@@ -117,6 +117,21 @@ public static class ResLoader
 
     public static void preDownload(string url, Action onLoaded) => Log.Error("----preDownload");
 
+    // ---- sprite atlases ----
+
+    public const string SpriteAtlasKeyFormat = "Assets/Game/res/spriteatlas/{0}.spriteatlas";
+
+    /// <summary>Answers the engine's sprite-atlas requests by tag from the packed atlases; one shared
+    /// handler however often it is installed.</summary>
+    public static void installSpriteAtlasHandler()
+    {
+        SpriteAtlasManager.atlasRequested -= onAtlasRequested;
+        SpriteAtlasManager.atlasRequested += onAtlasRequested;
+    }
+
+    static void onAtlasRequested(string tag, Action<SpriteAtlas?> answer) =>
+        loadRes<SpriteAtlas>(string.Format(CultureInfo.InvariantCulture, SpriteAtlasKeyFormat, tag), a => answer(a));
+
     // ---- UI packages ----
 
     /// <summary>Loads the package description path + "_fui.bytes", adds the package to the UI toolkit
