@@ -50,13 +50,14 @@ public sealed class GameObject : EngineObject
     {
         var now = activeInHierarchy;
         if (now == wasActive) return;
-        propagateActive(now);
+        propagateActive(now, changed: true);
     }
 
-    void propagateActive(bool nowActive)
+    void propagateActive(bool nowActive, bool changed = false)
     {
-        // children whose own flag is off stay inactive either way
-        if (!_activeSelf) return;
+        // children whose own flag is off stay inactive either way; the object whose state changed
+        // always passes it on (its own flag is what just went off)
+        if (!changed && !_activeSelf) return;
         for (int i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
