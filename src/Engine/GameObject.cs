@@ -6,7 +6,8 @@ public sealed class GameObject : EngineObject
     readonly List<Component> _components = new();
     bool _activeSelf = true;
 
-    public GameObject(string name = "GameObject") : this(name, null) { }
+    public GameObject() : this("GameObject", null) { }
+    public GameObject(string name) : this(name, null) { }
 
     /// <summary>Creates an empty object, under a parent when one is given (local placement zero).</summary>
     public GameObject(string name, Transform? parent)
@@ -50,13 +51,13 @@ public sealed class GameObject : EngineObject
     {
         var now = activeInHierarchy;
         if (now == wasActive) return;
-        propagateActive(now);
+        propagateActive(now, true);
     }
 
-    void propagateActive(bool nowActive)
+    void propagateActive(bool nowActive, bool changedHere)
     {
-        // children whose own flag is off stay inactive either way
-        if (!_activeSelf) return;
+        // below the change, children whose own flag is off were and stay inactive
+        if (!changedHere && !_activeSelf) return;
         for (int i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
@@ -64,7 +65,7 @@ public sealed class GameObject : EngineObject
             else c.onBecameInactive();
         }
         var ch = transform.children;
-        for (int i = 0; i < ch.Count; i++) ch[i].gameObject.propagateActive(nowActive);
+        for (int i = 0; i < ch.Count; i++) ch[i].gameObject.propagateActive(nowActive, false);
     }
 
     public T addComponent<T>() where T : Component, new() => (T)addComponent(new T());

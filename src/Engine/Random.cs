@@ -16,6 +16,9 @@ public static class RandomSource
     /// <summary>Whole number from min to max, max excluded (min when max ≤ min).</summary>
     public static int range(int min, int maxExclusive) => maxExclusive <= min ? min : _rng.Next(min, maxExclusive);
 
+    /// <summary>Whole number from min to max, both included.</summary>
+    public static int rangeInclusive(int min, int max) => max <= min ? min : (int)_rng.NextInt64(min, (long)max + 1);
+
     /// <summary>Float from min to max, both included.</summary>
     public static float range(float min, float max) => max <= min ? min : min + value * (max - min);
 

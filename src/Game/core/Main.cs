@@ -1,0 +1,93 @@
+using System.Collections;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The boot object's component: brings up the SDK bridge, the channel facade and the asset-bundle
+/// manager, waits for portrait orientation, sets up the UI, shows the counting percentage while the boot
+/// package loads and runs the splash scene. It also pumps the event bus once per frame.
+/// </summary>
+public sealed class Main : Component
+{
+    public static Main? Inst;
+    public static bool isInited;
+
+    /// <summary>The boot screen; its direct children stay until the boot package has loaded.</summary>
+    public GameObject? mainBg;
+    /// <summary>The camera rig; its first child is the view camera the main screen moves.</summary>
+    public GameObject? mainCameraObject;
+    public Timer? currFontFakeTimer;
+
+    protected override void start()
+    {
+        if (isInited) return;
+        isInited = true;
+        Inst = this;
+        GameObject.dontDestroyOnLoad(gameObject);
+
+        BootSteps.startPlatform(this);
+        Log.Info("time:" + Time.time.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        BootSteps.startAssetBundles(this, checkOrientation);
+    }
+
+    protected override void update() => QamEventDispatcher.Update();
+
+    /// <summary>Starts the orientation wait; the callback for the loaded manifest.</summary>
+    public void checkOrientation() => startCoroutine(orientationWait());
+
+    IEnumerator orientationWait()
+    {
+        yield return new WaitForSeconds(0.1f);
+        if (Screen.isPortrait) startCoroutine(startLater());
+        else checkOrientation();
+    }
+
+    IEnumerator startLater()
+    {
+        Log.Info("--------------startLater");
+        yield return new WaitForSeconds(0.5f);
+        startGame();
+    }
+
+    public void startGame()
+    {
+        Log.Info("------------------ startGame ------------------");
+        BootSteps.setUpUi();
+        enterScene();
+    }
+
+    public void loadFont() => enterScene();
+
+    public void enterScene()
+    {
+        Log.Info("--------------enterScene");
+        BootSteps.installAtlasHandler();
+
+        var mesh = mainBg?.getComponentInChildren<TextMesh>();
+        if (mesh != null)
+        {
+            mesh.transform.localScale = System.Numerics.Vector3.One;
+            int counter = 1;
+            currFontFakeTimer = Timer.callLoop(0.1f, t =>
+            {
+                counter++;
+                mesh.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%", counter);
+                if (counter >= 99)
+                {
+                    t.stop();
+                    currFontFakeTimer = null;
+                }
+            }, gameObject);
+        }
+
+        BootSteps.loadBootPackage(_ =>
+        {
+            currFontFakeTimer?.stop();
+            currFontFakeTimer = null;
+            if (mainBg != null)
+                foreach (var ch in mainBg.transform.children) ch.gameObject.setActive(false);
+            BootSteps.runSplash();
+        });
+    }
+}

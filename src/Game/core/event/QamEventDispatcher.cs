@@ -1,0 +1,180 @@
+using Engine;
+
+namespace Game;
+
+public interface IEventListener
+{
+    bool isListenerValid();
+}
+
+/// <summary>An event handler; the payload is one untyped value, possibly null.</summary>
+public delegate void IEventHander(object? data);
+
+/// <summary>The always-valid listener of common registrations.</summary>
+public sealed class CommonLisener : IEventListener
+{
+    public bool isListenerValid() => true;
+}
+
+public sealed class EventNode
+{
+    public bool stoped;
+    public IEventListener? listener;
+    public IEventHander? handler;
+    internal EventNode? next;
+    internal EventNode? prev;
+    internal bool linked;
+}
+
+/// <summary>Registrations of one event id in registration order; stopped nodes are unlinked lazily.</summary>
+internal sealed class EventList
+{
+    public EventNode? first;
+    public EventNode? last;
+
+    public void append(EventNode n)
+    {
+        n.linked = true;
+        n.prev = last;
+        n.next = null;
+        if (last == null) first = n; else last.next = n;
+        last = n;
+    }
+
+    /// <summary>Takes a node out; its next pointer is kept so a walk standing on it can go on.</summary>
+    public void unlink(EventNode n)
+    {
+        if (!n.linked) return;
+        n.linked = false;
+        if (n.prev == null) first = n.next; else n.prev.next = n.next;
+        if (n.next == null) last = n.prev; else n.next.prev = n.prev;
+        n.prev = null;
+    }
+}
+
+public readonly struct QueuedEvent
+{
+    public readonly string eventId;
+    public readonly object? data;
+    public QueuedEvent(string eventId, object? data) { this.eventId = eventId; this.data = data; }
+}
+
+public sealed class Dispatcher
+{
+    public readonly CommonLisener Instance = new();
+    public readonly object m_LockObject = new();
+    public GQueue<QueuedEvent> m_Events = new();
+    public GQueue<QueuedEvent> m_EventsMid = new();
+    readonly Dictionary<string, EventList> m_EventListeners = new(StringComparer.Ordinal);
+    public readonly bool isSync;
+
+    public Dispatcher(bool isSync) { this.isSync = isSync; }
+
+    public void RegisterEvent(string eventId, IEventListener listener, IEventHander handler)
+    {
+        if (isSync) register(eventId, listener, handler);
+        else lock (m_EventListeners) register(eventId, listener, handler);
+    }
+
+    void register(string eventId, IEventListener listener, IEventHander handler)
+    {
+        if (!m_EventListeners.TryGetValue(eventId, out var list))
+            m_EventListeners[eventId] = list = new EventList();
+        list.append(new EventNode { listener = listener, handler = handler });
+    }
+
+    public void RegisterCommonEvent(string eventId, IEventHander handler) => RegisterEvent(eventId, Instance, handler);
+
+    public void RemoveEvent(IEventListener listener)
+    {
+        if (isSync) remove(listener);
+        else lock (m_EventListeners) remove(listener);
+    }
+
+    void remove(IEventListener listener)
+    {
+        foreach (var list in m_EventListeners.Values)
+        {
+            for (var n = list.first; n != null; n = n.next)
+            {
+                if (!n.stoped && ReferenceEquals(n.listener, listener)) { n.stoped = true; break; }
+            }
+        }
+    }
+
+    public void RemoveCommonEvent() => RemoveEvent(Instance);
+
+    public void DispatchEvent(string eventId, object? data)
+    {
+        if (isSync) m_Events.enqueue(new QueuedEvent(eventId, data));
+        else lock (m_LockObject) m_Events.enqueue(new QueuedEvent(eventId, data));
+    }
+
+    public void DispatchEventImm(string eventId, object? data)
+    {
+        if (isSync) HandleEvent(eventId, data);
+        else lock (m_EventListeners) HandleEvent(eventId, data);
+    }
+
+    public void SwitchEvents()
+    {
+        if (isSync) swap();
+        else lock (m_LockObject) swap();
+
+        void swap() => (m_Events, m_EventsMid) = (m_EventsMid, m_Events);
+    }
+
+    public void Update()
+    {
+        SwitchEvents();
+        while (m_EventsMid.size() > 0)
+        {
+            var e = m_EventsMid.dequeue();
+            DispatchEventImm(e.eventId, e.data);
+        }
+    }
+
+    void HandleEvent(string eventId, object? data)
+    {
+        if (eventId == null || !m_EventListeners.TryGetValue(eventId, out var list)) return;
+        var n = list.first;
+        try
+        {
+            while (n != null)
+            {
+                if (n.stoped || n.listener == null || !n.listener.isListenerValid())
+                {
+                    n.stoped = true;
+                    n.listener = null;
+                    n.handler = null;
+                    var after = n.next;
+                    list.unlink(n);
+                    n = after;
+                    continue;
+                }
+                n.handler!(data);
+                // read next after the call: a handler may have appended nodes
+                n = n.next;
+            }
+        }
+        catch (Exception e)
+        {
+            // the walk ends here; later listeners miss this event, later events still arrive
+            Log.Error(e.ToString());
+        }
+    }
+}
+
+/// <summary>The process-wide event bus keyed by text ids.</summary>
+public static class QamEventDispatcher
+{
+    public static readonly Dispatcher dispatcher = new(true);
+
+    public static void RegisterEvent(string eventId, IEventListener listener, IEventHander handler) => dispatcher.RegisterEvent(eventId, listener, handler);
+    public static void RegisterCommonEvent(string eventId, IEventHander handler) => dispatcher.RegisterCommonEvent(eventId, handler);
+    public static void RemoveEvent(IEventListener listener) => dispatcher.RemoveEvent(listener);
+    public static void RemoveCommonEvent() => dispatcher.RemoveCommonEvent();
+    public static void DispatchEvent(string eventId, object? data) => dispatcher.DispatchEvent(eventId, data);
+    public static void DispatchEventImm(string eventId, object? data) => dispatcher.DispatchEventImm(eventId, data);
+    public static void Update() => dispatcher.Update();
+}

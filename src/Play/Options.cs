@@ -1,0 +1,78 @@
+using System.Globalization;
+
+namespace Play;
+
+/// <summary>Command-line options of the headless host.</summary>
+public sealed class Options
+{
+    public double seconds = 30;
+    public string? dataPath;
+    public int seed = 1;
+    public DateTime? clock;
+    public bool realtime;
+    public bool quiet;
+    public bool help;
+
+    public const string Usage =
+@"Runs the game headless on the bundled content.
+Options:
+  --seconds N      game seconds to run (default 30)
+  --data DIR       persistent data folder (default: a folder in local application data)
+  --seed N         seed of the random source (default 1)
+  --clock TIME     local clock at start, ISO 8601 (default: the real local time)
+  --realtime       pace frames to the wall clock instead of running as fast as possible
+  --quiet          print only warnings, errors and the closing summary
+  --help           this text";
+
+    /// <summary>Parses the arguments; on a bad one returns null and sets the message.</summary>
+    public static Options? parse(string[] args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? value() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--seconds":
+                {
+                    var v = value();
+                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.seconds) || o.seconds < 0 || double.IsNaN(o.seconds) || o.seconds > 1e7)
+                    { error = $"--seconds needs a number of seconds from 0 to 10000000, got '{v}'"; return null; }
+                    break;
+                }
+                case "--data":
+                {
+                    var v = value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--data needs a folder"; return null; }
+                    o.dataPath = v;
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = value();
+                    if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.seed))
+                    { error = $"--seed needs a whole number, got '{v}'"; return null; }
+                    break;
+                }
+                case "--clock":
+                {
+                    var v = value();
+                    if (v == null || !DateTime.TryParse(v, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t))
+                    { error = $"--clock needs an ISO 8601 time such as 2026-01-05T10:00:00, got '{v}'"; return null; }
+                    // the clock is local time: an offset or Z is converted to this machine's local time
+                    o.clock = t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : t;
+                    break;
+                }
+                case "--realtime": o.realtime = true; break;
+                case "--quiet": o.quiet = true; break;
+                case "--help": case "-h": o.help = true; break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        return o;
+    }
+}

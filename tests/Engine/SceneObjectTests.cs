@@ -1,0 +1,203 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Xunit;
+
+namespace Tests.Engine;
+
+public class SceneObjectTests
+{
+    sealed class Probe : Component
+    {
+        public readonly List<string> calls = new();
+        protected override void awake() => calls.Add("awake");
+        protected override void onEnable() => calls.Add("enable");
+        protected override void start() => calls.Add("start");
+        protected override void update() => calls.Add("update");
+        protected override void lateUpdate() => calls.Add("late");
+        protected override void onDisable() => calls.Add("disable");
+        protected override void onDestroy() => calls.Add("destroy");
+    }
+
+    [Fact]
+    public void hooks_run_in_order_and_start_once_before_the_first_update()
+    {
+        TestWorld.fresh();
+        var go = new GameObject("a");
+        var p = go.addComponent<Probe>();
+        Assert.Equal(new[] { "awake", "enable" }, p.calls);
+        TestWorld.frames(2);
+        Assert.Equal(new[] { "awake", "enable", "start", "update", "late", "update", "late" }, p.calls);
+    }
+
+    [Fact]
+    public void inactive_objects_get_no_frame_steps_and_awake_waits_for_activation()
+    {
+        TestWorld.fresh();
+        var parent = new GameObject("parent");
+        var child = new GameObject("child", parent.transform);
+        parent.setActive(false);
+        var p = child.addComponent<Probe>();
+        TestWorld.frames(2);
+        Assert.Empty(p.calls);
+        Assert.True(child.activeSelf);
+        Assert.False(child.activeInHierarchy);
+
+        parent.setActive(true);
+        TestWorld.frames(1);
+        Assert.Equal(new[] { "awake", "enable", "start", "update", "late" }, p.calls);
+
+        parent.setActive(false);
+        Assert.Equal("disable", p.calls[^1]);
+    }
+
+    [Fact]
+    public void destroy_is_deferred_to_the_end_of_the_frame_and_existence_tests_see_it()
+    {
+        TestWorld.fresh();
+        var go = new GameObject("a");
+        var child = new GameObject("b", go.transform);
+        var p = child.addComponent<Probe>();
+        EngineObject.destroy(go);
+        Assert.True(EngineObject.exists(go));
+        TestWorld.frames(1);
+        Assert.False(EngineObject.exists(go));
+        Assert.False(EngineObject.exists(child));
+        Assert.False(EngineObject.exists(p));
+        Assert.Contains("destroy", p.calls);
+        Assert.False(EngineObject.exists(null));
+        EngineObject.destroy(go); // harmless twice
+        EngineObject.destroyImmediate(go);
+        Assert.Null(GameObject.find("a"));
+    }
+
+    [Fact]
+    public void reparenting_keeps_the_world_placement_or_takes_the_local_one()
+    {
+        TestWorld.fresh();
+        var a = new GameObject("a");
+        a.transform.position = new Vector3(10, 0, 0);
+        a.transform.localEulerAngles = new Vector3(0, 90, 0);
+        a.transform.localScale = new Vector3(2, 2, 2);
+        var b = new GameObject("b");
+        b.transform.position = new Vector3(12, 0, 0);
+
+        b.transform.setParent(a.transform, true);
+        AssertNear(new Vector3(12, 0, 0), b.transform.position);
+        AssertNear(new Vector3(0, 0, 1), b.transform.localPosition); // yaw 90 turns local +z to world +x, scale 2
+
+        var c = new GameObject("c");
+        c.transform.localPosition = new Vector3(0, 0, 1);
+        c.transform.setParent(a.transform, false);
+        AssertNear(new Vector3(12, 0, 0), c.transform.position);
+        AssertNear(new Vector3(1, 0, 0), c.transform.forward);
+    }
+
+    [Fact]
+    public void euler_angles_set_read_back_exactly_and_yaw_faces_sin_cos()
+    {
+        TestWorld.fresh();
+        var go = new GameObject("a");
+        go.transform.localEulerAngles = new Vector3(0, 30, 0);
+        Assert.Equal(new Vector3(0, 30, 0), go.transform.localEulerAngles);
+        AssertNear(new Vector3(MathF.Sin(MathF.PI / 6), 0, MathF.Cos(MathF.PI / 6)), go.transform.forward);
+        go.transform.localRotation = MathEx.fromEuler(10, 200, 5);
+        AssertNear(new Vector3(10, 200, 5), go.transform.localEulerAngles, 1e-3f);
+    }
+
+    [Fact]
+    public void searches_follow_child_order_and_see_inactive_objects()
+    {
+        TestWorld.fresh();
+        var root = new GameObject("root");
+        var a = new GameObject("a", root.transform);
+        new GameObject("x", a.transform);
+        var x2 = new GameObject("x", root.transform);
+        a.setActive(false);
+        Assert.Same(a.transform.find("x"), a.transform.findDeep("x"));
+        Assert.Equal("a", root.transform.findDeep("x")!.parent!.name); // child before its subtree, depth first
+        Assert.Same(x2.transform, root.transform.find("x"));
+        var p = a.transform.getChild(0).gameObject.addComponent<Probe>();
+        Assert.Same(p, root.getComponentInChildren<Probe>());
+        Assert.Same(p, a.transform.getChild(0).gameObject.getComponentInParent<Probe>());
+    }
+
+    sealed class Routine : Component
+    {
+        public readonly List<string> log = new();
+        public bool flag;
+        public IEnumerator run()
+        {
+            log.Add("begin");
+            yield return new WaitForSeconds(0.5f);
+            log.Add("after-wait:" + Time.time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+            yield return new WaitUntil(() => flag);
+            log.Add("after-until");
+            yield return nested();
+            log.Add("end");
+        }
+        IEnumerator nested() { log.Add("nested"); yield return null; }
+    }
+
+    [Fact]
+    public void routines_wait_virtual_seconds_and_conditions_and_end_with_their_object()
+    {
+        TestWorld.fresh();
+        var go = new GameObject("r");
+        var r = go.addComponent<Routine>();
+        r.startCoroutine(r.run());
+        Assert.Equal(new[] { "begin" }, r.log);
+        TestWorld.frames(29);
+        Assert.Single(r.log);
+        TestWorld.frames(2);
+        Assert.Equal("after-wait:0.50", r.log[1]);
+        TestWorld.frames(3);
+        Assert.Equal(2, r.log.Count);
+        r.flag = true;
+        TestWorld.frames(3);
+        Assert.Equal(new[] { "begin", "after-wait:0.50", "after-until", "nested", "end" }, r.log);
+
+        var r2 = new GameObject("r2").addComponent<Routine>();
+        r2.startCoroutine(r2.run());
+        EngineObject.destroy(r2.gameObject);
+        TestWorld.seconds(1);
+        Assert.Single(r2.log);
+    }
+
+    [Fact]
+    public void messages_to_named_objects_arrive_on_a_later_frame()
+    {
+        TestWorld.fresh();
+        var go = new GameObject("Receiver");
+        var rec = go.addComponent<Recv>();
+        using var log = new LogRecorder();
+        Runtime.sendMessage("Receiver", "hello", "x");
+        Runtime.sendMessage("Nobody", "hello", "x");
+        Assert.Empty(rec.got);
+        TestWorld.frames(1);
+        Assert.Equal(new[] { "hello:x" }, rec.got);
+        Assert.True(log.contains("no object \"Nobody\""));
+    }
+
+    sealed class Recv : Component, IMessageReceiver
+    {
+        public readonly List<string> got = new();
+        public bool receiveMessage(string method, string? arg) { got.Add(method + ":" + arg); return true; }
+    }
+
+    [Fact]
+    public void local_clock_moves_without_moving_engine_time()
+    {
+        TestWorld.fresh();
+        TestWorld.seconds(1);
+        long mono = Time.monotonicMilliseconds;
+        Runtime.clock.shiftLocalTime(TimeSpan.FromHours(-5));
+        Assert.Equal(mono, Time.monotonicMilliseconds);
+        Assert.InRange(Time.localTicks - TestWorld.Start.AddHours(-5).AddSeconds(1).Ticks, 0L, 200_000L);
+    }
+
+    static void AssertNear(Vector3 expected, Vector3 actual, float eps = 1e-4f)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+    }
+}

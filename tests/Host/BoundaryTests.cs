@@ -1,0 +1,32 @@
+using System.Reflection;
+using Xunit;
+
+namespace Tests.Host;
+
+public class BoundaryTests
+{
+    static string[] refsOf(Assembly a) => a.GetReferencedAssemblies().Select(r => r.Name!).ToArray();
+
+    [Fact]
+    public void platform_layers_never_reference_the_game()
+    {
+        var layers = new[] { typeof(global::Engine.Runtime).Assembly, typeof(Gui.Timers).Assembly, typeof(Tweening.TweenSettings).Assembly, typeof(Device.DeviceInfo).Assembly };
+        foreach (var a in layers)
+        {
+            var refs = refsOf(a);
+            Assert.DoesNotContain("Game", refs);
+            Assert.DoesNotContain("Play", refs);
+        }
+        var device = refsOf(typeof(Device.DeviceInfo).Assembly);
+        Assert.DoesNotContain("Gui", device);
+        Assert.DoesNotContain("Tweening", device);
+    }
+
+    [Fact]
+    public void the_game_reaches_the_platform_only_through_the_stand_in_layers()
+    {
+        var refs = refsOf(typeof(Game.Main).Assembly);
+        Assert.DoesNotContain("Device", refs);
+        Assert.DoesNotContain("Play", refs);
+    }
+}
