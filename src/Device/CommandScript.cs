@@ -27,5 +27,6 @@ public sealed class CommandScript
     public int times = -1;
 }
 
-/// <summary>One request as the channel received it.</summary>
-public sealed record DeviceCommand(int frame, double seconds, string cmd, string? data);
+/// <summary>One request as the channel received it: its command name, its data written back as text,
+/// and the request text exactly as it arrived.</summary>
+public sealed record DeviceCommand(int frame, double seconds, string cmd, string? data, string text);

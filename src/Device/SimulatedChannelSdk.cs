@@ -157,19 +157,19 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
         catch (JsonException e)
         {
             Log.Warning($"[Device] unreadable request ({e.Message}): {json}");
-            keep("", json);
+            keep("", null, json);
             return;
         }
         var cmd = root is JsonObject o && o["cmd"] is JsonValue cv && cv.TryGetValue<string>(out var c) ? c : null;
         if (cmd == null)
         {
             Log.Warning($"[Device] request without cmd: {json}");
-            keep("", json);
+            keep("", null, json);
             return;
         }
         var data = root!["data"];
         string? dataText = data?.ToJsonString(ChannelProfile.jsonOptions);
-        keep(cmd, dataText);
+        keep(cmd, dataText, json);
         Log.Info($"[Device] <- {cmd} {(cmd == "/c/useCdkey" ? masked(data) : dataText ?? "null")}");
         if (receiverObject == null)
         {
@@ -183,11 +183,11 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
         }
     }
 
-    void keep(string cmd, string? data)
+    void keep(string cmd, string? data, string text)
     {
         _commandCounts[cmd] = countCommand(cmd) + 1;
         if (_commands.Count >= maxKeptCommands) _commands.RemoveRange(0, maxKeptCommands / 2);
-        _commands.Add(new DeviceCommand(Runtime.clock.frameCount, Runtime.clock.seconds, cmd, data));
+        _commands.Add(new DeviceCommand(Runtime.clock.frameCount, Runtime.clock.seconds, cmd, data, text));
     }
 
     static string masked(JsonNode? data)
