@@ -163,4 +163,27 @@ public class SdkBridgeTests
         QamSdkMiddleware.Request("{\"cmd\":\"/c/setVersion\",\"data\":null}");
         Assert.Equal(1, rig.sdk.countCommand("/c/setVersion"));
     }
+    [Fact]
+    public void the_shipped_channel_information_applies_to_the_remote_parameters_without_a_warning()
+    {
+        using var rig = new PlatformRig();
+        rig.start(profile: Device.ChannelProfile.load());
+        SdkStruct.R_channelInfoResult? info = null;
+        SdkBridge.registerCmd<SdkStruct.R_channelInfoResult>("/c/channelInfoResult", r => info = r);
+        SdkBridge.sendToSdk("/c/setVersion", null);
+        TestWorld.seconds(0.5);
+        Assert.NotNull(info);
+        using var log = new LogRecorder();
+        try
+        {
+            var flags = typeof(SdkStruct.R_channelInfoResult).GetFields().Where(f => f.FieldType == typeof(bool))
+                .ToDictionary(f => f.Name, f => (bool)f.GetValue(info)!);
+            db.kiv_db.applyChannelInfo(n => flags[n], info!.ageLevelInfo, info.kivInfo);
+            Assert.DoesNotContain(log.entries, e => e.level != LogLevel.Info);
+            Assert.Equal(30f, db.kiv_db.ad_inst_cd);
+            Assert.Equal(1, db.kiv_db.some_function[0]);
+            Assert.True(db.kiv_db.isSupportInstallShortcut);
+        }
+        finally { db.kiv_db.resetToDefaults(); }
+    }
 }
