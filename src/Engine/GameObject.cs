@@ -23,6 +23,9 @@ public sealed class GameObject : EngineObject
     /// <summary>Kept across scene changes.</summary>
     public bool isPersistent { get; internal set; }
 
+    /// <summary>Render layer (0..31); which cameras draw the object.</summary>
+    public int layer { get; set; }
+
     public bool activeSelf => _activeSelf;
 
     /// <summary>Active only when it and all its ancestors are.</summary>

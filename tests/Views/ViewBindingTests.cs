@@ -1,0 +1,303 @@
+using Engine;
+using Game;
+using Gui;
+using Xunit;
+
+namespace Tests.Views;
+
+/// <summary>A view over "PanelBind" that records its clicks.</summary>
+public sealed class BindView : ViewBase
+{
+    [UINode("cc_label")] public GTextField? label;
+    [UINode("cc_buttonGo")] public GButton? buttonGo;
+    [UINode("CC_buttonQuiet")] public GButton? buttonQuiet;
+    [UINode("cc_buttonOwn")] public GButton? buttonOwn;
+    [UINode("cc_wrongKind")] public GTextField? wrongKind;
+    [UINode("cc_holder")] public GGraph? holder;
+    [UINode("cc_notThere")] public GButton? notThere;
+
+    public override string getSourceName() => "ui://viewtest/PanelBind";
+    public override void getExportNodeNames() => ExportViewTool.bindExportNodes(this, this);
+
+    void on_click_buttonGo() => ViewTestLog.add("go");
+    void on_click_buttonQuiet() => ViewTestLog.add("quiet");
+    // buttonOwn has no handler of its own: the click still logs and sounds
+}
+
+/// <summary>Records the order of creation steps; the preload may be held back by the test.</summary>
+public sealed class OrderView : ViewBase
+{
+    public bool holdPreload;
+    public SuccessCallback? pending;
+
+    public override string getSourceName() => "ui://viewtest/PanelPlain";
+    public override void getExportNodeNames() => ViewTestLog.add("bind");
+    public override void onAddPreLoadRes(TaskManager task)
+    {
+        if (holdPreload) task.addCall(done => pending = done, 1);
+    }
+    public override void onCreate() => ViewTestLog.add("onCreate");
+}
+
+public sealed class MissingView : ViewBase
+{
+    public override string getSourceName() => "ui://viewtest/NoSuchItem";
+    public override void getExportNodeNames() { }
+}
+
+public sealed class NoSourceView : ViewBase
+{
+    public override string getSourceName() => "";
+    public override void getExportNodeNames() { }
+}
+
+/// <summary>A registered widget class for the "Widget" item.</summary>
+public sealed class TestWidget : CustomComponent
+{
+    [UINode("cc_value")] public GTextField? value;
+    public override void getExportNodeNames() => ExportViewTool.bindExportNodes(this, this);
+    public override void onCreate() => ViewTestLog.add("widget.onCreate:" + value?.text + ":" + name);
+}
+
+public sealed class WidgetHost : ViewBase
+{
+    [UINode("cc_widget")] public TestWidget? widget;
+    public override string getSourceName() => "ui://viewtest/PanelWithWidget";
+    public override void getExportNodeNames() => ExportViewTool.bindExportNodes(this, this);
+}
+
+public class ViewBindingTests : IDisposable
+{
+    readonly List<string> sounds = new();
+    readonly Action<string> savedPlay = ViewSeams.playSound;
+
+    public ViewBindingTests()
+    {
+        ViewTestKit.init();
+        ViewSeams.playSound = s => sounds.Add(s);
+    }
+
+    public void Dispose() => ViewSeams.playSound = savedPlay;
+
+    static BindView built()
+    {
+        var v = new BindView();
+        bool? ok = null;
+        v.create(s => ok = s);
+        Assert.True(ok);
+        Director.getLayer(PANEL_LAYER.UI).addChild(v);
+        return v;
+    }
+
+    [Fact]
+    public void nodes_bind_to_the_first_match_in_display_order_and_the_wrong_kind_or_a_missing_node_gives_none()
+    {
+        using var log = new LogRecorder();
+        var v = built();
+        // the earlier sibling's grandchild wins over the later sibling of the same name
+        Assert.Equal("deep in an earlier sibling", v.label!.text);
+        Assert.NotNull(v.buttonGo);
+        Assert.Null(v.wrongKind);
+        Assert.Null(v.notThere);
+        Assert.True(log.contains("\"cc_wrongKind\" is a GImage"));
+        Assert.True(log.contains("\"cc_notThere\" not found"));
+        Assert.Equal("PanelBind", v.viewName);
+        Assert.Same(v.resNode, v.getChildAt(0));
+    }
+
+    [Theory]
+    [InlineData("go", "default.wav", "go")]
+    [InlineData("quiet", null, "quiet")]
+    [InlineData("own", "own.wav", null)]
+    public void a_click_logs_its_handler_name_plays_the_node_sound_and_runs_the_handler(string which, string? sound, string? ran)
+    {
+        ExportViewTool.setDefaultClickSound("default.wav");
+        using var log = new LogRecorder();
+        var v = built();
+        var (btn, field) = which switch
+        {
+            "go" => (v.buttonGo!, "buttonGo"),
+            "quiet" => (v.buttonQuiet!, "buttonQuiet"),
+            _ => (v.buttonOwn!, "buttonOwn"),
+        };
+        btn.onClick.call();
+        Assert.True(log.contains("---> on_click_" + field));
+        Assert.Equal(sound == null ? Array.Empty<string>() : new[] { sound }, sounds);
+        Assert.Equal(ran == null ? Array.Empty<string>() : new[] { ran }, ViewTestLog.lines);
+    }
+
+    [Fact]
+    public void without_a_default_sound_a_plain_node_asks_for_the_empty_name()
+    {
+        var v = built();
+        v.buttonGo!.onClick.call();
+        Assert.Equal(new[] { "" }, sounds);
+    }
+
+    [Theory]
+    [InlineData(0f, new[] { 0.0, 0.1, 0.2 }, 3)]
+    [InlineData(0.5f, new[] { 0.0, 0.2, 0.7 }, 2)]
+    [InlineData(1f, new[] { 0.0, 0.5, 0.9, 1.2, 1.5 }, 2)]
+    public void clicks_within_the_node_debounce_are_ignored(float delta, double[] at, int runs)
+    {
+        var btn = new GButton { clickDeltaTime = delta };
+        int n = 0;
+        ExportViewTool.bindClickFunc(btn, () => n++);
+        double start = Runtime.clock.seconds;
+        foreach (var t in at)
+        {
+            ViewTestKit.seconds(start + t - Runtime.clock.seconds);
+            btn.onClick.call();
+        }
+        Assert.Equal(runs, n);
+        // an ignored click plays no sound either
+        Assert.Equal(runs, sounds.Count);
+    }
+
+    [Fact]
+    public void a_tapped_button_runs_once_and_its_click_does_not_reach_the_parents()
+    {
+        var v = built();
+        int parentClicks = 0;
+        v.onClick.add(() => parentClicks++);
+        // cc_buttonGo is at (100, 400), 120 x 60, in a full-screen layer at the design scale
+        ViewTestKit.down(1, 160, 430);
+        ViewTestKit.up(1);
+        Assert.Equal(new[] { "go" }, ViewTestLog.lines);
+        Assert.Equal(0, parentClicks);
+    }
+
+    [Fact]
+    public void the_creators_callback_runs_before_onCreate_and_queued_actions_after_it()
+    {
+        var v = new OrderView();
+        v.callIfLoaded(() => ViewTestLog.add("queued1"));
+        v.callIfLoaded(() => ViewTestLog.add("queued2"));
+        v.create(ok => ViewTestLog.add("callback:" + ok));
+        v.callIfLoaded(() => ViewTestLog.add("now"));
+        Assert.Equal(new[] { "bind", "callback:True", "onCreate", "queued1", "queued2", "now" }, ViewTestLog.lines);
+        Assert.True(v.isLoaded);
+        Assert.False(v.isLoading);
+
+        // a second create is refused and changes nothing
+        bool? again = null;
+        v.create(ok => again = ok);
+        Assert.False(again);
+        Assert.Single(v.children);
+    }
+
+    [Fact]
+    public void a_view_disposed_while_building_reports_false_and_never_runs_onCreate_or_its_queue()
+    {
+        var v = new OrderView { holdPreload = true };
+        bool? result = null;
+        v.create(ok => result = ok);
+        v.callIfLoaded(() => ViewTestLog.add("queued"));
+        Assert.True(v.isLoading);
+        Assert.NotNull(v.pending);
+        v.Dispose();
+        v.callIfLoaded(() => ViewTestLog.add("after dispose"));
+        v.pending!(true);
+        ViewTestKit.frames(3);
+        Assert.False(result);
+        Assert.DoesNotContain("onCreate", ViewTestLog.lines);
+        Assert.DoesNotContain("queued", ViewTestLog.lines);
+        Assert.DoesNotContain("after dispose", ViewTestLog.lines);
+        Assert.Null(v.resNode);
+    }
+
+    [Fact]
+    public void a_view_without_a_source_or_with_a_missing_item_reports_false()
+    {
+        using var log = new LogRecorder();
+        bool? a = null;
+        new NoSourceView().create(ok => a = ok);
+        Assert.False(a);
+        Assert.True(log.contains("AsyncObject.create: can't find resourceName."));
+
+        bool? b = null;
+        var m = new MissingView();
+        m.create(ok => b = ok);
+        Assert.False(b);
+        Assert.True(log.contains("异步加载资源:ui://viewtest/NoSuchItem"));
+        Assert.False(m.isLoaded);
+    }
+
+    [Fact]
+    public void a_registered_widget_binds_its_nodes_and_runs_onCreate_while_the_toolkit_builds_it()
+    {
+        UIObjectFactory.setPackageItemExtension("ui://viewtest/Widget", () => new TestWidget());
+        var host = new WidgetHost();
+        host.create(null);
+        Assert.IsType<TestWidget>(host.widget);
+        Assert.Equal(new[] { "widget.onCreate:w:cc_widget" }, ViewTestLog.lines);
+        Assert.True(host.widget!.isListenerValid());
+        Assert.Equal("ui://viewtest/Widget", host.widget.getSourceName());
+        host.Dispose();
+        Assert.False(host.widget.isListenerValid());
+    }
+
+    [Fact]
+    public void property_values_are_set_by_name_in_any_case_and_converted()
+    {
+        var g = new GButton();
+        ExportViewTool.SetPropertyValue("Alpha", g, "0.5");
+        ExportViewTool.SetPropertyValue("VISIBLE", g, false);
+        ExportViewTool.SetPropertyValue("noSuchProperty", g, 3);
+        Assert.Equal(0.5f, g.alpha);
+        Assert.False(g.visible);
+    }
+}
+
+public class ViewEffectTests
+{
+    const string Smoke = "Assets/Art/effect/prefab/fx_role_trail_smoke.prefab";
+
+    [Fact]
+    public void effects_stay_without_a_duration_and_go_after_theirs_unless_removed_first()
+    {
+        ViewTestKit.init(withAssets: true);
+        var v = new BindView();
+        v.create(null);
+        Director.getLayer(PANEL_LAYER.UI).addChild(v);
+        var effs = new EffectRegistry(v);
+        var holder2 = new GGraph();
+        v.addChild(holder2);
+        GameObject? kept = null, timed = null;
+        effs.addEffect(Smoke, v.holder!, 0, 2, e => kept = e);
+        effs.addEffect2(Smoke, holder2, 2, 1, 90, e => timed = e);
+        Tests.Assets.AssetWorld.until(() => kept != null && timed != null);
+
+        Assert.Equal(new System.Numerics.Vector3(20, 10, 100), kept!.transform.localPosition);
+        Assert.Equal(new System.Numerics.Vector3(2, 2, 2), kept.transform.localScale);
+        Assert.Equal(90, timed!.transform.localEulerAngles.Z, 3);
+        Assert.Same(v.holder!.displayObject.transform, kept.transform.parent);
+        Assert.Equal(2, effs.effs[Smoke].Count);
+
+        ViewTestKit.seconds(2.1);
+        Assert.True(timed.isDestroyed);
+        Assert.False(kept.isDestroyed);
+        Assert.Single(effs.effs[Smoke]);
+        Assert.Same(v.holder, effs.effs[Smoke].First!.Value.holder);
+
+        effs.removeAllEffects();
+        ViewTestKit.frames();
+        Assert.True(kept.isDestroyed);
+        Assert.Empty(effs.effs);
+    }
+
+    [Fact]
+    public void a_missing_template_calls_back_with_none()
+    {
+        ViewTestKit.init(withAssets: true);
+        var v = new BindView();
+        v.create(null);
+        var effs = new EffectRegistry(v);
+        bool called = false;
+        GameObject? got = null;
+        effs.addEffect("Assets/Art/effect/prefab/none.prefab", v.holder!, 0, 1, e => { called = true; got = e; });
+        Tests.Assets.AssetWorld.until(() => called);
+        Assert.Null(got);
+        Assert.Empty(effs.effs);
+    }
+}
