@@ -1,0 +1,430 @@
+using System.Numerics;
+using Engine;
+using Game;
+using Gui;
+using Xunit;
+
+namespace Tests.Views;
+
+/// <summary>A splash-like scene: the four splash packages, then a step the test releases.</summary>
+internal sealed class PackagesScene : SceneBase
+{
+    public static SuccessCallback? pending;
+    public override TaskManager? getTaskManager()
+    {
+        var t = new TaskManager("", false);
+        t.addFguiPackage("Assets/Game/fgui/base/base");
+        t.addFguiPackage("Assets/Game/fgui/channel/channel");
+        t.addFguiPackage("Assets/Game/fgui/main/main");
+        t.addFguiPackage("Assets/Game/fgui/PanelGuide/PanelGuide");
+        t.addCall(done => pending = done, 1);
+        return t;
+    }
+    public override void onEnter(object? param) => ViewTestLog.add("enter");
+    public override void onExit() { }
+}
+
+/// <summary>The loading screen's services under the test's control.</summary>
+public sealed class LoadingFixture : IDisposable, IEventListener
+{
+    readonly Func<ChannelInfoView?> savedInfo = ViewSeams.channelInfo;
+    readonly Func<bool> savedShowed = ViewSeams.isShowedStartAni;
+    readonly Action savedMark = ViewSeams.markShowStartAni;
+    readonly Action<GObject> savedShine = ViewSeams.shineFguiNode, savedStop = ViewSeams.stopShineFguiNode;
+    readonly Action<int> savedStage = ViewSeams.markCompletedStageGuideId;
+    readonly Action<string> savedGuide = ViewSeams.guideMarkFinished;
+    readonly Action savedEnd = ViewSeams.guideEnd;
+    readonly Func<string, long> savedAmount = ViewSeams.getItemAmount;
+    readonly Action<string, long> savedSet = ViewSeams.setItem;
+    readonly Func<int, bool> savedTown = ViewSeams.isTownBuildingUnlocked;
+    readonly Action<string, Action<TextAsset?>> savedLoad = CfgLoader.loadTextAsset;
+    bool _live = true;
+
+    public readonly List<string> calls = new();
+    public ChannelInfoView? info;
+    public bool showed = true;
+    public readonly Dictionary<string, long> items = new();
+    public bool town9001;
+
+    public LoadingFixture()
+    {
+        ViewTestKit.init(withAssets: true);
+        ViewSeams.channelInfo = () => info;
+        ViewSeams.isShowedStartAni = () => showed;
+        ViewSeams.markShowStartAni = () => { calls.Add("markShowStartAni"); showed = true; };
+        ViewSeams.shineFguiNode = n => calls.Add("shine " + n.name);
+        ViewSeams.stopShineFguiNode = n => calls.Add("stopShine " + n.name);
+        ViewSeams.markCompletedStageGuideId = id => calls.Add("stage " + id);
+        ViewSeams.guideMarkFinished = id => calls.Add("guide " + id);
+        ViewSeams.guideEnd = () => calls.Add("endGuide");
+        ViewSeams.getItemAmount = id => items.GetValueOrDefault(id);
+        ViewSeams.setItem = (id, n) => calls.Add($"item {id}={n}");
+        ViewSeams.isTownBuildingUnlocked = id => id == 9001 && town9001;
+        QamEventDispatcher.RegisterEvent("WAIT_LOADING_CLOSE", this, d => calls.Add("WAIT_LOADING_CLOSE " + (d ?? "null")));
+    }
+
+    public bool isListenerValid() => _live;
+
+    public void loadTables(string json)
+    {
+        CfgLoader.loadTextAsset = (key, cb) => cb(new TextAsset(key, json));
+        bool? ok = null;
+        CfgLoader.init(r => ok = r);
+        Assert.True(ok);
+    }
+
+    /// <summary>Runs the scene behind the real loading panel until the panel is built and the last step waits.</summary>
+    public PanelLoading run()
+    {
+        PackagesScene.pending = null;
+        Director.runScene<PackagesScene, PanelLoading>(null);
+        var p = Director.findPanel<PanelLoading>(-1)!;
+        Tests.Assets.AssetWorld.until(() => p.isLoaded && PackagesScene.pending != null, 400);
+        return p;
+    }
+
+    public void Dispose()
+    {
+        _live = false;
+        QamEventDispatcher.RemoveEvent(this);
+        ViewSeams.channelInfo = savedInfo;
+        ViewSeams.isShowedStartAni = savedShowed;
+        ViewSeams.markShowStartAni = savedMark;
+        ViewSeams.shineFguiNode = savedShine;
+        ViewSeams.stopShineFguiNode = savedStop;
+        ViewSeams.markCompletedStageGuideId = savedStage;
+        ViewSeams.guideMarkFinished = savedGuide;
+        ViewSeams.guideEnd = savedEnd;
+        ViewSeams.getItemAmount = savedAmount;
+        ViewSeams.setItem = savedSet;
+        ViewSeams.isTownBuildingUnlocked = savedTown;
+        CfgLoader.loadTextAsset = savedLoad;
+        TestWorld.fresh();
+    }
+}
+
+public class PanelLoadingTests
+{
+    [Fact]
+    public void the_loading_screen_shows_the_progress_of_the_splash_packages_and_closes_at_the_end_when_the_intro_was_seen()
+    {
+        using var f = new LoadingFixture();
+        using var log = new LogRecorder();
+        var p = f.run();
+        Assert.Equal(1, p.context);
+        // four packages done, the last step waiting: 4 of 5
+        Assert.Equal(80, p.progressBardLoading!.value, 3);
+        Assert.Equal("80%", p.labelProgress!.text);
+        Assert.False(p.labelClickTip!.visible);
+        Assert.False(p.labelLicenseInfo!.visible);
+        Assert.Equal(" ", p.labelLicenseInfo.text);
+        Assert.False(p.buttonAgeTip!.visible);
+        Assert.False(p.loaderLogo1!.visible);
+        // every node the screen binds is in the boot package
+        Assert.False(log.contains("not found"));
+        Assert.False(log.contains(", not a "));
+        foreach (var pkg in new[] { "load", "base", "channel", "main", "PanelGuide" }) Assert.True(UIPackage.isLoaded(pkg), pkg);
+
+        PackagesScene.pending!(true);
+        Tests.Assets.AssetWorld.until(() => p.isDisposed);
+        Assert.Equal(new[] { "WAIT_LOADING_CLOSE null", "stopShine cc_buttonContinueEvent" }, f.calls);
+        Assert.Equal(new[] { "enter" }, ViewTestLog.lines);
+        Assert.Empty(Director.getPanels(PANEL_LAYER.UI));
+    }
+
+    [Fact]
+    public void the_first_run_plays_the_intro_and_only_the_skip_or_the_continue_tap_closes_the_screen()
+    {
+        using var f = new LoadingFixture { showed = false };
+        var p = f.run();
+        PackagesScene.pending!(true);
+        ViewTestKit.frames(3);
+        Assert.False(p.groupNormalContent!.visible);
+        Assert.True(p.buttonSkip!.visible);
+        Assert.True(p.componentAnimationBlackBg!.visible);
+        Assert.True(p.componentAnimation!.visible);
+        Assert.False(p.buttonContinueEvent!.visible);
+        Assert.Empty(f.calls);
+
+        ViewTestKit.seconds(3.1);           // the intro ends on its own
+        Assert.True(p.buttonContinueEvent.visible);
+        Assert.Equal(new[] { "shine cc_buttonContinueEvent" }, f.calls);
+        Assert.False(p.isDisposed);         // watching to the end still needs the tap
+
+        using var log = new LogRecorder();
+        p.buttonContinueEvent.onClick.call();
+        Assert.True(log.contains("---> on_click_buttonContinueEvent"));
+        Assert.Equal(new[] { "shine cc_buttonContinueEvent", "markShowStartAni", "WAIT_LOADING_CLOSE null", "stopShine cc_buttonContinueEvent" },
+            f.calls);
+        Assert.True(p.isDisposed);
+    }
+
+    [Fact]
+    public void the_skip_button_closes_the_screen_at_once_and_a_second_end_changes_nothing()
+    {
+        using var f = new LoadingFixture { showed = false };
+        var p = f.run();
+        PackagesScene.pending!(true);
+        ViewTestKit.frames(3);
+        // a second end of loading for this run does not restart anything
+        QamEventDispatcher.DispatchEventImm("RES_LOAD_END", 1);
+        p.buttonSkip!.onClick.call();
+        Assert.Equal(new[] { "markShowStartAni", "WAIT_LOADING_CLOSE null", "stopShine cc_buttonContinueEvent" }, f.calls);
+        Assert.True(p.isDisposed);
+    }
+
+    [Fact]
+    public void a_touch_to_start_channel_waits_for_a_tap_and_shows_its_licence_and_age_button()
+    {
+        using var f = new LoadingFixture
+        {
+            info = new ChannelInfoView
+            {
+                gameName = PanelLoading.GAME_TITLE, isShowLicenceInfo = true, licenceInfo = "许可证",
+                isShowAgeLevelInfo = true, isStartGameByTouch = true,
+            },
+        };
+        var p = f.run();
+        Assert.True(p.labelLicenseInfo!.visible);
+        Assert.Equal("许可证", p.labelLicenseInfo.text);
+        Assert.True(p.buttonAgeTip!.visible);
+        Assert.True(p.loaderLogo1!.visible);
+
+        // another run's end is ignored
+        QamEventDispatcher.DispatchEventImm("RES_LOAD_END", 99);
+        Assert.False(p.labelClickTip!.visible);
+
+        PackagesScene.pending!(true);
+        ViewTestKit.frames(3);
+        Assert.True(p.labelClickTip.visible);
+        Assert.False(p.isDisposed);
+        Assert.Empty(f.calls);
+
+        ViewTestKit.down(3, 288, 600);
+        ViewTestKit.up(3);
+        Assert.Equal(new[] { "WAIT_LOADING_CLOSE null", "stopShine cc_buttonContinueEvent" }, f.calls);
+        Assert.True(p.isDisposed);
+    }
+
+    [Theory]
+    [InlineData(1, false, true)]
+    [InlineData(2, true, true)]
+    [InlineData(0, false, false)]
+    public void a_player_who_owns_a_manager_gets_the_tutorials_completed(long managers, bool town, bool repaired)
+    {
+        using var f = new LoadingFixture { showed = false, town9001 = town };
+        f.loadTables("""
+        {
+          "role_db": { "1001": {"id": "1001", "roleType": 1}, "3111": {"id": "3111", "roleType": 4} },
+          "stage_guide_db": { "1": {"id": "1"}, "2": {"id": "2"}, "x": {"id": "x"} }
+        }
+        """);
+        f.items["1001"] = 5;                 // not a manager
+        f.items["3111"] = managers;
+        var p = f.run();
+        PackagesScene.pending!(true);
+        ViewTestKit.frames(3);
+
+        var expected = new List<string>();
+        if (repaired)
+        {
+            expected.AddRange(new[] { "stage 1", "stage 2", "stage 0" });
+            expected.AddRange(new[] { "1001", "1002", "1011", "1012", "1021", "1022" }.Select(g => "guide " + g));
+            expected.AddRange(Enumerable.Range(545, 6).Select(i => $"item {i}=1"));
+            if (town) expected.AddRange(new[] { "guide 1051", "guide 1052", "guide 1053" });
+            expected.AddRange(new[] { "endGuide", "markShowStartAni", "WAIT_LOADING_CLOSE null", "stopShine cc_buttonContinueEvent" });
+            Assert.True(p.isDisposed);      // no intro after the repair
+        }
+        else
+        {
+            Assert.False(p.isDisposed);      // the intro plays
+            Assert.True(p.componentAnimation!.visible);
+        }
+        Assert.Equal(expected, f.calls);
+    }
+}
+
+public class PanelWaitTests : IEventListener, IDisposable
+{
+    bool _live = true;
+    public bool isListenerValid() => _live;
+    public void Dispose() { _live = false; QamEventDispatcher.RemoveEvent(this); }
+
+    [Fact]
+    public void with_a_scene_id_the_spinner_closes_itself_once_that_scene_has_loaded_and_its_fade_has_played()
+    {
+        ViewTestKit.init();
+        ViewTestKit.addGamePackage("load");
+        double? reported = null;
+        var w = Director.openPanel<PanelWait>(7, ok => reported = Runtime.clock.seconds);
+        Assert.Equal(PANEL_LAYER.TOP, w.panelLayer);
+        Assert.True(w.isLoaded);
+        Assert.Null(reported);             // reported 0.3 s after building
+        Assert.Equal(0, w.imageLoading!.alpha);
+
+        QamEventDispatcher.DispatchEventImm("RES_LOAD_END", 6);   // another scene
+        Assert.False(w.bSceneLoadEnded);
+        QamEventDispatcher.DispatchEventImm("RES_LOAD_END", 7);
+        Assert.True(w.bSceneLoadEnded);
+        Assert.False(w.tryCloseLoadingPanel());
+
+        ViewTestKit.seconds(0.25);
+        Assert.True(w.imageLoading.alpha > 0.7f);   // fading in
+        ViewTestKit.seconds(0.07);
+        Assert.NotNull(reported);
+        Assert.True(w.bAnimPlayEnd);
+        Assert.False(w.isDisposed);         // fading out
+        ViewTestKit.seconds(0.1);
+        Assert.True(w.imageLoading.alpha < 0.8f);
+        ViewTestKit.seconds(0.22);
+        Assert.True(w.isDisposed);
+        Assert.Empty(Director.getPanels(PANEL_LAYER.TOP));
+    }
+
+    [Fact]
+    public void without_a_context_the_spinner_ignores_scene_ends()
+    {
+        ViewTestKit.init();
+        ViewTestKit.addGamePackage("load");
+        var w = Director.openPanel<PanelWait>(null, null);
+        QamEventDispatcher.DispatchEventImm("RES_LOAD_END", 0);
+        ViewTestKit.seconds(1);
+        Assert.False(w.bSceneLoadEnded);
+        Assert.False(w.isDisposed);
+    }
+}
+
+public class UiSetupTests
+{
+    [Fact]
+    public void start_up_builds_the_layers_registers_the_widgets_and_installs_the_loader_and_package_service()
+    {
+        TestWorld.fresh();
+        ResLoader.uiPackageAdder = null;
+        using var log = new LogRecorder();
+        UiSetup.setUpUi();
+        Assert.True(log.contains("Director.onLoad"));
+        Assert.Equal(7, GRoot.inst.numChildren);
+        Assert.IsType<QamGLoader>(UIObjectFactory.newLoader());
+        Assert.NotNull(ResLoader.uiPackageAdder);
+        Assert.Equal(576, GRoot.inst.width);
+        Assert.Equal(1024, GRoot.inst.height);
+        // no widget class of the table is part of this build yet: all are named in one warning
+        Assert.Contains(log.entries, e => e.level == LogLevel.Warning && e.message.StartsWith("RegisterFui: no widget class for ui://base/CustomAdPointBarMain", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void the_registration_table_holds_46_items_in_order()
+    {
+        var all = RegisterFui.addresses().ToList();
+        Assert.Equal(46, all.Count);
+        Assert.Equal(all.Count, all.Distinct().Count());
+        Assert.Equal("ui://base/CustomAdPointBarMain", all[0]);
+        Assert.Equal("ui://sign/CustomRewardIem", all[^1]);
+        Assert.Contains("ui://main/CustomJoyStick", all);
+        Assert.Equal(13, RegisterFui.table.Length);
+    }
+
+    [Fact]
+    public void the_boot_packages_hold_their_registered_widget_items_and_the_main_screens_nodes()
+    {
+        ViewTestKit.init();
+        foreach (var pkg in new[] { "load", "base", "channel", "main", "PanelGuide" }) ViewTestKit.addGamePackage(pkg);
+        foreach (var url in RegisterFui.addresses())
+        {
+            UIPackage.tryParseURL(url, out var pkg, out _);
+            if (UIPackage.isLoaded(pkg)) Assert.NotNull(UIPackage.getItemByURL(url));
+        }
+        using var log = new LogRecorder();
+        var game = (GComponent)UIPackage.createObjectFromURL("ui://main/PanelGame")!;
+        Assert.DoesNotContain(log.entries, e => e.level != LogLevel.Info);
+        foreach (var node in new[] { "cc_joystick", "cc_customGoldBar", "cc_customDiamondBar", "cc_buttonStartGame",
+                     "cc_buttonTown", "cc_customTownBuilding12", "cc_groupBottom", "cc_graphFirstLoadEvent", "cc_comJumpSingle" })
+            Assert.NotNull(game.findChild(node));
+        Assert.IsType<GButton>(game.findChild("cc_buttonCameraScale"));
+        Assert.NotNull(((GComponent)game.findChild("cc_buttonTown")!).getController("lock"));
+        var guide = (GComponent)UIPackage.createObjectFromURL("ui://PanelGuide/PanelGuide")!;
+        Assert.IsType<GTextField>(guide.findChild("CC_labelContent"));
+    }
+}
+
+public class LoaderAndPressTests
+{
+    [Fact]
+    public void remote_pictures_load_through_the_web_service_and_only_the_latest_address_shows()
+    {
+        ViewTestKit.init();
+        var saved = ViewSeams.getImageRequest;
+        var pending = new Dictionary<string, Action<Texture2D?>>();
+        var requests = new List<string>();
+        ViewSeams.getImageRequest = (url, cb, cache) =>
+        {
+            requests.Add(url + (cache ? " cached" : ""));
+            pending[url] = cb;
+        };
+        try
+        {
+            var a = (QamGLoader)UIObjectFactory.newLoader();
+            a.url = "Assets/Game/res/texture/common_atlas.png";   // not an "http" address: stays empty
+            Assert.Empty(requests);
+            Assert.Null(a.texture);
+            Assert.False(a.isLoadFailed);
+
+            a.url = "http://cdn/one.png";
+            a.url = "http://cdn/two.png";
+            var shared = new Texture2D("shared", 32, 32);
+            pending["http://cdn/one.png"](new Texture2D("one", 8, 8));
+            Assert.Null(a.texture);                     // the old address is ignored
+            pending["http://cdn/two.png"](shared);
+            Assert.Same(shared, a.texture!.nativeTexture);
+            Assert.Equal(new[] { "http://cdn/one.png cached", "http://cdn/two.png cached" }, requests);
+
+            var b = (QamGLoader)UIObjectFactory.newLoader();
+            b.url = "http://cdn/two.png";
+            pending["http://cdn/two.png"](shared);       // the service's cache answers with the same texture
+            var bWrapper = b.texture!;
+            a.Dispose();
+            Assert.False(shared.isDestroyed);
+            Assert.Same(shared, bWrapper.nativeTexture);
+
+            var c = (QamGLoader)UIObjectFactory.newLoader();
+            c.url = "http://cdn/missing.png";
+            pending["http://cdn/missing.png"](null);
+            Assert.True(c.isLoadFailed);
+            Assert.Null(c.texture);
+        }
+        finally { ViewSeams.getImageRequest = saved; }
+    }
+
+    [Fact]
+    public void a_pressed_node_grows_and_springs_back_and_a_roll_out_without_a_press_does_nothing()
+    {
+        ViewTestKit.init();
+        var btn = new GButton { x = 100, y = 100 };
+        btn.setSize(100, 60);
+        Director.getLayer(PANEL_LAYER.UI).addChild(btn);
+        var sb = btn.displayObject.addComponent<ScaleButton>().setGuiNode(btn);
+        Assert.Same(btn, sb.guiNode);
+
+        btn.onRollOut.call();
+        Assert.False(UITween.isTweening(btn));
+
+        ViewTestKit.down(1, 150, 130);
+        Assert.True(sb.bTouchBegin);
+        ViewTestKit.seconds(0.1);
+        Assert.Equal(new Vector2(1.1f, 1.1f), btn.scale);
+        ViewTestKit.up(1);
+        Assert.False(sb.bTouchBegin);
+        ViewTestKit.seconds(0.1);
+        Assert.Equal(1, btn.scaleX, 3);
+
+        sb.alpha = 0.5f;
+        sb.x = 7;
+        Assert.Equal(0.5f, btn.alpha);
+        Assert.Equal(7, btn.x);
+        var loose = new GameObject("loose").addComponent<ScaleButton>();
+        Assert.False(loose.visible);
+        loose.y = 3;
+        Assert.Equal(0, loose.y);
+    }
+}
