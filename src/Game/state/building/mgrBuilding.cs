@@ -80,7 +80,6 @@ public sealed class mgrBuilding : Component, IEventListener
             _startedRun = -1;
             _loggedProblems.Clear();
             _loggedCycles.Clear();
-            _idTexts.Clear();
         });
     }
 
@@ -115,16 +114,7 @@ public sealed class mgrBuilding : Component, IEventListener
         if (_loggedProblems.Add(key)) Log.Error(message);
     }
 
-    static readonly Dictionary<int, string> _idTexts = new();
-
-    // ids walked in the loop's periodic work are turned to text once per run
-    static string text(int v)
-    {
-        if (_idTexts.TryGetValue(v, out var s)) return s;
-        s = v.ToString(CultureInfo.InvariantCulture);
-        if (_idTexts.Count < 4096) _idTexts[v] = s;
-        return s;
-    }
+    static string text(int v) => IdText.of(v);
 
     static long coins() => mItem.Inst?.getItemAmount(ITEM_ID.COIN, true) ?? 0;
 

@@ -137,7 +137,6 @@ public sealed partial class mgrGame
         }
         // requests made by the stop calls above stay for the next tick
         willRemoveTimerUidList.RemoveRange(0, n);
-        tmpWillRemoveCurrCount = 0;
     }
 
     static void runStopCall(TimerDataStruct data)

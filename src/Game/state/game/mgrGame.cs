@@ -82,7 +82,6 @@ public sealed partial class mgrGame : Component, IEventListener
     static long _autoAlertLimitLessStackTime;
     static long _luckMoneyPopTime;
     static int _startedRun = -1;
-    static int _listenerRun = -1;
     static bool _loggedMissingSellFactor;
 
     static mgrGame()
@@ -105,9 +104,11 @@ public sealed partial class mgrGame : Component, IEventListener
         _autoAlertLimitLessStackTime = 0;
         _luckMoneyPopTime = 0;
         _startedRun = -1;
-        _listenerRun = -1;
         _loggedMissingSellFactor = false;
     }
+
+    // the handlers stay for the run that registered them, in the game the whole process
+    int _listenerRun = -1;
 
     public bool isListenerValid() => _listenerRun == GameRun.current;
 
@@ -190,7 +191,7 @@ public sealed partial class mgrGame : Component, IEventListener
 
     static Dictionary<string, bool> completedGuides => rec.completedStageGuideDict ??= new Dictionary<string, bool>(StringComparer.Ordinal);
 
-    static string idText(int id) => id.ToString(CultureInfo.InvariantCulture);
+    static string idText(int id) => IdText.of(id);
 
     /// <summary>A group of steps counts only when its closing step is done; the next step is the lowest not done.</summary>
     static void correctGuide()
