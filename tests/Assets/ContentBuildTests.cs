@@ -88,4 +88,25 @@ public class ContentBuildTests
         Assert.False(BundleFile.tryRead(spoiled, out _, out _, out _));
         Assert.Null(AssetBundle.loadFromMemory(spoiled));
     }
+
+    [Fact]
+    public void the_resources_folder_is_copied_not_packed_and_read_by_name()
+    {
+        using var c = new ContentFixture();
+        c.file("Resources/build_info.json", "{\"buildResTime\":\"t\"}").file("Assets/Game/res/prefab/a.prefab", "{}");
+        var r = c.build();
+        Assert.DoesNotContain(r.assets.Keys, k => k.StartsWith("Resources/", StringComparison.Ordinal));
+        var data = Path.Combine(Path.GetDirectoryName(c.outDir)!, "data");
+        Builder.copyResources(c.contentDir, Path.Combine(data, "Resources"));
+        var saved = Application.dataPath;
+        try
+        {
+            TestWorld.fresh();
+            Application.dataPath = data;
+            Assert.Contains("buildResTime", global::Engine.Resources.loadText("build_info")!.text);
+            Assert.Null(global::Engine.Resources.loadText("../build_info"));
+            Assert.Null(global::Engine.Resources.loadText("nothing"));
+        }
+        finally { Application.dataPath = saved; }
+    }
 }
