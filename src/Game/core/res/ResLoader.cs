@@ -145,8 +145,11 @@ public static class ResLoader
         });
     }
 
-    /// <summary>The toolkit's package step: add the package from its description, then load all its
-    /// assets through <see cref="loadFguiResTask"/>. Set at boot to the UI toolkit's package API.</summary>
+    /// <summary>The toolkit's package step: add the package from its description with the path as
+    /// prefix and <see cref="loadFguiResTask"/> as its loader, load all its assets, then report.
+    /// Set at boot to the UI toolkit's package API:
+    /// <c>(desc, prefix, loader, done) => { var p = UIPackage.addPackage(desc, prefix, loader.Invoke);
+    /// if (p == null) done(false); else p.loadAllAssets(() => done(true)); }</c></summary>
     public static Action<byte[], string, FguiResLoader, SuccessCallback>? uiPackageAdder;
 
     static void addPackageToToolkit(byte[] desc, string path, SuccessCallback onLoaded)
