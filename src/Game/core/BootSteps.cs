@@ -9,7 +9,12 @@ namespace Game;
 internal static class BootSteps
 {
     /// <summary>SDK bridge and channel facade.</summary>
-    public static void startPlatform(Main main) { }
+    public static void startPlatform(Main main)
+    {
+        SdkBridge.init();
+        // the channel facade asks for the base channel information once it exists
+        SdkBridge.sendToSdk("/c/getBaseChannelInfo", null);
+    }
 
     /// <summary>The asset-bundle manager with the manifest bundle; calls back once the manifest is loaded.</summary>
     public static void startAssetBundles(Main main, Action onManifest) => Timer.callLater(0.001f, onManifest, main.gameObject);

@@ -49,16 +49,17 @@ public sealed class Pool
     public void clearByKey<T>(string key, Action<T?>? onClear)
     {
         if (string.IsNullOrEmpty(key) || !_byKey.TryGetValue(key, out var s)) return;
-        while (s.Count > 0)
-        {
-            var o = s.Pop();
-            onClear?.Invoke(o is T t ? t : default);
-        }
+        drain(s, onClear);
     }
 
     public void clear<T>(Action<T?>? onClear)
     {
-        if (!_byType.TryGetValue(typeof(T), out var s)) return;
+        if (_byType.TryGetValue(typeof(T), out var s)) drain(s, onClear);
+    }
+
+    /// <summary>Pops every object, newest first, into onClear; the empty stack stays.</summary>
+    static void drain<T>(Stack<object?> s, Action<T?>? onClear)
+    {
         while (s.Count > 0)
         {
             var o = s.Pop();

@@ -1,0 +1,222 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace Device;
+
+/// <summary>
+/// What the simulated channel tells the game and how it behaves: channel information and capability
+/// flags, remote parameters, ad outcomes, shortcut, share, cross-promotion and gift codes. Read from
+/// a JSON file (content/Device/channel_profile.json by default); a member left out keeps the value
+/// given here.
+/// </summary>
+public sealed class ChannelProfile
+{
+    /// <summary>Seconds of game time after <c>setReceiver</c> before the channel answers anything.</summary>
+    public float startDelaySeconds = 0.3f;
+    /// <summary>Frames between a request and its answer for answers without a time of their own (at least 1).</summary>
+    public int answerDelayFrames = 1;
+    /// <summary>"/c/exitGame" asks the application to quit, as a real channel would.</summary>
+    public bool exitQuitsApp = true;
+
+    public BaseChannelInfoProfile baseChannelInfo = new();
+    public ChannelInfoProfile channelInfo = new();
+    /// <summary>Remote parameters sent with the channel information: a JSON object (sent as its text) or a text.</summary>
+    public JsonNode? kivInfo;
+    /// <summary>Later remote-parameter texts, each sent as "/c/kivInfoResult" that many seconds after the channel information.</summary>
+    public List<KivUpdateProfile> kivUpdates = new();
+    public AdsProfile ads = new();
+    public ShortcutProfile shortcut = new();
+    public int shareCode = 1;
+    public int videoShareCode = 1;
+    public int recorderCode = 1;
+    public JumpProfile jump = new();
+    /// <summary>Gift codes by code text; each can be used once per run.</summary>
+    public Dictionary<string, CdkeyProfile> cdkeys = new(StringComparer.Ordinal);
+    public string cdkeyInvalidMessage = "兑换码无效";
+    public string cdkeyUsedMessage = "兑换码已使用";
+    public int favoriteCode = 1;
+    public int launchRewardCode = 1;
+    public int payCode = 1;
+    public int rankCode = 1;
+
+    internal static readonly JsonSerializerOptions jsonOptions = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>The profile shipped next to the program.</summary>
+    public static string defaultPath => Path.Combine(AppContext.BaseDirectory, "content", "Device", "channel_profile.json");
+
+    /// <summary>Reads a profile text; throws <see cref="JsonException"/> when it is not a profile.</summary>
+    public static ChannelProfile fromJson(string json)
+    {
+        var p = JsonSerializer.Deserialize<ChannelProfile>(json, jsonOptions) ?? throw new JsonException("the profile is null");
+        p.normalise();
+        return p;
+    }
+
+    /// <summary>Reads a profile file; a missing or unreadable file logs and gives the built-in profile.</summary>
+    public static ChannelProfile load(string? path = null)
+    {
+        path ??= defaultPath;
+        if (!File.Exists(path))
+        {
+            Log.Warning($"[Device] channel profile \"{path}\" not found, using the built-in profile");
+            return new ChannelProfile();
+        }
+        try
+        {
+            var p = fromJson(File.ReadAllText(path));
+            Log.Info($"[Device] channel profile \"{path}\" loaded");
+            return p;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"[Device] channel profile \"{path}\" unreadable ({e.Message}), using the built-in profile");
+            return new ChannelProfile();
+        }
+    }
+
+    void normalise()
+    {
+        baseChannelInfo ??= new();
+        channelInfo ??= new();
+        kivUpdates ??= new();
+        ads ??= new();
+        ads.outcomes ??= new(StringComparer.Ordinal);
+        ads.nativeAdIds ??= new();
+        ads.nativeData ??= new();
+        shortcut ??= new();
+        jump ??= new();
+        jump.games ??= new();
+        cdkeys ??= new(StringComparer.Ordinal);
+        if (answerDelayFrames < 1) answerDelayFrames = 1;
+        if (startDelaySeconds < 0) startDelaySeconds = 0;
+    }
+
+    /// <summary>The remote-parameter text as the channel sends it.</summary>
+    internal static string kivText(JsonNode? kiv) => kiv switch
+    {
+        null => "",
+        JsonValue v when v.TryGetValue<string>(out var s) => s,
+        _ => kiv.ToJsonString(jsonOptions),
+    };
+}
+
+public sealed class BaseChannelInfoProfile
+{
+    public string gameName = "竹影坊";
+    public string gameLanguage = "zh-CN";
+    public string channelName = "headless";
+    public string appName = "headless";
+    public bool isShowLicenceInfo = true;
+    public string licenceInfo = "";
+    public bool isShowAgeLevelInfo = true;
+    public string ageLevelInfo = "";
+    public bool isStartGameByTouch;
+}
+
+/// <summary>The capability flags in the order the channel information carries them.</summary>
+public sealed class ChannelInfoProfile
+{
+    public bool isAbout;
+    public bool isThirdExit;
+    public bool isShareEnabled;
+    public bool isPayEnabled;
+    public bool isQamMoreGame;
+    public bool isUseSdkRank;
+    public bool isWebView;
+    public bool isShowUrlAdIcon;
+    public bool isSupportRecordShare;
+    public bool isSupportInstallShortcut;
+    public bool isSupportFindMinigames;
+    public bool isSupportRecommendationBtn;
+    public bool is4399Watermark;
+    public bool isJumpLeisureEnabled;
+    public bool isSupportFollowOfficialAccount;
+    public bool isSupportFavoriteGuide;
+    public bool isShowAgeLevelInfo;
+    public bool isSupportVibrate;
+    public bool isSupportHeadlineImRank;
+    public bool isSupportLaunchReward;
+    public string ageLevelInfo = "";
+    public string appName = "headless";
+    public string findMinigamesImageUrl = "";
+    public string uuid = DeviceInfo.deviceId;
+}
+
+public sealed class KivUpdateProfile
+{
+    public float afterSeconds;
+    public JsonNode? kivInfo;
+}
+
+/// <summary>How ads behave. Outcomes: "succeed", "fail", "closeEarly", "click" (clicked, then succeeds), "never".</summary>
+public sealed class AdsProfile
+{
+    /// <summary>Game seconds an ad shows before its result.</summary>
+    public float showSeconds = 0.5f;
+    /// <summary>Game seconds before an ad closed early reports it.</summary>
+    public float closedEarlySeconds = 0.2f;
+    /// <summary>Game seconds before native content arrives.</summary>
+    public float nativeLoadSeconds = 0.2f;
+    public string defaultOutcome = "succeed";
+    /// <summary>Outcome per slot id (advId); others take <see cref="defaultOutcome"/>.</summary>
+    public Dictionary<string, string> outcomes = new(StringComparer.Ordinal);
+    public string failMessage = "暂无广告";
+    public string closedEarlyMessage = "广告未播放完成";
+    /// <summary>Slot ids drawn by the game: answered with native content instead of a show result.</summary>
+    public List<string> nativeAdIds = new();
+    public NativeDataProfile nativeData = new();
+}
+
+public sealed class NativeDataProfile
+{
+    public string url = "";
+    public string desc = "一起来玩";
+    public string title = "推荐游戏";
+    public string targetTitle = "立即查看";
+    public string adSource = "headless";
+}
+
+public sealed class ShortcutProfile
+{
+    /// <summary>Code of an install answer; 1 and 2 are success.</summary>
+    public int installCode = 1;
+    /// <summary>State of the shortcut query; 1 means the channel supports a desktop shortcut.</summary>
+    public int state = 1;
+    public bool bHasPrompt = true;
+}
+
+public sealed class JumpProfile
+{
+    public int code = 1;
+    /// <summary>Grant a reward answer when a listed game with rewards is opened for the first time.</summary>
+    public bool rewardOnJump = true;
+    public List<JumpGameProfile> games = new();
+}
+
+public sealed class JumpGameProfile
+{
+    public string index = "";
+    public string url = "";
+    public bool bReceived;
+    public List<int[]> rewards = new();
+}
+
+public sealed class CdkeyProfile
+{
+    public List<CdkeyGoods> goods = new();
+}
+
+public sealed class CdkeyGoods
+{
+    public string goodsid = "";
+    public long count;
+}

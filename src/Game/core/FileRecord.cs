@@ -1,0 +1,259 @@
+using System.Globalization;
+using System.Text.Json;
+using Engine;
+using TimerCallback = Gui.TimerCallback;
+
+namespace Game;
+
+/// <summary>
+/// The game's one saved record: a flat map of texts kept in memory, read once at start-up and written
+/// back through the SDK middleware's file hooks. A change marks the record; a look every 0.5 s writes
+/// a marked record at most once per second of the local clock. The record stays marked until a write
+/// has succeeded, and it is also written when the application goes to the background or quits.
+/// </summary>
+public static class FileRecord
+{
+    public const string RECORD_DATA_FILE = "record_prod615";
+    public const string RECORD_VERSION_KEY = "__version__";
+    public const string RECORD_VERSION = "1";
+    public const string RECORD_AGE_KEY = "__age__";
+    public const string RECORD_FILES_KEY = "__files__";
+    public const int SAVE_SEC_GAP = 1;
+    public const int SAVE_SEC_GAP_WEBGL = 10;
+    const float LOOK_INTERVAL = 0.5f;
+
+    static Dictionary<string, string?>? record;
+    public static bool bNeedFlush;
+    public static bool writeEnable = true;
+    /// <summary>Local-clock seconds of the last write, or of the first look after start; 0 before.</summary>
+    public static long lastSaveTime;
+
+    /// <summary>Writes that reached the file hooks and succeeded in this run.</summary>
+    public static int writeCount { get; private set; }
+    public static bool isLoaded => record != null;
+
+    static readonly TimerCallback _look = _ => look();
+
+    static FileRecord()
+    {
+        Runtime.onReset(() =>
+        {
+            record = null;
+            bNeedFlush = false;
+            writeEnable = true;
+            lastSaveTime = 0;
+            writeCount = 0;
+        });
+    }
+
+    /// <summary>Reads the record (or starts a fresh one) and starts the look; callback(true) once it is ready.</summary>
+    public static void init(SuccessCallback? callback)
+    {
+        if (record != null)
+        {
+            Log.Warning("FileRecord.init: the record is already loaded");
+            callback?.Invoke(true);
+            return;
+        }
+        Log.Info("rp" + RECORD_DATA_FILE);
+        QamSdkMiddleware.readFile(RECORD_DATA_FILE, text =>
+        {
+            readRecord(text);
+            try { callback?.Invoke(true); }
+            catch (Exception e) { Log.Exception(e); }
+        });
+        Gui.Timers.inst.Add(LOOK_INTERVAL, 0, _look);
+        var keeper = new GameObject("FileRecord");
+        GameObject.dontDestroyOnLoad(keeper);
+        keeper.addComponent<FileRecordKeeper>();
+    }
+
+    static void readRecord(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            Log.Warning("提示] FileRecord._readRecord 存档未找到！重置存档！");
+            resetRecord();
+            return;
+        }
+        Dictionary<string, string?>? decoded;
+        try
+        {
+            decoded = JsonSerializer.Deserialize<Dictionary<string, string?>>(text, GameJson.options)
+                      ?? throw new JsonException("the record is not an object");
+        }
+        catch (Exception e)
+        {
+            Log.Error("FileRecord._decodeData " + e.Message);
+            Log.Warning("警告] FileRecord._readRecord 存档数据损坏！重置存档！");
+            keepAside(text, "damaged");
+            resetRecord();
+            return;
+        }
+        if (!decoded.TryGetValue(RECORD_VERSION_KEY, out var version) || version != RECORD_VERSION)
+        {
+            Log.Warning("警告] FileRecord._readRecord 存档版本改变！重置存档！");
+            keepAside(text, "version");
+            resetRecord();
+            return;
+        }
+        Log.Info("---> 读取存档！");
+        record = decoded;
+    }
+
+    // A record that cannot be used is copied under a new name before the fresh record replaces it, so
+    // nothing that was saved is lost to a bad write or an old build.
+    static void keepAside(string text, string reason)
+    {
+        var name = RECORD_DATA_FILE + "." + reason + "." + Tools.nowMillisecond().ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            QamSdkMiddleware.writeFile(name, text);
+            Log.Warning("FileRecord: the old record was kept as " + name);
+        }
+        catch (Exception e)
+        {
+            Log.Error("FileRecord: could not keep the old record: " + e.Message);
+        }
+    }
+
+    public static string? getData(string key)
+    {
+        if (record == null) return null;
+        return record.TryGetValue(key, out var v) ? v : null;
+    }
+
+    /// <summary>Stores a value, adds one to the change counter and marks the record.</summary>
+    public static void setData(string key, string? value)
+    {
+        if (record == null)
+        {
+            Log.Error("FileRecord.setData before the record was read: " + key);
+            return;
+        }
+        record[key] = value;
+        int age = int.TryParse(getData(RECORD_AGE_KEY), NumberStyles.Integer, CultureInfo.InvariantCulture, out var a) ? a : 0;
+        if (age < int.MaxValue) age++;
+        record[RECORD_AGE_KEY] = age.ToString(CultureInfo.InvariantCulture);
+        bNeedFlush = true;
+    }
+
+    public static void markFlush() => bNeedFlush = true;
+
+    /// <summary>Tries a write now, under the same gap as the look.</summary>
+    public static void flush() => tryWrite(false);
+
+    static void look()
+    {
+        if (writeEnable && bNeedFlush) tryWrite(false);
+    }
+
+    /// <summary>Writes a marked record at once, whatever the gap: the app may not come back.</summary>
+    internal static void flushNow(string why)
+    {
+        if (record == null || !writeEnable || !bNeedFlush) return;
+        Log.Info("FileRecord: write on " + why);
+        tryWrite(true);
+    }
+
+    static void tryWrite(bool force)
+    {
+        if (record == null) return;
+        long now = Tools.nowSecond();
+        if (!force)
+        {
+            if (lastSaveTime == 0)
+            {
+                lastSaveTime = now;
+                return;
+            }
+            // a clock set back (now before the last write) counts as a gap that has passed
+            if (now >= lastSaveTime && now < lastSaveTime + SAVE_SEC_GAP) return;
+        }
+        lastSaveTime = now;
+        string text = JsonSerializer.Serialize(record, GameJson.options);
+        try
+        {
+            QamSdkMiddleware.writeFile(RECORD_DATA_FILE, text);
+        }
+        catch (Exception e)
+        {
+            // stays marked: the next look tries again
+            Log.Error("FileRecord: writing the record failed: " + e.Message);
+            return;
+        }
+        bNeedFlush = false;
+        writeCount++;
+    }
+
+    /// <summary>Discards the saved data (developer menu): side files go, the record file is deleted and
+    /// the record in memory takes another version, so that whatever is written after this is reset at
+    /// the next start.</summary>
+    public static void deletAllData(bool clear)
+    {
+        record ??= new Dictionary<string, string?>();
+        deleteSideFiles();
+        if (clear)
+        {
+            record.Clear();
+            record[RECORD_AGE_KEY] = "0";
+        }
+        record[RECORD_VERSION_KEY] = RECORD_VERSION + 123698745.ToString(CultureInfo.InvariantCulture);
+        record[RECORD_FILES_KEY] = "";
+        try { QamSdkMiddleware.deleteFile(RECORD_DATA_FILE); }
+        catch (Exception e) { Log.Error("FileRecord: deleting the record failed: " + e.Message); }
+    }
+
+    /// <summary>Writes a side file at once and lists it under "__files__".</summary>
+    public static void setDataToFile(string file, string value)
+    {
+        if (!AndroidBridge.isPlainFileName(file))
+        {
+            Log.Warning("FileRecord.setDataToFile: refused file name \"" + file + "\"");
+            return;
+        }
+        var files = getData(RECORD_FILES_KEY);
+        if (string.IsNullOrEmpty(files)) setData(RECORD_FILES_KEY, file);
+        else if (Array.IndexOf(files.Split(';'), file) < 0) setData(RECORD_FILES_KEY, files + ";" + file);
+        try { QamSdkMiddleware.writeFile(file, value); }
+        catch (Exception e) { Log.Error("FileRecord: writing " + file + " failed: " + e.Message); }
+    }
+
+    public static void getDataFromFile(string file, Action<string>? callback) => QamSdkMiddleware.readFile(file, callback);
+
+    /// <summary>Starts an empty record (side files of the record held are deleted) and marks it.</summary>
+    public static void resetRecord()
+    {
+        if (record != null) deleteSideFiles();
+        record = new Dictionary<string, string?>
+        {
+            [RECORD_AGE_KEY] = "0",
+            [RECORD_VERSION_KEY] = RECORD_VERSION,
+            [RECORD_FILES_KEY] = "",
+        };
+        bNeedFlush = true;
+    }
+
+    static void deleteSideFiles()
+    {
+        var files = getData(RECORD_FILES_KEY);
+        if (string.IsNullOrEmpty(files)) return;
+        foreach (var f in files.Split(';'))
+        {
+            if (f.Length == 0) continue;
+            try { QamSdkMiddleware.deleteFile(f); }
+            catch (Exception e) { Log.Error("FileRecord: deleting " + f + " failed: " + e.Message); }
+        }
+    }
+}
+
+/// <summary>Writes the marked record when the application goes to the background or quits.</summary>
+public sealed class FileRecordKeeper : Component
+{
+    protected override void onApplicationPause(bool paused)
+    {
+        if (paused) FileRecord.flushNow("pause");
+    }
+
+    protected override void onApplicationQuit() => FileRecord.flushNow("quit");
+}

@@ -1,0 +1,198 @@
+using System.Text;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The Android transport: requests go to the channel SDK's Java class through <see cref="QamAndroidBridge"/>;
+/// the save files lie directly in the ".rd" folder under the persistent data path.
+/// </summary>
+public sealed class AndroidBridge : QamSDKBridge
+{
+    const string TEMP_SUFFIX = ".writing";
+
+    /// <summary>The save folder, with a trailing separator.</summary>
+    public static string record_path => Path.Combine(Application.persistentDataPath, ".rd") + Path.DirectorySeparatorChar;
+
+    public void initSDK(Action<bool> callback, Action<string> resCallback)
+    {
+        QamAndroidBridge.Init(resCallback);
+        callback(true);
+    }
+
+    public void request(string cmd, Action<string>? callback) => QamAndroidBridge.sendToSdk(cmd);
+
+    public static string getCacheGameFile(string key) => record_path + key;
+
+    /// <summary>The temporary file a write goes through before it replaces the file.</summary>
+    public static string getTempGameFile(string key) => record_path + key + TEMP_SUFFIX;
+
+    /// <summary>Names reach the folder only as plain file names: some come from the saved record itself,
+    /// and a separator or ".." would lead out of the folder.</summary>
+    public static bool isPlainFileName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name == "." || name == "..") return false;
+        if (Path.IsPathRooted(name)) return false;
+        foreach (var ch in name)
+            if (ch == '/' || ch == '\\' || ch == ':' || char.IsControl(ch)) return false;
+        return name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+    }
+
+    static bool checkName(string? file, string op)
+    {
+        if (isPlainFileName(file)) return true;
+        Log.Warning($"AndroidBridge.{op}: refused file name \"{file}\"");
+        return false;
+    }
+
+    /// <summary>Gives the whole text of the file, or the empty text when it is absent, before returning.</summary>
+    public void readFile(string file, Action<string>? callback)
+    {
+        string text = "";
+        if (checkName(file, "readFile"))
+        {
+            var path = getCacheGameFile(file);
+            try
+            {
+                if (File.Exists(path)) text = File.ReadAllText(path, Encoding.UTF8);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"AndroidBridge.readFile {file}: {e.Message}");
+                keepUnreadable(path);
+            }
+        }
+        callback?.Invoke(text);
+    }
+
+    // The caller treats an unreadable file as absent and will write a fresh one over it; keep the old
+    // bytes under another name first.
+    static void keepUnreadable(string path)
+    {
+        try
+        {
+            var aside = path + ".unreadable." + Time.localTicks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            File.Move(path, aside);
+            Log.Warning("AndroidBridge.readFile: kept the unreadable file as " + Path.GetFileName(aside));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("AndroidBridge.readFile: could not move the unreadable file aside: " + e.Message);
+        }
+    }
+
+    /// <summary>Replaces the file whole: the text goes to a temporary file in the same folder, is flushed
+    /// to disk and then renamed over the old file, so a cut write never leaves a torn file. Errors of
+    /// the file system reach the caller.</summary>
+    public void writeFile(string file, string data)
+    {
+        if (!checkName(file, "writeFile")) return;
+        Directory.CreateDirectory(record_path);
+        var target = getCacheGameFile(file);
+        var temp = getTempGameFile(file);
+        try
+        {
+            var bytes = new UTF8Encoding(false).GetBytes(data ?? "");
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, target, overwrite: true);
+        }
+        catch
+        {
+            try { if (File.Exists(temp)) File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the first error is the one to report */ }
+            throw;
+        }
+    }
+
+    /// <summary>Deletes the file when it exists; an absent file is no error.</summary>
+    public void deleteFile(string file)
+    {
+        if (!checkName(file, "deleteFile")) return;
+        var path = getCacheGameFile(file);
+        if (File.Exists(path)) File.Delete(path);
+        var temp = getTempGameFile(file);
+        if (File.Exists(temp)) File.Delete(temp);
+    }
+}
+
+/// <summary>
+/// The receiver of the Android side's answers, on the persistent object "QamAndroidBridge", and the
+/// holder of the handle on the channel SDK's Java class.
+/// </summary>
+public sealed class QamAndroidBridge : Component, IMessageReceiver
+{
+    public const string JAVA_CLASS = "com.brontel.common.QamMirelBridge";
+    public const string OBJECT_NAME = "QamAndroidBridge";
+    public const string RECEIVE_METHOD = "android2mirel";
+
+    public static bool bInited { get; private set; }
+    public static QamAndroidBridge? Inst { get; private set; }
+    public static Action<string>? responeCallback;
+    static JavaClass? qamMirelBridge;
+
+    static QamAndroidBridge()
+    {
+        Runtime.onReset(() =>
+        {
+            bInited = false;
+            Inst = null;
+            responeCallback = null;
+            qamMirelBridge?.release();
+            qamMirelBridge = null;
+        });
+    }
+
+    public static bool hasJavaClass => qamMirelBridge != null;
+
+    /// <summary>Once only: keeps the receiver and creates the persistent receiver object, whose creation
+    /// binds the Java class.</summary>
+    public static void Init(Action<string>? resCallback)
+    {
+        if (bInited) return;
+        bInited = true;
+        responeCallback = resCallback;
+        var go = new GameObject(OBJECT_NAME);
+        GameObject.dontDestroyOnLoad(go);
+        Inst = go.addComponent<QamAndroidBridge>();
+    }
+
+    protected override void awake()
+    {
+        if (qamMirelBridge != null)
+        {
+            Log.Error("QamAndroidBridge duplicate create qamMirelBridge.");
+            qamMirelBridge.release();
+            qamMirelBridge = null;
+        }
+        qamMirelBridge = JavaBridge.findClass(JAVA_CLASS);
+        if (qamMirelBridge == null) return;
+        qamMirelBridge.callStatic("setReceiver", OBJECT_NAME, RECEIVE_METHOD);
+        Log.Info("QamAndroidBridge android inited.");
+    }
+
+    /// <summary>Hands one request text to the Java side; without a handle it is dropped.</summary>
+    public static void sendToSdk(string json)
+    {
+        if (qamMirelBridge == null) return;
+        try { qamMirelBridge.callStatic("receiveFromMirel", json); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    public void android2mirel(string? json) => responeCallback?.Invoke(json ?? "");
+
+    bool IMessageReceiver.receiveMessage(string method, string? arg)
+    {
+        if (method != RECEIVE_METHOD) return false;
+        android2mirel(arg);
+        return true;
+    }
+}
+
+/// <summary>An engine component without operations, kept for the web build's script bridge.</summary>
+public sealed class Csharp2JavaScript : Component
+{
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Text.Json;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// Analytics rows sent at once to the channel SDK as "/c/postDatavast": a list of texts whose first
+/// element names the kind, then the kind's fields, the guiding flag and the caller's own texts. Only
+/// the ids of once-only events are kept, in the saved record under "key_statistics".
+/// </summary>
+public static class GameStatistics
+{
+    public const string RECORD_KEY = "key_statistics";
+    public const string CMD = "/c/postDatavast";
+
+    public static bool enable = true;
+    /// <summary>How often each distinct row was sent in this run, keyed by its texts joined with "-".</summary>
+    public static readonly Dictionary<string, int> test_data = new(StringComparer.Ordinal);
+    /// <summary>Once-only common events already sent (value 1).</summary>
+    public static Dictionary<string, int> onceEventId = new(StringComparer.Ordinal);
+
+    /// <summary>Whether a UI-tutorial step runs. The tutorial manager plugs in here when it is created;
+    /// until then no step runs.</summary>
+    public static Func<bool>? isGuiding;
+
+    static GameStatistics()
+    {
+        Runtime.onReset(() =>
+        {
+            enable = true;
+            test_data.Clear();
+            onceEventId = new Dictionary<string, int>(StringComparer.Ordinal);
+        });
+    }
+
+    public static void init()
+    {
+        var text = FileRecord.getData(RECORD_KEY);
+        if (string.IsNullOrEmpty(text)) return;
+        try
+        {
+            var read = JsonSerializer.Deserialize<Dictionary<string, int>>(text, GameJson.options);
+            onceEventId = read != null ? new Dictionary<string, int>(read, StringComparer.Ordinal) : new(StringComparer.Ordinal);
+        }
+        catch (Exception e)
+        {
+            Log.Error("GameStatistics.loadRecord error" + e.Message);
+            onceEventId = new Dictionary<string, int>(StringComparer.Ordinal);
+        }
+    }
+
+    public static void saveData() => FileRecord.setData(RECORD_KEY, JsonSerializer.Serialize(onceEventId, GameJson.options));
+
+    static string guidingFlag()
+    {
+        bool guiding;
+        try { guiding = isGuiding?.Invoke() ?? false; }
+        catch (Exception e) { Log.Exception(e); guiding = false; }
+        return guiding ? "1" : "0";
+    }
+
+    static List<string?> row(string kind) => new() { kind };
+
+    static void finish(List<string?> r, string[]? userParams)
+    {
+        r.Add(guidingFlag());
+        if (userParams != null && userParams.Length > 0) r.AddRange(userParams);
+        postDatavast(r);
+    }
+
+    static string dec(long v) => v.ToString(CultureInfo.InvariantCulture);
+
+    public static void statisOnStageStart(string? stageName, string? reason, string[]? userParams = null)
+    {
+        var r = row("levelStart");
+        r.Add(stageName); r.Add(reason);
+        finish(r, userParams);
+    }
+
+    public static void statisOnStageEnd(string? stageName, string? result, string? reason, string[]? userParams = null)
+    {
+        var r = row("levelComplete");
+        r.Add(stageName); r.Add(result); r.Add(reason);
+        r.Add("0"); r.Add("0"); r.Add("0"); r.Add("0"); r.Add("0");
+        finish(r, userParams);
+    }
+
+    /// <summary>An addition; the amount travels in full, 64 bits.</summary>
+    public static void statisOnAddItemAmount(string? itemId, long amountDelta, string? reason, string[]? userParams = null)
+    {
+        var r = row("coinChange");
+        r.Add(itemId); r.Add("1"); r.Add(dec(amountDelta)); r.Add(reason);
+        finish(r, userParams);
+    }
+
+    public static void statisOnSubItemAmount(string? itemId, long amountDelta, string? reason, string[]? userParams = null)
+    {
+        var r = row("coinChange");
+        r.Add(itemId); r.Add("0"); r.Add(dec(amountDelta)); r.Add(reason);
+        finish(r, userParams);
+    }
+
+    public static void statisOnItemBought(string? shopId, long amount, string? reason, string[]? userParams = null)
+    {
+        var r = row("itemBuy");
+        r.Add(shopId ?? "");
+        // the magnitude, also for the one value whose negation does not fit
+        r.Add(amount < 0 ? ((ulong)(-(amount + 1)) + 1UL).ToString(CultureInfo.InvariantCulture) : dec(amount));
+        r.Add(reason);
+        finish(r, userParams);
+    }
+
+    public static void statisOnBuyAction(string? reason, string? shopName, string? result, string[]? userParams = null)
+    {
+        var r = row("buyAction");
+        r.Add(reason); r.Add(shopName); r.Add(result);
+        finish(r, userParams);
+    }
+
+    public static void statisCommonEvent(string? id, string? param1, string? param2, string[]? userParams = null)
+    {
+        var r = row("commonEvent");
+        r.Add(id); r.Add(param1); r.Add(param2);
+        finish(r, userParams);
+    }
+
+    /// <summary>Sends the common event once for good: the id is saved.</summary>
+    public static void statisCommonEventOnce(string id)
+    {
+        if (onceEventId.ContainsKey(id)) return;
+        onceEventId[id] = 1;
+        saveData();
+        statisCommonEvent(id, "0", "0");
+    }
+
+    /// <summary>State "1" an ad offer was shown, "2" the ad was requested.</summary>
+    public static void statisVideoPointEvent(string? adStatisticsId, string? state, string[]? userParams = null)
+    {
+        var r = row("videoPointEvent");
+        r.Add(adStatisticsId); r.Add(state);
+        finish(r, userParams);
+    }
+
+    public static void postDatavast(List<string?> row)
+    {
+        if (!enable) return;
+        var key = string.Join("-", row);
+        test_data[key] = test_data.TryGetValue(key, out var n) ? n + 1 : 1;
+        SdkBridge.sendToSdk(CMD, row);
+    }
+
+    public static void logAllData()
+    {
+        Log.Info("--- statistics start ---");
+        var keys = new List<string>(test_data.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        foreach (var k in keys) Log.Info(string.Format(CultureInfo.InvariantCulture, "[{0}] [{1}]", k, test_data[k]));
+        Log.Info("--- statistics end ---");
+    }
+}

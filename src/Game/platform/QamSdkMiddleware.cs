@@ -1,0 +1,139 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>An SDK transport: starts the SDK, carries request texts and owns the save-file hooks.</summary>
+public interface QamSDKBridge
+{
+    void initSDK(Action<bool> callback, Action<string> resCallback);
+    void request(string cmd, Action<string>? callback);
+    void readFile(string file, Action<string>? callback);
+    void writeFile(string file, string data);
+    void deleteFile(string file);
+}
+
+/// <summary>
+/// Static facade between the game and the SDK transport in force (always <see cref="AndroidBridge"/>):
+/// starts it, passes requests on, hands answers to the game's receiver, tells whether the game may
+/// start, and carries the save-file hooks of the saved record.
+/// </summary>
+public static class QamSdkMiddleware
+{
+    public sealed class InitOption
+    {
+        public bool debug { get; set; }
+        public Action<bool>? initAction { get; set; }
+    }
+
+    public const string TAG = "QamSdkMiddleware";
+
+    /// <summary>The transport in force, chosen once.</summary>
+    public static readonly QamSDKBridge sdkBridge = new AndroidBridge();
+
+    /// <summary>The game's answer receiver (the SDK bridge's entry).</summary>
+    public static Action<string>? responeCallBack;
+    public static bool initState;
+    public static bool bInit;
+    /// <summary>The transport has started; the splash scene waits for it.</summary>
+    public static bool isAllowStartGame;
+
+    /// <summary>Where the SDK library's own configuration takes a merged key; the library plugs in here
+    /// when it is part of the build. Used only by the debug start of <see cref="InitSdk"/>.</summary>
+    public static Action<string, string>? sdkConfigSetter;
+
+    static QamSdkMiddleware()
+    {
+        Runtime.onReset(() =>
+        {
+            responeCallBack = null;
+            initState = false;
+            bInit = false;
+            isAllowStartGame = false;
+        });
+    }
+
+    public static void initQamsdk()
+    {
+        sdkBridge.initSDK(ok => isAllowStartGame = ok, recieveFromSdk);
+    }
+
+    public static void request(string json, Action<string>? callback) => sdkBridge.request(json, callback);
+
+    public static void readFile(string file, Action<string>? callback) => sdkBridge.readFile(file, callback);
+    public static void writeFile(string file, string data) => sdkBridge.writeFile(file, data);
+    public static void deleteFile(string file) => sdkBridge.deleteFile(file);
+
+    public static void recieveFromSdk(string json) => responeCallBack?.Invoke(json);
+
+    // ---- the option-driven start, for a host that drives the SDK itself (no caller in the game) ----
+
+    public static void InitSdk(InitOption? option)
+    {
+        if (initState)
+        {
+            Log.Warning("QamSdkMiddleware-InitSdk:初始化只需要调用一次");
+            return;
+        }
+        if (option == null)
+        {
+            Log.Error("QamSdkMiddleware-InitSdk:初始化参数不能为空");
+            return;
+        }
+        if (option.initAction == null)
+        {
+            Log.Error("QamSdkMiddleware-InitSdk:初始化回调不能为空");
+            return;
+        }
+        if (option.debug)
+        {
+            Log.Warning("当前处于调试模式，正式出包环境下请关闭！");
+            sdkConfigSetter?.Invoke("s_sdk_module_list", "QamModuleDemo");
+        }
+        initState = true;
+        var action = option.initAction;
+        sdkBridge.initSDK(ok => { bInit = ok; action(ok); }, recieveFromSdk);
+    }
+
+    public static void Respone(Action<string> action) { responeCallBack ??= action; }
+    public static void respone(Action<string> action) { responeCallBack = action; }
+
+    public static void Request(string msg)
+    {
+        if (!initDone()) return;
+        sdkBridge.request(msg, null);
+    }
+
+    public static void ReadFile(string file, Action<string>? callback)
+    {
+        if (!initDone()) return;
+        sdkBridge.readFile(file, callback);
+    }
+
+    public static void WriteFile(string file, string data)
+    {
+        if (!initDone()) return;
+        sdkBridge.writeFile(file, data);
+    }
+
+    public static void DeleteFile(string file)
+    {
+        if (!initDone()) return;
+        sdkBridge.deleteFile(file);
+    }
+
+    static bool initDone()
+    {
+        if (bInit) return true;
+        Log.Warning("QamSdkMiddleware-Request:sdk初始化完毕后方可调用");
+        return false;
+    }
+
+    public static void setVersion(Action<string>? callback)
+    {
+        sdkBridge.request("{\"cmd\":\"/c/setVersion\",\"data\":{}}", callback ?? recieveFromSdk);
+    }
+
+    public static void log(string tag, string msg) => Log.Info(tag + ": " + msg);
+    public static void logWarning(string tag, string msg) => Log.Warning(tag + ": " + msg);
+    public static void logError(string tag, string msg) => Log.Error(tag + ": " + msg);
+}

@@ -1,0 +1,335 @@
+using System.Text.Json.Nodes;
+using Device;
+using Engine;
+using Xunit;
+
+namespace Tests.ChannelSide;
+
+public class ChannelSdkTests
+{
+    sealed class Inbox : Component, IMessageReceiver
+    {
+        public readonly List<(int frame, double seconds, JsonNode? msg, string? text)> got = new();
+        public bool receiveMessage(string method, string? arg)
+        {
+            if (method != "android2mirel") return false;
+            JsonNode? n = null;
+            try { n = arg == null ? null : JsonNode.Parse(arg); } catch (System.Text.Json.JsonException) { }
+            got.Add((Time.frameCount, Time.timeAsDouble, n, arg));
+            return true;
+        }
+        public JsonNode? last(string cmd) => got.LastOrDefault(g => (string?)g.msg?["cmd"] == cmd).msg?["data"];
+        public int count(string cmd) => got.Count(g => (string?)g.msg?["cmd"] == cmd);
+    }
+
+    sealed class Rig
+    {
+        public SimulatedChannelSdk sdk = null!;
+        public JavaClass java = null!;
+        public Inbox inbox = null!;
+
+        public void send(string cmd, string data = "null") =>
+            java.callStatic("receiveFromMirel", "{\"cmd\":\"" + cmd + "\",\"data\":" + data + "}");
+    }
+
+    static Rig rig(ChannelProfile? profile = null, bool ready = true)
+    {
+        TestWorld.fresh();
+        profile ??= new ChannelProfile();
+        var r = new Rig { sdk = SimulatedChannelSdk.install(profile) };
+        r.inbox = new GameObject("Inbox").addComponent<Inbox>();
+        r.java = JavaBridge.findClass(SimulatedChannelSdk.javaClassName)!;
+        r.java.callStatic("setReceiver", "Inbox", "android2mirel");
+        if (ready) TestWorld.seconds(profile.startDelaySeconds + 0.05);
+        return r;
+    }
+
+    [Fact]
+    public void the_channel_answers_nothing_before_its_start_delay_and_every_answer_comes_on_a_later_frame()
+    {
+        var r = rig(new ChannelProfile { startDelaySeconds = 0.5f }, ready: false);
+        r.send("/c/getBaseChannelInfo");
+        int asked = Time.frameCount;
+        TestWorld.seconds(0.4);
+        Assert.Empty(r.inbox.got);
+        TestWorld.seconds(0.2);
+        var got = Assert.Single(r.inbox.got);
+        Assert.Equal("/c/getBaseChannelInfoResult", (string?)got.msg!["cmd"]);
+
+        r.send("/c/getBaseChannelInfo");
+        asked = Time.frameCount;
+        Assert.Single(r.inbox.got);
+        TestWorld.frames(1);
+        Assert.Equal(2, r.inbox.got.Count);
+        Assert.Equal(asked + 1, r.inbox.got[1].frame);
+    }
+
+    [Fact]
+    public void base_channel_information_and_channel_information_come_from_the_profile_in_record_order()
+    {
+        var p = new ChannelProfile();
+        p.baseChannelInfo.gameName = "竹影坊";
+        p.baseChannelInfo.isStartGameByTouch = true;
+        p.channelInfo.isThirdExit = true;
+        p.channelInfo.uuid = "u-1";
+        p.kivInfo = JsonNode.Parse("{\"ad_inst_cd\":\"30\",\"isThirdExit\":false}");
+        p.kivUpdates.Add(new KivUpdateProfile { afterSeconds = 2, kivInfo = JsonNode.Parse("{\"b_defaultUnlock\":\"1\"}") });
+        var r = rig(p);
+
+        r.send("/c/getBaseChannelInfo");
+        r.send("/c/setVersion");
+        TestWorld.frames(1);
+        var baseInfo = (JsonObject)r.inbox.last("/c/getBaseChannelInfoResult")!;
+        Assert.Equal(new[] { "gameName", "gameLanguage", "channelName", "appName", "isShowLicenceInfo", "licenceInfo",
+            "isShowAgeLevelInfo", "ageLevelInfo", "isStartGameByTouch" }, baseInfo.Select(kv => kv.Key));
+        Assert.Equal("竹影坊", (string?)baseInfo["gameName"]);
+        Assert.True((bool)baseInfo["isStartGameByTouch"]!);
+
+        var info = (JsonObject)r.inbox.last("/c/channelInfoResult")!;
+        var keys = info.Select(kv => kv.Key).ToArray();
+        Assert.Equal(26, keys.Length);
+        Assert.Equal("isAbout", keys[0]);
+        Assert.Equal("isSupportLaunchReward", keys[19]);
+        Assert.Equal(new[] { "ageLevelInfo", "appName", "findMinigamesImageUrl", "uuid", "kivInfo", "jumpInfo" }, keys[20..]);
+        Assert.True((bool)info["isThirdExit"]!);
+        Assert.Equal("u-1", (string?)info["uuid"]);
+        Assert.Equal("{\"ad_inst_cd\":\"30\",\"isThirdExit\":false}", (string?)info["kivInfo"]);
+
+        Assert.Equal(0, r.inbox.count("/c/kivInfoResult"));
+        TestWorld.seconds(2.1);
+        Assert.Equal("{\"b_defaultUnlock\":\"1\"}", (string?)r.inbox.last("/c/kivInfoResult")!["kivInfo"]);
+    }
+
+    [Fact]
+    public void an_ad_shows_for_a_while_of_game_time_then_succeeds_and_echoes_its_user_data()
+    {
+        var r = rig();
+        const string req = "{\"advId\":\"ad_add_money\",\"userData\":\"{\\\"advName\\\":\\\"ad_add_money\\\",\\\"param\\\":\\\"7\\\"}\",\"tag\":\"ad_add_money\",\"multitonRewardMsg\":null}";
+        r.send("/c/openAdv", req);
+        TestWorld.seconds(0.4);
+        Assert.Equal(0, r.inbox.count("/c/openAdvResult"));
+        TestWorld.seconds(0.15);
+        var res = (JsonObject)r.inbox.last("/c/openAdvResult")!;
+        Assert.Equal(new[] { "code", "userData", "msg", "advId", "actualShowCount" }, res.Select(kv => kv.Key));
+        Assert.Equal(1, (int)res["code"]!);
+        Assert.Equal("{\"advName\":\"ad_add_money\",\"param\":\"7\"}", (string?)res["userData"]);
+        Assert.Equal(1, (int)res["actualShowCount"]!);
+
+        r.send("/c/openAdv", req);
+        TestWorld.seconds(0.6);
+        Assert.Equal(2, (int)r.inbox.last("/c/openAdvResult")!["actualShowCount"]!);
+    }
+
+    [Theory]
+    [InlineData("fail", 0, "暂无广告", false)]
+    [InlineData("closeEarly", 0, "广告未播放完成", false)]
+    [InlineData("click", 1, "", true)]
+    public void the_profile_can_make_an_ad_fail_close_early_or_be_clicked(string outcome, int code, string msg, bool clicked)
+    {
+        var p = new ChannelProfile();
+        p.ads.outcomes["ad_x"] = outcome;
+        var r = rig(p);
+        r.send("/c/openAdv", "{\"advId\":\"ad_x\",\"userData\":\"u\",\"tag\":null,\"multitonRewardMsg\":null}");
+        TestWorld.seconds(0.6);
+        var res = r.inbox.last("/c/openAdvResult")!;
+        Assert.Equal(code, (int)res["code"]!);
+        Assert.Equal(msg, (string?)res["msg"]);
+        Assert.Equal(clicked ? 1 : 0, r.inbox.count("/c/clickAdvResult"));
+        if (clicked) Assert.Equal("u", (string?)r.inbox.last("/c/clickAdvResult")!["userData"]);
+    }
+
+    [Fact]
+    public void a_native_slot_is_answered_with_native_content_and_a_native_click_with_its_result()
+    {
+        var p = new ChannelProfile();
+        p.ads.nativeAdIds.Add("native_1");
+        p.ads.nativeData.title = "标题";
+        var r = rig(p);
+        r.send("/c/openAdv", "{\"advId\":\"native_1\",\"userData\":\"u\",\"tag\":null,\"multitonRewardMsg\":null}");
+        r.send("/c/clickNativeAdv", "{\"advId\":\"native_1\",\"userData\":\"u\",\"tag\":null}");
+        r.send("/c/closeNativeAdv", "{\"advId\":\"native_1\",\"closeType\":1,\"userData\":\"u\"}");
+        TestWorld.seconds(0.6);
+        Assert.Equal(0, r.inbox.count("/c/openAdvResult"));
+        var res = (JsonObject)r.inbox.last("/c/openNativeAdvResult")!;
+        Assert.Equal(new[] { "code", "userData", "msg", "nativeData" }, res.Select(kv => kv.Key));
+        Assert.Equal(new[] { "url", "desc", "title", "targetTitle", "adSource" }, ((JsonObject)res["nativeData"]!).Select(kv => kv.Key));
+        Assert.Equal("标题", (string?)res["nativeData"]!["title"]);
+        Assert.Empty((JsonObject)r.inbox.last("/c/clickNativeAdvResult")!);
+        Assert.Equal(2, r.inbox.got.Count);
+        Assert.Equal(1, r.sdk.countCommand("/c/closeNativeAdv"));
+    }
+
+    [Fact]
+    public void fire_and_forget_commands_are_recorded_and_unanswered_and_statistics_rows_are_kept()
+    {
+        var r = rig();
+        r.send("/c/postDatavast", "[\"commonEvent\",\"a\",\"0\",\"0\",\"0\"]");
+        r.send("/c/postDatavast", "[\"coinChange\",\"2\",\"1\",\"5000000000\",\"3\",\"0\"]");
+        r.send("/c/phoneVibrate", "{\"type\":\"short\",\"intensity\":\"light\",\"userData\":null}");
+        r.send("/c/openAdvancedSetting");
+        r.send("/c/jumpLeisureSubject", "{}");
+        r.send("/c/closeAdv", "{\"advId\":\"a\",\"userData\":\"u\"}");
+        r.send("/c/exitGame");
+        TestWorld.frames(5);
+        Assert.Empty(r.inbox.got);
+        Assert.Equal(2, r.sdk.statisticsRows.Count);
+        Assert.Equal(1, r.sdk.countStatistics("coinChange"));
+        Assert.Equal("5000000000", r.sdk.statisticsRows[1][3]);
+        Assert.Equal(1, r.sdk.vibrations);
+        Assert.True(r.sdk.exitRequested);
+        Assert.True(Application.quitRequested);
+        Assert.Equal(7, r.sdk.commands.Count);
+    }
+
+    [Theory]
+    [InlineData("/c/recorderGameVideo", "{\"action\":\"start\",\"durationTime\":0}", "/c/recorderGameVideoResult", "code")]
+    [InlineData("/c/shareGameVideo", "{\"userData\":\"u\",\"videoTag\":\"t\"}", "/c/shareGameVideoResult", "code,msg,userData")]
+    [InlineData("/c/installShortcut", "{\"userData\":\"u\"}", "/c/installShortcutResult", "userData,msg,code")]
+    [InlineData("/c/getShortcutState", "{\"userData\":\"u\"}", "/c/getShortcutStateResult", "code,state,bHasPrompt,userData")]
+    [InlineData("/c/openShare", "{\"title\":null,\"content\":null,\"imagePath\":null,\"url\":null,\"userData\":\"u\"}", "/c/shareResult", "code,msg,userData")]
+    [InlineData("/c/openJump", "{\"gameIndex\":\"prod615\",\"type\":\"list\",\"count\":3}", "/c/openJumpResult", "code,jumpInfo,type,msg")]
+    [InlineData("/c/jumpOtherGame", "{\"gameIndex\":\"g2\",\"type\":\"list\",\"userData\":\"u\"}", "/c/jumpOtherGameResult", "code,userData,msg")]
+    [InlineData("/c/openPay", "{\"payId\":\"p1\",\"userData\":\"u\"}", "/c/payResult", "code,msg,userData,payId")]
+    [InlineData("/c/setHeadlineIMRankData", "{\"dataType\":0,\"value\":\"1\",\"priority\":0,\"userData\":\"u\"}", "/c/setHeadlineIMRankDataResult", "code,userData,msg")]
+    [InlineData("/c/getHeadlineIMRankData", "{\"rankType\":\"a\",\"dataType\":0,\"relationType\":\"b\",\"suffix\":\"\",\"rankTitle\":\"\",\"userData\":\"u\"}", "/c/getHeadlineIMRankDataResult", "code,userData,msg")]
+    [InlineData("/c/addGameToMyFavorite", "{\"typeId\":1,\"content\":\"c\",\"userData\":\"u\"}", "/c/addGameToMyFavorite", "code,userData,msg")]
+    [InlineData("/c/navigateLaunchRewardScene", "{\"userData\":\"\"}", "/c/launchRewardResult", "code,userData")]
+    public void each_channel_command_is_answered_under_its_result_name_with_a_success_code(string cmd, string data, string answer, string keys)
+    {
+        var r = rig();
+        r.send(cmd, data);
+        TestWorld.frames(1);
+        var res = (JsonObject)r.inbox.last(answer)!;
+        Assert.Equal(keys.Split(','), res.Select(kv => kv.Key));
+        Assert.Equal(1, (int)res["code"]!);
+        if (res.ContainsKey("userData")) Assert.Equal(cmd == "/c/navigateLaunchRewardScene" ? "" : "u", (string?)res["userData"]);
+    }
+
+    [Fact]
+    public void opening_a_listed_game_grants_its_reward_once()
+    {
+        var p = new ChannelProfile();
+        p.jump.games.Add(new JumpGameProfile { index = "g2", url = "http://x/icon.png", rewards = { new[] { 1, 50 } } });
+        var r = rig(p);
+        r.send("/c/openJump", "{\"gameIndex\":\"prod615\",\"type\":\"list\",\"count\":0}");
+        TestWorld.frames(1);
+        var list = (JsonArray)r.inbox.last("/c/openJumpResult")!["jumpInfo"]!;
+        Assert.Equal(new[] { "index", "url", "bReceived", "rewards" }, ((JsonObject)list[0]!).Select(kv => kv.Key));
+        Assert.False((bool)list[0]!["bReceived"]!);
+
+        r.send("/c/jumpOtherGame", "{\"gameIndex\":\"g2\",\"type\":\"list\",\"userData\":\"u\"}");
+        r.send("/c/jumpOtherGame", "{\"gameIndex\":\"g2\",\"type\":\"list\",\"userData\":\"u\"}");
+        TestWorld.frames(1);
+        Assert.Equal(2, r.inbox.count("/c/jumpOtherGameResult"));
+        Assert.Equal(1, r.inbox.count("/c/jumpOtherGameRewardResult"));
+        Assert.Equal("[[1,50]]", r.inbox.last("/c/jumpOtherGameRewardResult")!["rewards"]!.ToJsonString());
+    }
+
+    [Fact]
+    public void a_gift_code_works_once_and_an_unknown_one_answers_with_the_channels_message_and_the_log_hides_the_code()
+    {
+        var p = new ChannelProfile();
+        p.cdkeys["PANDA2026"] = new CdkeyProfile { goods = { new CdkeyGoods { goodsid = "1", count = 100 } } };
+        var r = rig(p);
+        using var log = new LogRecorder();
+        r.send("/c/useCdkey", "{\"userId\":\"u\",\"cdkStr\":\"PANDA2026\",\"channelId\":\"0\"}");
+        TestWorld.frames(1);
+        r.send("/c/useCdkey", "{\"userId\":\"u\",\"cdkStr\":\"PANDA2026\",\"channelId\":\"0\"}");
+        r.send("/c/useCdkey", "{\"userId\":\"u\",\"cdkStr\":\"NOPE\",\"channelId\":\"0\"}");
+        TestWorld.frames(1);
+        var answers = r.inbox.got.Where(g => (string?)g.msg!["cmd"] == "/c/useCdkey").Select(g => g.msg!["data"]!).ToArray();
+        Assert.Equal(3, answers.Length);
+        Assert.Equal("{\"code\":1,\"data\":[{\"goodsid\":\"1\",\"count\":100}]}", answers[0].ToJsonString());
+        Assert.Equal(-1, (int)answers[1]["code"]!);
+        Assert.Equal("兑换码已使用", (string?)answers[1]["data"]);
+        Assert.Equal("兑换码无效", (string?)answers[2]["data"]);
+        Assert.False(log.contains("PANDA2026"));
+    }
+
+    [Fact]
+    public void scripts_make_a_command_fail_wait_n_frames_stay_unanswered_or_send_malformed_text()
+    {
+        var r = rig();
+        r.sdk.fail("/c/installShortcut");
+        r.send("/c/installShortcut", "{\"userData\":\"u\"}");
+        TestWorld.frames(1);
+        Assert.Equal(0, (int)r.inbox.last("/c/installShortcutResult")!["code"]!);
+
+        r.sdk.answerAfterFrames("/c/openShare", 5);
+        r.send("/c/openShare", "{\"userData\":\"u\"}");
+        int asked = Time.frameCount;
+        TestWorld.frames(4);
+        Assert.Equal(0, r.inbox.count("/c/shareResult"));
+        TestWorld.frames(1);
+        Assert.Equal(asked + 5, r.inbox.got.Last().frame);
+
+        r.sdk.neverAnswer("/c/setVersion");
+        r.send("/c/setVersion");
+        TestWorld.frames(10);
+        Assert.Equal(0, r.inbox.count("/c/channelInfoResult"));
+
+        r.sdk.sendMalformed("/c/getBaseChannelInfo", "{\"cmd\":\"/c/getBaseChannelInfoResult\"");
+        r.send("/c/getBaseChannelInfo");
+        TestWorld.frames(1);
+        Assert.Equal("{\"cmd\":\"/c/getBaseChannelInfoResult\"", r.inbox.got.Last().text);
+
+        r.sdk.script("/c/openAdv", new CommandScript { mode = AnswerMode.Fail, times = 1 });
+        r.send("/c/openAdv", "{\"advId\":\"a\",\"userData\":\"u\"}");
+        TestWorld.seconds(0.6);
+        r.send("/c/openAdv", "{\"advId\":\"a\",\"userData\":\"u\"}");
+        TestWorld.seconds(0.6);
+        var codes = r.inbox.got.Where(g => (string?)g.msg?["cmd"] == "/c/openAdvResult").Select(g => (int)g.msg!["data"]!["code"]!);
+        Assert.Equal(new[] { 0, 1 }, codes);
+    }
+
+    [Fact]
+    public void a_request_before_set_receiver_or_an_unknown_command_is_logged_and_not_answered()
+    {
+        TestWorld.fresh();
+        var sdk = SimulatedChannelSdk.install(new ChannelProfile());
+        var java = JavaBridge.findClass(SimulatedChannelSdk.javaClassName)!;
+        using var log = new LogRecorder();
+        java.callStatic("receiveFromMirel", "{\"cmd\":\"/c/setVersion\",\"data\":null}");
+        Assert.True(log.contains("before setReceiver"));
+        java.callStatic("setReceiver", "Inbox", "android2mirel");
+        java.callStatic("receiveFromMirel", "{\"cmd\":\"/c/whatever\",\"data\":{}}");
+        java.callStatic("receiveFromMirel", "not json");
+        TestWorld.seconds(1);
+        Assert.Equal(0, sdk.pendingAnswers);
+        Assert.True(log.contains("unknown command /c/whatever"));
+        Assert.True(log.contains("unreadable request"));
+        Assert.Equal(3, sdk.commands.Count);
+    }
+
+    [Fact]
+    public void the_shipped_profile_loads_and_a_missing_or_broken_profile_falls_back_to_the_built_in_one()
+    {
+        TestWorld.fresh();
+        using var log = new LogRecorder();
+        Assert.True(File.Exists(ChannelProfile.defaultPath));
+        var shipped = ChannelProfile.load();
+        Assert.Equal("竹影坊", shipped.baseChannelInfo.gameName);
+        Assert.Empty(log.errors);
+
+        var dir = Directory.CreateTempSubdirectory("profile-");
+        try
+        {
+            var missing = ChannelProfile.load(Path.Combine(dir.FullName, "none.json"));
+            Assert.Equal(new ChannelProfile().ads.showSeconds, missing.ads.showSeconds);
+            Assert.True(log.contains("not found"));
+
+            var broken = Path.Combine(dir.FullName, "broken.json");
+            File.WriteAllText(broken, "{\"ads\": [1,2");
+            ChannelProfile.load(broken);
+            Assert.Single(log.errors);
+
+            var custom = Path.Combine(dir.FullName, "custom.json");
+            File.WriteAllText(custom, "{\"ads\":{\"defaultOutcome\":\"fail\"},\"baseChannelInfo\":{\"gameName\":\"x\"}}");
+            var c = ChannelProfile.load(custom);
+            Assert.Equal("fail", c.ads.defaultOutcome);
+            Assert.Equal(0.5f, c.ads.showSeconds);
+            Assert.Equal("x", c.baseChannelInfo.gameName);
+        }
+        finally { dir.Delete(true); }
+    }
+}

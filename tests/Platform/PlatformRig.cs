@@ -1,0 +1,41 @@
+using Device;
+using Engine;
+using Game;
+
+namespace Tests.Platform;
+
+/// <summary>A fresh engine with its persistent data in a temporary folder, the simulated channel
+/// registered and, when asked, the SDK bridge and the saved record started.</summary>
+public sealed class PlatformRig : IDisposable
+{
+    public readonly string dataPath;
+    public SimulatedChannelSdk sdk = null!;
+    readonly bool _ownsFolder;
+
+    public PlatformRig(string? dataPath = null)
+    {
+        _ownsFolder = dataPath == null;
+        this.dataPath = dataPath ?? Directory.CreateTempSubdirectory("platform-").FullName;
+    }
+
+    /// <summary>Starts a fresh engine run on this folder (a restart of the app when called again).</summary>
+    public PlatformRig start(bool bridge = true, bool record = false, ChannelProfile? profile = null)
+    {
+        TestWorld.fresh();
+        Application.persistentDataPath = dataPath;
+        sdk = SimulatedChannelSdk.install(profile ?? new ChannelProfile { startDelaySeconds = 0 });
+        if (bridge) SdkBridge.init();
+        if (record) FileRecord.init(null);
+        return this;
+    }
+
+    public string rd(string file) => Path.Combine(dataPath, ".rd", file);
+    public string recordFile => rd(FileRecord.RECORD_DATA_FILE);
+    public string? recordText => File.Exists(recordFile) ? File.ReadAllText(recordFile) : null;
+
+    public void Dispose()
+    {
+        if (!_ownsFolder) return;
+        try { Directory.Delete(dataPath, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
