@@ -27,11 +27,18 @@ public class DownloadQueueTests
     }
 
     /// <summary>Steps until the callbacks are in, noting which load was handed out each frame.</summary>
-    static List<string> run(List<string> got, int expected)
+    static List<string> run(List<string> got, int expected, ContentFixture? c = null)
     {
         var handedOut = new List<string>();
         until(() =>
         {
+            if (c != null)
+            {
+                int loading = 0;
+                foreach (var b in new[] { "assets_game_res_a", "assets_game_res_b", "assets_game_res_c", "assets_game_res_d" })
+                    if (AssetBundleManager.IsAssetBundleLoading(c.fullName(b))) loading++;
+                Assert.True(loading <= 1, "one load at a time");
+            }
             var k = mgrDownload.currentLoadingKey;
             if (k != null && (handedOut.Count == 0 || handedOut[^1] != k)) handedOut.Add(k);
             return got.Count == expected;
@@ -55,7 +62,7 @@ public class DownloadQueueTests
         TestWorld.seconds(1);
         Assert.Empty(got); // nothing before the queue is started
         mgrDownload.startDownload();
-        var handedOut = run(got, 4);
+        var handedOut = run(got, 4, c);
         Assert.Equal(new[] { "b", "c", "a", "a2" }, got);
         Assert.Equal(new[] { B + "|b", C + "|c", A + "|a" }, handedOut);
         Assert.Null(mgrDownload.currentLoadingKey);
