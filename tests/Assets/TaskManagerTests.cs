@@ -181,10 +181,7 @@ public class TaskManagerTests
     {
         using var c = threeTemplates();
         boot();
-        var saved = ResLoader.uiPackageAdder;
-        try
         {
-            ResLoader.uiPackageAdder = (_, _, _, done) => done(true);
             var t = new TaskManager();
             t.addFguiPackage("Assets/Game/fgui/none/none"); // missing: ends false, the list goes on
             t.addPrefabCall("Assets/Game/res/prefab/b.prefab");
@@ -196,6 +193,5 @@ public class TaskManagerTests
             Assert.True(result);
             Assert.True(ResLoader.isCached<ObjectTemplate>("Assets/Game/res/prefab/b.prefab"));
         }
-        finally { ResLoader.uiPackageAdder = saved; }
     }
 }
