@@ -270,7 +270,9 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
                 break;
             case "/c/installShortcut":
             {
-                int c = ok ? (mode == AnswerMode.Succeed && profile.shortcut.installCode is not (1 or 2) ? 1 : profile.shortcut.installCode) : 0;
+                int c = profile.shortcut.installCode;
+                if (!ok) c = 0;
+                else if (mode == AnswerMode.Succeed && c is not (1 or 2)) c = 1;
                 if (c is 1 or 2) shortcutInstalled = true;
                 answer("/c/installShortcutResult", new JsonObject
                 {

@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>Base of everything the engine can destroy. Destroyed objects are flagged, never dropped,
 /// so one existence test covers null and destroyed alike.</summary>
-public abstract class EngineObject
+public abstract partial class EngineObject
 {
     public virtual string name { get; set; } = "";
 

@@ -57,6 +57,12 @@ public sealed class Timers
         _entries.Add(e);
     }
 
+    /// <summary>Calls the callback once per frame until it is removed.</summary>
+    public void AddUpdate(TimerCallback callback, object? param = null) => Add(0, 0, callback, param);
+
+    /// <summary>Calls the callback once, at the next round of the service (this frame's when added before the timer phase).</summary>
+    public void CallLater(TimerCallback callback, object? param = null) => Add(0, 1, callback, param);
+
     public bool Exists(TimerCallback callback) => _byCallback.ContainsKey(callback);
 
     public void Remove(TimerCallback callback)

@@ -16,6 +16,7 @@ public static class Boot
         Directory.CreateDirectory(Application.persistentDataPath);
         Application.streamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         Application.dataPath = AppContext.BaseDirectory;
+        Device.SimulatedChannelSdk.install(o.channelProfile);
 
         var boot = new GameObject("Main");
         var mainBg = new GameObject("mainBg");

@@ -11,6 +11,7 @@ public sealed class Options
     public DateTime? clock;
     public bool realtime;
     public bool quiet;
+    public string? channelProfile;
     public bool help;
 
     public const string Usage =
@@ -20,6 +21,7 @@ Options:
   --data DIR       persistent data folder (default: a folder in local application data)
   --seed N         seed of the random source (default 1)
   --clock TIME     local clock at start, ISO 8601 (default: the real local time)
+  --channel-profile FILE  the simulated channel's profile (default: the bundled one)
   --realtime       pace frames to the wall clock instead of running as fast as possible
   --quiet          print only warnings, errors and the closing summary
   --help           this text";
@@ -63,6 +65,13 @@ Options:
                     { error = $"--clock needs an ISO 8601 time such as 2026-01-05T10:00:00, got '{v}'"; return null; }
                     // the clock is local time: an offset or Z is converted to this machine's local time
                     o.clock = t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : t;
+                    break;
+                }
+                case "--channel-profile":
+                {
+                    var v = value();
+                    if (string.IsNullOrWhiteSpace(v) || !File.Exists(v)) { error = $"--channel-profile needs an existing file, got '{v}'"; return null; }
+                    o.channelProfile = v;
                     break;
                 }
                 case "--realtime": o.realtime = true; break;

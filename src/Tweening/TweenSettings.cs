@@ -1,14 +1,25 @@
 namespace Tweening;
 
-/// <summary>Global tween settings; the capacities size the pools so the steady state allocates nothing.</summary>
+/// <summary>
+/// Global tween settings; the capacities size the pools so the steady state allocates nothing.
+/// Settings are process-wide and survive engine resets.
+/// </summary>
 public static class TweenSettings
 {
     public static int tweenCapacity { get; private set; } = 200;
     public static int sequenceCapacity { get; private set; } = 50;
 
+    /// <summary>
+    /// The ease of tweens that set none (<see cref="Ease.Default"/>). OutQuad: it only shapes the
+    /// in-between frames, ends are exact whatever the ease.
+    /// </summary>
+    public static Ease defaultEase { get; set; } = Ease.OutQuad;
+
+    /// <summary>Sizes the pools and fills them up front; going past a capacity still works (the pool grows, with a warning).</summary>
     public static void setCapacity(int tweens, int sequences)
     {
         tweenCapacity = Math.Max(0, tweens);
         sequenceCapacity = Math.Max(0, sequences);
+        TweenRunner.ensureCapacity(tweenCapacity, sequenceCapacity);
     }
 }

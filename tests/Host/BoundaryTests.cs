@@ -10,14 +10,14 @@ public class BoundaryTests
     [Fact]
     public void platform_layers_never_reference_the_game()
     {
-        var layers = new[] { typeof(global::Engine.Runtime).Assembly, typeof(Gui.Timers).Assembly, typeof(Tweening.TweenSettings).Assembly, typeof(Device.DeviceInfo).Assembly };
+        var layers = new[] { typeof(global::Engine.Runtime).Assembly, typeof(global::Gui.Timers).Assembly, typeof(global::Tweening.TweenSettings).Assembly, typeof(global::Device.DeviceInfo).Assembly };
         foreach (var a in layers)
         {
             var refs = refsOf(a);
             Assert.DoesNotContain("Game", refs);
             Assert.DoesNotContain("Play", refs);
         }
-        var device = refsOf(typeof(Device.DeviceInfo).Assembly);
+        var device = refsOf(typeof(global::Device.DeviceInfo).Assembly);
         Assert.DoesNotContain("Gui", device);
         Assert.DoesNotContain("Tweening", device);
     }

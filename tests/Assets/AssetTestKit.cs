@@ -1,0 +1,90 @@
+using ContentBuild;
+using Engine;
+using Game;
+using Xunit;
+
+namespace Tests.Assets;
+
+/// <summary>A content folder of the test's own, packed into a StreamingAssets folder the engine reads.</summary>
+public sealed class ContentFixture : IDisposable
+{
+    readonly string _root;
+    readonly string _savedStreaming;
+    readonly RuntimePlatform _savedPlatform;
+
+    public ContentFixture()
+    {
+        _root = Path.Combine(Path.GetTempPath(), "content-test-" + Guid.NewGuid().ToString("N"));
+        contentDir = Path.Combine(_root, "content");
+        outDir = Path.Combine(_root, "StreamingAssets");
+        Directory.CreateDirectory(contentDir);
+        _savedStreaming = Application.streamingAssetsPath;
+        _savedPlatform = Application.platform;
+    }
+
+    public string contentDir { get; }
+    public string outDir { get; }
+    public BuildResult? result { get; private set; }
+
+    public ContentFixture file(string key, string text) => file(key, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public ContentFixture file(string key, byte[] bytes)
+    {
+        var p = Path.Combine(contentDir, key);
+        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+        File.WriteAllBytes(p, bytes);
+        return this;
+    }
+
+    public ContentFixture perFile(string directory) => file(directory + "/" + Builder.PerFileMarker, "");
+
+    /// <summary>Packs the folder and points the engine at it.</summary>
+    public BuildResult build()
+    {
+        result = Builder.build(contentDir, outDir);
+        Assert.True(result.ok, string.Join("\n", result.errors));
+        Application.streamingAssetsPath = outDir;
+        Application.platform = RuntimePlatform.Other;
+        return result;
+    }
+
+    public string fullName(string bundleKey) => result!.bundles[bundleKey];
+
+    public void Dispose()
+    {
+        Application.streamingAssetsPath = _savedStreaming;
+        Application.platform = _savedPlatform;
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+}
+
+public static class AssetWorld
+{
+    /// <summary>The content the build packed next to the test assembly.</summary>
+    public static string builtContentDir => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
+    /// <summary>A fresh engine with the boot object holding the asset-bundle manager, manifest loaded.</summary>
+    public static GameObject boot(bool waitForManifest = true)
+    {
+        TestWorld.fresh();
+        var main = new GameObject("Main");
+        bool loaded = false;
+        main.addComponent<AssetBundleManager>().Initialize(AppConst.PublishAssetDirName, () => loaded = true);
+        if (waitForManifest) until(() => loaded);
+        return main;
+    }
+
+    /// <summary>Steps frames until the condition holds; fails after a bound.</summary>
+    public static int until(Func<bool> cond, int maxFrames = 200)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (cond()) return i;
+            Runtime.step(TestWorld.Frame);
+        }
+        Assert.Fail("condition not met in " + maxFrames + " frames");
+        return maxFrames;
+    }
+
+    public const string Empty = "{\"name\":\"x\"}";
+}

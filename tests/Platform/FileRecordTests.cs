@@ -1,0 +1,263 @@
+using System.Text.Json;
+using Engine;
+using Game;
+using Xunit;
+
+namespace Tests.Platform;
+
+public class FileRecordTests
+{
+    static Dictionary<string, string?> onDisk(PlatformRig rig) =>
+        JsonSerializer.Deserialize<Dictionary<string, string?>>(rig.recordText!)!;
+
+    [Fact]
+    public void a_fresh_start_resets_the_record_and_writes_it_one_second_after_the_first_look()
+    {
+        using var rig = new PlatformRig();
+        using var log = new LogRecorder();
+        rig.start(record: true);
+        Assert.True(log.contains("rprecord_prod615"));
+        Assert.True(log.contains("提示] FileRecord._readRecord 存档未找到！重置存档！"));
+        Assert.Equal("0", FileRecord.getData("__age__"));
+        Assert.Equal("1", FileRecord.getData("__version__"));
+        Assert.Equal("", FileRecord.getData("__files__"));
+
+        TestWorld.seconds(0.9);
+        Assert.Equal(0, FileRecord.writeCount);
+        Assert.True(FileRecord.bNeedFlush);
+        TestWorld.seconds(0.15);
+        Assert.Equal(1, FileRecord.writeCount);
+        Assert.Equal(new Dictionary<string, string?> { ["__age__"] = "0", ["__version__"] = "1", ["__files__"] = "" }, onDisk(rig));
+    }
+
+    [Fact]
+    public void two_changes_close_together_give_one_write_and_a_change_soon_after_a_write_is_written_later()
+    {
+        using var rig = new PlatformRig();
+        rig.start(record: true);
+        TestWorld.seconds(1.05);
+        Assert.Equal(1, FileRecord.writeCount);
+
+        // written at 1.0 s; a change 0.3 s later waits for the look one second of the clock after that write
+        TestWorld.seconds(0.25);
+        FileRecord.setData("c", "3");
+        TestWorld.seconds(0.3);
+        Assert.Equal(1, FileRecord.writeCount);
+        Assert.True(FileRecord.bNeedFlush);
+        TestWorld.seconds(0.45);
+        Assert.Equal(2, FileRecord.writeCount);
+        Assert.Equal("3", onDisk(rig)["c"]);
+
+        TestWorld.seconds(1.1);
+        FileRecord.setData("a", "1");
+        TestWorld.seconds(0.2);
+        FileRecord.setData("b", "2");
+        TestWorld.seconds(0.5);
+        Assert.Equal(3, FileRecord.writeCount);
+        Assert.Equal("1", onDisk(rig)["a"]);
+        Assert.Equal("2", onDisk(rig)["b"]);
+        Assert.False(FileRecord.bNeedFlush);
+        TestWorld.seconds(2);
+        Assert.Equal(3, FileRecord.writeCount);
+    }
+
+    [Fact]
+    public void a_saved_record_is_read_back_at_the_next_start_and_every_change_adds_one_to_its_age()
+    {
+        using var rig = new PlatformRig();
+        rig.start(record: true);
+        FileRecord.setData("mgrGame", "{\"x\":1}");
+        FileRecord.setData("__age__", "abc");
+        Assert.Equal("1", FileRecord.getData("__age__"));
+        FileRecord.setData("sound", "1");
+        Assert.Equal("2", FileRecord.getData("__age__"));
+        TestWorld.seconds(1.1);
+
+        using var log = new LogRecorder();
+        rig.start(record: true);
+        Assert.True(log.contains("---> 读取存档！"));
+        Assert.Equal("{\"x\":1}", FileRecord.getData("mgrGame"));
+        Assert.Equal("2", FileRecord.getData("__age__"));
+        Assert.Null(FileRecord.getData("missing"));
+        Assert.False(FileRecord.bNeedFlush);
+        FileRecord.resetRecord();
+        Assert.Equal("0", FileRecord.getData("__age__"));
+        Assert.Null(FileRecord.getData("mgrGame"));
+    }
+
+    [Theory]
+    [InlineData("{\"__version__\":\"1\",\"items_data\":", "damaged", "警告] FileRecord._readRecord 存档数据损坏！重置存档！")]
+    [InlineData("{\"__version__\":\"1\",\"n\":5}", "damaged", "警告] FileRecord._readRecord 存档数据损坏！重置存档！")]
+    [InlineData("null", "damaged", "警告] FileRecord._readRecord 存档数据损坏！重置存档！")]
+    [InlineData("{\"__version__\":\"2\",\"items_data\":\"x\"}", "version", "警告] FileRecord._readRecord 存档版本改变！重置存档！")]
+    [InlineData("{\"items_data\":\"x\"}", "version", "警告] FileRecord._readRecord 存档版本改变！重置存档！")]
+    public void a_damaged_or_other_version_record_is_kept_aside_and_a_fresh_record_replaces_it(string text, string kind, string warning)
+    {
+        using var rig = new PlatformRig();
+        Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
+        File.WriteAllText(rig.recordFile, text);
+        using var log = new LogRecorder();
+        bool? ready = null;
+        TestWorld.fresh();
+        Application.persistentDataPath = rig.dataPath;
+        FileRecord.init(ok => ready = ok);
+        Assert.True(ready);
+        Assert.Contains(log.entries, e => e.level == LogLevel.Warning && e.message == warning);
+        if (kind == "damaged") Assert.Contains(log.entries, e => e.level == LogLevel.Error && e.message.StartsWith("FileRecord._decodeData ", StringComparison.Ordinal));
+        Assert.Equal("0", FileRecord.getData("__age__"));
+        Assert.Null(FileRecord.getData("items_data"));
+
+        var aside = Directory.GetFiles(Path.GetDirectoryName(rig.recordFile)!, "record_prod615." + kind + ".*");
+        Assert.Equal(text, File.ReadAllText(Assert.Single(aside)));
+        Assert.Equal(text, rig.recordText);
+        TestWorld.seconds(1.1);
+        Assert.Equal("1", onDisk(rig)["__version__"]);
+    }
+
+    [Fact]
+    public void an_empty_file_starts_afresh_without_keeping_anything_aside()
+    {
+        using var rig = new PlatformRig();
+        Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
+        File.WriteAllText(rig.recordFile, "");
+        using var log = new LogRecorder();
+        rig.start(record: true);
+        Assert.True(log.contains("存档未找到！重置存档！"));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(rig.recordFile)!));
+    }
+
+    [Fact]
+    public void a_crash_between_writing_the_temporary_file_and_renaming_it_leaves_the_old_record_readable()
+    {
+        using var rig = new PlatformRig();
+        rig.start(record: true);
+        FileRecord.setData("items_data", "old");
+        TestWorld.seconds(1.1);
+
+        // what a write cut short before its rename leaves behind
+        File.WriteAllText(AndroidBridge.getTempGameFile(FileRecord.RECORD_DATA_FILE), "{\"__version__\":\"1\",\"items_da");
+        using var log = new LogRecorder();
+        rig.start(record: true);
+        Assert.True(log.contains("---> 读取存档！"));
+        Assert.Equal("old", FileRecord.getData("items_data"));
+
+        FileRecord.setData("items_data", "new");
+        TestWorld.seconds(1.1);
+        Assert.Equal("new", onDisk(rig)["items_data"]);
+        Assert.False(File.Exists(AndroidBridge.getTempGameFile(FileRecord.RECORD_DATA_FILE)));
+    }
+
+    [Fact]
+    public void a_failed_write_keeps_the_record_marked_and_the_next_look_writes_it()
+    {
+        using var rig = new PlatformRig();
+        rig.start(record: true);
+        TestWorld.seconds(1.1);
+        var blocker = AndroidBridge.getTempGameFile(FileRecord.RECORD_DATA_FILE);
+        Directory.CreateDirectory(blocker);
+        using var log = new LogRecorder();
+        FileRecord.setData("items_data", "v");
+        TestWorld.seconds(1.1);
+        Assert.True(log.contains("FileRecord: writing the record failed"));
+        Assert.True(FileRecord.bNeedFlush);
+        Assert.Null(onDisk(rig).GetValueOrDefault("items_data"));
+
+        Directory.Delete(blocker);
+        TestWorld.seconds(1.1);
+        Assert.False(FileRecord.bNeedFlush);
+        Assert.Equal("v", onDisk(rig)["items_data"]);
+    }
+
+    [Fact]
+    public void a_local_clock_set_back_does_not_stop_writing()
+    {
+        using var rig = new PlatformRig();
+        rig.start(record: true);
+        TestWorld.seconds(1.1);
+        Runtime.clock.shiftLocalTime(TimeSpan.FromHours(-3));
+        FileRecord.setData("items_data", "after");
+        TestWorld.seconds(0.6);
+        Assert.Equal("after", onDisk(rig)["items_data"]);
+
+        // and the gap holds again from the new stamp (written at 1.5 s, next look that may write: 2.0 s)
+        FileRecord.setData("items_data", "later");
+        TestWorld.seconds(0.2);
+        Assert.Equal("after", onDisk(rig)["items_data"]);
+        TestWorld.seconds(0.15);
+        Assert.Equal("later", onDisk(rig)["items_data"]);
+    }
+
+    [Fact]
+    public void going_to_the_background_or_quitting_writes_a_marked_record_at_once()
+    {
+        using var rig = new PlatformRig();
+        rig.start(record: true);
+        TestWorld.seconds(1.1);
+        int writes = FileRecord.writeCount;
+
+        FileRecord.setData("items_data", "paused");
+        Runtime.raisePause(false);
+        Assert.Equal(writes, FileRecord.writeCount);
+        Runtime.raisePause(true);
+        Assert.Equal(writes + 1, FileRecord.writeCount);
+        Assert.Equal("paused", onDisk(rig)["items_data"]);
+
+        Runtime.raisePause(true);
+        Assert.Equal(writes + 1, FileRecord.writeCount);
+
+        FileRecord.setData("items_data", "quit");
+        Runtime.raiseQuit();
+        Assert.Equal("quit", onDisk(rig)["items_data"]);
+    }
+
+    [Fact]
+    public void side_files_are_listed_once_written_at_once_and_deleted_with_the_data()
+    {
+        using var rig = new PlatformRig();
+        rig.start(record: true);
+        FileRecord.setDataToFile("side1", "a");
+        FileRecord.setDataToFile("side2", "b");
+        FileRecord.setDataToFile("side1", "c");
+        Assert.Equal("side1;side2", FileRecord.getData("__files__"));
+        Assert.Equal("c", File.ReadAllText(rig.rd("side1")));
+        string? read = null;
+        FileRecord.getDataFromFile("side2", t => read = t);
+        Assert.Equal("b", read);
+
+        using var log = new LogRecorder();
+        FileRecord.setDataToFile("../escape", "x");
+        Assert.Equal("side1;side2", FileRecord.getData("__files__"));
+        Assert.False(File.Exists(Path.Combine(rig.dataPath, "escape")));
+
+        TestWorld.seconds(1.1);
+        FileRecord.deletAllData(true);
+        Assert.False(File.Exists(rig.rd("side1")));
+        Assert.False(File.Exists(rig.rd("side2")));
+        Assert.False(File.Exists(rig.recordFile));
+        Assert.Equal("1123698745", FileRecord.getData("__version__"));
+        Assert.Equal("0", FileRecord.getData("__age__"));
+
+        // whatever is written after that is of another version and the next start begins afresh
+        FileRecord.setData("items_data", "late");
+        TestWorld.seconds(1.1);
+        rig.start(record: true);
+        Assert.True(log.contains("存档版本改变！重置存档！"));
+        Assert.Null(FileRecord.getData("items_data"));
+    }
+
+    [Fact]
+    public void side_file_names_from_the_record_itself_never_lead_out_of_the_folder()
+    {
+        using var rig = new PlatformRig();
+        rig.start(record: true);
+        var outside = Path.Combine(rig.dataPath, "outside");
+        File.WriteAllText(outside, "keep");
+        FileRecord.setDataToFile("side1", "a");
+        FileRecord.setData("__files__", "side1;../outside;;" + outside);
+        using var log = new LogRecorder();
+        FileRecord.resetRecord();
+        Assert.Equal("keep", File.ReadAllText(outside));
+        Assert.False(File.Exists(rig.rd("side1")));
+        Assert.Equal(2, log.count("refused file name"));
+    }
+}

@@ -1,0 +1,81 @@
+using Engine;
+using Game;
+using Xunit;
+
+namespace Tests.Platform;
+
+public class SaveFileHookTests
+{
+    [Fact]
+    public void a_name_never_written_reads_as_empty_text_before_read_returns_and_a_write_creates_the_folder()
+    {
+        using var rig = new PlatformRig();
+        rig.start(bridge: false);
+        string? got = null;
+        QamSdkMiddleware.readFile("never", t => got = t);
+        Assert.Equal("", got);
+        Assert.False(Directory.Exists(Path.Combine(rig.dataPath, ".rd")));
+
+        QamSdkMiddleware.writeFile("side", "第一");
+        QamSdkMiddleware.writeFile("side", "2");
+        QamSdkMiddleware.readFile("side", t => got = t);
+        Assert.Equal("2", got);
+        Assert.Equal(new[] { "side" }, Directory.GetFiles(Path.Combine(rig.dataPath, ".rd")).Select(Path.GetFileName));
+
+        QamSdkMiddleware.deleteFile("side");
+        QamSdkMiddleware.deleteFile("side");
+        Assert.False(File.Exists(rig.rd("side")));
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("sub/file")]
+    [InlineData("sub\\file")]
+    [InlineData("..")]
+    [InlineData(".")]
+    [InlineData("")]
+    [InlineData("/tmp/abs")]
+    [InlineData("a\0b")]
+    public void a_name_that_is_not_a_plain_file_name_is_refused_for_read_write_and_delete(string name)
+    {
+        using var rig = new PlatformRig();
+        rig.start(bridge: false);
+        var outside = Path.Combine(rig.dataPath, "outside");
+        File.WriteAllText(outside, "keep");
+        using var log = new LogRecorder();
+
+        string? got = null;
+        QamSdkMiddleware.readFile(name, t => got = t);
+        QamSdkMiddleware.writeFile(name, "x");
+        QamSdkMiddleware.deleteFile(name);
+
+        Assert.Equal("", got);
+        Assert.Equal("keep", File.ReadAllText(outside));
+        Assert.False(Directory.Exists(Path.Combine(rig.dataPath, ".rd", "sub")));
+        Assert.Equal(3, log.count("refused file name"));
+    }
+
+    [Fact]
+    public void every_name_in_use_is_a_plain_file_name()
+    {
+        foreach (var n in new[] { FileRecord.RECORD_DATA_FILE, "record_prod615.damaged.638000000000000", "side_1.json" })
+            Assert.True(AndroidBridge.isPlainFileName(n), n);
+    }
+
+    [Fact]
+    public void a_failed_write_reaches_the_caller_leaves_the_old_file_and_no_temporary_file()
+    {
+        using var rig = new PlatformRig();
+        rig.start(bridge: false);
+        QamSdkMiddleware.writeFile("f", "old");
+        // the temporary name taken by a folder makes the write fail before the rename
+        Directory.CreateDirectory(AndroidBridge.getTempGameFile("f"));
+        Assert.ThrowsAny<Exception>(() => QamSdkMiddleware.writeFile("f", "new"));
+        Assert.Equal("old", File.ReadAllText(rig.rd("f")));
+        Directory.Delete(AndroidBridge.getTempGameFile("f"));
+
+        QamSdkMiddleware.writeFile("f", "new");
+        Assert.Equal("new", File.ReadAllText(rig.rd("f")));
+        Assert.False(File.Exists(AndroidBridge.getTempGameFile("f")));
+    }
+}
