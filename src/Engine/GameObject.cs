@@ -161,6 +161,14 @@ public sealed class GameObject : EngineObject
 
     internal void removeComponent(Component c) => _components.Remove(c);
 
+    /// <summary>Flags the tree destroyed without running any hook (the engine was started afresh).</summary>
+    internal void abandon()
+    {
+        foreach (var ch in transform.children.ToArray()) ch.gameObject.abandon();
+        foreach (var c in _components) c.isDestroyed = true;
+        isDestroyed = true;
+    }
+
     internal override void destroyNow()
     {
         if (isDestroyed) return;

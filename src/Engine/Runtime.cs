@@ -74,6 +74,8 @@ public static class Runtime
     /// <summary>Starts a fresh engine: new clock, empty scene. Layers that keep engine state re-register on reset.</summary>
     public static void init(DateTime localStart)
     {
+        // objects of an earlier run are gone: existence tests answer false for them
+        foreach (var r in _scene.roots.ToArray()) r.abandon();
         _clock = new VirtualClock(localStart);
         _scene = new Scene();
         _updaters.Clear(); _lateUpdaters.Clear(); _toStart.Clear(); _toDestroy.Clear();

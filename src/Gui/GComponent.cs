@@ -30,6 +30,16 @@ public class GComponent : GObject
     /// <summary>The scroll state of scrolling components (lists); null for others.</summary>
     public ScrollPane? scrollPane { get; internal set; }
 
+    /// <summary>How far the content is scrolled; children are drawn and hit that much up and left.</summary>
+    internal Vector2 _scrollOffset;
+
+    internal void setScrollOffset(Vector2 offset)
+    {
+        if (offset == _scrollOffset) return;
+        _scrollOffset = offset;
+        for (int i = 0; i < _children.Count; i++) _children[i].updateTransform();
+    }
+
     // ---- children -----------------------------------------------------------------------------------
 
     public int numChildren => _children.Count;
@@ -108,6 +118,7 @@ public class GComponent : GObject
         child._parent = this;
         var t = child.displayObject.transform;
         t.setParent(displayObject.transform, false);
+        if (_scrollOffset != Vector2.Zero) child.updateTransform();
         syncSiblingIndex(index);
         onChildAdded(child);
         return child;
@@ -125,7 +136,11 @@ public class GComponent : GObject
         var child = _children[index];
         _children.RemoveAt(index);
         child._parent = null;
-        if (!child.isDisposed && !child.displayObject.isDestroyed) child.displayObject.transform.setParent(null, false);
+        if (!child.isDisposed && !child.displayObject.isDestroyed)
+        {
+            child.displayObject.transform.setParent(null, false);
+            if (_scrollOffset != Vector2.Zero) child.updateTransform();
+        }
         onChildRemoved(child);
         if (dispose) child.Dispose();
         return child;

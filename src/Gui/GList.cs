@@ -9,8 +9,9 @@ public enum ListSelection { Single, Multiple, MultipleSingleClick, None }
 public delegate void ListItemRenderer(int index, GObject item);
 
 /// <summary>
-/// Scroll state of a scrolling component. Headless there is no viewport: positions are bookkeeping
-/// (clamped to the content), children are not shifted or clipped, and dragging is not simulated.
+/// Scroll state of a scrolling component: the position (clamped to the content) shifts the children
+/// up and left by that much, for drawing and for touches. Dragging is not simulated headless; code
+/// and tests scroll by setting the position.
 /// </summary>
 public sealed class ScrollPane
 {
@@ -57,8 +58,17 @@ public sealed class ScrollPane
         }
     }
 
-    public float posX { get => _posX; set => _posX = Math.Clamp(value, 0, Math.Max(0, contentWidth - viewWidth)); }
-    public float posY { get => _posY; set => _posY = Math.Clamp(value, 0, Math.Max(0, contentHeight - viewHeight)); }
+    public float posX
+    {
+        get => _posX;
+        set { _posX = Math.Clamp(value, 0, Math.Max(0, contentWidth - viewWidth)); owner.setScrollOffset(new Vector2(_posX, _posY)); }
+    }
+
+    public float posY
+    {
+        get => _posY;
+        set { _posY = Math.Clamp(value, 0, Math.Max(0, contentHeight - viewHeight)); owner.setScrollOffset(new Vector2(_posX, _posY)); }
+    }
 
     public void setPosX(float value, bool ani = false) => posX = value;
     public void setPosY(float value, bool ani = false) => posY = value;
@@ -102,7 +112,8 @@ public sealed class ScrollPane
 /// serves as a plain parent (add, remove, place children yourself). Layout: a single column sets only
 /// the children's y (stacked with <see cref="lineGap"/>), a single row only their x, flow layouts both
 /// (<see cref="columnCount"/> items per row, or wrapping at the list's width); the layout is redone
-/// whenever children are added, removed or reordered. A click on an item (or inside it) raises
+/// whenever children are added, removed or reordered. Touches reach items only inside the list's own
+/// area, shifted by the scroll position. A click on an item (or inside it) raises
 /// <see cref="onClickItem"/> with the item as the context's data.
 /// </summary>
 public class GList : GComponent
@@ -285,6 +296,13 @@ public class GList : GComponent
     }
 
     public override void ensureBoundsCorrect() => arrange();
+
+    /// <summary>A list shows its items only inside its own area: touches outside it never reach them.</summary>
+    internal override GObject? hitTestLocal(Vector2 local)
+    {
+        if (width > 0 && height > 0 && !containsLocal(local)) return null;
+        return base.hitTestLocal(local);
+    }
 
     internal override void onChildAdded(GObject child) => arrange();
     internal override void onChildRemoved(GObject child) => arrange();

@@ -245,8 +245,15 @@ public class GObject
 
     Vector2 pivotOffset => new(_pivotX * _width, _pivotY * _height);
 
-    /// <summary>Where the pivot sits in the parent's local space.</summary>
-    Vector2 placement => _pivotAsAnchor ? new Vector2(_x, _y) : new Vector2(_x + _pivotX * _width, _y + _pivotY * _height);
+    /// <summary>Where the pivot sits in the parent's local space (a scrolled parent shifts its children).</summary>
+    Vector2 placement
+    {
+        get
+        {
+            var p = _pivotAsAnchor ? new Vector2(_x, _y) : new Vector2(_x + _pivotX * _width, _y + _pivotY * _height);
+            return _parent == null ? p : p - _parent._scrollOffset;
+        }
+    }
 
     Vector2 rotateScale(Vector2 d)
     {
@@ -301,7 +308,7 @@ public class GObject
         return targetSpace == null ? g : targetSpace.globalToLocal(g);
     }
 
-    void updateTransform()
+    internal void updateTransform()
     {
         var lp = placement + rotateScale(-pivotOffset);
         var t = displayObject.transform;

@@ -52,9 +52,11 @@ public static class UIContentScaler
 
     internal static void apply()
     {
-        scaleFactor = computeScale(Screen.width, Screen.height);
+        refreshFactor();
         GRoot.instOrNull?.applyContentScale();
     }
+
+    internal static void refreshFactor() => scaleFactor = computeScale(Screen.width, Screen.height);
 
     internal static void reset()
     {
@@ -79,6 +81,7 @@ public sealed class GRoot : GComponent
     {
         name = "GRoot";
         StageCamera.ensure();
+        UIContentScaler.refreshFactor();
         applyContentScale();
     }
 

@@ -66,14 +66,6 @@ public class ResLoaderTests
         Assert.Contains(log.errors, e => e.message == "----preDownload");
     }
 
-    sealed class PackageCall
-    {
-        public byte[] desc = null!;
-        public string prefix = "";
-        public FguiResLoader loader = null!;
-        public SuccessCallback done = null!;
-    }
-
     [Fact]
     public void a_ui_package_is_read_from_its_description_and_added_with_its_path_as_prefix()
     {
@@ -83,38 +75,28 @@ public class ResLoaderTests
          .file("Assets/Game/fgui/testpkg/testpkg_atlas0.png", File.ReadAllBytes(Path.Combine(fixtures, "testpkg_atlas0.png")));
         c.build();
         boot();
-        var saved = ResLoader.uiPackageAdder;
-        try
-        {
-            PackageCall? call = null;
-            ResLoader.uiPackageAdder = (desc, prefix, loader, done) => call = new PackageCall { desc = desc, prefix = prefix, loader = loader, done = done };
-            bool? result = null;
-            ResLoader.loadFuiPackageAsync("Assets/Game/fgui/testpkg/testpkg", ok => result = ok);
-            until(() => call != null);
-            Assert.Equal("Assets/Game/fgui/testpkg/testpkg", call!.prefix);
-            Assert.Contains("testpkg", System.Text.Encoding.UTF8.GetString(call.desc));
 
-            // the toolkit asks for its textures through the loader
-            object? tex = "unset";
-            call.loader("Assets/Game/fgui/testpkg/testpkg_atlas0", ".png", typeof(Texture2D), t => tex = t);
-            until(() => tex is not "unset");
-            var t2 = Assert.IsType<Texture2D>(tex);
-            Assert.Equal(2, t2.width);
-            using var log = new LogRecorder();
-            object? other = "unset";
-            call.loader("Assets/Game/fgui/testpkg/sound", ".wav", typeof(AudioClip), o => other = o);
-            Assert.Null(other);
-            Assert.Contains(log.errors, e => e.message == "loadFguiResAsync: 未知资源类型AudioClip");
+        bool? result = null;
+        ResLoader.loadFuiPackageAsync("Assets/Game/fgui/testpkg/testpkg", ok => result = ok);
+        until(() => result != null);
+        Assert.True(result);
+        Assert.True(global::Gui.UIPackage.isLoaded("testpkg"));
+        // the toolkit asked for its texture by the path prefix through the loader
+        var tex = ResLoader.getCache<Texture2D>("Assets/Game/fgui/testpkg/testpkg_atlas0.png", null);
+        Assert.NotNull(tex);
+        Assert.Equal(2, tex!.width);
+        Assert.NotNull(global::Gui.UIPackage.createObject("testpkg", "PanelTest"));
 
-            call.done(true);
-            Assert.True(result);
+        using var log = new LogRecorder();
+        object? other = "unset";
+        ResLoader.loadFguiResTask("Assets/Game/fgui/testpkg/sound", ".wav", typeof(AudioClip), o => other = o);
+        Assert.Null(other);
+        Assert.Contains(log.errors, e => e.message == "loadFguiResAsync: 未知资源类型AudioClip");
 
-            bool? missing = null;
-            ResLoader.loadFuiPackageAsync("Assets/Game/fgui/none/none", ok => missing = ok);
-            until(() => missing != null);
-            Assert.False(missing);
-        }
-        finally { ResLoader.uiPackageAdder = saved; }
+        bool? missing = null;
+        ResLoader.loadFuiPackageAsync("Assets/Game/fgui/none/none", ok => missing = ok);
+        until(() => missing != null);
+        Assert.False(missing);
     }
 
     [Fact]

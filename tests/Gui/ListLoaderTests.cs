@@ -70,6 +70,31 @@ public class ListTests
     }
 
     [Fact]
+    public void rows_outside_the_list_area_take_no_touches_until_scrolled_into_view()
+    {
+        var (_, list) = host();
+        list.numItems = 10; // rows every 44 units; the list is 300 high at y 700
+        object? clicked = null;
+        list.onClickItem.add(ctx => clicked = ctx.data);
+        var row8 = list.getChildAt(8);
+        Assert.Equal(352f, row8.y);
+        Assert.Null(Stage.hitTest(new System.Numerics.Vector2(20, 700 + 360)));
+
+        list.scrollToView(8);
+        Assert.Equal(92f, list.scrollPane!.posY);
+        Assert.Equal(352f, row8.y); // content coordinates stay
+        Assert.Equal(700f + 352f - 92f, row8.localToGlobal(System.Numerics.Vector2.Zero).Y, 3);
+        GuiTestKit.tap(20, 700 + 270);
+        Assert.Same(row8, clicked);
+
+        list.scrollPane.scrollTop();
+        Assert.Equal(700f + 352f, row8.localToGlobal(System.Numerics.Vector2.Zero).Y, 3);
+        list.scrollPane.scrollBottom();
+        Assert.True(list.scrollPane.isBottomMost);
+        Assert.Equal(440f - 4f - 300f, list.scrollPane.posY, 3);
+    }
+
+    [Fact]
     public void a_list_serves_as_a_plain_parent_and_rows_of_registered_classes()
     {
         var (_, list) = host();

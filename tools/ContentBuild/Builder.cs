@@ -28,12 +28,38 @@ public sealed class BuildResult
 /// (assets_game_res_stage_stage01_prefab). Bundle files are named key + "_" + a hash of their bytes;
 /// the manifest bundle "StreamingAssets" lists them with their dependencies: a template, scene,
 /// atlas or material referring to an asset of another bundle ({"$asset": key}, "instance": key)
-/// depends on that bundle.
+/// depends on that bundle. The top folder "Resources" is built into the app instead of bundles:
+/// it is copied as it is.
 /// </summary>
 public static class Builder
 {
     public const string PerFileMarker = ".bundle-per-file";
     public const string ManifestBundleName = "StreamingAssets";
+    public const string ResourcesFolder = "Resources";
+
+    /// <summary>Copies content/Resources into outDir as it is: changed files only, stale ones removed.</summary>
+    public static int copyResources(string contentDir, string outDir)
+    {
+        var src = Path.Combine(contentDir, ResourcesFolder);
+        var wanted = new HashSet<string>(StringComparer.Ordinal);
+        int written = 0;
+        if (Directory.Exists(src))
+            foreach (var file in Directory.EnumerateFiles(src, "*", SearchOption.AllDirectories))
+            {
+                var rel = Path.GetRelativePath(src, file);
+                wanted.Add(rel);
+                var dst = Path.Combine(outDir, rel);
+                var bytes = File.ReadAllBytes(file);
+                if (File.Exists(dst) && File.ReadAllBytes(dst).AsSpan().SequenceEqual(bytes)) continue;
+                Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
+                File.WriteAllBytes(dst, bytes);
+                written++;
+            }
+        if (Directory.Exists(outDir))
+            foreach (var file in Directory.EnumerateFiles(outDir, "*", SearchOption.AllDirectories).ToList())
+                if (!wanted.Contains(Path.GetRelativePath(outDir, file))) File.Delete(file);
+        return written;
+    }
 
     /// <summary>The bundle name of a directory part of a key, as the loader derives it.</summary>
     public static string directoryBundleName(string directory) =>
@@ -88,6 +114,7 @@ public static class Builder
             if (fileName == PerFileMarker) continue;
             if (fileName.StartsWith('.')) { r.warnings.Add("hidden file left out: " + key); continue; }
             if (!key.Contains('/')) { continue; } // notes at the top of the content folder are not content
+            if (key.StartsWith(ResourcesFolder + "/", StringComparison.Ordinal)) continue;
             keys.Add(key);
         }
         keys.Sort(StringComparer.Ordinal);

@@ -12,21 +12,23 @@ internal static class BootSteps
     public static void startPlatform(Main main)
     {
         SdkBridge.init();
-        // the channel facade asks for the base channel information once it exists
-        SdkBridge.sendToSdk("/c/getBaseChannelInfo", null);
+        main.gameObject.addComponent<mgrSdk>();
+        mgrSdk.getBaseChannelInfo();
     }
 
     /// <summary>The asset-bundle manager with the manifest bundle; calls back once the manifest is loaded.</summary>
-    public static void startAssetBundles(Main main, Action onManifest) => Timer.callLater(0.001f, onManifest, main.gameObject);
+    public static void startAssetBundles(Main main, Action onManifest) =>
+        main.gameObject.addComponent<AssetBundleManager>().Initialize(AppConst.PublishAssetDirName, onManifest,
+            error => Log.Error("start-up stopped: the asset manifest did not load (" + error + ")"));
 
     /// <summary>UI content scale, director layers, widget classes, loader extension.</summary>
     public static void setUpUi() { }
 
     /// <summary>The engine's sprite-atlas requests by tag.</summary>
-    public static void installAtlasHandler() { }
+    public static void installAtlasHandler() => ResLoader.installSpriteAtlasHandler();
 
     /// <summary>The boot UI package "Assets/Game/fgui/load/load".</summary>
-    public static void loadBootPackage(SuccessCallback done) => Timer.callLater(0.001f, () => done(false));
+    public static void loadBootPackage(SuccessCallback done) => ResLoader.loadFuiPackageAsync("Assets/Game/fgui/load/load", done);
 
     /// <summary>Director.runScene of the splash scene with the loading panel.</summary>
     public static void runSplash() => Log.Info("runScene SceneSplash");

@@ -121,12 +121,7 @@ public static partial class CfgLoader
         db.allDb = null;
     }
 
-    static void requestTextAsset(string key, Action<TextAsset?> onLoaded)
-    {
-        // to be answered by ResLoader.loadRes<TextAsset>(key, onLoaded)
-        Log.Error("CfgLoader: no resource loader to request " + key);
-        onLoaded(null);
-    }
+    static void requestTextAsset(string key, Action<TextAsset?> onLoaded) => ResLoader.loadRes<TextAsset>(key, t => onLoaded(t));
 
     // ---- derived rows ----
 

@@ -96,11 +96,8 @@ public sealed class AssetBundleManager : Component
 
     public static void SetDevelopmentAssetBundleServer()
     {
-        ResLoader.loadRes<TextAsset>("AssetBundleServerURL", t =>
-        {
-            var url = t?.text.Trim();
-            if (!string.IsNullOrEmpty(url)) SetSourceAssetBundleURL(url);
-        });
+        var url = Resources.loadText("AssetBundleServerURL")?.text.Trim();
+        if (!string.IsNullOrEmpty(url)) SetSourceAssetBundleURL(url);
     }
 
     public static void Log(LogMode logType, string text) { }

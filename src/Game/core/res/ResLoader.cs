@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Gui;
 
 namespace Game;
 
@@ -145,20 +146,13 @@ public static class ResLoader
         });
     }
 
-    /// <summary>The toolkit's package step: add the package from its description, then load all its
-    /// assets through <see cref="loadFguiResTask"/>. Set at boot to the UI toolkit's package API.</summary>
-    public static Action<byte[], string, FguiResLoader, SuccessCallback>? uiPackageAdder;
-
+    /// <summary>Adds the package to the UI toolkit with the path as prefix and <see cref="loadFguiResTask"/>
+    /// as its resource loader, then reports once the toolkit has loaded all its assets.</summary>
     static void addPackageToToolkit(byte[] desc, string path, SuccessCallback onLoaded)
     {
-        var adder = uiPackageAdder;
-        if (adder == null)
-        {
-            Log.Error("loadFuiPackageAsync: the UI toolkit's package service is not set up, " + path);
-            onLoaded(false);
-            return;
-        }
-        adder(desc, path, loadFguiResTask, onLoaded);
+        var pkg = UIPackage.addPackage(desc, path, loadFguiResTask);
+        if (pkg == null) { onLoaded(false); return; }
+        pkg.loadAllAssets(() => onLoaded(true));
     }
 
     /// <summary>The resource loader handed to the UI toolkit for a package's textures.</summary>
