@@ -24,53 +24,46 @@ internal sealed class PackagesScene : SceneBase
     public override void onExit() { }
 }
 
-/// <summary>The loading screen's services under the test's control.</summary>
-public sealed class LoadingFixture : IDisposable, IEventListener
+/// <summary>
+/// The loading screen over the real boot road: bundles, a saved record in a temporary folder, the item
+/// manager; the tutorial, the town and the node pulse are watched through their seams.
+/// </summary>
+public sealed class LoadingFixture : IDisposable
 {
-    readonly Func<ChannelInfoView?> savedInfo = ViewSeams.channelInfo;
-    readonly Func<bool> savedShowed = ViewSeams.isShowedStartAni;
-    readonly Action savedMark = ViewSeams.markShowStartAni;
     readonly Action<GObject> savedShine = ViewSeams.shineFguiNode, savedStop = ViewSeams.stopShineFguiNode;
-    readonly Action<int> savedStage = ViewSeams.markCompletedStageGuideId;
     readonly Action<string> savedGuide = ViewSeams.guideMarkFinished;
     readonly Action savedEnd = ViewSeams.guideEnd;
-    readonly Func<string, long> savedAmount = ViewSeams.getItemAmount;
-    readonly Action<string, long> savedSet = ViewSeams.setItem;
     readonly Func<int, bool> savedTown = ViewSeams.isTownBuildingUnlocked;
     readonly Action<string, Action<TextAsset?>> savedLoad = CfgLoader.loadTextAsset;
-    bool _live = true;
+    readonly string dataPath = Directory.CreateTempSubdirectory("views-").FullName;
 
     public readonly List<string> calls = new();
-    public ChannelInfoView? info;
-    public bool showed = true;
-    public readonly Dictionary<string, long> items = new();
     public bool town9001;
 
-    public LoadingFixture()
+    public LoadingFixture(bool introSeen = false, string? tables = null)
     {
         ViewTestKit.init(withAssets: true);
-        ViewSeams.channelInfo = () => info;
-        ViewSeams.isShowedStartAni = () => showed;
-        ViewSeams.markShowStartAni = () => { calls.Add("markShowStartAni"); showed = true; };
+        Application.persistentDataPath = dataPath;
+        Device.SimulatedChannelSdk.install(new Device.ChannelProfile { startDelaySeconds = 0 });
+        FileRecord.init(null);
+        Tests.Assets.AssetWorld.until(() => FileRecord.isLoaded);
+        if (tables != null)
+        {
+            CfgLoader.loadTextAsset = (key, cb) => cb(new TextAsset(key, tables));
+            bool? ok = null;
+            CfgLoader.init(r => ok = r);
+            Assert.True(ok);
+        }
+        GameObject.find("Main")!.addComponent<mItem>();
+        ViewTestKit.frames(1);
+        if (introSeen) mgrGame.markShowStartAni();
+
         ViewSeams.shineFguiNode = n => calls.Add("shine " + n.name);
         ViewSeams.stopShineFguiNode = n => calls.Add("stopShine " + n.name);
-        ViewSeams.markCompletedStageGuideId = id => calls.Add("stage " + id);
         ViewSeams.guideMarkFinished = id => calls.Add("guide " + id);
         ViewSeams.guideEnd = () => calls.Add("endGuide");
-        ViewSeams.getItemAmount = id => items.GetValueOrDefault(id);
-        ViewSeams.setItem = (id, n) => calls.Add($"item {id}={n}");
         ViewSeams.isTownBuildingUnlocked = id => id == 9001 && town9001;
-        QamEventDispatcher.RegisterEvent("WAIT_LOADING_CLOSE", this, d => calls.Add("WAIT_LOADING_CLOSE " + (d ?? "null")));
-    }
-
-    public bool isListenerValid() => _live;
-
-    public void loadTables(string json)
-    {
-        CfgLoader.loadTextAsset = (key, cb) => cb(new TextAsset(key, json));
-        bool? ok = null;
-        CfgLoader.init(r => ok = r);
-        Assert.True(ok);
+        QamEventDispatcher.RegisterEvent("WAIT_LOADING_CLOSE", new RunListener(), d => calls.Add("WAIT_LOADING_CLOSE " + (d ?? "null")));
     }
 
     /// <summary>Runs the scene behind the real loading panel until the panel is built and the last step waits.</summary>
@@ -85,21 +78,14 @@ public sealed class LoadingFixture : IDisposable, IEventListener
 
     public void Dispose()
     {
-        _live = false;
-        QamEventDispatcher.RemoveEvent(this);
-        ViewSeams.channelInfo = savedInfo;
-        ViewSeams.isShowedStartAni = savedShowed;
-        ViewSeams.markShowStartAni = savedMark;
         ViewSeams.shineFguiNode = savedShine;
         ViewSeams.stopShineFguiNode = savedStop;
-        ViewSeams.markCompletedStageGuideId = savedStage;
         ViewSeams.guideMarkFinished = savedGuide;
         ViewSeams.guideEnd = savedEnd;
-        ViewSeams.getItemAmount = savedAmount;
-        ViewSeams.setItem = savedSet;
         ViewSeams.isTownBuildingUnlocked = savedTown;
         CfgLoader.loadTextAsset = savedLoad;
         TestWorld.fresh();
+        try { Directory.Delete(dataPath, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
 
@@ -108,7 +94,7 @@ public class PanelLoadingTests
     [Fact]
     public void the_loading_screen_shows_the_progress_of_the_splash_packages_and_closes_at_the_end_when_the_intro_was_seen()
     {
-        using var f = new LoadingFixture();
+        using var f = new LoadingFixture(introSeen: true);
         using var log = new LogRecorder();
         var p = f.run();
         Assert.Equal(1, p.context);
@@ -133,9 +119,9 @@ public class PanelLoadingTests
     }
 
     [Fact]
-    public void the_first_run_plays_the_intro_and_only_the_skip_or_the_continue_tap_closes_the_screen()
+    public void the_first_run_plays_the_intro_and_only_the_continue_tap_after_its_end_closes_the_screen()
     {
-        using var f = new LoadingFixture { showed = false };
+        using var f = new LoadingFixture();
         var p = f.run();
         PackagesScene.pending!(true);
         ViewTestKit.frames(3);
@@ -150,39 +136,39 @@ public class PanelLoadingTests
         Assert.True(p.buttonContinueEvent.visible);
         Assert.Equal(new[] { "shine cc_buttonContinueEvent" }, f.calls);
         Assert.False(p.isDisposed);         // watching to the end still needs the tap
+        Assert.False(mgrGame.isShowedStartAni());
 
         using var log = new LogRecorder();
         p.buttonContinueEvent.onClick.call();
         Assert.True(log.contains("---> on_click_buttonContinueEvent"));
-        Assert.Equal(new[] { "shine cc_buttonContinueEvent", "markShowStartAni", "WAIT_LOADING_CLOSE null", "stopShine cc_buttonContinueEvent" },
-            f.calls);
+        Assert.Equal(new[] { "shine cc_buttonContinueEvent", "WAIT_LOADING_CLOSE null", "stopShine cc_buttonContinueEvent" }, f.calls);
+        Assert.True(mgrGame.isShowedStartAni());
         Assert.True(p.isDisposed);
     }
 
     [Fact]
     public void the_skip_button_closes_the_screen_at_once_and_a_second_end_changes_nothing()
     {
-        using var f = new LoadingFixture { showed = false };
+        using var f = new LoadingFixture();
         var p = f.run();
         PackagesScene.pending!(true);
         ViewTestKit.frames(3);
         // a second end of loading for this run does not restart anything
         QamEventDispatcher.DispatchEventImm("RES_LOAD_END", 1);
         p.buttonSkip!.onClick.call();
-        Assert.Equal(new[] { "markShowStartAni", "WAIT_LOADING_CLOSE null", "stopShine cc_buttonContinueEvent" }, f.calls);
+        Assert.Equal(new[] { "WAIT_LOADING_CLOSE null", "stopShine cc_buttonContinueEvent" }, f.calls);
+        Assert.True(mgrGame.isShowedStartAni());
         Assert.True(p.isDisposed);
     }
 
     [Fact]
     public void a_touch_to_start_channel_waits_for_a_tap_and_shows_its_licence_and_age_button()
     {
-        using var f = new LoadingFixture
+        using var f = new LoadingFixture(introSeen: true);
+        mgrSdk.baseChannelInfo = new SdkStruct.R_getBaseChannelInfoResult
         {
-            info = new ChannelInfoView
-            {
-                gameName = PanelLoading.GAME_TITLE, isShowLicenceInfo = true, licenceInfo = "许可证",
-                isShowAgeLevelInfo = true, isStartGameByTouch = true,
-            },
+            gameName = PanelLoading.GAME_TITLE, isShowLicenceInfo = true, licenceInfo = "许可证",
+            isShowAgeLevelInfo = true, isStartGameByTouch = true,
         };
         var p = f.run();
         Assert.True(p.labelLicenseInfo!.visible);
@@ -206,21 +192,22 @@ public class PanelLoadingTests
         Assert.True(p.isDisposed);
     }
 
+    const string RepairTables = """
+    {
+      "role_db": { "1001": {"id": "1001", "roleType": 1}, "3111": {"id": "3111", "roleType": 4} },
+      "stage_guide_db": { "1": {"id": "1"}, "2": {"id": "2"} }
+    }
+    """;
+
     [Theory]
     [InlineData(1, false, true)]
     [InlineData(2, true, true)]
     [InlineData(0, false, false)]
-    public void a_player_who_owns_a_manager_gets_the_tutorials_completed(long managers, bool town, bool repaired)
+    public void a_player_who_owns_a_manager_gets_the_tutorials_completed_and_skips_the_intro(long managers, bool town, bool repaired)
     {
-        using var f = new LoadingFixture { showed = false, town9001 = town };
-        f.loadTables("""
-        {
-          "role_db": { "1001": {"id": "1001", "roleType": 1}, "3111": {"id": "3111", "roleType": 4} },
-          "stage_guide_db": { "1": {"id": "1"}, "2": {"id": "2"}, "x": {"id": "x"} }
-        }
-        """);
-        f.items["1001"] = 5;                 // not a manager
-        f.items["3111"] = managers;
+        using var f = new LoadingFixture(tables: RepairTables) { town9001 = town };
+        mItem.Inst!.setItem("1001", 5);      // owns a role that is not a manager
+        mItem.Inst.setItem("3111", managers);
         var p = f.run();
         PackagesScene.pending!(true);
         ViewTestKit.frames(3);
@@ -228,15 +215,19 @@ public class PanelLoadingTests
         var expected = new List<string>();
         if (repaired)
         {
-            expected.AddRange(new[] { "stage 1", "stage 2", "stage 0" });
             expected.AddRange(new[] { "1001", "1002", "1011", "1012", "1021", "1022" }.Select(g => "guide " + g));
-            expected.AddRange(Enumerable.Range(545, 6).Select(i => $"item {i}=1"));
             if (town) expected.AddRange(new[] { "guide 1051", "guide 1052", "guide 1053" });
-            expected.AddRange(new[] { "endGuide", "markShowStartAni", "WAIT_LOADING_CLOSE null", "stopShine cc_buttonContinueEvent" });
+            expected.AddRange(new[] { "endGuide", "WAIT_LOADING_CLOSE null", "stopShine cc_buttonContinueEvent" });
+            Assert.True(mgrGame.isCompletedStageGuideId(1));
+            Assert.True(mgrGame.isCompletedStageGuideId(2));
+            foreach (var i in Enumerable.Range(545, 6)) Assert.Equal(1, mItem.Inst.getItemAmount(i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            Assert.True(mgrGame.isShowedStartAni());
             Assert.True(p.isDisposed);      // no intro after the repair
         }
         else
         {
+            Assert.False(mgrGame.isCompletedStageGuideId(1));
+            Assert.Equal(0, mItem.Inst.getItemAmount("545"));
             Assert.False(p.isDisposed);      // the intro plays
             Assert.True(p.componentAnimation!.visible);
         }
@@ -297,16 +288,14 @@ public class PanelWaitTests : IEventListener, IDisposable
 public class UiSetupTests
 {
     [Fact]
-    public void start_up_builds_the_layers_registers_the_widgets_and_installs_the_loader_and_package_service()
+    public void start_up_scales_the_ui_builds_the_layers_registers_the_widgets_and_installs_the_loader()
     {
         TestWorld.fresh();
-        ResLoader.uiPackageAdder = null;
         using var log = new LogRecorder();
         UiSetup.setUpUi();
         Assert.True(log.contains("Director.onLoad"));
         Assert.Equal(7, GRoot.inst.numChildren);
         Assert.IsType<QamGLoader>(UIObjectFactory.newLoader());
-        Assert.NotNull(ResLoader.uiPackageAdder);
         Assert.Equal(576, GRoot.inst.width);
         Assert.Equal(1024, GRoot.inst.height);
         // no widget class of the table is part of this build yet: all are named in one warning

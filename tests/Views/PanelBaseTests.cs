@@ -67,7 +67,8 @@ public sealed class PanelExtrasFixture : IDisposable
     readonly Func<string?, string?, bool, bool, string?, bool> savedDispatch = ViewSeams.advDispatch;
     readonly Action<string?> savedClose = ViewSeams.advClose;
     readonly Action<string?, object?> savedClick = ViewSeams.advNativeClick;
-    readonly Func<bool> savedFinished = ViewSeams.guideAllFinished, savedGuiding = ViewSeams.guideIsGuiding;
+    readonly Func<bool> savedFinished = ViewSeams.guideAllFinished;
+    readonly Func<bool>? savedGuiding = StateSeams.isUiGuiding;
     readonly Func<GComponent, GObject?> savedJump = ViewSeams.createJumpGameSingle;
     readonly int[] savedSwitches = db.kiv_db.ad_banner_switchs, savedRatios = db.kiv_db.ad_banner_ratios,
         savedGo = db.kiv_db.ad_banner_go_switchs, savedJumpSwitches = db.kiv_db.jump_single_switchs;
@@ -97,7 +98,7 @@ public sealed class PanelExtrasFixture : IDisposable
         ViewSeams.advClose = p => calls.Add("close " + p);
         ViewSeams.advNativeClick = (p, d) => calls.Add($"click {p} {d}");
         ViewSeams.guideAllFinished = () => !guiding;
-        ViewSeams.guideIsGuiding = () => guiding;
+        StateSeams.isUiGuiding = () => guiding;
         db.kiv_db.ad_banner_refresh_cd = 10;
         db.kiv_db.b_banner_in_guide = 0;
         db.kiv_db.b_inst_in_guide = 0;
@@ -111,7 +112,7 @@ public sealed class PanelExtrasFixture : IDisposable
         ViewSeams.advClose = savedClose;
         ViewSeams.advNativeClick = savedClick;
         ViewSeams.guideAllFinished = savedFinished;
-        ViewSeams.guideIsGuiding = savedGuiding;
+        StateSeams.isUiGuiding = savedGuiding;
         ViewSeams.createJumpGameSingle = savedJump;
         db.kiv_db.ad_banner_switchs = savedSwitches;
         db.kiv_db.ad_banner_ratios = savedRatios;

@@ -8,7 +8,7 @@ using Xunit;
 namespace Tests.Views;
 
 /// <summary>
-/// A fresh engine with the director's layers, the loader extension and the package service in place,
+/// A fresh engine with the director's layers and the loader extension in place,
 /// and the test package "viewtest" added in memory (textures answered at once).
 /// </summary>
 internal static class ViewTestKit
@@ -63,7 +63,6 @@ internal static class ViewTestKit
         UiSetup.setContentScale();
         Director.init();
         UiSetup.installLoaderExtension();
-        UiSetup.installPackageService();
         addPackage(PackageJson, "Assets/Game/fgui/viewtest/viewtest");
         ViewTestLog.clear();
     }

@@ -207,7 +207,7 @@ public abstract class PanelBase : ViewBase
     }
 
     static bool guideAllowsAds(int bInGuide) =>
-        bInGuide != 0 || (ViewSeams.guideAllFinished() && !ViewSeams.guideIsGuiding());
+        bInGuide != 0 || (ViewSeams.guideAllFinished() && !StateSeams.guiding());
 
     void evaluateBanner()
     {

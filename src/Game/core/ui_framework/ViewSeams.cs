@@ -5,7 +5,7 @@ namespace Game;
 
 /// <summary>
 /// What the view framework and the boot panels call of services that are built elsewhere (sound,
-/// ads, the UI tutorial, statistics, web pictures, the channel facade, the game record). Each entry
+/// ads, the UI tutorial, web pictures, the town, node effects, channel panels). Each entry
 /// is one delegate with a neutral default; the service wires itself in when it exists, and tests set
 /// them to watch the calls. Nothing here holds state of its own.
 /// </summary>
@@ -15,9 +15,6 @@ public static class ViewSeams
 
     /// <summary>mgrSound.playSound(soundName): an effect by file name; an empty name plays nothing.</summary>
     public static Action<string> playSound = _ => { };
-
-    /// <summary>mgrSound.playSoundById(id): an effect by sound row.</summary>
-    public static Action<string> playSoundById = _ => { };
 
     // ---- mgrAdv -----------------------------------------------------------------------------------------
 
@@ -38,9 +35,6 @@ public static class ViewSeams
     /// <summary>mgrGuide.isAllGuideFinished().</summary>
     public static Func<bool> guideAllFinished = () => true;
 
-    /// <summary>mgrGuide.isGuiding(): a UI tutorial step is running.</summary>
-    public static Func<bool> guideIsGuiding = () => false;
-
     /// <summary>mgrGuide.markGuideFinished(guideId).</summary>
     public static Action<string> guideMarkFinished = _ => { };
 
@@ -60,18 +54,7 @@ public static class ViewSeams
     /// </summary>
     public static Action<string, Action<Texture2D?>, bool> getImageRequest = (_, cb, _) => cb(null);
 
-    // ---- channel facade (mgrSdk.baseChannelInfo) ----------------------------------------------------------
-
-    /// <summary>The channel's base information, or null before the channel has answered.</summary>
-    public static Func<ChannelInfoView?> channelInfo = () => null;
-
-    // ---- game record (mgrGame, mItem, mgrTown) ------------------------------------------------------------
-
-    /// <summary>mgrGame.isShowedStartAni().</summary>
-    public static Func<bool> isShowedStartAni = () => true;
-
-    /// <summary>mgrGame.markShowStartAni().</summary>
-    public static Action markShowStartAni = () => { };
+    // ---- game record helpers (mgrGame, mgrTown) ----------------------------------------------------------
 
     /// <summary>mgrGame.shineFguiNode(node): an endless pulse on a node.</summary>
     public static Action<GObject> shineFguiNode = _ => { };
@@ -79,32 +62,13 @@ public static class ViewSeams
     /// <summary>mgrGame.stopShineFguiNode(node).</summary>
     public static Action<GObject> stopShineFguiNode = _ => { };
 
-    /// <summary>mgrGame.markCompletedStageGuideId(id).</summary>
-    public static Action<int> markCompletedStageGuideId = _ => { };
-
-    /// <summary>mItem.getItemAmount(itemId).</summary>
-    public static Func<string, long> getItemAmount = _ => 0;
-
-    /// <summary>mItem.setItem(itemId, amount).</summary>
-    public static Action<string, long> setItem = (_, _) => { };
-
-    /// <summary>mgrTown: whether town building 9001 is unlocked.</summary>
+    /// <summary>mgrTown: whether a town building is unlocked.</summary>
     public static Func<int, bool> isTownBuildingUnlocked = _ => false;
 
     // ---- channel panels ---------------------------------------------------------------------------------
 
     /// <summary>Opens the age-rating tip (PanelAgeTip, no context).</summary>
     public static Action openAgeTip = () => Log.Warning("PanelAgeTip is not available");
-}
-
-/// <summary>The fields of the channel's base information that the loading screen reads.</summary>
-public sealed class ChannelInfoView
-{
-    public string? gameName;
-    public bool isShowLicenceInfo;
-    public string? licenceInfo;
-    public bool isShowAgeLevelInfo;
-    public bool isStartGameByTouch;
 }
 
 /// <summary>

@@ -50,7 +50,7 @@ public sealed class PanelLoading : PanelBase
         if (progressBardLoading != null) progressBardLoading.value = 0;
         if (labelProgress != null) labelProgress.text = "0%";
 
-        var info = ViewSeams.channelInfo();
+        var info = mgrSdk.baseChannelInfo;
         if (buttonAgeTip != null) buttonAgeTip.visible = info?.isShowAgeLevelInfo ?? db.kiv_db.isShowAgeLevelInfo;
         if (labelLicenseInfo != null)
         {
@@ -77,7 +77,7 @@ public sealed class PanelLoading : PanelBase
     void onResLoadEnd(object? data)
     {
         if (context is not int mine || data is not int id || id != mine) return;
-        var info = ViewSeams.channelInfo();
+        var info = mgrSdk.baseChannelInfo;
         if (info == null || !info.isStartGameByTouch)
         {
             startAni();
@@ -99,7 +99,7 @@ public sealed class PanelLoading : PanelBase
 
         managerExceptionHandler();
 
-        if (ViewSeams.isShowedStartAni())
+        if (mgrGame.isShowedStartAni())
         {
             QamEventDispatcher.DispatchEventImm("WAIT_LOADING_CLOSE", null);
             close(false);
@@ -129,7 +129,7 @@ public sealed class PanelLoading : PanelBase
     public void skip()
     {
         if (componentAnimation == null || !componentAnimation.visible || isDisposed) return;
-        ViewSeams.markShowStartAni();
+        mgrGame.markShowStartAni();
         QamEventDispatcher.DispatchEventImm("WAIT_LOADING_CLOSE", null);
         close(false);
     }
@@ -144,21 +144,24 @@ public sealed class PanelLoading : PanelBase
         var stageGuides = db.get_stage_guide_db_map();
         if (stageGuides != null)
             foreach (var row in stageGuides.Values)
-                ViewSeams.markCompletedStageGuideId(Tools.safeParseInt(row.id, 0));
+                mgrGame.markCompletedStageGuideId(Tools.safeParseInt(row.id, 0));
         foreach (var g in new[] { "1001", "1002", "1011", "1012", "1021", "1022" }) ViewSeams.guideMarkFinished(g);
-        for (int item = 545; item <= 550; item++) ViewSeams.setItem(item.ToString(CultureInfo.InvariantCulture), 1);
+        var items = mItem.Inst;
+        if (items != null)
+            for (int item = 545; item <= 550; item++) items.setItem(item.ToString(CultureInfo.InvariantCulture), 1);
         if (ViewSeams.isTownBuildingUnlocked(9001))
             foreach (var g in new[] { "1051", "1052", "1053" }) ViewSeams.guideMarkFinished(g);
         ViewSeams.guideEnd();
-        ViewSeams.markShowStartAni();
+        mgrGame.markShowStartAni();
     }
 
     static bool ownsManager()
     {
         var roles = db.get_role_db_map();
-        if (roles == null) return false;
+        var items = mItem.Inst;
+        if (roles == null || items == null) return false;
         foreach (var row in roles.Values)
-            if (row.roleType == 4 && row.id != null && ViewSeams.getItemAmount(row.id) >= 1) return true;
+            if (row.roleType == 4 && row.id != null && items.getItemAmount(row.id) >= 1) return true;
         return false;
     }
 
