@@ -11,7 +11,7 @@ public sealed class BindView : ViewBase
     [UINode("cc_label")] public GTextField? label;
     [UINode("cc_buttonGo")] public GButton? buttonGo;
     [UINode("CC_buttonQuiet")] public GButton? buttonQuiet;
-    [UINode("cc_buttonOwn")] public GButton? buttonOwn;
+    [UINode("cc_buttonOwn", scaleButton = true)] public GButton? buttonOwn;
     [UINode("cc_wrongKind")] public GTextField? wrongKind;
     [UINode("cc_holder")] public GGraph? holder;
     [UINode("cc_notThere")] public GButton? notThere;
@@ -102,6 +102,9 @@ public class ViewBindingTests : IDisposable
         Assert.True(log.contains("\"cc_wrongKind\" is a GImage"));
         Assert.True(log.contains("\"cc_notThere\" not found"));
         Assert.Equal("PanelBind", v.viewName);
+        // a press-scaling button carries its feedback on its scene object
+        Assert.Same(v.buttonOwn, v.buttonOwn!.displayObject.getComponent<ScaleButton>()!.guiNode);
+        Assert.Null(v.buttonGo.displayObject.getComponent<ScaleButton>());
         Assert.Same(v.resNode, v.getChildAt(0));
     }
 
