@@ -41,8 +41,14 @@ public static class Host
             int frames = (int)Math.Round(o.seconds * FramesPerSecond);
             float dt = 1f / FramesPerSecond;
             var wall = Stopwatch.StartNew();
+            if (o.landscapeSeconds > 0) Screen.orientation = ScreenOrientation.LandscapeLeft;
             for (int i = 0; i < frames && !Application.quitRequested; i++)
             {
+                if (o.landscapeSeconds > 0 && Runtime.clock.seconds >= o.landscapeSeconds && !Screen.isPortrait)
+                {
+                    Screen.orientation = ScreenOrientation.Portrait;
+                    Log.Info("[Host] device turned to portrait");
+                }
                 Runtime.step(dt);
                 if (o.realtime)
                 {

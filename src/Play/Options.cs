@@ -12,6 +12,7 @@ public sealed class Options
     public bool realtime;
     public bool quiet;
     public string? channelProfile;
+    public double landscapeSeconds;
     public bool help;
 
     public const string Usage =
@@ -22,6 +23,7 @@ Options:
   --seed N         seed of the random source (default 1)
   --clock TIME     local clock at start, ISO 8601 (default: the real local time)
   --channel-profile FILE  the simulated channel's profile (default: the bundled one)
+  --landscape N    hold the device in landscape for the first N game seconds
   --realtime       pace frames to the wall clock instead of running as fast as possible
   --quiet          print only warnings, errors and the closing summary
   --help           this text";
@@ -72,6 +74,13 @@ Options:
                     var v = value();
                     if (string.IsNullOrWhiteSpace(v) || !File.Exists(v)) { error = $"--channel-profile needs an existing file, got '{v}'"; return null; }
                     o.channelProfile = v;
+                    break;
+                }
+                case "--landscape":
+                {
+                    var v = value();
+                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.landscapeSeconds) || o.landscapeSeconds < 0 || double.IsNaN(o.landscapeSeconds))
+                    { error = $"--landscape needs a number of seconds, got '{v}'"; return null; }
                     break;
                 }
                 case "--realtime": o.realtime = true; break;

@@ -22,16 +22,54 @@ public class HostRunTests
 
     static string tempDir() => Directory.CreateTempSubdirectory("host-").FullName;
 
-    [Fact]
-    public void the_run_boots_prints_the_start_road_and_exits_by_itself()
+    static readonly string[] BootRoad =
     {
-        var (code, stdout, _) = runHost("--seconds", "3", "--data", tempDir(), "--clock", "2026-01-05T10:00:00");
+        "time:",
+        "init AssetBundleManifestObject",
+        "set AssetBundleManifestObject",
+        "--------------startLater",
+        "------------------ startGame ------------------",
+        "Director.onLoad",
+        "--------------enterScene",
+        "mgrScene startRun.",
+        "mgrScene 开始加载.",
+        "打开:ui://load/PanelLoading True",
+        "decode cfg cost time:",
+        "mgrScene 加载完成.True",
+        "--------------SceneSplash.onEnter",
+    };
+
+    [Fact]
+    public void the_run_boots_through_the_splash_list_keeps_the_record_and_exits_by_itself()
+    {
+        var data = tempDir();
+        var (code, stdout, _) = runHost("--seconds", "4", "--data", data, "--clock", "2026-01-05T10:00:00");
         Assert.Equal(0, code);
-        Assert.Contains("time:", stdout);
-        Assert.Contains("--------------startLater", stdout);
-        Assert.Contains("------------------ startGame ------------------", stdout);
-        Assert.Contains("--------------enterScene", stdout);
-        Assert.Contains("ran 180 frames", stdout);
+        int at = -1;
+        foreach (var line in BootRoad)
+        {
+            int next = stdout.IndexOf(line, at + 1, StringComparison.Ordinal);
+            Assert.True(next > at, $"missing or out of order: {line}\n{stdout}");
+            at = next;
+        }
+        Assert.Contains("存档未找到！重置存档！", stdout);
+        Assert.Contains("ran 240 frames", stdout);
+        Assert.True(File.Exists(Path.Combine(data, ".rd", "record_prod615")));
+
+        var second = runHost("--seconds", "4", "--data", data, "--clock", "2026-01-05T11:00:00");
+        Assert.Contains("---> 读取存档！", second.stdout);
+        Assert.DoesNotContain("重置存档", second.stdout);
+    }
+
+    [Fact]
+    public void a_device_held_in_landscape_waits_and_starts_half_a_second_after_turning()
+    {
+        var (code, stdout, _) = runHost("--seconds", "3", "--data", tempDir(), "--landscape", "1.5", "--clock", "2026-01-05T10:00:00");
+        Assert.Equal(0, code);
+        var lines = stdout.Split('\n');
+        double at(string text) => double.Parse(lines.First(l => l.Contains(text, StringComparison.Ordinal)).Substring(1, 9), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(at("--------------startLater") >= 1.5);
+        Assert.InRange(at("------------------ startGame") - at("--------------startLater"), 0.49, 0.52);
     }
 
     [Fact]

@@ -3,12 +3,12 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// What the boot object calls of services that arrive later in the start-up road. Each step stands in
-/// the simplest way until its service exists, then calls it directly.
+/// What the boot object and the splash scene call of the start-up road. Services that arrive later in
+/// the road are stood in for here in the simplest way, each in one place, until they exist.
 /// </summary>
 internal static class BootSteps
 {
-    /// <summary>SDK bridge and channel facade.</summary>
+    /// <summary>SDK bridge and channel facade, then the base channel information.</summary>
     public static void startPlatform(Main main)
     {
         SdkBridge.init();
@@ -22,14 +22,41 @@ internal static class BootSteps
             error => Log.Error("start-up stopped: the asset manifest did not load (" + error + ")"));
 
     /// <summary>UI content scale, director layers, widget classes, loader extension.</summary>
-    public static void setUpUi() { }
+    public static void setUpUi() => UiSetup.setUpUi();
 
     /// <summary>The engine's sprite-atlas requests by tag.</summary>
     public static void installAtlasHandler() => ResLoader.installSpriteAtlasHandler();
 
-    /// <summary>The boot UI package "Assets/Game/fgui/load/load".</summary>
+    /// <summary>The boot UI package.</summary>
     public static void loadBootPackage(SuccessCallback done) => ResLoader.loadFuiPackageAsync("Assets/Game/fgui/load/load", done);
 
-    /// <summary>Director.runScene of the splash scene with the loading panel.</summary>
-    public static void runSplash() => Log.Info("runScene SceneSplash");
+    /// <summary>The splash scene behind the loading panel.</summary>
+    public static void runSplash() => Director.runScene<SceneSplash, PanelLoading>(null);
+
+    // ---- services that later parts of the game bring; until then each is a neutral step ----
+
+    /// <summary>The web-request service (remote pictures, policy documents).</summary>
+    public static void initWebRequests() { }
+
+    /// <summary>The ad points, added after the item modules.</summary>
+    public static void addAdPoints(GameObject boot) { }
+
+    /// <summary>A manager that is not part of the game yet; its place in the order is kept here.</summary>
+    public static void addManager(GameObject boot, string managerName) { }
+
+    /// <summary>The privacy prompt; until it exists the step ends at once, as it does once the panel has opened.</summary>
+    public static void openPrivacyTip(SuccessCallback opened)
+    {
+        Log.Info("privacy prompt due (b_auto_alert_advanced_setting is 1 and no \"bAgree\")");
+        opened(true);
+    }
+
+    /// <summary>The tip services of the main screen.</summary>
+    public static void startTipServices() { }
+
+    /// <summary>Music by sound row.</summary>
+    public static void playMusic(string id, bool loop) { }
+
+    /// <summary>The main screen, opened when the loading screen has closed.</summary>
+    public static void openMainScreen() => Log.Info("open the main screen (PanelGame)");
 }
