@@ -233,6 +233,8 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
         }
         bool ok = mode != AnswerMode.Fail;
         int code = ok ? 1 : 0;
+        // a scripted success answers 1 whatever code the profile gives; a scripted failure 0
+        int codeOr(int profileCode) => mode switch { AnswerMode.Fail => 0, AnswerMode.Succeed => 1, _ => profileCode };
 
         switch (cmd)
         {
@@ -259,13 +261,13 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
                 var action = text(data, "action");
                 if (ok && action == "start") isRecording = true;
                 else if (action == "stop") isRecording = false;
-                answer("/c/recorderGameVideoResult", new JsonObject { ["code"] = ok ? profile.recorderCode : 0 }, frames);
+                answer("/c/recorderGameVideoResult", new JsonObject { ["code"] = codeOr(profile.recorderCode) }, frames);
                 break;
             }
             case "/c/shareGameVideo":
                 answer("/c/shareGameVideoResult", new JsonObject
                 {
-                    ["code"] = ok ? profile.videoShareCode : 0, ["msg"] = ok ? "" : "分享失败", ["userData"] = text(data, "userData"),
+                    ["code"] = codeOr(profile.videoShareCode), ["msg"] = ok ? "" : "分享失败", ["userData"] = text(data, "userData"),
                 }, frames);
                 break;
             case "/c/installShortcut":
@@ -290,11 +292,11 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
             case "/c/openShare":
                 answer("/c/shareResult", new JsonObject
                 {
-                    ["code"] = ok ? profile.shareCode : 0, ["msg"] = "", ["userData"] = text(data, "userData"),
+                    ["code"] = codeOr(profile.shareCode), ["msg"] = "", ["userData"] = text(data, "userData"),
                 }, frames);
                 break;
             case "/c/openJump":
-                openJump(data, ok, frames);
+                openJump(data, ok, codeOr(profile.jump.code), frames);
                 break;
             case "/c/jumpOtherGame":
                 jumpOtherGame(data, ok, frames);
@@ -305,32 +307,27 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
             case "/c/openPay":
                 answer("/c/payResult", new JsonObject
                 {
-                    ["code"] = ok ? profile.payCode : 0, ["msg"] = ok ? "" : "支付失败", ["userData"] = text(data, "userData"),
+                    ["code"] = codeOr(profile.payCode), ["msg"] = ok ? "" : "支付失败", ["userData"] = text(data, "userData"),
                     ["payId"] = text(data, "payId"),
                 }, frames);
                 break;
             case "/c/setHeadlineIMRankData":
-                answer("/c/setHeadlineIMRankDataResult", new JsonObject
-                {
-                    ["code"] = ok ? profile.rankCode : 0, ["userData"] = text(data, "userData"), ["msg"] = "",
-                }, frames);
-                break;
             case "/c/getHeadlineIMRankData":
-                answer("/c/getHeadlineIMRankDataResult", new JsonObject
+                answer(cmd + "Result", new JsonObject
                 {
-                    ["code"] = ok ? profile.rankCode : 0, ["userData"] = text(data, "userData"), ["msg"] = "",
+                    ["code"] = codeOr(profile.rankCode), ["userData"] = text(data, "userData"), ["msg"] = "",
                 }, frames);
                 break;
             case "/c/addGameToMyFavorite":
                 answer("/c/addGameToMyFavorite", new JsonObject
                 {
-                    ["code"] = ok ? profile.favoriteCode : 0, ["userData"] = text(data, "userData"), ["msg"] = "",
+                    ["code"] = codeOr(profile.favoriteCode), ["userData"] = text(data, "userData"), ["msg"] = "",
                 }, frames);
                 break;
             case "/c/navigateLaunchRewardScene":
                 answer("/c/launchRewardResult", new JsonObject
                 {
-                    ["code"] = ok ? profile.launchRewardCode : 0, ["userData"] = text(data, "userData"),
+                    ["code"] = codeOr(profile.launchRewardCode), ["userData"] = text(data, "userData"),
                 }, frames);
                 break;
             default:
@@ -385,16 +382,9 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
         foreach (var g in profile.jump.games)
         {
             if (count > 0 && a.Count >= count) break;
-            var rewards = new JsonArray();
-            foreach (var r in g.rewards)
-            {
-                var pair = new JsonArray();
-                foreach (var n in r ?? Array.Empty<int>()) pair.Add(n);
-                rewards.Add(pair);
-            }
             a.Add(new JsonObject
             {
-                ["index"] = g.index, ["url"] = g.url, ["bReceived"] = g.bReceived || _rewardedGames.Contains(g.index), ["rewards"] = rewards,
+                ["index"] = g.index, ["url"] = g.url, ["bReceived"] = g.bReceived || _rewardedGames.Contains(g.index), ["rewards"] = rewardsOf(g),
             });
         }
         return a;
@@ -454,12 +444,12 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
         ["code"] = code, ["userData"] = userData, ["msg"] = msg, ["advId"] = advId, ["actualShowCount"] = actualShowCount,
     };
 
-    void openJump(JsonNode? data, bool ok, int frames)
+    void openJump(JsonNode? data, bool ok, int code, int frames)
     {
         int count = (int)(number(data, "count") ?? 0);
         answer("/c/openJumpResult", new JsonObject
         {
-            ["code"] = ok ? profile.jump.code : 0, ["jumpInfo"] = ok ? jumpInfo(count) : new JsonArray(),
+            ["code"] = code, ["jumpInfo"] = ok ? jumpInfo(count) : new JsonArray(),
             ["type"] = text(data, "type"), ["msg"] = ok ? "" : "互推列表为空",
         }, frames);
     }
@@ -476,19 +466,25 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
         foreach (var g in profile.jump.games)
         {
             if (g.index != index || g.bReceived || g.rewards.Count == 0 || !_rewardedGames.Add(index)) continue;
-            var rewards = new JsonArray();
-            foreach (var r in g.rewards)
-            {
-                var pair = new JsonArray();
-                foreach (var n in r ?? Array.Empty<int>()) pair.Add(n);
-                rewards.Add(pair);
-            }
             answer("/c/jumpOtherGameRewardResult", new JsonObject
             {
-                ["code"] = 1, ["userData"] = userData?.DeepClone(), ["rewards"] = rewards, ["msg"] = "",
+                ["code"] = 1, ["userData"] = userData?.DeepClone(), ["rewards"] = rewardsOf(g), ["msg"] = "",
             }, frames);
             break;
         }
+    }
+
+    /// <summary>A game's rewards as pairs [item id, amount].</summary>
+    static JsonArray rewardsOf(JumpGameProfile g)
+    {
+        var rewards = new JsonArray();
+        foreach (var r in g.rewards)
+        {
+            var pair = new JsonArray();
+            foreach (var n in r ?? Array.Empty<int>()) pair.Add(n);
+            rewards.Add(pair);
+        }
+        return rewards;
     }
 
     void useCdkey(JsonNode? data, bool ok, int frames)

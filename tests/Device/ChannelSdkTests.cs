@@ -283,6 +283,28 @@ public class ChannelSdkTests
     }
 
     [Fact]
+    public void a_scripted_success_answers_code_1_over_a_failing_profile_code_and_a_scripted_failure_0()
+    {
+        var p = new ChannelProfile { shareCode = 5, favoriteCode = 0 };
+        var r = rig(p);
+        r.sdk.succeed("/c/openShare");
+        r.sdk.succeed("/c/addGameToMyFavorite");
+        r.sdk.fail("/c/getHeadlineIMRankData");
+        r.send("/c/openShare", "{\"userData\":\"u\"}");
+        r.send("/c/addGameToMyFavorite", "{\"typeId\":1,\"content\":\"c\",\"userData\":\"u\"}");
+        r.send("/c/getHeadlineIMRankData", "{\"userData\":\"u\"}");
+        TestWorld.frames(1);
+        Assert.Equal(1, (int)r.inbox.last("/c/shareResult")!["code"]!);
+        Assert.Equal(1, (int)r.inbox.last("/c/addGameToMyFavorite")!["code"]!);
+        Assert.Equal(0, (int)r.inbox.last("/c/getHeadlineIMRankDataResult")!["code"]!);
+
+        r.sdk.clearScripts();
+        r.send("/c/openShare", "{\"userData\":\"u\"}");
+        TestWorld.frames(1);
+        Assert.Equal(5, (int)r.inbox.last("/c/shareResult")!["code"]!);
+    }
+
+    [Fact]
     public void a_request_before_set_receiver_or_an_unknown_command_is_logged_and_not_answered()
     {
         TestWorld.fresh();

@@ -8,17 +8,35 @@ public class FileToolBase
 {
     public virtual string getRecordPathRoot() => Application.persistentDataPath;
 
+    /// <summary>The temporary file a write goes through before it replaces the file.</summary>
+    public const string TEMP_SUFFIX = ".writing";
+
     /// <summary>Replaces the file whole, through a temporary file renamed over it.</summary>
-    public virtual void writeAllText(string file, string data)
+    public virtual void writeAllText(string file, string data) => replaceWhole(file, file + TEMP_SUFFIX, data);
+
+    /// <summary>
+    /// Writes the text as UTF-8 to the temporary file beside the target, flushes it to disk and renames
+    /// it over the target, so that a write cut short never leaves a torn file. A failed write removes
+    /// the temporary file and passes the file system's error on.
+    /// </summary>
+    public static void replaceWhole(string target, string temp, string? data)
     {
-        var temp = file + ".writing";
-        var bytes = new UTF8Encoding(false).GetBytes(data ?? "");
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes, 0, bytes.Length);
-            fs.Flush(flushToDisk: true);
+            var bytes = new UTF8Encoding(false).GetBytes(data ?? "");
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, target, overwrite: true);
         }
-        File.Move(temp, file, overwrite: true);
+        catch
+        {
+            try { if (File.Exists(temp)) File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the first error is the one to report */ }
+            throw;
+        }
     }
 
     /// <summary>The file's text, or the empty text when it does not exist.</summary>

@@ -9,8 +9,6 @@ namespace Game;
 /// </summary>
 public sealed class AndroidBridge : QamSDKBridge
 {
-    const string TEMP_SUFFIX = ".writing";
-
     /// <summary>The save folder, with a trailing separator.</summary>
     public static string record_path => Path.Combine(Application.persistentDataPath, ".rd") + Path.DirectorySeparatorChar;
 
@@ -25,7 +23,7 @@ public sealed class AndroidBridge : QamSDKBridge
     public static string getCacheGameFile(string key) => record_path + key;
 
     /// <summary>The temporary file a write goes through before it replaces the file.</summary>
-    public static string getTempGameFile(string key) => record_path + key + TEMP_SUFFIX;
+    public static string getTempGameFile(string key) => record_path + key + FileToolBase.TEMP_SUFFIX;
 
     /// <summary>Names reach the folder only as plain file names: some come from the saved record itself,
     /// and a separator or ".." would lead out of the folder.</summary>
@@ -88,24 +86,7 @@ public sealed class AndroidBridge : QamSDKBridge
     {
         if (!checkName(file, "writeFile")) return;
         Directory.CreateDirectory(record_path);
-        var target = getCacheGameFile(file);
-        var temp = getTempGameFile(file);
-        try
-        {
-            var bytes = new UTF8Encoding(false).GetBytes(data ?? "");
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, target, overwrite: true);
-        }
-        catch
-        {
-            try { if (File.Exists(temp)) File.Delete(temp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the first error is the one to report */ }
-            throw;
-        }
+        FileToolBase.replaceWhole(getCacheGameFile(file), getTempGameFile(file), data);
     }
 
     /// <summary>Deletes the file when it exists; an absent file is no error.</summary>

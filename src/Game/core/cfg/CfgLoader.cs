@@ -250,11 +250,16 @@ public static partial class CfgLoader
             Log.Error("CfgLoader: table " + table + " is not an array of rows; it stays empty");
             return;
         }
+        readRowList(e, table, "", list);
+    }
+
+    static void readRowList<TRow>(JsonElement array, string table, string keyPrefix, db_d.ArrBase<TRow> list) where TRow : db_d.DbBase, new()
+    {
         int i = 0;
-        foreach (var item in e.EnumerateArray())
+        foreach (var item in array.EnumerateArray())
         {
             // rows are found by position, so an unreadable one keeps its place as an empty row
-            list.Add(readRow<TRow>(item, table, "[" + i.ToString(CultureInfo.InvariantCulture) + "]") ?? new TRow());
+            list.Add(readRow<TRow>(item, table, keyPrefix + "[" + i.ToString(CultureInfo.InvariantCulture) + "]") ?? new TRow());
             i++;
         }
     }
@@ -280,12 +285,7 @@ public static partial class CfgLoader
                 continue;
             }
             var arr = new TArr();
-            int i = 0;
-            foreach (var item in p.Value.EnumerateArray())
-            {
-                arr.Add(readRow<TRow>(item, table, p.Name + "[" + i.ToString(CultureInfo.InvariantCulture) + "]") ?? new TRow());
-                i++;
-            }
+            readRowList(p.Value, table, p.Name, arr);
             map.Add(p.Name, arr);
         }
     }

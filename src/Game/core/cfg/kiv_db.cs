@@ -245,7 +245,10 @@ public static partial class db
         {
             Log.Info("---> hotfixKiv_V6");
             if (!string.IsNullOrEmpty(jsonStr)) applyMembers(jsonStr);
-            refreshAdPoints?.Invoke();
+            // a failing refresh must not stop the update half way: the channel information is only
+            // marked as arrived after this, and start-up waits for that mark
+            try { refreshAdPoints?.Invoke(); }
+            catch (Exception e) { Log.Exception(e); }
             QamEventDispatcher.DispatchEventImm(BASE_MSG.SDK_KIV_CHANGED, null);
         }
 
