@@ -26,3 +26,10 @@ public static class TestWorld
         while (Runtime.clock.seconds < until - 1e-9) Runtime.step(Frame);
     }
 }
+
+/// <summary>A test's event listener: valid for the engine run in which it was made.</summary>
+public sealed class RunListener : Game.IEventListener
+{
+    readonly VirtualClock _run = Runtime.clock;
+    public bool isListenerValid() => Runtime.hasClock && ReferenceEquals(Runtime.clock, _run);
+}

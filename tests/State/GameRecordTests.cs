@@ -286,4 +286,15 @@ public class GameRecordTests
         Assert.False(mgrGame.buildingType2ExistCustomerCountDict.ContainsKey("2"));
         Assert.True(mgrGame.isAddFavoriteSuccess());
     }
+
+    [Fact]
+    public void the_handlers_of_an_earlier_run_are_dropped_with_its_boot_object()
+    {
+        using var rig = new StateRig().begin(stages(1).ToString());
+        rig.managers();
+        rig.restart();
+        QamEventDispatcher.DispatchEvent(mgrGame.MSG_ADD_CUSTOMER, 6);
+        QamEventDispatcher.Update();
+        Assert.Equal(1, mgrGame.getExistCustomerCountByBuildingType("6"));
+    }
 }

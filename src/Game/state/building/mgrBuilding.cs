@@ -66,30 +66,25 @@ public sealed class mgrBuilding : Component, IEventListener
         static r => r.propertyId,
         static r => r.level);
 
-    static int _startedRun = -1;
     static readonly HashSet<string> _loggedProblems = new(StringComparer.Ordinal);
     static readonly HashSet<string> _loggedCycles = new(StringComparer.Ordinal);
 
     static mgrBuilding()
     {
-        GameRun.hook();
         Runtime.onReset(() =>
         {
             _record.reset();
             _record.heartbeatUid = null;
-            _startedRun = -1;
             _loggedProblems.Clear();
             _loggedCycles.Clear();
         });
     }
 
-    public bool isListenerValid() => true;
+    // the component lives on the boot object for the whole process
+    public bool isListenerValid() => EngineObject.exists(this);
 
     protected override void start()
     {
-        int run = GameRun.current;
-        if (_startedRun == run) return;
-        _startedRun = run;
         _record.reset();
         loadRecord();
         _record.startHeartbeat(gameObject);

@@ -81,12 +81,10 @@ public sealed partial class mgrGame : Component, IEventListener
 
     static long _autoAlertLimitLessStackTime;
     static long _luckMoneyPopTime;
-    static int _startedRun = -1;
     static bool _loggedMissingSellFactor;
 
     static mgrGame()
     {
-        GameRun.hook();
         Runtime.onReset(resetClassState);
     }
 
@@ -103,26 +101,18 @@ public sealed partial class mgrGame : Component, IEventListener
         buildingType2ExistCustomerCountDict.Clear();
         _autoAlertLimitLessStackTime = 0;
         _luckMoneyPopTime = 0;
-        _startedRun = -1;
         _loggedMissingSellFactor = false;
     }
 
-    // the handlers stay for the run that registered them, in the game the whole process
-    int _listenerRun = -1;
-
-    public bool isListenerValid() => _listenerRun == GameRun.current;
+    // the component lives on the boot object for the whole process, so its handlers stay
+    public bool isListenerValid() => EngineObject.exists(this);
 
     protected override void start()
     {
-        int run = GameRun.current;
-        if (_startedRun == run) return;
-        _startedRun = run;
-
         _record.reset();
         loadRecord();
         takeMainCameraLookRot();
 
-        _listenerRun = run;
         QamEventDispatcher.RegisterEvent(MSG_ADD_CUSTOMER, this, onAddCustomer);
         QamEventDispatcher.RegisterEvent(MSG_REMOVE_CUSTOMER, this, onRemoveCustomer);
         QamEventDispatcher.RegisterEvent(ITEM_CHANGE, this, onItemChange);

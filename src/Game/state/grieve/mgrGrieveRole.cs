@@ -34,26 +34,20 @@ public sealed class mgrGrieveRole : Component, IEventListener
         static r => r.propertyId,
         static r => r.level);
 
-    static int _startedRun = -1;
-
     static mgrGrieveRole()
     {
-        GameRun.hook();
         Runtime.onReset(() =>
         {
             _record.reset();
             _record.heartbeatUid = null;
-            _startedRun = -1;
         });
     }
 
-    public bool isListenerValid() => true;
+    // the component lives on the boot object for the whole process
+    public bool isListenerValid() => EngineObject.exists(this);
 
     protected override void start()
     {
-        int run = GameRun.current;
-        if (_startedRun == run) return;
-        _startedRun = run;
         _record.reset();
         loadRecord();
         _record.startHeartbeat(gameObject);

@@ -91,7 +91,8 @@ public sealed class mAutoIncreaseItem : Component
                     if (!row.dayUpdate) continue;
                     long amount = amountOf(key, false);
                     long cap = getMaxCount(key);
-                    if (amount < cap) items?.addItem(key, cap - amount, ITEM_CHANGE_REASON.AUTO_INCREASE);
+                    if (amount >= cap) continue;
+                    items?.addItem(key, cap - amount, ITEM_CHANGE_REASON.AUTO_INCREASE);
                     if (m_data.TryGetValue(key, out var data)) data.time = t;
                 }
             }

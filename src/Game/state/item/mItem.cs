@@ -87,27 +87,10 @@ public sealed class mItem : Component
             return false;
         }
         long old = getItemAmount(itemId);
-        var row = db.get_item_db(itemId);
         // a sum past the 64-bit range stays at the top instead of wrapping to a debt
         long amount = old > long.MaxValue - count ? long.MaxValue : old + count;
         store(itemId, amount);
-
-        var e = Pool.Inst.getByKey<ItemChangeEvent>(EVENT_POOL_KEY, true)!;
-        e.uid = uid;
-        e.itemId = itemId;
-        e.count = amount;
-        e.lastCount = old;
-        e.changeCount = count;
-        e.itemDb = row;
-        e.reason = reason;
-        e.param1 = param1;
-        e.bFlyEff = bFlyEff;
-
-        var statis = db.get_item_add_sub_statis_db(reason);
-        if (reason >= 0 && statis != null && statis.bAddItem)
-            GameStatistics.statisOnAddItemAmount(itemId, count, reason.ToString(CultureInfo.InvariantCulture));
-
-        dispatchPooled(e);
+        announce(itemId, amount, old, count, reason, param1, bFlyEff);
         return true;
     }
 
@@ -121,23 +104,7 @@ public sealed class mItem : Component
         mAutoIncreaseItem.Inst?.tryForceRefreshTime(itemId);
         long amount = old - count;
         store(itemId, amount);
-
-        var e = Pool.Inst.getByKey<ItemChangeEvent>(EVENT_POOL_KEY, true)!;
-        e.uid = uid;
-        e.itemId = itemId;
-        e.count = amount;
-        e.lastCount = old;
-        e.changeCount = -count;
-        e.itemDb = db.get_item_db(itemId);
-        e.reason = reason;
-        e.param1 = 0;
-        e.bFlyEff = false;
-
-        var statis = db.get_item_add_sub_statis_db(reason);
-        if (reason >= 0 && statis != null && !statis.bAddItem)
-            GameStatistics.statisOnSubItemAmount(itemId, count, reason.ToString(CultureInfo.InvariantCulture));
-
-        dispatchPooled(e);
+        announce(itemId, amount, old, -count, reason, 0, false);
         return true;
     }
 
@@ -169,8 +136,35 @@ public sealed class mItem : Component
         saveRecord();
     }
 
-    static void dispatchPooled(ItemChangeEvent e)
+    /// <summary>
+    /// Sends the statistics row of a change when the reason's row asks for one (additions for rows that
+    /// count additions, subtractions for the others), then "ITEM_CHANGE" at once with a pooled record,
+    /// which goes back to the pool when the dispatch returns.
+    /// </summary>
+    void announce(string itemId, long amount, long old, long change, int reason, int param1, bool bFlyEff)
     {
+        var e = Pool.Inst.getByKey<ItemChangeEvent>(EVENT_POOL_KEY, true)!;
+        e.uid = uid;
+        e.itemId = itemId;
+        e.count = amount;
+        e.lastCount = old;
+        e.changeCount = change;
+        e.itemDb = db.get_item_db(itemId);
+        e.reason = reason;
+        e.param1 = param1;
+        e.bFlyEff = bFlyEff;
+
+        bool added = change > 0;
+        var statis = db.get_item_add_sub_statis_db(reason);
+        if (reason >= 0 && statis != null && statis.bAddItem == added)
+        {
+            // the statistics peer takes a 32-bit amount: a larger change is sent as the largest one, never wrapped
+            long sent = Math.Min(Math.Abs(change), int.MaxValue);
+            var reasonText = reason.ToString(CultureInfo.InvariantCulture);
+            if (added) GameStatistics.statisOnAddItemAmount(itemId, sent, reasonText);
+            else GameStatistics.statisOnSubItemAmount(itemId, sent, reasonText);
+        }
+
         try
         {
             QamEventDispatcher.DispatchEventImm(ITEM_CHANGE, e);
