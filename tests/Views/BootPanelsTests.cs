@@ -233,6 +233,25 @@ public class PanelLoadingTests
         }
         Assert.Equal(expected, f.calls);
     }
+
+    [Fact]
+    public void the_repair_marks_only_the_stage_steps_that_are_still_open()
+    {
+        using var f = new LoadingFixture(tables: RepairTables);
+        mItem.Inst!.setItem("3111", 1);
+        mgrGame.markCompletedStageGuideId(1);
+        int finished = 0;
+        QamEventDispatcher.RegisterEvent(mgrGame.MSG_STAGE_GUIDE_FINISH, new RunListener(), _ => finished++);
+        var p = f.run();
+        QamEventDispatcher.Update();        // this fixture has no boot object pumping the bus
+        finished = 0;
+        PackagesScene.pending!(true);
+        ViewTestKit.frames(3);
+        QamEventDispatcher.Update();
+        Assert.True(p.isDisposed);
+        Assert.True(mgrGame.isCompletedStageGuideId(2));
+        Assert.Equal(1, finished);          // step 2 only: step 1 is not reported again
+    }
 }
 
 public class PanelWaitTests : IEventListener, IDisposable
@@ -311,7 +330,34 @@ public class UiSetupTests
         Assert.Equal("ui://base/CustomAdPointBarMain", all[0]);
         Assert.Equal("ui://sign/CustomRewardIem", all[^1]);
         Assert.Contains("ui://main/CustomJoyStick", all);
-        Assert.Equal(13, RegisterFui.table.Length);
+        Assert.Equal(13, all.Select(u => u.Split('/')[2]).Distinct().Count());
+    }
+
+    [Fact]
+    public void entries_with_a_factory_are_built_as_their_class_and_the_rest_are_named_in_one_warning()
+    {
+        ViewTestKit.init();
+        ViewTestLog.clear();
+        using var log = new LogRecorder();
+        int n = RegisterFui.registerClass(new WidgetEntry[]
+        {
+            new("ui://viewtest/Leaf", null),
+            new("ui://viewtest/Widget", static () => new TestWidget()),
+            new("ui://viewtest/Inner", null),
+        });
+        Assert.Equal(1, n);
+        Assert.True(UIObjectFactory.hasPackageItemExtension("ui://viewtest/Widget"));
+        Assert.False(UIObjectFactory.hasPackageItemExtension("ui://viewtest/Leaf"));
+        var warnings = log.entries.Where(e => e.level == LogLevel.Warning).Select(e => e.message).ToList();
+        Assert.Equal(new[] { "RegisterFui: no widget class for ui://viewtest/Leaf, ui://viewtest/Inner" }, warnings);
+        Assert.IsType<TestWidget>(UIPackage.createObjectFromURL("ui://viewtest/Widget"));
+        Assert.Equal(new[] { "widget.onCreate:w:" }, ViewTestLog.lines);
+
+        // the start-up table: one registration per factory, one warning for all items still without a class
+        using var log2 = new LogRecorder();
+        int withClass = RegisterFui.entries.Count(e => e.create != null);
+        Assert.Equal(withClass, RegisterFui.registerClass());
+        Assert.Equal(withClass < RegisterFui.entries.Count ? 1 : 0, log2.entries.Count(e => e.level == LogLevel.Warning));
     }
 
     [Fact]

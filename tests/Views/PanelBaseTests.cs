@@ -245,6 +245,10 @@ public class PanelBaseTests
         banner.visible = true;
         ViewTestKit.frames(1);
         Assert.True(go.visible);
+        // a shown banner panel whose content is hidden does not count either
+        banner.resNode!.visible = false;
+        ViewTestKit.frames(1);
+        Assert.False(go.visible);
     }
 
     [Theory]

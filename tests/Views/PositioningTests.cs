@@ -102,6 +102,16 @@ public class PositioningTests
         Assert.True(ToolsUI.isContainGPosFgui(n, new Vector2(300, 480)));   // bottom-right corner
         Assert.False(ToolsUI.isContainGPosFgui(n, new Vector2(301, 480)));
         Assert.False(ToolsUI.isContainGPosFgui(n, new Vector2(200, 399)));
+
+        // a centred pivot covers the same box whether or not it is the anchor
+        n.setPivot(0.5f, 0.5f, false);
+        Assert.True(ToolsUI.isContainGPosFgui(n, new Vector2(300, 480)));
+        Assert.False(ToolsUI.isContainGPosFgui(n, new Vector2(199, 420)));
+        n.setPivot(0.5f, 0.5f, true);
+        n.setXY(125, 220);
+        Assert.True(ToolsUI.isContainGPosFgui(n, new Vector2(200, 400)));
+        Assert.True(ToolsUI.isContainGPosFgui(n, new Vector2(300, 480)));
+        Assert.False(ToolsUI.isContainGPosFgui(n, new Vector2(301, 480)));
         n.Dispose();
         Assert.False(ToolsUI.isContainGPosFgui(n, new Vector2(250, 420)));
     }

@@ -129,14 +129,7 @@ public static class Director
     /// <summary>Runs the scene class T behind a loading panel whose context is the run's id.</summary>
     public static void runScene<T, LoadingClass>(object? param) where T : SceneBase, new() where LoadingClass : PanelBase, new()
     {
-        Log.Info("mgrScene startRun.");
-        if (_isSceneOpening)
-        {
-            Log.Error("mgr scene is busy");
-            return;
-        }
-        _isSceneOpening = true;
-        initScene();
+        if (!beginRun()) return;
         _sceneOpenId++;
         openPanel<LoadingClass>(_sceneOpenId, _ => startLoading<T>(param));
     }
@@ -144,15 +137,22 @@ public static class Director
     /// <summary>Runs the scene class T without a loading panel.</summary>
     public static void runScene<T>(object? param) where T : SceneBase, new()
     {
+        if (!beginRun()) return;
+        startLoading<T>(param);
+    }
+
+    /// <summary>Marks a run as started; a run while another opens is refused.</summary>
+    static bool beginRun()
+    {
         Log.Info("mgrScene startRun.");
         if (_isSceneOpening)
         {
             Log.Error("mgr scene is busy");
-            return;
+            return false;
         }
         _isSceneOpening = true;
         initScene();
-        startLoading<T>(param);
+        return true;
     }
 
     static void startLoading<T>(object? param) where T : SceneBase, new()

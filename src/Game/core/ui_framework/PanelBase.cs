@@ -273,7 +273,7 @@ public abstract class PanelBase : ViewBase
                     go.onClick.add(onGoButtonClick);
                 }
                 go.visible = banner is GObject b && b.visible
-                    && (b is not ViewBase v || v.resNode == null || v.resNode.visible)
+                    && (b is not ViewBase v || (v.resNode != null && v.resNode.visible))
                     && ObjExtentions.IndexOf(db.kiv_db.ad_banner_go_switchs, row.index) >= 0;
                 return;
             }

@@ -4,62 +4,105 @@ using Gui;
 
 namespace Game;
 
+/// <summary>One registration: a package item address and the factory of the game widget class built for it.</summary>
+public readonly record struct WidgetEntry(string url, Func<GComponent>? create);
+
 /// <summary>
 /// Tells the toolkit which game widget class to build for each package item, so that a widget placed
-/// inside any component comes to life as the game's class. Each item address "ui://pkg/Item" maps to
-/// the game class named like the item.
+/// inside any component comes to life as the game's class. The table below is the one place where a
+/// widget class is tied to its item: a new widget class puts its factory in its entry
+/// (<c>new("ui://main/CustomJoyStick", static () =&gt; new CustomJoyStick())</c>). Entries without a factory
+/// are built by the toolkit as plain components.
 /// </summary>
 public static class RegisterFui
 {
-    /// <summary>Package, then its items, in registration order.</summary>
-    public static readonly (string package, string[] items)[] table =
+    /// <summary>Every registered item, in registration order (package by package).</summary>
+    public static IReadOnlyList<WidgetEntry> entries => _entries;
+
+    static readonly WidgetEntry[] _entries =
     {
-        ("base", new[] { "CustomAdPointBarMain", "CustomDiamondBarMain", "CustomEnergyBar", "CustomGoldBarMain",
-            "CustomStep3FoodBarMain", "CustomStep4FoodBarMain", "CustomStep5FoodBarMain" }),
-        ("building", new[] { "CustomBuildingItem", "CustomBuildingLineOverviewItem", "CustomBuildingResearchConfirmStarItem",
-            "CustomBuildingResearchItem", "CustomBuildingStepOverviewItem", "CustomMainRoleItem" }),
-        ("channel", new[] { "CustomTryPlayWechat" }),
-        ("debug", new[] { "CustomEditorCheckBox", "CustomEditorColor", "CustomEditorInput", "CustomEditorOption",
-            "CustomEditorSlider", "CustomEditorTextrue" }),
-        ("exManager", new[] { "CustomExchangeBoxCoinListRow", "CustomExchangeBoxDiamondListRow", "CustomExchangeBoxItem",
-            "CustomExchangeBoxManagerListRow" }),
-        ("itemGot", new[] { "CustomExchangeRewardResultCoinItem", "CustomExchangeRewardResultManagerItem" }),
-        ("lottery", new[] { "CustomLotteryItem", "CustomLotteryPanel" }),
-        ("main", new[] { "CustomMaskLoader", "CustomAdGrandfatherTipBar", "CustomBuildingDropCountBar", "CustomBuildingTipBar",
-            "CustomJoyStick", "CustomLineSellMoney", "CustomTownBuildingProgress", "CustomTownLoading" }),
-        ("manager", new[] { "CustomLineTab", "CustomManagerItem", "CustomManagerListRow1", "CustomManagerListRow2" }),
-        ("quest", new[] { "CustomItemDailyQuest" }),
-        ("research", new[] { "CustomResearchInfo", "CustomStepResearchItem" }),
-        ("shop", new[] { "CustomItemShopSkin" }),
-        ("sign", new[] { "CustomItemSign", "CustomRewardIem" }),
+        // base
+        new("ui://base/CustomAdPointBarMain", null),
+        new("ui://base/CustomDiamondBarMain", null),
+        new("ui://base/CustomEnergyBar", null),
+        new("ui://base/CustomGoldBarMain", null),
+        new("ui://base/CustomStep3FoodBarMain", null),
+        new("ui://base/CustomStep4FoodBarMain", null),
+        new("ui://base/CustomStep5FoodBarMain", null),
+        // building
+        new("ui://building/CustomBuildingItem", null),
+        new("ui://building/CustomBuildingLineOverviewItem", null),
+        new("ui://building/CustomBuildingResearchConfirmStarItem", null),
+        new("ui://building/CustomBuildingResearchItem", null),
+        new("ui://building/CustomBuildingStepOverviewItem", null),
+        new("ui://building/CustomMainRoleItem", null),
+        // channel
+        new("ui://channel/CustomTryPlayWechat", null),
+        // debug
+        new("ui://debug/CustomEditorCheckBox", null),
+        new("ui://debug/CustomEditorColor", null),
+        new("ui://debug/CustomEditorInput", null),
+        new("ui://debug/CustomEditorOption", null),
+        new("ui://debug/CustomEditorSlider", null),
+        new("ui://debug/CustomEditorTextrue", null),
+        // exManager
+        new("ui://exManager/CustomExchangeBoxCoinListRow", null),
+        new("ui://exManager/CustomExchangeBoxDiamondListRow", null),
+        new("ui://exManager/CustomExchangeBoxItem", null),
+        new("ui://exManager/CustomExchangeBoxManagerListRow", null),
+        // itemGot
+        new("ui://itemGot/CustomExchangeRewardResultCoinItem", null),
+        new("ui://itemGot/CustomExchangeRewardResultManagerItem", null),
+        // lottery
+        new("ui://lottery/CustomLotteryItem", null),
+        new("ui://lottery/CustomLotteryPanel", null),
+        // main
+        new("ui://main/CustomMaskLoader", null),
+        new("ui://main/CustomAdGrandfatherTipBar", null),
+        new("ui://main/CustomBuildingDropCountBar", null),
+        new("ui://main/CustomBuildingTipBar", null),
+        new("ui://main/CustomJoyStick", null),
+        new("ui://main/CustomLineSellMoney", null),
+        new("ui://main/CustomTownBuildingProgress", null),
+        new("ui://main/CustomTownLoading", null),
+        // manager
+        new("ui://manager/CustomLineTab", null),
+        new("ui://manager/CustomManagerItem", null),
+        new("ui://manager/CustomManagerListRow1", null),
+        new("ui://manager/CustomManagerListRow2", null),
+        // quest
+        new("ui://quest/CustomItemDailyQuest", null),
+        // research
+        new("ui://research/CustomResearchInfo", null),
+        new("ui://research/CustomStepResearchItem", null),
+        // shop
+        new("ui://shop/CustomItemShopSkin", null),
+        // sign
+        new("ui://sign/CustomItemSign", null),
+        new("ui://sign/CustomRewardIem", null),
     };
 
     /// <summary>
-    /// Registers every entry of the table whose game class exists (a widget class derived from the
-    /// toolkit's component with a parameterless constructor). Items whose class is not part of this build
-    /// are named in one warning and built by the toolkit as plain components. Returns the number
-    /// registered.
+    /// Registers every entry of the table that has a factory with the toolkit. Items still without
+    /// a class are named in one warning. Returns the number registered.
     /// </summary>
-    public static int registerClass()
+    public static int registerClass() => registerClass(_entries);
+
+    /// <summary>Registers the given entries in order (the start-up uses <see cref="entries"/>).</summary>
+    public static int registerClass(IReadOnlyList<WidgetEntry> table)
     {
         int count = 0;
         StringBuilder? missing = null;
-        var asm = typeof(RegisterFui).Assembly;
-        foreach (var (pkg, items) in table)
+        for (int i = 0; i < table.Count; i++)
         {
-            foreach (var item in items)
+            var e = table[i];
+            if (e.create == null)
             {
-                var url = "ui://" + pkg + "/" + item;
-                var type = asm.GetType("Game." + item, false);
-                if (type == null || type.IsAbstract || !typeof(GComponent).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) == null)
-                {
-                    (missing ??= new StringBuilder()).Append(missing.Length > 0 ? ", " : "").Append(url);
-                    continue;
-                }
-                var t = type;
-                UIObjectFactory.setPackageItemExtension(url, () => (GComponent)Activator.CreateInstance(t)!);
-                count++;
+                (missing ??= new StringBuilder()).Append(missing.Length > 0 ? ", " : "").Append(e.url);
+                continue;
             }
+            UIObjectFactory.setPackageItemExtension(e.url, e.create);
+            count++;
         }
         if (missing != null) Log.Warning("RegisterFui: no widget class for " + missing);
         return count;
@@ -68,7 +111,6 @@ public static class RegisterFui
     /// <summary>Every address of the table, in registration order.</summary>
     public static IEnumerable<string> addresses()
     {
-        foreach (var (pkg, items) in table)
-            foreach (var item in items) yield return "ui://" + pkg + "/" + item;
+        foreach (var e in _entries) yield return e.url;
     }
 }

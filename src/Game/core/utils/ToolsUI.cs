@@ -137,7 +137,7 @@ public static class ToolsUI
 
     /// <summary>
     /// Whether a stage point lies in the node's box (edges included). The box is taken from the stage
-    /// position of the node's local origin, less its pivot share of the size, in root units.
+    /// position of the node's pivot, less its pivot share of the size, in root units.
     /// </summary>
     public static bool isContainGPosFgui(GObject? node, Vector2 gPos)
     {
@@ -145,7 +145,11 @@ public static class ToolsUI
         var root = GRoot.inst;
         float sx = root.scaleX, sy = root.scaleY;
         if (sx == 0 || sy == 0) return false;
-        var g = ObjExtentions.GetGlobalPosition(node);
+        // local points start at the pivot only where the pivot is the anchor; elsewhere at the top-left
+        // corner, and taking that corner for the pivot would shift the box by the pivot share
+        var g = node.pivotAsAnchor
+            ? ObjExtentions.GetGlobalPosition(node)
+            : node.localToGlobal(new Vector2(node.width * node.pivotX, node.height * node.pivotY));
         float left = g.X / sx - node.width * node.pivotX;
         float top = g.Y / sy - node.height * node.pivotY;
         float px = gPos.X / sx, py = gPos.Y / sy;

@@ -135,16 +135,20 @@ public sealed class PanelLoading : PanelBase
     }
 
     /// <summary>
-    /// A player who already owns a manager has played past every tutorial: complete the stage tutorial,
-    /// finish the early UI tutorial steps and set the once-only marker items.
+    /// A player who already owns a manager has played past every tutorial: complete the open steps of
+    /// the stage tutorial, finish the early UI tutorial steps and set the once-only marker items.
     /// </summary>
     public void managerExceptionHandler()
     {
         if (!ownsManager()) return;
+        // only the open steps: marking a step again would re-send its statistics row and finish event at every start
         var stageGuides = db.get_stage_guide_db_map();
         if (stageGuides != null)
             foreach (var row in stageGuides.Values)
-                mgrGame.markCompletedStageGuideId(Tools.safeParseInt(row.id, 0));
+            {
+                int id = Tools.safeParseInt(row.id, 0);
+                if (!mgrGame.isCompletedStageGuideId(id)) mgrGame.markCompletedStageGuideId(id);
+            }
         foreach (var g in new[] { "1001", "1002", "1011", "1012", "1021", "1022" }) ViewSeams.guideMarkFinished(g);
         var items = mItem.Inst;
         if (items != null)
