@@ -73,12 +73,15 @@ public class HostRunTests
     }
 
     [Fact]
-    public void the_same_seed_clock_and_content_give_the_same_log()
+    public void the_same_seed_clock_and_content_give_the_same_log_and_saved_record()
     {
-        var a = runHost("--seconds", "5", "--data", tempDir(), "--seed", "9", "--clock", "2026-01-05T10:00:00");
-        var b = runHost("--seconds", "5", "--data", tempDir(), "--seed", "9", "--clock", "2026-01-05T10:00:00");
+        string da = tempDir(), dbDir = tempDir();
+        var a = runHost("--seconds", "5", "--data", da, "--seed", "9", "--clock", "2026-01-05T10:00:00");
+        var b = runHost("--seconds", "5", "--data", dbDir, "--seed", "9", "--clock", "2026-01-05T10:00:00");
         Assert.Equal(0, a.code);
-        Assert.Equal(a.stdout, b.stdout);
+        Assert.Equal(a.stdout.Replace(da, "<data>"), b.stdout.Replace(dbDir, "<data>"));
+        var record = Path.Combine(".rd", "record_prod615");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(da, record)), File.ReadAllBytes(Path.Combine(dbDir, record)));
     }
 
     [Theory]
