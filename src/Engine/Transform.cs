@@ -54,6 +54,9 @@ public sealed class Transform
 
     public Vector3 localScale { get => _localScale; set { _localScale = value; touch(); } }
 
+    /// <summary>The Euler angles last set locally, when the local rotation came from them.</summary>
+    internal Vector3? localEulerSet => _localEuler;
+
     public Vector3 localEulerAngles
     {
         get => _localEuler ?? MathEx.toEuler(_localRotation);
