@@ -273,21 +273,23 @@ public static class Runtime
     }
 
     /// <summary>The host raises pause and resume on every active component.</summary>
-    public static void raisePause(bool paused)
-    {
-        foreach (var c in allActiveComponents())
-        {
-            try { c.onApplicationPause(paused); } catch (Exception e) { Log.Exception(e); }
-        }
-    }
+    public static void raisePause(bool paused) => eachActive(c => c.onApplicationPause(paused));
+
+    /// <summary>The host raises focus gained or lost on every active component.</summary>
+    public static void raiseFocus(bool hasFocus) => eachActive(c => c.onApplicationFocus(hasFocus));
 
     /// <summary>The host raises quit on every active component.</summary>
     public static void raiseQuit()
     {
         Application.isQuitting = true;
+        eachActive(static c => c.onApplicationQuit());
+    }
+
+    static void eachActive(Action<Component> hook)
+    {
         foreach (var c in allActiveComponents())
         {
-            try { c.onApplicationQuit(); } catch (Exception e) { Log.Exception(e); }
+            try { hook(c); } catch (Exception e) { Log.Exception(e); }
         }
     }
 

@@ -259,6 +259,28 @@ public class SceneObjectTests
         public bool receiveMessage(string method, string? arg) { got.Add(method + ":" + arg); return true; }
     }
 
+    sealed class AppHooks : Component
+    {
+        public readonly List<string> got = new();
+        protected override void onApplicationPause(bool paused) => got.Add("pause:" + paused);
+        protected override void onApplicationFocus(bool hasFocus) => got.Add("focus:" + hasFocus);
+    }
+
+    [Fact]
+    public void pause_and_focus_reach_active_components_only()
+    {
+        TestWorld.fresh();
+        var on = new GameObject("on").addComponent<AppHooks>();
+        var off = new GameObject("off").addComponent<AppHooks>();
+        off.gameObject.setActive(false);
+        Runtime.raiseFocus(false);
+        Runtime.raisePause(true);
+        Runtime.raisePause(false);
+        Runtime.raiseFocus(true);
+        Assert.Equal(new[] { "focus:False", "pause:True", "pause:False", "focus:True" }, on.got);
+        Assert.Empty(off.got);
+    }
+
     [Fact]
     public void local_clock_moves_without_moving_engine_time()
     {
