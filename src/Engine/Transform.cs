@@ -68,7 +68,7 @@ public sealed class Transform
         get
         {
             if (parent == null) return _localPosition;
-            return _setPositionChain >= 0 && _setPositionChain == ancestorStamp() ? _setPosition : parent.transformPoint(_localPosition);
+            return stillSet(_setPositionChain) ? _setPosition : parent.transformPoint(_localPosition);
         }
         set
         {
@@ -84,7 +84,7 @@ public sealed class Transform
         get
         {
             if (parent == null) return _localRotation;
-            return _setRotationChain >= 0 && _setRotationChain == ancestorStamp() ? _setRotation : Quaternion.Normalize(parent.rotation * _localRotation);
+            return stillSet(_setRotationChain) ? _setRotation : Quaternion.Normalize(parent.rotation * _localRotation);
         }
         set
         {
@@ -100,7 +100,7 @@ public sealed class Transform
         get
         {
             if (parent == null) return localEulerAngles;
-            return _setEulerChain >= 0 && _setEulerChain == ancestorStamp() ? _setEuler : MathEx.toEuler(rotation);
+            return stillSet(_setEulerChain) ? _setEuler : MathEx.toEuler(rotation);
         }
         set
         {
@@ -114,6 +114,9 @@ public sealed class Transform
     public Vector3 lossyScale => parent == null ? _localScale : parent.lossyScale * _localScale;
 
     void touch() => _stamp = ++s_lastStamp;
+
+    /// <summary>Whether a world value set with this ancestor stamp still holds.</summary>
+    bool stillSet(long chain) => chain >= 0 && chain == ancestorStamp();
 
     /// <summary>The latest stamp among the ancestors: any later move of one of them gives a larger one.</summary>
     long ancestorStamp()
