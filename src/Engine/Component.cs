@@ -74,6 +74,8 @@ public abstract class Component : EngineObject
 
     /// <summary>The host raises this on every active component when the app goes to the background or back.</summary>
     protected internal virtual void onApplicationPause(bool paused) { }
+    /// <summary>The host raises this on every active component when the app gains or loses the focus.</summary>
+    protected internal virtual void onApplicationFocus(bool hasFocus) { }
     /// <summary>The host raises this on every active component when the app quits.</summary>
     protected internal virtual void onApplicationQuit() { }
 

@@ -66,9 +66,16 @@ public sealed class GameObject : EngineObject
             var c = _components[i];
             if (nowActive) c.onBecameActive();
             else c.onBecameInactive();
+            // a hook that destroyed its own component must not make the next one miss the change
+            if (i < _components.Count && _components[i] != c) i--;
         }
         var ch = transform.children;
-        for (int i = 0; i < ch.Count; i++) ch[i].gameObject.propagateActive(nowActive, false);
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var t = ch[i];
+            t.gameObject.propagateActive(nowActive, false);
+            if (i < ch.Count && ch[i] != t) i--;
+        }
     }
 
     public T addComponent<T>() where T : Component, new() => (T)addComponent(new T());
@@ -174,10 +181,16 @@ public sealed class GameObject : EngineObject
         if (isDestroyed) return;
         bool wasActive = activeInHierarchy;
         // children first, then own components, like tearing down a tree bottom up
+        // hooks may destroy siblings at once, so the index is checked against the shrinking lists
         var ch = transform.children;
-        for (int i = ch.Count - 1; i >= 0; i--) ch[i].gameObject.destroyNow();
+        for (int i = ch.Count - 1; i >= 0; i--)
+        {
+            if (i >= ch.Count) continue;
+            ch[i].gameObject.destroyNow();
+        }
         for (int i = _components.Count - 1; i >= 0; i--)
         {
+            if (i >= _components.Count) continue;
             var c = _components[i];
             if (wasActive) c.onBecameInactive();
             c.destroyNow();

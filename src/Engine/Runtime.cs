@@ -52,8 +52,12 @@ public static class Runtime
 {
     static VirtualClock? _clock;
     static Scene _scene = new();
-    static readonly List<Component> _updaters = new();
-    static readonly List<Component> _lateUpdaters = new();
+    // entries of components that go while a walk runs are blanked, and the lists closed up after it,
+    // so that no other component misses its step in that frame
+    static readonly List<Component?> _updaters = new();
+    static readonly List<Component?> _lateUpdaters = new();
+    static int _walking;
+    static bool _blanked;
     static readonly List<Component> _toStart = new();
     static readonly List<Component> _startingNow = new();
     static readonly List<EngineObject> _toDestroy = new();
@@ -79,6 +83,7 @@ public static class Runtime
         _clock = new VirtualClock(localStart);
         _scene = new Scene();
         _updaters.Clear(); _lateUpdaters.Clear(); _toStart.Clear(); _toDestroy.Clear();
+        _walking = 0; _blanked = false;
         while (_messages.TryDequeue(out _)) { }
         routines.clear();
         targetFrameRate = -1;
@@ -151,19 +156,30 @@ public static class Runtime
         _startingNow.Clear();
     }
 
-    static void runUpdates(List<Component> list, bool late)
+    static void runUpdates(List<Component?> list, bool late)
     {
         // components added during the walk are updated from the next frame on
         int n = list.Count;
-        for (int i = 0; i < n && i < list.Count; i++)
+        _walking++;
+        try
         {
-            var c = list[i];
-            if (!c.isActiveAndEnabled || !c.started) continue;
-            try
+            for (int i = 0; i < n; i++)
             {
-                if (late) c.runLateUpdate(); else c.runUpdate();
+                var c = list[i];
+                if (c == null || !c.isActiveAndEnabled || !c.started) continue;
+                try
+                {
+                    if (late) c.runLateUpdate(); else c.runUpdate();
+                }
+                catch (Exception e) { Log.Exception(e); }
             }
-            catch (Exception e) { Log.Exception(e); }
+        }
+        finally { _walking--; }
+        if (_walking == 0 && _blanked)
+        {
+            _blanked = false;
+            _updaters.RemoveAll(static c => c == null);
+            _lateUpdaters.RemoveAll(static c => c == null);
         }
     }
 
@@ -176,9 +192,17 @@ public static class Runtime
 
     internal static void unregisterComponent(Component c)
     {
-        _updaters.Remove(c);
-        _lateUpdaters.Remove(c);
+        drop(_updaters, c);
+        drop(_lateUpdaters, c);
         _toStart.Remove(c);
+    }
+
+    static void drop(List<Component?> list, Component c)
+    {
+        int i = list.IndexOf(c);
+        if (i < 0) return;
+        if (_walking > 0) { list[i] = null; _blanked = true; }
+        else list.RemoveAt(i);
     }
 
     internal static void queueStart(Component c)
@@ -249,21 +273,23 @@ public static class Runtime
     }
 
     /// <summary>The host raises pause and resume on every active component.</summary>
-    public static void raisePause(bool paused)
-    {
-        foreach (var c in allActiveComponents())
-        {
-            try { c.onApplicationPause(paused); } catch (Exception e) { Log.Exception(e); }
-        }
-    }
+    public static void raisePause(bool paused) => eachActive(c => c.onApplicationPause(paused));
+
+    /// <summary>The host raises focus gained or lost on every active component.</summary>
+    public static void raiseFocus(bool hasFocus) => eachActive(c => c.onApplicationFocus(hasFocus));
 
     /// <summary>The host raises quit on every active component.</summary>
     public static void raiseQuit()
     {
         Application.isQuitting = true;
+        eachActive(static c => c.onApplicationQuit());
+    }
+
+    static void eachActive(Action<Component> hook)
+    {
         foreach (var c in allActiveComponents())
         {
-            try { c.onApplicationQuit(); } catch (Exception e) { Log.Exception(e); }
+            try { hook(c); } catch (Exception e) { Log.Exception(e); }
         }
     }
 

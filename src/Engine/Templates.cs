@@ -415,7 +415,8 @@ public abstract partial class EngineObject
     static void copyPlacement(Transform from, Transform to)
     {
         to.localPosition = from.localPosition;
-        to.localEulerAngles = from.localEulerAngles;
+        // the copy takes the rotation as it is, not as rebuilt from angles read back
+        if (from.localEulerSet is { } eu) to.localEulerAngles = eu; else to.localRotation = from.localRotation;
         to.localScale = from.localScale;
     }
 }

@@ -5,15 +5,26 @@ namespace Engine;
 /// <summary>
 /// Placement of a scene object in a left-handed, y-up frame: yaw θ faces (sin θ, 0, cos θ).
 /// Euler angles are degrees applied z, then x, then y (roll, pitch, yaw). What is set reads back
-/// exactly; world values are derived through the parent chain on read.
+/// exactly, world values included: a world position, rotation or Euler set below a parent reads back
+/// as set until this transform or one of its ancestors moves; otherwise world values are derived
+/// through the parent chain on read.
 /// </summary>
 public sealed class Transform
 {
+    // every change of a local placement or parent takes the next stamp; a world value set on a child
+    // stays valid while no ancestor carries a later stamp than the one noted when it was set
+    static long s_lastStamp;
+
     readonly List<Transform> _children = new();
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
     Vector3? _localEuler; // what was last set as Euler angles, so it reads back exactly
+    long _stamp;
+
+    Vector3 _setPosition; long _setPositionChain = -1;
+    Quaternion _setRotation; long _setRotationChain = -1;
+    Vector3 _setEuler; long _setEulerChain = -1;
 
     internal Transform(GameObject owner) { gameObject = owner; }
 
@@ -29,45 +40,91 @@ public sealed class Transform
         get { var t = this; while (t.parent != null) t = t.parent; return t; }
     }
 
-    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; _setPositionChain = -1; touch(); }
+    }
 
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = value; _localEuler = null; }
+        set { _localRotation = value; _localEuler = null; _setRotationChain = -1; _setEulerChain = -1; touch(); }
     }
 
-    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; touch(); } }
+
+    /// <summary>The Euler angles last set locally, when the local rotation came from them.</summary>
+    internal Vector3? localEulerSet => _localEuler;
 
     public Vector3 localEulerAngles
     {
         get => _localEuler ?? MathEx.toEuler(_localRotation);
-        set { _localRotation = MathEx.fromEuler(value); _localEuler = value; }
+        set { localRotation = MathEx.fromEuler(value); _localEuler = value; }
     }
 
     public Vector3 position
     {
-        get => parent == null ? _localPosition : parent.transformPoint(_localPosition);
-        set => _localPosition = parent == null ? value : parent.inverseTransformPoint(value);
+        get
+        {
+            if (parent == null) return _localPosition;
+            return stillSet(_setPositionChain) ? _setPosition : parent.transformPoint(_localPosition);
+        }
+        set
+        {
+            if (parent == null) { localPosition = value; return; }
+            localPosition = parent.inverseTransformPoint(value);
+            _setPosition = value;
+            _setPositionChain = ancestorStamp();
+        }
     }
 
     public Quaternion rotation
     {
-        get => parent == null ? _localRotation : Quaternion.Normalize(parent.rotation * _localRotation);
-        set => localRotation = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value);
+        get
+        {
+            if (parent == null) return _localRotation;
+            return stillSet(_setRotationChain) ? _setRotation : Quaternion.Normalize(parent.rotation * _localRotation);
+        }
+        set
+        {
+            if (parent == null) { localRotation = value; return; }
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value);
+            _setRotation = value;
+            _setRotationChain = ancestorStamp();
+        }
     }
 
     public Vector3 eulerAngles
     {
-        get => parent == null ? localEulerAngles : MathEx.toEuler(rotation);
+        get
+        {
+            if (parent == null) return localEulerAngles;
+            return stillSet(_setEulerChain) ? _setEuler : MathEx.toEuler(rotation);
+        }
         set
         {
-            if (parent == null) localEulerAngles = value;
-            else rotation = MathEx.fromEuler(value);
+            if (parent == null) { localEulerAngles = value; return; }
+            rotation = MathEx.fromEuler(value);
+            _setEuler = value;
+            _setEulerChain = _setRotationChain;
         }
     }
 
     public Vector3 lossyScale => parent == null ? _localScale : parent.lossyScale * _localScale;
+
+    void touch() => _stamp = ++s_lastStamp;
+
+    /// <summary>Whether a world value set with this ancestor stamp still holds.</summary>
+    bool stillSet(long chain) => chain >= 0 && chain == ancestorStamp();
+
+    /// <summary>The latest stamp among the ancestors: any later move of one of them gives a larger one.</summary>
+    long ancestorStamp()
+    {
+        long m = 0;
+        for (var p = parent; p != null; p = p.parent) if (p._stamp > m) m = p._stamp;
+        return m;
+    }
 
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
@@ -114,13 +171,15 @@ public sealed class Transform
         parent = newParent;
         if (parent != null) parent._children.Add(this);
         else Runtime.scene.addRoot(gameObject);
+        _setPositionChain = _setRotationChain = _setEulerChain = -1;
+        touch();
 
         if (worldPositionStays)
         {
             position = wp;
             rotation = wr;
             var ps = parent?.lossyScale ?? Vector3.One;
-            _localScale = new Vector3(div(ws.X, ps.X), div(ws.Y, ps.Y), div(ws.Z, ps.Z));
+            localScale = new Vector3(div(ws.X, ps.X), div(ws.Y, ps.Y), div(ws.Z, ps.Z));
         }
         gameObject.onHierarchyActiveMaybeChanged(wasActive);
     }

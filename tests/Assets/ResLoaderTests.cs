@@ -146,4 +146,21 @@ public class ResLoaderTests
         Assert.False(main.isDestroyed);
         Assert.Equal("SceneMain", Runtime.scene.name);
     }
+
+    [Fact]
+    public void the_main_scene_list_has_one_step_that_ends_once_the_engine_scene_is_loaded()
+    {
+        using var c = new ContentFixture();
+        c.file("Assets/Game/SceneMain.scene", "{\"roots\":[{\"name\":\"World\"}]}");
+        c.build();
+        GameObject.dontDestroyOnLoad(boot());
+        var task = new SceneMain().getTaskManager()!;
+        Assert.Equal(1, task.totalCallWeight);
+        bool? result = null;
+        task.setLoadingCallback(ok => result = ok, null);
+        task.loadAll();
+        until(() => result != null);
+        Assert.True(result);
+        Assert.NotNull(GameObject.find("World"));
+    }
 }

@@ -134,8 +134,11 @@ public class TemplateTests
         var p = original.getComponent<TplProbe>()!;
         p.items.Add(outside);
         p.count = 42;
+        var hand = original.transform.find("body")!.find("hand")!;
+        hand.localRotation = MathEx.lookRotation(new Vector3(0.3f, 0.2f, 0.9f));
 
         var copy = EngineObject.instantiate(original, null);
+        Assert.Equal(hand.localRotation, copy.transform.find("body")!.find("hand")!.localRotation);
         var q = copy.getComponent<TplProbe>()!;
         Assert.Equal(42, q.count);
         Assert.Same(copy.transform.find("body")!.find("hand")!.gameObject, q.target);

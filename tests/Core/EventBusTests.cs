@@ -101,6 +101,42 @@ public class EventBusTests
     }
 
     [Fact]
+    public void a_nested_walk_that_meets_the_running_node_stopped_leaves_later_registrations_reachable()
+    {
+        var e = id("dropInside");
+        var l = new Listener();
+        var got = new List<string>();
+        bool once = false;
+        QamEventDispatcher.RegisterEvent(e, l, _ =>
+        {
+            got.Add("a");
+            if (once) return;
+            once = true;
+            QamEventDispatcher.RemoveEvent(l);
+            QamEventDispatcher.DispatchEventImm(e, null); // the nested walk finds this node stopped
+            QamEventDispatcher.RegisterEvent(e, l, _ => got.Add("late"));
+        });
+        QamEventDispatcher.DispatchEventImm(e, null);
+        Assert.Equal(new[] { "a", "late" }, got);
+        QamEventDispatcher.DispatchEventImm(e, null);
+        Assert.Equal(new[] { "a", "late", "late" }, got);
+    }
+
+    [Fact]
+    public void a_fresh_engine_run_drops_the_registrations_and_queued_events_of_the_earlier_one()
+    {
+        TestWorld.fresh();
+        var e = id("run");
+        int n = 0;
+        QamEventDispatcher.RegisterCommonEvent(e, _ => n++);
+        QamEventDispatcher.DispatchEvent(e, null);
+        TestWorld.fresh();
+        QamEventDispatcher.Update();
+        QamEventDispatcher.DispatchEventImm(e, null);
+        Assert.Equal(0, n);
+    }
+
+    [Fact]
     public void aliased_ids_reach_the_same_listeners()
     {
         Assert.Equal(217, typeof(BASE_MSG).GetFields().Length);

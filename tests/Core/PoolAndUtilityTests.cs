@@ -42,6 +42,18 @@ public class PoolAndUtilityTests
     }
 
     [Fact]
+    public void a_fresh_engine_run_starts_with_empty_pools()
+    {
+        TestWorld.fresh();
+        var coin = new GameObject("qian");
+        Assert.True(Pool.Inst.putByKey(POOL_KEY_TYPE.qian, coin));
+        Pool.Inst.put(new Typed());
+        TestWorld.fresh(); // the pooled coin of the earlier run is gone
+        Assert.Null(Pool.Inst.getByKey<GameObject>(POOL_KEY_TYPE.qian));
+        Assert.Null(Pool.Inst.get<Typed>());
+    }
+
+    [Fact]
     public void triangulation_of_the_square_the_triangle_and_a_reversed_ring()
     {
         TestWorld.fresh();

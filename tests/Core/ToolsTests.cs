@@ -1,5 +1,6 @@
 using Engine;
 using Game;
+using Gui;
 using Xunit;
 
 namespace Tests.Core;
@@ -103,6 +104,32 @@ public class ToolsTests
         Assert.Equal("2026-01-05 10:00:00", Tools.formatFullTime());
         Assert.True(Tools.isArrivedDay(2026, 1, 5));
         Assert.False(Tools.isArrivedDay(2026, 1, 6));
+    }
+
+    [Theory]
+    [InlineData("own.wav")]
+    [InlineData("")]
+    [InlineData(ExportViewTool.NO_CLICK_SOUND)]
+    public void a_registered_click_plays_the_node_sound_as_it_is_and_keeps_the_debounce(string sound)
+    {
+        TestWorld.fresh();
+        var saved = ViewSeams.playSound;
+        var played = new List<string>();
+        ViewSeams.playSound = played.Add;
+        try
+        {
+            ExportViewTool.setDefaultClickSound("default.wav");
+            var btn = new GButton { clickSound = sound, clickDeltaTime = 0.5f };
+            int n = 0;
+            Tools.registerGObjectClick(btn, () => n++);
+            btn.onClick.call();
+            btn.onClick.call(); // inside the debounce
+            TestWorld.seconds(0.6);
+            btn.onClick.call();
+            Assert.Equal(2, n);
+            Assert.Equal(new[] { sound, sound }, played);
+        }
+        finally { ViewSeams.playSound = saved; }
     }
 
     public static int sampleField = 3;

@@ -106,6 +106,80 @@ public class SceneObjectTests
     }
 
     [Fact]
+    public void world_values_set_below_a_moved_parent_read_back_exactly_until_an_ancestor_moves()
+    {
+        TestWorld.fresh();
+        var grand = new GameObject("g");
+        grand.transform.localPosition = new Vector3(0.3f, 1.7f, -2.9f);
+        var parent = new GameObject("p", grand.transform);
+        parent.transform.localEulerAngles = new Vector3(0, 33, 0);
+        parent.transform.localScale = new Vector3(1.5f, 1.5f, 1.5f);
+        var child = new GameObject("c", parent.transform);
+
+        var pos = new Vector3(7.1f, 0, 3.3f);
+        var euler = new Vector3(0, 217, 0);
+        child.transform.position = pos;
+        child.transform.eulerAngles = euler;
+        child.transform.localScale = new Vector3(2, 2, 2); // its own scale moves neither
+        Assert.Equal(pos, child.transform.position);
+        Assert.Equal(euler, child.transform.eulerAngles);
+        var rot = MathEx.fromEuler(euler);
+        Assert.Equal(rot, child.transform.rotation);
+
+        grand.transform.localPosition += new Vector3(1, 0, 0); // an ancestor moves: the world values follow it
+        AssertNear(pos + new Vector3(1, 0, 0), child.transform.position);
+        Assert.NotEqual(pos, child.transform.position);
+        parent.transform.localEulerAngles = new Vector3(0, 43, 0);
+        AssertNear(new Vector3(0, 227, 0), child.transform.eulerAngles, 1e-3f);
+        child.transform.localPosition = Vector3.Zero;
+        AssertNear(grand.transform.position, child.transform.position);
+    }
+
+    sealed class Killer : Component
+    {
+        public GameObject? victim;
+        public int updates;
+        protected override void update()
+        {
+            updates++;
+            if (victim != null) { EngineObject.destroyImmediate(victim); victim = null; }
+        }
+    }
+
+    sealed class KillSibling : Component
+    {
+        public GameObject? sibling;
+        protected override void onDestroy() => EngineObject.destroyImmediate(sibling);
+    }
+
+    [Fact]
+    public void objects_destroyed_at_once_inside_hooks_make_no_other_component_miss_its_step()
+    {
+        TestWorld.fresh();
+        var first = new GameObject("first").addComponent<Killer>();
+        var second = new GameObject("second").addComponent<Killer>();
+        var third = new GameObject("third").addComponent<Killer>();
+        TestWorld.frames(1);
+        second.victim = first.gameObject; // an update destroys an object updated before it
+        TestWorld.frames(1);
+        Assert.Equal(2, second.updates);
+        Assert.Equal(2, third.updates);
+        TestWorld.frames(1);
+        Assert.Equal(3, third.updates);
+
+        var parent = new GameObject("parent");
+        var a = new GameObject("a", parent.transform);
+        var b = new GameObject("b", parent.transform);
+        new GameObject("c", parent.transform).addComponent<KillSibling>().sibling = a;
+        b.addComponent<KillSibling>().sibling = a;
+        EngineObject.destroyImmediate(parent);
+        Assert.False(EngineObject.exists(parent));
+        Assert.False(EngineObject.exists(a));
+        Assert.False(EngineObject.exists(b));
+        Assert.DoesNotContain(Runtime.scene.roots, r => r.name == "parent");
+    }
+
+    [Fact]
     public void searches_follow_child_order_and_see_inactive_objects()
     {
         TestWorld.fresh();
@@ -183,6 +257,28 @@ public class SceneObjectTests
     {
         public readonly List<string> got = new();
         public bool receiveMessage(string method, string? arg) { got.Add(method + ":" + arg); return true; }
+    }
+
+    sealed class AppHooks : Component
+    {
+        public readonly List<string> got = new();
+        protected override void onApplicationPause(bool paused) => got.Add("pause:" + paused);
+        protected override void onApplicationFocus(bool hasFocus) => got.Add("focus:" + hasFocus);
+    }
+
+    [Fact]
+    public void pause_and_focus_reach_active_components_only()
+    {
+        TestWorld.fresh();
+        var on = new GameObject("on").addComponent<AppHooks>();
+        var off = new GameObject("off").addComponent<AppHooks>();
+        off.gameObject.setActive(false);
+        Runtime.raiseFocus(false);
+        Runtime.raisePause(true);
+        Runtime.raisePause(false);
+        Runtime.raiseFocus(true);
+        Assert.Equal(new[] { "focus:False", "pause:True", "pause:False", "focus:True" }, on.got);
+        Assert.Empty(off.got);
     }
 
     [Fact]

@@ -31,6 +31,8 @@ internal sealed class EventList
 {
     public EventNode? first;
     public EventNode? last;
+    /// <summary>Walks of this id now running; nested ones leave unlinking to the outermost.</summary>
+    public int walking;
 
     public void append(EventNode n)
     {
@@ -138,6 +140,7 @@ public sealed class Dispatcher
     {
         if (eventId == null || !m_EventListeners.TryGetValue(eventId, out var list)) return;
         var n = list.first;
+        list.walking++;
         try
         {
             while (n != null)
@@ -148,7 +151,8 @@ public sealed class Dispatcher
                     n.listener = null;
                     n.handler = null;
                     var after = n.next;
-                    list.unlink(n);
+                    // unlinking under an outer walk could cut it off from nodes appended later
+                    if (list.walking == 1) list.unlink(n);
                     n = after;
                     continue;
                 }
@@ -162,6 +166,15 @@ public sealed class Dispatcher
             // the walk ends here; later listeners miss this event, later events still arrive
             Log.Error(e.ToString());
         }
+        finally { list.walking--; }
+    }
+
+    /// <summary>A fresh engine run starts with no registrations and no queued events.</summary>
+    internal void reset()
+    {
+        m_EventListeners.Clear();
+        m_Events.clear();
+        m_EventsMid.clear();
     }
 }
 
@@ -169,6 +182,9 @@ public sealed class Dispatcher
 public static class QamEventDispatcher
 {
     public static readonly Dispatcher dispatcher = new(true);
+
+    // registrations and queued events belong to one engine run, which for the game is the process
+    static QamEventDispatcher() => Runtime.onReset(dispatcher.reset);
 
     public static void RegisterEvent(string eventId, IEventListener listener, IEventHander handler) => dispatcher.RegisterEvent(eventId, listener, handler);
     public static void RegisterCommonEvent(string eventId, IEventHander handler) => dispatcher.RegisterCommonEvent(eventId, handler);

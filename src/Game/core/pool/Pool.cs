@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Game;
 
 public static class POOL_KEY_TYPE
@@ -15,6 +17,9 @@ public sealed class Pool
 
     readonly Dictionary<string, Stack<object?>> _byKey = new(StringComparer.Ordinal);
     readonly Dictionary<Type, Stack<object?>> _byType = new();
+
+    // pooled scene objects of an earlier engine run are gone; a fresh run starts with empty stacks
+    Pool() => Runtime.onReset(() => { _byKey.Clear(); _byType.Clear(); });
 
     public T? getByKey<T>(string key, bool autoCreate = false) where T : class
     {

@@ -38,7 +38,11 @@ public static class ExportViewTool
     /// click sound (<see cref="GObject.clickSound"/>; empty = the default sound, "NO_CLICK_SOUND" = none).
     /// The click does not reach the node's parents.
     /// </summary>
-    public static void bindClickFunc(GObject? node, Action callback)
+    public static void bindClickFunc(GObject? node, Action callback) => bindClick(node, callback, false);
+
+    /// <summary>The click binding behind <see cref="bindClickFunc"/>; with ownSoundOnly the node's own
+    /// click sound is played as it is, without the default and without the silent value.</summary>
+    internal static void bindClick(GObject? node, Action callback, bool ownSoundOnly)
     {
         if (node == null) return;
         ArgumentNullException.ThrowIfNull(callback);
@@ -51,7 +55,8 @@ public static class ExportViewTool
                 if (now < lastClickTime) return;
                 lastClickTime = now + node.clickDeltaTime;
             }
-            if (node.clickSound != NO_CLICK_SOUND)
+            if (ownSoundOnly) ViewSeams.playSound(node.clickSound);
+            else if (node.clickSound != NO_CLICK_SOUND)
                 ViewSeams.playSound(string.IsNullOrEmpty(node.clickSound) ? default_click_sound : node.clickSound);
             callback();
             ctx.stopPropagation();

@@ -291,6 +291,12 @@ public static class Tools
     /// <summary>Built-in resources do not exist headless, so nothing is found.</summary>
     public static Sprite? LoadSourceSprite(string relativePath) => null;
 
+    // ---- click binding
+
+    /// <summary>A click handler with the node's debounce that stops at the node, like the view binding,
+    /// but always playing the node's own click sound.</summary>
+    public static void registerGObjectClick(Gui.GObject? node, Action callback) => ExportViewTool.bindClick(node, callback, true);
+
     // ---- identifiers
 
     public static string generateUUID()
