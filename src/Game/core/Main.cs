@@ -19,6 +19,9 @@ public sealed class Main : Component
     public GameObject? mainCameraObject;
     public Timer? currFontFakeTimer;
 
+    // a fresh engine is a fresh start of the app
+    static Main() => Runtime.onReset(() => { isInited = false; Inst = null; });
+
     protected override void start()
     {
         if (isInited) return;
@@ -31,7 +34,11 @@ public sealed class Main : Component
         BootSteps.startAssetBundles(this, checkOrientation);
     }
 
-    protected override void update() => QamEventDispatcher.Update();
+    /// <summary>The one pump of the event bus, once per frame, by the boot object that started.</summary>
+    protected override void update()
+    {
+        if (Inst == this) QamEventDispatcher.Update();
+    }
 
     /// <summary>Starts the orientation wait; the callback for the loaded manifest.</summary>
     public void checkOrientation() => startCoroutine(orientationWait());
@@ -59,12 +66,24 @@ public sealed class Main : Component
 
     public void loadFont() => enterScene();
 
+    /// <summary>The first 3D text mesh among the descendants of the boot screen (not on itself).</summary>
+    static TextMesh? findTextMesh(GameObject? bg)
+    {
+        if (bg == null) return null;
+        foreach (var ch in bg.transform.children)
+        {
+            var m = ch.gameObject.getComponentInChildren<TextMesh>();
+            if (m != null) return m;
+        }
+        return null;
+    }
+
     public void enterScene()
     {
         Log.Info("--------------enterScene");
         BootSteps.installAtlasHandler();
 
-        var mesh = mainBg?.getComponentInChildren<TextMesh>();
+        var mesh = findTextMesh(mainBg);
         if (mesh != null)
         {
             mesh.transform.localScale = System.Numerics.Vector3.One;

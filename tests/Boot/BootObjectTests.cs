@@ -1,0 +1,61 @@
+using Engine;
+using Game;
+using Xunit;
+
+namespace Tests.Boot;
+
+/// <summary>The boot object in this process, on the bundled content of the test build.</summary>
+public class BootObjectTests
+{
+    static GameObject boot(Action<Play.Options>? tune = null)
+    {
+        var o = new Play.Options { clock = TestWorld.Start, dataPath = Directory.CreateTempSubdirectory("boot-").FullName };
+        tune?.Invoke(o);
+        return Play.Boot.create(o);
+    }
+
+    static TextMesh percent() => GameObject.find("mainBg")!.getComponentInChildren<TextMesh>()!;
+
+    [Fact]
+    public void the_percentage_counts_every_tenth_of_a_second_and_stops_once_the_boot_package_reports()
+    {
+        using var log = new LogRecorder();
+        var go = boot();
+        var mesh = percent();
+        TestWorld.seconds(0.9); // manifest, orientation wait, startGame, enterScene
+        Assert.True(log.contains("--------------enterScene"));
+        // the boot package arrives within a few frames here, so the counter stops early and the boot screen goes
+        TestWorld.seconds(1);
+        Assert.Null(go.getComponent<Main>()!.currFontFakeTimer);
+        Assert.False(mesh.gameObject.activeInHierarchy);
+        Assert.Equal(System.Numerics.Vector3.One, mesh.transform.localScale);
+        Assert.True(log.contains("mgrScene startRun."));
+    }
+
+    [Fact]
+    public void a_boot_package_that_fails_to_load_still_runs_the_splash_scene()
+    {
+        using var log = new LogRecorder();
+        boot();
+        var bundles = Directory.GetFiles(Application.streamingAssetsPath, "assets_game_fgui_load_load_fui_bytes_*");
+        foreach (var b in bundles) ContentFiles.injectMissing(Path.GetFileName(b));
+        try
+        {
+            TestWorld.seconds(2);
+            Assert.True(log.contains("mgrScene startRun."));
+            Assert.False(log.contains("打开:ui://load/PanelLoading True"));
+        }
+        finally { ContentFiles.clearInjected(); }
+    }
+
+    [Fact]
+    public void without_a_text_mesh_no_percentage_runs_and_start_up_proceeds()
+    {
+        using var log = new LogRecorder();
+        var go = boot();
+        EngineObject.destroyImmediate(GameObject.find("percent"));
+        TestWorld.seconds(3);
+        Assert.Null(go.getComponent<Main>()!.currFontFakeTimer);
+        Assert.True(log.contains("mgrScene 加载完成.True"));
+    }
+}
