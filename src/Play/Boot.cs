@@ -29,6 +29,9 @@ public static class Boot
         var view = new GameObject("ViewCamera", rig.transform);
         view.transform.localPosition = new Vector3(0, 20, -18);
         view.transform.localEulerAngles = new Vector3(45, 0, 0);
+        var cam = view.addComponent<Camera>();
+        cam.tag = Camera.MainCameraTag;
+        cam.fieldOfView = 40;
 
         var main = boot.addComponent<Main>();
         main.mainBg = mainBg;

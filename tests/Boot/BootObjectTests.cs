@@ -58,4 +58,16 @@ public class BootObjectTests
         Assert.Null(go.getComponent<Main>()!.currFontFakeTimer);
         Assert.True(log.contains("mgrScene 加载完成.True"));
     }
+
+    [Fact]
+    public void when_the_loading_screen_closes_the_ui_camera_joins_the_main_camera_as_an_overlay()
+    {
+        boot();
+        TestWorld.seconds(3);
+        Assert.NotNull(Camera.main);
+        QamEventDispatcher.DispatchEventImm("WAIT_LOADING_CLOSE", null);
+        var ui = global::Gui.StageCamera.main;
+        Assert.Equal(CameraRenderType.Overlay, ui.renderType);
+        Assert.Contains(ui, Camera.main!.cameraStack);
+    }
 }
