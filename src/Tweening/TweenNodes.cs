@@ -52,6 +52,21 @@ internal abstract class Node
 
     internal bool touched => started || consumed > 0f;
 
+    /// <summary>Takes a frame's time: a forced end takes all of it; false while the delay still runs,
+    /// else dt is what is left after the delay.</summary>
+    protected bool beginStep(ref float dt)
+    {
+        if (forceEnd) dt = float.PositiveInfinity;
+        if (float.IsNaN(dt) || dt < 0f) dt = 0f;
+        consumed += dt;
+        if (started || delayLeft <= 0f) return true;
+        delayLeft -= dt;
+        if (delayLeft > 0f) return false;
+        dt = -delayLeft;
+        delayLeft = 0f;
+        return true;
+    }
+
     /// <summary>After user code ran: stop this step when the node was killed (aborted) or its root restarted (running on from 0 next frame).</summary>
     protected bool halted(int v, Node r, int p, out Step s)
     {
@@ -155,18 +170,9 @@ internal sealed class TweenNode : Node
         var r = root;
         int p = r.playId;
         Step s;
-        if (forceEnd) dt = float.PositiveInfinity;
-        if (float.IsNaN(dt) || dt < 0f) dt = 0f;
-        consumed += dt;
+        if (!beginStep(ref dt)) return Step.Running;
         if (!started)
         {
-            if (delayLeft > 0f)
-            {
-                delayLeft -= dt;
-                if (delayLeft > 0f) return Step.Running;
-                dt = -delayLeft;
-                delayLeft = 0f;
-            }
             started = true;
             elapsed = 0f;
             if (!captured)
@@ -593,18 +599,9 @@ internal sealed class SequenceNode : Node
         var r = root;
         int p = r.playId;
         Step s;
-        if (forceEnd) dt = float.PositiveInfinity;
-        if (float.IsNaN(dt) || dt < 0f) dt = 0f;
-        consumed += dt;
+        if (!beginStep(ref dt)) return Step.Running;
         if (!started)
         {
-            if (delayLeft > 0f)
-            {
-                delayLeft -= dt;
-                if (delayLeft > 0f) return Step.Running;
-                dt = -delayLeft;
-                delayLeft = 0f;
-            }
             started = true;
             time = 0f;
         }
