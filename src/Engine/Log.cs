@@ -18,6 +18,9 @@ public static class Log
     public static void Error(string message) => write(LogLevel.Error, message);
     public static void Exception(Exception e) => write(LogLevel.Error, e.ToString());
 
+    /// <summary>One error entry: the caller's own text on the first line, then the exception and its stack.</summary>
+    public static void Exception(string context, Exception e) => write(LogLevel.Error, context + "\n" + e);
+
     public static void write(LogLevel level, string message)
     {
         Action<LogEntry>[] sinks;
