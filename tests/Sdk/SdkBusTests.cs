@@ -159,8 +159,7 @@ public class SdkBusTests
         }
     }
 
-    sealed class Keeper : Component { }
-    sealed class Keeper2 : QamDDOLSingleton<Keeper> { }
+    sealed class Keeper : QamDDOLSingleton<Keeper> { }
 
     [Fact]
     public void a_singleton_is_made_once_and_reached_from_its_own_init()
@@ -173,11 +172,11 @@ public class SdkBusTests
         Assert.Equal(1, Probe.inits);
 
         var ddol = new GameObject("DDOL");
-        var k = Keeper2.Instance;
+        var k = Keeper.Instance;
         Assert.Same(ddol, k.gameObject);
-        Assert.Same(k, Keeper2.Instance);
+        Assert.Same(k, Keeper.Instance);
         EngineObject.destroyImmediate(ddol);
-        var again = Keeper2.Instance;
+        var again = Keeper.Instance;
         Assert.NotSame(k, again);
         Assert.True(again.gameObject.isPersistent);
     }

@@ -92,6 +92,7 @@ public class SdkConfigTests
         Assert.False(merged.ContainsKey("n"));
         Assert.Equal("server", QamKiv.getStringValue("d_keep"));
         Assert.Equal("local", QamKiv.getStringValue("d_only"));
+        Assert.Equal(new[] { "d_keep", "d_only", "s_a", "i_b", "t_c" }, merged.Select(kv => kv.Key)); // a server key keeps its default's place
         foreach (var (key, text) in new[] { ("i_bad", "4.5"), ("i_big", "3000000000"), ("o_bad", "{") })
         {
             Assert.False(merged.ContainsKey(key));

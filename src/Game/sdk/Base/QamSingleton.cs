@@ -34,9 +34,6 @@ public abstract class QamSingleton<T> where T : QamSingleton<T>, new()
         }
     }
 
-    /// <summary>Whether the instance exists already (reading it would not create it).</summary>
-    public static bool hasInstance => _instance != null;
-
     protected virtual void Init() { }
 }
 
@@ -44,7 +41,7 @@ public abstract class QamSingleton<T> where T : QamSingleton<T>, new()
 /// One engine component of class T on the persistent scene object "DDOL", found or made on first use;
 /// made again when the engine has destroyed it.
 /// </summary>
-public abstract class QamDDOLSingleton<T> : Component where T : Component, new()
+public abstract class QamDDOLSingleton<T> : Component where T : QamDDOLSingleton<T>, new()
 {
     public const string ObjectName = "DDOL";
 
