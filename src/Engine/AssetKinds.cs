@@ -103,6 +103,13 @@ public static class AssetKinds
         return false;
     }
 
+    /// <summary>A picture made from downloaded bytes: its size when the header tells it, the bytes kept.</summary>
+    internal static Texture2D textureFromBytes(string path, byte[] bytes)
+    {
+        try { return decodeTexture(new AssetDecodeContext(path, bytes)); }
+        catch (JsonException) { return new Texture2D(nameOf(path), 0, 0) { data = bytes }; }
+    }
+
     static Texture2D decodeTexture(AssetDecodeContext c)
     {
         var b = c.bytes;

@@ -17,7 +17,7 @@ public sealed class TextAsset : Asset
     public byte[] bytes { get; }
     public string text => _text ??= decode(bytes);
 
-    static string decode(byte[] b)
+    internal static string decode(byte[] b)
     {
         // a UTF-8 byte-order mark is not part of the text
         int skip = b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? 3 : 0;

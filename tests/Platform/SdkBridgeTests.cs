@@ -151,13 +151,10 @@ public class SdkBridgeTests
         Assert.True(log.contains("QamSdkMiddleware-Request:sdk初始化完毕后方可调用"));
         Assert.Equal(0, rig.sdk.countCommand("/c/setVersion"));
 
-        string? configured = null;
-        QamSdkMiddleware.sdkConfigSetter = (k, v) => configured = k + "=" + v;
         bool? started = null;
         QamSdkMiddleware.InitSdk(new QamSdkMiddleware.InitOption { debug = true, initAction = ok => started = ok });
         Assert.True(started);
-        Assert.Equal("s_sdk_module_list=QamModuleDemo", configured);
-        QamSdkMiddleware.sdkConfigSetter = null;
+        Assert.Equal("QamModuleDemo", QamSDK.Base.QamConfig.getStringValue("s_sdk_module_list"));
         QamSdkMiddleware.InitSdk(new QamSdkMiddleware.InitOption { initAction = _ => { } });
         Assert.True(log.contains("QamSdkMiddleware-InitSdk:初始化只需要调用一次"));
         QamSdkMiddleware.Request("{\"cmd\":\"/c/setVersion\",\"data\":null}");

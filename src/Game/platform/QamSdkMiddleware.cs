@@ -37,10 +37,6 @@ public static class QamSdkMiddleware
     /// <summary>The transport has started; the splash scene waits for it.</summary>
     public static bool isAllowStartGame;
 
-    /// <summary>Where the SDK library's own configuration takes a merged key; the library plugs in here
-    /// when it is part of the build. Used only by the debug start of <see cref="InitSdk"/>.</summary>
-    public static Action<string, string>? sdkConfigSetter;
-
     static QamSdkMiddleware()
     {
         Runtime.onReset(() =>
@@ -87,7 +83,9 @@ public static class QamSdkMiddleware
         if (option.debug)
         {
             Log.Warning("当前处于调试模式，正式出包环境下请关闭！");
-            sdkConfigSetter?.Invoke("s_sdk_module_list", "QamModuleDemo");
+            // the library's demo channel module answers in place of a channel
+            if (QamSDK.Base.QamConfig.Instance.mergeJsonData is System.Text.Json.Nodes.JsonObject merged)
+                merged["s_sdk_module_list"] = "QamModuleDemo";
         }
         initState = true;
         var action = option.initAction;

@@ -1,0 +1,56 @@
+using Engine;
+
+namespace QamSDK.Tools;
+
+/// <summary>The SDK library's log: "QamSDK/" + class tag + ": " + message, written only while debug is on.</summary>
+public static class QamLog
+{
+    public const string BASE_TAG = "QamSDK/";
+    public const string TAG_SPLIT = ": ";
+
+    static QamLog()
+    {
+        Runtime.onReset(() => isDebug = false);
+    }
+
+    public static bool isDebug { get; private set; }
+
+    public static void setDebug(bool debug) => isDebug = debug;
+
+    public static void logInfo(string TAG, string msg)
+    {
+        if (isDebug) Log.Info(line(TAG, msg));
+    }
+
+    public static void logWarning(string TAG, string msg)
+    {
+        if (isDebug) Log.Warning(line(TAG, msg));
+    }
+
+    public static void logError(string TAG, string msg)
+    {
+        if (isDebug) Log.Error(line(TAG, msg));
+    }
+
+    /// <summary>A caller's callback that threw inside the library: a fault, so written whether debug is on or not.</summary>
+    public static void logException(string TAG, string context, Exception e) => Log.Exception(line(TAG, context), e);
+
+    static string line(string TAG, string msg) => BASE_TAG + TAG + TAG_SPLIT + msg;
+}
+
+/// <summary>An error record of the library; its text form leaves out the description.</summary>
+public sealed class QamError
+{
+    public QamError(int code, string? errMsg, string? desc)
+    {
+        this.code = code;
+        this.errMsg = errMsg;
+        this.desc = desc;
+    }
+
+    public int code { get; }
+    public string? errMsg { get; }
+    public string? desc { get; }
+
+    public override string ToString() => string.Format(System.Globalization.CultureInfo.InvariantCulture, "code:{0} errMsg:{1}", code, errMsg ?? "");
+}

@@ -1,0 +1,168 @@
+using System.Text.Json.Nodes;
+using QamSDK.Base;
+
+namespace QamSDK.Tools;
+
+/// <summary>Where the library keeps its texts by key and the game's files; a channel module may provide its own.</summary>
+public interface QamStorageInterface
+{
+    string? hook_getStorage(string key);
+    void hook_setStorage(string key, string data);
+    void hook_readFile(string file, Action<string?> action);
+    void hook_writeFile(string file, string data);
+    void hook_deleteFile(string file);
+}
+
+/// <summary>
+/// The library's storage facade: every operation goes to the storage delegate, at first a
+/// <see cref="QamCacheStorage"/>; the first channel module that offers its own storage replaces it.
+/// </summary>
+public sealed class QamStorageManager : QamSingleton<QamStorageManager>
+{
+    public const string TAG = "Tools/QamStorageManager";
+
+    QamStorageInterface _delegate = new QamCacheStorage();
+
+    /// <summary>The delegate in force. Setting it takes effect only while the default storage is in place.</summary>
+    public static QamStorageInterface storageDelegate
+    {
+        get => Instance._delegate;
+        set
+        {
+            var m = Instance;
+            if (value == null || m._delegate is not QamCacheStorage) return;
+            m._delegate = value;
+            QamLog.logInfo(TAG, "设置存档module:" + value.GetType().Name);
+        }
+    }
+
+    /// <summary>The text under the key; the default when it is missing or empty.</summary>
+    public static string? getStorage(string key, string? def)
+    {
+        var v = Instance._delegate.hook_getStorage(key);
+        return string.IsNullOrEmpty(v) ? def : v;
+    }
+
+    public static void setStorage(string key, string value) => Instance._delegate.hook_setStorage(key, value);
+    public static void readFile(string file, Action<string?> action) => Instance._delegate.hook_readFile(file, action);
+    public static void writeFile(string file, string data) => Instance._delegate.hook_writeFile(file, data);
+    public static void deleteFile(string file) => Instance._delegate.hook_deleteFile(file);
+}
+
+/// <summary>
+/// The default storage: a key is the file "/qamsdk/" + key, a game file "/game/" + file, under the
+/// persistent data path. A name whose full path leaves its folder is refused (a warning; reads give
+/// null, nothing is written or deleted). A failed write or delete is a warning and counts as not done.
+/// </summary>
+public class QamCacheStorage : QamStorageInterface
+{
+    public const string TAG = "Tools/QamCacheStorage";
+
+    public string? hook_getStorage(string key)
+    {
+        var path = resolve(QamTools.QamSdkFolder, key);
+        return path == null ? null : read(path);
+    }
+
+    public void hook_setStorage(string key, string data)
+    {
+        var path = resolve(QamTools.QamSdkFolder, key);
+        if (path != null) write(path, data);
+    }
+
+    public void hook_readFile(string file, Action<string?> action)
+    {
+        var path = resolve(QamTools.GameFolder, file);
+        action?.Invoke(path == null ? null : read(path));
+    }
+
+    public void hook_writeFile(string file, string data)
+    {
+        var path = resolve(QamTools.GameFolder, file);
+        if (path != null) write(path, data);
+    }
+
+    public void hook_deleteFile(string file)
+    {
+        var path = resolve(QamTools.GameFolder, file);
+        if (path == null) return;
+        try { QamTools.DeleteFile(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            QamLog.logWarning(TAG, "删除失败 " + file + ": " + e.Message);
+        }
+    }
+
+    /// <summary>The full path of a name inside the folder, or null (with a warning) when it would leave it.</summary>
+    static string? resolve(string folder, string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.IndexOf('\0') >= 0)
+        {
+            QamLog.logWarning(TAG, "非法名字: " + (name ?? "null"));
+            return null;
+        }
+        string root, full;
+        try
+        {
+            root = Path.GetFullPath(Path.Combine(Engine.Application.persistentDataPath, folder));
+            full = Path.GetFullPath(folder == QamTools.QamSdkFolder ? QamTools.getCacheQamSDKPath(name) : QamTools.getCacheGamePath(name));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            QamLog.logWarning(TAG, "非法名字: " + name);
+            return null;
+        }
+        var prefix = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(prefix, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal) || full.Length == prefix.Length)
+        {
+            QamLog.logWarning(TAG, "路径越界，拒绝: " + name);
+            return null;
+        }
+        return full;
+    }
+
+    static string? read(string path)
+    {
+        try { return QamTools.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            QamLog.logWarning(TAG, "读取失败 " + path + ": " + e.Message);
+            return null;
+        }
+    }
+
+    static void write(string path, string? data)
+    {
+        try { QamTools.WriteAllText(path, data ?? ""); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            QamLog.logWarning(TAG, "写入失败 " + path + ": " + e.Message);
+        }
+    }
+}
+
+/// <summary>The device identifier the library sends: made once, kept in storage, never changed.</summary>
+public sealed class QamUserDevice : QamSingleton<QamUserDevice>
+{
+    public const string TAG = "Tools/QamUserDevice";
+    public const string StorageKey = "QamUserDevice_uuid";
+
+    string? _uuid;
+
+    public static string uuid => Instance._uuid ?? "";
+
+    public static string gameName => QamConfig.getStringValue("s_game_name") ?? "";
+
+    protected override void Init()
+    {
+        var stored = QamTools.tryParse(QamStorageManager.getStorage(StorageKey, ""));
+        var id = QamTools.getStringValue(stored, "uuid");
+        if (!string.IsNullOrEmpty(id))
+        {
+            _uuid = id;
+            return;
+        }
+        _uuid = QamTools.generateUUID() + "_" + QamKiv.kivChannelId;
+        QamStorageManager.setStorage(StorageKey, QamTools.toJson(new JsonObject { ["uuid"] = _uuid }));
+    }
+}

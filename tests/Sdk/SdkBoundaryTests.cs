@@ -1,0 +1,88 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using Xunit;
+
+namespace Tests.Sdk;
+
+/// <summary>The SDK library is compiled into the game but uses none of it, save the transport interface it implements.</summary>
+public class SdkBoundaryTests
+{
+    static readonly Assembly GameAssembly = typeof(Game.Main).Assembly;
+    static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
+        .GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Select(f => (OpCode)f.GetValue(null)!)
+        .ToDictionary(o => o.Value);
+
+    static bool isSdk(Type t) => t.Namespace?.StartsWith("QamSDK", StringComparison.Ordinal) == true;
+
+    static bool allowed(Type t)
+    {
+        if (t.HasElementType) return allowed(t.GetElementType()!);
+        if (t.IsGenericType && !t.IsGenericTypeDefinition && !t.GetGenericArguments().All(allowed)) return false;
+        if (t.IsGenericParameter || t.Assembly != GameAssembly) return true;
+        if (t.Namespace == null && t.Name.StartsWith('<')) return true; // compiler-made helpers
+        return isSdk(t) || t == typeof(Game.QamSDKBridge);
+    }
+
+    [Fact]
+    public void library_types_refer_to_no_game_type_but_the_transport_interface()
+    {
+        var bad = new SortedSet<string>(StringComparer.Ordinal);
+        var sdkTypes = GameAssembly.GetTypes().Where(isSdk).ToArray();
+        Assert.Contains(sdkTypes, t => t.FullName == "QamSDK.Base.QamConfig");
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var t in sdkTypes)
+        {
+            void check(Type? used, string where)
+            {
+                if (used != null && !allowed(used)) bad.Add($"{t.FullName} {where}: {used.FullName}");
+            }
+            check(t.BaseType, "base");
+            foreach (var i in t.GetInterfaces()) check(i, "interface");
+            foreach (var f in t.GetFields(all)) check(f.FieldType, "field " + f.Name);
+            foreach (var m in t.GetMethods(all).Cast<MethodBase>().Concat(t.GetConstructors(all)))
+            {
+                if (m is MethodInfo mi) check(mi.ReturnType, m.Name);
+                foreach (var p in m.GetParameters()) check(p.ParameterType, m.Name);
+                var body = m.GetMethodBody();
+                if (body == null) continue;
+                foreach (var l in body.LocalVariables) check(l.LocalType, m.Name + " local");
+                foreach (var used in referencedTypes(m, body.GetILAsByteArray()!)) check(used, m.Name + " body");
+            }
+        }
+        Assert.Empty(bad);
+    }
+
+    static IEnumerable<Type> referencedTypes(MethodBase m, byte[] il)
+    {
+        var typeArgs = m.DeclaringType!.IsGenericType ? m.DeclaringType.GetGenericArguments() : null;
+        var methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : null;
+        int i = 0;
+        while (i < il.Length)
+        {
+            short value = il[i] == 0xFE ? (short)(0xFE00 | il[i + 1]) : il[i];
+            i += il[i] == 0xFE ? 2 : 1;
+            var op = OpCodesByValue[value];
+            switch (op.OperandType)
+            {
+                case OperandType.InlineNone: break;
+                case OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar: i += 1; break;
+                case OperandType.InlineVar: i += 2; break;
+                case OperandType.InlineI8 or OperandType.InlineR: i += 8; break;
+                case OperandType.InlineSwitch: i += 4 + 4 * BitConverter.ToInt32(il, i); break;
+                case OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineTok or OperandType.InlineType:
+                    var member = m.Module.ResolveMember(BitConverter.ToInt32(il, i), typeArgs, methodArgs);
+                    i += 4;
+                    if (member is Type type) yield return type;
+                    else if (member?.DeclaringType != null)
+                    {
+                        yield return member.DeclaringType;
+                        if (member is MethodInfo { IsGenericMethod: true } gm)
+                            foreach (var a in gm.GetGenericArguments()) yield return a;
+                    }
+                    break;
+                default: i += 4; break;
+            }
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using System.Text.Json.Nodes;
+using QamSDK.Tools;
+using Xunit;
+
+namespace Tests.Sdk;
+
+public class SdkStorageTests
+{
+    [Fact]
+    public void the_identifier_is_made_on_the_first_run_and_read_back_on_the_second()
+    {
+        using var rig = new SdkRig("{\"s_sdk_kiv_channel_id\":\"chn\"}");
+        var id = QamUserDevice.uuid;
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}_chn$", id);
+        var stored = JsonNode.Parse(File.ReadAllText(rig.qamsdk("QamUserDevice_uuid")))!;
+        Assert.Equal(id, (string?)stored["uuid"]);
+        var written = File.GetLastWriteTimeUtc(rig.qamsdk("QamUserDevice_uuid"));
+
+        rig.start();
+        Assert.Equal(id, QamUserDevice.uuid);
+        Assert.Equal(written, File.GetLastWriteTimeUtc(rig.qamsdk("QamUserDevice_uuid")));
+        Assert.Equal("", QamTools.DeviceUniqueIdentifier()); // the machine's own is never read
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not json")]
+    [InlineData("{\"uuid\":5}")]
+    [InlineData("[\"uuid\"]")]
+    public void a_damaged_identifier_counts_as_missing(string stored)
+    {
+        using var rig = new SdkRig("{}");
+        Directory.CreateDirectory(Path.Combine(rig.dataPath, "qamsdk"));
+        File.WriteAllText(rig.qamsdk("QamUserDevice_uuid"), stored);
+        Assert.EndsWith("_", QamUserDevice.uuid, StringComparison.Ordinal);
+        Assert.Equal(QamUserDevice.uuid, (string?)JsonNode.Parse(File.ReadAllText(rig.qamsdk("QamUserDevice_uuid")))!["uuid"]);
+    }
+
+    [Theory]
+    [InlineData("../escape")]
+    [InlineData("sub/../../escape")]
+    [InlineData("..")]
+    public void a_name_leaving_its_folder_is_refused(string name)
+    {
+        using var rig = new SdkRig();
+        QamStorageManager.setStorage(name, "x");
+        QamStorageManager.writeFile(name, "x");
+        QamStorageManager.deleteFile(name);
+        Assert.Null(QamStorageManager.getStorage(name, null));
+        string? read = "unset";
+        QamStorageManager.readFile(name, t => read = t);
+        Assert.Null(read);
+        Assert.False(File.Exists(Path.Combine(rig.dataPath, "escape")));
+        Assert.Equal(5, rig.log.count("路径越界，拒绝"));
+    }
+
+    [Fact]
+    public void keys_and_files_live_apart_and_sub_folders_are_allowed()
+    {
+        using var rig = new SdkRig();
+        QamStorageManager.setStorage("same", "key");
+        QamStorageManager.writeFile("same", "file");
+        QamStorageManager.writeFile("sub/inner", "deep");
+        Assert.Equal("key", QamStorageManager.getStorage("same", null));
+        string? file = null, missing = "unset";
+        QamStorageManager.readFile("same", t => file = t);
+        QamStorageManager.readFile("none", t => missing = t);
+        Assert.Equal("file", file);
+        Assert.Null(missing);
+        Assert.Equal("deep", File.ReadAllText(Path.Combine(rig.dataPath, "game", "sub", "inner")));
+        QamStorageManager.setStorage("empty", "");
+        Assert.Equal("def", QamStorageManager.getStorage("empty", "def"));
+        QamStorageManager.deleteFile("same");
+        QamStorageManager.deleteFile("same");
+        Assert.False(File.Exists(Path.Combine(rig.dataPath, "game", "same")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(rig.dataPath, "qamsdk"), "*.tmp"));
+    }
+
+    [Fact]
+    public void a_folder_that_cannot_be_written_is_a_warning_and_nothing_is_stored()
+    {
+        using var rig = new SdkRig();
+        File.WriteAllText(Path.Combine(rig.dataPath, "qamsdk"), "a file where the folder should be");
+        var id = QamUserDevice.uuid; // made, though it cannot be kept
+        Assert.Equal(37, id.Length);
+        Assert.True(rig.log.contains("写入失败"));
+        Assert.Null(QamStorageManager.getStorage("QamUserDevice_uuid", null));
+    }
+
+    sealed class ChannelStorage : QamStorageInterface
+    {
+        public string? hook_getStorage(string key) => "channel:" + key;
+        public void hook_setStorage(string key, string data) { }
+        public void hook_readFile(string file, Action<string?> action) => action("channel file");
+        public void hook_writeFile(string file, string data) { }
+        public void hook_deleteFile(string file) { }
+    }
+
+    [Fact]
+    public void the_first_module_storage_wins()
+    {
+        using var rig = new SdkRig();
+        var first = new ChannelStorage();
+        QamStorageManager.storageDelegate = first;
+        QamStorageManager.storageDelegate = new ChannelStorage();
+        Assert.Same(first, QamStorageManager.storageDelegate);
+        Assert.Equal(1, rig.log.count("设置存档module:ChannelStorage"));
+        Assert.Equal("channel:k", QamStorageManager.getStorage("k", null));
+    }
+}
