@@ -126,17 +126,17 @@ public sealed class mgrSound : Component
     public static void playSound(string? soundName)
     {
         if (string.IsNullOrEmpty(soundName) || !soundEnabled) return;
-        if (clipCache.TryGetValue(soundName, out var cached))
-        {
-            playSound(cached);
-            return;
-        }
+        if (clipCache.TryGetValue(soundName, out var cached)) playSound(cached);
+        else loadAndPlay(soundName);
+    }
+
+    // apart from playSound so that a cached effect makes no closure
+    static void loadAndPlay(string soundName) =>
         ResLoader.loadRes<AudioClip>(string.Format(SOUND_DIR, soundName), clip =>
         {
             clipCache[soundName] = clip;
             if (clip != null) playSound(clip);
         });
-    }
 
     public static void playSound(AudioClip? clip)
     {
