@@ -286,6 +286,21 @@ public class ChannelFacadeTests
         finally { (PlatformSeams.isRecording, PlatformSeams.lastRecordVideoTime, PlatformSeams.markPreRecord) = saved; }
     }
 
+    [Fact]
+    public void switching_vibration_on_vibrates_once_through_the_channel_and_an_off_switch_vibrates_never()
+    {
+        using var r = new FacadeRig();
+        mgrGame.vibrate();
+        Assert.Equal(0, r.sdk.countCommand(SdkCmd.phoneVibrate));
+        mgrGame.setVibrateEnable(true);
+        mgrGame.vibrate();
+        Assert.Equal(2, r.sdk.vibrations);
+        Assert.Equal("{\"type\":\"short\",\"intensity\":\"light\",\"userData\":null}", r.sdk.lastCommand(SdkCmd.phoneVibrate)!.data);
+        mgrGame.setVibrateEnable(false);
+        mgrGame.vibrate();
+        Assert.Equal(2, r.sdk.vibrations);
+    }
+
     [Theory]
     [InlineData(new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0 }, true, false)]
     [InlineData(new[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 1 }, false, true)]
