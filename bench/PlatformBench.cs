@@ -5,8 +5,9 @@ using Game;
 
 namespace Bench;
 
-/// <summary>An idle frame with the simulated channel, the SDK bridge and the saved record's look running,
-/// and one statistics row on its way to the channel.</summary>
+/// <summary>An idle frame with the simulated channel, the SDK bridge, the saved record's look, the channel
+/// facade, the ad points, the sound manager and the back-key watch running; one statistics row on its way
+/// to the channel; one effect played from its cached clip.</summary>
 [MemoryDiagnoser]
 public class PlatformBench
 {
@@ -21,6 +22,13 @@ public class PlatformBench
         SimulatedChannelSdk.install(new ChannelProfile { startDelaySeconds = 0 });
         SdkBridge.init();
         FileRecord.init(null);
+        var boot = new GameObject("Main");
+        boot.addComponent<mgrSdk>();
+        boot.addComponent<mgrAdv>();
+        boot.addComponent<mgrSound>();
+        boot.addComponent<mgrDebug>();
+        BackKey.press();
+        mgrSound.clipCache["bench.mp3"] = new AudioClip("bench", 0.2f);
         for (int i = 0; i < 120; i++) Runtime.step(1f / 60); // the fresh record is written
     }
 
@@ -35,4 +43,7 @@ public class PlatformBench
 
     [Benchmark(Description = "one statistics row sent to the channel")]
     public void row() => GameStatistics.statisCommonEvent("bench", "1", "2");
+
+    [Benchmark(Description = "one effect played from its cached clip")]
+    public void effect() => mgrSound.playSound("bench.mp3");
 }

@@ -41,6 +41,7 @@ public class ViewsFrameBench
         public override string getSourceName() => "ui://benchviews/Plain";
         public override void getExportNodeNames() { }
         public object? userData => null;
+        public void fillEmpty() { }
     }
 
     int _frame;

@@ -42,8 +42,15 @@ public static class Host
             float dt = 1f / FramesPerSecond;
             var wall = Stopwatch.StartNew();
             if (o.landscapeSeconds > 0) Screen.orientation = ScreenOrientation.LandscapeLeft;
+            int backKeys = 0;
             for (int i = 0; i < frames && !Application.quitRequested; i++)
             {
+                if (backKeys < o.backKeySeconds.Count && Runtime.clock.seconds >= o.backKeySeconds[backKeys])
+                {
+                    backKeys++;
+                    Log.Info("[Host] back key pressed");
+                    BackKey.press();
+                }
                 if (o.landscapeSeconds > 0 && Runtime.clock.seconds >= o.landscapeSeconds && !Screen.isPortrait)
                 {
                     Screen.orientation = ScreenOrientation.Portrait;
@@ -59,7 +66,8 @@ public static class Host
             }
             Runtime.raiseQuit();
             stdout.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "ran {0} frames ({1:0.###} s of game time): {2} warnings, {3} errors", Runtime.clock.frameCount, Runtime.clock.seconds, warnings, errors));
+                "ran {0} frames ({1:0.###} s of game time): {2} warnings, {3} errors, {4} sound effects played",
+                Runtime.clock.frameCount, Runtime.clock.seconds, warnings, errors, AudioLog.effectsPlayed));
             return 0;
         }
         finally

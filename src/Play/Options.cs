@@ -13,6 +13,8 @@ public sealed class Options
     public bool quiet;
     public string? channelProfile;
     public double landscapeSeconds;
+    /// <summary>Game seconds at which the phone's back key is pressed, in order.</summary>
+    public readonly List<double> backKeySeconds = new();
     public bool help;
 
     public const string Usage =
@@ -24,6 +26,7 @@ Options:
   --clock TIME     local clock at start, ISO 8601 (default: the real local time)
   --channel-profile FILE  the simulated channel's profile (default: the bundled one)
   --landscape N    hold the device in landscape for the first N game seconds
+  --back-key N     press the phone's back key at game second N (may be given again)
   --realtime       pace frames to the wall clock instead of running as fast as possible
   --quiet          print only warnings, errors and the closing summary
   --help           this text";
@@ -81,6 +84,15 @@ Options:
                     var v = value();
                     if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.landscapeSeconds) || o.landscapeSeconds < 0 || double.IsNaN(o.landscapeSeconds))
                     { error = $"--landscape needs a number of seconds, got '{v}'"; return null; }
+                    break;
+                }
+                case "--back-key":
+                {
+                    var v = value();
+                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || at < 0 || double.IsNaN(at) || at > 1e7)
+                    { error = $"--back-key needs a number of seconds from 0 to 10000000, got '{v}'"; return null; }
+                    o.backKeySeconds.Add(at);
+                    o.backKeySeconds.Sort();
                     break;
                 }
                 case "--realtime": o.realtime = true; break;

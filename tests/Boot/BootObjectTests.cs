@@ -70,4 +70,32 @@ public class BootObjectTests
         Assert.Equal(CameraRenderType.Overlay, ui.renderType);
         Assert.Contains(ui, Camera.main!.cameraStack);
     }
+
+    [Fact]
+    public void a_purchase_reported_during_loading_is_sent_right_after_the_splash_scene_enters_and_music_1_starts()
+    {
+        using var log = new LogRecorder();
+        boot();
+        var sdk = Device.SimulatedChannelSdk.install(new Device.ChannelProfile { startDelaySeconds = 0 });
+        sdk.pushPrePay("p1", "early");
+        sdk.pushPrePay("p2", "second");
+        var paid = new List<(object? data, bool entered)>();
+        QamEventDispatcher.RegisterEvent(BASE_MSG.SDK_PAY_GOODS_SUC, new RunListener(),
+            d => paid.Add((d, log.contains("--------------SceneSplash.onEnter"))));
+        TestWorld.seconds(0.5);
+        Assert.Empty(paid);
+        Assert.Equal(2, mgrSdk.laterMsgList!.Count);
+
+        Tests.Assets.AssetWorld.until(() => paid.Count == 2, 400);
+        Assert.Equal(new object?[] { "early", "second" }, paid.Select(p => p.data));
+        Assert.All(paid, p => Assert.True(p.entered));
+        Tests.Assets.AssetWorld.until(() => mgrSound.musicAudioSource?.isPlaying == true);
+        Assert.Equal("bgm_stage.mp3", mgrSound.musicAudioSource!.gameObject.name);
+        Assert.True(mgrSound.musicAudioSource.loop);
+
+        sdk.pushPrePay("p3", "later");
+        TestWorld.frames(2);
+        Assert.Equal("later", paid[^1].data);
+        sdk.Dispose();
+    }
 }

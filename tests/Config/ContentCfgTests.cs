@@ -106,6 +106,30 @@ public class ContentCfgTests
     }
 
     [Fact]
+    public void the_panels_ads_name_their_points_and_every_sound_row_has_its_clip()
+    {
+        var all = loadShipped();
+        var p = new Problems();
+        using (var raw = JsonDocument.Parse(cfgText()))
+            foreach (var row in raw.RootElement.GetProperty("adv_banner_int_db").EnumerateObject())
+                p.check(!raw.RootElement.GetProperty("adv_db").TryGetProperty(row.Name, out _), row.Name + " in both ad tables");
+        p.check(all.ad_banner_int_ui_db.Count > 0, "panels that carry ads");
+        foreach (var (view, ui) in all.ad_banner_int_ui_db)
+        {
+            var banner = all.adv_db.get(ui.bannerEventId ?? "");
+            p.check(banner is { advType: "banner" }, view + ": banner point " + ui.bannerEventId);
+            // the go button reads the panel's index in the same switch list the request reads kivIndex + 1 in
+            p.check(banner == null || banner.kivIndex + 1 == ui.index, view + ": banner index");
+            p.check(string.IsNullOrEmpty(ui.intEventId) || all.adv_db.get(ui.intEventId) is { advType: "interstitial" }, view + ": interstitial " + ui.intEventId);
+        }
+        p.check(all.jump_point_event_db.Count > 0, "panels with a cross-promotion icon");
+        foreach (var (view, j) in all.jump_point_event_db) p.check(j.index > 0, view + ": icon index");
+        foreach (var (id, snd) in all.sound_db)
+            p.check(File.Exists(Path.Combine(repoRoot(), "content", string.Format(mgrSound.SOUND_DIR, snd.fileName))), "sound " + id + ": clip " + snd.fileName);
+        p.done();
+    }
+
+    [Fact]
     public void buildings_lines_foods_and_levels_fit_together()
     {
         var all = loadShipped();

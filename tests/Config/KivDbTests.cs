@@ -6,18 +6,16 @@ using Xunit;
 
 namespace Tests.Config;
 
-/// <summary>Counts "SDK_KIV_CHANGED" and the ad-point refreshes, on a fresh run.</summary>
+/// <summary>Counts "SDK_KIV_CHANGED" and the rebuilds of the ad limits, on a fresh run.</summary>
 sealed class KivFixture : IDisposable, IEventListener
 {
-    readonly Action? _savedRefresh = db.kiv_db.refreshAdPoints;
     public int changedEvents;
-    public int refreshes;
     public readonly LogRecorder log = new();
+    public int refreshes => log.count("---> hotfixAdvPointCnf");
 
     public KivFixture()
     {
         TestWorld.fresh();
-        db.kiv_db.refreshAdPoints = () => refreshes++;
         QamEventDispatcher.RegisterEvent(BASE_MSG.SDK_KIV_CHANGED, this, _ => changedEvents++);
     }
 
@@ -26,7 +24,6 @@ sealed class KivFixture : IDisposable, IEventListener
     public void Dispose()
     {
         QamEventDispatcher.RemoveEvent(this);
-        db.kiv_db.refreshAdPoints = _savedRefresh;
         log.Dispose();
         TestWorld.fresh();
     }
@@ -199,7 +196,7 @@ public class KivDbTests
         db.kiv_db.applyKivText(text);
         Assert.Equal(before, db.kiv_db.FIELDS.Select(x => x.getValue()));
         Assert.Equal((1, 1), (f.refreshes, f.changedEvents));
-        Assert.Equal(new[] { "---> hotfixKiv_V6" }, f.log.messages);
+        Assert.Equal(new[] { "---> hotfixKiv_V6", "---> hotfixKiv", "---> hotfixAdvPointCnf", "---> SDK_KIV_CHANGED" }, f.log.messages);
     }
 
     [Theory]

@@ -107,29 +107,25 @@ public class ToolsTests
     }
 
     [Theory]
-    [InlineData("own.wav")]
-    [InlineData("")]
-    [InlineData(ExportViewTool.NO_CLICK_SOUND)]
-    public void a_registered_click_plays_the_node_sound_as_it_is_and_keeps_the_debounce(string sound)
+    [InlineData("item_got.mp3", 2)]
+    [InlineData("", 0)]
+    [InlineData(ExportViewTool.NO_CLICK_SOUND, 0)]
+    public void a_registered_click_plays_the_node_sound_as_it_is_and_keeps_the_debounce(string sound, int plays)
     {
-        TestWorld.fresh();
-        var saved = ViewSeams.playSound;
-        var played = new List<string>();
-        ViewSeams.playSound = played.Add;
-        try
-        {
-            ExportViewTool.setDefaultClickSound("default.wav");
-            var btn = new GButton { clickSound = sound, clickDeltaTime = 0.5f };
-            int n = 0;
-            Tools.registerGObjectClick(btn, () => n++);
-            btn.onClick.call();
-            btn.onClick.call(); // inside the debounce
-            TestWorld.seconds(0.6);
-            btn.onClick.call();
-            Assert.Equal(2, n);
-            Assert.Equal(new[] { sound, sound }, played);
-        }
-        finally { ViewSeams.playSound = saved; }
+        Tests.Assets.AssetWorld.boot();
+        Tests.Sound.SoundKit.start("click.mp3", "item_got.mp3");
+        ExportViewTool.setDefaultClickSound("click.mp3");
+        var btn = new GButton { clickSound = sound, clickDeltaTime = 0.5f };
+        int n = 0;
+        Tools.registerGObjectClick(btn, () => n++);
+        btn.onClick.call();
+        btn.onClick.call(); // inside the debounce
+        TestWorld.seconds(0.6);
+        btn.onClick.call();
+        TestWorld.frames(3);
+        Assert.Equal(2, n);
+        // never the default sound, and a silent or empty name plays nothing
+        Assert.Equal(Enumerable.Repeat("item_got", plays), Tests.Sound.SoundKit.effects());
     }
 
     public static int sampleField = 3;

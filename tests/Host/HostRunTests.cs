@@ -35,8 +35,13 @@ public class HostRunTests
         "mgrScene 开始加载.",
         "打开:ui://load/PanelLoading True",
         "decode cfg cost time:",
+        "---> onChannelInfoResult",
+        "---> hotfixKiv_V6",
+        "---> SDK_KIV_CHANGED",
         "mgrScene 加载完成.True",
         "--------------SceneSplash.onEnter",
+        "---> playMusicById 1 (bgm_stage.mp3)",
+        "music bgm_stage.mp3 plays in a loop",
     };
 
     [Fact]
@@ -90,10 +95,22 @@ public class HostRunTests
     [InlineData("--seconds")]
     [InlineData("--seed", "1.5")]
     [InlineData("--clock", "yesterday")]
+    [InlineData("--back-key", "-1")]
     public void bad_options_get_a_clear_message_and_exit_code_2(params string[] args)
     {
         var (code, _, stderr) = runHost(args);
         Assert.Equal(2, code);
         Assert.StartsWith("error: ", stderr);
+    }
+
+    [Fact]
+    public void the_back_key_hands_the_exit_to_a_channel_with_its_own_exit_and_the_summary_counts_the_effects()
+    {
+        var profile = Path.Combine(tempDir(), "exit_profile.json");
+        File.WriteAllText(profile, "{\"kivInfo\": {\"isThirdExit\": true}}");
+        var (code, stdout, _) = runHost("--seconds", "10", "--data", tempDir(), "--clock", "2026-01-05T10:00:00",
+            "--channel-profile", profile, "--back-key", "3", "--quiet");
+        Assert.Equal(0, code);
+        Assert.Matches(@"ran \d+ frames \(3\.\d+ s of game time\): \d+ warnings, 0 errors, 0 sound effects played", stdout);
     }
 }

@@ -19,10 +19,10 @@ public class GameStatisticsTests
         {
             GameStatistics.statisOnStageStart("3", "0");
             GameStatistics.statisOnStageEnd("3", "0", "0");
-            GameStatistics.statisOnAddItemAmount("2", 5_000_000_000L, "3");
+            GameStatistics.statisOnAddItemAmount("2", 2_000_000_000, "3");
             GameStatistics.statisOnSubItemAmount("1", 20, "0");
             GameStatistics.statisOnItemBought(null, -5, "1");
-            GameStatistics.statisOnItemBought("s", long.MinValue, "1");
+            GameStatistics.statisOnItemBought("s", int.MinValue, "1");
             GameStatistics.statisOnBuyAction("r", "shop", "ok");
             guiding = true;
             GameStatistics.statisCommonEvent("building_up", "8011", null, new[] { "extra" });
@@ -34,10 +34,10 @@ public class GameStatisticsTests
         {
             "levelStart|3|0|0",
             "levelComplete|3|0|0|0|0|0|0|0|0",
-            "coinChange|2|1|5000000000|3|0",
+            "coinChange|2|1|2000000000|3|0",
             "coinChange|1|0|20|0|0",
             "itemBuy||5|1|0",
-            "itemBuy|s|9223372036854775808|1|0",
+            "itemBuy|s|2147483647|1|0",
             "buyAction|r|shop|ok|0",
             "commonEvent|building_up|8011|<null>|1|extra",
             "videoPointEvent|ad_add_money|2|1",

@@ -66,23 +66,19 @@ public class MgrSdkTests
     }
 
     [Fact]
-    public void a_failing_ad_point_refresh_still_lets_the_channel_information_arrive()
+    public void an_unreadable_remote_text_still_rebuilds_the_ad_limits_and_lets_the_channel_information_arrive()
     {
-        using var rig = start(new PlatformRig());
-        var saved = db.kiv_db.refreshAdPoints;
-        db.kiv_db.refreshAdPoints = () => throw new InvalidOperationException("refresh broke");
-        try
-        {
-            using var kivChanged = new Heard(BASE_MSG.SDK_KIV_CHANGED);
-            using var log = new LogRecorder();
-            mgrSdk.setVersion();
-            TestWorld.frames(1);
-            Assert.True(mgrSdk.isChnResult);
-            Assert.Single(kivChanged.got);
-            Assert.Contains(log.errors, e => e.message.Contains("refresh broke", StringComparison.Ordinal));
-            Assert.False(log.contains("执行cmd:"));
-        }
-        finally { db.kiv_db.refreshAdPoints = saved; }
+        var p = new ChannelProfile { startDelaySeconds = 0, kivInfo = JsonValue.Create("{not json") };
+        using var rig = start(new PlatformRig(), p);
+        using var kivChanged = new Heard(BASE_MSG.SDK_KIV_CHANGED);
+        using var log = new LogRecorder();
+        mgrSdk.setVersion();
+        TestWorld.frames(1);
+        Assert.True(mgrSdk.isChnResult);
+        Assert.Single(kivChanged.got);
+        Assert.Contains(log.errors, e => e.message.StartsWith("hot fix kiv [{not json] error:", StringComparison.Ordinal));
+        Assert.Equal(1, log.count("---> hotfixAdvPointCnf"));
+        Assert.False(log.contains("执行cmd:"));
     }
 
     [Fact]

@@ -208,25 +208,17 @@ public class BuildingTests
     [Fact]
     public void unlocking_after_the_tutorial_asks_for_the_ad_and_offers_owned_rides()
     {
-        var c = fixture().item("601").row("drive_template_db", new System.Text.Json.Nodes.JsonObject { ["id"] = "601", ["preUnlockBuildingId"] = 8012 });
+        var c = fixture().item("601").row("drive_template_db", new System.Text.Json.Nodes.JsonObject { ["id"] = "601", ["preUnlockBuildingId"] = 8012 })
+            .row("adv_banner_int_db", new System.Text.Json.Nodes.JsonObject { ["id"] = "insert_PanelFindMeDouyin", ["advName"] = "insert_PanelFindMeDouyin", ["advType"] = "interstitial" });
         using var rig = new StateRig().begin(c.ToString());
         rig.managers();
-        var ads = new List<string>();
-        var saved = StateSeams.dispatchAdv;
-        try
-        {
-            StateSeams.dispatchAdv = ads.Add;
-            var rides = rig.listen(mgrGame.MSG_GEN_AD_DRIVE);
-            mItem.Inst!.addItem("601", 1, -1);
-            // no stage tutorial rows: the tutorial counts as complete
-            mgrBuilding.markUnlockedBuildingId("8012");
-            QamEventDispatcher.Update();
-            Assert.Equal(new[] { "insert_PanelFindMeDouyin" }, ads);
-            Assert.Equal(new object?[] { 601 }, rides);
-        }
-        finally
-        {
-            StateSeams.dispatchAdv = saved;
-        }
+        using var log = new LogRecorder();
+        var rides = rig.listen(mgrGame.MSG_GEN_AD_DRIVE);
+        mItem.Inst!.addItem("601", 1, -1);
+        // no stage tutorial rows: the tutorial counts as complete
+        mgrBuilding.markUnlockedBuildingId("8012");
+        QamEventDispatcher.Update();
+        Assert.Equal(1, log.count("调用广告insert_PanelFindMeDouyin"));
+        Assert.Equal(new object?[] { 601 }, rides);
     }
 }

@@ -166,13 +166,16 @@ public class ItemTests
     }
 
     [Fact]
-    public void amounts_and_their_statistics_keep_64_bits()
+    public void amounts_keep_64_bits_and_their_statistics_are_clamped_to_32()
     {
         using var rig = start(out _);
         Assert.True(mItem.Inst!.addItem("2", 5_000_000_000, 3));
-        Assert.True(GameStatistics.test_data.ContainsKey("coinChange-2-1-5000000000-3-0"));
+        Assert.True(GameStatistics.test_data.ContainsKey("coinChange-2-1-2147483647-3-0"));
         Assert.True(mItem.Inst.subItem("2", 4_000_000_000, 9));
-        Assert.True(GameStatistics.test_data.ContainsKey("coinChange-2-0-4000000000-9-0"));
+        Assert.True(GameStatistics.test_data.ContainsKey("coinChange-2-0-2147483647-9-0"));
+        Assert.True(mItem.Inst.addItem("2", 2_147_483_647, 3));
+        Assert.Equal(2, GameStatistics.test_data["coinChange-2-1-2147483647-3-0"]);
+        Assert.True(mItem.Inst.subItem("2", 2_147_483_647, 9));
         Assert.Equal(1_000_000_000, StateRig.amount("2"));
         Assert.True(mItem.Inst.addItem("2", long.MaxValue, -1));
         Assert.Equal(long.MaxValue, StateRig.amount("2"));

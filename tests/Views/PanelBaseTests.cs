@@ -34,7 +34,9 @@ internal sealed class BannerHost : TestPanel
 internal sealed class LocalBanner : TestPanel, ILocalBannerPanel
 {
     public LocalBanner() : base(PANEL_LAYER.BOTTOM, PANEL_STYLE.SPECIAL) { }
-    public object? userData => "banner-data";
+    public object? userData => new AdvUserData { advName = "banner_go", param = "banner-data" };
+    public int emptied;
+    public void fillEmpty() => emptied++;
 }
 
 internal sealed class Animated : TestPanel
@@ -47,11 +49,21 @@ internal sealed class Animated : TestPanel
     public override void onOpenComplete() => ViewTestLog.add("open complete");
 }
 
-/// <summary>Tables and ad services under the test's control; every call is written down.</summary>
+/// <summary>
+/// Tables with the panels' banner and interstitial points, the real ad points on the simulated channel,
+/// and the tutorial state under the test's control. <see cref="calls"/> are the ad commands the channel got.
+/// </summary>
 public sealed class PanelExtrasFixture : IDisposable
 {
     const string Tables = """
     {
+      "adv_banner_int_db": {
+        "banner_a": {"advName": "banner_a", "advId": "banner_a", "advType": "banner", "defaultRate": 100, "kivIndex": 2},
+        "banner_b": {"advName": "banner_b", "advId": "banner_b", "advType": "banner", "defaultRate": 100, "kivIndex": 3},
+        "banner_go": {"advName": "banner_go", "advId": "banner_go", "advType": "banner", "defaultRate": 100, "kivIndex": 4},
+        "inter_a": {"advName": "inter_a", "advId": "inter_a", "advType": "interstitial", "defaultRate": 100, "kivIndex": 0},
+        "inter_b": {"advName": "inter_b", "advId": "inter_b", "advType": "interstitial", "defaultRate": 100, "kivIndex": 1}
+      },
       "ad_banner_int_ui_db": {
         "PanelAdA": {"viewName": "PanelAdA", "index": 3, "bannerEventId": "banner_a", "intEventId": "inter_a"},
         "PanelAdB": {"viewName": "PanelAdB", "index": 4, "bannerEventId": "banner_b", "intEventId": "inter_b"},
@@ -63,25 +75,26 @@ public sealed class PanelExtrasFixture : IDisposable
     """;
 
     readonly Action<string, Action<TextAsset?>> savedLoad = CfgLoader.loadTextAsset;
-    readonly Func<string?, bool, bool> savedCheck = ViewSeams.advCheckActive;
-    readonly Func<string?, string?, bool, bool, string?, bool> savedDispatch = ViewSeams.advDispatch;
-    readonly Action<string?> savedClose = ViewSeams.advClose;
-    readonly Action<string?, object?> savedClick = ViewSeams.advNativeClick;
     readonly Func<bool> savedFinished = ViewSeams.guideAllFinished;
     readonly Func<bool>? savedGuiding = StateSeams.isUiGuiding;
     readonly Func<GComponent, GObject?> savedJump = ViewSeams.createJumpGameSingle;
-    readonly int[] savedSwitches = db.kiv_db.ad_banner_switchs, savedRatios = db.kiv_db.ad_banner_ratios,
-        savedGo = db.kiv_db.ad_banner_go_switchs, savedJumpSwitches = db.kiv_db.jump_single_switchs;
-    readonly int savedCd = db.kiv_db.ad_banner_refresh_cd, savedBannerGuide = db.kiv_db.b_banner_in_guide,
-        savedInstGuide = db.kiv_db.b_inst_in_guide;
+    readonly Device.SimulatedChannelSdk sdk;
+    int _seen;
 
-    public readonly List<string> calls = new();
-    public bool active = true;
     public bool guiding;
+
+    /// <summary>Whether banner points may fire (the banner type's switch).</summary>
+    public bool active
+    {
+        get => mgrAdv.advCnf[AdvType.banner].enable;
+        set => mgrAdv.advCnf[AdvType.banner].enable = value;
+    }
 
     public PanelExtrasFixture(int screenW = 576, int screenH = 1024, bool loadTables = true)
     {
         ViewTestKit.init(screenW, screenH);
+        sdk = Device.SimulatedChannelSdk.install(new Device.ChannelProfile { startDelaySeconds = 0 });
+        SdkBridge.init();
         if (loadTables)
         {
             CfgLoader.loadTextAsset = (key, cb) => cb(new TextAsset(key, Tables));
@@ -89,42 +102,53 @@ public sealed class PanelExtrasFixture : IDisposable
             CfgLoader.init(r => ok = r);
             Assert.True(ok);
         }
-        ViewSeams.advCheckActive = (p, checkGuide) => active && !checkGuide;
-        ViewSeams.advDispatch = (p, param, ignoreCheck, showLoading, msg) =>
-        {
-            calls.Add($"dispatch {p} ignore:{ignoreCheck} loading:{showLoading} param:{param ?? "-"} msg:{msg ?? "-"}");
-            return true;
-        };
-        ViewSeams.advClose = p => calls.Add("close " + p);
-        ViewSeams.advNativeClick = (p, d) => calls.Add($"click {p} {d}");
+        new GameObject("Main").addComponent<mgrAdv>();
         ViewSeams.guideAllFinished = () => !guiding;
         StateSeams.isUiGuiding = () => guiding;
         db.kiv_db.ad_banner_refresh_cd = 10;
         db.kiv_db.b_banner_in_guide = 0;
         db.kiv_db.b_inst_in_guide = 0;
+        db.kiv_db.ad_inst_cd = 0;
+        db.kiv_db.ad_banner_switchs = new[] { 3, 4, 5 };
+        db.kiv_db.ad_interstitial_switchs = new[] { 1, 2 };
+        mgrAdv.hotfixKiv();
     }
 
     public void Dispose()
     {
         CfgLoader.loadTextAsset = savedLoad;
-        ViewSeams.advCheckActive = savedCheck;
-        ViewSeams.advDispatch = savedDispatch;
-        ViewSeams.advClose = savedClose;
-        ViewSeams.advNativeClick = savedClick;
         ViewSeams.guideAllFinished = savedFinished;
         StateSeams.isUiGuiding = savedGuiding;
         ViewSeams.createJumpGameSingle = savedJump;
-        db.kiv_db.ad_banner_switchs = savedSwitches;
-        db.kiv_db.ad_banner_ratios = savedRatios;
-        db.kiv_db.ad_banner_go_switchs = savedGo;
-        db.kiv_db.jump_single_switchs = savedJumpSwitches;
-        db.kiv_db.ad_banner_refresh_cd = savedCd;
-        db.kiv_db.b_banner_in_guide = savedBannerGuide;
-        db.kiv_db.b_inst_in_guide = savedInstGuide;
+        sdk.Dispose();
         TestWorld.fresh();
     }
 
-    public string[] banners() => calls.Where(c => !c.StartsWith("dispatch inter", StringComparison.Ordinal)).ToArray();
+    /// <summary>The ad commands the channel got since the last <see cref="clear"/>: "open x", "close x", "click x".</summary>
+    public List<string> calls
+    {
+        get
+        {
+            var list = new List<string>();
+            var cmds = sdk.commands;
+            for (int i = _seen; i < cmds.Count; i++)
+            {
+                var c = cmds[i];
+                string? verb = c.cmd switch
+                {
+                    SdkCmd.openAdv => "open ", SdkCmd.closeAdv => "close ", SdkCmd.clickNativeAdv => "click ", _ => null,
+                };
+                if (verb != null) list.Add(verb + System.Text.Json.Nodes.JsonNode.Parse(c.data!)!["advId"]!.GetValue<string>());
+            }
+            return list;
+        }
+    }
+
+    public void clear() => _seen = sdk.commands.Count;
+
+    public Device.DeviceCommand? last(string cmd) => sdk.lastCommand(cmd);
+
+    public string[] banners() => calls.Where(c => !c.StartsWith("open inter", StringComparison.Ordinal)).ToArray();
 }
 
 public class PanelBaseTests
@@ -134,18 +158,18 @@ public class PanelBaseTests
     {
         using var f = new PanelExtrasFixture();
         var a = Director.openPanel<AdA>(null);
-        Assert.Equal(new[] { "dispatch banner_a ignore:True loading:False param:- msg:-" }, f.banners());
+        Assert.Equal(new[] { "open banner_a" }, f.banners());
         Assert.Equal("banner_a", PanelBase.showingBannerAdvId);
 
         ViewTestKit.seconds(3);
-        f.calls.Clear();
+        f.clear();
         var b = Director.openPanel<AdB>(null);
         Assert.Empty(f.banners());                 // banner_a stays: 3 s < 10 s
         Assert.Equal("banner_a", PanelBase.showingBannerAdvId);
 
         ViewTestKit.seconds(8);
         b.setTop();                                 // b loses and regains focus 11 s after banner_a
-        Assert.Equal(new[] { "close banner_a", "dispatch banner_b ignore:True loading:False param:- msg:-" }, f.banners());
+        Assert.Equal(new[] { "close banner_a", "open banner_b" }, f.banners());
         Assert.Equal("banner_b", PanelBase.showingBannerAdvId);
         Assert.Equal(10, PanelBase.NATIVE_BANNER_REFRESH_INTERVALE);
         Assert.False(a.isFocus);
@@ -156,7 +180,7 @@ public class PanelBaseTests
     {
         using var f = new PanelExtrasFixture();
         Director.openPanel<AdA>(null);
-        f.calls.Clear();
+        f.clear();
         Director.openPanel<AdOnTop>(null);          // TOP layer: no banner evaluation
         Assert.Empty(f.banners());
         Assert.Equal("banner_a", PanelBase.showingBannerAdvId);
@@ -167,7 +191,7 @@ public class PanelBaseTests
         Assert.Null(PanelBase.showingBannerAdvId);
 
         // a panel without a row leaves the state as it is
-        f.calls.Clear();
+        f.clear();
         f.active = true;
         Director.openPanel<Dialog1>(null);
         Assert.Empty(f.banners());
@@ -184,11 +208,7 @@ public class PanelBaseTests
         db.kiv_db.b_banner_in_guide = 1;
         db.kiv_db.b_inst_in_guide = 1;
         Director.openPanel<AdB>(null);
-        Assert.Equal(new[]
-        {
-            "dispatch banner_b ignore:True loading:False param:- msg:-",
-            "dispatch inter_b ignore:False loading:False param:- msg:-",
-        }, f.calls);
+        Assert.Equal(new[] { "open banner_b", "open inter_b" }, f.calls);
     }
 
     [Fact]
@@ -198,8 +218,14 @@ public class PanelBaseTests
         var a = Director.openPanel<AdA>(null);
         Director.openPanel<Dialog1>(null);
         Director.closePanel<Dialog1>();
-        Assert.Single(f.calls, c => c.StartsWith("dispatch inter_a ignore:False", StringComparison.Ordinal));
+        Assert.Single(f.calls, c => c == "open inter_a");
         Assert.True(a.isFocus);
+
+        // the request is checked: a point the switch list no longer names is refused
+        db.kiv_db.ad_interstitial_switchs = new[] { 2 };
+        f.clear();
+        Director.openPanel<AdA>(null);
+        Assert.DoesNotContain("open inter_a", f.calls);
     }
 
     [Fact]
@@ -234,9 +260,12 @@ public class PanelBaseTests
         Assert.Equal(200, go.x);
         Assert.Equal(900 + 64, go.y);
 
-        f.calls.Clear();
+        f.clear();
         go.onClick.call();
-        Assert.Equal(new[] { "click banner_go banner-data" }, f.calls);
+        Assert.Equal(new[] { "click banner_go" }, f.calls);
+        var clicked = GameJson.read<AdvUserData>(System.Text.Json.Nodes.JsonNode.Parse(f.last(SdkCmd.clickNativeAdv)!.data!)!["userData"]!.GetValue<string>())!;
+        Assert.True(clicked.bClick);
+        Assert.Equal("banner-data", clicked.param);
 
         // the banner panel hides: so does the button, and the loop keeps watching
         banner.visible = false;

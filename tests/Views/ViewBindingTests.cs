@@ -68,16 +68,18 @@ public sealed class WidgetHost : ViewBase
 
 public class ViewBindingTests : IDisposable
 {
-    readonly List<string> sounds = new();
-    readonly Action<string> savedPlay = ViewSeams.playSound;
+    public ViewBindingTests() => ViewTestKit.init();
 
-    public ViewBindingTests()
+    /// <summary>A fresh world that serves the packed content, with the sound manager and two clips loaded.</summary>
+    static void withSounds()
     {
-        ViewTestKit.init();
-        ViewSeams.playSound = s => sounds.Add(s);
+        ViewTestKit.init(withAssets: true);
+        Tests.Sound.SoundKit.start("click.mp3", "item_got.mp3");
     }
 
-    public void Dispose() => ViewSeams.playSound = savedPlay;
+    public void Dispose() => TestWorld.fresh();
+
+    static string[] sounds => Tests.Sound.SoundKit.effects();
 
     static BindView built()
     {
@@ -109,12 +111,13 @@ public class ViewBindingTests : IDisposable
     }
 
     [Theory]
-    [InlineData("go", "default.wav", "go")]
+    [InlineData("go", "click", "go")]
     [InlineData("quiet", null, "quiet")]
-    [InlineData("own", "own.wav", null)]
+    [InlineData("own", "item_got", null)]
     public void a_click_logs_its_handler_name_plays_the_node_sound_and_runs_the_handler(string which, string? sound, string? ran)
     {
-        ExportViewTool.setDefaultClickSound("default.wav");
+        withSounds();
+        ExportViewTool.setDefaultClickSound("click.mp3");
         using var log = new LogRecorder();
         var v = built();
         var (btn, field) = which switch
@@ -130,11 +133,14 @@ public class ViewBindingTests : IDisposable
     }
 
     [Fact]
-    public void without_a_default_sound_a_plain_node_asks_for_the_empty_name()
+    public void without_a_default_sound_a_plain_node_plays_nothing()
     {
+        withSounds();
         var v = built();
         v.buttonGo!.onClick.call();
-        Assert.Equal(new[] { "" }, sounds);
+        ViewTestKit.frames(2);
+        Assert.Empty(sounds);
+        Assert.Empty(mgrSound.clipCache);   // an empty name is not even looked for
     }
 
     [Theory]
@@ -143,6 +149,8 @@ public class ViewBindingTests : IDisposable
     [InlineData(1f, new[] { 0.0, 0.5, 0.9, 1.2, 1.5 }, 2)]
     public void clicks_within_the_node_debounce_are_ignored(float delta, double[] at, int runs)
     {
+        withSounds();
+        ExportViewTool.setDefaultClickSound("click.mp3");
         var btn = new GButton { clickDeltaTime = delta };
         int n = 0;
         ExportViewTool.bindClickFunc(btn, () => n++);
@@ -154,7 +162,7 @@ public class ViewBindingTests : IDisposable
         }
         Assert.Equal(runs, n);
         // an ignored click plays no sound either
-        Assert.Equal(runs, sounds.Count);
+        Assert.Equal(runs, sounds.Length);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ internal static class ViewTestKit
             { "kind": "text", "name": "cc_label", "x": 0, "y": 300, "width": 100, "height": 30, "text": "later sibling" },
             { "kind": "button", "name": "cc_buttonGo", "src": "Btn", "x": 100, "y": 400 },
             { "kind": "button", "name": "CC_buttonQuiet", "src": "Btn", "x": 300, "y": 400, "clickSound": "NO_CLICK_SOUND" },
-            { "kind": "button", "name": "cc_buttonOwn", "src": "Btn", "x": 100, "y": 500, "clickSound": "own.wav", "clickDeltaTime": 0.5 },
+            { "kind": "button", "name": "cc_buttonOwn", "src": "Btn", "x": 100, "y": 500, "clickSound": "item_got.mp3", "clickDeltaTime": 0.5 },
             { "kind": "image", "name": "cc_wrongKind", "image": "dot" },
             { "kind": "graph", "name": "cc_holder", "x": 200, "y": 600, "width": 40, "height": 20 } ] },
         { "name": "Inner", "width": 200, "height": 200, "children": [

@@ -38,9 +38,6 @@ internal static class BootSteps
     /// <summary>The web-request service (remote pictures, policy documents).</summary>
     public static void initWebRequests() { }
 
-    /// <summary>The ad points, added after the item modules.</summary>
-    public static void addAdPoints(GameObject boot) { }
-
     /// <summary>A manager that is not part of the game yet; its place in the order is kept here.</summary>
     public static void addManager(GameObject boot, string managerName) { }
 
@@ -53,9 +50,6 @@ internal static class BootSteps
 
     /// <summary>The tip services of the main screen.</summary>
     public static void startTipServices() { }
-
-    /// <summary>Music by sound row.</summary>
-    public static void playMusic(string id, bool loop) { }
 
     /// <summary>The main screen, opened when the loading screen has closed.</summary>
     public static void openMainScreen() => Log.Info("open the main screen (PanelGame)");

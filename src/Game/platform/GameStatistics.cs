@@ -71,6 +71,12 @@ public static class GameStatistics
 
     static string dec(long v) => v.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// Amounts travel as 32-bit integers, the width the peer has always read; a larger amount is
+    /// clamped to the 32-bit range so that it never wraps into a wrong or negative row.
+    /// </summary>
+    public static int clampAmount(long v) => v > int.MaxValue ? int.MaxValue : v < int.MinValue ? int.MinValue : (int)v;
+
     public static void statisOnStageStart(string? stageName, string? reason, string[]? userParams = null)
     {
         var r = row("levelStart");
@@ -86,27 +92,27 @@ public static class GameStatistics
         finish(r, userParams);
     }
 
-    /// <summary>An addition; the amount travels in full, 64 bits.</summary>
-    public static void statisOnAddItemAmount(string? itemId, long amountDelta, string? reason, string[]? userParams = null)
+    /// <summary>An addition; the amount travels as a 32-bit integer.</summary>
+    public static void statisOnAddItemAmount(string? itemId, int amountDelta, string? reason, string[]? userParams = null)
     {
         var r = row("coinChange");
         r.Add(itemId); r.Add("1"); r.Add(dec(amountDelta)); r.Add(reason);
         finish(r, userParams);
     }
 
-    public static void statisOnSubItemAmount(string? itemId, long amountDelta, string? reason, string[]? userParams = null)
+    public static void statisOnSubItemAmount(string? itemId, int amountDelta, string? reason, string[]? userParams = null)
     {
         var r = row("coinChange");
         r.Add(itemId); r.Add("0"); r.Add(dec(amountDelta)); r.Add(reason);
         finish(r, userParams);
     }
 
-    public static void statisOnItemBought(string? shopId, long amount, string? reason, string[]? userParams = null)
+    public static void statisOnItemBought(string? shopId, int amount, string? reason, string[]? userParams = null)
     {
         var r = row("itemBuy");
         r.Add(shopId ?? "");
-        // the magnitude, also for the one value whose negation does not fit
-        r.Add(amount < 0 ? ((ulong)(-(amount + 1)) + 1UL).ToString(CultureInfo.InvariantCulture) : dec(amount));
+        // the magnitude, within the 32-bit range also for the one value whose negation does not fit
+        r.Add(dec(clampAmount(Math.Abs((long)amount))));
         r.Add(reason);
         finish(r, userParams);
     }

@@ -20,6 +20,8 @@ public static class SdkCmd
     public const string installShortcut = "/c/installShortcut";
     public const string openShare = "/c/openShare";
     public const string openJump = "/c/openJump";
+    /// <summary>Opens another game of the cross-promotion list; reported under jumpOtherGameResult.</summary>
+    public const string jumpOtherGame = "/c/jumpOtherGame";
     public const string jumpLeisureSubject = "/c/jumpLeisureSubject";
     public const string useCdkey = "/c/useCdkey";
     public const string phoneVibrate = "/c/phoneVibrate";

@@ -205,12 +205,6 @@ public static partial class db
             "isSupportHeadlineImRank", "isSupportLaunchReward",
         };
 
-        /// <summary>
-        /// Lets the ad points re-read their remote arrays and cool-downs after every update; the ad-point
-        /// manager sets it to its own refresh when it starts.
-        /// </summary>
-        public static Action? refreshAdPoints;
-
         static readonly Dictionary<string, KivField> _byName = index();
         static readonly object[] _defaults = snapshot();
 
@@ -239,7 +233,7 @@ public static partial class db
         /// declaration order. Ints and floats come from a JSON number or a text (0 when it does not
         /// parse), texts and bools must be JSON strings and booleans, int arrays are ";"-separated texts.
         /// A member of any other kind leaves its parameter as it was, with a warning. Whatever the text,
-        /// the ad points are refreshed and "SDK_KIV_CHANGED" sent.
+        /// the ad limits are rebuilt and "SDK_KIV_CHANGED" sent.
         /// </summary>
         public static void applyKivText(string? jsonStr)
         {
@@ -247,8 +241,9 @@ public static partial class db
             if (!string.IsNullOrEmpty(jsonStr)) applyMembers(jsonStr);
             // a failing refresh must not stop the update half way: the channel information is only
             // marked as arrived after this, and start-up waits for that mark
-            try { refreshAdPoints?.Invoke(); }
-            catch (Exception e) { Log.Exception(e); }
+            try { mgrAdv.hotfixKiv(); }
+            catch (Exception e) { Log.Exception("the ad limits were not rebuilt", e); }
+            Log.Info("---> " + BASE_MSG.SDK_KIV_CHANGED);
             QamEventDispatcher.DispatchEventImm(BASE_MSG.SDK_KIV_CHANGED, null);
         }
 

@@ -90,7 +90,7 @@ public sealed class SceneSplash : SceneBase
         var boot = bootObject;
         boot.addComponent<mItem>();
         boot.addComponent<mAutoIncreaseItem>();
-        BootSteps.addAdPoints(boot);
+        boot.addComponent<mgrAdv>();
         mgrSdk.setVersion();
         Timer.callLoop(0.05f, t =>
         {
@@ -104,8 +104,8 @@ public sealed class SceneSplash : SceneBase
     public void initManager(SuccessCallback cb)
     {
         var boot = bootObject;
-        BootSteps.addManager(boot, "mgrSound");
-        BootSteps.addManager(boot, "mgrDebug");
+        boot.addComponent<mgrSound>();
+        boot.addComponent<mgrDebug>();
         BootSteps.addManager(boot, "mgrVideoRecorder");
         boot.addComponent<mgrGame>();
         BootSteps.addManager(boot, "mgrGuide");
@@ -141,7 +141,7 @@ public sealed class SceneSplash : SceneBase
         BootSteps.startTipServices();
         mgrDownload.startDownload();
         mgrSdk.startAllLaterMsg();
-        BootSteps.playMusic("1", true);
+        mgrSound.playMusicById("1", true);
         QamEventDispatcher.RegisterCommonEvent("WAIT_LOADING_CLOSE", onLoadingClosed);
     }
 

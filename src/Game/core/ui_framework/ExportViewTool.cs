@@ -55,9 +55,9 @@ public static class ExportViewTool
                 if (now < lastClickTime) return;
                 lastClickTime = now + node.clickDeltaTime;
             }
-            if (ownSoundOnly) ViewSeams.playSound(node.clickSound);
+            if (ownSoundOnly) mgrSound.playSound(node.clickSound);
             else if (node.clickSound != NO_CLICK_SOUND)
-                ViewSeams.playSound(string.IsNullOrEmpty(node.clickSound) ? default_click_sound : node.clickSound);
+                mgrSound.playSound(string.IsNullOrEmpty(node.clickSound) ? default_click_sound : node.clickSound);
             callback();
             ctx.stopPropagation();
         });

@@ -223,13 +223,13 @@ public abstract class PanelBase : ViewBase
         var row = db.get_ad_banner_int_ui_db(viewName);
         if (row == null) return;
 
-        if (guideAllowsAds(db.kiv_db.b_banner_in_guide) && ViewSeams.advCheckActive(row.bannerEventId, false))
+        if (guideAllowsAds(db.kiv_db.b_banner_in_guide) && mgrAdv.checkActive(row.bannerEventId, false))
         {
             if (!string.IsNullOrEmpty(showingBannerAdvId) && Time.time - lastShowingNativeBannerTime < NATIVE_BANNER_REFRESH_INTERVALE)
                 return;
-            if (!string.IsNullOrEmpty(showingBannerAdvId)) ViewSeams.advClose(showingBannerAdvId);
+            if (!string.IsNullOrEmpty(showingBannerAdvId)) mgrAdv.closeAdv(showingBannerAdvId);
             showingBannerAdvId = null;
-            if (ViewSeams.advDispatch(row.bannerEventId, null, true, false, null))
+            if (mgrAdv.dispatchAdv(row.bannerEventId, null, true, false, null))
             {
                 showingBannerAdvId = row.bannerEventId;
                 lastShowingNativeBannerTime = Time.time;
@@ -237,7 +237,7 @@ public abstract class PanelBase : ViewBase
         }
         else if (!string.IsNullOrEmpty(showingBannerAdvId))
         {
-            ViewSeams.advClose(showingBannerAdvId);
+            mgrAdv.closeAdv(showingBannerAdvId);
             showingBannerAdvId = null;
         }
     }
@@ -286,7 +286,7 @@ public abstract class PanelBase : ViewBase
     {
         var banner = findLocalBanner();
         if (banner == null) return;
-        ViewSeams.advNativeClick(showingBannerAdvId, banner.userData);
+        mgrAdv.onNativeAdvClick(showingBannerAdvId, banner.userData);
     }
 
     static ILocalBannerPanel? findLocalBanner() => Director.findPanel<ILocalBannerPanel>(-1);
@@ -296,7 +296,7 @@ public abstract class PanelBase : ViewBase
         if (!CfgLoader.isLoaded) return;
         var row = db.get_ad_banner_int_ui_db(viewName);
         if (row == null || !guideAllowsAds(db.kiv_db.b_inst_in_guide)) return;
-        ViewSeams.advDispatch(row.intEventId, null, false, false, null);
+        mgrAdv.dispatchAdv(row.intEventId, null, false, false, null);
     }
 
     void addJumpIcon()

@@ -4,32 +4,14 @@ using Gui;
 namespace Game;
 
 /// <summary>
-/// What the view framework and the boot panels call of services that are built elsewhere (sound,
-/// ads, the UI tutorial, web pictures, the town, node effects, channel panels). Each entry
+/// What the view framework, the boot panels and the alerts call of services that are built elsewhere
+/// (the UI tutorial, web pictures, the town, node effects, channel panels, the main screen's overlays
+/// and the game-drawn native ad panels). Each entry
 /// is one delegate with a neutral default; the service wires itself in when it exists, and tests set
 /// them to watch the calls. Nothing here holds state of its own.
 /// </summary>
 public static class ViewSeams
 {
-    // ---- mgrSound ---------------------------------------------------------------------------------------
-
-    /// <summary>mgrSound.playSound(soundName): an effect by file name; an empty name plays nothing.</summary>
-    public static Action<string> playSound = _ => { };
-
-    // ---- mgrAdv -----------------------------------------------------------------------------------------
-
-    /// <summary>mgrAdv.checkActive(pointName, checkGuide): whether the ad point may fire now.</summary>
-    public static Func<string?, bool, bool> advCheckActive = (_, _) => false;
-
-    /// <summary>mgrAdv.dispatchAdv(pointName, param, ignoreCheck, showLoading, multitonRewardMsg): true when requested.</summary>
-    public static Func<string?, string?, bool, bool, string?, bool> advDispatch = (_, _, _, _, _) => false;
-
-    /// <summary>mgrAdv.closeAdv(pointName).</summary>
-    public static Action<string?> advClose = _ => { };
-
-    /// <summary>mgrAdv.onNativeAdvClick(pointName, userData).</summary>
-    public static Action<string?, object?> advNativeClick = (_, _) => { };
-
     // ---- mgrGuide ---------------------------------------------------------------------------------------
 
     /// <summary>mgrGuide.isAllGuideFinished().</summary>
@@ -69,13 +51,39 @@ public static class ViewSeams
 
     /// <summary>Opens the age-rating tip (PanelAgeTip, no context).</summary>
     public static Action openAgeTip = () => Log.Warning("PanelAgeTip is not available");
+
+    // ---- game-drawn native ad panels (mgrAdv) --------------------------------------------------------------
+
+    /// <summary>Opens the native banner panel (PanelLocalBanner, no context); a shown one is made visible instead.</summary>
+    public static Action openLocalBanner = () => Log.Warning("PanelLocalBanner is not available");
+
+    /// <summary>Opens the native interstitial panel as a single instance with the content as its context.</summary>
+    public static Action<NativeAdvLoadedData> openLocalInterstitial = _ => Log.Warning("PanelLocalInterstitial is not available");
+
+    // ---- main-screen overlays (mgrAlert) -------------------------------------------------------------------
+
+    /// <summary>Opens the yes/no dialog (PanelDialog) with its context.</summary>
+    public static Action<DialogContext> openDialog = c => Log.Warning("PanelDialog is not available: " + c.desc);
+
+    /// <summary>Opens the item-got panel (PanelItemGet) with the item.</summary>
+    public static Action<ItemInfo> openItemGet = i => Log.Warning("PanelItemGet is not available: " + i.itemId);
+
+    /// <summary>Makes a flying icon when its pool is empty (IconAnim); null when there is none.</summary>
+    public static Func<IIconAnim?> createIconAnim = () => null;
+
+    /// <summary>Builds the item tip icon (ViewTipIcon) and hands it over, or null when it could not be built.</summary>
+    public static Action<Action<IViewTipIcon?>> createTipIcon = cb => cb(null);
 }
 
 /// <summary>
 /// Marks the game-drawn native banner panel; the panel base looks for it in any layer to place the
-/// banner's "go" button and to report its clicks with the banner's user data.
+/// banner's "go" button and to report its clicks with the banner's user data, and the ad points show,
+/// hide and empty it.
 /// </summary>
 public interface ILocalBannerPanel
 {
     object? userData { get; }
+
+    /// <summary>Hides the banner's whole content; the panel stays open and transparent.</summary>
+    void fillEmpty();
 }

@@ -276,7 +276,7 @@ public sealed class mgrBuilding : Component, IEventListener
         GameStatistics.statisCommonEvent(buildingId, "0", "0");
         (rec.unlockedBuildingIdDict ??= new(StringComparer.Ordinal))[buildingId] = true;
         QamEventDispatcher.DispatchEvent(MSG_UNLOCK_NEW_BUIDING, buildingId);
-        if (mgrGame.isAllStageGuideCompleted()) StateSeams.dispatchAdv?.Invoke(AD_FIND_ME_AFTER_UNLOCK);
+        if (mgrGame.isAllStageGuideCompleted()) mgrAdv.dispatchAdv(AD_FIND_ME_AFTER_UNLOCK);
 
         var drives = db.get_drive_template_db_map();
         if (drives != null && int.TryParse(buildingId, NumberStyles.Integer, CultureInfo.InvariantCulture, out int bid))

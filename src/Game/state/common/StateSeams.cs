@@ -9,12 +9,6 @@ public static class StateSeams
     /// <summary>The UI tutorial runs a step (mgrGuide.isGuiding). Unset: no step runs.</summary>
     public static Func<bool>? isUiGuiding;
 
-    /// <summary>Requests an ad point by name (mgrAdv.dispatchAdv). Unset: nothing is requested.</summary>
-    public static Action<string>? dispatchAdv;
-
-    /// <summary>A short light vibration when the switch is on (the game manager's world services). Unset: none.</summary>
-    public static Action? vibrate;
-
     /// <summary>The building's current research row, or its next one with the flag set (mgrResearch).
     /// Unset: no research row, so the make time is not scaled.</summary>
     public static Func<string, bool, db_d.building_research_level_db?>? buildingResearchLevelData;

@@ -299,10 +299,16 @@ public sealed partial class mgrGame : Component, IEventListener
     {
         rec.bVibrate = value;
         saveRecord();
-        if (value) StateSeams.vibrate?.Invoke();
+        if (value) vibrate();
     }
 
     public static bool getVibrateEnable() => rec.bVibrate;
+
+    /// <summary>A short light vibration through the channel, when the player's switch is on.</summary>
+    public static void vibrate()
+    {
+        if (getVibrateEnable()) mgrSdk.vibrate("short", "light", null);
+    }
 
     public static bool isEnergyInfiniteValiding() =>
         rec.lastEnergyInfiniteTime > 0 && now() - rec.lastEnergyInfiniteTime < ENERGY_INFINITE_SECONDS;

@@ -158,8 +158,8 @@ public sealed class mItem : Component
         var statis = db.get_item_add_sub_statis_db(reason);
         if (reason >= 0 && statis != null && statis.bAddItem == added)
         {
-            // amounts travel in full 64 bits: a large gain must not wrap into a wrong or negative row
-            long sent = change == long.MinValue ? long.MaxValue : Math.Abs(change);
+            // the row carries 32 bits: a large change is clamped, never wrapped into a wrong or negative row
+            int sent = GameStatistics.clampAmount(change == long.MinValue ? long.MaxValue : Math.Abs(change));
             var reasonText = reason.ToString(CultureInfo.InvariantCulture);
             if (added) GameStatistics.statisOnAddItemAmount(itemId, sent, reasonText);
             else GameStatistics.statisOnSubItemAmount(itemId, sent, reasonText);
