@@ -30,6 +30,7 @@ public static class ScreenPalette
         _ => new SKColor(0x9E, 0x9E, 0x9E),
     };
 
-    internal static SKColor shade(SKColor c, float f) =>
+    /// <summary>A colour darkened by a factor (the sides of boxes).</summary>
+    public static SKColor shade(SKColor c, float f) =>
         new((byte)Math.Clamp(c.Red * f, 0, 255), (byte)Math.Clamp(c.Green * f, 0, 255), (byte)Math.Clamp(c.Blue * f, 0, 255), c.Alpha);
 }
