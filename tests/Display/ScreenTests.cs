@@ -30,6 +30,19 @@ public class ScreenTests
         // +x is to the right and +z up the picture for this camera
         Assert.True(bx > hx && by < hy);
 
+        var zone = box("sellZone", 1, 5, new Vector3(2, 1, 2), RenderKind.Building).getComponent<ScreenKind>()!;
+        zone.trigger = true;
+        Assert.DoesNotContain("trigger \"sellZone\"", DeviceScreen.snapshot());
+        DeviceScreen.showTriggers = true;
+        try
+        {
+            Assert.Contains("building trigger \"sellZone\"", DeviceScreen.snapshot());
+            using var outlined = DeviceScreen.takePicture();
+            var (zx, zy) = pixelOf(cam, new Vector3(1, 1, 5));
+            near(ui(ScreenPalette.ground), outlined.pixel(zx, zy)); // an outline only: the ground shows through
+        }
+        finally { DeviceScreen.showTriggers = false; }
+
         var text = DeviceScreen.snapshot();
         Assert.Contains("hero: \"player01\" at (-3.00, 0.00, 0.00)", text);
         Assert.Contains("building \"b8011\"", text);
