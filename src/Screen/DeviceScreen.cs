@@ -87,7 +87,7 @@ public static class DeviceScreen
     /// </summary>
     public static string? captureNamed(string name)
     {
-        if (!isPlainFileName(name))
+        if (!isPictureName(name))
         {
             Log.Error($"[Screen] picture name \"{name}\" refused: a plain file name is needed (no folders)");
             return null;
@@ -138,7 +138,9 @@ public static class DeviceScreen
         return WorldScene.collect(vp, showTriggers);
     }
 
-    static bool isPlainFileName(string? name)
+    /// <summary>Whether a name can name a picture in <see cref="shotFolder"/>: a plain file name, no
+    /// folders, no "." or "..", nothing rooted (scripts check their steps with it before a run).</summary>
+    public static bool isPictureName(string? name)
     {
         if (string.IsNullOrWhiteSpace(name) || name is "." or "..") return false;
         if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains('/') || name.Contains('\\') || name.Contains(':')) return false;

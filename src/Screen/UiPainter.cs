@@ -268,28 +268,12 @@ internal static class TextContent
     public static string shown(GTextField t, out bool isPrompt)
     {
         isPrompt = false;
-        var s = t.text.Replace("\r", "", StringComparison.Ordinal);
-        if (t is GRichTextField) s = stripMarkup(s);
+        var s = t.plainText.Replace("\r", "", StringComparison.Ordinal);
         if (t is GTextInput input)
         {
-            if (s.Length == 0 && input.promptText.Length > 0) { isPrompt = true; return stripMarkup(input.promptText); }
+            if (s.Length == 0 && input.promptText.Length > 0) { isPrompt = true; return input.promptText; }
             if (input.displayAsPassword) return new string('*', s.Length);
         }
         return s;
-    }
-
-    static string stripMarkup(string t)
-    {
-        if (t.IndexOf('<') < 0 && t.IndexOf('[') < 0) return t;
-        var sb = new System.Text.StringBuilder(t.Length);
-        char close = '\0';
-        foreach (var c in t)
-        {
-            if (close != '\0') { if (c == close) close = '\0'; continue; }
-            if (c == '<') { close = '>'; continue; }
-            if (c == '[') { close = ']'; continue; }
-            sb.Append(c);
-        }
-        return sb.ToString();
     }
 }
