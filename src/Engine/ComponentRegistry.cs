@@ -22,6 +22,9 @@ public static class ComponentRegistry
     static readonly Dictionary<string, Entry> _byName = new(StringComparer.Ordinal);
     static readonly Dictionary<Type, Entry> _byType = new();
 
+    // the engine's own components that templates may name
+    static ComponentRegistry() { register<ScreenKind>(); }
+
     /// <summary>Registers T under its class name (or the name given); its fields bind through
     /// <see cref="ITemplateFields"/> when it implements it.</summary>
     public static void register<T>(string? typeName = null) where T : Component, new()

@@ -89,6 +89,9 @@ public sealed class GRoot : GComponent
 
     internal static GRoot? instOrNull => _inst;
 
+    /// <summary>The UI root if one was made, without making one.</summary>
+    public static GRoot? existing => _inst;
+
     public static float contentScaleFactor => UIContentScaler.scaleFactor;
 
     /// <summary>Sets the content scale (see <see cref="UIContentScaler"/>).</summary>

@@ -65,6 +65,9 @@ public class GTextField : GObject
     /// <summary>The text as measured (markup left out for rich texts).</summary>
     protected virtual string measuredText => _text;
 
+    /// <summary>The text as shown, without markup.</summary>
+    public string plainText => measuredText;
+
     public float textWidth { get { measure(out var w, out _, out _); return w; } }
     public float textHeight { get { measure(out _, out var h, out _); return h; } }
     public int lineCount { get { measure(out _, out _, out var n); return n; } }

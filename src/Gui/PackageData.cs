@@ -31,6 +31,8 @@ internal sealed class ImageData
     public string? texture;
     public float width;
     public float height;
+    /// <summary>[x, y, width, height] in texture pixels from the top-left; the whole texture when missing.</summary>
+    [JsonConverter(typeof(FloatListConverter))] public float[]? region;
 }
 
 internal sealed class ComponentData

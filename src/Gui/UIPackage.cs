@@ -317,7 +317,7 @@ public sealed class UIPackage
                 if (_items.ContainsKey(im.name)) { Log.Warning($"UIPackage({name}): item \"{im.name}\" is listed twice"); continue; }
                 var texName = string.IsNullOrEmpty(im.texture) ? im.name : im.texture;
                 var item = new PackageItem(this, PackageItemType.Image, im.name) { width = im.width, height = im.height };
-                item.texture = new UITexture(null, im.width, im.height);
+                item.texture = new UITexture(null, im.width, im.height) { region = regionOf(im) };
                 if (texByName.TryGetValue(texName, out var te)) te.images.Add(item);
                 else Log.Warning($"UIPackage({name}): image \"{im.name}\" names a missing texture \"{texName}\"");
                 add(item);
@@ -345,6 +345,15 @@ public sealed class UIPackage
             te.images.Add(item);
             add(item);
         }
+    }
+
+    TextureRegion? regionOf(ImageData im)
+    {
+        if (im.region == null) return null;
+        if (im.region.Length == 4 && im.region[2] > 0 && im.region[3] > 0 && im.region[0] >= 0 && im.region[1] >= 0)
+            return new TextureRegion((int)im.region[0], (int)im.region[1], (int)im.region[2], (int)im.region[3]);
+        Log.Warning($"UIPackage({name}): image \"{im.name}\" has a bad region; the whole texture is shown");
+        return null;
     }
 
     void add(PackageItem item)

@@ -10,6 +10,9 @@ public enum TextureDestroyMode
     Destroy,
 }
 
+/// <summary>A rectangle of a texture in pixels, from its top-left corner.</summary>
+public readonly record struct TextureRegion(int x, int y, int width, int height);
+
 /// <summary>
 /// The toolkit's wrapper of an engine texture (or of a region of one: package images share their atlas).
 /// Users of a wrapper hold references through <see cref="addRef"/>/<see cref="releaseRef"/>; when the
@@ -28,6 +31,10 @@ public sealed class UITexture
 
     /// <summary>The engine texture; null while a package atlas is still loading or when it failed.</summary>
     public Texture2D? nativeTexture { get; internal set; }
+
+    /// <summary>The part of the engine texture the picture shows (package images in a shared atlas);
+    /// null for the whole texture.</summary>
+    public TextureRegion? region { get; init; }
 
     /// <summary>Natural size of the picture in UI units.</summary>
     public float width { get; internal set; }

@@ -23,6 +23,12 @@ public static class Host
             return 2;
         }
         if (o.help) { stdout.WriteLine(Options.Usage); return 0; }
+        var pictureError = Pictures.check(o);
+        if (pictureError != null)
+        {
+            stderr.WriteLine("error: " + pictureError);
+            return 2;
+        }
 
         int warnings = 0, errors = 0;
         void sink(LogEntry e)
@@ -38,6 +44,7 @@ public static class Host
         try
         {
             var world = Boot.create(o);
+            var pictures = Pictures.create(o);
             int frames = (int)Math.Round(o.seconds * FramesPerSecond);
             float dt = 1f / FramesPerSecond;
             var wall = Stopwatch.StartNew();
@@ -57,6 +64,7 @@ public static class Host
                     Log.Info("[Host] device turned to portrait");
                 }
                 Runtime.step(dt);
+                pictures?.afterFrame(Runtime.clock.seconds);
                 if (o.realtime)
                 {
                     var due = TimeSpan.FromSeconds((i + 1) / (double)FramesPerSecond);
@@ -64,6 +72,7 @@ public static class Host
                     if (wait > TimeSpan.Zero) Thread.Sleep(wait);
                 }
             }
+            pictures?.atEnd(stdout);
             Runtime.raiseQuit();
             stdout.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "ran {0} frames ({1:0.###} s of game time): {2} warnings, {3} errors, {4} sound effects played",

@@ -16,6 +16,11 @@ public sealed class Options
     /// <summary>Game seconds at which the phone's back key is pressed, in order.</summary>
     public readonly List<double> backKeySeconds = new();
     public bool help;
+    public string? screenshot;
+    public string? screenshotsDir;
+    public double every;
+    public bool snapshot;
+    public bool triggers;
 
     public const string Usage =
 @"Runs the game headless on the bundled content.
@@ -29,6 +34,10 @@ Options:
   --back-key N     press the phone's back key at game second N (may be given again)
   --realtime       pace frames to the wall clock instead of running as fast as possible
   --quiet          print only warnings, errors and the closing summary
+  --screenshot FILE.png   write a picture of the last frame at the end of the run
+  --screenshots DIR --every S  write a picture every S game seconds into DIR (named by game time)
+  --snapshot       print the text snapshot of the screen at the end of the run
+  --triggers       draw trigger volumes as outlines in pictures
   --help           this text";
 
     /// <summary>Parses the arguments; on a bad one returns null and sets the message.</summary>
@@ -95,6 +104,29 @@ Options:
                     o.backKeySeconds.Sort();
                     break;
                 }
+                case "--screenshot":
+                {
+                    var v = value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name ending in .png"; return null; }
+                    o.screenshot = v;
+                    break;
+                }
+                case "--screenshots":
+                {
+                    var v = value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshots needs a folder"; return null; }
+                    o.screenshotsDir = v;
+                    break;
+                }
+                case "--every":
+                {
+                    var v = value();
+                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.every) || !(o.every > 0) || double.IsInfinity(o.every))
+                    { error = $"--every needs a number of game seconds above 0, got '{v}'"; return null; }
+                    break;
+                }
+                case "--snapshot": o.snapshot = true; break;
+                case "--triggers": o.triggers = true; break;
                 case "--realtime": o.realtime = true; break;
                 case "--quiet": o.quiet = true; break;
                 case "--help": case "-h": o.help = true; break;

@@ -10,13 +10,15 @@ public class BoundaryTests
     [Fact]
     public void platform_layers_never_reference_the_game()
     {
-        var layers = new[] { typeof(global::Engine.Runtime).Assembly, typeof(global::Gui.Timers).Assembly, typeof(global::Tweening.TweenSettings).Assembly, typeof(global::Device.DeviceInfo).Assembly };
+        var layers = new[] { typeof(global::Engine.Runtime).Assembly, typeof(global::Gui.Timers).Assembly, typeof(global::Tweening.TweenSettings).Assembly, typeof(global::Device.DeviceInfo).Assembly, typeof(global::Display.DeviceScreen).Assembly };
         foreach (var a in layers)
         {
             var refs = refsOf(a);
             Assert.DoesNotContain("Game", refs);
             Assert.DoesNotContain("Play", refs);
         }
+        var screen = refsOf(typeof(global::Display.DeviceScreen).Assembly);
+        Assert.DoesNotContain("Device", screen);
         var device = refsOf(typeof(global::Device.DeviceInfo).Assembly);
         Assert.DoesNotContain("Gui", device);
         Assert.DoesNotContain("Tweening", device);
@@ -27,6 +29,7 @@ public class BoundaryTests
     {
         var refs = refsOf(typeof(Game.Main).Assembly);
         Assert.DoesNotContain("Device", refs);
+        Assert.DoesNotContain("Screen", refs);
         Assert.DoesNotContain("Play", refs);
     }
 }

@@ -1,0 +1,150 @@
+using System.Globalization;
+using Engine;
+using Gui;
+using SkiaSharp;
+
+namespace Display;
+
+/// <summary>
+/// The device's screen: pictures and a text snapshot of what the player sees, made on request only.
+/// A picture is the screen's pixel size: the world through the main camera's projection, then the UI
+/// root over it in the toolkit's order. Nothing runs per frame unless a capture at the end of a frame
+/// was asked for; nothing here changes the game.
+/// </summary>
+public static class DeviceScreen
+{
+    static readonly List<(string name, Func<string?> read)> _counters = new();
+    static readonly List<string> _atFrameEnd = new();
+    static bool _hooked;
+
+    static DeviceScreen()
+    {
+        Runtime.onReset(static () => _atFrameEnd.Clear());
+    }
+
+    /// <summary>Trigger volumes drawn as outlines.</summary>
+    public static bool showTriggers { get; set; }
+
+    /// <summary>Names of buildings and roles drawn beside them (on by default).</summary>
+    public static bool showLabels { get; set; } = true;
+
+    /// <summary>The folder named pictures go to (<see cref="captureNamed"/>); the current folder when null.</summary>
+    public static string? shotFolder { get; set; }
+
+    /// <summary>Adds a line to the snapshot's counters (the host names what the HUD shows).</summary>
+    public static void addCounter(string name, Func<string?> read)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(read);
+        _counters.RemoveAll(c => c.name == name);
+        _counters.Add((name, read));
+    }
+
+    public static void clearCounters() => _counters.Clear();
+
+    /// <summary>Draws the screen as it is now. The caller disposes the picture.</summary>
+    public static ScreenPicture takePicture()
+    {
+        int w = Math.Max(1, Engine.Screen.width), h = Math.Max(1, Engine.Screen.height);
+        var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bmp))
+        {
+            var world = collectWorld(w, h, out var vp);
+            if (world != null) WorldPainter.paint(canvas, vp, world, showLabels);
+            else canvas.Clear(ScreenPalette.noWorld);
+            var root = GRoot.existing;
+            if (root != null)
+            {
+                using var painter = new UiPainter(canvas);
+                UiWalker.walk(root, painter);
+            }
+            canvas.Flush();
+        }
+        return new ScreenPicture(bmp, Runtime.hasClock ? Runtime.clock.seconds : 0);
+    }
+
+    /// <summary>Writes a picture of the screen as it is now to a PNG file; false (logged) when it cannot.</summary>
+    public static bool capture(string path)
+    {
+        try
+        {
+            using var pic = takePicture();
+            pic.savePng(path);
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[Screen] picture {0} ({1} x {2})", Path.GetFullPath(path), pic.width, pic.height));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"[Screen] cannot write the picture {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Writes a picture named by a script or a tool into <see cref="shotFolder"/>: NAME.png (".png" is
+    /// added when missing). The name must be a plain file name; anything else is refused with a log
+    /// line, so a script cannot write outside the folder. The path written, or null.
+    /// </summary>
+    public static string? captureNamed(string name)
+    {
+        if (!isPictureName(name))
+        {
+            Log.Error($"[Screen] picture name \"{name}\" refused: a plain file name is needed (no folders)");
+            return null;
+        }
+        var file = name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name : name + ".png";
+        var path = Path.Combine(shotFolder ?? Directory.GetCurrentDirectory(), file);
+        return capture(path) ? path : null;
+    }
+
+    /// <summary>Writes a picture at the end of the current frame (after the after-frame updates).</summary>
+    public static void captureAtFrameEnd(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (!_hooked)
+        {
+            _hooked = true;
+            Runtime.addPhaseHandler(FramePhase.Destroy, flushAtFrameEnd);
+        }
+        _atFrameEnd.Add(path);
+    }
+
+    static void flushAtFrameEnd()
+    {
+        if (_atFrameEnd.Count == 0) return;
+        var due = _atFrameEnd.ToArray();
+        _atFrameEnd.Clear();
+        foreach (var p in due) capture(p);
+    }
+
+    /// <summary>The text snapshot of the screen as it is now.</summary>
+    public static string snapshot()
+    {
+        var world = collectWorld(Math.Max(1, Engine.Screen.width), Math.Max(1, Engine.Screen.height), out _);
+        return SnapshotWriter.write(world, _counters);
+    }
+
+    static List<WorldItem>? collectWorld(int w, int h, out ViewProjection vp)
+    {
+        vp = default;
+        var cam = Camera.main;
+        if (cam == null) return null;
+        vp = new ViewProjection(cam, w, h);
+        if (!vp.isUsable)
+        {
+            NodeLog.once(cam, $"camera \"{cam.name}\"", "its placement or field of view is not usable; the world is left out");
+            return null;
+        }
+        return WorldScene.collect(vp, showTriggers);
+    }
+
+    /// <summary>Whether a name can name a picture in <see cref="shotFolder"/>: a plain file name, no
+    /// folders, no "." or "..", nothing rooted (scripts check their steps with it before a run).</summary>
+    public static bool isPictureName(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name is "." or "..") return false;
+        if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains('/') || name.Contains('\\') || name.Contains(':')) return false;
+        foreach (var c in name) if (char.IsControl(c)) return false;
+        return !Path.IsPathRooted(name);
+    }
+}

@@ -1,0 +1,51 @@
+using Gui;
+using SkiaSharp;
+
+namespace Display;
+
+/// <summary>One picture of the device's screen; pixels are read from the top-left corner.</summary>
+public sealed class ScreenPicture : IDisposable
+{
+    readonly SKBitmap _bitmap;
+
+    internal ScreenPicture(SKBitmap bitmap, double gameSeconds)
+    {
+        _bitmap = bitmap;
+        this.gameSeconds = gameSeconds;
+    }
+
+    public int width => _bitmap.Width;
+    public int height => _bitmap.Height;
+
+    /// <summary>Game time the picture was taken at.</summary>
+    public double gameSeconds { get; }
+
+    /// <summary>The colour at a pixel; transparent outside the picture.</summary>
+    public UIColor pixel(int x, int y)
+    {
+        if (x < 0 || y < 0 || x >= width || y >= height) return UIColor.clear;
+        var c = _bitmap.GetPixel(x, y);
+        return new UIColor(c.Red, c.Green, c.Blue, c.Alpha);
+    }
+
+    /// <summary>The picture as PNG bytes.</summary>
+    public byte[] encodePng()
+    {
+        using var image = SKImage.FromBitmap(_bitmap);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    /// <summary>Writes the PNG, through a temporary file in the same folder so a reader never sees half a picture.</summary>
+    public void savePng(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var tmp = full + ".tmp";
+        File.WriteAllBytes(tmp, encodePng());
+        File.Move(tmp, full, overwrite: true);
+    }
+
+    internal SKBitmap bitmap => _bitmap;
+
+    public void Dispose() => _bitmap.Dispose();
+}

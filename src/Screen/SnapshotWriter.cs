@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using Gui;
+using SkiaSharp;
+
+namespace Display;
+
+/// <summary>
+/// The text form of what the player sees: the open panels per layer, each shown node (path, kind,
+/// box in design units, text), the counters the host names, the hero's position and the world
+/// objects on the picture.
+/// </summary>
+internal sealed class SnapshotWriter : IUiVisitor
+{
+    readonly StringBuilder _sb;
+    readonly float _scale;
+
+    SnapshotWriter(StringBuilder sb, float scale) { _sb = sb; _scale = scale > 0 ? scale : 1; }
+
+    static string f(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+
+    public static string write(List<WorldItem>? world, IReadOnlyList<(string name, Func<string?> read)> counters)
+    {
+        var sb = new StringBuilder();
+        var inv = CultureInfo.InvariantCulture;
+        sb.Append(inv, $"screen {Engine.Screen.width} x {Engine.Screen.height}");
+        if (Runtime.hasClock) sb.Append(inv, $" at {Runtime.clock.seconds:0.000} s (frame {Runtime.clock.frameCount})");
+        sb.Append('\n');
+
+        var root = GRoot.existing;
+        sb.Append("panels:\n");
+        if (root == null) sb.Append("  (no UI root)\n");
+        else
+        {
+            foreach (var layer in root.children)
+            {
+                sb.Append("  ").Append(UiWalker.nameOf(layer)).Append(':');
+                if (layer is GComponent lc && lc.numChildren > 0)
+                {
+                    foreach (var p in lc.children)
+                    {
+                        sb.Append(' ').Append(UiWalker.nameOf(p));
+                        if (!p.visible || !p.internalVisible) sb.Append(" (hidden)");
+                    }
+                }
+                else sb.Append(" -");
+                if (!layer.visible) sb.Append(" [layer hidden]");
+                sb.Append('\n');
+            }
+        }
+
+        sb.Append("nodes:\n");
+        if (root != null) UiWalker.walk(root, new SnapshotWriter(sb, root.scaleX));
+
+        sb.Append("counters:\n");
+        if (counters.Count == 0) sb.Append("  -\n");
+        foreach (var (name, read) in counters)
+        {
+            string? v;
+            try { v = read(); }
+            catch (Exception e) { v = "(failed: " + e.Message + ")"; }
+            sb.Append("  ").Append(name).Append(": ").Append(string.IsNullOrEmpty(v) ? "-" : v).Append('\n');
+        }
+
+        sb.Append("hero: ");
+        var hero = world?.Find(static w => w.kind == RenderKind.Hero && !w.trigger);
+        if (hero == null) sb.Append("none\n");
+        else
+        {
+            var p = hero.owner.transform.position;
+            sb.Append(inv, $"\"{hero.shownName}\" at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00})").Append(hero.onScreen ? "" : " (off the picture)").Append('\n');
+        }
+
+        sb.Append("world:\n");
+        if (world == null) sb.Append("  (no main camera)\n");
+        else
+        {
+            int shown = 0;
+            // near to far reads like the picture from the front
+            for (int i = world.Count - 1; i >= 0; i--)
+            {
+                var w = world[i];
+                if (!w.onScreen) continue;
+                shown++;
+                var b = w.screenBox;
+                var c = w.bounds.center;
+                sb.Append(inv, $"  {w.kind.ToString().ToLowerInvariant()}{(w.trigger ? " trigger" : "")} \"{w.shownName}\" at ({c.X:0.00}, {c.Y:0.00}, {c.Z:0.00}) [{b.Left:0},{b.Top:0} {b.Width:0}x{b.Height:0} px]\n");
+            }
+            if (shown == 0) sb.Append("  -\n");
+        }
+        return sb.ToString();
+    }
+
+    public bool enter(GObject node, string path, in SKMatrix m, float alpha, bool grayed)
+    {
+        // the node's box: its corners on the stage, back in the root's design units
+        float w = node.width, h = node.height;
+        Span<SKPoint> c = stackalloc SKPoint[4];
+        c[0] = m.MapPoint(0, 0); c[1] = m.MapPoint(w, 0); c[2] = m.MapPoint(0, h); c[3] = m.MapPoint(w, h);
+        float x0 = c[0].X, y0 = c[0].Y, x1 = x0, y1 = y0;
+        for (int i = 1; i < 4; i++)
+        {
+            x0 = MathF.Min(x0, c[i].X); y0 = MathF.Min(y0, c[i].Y);
+            x1 = MathF.Max(x1, c[i].X); y1 = MathF.Max(y1, c[i].Y);
+        }
+        _sb.Append("  ").Append(path).Append("  ").Append(node.GetType().Name)
+           .Append("  [").Append(f(x0 / _scale)).Append(',').Append(f(y0 / _scale)).Append(' ')
+           .Append(f((x1 - x0) / _scale)).Append('x').Append(f((y1 - y0) / _scale)).Append(']');
+        if (alpha < 0.999f) _sb.Append(" alpha ").Append(f(alpha));
+        if (grayed) _sb.Append(" grey");
+        switch (node)
+        {
+            case GTextField t:
+                var s = TextContent.shown(t, out bool prompt);
+                if (s.Length > 0) _sb.Append(prompt ? " prompt " : " ").Append(quote(s));
+                break;
+            case GButton b when b.title.Length > 0 && b.titleObject == null: _sb.Append(' ').Append(quote(b.title)); break;
+            case GLoader l when l.url.Length > 0: _sb.Append(" url ").Append(l.url).Append(l.isLoadFailed ? " (failed)" : ""); break;
+            case GProgressBar p: _sb.Append(CultureInfo.InvariantCulture, $" value {p.value:0.##}/{p.max:0.##}"); break;
+            case GSlider sl: _sb.Append(CultureInfo.InvariantCulture, $" value {sl.value:0.##}/{sl.max:0.##}"); break;
+        }
+        if (node is GComponent com)
+            foreach (var ctl in com.controllers) _sb.Append(' ').Append(ctl.name).Append('=').Append(ctl.selectedPage.Length > 0 ? ctl.selectedPage : ctl.selectedIndex.ToString(CultureInfo.InvariantCulture));
+        _sb.Append('\n');
+        return true;
+    }
+
+    public void leave(GObject node) { }
+
+    public void skipped(GObject node, string path, string reason) =>
+        _sb.Append("  ").Append(path).Append("  ").Append(node.GetType().Name).Append("  (not drawn: ").Append(reason).Append(")\n");
+
+    static string quote(string s) => "\"" + s.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal) + "\"";
+}

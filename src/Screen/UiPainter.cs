@@ -1,0 +1,279 @@
+using Engine;
+using Gui;
+using SkiaSharp;
+
+namespace Display;
+
+/// <summary>Paints the UI tree over the world: images and loaders from their sprites, flat boxes
+/// where there are no pixels, graphs as their shapes, texts, bars without parts at their value.</summary>
+internal sealed class UiPainter : IUiVisitor, IDisposable
+{
+    readonly SKCanvas _canvas;
+    readonly SKPaint _fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+    readonly SKPaint _stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
+    readonly SKPaint _image = new() { IsAntialias = true };
+    readonly SKFont? _font;
+    readonly Stack<bool> _clipped = new();
+    static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
+
+    public UiPainter(SKCanvas canvas)
+    {
+        _canvas = canvas;
+        var tf = Fonts.typeface;
+        if (tf != null) _font = new SKFont(tf, 12) { Subpixel = true, Edging = SKFontEdging.Antialias };
+    }
+
+    public void Dispose()
+    {
+        _fill.Dispose(); _stroke.Dispose(); _image.Dispose(); _font?.Dispose();
+    }
+
+    public bool enter(GObject node, string path, in SKMatrix matrix, float alpha, bool grayed)
+    {
+        _canvas.SetMatrix(matrix);
+        bool clip = node is GComponent { scrollPane: not null };
+        if (clip)
+        {
+            _canvas.Save();
+            _canvas.ClipRect(new SKRect(0, 0, node.width, node.height), SKClipOperation.Intersect, true);
+        }
+        _clipped.Push(clip);
+        switch (node)
+        {
+            case GImage img: drawImage(img, path, alpha, grayed); break;
+            case GLoader l: drawLoader(l, path, alpha, grayed); break;
+            case GGraph g: drawGraph(g, path, alpha, grayed); break;
+            case GTextField t: drawText(t, path, alpha, grayed); break;
+            case GProgressBar bar when bar.numChildren == 0: drawBar(bar, path, alpha, grayed); break;
+        }
+        return true;
+    }
+
+    public void leave(GObject node)
+    {
+        if (_clipped.Count > 0 && _clipped.Pop()) _canvas.Restore();
+    }
+
+    public void skipped(GObject node, string path, string reason) { }
+
+    bool hasArea(GObject n, string path)
+    {
+        if (n.width > 0 && n.height > 0) return true;
+        NodeLog.once(n, UiWalker.describe(n, path), "its size is zero", LogLevel.Info);
+        return false;
+    }
+
+    static SKColor colorOf(UIColor c, float alpha) => new(c.r, c.g, c.b, (byte)Math.Clamp(c.a * alpha, 0, 255));
+
+    static SKColorFilter? greyFilter(bool grayed) => grayed
+        ? SKColorFilter.CreateColorMatrix(new float[]
+        {
+            0.30f, 0.59f, 0.11f, 0, 0,
+            0.30f, 0.59f, 0.11f, 0, 0,
+            0.30f, 0.59f, 0.11f, 0, 0,
+            0, 0, 0, 1, 0,
+        })
+        : null;
+
+    void flatBox(GObject n, UIColor color, float alpha, bool grayed)
+    {
+        var rect = new SKRect(0, 0, n.width, n.height);
+        using var filter = greyFilter(grayed);
+        _fill.ColorFilter = filter;
+        _fill.Color = colorOf(color, alpha);
+        _canvas.DrawRect(rect, _fill);
+        _stroke.ColorFilter = filter;
+        _stroke.StrokeWidth = 0;
+        _stroke.Color = ScreenPalette.shade(colorOf(color, alpha), 0.6f);
+        _canvas.DrawRect(rect, _stroke);
+        _fill.ColorFilter = null;
+        _stroke.ColorFilter = null;
+    }
+
+    void drawImage(GImage img, string path, float alpha, bool grayed)
+    {
+        if (!hasArea(img, path)) return;
+        var tex = img.texture;
+        if (tex == null)
+        {
+            NodeLog.once(img, UiWalker.describe(img, path), "it has no sprite; a flat box stands in");
+            flatBox(img, img.color, alpha, grayed);
+            return;
+        }
+        if (!drawTexture(img, path, tex, new SKRect(0, 0, img.width, img.height), img.color, img.flip, alpha, grayed))
+            flatBox(img, img.color, alpha, grayed);
+    }
+
+    /// <summary>Draws the texture's pixels into dest; false when it has none to draw.</summary>
+    bool drawTexture(GObject n, string path, UITexture tex, SKRect dest, UIColor tint, ImageFlip flip, float alpha, bool grayed)
+    {
+        var native = tex.nativeTexture;
+        if (native == null)
+        {
+            NodeLog.once(n, UiWalker.describe(n, path), "its sprite's texture did not load; a flat box stands in");
+            return false;
+        }
+        var sk = Textures.imageOf(native, out var unreadable);
+        if (sk == null)
+        {
+            if (unreadable) NodeLog.once(n, UiWalker.describe(n, path), $"the pixels of texture \"{native.name}\" cannot be read; a flat box stands in");
+            return false;
+        }
+        if (tex.region is { } r)
+        {
+            sk = Textures.partOf(native, sk, new SKRectI(r.x, r.y, r.x + r.width, r.y + r.height));
+            if (sk == null)
+            {
+                NodeLog.once(n, UiWalker.describe(n, path), $"its region lies outside texture \"{native.name}\"; a flat box stands in");
+                return false;
+            }
+        }
+        var src = new SKRect(0, 0, sk.Width, sk.Height);
+        using var tintFilter = tint == UIColor.white ? null : SKColorFilter.CreateBlendMode(new SKColor(tint.r, tint.g, tint.b, tint.a), SKBlendMode.Modulate);
+        using var grey = greyFilter(grayed);
+        using var both = tintFilter != null && grey != null ? SKColorFilter.CreateCompose(grey, tintFilter) : null;
+        _image.ColorFilter = both ?? tintFilter ?? grey;
+        _image.Color = new SKColor(255, 255, 255, (byte)Math.Clamp(255 * alpha, 0, 255));
+        bool flipX = flip is ImageFlip.Horizontal or ImageFlip.Both, flipY = flip is ImageFlip.Vertical or ImageFlip.Both;
+        if (flipX || flipY)
+        {
+            _canvas.Save();
+            _canvas.Scale(flipX ? -1 : 1, flipY ? -1 : 1, dest.MidX, dest.MidY);
+        }
+        _canvas.DrawImage(sk, src, dest, Sampling, _image);
+        if (flipX || flipY) _canvas.Restore();
+        _image.ColorFilter = null;
+        return true;
+    }
+
+    void drawLoader(GLoader l, string path, float alpha, bool grayed)
+    {
+        var tex = l.texture;
+        if (tex == null)
+        {
+            if (l.url.Length > 0 && l.isLoadFailed && l.component == null && hasArea(l, path))
+            {
+                NodeLog.once(l, UiWalker.describe(l, path), $"its picture \"{l.url}\" did not load; a flat box stands in");
+                flatBox(l, l.color, alpha, grayed);
+            }
+            return;
+        }
+        if (!hasArea(l, path)) return;
+        if (!drawTexture(l, path, tex, contentRect(l, tex), l.color, ImageFlip.None, alpha, grayed))
+            flatBox(l, l.color, alpha, grayed);
+    }
+
+    /// <summary>Where a loader shows its picture, as its fill and alignment say.</summary>
+    static SKRect contentRect(GLoader l, UITexture tex)
+    {
+        float w = l.width, h = l.height, cw = tex.width, ch = tex.height;
+        if (l.autoSize || cw <= 0 || ch <= 0) return new SKRect(0, 0, w, h);
+        float rx = w / cw, ry = h / ch, sx = 1, sy = 1;
+        switch (l.fill)
+        {
+            case LoaderFill.Scale: sx = sy = Math.Min(rx, ry); break;
+            case LoaderFill.ScaleMatchHeight: sx = sy = ry; break;
+            case LoaderFill.ScaleMatchWidth: sx = sy = rx; break;
+            case LoaderFill.ScaleFree: sx = rx; sy = ry; break;
+            case LoaderFill.ScaleNoBorder: sx = sy = Math.Max(rx, ry); break;
+        }
+        if (l.shrinkOnly) { sx = Math.Min(sx, 1); sy = Math.Min(sy, 1); }
+        float dw = cw * sx, dh = ch * sy;
+        float ox = l.align switch { HorizontalAlign.Center => (w - dw) * 0.5f, HorizontalAlign.Right => w - dw, _ => 0 };
+        float oy = l.verticalAlign switch { VerticalAlign.Middle => (h - dh) * 0.5f, VerticalAlign.Bottom => h - dh, _ => 0 };
+        return new SKRect(ox, oy, ox + dw, oy + dh);
+    }
+
+    void drawGraph(GGraph g, string path, float alpha, bool grayed)
+    {
+        if (g.shape == GraphShape.Empty) return;
+        if (!hasArea(g, path)) return;
+        var rect = new SKRect(0, 0, g.width, g.height);
+        using var filter = greyFilter(grayed);
+        _fill.ColorFilter = filter;
+        _fill.Color = colorOf(g.color, alpha);
+        if (g.shape == GraphShape.Ellipse) _canvas.DrawOval(rect, _fill);
+        else _canvas.DrawRect(rect, _fill);
+        if (g.lineSize > 0)
+        {
+            _stroke.ColorFilter = filter;
+            _stroke.StrokeWidth = g.lineSize;
+            _stroke.Color = colorOf(g.lineColor, alpha);
+            if (g.shape == GraphShape.Ellipse) _canvas.DrawOval(rect, _stroke);
+            else _canvas.DrawRect(rect, _stroke);
+        }
+        _fill.ColorFilter = null;
+        _stroke.ColorFilter = null;
+    }
+
+    void drawBar(GProgressBar bar, string path, float alpha, bool grayed)
+    {
+        if (!hasArea(bar, path)) return;
+        using var filter = greyFilter(grayed);
+        _fill.ColorFilter = filter;
+        _fill.Color = new SKColor(0, 0, 0, (byte)(110 * alpha));
+        _canvas.DrawRect(new SKRect(0, 0, bar.width, bar.height), _fill);
+        _fill.Color = new SKColor(0x7E, 0xD9, 0x57, (byte)(255 * alpha));
+        _canvas.DrawRect(new SKRect(0, 0, bar.width * bar.percent, bar.height), _fill);
+        _fill.ColorFilter = null;
+    }
+
+    void drawText(GTextField t, string path, float alpha, bool grayed)
+    {
+        var text = TextContent.shown(t, out bool isPrompt);
+        if (text.Length == 0)
+        {
+            NodeLog.once(t, UiWalker.describe(t, path), "its text is empty", LogLevel.Info);
+            return;
+        }
+        if (_font == null) return;
+        _font.Size = t.fontSize;
+        var metrics = _font.Metrics;
+        float span = metrics.Descent - metrics.Ascent;
+        float ascent = span > 0 ? -metrics.Ascent / span * t.fontSize : t.fontSize * 0.8f;
+        var lines = t.singleLine ? new[] { text.Replace("\n", "", StringComparison.Ordinal) } : text.Split('\n');
+        float lineStep = t.fontSize + t.leading;
+        float total = lines.Length * t.fontSize + (lines.Length - 1) * t.leading;
+        float top = t.verticalAlign switch
+        {
+            VerticalAlign.Middle => (t.height - total) * 0.5f,
+            VerticalAlign.Bottom => t.height - total,
+            _ => 0,
+        };
+        using var filter = greyFilter(grayed);
+        _fill.ColorFilter = filter;
+        var c = colorOf(t.color, alpha);
+        _fill.Color = isPrompt ? c.WithAlpha((byte)(c.Alpha / 2)) : c;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0) continue;
+            float w = _font.MeasureText(line);
+            float x = t.align switch
+            {
+                HorizontalAlign.Center => (t.width - w) * 0.5f,
+                HorizontalAlign.Right => t.width - w,
+                _ => 0,
+            };
+            _canvas.DrawText(line, x, top + i * lineStep + ascent, SKTextAlign.Left, _font, _fill);
+        }
+        _fill.ColorFilter = null;
+    }
+}
+
+/// <summary>The text a text node shows: markup left out of rich texts, the prompt of an empty input,
+/// stars for passwords.</summary>
+internal static class TextContent
+{
+    public static string shown(GTextField t, out bool isPrompt)
+    {
+        isPrompt = false;
+        var s = t.plainText.Replace("\r", "", StringComparison.Ordinal);
+        if (t is GTextInput input)
+        {
+            if (s.Length == 0 && input.promptText.Length > 0) { isPrompt = true; return input.promptText; }
+            if (input.displayAsPassword) return new string('*', s.Length);
+        }
+        return s;
+    }
+}

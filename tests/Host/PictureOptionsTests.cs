@@ -1,0 +1,59 @@
+using System.Buffers.Binary;
+using Xunit;
+
+namespace Tests.Host;
+
+public class PictureOptionsTests
+{
+    static string tempDir() => Directory.CreateTempSubdirectory("host-pic-").FullName;
+
+    static (int w, int h) pngSize(string path)
+    {
+        var b = File.ReadAllBytes(path);
+        Assert.True(b.Length > 24 && b[0] == 0x89 && b[1] == (byte)'P', $"{path} is not a PNG");
+        return (BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(20)));
+    }
+
+    [Fact]
+    public void a_run_writes_the_last_frame_pictures_by_game_time_and_the_snapshot()
+    {
+        var dir = tempDir();
+        var shots = Path.Combine(dir, "shots");
+        var last = Path.Combine(dir, "out.png");
+        var (code, stdout, _) = HostRunTests.runHost("--seconds", "3", "--data", Path.Combine(dir, "data"), "--clock", "2026-01-05T10:00:00",
+            "--screenshot", last, "--screenshots", shots, "--every", "1", "--snapshot");
+        Assert.Equal(0, code);
+        Assert.Equal((576, 1024), pngSize(last));
+        Assert.Equal(new[] { "t0001.000.png", "t0002.000.png", "t0003.000.png" }, Directory.GetFiles(shots).Select(Path.GetFileName).Order().ToArray());
+        Assert.Contains("[Screen] picture " + last + " (576 x 1024)", stdout);
+        // the loading screen is what the player sees three seconds in
+        Assert.Contains("panels:\n", stdout);
+        Assert.Contains("  Layer1: ui://load/PanelLoading\n", stdout);
+        Assert.Contains("/cc_imageBg  GImage  [0,0 576x1024]", stdout);
+        Assert.True(stdout.IndexOf("nodes:", StringComparison.Ordinal) < stdout.IndexOf("ran 180 frames", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("--screenshot", "out.jpg")]
+    [InlineData("--screenshot", "{dir}/missing/out.png")]
+    [InlineData("--screenshot", "{dir}")]
+    [InlineData("--screenshot", "/proc/out.png")]
+    [InlineData("--screenshots", "{dir}/shots")]
+    [InlineData("--every", "2")]
+    [InlineData("--screenshots", "{dir}/shots", "--every", "0")]
+    [InlineData("--screenshots", "{file}", "--every", "1")]
+    [InlineData("--screenshots", "/proc/shots", "--every", "1")]
+    public void bad_picture_paths_stop_before_the_run_with_exit_code_2(params string[] args)
+    {
+        var dir = tempDir();
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "");
+        var real = args.Select(a => a.Replace("{dir}", dir, StringComparison.Ordinal).Replace("{file}", file, StringComparison.Ordinal))
+            .Concat(new[] { "--data", Path.Combine(dir, "data") }).ToArray();
+        var (code, stdout, stderr) = HostRunTests.runHost(real);
+        Assert.Equal(2, code);
+        Assert.StartsWith("error: --", stderr);
+        Assert.DoesNotContain("startGame", stdout);
+        Assert.False(Directory.Exists(Path.Combine(dir, "data")));
+    }
+}
