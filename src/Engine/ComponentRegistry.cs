@@ -22,6 +22,8 @@ public static class ComponentRegistry
     static readonly Dictionary<string, Entry> _byName = new(StringComparer.Ordinal);
     static readonly Dictionary<Type, Entry> _byType = new();
 
+    static ComponentRegistry() => BuiltInComponents.register();
+
     /// <summary>Registers T under its class name (or the name given); its fields bind through
     /// <see cref="ITemplateFields"/> when it implements it.</summary>
     public static void register<T>(string? typeName = null) where T : Component, new()

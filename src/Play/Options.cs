@@ -14,6 +14,7 @@ public sealed class Options
     public string? channelProfile;
     public double landscapeSeconds;
     public bool help;
+    public string? inputScript;
 
     public const string Usage =
 @"Runs the game headless on the bundled content.
@@ -24,6 +25,7 @@ Options:
   --clock TIME     local clock at start, ISO 8601 (default: the real local time)
   --channel-profile FILE  the simulated channel's profile (default: the bundled one)
   --landscape N    hold the device in landscape for the first N game seconds
+  --input FILE     play the input script in FILE (see content/Play/README.md)
   --realtime       pace frames to the wall clock instead of running as fast as possible
   --quiet          print only warnings, errors and the closing summary
   --help           this text";
@@ -81,6 +83,13 @@ Options:
                     var v = value();
                     if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.landscapeSeconds) || o.landscapeSeconds < 0 || double.IsNaN(o.landscapeSeconds))
                     { error = $"--landscape needs a number of seconds, got '{v}'"; return null; }
+                    break;
+                }
+                case "--input":
+                {
+                    var v = value();
+                    if (string.IsNullOrWhiteSpace(v) || !File.Exists(v)) { error = $"--input needs an existing script file, got '{v}'"; return null; }
+                    o.inputScript = v;
                     break;
                 }
                 case "--realtime": o.realtime = true; break;

@@ -10,7 +10,7 @@ public class BoundaryTests
     [Fact]
     public void platform_layers_never_reference_the_game()
     {
-        var layers = new[] { typeof(global::Engine.Runtime).Assembly, typeof(global::Gui.Timers).Assembly, typeof(global::Tweening.TweenSettings).Assembly, typeof(global::Device.DeviceInfo).Assembly };
+        var layers = new[] { typeof(global::Engine.Runtime).Assembly, typeof(global::Gui.Timers).Assembly, typeof(global::Tweening.TweenSettings).Assembly, typeof(global::Device.DeviceInfo).Assembly, typeof(global::ScriptedInput.ScriptRunner).Assembly };
         foreach (var a in layers)
         {
             var refs = refsOf(a);
@@ -28,5 +28,6 @@ public class BoundaryTests
         var refs = refsOf(typeof(Game.Main).Assembly);
         Assert.DoesNotContain("Device", refs);
         Assert.DoesNotContain("Play", refs);
+        Assert.DoesNotContain("ScriptedInput", refs);
     }
 }

@@ -56,7 +56,4 @@ internal static class BootSteps
 
     /// <summary>Music by sound row.</summary>
     public static void playMusic(string id, bool loop) { }
-
-    /// <summary>The main screen, opened when the loading screen has closed.</summary>
-    public static void openMainScreen() => Log.Info("open the main screen (PanelGame)");
 }

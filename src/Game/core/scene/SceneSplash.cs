@@ -154,7 +154,7 @@ public sealed class SceneSplash : SceneBase
             ui.renderType = CameraRenderType.Overlay;
             if (main != null && !main.cameraStack.Contains(ui)) main.cameraStack.Add(ui);
         }
-        BootSteps.openMainScreen();
+        Director.openPanel<PanelGame>(null);
     }
 
     public override void onExit() { }
