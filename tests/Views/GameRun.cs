@@ -13,6 +13,12 @@ internal sealed class GameRun : IDisposable
     public readonly LogRecorder log = new();
     public readonly ScriptRunner script;
 
+    /// <summary>A first run's way past the loading screen: its intro's skip button.</summary>
+    public const string SkipIntro = """
+    0   wait log "--------------SceneSplash.onEnter" timeout 20
+    +1  tap PanelLoading/CC_buttonSkip
+    """;
+
     public static string newDataFolder() => Directory.CreateTempSubdirectory("game-run-").FullName;
 
     public GameRun(string dataFolder, string? scriptText = null, DateTime? clock = null)

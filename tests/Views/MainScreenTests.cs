@@ -8,11 +8,6 @@ namespace Tests.Views;
 
 public class MainScreenStartTests
 {
-    const string SkipIntro = """
-    0   wait log "--------------SceneSplash.onEnter" timeout 20
-    +1  tap PanelLoading/CC_buttonSkip
-    """;
-
     [Fact]
     public void a_first_run_waits_for_the_intro_and_a_later_run_reaches_the_hud_by_itself()
     {
@@ -25,7 +20,7 @@ public class MainScreenStartTests
             Assert.True(loading!.componentAnimation!.visible);
             Assert.Null(first.hud);
         }
-        using (var first = new GameRun(data, SkipIntro))
+        using (var first = new GameRun(data, GameRun.SkipIntro))
         {
             Assert.True(first.runUntil(() => first.hud?.bShown == true, 10));
             string[] road =
@@ -76,10 +71,7 @@ public class MainScreenSequenceTests : IDisposable
 
     public MainScreenSequenceTests()
     {
-        run = new GameRun(GameRun.newDataFolder(), """
-        0   wait log "--------------SceneSplash.onEnter" timeout 20
-        +1  tap PanelLoading/CC_buttonSkip
-        """);
+        run = new GameRun(GameRun.newDataFolder(), GameRun.SkipIntro);
         Assert.True(run.runUntil(() => run.hud?.bShown == true, 10));
         hud = run.hud!;
         ViewSeams.startGuide = (id, force) => calls.Add($"guide {id} {force}");

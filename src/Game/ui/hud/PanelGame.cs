@@ -322,6 +322,7 @@ public sealed partial class PanelGame : PanelBase
     /// <summary>The offline-reward dialog when coins are due, else the callback at once.</summary>
     public void tryReceiveOfflineReward(Action callback)
     {
+        if (isDisposed) return;
         if (ViewSeams.offlineRewardCoins() > 0) ViewSeams.openOfflineReward(callback);
         else callback();
     }
@@ -329,6 +330,7 @@ public sealed partial class PanelGame : PanelBase
     /// <summary>The sign-in dialog while today's reward is open, else the callback at once.</summary>
     public void tryReceiveSign(Action callback)
     {
+        if (isDisposed) return;
         if (ViewSeams.containNormalSign()) ViewSeams.openSign(callback);
         else callback();
     }
