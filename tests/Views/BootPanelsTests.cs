@@ -314,7 +314,7 @@ public class UiSetupTests
         Assert.IsType<QamGLoader>(UIObjectFactory.newLoader());
         Assert.Equal(576, GRoot.inst.width);
         Assert.Equal(1024, GRoot.inst.height);
-        // no widget class of the table is part of this build yet: all are named in one warning
+        // the items whose widget class is not built yet are named in one warning
         Assert.Contains(log.entries, e => e.level == LogLevel.Warning && e.message.StartsWith("RegisterFui: no widget class for ui://base/CustomAdPointBarMain", StringComparison.Ordinal));
     }
 

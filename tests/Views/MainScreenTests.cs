@@ -25,7 +25,7 @@ public class MainScreenStartTests
             Assert.True(first.runUntil(() => first.hud?.bShown == true, 10));
             string[] road =
             {
-                "--------------SceneSplash.onEnter", "---> on_click_buttonSkip", "打开:ui://main/PanelGame True",
+                "--------------SceneSplash.onEnter", "---> on_click_buttonSkip", "WAIT_LOADING_CLOSE", "打开:ui://main/PanelGame True",
                 "PanelGame: stage 1 instantiated", "MSG_ADAPT_MAP_RES_COMPLETED", "PanelGame: shown",
             };
             int at = -1;

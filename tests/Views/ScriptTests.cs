@@ -56,6 +56,27 @@ public class ScriptTests
         Assert.Equal(1, clicks);
     }
 
+    [Fact]
+    public void a_wait_for_an_event_hears_only_what_comes_after_the_step_before()
+    {
+        ViewTestKit.init();
+        using var log = new LogRecorder();
+        using var r = Play.ScriptHooks.connect(ScriptRunner.fromText("""
+        0    wait 1
+        +0   wait event TEST_EVENT timeout 5
+        +0   state
+        """));
+        r.runFor(0.5);
+        QamEventDispatcher.DispatchEventImm("TEST_EVENT", null);   // during the first wait: too early
+        r.runFor(1);
+        Assert.Equal(1, r.stepsDone);
+        QamEventDispatcher.DispatchEventImm("TEST_EVENT", null);
+        r.runFor(0.1);
+        Assert.True(r.finished);
+        Assert.Equal(0, r.warnings);
+        Assert.True(log.contains("state: panels [] hero none coins 0"));
+    }
+
     sealed class BindPanel : TestPanel
     {
         public BindPanel() : base(PANEL_LAYER.UI, PANEL_STYLE.FULL) { }

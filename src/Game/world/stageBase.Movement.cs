@@ -153,8 +153,8 @@ public partial class stageBase
     {
         if (data is not mgrGame.CommonParamObjectStruct request) return;
         forceCameraMoveToTargetList.Add(request);
+        // the one playing sets the flag; without a rig nothing can play and the follow stays on
         if (!bForceCameraMoveToTarget) playNextCameraRequest();
-        bForceCameraMoveToTarget = forceCameraMoveToTargetList.Count > 0 || bForceCameraMoveToTarget;
     }
 
     /// <summary>Plays the most recent waiting request; with none left the ordinary follow resumes.</summary>

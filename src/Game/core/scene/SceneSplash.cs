@@ -147,6 +147,7 @@ public sealed class SceneSplash : SceneBase
 
     static void onLoadingClosed(object? _)
     {
+        Log.Info("WAIT_LOADING_CLOSE");
         var ui = Gui.StageCamera.main;
         var main = Camera.main;
         if (ui != null)
