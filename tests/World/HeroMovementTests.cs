@@ -61,6 +61,17 @@ public class HeroMovementTests
     }
 
     [Fact]
+    public void the_walkable_floor_holds_the_hero_at_its_edge()
+    {
+        using var r = new StageRig();
+        new GameObject("floor").addComponent<WalkableArea>().size = new Vector2(4, 4);
+        StageRig.drag(88, 0);
+        TestWorld.seconds(2);
+        Assert.True(NavMesh.isWalkable(r.heroPos));
+        Assert.Equal(2, r.heroPos.X, 3);                          // slid along to the edge, not through it
+    }
+
+    [Fact]
     public void the_stage_holds_still_while_a_pause_reason_is_held_and_a_pause_plays_idle_only_once()
     {
         using var r = new StageRig();
