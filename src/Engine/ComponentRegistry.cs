@@ -23,7 +23,7 @@ public static class ComponentRegistry
     static readonly Dictionary<Type, Entry> _byType = new();
 
     // the engine's own components that templates may name
-    static ComponentRegistry() { register<ScreenKind>(); }
+    static ComponentRegistry() { BuiltInComponents.register(); register<ScreenKind>(); }
 
     /// <summary>Registers T under its class name (or the name given); its fields bind through
     /// <see cref="ITemplateFields"/> when it implements it.</summary>

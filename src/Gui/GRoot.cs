@@ -87,7 +87,8 @@ public sealed class GRoot : GComponent
 
     public static GRoot inst => _inst ??= new GRoot();
 
-    internal static GRoot? instOrNull => _inst;
+    /// <summary>The UI root when it has been made, else null (nothing is made by asking).</summary>
+    public static GRoot? instOrNull => _inst;
 
     /// <summary>The UI root if one was made, without making one.</summary>
     public static GRoot? existing => _inst;

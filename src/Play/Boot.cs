@@ -25,10 +25,12 @@ public static class Boot
         percent.addComponent<TextMesh>().text = "1%";
         percent.transform.localScale = Vector3.Zero;
 
+        // the rig follows the hero; its view camera looks down at 45 degrees along the map's own axis,
+        // which is turned 30 degrees on the ground, so a drag up the screen walks up the screen
         var rig = new GameObject("MainCamera");
         var view = new GameObject("ViewCamera", rig.transform);
-        view.transform.localPosition = new Vector3(0, 20, -18);
-        view.transform.localEulerAngles = new Vector3(45, 0, 0);
+        view.transform.localPosition = MathEx.rotateAboutUp(new Vector3(0, 20, -18), 30);
+        view.transform.localEulerAngles = new Vector3(45, 30, 0);
         var cam = view.addComponent<Camera>();
         cam.tag = Camera.MainCameraTag;
         cam.fieldOfView = 40;

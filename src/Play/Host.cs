@@ -30,6 +30,17 @@ public static class Host
             return 2;
         }
 
+        List<ScriptedInput.ScriptStep>? steps = null;
+        if (o.inputScript != null)
+        {
+            steps = ScriptedInput.InputScript.parseFile(o.inputScript, out var scriptErrors);
+            if (scriptErrors.Count > 0)
+            {
+                foreach (var e in scriptErrors) stderr.WriteLine("error: " + e);
+                return 2;
+            }
+        }
+
         int warnings = 0, errors = 0;
         void sink(LogEntry e)
         {
@@ -41,10 +52,12 @@ public static class Host
             stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "[{0,9:0.000}] {1} {2}", t, tag, e.message));
         }
         Log.addSink(sink);
+        ScriptedInput.ScriptRunner? runner = null;
         try
         {
             var world = Boot.create(o);
             var pictures = Pictures.create(o);
+            if (steps != null) runner = ScriptHooks.connect(new ScriptedInput.ScriptRunner(steps, Path.GetFileName(o.inputScript!)));
             int frames = (int)Math.Round(o.seconds * FramesPerSecond);
             float dt = 1f / FramesPerSecond;
             var wall = Stopwatch.StartNew();
@@ -63,6 +76,7 @@ public static class Host
                     Screen.orientation = ScreenOrientation.Portrait;
                     Log.Info("[Host] device turned to portrait");
                 }
+                runner?.beforeFrame(Runtime.clock.seconds + dt);
                 Runtime.step(dt);
                 pictures?.afterFrame(Runtime.clock.seconds);
                 if (o.realtime)
@@ -74,6 +88,10 @@ public static class Host
             }
             pictures?.atEnd(stdout);
             Runtime.raiseQuit();
+            if (runner != null)
+                stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "input: {0} of {1} steps done, {2} could not be done",
+                    runner.stepsDone, runner.stepCount, runner.warnings));
+            stdout.WriteLine("state: " + GameState.describe());
             stdout.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "ran {0} frames ({1:0.###} s of game time): {2} warnings, {3} errors, {4} sound effects played",
                 Runtime.clock.frameCount, Runtime.clock.seconds, warnings, errors, AudioLog.effectsPlayed));
@@ -81,6 +99,7 @@ public static class Host
         }
         finally
         {
+            runner?.Dispose();
             Log.removeSink(sink);
         }
     }

@@ -21,6 +21,7 @@ public sealed class Options
     public double every;
     public bool snapshot;
     public bool triggers;
+    public string? inputScript;
 
     public const string Usage =
 @"Runs the game headless on the bundled content.
@@ -32,6 +33,7 @@ Options:
   --channel-profile FILE  the simulated channel's profile (default: the bundled one)
   --landscape N    hold the device in landscape for the first N game seconds
   --back-key N     press the phone's back key at game second N (may be given again)
+  --input FILE     play the input script in FILE (see content/Play/README.md)
   --realtime       pace frames to the wall clock instead of running as fast as possible
   --quiet          print only warnings, errors and the closing summary
   --screenshot FILE.png   write a picture of the last frame at the end of the run
@@ -127,6 +129,13 @@ Options:
                 }
                 case "--snapshot": o.snapshot = true; break;
                 case "--triggers": o.triggers = true; break;
+                case "--input":
+                {
+                    var v = value();
+                    if (string.IsNullOrWhiteSpace(v) || !File.Exists(v)) { error = $"--input needs an existing script file, got '{v}'"; return null; }
+                    o.inputScript = v;
+                    break;
+                }
                 case "--realtime": o.realtime = true; break;
                 case "--quiet": o.quiet = true; break;
                 case "--help": case "-h": o.help = true; break;

@@ -10,7 +10,7 @@ public class BoundaryTests
     [Fact]
     public void platform_layers_never_reference_the_game()
     {
-        var layers = new[] { typeof(global::Engine.Runtime).Assembly, typeof(global::Gui.Timers).Assembly, typeof(global::Tweening.TweenSettings).Assembly, typeof(global::Device.DeviceInfo).Assembly, typeof(global::Display.DeviceScreen).Assembly };
+        var layers = new[] { typeof(global::Engine.Runtime).Assembly, typeof(global::Gui.Timers).Assembly, typeof(global::Tweening.TweenSettings).Assembly, typeof(global::Device.DeviceInfo).Assembly, typeof(global::Display.DeviceScreen).Assembly, typeof(global::ScriptedInput.ScriptRunner).Assembly };
         foreach (var a in layers)
         {
             var refs = refsOf(a);
@@ -31,5 +31,6 @@ public class BoundaryTests
         Assert.DoesNotContain("Device", refs);
         Assert.DoesNotContain("Screen", refs);
         Assert.DoesNotContain("Play", refs);
+        Assert.DoesNotContain("ScriptedInput", refs);
     }
 }

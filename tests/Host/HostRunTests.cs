@@ -89,6 +89,45 @@ public class HostRunTests
         Assert.Equal(File.ReadAllBytes(Path.Combine(da, record)), File.ReadAllBytes(Path.Combine(dbDir, record)));
     }
 
+    static System.Numerics.Vector3 heroIn(string stateLine)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(stateLine, @"hero \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)");
+        Assert.True(m.Success, stateLine);
+        float f(int i) => float.Parse(m.Groups[i].Value, System.Globalization.CultureInfo.InvariantCulture);
+        return new(f(1), f(2), f(3));
+    }
+
+    static string stateLine(string stdout) => stdout.Split('\n').Last(l => l.StartsWith("state: ", StringComparison.Ordinal));
+
+    [Fact]
+    public void the_bundled_first_minute_takes_a_first_run_into_the_hud_and_walks_the_hero_and_a_later_run_needs_no_input()
+    {
+        var data = tempDir();
+        var script = Tests.Views.ViewTestKit.contentFile("Play/first-minute.input");
+        var (code, stdout, _) = runHost("--input", script, "--seconds", "25", "--data", data, "--clock", "2026-01-05T10:00:00", "--quiet");
+        Assert.Equal(0, code);
+        Assert.Contains("input: 10 of 10 steps done, 0 could not be done", stdout);
+        var line = stateLine(stdout);
+        Assert.StartsWith("state: panels [PanelGame] hero (", line);
+        Assert.True(heroIn(line).Length() > 5, line);
+        Assert.Contains(" coins 0", line);
+
+        var later = runHost("--seconds", "4", "--data", data, "--clock", "2026-01-05T11:00:00");
+        Assert.Contains("PanelGame: shown", later.stdout);
+        Assert.DoesNotContain("input:", later.stdout);
+        Assert.Equal(System.Numerics.Vector3.Zero, heroIn(stateLine(later.stdout)));
+    }
+
+    [Fact]
+    public void a_script_that_cannot_be_read_stops_the_host_before_the_run_with_its_line()
+    {
+        var file = Path.Combine(tempDir(), "bad.input");
+        File.WriteAllText(file, "0 wait 1\n+1 fly 3\n");
+        var (code, _, stderr) = runHost("--input", file);
+        Assert.Equal(2, code);
+        Assert.StartsWith("error: bad.input:2: unknown action \"fly\"", stderr);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--seconds", "abc")]
@@ -96,6 +135,7 @@ public class HostRunTests
     [InlineData("--seed", "1.5")]
     [InlineData("--clock", "yesterday")]
     [InlineData("--back-key", "-1")]
+    [InlineData("--input", "no-such-file.input")]
     public void bad_options_get_a_clear_message_and_exit_code_2(params string[] args)
     {
         var (code, _, stderr) = runHost(args);

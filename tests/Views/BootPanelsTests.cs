@@ -26,11 +26,10 @@ internal sealed class PackagesScene : SceneBase
 
 /// <summary>
 /// The loading screen over the real boot road: bundles, a saved record in a temporary folder, the item
-/// manager; the tutorial, the town and the node pulse are watched through their seams.
+/// manager; the tutorial and the town are watched through their seams.
 /// </summary>
 public sealed class LoadingFixture : IDisposable
 {
-    readonly Action<GObject> savedShine = ViewSeams.shineFguiNode, savedStop = ViewSeams.stopShineFguiNode;
     readonly Action<string> savedGuide = ViewSeams.guideMarkFinished;
     readonly Action savedEnd = ViewSeams.guideEnd;
     readonly Func<int, bool> savedTown = ViewSeams.isTownBuildingUnlocked;
@@ -58,8 +57,6 @@ public sealed class LoadingFixture : IDisposable
         ViewTestKit.frames(1);
         if (introSeen) mgrGame.markShowStartAni();
 
-        ViewSeams.shineFguiNode = n => calls.Add("shine " + n.name);
-        ViewSeams.stopShineFguiNode = n => calls.Add("stopShine " + n.name);
         ViewSeams.guideMarkFinished = id => calls.Add("guide " + id);
         ViewSeams.guideEnd = () => calls.Add("endGuide");
         ViewSeams.isTownBuildingUnlocked = id => id == 9001 && town9001;
@@ -78,8 +75,6 @@ public sealed class LoadingFixture : IDisposable
 
     public void Dispose()
     {
-        ViewSeams.shineFguiNode = savedShine;
-        ViewSeams.stopShineFguiNode = savedStop;
         ViewSeams.guideMarkFinished = savedGuide;
         ViewSeams.guideEnd = savedEnd;
         ViewSeams.isTownBuildingUnlocked = savedTown;
@@ -113,7 +108,7 @@ public class PanelLoadingTests
 
         PackagesScene.pending!(true);
         Tests.Assets.AssetWorld.until(() => p.isDisposed);
-        Assert.Equal(new[] { "WAIT_LOADING_CLOSE null", "stopShine cc_buttonContinueEvent" }, f.calls);
+        Assert.Equal(new[] { "WAIT_LOADING_CLOSE null" }, f.calls);
         Assert.Equal(new[] { "enter" }, ViewTestLog.lines);
         Assert.Empty(Director.getPanels(PANEL_LAYER.UI));
     }
@@ -134,14 +129,16 @@ public class PanelLoadingTests
 
         ViewTestKit.seconds(3.1);           // the intro ends on its own
         Assert.True(p.buttonContinueEvent.visible);
-        Assert.Equal(new[] { "shine cc_buttonContinueEvent" }, f.calls);
+        Assert.Empty(f.calls);
+        Assert.True(mgrGame.isShiningFguiNode(p.buttonContinueEvent));
         Assert.False(p.isDisposed);         // watching to the end still needs the tap
         Assert.False(mgrGame.isShowedStartAni());
 
         using var log = new LogRecorder();
         p.buttonContinueEvent.onClick.call();
         Assert.True(log.contains("---> on_click_buttonContinueEvent"));
-        Assert.Equal(new[] { "shine cc_buttonContinueEvent", "WAIT_LOADING_CLOSE null", "stopShine cc_buttonContinueEvent" }, f.calls);
+        Assert.Equal(new[] { "WAIT_LOADING_CLOSE null" }, f.calls);
+        Assert.False(mgrGame.isShiningFguiNode(p.buttonContinueEvent));   // the pulse stops with the screen
         Assert.True(mgrGame.isShowedStartAni());
         Assert.True(p.isDisposed);
     }
@@ -156,7 +153,7 @@ public class PanelLoadingTests
         // a second end of loading for this run does not restart anything
         QamEventDispatcher.DispatchEventImm("RES_LOAD_END", 1);
         p.buttonSkip!.onClick.call();
-        Assert.Equal(new[] { "WAIT_LOADING_CLOSE null", "stopShine cc_buttonContinueEvent" }, f.calls);
+        Assert.Equal(new[] { "WAIT_LOADING_CLOSE null" }, f.calls);
         Assert.True(mgrGame.isShowedStartAni());
         Assert.True(p.isDisposed);
     }
@@ -188,7 +185,7 @@ public class PanelLoadingTests
 
         ViewTestKit.down(3, 288, 600);
         ViewTestKit.up(3);
-        Assert.Equal(new[] { "WAIT_LOADING_CLOSE null", "stopShine cc_buttonContinueEvent" }, f.calls);
+        Assert.Equal(new[] { "WAIT_LOADING_CLOSE null" }, f.calls);
         Assert.True(p.isDisposed);
     }
 
@@ -217,7 +214,7 @@ public class PanelLoadingTests
         {
             expected.AddRange(new[] { "1001", "1002", "1011", "1012", "1021", "1022" }.Select(g => "guide " + g));
             if (town) expected.AddRange(new[] { "guide 1051", "guide 1052", "guide 1053" });
-            expected.AddRange(new[] { "endGuide", "WAIT_LOADING_CLOSE null", "stopShine cc_buttonContinueEvent" });
+            expected.AddRange(new[] { "endGuide", "WAIT_LOADING_CLOSE null" });
             Assert.True(mgrGame.isCompletedStageGuideId(1));
             Assert.True(mgrGame.isCompletedStageGuideId(2));
             foreach (var i in Enumerable.Range(545, 6)) Assert.Equal(1, mItem.Inst.getItemAmount(i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
@@ -317,7 +314,7 @@ public class UiSetupTests
         Assert.IsType<QamGLoader>(UIObjectFactory.newLoader());
         Assert.Equal(576, GRoot.inst.width);
         Assert.Equal(1024, GRoot.inst.height);
-        // no widget class of the table is part of this build yet: all are named in one warning
+        // the items whose widget class is not built yet are named in one warning
         Assert.Contains(log.entries, e => e.level == LogLevel.Warning && e.message.StartsWith("RegisterFui: no widget class for ui://base/CustomAdPointBarMain", StringComparison.Ordinal));
     }
 

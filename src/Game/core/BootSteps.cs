@@ -51,6 +51,4 @@ internal static class BootSteps
     /// <summary>The tip services of the main screen.</summary>
     public static void startTipServices() { }
 
-    /// <summary>The main screen, opened when the loading screen has closed.</summary>
-    public static void openMainScreen() => Log.Info("open the main screen (PanelGame)");
 }

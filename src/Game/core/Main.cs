@@ -28,6 +28,7 @@ public sealed class Main : Component
         isInited = true;
         Inst = this;
         GameObject.dontDestroyOnLoad(gameObject);
+        WorldComponents.register();
 
         BootSteps.startPlatform(this);
         Log.Info("time:" + Time.time.ToString(System.Globalization.CultureInfo.InvariantCulture));

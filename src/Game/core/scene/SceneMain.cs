@@ -22,7 +22,7 @@ public sealed class SceneMain : SceneBase
     public void enterScene(SuccessCallback callback) =>
         ResLoader.loadSceneAsync(sceneKey + SceneAsset.fileExtension, () => callback(true));
 
-    public override void onEnter(object? param) => BootSteps.openMainScreen();
+    public override void onEnter(object? param) => Director.openPanel<PanelGame>(null);
 
     public override void onExit() { }
 }

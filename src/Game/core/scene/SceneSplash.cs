@@ -147,6 +147,7 @@ public sealed class SceneSplash : SceneBase
 
     static void onLoadingClosed(object? _)
     {
+        Log.Info("WAIT_LOADING_CLOSE");
         var ui = Gui.StageCamera.main;
         var main = Camera.main;
         if (ui != null)
@@ -154,7 +155,7 @@ public sealed class SceneSplash : SceneBase
             ui.renderType = CameraRenderType.Overlay;
             if (main != null && !main.cameraStack.Contains(ui)) main.cameraStack.Add(ui);
         }
-        BootSteps.openMainScreen();
+        Director.openPanel<PanelGame>(null);
     }
 
     public override void onExit() { }

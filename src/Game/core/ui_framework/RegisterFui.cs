@@ -61,7 +61,7 @@ public static class RegisterFui
         new("ui://main/CustomAdGrandfatherTipBar", null),
         new("ui://main/CustomBuildingDropCountBar", null),
         new("ui://main/CustomBuildingTipBar", null),
-        new("ui://main/CustomJoyStick", null),
+        new("ui://main/CustomJoyStick", static () => new CustomJoyStick()),
         new("ui://main/CustomLineSellMoney", null),
         new("ui://main/CustomTownBuildingProgress", null),
         new("ui://main/CustomTownLoading", null),

@@ -23,6 +23,32 @@ public static class ViewSeams
     /// <summary>mgrGuide.endGuide(): ends the running UI tutorial step.</summary>
     public static Action guideEnd = () => { };
 
+    /// <summary>mgrGuide.isFinished(guideId): whether a UI tutorial step is finished. Default: none is.</summary>
+    public static Func<string, bool> guideIsFinished = _ => false;
+
+    /// <summary>mgrGuide.startGuide(guideId, bForce): starts a UI tutorial step when it may run.</summary>
+    public static Action<string, bool> startGuide = (id, _) => noteOnce("the UI tutorial does not run yet (step " + id + " asked for)");
+
+    /// <summary>mgrGuide.registerGuideNode(name, node): a node the UI tutorial may point at.</summary>
+    public static Action<string, GObject?> registerGuideNode = (_, _) => { };
+
+    // ---- the main screen's start sequence: offline reward and sign-in --------------------------------------
+
+    /// <summary>mgrOfflineReward.getOfflineRewardCount()[1]: the coins offered for the time away. Default: none.</summary>
+    public static Func<long> offlineRewardCoins = () => 0;
+
+    /// <summary>Opens PanelOfflineReward behind the wait spinner; the argument runs when the dialog is disposed.</summary>
+    public static Action<Action> openOfflineReward = then => { noteOnce("the offline-reward dialog is not available"); then(); };
+
+    /// <summary>mgrSign.containNormalSign(): today's sign-in reward is still open. Default: no.</summary>
+    public static Func<bool> containNormalSign = () => false;
+
+    /// <summary>Opens PanelSign behind the wait spinner; the argument runs when the dialog is disposed.</summary>
+    public static Action<Action> openSign = then => { noteOnce("the sign-in dialog is not available"); then(); };
+
+    /// <summary>mgrVideoRecorder.stopRecordGameVideo().</summary>
+    public static Action stopRecordGameVideo = () => { };
+
     // ---- cross-promotion and native banner ----------------------------------------------------------------
 
     /// <summary>Creates the cross-promotion icon view in its holder (ViewJumpGameSingle, no callback) and returns it.</summary>
@@ -36,18 +62,24 @@ public static class ViewSeams
     /// </summary>
     public static Action<string, Action<Texture2D?>, bool> getImageRequest = (_, cb, _) => cb(null);
 
-    // ---- game record helpers (mgrGame, mgrTown) ----------------------------------------------------------
-
-    /// <summary>mgrGame.shineFguiNode(node): an endless pulse on a node.</summary>
-    public static Action<GObject> shineFguiNode = _ => { };
-
-    /// <summary>mgrGame.stopShineFguiNode(node).</summary>
-    public static Action<GObject> stopShineFguiNode = _ => { };
+    // ---- mgrTown -----------------------------------------------------------------------------------------
 
     /// <summary>mgrTown: whether a town building is unlocked.</summary>
     public static Func<int, bool> isTownBuildingUnlocked = _ => false;
 
+    /// <summary>mgrTown.isEnoughUpgrade(buildingId): the goods to build a town building are all there. Default: no.</summary>
+    public static Func<int, bool> townIsEnoughUpgrade = _ => false;
+
     // ---- channel panels ---------------------------------------------------------------------------------
+
+    static readonly HashSet<string> s_noted = new(StringComparer.Ordinal);
+
+    /// <summary>One log line per stand-in that was reached, the first time.</summary>
+    static void noteOnce(string text)
+    {
+        lock (s_noted) if (!s_noted.Add(text)) return;
+        Log.Info("[seam] " + text);
+    }
 
     /// <summary>Opens the age-rating tip (PanelAgeTip, no context).</summary>
     public static Action openAgeTip = () => Log.Warning("PanelAgeTip is not available");

@@ -13,6 +13,21 @@ public static class StateSeams
     /// Unset: no research row, so the make time is not scaled.</summary>
     public static Func<string, bool, db_d.building_research_level_db?>? buildingResearchLevelData;
 
+    /// <summary>The hero's move speed (mgrMainRole.getPlayerMoveSpeed). Unset: a fresh hero's, property "6" at level 0.</summary>
+    public static Func<float>? playerMoveSpeed;
+
+    /// <summary>The item in one of the hero's special slots, 1 ride or 2 skin (mgrMainRole.getSpecialTypeUsingItemId).
+    /// Unset: both slots are empty.</summary>
+    public static Func<int, int>? specialTypeUsingItemId;
+
+    internal static int specialTypeUsingItem(int type)
+    {
+        var f = specialTypeUsingItemId;
+        if (f == null) return 0;
+        try { return f(type); }
+        catch (Exception e) { Engine.Log.Exception("StateSeams.specialTypeUsingItemId", e); return 0; }
+    }
+
     internal static bool guiding()
     {
         var f = isUiGuiding;

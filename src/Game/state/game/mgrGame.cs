@@ -59,6 +59,8 @@ public sealed partial class mgrGame : Component, IEventListener
 
     /// <summary>The loaded stage object, set by the main screen.</summary>
     public static GameObject? currStageObject;
+    /// <summary>The stage controller now shown; it registers itself when created.</summary>
+    public static stageBase? currStageBase;
     /// <summary>Local seconds when the main screen finished loading, set by the main screen.</summary>
     public static long _beginTime;
     public static Vector3 cameraOriginPos;
@@ -94,6 +96,9 @@ public sealed partial class mgrGame : Component, IEventListener
         _record.reset();
         _record.heartbeatUid = null;
         currStageObject = null;
+        currStageBase = null;
+        shineFguiNodeDict.Clear();
+        shineFguiNodeAlphaDict.Clear();
         _beginTime = 0;
         cameraOriginPos = Vector3.Zero;
         customCameraAppendDistanceRatio = 0;

@@ -122,7 +122,7 @@ public sealed class PanelLoading : PanelBase
     {
         if (isDisposed || buttonContinueEvent == null) return;
         buttonContinueEvent.visible = true;
-        ViewSeams.shineFguiNode(buttonContinueEvent);
+        mgrGame.shineFguiNode(buttonContinueEvent);
     }
 
     /// <summary>Skip and continue: only while the intro shows.</summary>
@@ -178,6 +178,6 @@ public sealed class PanelLoading : PanelBase
     public override void Dispose()
     {
         base.Dispose();
-        if (buttonContinueEvent != null) ViewSeams.stopShineFguiNode(buttonContinueEvent);
+        mgrGame.stopShineFguiNode(buttonContinueEvent);
     }
 }

@@ -1,0 +1,68 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Game;
+using Gui;
+
+namespace Bench;
+
+/// <summary>
+/// One frame of the main screen on the bundled content, booted as the host boots it: the HUD over the
+/// stage, a finger held on the joystick and circling, the hero walking or running after it and the
+/// camera following, the 30 ms loop with the stage tick and the HUD's refresh. Steady state must
+/// allocate nothing. The managers' 2 s record re-save (bound to the boot object) writes JSON texts by
+/// design; it is not part of a frame and is stopped here so the frame is measured alone.
+/// </summary>
+[MemoryDiagnoser]
+public class MainScreenBench
+{
+    string _root = "";
+    int _frame;
+
+    static string contentDir([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "content"));
+
+    [GlobalSetup]
+    public void setup()
+    {
+        _root = Directory.CreateTempSubdirectory("bench-main-").FullName;
+        var streaming = Path.Combine(_root, "StreamingAssets");
+        var built = ContentBuild.Builder.build(contentDir(), streaming);
+        if (!built.ok) throw new InvalidOperationException(string.Join("\n", built.errors));
+        var data = Path.Combine(_root, "data");
+        Play.Boot.create(new Play.Options { clock = new DateTime(2026, 1, 5, 10, 0, 0), dataPath = data });
+        Application.streamingAssetsPath = streaming;
+        using var skip = Play.ScriptHooks.connect(ScriptedInput.ScriptRunner.fromText("""
+        0   wait log "--------------SceneSplash.onEnter" timeout 20
+        +1  tap PanelLoading/CC_buttonSkip
+        +0  wait log "PanelGame: shown" timeout 20
+        """, "bench"));
+        skip.runFor(12);
+        if (Director.findPanel<PanelGame>(PANEL_LAYER.UI)?.bShown != true) throw new InvalidOperationException("the HUD did not show");
+        var boot = GameObject.find("Main");
+        var resaves = new List<string>();
+        foreach (var (uid, entry) in mgrGame.timerLoopCallDict)
+            if (entry.caller == boot) resaves.Add(uid);
+        foreach (var uid in resaves) mgrGame.stopTimerLoop(uid);
+        Input.device.setTouch(0, DesignSpace.toScreen(new Vector2(288, 720)));
+        for (int i = 0; i < 600; i++) frame();
+    }
+
+    [GlobalCleanup]
+    public void cleanup()
+    {
+        Input.device.releaseAllTouches();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    [Benchmark(Description = "main screen frame, hero walking")]
+    public void frame()
+    {
+        _frame++;
+        float a = _frame * 0.02f;
+        float r = 40 + 30 * MathF.Sin(_frame * 0.005f);     // walk and run in turn
+        Input.device.setTouch(0, DesignSpace.toScreen(new Vector2(288 + r * MathF.Cos(a), 720 + r * MathF.Sin(a))));
+        Runtime.step(1f / 60);
+    }
+}

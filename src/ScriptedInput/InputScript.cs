@@ -1,0 +1,205 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Engine;
+
+namespace ScriptedInput;
+
+public enum StepKind { Down, Move, Up, Drag, Tap, TapAt, Key, WaitLog, WaitEvent, Wait, State }
+
+/// <summary>One line of an input script: when it may start, what it does and where it came from.</summary>
+public sealed class ScriptStep
+{
+    public int line;
+    public string source = "";
+    /// <summary>The start time counts from when the previous step finished, not from the start of the run.</summary>
+    public bool relative;
+    /// <summary>Game seconds: from the start of the run, or after the previous step.</summary>
+    public double time;
+    public StepKind kind;
+    public int finger;
+    /// <summary>Design-space points (576 x 1024 frame, y downwards).</summary>
+    public Vector2 from, to;
+    public double duration;
+    public double hold;
+    /// <summary>A node path, a log text or an event id.</summary>
+    public string text = "";
+    public KeyCode key;
+    /// <summary>Seconds a wait may take; infinity without a limit.</summary>
+    public double timeout = double.PositiveInfinity;
+}
+
+/// <summary>
+/// The text format of scripted input, one step a line ('#' starts a comment):
+/// <code>
+/// TIME ACTION ARGS
+///   TIME   12.5   game seconds from the start of the run (at once when already past)
+///          +0.5   seconds after the previous step finished
+///   down X Y [finger N]           a finger goes down at a design point
+///   move X Y [finger N]           it moves there
+///   up [finger N]                 it is lifted
+///   drag X1 Y1 X2 Y2 over S [hold H] [finger N]
+///                                 down at the first point, slides to the second in S seconds,
+///                                 stays there H seconds, lifted
+///   tap PATH                      taps the centre of a UI node: "PanelLoading/CC_buttonSkip"
+///   tapat X Y                     taps a design point
+///   key NAME                      presses and releases a key (Escape, Space, A ...)
+///   wait S                        does nothing for S seconds
+///   wait log "TEXT" [timeout S]   until a log line containing TEXT (logged after the previous step finished)
+///   wait event ID [timeout S]     until the game sends that event (after the previous step finished)
+///   state                         logs the host's state line
+/// </code>
+/// </summary>
+public static class InputScript
+{
+    public static List<ScriptStep> parseFile(string path, out List<string> errors) =>
+        parse(File.ReadAllText(path), Path.GetFileName(path), out errors);
+
+    /// <summary>Reads a script; every line that cannot be read is named in the errors with its number.</summary>
+    public static List<ScriptStep> parse(string text, string name, out List<string> errors)
+    {
+        var steps = new List<ScriptStep>();
+        errors = new List<string>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            try
+            {
+                var tokens = tokenize(lines[i]);
+                if (tokens.Count == 0) continue;
+                steps.Add(parseStep(tokens, i + 1, sourceOf(tokens)));
+            }
+            catch (FormatException e) { errors.Add($"{name}:{i + 1}: {e.Message}"); }
+        }
+        return steps;
+    }
+
+    /// <summary>The step as written, without its comment.</summary>
+    static string sourceOf(List<string> tokens)
+    {
+        var sb = new StringBuilder();
+        foreach (var t in tokens)
+        {
+            if (sb.Length > 0) sb.Append(' ');
+            if (t.Length == 0 || t.Contains(' ')) sb.Append('"').Append(t).Append('"');
+            else sb.Append(t);
+        }
+        return sb.ToString();
+    }
+
+    static List<string> tokenize(string line)
+    {
+        var tokens = new List<string>();
+        var sb = new StringBuilder();
+        bool quoted = false, any = false;
+        foreach (char ch in line)
+        {
+            if (quoted)
+            {
+                if (ch == '"') { quoted = false; continue; }
+                sb.Append(ch);
+                continue;
+            }
+            if (ch == '#') break;
+            if (ch == '"') { quoted = true; any = true; continue; }
+            if (char.IsWhiteSpace(ch))
+            {
+                if (any) { tokens.Add(sb.ToString()); sb.Clear(); any = false; }
+                continue;
+            }
+            sb.Append(ch);
+            any = true;
+        }
+        if (quoted) throw new FormatException("a quote is not closed");
+        if (any) tokens.Add(sb.ToString());
+        return tokens;
+    }
+
+    static double number(string s, string what)
+    {
+        if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)) return v;
+        throw new FormatException($"{what} must be a number, got \"{s}\"");
+    }
+
+    static ScriptStep parseStep(List<string> t, int line, string source)
+    {
+        var step = new ScriptStep { line = line, source = source };
+        var head = t[0];
+        if (head.StartsWith('+')) { step.relative = true; head = head.Substring(1); }
+        step.time = number(head, "the time");
+        if (step.time < 0) throw new FormatException("the time must not be negative");
+        if (t.Count < 2) throw new FormatException("an action is missing after the time");
+        int at = 2;
+        string action = t[1];
+        Vector2 point()
+        {
+            if (at + 1 >= t.Count) throw new FormatException($"{action} needs a point X Y");
+            var p = new Vector2((float)number(t[at], "X"), (float)number(t[at + 1], "Y"));
+            at += 2;
+            return p;
+        }
+        void options()
+        {
+            while (at < t.Count)
+            {
+                var o = t[at++];
+                if (at >= t.Count) throw new FormatException($"\"{o}\" needs a value");
+                var v = t[at++];
+                switch (o)
+                {
+                    case "finger": step.finger = (int)number(v, "finger"); break;
+                    case "hold": step.hold = Math.Max(0, number(v, "hold")); break;
+                    case "timeout": step.timeout = Math.Max(0, number(v, "timeout")); break;
+                    case "over": step.duration = Math.Max(0, number(v, "over")); break;
+                    default: throw new FormatException($"unknown option \"{o}\"");
+                }
+            }
+        }
+        switch (action)
+        {
+            case "down": step.kind = StepKind.Down; step.from = point(); break;
+            case "move": step.kind = StepKind.Move; step.from = point(); break;
+            case "up": step.kind = StepKind.Up; break;
+            case "drag":
+                step.kind = StepKind.Drag;
+                step.from = point();
+                step.to = point();
+                break;
+            case "tap":
+                step.kind = StepKind.Tap;
+                if (t.Count < 3) throw new FormatException("tap needs a node path");
+                step.text = t[2];
+                at = 3;
+                break;
+            case "tapat": step.kind = StepKind.TapAt; step.from = point(); break;
+            case "key":
+                step.kind = StepKind.Key;
+                if (t.Count < 3 || !Enum.TryParse(t[2], true, out step.key) || step.key == KeyCode.None)
+                    throw new FormatException($"key needs a key name, got \"{(t.Count > 2 ? t[2] : "")}\"");
+                at = 3;
+                break;
+            case "state": step.kind = StepKind.State; break;
+            case "wait":
+                if (t.Count < 3) throw new FormatException("wait needs seconds, log \"TEXT\" or event ID");
+                if (t[2] == "log" || t[2] == "event")
+                {
+                    step.kind = t[2] == "log" ? StepKind.WaitLog : StepKind.WaitEvent;
+                    if (t.Count < 4 || t[3].Length == 0) throw new FormatException($"wait {t[2]} needs a text");
+                    step.text = t[3];
+                    at = 4;
+                }
+                else
+                {
+                    step.kind = StepKind.Wait;
+                    step.duration = Math.Max(0, number(t[2], "the seconds to wait"));
+                    at = 3;
+                }
+                break;
+            default: throw new FormatException($"unknown action \"{action}\"");
+        }
+        options();
+        if (step.kind == StepKind.Drag && step.duration <= 0 && !t.Contains("over"))
+            throw new FormatException("drag needs \"over SECONDS\"");
+        return step;
+    }
+}

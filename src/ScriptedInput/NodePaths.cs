@@ -1,0 +1,77 @@
+using System.Numerics;
+using Engine;
+using Gui;
+
+namespace ScriptedInput;
+
+/// <summary>
+/// UI nodes by path: the first part names an object anywhere under the UI root (a panel by its
+/// component name such as "PanelLoading", or any node's own name), the topmost first; each further
+/// part is a node below the one before, searched depth first ("PanelLoading/CC_buttonSkip").
+/// </summary>
+public static class NodePaths
+{
+    public static GObject? find(string path)
+    {
+        var root = GRoot.instOrNull;
+        if (root == null || string.IsNullOrEmpty(path)) return null;
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        GObject? at = findTopmost(root, parts[0]);
+        for (int i = 1; i < parts.Length && at != null; i++)
+            at = (at as GComponent)?.findChild(parts[i]);
+        return at;
+    }
+
+    static bool matches(GObject o, string part) =>
+        o.name == part || o.name.EndsWith("/" + part, StringComparison.Ordinal) || o.packageItem?.name == part;
+
+    /// <summary>Later children are drawn over earlier ones, so they are looked at first.</summary>
+    static GObject? findTopmost(GComponent c, string part)
+    {
+        for (int i = c.numChildren - 1; i >= 0; i--)
+        {
+            var ch = c.getChildAt(i);
+            if (ch.isDisposed) continue;
+            if (matches(ch, part)) return ch;
+            if (ch is GComponent cc && findTopmost(cc, part) is { } r) return r;
+        }
+        return null;
+    }
+
+    /// <summary>Whether the player can see the node: it and every parent shown and not fully transparent.</summary>
+    public static bool isShown(GObject node, out string why)
+    {
+        for (GObject? o = node; o != null; o = o.parent)
+        {
+            if (!o.visible || !o.internalVisible) { why = o == node ? "is hidden" : $"is inside hidden \"{o.name}\""; return false; }
+            if (o.alpha <= 0) { why = o == node ? "is transparent" : $"is inside transparent \"{o.name}\""; return false; }
+        }
+        why = "";
+        return true;
+    }
+
+    /// <summary>The engine screen point of the node's centre when a tap there would reach it.</summary>
+    public static bool tryTapPoint(string path, out Vector2 screenPoint, out string why)
+    {
+        screenPoint = default;
+        var node = find(path);
+        if (node == null || !node.onStage) { why = "no such node"; return false; }
+        if (!isShown(node, out why)) return false;
+        if (!node.touchable) { why = "does not take touches"; return false; }
+        var local = node.pivotAsAnchor ? new Vector2((0.5f - node.pivotX) * node.width, (0.5f - node.pivotY) * node.height)
+                                       : new Vector2(node.width * 0.5f, node.height * 0.5f);
+        var stage = node.localToGlobal(local);
+        var hit = Stage.hitTest(stage);
+        bool reaches = false;
+        for (var h = hit; h != null; h = h.parent) if (h == node) { reaches = true; break; }
+        if (!reaches)
+        {
+            why = hit == null ? "takes no touch at its centre" : $"is covered by \"{hit.name}\"";
+            return false;
+        }
+        screenPoint = new Vector2(stage.X, Screen.height - stage.Y);
+        why = "";
+        return true;
+    }
+}

@@ -1,0 +1,64 @@
+using Engine;
+using Game;
+using ScriptedInput;
+
+namespace Tests.Views;
+
+/// <summary>
+/// One run of the whole game in this process, the way the host boots it, on a data folder the test
+/// keeps between runs; an input script (or none) is played into it by the same runner the host uses.
+/// </summary>
+internal sealed class GameRun : IDisposable
+{
+    public readonly LogRecorder log = new();
+    public readonly ScriptRunner script;
+
+    /// <summary>A first run's way past the loading screen: its intro's skip button.</summary>
+    public const string SkipIntro = """
+    0   wait log "--------------SceneSplash.onEnter" timeout 20
+    +1  tap PanelLoading/CC_buttonSkip
+    """;
+
+    public static string newDataFolder() => Directory.CreateTempSubdirectory("game-run-").FullName;
+
+    public GameRun(string dataFolder, string? scriptText = null, DateTime? clock = null)
+    {
+        Play.Boot.create(new Play.Options { clock = clock ?? TestWorld.Start, dataPath = dataFolder });
+        script = Play.ScriptHooks.connect(scriptText == null
+            ? new ScriptRunner(Array.Empty<ScriptStep>(), "none")
+            : ScriptRunner.fromText(scriptText, "test.input"));
+    }
+
+    public void run(double seconds) => script.runFor(seconds);
+
+    /// <summary>Runs until the condition holds; false when it did not within the time.</summary>
+    public bool runUntil(Func<bool> cond, double maxSeconds)
+    {
+        double until = Runtime.clock.seconds + maxSeconds;
+        while (!cond())
+        {
+            if (Runtime.clock.seconds >= until) return false;
+            script.runFor(TestWorld.Frame);
+        }
+        return true;
+    }
+
+    public PanelGame? hud => Director.findPanel<PanelGame>(PANEL_LAYER.UI);
+
+    /// <summary>Index of the first log line containing the text at or after a position; -1 when none.</summary>
+    public int indexOf(string text, int from = 0)
+    {
+        var e = log.entries;
+        for (int i = Math.Max(0, from); i < e.Count; i++)
+            if (e[i].message.Contains(text, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    public void Dispose()
+    {
+        Runtime.raiseQuit();            // the record is written as the app goes
+        script.Dispose();
+        log.Dispose();
+        TestWorld.fresh();
+    }
+}

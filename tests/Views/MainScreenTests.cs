@@ -1,0 +1,220 @@
+using System.Numerics;
+using Engine;
+using Game;
+using Gui;
+using Xunit;
+
+namespace Tests.Views;
+
+public class MainScreenStartTests
+{
+    [Fact]
+    public void a_first_run_waits_for_the_intro_and_a_later_run_reaches_the_hud_by_itself()
+    {
+        var data = GameRun.newDataFolder();
+        using (var first = new GameRun(data))
+        {
+            first.run(6);                                   // nobody taps: the intro waits
+            var loading = Director.findPanel<PanelLoading>(-1);
+            Assert.NotNull(loading);
+            Assert.True(loading!.componentAnimation!.visible);
+            Assert.Null(first.hud);
+        }
+        using (var first = new GameRun(data, GameRun.SkipIntro))
+        {
+            Assert.True(first.runUntil(() => first.hud?.bShown == true, 10));
+            string[] road =
+            {
+                "--------------SceneSplash.onEnter", "---> on_click_buttonSkip", "WAIT_LOADING_CLOSE", "打开:ui://main/PanelGame True",
+                "PanelGame: stage 1 instantiated", "MSG_ADAPT_MAP_RES_COMPLETED", "PanelGame: shown",
+            };
+            int at = -1;
+            foreach (var line in road)
+            {
+                int next = first.indexOf(line, at + 1);
+                Assert.True(next > at, "missing or out of order: " + line);
+                at = next;
+            }
+            var hud = first.hud!;
+            Assert.Equal(1, hud.resNode!.alpha);
+            Assert.False(hud.graphFirstLoadEvent!.visible);
+            Assert.IsType<CustomJoyStick>(hud.joystick);
+            Assert.Equal(CameraRenderType.Overlay, StageCamera.main.renderType);
+            Assert.NotNull(mgrGame.currStageBase!.showSceneMapObject);
+            Assert.Same(GameObject.find("MainCamera"), mgrGame.currStageBase.mainCameraObject);
+            Assert.True(mgrGame.isShowedStartAni());
+            Assert.False(first.log.contains("not found"));                 // every HUD node is in the package
+        }
+        using (var later = new GameRun(data, clock: TestWorld.Start.AddHours(1)))
+        {
+            Assert.True(later.runUntil(() => later.hud?.bShown == true, 5));
+            Assert.False(later.log.contains("on_click_buttonSkip"));
+            Assert.True(later.indexOf("--------------SceneSplash.onEnter") < later.indexOf("PanelGame: shown"));
+            Assert.Empty(Director.getPanels(PANEL_LAYER.TOP));            // no wait spinner is left up
+        }
+    }
+}
+
+public class MainScreenMissingTemplateTests
+{
+    [Theory]
+    [InlineData("assets_game_res_stage_map01_prefab_", "stageBase: the map template did not load")]
+    [InlineData("assets_game_res_stage_stage01_prefab_", "PanelGame: the stage template Assets/Game/res/stage/stage01.prefab did not load")]
+    [InlineData("assets_game_res_prefab_", "PanelGame: the template Assets/Game/res/prefab/qian.prefab did not load")]
+    public void a_template_that_does_not_arrive_is_skipped_with_a_warning_and_no_spinner_stays_up(string bundle, string warning)
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), GameRun.SkipIntro);
+        foreach (var f in Directory.GetFiles(Application.streamingAssetsPath, bundle + "*")) ContentFiles.injectMissing(Path.GetFileName(f));
+        try
+        {
+            run.run(8);
+            Assert.Contains(run.log.entries, e => e.level == LogLevel.Warning && e.message.StartsWith(warning, StringComparison.Ordinal));
+            Assert.NotNull(run.hud);
+            Assert.Empty(Director.getPanels(PANEL_LAYER.TOP));                 // no wait spinner left behind
+            Assert.False(Director.hasWaitKey(stageBase.WAIT_ADAPT_MAP));
+            Assert.False(Director.hasWaitKey(PanelGame.WAIT_PRELOAD_STAGE));
+        }
+        finally { ContentFiles.clearInjected(); }
+    }
+}
+
+/// <summary>The HUD's start sequence in its three situations, on a run that has reached the HUD.</summary>
+public class MainScreenSequenceTests : IDisposable
+{
+    readonly Func<long> savedOffline = ViewSeams.offlineRewardCoins;
+    readonly Action<Action> savedOpenOffline = ViewSeams.openOfflineReward, savedOpenSign = ViewSeams.openSign;
+    readonly Func<bool> savedSign = ViewSeams.containNormalSign;
+    readonly Action<string, bool> savedStart = ViewSeams.startGuide;
+    readonly Func<string, bool> savedFinished = ViewSeams.guideIsFinished;
+    readonly Func<int, bool> savedEnough = ViewSeams.townIsEnoughUpgrade;
+    readonly GameRun run;
+    readonly PanelGame hud;
+    readonly List<string> calls = new();
+    Action? offlineDone, signDone;
+
+    public MainScreenSequenceTests()
+    {
+        run = new GameRun(GameRun.newDataFolder(), GameRun.SkipIntro);
+        Assert.True(run.runUntil(() => run.hud?.bShown == true, 10));
+        hud = run.hud!;
+        ViewSeams.startGuide = (id, force) => calls.Add($"guide {id} {force}");
+        ViewSeams.openOfflineReward = then => { calls.Add("offline"); offlineDone = then; };
+        ViewSeams.openSign = then => { calls.Add("sign"); signDone = then; };
+        QamEventDispatcher.RegisterEvent("FORCE_CAMERA_MOVE_TO_TARGET", new RunListener(),
+            d => calls.Add("camera " + ((mgrGame.CommonParamObjectStruct)d!).paramInt1));
+    }
+
+    public void Dispose()
+    {
+        ViewSeams.offlineRewardCoins = savedOffline;
+        ViewSeams.openOfflineReward = savedOpenOffline;
+        ViewSeams.openSign = savedOpenSign;
+        ViewSeams.containNormalSign = savedSign;
+        ViewSeams.startGuide = savedStart;
+        ViewSeams.guideIsFinished = savedFinished;
+        ViewSeams.townIsEnoughUpgrade = savedEnough;
+        run.Dispose();
+    }
+
+    void hide()
+    {
+        hud.resNode!.alpha = 0;
+        hud.graphFirstLoadEvent!.visible = true;
+    }
+
+    bool shown => hud.resNode!.alpha == 1 && !hud.graphFirstLoadEvent!.visible;
+
+    static void completeStageTutorial()
+    {
+        foreach (var key in db.get_stage_guide_db_map()!.Keys) mgrGame.markCompletedStageGuideId(Tools.safeParseInt(key));
+    }
+
+    [Fact]
+    public void while_the_stage_tutorial_runs_the_hud_shows_at_once_and_the_steps_ui_guide_starts()
+    {
+        mgrGame.startStageGuide(280);
+        hide();
+        hud.startGuide();
+        Assert.True(shown);
+        Assert.Equal(new[] { "guide 1021 False" }, calls);
+        run.run(3);
+        Assert.Equal(new[] { "guide 1021 False" }, calls);            // no camera flight, no dialogs
+    }
+
+    [Fact]
+    public void after_the_tutorial_the_camera_flies_to_the_next_pad_then_the_offline_reward_then_the_sign_in_then_the_hud_shows()
+    {
+        completeStageTutorial();
+        mgrBuilding.markUnlockedBuildingId("8011");
+        ViewSeams.offlineRewardCoins = () => 120;
+        ViewSeams.containNormalSign = () => true;
+        hide();
+        hud.startGuide();
+        run.run(0.1);
+        Assert.Equal(new[] { "camera 8012" }, calls);                 // 8012: the first locked pad whose prerequisite is open
+        var pad = mgrGame.currStageBase!.findUnlockArea(8012)!.transform.position;
+        run.run(1.0);
+        var cam = mgrGame.currStageBase.mainCameraObject!.transform.position;
+        Assert.Equal(pad.X, cam.X, 1);
+        Assert.Equal(pad.Z, cam.Z, 1);
+        Assert.False(shown);
+        run.run(2);                                                    // hold, and back to the hero
+        Assert.Equal(new[] { "camera 8012", "offline" }, calls);
+        Assert.False(shown);
+        offlineDone!();
+        Assert.Equal(new[] { "camera 8012", "offline", "sign" }, calls);
+        Assert.False(shown);
+        signDone!();
+        Assert.True(shown);
+    }
+
+    [Fact]
+    public void with_everything_bought_and_nothing_due_the_hud_shows_right_away()
+    {
+        completeStageTutorial();
+        foreach (var id in db.get_building_db_map()!.Keys) mgrBuilding.markUnlockedBuildingId(id);
+        hide();
+        hud.startGuide();
+        Assert.True(shown);
+        Assert.Empty(calls);
+    }
+
+    [Fact]
+    public void the_town_guide_waits_while_a_spinner_or_a_dialog_is_up_and_stops_once_it_starts()
+    {
+        completeStageTutorial();
+        ViewSeams.townIsEnoughUpgrade = id => id == 9001;
+        hud.startTownGuideTimer();
+        Director.showWait("test");
+        run.run(3.2);
+        Assert.Empty(calls);
+        Assert.True(hud.isTownGuideTimerRunning);
+        Director.hideWait("test");
+        run.run(3.2);
+        Assert.Equal(new[] { "guide 1051 False" }, calls);
+        Assert.False(hud.isTownGuideTimerRunning);
+        run.run(6.5);
+        Assert.Single(calls);
+
+        ViewSeams.guideIsFinished = id => id == "1051";
+        hud.startTownGuideTimer();                                      // finished: no timer at all
+        Assert.False(hud.isTownGuideTimerRunning);
+    }
+
+    [Fact]
+    public void the_scripted_drag_walks_the_hero_and_the_camera_follows()
+    {
+        var stage = mgrGame.currStageBase!;
+        var start = stage.mainRoleScript!.transform.position;
+        using var drag = Play.ScriptHooks.connect(ScriptedInput.ScriptRunner.fromText("""
+        0  drag 288 720 288 630 over 0.3 hold 2
+        """));
+        drag.runFor(3);
+        var hero = stage.mainRoleScript.transform.position;
+        var cam = stage.mainCameraObject!.transform.position;
+        Assert.True(Vector3.Distance(start, hero) > 5);
+        Assert.Equal(30, stage.mainRoleScript.rootObject!.transform.localEulerAngles.Y, 3);
+        Assert.True(Vector2.Distance(new(cam.X, cam.Z), new(hero.X, hero.Z)) < 0.5f);
+        Assert.False(JoyStick.activeDir);
+    }
+}

@@ -1,0 +1,85 @@
+using Engine;
+using Game;
+using Gui;
+using ScriptedInput;
+using Xunit;
+
+namespace Tests.Views;
+
+public class ScriptTests
+{
+    [Theory]
+    [InlineData("tap", "2: tap needs a node path")]
+    [InlineData("drag 1 2 3 4", "2: drag needs \"over SECONDS\"")]
+    [InlineData("jump 1 2", "2: unknown action \"jump\"")]
+    [InlineData("key Nope", "2: key needs a key name")]
+    [InlineData("wait log \"open", "2: a quote is not closed")]
+    [InlineData("down 1", "2: down needs a point X Y")]
+    public void a_line_that_cannot_be_read_is_named_with_its_number(string bad, string error)
+    {
+        var steps = InputScript.parse("0 wait 1   # fine\n+1 " + bad + "\n# only a comment\n", "t.input", out var errors);
+        Assert.Single(steps);
+        Assert.StartsWith("t.input:" + error, Assert.Single(errors));
+    }
+
+    [Fact]
+    public void steps_that_cannot_be_done_are_warnings_with_their_line_and_the_script_goes_on()
+    {
+        ViewTestKit.init();
+        var panel = Director.openPanel<BindPanel>(null);
+        var button = (GButton)panel.resNode!.findChild("cc_buttonGo")!;
+        int clicks = 0;
+        button.onClick.add(() => clicks++);
+        using var log = new LogRecorder();
+        using var r = ScriptRunner.fromText("""
+        0    tap PanelBind/cc_missing
+        +0   tap PanelBind/cc_buttonGo
+        +0.2 wait log "never" timeout 0.5
+        +0   up finger 3
+        """, "t.input");
+        r.runFor(0.2);
+        Assert.Equal(1, clicks);                                    // the second step ran after the warning
+        button.visible = false;
+        using var r2 = ScriptRunner.fromText("0 tap PanelBind/cc_buttonGo", "u.input");
+        r2.runFor(0.1);
+        r.runFor(1);
+        Assert.True(r.finished);
+        Assert.Equal(3, r.warnings);
+        var warnings = log.entries.Where(e => e.level == LogLevel.Warning).Select(e => e.message).ToList();
+        Assert.Equal(new[]
+        {
+            "input t.input:1: 0 tap PanelBind/cc_missing: no such node",
+            "input u.input:1: 0 tap PanelBind/cc_buttonGo: is hidden",
+            "input t.input:3: +0.2 wait log never timeout 0.5: no log line with \"never\" within 0.5 s",
+            "input t.input:4: +0 up finger 3: finger 3 is not down",
+        }, warnings);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void a_wait_for_an_event_hears_only_what_comes_after_the_step_before()
+    {
+        ViewTestKit.init();
+        using var log = new LogRecorder();
+        using var r = Play.ScriptHooks.connect(ScriptRunner.fromText("""
+        0    wait 1
+        +0   wait event TEST_EVENT timeout 5
+        +0   state
+        """));
+        r.runFor(0.5);
+        QamEventDispatcher.DispatchEventImm("TEST_EVENT", null);   // during the first wait: too early
+        r.runFor(1);
+        Assert.Equal(1, r.stepsDone);
+        QamEventDispatcher.DispatchEventImm("TEST_EVENT", null);
+        r.runFor(0.1);
+        Assert.True(r.finished);
+        Assert.Equal(0, r.warnings);
+        Assert.True(log.contains("state: panels [] hero none coins 0"));
+    }
+
+    sealed class BindPanel : TestPanel
+    {
+        public BindPanel() : base(PANEL_LAYER.UI, PANEL_STYLE.FULL) { }
+        public override string source => "ui://viewtest/PanelBind";
+    }
+}

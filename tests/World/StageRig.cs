@@ -1,0 +1,72 @@
+using System.Numerics;
+using Engine;
+using Game;
+
+namespace Tests.World;
+
+/// <summary>
+/// A stage built in code: the controller on its root, the hero with its model root, animator and rigid
+/// body, and a camera rig "MainCamera" with a child camera. No configuration is loaded, so the stage
+/// stays without its map; the hero's speed comes through its seam.
+/// </summary>
+internal sealed class StageRig : IDisposable
+{
+    readonly Func<float>? _savedSpeed = StateSeams.playerMoveSpeed;
+    readonly Func<bool>? _savedGuiding = StateSeams.isUiGuiding;
+
+    public readonly GameObject root;
+    public readonly stage01 stage;
+    public readonly playerScript hero;
+    public readonly Animator animator;
+    public readonly Rigidbody body;
+    public readonly GameObject rig;
+    public float speed = 4;
+
+    public StageRig(Vector3? heroAt = null)
+    {
+        TestWorld.fresh();
+        WorldComponents.register();
+        StateSeams.playerMoveSpeed = () => speed;
+        StateSeams.isUiGuiding = null;
+
+        rig = new GameObject("MainCamera");
+        var view = new GameObject("ViewCamera", rig.transform);
+        view.transform.localPosition = new Vector3(0, 20, -18);
+        view.transform.localEulerAngles = new Vector3(45, 0, 0);
+        view.addComponent<Camera>().tag = Camera.MainCameraTag;
+        rig.transform.position = new Vector3(0, 0, -50);
+
+        root = new GameObject("stage01");
+        root.setActive(false);
+        var heroGo = new GameObject("player01", root.transform);
+        heroGo.transform.position = heroAt ?? Vector3.Zero;
+        var model = new GameObject("root", heroGo.transform);
+        var body0 = new GameObject("originMainBody", model.transform);
+        animator = body0.addComponent<Animator>();
+        body = heroGo.addComponent<Rigidbody>();
+        hero = heroGo.addComponent<playerScript>();
+        hero.rootObject = model;
+        hero.originMainBody = body0;
+        stage = root.addComponent<stage01>();
+        root.setActive(true);
+        TestWorld.frames(1);
+    }
+
+    public Vector3 heroPos => hero.transform.position;
+    public float heroYaw => hero.rootObject!.transform.localEulerAngles.Y;
+
+    /// <summary>A drag from the joystick's start by (dx, dy) UI units, held.</summary>
+    public static void drag(float dx, float dy)
+    {
+        JoyStick.endDir();
+        JoyStick.startDir(100, 100);
+        JoyStick.moveDir(100 + dx, 100 + dy);
+    }
+
+    public void Dispose()
+    {
+        StateSeams.playerMoveSpeed = _savedSpeed;
+        StateSeams.isUiGuiding = _savedGuiding;
+        TestWorld.fresh();
+    }
+}
