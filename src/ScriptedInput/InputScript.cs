@@ -5,7 +5,7 @@ using Engine;
 
 namespace ScriptedInput;
 
-public enum StepKind { Down, Move, Up, Drag, Tap, TapAt, Key, WaitLog, WaitEvent, Wait, State }
+public enum StepKind { Down, Move, Up, Drag, Tap, TapAt, Key, WaitLog, WaitEvent, Wait, State, Screenshot }
 
 /// <summary>One line of an input script: when it may start, what it does and where it came from.</summary>
 public sealed class ScriptStep
@@ -48,6 +48,7 @@ public sealed class ScriptStep
 ///   wait log "TEXT" [timeout S]   until a log line containing TEXT (logged after the previous step finished)
 ///   wait event ID [timeout S]     until the game sends that event (after the previous step finished)
 ///   state                         logs the host's state line
+///   screenshot NAME               writes a picture of the screen as NAME.png (a plain file name)
 /// </code>
 /// </summary>
 public static class InputScript
@@ -115,6 +116,15 @@ public static class InputScript
         return tokens;
     }
 
+    /// <summary>A name that stays inside the picture folder: no separators, no "." or "..", nothing rooted.</summary>
+    public static bool isPlainFileName(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name is "." or "..") return false;
+        if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains('/') || name.Contains('\\') || name.Contains(':')) return false;
+        foreach (var c in name) if (char.IsControl(c)) return false;
+        return !Path.IsPathRooted(name);
+    }
+
     static double number(string s, string what)
     {
         if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)) return v;
@@ -179,6 +189,13 @@ public static class InputScript
                 at = 3;
                 break;
             case "state": step.kind = StepKind.State; break;
+            case "screenshot":
+                step.kind = StepKind.Screenshot;
+                if (t.Count < 3 || !isPlainFileName(t[2]))
+                    throw new FormatException($"screenshot needs a plain file name (no folders), got \"{(t.Count > 2 ? t[2] : "")}\"");
+                step.text = t[2];
+                at = 3;
+                break;
             case "wait":
                 if (t.Count < 3) throw new FormatException("wait needs seconds, log \"TEXT\" or event ID");
                 if (t[2] == "log" || t[2] == "event")

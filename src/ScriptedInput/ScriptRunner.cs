@@ -34,6 +34,9 @@ public sealed class ScriptRunner : IDisposable
     /// <summary>The host's one-line description of the game's state, for the "state" step.</summary>
     public Func<string>? stateLine { get; set; }
 
+    /// <summary>Writes a picture named by a "screenshot" step; the path written, or null.</summary>
+    public Func<string, string?>? screenshot { get; set; }
+
     public ScriptRunner(IReadOnlyList<ScriptStep> steps, string name)
     {
         _steps = steps;
@@ -190,6 +193,10 @@ public sealed class ScriptRunner : IDisposable
                 return timedOut(s, elapsed, $"no event {s.text}");
             case StepKind.State:
                 Log.Info("state: " + (stateLine?.Invoke() ?? "(no state)"));
+                return true;
+            case StepKind.Screenshot:
+                if (screenshot == null) warn(s, "this run takes no pictures");
+                else if (screenshot(s.text) == null) warn(s, "the picture could not be written");
                 return true;
         }
         return true;

@@ -33,6 +33,20 @@ public class PictureOptionsTests
         Assert.True(stdout.IndexOf("nodes:", StringComparison.Ordinal) < stdout.IndexOf("ran 180 frames", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void a_script_step_writes_a_named_picture_into_the_picture_folder()
+    {
+        var dir = tempDir();
+        var shots = Path.Combine(dir, "shots");
+        var script = Path.Combine(dir, "shot.input");
+        File.WriteAllText(script, "1 screenshot loading\n");
+        var (code, stdout, _) = HostRunTests.runHost("--seconds", "2", "--data", Path.Combine(dir, "data"), "--clock", "2026-01-05T10:00:00",
+            "--input", script, "--screenshots", shots, "--every", "5");
+        Assert.Equal(0, code);
+        Assert.Equal((576, 1024), pngSize(Path.Combine(shots, "loading.png")));
+        Assert.Contains("input: 1 of 1 steps done, 0 could not be done", stdout);
+    }
+
     [Theory]
     [InlineData("--screenshot", "out.jpg")]
     [InlineData("--screenshot", "{dir}/missing/out.png")]

@@ -15,6 +15,7 @@ public class ScriptTests
     [InlineData("key Nope", "2: key needs a key name")]
     [InlineData("wait log \"open", "2: a quote is not closed")]
     [InlineData("down 1", "2: down needs a point X Y")]
+    [InlineData("screenshot ../up", "2: screenshot needs a plain file name (no folders), got \"../up\"")]
     public void a_line_that_cannot_be_read_is_named_with_its_number(string bad, string error)
     {
         var steps = InputScript.parse("0 wait 1   # fine\n+1 " + bad + "\n# only a comment\n", "t.input", out var errors);
