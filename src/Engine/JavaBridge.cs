@@ -60,7 +60,7 @@ public static class JavaBridge
     static void dispose(IJavaClass c)
     {
         try { (c as IDisposable)?.Dispose(); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { Log.Exception("JavaBridge: releasing " + c.GetType().Name + " threw", e); }
     }
 }
 

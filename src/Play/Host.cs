@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Threading;
 using System.Globalization;
 using Engine;
+using Game;
 
 namespace Play;
 
@@ -10,6 +11,7 @@ public static class Host
 {
     public const int FramesPerSecond = 60;
 
+    /// <summary>Runs the host: exit code 0 after the run, 1 when start-up stopped, 2 for bad options or data folders.</summary>
     public static int run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -24,6 +26,13 @@ public static class Host
         }
         if (o.help) { stdout.WriteLine(Options.Usage); return 0; }
 
+        var dataPath = DataFolder.prepare(o.dataPath ?? DataFolder.defaultPath, out var dataError);
+        if (dataPath == null)
+        {
+            stderr.WriteLine("error: " + dataError);
+            return 2;
+        }
+
         int warnings = 0, errors = 0;
         void sink(LogEntry e)
         {
@@ -37,19 +46,17 @@ public static class Host
         Log.addSink(sink);
         try
         {
-            var world = Boot.create(o);
+            Boot.create(o, dataPath);
             int frames = (int)Math.Round(o.seconds * FramesPerSecond);
-            float dt = 1f / FramesPerSecond;
             var wall = Stopwatch.StartNew();
-            if (o.landscapeSeconds > 0) Screen.orientation = ScreenOrientation.LandscapeLeft;
-            for (int i = 0; i < frames && !Application.quitRequested; i++)
+            for (int i = 0; i < frames && !Application.quitRequested && Startup.stopReason == null; i++)
             {
                 if (o.landscapeSeconds > 0 && Runtime.clock.seconds >= o.landscapeSeconds && !Screen.isPortrait)
                 {
                     Screen.orientation = ScreenOrientation.Portrait;
                     Log.Info("[Host] device turned to portrait");
                 }
-                Runtime.step(dt);
+                Runtime.step();
                 if (o.realtime)
                 {
                     var due = TimeSpan.FromSeconds((i + 1) / (double)FramesPerSecond);
@@ -58,8 +65,19 @@ public static class Host
                 }
             }
             Runtime.raiseQuit();
-            stdout.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "ran {0} frames ({1:0.###} s of game time): {2} warnings, {3} errors", Runtime.clock.frameCount, Runtime.clock.seconds, warnings, errors));
+            var summary = string.Format(CultureInfo.InvariantCulture,
+                "ran {0} frames ({1:0.###} s of game time): {2} warnings, {3} errors", Runtime.clock.frameCount, Runtime.clock.seconds, warnings, errors);
+            if (Startup.stopReason != null)
+            {
+                stdout.WriteLine(summary + "; start-up stopped: " + Startup.stopReason);
+                stderr.WriteLine("error: start-up stopped: " + Startup.stopReason);
+                return 1;
+            }
+            if (!Startup.started)
+                summary += Startup.waitingFor != null
+                    ? string.Format(CultureInfo.InvariantCulture, "; the game never started: start-up was waiting for {0} (for {1:0} s)", Startup.waitingFor, Startup.waitedSeconds)
+                    : "; the game never started: start-up had not finished";
+            stdout.WriteLine(summary);
             return 0;
         }
         finally

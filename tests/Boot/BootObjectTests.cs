@@ -11,7 +11,7 @@ public class BootObjectTests
     {
         var o = new Play.Options { clock = TestWorld.Start, dataPath = Directory.CreateTempSubdirectory("boot-").FullName };
         tune?.Invoke(o);
-        return Play.Boot.create(o);
+        return Play.Boot.create(o, o.dataPath);
     }
 
     static TextMesh percent() => GameObject.find("mainBg")!.getComponentInChildren<TextMesh>()!;
@@ -39,13 +39,9 @@ public class BootObjectTests
         boot();
         var bundles = Directory.GetFiles(Application.streamingAssetsPath, "assets_game_fgui_load_load_fui_bytes_*");
         foreach (var b in bundles) ContentFiles.injectMissing(Path.GetFileName(b));
-        try
-        {
-            TestWorld.seconds(2);
-            Assert.True(log.contains("mgrScene startRun."));
-            Assert.False(log.contains("打开:ui://load/PanelLoading True"));
-        }
-        finally { ContentFiles.clearInjected(); }
+        TestWorld.seconds(2);
+        Assert.True(log.contains("mgrScene startRun."));
+        Assert.False(log.contains("打开:ui://load/PanelLoading True"));
     }
 
     [Fact]

@@ -9,14 +9,14 @@ namespace Tests.Config;
 /// <summary>Counts "SDK_KIV_CHANGED" and the ad-point refreshes, on a fresh run.</summary>
 sealed class KivFixture : IDisposable, IEventListener
 {
-    readonly Action? _savedRefresh = db.kiv_db.refreshAdPoints;
     public int changedEvents;
     public int refreshes;
-    public readonly LogRecorder log = new();
+    public readonly LogRecorder log;
 
     public KivFixture()
     {
         TestWorld.fresh();
+        log = new LogRecorder();
         db.kiv_db.refreshAdPoints = () => refreshes++;
         QamEventDispatcher.RegisterEvent(BASE_MSG.SDK_KIV_CHANGED, this, _ => changedEvents++);
     }
@@ -26,9 +26,7 @@ sealed class KivFixture : IDisposable, IEventListener
     public void Dispose()
     {
         QamEventDispatcher.RemoveEvent(this);
-        db.kiv_db.refreshAdPoints = _savedRefresh;
         log.Dispose();
-        TestWorld.fresh();
     }
 }
 

@@ -113,23 +113,18 @@ public class ToolsTests
     public void a_registered_click_plays_the_node_sound_as_it_is_and_keeps_the_debounce(string sound)
     {
         TestWorld.fresh();
-        var saved = ViewSeams.playSound;
         var played = new List<string>();
         ViewSeams.playSound = played.Add;
-        try
-        {
-            ExportViewTool.setDefaultClickSound("default.wav");
-            var btn = new GButton { clickSound = sound, clickDeltaTime = 0.5f };
-            int n = 0;
-            Tools.registerGObjectClick(btn, () => n++);
-            btn.onClick.call();
-            btn.onClick.call(); // inside the debounce
-            TestWorld.seconds(0.6);
-            btn.onClick.call();
-            Assert.Equal(2, n);
-            Assert.Equal(new[] { sound, sound }, played);
-        }
-        finally { ViewSeams.playSound = saved; }
+        ExportViewTool.setDefaultClickSound("default.wav");
+        var btn = new GButton { clickSound = sound, clickDeltaTime = 0.5f };
+        int n = 0;
+        Tools.registerGObjectClick(btn, () => n++);
+        btn.onClick.call();
+        btn.onClick.call(); // inside the debounce
+        TestWorld.seconds(0.6);
+        btn.onClick.call();
+        Assert.Equal(2, n);
+        Assert.Equal(new[] { sound, sound }, played);
     }
 
     public static int sampleField = 3;

@@ -69,20 +69,15 @@ public class MgrSdkTests
     public void a_failing_ad_point_refresh_still_lets_the_channel_information_arrive()
     {
         using var rig = start(new PlatformRig());
-        var saved = db.kiv_db.refreshAdPoints;
         db.kiv_db.refreshAdPoints = () => throw new InvalidOperationException("refresh broke");
-        try
-        {
-            using var kivChanged = new Heard(BASE_MSG.SDK_KIV_CHANGED);
-            using var log = new LogRecorder();
-            mgrSdk.setVersion();
-            TestWorld.frames(1);
-            Assert.True(mgrSdk.isChnResult);
-            Assert.Single(kivChanged.got);
-            Assert.Contains(log.errors, e => e.message.Contains("refresh broke", StringComparison.Ordinal));
-            Assert.False(log.contains("执行cmd:"));
-        }
-        finally { db.kiv_db.refreshAdPoints = saved; }
+        using var kivChanged = new Heard(BASE_MSG.SDK_KIV_CHANGED);
+        using var log = new LogRecorder();
+        mgrSdk.setVersion();
+        TestWorld.frames(1);
+        Assert.True(mgrSdk.isChnResult);
+        Assert.Single(kivChanged.got);
+        Assert.Contains(log.errors, e => e.message.Contains("refresh broke", StringComparison.Ordinal));
+        Assert.False(log.contains("执行cmd:"));
     }
 
     [Fact]

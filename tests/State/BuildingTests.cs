@@ -153,21 +153,13 @@ public class BuildingTests
         Assert.Equal(2.0f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("8012"));
         Assert.Equal(999f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("0"));
 
-        var saved = StateSeams.buildingResearchLevelData;
-        try
-        {
-            StateSeams.buildingResearchLevelData = (id, next) => id == "8012" ? new db_d.building_research_level_db { realValue = next ? 0.5f : 0.8f } : null;
-            mgrGrieveRole.setCurrGrieveRolePropertyLevel("4121", "3", 1);
-            Assert.Equal(1.3f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("8012"), 4);
-            Assert.Equal(0.7f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("8012", bNextResearch: true), 4);
+        StateSeams.buildingResearchLevelData = (id, next) => id == "8012" ? new db_d.building_research_level_db { realValue = next ? 0.5f : 0.8f } : null;
+        mgrGrieveRole.setCurrGrieveRolePropertyLevel("4121", "3", 1);
+        Assert.Equal(1.3f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("8012"), 4);
+        Assert.Equal(0.7f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("8012", bNextResearch: true), 4);
 
-            mgrBuilding.setCurrBuildingPropertyLevel("8012", "3", 1);
-            Assert.Equal(2.5f * 0.8f - 0.3f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("8012", bNextBuldingLv: true), 4);
-        }
-        finally
-        {
-            StateSeams.buildingResearchLevelData = saved;
-        }
+        mgrBuilding.setCurrBuildingPropertyLevel("8012", "3", 1);
+        Assert.Equal(2.5f * 0.8f - 0.3f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("8012", bNextBuldingLv: true), 4);
 
         using var log = new LogRecorder();
         Assert.Equal(999f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("8011"));
@@ -212,21 +204,13 @@ public class BuildingTests
         using var rig = new StateRig().begin(c.ToString());
         rig.managers();
         var ads = new List<string>();
-        var saved = StateSeams.dispatchAdv;
-        try
-        {
-            StateSeams.dispatchAdv = ads.Add;
-            var rides = rig.listen(mgrGame.MSG_GEN_AD_DRIVE);
-            mItem.Inst!.addItem("601", 1, -1);
-            // no stage tutorial rows: the tutorial counts as complete
-            mgrBuilding.markUnlockedBuildingId("8012");
-            QamEventDispatcher.Update();
-            Assert.Equal(new[] { "insert_PanelFindMeDouyin" }, ads);
-            Assert.Equal(new object?[] { 601 }, rides);
-        }
-        finally
-        {
-            StateSeams.dispatchAdv = saved;
-        }
+        StateSeams.dispatchAdv = ads.Add;
+        var rides = rig.listen(mgrGame.MSG_GEN_AD_DRIVE);
+        mItem.Inst!.addItem("601", 1, -1);
+        // no stage tutorial rows: the tutorial counts as complete
+        mgrBuilding.markUnlockedBuildingId("8012");
+        QamEventDispatcher.Update();
+        Assert.Equal(new[] { "insert_PanelFindMeDouyin" }, ads);
+        Assert.Equal(new object?[] { 601 }, rides);
     }
 }

@@ -168,16 +168,8 @@ public class GameRecordTests
 
         Assert.Equal(EXCHANGE_ITEM_BUY_STATUS.free, mgrGame.getExchangeShopBuyStatus("9"));
         Assert.Equal(EXCHANGE_ITEM_BUY_STATUS.ad, mgrGame.getExchangeShopBuyStatus("1"));
-        var saved = StateSeams.isUiGuiding;
-        try
-        {
-            StateSeams.isUiGuiding = () => true;
-            Assert.Equal(EXCHANGE_ITEM_BUY_STATUS.free, mgrGame.getExchangeShopBuyStatus("1"));
-        }
-        finally
-        {
-            StateSeams.isUiGuiding = saved;
-        }
+        StateSeams.isUiGuiding = () => true;
+        Assert.Equal(EXCHANGE_ITEM_BUY_STATUS.free, mgrGame.getExchangeShopBuyStatus("1"));
     }
 
     [Fact]

@@ -48,7 +48,7 @@ internal sealed class Animated : TestPanel
 }
 
 /// <summary>Tables and ad services under the test's control; every call is written down.</summary>
-public sealed class PanelExtrasFixture : IDisposable
+public sealed class PanelExtrasFixture
 {
     const string Tables = """
     {
@@ -61,19 +61,6 @@ public sealed class PanelExtrasFixture : IDisposable
       "ui_statis_duration_db": { "PanelAdA": {"viewName": "PanelAdA", "index": 7} }
     }
     """;
-
-    readonly Action<string, Action<TextAsset?>> savedLoad = CfgLoader.loadTextAsset;
-    readonly Func<string?, bool, bool> savedCheck = ViewSeams.advCheckActive;
-    readonly Func<string?, string?, bool, bool, string?, bool> savedDispatch = ViewSeams.advDispatch;
-    readonly Action<string?> savedClose = ViewSeams.advClose;
-    readonly Action<string?, object?> savedClick = ViewSeams.advNativeClick;
-    readonly Func<bool> savedFinished = ViewSeams.guideAllFinished;
-    readonly Func<bool>? savedGuiding = StateSeams.isUiGuiding;
-    readonly Func<GComponent, GObject?> savedJump = ViewSeams.createJumpGameSingle;
-    readonly int[] savedSwitches = db.kiv_db.ad_banner_switchs, savedRatios = db.kiv_db.ad_banner_ratios,
-        savedGo = db.kiv_db.ad_banner_go_switchs, savedJumpSwitches = db.kiv_db.jump_single_switchs;
-    readonly int savedCd = db.kiv_db.ad_banner_refresh_cd, savedBannerGuide = db.kiv_db.b_banner_in_guide,
-        savedInstGuide = db.kiv_db.b_inst_in_guide;
 
     public readonly List<string> calls = new();
     public bool active = true;
@@ -99,29 +86,6 @@ public sealed class PanelExtrasFixture : IDisposable
         ViewSeams.advNativeClick = (p, d) => calls.Add($"click {p} {d}");
         ViewSeams.guideAllFinished = () => !guiding;
         StateSeams.isUiGuiding = () => guiding;
-        db.kiv_db.ad_banner_refresh_cd = 10;
-        db.kiv_db.b_banner_in_guide = 0;
-        db.kiv_db.b_inst_in_guide = 0;
-    }
-
-    public void Dispose()
-    {
-        CfgLoader.loadTextAsset = savedLoad;
-        ViewSeams.advCheckActive = savedCheck;
-        ViewSeams.advDispatch = savedDispatch;
-        ViewSeams.advClose = savedClose;
-        ViewSeams.advNativeClick = savedClick;
-        ViewSeams.guideAllFinished = savedFinished;
-        StateSeams.isUiGuiding = savedGuiding;
-        ViewSeams.createJumpGameSingle = savedJump;
-        db.kiv_db.ad_banner_switchs = savedSwitches;
-        db.kiv_db.ad_banner_ratios = savedRatios;
-        db.kiv_db.ad_banner_go_switchs = savedGo;
-        db.kiv_db.jump_single_switchs = savedJumpSwitches;
-        db.kiv_db.ad_banner_refresh_cd = savedCd;
-        db.kiv_db.b_banner_in_guide = savedBannerGuide;
-        db.kiv_db.b_inst_in_guide = savedInstGuide;
-        TestWorld.fresh();
     }
 
     public string[] banners() => calls.Where(c => !c.StartsWith("dispatch inter", StringComparison.Ordinal)).ToArray();
@@ -132,7 +96,7 @@ public class PanelBaseTests
     [Fact]
     public void a_second_banner_panel_within_the_refresh_time_keeps_the_banner_and_a_later_focus_refreshes_it()
     {
-        using var f = new PanelExtrasFixture();
+        var f = new PanelExtrasFixture();
         var a = Director.openPanel<AdA>(null);
         Assert.Equal(new[] { "dispatch banner_a ignore:True loading:False param:- msg:-" }, f.banners());
         Assert.Equal("banner_a", PanelBase.showingBannerAdvId);
@@ -154,7 +118,7 @@ public class PanelBaseTests
     [Fact]
     public void a_panel_whose_point_cannot_fire_closes_the_banner_and_a_top_layer_panel_leaves_it()
     {
-        using var f = new PanelExtrasFixture();
+        var f = new PanelExtrasFixture();
         Director.openPanel<AdA>(null);
         f.calls.Clear();
         Director.openPanel<AdOnTop>(null);          // TOP layer: no banner evaluation
@@ -176,7 +140,7 @@ public class PanelBaseTests
     [Fact]
     public void during_a_running_tutorial_step_no_banner_or_interstitial_is_requested_unless_allowed()
     {
-        using var f = new PanelExtrasFixture();
+        var f = new PanelExtrasFixture();
         f.guiding = true;
         Director.openPanel<AdA>(null);
         Assert.Empty(f.calls);
@@ -194,7 +158,7 @@ public class PanelBaseTests
     [Fact]
     public void the_interstitial_is_requested_once_after_building()
     {
-        using var f = new PanelExtrasFixture();
+        var f = new PanelExtrasFixture();
         var a = Director.openPanel<AdA>(null);
         Director.openPanel<Dialog1>(null);
         Director.closePanel<Dialog1>();
@@ -205,7 +169,7 @@ public class PanelBaseTests
     [Fact]
     public void without_tables_no_extra_is_evaluated()
     {
-        using var f = new PanelExtrasFixture(loadTables: false);
+        var f = new PanelExtrasFixture(loadTables: false);
         Director.openPanel<AdA>(null);
         Director.openPanel<BannerHost>(null);
         ViewTestKit.frames(3);
@@ -215,7 +179,7 @@ public class PanelBaseTests
     [Fact]
     public void one_go_button_loop_and_one_handler_however_often_the_focus_changes()
     {
-        using var f = new PanelExtrasFixture(576, 1300);
+        var f = new PanelExtrasFixture(576, 1300);
         db.kiv_db.ad_banner_switchs = new[] { 1, 5 };
         db.kiv_db.ad_banner_ratios = new[] { 0, 30 };
         db.kiv_db.ad_banner_go_switchs = new[] { 5 };
@@ -257,7 +221,7 @@ public class PanelBaseTests
     [InlineData(new[] { 1, 5 }, new[] { 30 }, new[] { 5 })]         // its ratio lies beyond the list
     public void the_go_button_hides_when_the_switches_do_not_allow_it(int[] switches, int[] ratios, int[] goSwitches)
     {
-        using var f = new PanelExtrasFixture();
+        var f = new PanelExtrasFixture();
         db.kiv_db.ad_banner_switchs = switches;
         db.kiv_db.ad_banner_ratios = ratios;
         db.kiv_db.ad_banner_go_switchs = goSwitches;
@@ -271,7 +235,7 @@ public class PanelBaseTests
     [Fact]
     public void the_cross_promotion_icon_sits_at_its_holders_centre_once_the_tutorial_is_done()
     {
-        using var f = new PanelExtrasFixture(720, 1024);
+        var f = new PanelExtrasFixture(720, 1024);
         db.kiv_db.jump_single_switchs = new[] { 2 };
         GComponent? holderSeen = null;
         ViewSeams.createJumpGameSingle = h =>
@@ -296,7 +260,7 @@ public class PanelBaseTests
     [Fact]
     public void a_listed_panel_reports_one_start_and_end_row_per_stretch_on_top()
     {
-        using var f = new PanelExtrasFixture();
+        var f = new PanelExtrasFixture();
         Director.openPanel<AdA>(null);
         Director.openPanel<AdB>(null);       // covers it
         Director.closePanel<AdB>();          // uncovers it
@@ -309,7 +273,7 @@ public class PanelBaseTests
     [Fact]
     public void the_mask_fades_in_under_the_content_and_an_animated_panel_closes_after_its_animation()
     {
-        using var f = new PanelExtrasFixture();
+        var f = new PanelExtrasFixture();
         var p = Director.openPanel<Animated>(null);
         var mask = p.panelMask!;
         Assert.Same(mask, p.getChildAt(0));

@@ -66,18 +66,15 @@ public sealed class WidgetHost : ViewBase
     public override void getExportNodeNames() => ExportViewTool.bindExportNodes(this, this);
 }
 
-public class ViewBindingTests : IDisposable
+public class ViewBindingTests
 {
     readonly List<string> sounds = new();
-    readonly Action<string> savedPlay = ViewSeams.playSound;
 
     public ViewBindingTests()
     {
         ViewTestKit.init();
         ViewSeams.playSound = s => sounds.Add(s);
     }
-
-    public void Dispose() => ViewSeams.playSound = savedPlay;
 
     static BindView built()
     {

@@ -40,15 +40,15 @@ public sealed class mgrSdk : Component
 
     protected override void awake()
     {
-        SdkBridge.registerCmd<SdkStruct.R_channelInfoResult>("/c/channelInfoResult", onChannelInfoResult_V6);
-        SdkBridge.registerCmd<SdkStruct.R_getBaseChannelInfoResult>("/c/getBaseChannelInfoResult", onBaseChannelInfoResult_V6);
-        SdkBridge.registerCmd<SdkStruct.R_kivInfoResult>("/c/kivInfoResult", onKivInfoResult);
-        SdkBridge.registerCmd<SdkStruct.R_PrePayResult>("/c/prePayResult", onBeforePayResult);
+        SdkBridge.registerCmd<SdkStruct.R_channelInfoResult>(SdkCmd.channelInfoResult, onChannelInfoResult_V6);
+        SdkBridge.registerCmd<SdkStruct.R_getBaseChannelInfoResult>(SdkCmd.getBaseChannelInfoResult, onBaseChannelInfoResult_V6);
+        SdkBridge.registerCmd<SdkStruct.R_kivInfoResult>(SdkCmd.kivInfoResult, onKivInfoResult);
+        SdkBridge.registerCmd<SdkStruct.R_PrePayResult>(SdkCmd.prePayResult, onBeforePayResult);
     }
 
-    public static void getBaseChannelInfo() => SdkBridge.sendToSdk("/c/getBaseChannelInfo", null);
+    public static void getBaseChannelInfo() => SdkBridge.sendToSdk(SdkCmd.getBaseChannelInfo, null);
 
-    public static void setVersion() => SdkBridge.sendToSdk("/c/setVersion", null);
+    public static void setVersion() => SdkBridge.sendToSdk(SdkCmd.setVersion, null);
 
     static void onBaseChannelInfoResult_V6(SdkStruct.R_getBaseChannelInfoResult rec)
     {

@@ -218,6 +218,7 @@ public static partial class db
         {
             // a fresh engine is a fresh run, and every run starts from the defaults
             Runtime.onReset(resetToDefaults);
+            Runtime.resetWithRun(typeof(kiv_db), nameof(refreshAdPoints));
         }
 
         /// <summary>The parameter of that name, or null.</summary>
@@ -248,7 +249,7 @@ public static partial class db
             // a failing refresh must not stop the update half way: the channel information is only
             // marked as arrived after this, and start-up waits for that mark
             try { refreshAdPoints?.Invoke(); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) { Log.Exception("kiv_db: the ad points' refresh threw", e); }
             QamEventDispatcher.DispatchEventImm(BASE_MSG.SDK_KIV_CHANGED, null);
         }
 

@@ -163,8 +163,10 @@ public sealed class Dispatcher
         }
         catch (Exception e)
         {
-            // the walk ends here; later listeners miss this event, later events still arrive
-            Log.Error(e.ToString());
+            // A throwing handler ends this dispatch: the listeners after it miss this one event, while
+            // later events (and this id's next dispatch) reach every listener. Going on past a broken
+            // handler could run the rest against the half-changed state it left.
+            Log.Exception("QamEventDispatcher: a handler of " + eventId + " threw; this dispatch ends", e);
         }
         finally { list.walking--; }
     }

@@ -123,7 +123,7 @@ public sealed class mgrDownload : Component
         try { best.action(); }
         catch (Exception e)
         {
-            Log.Exception(e);
+            Log.Exception("mgrDownload: starting the download of " + bestKey + " threw", e);
             finishItem(bestKey!, best, null);
         }
     }
@@ -137,7 +137,7 @@ public sealed class mgrDownload : Component
             foreach (var cb in item.callbackList)
             {
                 try { cb(obj); }
-                catch (Exception e) { Log.Error($"mgrDownload: a callback for {cacheKey} failed: {e.Message}\n{e.StackTrace}"); }
+                catch (Exception e) { Log.Exception($"mgrDownload: a callback for {cacheKey} failed", e); }
             }
         }
         finally

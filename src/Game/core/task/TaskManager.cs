@@ -154,8 +154,7 @@ public sealed class TaskManager
         try { calls[index].fuc(next); }
         catch (Exception e)
         {
-            Log.Error(string.Format("TaskManager{0}._processCalls index:{1} err:{2}", taskName, index, e.Message));
-            Log.Error(e.StackTrace ?? "");
+            Log.Exception(string.Format("TaskManager{0}._processCalls index:{1} err:{2}", taskName, index, e.Message), e);
             onComplete(false);
         }
     }
@@ -183,7 +182,7 @@ public sealed class TaskManager
     void report(float value)
     {
         try { progressCallback?.Invoke(value); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { Log.Exception(string.Format("TaskManager{0}: the progress callback threw", taskName), e); }
         parent?.setCallProgress(value);
         if (bLog) Log.Info(string.Format(CultureInfo.InvariantCulture, "TaskManager{0} 加载进度: [{1}]", taskName, Math.Round(value, 2)));
     }
@@ -195,8 +194,7 @@ public sealed class TaskManager
         try { completeCallback?.Invoke(result); }
         catch (Exception e)
         {
-            Log.Error(string.Format("TaskManager{0}.onComplete[{1}], err:{2}", taskName, result, e.Message));
-            Log.Error(e.StackTrace ?? "");
+            Log.Exception(string.Format("TaskManager{0}.onComplete[{1}], err:{2}", taskName, result, e.Message), e);
         }
         dispose();
     }

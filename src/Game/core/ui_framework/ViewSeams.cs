@@ -6,11 +6,13 @@ namespace Game;
 /// <summary>
 /// What the view framework and the boot panels call of services that are built elsewhere (sound,
 /// ads, the UI tutorial, web pictures, the town, node effects, channel panels). Each entry
-/// is one delegate with a neutral default; the service wires itself in when it exists, and tests set
-/// them to watch the calls. Nothing here holds state of its own.
+/// is one delegate with a neutral default; the service wires itself in when it starts, and tests set
+/// them to watch the calls. Every fresh engine run puts every entry back to its default.
 /// </summary>
 public static class ViewSeams
 {
+    static ViewSeams() => Runtime.resetWithRun(typeof(ViewSeams));
+
     // ---- mgrSound ---------------------------------------------------------------------------------------
 
     /// <summary>mgrSound.playSound(soundName): an effect by file name; an empty name plays nothing.</summary>
