@@ -38,7 +38,7 @@ public sealed class mgrDownload : Component
     static bool bStartAutoDownload;
     static bool bPauseAfterDownload = false;
     static float perDownloadGapSecond = 0.3f;
-    static float lastDownloadTime;
+    static long lastDownloadTime; // engine ticks
 
     static mgrDownload() => Runtime.onReset(() =>
     {
@@ -105,7 +105,7 @@ public sealed class mgrDownload : Component
     public static void handOut()
     {
         if (!bStartAutoDownload) return;
-        if (bPauseAfterDownload && Time.time - lastDownloadTime < perDownloadGapSecond) return;
+        if (bPauseAfterDownload && Time.ticks - lastDownloadTime < Time.ticksOf(perDownloadGapSecond)) return;
         if (currLoadingQueneItemCacheKey != null) return;
         string? bestKey = null;
         DownloadQueneItem? best = null;
@@ -142,7 +142,7 @@ public sealed class mgrDownload : Component
         }
         finally
         {
-            lastDownloadTime = Time.time;
+            lastDownloadTime = Time.ticks;
             if (currLoadingQueneItemCacheKey == cacheKey) currLoadingQueneItemCacheKey = null;
         }
     }

@@ -25,9 +25,9 @@ public sealed class TaskManager
     public bool isLoading { get; private set; }
     public bool isLoaded { get; private set; }
     public bool destroyed { get; private set; }
-    float resStartTime;
-    float callStartTime;
-    public float callStartSeconds => callStartTime;
+    double resStartTime;
+    double callStartTime;
+    public double callStartSeconds => callStartTime;
     TaskManager? parent;
     Action<float>? progressCallback;
     SuccessCallback? completeCallback;
@@ -104,7 +104,7 @@ public sealed class TaskManager
     {
         if (isLoading) return;
         isLoading = true;
-        resStartTime = Time.time;
+        resStartTime = Time.timeAsDouble;
         _resTotal = urls.Count;
         if (urls.Count == 0) { onResComplete(true); return; }
         // a copy: a load answered from the cache at once may complete and dispose the list
@@ -125,10 +125,10 @@ public sealed class TaskManager
 
     void onResComplete(bool result)
     {
-        if (bLog) Log.Info(string.Format(CultureInfo.InvariantCulture, "TaskManager{0} 资源加载结束:{1}，耗时：{2}", taskName, result, Math.Round(Time.time - resStartTime, 2)));
+        if (bLog) Log.Info(string.Format(CultureInfo.InvariantCulture, "TaskManager{0} 资源加载结束:{1}，耗时：{2}", taskName, result, Math.Round(Time.timeAsDouble - resStartTime, 2)));
         if (!result) { onComplete(false); return; }
         if (bLog) Log.Info("TaskManager" + taskName + "开始执行call!");
-        callStartTime = Time.time;
+        callStartTime = Time.timeAsDouble;
         _processCalls(0);
     }
 

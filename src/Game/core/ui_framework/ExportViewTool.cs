@@ -46,14 +46,15 @@ public static class ExportViewTool
     {
         if (node == null) return;
         ArgumentNullException.ThrowIfNull(callback);
-        float lastClickTime = 0;
+        // engine ticks: the debounce holds to the frame however long the game has run
+        long nextClickTicks = 0;
         node.onClick.add((EventContext ctx) =>
         {
             if (node.clickDeltaTime > 0)
             {
-                float now = Time.time;
-                if (now < lastClickTime) return;
-                lastClickTime = now + node.clickDeltaTime;
+                long now = Time.ticks;
+                if (now < nextClickTicks) return;
+                nextClickTicks = now + Time.ticksOf(node.clickDeltaTime);
             }
             if (ownSoundOnly) ViewSeams.playSound(node.clickSound);
             else if (node.clickSound != NO_CLICK_SOUND)

@@ -16,7 +16,8 @@ public abstract class PanelBase : ViewBase
     /// <summary>Ad point of the banner now shown by a panel, or none.</summary>
     public static string? showingBannerAdvId;
     /// <summary>Engine seconds when that banner was requested.</summary>
-    public static float lastShowingNativeBannerTime;
+    /// <summary>Engine ticks when the showing native banner was asked for (<see cref="Time.ticks"/>).</summary>
+    public static long lastShowingNativeBannerTime;
     public static float NATIVE_BANNER_REFRESH_INTERVALE;
 
     static PanelBase() => Runtime.onReset(() =>
@@ -225,14 +226,14 @@ public abstract class PanelBase : ViewBase
 
         if (guideAllowsAds(db.kiv_db.b_banner_in_guide) && ViewSeams.advCheckActive(row.bannerEventId, false))
         {
-            if (!string.IsNullOrEmpty(showingBannerAdvId) && Time.time - lastShowingNativeBannerTime < NATIVE_BANNER_REFRESH_INTERVALE)
+            if (!string.IsNullOrEmpty(showingBannerAdvId) && Time.ticks - lastShowingNativeBannerTime < Time.ticksOf(NATIVE_BANNER_REFRESH_INTERVALE))
                 return;
             if (!string.IsNullOrEmpty(showingBannerAdvId)) ViewSeams.advClose(showingBannerAdvId);
             showingBannerAdvId = null;
             if (ViewSeams.advDispatch(row.bannerEventId, null, true, false, null))
             {
                 showingBannerAdvId = row.bannerEventId;
-                lastShowingNativeBannerTime = Time.time;
+                lastShowingNativeBannerTime = Time.ticks;
             }
         }
         else if (!string.IsNullOrEmpty(showingBannerAdvId))
