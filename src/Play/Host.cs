@@ -75,7 +75,7 @@ public static class Host
             }
             if (!Startup.started)
                 summary += Startup.waitingFor != null
-                    ? string.Format(CultureInfo.InvariantCulture, "; the game never started: start-up was waiting for {0} (for {1:0} s)", Startup.waitingFor, Startup.waitedSeconds)
+                    ? string.Format(CultureInfo.InvariantCulture, "; the game never started: start-up had waited {1:0} s for {0}", Startup.waitingFor, Startup.waitedSeconds)
                     : "; the game never started: start-up had not finished";
             stdout.WriteLine(summary);
             return 0;

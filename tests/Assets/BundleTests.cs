@@ -122,16 +122,26 @@ public class BundleTests
     }
 
     [Theory]
-    [InlineData(false, "Failed downloading bundle {0} from ")]
-    [InlineData(true, "{0} is not a valid asset bundle.")]
-    public void a_missing_or_damaged_bundle_records_its_error_and_every_caller_gets_null(bool damaged, string expected)
+    [InlineData("missing", "Failed downloading bundle {0} from ")]
+    [InlineData("torn", "Damaged bundle {0}: its bytes do not match the hash in its name")]
+    [InlineData("edited", "Damaged bundle {0}: its bytes do not match the hash in its name")]
+    public void a_missing_or_damaged_bundle_records_its_error_and_every_caller_gets_null(string fault, string expected)
     {
         using var c = new ContentFixture();
         c.file("Assets/Game/res/prefab/qian.prefab", Empty).file("Assets/Game/res/other/ok.prefab", Empty);
         c.build();
         boot(c);
         var full = c.fullName("assets_game_res_prefab");
-        if (damaged) ContentFiles.injectDamaged(full); else ContentFiles.injectMissing(full);
+        switch (fault)
+        {
+            case "missing": ContentFiles.injectMissing(full); break;
+            case "torn": ContentFiles.injectDamaged(full); break;
+            default:
+                // a well-formed bundle, but not the one the name was made for
+                File.WriteAllBytes(Path.Combine(c.outDir, full), BundleFile.write("assets_game_res_prefab",
+                    new[] { new KeyValuePair<string, byte[]>("Assets/Game/res/prefab/qian.prefab", System.Text.Encoding.UTF8.GetBytes("{\"name\":\"edited\"}")) }));
+                break;
+        }
         using var log = new LogRecorder();
 
         var results = new List<string>();
