@@ -61,12 +61,17 @@ public readonly struct QueuedEvent
     public QueuedEvent(string eventId, object? data) { this.eventId = eventId; this.data = data; }
 }
 
+/// <summary>
+/// One event bus: registrations per id in registration order, events queued for the next pump and
+/// events sent at once. Its queues and lock are its own; a bus that is not synchronous locks around
+/// every change.
+/// </summary>
 public sealed class Dispatcher
 {
     public readonly CommonLisener Instance = new();
-    public readonly object m_LockObject = new();
-    public GQueue<QueuedEvent> m_Events = new();
-    public GQueue<QueuedEvent> m_EventsMid = new();
+    readonly object m_LockObject = new();
+    GQueue<QueuedEvent> m_Events = new();
+    GQueue<QueuedEvent> m_EventsMid = new();
     readonly Dictionary<string, EventList> m_EventListeners = new(StringComparer.Ordinal);
     public readonly bool isSync;
 

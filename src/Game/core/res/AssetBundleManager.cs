@@ -92,6 +92,7 @@ public sealed class AssetBundleManager : Component
 
     internal static void MarkManifestFailed(string error) => m_ManifestError = error;
 
+    [EmptyBody("bundles load from the packed content folder only; no other source takes effect")]
     public static void SetSourceAssetBundleURL(string absolutePath) { }
 
     public static void SetDevelopmentAssetBundleServer()
@@ -100,6 +101,7 @@ public sealed class AssetBundleManager : Component
         if (!string.IsNullOrEmpty(url)) SetSourceAssetBundleURL(url);
     }
 
+    [EmptyBody("the manager's lines go through the engine log; this log mode writes nothing")]
     public static void Log(LogMode logType, string text) { }
 
     // ---- names ----

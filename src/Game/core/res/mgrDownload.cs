@@ -92,7 +92,9 @@ public sealed class mgrDownload : Component
     public static void startDownload() => bStartAutoDownload = true;
     public static void stopDownload() => bStartAutoDownload = false;
 
+    [EmptyBody("the download queue keeps nothing in the saved record")]
     public void loadRecord() { }
+    [EmptyBody("the download queue keeps nothing in the saved record")]
     public void saveRecord() { }
 
     protected override void start()

@@ -95,7 +95,9 @@ public sealed class TaskManager
         this.parent = parent;
     }
 
+    [EmptyBody("addRes already skips a resource added twice")]
     public void clearDuplicateRes() { }
+    [EmptyBody("resources load in parallel in the order added; there is nothing to sort")]
     public void classifyRes() { }
 
     // ---- running ----

@@ -64,10 +64,13 @@ public static class ExportViewTool
         });
     }
 
+    [EmptyBody("the click binding plays the click sound itself")]
     public static void playDefaultClickSound() { }
 
+    [EmptyBody("views bind their nodes by name (bindExportNodes)")]
     public static void bindViewToObject(object? view, object? obj) { }
 
+    [EmptyBody("views bind their nodes by name (bindExportNodes)")]
     public static void loadExportNode(object? view, object? node, object? nodeInfo) { }
 
     /// <summary>Sets a writable public instance property by name (any case), converting the value to its type.</summary>

@@ -36,15 +36,12 @@ public abstract class PanelBase : ViewBase
     public bool bMaskClose;
     public GGraph? panelMask;
     public float panelMaskAlpha = 0.7f;
-    public readonly EffectRegistry effs;
 
     // the banner "go" button: one loop per panel, one click handler per button
     Timer? _goLoop;
     bool _goSearched;
     GButton? _goButton;
     bool _goClickBound;
-
-    protected PanelBase() { effs = new EffectRegistry(this); }
 
     /// <summary>A display name of the panel; nothing reads it.</summary>
     public abstract string PANEL_NAME { get; }
@@ -176,20 +173,7 @@ public abstract class PanelBase : ViewBase
         _goLoop?.stop();
         _goLoop = null;
         base.Dispose();
-        effs.removeAllEffects();
     }
-
-    // ---- effects -----------------------------------------------------------------------------------------
-
-    public void addEffect(string url, GGraph holder, float duration, float scale, Action<GameObject?>? callback) =>
-        effs.addEffect(url, holder, duration, scale, callback);
-
-    public void addEffect2(string url, GGraph holder, float duration, float scale, float rotation, Action<GameObject?>? callback) =>
-        effs.addEffect2(url, holder, duration, scale, rotation, callback);
-
-    public void removeEffect(string url, GGraph holder) => effs.removeEffect(url, holder);
-
-    public void removeAllEffects() => effs.removeAllEffects();
 
     // ---- focus -------------------------------------------------------------------------------------------
 

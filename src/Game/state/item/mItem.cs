@@ -253,5 +253,6 @@ public sealed class mItem : Component
         return true;
     }
 
+    [EmptyBody("no item is used up by this call; spending goes through subItem")]
     public void useItem(string? itemId, long count) { }
 }
