@@ -29,7 +29,11 @@ public sealed class AssetBundleManager : Component
     public static string[] m_ActiveVariants = Array.Empty<string>();
     public static string m_BaseDownloadingURLResPath = "";
 
-    static AssetBundleManager() => Runtime.onReset(resetAll);
+    static AssetBundleManager()
+    {
+        Runtime.onReset(resetAll);
+        Runtime.resetWithRun(typeof(AssetBundleManager), nameof(m_LogMode), nameof(m_ActiveVariants), nameof(m_BaseDownloadingURLResPath));
+    }
 
     static void resetAll()
     {
