@@ -12,13 +12,13 @@ public class AssetPollBench
     [GlobalSetup]
     public void setup()
     {
-        Runtime.init(new DateTime(2026, 1, 5, 10, 0, 0));
+        BenchWorld.fresh();
         new GameObject("Main").addComponent<AssetBundleManager>();
         // without a manifest no bundle ever arrives: each operation is looked at every frame
         for (int i = 0; i < 100; i++) AssetBundleManager.LoadAssetAsync("assets_bench_" + (i % 10), "a" + i, typeof(ObjectTemplate));
-        Runtime.step(1f / 60);
+        Runtime.step();
     }
 
     [Benchmark(Description = "frame with 100 waiting asset operations")]
-    public void frame() => Runtime.step(1f / 60);
+    public void frame() => Runtime.step();
 }

@@ -28,11 +28,11 @@ public class FrameBench
     [GlobalSetup]
     public void setup()
     {
-        Runtime.init(new DateTime(2026, 1, 5, 10, 0, 0));
+        BenchWorld.fresh();
         for (int i = 0; i < 1000; i++) new GameObject("s" + i).addComponent<Spinner>();
         QamEventDispatcher.RegisterEvent(QueuedId, _listener, onEvent);
         QamEventDispatcher.RegisterEvent(ImmId, _listener, onEvent);
-        Runtime.step(1f / 60); // starts every component
+        Runtime.step(); // starts every component
         // one warm round so the queues have grown to their working size
         for (int i = 0; i < 5000; i++) QamEventDispatcher.DispatchEvent(QueuedId, Payload);
         QamEventDispatcher.Update();
@@ -41,7 +41,7 @@ public class FrameBench
     void onEvent(object? data) => _listener.got++;
 
     [Benchmark(Description = "frame with 1,000 active components")]
-    public void frame() => Runtime.step(1f / 60);
+    public void frame() => Runtime.step();
 
     [Benchmark(Description = "5,000 queued + 5,000 immediate events and one pump")]
     public void events()

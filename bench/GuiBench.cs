@@ -16,7 +16,7 @@ public class GuiFrameBench
     [GlobalSetup]
     public void setup()
     {
-        Runtime.init(new DateTime(2026, 1, 5, 10, 0, 0));
+        BenchWorld.fresh();
         Screen.width = 1080; Screen.height = 2340;
         GRoot.inst.setContentScaleFactor(576, 1024);
         for (int l = 0; l < 4; l++)
@@ -58,6 +58,6 @@ public class GuiFrameBench
         float x = 50 + (_frame % 40) * 12;
         float y = 2340 - (200 + (_frame % 17) * 40) * 1.875f;
         Input.device.setTouch(0, new Vector2(x * 1.875f, y));
-        Runtime.step(1f / 60);
+        Runtime.step();
     }
 }

@@ -31,7 +31,7 @@ public class MainScreenBench
         var built = ContentBuild.Builder.build(contentDir(), streaming);
         if (!built.ok) throw new InvalidOperationException(string.Join("\n", built.errors));
         var data = Path.Combine(_root, "data");
-        Play.Boot.create(new Play.Options { clock = new DateTime(2026, 1, 5, 10, 0, 0), dataPath = data });
+        Play.Boot.create(new Play.Options { clock = new DateTime(2026, 1, 5, 10, 0, 0), dataPath = data }, data);
         Application.streamingAssetsPath = streaming;
         using var skip = Play.ScriptHooks.connect(ScriptedInput.ScriptRunner.fromText("""
         0   wait log "--------------SceneSplash.onEnter" timeout 20

@@ -16,9 +16,8 @@ public class PlatformBench
     [GlobalSetup]
     public void setup()
     {
-        Runtime.init(new DateTime(2026, 1, 5, 10, 0, 0));
         _folder = Directory.CreateTempSubdirectory("bench-rd-").FullName;
-        Application.persistentDataPath = _folder;
+        BenchWorld.fresh(_folder);
         SimulatedChannelSdk.install(new ChannelProfile { startDelaySeconds = 0 });
         SdkBridge.init();
         FileRecord.init(null);
@@ -29,7 +28,7 @@ public class PlatformBench
         boot.addComponent<mgrDebug>();
         BackKey.press();
         mgrSound.clipCache["bench.mp3"] = new AudioClip("bench", 0.2f);
-        for (int i = 0; i < 120; i++) Runtime.step(1f / 60); // the fresh record is written
+        for (int i = 0; i < 120; i++) Runtime.step(); // the fresh record is written
     }
 
     [GlobalCleanup]
@@ -39,7 +38,7 @@ public class PlatformBench
     }
 
     [Benchmark(Description = "idle frame with channel, bridge and record look")]
-    public void frame() => Runtime.step(1f / 60);
+    public void frame() => Runtime.step();
 
     [Benchmark(Description = "one statistics row sent to the channel")]
     public void row() => GameStatistics.statisCommonEvent("bench", "1", "2");

@@ -18,7 +18,7 @@ public class ScreenBench
     [GlobalSetup]
     public void setup()
     {
-        Runtime.init(new DateTime(2026, 1, 5, 10, 0, 0));
+        BenchWorld.fresh();
         GRoot.inst.setContentScaleFactor(576, 1024);
         var content = findContent();
         foreach (var pk in new[] { "base", "main" })

@@ -22,7 +22,7 @@ public class SdkBench
     [GlobalSetup]
     public void setup()
     {
-        Runtime.init(new DateTime(2026, 1, 5, 10, 0, 0));
+        BenchWorld.fresh();
         WebRequest.useHandler(new NeverAnswers());
         for (int i = 0; i < 99; i++) QamTimer.callLoop(5f + i * 0.01f, () => _calls++);
         QamTimer.callLoopFrame(() => _calls++);

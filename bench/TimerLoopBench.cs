@@ -20,7 +20,7 @@ public class TimerLoopBench
     [GlobalSetup]
     public void setup()
     {
-        Runtime.init(new DateTime(2026, 1, 5, 10, 0, 0));
+        BenchWorld.fresh();
         for (int i = 0; i < 500; i++)
         {
             var owner = new GameObject("entry" + i);

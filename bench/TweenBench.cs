@@ -20,8 +20,7 @@ public class TweenBench
     [GlobalSetup]
     public void setup()
     {
-        Runtime.init(new DateTime(2026, 1, 5, 10, 0, 0));
-        RandomSource.init(1);
+        BenchWorld.fresh();
         TweenSettings.setCapacity(1250, 312);
         var root = new GameObject("root");
         int made = 0;
@@ -67,9 +66,9 @@ public class TweenBench
         if (made != 1000) throw new InvalidOperationException($"made {made} tweens");
 
         // warm up: every loop wraps at least once, lists reach their size
-        for (int i = 0; i < 300; i++) Runtime.step(1f / 60);
+        for (int i = 0; i < 300; i++) Runtime.step();
     }
 
     [Benchmark]
-    public void stepOneFrame() => Runtime.step(1f / 60);
+    public void stepOneFrame() => Runtime.step();
 }

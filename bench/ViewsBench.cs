@@ -49,7 +49,7 @@ public class ViewsFrameBench
     [GlobalSetup]
     public void setup()
     {
-        Runtime.init(new DateTime(2026, 1, 5, 10, 0, 0));
+        BenchWorld.fresh();
         UiSetup.setContentScale();
         Director.init();
         var pkg = UIPackage.addPackage(Encoding.UTF8.GetBytes(Package), "Assets/Game/fgui/benchviews/benchviews", null);
@@ -70,6 +70,6 @@ public class ViewsFrameBench
     {
         _frame++;
         JoyStick.moveDir(_frame % 200 - 100, 40);
-        Runtime.step(1f / 60);
+        Runtime.step();
     }
 }

@@ -96,8 +96,34 @@ public sealed class ChannelProfile
         jump ??= new();
         jump.games ??= new();
         cdkeys ??= new(StringComparer.Ordinal);
+        // a null in a list or map of the file is skipped with a warning; the rest of the profile holds
+        skipNulls(kivUpdates, "kivUpdates");
+        skipNulls(ads.nativeAdIds, "ads.nativeAdIds");
+        skipNulls(jump.games, "jump.games");
+        foreach (var g in jump.games)
+        {
+            g.index ??= "";
+            g.url ??= "";
+            g.rewards ??= new();
+            // a null pair is kept: it reads as an empty reward
+        }
+        foreach (var (k, v) in ads.outcomes.ToArray())
+            if (v == null) { Log.Warning($"[Device] channel profile: ads.outcomes[{k}] is null, skipped"); ads.outcomes.Remove(k); }
+        foreach (var (k, v) in cdkeys.ToArray())
+        {
+            if (v == null) { Log.Warning($"[Device] channel profile: cdkeys[{k}] is null, skipped"); cdkeys.Remove(k); continue; }
+            v.goods ??= new();
+            skipNulls(v.goods, "cdkeys[" + k + "].goods");
+        }
         if (answerDelayFrames < 1) answerDelayFrames = 1;
-        if (startDelaySeconds < 0) startDelaySeconds = 0;
+        if (!(startDelaySeconds >= 0)) startDelaySeconds = 0;
+    }
+
+    static void skipNulls<T>(List<T> list, string what) where T : class
+    {
+        // the file may hold nulls the declared element type does not admit
+        int n = list.RemoveAll(static x => (object?)x == null);
+        if (n > 0) Log.Warning($"[Device] channel profile: {n} null {(n == 1 ? "entry" : "entries")} in {what} skipped");
     }
 
     /// <summary>The remote-parameter text as the channel sends it.</summary>

@@ -18,7 +18,7 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
 
     struct Pending
     {
-        public int dueFrame;
+        public long dueFrame;
         public double dueSeconds;
         public string cmd;
         public string text;
@@ -32,14 +32,26 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
     readonly HashSet<string> _rewardedGames = new(StringComparer.Ordinal);
     readonly List<DeviceCommand> _commands = new();
     readonly List<string?[]> _statisticsRows = new();
-    readonly Action _tick;
     bool _disposed;
+
+    // the live simulated SDKs of this run, stepped by the channel layer in the messages phase (2)
+    static readonly List<SimulatedChannelSdk> _live = new();
+    static readonly Action _tickLive = tickLive;
+
+    static SimulatedChannelSdk() => Runtime.onReset(_live.Clear);
+
+    /// <summary>The channel layer: the simulated SDKs send their due answers in the messages phase (2).</summary>
+    public static void installLayer() => Runtime.addPhaseHandler(FramePhase.Messages, _tickLive);
+
+    static void tickLive()
+    {
+        for (int i = 0; i < _live.Count; i++) _live[i].tick();
+    }
 
     public SimulatedChannelSdk(ChannelProfile? profile = null)
     {
         this.profile = profile ?? new ChannelProfile();
-        _tick = tick;
-        Runtime.addPhaseHandler(FramePhase.Messages, _tick);
+        _live.Add(this);
     }
 
     /// <summary>Registers a new simulated SDK under the Java class name, replacing any earlier one.</summary>
@@ -247,7 +259,7 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
                 answer("/c/channelInfoResult", channelInfo(), frames);
                 foreach (var u in profile.kivUpdates)
                     queueText("/c/kivInfoResult", envelope("/c/kivInfoResult", new JsonObject { ["kivInfo"] = ChannelProfile.kivText(u.kivInfo) }),
-                        -1, Math.Max(0, u.afterSeconds));
+                        -1, u.afterSeconds);
                 break;
             case "/c/openAdv":
                 openAdv(data, mode, frames);
@@ -542,9 +554,11 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
     {
         var clock = Runtime.clock;
         int f = frames > 0 ? frames : profile.answerDelayFrames;
+        // a delay of any size only puts the answer far off; it never wraps round to "due now"
+        if (!(seconds > 0)) seconds = 0;
         _pending.Add(new Pending
         {
-            dueFrame = clock.frameCount + Math.Max(1, f),
+            dueFrame = (long)clock.frameCount + Math.Max(1, f),
             dueSeconds = frames > 0 ? 0 : clock.seconds + seconds,
             cmd = cmd,
             text = text,
@@ -555,7 +569,7 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
     {
         if (_pending.Count == 0 || receiverObject == null) return;
         var clock = Runtime.clock;
-        int frame = clock.frameCount;
+        long frame = clock.frameCount;
         double now = clock.seconds;
         if (now + 1e-9 < readyAt) return;
         int kept = 0;
@@ -576,7 +590,7 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Runtime.removePhaseHandler(FramePhase.Messages, _tick);
+        _live.Remove(this);
         _pending.Clear();
     }
 }

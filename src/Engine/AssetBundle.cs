@@ -277,6 +277,14 @@ public sealed class BundleWebRequest : IDisposable
         _headers.Clear();
     }
 
+    static string fileNameOf(string url)
+    {
+        int q = url.IndexOfAny(new[] { '?', '#' });
+        var path = q >= 0 ? url[..q] : url;
+        int s = path.LastIndexOfAny(new[] { '/', '\\' });
+        return s >= 0 ? path[(s + 1)..] : path;
+    }
+
     sealed class Operation : AsyncOperation
     {
         readonly BundleWebRequest _req;
@@ -287,6 +295,8 @@ public sealed class BundleWebRequest : IDisposable
             if (_req.isDisposed) { _req.error = "Request aborted"; finish(); return true; }
             var bytes = ContentFiles.read(_req.url, out var err);
             if (bytes == null) _req.error = err ?? "Cannot read " + _req.url;
+            else if (!BundleFile.matchesNameHash(fileNameOf(_req.url), bytes))
+                _req.error = "Damaged bundle " + fileNameOf(_req.url) + ": its bytes do not match the hash in its name";
             else _req._bundle = AssetBundle.loadFromMemory(bytes);
             finish();
             return true;

@@ -51,28 +51,24 @@ public abstract class AsyncOperation : IWait
         _completed = null;
         if (cb == null) return;
         try { cb(this); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { Log.Exception(GetType().Name + ": a completion callback threw", e); }
     }
 }
 
-/// <summary>The engine's list of running operations, advanced once per frame in phase (2).</summary>
-internal static class PendingOperations
+/// <summary>The engine's list of running operations (the assets layer), advanced once per frame in phase (2).</summary>
+public static class PendingOperations
 {
     static readonly List<AsyncOperation> _ops = new();
-    static bool _hooked;
+    static readonly Action _tick = tick;
+
+    static PendingOperations() => Runtime.onReset(_ops.Clear);
 
     internal static int count => _ops.Count;
 
-    internal static void add(AsyncOperation op)
-    {
-        if (!_hooked)
-        {
-            _hooked = true;
-            Runtime.addPhaseHandler(FramePhase.Messages, tick);
-            Runtime.onReset(() => _ops.Clear());
-        }
-        _ops.Add(op);
-    }
+    /// <summary>The assets layer: steps the running loads in the messages phase (2).</summary>
+    public static void install() => Runtime.addPhaseHandler(FramePhase.Messages, _tick);
+
+    internal static void add(AsyncOperation op) => _ops.Add(op);
 
     static void tick()
     {
@@ -84,7 +80,7 @@ internal static class PendingOperations
             if (!op.readyToStep(frame)) continue;
             bool done;
             try { done = op.step(); }
-            catch (Exception e) { Log.Exception(e); op.finishAfterFault(); done = true; }
+            catch (Exception e) { Log.Exception(op.GetType().Name + " step threw; the operation ends", e); op.finishAfterFault(); done = true; }
             if (done)
             {
                 _ops.RemoveAt(i);

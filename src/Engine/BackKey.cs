@@ -9,13 +9,12 @@ public static class BackKey
 {
     static bool _pressed;
 
-    static BackKey()
-    {
-        // Input takes the snapshot in the input phase; touching it first puts its step before ours
-        _ = Input.device;
-        Runtime.addPhaseHandler(FramePhase.Input, releaseAfterCapture);
-        Runtime.onReset(() => _pressed = false);
-    }
+    static readonly Action _release = releaseAfterCapture;
+
+    static BackKey() => Runtime.onReset(() => _pressed = false);
+
+    /// <summary>The back-key layer: lets the key go after the input snapshot took it (install it after the input layer).</summary>
+    public static void install() => Runtime.addPhaseHandler(FramePhase.Input, _release);
 
     /// <summary>Presses the back key once; the next frame sees it go down.</summary>
     public static void press()

@@ -21,6 +21,37 @@ public static class BundleFile
     static readonly byte[] Magic = "GBDL"u8.ToArray();
     public const int Version = 1;
 
+    /// <summary>Hex digits of the hash a packed bundle file carries after the last "_" of its name.</summary>
+    public const int HashDigits = 32;
+
+    /// <summary>128 bits of the SHA-256 of a bundle's bytes, as 32 lower-case hex digits: the hash in its file name.</summary>
+    public static string hashOf(ReadOnlySpan<byte> bytes)
+    {
+        Span<byte> h = stackalloc byte[32];
+        System.Security.Cryptography.SHA256.HashData(bytes, h);
+        return Convert.ToHexStringLower(h[..16]);
+    }
+
+    /// <summary>The hash a file name carries ("key_" and 32 lower-case hex digits), or null when it carries none.</summary>
+    public static string? hashInName(string fileName)
+    {
+        int i = fileName.LastIndexOf('_');
+        if (i < 0 || fileName.Length - i - 1 != HashDigits) return null;
+        for (int k = i + 1; k < fileName.Length; k++)
+        {
+            char c = fileName[k];
+            if (!(c is >= '0' and <= '9' or >= 'a' and <= 'f')) return null;
+        }
+        return fileName[(i + 1)..];
+    }
+
+    /// <summary>False when the name carries a hash that the bytes do not match: an edited or torn file.</summary>
+    public static bool matchesNameHash(string fileName, ReadOnlySpan<byte> bytes)
+    {
+        var h = hashInName(fileName);
+        return h == null || h == hashOf(bytes);
+    }
+
     sealed class Index
     {
         public string name { get; set; } = "";

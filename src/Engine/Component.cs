@@ -37,6 +37,10 @@ public abstract class Component : EngineObject
 
     internal void attach(GameObject go) => gameObject = go;
 
+    object? _lateHookKey;
+    // the after-frame hook's repeats are counted apart from the update hook's
+    internal object lateHookKey => _lateHookKey ??= new object();
+
     internal void onBecameActive()
     {
         if (isDestroyed) return;
@@ -95,9 +99,9 @@ public abstract class Component : EngineObject
         Runtime.unregisterComponent(this);
     }
 
-    static void safe(Action a)
+    void safe(Action a)
     {
         try { a(); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { Log.Exception(Runtime.hookText(this, a.Method.Name), e); }
     }
 }

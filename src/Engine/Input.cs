@@ -117,11 +117,12 @@ public static class Input
     static readonly List<Touch> _touches = new();
     static int _capturedFrame = -1;
 
-    static Input()
-    {
-        Runtime.addPhaseHandler(FramePhase.Input, capture);
-        Runtime.onReset(reset);
-    }
+    static readonly Action _capture = capture;
+
+    static Input() => Runtime.onReset(reset);
+
+    /// <summary>The input layer: takes the snapshot in the input phase (3).</summary>
+    public static void install() => Runtime.addPhaseHandler(FramePhase.Input, _capture);
 
     /// <summary>The live device state; edit it between frames.</summary>
     public static InputSnapshot device => _device;

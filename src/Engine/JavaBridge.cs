@@ -13,9 +13,9 @@ public interface IJavaClass
 }
 
 /// <summary>
-/// The registry of Java classes by name. It belongs to one engine run: <see cref="Runtime.init"/>
-/// empties it, so a host registers its classes after init. A registered class that is also
-/// <see cref="IDisposable"/> is disposed when it is replaced, unregistered or dropped by init.
+/// The registry of Java classes by name. It belongs to one engine run: <see cref="Runtime.start"/>
+/// empties it, so a host registers its classes after the start. A registered class that is also
+/// <see cref="IDisposable"/> is disposed when it is replaced, unregistered or dropped by a new start.
 /// </summary>
 public static class JavaBridge
 {
@@ -60,7 +60,7 @@ public static class JavaBridge
     static void dispose(IJavaClass c)
     {
         try { (c as IDisposable)?.Dispose(); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { Log.Exception("JavaBridge: releasing " + c.GetType().Name + " threw", e); }
     }
 }
 

@@ -16,10 +16,51 @@ public static class Log
     public static void Info(string message) => write(LogLevel.Info, message);
     public static void Warning(string message) => write(LogLevel.Warning, message);
     public static void Error(string message) => write(LogLevel.Error, message);
-    public static void Exception(Exception e) => write(LogLevel.Error, e.ToString());
 
-    /// <summary>One error entry: the caller's own text on the first line, then the exception and its stack.</summary>
+    /// <summary>An exception without the caller's text; use the form with a context.</summary>
+    public static void Exception(Exception e) => Exception("unhandled " + e.GetType().Name, e);
+
+    /// <summary>The one way to log an exception: one error entry, the caller's own text on the first
+    /// line, then the exception with its stack.</summary>
     public static void Exception(string context, Exception e) => write(LogLevel.Error, context + "\n" + e);
+
+    /// <summary>Repeats of one exception from one source between two reports.</summary>
+    public const int RepeatReportEvery = 600;
+
+    sealed class Repeat
+    {
+        public Type type = null!;
+        public string message = "";
+        public int count;
+    }
+
+    static readonly Dictionary<object, Repeat> _repeats = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// An exception of a step that may throw on every frame (a hook, a phase step, a timer): the first
+    /// one is logged whole; the same exception again from the same source is counted, and every
+    /// <see cref="RepeatReportEvery"/> repeats give one line with the running count. Another exception
+    /// from that source is logged whole again. The counts start afresh with every engine run.
+    /// </summary>
+    public static void Exception(string context, Exception e, object source)
+    {
+        int repeats;
+        lock (_lock)
+        {
+            if (!_repeats.TryGetValue(source, out var r) || r.type != e.GetType() || r.message != e.Message)
+            {
+                _repeats[source] = new Repeat { type = e.GetType(), message = e.Message };
+                repeats = 0;
+            }
+            else repeats = ++r.count;
+        }
+        if (repeats == 0) Exception(context, e);
+        else if (repeats % RepeatReportEvery == 0)
+            write(LogLevel.Error, string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "{0} (the same {1} again, {2} times since it was logged: {3})", context, e.GetType().Name, repeats, e.Message));
+    }
+
+    internal static void forgetRepeats() { lock (_lock) _repeats.Clear(); }
 
     public static void write(LogLevel level, string message)
     {

@@ -61,14 +61,12 @@ public static class NavMesh
     static readonly List<WalkableArea> _areas = new();
     static readonly List<NavMeshAgent> _agents = new();
 
-    static NavMesh()
-    {
-        Runtime.addPhaseHandler(FramePhase.Animation, tick);
-        Runtime.onReset(reset);
-    }
+    static readonly Action _tick = tick;
 
-    /// <summary>Makes sure the agents' frame step is in place.</summary>
-    public static void ensure() { }
+    static NavMesh() => Runtime.onReset(reset);
+
+    /// <summary>The navigation layer: agents walk in the animation phase.</summary>
+    public static void install() => Runtime.addPhaseHandler(FramePhase.Animation, _tick);
 
     public static int areaCount => _areas.Count;
 
@@ -210,8 +208,6 @@ public sealed class NavMeshAgent : Component, ITemplateFields
         resetPath();
         return true;
     }
-
-    protected override void awake() => NavMesh.ensure();
 
     protected override void onEnable()
     {

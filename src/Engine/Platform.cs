@@ -12,20 +12,20 @@ public static class Screen
 
     public static bool isPortrait => orientation is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
 
-    internal static void reset()
+    internal static void reset(RunOptions o)
     {
-        width = 576; height = 1024; dpi = 320; orientation = ScreenOrientation.Portrait;
+        width = o.screenWidth; height = o.screenHeight; dpi = o.screenDpi; orientation = o.orientation;
     }
 }
 
 public enum RuntimePlatform { Android, IPhonePlayer, Other }
 
-/// <summary>Application paths and state; the host sets the paths.</summary>
+/// <summary>Application paths and state; every run takes its paths and platform from its <see cref="RunOptions"/>.</summary>
 public static class Application
 {
-    public static string persistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "game-data");
-    public static string dataPath { get; set; } = AppContext.BaseDirectory;
-    public static string streamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    public static string persistentDataPath { get; set; } = "";
+    public static string dataPath { get; set; } = "";
+    public static string streamingAssetsPath { get; set; } = "";
     public static RuntimePlatform platform { get; set; } = RuntimePlatform.Other;
     public static bool isQuitting { get; internal set; }
     public static int targetFrameRate { get => Runtime.targetFrameRate; set => Runtime.targetFrameRate = value; }
@@ -34,8 +34,12 @@ public static class Application
     public static bool quitRequested { get; private set; }
     public static void quit() => quitRequested = true;
 
-    internal static void reset()
+    internal static void reset(RunOptions o)
     {
+        persistentDataPath = o.persistentDataPath;
+        dataPath = o.dataPath;
+        streamingAssetsPath = o.streamingAssetsPath;
+        platform = o.platform;
         isQuitting = false;
         quitRequested = false;
     }

@@ -1,5 +1,8 @@
 namespace Engine;
 
+// the one place a System.Random lives: always seeded from the run's options
+#pragma warning disable RS0030
+
 /// <summary>The one seedable random source; the host owns the seed so a run replays exactly.</summary>
 public static class RandomSource
 {
@@ -33,3 +36,4 @@ public static class RandomSource
         }
     }
 }
+#pragma warning restore RS0030

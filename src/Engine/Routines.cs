@@ -11,18 +11,22 @@ public interface IWait
 /// <summary>Waits a number of seconds of engine time, counted from when the routine yields it.</summary>
 public sealed class WaitForSeconds : IWait
 {
-    readonly float _seconds;
-    double _until = double.NaN;
-    public WaitForSeconds(float seconds) { _seconds = seconds; }
+    readonly long _ticks;
+    long _until = -1;
+    public WaitForSeconds(float seconds) { _ticks = VirtualClock.ticksOf(seconds); }
     public bool keepWaiting
     {
         get
         {
-            if (double.IsNaN(_until)) _until = Runtime.clock.seconds + _seconds;
-            return Runtime.clock.seconds < _until - 1e-9;
+            if (_until < 0) arm();
+            return Runtime.clock.engineTicks < _until;
         }
     }
-    internal void arm() => _until = Runtime.clock.seconds + _seconds;
+    internal void arm()
+    {
+        long now = Runtime.clock.engineTicks;
+        _until = _ticks > long.MaxValue - now ? long.MaxValue : now + _ticks;
+    }
 }
 
 /// <summary>Waits until the condition holds, checked once per frame.</summary>
@@ -91,7 +95,7 @@ public sealed class RoutineRunner
             var top = c.stack.Peek();
             bool moved;
             try { moved = top.MoveNext(); }
-            catch (Exception e) { Log.Exception(e); stop(c); return; }
+            catch (Exception e) { Log.Exception(Runtime.hookText(c.owner, "routine") + "; the routine ends", e); stop(c); return; }
             if (!moved) { c.stack.Pop(); continue; }
             switch (top.Current)
             {

@@ -48,9 +48,22 @@ public interface IMessageReceiver
 /// then updates, (5) routines, (6) UI timers, (7) animation and tweens, (8) contacts, (9) after-frame
 /// updates, (10) deferred destroys.
 /// </summary>
+/// <remarks>
+/// A run starts with <see cref="start"/>: it drops every earlier object and phase handler, takes its
+/// class-wide values from the <see cref="RunOptions"/>, runs the reset handlers of every layer and
+/// service, then installs the platform layers in the order given. Inside one phase the layers' steps
+/// run in that install order, the same in every process.
+/// </remarks>
 public static class Runtime
 {
+    struct PhaseStep
+    {
+        public Action run;
+        public string layer;
+    }
+
     static VirtualClock? _clock;
+    static RunOptions? _options;
     static Scene _scene = new();
     // entries of components that go while a walk runs are blanked, and the lists closed up after it,
     // so that no other component misses its step in that frame
@@ -62,55 +75,142 @@ public static class Runtime
     static readonly List<Component> _startingNow = new();
     static readonly List<EngineObject> _toDestroy = new();
     static readonly List<EngineObject> _destroyingNow = new();
-    static readonly SortedDictionary<FramePhase, List<Action>> _phases = new();
+    static readonly List<PhaseStep>[] _phases = newPhaseTable();
+    static readonly List<string> _installed = new();
+    static string _installing = "run";
     static readonly Dictionary<Type, (bool update, bool late)> _hookCache = new();
     static readonly ConcurrentQueue<(string obj, string method, string? arg)> _messages = new();
     static readonly List<Action> _resetHandlers = new();
 
-    public static VirtualClock clock => _clock ?? throw new InvalidOperationException("Runtime.init has not run");
+    public static VirtualClock clock => _clock ?? throw new InvalidOperationException("Runtime.start has not run");
     public static bool hasClock => _clock != null;
+    /// <summary>The options of the run in progress.</summary>
+    public static RunOptions options => _options ?? throw new InvalidOperationException("Runtime.start has not run");
     public static Scene scene => _scene;
     public static RoutineRunner routines { get; } = new();
 
     /// <summary>Frames per second the app asks for; the host paces by it in real-time mode.</summary>
     public static int targetFrameRate { get; set; } = -1;
 
-    /// <summary>Starts a fresh engine: new clock, empty scene. Layers that keep engine state re-register on reset.</summary>
-    public static void init(DateTime localStart)
+    /// <summary>The layers installed for this run, in install order.</summary>
+    public static IReadOnlyList<string> installedLayers => _installed;
+
+    static List<PhaseStep>[] newPhaseTable()
     {
+        var t = new List<PhaseStep>[(int)FramePhase.Destroy + 1];
+        for (int i = 0; i < t.Length; i++) t[i] = new List<PhaseStep>();
+        return t;
+    }
+
+    /// <summary>
+    /// Starts a fresh engine run: the objects of an earlier run are gone, the phase handlers are
+    /// cleared, every class-wide value takes its start value from the options, every reset handler
+    /// runs, and then the layers install themselves in the order given.
+    /// </summary>
+    public static void start(RunOptions options, IReadOnlyList<EngineLayer> layers)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(layers);
         // objects of an earlier run are gone: existence tests answer false for them
         foreach (var r in _scene.roots.ToArray()) r.abandon();
-        _clock = new VirtualClock(localStart);
+        _options = options;
+        _clock = new VirtualClock(options.localStart, options.frameRate);
         _scene = new Scene();
         _updaters.Clear(); _lateUpdaters.Clear(); _toStart.Clear(); _toDestroy.Clear();
         _walking = 0; _blanked = false;
         while (_messages.TryDequeue(out _)) { }
+        foreach (var list in _phases) list.Clear();
+        _installed.Clear();
         routines.clear();
-        targetFrameRate = -1;
-        Screen.reset();
-        Application.reset();
+        Log.forgetRepeats();
+        targetFrameRate = options.targetFrameRate;
+        RandomSource.init(options.seed);
+        Screen.reset(options);
+        Application.reset(options);
         foreach (var r in _resetHandlers.ToArray()) r();
+        foreach (var layer in layers)
+        {
+            _installing = layer.name;
+            try { layer.install(); }
+            finally { _installing = "run"; }
+            _installed.Add(layer.name);
+        }
     }
 
-    /// <summary>A layer's hook that runs on every <see cref="init"/> (timer services, tween pools).</summary>
+    /// <summary>A layer's or service's hook that runs on every <see cref="start"/> (timer services, tween pools, class-wide state).</summary>
     public static void onReset(Action handler) { if (!_resetHandlers.Contains(handler)) _resetHandlers.Add(handler); }
 
-    /// <summary>Adds a step to a phase of every frame; steps of one phase run in the order added.</summary>
+    /// <summary>
+    /// Puts static fields of a class back to the values they hold now on every fresh run: with no
+    /// names, every public static delegate field (a class of seams), else the named fields. Called once
+    /// from the class's static constructor, where the fields still hold their declared defaults; a new
+    /// seam in such a class needs nothing more.
+    /// </summary>
+    public static void resetWithRun(Type holder, params string[] fieldNames)
+    {
+        const BindingFlags f = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static;
+        var fields = new List<FieldInfo>();
+        if (fieldNames.Length == 0)
+        {
+            foreach (var fi in holder.GetFields(BindingFlags.Public | BindingFlags.Static))
+                if (typeof(Delegate).IsAssignableFrom(fi.FieldType) && !fi.IsInitOnly) fields.Add(fi);
+        }
+        else
+            foreach (var name in fieldNames)
+                fields.Add(holder.GetField(name, f) ?? throw new ArgumentException($"{holder.Name} has no static field {name}"));
+        var defaults = new object?[fields.Count];
+        for (int i = 0; i < fields.Count; i++) defaults[i] = fields[i].GetValue(null);
+        onReset(() =>
+        {
+            for (int i = 0; i < fields.Count; i++) fields[i].SetValue(null, defaults[i]);
+        });
+    }
+
+    /// <summary>Adds a step to a phase of every frame; steps of one phase run in the order added, which
+    /// for the layers is their install order. A run's handlers end with it.</summary>
     public static void addPhaseHandler(FramePhase phase, Action handler)
     {
-        if (!_phases.TryGetValue(phase, out var list)) _phases[phase] = list = new List<Action>();
-        if (!list.Contains(handler)) list.Add(handler);
+        var list = _phases[(int)phase];
+        for (int i = 0; i < list.Count; i++) if (list[i].run == handler) return;
+        list.Add(new PhaseStep { run = handler, layer = _installing });
     }
 
     public static void removePhaseHandler(FramePhase phase, Action handler)
     {
-        if (_phases.TryGetValue(phase, out var list)) list.Remove(handler);
+        var list = _phases[(int)phase];
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].run == handler) { list.RemoveAt(i); return; }
     }
 
-    /// <summary>Runs one frame of dt seconds.</summary>
+    /// <summary>The layers with steps in each phase, in the order they run: "Messages: assets, channel | Input: …".</summary>
+    public static string describePhases()
+    {
+        var parts = new List<string>();
+        foreach (FramePhase phase in Enum.GetValues<FramePhase>())
+        {
+            var names = new List<string>();
+            foreach (var st in _phases[(int)phase]) if (!names.Contains(st.layer)) names.Add(st.layer);
+            if (names.Count > 0) parts.Add(phase + ": " + string.Join(", ", names));
+        }
+        return string.Join(" | ", parts);
+    }
+
+    /// <summary>Runs one fixed frame of 1/<see cref="RunOptions.frameRate"/> s.</summary>
+    public static void step()
+    {
+        clock.advanceFrame();
+        runFrame();
+    }
+
+    /// <summary>Runs one frame of dt seconds (rounded to whole ticks).</summary>
     public static void step(float dt)
     {
         clock.advance(dt);
+        runFrame();
+    }
+
+    static void runFrame()
+    {
         runPhase(FramePhase.Messages);
         deliverMessages();
         runPhase(FramePhase.Input);
@@ -130,11 +230,12 @@ public static class Runtime
 
     static void runPhase(FramePhase phase)
     {
-        if (!_phases.TryGetValue(phase, out var list)) return;
+        var list = _phases[(int)phase];
         for (int i = 0; i < list.Count; i++)
         {
-            try { list[i](); }
-            catch (Exception e) { Log.Exception(e); }
+            var st = list[i];
+            try { st.run(); }
+            catch (Exception e) { Log.Exception($"frame step {phase} of layer {st.layer} threw", e, st.run); }
         }
     }
 
@@ -171,7 +272,7 @@ public static class Runtime
                 {
                     if (late) c.runLateUpdate(); else c.runUpdate();
                 }
-                catch (Exception e) { Log.Exception(e); }
+                catch (Exception e) { Log.Exception(hookText(c, late ? "lateUpdate" : "update"), e, late ? c.lateHookKey : c); }
             }
         }
         finally { _walking--; }
@@ -235,7 +336,7 @@ public static class Runtime
             foreach (var o in _destroyingNow)
             {
                 try { if (!o.isDestroyed) o.destroyNow(); }
-                catch (Exception e) { Log.Exception(e); }
+                catch (Exception e) { Log.Exception("destroying " + o.name + " threw", e); }
             }
         }
         _destroyingNow.Clear();
@@ -257,7 +358,7 @@ public static class Runtime
                 if (c is IMessageReceiver r && !c.isDestroyed)
                 {
                     try { handled |= r.receiveMessage(m.method, m.arg); }
-                    catch (Exception e) { Log.Exception(e); handled = true; }
+                    catch (Exception e) { Log.Exception($"message {m.method} to \"{m.obj}\" threw in {c.GetType().Name}", e); handled = true; }
                 }
             }
             if (!handled) Log.Warning($"sendMessage: \"{m.obj}\" has no method {m.method}");
@@ -289,9 +390,12 @@ public static class Runtime
     {
         foreach (var c in allActiveComponents())
         {
-            try { hook(c); } catch (Exception e) { Log.Exception(e); }
+            try { hook(c); } catch (Exception e) { Log.Exception("application notice: " + hookText(c, "hook"), e); }
         }
     }
+
+    internal static string hookText(Component c, string hook) =>
+        $"{c.GetType().Name}.{hook} on \"{c.name}\" threw";
 
     static List<Component> allActiveComponents()
     {

@@ -123,7 +123,7 @@ public static class SpriteAtlasManager
             if (atlas != null)
             {
                 _bound[tag] = atlas;
-                try { _registered?.Invoke(atlas); } catch (Exception e) { Log.Exception(e); }
+                try { _registered?.Invoke(atlas); } catch (Exception e) { Log.Exception("sprite atlas " + tag + ": the registration callback threw", e); }
             }
             onAtlas?.Invoke(atlas);
         });

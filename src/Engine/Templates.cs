@@ -275,7 +275,7 @@ public sealed class ObjectTemplate : Asset
         foreach (var (c, tc, i) in made)
         {
             try { ComponentRegistry.bind(c, FieldBinder.forTemplate($"template {name}: {tc.type} on \"{_nodes[i].name}\"", tc.fields, objs)); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) { Log.Exception($"template {name}: binding {tc.type} on \"{_nodes[i].name}\" threw", e); }
         }
         if (root.active) rootGo.setActive(true);
         return rootGo;
@@ -382,7 +382,7 @@ public abstract partial class EngineObject
                 ComponentRegistry.bind(src, FieldBinder.forCapture(values));
                 ComponentRegistry.bind(copy, FieldBinder.forApply(values, objMap, compMap));
             }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) { Log.Exception($"copying {src.GetType().Name} of \"{original.name}\" threw", e); }
         }
         if (original.activeSelf) rootCopy.setActive(true);
         return rootCopy;

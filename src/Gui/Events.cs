@@ -171,7 +171,7 @@ public sealed class EventListener
                     if (e.c1 != null) e.c1(ctx);
                     else e.c0?.Invoke();
                 }
-                catch (Exception ex) { Log.Exception(ex); }
+                catch (Exception ex) { Log.Exception("a UI event listener threw", ex); }
             }
         }
         finally

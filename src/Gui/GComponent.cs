@@ -226,7 +226,7 @@ public class GComponent : GObject
             Log.Warning($"GComponent({this.name}): no transition \"{name}\"");
             if (onComplete != null)
             {
-                try { onComplete(); } catch (Exception e) { Log.Exception(e); }
+                try { onComplete(); } catch (Exception e) { Log.Exception($"GComponent({this.name}): the transition callback threw", e); }
             }
             return;
         }
@@ -328,7 +328,7 @@ internal static class UpdateList
             if (c.isDisposed) { _dirty = true; continue; }
             if (!c.onStage) continue;
             try { c.onUpdate(); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) { Log.Exception($"{c.GetType().Name}({c.name}).onUpdate threw", e, c); }
         }
         if (_dirty)
         {

@@ -197,7 +197,7 @@ public class GList : GComponent
             for (int i = 0; i < numChildren; i++)
             {
                 try { r(i, getChildAt(i)); }
-                catch (Exception e) { Log.Exception(e); }
+                catch (Exception e) { Log.Exception($"GList({name}): the item renderer threw for item {i}", e); }
             }
         }
     }

@@ -91,7 +91,7 @@ public class GLoader : GObject
         ArgumentNullException.ThrowIfNull(texture);
         if (isDisposed)
         {
-            try { FreeExternal(texture); } catch (Exception e) { Log.Exception(e); }
+            try { FreeExternal(texture); } catch (Exception e) { Log.Exception($"GLoader({name}): FreeExternal threw", e); }
             return;
         }
         if (_texture != null || _component != null) freeContent(keepUrl: true);
@@ -118,7 +118,7 @@ public class GLoader : GObject
         if (_url.Length == 0) return;
         if (_url.StartsWith("ui://", StringComparison.Ordinal)) { loadFromPackage(); return; }
         try { LoadExternal(); }
-        catch (Exception e) { Log.Exception(e); isLoadFailed = true; }
+        catch (Exception e) { Log.Exception($"GLoader({name}): loading {_url} threw", e); isLoadFailed = true; }
     }
 
     void loadFromPackage()
@@ -159,7 +159,7 @@ public class GLoader : GObject
             t.releaseRef();
             if (external)
             {
-                try { FreeExternal(t); } catch (Exception e) { Log.Exception(e); }
+                try { FreeExternal(t); } catch (Exception e) { Log.Exception($"GLoader({name}): FreeExternal threw", e); }
             }
         }
         if (_component != null)

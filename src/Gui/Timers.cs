@@ -6,9 +6,10 @@ public delegate void TimerCallback(object? param);
 
 /// <summary>
 /// The toolkit's timer service, driven once per frame by the engine clock. An entry is called at most
-/// once per frame. The next due time counts from the previous due time, so a 0.03 s entry on 1/60 s
-/// frames averages 30 ms; when a frame comes later than a whole interval, the missed calls are dropped
-/// and the next one is due an interval after this call. Entries are keyed by delegate identity.
+/// once per frame. Due times are whole engine ticks and the next due time counts from the previous due
+/// time, so a 0.03 s entry on 1/60 s frames averages 30 ms exactly, however long the run; when a frame
+/// comes later than a whole interval, the missed calls are dropped and the next one is due an interval
+/// after this call. Entries are keyed by delegate identity.
 /// </summary>
 public sealed class Timers
 {
@@ -16,10 +17,10 @@ public sealed class Timers
     {
         public TimerCallback callback = null!;
         public object? param;
-        public double interval;
+        public long interval;
         public int repeat;
         public int called;
-        public double due;
+        public long due;
         public bool removed;
     }
 
@@ -33,9 +34,12 @@ public sealed class Timers
 
     Timers()
     {
-        Runtime.addPhaseHandler(FramePhase.GuiTimers, tick);
+        tickAction = tick;
         Runtime.onReset(clear);
     }
+
+    /// <summary>The service's step of the timer phase (6).</summary>
+    internal readonly Action tickAction;
 
     public int count => _entries.Count;
 
@@ -44,15 +48,16 @@ public sealed class Timers
     public void Add(float interval, int repeat, TimerCallback callback, object? param = null)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        long ticks = VirtualClock.ticksOf(interval);
         if (_byCallback.TryGetValue(callback, out var e))
         {
-            e.interval = interval; e.repeat = repeat; e.param = param; e.called = 0;
-            e.due = now + interval;
+            e.interval = ticks; e.repeat = repeat; e.param = param; e.called = 0;
+            e.due = after(now, ticks);
             return;
         }
         e = _free.Count > 0 ? _free.Pop() : new Entry();
-        e.callback = callback; e.param = param; e.interval = interval; e.repeat = repeat;
-        e.called = 0; e.removed = false; e.due = now + interval;
+        e.callback = callback; e.param = param; e.interval = ticks; e.repeat = repeat;
+        e.called = 0; e.removed = false; e.due = after(now, ticks);
         _byCallback[callback] = e;
         _entries.Add(e);
     }
@@ -72,7 +77,9 @@ public sealed class Timers
         _entries.Remove(e);
     }
 
-    static double now => Runtime.clock.seconds;
+    static long now => Runtime.clock.engineTicks;
+
+    static long after(long t, long interval) => interval > long.MaxValue - t ? long.MaxValue : t + interval;
 
     void clear()
     {
@@ -87,24 +94,24 @@ public sealed class Timers
         long frame = Runtime.clock.frameCount;
         if (frame == _lastFrame) return;
         _lastFrame = frame;
-        double t = now;
+        long t = now;
         _snapshot.Clear();
         _snapshot.AddRange(_entries);
         for (int i = 0; i < _snapshot.Count; i++)
         {
             var e = _snapshot[i];
-            if (e.removed || t + 1e-9 < e.due) continue;
+            if (e.removed || t < e.due) continue;
             var cb = e.callback;
             e.called++;
             bool last = e.repeat > 0 && e.called >= e.repeat;
             if (last) { Remove(cb); }
             else
             {
-                e.due += e.interval;
-                if (e.due <= t + 1e-9) e.due = t + e.interval;
+                e.due = after(e.due, e.interval);
+                if (e.due <= t) e.due = after(t, e.interval);
             }
             try { cb(e.param); }
-            catch (Exception ex) { Log.Exception(ex); }
+            catch (Exception ex) { Log.Exception("a UI timer callback threw (" + cb.Method.Name + ")", ex, cb); }
             if (last && !_byCallback.ContainsKey(cb)) { e.param = null; e.callback = null!; _free.Push(e); }
         }
         _snapshot.Clear();

@@ -230,7 +230,7 @@ public sealed class Transition
     static void invoke(Action? cb)
     {
         if (cb == null) return;
-        try { cb(); } catch (Exception e) { Log.Exception(e); }
+        try { cb(); } catch (Exception e) { Log.Exception("a transition callback threw", e); }
     }
 
     internal static void tickAll()

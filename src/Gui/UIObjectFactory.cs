@@ -44,7 +44,7 @@ public static class UIObjectFactory
                 if (l != null) return l;
                 Log.Warning("UIObjectFactory: the loader extension made nothing; a plain loader is used");
             }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) { Log.Exception("UIObjectFactory: the loader extension threw; a plain loader is used", e); }
         }
         return new GLoader();
     }
@@ -84,7 +84,7 @@ public static class UIObjectFactory
         if (_extensions.TryGetValue(item.url, out var creator))
         {
             try { obj = creator(); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) { Log.Exception($"UIObjectFactory: the class registered for {item.url} threw", e); }
             if (obj == null) Log.Warning($"UIObjectFactory: the class registered for {item.url} made nothing; a plain object is used");
         }
         obj ??= (GComponent)newObject(item.objectKind);
@@ -97,7 +97,7 @@ public static class UIObjectFactory
         }
         _buildDepth++;
         try { obj.ConstructFromResource(); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { Log.Exception($"UIObjectFactory: building {item.url} threw", e); }
         finally { _buildDepth--; }
         if (node != null)
         {

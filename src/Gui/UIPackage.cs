@@ -246,7 +246,7 @@ public sealed class UIPackage
             try { _loader(resName, entry.ext, typeof(Texture2D), asset => onTextureLoaded(entry, asset)); }
             catch (Exception e)
             {
-                Log.Exception(e);
+                Log.Exception($"UIPackage {name}: the texture loader threw for {resName}", e);
                 onTextureLoaded(entry, null);
             }
         }
@@ -286,7 +286,7 @@ public sealed class UIPackage
     static void invoke(Action? cb)
     {
         if (cb == null) return;
-        try { cb(); } catch (Exception e) { Log.Exception(e); }
+        try { cb(); } catch (Exception e) { Log.Exception("UIPackage: a load callback threw", e); }
     }
 
     // ---- reading ------------------------------------------------------------------------------------

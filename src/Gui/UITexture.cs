@@ -57,7 +57,7 @@ public sealed class UITexture
         if (refCount == 0)
         {
             try { onRelease?.Invoke(this); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) { Log.Exception("UITexture: the release callback threw", e); }
         }
     }
 

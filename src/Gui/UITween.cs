@@ -220,7 +220,7 @@ public sealed class UITweener
             if (c1 != null) c1(this);
             else c0?.Invoke();
         }
-        catch (Exception ex) { Log.Exception(ex); }
+        catch (Exception ex) { Log.Exception("a UI tween's completion callback threw", ex); }
     }
 
     void applyToTarget()
@@ -249,7 +249,7 @@ public sealed class UITweener
     {
         if (a == null) return;
         try { a(this); }
-        catch (Exception ex) { Log.Exception(ex); }
+        catch (Exception ex) { Log.Exception("a UI tween callback threw", ex, a); }
     }
 }
 

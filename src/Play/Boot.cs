@@ -7,15 +7,21 @@ namespace Play;
 /// <summary>Builds the boot scene the engine starts with: the boot object, the boot screen and the camera rig.</summary>
 public static class Boot
 {
-    public static GameObject create(Options o)
+    /// <summary>The run's options from the host's options; the data folder is ready.</summary>
+    public static RunOptions runOptions(Options o, string dataPath) => new()
     {
-        Runtime.init(o.clock ?? DateTime.Now);
-        RandomSource.init(o.seed);
-        Application.persistentDataPath = o.dataPath ?? Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "prod615");
-        Directory.CreateDirectory(Application.persistentDataPath);
-        Application.streamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-        Application.dataPath = AppContext.BaseDirectory;
+        localStart = o.clock ?? DateTime.Now,
+        seed = o.seed,
+        frameRate = Host.FramesPerSecond,
+        persistentDataPath = dataPath,
+        dataPath = AppContext.BaseDirectory,
+        streamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
+        orientation = o.landscapeSeconds > 0 ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait,
+    };
+
+    public static GameObject create(Options o, string dataPath)
+    {
+        EngineStartup.start(runOptions(o, dataPath));
         Device.SimulatedChannelSdk.install(o.channelProfile);
 
         var boot = new GameObject("Main");

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Threading;
 using System.Globalization;
 using Engine;
+using Game;
 
 namespace Play;
 
@@ -10,6 +11,7 @@ public static class Host
 {
     public const int FramesPerSecond = 60;
 
+    /// <summary>Runs the host: exit code 0 after the run, 1 when start-up stopped, 2 for bad options or data folders.</summary>
     public static int run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -41,6 +43,13 @@ public static class Host
             }
         }
 
+        var dataPath = DataFolder.prepare(o.dataPath ?? DataFolder.defaultPath, out var dataError);
+        if (dataPath == null)
+        {
+            stderr.WriteLine("error: " + dataError);
+            return 2;
+        }
+
         int warnings = 0, errors = 0;
         void sink(LogEntry e)
         {
@@ -55,15 +64,13 @@ public static class Host
         ScriptedInput.ScriptRunner? runner = null;
         try
         {
-            var world = Boot.create(o);
+            Boot.create(o, dataPath);
             var pictures = Pictures.create(o);
             if (steps != null) runner = ScriptHooks.connect(new ScriptedInput.ScriptRunner(steps, Path.GetFileName(o.inputScript!)));
             int frames = (int)Math.Round(o.seconds * FramesPerSecond);
-            float dt = 1f / FramesPerSecond;
             var wall = Stopwatch.StartNew();
-            if (o.landscapeSeconds > 0) Screen.orientation = ScreenOrientation.LandscapeLeft;
             int backKeys = 0;
-            for (int i = 0; i < frames && !Application.quitRequested; i++)
+            for (int i = 0; i < frames && !Application.quitRequested && Startup.stopReason == null; i++)
             {
                 if (backKeys < o.backKeySeconds.Count && Runtime.clock.seconds >= o.backKeySeconds[backKeys])
                 {
@@ -76,8 +83,8 @@ public static class Host
                     Screen.orientation = ScreenOrientation.Portrait;
                     Log.Info("[Host] device turned to portrait");
                 }
-                runner?.beforeFrame(Runtime.clock.seconds + dt);
-                Runtime.step(dt);
+                runner?.beforeFrame(Runtime.clock.seconds + 1.0 / Runtime.clock.frameRate);
+                Runtime.step();
                 pictures?.afterFrame(Runtime.clock.seconds);
                 if (o.realtime)
                 {
@@ -92,9 +99,20 @@ public static class Host
                 stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "input: {0} of {1} steps done, {2} could not be done",
                     runner.stepsDone, runner.stepCount, runner.warnings));
             stdout.WriteLine("state: " + GameState.describe());
-            stdout.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            var summary = string.Format(CultureInfo.InvariantCulture,
                 "ran {0} frames ({1:0.###} s of game time): {2} warnings, {3} errors, {4} sound effects played",
-                Runtime.clock.frameCount, Runtime.clock.seconds, warnings, errors, AudioLog.effectsPlayed));
+                Runtime.clock.frameCount, Runtime.clock.seconds, warnings, errors, AudioLog.effectsPlayed);
+            if (Startup.stopReason != null)
+            {
+                stdout.WriteLine(summary + "; start-up stopped: " + Startup.stopReason);
+                stderr.WriteLine("error: start-up stopped: " + Startup.stopReason);
+                return 1;
+            }
+            if (!Startup.started)
+                summary += Startup.waitingFor != null
+                    ? string.Format(CultureInfo.InvariantCulture, "; the game never started: start-up had waited {1:0} s for {0}", Startup.waitingFor, Startup.waitedSeconds)
+                    : "; the game never started: start-up had not finished";
+            stdout.WriteLine(summary);
             return 0;
         }
         finally

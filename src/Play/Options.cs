@@ -86,7 +86,8 @@ Options:
                 case "--channel-profile":
                 {
                     var v = value();
-                    if (string.IsNullOrWhiteSpace(v) || !File.Exists(v)) { error = $"--channel-profile needs an existing file, got '{v}'"; return null; }
+                    error = checkProfile(v);
+                    if (error != null) return null;
                     o.channelProfile = v;
                     break;
                 }
@@ -145,5 +146,23 @@ Options:
             }
         }
         return o;
+    }
+
+    /// <summary>The largest channel profile taken; a profile is a small text.</summary>
+    public const long MaxProfileBytes = 1 << 20;
+
+    // a device, a pipe or a huge file would hang or flood the run: only a regular, non-empty file of
+    // a sane size is read (devices and pipes report no length)
+    static string? checkProfile(string? v)
+    {
+        if (string.IsNullOrWhiteSpace(v)) return "--channel-profile needs a file";
+        if (Directory.Exists(v)) return $"--channel-profile '{v}' is a folder, not a file";
+        if (!File.Exists(v)) return $"--channel-profile needs an existing file, got '{v}'";
+        long length;
+        try { length = new FileInfo(v).Length; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"--channel-profile '{v}' cannot be read ({e.Message})"; }
+        if (length == 0) return $"--channel-profile '{v}' is empty or not a regular file";
+        if (length > MaxProfileBytes) return $"--channel-profile '{v}' is {length} bytes; a profile has at most {MaxProfileBytes}";
+        return null;
     }
 }

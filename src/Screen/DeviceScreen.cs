@@ -15,7 +15,7 @@ public static class DeviceScreen
 {
     static readonly List<(string name, Func<string?> read)> _counters = new();
     static readonly List<string> _atFrameEnd = new();
-    static bool _hooked;
+    static readonly Action _flush = flushAtFrameEnd;
 
     static DeviceScreen()
     {
@@ -97,15 +97,13 @@ public static class DeviceScreen
         return capture(path) ? path : null;
     }
 
+    /// <summary>The screen layer: pictures asked for during a frame are taken at its end; nothing runs otherwise.</summary>
+    public static void install() => Runtime.addPhaseHandler(FramePhase.Destroy, _flush);
+
     /// <summary>Writes a picture at the end of the current frame (after the after-frame updates).</summary>
     public static void captureAtFrameEnd(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        if (!_hooked)
-        {
-            _hooked = true;
-            Runtime.addPhaseHandler(FramePhase.Destroy, flushAtFrameEnd);
-        }
         _atFrameEnd.Add(path);
     }
 

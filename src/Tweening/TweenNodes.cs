@@ -236,7 +236,7 @@ internal sealed class TweenNode : Node
         if (curve != null)
         {
             try { return curve(t); }
-            catch (Exception e) { Log.Exception(e); curve = null; }
+            catch (Exception e) { Log.Exception("a tween's custom ease threw; the tween eases linearly from here", e); curve = null; }
         }
         return EaseMath.evaluate(ease, t, overshoot, period);
     }
@@ -515,28 +515,28 @@ internal sealed class TweenNode : Node
     {
         if (getter == null) return default;
         try { return getter(); }
-        catch (Exception e) { Log.Exception(e); return default; }
+        catch (Exception e) { Log.Exception("a tween's getter threw", e, getter); return default; }
     }
 
     T callObj<T>(Func<object, T>? getter) where T : struct
     {
         if (getter == null || target == null) return default;
         try { return getter(target); }
-        catch (Exception e) { Log.Exception(e); return default; }
+        catch (Exception e) { Log.Exception("a tween's getter threw", e, getter); return default; }
     }
 
     static void set<T>(Action<T>? setter, T value)
     {
         if (setter == null) return;
         try { setter(value); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { Log.Exception("a tween's setter threw", e, setter); }
     }
 
     void setObj<T>(Action<object, T>? setter, T value)
     {
         if (setter == null || target == null) return;
         try { setter(target, value); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { Log.Exception("a tween's setter threw", e, setter); }
     }
 
     internal override void clear()

@@ -4,7 +4,7 @@ namespace Tweening;
 
 /// <summary>
 /// Drives every live tween and sequence in the animation phase of each frame, owns the pools and the
-/// target index. Registers with the frame driver once and empties itself on every engine reset.
+/// target index. Empties itself on every engine reset; the pools' nodes are kept for the next run.
 /// </summary>
 internal static class TweenRunner
 {
@@ -12,7 +12,7 @@ internal static class TweenRunner
     static readonly Stack<SequenceNode> _freeSequences = new();
     static readonly List<Node> _active = new();
     static readonly Dictionary<object, int> _targets = new(ReferenceEqualityComparer.Instance);
-    static readonly Action _tick = tick;
+    internal static readonly Action tickAction = tick;
     static readonly Action _reset = reset;
 
     static int _tweensMade, _sequencesMade;
@@ -21,7 +21,6 @@ internal static class TweenRunner
 
     static TweenRunner()
     {
-        Runtime.addPhaseHandler(FramePhase.Animation, _tick);
         Runtime.onReset(_reset);
         ensureCapacity(TweenSettings.tweenCapacity, TweenSettings.sequenceCapacity);
     }
@@ -63,11 +62,12 @@ internal static class TweenRunner
         {
             n = new TweenNode();
             _tweensMade++;
-            if (_tweensMade > TweenSettings.tweenCapacity && !_warnedTweens)
-            {
-                _warnedTweens = true;
-                Log.Warning($"Tweening: more than {TweenSettings.tweenCapacity} tweens alive; the pool grows (raise TweenSettings.setCapacity)");
-            }
+        }
+        // the pool outlives runs; what counts is how many this run holds
+        if (_tweensMade - _freeTweens.Count > TweenSettings.tweenCapacity && !_warnedTweens)
+        {
+            _warnedTweens = true;
+            Log.Warning($"Tweening: more than {TweenSettings.tweenCapacity} tweens alive; the pool grows (raise TweenSettings.setCapacity)");
         }
         n.kind = kind;
         n.duration = float.IsNaN(duration) ? 0f : Math.Max(0f, duration);
@@ -83,11 +83,11 @@ internal static class TweenRunner
         {
             n = new SequenceNode();
             _sequencesMade++;
-            if (_sequencesMade > TweenSettings.sequenceCapacity && !_warnedSequences)
-            {
-                _warnedSequences = true;
-                Log.Warning($"Tweening: more than {TweenSettings.sequenceCapacity} sequences alive; the pool grows (raise TweenSettings.setCapacity)");
-            }
+        }
+        if (_sequencesMade - _freeSequences.Count > TweenSettings.sequenceCapacity && !_warnedSequences)
+        {
+            _warnedSequences = true;
+            Log.Warning($"Tweening: more than {TweenSettings.sequenceCapacity} sequences alive; the pool grows (raise TweenSettings.setCapacity)");
         }
         activate(n);
         return n;
@@ -124,7 +124,7 @@ internal static class TweenRunner
         Step s;
         n.advancing = true;
         try { s = n.advance(dt); }
-        catch (Exception e) { Log.Exception(e); s = Step.Aborted; }
+        catch (Exception e) { Log.Exception("a tween step threw; the tween ends", e); s = Step.Aborted; }
         finally { n.advancing = false; }
         if (n.version != v) return; // killed by one of its callbacks
         if (s == Step.Finished) finish(n, v);
@@ -182,6 +182,7 @@ internal static class TweenRunner
         _active.Clear();
         _targets.Clear();
         _warnedTweens = _warnedSequences = false;
+        TweenSettings.resetDefaults();
     }
 
     // ---- kill, complete, restart ----
@@ -374,6 +375,12 @@ internal static class TweenRunner
     {
         if (a == null) return;
         try { a(); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { Log.Exception("a tween callback threw", e); }
     }
+}
+
+/// <summary>The tween library as a layer of the frame: every live tween and sequence steps in the animation phase (7).</summary>
+public static class TweenLayer
+{
+    public static void install() => Runtime.addPhaseHandler(FramePhase.Animation, TweenRunner.tickAction);
 }

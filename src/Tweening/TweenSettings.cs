@@ -2,12 +2,15 @@ namespace Tweening;
 
 /// <summary>
 /// Global tween settings; the capacities size the pools so the steady state allocates nothing.
-/// Settings are process-wide and survive engine resets.
+/// Every engine run starts from the defaults below.
 /// </summary>
 public static class TweenSettings
 {
-    public static int tweenCapacity { get; private set; } = 200;
-    public static int sequenceCapacity { get; private set; } = 50;
+    public const int DefaultTweenCapacity = 200;
+    public const int DefaultSequenceCapacity = 50;
+
+    public static int tweenCapacity { get; private set; } = DefaultTweenCapacity;
+    public static int sequenceCapacity { get; private set; } = DefaultSequenceCapacity;
 
     /// <summary>
     /// The ease of tweens that set none (<see cref="Ease.Default"/>). OutQuad: it only shapes the
@@ -21,5 +24,12 @@ public static class TweenSettings
         tweenCapacity = Math.Max(0, tweens);
         sequenceCapacity = Math.Max(0, sequences);
         TweenRunner.ensureCapacity(tweenCapacity, sequenceCapacity);
+    }
+
+    internal static void resetDefaults()
+    {
+        tweenCapacity = DefaultTweenCapacity;
+        sequenceCapacity = DefaultSequenceCapacity;
+        defaultEase = Ease.OutQuad;
     }
 }

@@ -9,8 +9,6 @@ namespace Tests.Assets;
 public sealed class ContentFixture : IDisposable
 {
     readonly string _root;
-    readonly string _savedStreaming;
-    readonly RuntimePlatform _savedPlatform;
 
     public ContentFixture()
     {
@@ -18,8 +16,6 @@ public sealed class ContentFixture : IDisposable
         contentDir = Path.Combine(_root, "content");
         outDir = Path.Combine(_root, "StreamingAssets");
         Directory.CreateDirectory(contentDir);
-        _savedStreaming = Application.streamingAssetsPath;
-        _savedPlatform = Application.platform;
     }
 
     public string contentDir { get; }
@@ -38,22 +34,24 @@ public sealed class ContentFixture : IDisposable
 
     public ContentFixture perFile(string directory) => file(directory + "/" + Builder.PerFileMarker, "");
 
-    /// <summary>Packs the folder and points the engine at it.</summary>
+    /// <summary>Packs the folder; runs started with <see cref="options"/> read it.</summary>
     public BuildResult build()
     {
         result = Builder.build(contentDir, outDir);
         Assert.True(result.ok, string.Join("\n", result.errors));
-        Application.streamingAssetsPath = outDir;
-        Application.platform = RuntimePlatform.Other;
         return result;
     }
+
+    /// <summary>A run whose streaming assets are this packed folder.</summary>
+    public RunOptions options => TestWorld.options() with { streamingAssetsPath = outDir };
+
+    /// <summary>A fresh engine run on this content.</summary>
+    public void fresh() => TestWorld.start(options);
 
     public string fullName(string bundleKey) => result!.bundles[bundleKey];
 
     public void Dispose()
     {
-        Application.streamingAssetsPath = _savedStreaming;
-        Application.platform = _savedPlatform;
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 }
@@ -63,10 +61,11 @@ public static class AssetWorld
     /// <summary>The content the build packed next to the test assembly.</summary>
     public static string builtContentDir => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
-    /// <summary>A fresh engine with the boot object holding the asset-bundle manager, manifest loaded.</summary>
-    public static GameObject boot(bool waitForManifest = true)
+    /// <summary>A fresh engine on the content (the built content when none) with the boot object holding the
+    /// asset-bundle manager, manifest loaded.</summary>
+    public static GameObject boot(ContentFixture? content = null, bool waitForManifest = true)
     {
-        TestWorld.fresh();
+        if (content != null) content.fresh(); else TestWorld.fresh();
         var main = new GameObject("Main");
         bool loaded = false;
         main.addComponent<AssetBundleManager>().Initialize(AppConst.PublishAssetDirName, () => loaded = true);
@@ -80,7 +79,7 @@ public static class AssetWorld
         for (int i = 0; i < maxFrames; i++)
         {
             if (cond()) return i;
-            Runtime.step(TestWorld.Frame);
+            Runtime.step();
         }
         Assert.Fail("condition not met in " + maxFrames + " frames");
         return maxFrames;

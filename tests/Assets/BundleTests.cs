@@ -31,7 +31,7 @@ public class BundleTests
          .file("Assets/Art/effect/prefab/fx a.prefab", Empty)
          .perFile("Assets/Game/res/stage");
         var r = c.build();
-        boot();
+        boot(c);
         foreach (var (key, bundle) in r.assets)
             Assert.Equal(bundle, ResLoader.getAssetBundleNameByKey(key).ToLowerInvariant());
         Assert.Contains("assets_game_res_stage_stage_two_prefab", r.bundles.Keys);
@@ -45,7 +45,7 @@ public class BundleTests
         c.file("Assets/Game/res/prefab/qian.prefab", Empty);
         c.build();
         using var log = new LogRecorder();
-        boot();
+        boot(c);
         var full = c.fullName("assets_game_res_prefab");
         Assert.Matches("^assets_game_res_prefab_[0-9a-f]{32}$", full);
         Assert.True(AssetBundleManager.IsAssetsBundleNameExists("assets_game_res_prefab"));
@@ -62,7 +62,7 @@ public class BundleTests
         using var c = new ContentFixture();
         c.file("Assets/Game/res/prefab/qian.prefab", Empty);
         c.build();
-        TestWorld.fresh();
+        c.fresh();
         bool loaded = false;
         new GameObject("Main").addComponent<AssetBundleManager>().Initialize("StreamingAssets", () => loaded = true);
         Assert.False(loaded);
@@ -85,7 +85,7 @@ public class BundleTests
          .file("Assets/Game/res/c/tex.png", "{\"width\":4,\"height\":2}");
         var r = c.build();
         Assert.Equal(new[] { "assets_game_res_b", "assets_game_res_c" }, r.dependencies["assets_game_res_a"]);
-        boot();
+        boot(c);
 
         ObjectTemplate? got = null; bool called = false;
         ResLoader.loadRes<ObjectTemplate>("Assets/Game/res/a/hero.prefab", t => { got = t; called = true; });
@@ -111,7 +111,7 @@ public class BundleTests
         using var c = new ContentFixture();
         c.file("Assets/Game/res/prefab/qian.prefab", Empty).file("Assets/Game/res/prefab/roleShadow.prefab", Empty);
         c.build();
-        boot();
+        boot(c);
         int done = 0;
         ResLoader.loadRes<ObjectTemplate>("Assets/Game/res/prefab/qian.prefab", _ => done++);
         ResLoader.loadRes<ObjectTemplate>("Assets/Game/res/prefab/roleShadow.prefab", _ => done++);
@@ -122,16 +122,26 @@ public class BundleTests
     }
 
     [Theory]
-    [InlineData(false, "Failed downloading bundle {0} from ")]
-    [InlineData(true, "{0} is not a valid asset bundle.")]
-    public void a_missing_or_damaged_bundle_records_its_error_and_every_caller_gets_null(bool damaged, string expected)
+    [InlineData("missing", "Failed downloading bundle {0} from ")]
+    [InlineData("torn", "Damaged bundle {0}: its bytes do not match the hash in its name")]
+    [InlineData("edited", "Damaged bundle {0}: its bytes do not match the hash in its name")]
+    public void a_missing_or_damaged_bundle_records_its_error_and_every_caller_gets_null(string fault, string expected)
     {
         using var c = new ContentFixture();
         c.file("Assets/Game/res/prefab/qian.prefab", Empty).file("Assets/Game/res/other/ok.prefab", Empty);
         c.build();
-        boot();
+        boot(c);
         var full = c.fullName("assets_game_res_prefab");
-        if (damaged) ContentFiles.injectDamaged(full); else ContentFiles.injectMissing(full);
+        switch (fault)
+        {
+            case "missing": ContentFiles.injectMissing(full); break;
+            case "torn": ContentFiles.injectDamaged(full); break;
+            default:
+                // a well-formed bundle, but not the one the name was made for
+                File.WriteAllBytes(Path.Combine(c.outDir, full), BundleFile.write("assets_game_res_prefab",
+                    new[] { new KeyValuePair<string, byte[]>("Assets/Game/res/prefab/qian.prefab", System.Text.Encoding.UTF8.GetBytes("{\"name\":\"edited\"}")) }));
+                break;
+        }
         using var log = new LogRecorder();
 
         var results = new List<string>();
@@ -166,7 +176,7 @@ public class BundleTests
         c.file("Assets/Game/res/a/hero.prefab", Template("hero", "Assets/Game/res/b/skin.mat"))
          .file("Assets/Game/res/b/skin.mat", "{}");
         c.build();
-        boot();
+        boot(c);
         ContentFiles.injectMissing(c.fullName("assets_game_res_b"));
         bool called = false; ObjectTemplate? got = null;
         ResLoader.loadRes<ObjectTemplate>("Assets/Game/res/a/hero.prefab", t => { got = t; called = true; });
@@ -182,7 +192,7 @@ public class BundleTests
         using var c = new ContentFixture();
         c.file("Assets/Game/res/prefab/qian.prefab", Empty);
         c.build();
-        TestWorld.fresh();
+        c.fresh();
         if (damaged) ContentFiles.injectDamaged("StreamingAssets"); else ContentFiles.injectMissing("StreamingAssets");
         using var log = new LogRecorder();
         bool loaded = false; string? failure = null;
@@ -203,7 +213,7 @@ public class BundleTests
         using var c = new ContentFixture();
         c.file("Assets/Game/res/prefab/qian.prefab", Empty);
         c.build();
-        TestWorld.fresh();
+        c.fresh();
         var req = BundleWebRequest.getAssetBundle(ContentFiles.contentFolderAddress + c.fullName("assets_game_res_prefab"));
         req.timeout = 100000;
         req.setRequestHeader("Content-Type", "application/x-www-form-urlencoded");
@@ -236,15 +246,10 @@ public class BundleTests
     [InlineData(RuntimePlatform.IPhonePlayer, "{d}/Raw/")]
     public void content_folder_address_by_platform(RuntimePlatform platform, string pattern)
     {
-        var saved = Application.platform;
-        try
-        {
-            Application.platform = platform;
-            var expected = pattern.Replace("{s}", Application.streamingAssetsPath).Replace("{d}", Application.dataPath);
-            Assert.Equal(expected, AppConst.AppContentPath());
-            Assert.Equal(expected, ContentFiles.contentFolderAddress);
-        }
-        finally { Application.platform = saved; }
+        TestWorld.start(TestWorld.options() with { platform = platform });
+        var expected = pattern.Replace("{s}", Application.streamingAssetsPath).Replace("{d}", Application.dataPath);
+        Assert.Equal(expected, AppConst.AppContentPath());
+        Assert.Equal(expected, ContentFiles.contentFolderAddress);
         // an Android address reads from the streaming-assets folder headless
         Assert.Equal(Path.Combine(Application.streamingAssetsPath, "x_1"), ContentFiles.pathOf("jar:file://" + Application.dataPath + "!/assets/x_1"));
     }
@@ -257,7 +262,7 @@ public class BundleTests
          .file("Assets/Game/res/a/other.prefab", Empty)
          .file("Assets/Game/res/b/skin.mat", "{}");
         c.build();
-        boot();
+        boot(c);
         int n = 0;
         ResLoader.loadRes<ObjectTemplate>("Assets/Game/res/a/hero.prefab", _ => n++);
         ResLoader.loadRes<ObjectTemplate>("Assets/Game/res/a/other.prefab", _ => n++);

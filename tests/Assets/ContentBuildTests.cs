@@ -98,15 +98,9 @@ public class ContentBuildTests
         Assert.DoesNotContain(r.assets.Keys, k => k.StartsWith("Resources/", StringComparison.Ordinal));
         var data = Path.Combine(Path.GetDirectoryName(c.outDir)!, "data");
         Builder.copyResources(c.contentDir, Path.Combine(data, "Resources"));
-        var saved = Application.dataPath;
-        try
-        {
-            TestWorld.fresh();
-            Application.dataPath = data;
-            Assert.Contains("buildResTime", global::Engine.Resources.loadText("build_info")!.text);
-            Assert.Null(global::Engine.Resources.loadText("../build_info"));
-            Assert.Null(global::Engine.Resources.loadText("nothing"));
-        }
-        finally { Application.dataPath = saved; }
+        TestWorld.start(TestWorld.options() with { dataPath = data });
+        Assert.Contains("buildResTime", global::Engine.Resources.loadText("build_info")!.text);
+        Assert.Null(global::Engine.Resources.loadText("../build_info"));
+        Assert.Null(global::Engine.Resources.loadText("nothing"));
     }
 }

@@ -20,9 +20,9 @@ public class DownloadQueueTests
         return c;
     }
 
-    static void bootQueue()
+    static void bootQueue(ContentFixture c)
     {
-        var main = boot();
+        var main = boot(c);
         main.addComponent<mgrDownload>();
     }
 
@@ -50,7 +50,7 @@ public class DownloadQueueTests
     public void loads_go_out_one_at_a_time_by_priority_then_first_come()
     {
         using var c = content();
-        bootQueue();
+        bootQueue(c);
         var got = new List<string>();
         mgrDownload.loadRes<ObjectTemplate>(A, t => got.Add(t!.name), DownloadPriority.pri0);
         mgrDownload.loadRes<ObjectTemplate>(B, t => got.Add(t!.name), DownloadPriority.pri5);
@@ -73,7 +73,7 @@ public class DownloadQueueTests
     public void a_cached_asset_is_answered_inside_the_call_even_while_stopped()
     {
         using var c = content();
-        bootQueue();
+        bootQueue(c);
         bool cached = false;
         ResLoader.preLoadAssets<ObjectTemplate>(D, () => cached = true);
         until(() => cached);
@@ -93,7 +93,7 @@ public class DownloadQueueTests
     public void a_throwing_callback_is_logged_the_rest_still_run_and_the_queue_goes_on()
     {
         using var c = content();
-        bootQueue();
+        bootQueue(c);
         ContentFiles.injectMissing(c.fullName("assets_game_res_c"));
         using var log = new LogRecorder();
         var got = new List<string>();

@@ -21,7 +21,7 @@ public class ResLoaderTests
     public void concurrent_requests_share_one_load_and_every_callback_runs_in_order_even_after_one_throws()
     {
         using var c = content();
-        boot();
+        boot(c);
         using var log = new LogRecorder();
         var order = new List<string>();
         ResLoader.loadRes<ObjectTemplate>(Qian, t => order.Add("1:" + t?.name));
@@ -74,7 +74,7 @@ public class ResLoaderTests
         c.file("Assets/Game/fgui/testpkg/testpkg_fui.bytes", File.ReadAllBytes(Path.Combine(fixtures, "testpkg_fui.bytes")))
          .file("Assets/Game/fgui/testpkg/testpkg_atlas0.png", File.ReadAllBytes(Path.Combine(fixtures, "testpkg_atlas0.png")));
         c.build();
-        boot();
+        boot(c);
 
         bool? result = null;
         ResLoader.loadFuiPackageAsync("Assets/Game/fgui/testpkg/testpkg", ok => result = ok);
@@ -127,7 +127,7 @@ public class ResLoaderTests
         using var c = new ContentFixture();
         c.file("Assets/Game/SceneMain.scene", "{\"roots\":[{\"name\":\"World\",\"children\":[{\"name\":\"Ground\"}]},{\"name\":\"Sun\"}]}");
         c.build();
-        var main = boot();
+        var main = boot(c);
         GameObject.dontDestroyOnLoad(main);
         var stray = new GameObject("stray");
 
@@ -153,7 +153,7 @@ public class ResLoaderTests
         using var c = new ContentFixture();
         c.file("Assets/Game/SceneMain.scene", "{\"roots\":[{\"name\":\"World\"}]}");
         c.build();
-        GameObject.dontDestroyOnLoad(boot());
+        GameObject.dontDestroyOnLoad(boot(c));
         var task = new SceneMain().getTaskManager()!;
         Assert.Equal(1, task.totalCallWeight);
         bool? result = null;

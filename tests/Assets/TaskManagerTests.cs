@@ -35,7 +35,7 @@ public class TaskManagerTests
     public void weighted_progress_over_resources_then_steps_spaced_a_frame_apart()
     {
         using var c = threeTemplates();
-        boot();
+        boot(c);
         using var log = new LogRecorder();
         var t = new TaskManager("splash", true);
         t.addPrefab("Assets/Game/res/prefab/a.prefab");
@@ -73,7 +73,7 @@ public class TaskManagerTests
     public void adds_of_cached_resources_empty_urls_and_adds_after_start_are_ignored()
     {
         using var c = threeTemplates();
-        boot();
+        boot(c);
         bool cached = false;
         ResLoader.preLoadAssets<ObjectTemplate>("Assets/Game/res/prefab/a.prefab", () => cached = true);
         until(() => cached);
@@ -136,7 +136,7 @@ public class TaskManagerTests
         TestWorld.frames(10);
         Assert.Equal(new[] { 0, 1 }, ran);
         Assert.Equal(new[] { false }, results);
-        Assert.Contains(log.errors, e => e.message == "TaskManager(boot)._processCalls index:1 err:boom");
+        Assert.Contains(log.errors, e => e.message.StartsWith("TaskManager(boot)._processCalls index:1 err:boom\n", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public class TaskManagerTests
         t.setLoadingCallback(_ => throw new InvalidOperationException("ui gone"), null);
         t.loadAll();
         until(() => t.destroyed);
-        Assert.Contains(log.errors, e => e.message == "TaskManager.onComplete[True], err:ui gone");
+        Assert.Contains(log.errors, e => e.message.StartsWith("TaskManager.onComplete[True], err:ui gone\n", StringComparison.Ordinal));
         late!(true); // answered twice: ignored
         TestWorld.frames(5);
         Assert.Equal(1, ranAfter);
@@ -162,7 +162,7 @@ public class TaskManagerTests
     public void a_resource_that_fails_or_whose_other_waiter_throws_still_lets_the_list_finish()
     {
         using var c = threeTemplates();
-        boot();
+        boot(c);
         ContentFiles.injectMissing(c.fullName("assets_game_res_role"));
         // someone else asked first and throws in its callback
         ResLoader.loadRes<ObjectTemplate>("Assets/Game/res/prefab/a.prefab", _ => throw new InvalidOperationException("bad waiter"));
@@ -180,7 +180,7 @@ public class TaskManagerTests
     public void package_scene_and_template_steps_end_with_their_results()
     {
         using var c = threeTemplates();
-        boot();
+        boot(c);
         {
             var t = new TaskManager();
             t.addFguiPackage("Assets/Game/fgui/none/none"); // missing: ends false, the list goes on

@@ -11,7 +11,7 @@ public class BootObjectTests
     {
         var o = new Play.Options { clock = TestWorld.Start, dataPath = Directory.CreateTempSubdirectory("boot-").FullName };
         tune?.Invoke(o);
-        return Play.Boot.create(o);
+        return Play.Boot.create(o, o.dataPath);
     }
 
     static TextMesh percent() => GameObject.find("mainBg")!.getComponentInChildren<TextMesh>()!;
@@ -39,13 +39,9 @@ public class BootObjectTests
         boot();
         var bundles = Directory.GetFiles(Application.streamingAssetsPath, "assets_game_fgui_load_load_fui_bytes_*");
         foreach (var b in bundles) ContentFiles.injectMissing(Path.GetFileName(b));
-        try
-        {
-            TestWorld.seconds(2);
-            Assert.True(log.contains("mgrScene startRun."));
-            Assert.False(log.contains("打开:ui://load/PanelLoading True"));
-        }
-        finally { ContentFiles.clearInjected(); }
+        TestWorld.seconds(2);
+        Assert.True(log.contains("mgrScene startRun."));
+        Assert.False(log.contains("打开:ui://load/PanelLoading True"));
     }
 
     [Fact]
@@ -97,5 +93,29 @@ public class BootObjectTests
         TestWorld.frames(2);
         Assert.Equal("later", paid[^1].data);
         sdk.Dispose();
+    }
+}
+
+/// <summary>Start-up against a channel whose answers are malformed.</summary>
+public class StartupWaitTests
+{
+    [Fact]
+    public void a_malformed_channel_answer_is_one_error_and_start_up_names_what_it_waits_for()
+    {
+        var o = new Play.Options { clock = TestWorld.Start, dataPath = Directory.CreateTempSubdirectory("boot-").FullName };
+        Play.Boot.create(o, o.dataPath);
+        var sdk = Device.SimulatedChannelSdk.install(new Device.ChannelProfile { startDelaySeconds = 0 });
+        sdk.sendMalformed(SdkCmd.setVersion);
+        using var log = new LogRecorder();
+        TestWorld.seconds(4);
+        Assert.Equal(1, sdk.countCommand(SdkCmd.setVersion));
+        Assert.Single(log.errors);
+        Assert.StartsWith("解析sdk消息失败:", log.errors.Single().message);
+        Assert.Equal("the channel information (the answer to /c/setVersion)", Startup.waitingFor);
+        Assert.False(log.contains("start-up has waited"));
+        TestWorld.seconds(6);
+        Assert.Equal(1, log.count("start-up has waited 5 s for the channel information (the answer to /c/setVersion); still waiting"));
+        Assert.False(Startup.started);
+        Assert.Null(Startup.stopReason);
     }
 }

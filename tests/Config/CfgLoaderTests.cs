@@ -7,17 +7,17 @@ namespace Tests.Config;
 /// <summary>Feeds the loader texts through its asset seam and counts "CFG_LOAD_FINISH".</summary>
 sealed class CfgFixture : IDisposable, IEventListener
 {
-    readonly Action<string, Action<TextAsset?>> _savedLoad = CfgLoader.loadTextAsset;
     public readonly List<string> requested = new();
     public readonly List<bool> results = new();
     public int finishEvents;
     /// <summary>The text the next request answers with; null answers "no asset".</summary>
     public string? text;
-    public readonly LogRecorder log = new();
+    public readonly LogRecorder log;
 
     public CfgFixture()
     {
         TestWorld.fresh();
+        log = new LogRecorder();
         CfgLoader.loadTextAsset = (key, cb) =>
         {
             requested.Add(key);
@@ -33,9 +33,7 @@ sealed class CfgFixture : IDisposable, IEventListener
     public void Dispose()
     {
         QamEventDispatcher.RemoveEvent(this);
-        CfgLoader.loadTextAsset = _savedLoad;
         log.Dispose();
-        TestWorld.fresh();
     }
 }
 

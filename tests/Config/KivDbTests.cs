@@ -10,12 +10,13 @@ namespace Tests.Config;
 sealed class KivFixture : IDisposable, IEventListener
 {
     public int changedEvents;
-    public readonly LogRecorder log = new();
+    public readonly LogRecorder log;
     public int refreshes => log.count("---> hotfixAdvPointCnf");
 
     public KivFixture()
     {
         TestWorld.fresh();
+        log = new LogRecorder();
         QamEventDispatcher.RegisterEvent(BASE_MSG.SDK_KIV_CHANGED, this, _ => changedEvents++);
     }
 
@@ -25,7 +26,6 @@ sealed class KivFixture : IDisposable, IEventListener
     {
         QamEventDispatcher.RemoveEvent(this);
         log.Dispose();
-        TestWorld.fresh();
     }
 }
 

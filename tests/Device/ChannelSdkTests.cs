@@ -44,6 +44,71 @@ public class ChannelSdkTests
         return r;
     }
 
+    // commands the channel takes without answering
+    static readonly string[] FireAndForget =
+    {
+        Game.SdkCmd.postDatavast, Game.SdkCmd.phoneVibrate, Game.SdkCmd.exitGame, Game.SdkCmd.openAdvancedSetting,
+        Game.SdkCmd.jumpLeisureSubject, Game.SdkCmd.closeAdv, Game.SdkCmd.closeNativeAdv,
+    };
+
+    static string[] sdkNames(bool answers) => typeof(Game.SdkCmd)
+        .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+        .Where(f => f.IsLiteral && f.Name.EndsWith("Result", StringComparison.Ordinal) == answers)
+        .Select(f => (string)f.GetRawConstantValue()!).Distinct().ToArray();
+
+    [Fact]
+    public void the_simulated_channel_understands_every_command_the_game_can_send_and_answers_with_names_the_game_knows()
+    {
+        var r = rig();
+        using var log = new LogRecorder();
+        var answerNames = sdkNames(answers: true);
+        foreach (var cmd in sdkNames(answers: false))
+        {
+            int before = r.inbox.got.Count;
+            var data = cmd == Game.SdkCmd.postDatavast ? (object)new[] { "commonEvent", "x" } : new Dictionary<string, object> { ["userData"] = "u", ["advId"] = "a" };
+            r.java.callStatic("receiveFromMirel", Game.SdkBridge.envelope(cmd, data));
+            TestWorld.seconds(2);
+            var answers = r.inbox.got.Skip(before).Select(g => (string?)g.msg?["cmd"]).ToArray();
+            if (FireAndForget.Contains(cmd)) Assert.Empty(answers);
+            else Assert.NotEmpty(answers);
+            Assert.All(answers, a => Assert.Contains(a, answerNames));
+            Assert.Equal(1, r.sdk.countCommand(cmd));
+        }
+        Assert.False(log.contains("unknown command"), string.Join("\n", log.messages.Where(m => m.Contains("unknown", StringComparison.Ordinal))));
+        Assert.Empty(log.errors);
+    }
+
+    [Fact]
+    public void null_entries_of_a_profile_file_are_skipped_with_a_warning_and_the_rest_still_answers()
+    {
+        TestWorld.fresh();
+        using var log = new LogRecorder();
+        var p = ChannelProfile.fromJson("""
+        {
+          "kivUpdates": [null, {"afterSeconds": 1, "kivInfo": "{}"}],
+          "ads": {"nativeAdIds": [null], "outcomes": {"a": null}},
+          "jump": {"games": [null, {"index": "g1", "url": "u", "rewards": [null, [1, 2]]}]},
+          "cdkeys": {"lost": null, "ok": {"goods": [null, {"goodsid": "1", "count": 5}]}}
+        }
+        """);
+        Assert.Equal(6, log.entries.Count(e => e.level == LogLevel.Warning && e.message.Contains("skipped", StringComparison.Ordinal)));
+        var r = rig(p);
+        foreach (var (cmd, data) in new[]
+        {
+            ("/c/setVersion", "null"), ("/c/openAdv", "{\"advId\":\"a\"}"), ("/c/openJump", "{\"count\":3}"),
+            ("/c/jumpOtherGame", "{\"gameIndex\":\"g1\"}"), ("/c/useCdkey", "{\"cdkStr\":\"ok\"}"), ("/c/useCdkey", "{\"cdkStr\":\"lost\"}"),
+        }) r.send(cmd, data);
+        TestWorld.seconds(2);
+        Assert.Empty(log.errors);
+        Assert.Equal(1, r.inbox.count("/c/channelInfoResult"));
+        Assert.Equal(1, r.inbox.count("/c/kivInfoResult"));
+        Assert.Equal(1, r.inbox.count("/c/openAdvResult"));
+        Assert.Equal(1, (int?)r.inbox.last("/c/openJumpResult")!["jumpInfo"]!.AsArray().Count);
+        Assert.Equal(1, r.inbox.count("/c/jumpOtherGameRewardResult"));
+        Assert.Equal(2, r.inbox.count("/c/useCdkey"));
+        Assert.Equal(-1, (int?)r.inbox.last("/c/useCdkey")!["code"]);
+    }
+
     [Fact]
     public void the_channel_answers_nothing_before_its_start_delay_and_every_answer_comes_on_a_later_frame()
     {

@@ -15,7 +15,7 @@ public class ActiveStateTests
     [Fact]
     public void deactivating_an_object_disables_its_own_components_and_those_below()
     {
-        Runtime.init(new DateTime(2026, 1, 5, 10, 0, 0));
+        TestWorld.fresh();
         var parent = new GameObject("parent");
         var child = new GameObject("child", parent.transform);
         var own = parent.addComponent<Probe>();

@@ -19,7 +19,7 @@ public class CameraTests
     [Fact]
     public void a_point_straight_ahead_projects_to_the_screen_centre()
     {
-        Runtime.init(new DateTime(2026, 1, 5, 10, 0, 0));
+        TestWorld.fresh();
         var cam = make("cam", new Vector3(0, 10, -10), new Vector3(45, 0, 0));
         var p = cam.worldToScreenPoint(cam.transform.position + cam.transform.forward * 20);
         Assert.Equal(288, p.X, 2);
@@ -34,7 +34,7 @@ public class CameraTests
     [InlineData(500, 30)]
     public void screen_points_round_trip_through_rays_and_projection(float sx, float sy)
     {
-        Runtime.init(new DateTime(2026, 1, 5, 10, 0, 0));
+        TestWorld.fresh();
         var cam = make("cam", new Vector3(3, 12, -8), new Vector3(50, 20, 0));
         var ray = cam.screenPointToRay(new Vector2(sx, sy));
         var world = ray.getPoint(25);
@@ -52,7 +52,7 @@ public class CameraTests
     [Fact]
     public void right_and_up_of_the_camera_land_right_and_up_on_screen()
     {
-        Runtime.init(new DateTime(2026, 1, 5, 10, 0, 0));
+        TestWorld.fresh();
         var cam = make("cam", Vector3.Zero, Vector3.Zero);
         var right = cam.worldToScreenPoint(new Vector3(1, 0, 10));
         var up = cam.worldToScreenPoint(new Vector3(0, 1, 10));
@@ -68,7 +68,7 @@ public class CameraTests
     [Fact]
     public void orthographic_cameras_map_size_to_the_half_height()
     {
-        Runtime.init(new DateTime(2026, 1, 5, 10, 0, 0));
+        TestWorld.fresh();
         var cam = make("ortho", new Vector3(0, 0, -10), Vector3.Zero);
         cam.orthographic = true;
         cam.orthographicSize = 5;
@@ -83,7 +83,7 @@ public class CameraTests
     [Fact]
     public void main_is_the_first_enabled_camera_tagged_main()
     {
-        Runtime.init(new DateTime(2026, 1, 5, 10, 0, 0));
+        TestWorld.fresh();
         Assert.Null(Camera.main);
         var other = make("other", Vector3.Zero, Vector3.Zero);
         var a = make("a", Vector3.Zero, Vector3.Zero, Camera.MainCameraTag);
@@ -101,7 +101,7 @@ public class CameraTests
         Assert.Contains(other, Camera.allCameras);
 
         // a fresh engine forgets the cameras of the last one
-        Runtime.init(new DateTime(2026, 1, 5, 10, 0, 0));
+        TestWorld.fresh();
         Assert.Empty(Camera.allCameras);
     }
 }

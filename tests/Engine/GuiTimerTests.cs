@@ -47,16 +47,20 @@ public class GuiTimerTests
     }
 
     [Fact]
-    public void a_throwing_callback_is_logged_and_kept()
+    public void a_throwing_callback_is_kept_and_logged_once_with_a_running_count()
     {
         TestWorld.fresh();
         using var log = new LogRecorder();
         int n = 0;
         TimerCallback cb = _ => { n++; throw new InvalidOperationException("boom"); };
-        Timers.inst.Add(0.1f, 0, cb);
-        TestWorld.seconds(0.35);
+        Timers.inst.AddUpdate(cb);
+        TestWorld.frames(3);
         Assert.Equal(3, n);
-        Assert.Equal(3, log.errors.Count(e => e.message.Contains("boom")));
+        Assert.Single(log.errors);
+        TestWorld.frames(Log.RepeatReportEvery);
+        Assert.Equal(Log.RepeatReportEvery + 3, n);
+        Assert.Equal(2, log.errors.Count());
+        Assert.Contains("600 times since it was logged", log.errors.Last().message);
         Timers.inst.Remove(cb);
     }
 }

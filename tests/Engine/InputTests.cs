@@ -6,8 +6,8 @@ namespace Tests.Engine;
 
 public class InputTests
 {
-    static void init() => Runtime.init(new DateTime(2026, 1, 5, 10, 0, 0));
-    static void step() => Runtime.step(1f / 60);
+    static void init() => TestWorld.fresh();
+    static void step() => Runtime.step();
 
     [Fact]
     public void key_edges_come_from_the_previous_snapshot()

@@ -296,4 +296,42 @@ public class SceneObjectTests
     {
         Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
     }
+
+    sealed class Broken : Component
+    {
+        public int updates, lates;
+        protected override void update() { updates++; throw new InvalidOperationException("update broke"); }
+        protected override void lateUpdate() { lates++; throw new InvalidOperationException("late broke"); }
+    }
+
+    [Fact]
+    public void a_hook_that_throws_every_frame_keeps_running_and_is_logged_once_with_a_running_count_every_600_repeats()
+    {
+        TestWorld.fresh();
+        var b = new GameObject("broken").addComponent<Broken>();
+        int stepCalls = 0;
+        Action step = () => { stepCalls++; throw new FormatException("step broke"); };
+        Runtime.addPhaseHandler(FramePhase.Physics, step);
+        using var log = new LogRecorder();
+        TestWorld.frames(1201);
+        Assert.Equal(1201, b.updates);
+        Assert.Equal(1201, b.lates);
+        Assert.Equal(1201, stepCalls);
+        foreach (var (text, first) in new[] { ("update broke", "Broken.update on \"broken\" threw\n"), ("late broke", "Broken.lateUpdate on \"broken\" threw\n"), ("step broke", "frame step Physics of layer run threw\n") })
+        {
+            var entries = log.errors.Where(e => e.message.Contains(text, StringComparison.Ordinal)).Select(e => e.message).ToArray();
+            Assert.Equal(3, entries.Length);
+            Assert.StartsWith(first, entries[0]);
+            Assert.Contains("600 times since it was logged", entries[1]);
+            Assert.Contains("1200 times since it was logged", entries[2]);
+        }
+        Assert.Equal(9, log.errors.Count());
+
+        // a new run counts afresh
+        TestWorld.fresh();
+        new GameObject("broken").addComponent<Broken>();
+        log.clear();
+        TestWorld.frames(2);
+        Assert.Equal(2, log.errors.Count());
+    }
 }

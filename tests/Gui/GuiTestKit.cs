@@ -13,7 +13,7 @@ internal static class GuiTestKit
 
     public static void init(int screenW = 576, int screenH = 1024)
     {
-        Runtime.init(new DateTime(2026, 1, 5, 10, 0, 0));
+        TestWorld.fresh();
         Screen.width = screenW;
         Screen.height = screenH;
     }

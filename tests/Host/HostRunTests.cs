@@ -6,9 +6,11 @@ namespace Tests.Host;
 /// <summary>Runs the host as its own process, the way a player starts it, so each run has fresh process state.</summary>
 public class HostRunTests
 {
+    /// <summary>Runs the host built next to the tests; a first argument ending in ".dll" runs that copy instead.</summary>
     public static (int code, string stdout, string stderr) runHost(params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Play.dll");
+        if (args.Length > 0 && args[0].EndsWith(".dll", StringComparison.Ordinal)) { dll = args[0]; args = args[1..]; }
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(dll);

@@ -211,9 +211,7 @@ public class ChannelFacadeTests
         p.exitQuitsApp = false;
         using var r = new FacadeRig(p);
         var dialogs = new List<DialogContext>();
-        var saved = ViewSeams.openDialog;
         ViewSeams.openDialog = dialogs.Add;
-        try
         {
             new GameObject("debug").addComponent<mgrDebug>();
             // without the main package the dialog cannot show
@@ -246,7 +244,6 @@ public class ChannelFacadeTests
             Assert.Equal(2, dialogs.Count);
             Assert.Equal(2, r.sdk.countCommand(SdkCmd.exitGame));
         }
-        finally { ViewSeams.openDialog = saved; }
     }
 
     [Fact]
@@ -257,11 +254,9 @@ public class ChannelFacadeTests
         using var r = new FacadeRig(p);
         bool recording = true;
         int seconds = 4, preRecord = 0;
-        var saved = (PlatformSeams.isRecording, PlatformSeams.lastRecordVideoTime, PlatformSeams.markPreRecord);
         PlatformSeams.isRecording = () => recording;
         PlatformSeams.lastRecordVideoTime = () => seconds;
         PlatformSeams.markPreRecord = () => preRecord++;
-        try
         {
             var shared = r.listen(BASE_MSG.SDK_VIDEO_SHARE_SUC);
             mgrSdk.shareVideo("v", "tag");
@@ -283,7 +278,6 @@ public class ChannelFacadeTests
             TestWorld.frames(2);
             Assert.Equal(new[] { "视频分享失败", "添加桌面成功~", "添加桌面失败~" }, r.tips);
         }
-        finally { (PlatformSeams.isRecording, PlatformSeams.lastRecordVideoTime, PlatformSeams.markPreRecord) = saved; }
     }
 
     [Fact]

@@ -148,7 +148,7 @@ public class FileRecordTests
     }
 
     [Fact]
-    public void a_failed_write_keeps_the_record_marked_and_the_next_look_writes_it()
+    public void a_failed_write_keeps_the_old_record_is_logged_once_per_cause_and_the_next_good_look_writes_it()
     {
         using var rig = new PlatformRig();
         rig.start(record: true);
@@ -157,15 +157,27 @@ public class FileRecordTests
         Directory.CreateDirectory(blocker);
         using var log = new LogRecorder();
         FileRecord.setData("items_data", "v");
-        TestWorld.seconds(1.1);
-        Assert.True(log.contains("FileRecord: writing the record failed"));
+        TestWorld.seconds(10);
+        // tried at every look, told once
+        Assert.Equal(1, log.count("FileRecord: writing the record failed"));
         Assert.True(FileRecord.bNeedFlush);
         Assert.Null(onDisk(rig).GetValueOrDefault("items_data"));
 
+        // another cause is told again: the save folder has become a file
         Directory.Delete(blocker);
+        var rd = Path.Combine(rig.dataPath, ".rd");
+        Directory.Move(rd, rd + ".away");
+        File.WriteAllText(rd, "");
+        TestWorld.seconds(10);
+        Assert.Equal(2, log.count("FileRecord: writing the record failed"));
+
+        File.Delete(rd);
+        Directory.Move(rd + ".away", rd);
         TestWorld.seconds(1.1);
+        Assert.Equal(1, log.count("FileRecord: writing the record works again"));
         Assert.False(FileRecord.bNeedFlush);
         Assert.Equal("v", onDisk(rig)["items_data"]);
+        Assert.Equal(2, log.errors.Count());
     }
 
     [Fact]

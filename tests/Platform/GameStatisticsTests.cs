@@ -15,20 +15,16 @@ public class GameStatisticsTests
         rig.start(record: true);
         bool guiding = false;
         GameStatistics.isGuiding = () => guiding;
-        try
-        {
-            GameStatistics.statisOnStageStart("3", "0");
-            GameStatistics.statisOnStageEnd("3", "0", "0");
-            GameStatistics.statisOnAddItemAmount("2", 2_000_000_000, "3");
-            GameStatistics.statisOnSubItemAmount("1", 20, "0");
-            GameStatistics.statisOnItemBought(null, -5, "1");
-            GameStatistics.statisOnItemBought("s", int.MinValue, "1");
-            GameStatistics.statisOnBuyAction("r", "shop", "ok");
-            guiding = true;
-            GameStatistics.statisCommonEvent("building_up", "8011", null, new[] { "extra" });
-            GameStatistics.statisVideoPointEvent("ad_add_money", "2", Array.Empty<string>());
-        }
-        finally { GameStatistics.isGuiding = null; }
+        GameStatistics.statisOnStageStart("3", "0");
+        GameStatistics.statisOnStageEnd("3", "0", "0");
+        GameStatistics.statisOnAddItemAmount("2", 2_000_000_000, "3");
+        GameStatistics.statisOnSubItemAmount("1", 20, "0");
+        GameStatistics.statisOnItemBought(null, -5, "1");
+        GameStatistics.statisOnItemBought("s", int.MinValue, "1");
+        GameStatistics.statisOnBuyAction("r", "shop", "ok");
+        guiding = true;
+        GameStatistics.statisCommonEvent("building_up", "8011", null, new[] { "extra" });
+        GameStatistics.statisVideoPointEvent("ad_add_money", "2", Array.Empty<string>());
 
         Assert.Equal(new[]
         {

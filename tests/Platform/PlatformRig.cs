@@ -21,8 +21,7 @@ public sealed class PlatformRig : IDisposable
     /// <summary>Starts a fresh engine run on this folder (a restart of the app when called again).</summary>
     public PlatformRig start(bool bridge = true, bool record = false, ChannelProfile? profile = null)
     {
-        TestWorld.fresh();
-        Application.persistentDataPath = dataPath;
+        TestWorld.fresh(dataPath: dataPath);
         sdk = SimulatedChannelSdk.install(profile ?? new ChannelProfile { startDelaySeconds = 0 });
         if (bridge) SdkBridge.init();
         if (record) FileRecord.init(null);

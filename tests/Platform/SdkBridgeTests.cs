@@ -98,12 +98,16 @@ public class SdkBridgeTests
         Assert.True(log.contains("解析[{\"code\":\"one\"}]失败"));
         Assert.True(log.contains("执行cmd:[/c/openAdvResult]异常"));
 
+        // one bad payload, one error entry: the game's text first, then the exception and its stack
+        Assert.Single(log.errors);
+        Assert.StartsWith("执行cmd:[/c/openAdvResult]异常\n", log.errors.Single().message, StringComparison.Ordinal);
+
         log.clear();
         SdkBridge.recieveFromSdk("{\"cmd\":\"/c/openAdvResult\",\"data\":{\"code\":7}}");
-        var errors = log.errors.Select(e => e.message).ToArray();
-        Assert.Equal("执行cmd:[/c/openAdvResult]异常", errors[0]);
-        Assert.Equal("boom", errors[1]);
-        Assert.Contains("SdkBridgeTests", errors[2]);
+        var error = Assert.Single(log.errors).message;
+        Assert.StartsWith("执行cmd:[/c/openAdvResult]异常\n", error, StringComparison.Ordinal);
+        Assert.Contains("boom", error);
+        Assert.Contains("SdkBridgeTests", error);
 
         SdkBridge.recieveFromSdk("{\"cmd\":\"/c/openAdvResult\",\"data\":{\"code\":1}}");
         Assert.Equal(new[] { 1 }, seen);

@@ -34,8 +34,6 @@ sealed class AlertFixture : IDisposable
     } }
     """;
 
-    readonly Func<IIconAnim?> _savedIcon = ViewSeams.createIconAnim;
-    readonly Action<Action<IViewTipIcon?>> _savedTip = ViewSeams.createTipIcon;
     public readonly List<string> tips = new();
     public readonly List<FakeIcon> icons = new();
 
@@ -49,8 +47,6 @@ sealed class AlertFixture : IDisposable
 
     public void Dispose()
     {
-        ViewSeams.createIconAnim = _savedIcon;
-        ViewSeams.createTipIcon = _savedTip;
         TestWorld.fresh();
     }
 }
@@ -86,12 +82,10 @@ public class AlertTests
     public void the_dialogs_get_their_contexts()
     {
         using var f = new AlertFixture();
-        var saved = (ViewSeams.openDialog, ViewSeams.openItemGet);
         DialogContext? dialog = null;
         ItemInfo? got = null;
         ViewSeams.openDialog = c => dialog = c;
         ViewSeams.openItemGet = i => got = i;
-        try
         {
             int yes = 0;
             mgrAlert.alertDialog("确定吗？", () => yes++, null);
@@ -103,7 +97,6 @@ public class AlertTests
             Assert.Equal(("2", 40L), (got!.itemId, got.count));
             Assert.Null(got.cb);
         }
-        finally { (ViewSeams.openDialog, ViewSeams.openItemGet) = saved; }
     }
 
     [Fact]

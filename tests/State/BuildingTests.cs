@@ -153,21 +153,13 @@ public class BuildingTests
         Assert.Equal(2.0f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("8012"));
         Assert.Equal(999f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("0"));
 
-        var saved = StateSeams.buildingResearchLevelData;
-        try
-        {
-            StateSeams.buildingResearchLevelData = (id, next) => id == "8012" ? new db_d.building_research_level_db { realValue = next ? 0.5f : 0.8f } : null;
-            mgrGrieveRole.setCurrGrieveRolePropertyLevel("4121", "3", 1);
-            Assert.Equal(1.3f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("8012"), 4);
-            Assert.Equal(0.7f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("8012", bNextResearch: true), 4);
+        StateSeams.buildingResearchLevelData = (id, next) => id == "8012" ? new db_d.building_research_level_db { realValue = next ? 0.5f : 0.8f } : null;
+        mgrGrieveRole.setCurrGrieveRolePropertyLevel("4121", "3", 1);
+        Assert.Equal(1.3f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("8012"), 4);
+        Assert.Equal(0.7f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("8012", bNextResearch: true), 4);
 
-            mgrBuilding.setCurrBuildingPropertyLevel("8012", "3", 1);
-            Assert.Equal(2.5f * 0.8f - 0.3f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("8012", bNextBuldingLv: true), 4);
-        }
-        finally
-        {
-            StateSeams.buildingResearchLevelData = saved;
-        }
+        mgrBuilding.setCurrBuildingPropertyLevel("8012", "3", 1);
+        Assert.Equal(2.5f * 0.8f - 0.3f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("8012", bNextBuldingLv: true), 4);
 
         using var log = new LogRecorder();
         Assert.Equal(999f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("8011"));

@@ -76,6 +76,36 @@ public class GameRecordTests
     }
 
     [Fact]
+    public void a_clock_set_back_since_the_save_pulls_the_saved_times_back_instead_of_resetting_the_day_or_freezing_timers()
+    {
+        var later = Day1.AddDays(2);
+        using var rig = new StateRig().begin(stages(1).ToString(), later);
+        rig.managers();
+        mgrGame.markDailyNavigateLaunchRewardScene();
+        mgrGame.boughtExchangeShopItem("2", false);
+        mgrGame.markLastFreeBoughtExchangeShopItem("2");
+        mgrGame.gameSpeedUpOnce();
+        mgrGame.currSaveInfo.lastEnergyInfiniteTime = Tools.nowSecond();
+        mgrGame.saveRecord();
+
+        using var log = new LogRecorder();
+        rig.restart(Day1);
+        long now = Tools.nowSecond();
+        var r = mgrGame.currSaveInfo;
+        Assert.Equal(now, r.lastGameLoginTime);
+        Assert.Equal(now, r.lastEnergyInfiniteTime);
+        Assert.Equal(now, mgrGame.getExchangeShopItemInfo("2")!.lastBoughtTime);
+        Assert.Equal(now, mgrGame.getLastFreeBoughtExchangeShopItem("2"));
+        Assert.InRange(r.gameSpeedUpCompletedTime, now, now + mgrGame.GAME_SPEED_UP_MAX_TIME);
+        // the day of the pulled-back login is today: nothing daily is reset by going back in time
+        Assert.True(mgrGame.isDailyNavigateLaunchRewardScene());
+        Assert.Equal(1, mgrGame.getExchangeShopItemInfo("2")!.dailyBoughtCount);
+        var warning = Assert.Single(log.entries, e => e.level == LogLevel.Warning && e.message.StartsWith("mgrGame: saved times", StringComparison.Ordinal));
+        Assert.Contains("lastGameLoginTime", warning.message);
+        Assert.Contains("shop 2 free buy", warning.message);
+    }
+
+    [Fact]
     public void a_restart_replays_a_group_whose_closing_step_is_not_done()
     {
         var c = guides(stages(1), (101, ""), (102, "103"), (103, "103"));
@@ -168,16 +198,8 @@ public class GameRecordTests
 
         Assert.Equal(EXCHANGE_ITEM_BUY_STATUS.free, mgrGame.getExchangeShopBuyStatus("9"));
         Assert.Equal(EXCHANGE_ITEM_BUY_STATUS.ad, mgrGame.getExchangeShopBuyStatus("1"));
-        var saved = StateSeams.isUiGuiding;
-        try
-        {
-            StateSeams.isUiGuiding = () => true;
-            Assert.Equal(EXCHANGE_ITEM_BUY_STATUS.free, mgrGame.getExchangeShopBuyStatus("1"));
-        }
-        finally
-        {
-            StateSeams.isUiGuiding = saved;
-        }
+        StateSeams.isUiGuiding = () => true;
+        Assert.Equal(EXCHANGE_ITEM_BUY_STATUS.free, mgrGame.getExchangeShopBuyStatus("1"));
     }
 
     [Fact]

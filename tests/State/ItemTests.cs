@@ -194,6 +194,20 @@ public class ItemTests
     }
 
     [Fact]
+    public void a_negative_amount_in_the_record_starts_at_0_with_a_warning_naming_the_item()
+    {
+        using var rig = new StateRig().begin(cfg());
+        FileRecord.setData(mItem.RECORD_KEY, "{\"2\":{\"amount\":-40,\"bRepeated\":false},\"1\":{\"amount\":9,\"bRepeated\":false}}");
+        using var log = new LogRecorder();
+        rig.managers(refills: false, game: false, building: false, grieve: false);
+        Assert.Equal(0, StateRig.amount("2"));
+        Assert.Equal(9, StateRig.amount("1"));
+        Assert.Contains(log.entries, e => e.level == LogLevel.Warning && e.message == "mItem.loadRecord: item 2 had the amount -40; it starts at 0");
+        Assert.Contains("\"2\":{\"amount\":0", FileRecord.getData(mItem.RECORD_KEY));
+        Assert.False(mItem.Inst!.subItem("2", 1, -1));
+    }
+
+    [Fact]
     public void the_ledger_comes_back_after_a_restart()
     {
         using var rig = start(out _);

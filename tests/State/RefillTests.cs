@@ -107,6 +107,27 @@ public class RefillTests
     }
 
     [Fact]
+    public void a_clock_set_back_since_the_save_pulls_the_refill_clocks_and_the_day_stamp_back_to_now_once()
+    {
+        using var rig = start(Day1.AddDays(3));
+        refills.saveRecord();
+        // the device clock goes back three days before the next start
+        using var log = new LogRecorder();
+        rig.restart(Day1, startManagers: false);
+        rig.managers(game: false, building: false, grieve: false);
+        Assert.All(refills.m_data.Values, d => Assert.Equal(now, d.time));
+        Assert.Equal(now, refills.autoDayTime);
+        var warning = Assert.Single(log.entries, e => e.level == LogLevel.Warning && e.message.StartsWith("mAutoIncreaseItem:", StringComparison.Ordinal));
+        Assert.Contains("mAutoIncreaseItem: saved times later than the local clock were pulled back: refill clock of 512", warning.message);
+        Assert.Contains("daily top-up day", warning.message);
+
+        // the refill runs from now instead of freezing for three days
+        Assert.True(mItem.Inst!.subItem("512", 2, -1));
+        wait(600);
+        Assert.Equal(1, read("512"));
+    }
+
+    [Fact]
     public void refill_clocks_and_the_day_stamp_come_back_after_a_restart()
     {
         using var rig = start(Day1);

@@ -200,7 +200,7 @@ public class TimerLoopTests
         Assert.Equal(4, after);
         // its due time was set before the call: it runs again a period later
         Assert.Equal(2, throws);
-        Assert.True(log.count("boom") == 2);
+        Assert.True(log.count("boom") == 1); // the same fault again is counted, not logged
         Assert.All(log.errors, e => Assert.Contains("timer loop entry 2", e.message));
     }
 

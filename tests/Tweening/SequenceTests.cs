@@ -7,7 +7,7 @@ namespace Tests.Tweening;
 
 public class SequenceTests
 {
-    static void fresh() => Runtime.init(new DateTime(2026, 1, 5, 10, 0, 0));
+    static void fresh() => TestWorld.fresh();
 
     static void steps(int n, float dt = 0.25f)
     {

@@ -26,7 +26,7 @@ internal sealed class FakeWidget
 
 public class TweenTests
 {
-    static void fresh() => Runtime.init(new DateTime(2026, 1, 5, 10, 0, 0));
+    static void fresh() => TestWorld.fresh();
 
     static void steps(int n, float dt = 0.25f)
     {
@@ -535,8 +535,7 @@ public class TweenTests
     {
         List<Vector3> run()
         {
-            fresh();
-            RandomSource.init(7);
+            TestWorld.fresh(seed: 7);
             var tf = new GameObject("n").transform;
             tf.localPosition = new Vector3(1, 1, 1);
             var path = new List<Vector3>();

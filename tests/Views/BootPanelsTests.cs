@@ -30,10 +30,6 @@ internal sealed class PackagesScene : SceneBase
 /// </summary>
 public sealed class LoadingFixture : IDisposable
 {
-    readonly Action<string> savedGuide = ViewSeams.guideMarkFinished;
-    readonly Action savedEnd = ViewSeams.guideEnd;
-    readonly Func<int, bool> savedTown = ViewSeams.isTownBuildingUnlocked;
-    readonly Action<string, Action<TextAsset?>> savedLoad = CfgLoader.loadTextAsset;
     readonly string dataPath = Directory.CreateTempSubdirectory("views-").FullName;
 
     public readonly List<string> calls = new();
@@ -75,11 +71,6 @@ public sealed class LoadingFixture : IDisposable
 
     public void Dispose()
     {
-        ViewSeams.guideMarkFinished = savedGuide;
-        ViewSeams.guideEnd = savedEnd;
-        ViewSeams.isTownBuildingUnlocked = savedTown;
-        CfgLoader.loadTextAsset = savedLoad;
-        TestWorld.fresh();
         try { Directory.Delete(dataPath, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
@@ -386,7 +377,6 @@ public class LoaderAndPressTests
     public void remote_pictures_load_through_the_web_service_and_only_the_latest_address_shows()
     {
         ViewTestKit.init();
-        var saved = ViewSeams.getImageRequest;
         var pending = new Dictionary<string, Action<Texture2D?>>();
         var requests = new List<string>();
         ViewSeams.getImageRequest = (url, cb, cache) =>
@@ -394,38 +384,34 @@ public class LoaderAndPressTests
             requests.Add(url + (cache ? " cached" : ""));
             pending[url] = cb;
         };
-        try
-        {
-            var a = (QamGLoader)UIObjectFactory.newLoader();
-            a.url = "Assets/Game/res/texture/common_atlas.png";   // not an "http" address: stays empty
-            Assert.Empty(requests);
-            Assert.Null(a.texture);
-            Assert.False(a.isLoadFailed);
+        var a = (QamGLoader)UIObjectFactory.newLoader();
+        a.url = "Assets/Game/res/texture/common_atlas.png";   // not an "http" address: stays empty
+        Assert.Empty(requests);
+        Assert.Null(a.texture);
+        Assert.False(a.isLoadFailed);
 
-            a.url = "http://cdn/one.png";
-            a.url = "http://cdn/two.png";
-            var shared = new Texture2D("shared", 32, 32);
-            pending["http://cdn/one.png"](new Texture2D("one", 8, 8));
-            Assert.Null(a.texture);                     // the old address is ignored
-            pending["http://cdn/two.png"](shared);
-            Assert.Same(shared, a.texture!.nativeTexture);
-            Assert.Equal(new[] { "http://cdn/one.png cached", "http://cdn/two.png cached" }, requests);
+        a.url = "http://cdn/one.png";
+        a.url = "http://cdn/two.png";
+        var shared = new Texture2D("shared", 32, 32);
+        pending["http://cdn/one.png"](new Texture2D("one", 8, 8));
+        Assert.Null(a.texture);                     // the old address is ignored
+        pending["http://cdn/two.png"](shared);
+        Assert.Same(shared, a.texture!.nativeTexture);
+        Assert.Equal(new[] { "http://cdn/one.png cached", "http://cdn/two.png cached" }, requests);
 
-            var b = (QamGLoader)UIObjectFactory.newLoader();
-            b.url = "http://cdn/two.png";
-            pending["http://cdn/two.png"](shared);       // the service's cache answers with the same texture
-            var bWrapper = b.texture!;
-            a.Dispose();
-            Assert.False(shared.isDestroyed);
-            Assert.Same(shared, bWrapper.nativeTexture);
+        var b = (QamGLoader)UIObjectFactory.newLoader();
+        b.url = "http://cdn/two.png";
+        pending["http://cdn/two.png"](shared);       // the service's cache answers with the same texture
+        var bWrapper = b.texture!;
+        a.Dispose();
+        Assert.False(shared.isDestroyed);
+        Assert.Same(shared, bWrapper.nativeTexture);
 
-            var c = (QamGLoader)UIObjectFactory.newLoader();
-            c.url = "http://cdn/missing.png";
-            pending["http://cdn/missing.png"](null);
-            Assert.True(c.isLoadFailed);
-            Assert.Null(c.texture);
-        }
-        finally { ViewSeams.getImageRequest = saved; }
+        var c = (QamGLoader)UIObjectFactory.newLoader();
+        c.url = "http://cdn/missing.png";
+        pending["http://cdn/missing.png"](null);
+        Assert.True(c.isLoadFailed);
+        Assert.Null(c.texture);
     }
 
     [Fact]

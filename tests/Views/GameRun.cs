@@ -23,7 +23,7 @@ internal sealed class GameRun : IDisposable
 
     public GameRun(string dataFolder, string? scriptText = null, DateTime? clock = null)
     {
-        Play.Boot.create(new Play.Options { clock = clock ?? TestWorld.Start, dataPath = dataFolder });
+        Play.Boot.create(new Play.Options { clock = clock ?? TestWorld.Start, dataPath = dataFolder }, dataFolder);
         script = Play.ScriptHooks.connect(scriptText == null
             ? new ScriptRunner(Array.Empty<ScriptStep>(), "none")
             : ScriptRunner.fromText(scriptText, "test.input"));

@@ -81,12 +81,6 @@ public class MainScreenMissingTemplateTests
 /// <summary>The HUD's start sequence in its three situations, on a run that has reached the HUD.</summary>
 public class MainScreenSequenceTests : IDisposable
 {
-    readonly Func<long> savedOffline = ViewSeams.offlineRewardCoins;
-    readonly Action<Action> savedOpenOffline = ViewSeams.openOfflineReward, savedOpenSign = ViewSeams.openSign;
-    readonly Func<bool> savedSign = ViewSeams.containNormalSign;
-    readonly Action<string, bool> savedStart = ViewSeams.startGuide;
-    readonly Func<string, bool> savedFinished = ViewSeams.guideIsFinished;
-    readonly Func<int, bool> savedEnough = ViewSeams.townIsEnoughUpgrade;
     readonly GameRun run;
     readonly PanelGame hud;
     readonly List<string> calls = new();
@@ -106,13 +100,6 @@ public class MainScreenSequenceTests : IDisposable
 
     public void Dispose()
     {
-        ViewSeams.offlineRewardCoins = savedOffline;
-        ViewSeams.openOfflineReward = savedOpenOffline;
-        ViewSeams.openSign = savedOpenSign;
-        ViewSeams.containNormalSign = savedSign;
-        ViewSeams.startGuide = savedStart;
-        ViewSeams.guideIsFinished = savedFinished;
-        ViewSeams.townIsEnoughUpgrade = savedEnough;
         run.Dispose();
     }
 

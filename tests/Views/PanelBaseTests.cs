@@ -74,10 +74,6 @@ public sealed class PanelExtrasFixture : IDisposable
     }
     """;
 
-    readonly Action<string, Action<TextAsset?>> savedLoad = CfgLoader.loadTextAsset;
-    readonly Func<bool> savedFinished = ViewSeams.guideAllFinished;
-    readonly Func<bool>? savedGuiding = StateSeams.isUiGuiding;
-    readonly Func<GComponent, GObject?> savedJump = ViewSeams.createJumpGameSingle;
     readonly Device.SimulatedChannelSdk sdk;
     int _seen;
 
@@ -116,12 +112,7 @@ public sealed class PanelExtrasFixture : IDisposable
 
     public void Dispose()
     {
-        CfgLoader.loadTextAsset = savedLoad;
-        ViewSeams.guideAllFinished = savedFinished;
-        StateSeams.isUiGuiding = savedGuiding;
-        ViewSeams.createJumpGameSingle = savedJump;
         sdk.Dispose();
-        TestWorld.fresh();
     }
 
     /// <summary>The ad commands the channel got since the last <see cref="clear"/>: "open x", "close x", "click x".</summary>

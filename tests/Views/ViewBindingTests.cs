@@ -66,7 +66,7 @@ public sealed class WidgetHost : ViewBase
     public override void getExportNodeNames() => ExportViewTool.bindExportNodes(this, this);
 }
 
-public class ViewBindingTests : IDisposable
+public class ViewBindingTests
 {
     public ViewBindingTests() => ViewTestKit.init();
 
@@ -76,8 +76,6 @@ public class ViewBindingTests : IDisposable
         ViewTestKit.init(withAssets: true);
         Tests.Sound.SoundKit.start("click.mp3", "item_got.mp3");
     }
-
-    public void Dispose() => TestWorld.fresh();
 
     static string[] sounds => Tests.Sound.SoundKit.effects();
 

@@ -11,8 +11,6 @@ namespace Tests.World;
 /// </summary>
 internal sealed class StageRig : IDisposable
 {
-    readonly Func<float>? _savedSpeed = StateSeams.playerMoveSpeed;
-    readonly Func<bool>? _savedGuiding = StateSeams.isUiGuiding;
 
     public readonly GameObject root;
     public readonly stage01 stage;
@@ -65,8 +63,6 @@ internal sealed class StageRig : IDisposable
 
     public void Dispose()
     {
-        StateSeams.playerMoveSpeed = _savedSpeed;
-        StateSeams.isUiGuiding = _savedGuiding;
         TestWorld.fresh();
     }
 }

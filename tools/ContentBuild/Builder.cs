@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 using Engine;
 
@@ -185,7 +184,7 @@ public static class Builder
     }
 
     /// <summary>128 bits of the SHA-256 of a bundle's bytes, as 32 lower-case hex digits.</summary>
-    public static string hashOf(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes).AsSpan(0, 16));
+    public static string hashOf(byte[] bytes) => BundleFile.hashOf(bytes);
 
     /// <summary>Every project path a JSON content file refers to.</summary>
     public static List<string> referencedKeys(byte[] json)

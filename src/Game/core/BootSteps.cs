@@ -19,7 +19,7 @@ internal static class BootSteps
     /// <summary>The asset-bundle manager with the manifest bundle; calls back once the manifest is loaded.</summary>
     public static void startAssetBundles(Main main, Action onManifest) =>
         main.gameObject.addComponent<AssetBundleManager>().Initialize(AppConst.PublishAssetDirName, onManifest,
-            error => Log.Error("start-up stopped: the asset manifest did not load (" + error + ")"));
+            error => Startup.stop("the asset manifest did not load (" + error + ")"));
 
     /// <summary>UI content scale, director layers, widget classes, loader extension.</summary>
     public static void setUpUi() => UiSetup.setUpUi();

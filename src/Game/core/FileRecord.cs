@@ -28,6 +28,10 @@ public static class FileRecord
     /// <summary>Local-clock seconds of the last write, or of the first look after start; 0 before.</summary>
     public static long lastSaveTime;
 
+    // the failure of the record write last logged: a folder that cannot be written is told once per
+    // cause, and again when the cause changes or the writes work again
+    static string? _writeFault;
+
     /// <summary>Writes that reached the file hooks and succeeded in this run.</summary>
     public static int writeCount { get; private set; }
     public static bool isLoaded => record != null;
@@ -43,6 +47,7 @@ public static class FileRecord
             writeEnable = true;
             lastSaveTime = 0;
             writeCount = 0;
+            _writeFault = null;
         });
     }
 
@@ -60,7 +65,7 @@ public static class FileRecord
         {
             readRecord(text);
             try { callback?.Invoke(true); }
-            catch (Exception e) { Log.Exception(e); }
+            catch (Exception e) { Log.Exception("FileRecord.init: the ready callback threw", e); }
         });
         Gui.Timers.inst.Add(LOOK_INTERVAL, 0, _look);
         var keeper = new GameObject("FileRecord");
@@ -178,9 +183,19 @@ public static class FileRecord
         }
         catch (Exception e)
         {
-            // stays marked: the next look tries again
-            Log.Error("FileRecord: writing the record failed: " + e.Message);
+            // stays marked: the next look tries again; the saved file keeps the last good record
+            var cause = e.GetType().Name + ": " + e.Message;
+            if (cause != _writeFault)
+            {
+                _writeFault = cause;
+                Log.Error("FileRecord: writing the record failed: " + e.Message + " (the saved record stays as it was; the write is tried again)");
+            }
             return;
+        }
+        if (_writeFault != null)
+        {
+            _writeFault = null;
+            Log.Info("FileRecord: writing the record works again");
         }
         bNeedFlush = false;
         writeCount++;

@@ -172,5 +172,6 @@ public static class JoyStick
         else if (Input.getMouseButtonUp(0)) endEuler();
     }
 
+    [EmptyBody("the mouse wheel drives nothing in this game")]
     public static void updateWheel() { }
 }

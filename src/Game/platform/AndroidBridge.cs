@@ -160,7 +160,7 @@ public sealed class QamAndroidBridge : Component, IMessageReceiver
     {
         if (qamMirelBridge == null) return;
         try { qamMirelBridge.callStatic("receiveFromMirel", json); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { Log.Exception("QamAndroidBridge.sendToSdk: the Java side threw", e); }
     }
 
     public void android2mirel(string? json) => responeCallback?.Invoke(json ?? "");

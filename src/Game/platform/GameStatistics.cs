@@ -12,7 +12,7 @@ namespace Game;
 public static class GameStatistics
 {
     public const string RECORD_KEY = "key_statistics";
-    public const string CMD = "/c/postDatavast";
+    public const string CMD = SdkCmd.postDatavast;
 
     public static bool enable = true;
     /// <summary>How often each distinct row was sent in this run, keyed by its texts joined with "-".</summary>
@@ -26,6 +26,7 @@ public static class GameStatistics
 
     static GameStatistics()
     {
+        Runtime.resetWithRun(typeof(GameStatistics), nameof(isGuiding));
         Runtime.onReset(() =>
         {
             enable = true;
@@ -56,7 +57,7 @@ public static class GameStatistics
     {
         bool guiding;
         try { guiding = isGuiding?.Invoke() ?? false; }
-        catch (Exception e) { Log.Exception(e); guiding = false; }
+        catch (Exception e) { Log.Exception("GameStatistics: the guiding check threw", e); guiding = false; }
         return guiding ? "1" : "0";
     }
 

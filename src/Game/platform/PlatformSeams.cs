@@ -2,10 +2,13 @@ namespace Game;
 
 /// <summary>
 /// What the channel facade reads of the screen recorder, which is built elsewhere. Each entry has a
-/// neutral default: without a recorder no recording runs and the last one lasted 0 s.
+/// neutral default: without a recorder no recording runs and the last one lasted 0 s. Every fresh
+/// engine run puts every entry back to its default.
 /// </summary>
 public static class PlatformSeams
 {
+    static PlatformSeams() => Engine.Runtime.resetWithRun(typeof(PlatformSeams));
+
     /// <summary>mgrVideoRecorder.isStartRecording: a recording is running.</summary>
     public static Func<bool> isRecording = () => false;
 

@@ -128,7 +128,7 @@ public static class QamSdkMiddleware
 
     public static void setVersion(Action<string>? callback)
     {
-        sdkBridge.request("{\"cmd\":\"/c/setVersion\",\"data\":{}}", callback ?? recieveFromSdk);
+        sdkBridge.request(SdkBridge.envelope(SdkCmd.setVersion, new Dictionary<string, object>()), callback ?? recieveFromSdk);
     }
 
     public static void log(string tag, string msg) => Log.Info(tag + ": " + msg);

@@ -23,12 +23,19 @@ public sealed class SdkBridge : Component, IMessageReceiver
         public abstract void parse(string text);
     }
 
+    /// <summary>A data text that does not read as the answer's record; its message names the text.</summary>
+    public sealed class PayloadException : Exception
+    {
+        public PayloadException(string text, Exception inner) : base(string.Format("解析[{0}]失败", text), inner) { }
+    }
+
     /// <summary>Reads the data text into a T (missing keys keep their defaults) and hands it to the handler.</summary>
     public sealed class CallbackParser<T> : ParserBase
     {
         readonly Action<T> _callback;
         public CallbackParser(Action<T> callback) { _callback = callback; }
 
+        /// <summary>Throws <see cref="PayloadException"/> when the text does not fit; the caller logs it once.</summary>
         public override void parse(string text)
         {
             T record;
@@ -37,11 +44,9 @@ public sealed class SdkBridge : Component, IMessageReceiver
                 record = JsonSerializer.Deserialize<T>(text, GameJson.options)
                          ?? throw new JsonException("the data reads as null");
             }
-            catch (Exception e)
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
             {
-                Log.Error(string.Format("解析[{0}]失败", text));
-                Log.Error(e.Message);
-                throw;
+                throw new PayloadException(text, e);
             }
             _callback(record);
         }
@@ -71,11 +76,11 @@ public sealed class SdkBridge : Component, IMessageReceiver
     public static bool isAllowStartGame() => QamSdkMiddleware.isAllowStartGame;
 
     /// <summary>Sends one command at once; nothing waits for an answer.</summary>
-    public static void sendToSdk(string cmd, object? data)
-    {
-        var json = JsonSerializer.Serialize(new MSG_STRUCT { cmd = cmd, data = data }, GameJson.options);
-        QamSdkMiddleware.request(json, null);
-    }
+    public static void sendToSdk(string cmd, object? data) => QamSdkMiddleware.request(envelope(cmd, data), null);
+
+    /// <summary>The one writer of request envelopes: {"cmd": cmd, "data": data}.</summary>
+    public static string envelope(string cmd, object? data) =>
+        JsonSerializer.Serialize(new MSG_STRUCT { cmd = cmd, data = data }, GameJson.options);
 
     /// <summary>Registers the handler of one answer name; a second registration is refused, the first one stays.</summary>
     public static void registerCmd<T>(string cmd, Action<T> handler)
@@ -105,10 +110,10 @@ public sealed class SdkBridge : Component, IMessageReceiver
                 msg.TryGetPropertyValue("data", out data);
             }
         }
-        catch (Exception e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
-            Log.Error("解析sdk消息失败:" + e.Message);
-            Log.Error(json ?? "null");
+            // one entry: what failed, then the text as it came
+            Log.Error("解析sdk消息失败:" + e.Message + "\n" + (json ?? "null"));
             return;
         }
         if (!hasCmd)
@@ -134,9 +139,8 @@ public sealed class SdkBridge : Component, IMessageReceiver
         }
         catch (Exception e)
         {
-            Log.Error(string.Format("执行cmd:[{0}]异常", cmd));
-            Log.Error(e.Message);
-            Log.Error(e.StackTrace ?? "");
+            // one bad payload is one error entry, whether the data did not fit or the handler threw
+            Log.Exception(string.Format("执行cmd:[{0}]异常", cmd), e);
         }
     }
 

@@ -272,7 +272,9 @@ public sealed class mgrAdv : Component
         if (row != null && !string.IsNullOrEmpty(row.tag)) GameStatistics.statisVideoPointEvent(row.tag, "1");
     }
 
+    [EmptyBody("the HUD's grid ad has no panel in this build")]
     public static void showPanelGameGridAd() { }
+    [EmptyBody("the HUD's grid ad has no panel in this build")]
     public static void hidePanelGameGridAd() { }
 
     // ---- answers -----------------------------------------------------------------------------------------

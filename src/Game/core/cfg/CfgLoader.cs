@@ -29,8 +29,9 @@ public static partial class CfgLoader
 
     static CfgLoader()
     {
-        // a fresh engine is a fresh run: nothing loaded yet
+        // a fresh engine is a fresh run: nothing loaded yet, and the assets reached the usual way
         Runtime.onReset(resetRun);
+        Runtime.resetWithRun(typeof(CfgLoader), nameof(loadTextAsset));
     }
 
     /// <summary>True once a load has succeeded.</summary>

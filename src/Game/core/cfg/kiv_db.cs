@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using Engine;
 
@@ -14,7 +15,7 @@ public static partial class db
     public static class kiv_db
     {
         // Declaration order is a contract: updates are applied in it and the developer dump shows it.
-        // FIELDS below repeats it; keep both in step.
+        // FIELDS is built from these declarations in that order.
         public static int[] ad_interstitial_switchs = Array.Empty<int>();
         public static int[] ad_interstitial_ratios = new int[82];
         public static int[] ad_banner_switchs = Array.Empty<int>();
@@ -103,97 +104,9 @@ public static partial class db
         public static int ad_video_button_mode = 0;
         public static int ad_video_button_close_delay_show = 0;
 
-        /// <summary>Every parameter in declaration order.</summary>
-        public static readonly IReadOnlyList<KivField> FIELDS = new KivField[]
-        {
-            new KivField("ad_interstitial_switchs", KivType.IntArray, () => ad_interstitial_switchs, v => ad_interstitial_switchs = (int[])v),
-            new KivField("ad_interstitial_ratios", KivType.IntArray, () => ad_interstitial_ratios, v => ad_interstitial_ratios = (int[])v),
-            new KivField("ad_banner_switchs", KivType.IntArray, () => ad_banner_switchs, v => ad_banner_switchs = (int[])v),
-            new KivField("ad_banner_ratios", KivType.IntArray, () => ad_banner_ratios, v => ad_banner_ratios = (int[])v),
-            new KivField("ad_banner_go_switchs", KivType.IntArray, () => ad_banner_go_switchs, v => ad_banner_go_switchs = (int[])v),
-            new KivField("ad_embedded_ratios", KivType.IntArray, () => ad_embedded_ratios, v => ad_embedded_ratios = (int[])v),
-            new KivField("ad_video_ratios", KivType.IntArray, () => ad_video_ratios, v => ad_video_ratios = (int[])v),
-            new KivField("ad_video_cds", KivType.IntArray, () => ad_video_cds, v => ad_video_cds = (int[])v),
-            new KivField("ad_video_counts", KivType.IntArray, () => ad_video_counts, v => ad_video_counts = (int[])v),
-            new KivField("ad_inst_cd", KivType.Float, () => ad_inst_cd, v => ad_inst_cd = (float)v),
-            new KivField("ad_banner_refresh_cd", KivType.Int, () => ad_banner_refresh_cd, v => ad_banner_refresh_cd = (int)v),
-            new KivField("ad_btn_mode", KivType.Int, () => ad_btn_mode, v => ad_btn_mode = (int)v),
-            new KivField("b_inst_or_banner", KivType.Int, () => b_inst_or_banner, v => b_inst_or_banner = (int)v),
-            new KivField("native_insert_mode", KivType.Int, () => native_insert_mode, v => native_insert_mode = (int)v),
-            new KivField("b_banner_in_guide", KivType.Int, () => b_banner_in_guide, v => b_banner_in_guide = (int)v),
-            new KivField("b_inst_in_guide", KivType.Int, () => b_inst_in_guide, v => b_inst_in_guide = (int)v),
-            new KivField("some_function", KivType.IntArray, () => some_function, v => some_function = (int[])v),
-            new KivField("b_open_statics_item", KivType.Int, () => b_open_statics_item, v => b_open_statics_item = (int)v),
-            new KivField("pop_review_ratio", KivType.Int, () => pop_review_ratio, v => pop_review_ratio = (int)v),
-            new KivField("url_notice", KivType.Text, () => url_notice, v => url_notice = (string)v),
-            new KivField("b_open_follow", KivType.Int, () => b_open_follow, v => b_open_follow = (int)v),
-            new KivField("gold_rain_ratios", KivType.IntArray, () => gold_rain_ratios, v => gold_rain_ratios = (int[])v),
-            new KivField("gold_rain_count", KivType.Int, () => gold_rain_count, v => gold_rain_count = (int)v),
-            new KivField("gold_rain_cd", KivType.Int, () => gold_rain_cd, v => gold_rain_cd = (int)v),
-            new KivField("share_mode", KivType.IntArray, () => share_mode, v => share_mode = (int[])v),
-            new KivField("share_close_delta_time", KivType.Int, () => share_close_delta_time, v => share_close_delta_time = (int)v),
-            new KivField("isItemGetShareFirst", KivType.Int, () => isItemGetShareFirst, v => isItemGetShareFirst = (int)v),
-            new KivField("game_res_version", KivType.IntArray, () => game_res_version, v => game_res_version = (int[])v),
-            new KivField("activity_list", KivType.IntArray, () => activity_list, v => activity_list = (int[])v),
-            new KivField("activity_list_version2", KivType.IntArray, () => activity_list_version2, v => activity_list_version2 = (int[])v),
-            new KivField("new_year", KivType.Int, () => new_year, v => new_year = (int)v),
-            new KivField("alert_weights_main", KivType.IntArray, () => alert_weights_main, v => alert_weights_main = (int[])v),
-            new KivField("alert_cds_main", KivType.IntArray, () => alert_cds_main, v => alert_cds_main = (int[])v),
-            new KivField("alert_orders_main", KivType.IntArray, () => alert_orders_main, v => alert_orders_main = (int[])v),
-            new KivField("alert_weights_item", KivType.IntArray, () => alert_weights_item, v => alert_weights_item = (int[])v),
-            new KivField("alert_cds_item", KivType.IntArray, () => alert_cds_item, v => alert_cds_item = (int[])v),
-            new KivField("alert_orders_item", KivType.IntArray, () => alert_orders_item, v => alert_orders_item = (int[])v),
-            new KivField("alert_weights_warp", KivType.IntArray, () => alert_weights_warp, v => alert_weights_warp = (int[])v),
-            new KivField("alert_cds_warp", KivType.IntArray, () => alert_cds_warp, v => alert_cds_warp = (int[])v),
-            new KivField("alert_orders_warp", KivType.IntArray, () => alert_orders_warp, v => alert_orders_warp = (int[])v),
-            new KivField("class_adv_count", KivType.IntArray, () => class_adv_count, v => class_adv_count = (int[])v),
-            new KivField("class_unlock_dialog_ratio", KivType.Int, () => class_unlock_dialog_ratio, v => class_unlock_dialog_ratio = (int)v),
-            new KivField("video_share_mode", KivType.Int, () => video_share_mode, v => video_share_mode = (int)v),
-            new KivField("video_share_delay_time", KivType.Int, () => video_share_delay_time, v => video_share_delay_time = (int)v),
-            new KivField("video_ad_close_button", KivType.Int, () => video_ad_close_button, v => video_ad_close_button = (int)v),
-            new KivField("video_ad_close_delay", KivType.Int, () => video_ad_close_delay, v => video_ad_close_delay = (int)v),
-            new KivField("check_mode", KivType.Int, () => check_mode, v => check_mode = (int)v),
-            new KivField("video_tag_switchs", KivType.IntArray, () => video_tag_switchs, v => video_tag_switchs = (int[])v),
-            new KivField("video_touch_range_modes", KivType.IntArray, () => video_touch_range_modes, v => video_touch_range_modes = (int[])v),
-            new KivField("video_close_alerp_switchs", KivType.IntArray, () => video_close_alerp_switchs, v => video_close_alerp_switchs = (int[])v),
-            new KivField("video_failed_retry_mode", KivType.Int, () => video_failed_retry_mode, v => video_failed_retry_mode = (int)v),
-            new KivField("jump_single_switchs", KivType.IntArray, () => jump_single_switchs, v => jump_single_switchs = (int[])v),
-            new KivField("jump_banner_switchs", KivType.IntArray, () => jump_banner_switchs, v => jump_banner_switchs = (int[])v),
-            new KivField("jump_left_switchs", KivType.IntArray, () => jump_left_switchs, v => jump_left_switchs = (int[])v),
-            new KivField("douyin_follow_switch", KivType.Int, () => douyin_follow_switch, v => douyin_follow_switch = (int)v),
-            new KivField("ad_flag_style", KivType.Int, () => ad_flag_style, v => ad_flag_style = (int)v),
-            new KivField("b_defaultUnlock", KivType.Int, () => b_defaultUnlock, v => b_defaultUnlock = (int)v),
-            new KivField("s_kefu_text", KivType.Text, () => s_kefu_text, v => s_kefu_text = (string)v),
-            new KivField("ad_h5", KivType.Int, () => ad_h5, v => ad_h5 = (int)v),
-            new KivField("isThirdExit", KivType.Bool, () => isThirdExit, v => isThirdExit = (bool)v),
-            new KivField("isAbout", KivType.Bool, () => isAbout, v => isAbout = (bool)v),
-            new KivField("isShareEnabled", KivType.Bool, () => isShareEnabled, v => isShareEnabled = (bool)v),
-            new KivField("isPayEnabled", KivType.Bool, () => isPayEnabled, v => isPayEnabled = (bool)v),
-            new KivField("isQamMoreGame", KivType.Bool, () => isQamMoreGame, v => isQamMoreGame = (bool)v),
-            new KivField("isUseSdkRank", KivType.Bool, () => isUseSdkRank, v => isUseSdkRank = (bool)v),
-            new KivField("isWebView", KivType.Bool, () => isWebView, v => isWebView = (bool)v),
-            new KivField("isShowUrlAdIcon", KivType.Bool, () => isShowUrlAdIcon, v => isShowUrlAdIcon = (bool)v),
-            new KivField("isSupportRecordShare", KivType.Bool, () => isSupportRecordShare, v => isSupportRecordShare = (bool)v),
-            new KivField("isSupportInstallShortcut", KivType.Bool, () => isSupportInstallShortcut, v => isSupportInstallShortcut = (bool)v),
-            new KivField("isSupportFindMinigames", KivType.Bool, () => isSupportFindMinigames, v => isSupportFindMinigames = (bool)v),
-            new KivField("isSupportRecommendationBtn", KivType.Bool, () => isSupportRecommendationBtn, v => isSupportRecommendationBtn = (bool)v),
-            new KivField("is4399Watermark", KivType.Bool, () => is4399Watermark, v => is4399Watermark = (bool)v),
-            new KivField("isJumpLeisureEnabled", KivType.Bool, () => isJumpLeisureEnabled, v => isJumpLeisureEnabled = (bool)v),
-            new KivField("isSupportFollowOfficialAccount", KivType.Bool, () => isSupportFollowOfficialAccount, v => isSupportFollowOfficialAccount = (bool)v),
-            new KivField("isSupportFavoriteGuide", KivType.Bool, () => isSupportFavoriteGuide, v => isSupportFavoriteGuide = (bool)v),
-            new KivField("isShowAgeLevelInfo", KivType.Bool, () => isShowAgeLevelInfo, v => isShowAgeLevelInfo = (bool)v),
-            new KivField("ageLevelInfo", KivType.Text, () => ageLevelInfo, v => ageLevelInfo = (string)v),
-            new KivField("isSupportVibrate", KivType.Bool, () => isSupportVibrate, v => isSupportVibrate = (bool)v),
-            new KivField("isSupportHeadlineImRank", KivType.Bool, () => isSupportHeadlineImRank, v => isSupportHeadlineImRank = (bool)v),
-            new KivField("isSupportLaunchReward", KivType.Bool, () => isSupportLaunchReward, v => isSupportLaunchReward = (bool)v),
-            new KivField("b_advanced_setting", KivType.Int, () => b_advanced_setting, v => b_advanced_setting = (int)v),
-            new KivField("b_auto_alert_advanced_setting", KivType.Int, () => b_auto_alert_advanced_setting, v => b_auto_alert_advanced_setting = (int)v),
-            new KivField("b_qq_privacy_btn_text", KivType.Int, () => b_qq_privacy_btn_text, v => b_qq_privacy_btn_text = (int)v),
-            new KivField("b_auto_show_ad_drive", KivType.Int, () => b_auto_show_ad_drive, v => b_auto_show_ad_drive = (int)v),
-            new KivField("b_click_setting_show_debug", KivType.Int, () => b_click_setting_show_debug, v => b_click_setting_show_debug = (int)v),
-            new KivField("ad_video_button_mode", KivType.Int, () => ad_video_button_mode, v => ad_video_button_mode = (int)v),
-            new KivField("ad_video_button_close_delay_show", KivType.Int, () => ad_video_button_close_delay_show, v => ad_video_button_close_delay_show = (int)v),
-        };
+        /// <summary>Every parameter in declaration order, read from the declarations above: each public
+        /// static field of a parameter kind (the ad-point hook below is none).</summary>
+        public static readonly IReadOnlyList<KivField> FIELDS = declared();
 
         /// <summary>The capability flags the channel information carries, in the order they are copied.</summary>
         public static readonly IReadOnlyList<string> CHANNEL_FLAG_NAMES = new[]
@@ -325,6 +238,26 @@ public static partial class db
             JsonValueKind.Number => member.GetRawText(),
             _ => null,
         };
+
+        static KivField[] declared()
+        {
+            var fields = typeof(kiv_db).GetFields(BindingFlags.Public | BindingFlags.Static);
+            // metadata order is declaration order
+            Array.Sort(fields, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+            var list = new List<KivField>(fields.Length);
+            foreach (var f in fields)
+            {
+                if (f.IsInitOnly || f.IsLiteral || kindOf(f.FieldType) is not KivType kind) continue;
+                var field = f;
+                list.Add(new KivField(f.Name, kind, () => field.GetValue(null)!, v => field.SetValue(null, v)));
+            }
+            return list.ToArray();
+        }
+
+        static KivType? kindOf(Type t) =>
+            t == typeof(int) ? KivType.Int : t == typeof(float) ? KivType.Float : t == typeof(bool) ? KivType.Bool
+            : t == typeof(string) ? KivType.Text : t == typeof(int[]) ? KivType.IntArray : t == typeof(float[]) ? KivType.FloatArray
+            : t == typeof(string[]) ? KivType.TextArray : null;
 
         static Dictionary<string, KivField> index()
         {

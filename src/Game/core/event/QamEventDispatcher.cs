@@ -61,12 +61,17 @@ public readonly struct QueuedEvent
     public QueuedEvent(string eventId, object? data) { this.eventId = eventId; this.data = data; }
 }
 
+/// <summary>
+/// One event bus: registrations per id in registration order, events queued for the next pump and
+/// events sent at once. Its queues and lock are its own; a bus that is not synchronous locks around
+/// every change.
+/// </summary>
 public sealed class Dispatcher
 {
     public readonly CommonLisener Instance = new();
-    public readonly object m_LockObject = new();
-    public GQueue<QueuedEvent> m_Events = new();
-    public GQueue<QueuedEvent> m_EventsMid = new();
+    readonly object m_LockObject = new();
+    GQueue<QueuedEvent> m_Events = new();
+    GQueue<QueuedEvent> m_EventsMid = new();
     readonly Dictionary<string, EventList> m_EventListeners = new(StringComparer.Ordinal);
     public readonly bool isSync;
 
@@ -163,8 +168,10 @@ public sealed class Dispatcher
         }
         catch (Exception e)
         {
-            // the walk ends here; later listeners miss this event, later events still arrive
-            Log.Error(e.ToString());
+            // A throwing handler ends this dispatch: the listeners after it miss this one event, while
+            // later events (and this id's next dispatch) reach every listener. Going on past a broken
+            // handler could run the rest against the half-changed state it left.
+            Log.Exception("QamEventDispatcher: a handler of " + eventId + " threw; this dispatch ends", e);
         }
         finally { list.walking--; }
     }

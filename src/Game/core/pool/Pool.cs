@@ -75,5 +75,6 @@ public sealed class Pool
     /// <summary>How many objects wait under a key.</summary>
     public int countByKey(string key) => _byKey.TryGetValue(key, out var s) ? s.Count : 0;
 
+    [EmptyBody("the pool has no dump; countByKey tells what waits under a key")]
     public void debugInfo() { }
 }

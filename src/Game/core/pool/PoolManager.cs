@@ -37,7 +37,8 @@ public sealed class PoolStack
 {
     public readonly GQueue<ReuseImp> m_queue = new(16, true);
     public int m_referenceCount;
-    public float m_lastUseTime;
+    /// <summary>Engine seconds of the last retain.</summary>
+    public double m_lastUseTime;
     public string m_poolKey;
 
     public PoolStack(string poolKey) { m_poolKey = poolKey; }
@@ -45,7 +46,7 @@ public sealed class PoolStack
     public void push(ReuseImp obj) => m_queue.enqueue(obj);
     public T? pop<T>() where T : ReuseImp => m_queue.dequeue() as T;
     public T? get<T>(int index) where T : ReuseImp => m_queue.indexOf(index) as T;
-    public void retain() { m_referenceCount++; m_lastUseTime = Time.time; }
+    public void retain() { m_referenceCount++; m_lastUseTime = Time.timeAsDouble; }
     public void release() { if (m_referenceCount > 0) m_referenceCount--; }
     public int length() => m_queue.size();
     public int referenceCount() => m_referenceCount;

@@ -11,6 +11,8 @@ public static class AppConst
     public const string kSimulateAssetBundles = "SimulateAssetBundles";
     public static bool H5Mode = false;
 
+    static AppConst() => Runtime.resetWithRun(typeof(AppConst), nameof(H5Mode));
+
     public static string StreamingAssetsPath => Application.dataPath + "/StreamingAssets/";
 
     public static string[] EditorBuildResourcePath => new[]
@@ -42,4 +44,6 @@ public static class build_config
     public const bool DEBUG_MODE = false;
     /// <summary>Remote asset folder of a web build; this build does not use it.</summary>
     public static string url_path = "";
+
+    static build_config() => Runtime.resetWithRun(typeof(build_config), nameof(url_path));
 }

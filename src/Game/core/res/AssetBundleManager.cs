@@ -29,7 +29,11 @@ public sealed class AssetBundleManager : Component
     public static string[] m_ActiveVariants = Array.Empty<string>();
     public static string m_BaseDownloadingURLResPath = "";
 
-    static AssetBundleManager() => Runtime.onReset(resetAll);
+    static AssetBundleManager()
+    {
+        Runtime.onReset(resetAll);
+        Runtime.resetWithRun(typeof(AssetBundleManager), nameof(m_LogMode), nameof(m_ActiveVariants), nameof(m_BaseDownloadingURLResPath));
+    }
 
     static void resetAll()
     {
@@ -92,6 +96,7 @@ public sealed class AssetBundleManager : Component
 
     internal static void MarkManifestFailed(string error) => m_ManifestError = error;
 
+    [EmptyBody("bundles load from the packed content folder only; no other source takes effect")]
     public static void SetSourceAssetBundleURL(string absolutePath) { }
 
     public static void SetDevelopmentAssetBundleServer()
@@ -100,6 +105,7 @@ public sealed class AssetBundleManager : Component
         if (!string.IsNullOrEmpty(url)) SetSourceAssetBundleURL(url);
     }
 
+    [EmptyBody("the manager's lines go through the engine log; this log mode writes nothing")]
     public static void Log(LogMode logType, string text) { }
 
     // ---- names ----

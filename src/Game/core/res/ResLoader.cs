@@ -91,7 +91,7 @@ public static class ResLoader
         foreach (var w in waiting)
         {
             try { w(obj); }
-            catch (Exception e) { Log.Error($"ResLoader: a callback for {cacheKey} failed: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { Log.Exception($"ResLoader: a callback for {cacheKey} failed", e); }
         }
     }
 

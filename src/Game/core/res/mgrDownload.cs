@@ -38,7 +38,7 @@ public sealed class mgrDownload : Component
     static bool bStartAutoDownload;
     static bool bPauseAfterDownload = false;
     static float perDownloadGapSecond = 0.3f;
-    static float lastDownloadTime;
+    static long lastDownloadTime; // engine ticks
 
     static mgrDownload() => Runtime.onReset(() =>
     {
@@ -92,7 +92,9 @@ public sealed class mgrDownload : Component
     public static void startDownload() => bStartAutoDownload = true;
     public static void stopDownload() => bStartAutoDownload = false;
 
+    [EmptyBody("the download queue keeps nothing in the saved record")]
     public void loadRecord() { }
+    [EmptyBody("the download queue keeps nothing in the saved record")]
     public void saveRecord() { }
 
     protected override void start()
@@ -105,7 +107,7 @@ public sealed class mgrDownload : Component
     public static void handOut()
     {
         if (!bStartAutoDownload) return;
-        if (bPauseAfterDownload && Time.time - lastDownloadTime < perDownloadGapSecond) return;
+        if (bPauseAfterDownload && Time.ticks - lastDownloadTime < Time.ticksOf(perDownloadGapSecond)) return;
         if (currLoadingQueneItemCacheKey != null) return;
         string? bestKey = null;
         DownloadQueneItem? best = null;
@@ -123,7 +125,7 @@ public sealed class mgrDownload : Component
         try { best.action(); }
         catch (Exception e)
         {
-            Log.Exception(e);
+            Log.Exception("mgrDownload: starting the download of " + bestKey + " threw", e);
             finishItem(bestKey!, best, null);
         }
     }
@@ -137,12 +139,12 @@ public sealed class mgrDownload : Component
             foreach (var cb in item.callbackList)
             {
                 try { cb(obj); }
-                catch (Exception e) { Log.Error($"mgrDownload: a callback for {cacheKey} failed: {e.Message}\n{e.StackTrace}"); }
+                catch (Exception e) { Log.Exception($"mgrDownload: a callback for {cacheKey} failed", e); }
             }
         }
         finally
         {
-            lastDownloadTime = Time.time;
+            lastDownloadTime = Time.ticks;
             if (currLoadingQueneItemCacheKey == cacheKey) currLoadingQueneItemCacheKey = null;
         }
     }

@@ -66,12 +66,7 @@ public sealed class SceneSplash : SceneBase
     {
         BootSteps.initWebRequests();
         SdkBridge.init();
-        Timer.callLoop(0.001f, t =>
-        {
-            if (!QamSdkMiddleware.isAllowStartGame) return;
-            t.stop();
-            cb(true);
-        }, bootObject);
+        Startup.waitFor("the SDK transport to start", 0.001f, static () => QamSdkMiddleware.isAllowStartGame, () => cb(true), bootObject);
     }
 
     public void initFileRecord(SuccessCallback cb) => FileRecord.init(cb);
@@ -80,7 +75,12 @@ public sealed class SceneSplash : SceneBase
     {
         Application.targetFrameRate = 60;
         GameStatistics.init();
-        CfgLoader.init(cb);
+        // without its tables the game cannot run: start-up stops here
+        CfgLoader.init(ok =>
+        {
+            if (ok) cb(true);
+            else Startup.stop("the configuration did not load (" + CfgLoader.CFG_PATH + ")");
+        });
         Tweening.TweenSettings.setCapacity(1250, 312);
     }
 
@@ -92,12 +92,7 @@ public sealed class SceneSplash : SceneBase
         boot.addComponent<mAutoIncreaseItem>();
         boot.addComponent<mgrAdv>();
         mgrSdk.setVersion();
-        Timer.callLoop(0.05f, t =>
-        {
-            if (!mgrSdk.isChnResult) return;
-            t.stop();
-            cb(true);
-        }, boot);
+        Startup.waitFor("the channel information (the answer to " + SdkCmd.setVersion + ")", 0.05f, static () => mgrSdk.isChnResult, () => cb(true), boot);
     }
 
     /// <summary>Adds the managers to the boot object in their fixed order; each starts itself.</summary>
@@ -136,6 +131,7 @@ public sealed class SceneSplash : SceneBase
     public override void onEnter(object? param)
     {
         Log.Info("--------------SceneSplash.onEnter");
+        Startup.markStarted();
         var click = db.get_sound_db("10210");
         if (click != null) ExportViewTool.setDefaultClickSound(click.fileName);
         BootSteps.startTipServices();

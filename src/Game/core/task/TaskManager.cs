@@ -25,9 +25,9 @@ public sealed class TaskManager
     public bool isLoading { get; private set; }
     public bool isLoaded { get; private set; }
     public bool destroyed { get; private set; }
-    float resStartTime;
-    float callStartTime;
-    public float callStartSeconds => callStartTime;
+    double resStartTime;
+    double callStartTime;
+    public double callStartSeconds => callStartTime;
     TaskManager? parent;
     Action<float>? progressCallback;
     SuccessCallback? completeCallback;
@@ -95,7 +95,9 @@ public sealed class TaskManager
         this.parent = parent;
     }
 
+    [EmptyBody("addRes already skips a resource added twice")]
     public void clearDuplicateRes() { }
+    [EmptyBody("resources load in parallel in the order added; there is nothing to sort")]
     public void classifyRes() { }
 
     // ---- running ----
@@ -104,7 +106,7 @@ public sealed class TaskManager
     {
         if (isLoading) return;
         isLoading = true;
-        resStartTime = Time.time;
+        resStartTime = Time.timeAsDouble;
         _resTotal = urls.Count;
         if (urls.Count == 0) { onResComplete(true); return; }
         // a copy: a load answered from the cache at once may complete and dispose the list
@@ -125,10 +127,10 @@ public sealed class TaskManager
 
     void onResComplete(bool result)
     {
-        if (bLog) Log.Info(string.Format(CultureInfo.InvariantCulture, "TaskManager{0} 资源加载结束:{1}，耗时：{2}", taskName, result, Math.Round(Time.time - resStartTime, 2)));
+        if (bLog) Log.Info(string.Format(CultureInfo.InvariantCulture, "TaskManager{0} 资源加载结束:{1}，耗时：{2}", taskName, result, Math.Round(Time.timeAsDouble - resStartTime, 2)));
         if (!result) { onComplete(false); return; }
         if (bLog) Log.Info("TaskManager" + taskName + "开始执行call!");
-        callStartTime = Time.time;
+        callStartTime = Time.timeAsDouble;
         _processCalls(0);
     }
 
@@ -154,8 +156,7 @@ public sealed class TaskManager
         try { calls[index].fuc(next); }
         catch (Exception e)
         {
-            Log.Error(string.Format("TaskManager{0}._processCalls index:{1} err:{2}", taskName, index, e.Message));
-            Log.Error(e.StackTrace ?? "");
+            Log.Exception(string.Format("TaskManager{0}._processCalls index:{1} err:{2}", taskName, index, e.Message), e);
             onComplete(false);
         }
     }
@@ -183,7 +184,7 @@ public sealed class TaskManager
     void report(float value)
     {
         try { progressCallback?.Invoke(value); }
-        catch (Exception e) { Log.Exception(e); }
+        catch (Exception e) { Log.Exception(string.Format("TaskManager{0}: the progress callback threw", taskName), e); }
         parent?.setCallProgress(value);
         if (bLog) Log.Info(string.Format(CultureInfo.InvariantCulture, "TaskManager{0} 加载进度: [{1}]", taskName, Math.Round(value, 2)));
     }
@@ -195,8 +196,7 @@ public sealed class TaskManager
         try { completeCallback?.Invoke(result); }
         catch (Exception e)
         {
-            Log.Error(string.Format("TaskManager{0}.onComplete[{1}], err:{2}", taskName, result, e.Message));
-            Log.Error(e.StackTrace ?? "");
+            Log.Exception(string.Format("TaskManager{0}.onComplete[{1}], err:{2}", taskName, result, e.Message), e);
         }
         dispose();
     }

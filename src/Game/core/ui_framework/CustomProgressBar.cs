@@ -2,33 +2,23 @@ using Gui;
 
 namespace Game;
 
-/// <summary>
-/// Base of the game's progress-bar widgets.
-/// The toolkit creates it for its registered package item and calls <see cref="ConstructFromResource"/>:
-/// the component is built from its package data, then the exported nodes are bound, then
-/// <see cref="onCreate"/> runs. There is no preload step and no context.
-/// </summary>
+/// <summary>Base of the game's progress-bar widgets; built as <see cref="WidgetProtocol"/> says.</summary>
 public abstract class CustomProgressBar : GProgressBar, IView, IEventListener
 {
     public override void ConstructFromResource()
     {
         base.ConstructFromResource();
-        getExportNodeNames();
-        onCreate();
+        WidgetProtocol.constructed(this);
     }
 
-    public virtual string getSourceName() => resourceURL ?? throw new NotImplementedException(GetType().Name + ".getSourceName");
+    public virtual string getSourceName() => WidgetProtocol.sourceName(this);
 
     /// <summary>Binds the exported nodes; widgets usually call <see cref="ExportViewTool.bindExportNodes"/> on themselves.</summary>
-    public virtual void getExportNodeNames() => throw new NotImplementedException(GetType().Name + ".getExportNodeNames");
+    public virtual void getExportNodeNames() => throw WidgetProtocol.noExportNodes(this);
 
     public virtual void onCreate() { }
 
-    public IView bindObject(object? obj)
-    {
-        getExportNodeNames();
-        return this;
-    }
+    public IView bindObject(object? obj) => WidgetProtocol.bind(this);
 
     public bool isListenerValid() => !isDisposed;
 }

@@ -84,3 +84,30 @@ public sealed class EffectRegistry
         effs.Clear();
     }
 }
+
+/// <summary>
+/// A UI component that shows effects on its graph placeholders: the views and panels, and the widgets.
+/// The effect calls live here once; disposing the component removes its effects after it.
+/// </summary>
+public abstract class EffectComponent : GComponent
+{
+    public readonly EffectRegistry effs;
+
+    protected EffectComponent() { effs = new EffectRegistry(this); }
+
+    public void addEffect(string url, GGraph holder, float duration, float scale, Action<GameObject?>? callback) =>
+        effs.addEffect(url, holder, duration, scale, callback);
+
+    public void addEffect2(string url, GGraph holder, float duration, float scale, float rotation, Action<GameObject?>? callback) =>
+        effs.addEffect2(url, holder, duration, scale, rotation, callback);
+
+    public void removeEffect(string url, GGraph holder) => effs.removeEffect(url, holder);
+
+    public void removeAllEffects() => effs.removeAllEffects();
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        effs.removeAllEffects();
+    }
+}

@@ -46,14 +46,15 @@ public static class ExportViewTool
     {
         if (node == null) return;
         ArgumentNullException.ThrowIfNull(callback);
-        float lastClickTime = 0;
+        // engine ticks: the debounce holds to the frame however long the game has run
+        long nextClickTicks = 0;
         node.onClick.add((EventContext ctx) =>
         {
             if (node.clickDeltaTime > 0)
             {
-                float now = Time.time;
-                if (now < lastClickTime) return;
-                lastClickTime = now + node.clickDeltaTime;
+                long now = Time.ticks;
+                if (now < nextClickTicks) return;
+                nextClickTicks = now + Time.ticksOf(node.clickDeltaTime);
             }
             if (ownSoundOnly) mgrSound.playSound(node.clickSound);
             else if (node.clickSound != NO_CLICK_SOUND)
@@ -63,10 +64,13 @@ public static class ExportViewTool
         });
     }
 
+    [EmptyBody("the click binding plays the click sound itself")]
     public static void playDefaultClickSound() { }
 
+    [EmptyBody("views bind their nodes by name (bindExportNodes)")]
     public static void bindViewToObject(object? view, object? obj) { }
 
+    [EmptyBody("views bind their nodes by name (bindExportNodes)")]
     public static void loadExportNode(object? view, object? node, object? nodeInfo) { }
 
     /// <summary>Sets a writable public instance property by name (any case), converting the value to its type.</summary>

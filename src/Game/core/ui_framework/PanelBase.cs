@@ -16,7 +16,8 @@ public abstract class PanelBase : ViewBase
     /// <summary>Ad point of the banner now shown by a panel, or none.</summary>
     public static string? showingBannerAdvId;
     /// <summary>Engine seconds when that banner was requested.</summary>
-    public static float lastShowingNativeBannerTime;
+    /// <summary>Engine ticks when the showing native banner was asked for (<see cref="Time.ticks"/>).</summary>
+    public static long lastShowingNativeBannerTime;
     public static float NATIVE_BANNER_REFRESH_INTERVALE;
 
     static PanelBase() => Runtime.onReset(() =>
@@ -35,15 +36,12 @@ public abstract class PanelBase : ViewBase
     public bool bMaskClose;
     public GGraph? panelMask;
     public float panelMaskAlpha = 0.7f;
-    public readonly EffectRegistry effs;
 
     // the banner "go" button: one loop per panel, one click handler per button
     Timer? _goLoop;
     bool _goSearched;
     GButton? _goButton;
     bool _goClickBound;
-
-    protected PanelBase() { effs = new EffectRegistry(this); }
 
     /// <summary>A display name of the panel; nothing reads it.</summary>
     public abstract string PANEL_NAME { get; }
@@ -175,20 +173,7 @@ public abstract class PanelBase : ViewBase
         _goLoop?.stop();
         _goLoop = null;
         base.Dispose();
-        effs.removeAllEffects();
     }
-
-    // ---- effects -----------------------------------------------------------------------------------------
-
-    public void addEffect(string url, GGraph holder, float duration, float scale, Action<GameObject?>? callback) =>
-        effs.addEffect(url, holder, duration, scale, callback);
-
-    public void addEffect2(string url, GGraph holder, float duration, float scale, float rotation, Action<GameObject?>? callback) =>
-        effs.addEffect2(url, holder, duration, scale, rotation, callback);
-
-    public void removeEffect(string url, GGraph holder) => effs.removeEffect(url, holder);
-
-    public void removeAllEffects() => effs.removeAllEffects();
 
     // ---- focus -------------------------------------------------------------------------------------------
 
@@ -225,14 +210,14 @@ public abstract class PanelBase : ViewBase
 
         if (guideAllowsAds(db.kiv_db.b_banner_in_guide) && mgrAdv.checkActive(row.bannerEventId, false))
         {
-            if (!string.IsNullOrEmpty(showingBannerAdvId) && Time.time - lastShowingNativeBannerTime < NATIVE_BANNER_REFRESH_INTERVALE)
+            if (!string.IsNullOrEmpty(showingBannerAdvId) && Time.ticks - lastShowingNativeBannerTime < Time.ticksOf(NATIVE_BANNER_REFRESH_INTERVALE))
                 return;
             if (!string.IsNullOrEmpty(showingBannerAdvId)) mgrAdv.closeAdv(showingBannerAdvId);
             showingBannerAdvId = null;
             if (mgrAdv.dispatchAdv(row.bannerEventId, null, true, false, null))
             {
                 showingBannerAdvId = row.bannerEventId;
-                lastShowingNativeBannerTime = Time.time;
+                lastShowingNativeBannerTime = Time.ticks;
             }
         }
         else if (!string.IsNullOrEmpty(showingBannerAdvId))

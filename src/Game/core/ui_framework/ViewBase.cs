@@ -9,7 +9,7 @@ namespace Game;
 /// Order on success: the creator's callback, then <see cref="onCreate"/>, then the actions queued with
 /// <see cref="callIfLoaded"/>.
 /// </summary>
-public abstract class ViewBase : GComponent, IView, IEventListener
+public abstract class ViewBase : EffectComponent, IView, IEventListener
 {
     public const string PACKAGE_PATH_FORMAT = "Assets/Game/fgui/{0}/{1}";
 
@@ -33,7 +33,7 @@ public abstract class ViewBase : GComponent, IView, IEventListener
     public abstract string getSourceName();
 
     /// <summary>Binds the exported nodes; views usually call <see cref="ExportViewTool.bindExportNodes"/> on their content.</summary>
-    public virtual void getExportNodeNames() => throw new NotImplementedException(GetType().Name + ".getExportNodeNames");
+    public virtual void getExportNodeNames() => throw WidgetProtocol.noExportNodes(this);
 
     public virtual void onPrepareData() { }
 
@@ -41,11 +41,7 @@ public abstract class ViewBase : GComponent, IView, IEventListener
 
     public virtual void onCreate() { }
 
-    public IView bindObject(object? obj)
-    {
-        getExportNodeNames();
-        return this;
-    }
+    public IView bindObject(object? obj) => WidgetProtocol.bind(this);
 
     public bool isListenerValid() => !isDisposed;
 
@@ -173,7 +169,7 @@ public abstract class ViewBase : GComponent, IView, IEventListener
         }
     }
 
-    /// <summary>Disposes the built content (and forgets it), then the view itself.</summary>
+    /// <summary>Disposes the built content (and forgets it), then the view itself, then its effects.</summary>
     public override void Dispose()
     {
         if (resNode != null)

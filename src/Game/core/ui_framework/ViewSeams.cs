@@ -6,12 +6,14 @@ namespace Game;
 /// <summary>
 /// What the view framework, the boot panels and the alerts call of services that are built elsewhere
 /// (the UI tutorial, web pictures, the town, node effects, channel panels, the main screen's overlays
-/// and the game-drawn native ad panels). Each entry
-/// is one delegate with a neutral default; the service wires itself in when it exists, and tests set
-/// them to watch the calls. Nothing here holds state of its own.
+/// and the game-drawn native ad panels). Each entry is one delegate with a neutral default; the service
+/// wires itself in when it starts, and tests set them to watch the calls. Every fresh engine run puts
+/// every entry back to its default.
 /// </summary>
 public static class ViewSeams
 {
+    static ViewSeams() => Runtime.resetWithRun(typeof(ViewSeams));
+
     // ---- mgrGuide ---------------------------------------------------------------------------------------
 
     /// <summary>mgrGuide.isAllGuideFinished().</summary>

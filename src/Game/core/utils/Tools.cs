@@ -67,7 +67,7 @@ public static class Tools
         }
         catch (Exception e)
         {
-            Console.WriteLine("数字转换异常：" + e.Message);
+            Log.Exception("数字转换异常：" + e.Message, e);
             return null;
         }
     }
@@ -205,7 +205,7 @@ public static class Tools
         try { return (V)v; }
         catch (Exception e)
         {
-            Log.Error(string.Format(Inv, "getFieldValue error:{0}", e.Message));
+            Log.Exception(string.Format(Inv, "getFieldValue error:{0}", e.Message), e);
             return default;
         }
     }

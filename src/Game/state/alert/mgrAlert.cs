@@ -295,5 +295,6 @@ public static partial class mgrAlert
         });
     }
 
+    [EmptyBody("badges do not shine; callers keep asking for it")]
     public static void shineBadge(GObject? gui) { }
 }

@@ -2,10 +2,13 @@ namespace Game;
 
 /// <summary>
 /// Where the state managers reach services that are built elsewhere. Each service plugs itself in when it
-/// starts; until then the managers take the neutral answer given with each entry.
+/// starts; until then the managers take the neutral answer given with each entry. Every fresh engine run
+/// puts every entry back to unset.
 /// </summary>
 public static class StateSeams
 {
+    static StateSeams() => Engine.Runtime.resetWithRun(typeof(StateSeams));
+
     /// <summary>The UI tutorial runs a step (mgrGuide.isGuiding). Unset: no step runs.</summary>
     public static Func<bool>? isUiGuiding;
 
@@ -33,6 +36,6 @@ public static class StateSeams
         var f = isUiGuiding;
         if (f == null) return false;
         try { return f(); }
-        catch (Exception e) { Engine.Log.Exception(e); return false; }
+        catch (Exception e) { Engine.Log.Exception("StateSeams: the UI tutorial check threw", e); return false; }
     }
 }

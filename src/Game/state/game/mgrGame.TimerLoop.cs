@@ -118,7 +118,7 @@ public sealed partial class mgrGame
             catch (Exception e)
             {
                 // one faulty entry must not hold up the others; it runs again a period later
-                Log.Error("mgrGame timer loop entry " + data.uId + " failed: " + e);
+                Log.Exception("mgrGame timer loop entry " + data.uId + " failed", e, data);
             }
         }
     }
@@ -148,7 +148,7 @@ public sealed partial class mgrGame
         }
         catch (Exception e)
         {
-            Log.Error("mgrGame timer loop entry " + data.uId + " stop call failed: " + e);
+            Log.Exception("mgrGame timer loop entry " + data.uId + " stop call failed", e);
         }
     }
 

@@ -161,6 +161,7 @@ public sealed partial class mgrGame : Component, IEventListener
         r.shopFreeBoughtTimeDict ??= new Dictionary<string, long>(StringComparer.Ordinal);
 
         long t = now();
+        pullBackSavedTimes(r, t);
         foreach (var info in r.shopBoughtTimeDict.Values)
         {
             if (info == null || info.dailyBoughtCount == 0) continue;
@@ -178,6 +179,21 @@ public sealed partial class mgrGame : Component, IEventListener
     }
 
     public static void saveRecord() => _record.save();
+
+    // a clock set back since the save must not freeze daily resets, energy or shop timers
+    static void pullBackSavedTimes(SaveInfo r, long t)
+    {
+        var times = new SavedTimes(nameof(mgrGame), t);
+        r.lastGameLoginTime = times.notAfterNow(r.lastGameLoginTime, nameof(r.lastGameLoginTime));
+        r.lastEnergyInfiniteTime = times.notAfterNow(r.lastEnergyInfiniteTime, nameof(r.lastEnergyInfiniteTime));
+        r.lastFailShowTipTime = times.notAfterNow(r.lastFailShowTipTime, nameof(r.lastFailShowTipTime));
+        r.gameSpeedUpCompletedTime = times.notAfter(r.gameSpeedUpCompletedTime, t + GAME_SPEED_UP_MAX_TIME, nameof(r.gameSpeedUpCompletedTime));
+        foreach (var (id, info) in r.shopBoughtTimeDict!)
+            if (info != null) info.lastBoughtTime = times.notAfterNow(info.lastBoughtTime, "shop " + id + " lastBoughtTime");
+        var free = r.shopFreeBoughtTimeDict!;
+        foreach (var id in free.Keys.ToArray()) free[id] = times.notAfterNow(free[id], "shop " + id + " free buy");
+        times.report();
+    }
 
     /// <summary>One beat of the record heartbeat (also run by the loop every 2 s).</summary>
     public static void recordHeartbeat() => _record.heartbeat();

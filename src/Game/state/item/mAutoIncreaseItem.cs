@@ -71,8 +71,11 @@ public sealed class mAutoIncreaseItem : Component
                 if (v != null) m_data[k] = v;
 
         long t = now();
+        var times = new SavedTimes(nameof(mAutoIncreaseItem), t);
+        foreach (var (k, v) in m_data) v.time = times.notAfterNow(v.time, "refill clock of " + k);
         var dayText = FileRecord.getData(DAY_RECORD_KEY);
-        autoDayTime = long.TryParse(dayText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var day) ? day : t;
+        autoDayTime = long.TryParse(dayText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var day) ? times.notAfterNow(day, "daily top-up day") : t;
+        times.report();
 
         var rows = db.get_auto_increase_db_map();
         if (rows != null)

@@ -45,6 +45,18 @@ public sealed class mItem : Component
     {
         var read = RecordJson.read<Dictionary<string, RecoreItemInfo>>(RECORD_KEY, "mItem.loadRecord error:");
         m_data = read != null ? new Dictionary<string, RecoreItemInfo>(read, StringComparer.Ordinal) : new Dictionary<string, RecoreItemInfo>(StringComparer.Ordinal);
+        // nothing is owed: a negative amount in the record (edited or damaged) counts as none
+        bool clamped = false;
+        foreach (var key in m_data.Keys.ToArray())
+        {
+            var info = m_data[key];
+            if (info.amount >= 0) continue;
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "mItem.loadRecord: item {0} had the amount {1}; it starts at 0", key, info.amount));
+            info.amount = 0;
+            m_data[key] = info;
+            clamped = true;
+        }
+        if (clamped) saveRecord();
     }
 
     /// <summary>Every configured item not in the ledger starts with its initial amount; saved once if any was added.</summary>
@@ -241,5 +253,6 @@ public sealed class mItem : Component
         return true;
     }
 
+    [EmptyBody("no item is used up by this call; spending goes through subItem")]
     public void useItem(string? itemId, long count) { }
 }

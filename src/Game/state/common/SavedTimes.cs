@@ -1,0 +1,40 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// Saved local-clock times as a manager reads them back. A time later than the local clock (the clock
+/// was set back since it was saved) would freeze whatever counts from it until the clock caught up, so
+/// it is pulled back to now; one warning per load names every time that was.
+/// </summary>
+internal sealed class SavedTimes
+{
+    readonly string _owner;
+    readonly List<string> _pulled = new();
+
+    public SavedTimes(string owner, long now)
+    {
+        _owner = owner;
+        this.now = now;
+    }
+
+    public long now { get; }
+
+    /// <summary>The saved time, or now when it lies after now.</summary>
+    public long notAfterNow(long saved, string name) => notAfter(saved, now, name);
+
+    /// <summary>The saved time, or the limit when it lies after the limit (for times that may lie ahead by a bounded span).</summary>
+    public long notAfter(long saved, long limit, string name)
+    {
+        if (saved <= limit) return saved;
+        _pulled.Add(name);
+        return limit;
+    }
+
+    /// <summary>Logs the one warning of this load, when any time was pulled back.</summary>
+    public void report()
+    {
+        if (_pulled.Count == 0) return;
+        Log.Warning(_owner + ": saved times later than the local clock were pulled back: " + string.Join(", ", _pulled));
+    }
+}

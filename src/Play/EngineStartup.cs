@@ -1,0 +1,41 @@
+using Engine;
+
+namespace Play;
+
+/// <summary>
+/// The platform layers of every engine run, in one fixed order. The host, the tests and the benchmarks
+/// start a run only through <see cref="start"/>, so inside a frame phase the layers' steps run in the
+/// same order in every process:
+/// <list type="bullet">
+/// <item>Messages (2): assets (finished loads), then channel (the simulated SDK's answers; they reach
+/// their receivers in the same phase, after every layer step).</item>
+/// <item>Input (3): input (the snapshot), backKey (a pressed back key is let go after the snapshot took
+/// it), then gui (touches become UI events).</item>
+/// <item>Update (4): gui (per-frame UI updates, after the components' updates).</item>
+/// <item>GuiTimers (6): gui (the UI timer service).</item>
+/// <item>Animation (7): gui (UI tweens and transitions), tweens, then navigation (agents walk).</item>
+/// <item>Destroy (10): screen (pictures asked for during the frame).</item>
+/// </list>
+/// A new layer is one entry in <see cref="layers"/>, placed where its steps must run.
+/// </summary>
+public static class EngineStartup
+{
+    public static readonly IReadOnlyList<EngineLayer> layers = new EngineLayer[]
+    {
+        new("input", Input.install),
+        new("backKey", BackKey.install),
+        new("assets", PendingOperations.install),
+        new("gui", Gui.GuiLayer.install),
+        new("tweens", Tweening.TweenLayer.install),
+        new("navigation", NavMesh.install),
+        new("channel", Device.SimulatedChannelSdk.installLayer),
+        new("screen", Display.DeviceScreen.install),
+    };
+
+    /// <summary>Starts a fresh engine run with the options and the layers above, and logs the phase order.</summary>
+    public static void start(RunOptions options)
+    {
+        Runtime.start(options, layers);
+        Log.Info("engine layers: " + Runtime.describePhases());
+    }
+}

@@ -1,0 +1,123 @@
+using Xunit;
+
+namespace Tests.Host;
+
+/// <summary>The edges of a run, tried as a new user would: bad folders, profiles and content, a silent channel.</summary>
+public class HostEdgeTests
+{
+    static string tempDir() => Directory.CreateTempSubdirectory("host-edge-").FullName;
+    const string Clock = "2026-01-05T10:00:00";
+
+    static string[] lines(string text) => text.Replace("\r\n", "\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    [Theory]
+    [InlineData("file", "is a file, not a folder")]
+    [InlineData("below-file", "which is a file")]
+    [InlineData("long-name", "has a name longer than 255 bytes")]
+    [InlineData("cannot-create", "cannot be created")]
+    public void a_data_folder_that_cannot_be_used_gives_one_line_and_exit_code_2_before_the_run(string kind, string says)
+    {
+        var dir = tempDir();
+        var file = Path.Combine(dir, "record.txt");
+        File.WriteAllText(file, "x");
+        string data = kind switch
+        {
+            "file" => file,
+            "below-file" => Path.Combine(file, "sub", "data"),
+            "long-name" => Path.Combine(dir, new string('d', 300)),
+            _ => OperatingSystem.IsLinux() ? "/proc/no-such-folder/data" : Path.Combine(file, "data"),
+        };
+        var (code, stdout, stderr) = HostRunTests.runHost("--seconds", "1", "--data", data, "--clock", Clock);
+        Assert.Equal(2, code);
+        Assert.Empty(stdout);
+        var line = Assert.Single(lines(stderr));
+        Assert.StartsWith("error: --data ", line);
+        Assert.Contains(kind == "cannot-create" && !OperatingSystem.IsLinux() ? "which is a file" : says, line);
+    }
+
+    [Theory]
+    [InlineData("folder", "is a folder, not a file")]
+    [InlineData("empty", "is empty or not a regular file")]
+    [InlineData("device", "is empty or not a regular file")]
+    [InlineData("huge", "a profile has at most")]
+    public void a_channel_profile_must_be_a_regular_file_of_sane_size(string kind, string says)
+    {
+        var dir = tempDir();
+        string profile = Path.Combine(dir, "profile.json");
+        switch (kind)
+        {
+            case "folder": profile = dir; break;
+            case "empty": File.WriteAllText(profile, ""); break;
+            case "device": profile = OperatingSystem.IsWindows() ? profile : "/dev/zero"; if (OperatingSystem.IsWindows()) File.WriteAllText(profile, ""); break;
+            default: File.WriteAllText(profile, "{\"shareCode\": 1, \"pad\": \"" + new string(' ', 1 << 20) + "\"}"); break;
+        }
+        var (code, _, stderr) = HostRunTests.runHost("--seconds", "1", "--data", tempDir(), "--channel-profile", profile);
+        Assert.Equal(2, code);
+        Assert.StartsWith("error: --channel-profile ", stderr);
+        Assert.Contains(says, stderr);
+    }
+
+    /// <summary>The host with its content in a folder of the test's own, so the content can be spoiled.</summary>
+    static string copyOfHost()
+    {
+        var dir = tempDir();
+        foreach (var f in Directory.GetFiles(AppContext.BaseDirectory))
+        {
+            var name = Path.GetFileName(f);
+            // the host and every assembly it loads; the test assembly and its runner stay behind
+            if (name.StartsWith("Play.", StringComparison.Ordinal) || (name.EndsWith(".dll", StringComparison.Ordinal) && !name.StartsWith("Tests.", StringComparison.Ordinal)))
+                File.Copy(f, Path.Combine(dir, name));
+        }
+        foreach (var sub in new[] { "StreamingAssets", Path.Combine("content", "Device") })
+        {
+            Directory.CreateDirectory(Path.Combine(dir, sub));
+            foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, sub)))
+                File.Copy(f, Path.Combine(dir, sub, Path.GetFileName(f)));
+        }
+        return dir;
+    }
+
+    [Theory]
+    [InlineData("manifest", "the asset manifest did not load")]
+    [InlineData("configuration", "the configuration did not load")]
+    public void start_up_that_stopped_ends_the_host_at_once_with_exit_code_1_and_the_reason(string spoiled, string reason)
+    {
+        var host = copyOfHost();
+        var assets = Path.Combine(host, "StreamingAssets");
+        if (spoiled == "manifest") File.Delete(Path.Combine(assets, "StreamingAssets"));
+        else
+        {
+            // one changed byte: the bundle no longer matches the hash in its name
+            var cfg = Directory.GetFiles(assets, "assets_game_cfg_*").Single();
+            var bytes = File.ReadAllBytes(cfg);
+            bytes[^2] ^= 1;
+            File.WriteAllBytes(cfg, bytes);
+        }
+        var (code, stdout, stderr) = HostRunTests.runHost(Path.Combine(host, "Play.dll"), "--seconds", "60", "--data", tempDir(), "--clock", Clock);
+        Assert.Equal(1, code);
+        Assert.StartsWith("error: start-up stopped: " + reason, stderr);
+        var last = lines(stdout).Last();
+        Assert.Contains("; start-up stopped: " + reason, last);
+        int frames = int.Parse(last.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(frames < 600, last); // at once, not after the 60 s asked for
+        if (spoiled == "configuration") Assert.Contains("Damaged bundle assets_game_cfg_", stdout);
+    }
+
+    [Fact]
+    public void a_channel_that_never_answers_is_named_after_5_s_and_every_30_s_and_the_closing_line_says_the_game_never_started()
+    {
+        var profile = Path.Combine(tempDir(), "silent.json");
+        // the largest delay there is: the answer must stay away, not wrap round to "due now"
+        File.WriteAllText(profile, "{\"startDelaySeconds\": 0, \"answerDelayFrames\": 2147483647}");
+        var (code, stdout, _) = HostRunTests.runHost("--seconds", "70", "--data", tempDir(), "--clock", Clock, "--channel-profile", profile);
+        Assert.Equal(0, code);
+        const string what = "the channel information (the answer to /c/setVersion)";
+        var waits = lines(stdout).Where(l => l.Contains("start-up has waited", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(3, waits.Length);
+        Assert.Contains(" W start-up has waited 5 s for " + what + "; still waiting", waits[0]);
+        Assert.Contains("waited 35 s for", waits[1]);
+        Assert.Contains("waited 65 s for", waits[2]);
+        Assert.DoesNotContain("--------------SceneSplash.onEnter", stdout);
+        Assert.EndsWith("; the game never started: start-up had waited 69 s for " + what, lines(stdout).Last());
+    }
+}
