@@ -16,7 +16,7 @@ public static class Boot
         Directory.CreateDirectory(Application.persistentDataPath);
         Application.streamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         Application.dataPath = AppContext.BaseDirectory;
-        Device.SimulatedChannelSdk.install(o.channelProfile);
+        if (!o.sdkLibrary) Device.SimulatedChannelSdk.install(o.channelProfile);
 
         var boot = new GameObject("Main");
         var mainBg = new GameObject("mainBg");
@@ -36,6 +36,7 @@ public static class Boot
         var main = boot.addComponent<Main>();
         main.mainBg = mainBg;
         main.mainCameraObject = rig;
+        if (o.sdkLibrary) SdkLibrary.start();
         return boot;
     }
 }

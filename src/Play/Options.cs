@@ -11,6 +11,9 @@ public sealed class Options
     public DateTime? clock;
     public bool realtime;
     public bool quiet;
+    public bool verbose;
+    /// <summary>The game's SDK commands go to the in-engine SDK library instead of the simulated Android side.</summary>
+    public bool sdkLibrary;
     public string? channelProfile;
     public double landscapeSeconds;
     public bool help;
@@ -24,8 +27,11 @@ Options:
   --clock TIME     local clock at start, ISO 8601 (default: the real local time)
   --channel-profile FILE  the simulated channel's profile (default: the bundled one)
   --landscape N    hold the device in landscape for the first N game seconds
+  --sdk SIDE       who answers the game's SDK commands: android (the simulated Android side,
+                   default) or library (the in-engine SDK library with its demo channel)
   --realtime       pace frames to the wall clock instead of running as fast as possible
   --quiet          print only warnings, errors and the closing summary
+  --verbose        also print the debug lines (every SDK command and reply)
   --help           this text";
 
     /// <summary>Parses the arguments; on a bad one returns null and sets the message.</summary>
@@ -83,13 +89,26 @@ Options:
                     { error = $"--landscape needs a number of seconds, got '{v}'"; return null; }
                     break;
                 }
+                case "--sdk":
+                {
+                    var v = value();
+                    if (v != "android" && v != "library") { error = $"--sdk needs android or library, got '{v}'"; return null; }
+                    o.sdkLibrary = v == "library";
+                    break;
+                }
                 case "--realtime": o.realtime = true; break;
                 case "--quiet": o.quiet = true; break;
+                case "--verbose": o.verbose = true; break;
                 case "--help": case "-h": o.help = true; break;
                 default:
                     error = $"unknown option '{a}'";
                     return null;
             }
+        }
+        if (o.sdkLibrary && o.channelProfile != null)
+        {
+            error = "--channel-profile sets up the simulated Android side, which --sdk library leaves out";
+            return null;
         }
         return o;
     }
