@@ -90,6 +90,7 @@ public class HostRunTests
     [InlineData("--seconds")]
     [InlineData("--seed", "1.5")]
     [InlineData("--clock", "yesterday")]
+    [InlineData("--sdk", "ios")]
     public void bad_options_get_a_clear_message_and_exit_code_2(params string[] args)
     {
         var (code, _, stderr) = runHost(args);
