@@ -208,4 +208,23 @@ public class SdkCoreTests
         TestWorld.seconds(0.15);
         Assert.Equal(new[] { "/c/channelInfoResult", "/c/channelInfoResult", "/c/kivInfoResult", "/c/kivInfoResult", "/c/clickNativeAdvResult" }, core.cmds);
     }
+
+    [Fact]
+    public void statistics_rows_of_the_game_reach_the_library_queue()
+    {
+        using var upload = new LoopbackServer(LoopbackServer.Answer.Never);
+        using var rig = new SdkRig("{\"s_sdk_module_list\":\"Nothing\",\"i_sdk_datavast_mode\":1,\"s_sdk_datavast_game_id\":\"app\",\"s_sdk_datavast_url\":\""
+            + upload.url("/batchdataupload") + "\"," + Quiet + "}");
+        var core = new CoreRun().init();
+        int before = QamSDK.Statis.QamStatisStorage.items().Count;
+        core.send("/c/postDatavast", "[\"levelStart\",\"L1\",null,\"0\"]");
+        core.send("/c/postDatavast", "{\"not\":\"a row\"}");
+        var added = QamSDK.Statis.QamStatisStorage.items().Skip(before).ToArray();
+        var record = System.Text.Json.Nodes.JsonNode.Parse(Assert.Single(added))!;
+        Assert.Equal("app-8", (string)record["typeid"]!);
+        Assert.Equal("L1", (string)record["updata"]![3]!);
+        Assert.True(rig.log.contains("postDatavast: the data is not an array"));
+        TestWorld.seconds(0.3);
+        Assert.Empty(core.replies);
+    }
 }
