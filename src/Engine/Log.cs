@@ -1,6 +1,7 @@
 namespace Engine;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Levels of the log. Debug carries traffic detail (the SDK library's commands and replies); hosts print it only on request.</summary>
+public enum LogLevel { Info, Warning, Error, Debug }
 
 public readonly record struct LogEntry(LogLevel level, string message, long frame);
 
@@ -13,6 +14,7 @@ public static class Log
     public static void addSink(Action<LogEntry> sink) { lock (_lock) _sinks.Add(sink); }
     public static void removeSink(Action<LogEntry> sink) { lock (_lock) _sinks.Remove(sink); }
 
+    public static void Debug(string message) => write(LogLevel.Debug, message);
     public static void Info(string message) => write(LogLevel.Info, message);
     public static void Warning(string message) => write(LogLevel.Warning, message);
     public static void Error(string message) => write(LogLevel.Error, message);

@@ -22,7 +22,7 @@ public static class Boot
     public static GameObject create(Options o, string dataPath)
     {
         EngineStartup.start(runOptions(o, dataPath));
-        Device.SimulatedChannelSdk.install(o.channelProfile);
+        if (!o.sdkLibrary) Device.SimulatedChannelSdk.install(o.channelProfile);
 
         var boot = new GameObject("Main");
         var mainBg = new GameObject("mainBg");
@@ -44,6 +44,7 @@ public static class Boot
         var main = boot.addComponent<Main>();
         main.mainBg = mainBg;
         main.mainCameraObject = rig;
+        if (o.sdkLibrary) SdkLibrary.start();
         return boot;
     }
 }

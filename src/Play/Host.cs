@@ -56,8 +56,9 @@ public static class Host
             if (e.level == LogLevel.Warning) warnings++;
             if (e.level == LogLevel.Error) errors++;
             if (o.quiet && e.level == LogLevel.Info) return;
+            if (e.level == LogLevel.Debug && (!o.verbose || o.quiet)) return;
             var t = Runtime.hasClock ? Runtime.clock.seconds : 0;
-            string tag = e.level switch { LogLevel.Warning => "W", LogLevel.Error => "E", _ => "I" };
+            string tag = e.level switch { LogLevel.Warning => "W", LogLevel.Error => "E", LogLevel.Debug => "D", _ => "I" };
             stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "[{0,9:0.000}] {1} {2}", t, tag, e.message));
         }
         Log.addSink(sink);

@@ -11,6 +11,9 @@ public sealed class Options
     public DateTime? clock;
     public bool realtime;
     public bool quiet;
+    public bool verbose;
+    /// <summary>The game's SDK commands go to the in-engine SDK library instead of the simulated Android side.</summary>
+    public bool sdkLibrary;
     public string? channelProfile;
     public double landscapeSeconds;
     /// <summary>Game seconds at which the phone's back key is pressed, in order.</summary>
@@ -34,12 +37,15 @@ Options:
   --landscape N    hold the device in landscape for the first N game seconds
   --back-key N     press the phone's back key at game second N (may be given again)
   --input FILE     play the input script in FILE (see content/Play/README.md)
+  --sdk SIDE       who answers the game's SDK commands: android (the simulated Android side,
+                   default) or library (the in-engine SDK library with its demo channel)
   --realtime       pace frames to the wall clock instead of running as fast as possible
   --quiet          print only warnings, errors and the closing summary
   --screenshot FILE.png   write a picture of the last frame at the end of the run
   --screenshots DIR --every S  write a picture every S game seconds into DIR (named by game time)
   --snapshot       print the text snapshot of the screen at the end of the run
   --triggers       draw trigger volumes as outlines in pictures
+  --verbose        also print the debug lines (every SDK command and reply)
   --help           this text";
 
     /// <summary>Parses the arguments; on a bad one returns null and sets the message.</summary>
@@ -137,13 +143,26 @@ Options:
                     o.inputScript = v;
                     break;
                 }
+                case "--sdk":
+                {
+                    var v = value();
+                    if (v != "android" && v != "library") { error = $"--sdk needs android or library, got '{v}'"; return null; }
+                    o.sdkLibrary = v == "library";
+                    break;
+                }
                 case "--realtime": o.realtime = true; break;
                 case "--quiet": o.quiet = true; break;
+                case "--verbose": o.verbose = true; break;
                 case "--help": case "-h": o.help = true; break;
                 default:
                     error = $"unknown option '{a}'";
                     return null;
             }
+        }
+        if (o.sdkLibrary && o.channelProfile != null)
+        {
+            error = "--channel-profile sets up the simulated Android side, which --sdk library leaves out";
+            return null;
         }
         return o;
     }

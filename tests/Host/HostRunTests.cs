@@ -138,6 +138,7 @@ public class HostRunTests
     [InlineData("--clock", "yesterday")]
     [InlineData("--back-key", "-1")]
     [InlineData("--input", "no-such-file.input")]
+    [InlineData("--sdk", "ios")]
     public void bad_options_get_a_clear_message_and_exit_code_2(params string[] args)
     {
         var (code, _, stderr) = runHost(args);

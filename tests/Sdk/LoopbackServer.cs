@@ -12,8 +12,10 @@ namespace Tests.Sdk;
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
-    public sealed record Answer(int status, string body, bool never = false, byte[]? bytes = null)
+    public sealed record Answer(int status, string body, bool never = false, byte[]? bytes = null, SemaphoreSlim? hold = null)
     {
+        /// <summary>Answers with the body once the test releases the gate.</summary>
+        public static Answer Held(string body, SemaphoreSlim gate) => new(200, body, hold: gate);
         public static Answer Ok(string body) => new(200, body);
         public static readonly Answer NotFound = new(404, "missing");
         public static readonly Answer NotJson = new(200, "<html>not json</html>");
@@ -106,6 +108,7 @@ public sealed class LoopbackServer : IDisposable
                 a = _script[Math.Min(_answered, _script.Count - 1)];
                 _answered++;
             }
+            if (a.hold != null) await a.hold.WaitAsync(_stop.Token);
             if (a.never)
             {
                 lock (_held) _held.Add(client);

@@ -13,7 +13,8 @@ public interface QamSDKBridge
 }
 
 /// <summary>
-/// Static facade between the game and the SDK transport in force (always <see cref="AndroidBridge"/>):
+/// Static facade between the game and the SDK transport in force (<see cref="AndroidBridge"/> unless
+/// the host picked another before its first use):
 /// starts it, passes requests on, hands answers to the game's receiver, tells whether the game may
 /// start, and carries the save-file hooks of the saved record.
 /// </summary>
@@ -27,8 +28,33 @@ public static class QamSdkMiddleware
 
     public const string TAG = "QamSdkMiddleware";
 
-    /// <summary>The transport in force, chosen once.</summary>
-    public static readonly QamSDKBridge sdkBridge = new AndroidBridge();
+    static QamSDKBridge? _bridge;
+    static bool _bridgeFixed;
+
+    /// <summary>The transport in force, fixed for the run at its first use.</summary>
+    public static QamSDKBridge sdkBridge
+    {
+        get
+        {
+            _bridgeFixed = true;
+            return _bridge ??= new AndroidBridge();
+        }
+    }
+
+    /// <summary>A host's choice of transport, taken only before the transport is fixed (the game never picks one).</summary>
+    public static bool useBridge(QamSDKBridge bridge)
+    {
+        ArgumentNullException.ThrowIfNull(bridge);
+        if (_bridgeFixed)
+        {
+            Log.Warning("QamSdkMiddleware: the transport " + (_bridge?.GetType().Name ?? nameof(AndroidBridge))
+                        + " is already in force for this run; " + bridge.GetType().Name + " refused");
+            return false;
+        }
+        _bridge = bridge;
+        _bridgeFixed = true;
+        return true;
+    }
 
     /// <summary>The game's answer receiver (the SDK bridge's entry).</summary>
     public static Action<string>? responeCallBack;
@@ -41,6 +67,8 @@ public static class QamSdkMiddleware
     {
         Runtime.onReset(() =>
         {
+            _bridge = null;
+            _bridgeFixed = false;
             responeCallBack = null;
             initState = false;
             bInit = false;

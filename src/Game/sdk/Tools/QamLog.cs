@@ -17,6 +17,12 @@ public static class QamLog
 
     public static void setDebug(bool debug) => isDebug = debug;
 
+    /// <summary>Message traffic (commands and replies): the debug level of the engine log.</summary>
+    public static void logDebug(string TAG, string msg)
+    {
+        if (isDebug) Log.Debug(line(TAG, msg));
+    }
+
     public static void logInfo(string TAG, string msg)
     {
         if (isDebug) Log.Info(line(TAG, msg));

@@ -78,19 +78,34 @@ public class QamCacheStorage : QamStorageInterface
 
     public void hook_writeFile(string file, string data)
     {
-        var path = resolve(QamTools.GameFolder, file);
-        if (path != null) write(path, data);
+        try { writeGameFile(file, data); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            QamLog.logWarning(TAG, "写入失败 " + file + ": " + e.Message);
+        }
     }
 
     public void hook_deleteFile(string file)
     {
-        var path = resolve(QamTools.GameFolder, file);
-        if (path == null) return;
-        try { QamTools.DeleteFile(path); }
+        try { deleteGameFile(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             QamLog.logWarning(TAG, "删除失败 " + file + ": " + e.Message);
         }
+    }
+
+    /// <summary>Writes a game file whole; a refused name is a warning, a failure of the file system reaches the caller.</summary>
+    public void writeGameFile(string file, string data)
+    {
+        var path = resolve(QamTools.GameFolder, file);
+        if (path != null) QamTools.WriteAllText(path, data ?? "");
+    }
+
+    /// <summary>Deletes a game file when it exists; a refused name is a warning, a failure of the file system reaches the caller.</summary>
+    public void deleteGameFile(string file)
+    {
+        var path = resolve(QamTools.GameFolder, file);
+        if (path != null) QamTools.DeleteFile(path);
     }
 
     /// <summary>The full path of a name inside the folder, or null (with a warning) when it would leave it.</summary>

@@ -1,0 +1,34 @@
+using QamSDK.Base;
+using QamSDK.Tools;
+
+namespace QamSDK.Bridge;
+
+/// <summary>
+/// The transport to the in-engine SDK core: the game's commands go to <see cref="QamSdkManager.JsonAPI"/>,
+/// its replies come back through the answer callback, and the game's save files live with the
+/// library's storage (by default under "game/" in the persistent data path).
+/// </summary>
+public sealed class NativeBridge : Game.QamSDKBridge
+{
+    public void initSDK(Action<bool> callback, Action<string> resCallback) => QamSdkManager.Init(callback, resCallback);
+
+    /// <summary>Answers arrive through the answer callback; this callback is not used.</summary>
+    public void request(string cmd, Action<string>? callback) => QamSdkManager.JsonAPI(cmd);
+
+    /// <summary>The file's text, the empty text when it is absent, before returning.</summary>
+    public void readFile(string file, Action<string>? callback) =>
+        QamStorageManager.readFile(file, text => callback?.Invoke(text ?? ""));
+
+    // the game keeps a record marked until its write succeeded, so a failed write must reach it
+    public void writeFile(string file, string data)
+    {
+        if (QamStorageManager.storageDelegate is QamCacheStorage cache) cache.writeGameFile(file, data);
+        else QamStorageManager.writeFile(file, data);
+    }
+
+    public void deleteFile(string file)
+    {
+        if (QamStorageManager.storageDelegate is QamCacheStorage cache) cache.deleteGameFile(file);
+        else QamStorageManager.deleteFile(file);
+    }
+}
