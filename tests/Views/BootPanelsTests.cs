@@ -26,19 +26,17 @@ internal sealed class PackagesScene : SceneBase
 
 /// <summary>
 /// The loading screen over the real boot road: bundles, a saved record in a temporary folder, the item
-/// manager; the tutorial, the town and the node pulse are watched through their seams.
+/// manager; the tutorial and the node pulse are watched through their seams.
 /// </summary>
 public sealed class LoadingFixture : IDisposable
 {
     readonly Action<GObject> savedShine = ViewSeams.shineFguiNode, savedStop = ViewSeams.stopShineFguiNode;
     readonly Action<string> savedGuide = ViewSeams.guideMarkFinished;
     readonly Action savedEnd = ViewSeams.guideEnd;
-    readonly Func<int, bool> savedTown = ViewSeams.isTownBuildingUnlocked;
     readonly Action<string, Action<TextAsset?>> savedLoad = CfgLoader.loadTextAsset;
     readonly string dataPath = Directory.CreateTempSubdirectory("views-").FullName;
 
     public readonly List<string> calls = new();
-    public bool town9001;
 
     public LoadingFixture(bool introSeen = false, string? tables = null)
     {
@@ -62,7 +60,6 @@ public sealed class LoadingFixture : IDisposable
         ViewSeams.stopShineFguiNode = n => calls.Add("stopShine " + n.name);
         ViewSeams.guideMarkFinished = id => calls.Add("guide " + id);
         ViewSeams.guideEnd = () => calls.Add("endGuide");
-        ViewSeams.isTownBuildingUnlocked = id => id == 9001 && town9001;
         QamEventDispatcher.RegisterEvent("WAIT_LOADING_CLOSE", new RunListener(), d => calls.Add("WAIT_LOADING_CLOSE " + (d ?? "null")));
     }
 
@@ -82,7 +79,6 @@ public sealed class LoadingFixture : IDisposable
         ViewSeams.stopShineFguiNode = savedStop;
         ViewSeams.guideMarkFinished = savedGuide;
         ViewSeams.guideEnd = savedEnd;
-        ViewSeams.isTownBuildingUnlocked = savedTown;
         CfgLoader.loadTextAsset = savedLoad;
         TestWorld.fresh();
         try { Directory.Delete(dataPath, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
@@ -195,7 +191,8 @@ public class PanelLoadingTests
     const string RepairTables = """
     {
       "role_db": { "1001": {"id": "1001", "roleType": 1}, "3111": {"id": "3111", "roleType": 4} },
-      "stage_guide_db": { "1": {"id": "1"}, "2": {"id": "2"} }
+      "stage_guide_db": { "1": {"id": "1"}, "2": {"id": "2"} },
+      "town_building_db": { "9001": {"id": "9001", "pointId": "town_9001", "perOutputTimeGap": 60, "perOutputCount": 1, "maxOutputCount": 10} }
     }
     """;
 
@@ -205,7 +202,8 @@ public class PanelLoadingTests
     [InlineData(0, false, false)]
     public void a_player_who_owns_a_manager_gets_the_tutorials_completed_and_skips_the_intro(long managers, bool town, bool repaired)
     {
-        using var f = new LoadingFixture(tables: RepairTables) { town9001 = town };
+        using var f = new LoadingFixture(tables: RepairTables);
+        if (town) mgrTown.markUnlockedBuildingId(9001);
         mItem.Inst!.setItem("1001", 5);      // owns a role that is not a manager
         mItem.Inst.setItem("3111", managers);
         var p = f.run();

@@ -5,7 +5,7 @@ namespace Game;
 
 /// <summary>
 /// What the view framework, the boot panels and the alerts call of services that are built elsewhere
-/// (the UI tutorial, web pictures, the town, node effects, channel panels, the main screen's overlays
+/// (the UI tutorial, web pictures, node effects, channel panels, the main screen's overlays
 /// and the game-drawn native ad panels). Each entry
 /// is one delegate with a neutral default; the service wires itself in when it exists, and tests set
 /// them to watch the calls. Nothing here holds state of its own.
@@ -36,7 +36,7 @@ public static class ViewSeams
     /// </summary>
     public static Action<string, Action<Texture2D?>, bool> getImageRequest = (_, cb, _) => cb(null);
 
-    // ---- game record helpers (mgrGame, mgrTown) ----------------------------------------------------------
+    // ---- game record helpers (mgrGame) ----------------------------------------------------------
 
     /// <summary>mgrGame.shineFguiNode(node): an endless pulse on a node.</summary>
     public static Action<GObject> shineFguiNode = _ => { };
@@ -44,8 +44,6 @@ public static class ViewSeams
     /// <summary>mgrGame.stopShineFguiNode(node).</summary>
     public static Action<GObject> stopShineFguiNode = _ => { };
 
-    /// <summary>mgrTown: whether a town building is unlocked.</summary>
-    public static Func<int, bool> isTownBuildingUnlocked = _ => false;
 
     // ---- channel panels ---------------------------------------------------------------------------------
 
