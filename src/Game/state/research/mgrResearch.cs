@@ -44,8 +44,9 @@ public sealed class mgrResearch : Component, IEventListener
     public static SaveInfo currSaveInfo => _record.data;
     static SaveInfo rec => _record.data;
 
+    static readonly CompletionTimers _timers = new();
     /// <summary>The armed completion timer of each running step (step number text).</summary>
-    public static readonly Dictionary<string, Timer> stepNo2ResearchTimerDict = new(StringComparer.Ordinal);
+    public static Dictionary<string, Timer> stepNo2ResearchTimerDict => _timers.timers;
 
     public static readonly LevelRule<db_d.step_research_level_db> stepLevelRule = new(
         static () => db.get_step_research_level_db_map(),
@@ -67,7 +68,7 @@ public sealed class mgrResearch : Component, IEventListener
         {
             _record.reset();
             _record.heartbeatUid = null;
-            stepNo2ResearchTimerDict.Clear();
+            _timers.timers.Clear();
             _owner = null;
         });
     }
@@ -93,8 +94,7 @@ public sealed class mgrResearch : Component, IEventListener
     /// while the game was closed completes now.</summary>
     public static void loadRecord()
     {
-        foreach (var t in stepNo2ResearchTimerDict.Values) t.stop();
-        stepNo2ResearchTimerDict.Clear();
+        _timers.stopAll();
         var r = _record.load();
         r.stepNo2ResearchLevelDict ??= new(StringComparer.Ordinal);
         r.buildingId2ResearchLevelDict ??= new(StringComparer.Ordinal);
@@ -234,12 +234,7 @@ public sealed class mgrResearch : Component, IEventListener
     public static void tryStartStepResearchCompletedTimer(int stepNo, bool bForce)
     {
         var step = text(stepNo);
-        if (stepNo2ResearchTimerDict.TryGetValue(step, out var armed))
-        {
-            if (!bForce) return;
-            armed.stop();
-            stepNo2ResearchTimerDict.Remove(step);
-        }
+        if (!_timers.release(step, bForce)) return;
         long left = getStepResearchCompleteTime(stepNo) - now();
         if (left <= 0)
         {
@@ -247,17 +242,13 @@ public sealed class mgrResearch : Component, IEventListener
             return;
         }
         QamEventDispatcher.DispatchEvent(BASE_MSG.MSG_STEP_RESEARCH_STARTED, step);
-        stepNo2ResearchTimerDict[step] = Timer.callLater(left, () => completeStepResearch(stepNo), _owner);
+        _timers.arm(step, left, () => completeStepResearch(stepNo), _owner);
     }
 
     static void completeStepResearch(int stepNo)
     {
         var step = text(stepNo);
-        if (stepNo2ResearchTimerDict.TryGetValue(step, out var t))
-        {
-            t.stop();
-            stepNo2ResearchTimerDict.Remove(step);
-        }
+        _timers.stop(step);
         bool wasRunning = running.Remove(step);
         var next = getNextStepResearchLevelData(step);
         if (next == null)

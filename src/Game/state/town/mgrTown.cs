@@ -29,8 +29,9 @@ public sealed class mgrTown : Component, IEventListener
     public static SaveInfo currSaveInfo => _record.data;
     static SaveInfo rec => _record.data;
 
+    static readonly CompletionTimers _timers = new();
     /// <summary>The armed completion timer of each building under construction.</summary>
-    public static readonly Dictionary<string, Timer> building2BuildTimerDict = new(StringComparer.Ordinal);
+    public static Dictionary<string, Timer> building2BuildTimerDict => _timers.timers;
 
     /// <summary>True while the main screen shows the town view; set and cleared by the main screen.</summary>
     public static bool bTownShowing;
@@ -44,7 +45,7 @@ public sealed class mgrTown : Component, IEventListener
         {
             _record.reset();
             _record.heartbeatUid = null;
-            building2BuildTimerDict.Clear();
+            _timers.timers.Clear();
             bTownShowing = false;
             _owner = null;
             _loggedNoOutput.Clear();
@@ -75,8 +76,7 @@ public sealed class mgrTown : Component, IEventListener
     /// the game was closed completes now.</summary>
     public static void loadRecord()
     {
-        foreach (var t in building2BuildTimerDict.Values) t.stop();
-        building2BuildTimerDict.Clear();
+        _timers.stopAll();
         var r = _record.load();
         r.unlockedBuildingIdDict ??= new(StringComparer.Ordinal);
         r.soldStepFood2CountDict ??= new(StringComparer.Ordinal);
@@ -218,29 +218,20 @@ public sealed class mgrTown : Component, IEventListener
     public static void tryStartBuildingBuildCompletedTimer(int buildingId, bool bForce)
     {
         var key = text(buildingId);
-        if (building2BuildTimerDict.TryGetValue(key, out var armed))
-        {
-            if (!bForce) return;
-            armed.stop();
-            building2BuildTimerDict.Remove(key);
-        }
+        if (!_timers.release(key, bForce)) return;
         long left = getBuildingBuildCompleteTime(buildingId) - nowSec();
         if (left <= 0)
         {
             completeBuild(buildingId);
             return;
         }
-        building2BuildTimerDict[key] = Timer.callLater(left, () => completeBuild(buildingId), _owner);
+        _timers.arm(key, left, () => completeBuild(buildingId), _owner);
     }
 
     static void completeBuild(int buildingId)
     {
         var key = text(buildingId);
-        if (building2BuildTimerDict.TryGetValue(key, out var t))
-        {
-            t.stop();
-            building2BuildTimerDict.Remove(key);
-        }
+        _timers.stop(key);
         buildEnds.Remove(key);
         if (isUnlockedBuildingId(buildingId)) saveRecord();
         else markUnlockedBuildingId(buildingId);
