@@ -86,11 +86,11 @@ public class AlertTests
     public void the_dialogs_get_their_contexts()
     {
         using var f = new AlertFixture();
-        var saved = (ViewSeams.openDialog, ViewSeams.openItemGet);
+        var saved = ViewSeams.openDialog;
         DialogContext? dialog = null;
-        ItemInfo? got = null;
+        var presenter = new FakePresenter();
         ViewSeams.openDialog = c => dialog = c;
-        ViewSeams.openItemGet = i => got = i;
+        StateSeams.rewardPresenter = presenter;
         try
         {
             int yes = 0;
@@ -100,10 +100,15 @@ public class AlertTests
             dialog.onYes!();
             Assert.Equal(1, yes);
             mgrAlert.alertGotItem("2", 40);
-            Assert.Equal(("2", 40L), (got!.itemId, got.count));
+            var got = Assert.Single(presenter.items);
+            Assert.Equal(("2", 40L), (got.itemId, got.count));
             Assert.Null(got.cb);
         }
-        finally { (ViewSeams.openDialog, ViewSeams.openItemGet) = saved; }
+        finally
+        {
+            ViewSeams.openDialog = saved;
+            StateSeams.rewardPresenter = null;
+        }
     }
 
     [Fact]

@@ -63,9 +63,6 @@ public static class ViewSeams
     /// <summary>Opens the yes/no dialog (PanelDialog) with its context.</summary>
     public static Action<DialogContext> openDialog = c => Log.Warning("PanelDialog is not available: " + c.desc);
 
-    /// <summary>Opens the item-got panel (PanelItemGet) with the item.</summary>
-    public static Action<ItemInfo> openItemGet = i => Log.Warning("PanelItemGet is not available: " + i.itemId);
-
     /// <summary>Makes a flying icon when its pool is empty (IconAnim); null when there is none.</summary>
     public static Func<IIconAnim?> createIconAnim = () => null;
 
