@@ -261,13 +261,20 @@ public class ContentCfgTests
         }
         foreach (var (id, a) in all.auto_increase_db)
             p.check(all.item_db.get(id) != null && a.increaseDelta > 0, id + ": refilling item");
+        bool itemOrBox(string? id) => all.item_db.get(id) != null || all.item_box_db.get(id) != null;
         foreach (var (id, s) in all.sign_db)
         {
-            p.check(all.item_db.get(s.rewardItemId) != null, "sign " + id + ": reward");
-            p.check(s.adRewardCount1 <= 0 || all.item_db.get(s.adRewardItemId1) != null, "sign " + id + ": ad reward");
+            p.check(itemOrBox(s.rewardItemId) && s.rewardCount > 0, "sign " + id + ": reward");
+            p.check(s.adRewardCount1 <= 0 || itemOrBox(s.adRewardItemId1), "sign " + id + ": ad reward 1");
+            p.check(s.adRewardCount2 <= 0 || itemOrBox(s.adRewardItemId2), "sign " + id + ": ad reward 2");
         }
         p.check(all.sign_db.Keys.SequenceEqual(Enumerable.Range(1, all.sign_db.Count).Select(txt)), "sign days run 1..n");
-        p.check(Enumerable.Range(1, 5).All(t => all.quest_db.Values.Any(q => q.questType == t)), "a quest of every type");
+        p.check(all.sign_db.Values.Any(s => all.item_box_db.get(s.rewardItemId) != null), "a sign-in day whose reward is a box");
+        // a second quest per type, so that the current quest moves on after a claim
+        p.check(Enumerable.Range(1, 5).All(t => all.quest_db.Values.Count(q => q.questType == t) >= 2), "two quests of every type");
+        foreach (var (id, q) in all.quest_db)
+            p.check(q.questType is >= 1 and <= 5 && q.targetCount > 0 && itemOrBox(q.rewardId) && q.rewardCount > 0, "quest " + id);
+        foreach (var (id, r) in all.step_research_level_db) p.check(r.upgradeTime > 0, "step research " + id + ": upgradeTime");
         p.check(Enumerable.Range(1, 8).All(i => all.lottery_db.get(txt(i)) != null), "lottery 1-8");
         foreach (var (id, t) in all.town_building_db)
         {

@@ -83,9 +83,9 @@ public class AlertTests
     {
         using var f = new AlertFixture();
         DialogContext? dialog = null;
-        ItemInfo? got = null;
+        var presenter = new FakePresenter();
         ViewSeams.openDialog = c => dialog = c;
-        ViewSeams.openItemGet = i => got = i;
+        StateSeams.rewardPresenter = presenter;
         {
             int yes = 0;
             mgrAlert.alertDialog("确定吗？", () => yes++, null);
@@ -94,7 +94,8 @@ public class AlertTests
             dialog.onYes!();
             Assert.Equal(1, yes);
             mgrAlert.alertGotItem("2", 40);
-            Assert.Equal(("2", 40L), (got!.itemId, got.count));
+            var got = Assert.Single(presenter.items);
+            Assert.Equal(("2", 40L), (got.itemId, got.count));
             Assert.Null(got.cb);
         }
     }

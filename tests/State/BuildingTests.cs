@@ -153,7 +153,10 @@ public class BuildingTests
         Assert.Equal(2.0f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("8012"));
         Assert.Equal(999f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("0"));
 
-        StateSeams.buildingResearchLevelData = (id, next) => id == "8012" ? new db_d.building_research_level_db { realValue = next ? 0.5f : 0.8f } : null;
+        // research level 1 of 0.8, level 2 of 0.5
+        foreach (var (lv, v) in new[] { (0, 1f), (1, 0.8f), (2, 0.5f) })
+            db.get_building_research_level_db_map()!.Add("8012" + lv, new db_d.building_research_level_db { id = "8012" + lv, buildingId = "8012", level = lv, realValue = v });
+        mgrResearch.setCurrBuildingResearchLevel("8012", 1);
         mgrGrieveRole.setCurrGrieveRolePropertyLevel("4121", "3", 1);
         Assert.Equal(1.3f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("8012"), 4);
         Assert.Equal(0.7f, mgrBuilding.getBuildingCurrResearchMachineMakeTime("8012", bNextResearch: true), 4);

@@ -92,6 +92,13 @@ sealed class Cfg
         return this;
     }
 
+    public Cfg row(string table, string key, JsonObject row)
+    {
+        if (_root[table] is not JsonObject t) _root[table] = t = new JsonObject();
+        t[key] = row;
+        return this;
+    }
+
     public Cfg list(string table, JsonArray rows)
     {
         _root[table] = rows;

@@ -33,7 +33,6 @@ public sealed class LoadingFixture : IDisposable
     readonly string dataPath = Directory.CreateTempSubdirectory("views-").FullName;
 
     public readonly List<string> calls = new();
-    public bool town9001;
 
     public LoadingFixture(bool introSeen = false, string? tables = null)
     {
@@ -55,7 +54,6 @@ public sealed class LoadingFixture : IDisposable
 
         ViewSeams.guideMarkFinished = id => calls.Add("guide " + id);
         ViewSeams.guideEnd = () => calls.Add("endGuide");
-        ViewSeams.isTownBuildingUnlocked = id => id == 9001 && town9001;
         QamEventDispatcher.RegisterEvent("WAIT_LOADING_CLOSE", new RunListener(), d => calls.Add("WAIT_LOADING_CLOSE " + (d ?? "null")));
     }
 
@@ -183,7 +181,8 @@ public class PanelLoadingTests
     const string RepairTables = """
     {
       "role_db": { "1001": {"id": "1001", "roleType": 1}, "3111": {"id": "3111", "roleType": 4} },
-      "stage_guide_db": { "1": {"id": "1"}, "2": {"id": "2"} }
+      "stage_guide_db": { "1": {"id": "1"}, "2": {"id": "2"} },
+      "town_building_db": { "9001": {"id": "9001", "pointId": "town_9001", "perOutputTimeGap": 60, "perOutputCount": 1, "maxOutputCount": 10} }
     }
     """;
 
@@ -193,7 +192,8 @@ public class PanelLoadingTests
     [InlineData(0, false, false)]
     public void a_player_who_owns_a_manager_gets_the_tutorials_completed_and_skips_the_intro(long managers, bool town, bool repaired)
     {
-        using var f = new LoadingFixture(tables: RepairTables) { town9001 = town };
+        using var f = new LoadingFixture(tables: RepairTables);
+        if (town) mgrTown.markUnlockedBuildingId(9001);
         mItem.Inst!.setItem("1001", 5);      // owns a role that is not a manager
         mItem.Inst.setItem("3111", managers);
         var p = f.run();

@@ -133,8 +133,8 @@ public class MainScreenSequenceTests : IDisposable
     {
         completeStageTutorial();
         mgrBuilding.markUnlockedBuildingId("8011");
-        ViewSeams.offlineRewardCoins = () => 120;
-        ViewSeams.containNormalSign = () => true;
+        mgrOfflineReward.offlineRewardCount = 120;
+        Assert.True(mgrSign.containNormalSign());                     // a first day's sign-in is open
         hide();
         hud.startGuide();
         run.run(0.1);
@@ -160,6 +160,7 @@ public class MainScreenSequenceTests : IDisposable
     {
         completeStageTutorial();
         foreach (var id in db.get_building_db_map()!.Keys) mgrBuilding.markUnlockedBuildingId(id);
+        Assert.NotNull(mgrSign.sign(0));                               // today's sign-in taken
         hide();
         hud.startGuide();
         Assert.True(shown);
@@ -170,7 +171,11 @@ public class MainScreenSequenceTests : IDisposable
     public void the_town_guide_waits_while_a_spinner_or_a_dialog_is_up_and_stops_once_it_starts()
     {
         completeStageTutorial();
-        ViewSeams.townIsEnoughUpgrade = id => id == 9001;
+        var town = db.get_town_building_db("9001")!;
+        mgrTown.addStepFoodCount(town.costStepNo1, town.costStepCount1);
+        mgrTown.addStepFoodCount(town.costStepNo2, town.costStepCount2);
+        mgrTown.addStepFoodCount(town.costStepNo3, town.costStepCount3);
+        Assert.True(mgrTown.isEnoughUpgrade(9001));
         hud.startTownGuideTimer();
         Director.showWait("test");
         run.run(3.2);

@@ -105,15 +105,15 @@ public sealed class SceneSplash : SceneBase
         boot.addComponent<mgrGame>();
         BootSteps.addManager(boot, "mgrGuide");
         boot.addComponent<mgrDownload>();
-        BootSteps.addManager(boot, "mgrSign");
-        BootSteps.addManager(boot, "mgrQuest");
+        boot.addComponent<mgrSign>();
+        boot.addComponent<mgrQuest>();
         boot.addComponent<mgrBuilding>();
         BootSteps.addManager(boot, "mgrMainRole");
         boot.addComponent<mgrGrieveRole>();
-        BootSteps.addManager(boot, "mgrResearch");
-        BootSteps.addManager(boot, "mgrTown");
-        BootSteps.addManager(boot, "mgrOfflineReward");
-        BootSteps.addManager(boot, "mgrBoxItem");
+        boot.addComponent<mgrResearch>();
+        boot.addComponent<mgrTown>();
+        boot.addComponent<mgrOfflineReward>();
+        boot.addComponent<mgrBoxItem>();
         BootSteps.addManager(boot, "mgrDrive");
         cb(true);
     }

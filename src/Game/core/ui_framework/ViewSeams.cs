@@ -36,14 +36,8 @@ public static class ViewSeams
 
     // ---- the main screen's start sequence: offline reward and sign-in --------------------------------------
 
-    /// <summary>mgrOfflineReward.getOfflineRewardCount()[1]: the coins offered for the time away. Default: none.</summary>
-    public static Func<long> offlineRewardCoins = () => 0;
-
     /// <summary>Opens PanelOfflineReward behind the wait spinner; the argument runs when the dialog is disposed.</summary>
     public static Action<Action> openOfflineReward = then => { noteOnce("the offline-reward dialog is not available"); then(); };
-
-    /// <summary>mgrSign.containNormalSign(): today's sign-in reward is still open. Default: no.</summary>
-    public static Func<bool> containNormalSign = () => false;
 
     /// <summary>Opens PanelSign behind the wait spinner; the argument runs when the dialog is disposed.</summary>
     public static Action<Action> openSign = then => { noteOnce("the sign-in dialog is not available"); then(); };
@@ -63,14 +57,6 @@ public static class ViewSeams
     /// texture, or null when it could not be had. The default has no web service and answers null.
     /// </summary>
     public static Action<string, Action<Texture2D?>, bool> getImageRequest = (_, cb, _) => cb(null);
-
-    // ---- mgrTown -----------------------------------------------------------------------------------------
-
-    /// <summary>mgrTown: whether a town building is unlocked.</summary>
-    public static Func<int, bool> isTownBuildingUnlocked = _ => false;
-
-    /// <summary>mgrTown.isEnoughUpgrade(buildingId): the goods to build a town building are all there. Default: no.</summary>
-    public static Func<int, bool> townIsEnoughUpgrade = _ => false;
 
     // ---- channel panels ---------------------------------------------------------------------------------
 
@@ -98,9 +84,6 @@ public static class ViewSeams
 
     /// <summary>Opens the yes/no dialog (PanelDialog) with its context.</summary>
     public static Action<DialogContext> openDialog = c => Log.Warning("PanelDialog is not available: " + c.desc);
-
-    /// <summary>Opens the item-got panel (PanelItemGet) with the item.</summary>
-    public static Action<ItemInfo> openItemGet = i => Log.Warning("PanelItemGet is not available: " + i.itemId);
 
     /// <summary>Makes a flying icon when its pool is empty (IconAnim); null when there is none.</summary>
     public static Func<IIconAnim?> createIconAnim = () => null;

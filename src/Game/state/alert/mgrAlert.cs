@@ -100,8 +100,12 @@ public static partial class mgrAlert
         ViewSeams.openDialog(new DialogContext { desc = desc, onYes = onYes, onNo = onNo });
 
     /// <summary>Shows the item-got dialog; nothing is granted.</summary>
-    public static void alertGotItem(string? itemId, long count) =>
-        ViewSeams.openItemGet(new ItemInfo { itemId = itemId, count = count });
+    public static void alertGotItem(string? itemId, long count)
+    {
+        var presenter = StateSeams.rewardPresenter;
+        if (presenter == null) Log.Warning("PanelItemGet is not available: " + itemId);
+        else presenter.openItemGet(new ItemInfo { itemId = itemId, count = count });
+    }
 
     // ---- flashes ------------------------------------------------------------------------------------------
 

@@ -379,7 +379,7 @@ public sealed class mgrBuilding : Component, IEventListener
         }
         float t = row.realValue;
 
-        var research = StateSeams.buildingResearchLevelData?.Invoke(buildingId, bNextResearch);
+        var research = bNextResearch ? mgrResearch.getNextBuildingResearchLevelData(buildingId) : mgrResearch.getCurrBuildingResearchLevelData(buildingId);
         if (research != null) t *= research.realValue;
 
         var manager = managerOf(building);

@@ -12,9 +12,15 @@ public static class StateSeams
     /// <summary>The UI tutorial runs a step (mgrGuide.isGuiding). Unset: no step runs.</summary>
     public static Func<bool>? isUiGuiding;
 
-    /// <summary>The building's current research row, or its next one with the flag set (mgrResearch).
-    /// Unset: no research row, so the make time is not scaled.</summary>
-    public static Func<string, bool, db_d.building_research_level_db?>? buildingResearchLevelData;
+    /// <summary>Reports a UI-tutorial event (mgrGuide.sendGuideMsg). Unset: the event is only logged.</summary>
+    public static Action<string>? sendGuideMsg;
+
+    /// <summary>
+    /// Opens the reward dialogs the reward queues present: the item-got dialog and the box dialog.
+    /// Unset: the entry waits at the head of its queue (with a warning) until a presenter is set and the
+    /// queue is asked to go on.
+    /// </summary>
+    public static IRewardPresenter? rewardPresenter;
 
     /// <summary>The hero's move speed (mgrMainRole.getPlayerMoveSpeed). Unset: a fresh hero's, property "6" at level 0.</summary>
     public static Func<float>? playerMoveSpeed;
@@ -38,4 +44,32 @@ public static class StateSeams
         try { return f(); }
         catch (Exception e) { Engine.Log.Exception("StateSeams: the UI tutorial check threw", e); return false; }
     }
+
+    internal static void guideMsg(string eventId)
+    {
+        var f = sendGuideMsg;
+        if (f == null)
+        {
+            Engine.Log.Info("UI-tutorial event " + eventId + " (no tutorial to take it)");
+            return;
+        }
+        try { f(eventId); }
+        catch (Exception e) { Engine.Log.Exception("StateSeams.sendGuideMsg " + eventId, e); }
+    }
+}
+
+/// <summary>Opens the dialogs that present rewards; the dialog's confirmation grants, never the opening.</summary>
+public interface IRewardPresenter
+{
+    /// <summary>
+    /// The item-got dialog (PanelItemGet, opened with the director's open-with-wait) showing the item; its
+    /// confirm button runs <see cref="ItemInfo.cb"/> once and closes it.
+    /// </summary>
+    void openItemGet(ItemInfo item);
+
+    /// <summary>
+    /// The box dialog (PanelBoxGotDialog, opened with the director's open-with-wait): it grants the box's
+    /// fragments and every entry of its item list, then runs the context's completion callback as it closes.
+    /// </summary>
+    void openBoxGotDialog(PanelBoxGotDialogContext context);
 }

@@ -323,7 +323,7 @@ public sealed partial class PanelGame : PanelBase
     public void tryReceiveOfflineReward(Action callback)
     {
         if (isDisposed) return;
-        if (ViewSeams.offlineRewardCoins() > 0) ViewSeams.openOfflineReward(callback);
+        if (mgrOfflineReward.offlineRewardCount > 0) ViewSeams.openOfflineReward(callback);
         else callback();
     }
 
@@ -331,7 +331,7 @@ public sealed partial class PanelGame : PanelBase
     public void tryReceiveSign(Action callback)
     {
         if (isDisposed) return;
-        if (ViewSeams.containNormalSign()) ViewSeams.openSign(callback);
+        if (mgrSign.containNormalSign()) ViewSeams.openSign(callback);
         else callback();
     }
 
@@ -356,8 +356,8 @@ public sealed partial class PanelGame : PanelBase
     public void tryStartTownGuide()
     {
         if (Director.findPanel<PanelWait>(-1) != null || Director.isOtherUiDialogShow() || !mgrGame.isAllStageGuideCompleted()
-            || ViewSeams.guideIsFinished(TOWN_GUIDE_ID) || StateSeams.guiding() || ViewSeams.isTownBuildingUnlocked(TOWN_GUIDE_BUILDING)
-            || !ViewSeams.townIsEnoughUpgrade(TOWN_GUIDE_BUILDING))
+            || ViewSeams.guideIsFinished(TOWN_GUIDE_ID) || StateSeams.guiding() || mgrTown.isUnlockedBuildingId(TOWN_GUIDE_BUILDING)
+            || !mgrTown.isEnoughUpgrade(TOWN_GUIDE_BUILDING))
             return;
         ViewSeams.startGuide(TOWN_GUIDE_ID, false);
         stopTownGuideTimer();

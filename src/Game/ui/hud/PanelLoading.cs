@@ -153,7 +153,7 @@ public sealed class PanelLoading : PanelBase
         var items = mItem.Inst;
         if (items != null)
             for (int item = 545; item <= 550; item++) items.setItem(item.ToString(CultureInfo.InvariantCulture), 1);
-        if (ViewSeams.isTownBuildingUnlocked(9001))
+        if (mgrTown.isUnlockedBuildingId(9001))
             foreach (var g in new[] { "1051", "1052", "1053" }) ViewSeams.guideMarkFinished(g);
         ViewSeams.guideEnd();
         mgrGame.markShowStartAni();

@@ -1,0 +1,410 @@
+using System.Globalization;
+using Engine;
+
+namespace Game;
+
+/// <summary>A rolled reward box: the fragments per manager and the items (coins under "2") it gives.</summary>
+public sealed class BoxInfo
+{
+    public int boxId;
+    /// <summary>The row's boxType; the box dialog picks its picture by it.</summary>
+    public int boxType;
+    /// <summary>Fragments per manager id; null when the box gives none.</summary>
+    public Dictionary<string, int>? managerInfoDict;
+    /// <summary>Counts per item id, coins under "2".</summary>
+    public Dictionary<string, long> itemInfoDict = new(StringComparer.Ordinal);
+    public int managerCount;
+    public int itemCount;
+    public int totalCount;
+}
+
+/// <summary>The input of the box dialog.</summary>
+public sealed class PanelBoxGotDialogContext
+{
+    /// <summary>Run once when the player closes the dialog, after it has granted the box.</summary>
+    public Action? complatedCallback;
+    public BoxInfo? infoBox;
+}
+
+/// <summary>
+/// Rolls reward boxes and presents reward lists one dialog at a time: plain items on item-got dialogs,
+/// each granted when the player confirms it, and boxes with manager fragments on the box dialog, which
+/// grants the whole box. Item entries always go before boxes. A reward handed here counts as claimed:
+/// until it is granted it is also kept in the saved record, and one left over from a run that ended
+/// first is granted at the next start. A component of the boot object whose state is class-wide.
+/// </summary>
+public sealed class mgrBoxItem : Component, IEventListener
+{
+    public const string RECORD_KEY = "mgrBoxItem";
+    public const string GUIDE_EVENT_BOUGHT = "PanelExchangeManagerDialog.boughtSuccess";
+
+    /// <summary>A claimed reward not granted yet: one item, or a whole box with fragments.</summary>
+    public sealed class WaitingReward
+    {
+        public int uid;
+        public string? itemId;
+        public long count;
+        public int boxId;
+        public Dictionary<string, int>? managerInfoDict;
+        public Dictionary<string, long>? itemInfoDict;
+    }
+
+    public sealed class SaveInfo
+    {
+        public int lastUid;
+        public List<WaitingReward>? waitingRewardList;
+    }
+
+    /// <summary>One box presentation of the box queue.</summary>
+    public sealed class BoxPresentation
+    {
+        public BoxInfo info = null!;
+        public Action? callback;
+        /// <summary>The waiting reward the box dialog grants; 0 for a box shown without a dialog.</summary>
+        public int waitingUid;
+        public bool needsDialog => info.managerCount > 0;
+    }
+
+    /// <summary>Item entries waiting for their item-got dialog, first in first out; each one's cb grants it.</summary>
+    public static readonly List<ItemInfo> listItemForShowBox = new();
+    /// <summary>An item-got dialog of this queue is open.</summary>
+    public static bool bShowingItemPanel;
+    /// <summary>Box presentations, first in first out.</summary>
+    public static readonly List<BoxPresentation> listShowManagerAction = new();
+    /// <summary>A box presentation is running.</summary>
+    public static bool bShowingManager;
+
+    static SaveInfo _rec = new();
+    public static SaveInfo currSaveInfo => _rec;
+
+    static mgrBoxItem()
+    {
+        Runtime.onReset(() =>
+        {
+            _rec = new SaveInfo();
+            listItemForShowBox.Clear();
+            listShowManagerAction.Clear();
+            bShowingItemPanel = false;
+            bShowingManager = false;
+        });
+    }
+
+    public bool isListenerValid() => EngineObject.exists(this);
+
+    protected override void start() => loadRecord();
+
+    static string text(int v) => IdText.of(v);
+    static string num(long v) => v.ToString(CultureInfo.InvariantCulture);
+
+    // ---- record of claimed rewards not granted yet
+
+    /// <summary>Reads the record and grants what an earlier run left claimed but not granted.</summary>
+    public static void loadRecord()
+    {
+        _rec = RecordJson.read<SaveInfo>(RECORD_KEY, "mgrBoxItem.loadRecord error") ?? new SaveInfo();
+        var left = _rec.waitingRewardList;
+        if (left == null || left.Count == 0)
+        {
+            Log.Info("mgrBoxItem: no rewards waiting from an earlier run");
+            return;
+        }
+        var granted = new List<string>();
+        foreach (var w in left)
+        {
+            if (w == null) continue;
+            if (w.itemId != null) granted.Add(w.itemId + " x " + num(w.count));
+            else granted.Add("box " + text(w.boxId));
+            grant(w);
+        }
+        left.Clear();
+        saveRecord();
+        Log.Info("mgrBoxItem: granted " + text(granted.Count) + " rewards claimed in an earlier run but not confirmed: " + string.Join(", ", granted));
+    }
+
+    public static void saveRecord() => RecordJson.write(RECORD_KEY, _rec);
+
+    static int keepWaiting(WaitingReward w)
+    {
+        w.uid = ++_rec.lastUid;
+        if (_rec.lastUid == int.MaxValue) _rec.lastUid = 0;
+        (_rec.waitingRewardList ??= new List<WaitingReward>()).Add(w);
+        saveRecord();
+        return w.uid;
+    }
+
+    /// <summary>Takes a waiting reward off the record; false when it is not there (granted already).</summary>
+    static bool takeWaiting(int uid)
+    {
+        var list = _rec.waitingRewardList;
+        if (list == null) return false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] == null || list[i].uid != uid) continue;
+            list.RemoveAt(i);
+            saveRecord();
+            return true;
+        }
+        return false;
+    }
+
+    static void grant(WaitingReward w)
+    {
+        var items = mItem.Inst;
+        if (items == null) return;
+        if (w.itemId != null) items.addItem(w.itemId, w.count, -1);
+        if (w.managerInfoDict != null)
+            foreach (var (id, n) in w.managerInfoDict) items.addItem(id, n, -1);
+        if (w.itemInfoDict != null)
+            foreach (var (id, n) in w.itemInfoDict) items.addItem(id, n, -1);
+    }
+
+    // ---- rolling
+
+    public static bool isBoxItem(int boxItemId) => db.get_item_box_db(text(boxItemId)) != null;
+
+    public static bool isBoxItem(string? itemId) => db.get_item_box_db(itemId) != null;
+
+    /// <summary>Rolls a box: fragments shared among managers of unlocked steps, coins by the coin base, items in
+    /// their ranges. Null when the box has no row. Grants nothing.</summary>
+    public static BoxInfo? openBox(int boxItemId)
+    {
+        var row = db.get_item_box_db(text(boxItemId));
+        if (row == null) return null;
+        var info = new BoxInfo { boxId = boxItemId, boxType = row.boxType };
+
+        var counts = row.managerCountArr;
+        if (counts != null && counts.Length > 0 && row.managerItemCount > 0)
+        {
+            var managers = mgrGrieveRole.getUnlockedStepManagerIds();
+            if (managers != null && managers.Count > 0)
+            {
+                var picked = new List<string>();
+                var dict = new Dictionary<string, int>(StringComparer.Ordinal);
+                long leftover = 0;
+                foreach (var n in counts)
+                {
+                    if (managers.Count > 0)
+                    {
+                        var m = Tools.randomFromArr(managers, true)!;
+                        picked.Add(m);
+                        dict[m] = n;
+                    }
+                    else leftover += n;
+                }
+                // the leftover goes one fragment at a time over the picked managers, in the order picked
+                while (leftover > 0)
+                    foreach (var m in picked)
+                    {
+                        if (leftover <= 0) break;
+                        dict[m]++;
+                        leftover--;
+                    }
+                info.managerInfoDict = dict;
+            }
+        }
+
+        if (row.coinCountRatio > 0) add(info, ITEM_ID.COIN, mgrGame.getBasicMoneyCount() * row.coinCountRatio);
+        if (row.itemId1 > 0 && !(row.itemCountMin1 == 0 && row.itemCountMax1 == 0))
+            add(info, text(row.itemId1), Tools.random(row.itemCountMin1, row.itemCountMax1));
+        if (row.itemId2 > 0 && !(row.itemCountMin2 == 0 && row.itemCountMax2 == 0))
+            add(info, text(row.itemId2), Tools.random(row.itemCountMin2, row.itemCountMax2));
+
+        info.managerCount = info.managerInfoDict?.Count ?? 0;
+        info.itemCount = info.itemInfoDict.Count;
+        info.totalCount = info.managerCount + info.itemCount;
+        return info;
+    }
+
+    static void add(BoxInfo info, string itemId, long count) =>
+        info.itemInfoDict[itemId] = (info.itemInfoDict.TryGetValue(itemId, out var had) ? had : 0) + count;
+
+    // ---- presenting
+
+    /// <summary>
+    /// Presents a reward list: boxes through the box queue, plain items on item-got dialogs. The callback
+    /// runs after the last entry has been presented (at once for an empty list).
+    /// </summary>
+    public static void showItems(List<ItemInfo>? listItemInfo, Action? callback)
+    {
+        int last = -1;
+        if (listItemInfo != null)
+            for (int i = listItemInfo.Count - 1; i >= 0; i--)
+                if (isPresentable(listItemInfo[i])) { last = i; break; }
+        if (last < 0)
+        {
+            callback?.Invoke();
+            return;
+        }
+        for (int i = 0; i <= last; i++)
+        {
+            var e = listItemInfo![i];
+            if (!isPresentable(e)) continue;
+            var cb = i == last ? callback : null;
+            if (isBoxItem(e.itemId)) showBoxItem(Tools.safeParseInt(e.itemId), cb);
+            else enqueueItem(e.itemId!, e.count, false, cb);
+        }
+        tryShowItems();
+    }
+
+    static bool isPresentable(ItemInfo? e)
+    {
+        if (e != null && !string.IsNullOrEmpty(e.itemId) && (e.count > 0 || isBoxItem(e.itemId))) return true;
+        Log.Warning("mgrBoxItem: a reward without an item or a count is passed over (" + (e?.itemId ?? "null") + ")");
+        return false;
+    }
+
+    /// <summary>One reward: a box through the box queue, else an item-got dialog.</summary>
+    public static void showItem(string? itemId, long count, Action? callback) =>
+        showItems(new List<ItemInfo> { new() { itemId = itemId, count = count } }, callback);
+
+    /// <summary>
+    /// Rolls a box and queues its presentation. A box with fragments goes to the box dialog, which grants
+    /// all of it; a box without goes on item-got dialogs, entry by entry, coins included. The callback runs
+    /// when the box's presentation ends.
+    /// </summary>
+    public static void showBoxItem(int boxItemId, Action? callback)
+    {
+        bool itemsWaiting = listItemForShowBox.Count > 0;
+        var info = openBox(boxItemId);
+        if (info == null)
+        {
+            Log.Warning("mgrBoxItem.showBoxItem: no item_box_db row " + text(boxItemId));
+            callback?.Invoke();
+            return;
+        }
+        var p = new BoxPresentation { info = info, callback = callback };
+        if (p.needsDialog)
+            p.waitingUid = keepWaiting(new WaitingReward { boxId = boxItemId, managerInfoDict = info.managerInfoDict, itemInfoDict = info.itemInfoDict });
+        else
+            foreach (var (id, n) in info.itemInfoDict)
+                if (n > 0) enqueueItem(id, n, true, null);
+        listShowManagerAction.Add(p);
+        // entries that were waiting are being run by whoever queued them
+        if (!itemsWaiting) tryShowItems();
+    }
+
+    /// <summary>Queues an item entry whose own callback grants it (once), then runs the caller's callback.</summary>
+    static void enqueueItem(string itemId, long count, bool bFlyEff, Action? callerCb)
+    {
+        int uid = keepWaiting(new WaitingReward { itemId = itemId, count = count });
+        listItemForShowBox.Add(new ItemInfo
+        {
+            itemId = itemId,
+            count = count,
+            cb = () =>
+            {
+                if (!takeWaiting(uid)) return;
+                mItem.Inst?.addItem(itemId, count, -1, 0, bFlyEff);
+                callerCb?.Invoke();
+            },
+        });
+    }
+
+    /// <summary>Opens the next item-got dialog unless one is open; with none waiting, goes on to the boxes.</summary>
+    public static void tryShowItems()
+    {
+        if (bShowingItemPanel) return;
+        if (listItemForShowBox.Count == 0)
+        {
+            tryShowManagerOneByOne();
+            return;
+        }
+        var entry = listItemForShowBox[0];
+        var presenter = StateSeams.rewardPresenter;
+        if (presenter == null)
+        {
+            Log.Warning("mgrBoxItem: no item-got dialog to show " + entry.itemId + " x " + num(entry.count) + "; it waits");
+            return;
+        }
+        bShowingItemPanel = true;
+        listItemForShowBox.RemoveAt(0);
+        bool confirmed = false;
+        var shown = new ItemInfo
+        {
+            itemId = entry.itemId,
+            count = entry.count,
+            cb = () =>
+            {
+                if (confirmed) return;
+                confirmed = true;
+                try { entry.cb?.Invoke(); }
+                catch (Exception e) { Log.Exception("mgrBoxItem: granting " + entry.itemId, e); }
+                bShowingItemPanel = false;
+                tryShowItems();
+            },
+        };
+        try { presenter.openItemGet(shown); }
+        catch (Exception e)
+        {
+            Log.Exception("mgrBoxItem: opening the item-got dialog for " + entry.itemId, e);
+            listItemForShowBox.Insert(0, entry);
+            bShowingItemPanel = false;
+        }
+    }
+
+    /// <summary>Runs the next box presentation unless one runs; a box that needs its dialog waits while there is none.</summary>
+    public static void tryShowManagerOneByOne()
+    {
+        if (bShowingManager || listShowManagerAction.Count == 0) return;
+        var p = listShowManagerAction[0];
+        var presenter = StateSeams.rewardPresenter;
+        if (p.needsDialog && presenter == null)
+        {
+            Log.Warning("mgrBoxItem: no box dialog to show box " + text(p.info.boxId) + "; it waits");
+            return;
+        }
+        bShowingManager = true;
+        listShowManagerAction.RemoveAt(0);
+        bool ended = false;
+        void done()
+        {
+            if (ended) return;
+            ended = true;
+            bShowingManager = false;
+            tryShowManagerOneByOne();
+        }
+
+        if (!p.needsDialog)
+        {
+            runCallback(p.callback);
+            done();
+            return;
+        }
+        bool closed = false;
+        var context = new PanelBoxGotDialogContext
+        {
+            infoBox = p.info,
+            complatedCallback = () =>
+            {
+                if (closed) return;
+                closed = true;
+                // the dialog has granted the box
+                takeWaiting(p.waitingUid);
+                if (StateSeams.guiding())
+                {
+                    string? first = null;
+                    if (p.info.managerInfoDict != null)
+                        foreach (var id in p.info.managerInfoDict.Keys) { first = id; break; }
+                    QamEventDispatcher.DispatchEvent(BASE_MSG.MSG_EXCHANGE_GOT_MANAGER, first);
+                    StateSeams.guideMsg(GUIDE_EVENT_BOUGHT);
+                }
+                runCallback(p.callback);
+                done();
+            },
+        };
+        try { presenter!.openBoxGotDialog(context); }
+        catch (Exception e)
+        {
+            Log.Exception("mgrBoxItem: opening the box dialog for box " + text(p.info.boxId), e);
+            listShowManagerAction.Insert(0, p);
+            bShowingManager = false;
+        }
+    }
+
+    static void runCallback(Action? cb)
+    {
+        if (cb == null) return;
+        try { cb(); }
+        catch (Exception e) { Log.Exception("mgrBoxItem: a reward callback", e); }
+    }
+}

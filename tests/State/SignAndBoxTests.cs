@@ -1,0 +1,287 @@
+using System.Text.Json.Nodes;
+using Engine;
+using Game;
+using Xunit;
+
+namespace Tests.State;
+
+public class SignTests
+{
+    // five days: coins 3 x base (1,234) with an ad reward of 2 diamonds and 0 coins; day 4 gives box 7004
+    static Cfg fixture()
+    {
+        var c = EconomyCfg.basic(base1: 1234)
+            .row("item_box_db", new JsonObject { ["id"] = "7004", ["boxType"] = 1, ["coinCountRatio"] = 20 });
+        for (int d = 1; d <= 5; d++)
+        {
+            var day = d.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            c.row("sign_db", new JsonObject
+            {
+                ["id"] = day, ["pointId"] = "sign" + day, ["pointIdAd"] = "signad" + day,
+                ["rewardItemId"] = d == 4 ? "7004" : "2", ["rewardCount"] = d == 4 ? 1 : 3,
+                ["adRewardItemId1"] = "1", ["adRewardCount1"] = d == 5 ? 0 : 2, ["adRewardItemId2"] = "2", ["adRewardCount2"] = 0,
+            });
+        }
+        return c;
+    }
+
+    static DateTime day(int n, int hour = 10) => TestWorld.Start.Date.AddDays(n - 1).AddHours(hour);
+
+    [Fact]
+    public void day_one_once_per_calendar_day_whichever_day_is_asked_for()
+    {
+        using var r = new EconomyRig(fixture());
+        var signed = r.listen(BASE_MSG.MSG_SIGN_SUCESS);
+        Assert.Equal(1, mgrSign.getCurrSignDay());
+        Assert.True(mgrSign.containNormalSign());
+        Assert.Equal(SIGN_STATUS_TYPE.normalCanReward, mgrSign.getSignStatus(1));
+        Assert.Equal(SIGN_STATUS_TYPE.weidao, mgrSign.getSignStatus(2));
+
+        var got = Assert.Single(mgrSign.sign(0)!);
+        Assert.Equal(("2", 3702L), (got.itemId, got.count));
+        Assert.Equal(1, StateRig.statisRows("commonEvent-sign1-0-0"));
+        Assert.False(mgrSign.containNormalSign());
+        Assert.Equal(1, mgrSign.getCurrSignDay());
+        Assert.Equal(SIGN_STATUS_TYPE.adCanReward, mgrSign.getSignStatus(1));
+
+        // the normal reward of another day cannot be had today either
+        Assert.Null(mgrSign.sign(3));
+        Assert.False(mgrSign.isNormalRewarded(3));
+        QamEventDispatcher.Update();
+        Assert.Single(signed);
+
+        // the ad reward: one item (the other has a count of 0), once
+        var ad = Assert.Single(mgrSign.sign(1)!);
+        Assert.Equal(("1", 2L), (ad.itemId, ad.count));
+        Assert.Null(mgrSign.sign(1));
+        Assert.Equal(SIGN_STATUS_TYPE.allRewarded, mgrSign.getSignStatus(1));
+    }
+
+    [Theory]
+    // days signed on consecutive calendar days, days away after the last -> the day offered next
+    [InlineData(1, 0, 1)]
+    [InlineData(1, 1, 2)]
+    [InlineData(3, 7, 4)]
+    [InlineData(3, 1, 4)]
+    public void the_sequence_moves_one_day_per_calendar_day_signed_and_missed_days_do_not_reset_it(int daysSigned, int daysAway, int offered)
+    {
+        using var r = new EconomyRig(fixture());
+        var at = day(1);
+        for (int d = 0; d < daysSigned; d++)
+        {
+            if (d > 0) r.restart(at = at.AddDays(1));
+            Assert.NotNull(mgrSign.sign(0));
+        }
+        r.restart(at.AddDays(daysAway));
+        Assert.Equal(offered, mgrSign.getCurrSignDay());
+    }
+
+    [Fact]
+    public void an_ad_reward_of_an_earlier_day_is_taken_later_once()
+    {
+        using var r = new EconomyRig(fixture());
+        mgrSign.sign(0);
+        r.restart(day(2));
+        mgrSign.sign(0);
+        r.restart(day(5));
+        var ad = Assert.Single(mgrSign.sign(2)!);
+        Assert.Equal(("1", 2L), (ad.itemId, ad.count));
+        Assert.Null(mgrSign.sign(2));
+        Assert.Equal(3, mgrSign.getCurrSignDay());
+        Assert.True(mgrSign.containNormalSign());
+    }
+
+    [Fact]
+    public void past_the_last_day_nothing_is_open_and_the_record_stays()
+    {
+        using var r = new EconomyRig(fixture());
+        for (int d = 1; d <= 5; d++)
+        {
+            if (d > 1) r.restart(day(d));
+            Assert.NotNull(mgrSign.sign(0));
+        }
+        r.restart(day(6));
+        var before = FileRecord.getData("mgrSign");
+        Assert.Equal(6, mgrSign.getCurrSignDay());
+        Assert.False(mgrSign.containNormalSign());
+        Assert.Null(mgrSign.sign(0));
+        Assert.Equal(before, FileRecord.getData("mgrSign"));
+    }
+
+    [Fact]
+    public void a_claimed_sign_in_reward_is_not_lost_when_the_game_quits_or_is_killed_before_the_confirmation()
+    {
+        using var r = new EconomyRig(fixture());
+        mgrBoxItem.showItems(mgrSign.sign(0), null);
+        Assert.Single(r.presenter.items);
+        r.restart();
+        Assert.Equal(3702, StateRig.amount("2"));
+        Assert.Empty(r.presenter.items);
+
+        // day 4's box: no fragments, so its coins go on an item-got dialog; killed before the confirmation
+        r.restart(day(2)); mgrSign.sign(0);
+        r.restart(day(3)); mgrSign.sign(0);
+        r.restart(day(4));
+        long coins = StateRig.amount("2");
+        mgrBoxItem.showItems(mgrSign.sign(0), null);
+        Assert.Equal(("2", 20 * 1234L), (r.presenter.items[0].itemId, r.presenter.items[0].count));
+        r.kill();
+        Assert.Equal(coins + 20 * 1234L, StateRig.amount("2"));
+        r.restart();
+        Assert.Equal(coins + 20 * 1234L, StateRig.amount("2"));
+        Assert.True(mgrSign.isNormalRewarded(4));
+    }
+}
+
+public class BoxItemTests
+{
+    // managers 4121 (line 1 step 2) and 4111 (step 1); boxes: 7003 {5, 3, 2} with 10 x base, 7004 coins
+    // only, 7001 diamonds 5 to 10; base 500
+    static Cfg fixture() => EconomyCfg.basic(base1: 500)
+        .role("4111", 4, 1, 1).role("4121", 4, 1, 2)
+        .box("7003", new JsonArray(5, 3, 2), managerItemCount: 2, ratio: 10)
+        .box("7004", new JsonArray(), 0, ratio: 10)
+        .box("7001", new JsonArray(), 0, ratio: 0, item1: 1, min1: 5, max1: 10)
+        .box("7005", new JsonArray(3), managerItemCount: 0, ratio: 0);
+
+    [Fact]
+    public void fragments_go_to_randomly_picked_managers_and_the_leftover_one_at_a_time_in_picked_order()
+    {
+        using var r = new EconomyRig(fixture());
+        mgrBuilding.markUnlockedBuildingId("8012");
+        var box = mgrBoxItem.openBox(7003)!;
+        Assert.Equal(new[] { 4, 6 }, box.managerInfoDict!.Values.OrderBy(v => v));
+        Assert.Equal((2, 1, 3), (box.managerCount, box.itemCount, box.totalCount));
+        Assert.Equal(2, box.boxType);
+
+        // the same seed rolls the same box
+        var rolls = new List<string>();
+        for (int i = 0; i < 2; i++)
+        {
+            RandomSource.init(7);
+            var b = mgrBoxItem.openBox(7003)!;
+            var d = mgrBoxItem.openBox(7001)!;
+            rolls.Add(string.Join(",", b.managerInfoDict!.Select(kv => kv.Key + ":" + kv.Value)) + "|" + d.itemInfoDict["1"]);
+        }
+        Assert.Equal(rolls[0], rolls[1]);
+        Assert.InRange(mgrBoxItem.openBox(7001)!.itemInfoDict["1"], 5, 10);
+    }
+
+    [Fact]
+    public void no_unlocked_manager_or_no_count_gives_no_fragments_and_a_box_without_a_row_is_null()
+    {
+        using var r = new EconomyRig(fixture());
+        var box = mgrBoxItem.openBox(7003)!;
+        Assert.Equal(new[] { "4111" }, box.managerInfoDict!.Keys);    // only step 1 is unlocked: 5 + 3 + 2
+        Assert.Equal(10, box.managerInfoDict["4111"]);
+        Assert.Equal(5000, box.itemInfoDict["2"]);     // 10 x the coin base of 500
+        Assert.Null(mgrBoxItem.openBox(7005)!.managerInfoDict);
+        Assert.Null(mgrBoxItem.openBox(9999));
+        Assert.False(mgrBoxItem.isBoxItem(9999));
+        Assert.True(mgrBoxItem.isBoxItem("7004"));
+    }
+
+    [Fact]
+    public void plain_items_open_one_dialog_after_another_each_granted_once_and_the_callback_after_the_last()
+    {
+        using var r = new EconomyRig(fixture());
+        int done = 0;
+        mgrBoxItem.showItems(new List<ItemInfo> { new() { itemId = "1", count = 3 }, new() { itemId = "2", count = 40 }, new() { itemId = "1", count = 2 } }, () => done++);
+        Assert.Single(r.presenter.items);
+        Assert.Equal(0, StateRig.amount("1"));
+        var first = r.presenter.items[0];
+        first.cb!();
+        first.cb!();                                   // a second press grants nothing more
+        Assert.Equal(3, StateRig.amount("1"));
+        Assert.Equal(2, r.presenter.items.Count);
+        r.presenter.confirmItem();
+        Assert.Equal(0, done);
+        r.presenter.confirmItem();
+        Assert.Equal((5L, 40L, 1), (StateRig.amount("1"), StateRig.amount("2"), done));
+        Assert.Equal(3, r.presenter.items.Count);
+        Assert.False(mgrBoxItem.bShowingItemPanel);
+
+        mgrBoxItem.showItems(new List<ItemInfo>(), () => done++);
+        mgrBoxItem.showItems(null, () => done++);
+        Assert.Equal(3, done);
+        Assert.Equal(3, r.presenter.items.Count);
+    }
+
+    [Fact]
+    public void a_box_with_fragments_goes_whole_to_the_box_dialog_and_one_without_goes_entry_by_entry()
+    {
+        using var r = new EconomyRig(fixture());
+        var got = r.listen(BASE_MSG.MSG_EXCHANGE_GOT_MANAGER);
+        var guide = new List<string>();
+        StateSeams.isUiGuiding = () => true;
+        StateSeams.sendGuideMsg = guide.Add;
+        var events = new List<string>();
+
+        // a plain item first, then the box with fragments: items before boxes
+        mgrBoxItem.showItems(new List<ItemInfo> { new() { itemId = "1", count = 1 }, new() { itemId = "7003", count = 1 } }, () => events.Add("done"));
+        Assert.Single(r.presenter.items);
+        Assert.Empty(r.presenter.boxes);
+        r.presenter.confirmItem();
+        var ctx = Assert.Single(r.presenter.boxes);
+        Assert.Single(r.presenter.items);              // the box queued no item entries
+        Assert.Empty(events);
+        r.presenter.confirmBox();
+        Assert.Equal(new[] { "done" }, events);
+        Assert.Equal(10, StateRig.amount("4111"));
+        Assert.Equal(5000, StateRig.amount("2"));     // granted once, by the box dialog
+        Assert.Equal(new[] { mgrBoxItem.GUIDE_EVENT_BOUGHT }, guide);
+        QamEventDispatcher.Update();
+        Assert.Equal(new object?[] { "4111" }, got);
+
+        // a box without fragments: its coins on an item-got dialog with the fly effect, then the callback
+        var flights = new List<bool>();
+        QamEventDispatcher.RegisterEvent(mItem.ITEM_CHANGE, new RunListener(), d => flights.Add(((ItemChangeEvent)d!).bFlyEff));
+        mgrBoxItem.showItem("7004", 1, () => events.Add("coins"));
+        Assert.Single(r.presenter.boxes);
+        Assert.Equal(("2", 5000L), (r.presenter.items[^1].itemId, r.presenter.items[^1].count));
+        r.presenter.confirmItem();
+        Assert.Equal(10000, StateRig.amount("2"));
+        Assert.Equal(new[] { true }, flights);
+        Assert.Equal(new[] { "done", "coins" }, events);
+        Assert.Empty(mgrBoxItem.currSaveInfo.waitingRewardList!);
+    }
+
+    [Fact]
+    public void without_a_presenter_the_entry_waits_at_the_head_of_its_queue()
+    {
+        using var r = new EconomyRig(fixture(), presenter: false);
+        using var log = new LogRecorder();
+        mgrBoxItem.showItem("1", 4, null);
+        mgrBoxItem.showItem("7003", 1, null);
+        Assert.True(log.contains("no item-got dialog to show 1 x 4; it waits"));
+        Assert.Equal(new[] { "1" }, mgrBoxItem.listItemForShowBox.Select(i => i.itemId));
+        Assert.Single(mgrBoxItem.listShowManagerAction);
+
+        StateSeams.rewardPresenter = r.presenter;
+        mgrBoxItem.tryShowItems();
+        r.presenter.confirmItem();
+        Assert.Equal(4, StateRig.amount("1"));
+        Assert.Single(r.presenter.boxes);
+
+        // a box that needs its dialog waits too, a box that needs none goes on
+        StateSeams.rewardPresenter = null;
+        r.presenter.confirmBox();
+        int done = 0;
+        mgrBoxItem.showItem("7003", 1, () => done++);
+        Assert.True(log.contains("no box dialog to show box 7003; it waits"));
+        Assert.Equal(0, done);
+        mgrBoxItem.listShowManagerAction.Clear();
+        mgrBoxItem.showItem("7005", 1, () => done++);
+        Assert.Equal(1, done);
+    }
+}
+
+static class BoxCfg
+{
+    public static Cfg box(this Cfg c, string id, JsonArray managers, int managerItemCount, int ratio, int item1 = 0, int min1 = 0, int max1 = 0) =>
+        c.row("item_box_db", new JsonObject
+        {
+            ["id"] = id, ["boxType"] = 2, ["managerCountArr"] = managers, ["managerItemCount"] = managerItemCount, ["coinCountRatio"] = ratio,
+            ["itemId1"] = item1, ["itemCountMin1"] = min1, ["itemCountMax1"] = max1,
+        });
+}
