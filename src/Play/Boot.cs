@@ -16,7 +16,8 @@ public static class Boot
         Directory.CreateDirectory(Application.persistentDataPath);
         Application.streamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         Application.dataPath = AppContext.BaseDirectory;
-        Device.SimulatedChannelSdk.install(o.channelProfile);
+        var sdk = Device.SimulatedChannelSdk.install(o.channelProfile);
+        Device.OfflineWebHandler.install(sdk.profile);
 
         var boot = new GameObject("Main");
         var mainBg = new GameObject("mainBg");

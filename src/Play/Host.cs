@@ -43,6 +43,7 @@ public static class Host
             var wall = Stopwatch.StartNew();
             if (o.landscapeSeconds > 0) Screen.orientation = ScreenOrientation.LandscapeLeft;
             int backKeys = 0;
+            var actions = new HostActions(o);
             for (int i = 0; i < frames && !Application.quitRequested; i++)
             {
                 if (backKeys < o.backKeySeconds.Count && Runtime.clock.seconds >= o.backKeySeconds[backKeys])
@@ -51,6 +52,7 @@ public static class Host
                     Log.Info("[Host] back key pressed");
                     BackKey.press();
                 }
+                actions.beforeFrame();
                 if (o.landscapeSeconds > 0 && Runtime.clock.seconds >= o.landscapeSeconds && !Screen.isPortrait)
                 {
                     Screen.orientation = ScreenOrientation.Portrait;

@@ -64,7 +64,7 @@ public sealed class SceneSplash : SceneBase
     /// <summary>Web requests and the SDK bridge, then once per frame: may the game start?</summary>
     public void initNative(SuccessCallback cb)
     {
-        BootSteps.initWebRequests();
+        QamWebRequest.Init();
         SdkBridge.init();
         Timer.callLoop(0.001f, t =>
         {
@@ -106,20 +106,20 @@ public sealed class SceneSplash : SceneBase
         var boot = bootObject;
         boot.addComponent<mgrSound>();
         boot.addComponent<mgrDebug>();
-        BootSteps.addManager(boot, "mgrVideoRecorder");
+        boot.addComponent<mgrVideoRecorder>();
         boot.addComponent<mgrGame>();
         BootSteps.addManager(boot, "mgrGuide");
         boot.addComponent<mgrDownload>();
         BootSteps.addManager(boot, "mgrSign");
         BootSteps.addManager(boot, "mgrQuest");
         boot.addComponent<mgrBuilding>();
-        BootSteps.addManager(boot, "mgrMainRole");
+        boot.addComponent<mgrMainRole>();
         boot.addComponent<mgrGrieveRole>();
         BootSteps.addManager(boot, "mgrResearch");
         BootSteps.addManager(boot, "mgrTown");
         BootSteps.addManager(boot, "mgrOfflineReward");
         BootSteps.addManager(boot, "mgrBoxItem");
-        BootSteps.addManager(boot, "mgrDrive");
+        boot.addComponent<mgrDrive>();
         cb(true);
     }
 

@@ -5,7 +5,7 @@ namespace Game;
 
 /// <summary>
 /// What the view framework, the boot panels and the alerts call of services that are built elsewhere
-/// (the UI tutorial, web pictures, the town, node effects, channel panels, the main screen's overlays
+/// (the UI tutorial, the town, node effects, channel panels, the main screen's overlays
 /// and the game-drawn native ad panels). Each entry
 /// is one delegate with a neutral default; the service wires itself in when it exists, and tests set
 /// them to watch the calls. Nothing here holds state of its own.
@@ -27,14 +27,6 @@ public static class ViewSeams
 
     /// <summary>Creates the cross-promotion icon view in its holder (ViewJumpGameSingle, no callback) and returns it.</summary>
     public static Func<GComponent, GObject?> createJumpGameSingle = _ => null;
-
-    // ---- QamWebRequest ----------------------------------------------------------------------------------
-
-    /// <summary>
-    /// QamWebRequest.GetImageRequest(url, callback, cache): a remote picture; the callback gets the
-    /// texture, or null when it could not be had. The default has no web service and answers null.
-    /// </summary>
-    public static Action<string, Action<Texture2D?>, bool> getImageRequest = (_, cb, _) => cb(null);
 
     // ---- game record helpers (mgrGame, mgrTown) ----------------------------------------------------------
 
