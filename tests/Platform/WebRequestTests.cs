@@ -83,6 +83,11 @@ public class WebRequestTests
         Assert.Empty(QamWebRequest.texture2dCallbacks);
         Assert.True(log.contains("_GetRequest Error:" + why));
         Assert.Equal(0, WebRequest.inFlightCount);
+        var post = new Text();
+        w.PostRequest(url, new WebForm().addField("a", "b"), post.set);
+        SdkRig.until(() => post.done);
+        Assert.Equal((false, why), (post.ok, post.text));
+        Assert.True(log.contains("_PostRequest2 Error:" + why));
     }
 
     [Fact]
@@ -215,6 +220,12 @@ public class WebRequestTests
             SdkRig.until(() => none.done);
             Assert.False(none.ok);
             Assert.Equal(1, named.count);
+
+            // the rule belongs to the run that set it
+            var next = new Text();
+            web().GetRequest(other.url("/d"), next.set);
+            SdkRig.until(() => next.done);
+            Assert.Equal((true, "other"), (next.ok, next.text));
         }
         finally { WebRequest.useHandler(null); }
     }

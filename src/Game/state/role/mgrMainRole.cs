@@ -16,8 +16,6 @@ public static class MainRoleProperty
     public const string CARRY_COUNT = "2";
     public const string FELL_VALUE = "4";
     public const string MOVE_SPEED = "6";
-
-    public static readonly string[] ALL = { CARRY_COUNT, FELL_VALUE, MOVE_SPEED };
 }
 
 /// <summary>
