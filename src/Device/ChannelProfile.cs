@@ -40,6 +40,9 @@ public sealed class ChannelProfile
     public int launchRewardCode = 1;
     public int payCode = 1;
     public int rankCode = 1;
+    /// <summary>The one server (an http or https address; its scheme, host and port count) that a run's web
+    /// requests may reach; null: none, every web request of a run fails at once, so runs stay offline.</summary>
+    public string? webServer;
 
     internal static readonly JsonSerializerOptions jsonOptions = new()
     {

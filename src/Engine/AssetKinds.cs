@@ -120,6 +120,12 @@ public static class AssetKinds
             w = BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(16));
             h = BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(20));
         }
+        else if (b.Length >= 10 && b[0] == (byte)'G' && b[1] == (byte)'I' && b[2] == (byte)'F')
+        {
+            w = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(6));
+            h = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(8));
+        }
+        else if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xD8) jpegSize(b, out w, out h);
         else if (looksLikeJson(b))
         {
             using var doc = JsonDocument.Parse(b);
@@ -127,6 +133,31 @@ public static class AssetKinds
             h = intOf(doc.RootElement, "height");
         }
         return new Texture2D(c.name, w, h) { data = b };
+    }
+
+    /// <summary>The size in a JPEG's first start-of-frame segment; 0 x 0 when there is none.</summary>
+    static void jpegSize(byte[] b, out int w, out int h)
+    {
+        w = h = 0;
+        int i = 2;
+        while (i + 4 <= b.Length)
+        {
+            if (b[i] != 0xFF) return;
+            byte marker = b[i + 1];
+            if (marker == 0xFF) { i++; continue; }
+            if (marker == 0xD8 || marker == 0x01 || (marker >= 0xD0 && marker <= 0xD7)) { i += 2; continue; }
+            int len = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(i + 2));
+            bool frame = marker >= 0xC0 && marker <= 0xCF && marker != 0xC4 && marker != 0xC8 && marker != 0xCC;
+            if (frame)
+            {
+                if (i + 9 > b.Length) return;
+                h = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(i + 5));
+                w = BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(i + 7));
+                return;
+            }
+            if (len < 2) return;
+            i += 2 + len;
+        }
     }
 
     static Material decodeMaterial(AssetDecodeContext c)

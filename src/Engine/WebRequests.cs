@@ -55,7 +55,8 @@ public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolErr
 /// cancels it ("Request aborted"); a fresh engine run aborts every request of the earlier run.
 ///
 /// <see cref="useHandler"/> puts another message handler under the shared client (an offline
-/// handler answering from fixtures, for instance); null goes back to the real network.
+/// handler answering from fixtures, for instance); null, and a fresh engine run, go back to the real
+/// network.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -70,7 +71,12 @@ public sealed class WebRequest : IDisposable
 
     static WebRequest()
     {
-        Runtime.onReset(abortAll);
+        // a handler belongs to the run that installed it
+        Runtime.onReset(() =>
+        {
+            abortAll();
+            useHandler(null);
+        });
     }
 
     readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);

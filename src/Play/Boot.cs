@@ -22,7 +22,9 @@ public static class Boot
     public static GameObject create(Options o, string dataPath)
     {
         EngineStartup.start(runOptions(o, dataPath));
-        if (!o.sdkLibrary) Device.SimulatedChannelSdk.install(o.channelProfile);
+        // the simulated Android side, and its rule for the web: offline unless its profile names a server
+        if (!o.sdkLibrary) Device.OfflineWebHandler.install(Device.SimulatedChannelSdk.install(o.channelProfile).profile);
+        else Device.OfflineWebHandler.install(new Device.ChannelProfile());
 
         var boot = new GameObject("Main");
         var mainBg = new GameObject("mainBg");

@@ -71,6 +71,7 @@ public static class Host
             int frames = (int)Math.Round(o.seconds * FramesPerSecond);
             var wall = Stopwatch.StartNew();
             int backKeys = 0;
+            var actions = new HostActions(o);
             for (int i = 0; i < frames && !Application.quitRequested && Startup.stopReason == null; i++)
             {
                 if (backKeys < o.backKeySeconds.Count && Runtime.clock.seconds >= o.backKeySeconds[backKeys])
@@ -79,6 +80,7 @@ public static class Host
                     Log.Info("[Host] back key pressed");
                     BackKey.press();
                 }
+                actions.beforeFrame();
                 if (o.landscapeSeconds > 0 && Runtime.clock.seconds >= o.landscapeSeconds && !Screen.isPortrait)
                 {
                     Screen.orientation = ScreenOrientation.Portrait;

@@ -18,6 +18,10 @@ public sealed class Options
     public double landscapeSeconds;
     /// <summary>Game seconds at which the phone's back key is pressed, in order.</summary>
     public readonly List<double> backKeySeconds = new();
+    /// <summary>Vehicle whose ride ad is asked for once the managers are up; null: none.</summary>
+    public string? rideAdVehicle;
+    /// <summary>Game second at which a screen recording is started; negative: none.</summary>
+    public double recordVideoSeconds = -1;
     public bool help;
     public string? screenshot;
     public string? screenshotsDir;
@@ -39,6 +43,8 @@ Options:
   --input FILE     play the input script in FILE (see content/Play/README.md)
   --sdk SIDE       who answers the game's SDK commands: android (the simulated Android side,
                    default) or library (the in-engine SDK library with its demo channel)
+  --grant-ride-ad ID  ask for the ride ad of vehicle ID once the managers are up; its success mounts the ride
+  --record-video N    start a screen recording at game second N
   --realtime       pace frames to the wall clock instead of running as fast as possible
   --quiet          print only warnings, errors and the closing summary
   --screenshot FILE.png   write a picture of the last frame at the end of the run
@@ -148,6 +154,21 @@ Options:
                     var v = value();
                     if (v != "android" && v != "library") { error = $"--sdk needs android or library, got '{v}'"; return null; }
                     o.sdkLibrary = v == "library";
+                    break;
+                }
+                case "--grant-ride-ad":
+                {
+                    var v = value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id <= 0)
+                    { error = $"--grant-ride-ad needs a vehicle id (a whole number above 0), got '{v}'"; return null; }
+                    o.rideAdVehicle = id.ToString(CultureInfo.InvariantCulture);
+                    break;
+                }
+                case "--record-video":
+                {
+                    var v = value();
+                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.recordVideoSeconds) || o.recordVideoSeconds < 0 || double.IsNaN(o.recordVideoSeconds) || o.recordVideoSeconds > 1e7)
+                    { error = $"--record-video needs a number of seconds from 0 to 10000000, got '{v}'"; return null; }
                     break;
                 }
                 case "--realtime": o.realtime = true; break;

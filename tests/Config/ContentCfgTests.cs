@@ -258,7 +258,16 @@ public class ContentCfgTests
             p.check(d.useMsg == "MSG_ADD_SPEED_TOOL" && d.unuseMsg == "MSG_REMOVE_SPEED_TOOL", id + ": messages");
             p.check(d.preUnlockBuildingId == 0 || all.building_db.get(txt(d.preUnlockBuildingId)) != null, id + ": building");
             p.check(!string.IsNullOrEmpty(d.prefab) && !string.IsNullOrEmpty(d.adDriveHolderName), id + ": prefab and holder");
+            p.check(File.Exists(Path.Combine(repoRoot(), "content", d.prefab ?? "")), id + ": ride template in content/");
         }
+        foreach (var (id, k) in all.skin_template_db)
+        {
+            p.check(all.item_db.get(id) is { type: 2 }, id + ": skin item");
+            p.check(k.useMsg == "MSG_ADD_SPEED_SKIN" && k.unuseMsg == "MSG_REMOVE_SPEED_SKIN", id + ": skin messages");
+            p.check(File.Exists(Path.Combine(repoRoot(), "content", k.prefab ?? "")), id + ": skin template in content/");
+        }
+        foreach (var (id, k) in all.dress_template_db)
+            p.check(File.Exists(Path.Combine(repoRoot(), "content", k.prefab ?? "")), id + ": dress template in content/");
         foreach (var (id, a) in all.auto_increase_db)
             p.check(all.item_db.get(id) != null && a.increaseDelta > 0, id + ": refilling item");
         bool itemOrBox(string? id) => all.item_db.get(id) != null || all.item_box_db.get(id) != null;

@@ -139,11 +139,45 @@ public class HostRunTests
     [InlineData("--back-key", "-1")]
     [InlineData("--input", "no-such-file.input")]
     [InlineData("--sdk", "ios")]
+    [InlineData("--grant-ride-ad", "abc")]
+    [InlineData("--grant-ride-ad", "0")]
+    [InlineData("--record-video", "-2")]
     public void bad_options_get_a_clear_message_and_exit_code_2(params string[] args)
     {
         var (code, _, stderr) = runHost(args);
         Assert.Equal(2, code);
         Assert.StartsWith("error: ", stderr);
+    }
+
+    [Fact]
+    public void a_ride_ad_mounts_the_hero_until_its_time_runs_out_and_a_recording_stops_after_a_minute_all_offline()
+    {
+        var (code, stdout, _) = runHost("--seconds", "125", "--data", tempDir(), "--clock", "2026-01-05T10:00:00",
+            "--grant-ride-ad", "601", "--record-video", "2");
+        Assert.Equal(0, code);
+        string[] road =
+        {
+            "[Device] web requests stay offline",
+            "mgrMainRole: the hero's properties from the record: carry count 3 (level 0), fell value 4 (level 0), move speed 5 (level 0); vehicle 0, skin 0",
+            "[Host] asks for the ride ad ad_get_drive of vehicle 601",
+            "/c/openAdv",
+            "mgrDrive.startUseAdDrive 601: 120 s of ride",
+            "mgrMainRole: the hero rides 601 (MSG_ADD_SPEED_TOOL)",
+            "---> startRecordGameVideo",
+            "---> stopRecordGameVideo after 60 s",
+            "mgrMainRole: the ride 601 has run out, the hero dismounts (MSG_REMOVE_SPEED_TOOL)",
+        };
+        int at = -1;
+        foreach (var line in road)
+        {
+            int next = stdout.IndexOf(line, at + 1, StringComparison.Ordinal);
+            Assert.True(next > at, $"missing or out of order: {line}\n{stdout}");
+            at = next;
+        }
+        var lines = stdout.Split('\n');
+        double time(string text) => double.Parse(lines.First(l => l.Contains(text, StringComparison.Ordinal)).Substring(1, 9), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(time("the hero dismounts") - time("the hero rides 601"), 119, 121.5);
+        Assert.Equal(1, lines.Count(l => l.Contains("the hero dismounts", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -32,7 +32,9 @@ public class HostSdkLibraryTests
             Assert.True(next > at, $"missing or out of order: {line}\n{stdout}");
             at = next;
         }
-        Assert.DoesNotContain("[Device]", stdout);
+        // the simulated Android side takes no command; only the host's offline rule for the web is its
+        Assert.DoesNotContain("[Device] <-", stdout);
+        Assert.DoesNotContain("[Device] setReceiver", stdout);
         Assert.DoesNotContain("] D ", stdout);
         Assert.True(File.Exists(Path.Combine(data, "game", "record_prod615")));
         Assert.False(Directory.Exists(Path.Combine(data, ".rd")));

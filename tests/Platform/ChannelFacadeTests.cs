@@ -252,32 +252,29 @@ public class ChannelFacadeTests
         var p = FacadeRig.shipped();
         p.shortcut.installCode = 2;
         using var r = new FacadeRig(p);
-        bool recording = true;
-        int seconds = 4, preRecord = 0;
-        PlatformSeams.isRecording = () => recording;
-        PlatformSeams.lastRecordVideoTime = () => seconds;
-        PlatformSeams.markPreRecord = () => preRecord++;
-        {
-            var shared = r.listen(BASE_MSG.SDK_VIDEO_SHARE_SUC);
-            mgrSdk.shareVideo("v", "tag");
-            recording = false;
-            mgrSdk.shareVideo("v", "tag");
-            seconds = 5;
-            mgrSdk.shareVideo("v", "tag");
-            TestWorld.frames(2);
-            Assert.Equal(new[] { "视频分享失败" }, r.tips);
-            Assert.Equal(new object?[] { "v" }, shared);
-            Assert.Equal(1, preRecord);
+        mgrVideoRecorder.isStartRecording = true;
+        mgrVideoRecorder.lastRecordVideoTime = 4;
+        mgrVideoRecorder.recordStatus = mgrVideoRecorder.RECORD_STATUS.RECORD_FINISH;
+        var shared = r.listen(BASE_MSG.SDK_VIDEO_SHARE_SUC);
+        mgrSdk.shareVideo("v", "tag");
+        mgrVideoRecorder.isStartRecording = false;
+        mgrSdk.shareVideo("v", "tag");
+        Assert.Equal(mgrVideoRecorder.RECORD_STATUS.RECORD_FINISH, mgrVideoRecorder.recordStatus);
+        mgrVideoRecorder.lastRecordVideoTime = 5;
+        mgrSdk.shareVideo("v", "tag");
+        TestWorld.frames(2);
+        Assert.Equal(new[] { "视频分享失败" }, r.tips);
+        Assert.Equal(new object?[] { "v" }, shared);
+        Assert.Equal(mgrVideoRecorder.RECORD_STATUS.PRE_RECORD, mgrVideoRecorder.recordStatus);
 
-            // an install answer with code 2 is a success too
-            mgrSdk.installShortcut("h");
-            TestWorld.frames(2);
-            Assert.Equal("1", FileRecord.getData(mgrSdk.RECORD_INSTALL_SHORTCUT));
-            r.sdk.script(SdkCmd.installShortcut, new CommandScript { mode = AnswerMode.Fail });
-            mgrSdk.installShortcut("h");
-            TestWorld.frames(2);
-            Assert.Equal(new[] { "视频分享失败", "添加桌面成功~", "添加桌面失败~" }, r.tips);
-        }
+        // an install answer with code 2 is a success too
+        mgrSdk.installShortcut("h");
+        TestWorld.frames(2);
+        Assert.Equal("1", FileRecord.getData(mgrSdk.RECORD_INSTALL_SHORTCUT));
+        r.sdk.script(SdkCmd.installShortcut, new CommandScript { mode = AnswerMode.Fail });
+        mgrSdk.installShortcut("h");
+        TestWorld.frames(2);
+        Assert.Equal(new[] { "视频分享失败", "添加桌面成功~", "添加桌面失败~" }, r.tips);
     }
 
     [Fact]

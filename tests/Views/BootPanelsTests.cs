@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Game;
 using Gui;
+using Tests.Platform;
+using Tests.Sdk;
 using Xunit;
 
 namespace Tests.Views;
@@ -377,40 +379,36 @@ public class LoaderAndPressTests
     public void remote_pictures_load_through_the_web_service_and_only_the_latest_address_shows()
     {
         ViewTestKit.init();
-        var pending = new Dictionary<string, Action<Texture2D?>>();
-        var requests = new List<string>();
-        ViewSeams.getImageRequest = (url, cb, cache) =>
-        {
-            requests.Add(url + (cache ? " cached" : ""));
-            pending[url] = cb;
-        };
+        using var server = new LoopbackServer(new LoopbackServer.Answer(200, "", bytes: WebKit.png(8, 8)));
+        var early = (QamGLoader)UIObjectFactory.newLoader();
+        early.url = server.url("/early.png");                // no web service yet: a failure, nothing sent
+        Assert.True(early.isLoadFailed);
+
+        QamWebRequest.Init();
+        var web = QamWebRequest.Inst!;
         var a = (QamGLoader)UIObjectFactory.newLoader();
         a.url = "Assets/Game/res/texture/common_atlas.png";   // not an "http" address: stays empty
-        Assert.Empty(requests);
         Assert.Null(a.texture);
         Assert.False(a.isLoadFailed);
 
-        a.url = "http://cdn/one.png";
-        a.url = "http://cdn/two.png";
-        var shared = new Texture2D("shared", 32, 32);
-        pending["http://cdn/one.png"](new Texture2D("one", 8, 8));
-        Assert.Null(a.texture);                     // the old address is ignored
-        pending["http://cdn/two.png"](shared);
-        Assert.Same(shared, a.texture!.nativeTexture);
-        Assert.Equal(new[] { "http://cdn/one.png cached", "http://cdn/two.png cached" }, requests);
+        a.url = server.url("/one.png");
+        a.url = server.url("/two.png");
+        SdkRig.until(() => QamWebRequest.texture2dCallbacks.Count == 0);
+        var two = web.GetFromCache(server.url("/two.png"))!;
+        Assert.Same(two, a.texture!.nativeTexture);            // the answer for the old address is ignored
+        Assert.Equal(2, server.count);
 
         var b = (QamGLoader)UIObjectFactory.newLoader();
-        b.url = "http://cdn/two.png";
-        pending["http://cdn/two.png"](shared);       // the service's cache answers with the same texture
-        var bWrapper = b.texture!;
+        b.url = server.url("/two.png");                        // the cache answers with the same picture
+        Assert.Same(two, b.texture!.nativeTexture);
+        Assert.Equal(2, server.count);
         a.Dispose();
-        Assert.False(shared.isDestroyed);
-        Assert.Same(shared, bWrapper.nativeTexture);
+        Assert.False(two.isDestroyed);
 
+        server.script(LoopbackServer.Answer.NotFound);
         var c = (QamGLoader)UIObjectFactory.newLoader();
-        c.url = "http://cdn/missing.png";
-        pending["http://cdn/missing.png"](null);
-        Assert.True(c.isLoadFailed);
+        c.url = server.url("/missing.png");
+        SdkRig.until(() => c.isLoadFailed);
         Assert.Null(c.texture);
     }
 

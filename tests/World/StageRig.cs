@@ -1,13 +1,14 @@
 using System.Numerics;
 using Engine;
 using Game;
+using Xunit;
 
 namespace Tests.World;
 
 /// <summary>
 /// A stage built in code: the controller on its root, the hero with its model root, animator and rigid
 /// body, and a camera rig "MainCamera" with a child camera. No configuration is loaded, so the stage
-/// stays without its map; the hero's speed comes through its seam.
+/// stays without its map; the hero's properties have one row, a move speed of 4.
 /// </summary>
 internal sealed class StageRig : IDisposable
 {
@@ -18,14 +19,13 @@ internal sealed class StageRig : IDisposable
     public readonly Animator animator;
     public readonly Rigidbody body;
     public readonly GameObject rig;
-    public float speed = 4;
 
     public StageRig(Vector3? heroAt = null)
     {
         TestWorld.fresh();
         WorldComponents.register();
-        StateSeams.playerMoveSpeed = () => speed;
-        StateSeams.isUiGuiding = null;
+        using (new LogRecorder())
+            Assert.True(CfgLoader.loadFromText("""{ "main_role_level_db": { "600": { "id": "600", "propertyId": "6", "level": 0, "realValue": 4 } } }"""));
 
         rig = new GameObject("MainCamera");
         var view = new GameObject("ViewCamera", rig.transform);

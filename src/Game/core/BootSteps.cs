@@ -35,9 +35,6 @@ internal static class BootSteps
 
     // ---- services that later parts of the game bring; until then each is a neutral step ----
 
-    /// <summary>The web-request service (remote pictures, policy documents).</summary>
-    public static void initWebRequests() { }
-
     /// <summary>A manager that is not part of the game yet; its place in the order is kept here.</summary>
     public static void addManager(GameObject boot, string managerName) { }
 

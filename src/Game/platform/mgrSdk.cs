@@ -173,15 +173,15 @@ public sealed class mgrSdk : Component
 
     public static void shareVideo(string? userData, string? videoTag)
     {
-        if (PlatformSeams.isRecording()) return;
-        if (PlatformSeams.lastRecordVideoTime() < MIN_SHARE_RECORD_SECONDS)
+        if (mgrVideoRecorder.isStartRecording) return;
+        if (mgrVideoRecorder.lastRecordVideoTime < MIN_SHARE_RECORD_SECONDS)
         {
             mgrAlert.alertText("视频分享失败");
             Log.Info("录屏时长不够!");
             return;
         }
         SdkBridge.sendToSdk(SdkCmd.shareGameVideo, new SdkStruct.C_shareGameVideo { userData = userData, videoTag = videoTag });
-        PlatformSeams.markPreRecord();
+        mgrVideoRecorder.recordStatus = mgrVideoRecorder.RECORD_STATUS.PRE_RECORD;
     }
 
     static void onShareGameVideoResult(SdkStruct.R_shareGameVideoResult rec)

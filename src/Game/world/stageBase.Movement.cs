@@ -38,27 +38,8 @@ public partial class stageBase
     public const float CAMERA_SMOOTH_TIME = 0.3f;
     public const float RUN_OFFSET_RATIO = 0.65f;
 
-    // ---- hero speed (the hero properties' reading, until they stand on their own) ----------------------
-
-    static db_d.main_role_level_db_map? s_speedTable;
-    static float s_speedDefault;
-
-    /// <summary>The hero's move speed: the hero properties' value, or a fresh hero's (property "6" at level 0).</summary>
-    public static float getPlayerMoveSpeed()
-    {
-        var seam = StateSeams.playerMoveSpeed;
-        if (seam != null) return seam();
-        var table = db.get_main_role_level_db_map();
-        if (!ReferenceEquals(table, s_speedTable))
-        {
-            s_speedTable = table;
-            s_speedDefault = 0;
-            if (table != null)
-                foreach (var row in table.Values)
-                    if (row.propertyId == "6" && row.level == 0) { s_speedDefault = row.realValue; break; }
-        }
-        return s_speedDefault;
-    }
+    /// <summary>The hero's move speed, from the hero's properties and the ride in use.</summary>
+    public static float getPlayerMoveSpeed() => mgrMainRole.getPlayerMoveSpeed();
 
     // ---- joystick movement, every frame ------------------------------------------------------------------
 

@@ -92,13 +92,13 @@ public partial class stageBase : Component, IEventListener
         customerEntranceHolderScript = gameObject.getComponentInChildren<CustomerEntranceHolderScript>();
         customerOutHolderScript = gameObject.getComponentInChildren<CustomerOutHolderScript>();
 
-        int drive = StateSeams.specialTypeUsingItem(1);
+        int drive = mgrMainRole.getSpecialTypeUsingItemId(SPECIAL_ITEM_TYPE.DRIVE);
         if (drive != 0)
         {
             var row = db.get_drive_template_db(idText(drive));
             if (row != null && !string.IsNullOrEmpty(row.useMsg)) QamEventDispatcher.DispatchEvent(row.useMsg, row.id);
         }
-        int skin = StateSeams.specialTypeUsingItem(2);
+        int skin = mgrMainRole.getSpecialTypeUsingItemId(SPECIAL_ITEM_TYPE.SKIN);
         if (skin != 0)
         {
             var row = db.get_skin_template_db(idText(skin));

@@ -64,7 +64,7 @@ public sealed class SceneSplash : SceneBase
     /// <summary>Web requests and the SDK bridge, then once per frame: may the game start?</summary>
     public void initNative(SuccessCallback cb)
     {
-        BootSteps.initWebRequests();
+        QamWebRequest.Init();
         SdkBridge.init();
         Startup.waitFor("the SDK transport to start", 0.001f, static () => QamSdkMiddleware.isAllowStartGame, () => cb(true), bootObject);
     }
@@ -101,20 +101,20 @@ public sealed class SceneSplash : SceneBase
         var boot = bootObject;
         boot.addComponent<mgrSound>();
         boot.addComponent<mgrDebug>();
-        BootSteps.addManager(boot, "mgrVideoRecorder");
+        boot.addComponent<mgrVideoRecorder>();
         boot.addComponent<mgrGame>();
         BootSteps.addManager(boot, "mgrGuide");
         boot.addComponent<mgrDownload>();
         boot.addComponent<mgrSign>();
         boot.addComponent<mgrQuest>();
         boot.addComponent<mgrBuilding>();
-        BootSteps.addManager(boot, "mgrMainRole");
+        boot.addComponent<mgrMainRole>();
         boot.addComponent<mgrGrieveRole>();
         boot.addComponent<mgrResearch>();
         boot.addComponent<mgrTown>();
         boot.addComponent<mgrOfflineReward>();
         boot.addComponent<mgrBoxItem>();
-        BootSteps.addManager(boot, "mgrDrive");
+        boot.addComponent<mgrDrive>();
         cb(true);
     }
 

@@ -13,7 +13,13 @@ public class QamGLoader : GLoader
     {
         var requested = url;
         if (string.IsNullOrEmpty(requested) || !requested.StartsWith("http", StringComparison.Ordinal)) return;
-        ViewSeams.getImageRequest(requested, tex =>
+        var web = QamWebRequest.Inst;
+        if (web == null)
+        {
+            onExternalLoadFailed();
+            return;
+        }
+        web.GetImageRequest(requested, tex =>
         {
             if (isDisposed || url != requested) return;
             if (tex == null)

@@ -42,21 +42,12 @@ public static class ViewSeams
     /// <summary>Opens PanelSign behind the wait spinner; the argument runs when the dialog is disposed.</summary>
     public static Action<Action> openSign = then => { noteOnce("the sign-in dialog is not available"); then(); };
 
-    /// <summary>mgrVideoRecorder.stopRecordGameVideo().</summary>
-    public static Action stopRecordGameVideo = () => { };
 
     // ---- cross-promotion and native banner ----------------------------------------------------------------
 
     /// <summary>Creates the cross-promotion icon view in its holder (ViewJumpGameSingle, no callback) and returns it.</summary>
     public static Func<GComponent, GObject?> createJumpGameSingle = _ => null;
 
-    // ---- QamWebRequest ----------------------------------------------------------------------------------
-
-    /// <summary>
-    /// QamWebRequest.GetImageRequest(url, callback, cache): a remote picture; the callback gets the
-    /// texture, or null when it could not be had. The default has no web service and answers null.
-    /// </summary>
-    public static Action<string, Action<Texture2D?>, bool> getImageRequest = (_, cb, _) => cb(null);
 
     // ---- channel panels ---------------------------------------------------------------------------------
 

@@ -22,21 +22,6 @@ public static class StateSeams
     /// </summary>
     public static IRewardPresenter? rewardPresenter;
 
-    /// <summary>The hero's move speed (mgrMainRole.getPlayerMoveSpeed). Unset: a fresh hero's, property "6" at level 0.</summary>
-    public static Func<float>? playerMoveSpeed;
-
-    /// <summary>The item in one of the hero's special slots, 1 ride or 2 skin (mgrMainRole.getSpecialTypeUsingItemId).
-    /// Unset: both slots are empty.</summary>
-    public static Func<int, int>? specialTypeUsingItemId;
-
-    internal static int specialTypeUsingItem(int type)
-    {
-        var f = specialTypeUsingItemId;
-        if (f == null) return 0;
-        try { return f(type); }
-        catch (Exception e) { Engine.Log.Exception("StateSeams.specialTypeUsingItemId", e); return 0; }
-    }
-
     internal static bool guiding()
     {
         var f = isUiGuiding;

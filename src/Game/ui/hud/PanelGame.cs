@@ -370,7 +370,7 @@ public sealed partial class PanelGame : PanelBase
         if (isDisposed) return;
         base.Dispose();
         QamEventDispatcher.RemoveEvent(this);
-        ViewSeams.stopRecordGameVideo();
+        mgrVideoRecorder.stopRecordGameVideo();
         JoyStick.endDir();
         JoyStick.activeDir = false;
         disposeHud();

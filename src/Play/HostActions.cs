@@ -1,0 +1,43 @@
+using Engine;
+using Game;
+
+namespace Play;
+
+/// <summary>
+/// What the host options ask of the running game, through the game's own entry points: a ride ad
+/// asked for as the ride offer does, granted on the ad's success, and a press of the recording button.
+/// </summary>
+sealed class HostActions
+{
+    public const string RIDE_AD = "ad_get_drive";
+
+    readonly Options _o;
+    bool _rideAsked, _recordPressed;
+
+    public HostActions(Options o) => _o = o;
+
+    /// <summary>Called before each frame.</summary>
+    public void beforeFrame()
+    {
+        if (_o.rideAdVehicle != null && !_rideAsked && mgrDrive.isLoaded && mgrSdk.isChnResult) askRideAd(_o.rideAdVehicle);
+        if (_o.recordVideoSeconds >= 0 && !_recordPressed && Runtime.clock.seconds >= _o.recordVideoSeconds)
+        {
+            _recordPressed = true;
+            Log.Info("[Host] recording button pressed");
+            if (mgrVideoRecorder.isSupportRecord()) mgrVideoRecorder.startRecordGameVideo();
+            else Log.Warning("[Host] recording is not offered (channel capability or the player's switch is off)");
+        }
+    }
+
+    void askRideAd(string vehicle)
+    {
+        _rideAsked = true;
+        // the main screen grants rides on this answer; until it exists the host does
+        QamEventDispatcher.RegisterCommonEvent(BASE_MSG.ADV_SHOW_SUC, data =>
+        {
+            if (data is AdvUserData u && u.advName == RIDE_AD && u.param == vehicle) mgrMainRole.mountAdRide(u.param);
+        });
+        Log.Info("[Host] asks for the ride ad " + RIDE_AD + " of vehicle " + vehicle);
+        if (!mgrAdv.dispatchAdv(RIDE_AD, vehicle)) Log.Warning("[Host] the ride ad " + RIDE_AD + " may not show now");
+    }
+}
