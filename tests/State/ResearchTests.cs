@@ -107,6 +107,18 @@ public class ResearchTests
     }
 
     [Fact]
+    public void a_clock_set_back_since_the_save_never_makes_a_research_take_longer_than_its_full_time()
+    {
+        using var r = start();
+        Assert.True(mgrResearch.tryUpgradeStepResearch("2", false));
+        long full = mgrResearch.currSaveInfo.stepNo2ResearchCompletedTimeDict!["2"].completeTime - Tools.nowSecond();
+        using var log = new LogRecorder();
+        r.restart(TestWorld.Start.AddHours(-10));
+        Assert.Equal(Tools.nowSecond() + full, mgrResearch.currSaveInfo.stepNo2ResearchCompletedTimeDict!["2"].completeTime);
+        Assert.True(log.contains("mgrResearch: saved times later than the local clock were pulled back: step 2 research end"));
+    }
+
+    [Fact]
     public void a_completion_without_a_next_row_frees_the_step_keeps_its_level_and_logs()
     {
         using var r = start();

@@ -86,6 +86,22 @@ public class TownTests
     }
 
     [Fact]
+    public void a_clock_set_back_since_the_save_pulls_construction_and_output_back_to_now()
+    {
+        using var r = start();
+        mgrTown.addStepFoodCount(3, 10);
+        Assert.True(mgrTown.tryUpgradeBuilding(9001));
+        long full = mgrTown.currSaveInfo.buildingBuildCompletedTimeDict!["9001"] - Tools.nowSecond();
+        mgrTown.currSaveInfo.buildingId2OutputStartTimeDict!["9002"] = Tools.nowMillisecond();
+        mgrTown.saveRecord();
+        using var log = new LogRecorder();
+        r.restart(TestWorld.Start.AddHours(-10));
+        Assert.Equal(Tools.nowSecond() + full, mgrTown.currSaveInfo.buildingBuildCompletedTimeDict!["9001"]);
+        Assert.Equal(Tools.nowMillisecond(), mgrTown.currSaveInfo.buildingId2OutputStartTimeDict!["9002"]);
+        Assert.True(log.contains("mgrTown: saved times later than the local clock were pulled back: building 9002 output start, building 9001 construction end"));
+    }
+
+    [Fact]
     public void finishing_now_without_the_diamonds_changes_nothing()
     {
         using var r = start();

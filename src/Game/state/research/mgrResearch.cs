@@ -101,20 +101,24 @@ public sealed class mgrResearch : Component, IEventListener
         r.stepNo2ResearchCompletedTimeDict ??= new(StringComparer.Ordinal);
 
         int completedAtLoad = 0;
+        // a clock set back since the save: a research never ends later than its full time from now
+        var times = new SavedTimes(nameof(mgrResearch), now());
         // completing removes entries, so the walk is over a copy of the keys
         foreach (var step in new List<string>(r.stepNo2ResearchCompletedTimeDict.Keys))
         {
             var info = r.stepNo2ResearchCompletedTimeDict[step];
-            if (info == null || !int.TryParse(step, NumberStyles.Integer, CultureInfo.InvariantCulture, out int stepNo) ||
-                db.get_step_research_level_db(info.researchId) == null)
+            var row = info == null ? null : db.get_step_research_level_db(info.researchId);
+            if (info == null || !int.TryParse(step, NumberStyles.Integer, CultureInfo.InvariantCulture, out int stepNo) || row == null)
             {
                 // kept as saved: a later table may know the row again
                 Log.Warning("mgrResearch: running research of step " + step + " names no research row (" + (info?.researchId ?? "null") + "); it is kept and not armed");
                 continue;
             }
+            info.completeTime = times.notAfter(info.completeTime, now() + Math.Max(0, row.upgradeTime), "step " + step + " research end");
             if (info.completeTime <= now()) completedAtLoad++;
             tryStartStepResearchCompletedTimer(stepNo, false);
         }
+        times.report();
         Log.Info("mgrResearch: " + describe(completedAtLoad));
     }
 

@@ -83,18 +83,29 @@ public sealed class mgrTown : Component, IEventListener
         r.buildingId2OutputStartTimeDict ??= new(StringComparer.Ordinal);
         r.buildingBuildCompletedTimeDict ??= new(StringComparer.Ordinal);
 
+        // a clock set back since the save: output never starts after now, and construction never ends
+        // later than its full building time from now
+        var times = new SavedTimes(nameof(mgrTown), nowSec());
+        foreach (var key in new List<string>(r.buildingId2OutputStartTimeDict.Keys))
+        {
+            long start = r.buildingId2OutputStartTimeDict[key];
+            if (start > nowMs()) r.buildingId2OutputStartTimeDict[key] = times.notAfter(start, nowMs(), "building " + key + " output start");
+        }
         int completedAtLoad = 0;
         // completing removes entries, so the walk is over a copy of the keys
         foreach (var key in new List<string>(r.buildingBuildCompletedTimeDict.Keys))
         {
-            if (!int.TryParse(key, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) || db.get_town_building_db(key) == null)
+            var row = db.get_town_building_db(key);
+            if (!int.TryParse(key, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) || row == null)
             {
                 Log.Warning("mgrTown: building " + key + " under construction has no town_building_db row; it is kept and not armed");
                 continue;
             }
+            r.buildingBuildCompletedTimeDict[key] = times.notAfter(r.buildingBuildCompletedTimeDict[key], nowSec() + Math.Max(0, row.buildCostTime), "building " + key + " construction end");
             if (r.buildingBuildCompletedTimeDict[key] <= nowSec()) completedAtLoad++;
             tryStartBuildingBuildCompletedTimer(id, false);
         }
+        times.report();
         Log.Info("mgrTown: " + describe(completedAtLoad));
     }
 
