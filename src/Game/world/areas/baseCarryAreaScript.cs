@@ -133,7 +133,11 @@ public class baseCarryAreaScript : Component, ITriggerHandler, ICollisionHandler
             {
                 var s = go.getComponent<carryFoodObjectScript>();
                 if (s == null || s.foodId <= 0) return;
-                if (hero.tryDoHitCarryObject(go) > 0) s.stepNo = step;
+                if (hero.tryDoHitCarryObject(go) > 0)
+                {
+                    s.stepNo = step;
+                    Log.Info($"the hero takes food {s.foodId} ({hero.carryedGameObjestList.Count} of {hero.getMaxCarryCount()} carried)");
+                }
             }
             updateShowCount(false);
             return;

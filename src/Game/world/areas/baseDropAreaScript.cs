@@ -129,8 +129,10 @@ public class baseDropAreaScript : Component, ITemplateFields, ITriggerHandler, I
         if (hero != null && !JoyStick.activeDir)
         {
             _playerLanded ??= onPlayerDropObjectEffectComplated;
-            if (tryDoHitDropObject(hero, _playerLanded) > 0)
+            int food = tryDoHitDropObject(hero, _playerLanded);
+            if (food > 0)
             {
+                Log.Info($"building {b._buildingId} takes food {food} from the hero ({getCurrentDropHolderObject()!.transform.childCount} in its holder)");
                 if (b._buildingId != 0) onPlayerDropObjectSuccessed();
                 return;
             }

@@ -196,6 +196,7 @@ public class BambooPlantScript : Component, IEventListener, ITemplateFields
             }, gameObject);
         }
         bool heroOn = scriptPlayer != null;
+        if (heroOn) Log.Info($"the hero fells a bamboo plant of forest {buildingId}");
         Timer.callLater(0.3f, () =>
         {
             childStandObject?.setActive(false);
@@ -258,6 +259,8 @@ public class BambooPlantScript : Component, IEventListener, ITemplateFields
                 _foods.Add(go);
             }
         }
+        if (EngineObject.exists(scriptPlayer) && _foods.Count > 0)
+            Log.Info($"the felled plant of forest {buildingId} turns into {_foods.Count} goods of food {foodId}");
         Timer.callLater(0.1f, () =>
         {
             var area = scriptCarryArea;
