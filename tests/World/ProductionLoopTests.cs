@@ -83,3 +83,34 @@ public class ProductionLoopTests
         Assert.True(w.log.contains("building 8011: 2 goods back in its holder"));
     }
 }
+
+public class BundledLoopScriptTests
+{
+    static string script()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Game.sln")))
+                return File.ReadAllText(Path.Combine(dir.FullName, "content", "Play", "bamboo-to-store.input"));
+        throw new InvalidOperationException("Game.sln not found");
+    }
+
+    [Fact]
+    public void the_bundled_script_fells_a_plant_and_fills_the_store_and_a_second_run_finds_the_goods_still_there()
+    {
+        var data = Tests.Views.GameRun.newDataFolder();
+        using (var first = new Tests.Views.GameRun(data, script()))
+        {
+            first.run(16);
+            Assert.Equal(0, first.script.warnings);
+            Assert.True(first.script.finished);
+            foreach (var line in new[] { "the hero fells a bamboo plant", "turns into 2 goods of food 101", "(2 of 3 carried)", "(2 in its holder)" })
+                Assert.True(first.indexOf(line) >= 0, "missing: " + line);
+            Assert.Equal(10, StateRig.amount("2"));
+        }
+        using var second = new Tests.Views.GameRun(data, script());
+        second.run(16);
+        Assert.True(second.indexOf("building 8011: 2 goods back in its holder") >= 0);
+        Assert.True(second.indexOf("(4 in its holder)") >= 0);
+        Assert.Equal(20, StateRig.amount("2"));
+    }
+}

@@ -27,16 +27,21 @@ internal sealed class WorldRig : IDisposable
     public GameObject rig = null!;
     public readonly LogRecorder log = new();
 
-    public WorldRig(bool withStage = true)
+    readonly Func<string, string>? _cfg;
+
+    /// <summary>The world; <paramref name="cfg"/> may change the shipped tables' text first.</summary>
+    public WorldRig(bool withStage = true, Func<string, string>? cfg = null)
     {
         _withStage = withStage;
+        _cfg = cfg;
         build(null);
     }
 
     void build(DateTime? at)
     {
         Application.streamingAssetsPath = AssetWorld.builtContentDir;
-        state.begin(StateRig.shippedCfg(), at);
+        var text = StateRig.shippedCfg();
+        state.begin(_cfg != null ? _cfg(text) : text, at);
         bool loaded = false;
         state.boot.addComponent<AssetBundleManager>().Initialize(AppConst.PublishAssetDirName, () => loaded = true);
         AssetWorld.until(() => loaded);
