@@ -8,7 +8,7 @@ namespace Tests.World;
 public class HeroTests
 {
     /// <summary>The shipped tables with skin 610 (a plain model, so the hero's own animator stays in use).</summary>
-    static string withSkins(string cfg) => cfg.Replace("\"skin_template_db\": {}",
+    static string withSkins(string cfg) => cfg.Replace("\"drive_template_db\": {", "\"drive_template_db\": {\"602\": {\"id\": \"602\", \"prefab\": \"Assets/Game/res/drive/none.prefab\"}, ").Replace("\"skin_template_db\": {}",
         "\"skin_template_db\": {\"610\": {\"id\": \"610\", \"prefab\": \"Assets/Game/res/role/player01_xiongmao01_fbx_prefab.prefab\"}, " +
         "\"611\": {\"id\": \"611\", \"prefab\": \"Assets/Game/res/prefab/roleShadow.prefab\"}}");
 
@@ -140,6 +140,11 @@ public class HeroTests
         hero.addSkin(0);
         Assert.Equal(0, hero.driveToolId);
         Assert.Equal(611, hero.skinId);
+
+        hero.addDriveTool(602);                                         // a row whose model is missing
+        TestWorld.seconds(1);
+        Assert.Null(hero.driveObject);
+        Assert.Equal(1, w.log.count("the ride model Assets/Game/res/drive/none.prefab did not load"));
     }
 
     [Fact]

@@ -31,6 +31,14 @@ public class WorldServicesTests
         mgrGame.playDropSound();
         Assert.Equal(0, mgrGame.dropSoundPlayedIndex);
         Assert.Equal(0, mgrGame.costMoneySoundPlayedIndex);
+
+        // a device clock set back a day refuses nothing: the windows count the engine's own milliseconds
+        Runtime.clock.setLocalTime(TestWorld.Start.AddDays(-1));
+        Runtime.step(0.3f);
+        long at = mgrGame.lastPlayCarrySoundTime;
+        mgrGame.playCarrySound();
+        Assert.NotEqual(at, mgrGame.lastPlayCarrySoundTime);
+        Assert.Equal(0, mgrGame.carrySoundPlayedIndex);
     }
 
     [Fact]
