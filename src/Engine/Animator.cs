@@ -367,10 +367,10 @@ public sealed class Animator : Component, ITemplateFields
 
     Transform? findPath(string path)
     {
-        var t = transform;
+        Transform? t = transform;
         foreach (var part in path.Split('/'))
         {
-            t = t.find(part)!;
+            t = t.find(part);
             if (t == null) return null;
         }
         return t;

@@ -23,22 +23,14 @@ public sealed class DropCountBarFoodInfo
 /// assistants off even when its stack is full; assistants take in the order of the building's carry
 /// queue, only while their agent stands still. A goods object taken here leaves with the building's step.
 /// </summary>
-public class baseCarryAreaScript : Component, ITriggerHandler, ICollisionHandler
+public class baseCarryAreaScript : handOverAreaScript
 {
     public const string MSG_ENTER_BUILDING_CARRY_AREA = "MSG_ENTER_BUILDING_CARRY_AREA";
     public const string MSG_EXIT_BUILDING_CARRY_AREA = "MSG_EXIT_BUILDING_CARRY_AREA";
 
-    public bool bHiting;
-    public readonly List<baseAssistantPlayerScript> hitedAssistantScriptList = new();
-    public playerScript? hitedPlayerScript;
     public baseBuildingScript? buildingScript;
     public CustomNumberScript? carryAreaCountNumberScript;
-    AreaTick? _tick;
     int _shownOwned = -1, _shownMax = -1;
-
-    public string? currTimerUid => _tick?.uid;
-
-    AreaTick tick => _tick ??= new AreaTick(this, doHitedHandle);
 
     protected override void start()
     {
@@ -46,37 +38,15 @@ public class baseCarryAreaScript : Component, ITriggerHandler, ICollisionHandler
         updateShowCount(true);
     }
 
-    public virtual int getHitHandleFrameCount() => 5;
-
-    public void startTimer()
-    {
-        tick.start(getHitHandleFrameCount());
-        bHiting = true;
-    }
-
-    public void stopTimer()
-    {
-        _tick?.stop();
-        bHiting = false;
-    }
-
-    public virtual bool isHitedPlayer() => hitedPlayerScript != null;
-
-    public virtual bool isHitedAssistant(baseRoleScript roleScript) =>
-        roleScript is baseAssistantPlayerScript a && hitedAssistantScriptList.Contains(a);
-
     public virtual void onMainRoleCarryAreaTriggerEnter() => QamEventDispatcher.DispatchEvent(MSG_ENTER_BUILDING_CARRY_AREA, this);
 
     public virtual void onMainRoleCarryAreaTriggerExit() => QamEventDispatcher.DispatchEvent(MSG_EXIT_BUILDING_CARRY_AREA, this);
 
-    public void onTriggerEnter(Collider other) => innerCollisEnter(other.gameObject);
-    public void onTriggerExit(Collider other) => innerCollisExit(other.gameObject);
-    public void onCollisionEnter(Collider other) => innerCollisEnter(other.gameObject);
-    public void onCollisionExit(Collider other) => innerCollisExit(other.gameObject);
+    protected override void onHeroExit() => onMainRoleCarryAreaTriggerExit();
 
-    public void innerCollisEnter(GameObject? collisGb)
+    public override void innerCollisEnter(GameObject? collisGb)
     {
-        var role = collisGb == null || collisGb.isDestroyed ? null : collisGb.getComponent<baseRoleScript>();
+        var role = roleOf(collisGb);
         if (role == null) return;
         if (role is playerScript hero)
         {
@@ -90,23 +60,7 @@ public class baseCarryAreaScript : Component, ITriggerHandler, ICollisionHandler
             if (a.assistantStep != ASSISTANT_STEP.TO_CARRY && a.assistantStep != ASSISTANT_STEP.TO_FELL) return;
             hitedAssistantScriptList.Add(a);
         }
-        if (!tick.running) startTimer();
-    }
-
-    public void innerCollisExit(GameObject? collisGb)
-    {
-        // roles destroyed while inside are gone from the area too
-        hitedAssistantScriptList.RemoveAll(static a => !EngineObject.exists(a));
-        if (hitedPlayerScript != null && !EngineObject.exists(hitedPlayerScript)) hitedPlayerScript = null;
-        var role = collisGb == null || collisGb.isDestroyed ? null : collisGb.getComponent<baseRoleScript>();
-        if (role is playerScript)
-        {
-            onMainRoleCarryAreaTriggerExit();
-            hitedPlayerScript = null;
-        }
-        else if (role is baseAssistantPlayerScript a) hitedAssistantScriptList.Remove(a);
-        if (hitedAssistantScriptList.Count == 0 && hitedPlayerScript == null) stopTimer();
-        else bHiting = true;
+        serve();
     }
 
     /// <summary>Stops serving: the tick ends, the hero and the assistants are forgotten.</summary>
@@ -118,7 +72,7 @@ public class baseCarryAreaScript : Component, ITriggerHandler, ICollisionHandler
     }
 
     /// <summary>One hand-over tick.</summary>
-    public virtual void doHitedHandle()
+    public override void doHitedHandle()
     {
         var b = buildingScript;
         if (!bHiting || b == null || !b.isBuildingActive) return;

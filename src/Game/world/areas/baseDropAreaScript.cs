@@ -20,23 +20,15 @@ public sealed class TMP_needFoodBuildingInfo
 /// machine raw bamboo too. After each successful drop the building's drop count is saved: the goods
 /// now in its holder (the one just dropped included).
 /// </summary>
-public class baseDropAreaScript : Component, ITemplateFields, ITriggerHandler, ICollisionHandler
+public class baseDropAreaScript : handOverAreaScript, ITemplateFields
 {
     public const string MSG_ENTER_BUILDING_DROP_AREA = "MSG_ENTER_BUILDING_DROP_AREA";
     public const string MSG_EXIT_BUILDING_DROP_AREA = "MSG_EXIT_BUILDING_DROP_AREA";
 
     /// <summary>The input holder: goods dropped here become its children.</summary>
     public GameObject? dropFoodHolderObject;
-    public bool bHiting;
-    public readonly List<baseAssistantPlayerScript> hitedAssistantScriptList = new();
-    public playerScript? hitedPlayerScript;
     public baseBuildingScript? buildingScript;
-    AreaTick? _tick;
     Action<baseRoleScript, carryFoodObjectScript>? _playerLanded, _assistantLanded;
-
-    public string? currTimerUid => _tick?.uid;
-
-    AreaTick tick => _tick ??= new AreaTick(this, doHitedHandle);
 
     public virtual void bindFields(FieldBinder f) => f.bindObject("dropFoodHolderObject", ref dropFoodHolderObject);
 
@@ -44,39 +36,17 @@ public class baseDropAreaScript : Component, ITemplateFields, ITriggerHandler, I
 
     baseBuildingScript? building => buildingScript ??= gameObject.getComponentInParent<baseBuildingScript>();
 
-    public virtual int getHitHandleFrameCount() => 5;
-
-    public void startTimer()
-    {
-        tick.start(getHitHandleFrameCount());
-        bHiting = true;
-    }
-
-    public void stopTimer()
-    {
-        _tick?.stop();
-        bHiting = false;
-    }
-
     public virtual GameObject? getCurrentDropHolderObject() => dropFoodHolderObject;
-
-    public virtual bool isHitedPlayer() => hitedPlayerScript != null;
-
-    public virtual bool isHitedAssistant(baseRoleScript roleScript) =>
-        roleScript is baseAssistantPlayerScript a && hitedAssistantScriptList.Contains(a);
 
     public virtual void onMainRoleDropAreaTriggerEnter() => QamEventDispatcher.DispatchEvent(MSG_ENTER_BUILDING_DROP_AREA, this);
 
     public virtual void onMainRoleDropAreaTriggerExit() => QamEventDispatcher.DispatchEvent(MSG_EXIT_BUILDING_DROP_AREA, this);
 
-    public void onTriggerEnter(Collider other) => innerCollisEnter(other.gameObject);
-    public void onTriggerExit(Collider other) => innerCollisExit(other.gameObject);
-    public void onCollisionEnter(Collider other) => innerCollisEnter(other.gameObject);
-    public void onCollisionExit(Collider other) => innerCollisExit(other.gameObject);
+    protected override void onHeroExit() => onMainRoleDropAreaTriggerExit();
 
-    public void innerCollisEnter(GameObject? collisGb)
+    public override void innerCollisEnter(GameObject? collisGb)
     {
-        var role = collisGb == null || collisGb.isDestroyed ? null : collisGb.getComponent<baseRoleScript>();
+        var role = roleOf(collisGb);
         if (role == null) return;
         if (role is playerScript hero)
         {
@@ -98,27 +68,11 @@ public class baseDropAreaScript : Component, ITemplateFields, ITriggerHandler, I
             }
             onAssistantHitedDropArea(a, index);
         }
-        if (!tick.running) startTimer();
-    }
-
-    public void innerCollisExit(GameObject? collisGb)
-    {
-        // roles destroyed while inside are gone from the area too
-        hitedAssistantScriptList.RemoveAll(static a => !EngineObject.exists(a));
-        if (hitedPlayerScript != null && !EngineObject.exists(hitedPlayerScript)) hitedPlayerScript = null;
-        var role = collisGb == null || collisGb.isDestroyed ? null : collisGb.getComponent<baseRoleScript>();
-        if (role is playerScript)
-        {
-            onMainRoleDropAreaTriggerExit();
-            hitedPlayerScript = null;
-        }
-        else if (role is baseAssistantPlayerScript a) hitedAssistantScriptList.Remove(a);
-        if (hitedAssistantScriptList.Count == 0 && hitedPlayerScript == null) stopTimer();
-        else bHiting = true;
+        serve();
     }
 
     /// <summary>One drop tick: the hero first while its stick is idle, else the head of the building's drop queue.</summary>
-    public virtual void doHitedHandle()
+    public override void doHitedHandle()
     {
         var b = building;
         if (!bHiting || b == null || !b.isBuildingActive) return;

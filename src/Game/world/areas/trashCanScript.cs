@@ -6,39 +6,26 @@ namespace Game;
 /// The trash can: every role inside throws its top goods into the can, one per role per 80 ms tick (the
 /// hero only while its stick is idle). Roles are listed once per entering contact.
 /// </summary>
-public class trashCanScript : Component, ITemplateFields, ITriggerHandler, ICollisionHandler
+public class trashCanScript : roleAreaScript, ITemplateFields
 {
-    public bool bHiting;
     public readonly List<baseRoleScript> hitedPlayerScriptList = new();
     public GameObject? guideObject;
-    AreaTick? _tick;
-
-    public string? currTimerUid => _tick?.uid;
-
-    AreaTick tick => _tick ??= new AreaTick(this, doHitedHandle);
 
     public virtual void bindFields(FieldBinder f) => f.bindObject("guideObject", ref guideObject);
 
-    public virtual int getHitHandleFrameCount() => 5;
-
-    public void onTriggerEnter(Collider other) => innerCollisEnter(other.gameObject);
-    public void onTriggerExit(Collider other) => innerCollisExit(other.gameObject);
-    public void onCollisionEnter(Collider other) => innerCollisEnter(other.gameObject);
-    public void onCollisionExit(Collider other) => innerCollisExit(other.gameObject);
-
-    public void innerCollisEnter(GameObject? collisGb)
+    public override void innerCollisEnter(GameObject? collisGb)
     {
-        var role = collisGb == null || collisGb.isDestroyed ? null : collisGb.getComponent<baseRoleScript>();
+        var role = roleOf(collisGb);
         if (role == null) return;
-        if (!tick.running) { tick.start(getHitHandleFrameCount()); bHiting = true; }
+        if (!tickRunning) startTimer();
         hitedPlayerScriptList.Add(role);
     }
 
-    public void innerCollisExit(GameObject? collisGb)
+    public override void innerCollisExit(GameObject? collisGb)
     {
         // a role destroyed while inside has no role component left to be found by: it goes here
         dropGoneRoles();
-        var role = collisGb == null || collisGb.isDestroyed ? null : collisGb.getComponent<baseRoleScript>();
+        var role = roleOf(collisGb);
         if (role != null) hitedPlayerScriptList.Remove(role);
         settle();
     }
@@ -47,11 +34,11 @@ public class trashCanScript : Component, ITemplateFields, ITriggerHandler, IColl
 
     void settle()
     {
-        bHiting = hitedPlayerScriptList.Count > 0;
-        if (!bHiting) tick.stop();
+        if (hitedPlayerScriptList.Count == 0) stopTimer();
+        else bHiting = true;
     }
 
-    public void doHitedHandle()
+    public override void doHitedHandle()
     {
         if (!bHiting) return;
         if (hitedPlayerScriptList.Exists(static r => !EngineObject.exists(r)))
