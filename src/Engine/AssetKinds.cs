@@ -25,7 +25,8 @@ public sealed class AssetDecodeContext
 /// <summary>
 /// The asset kinds a bundle entry can hold, told apart by file extension: object templates (.prefab),
 /// scenes (.scene), materials (.mat), sprite atlases (.spriteatlas), shader-variant collections
-/// (.shadervariants), textures (.png .jpg .jpeg .tga), audio clips (.wav .ogg .mp3) and text
+/// (.shadervariants), animator state tables (.controller), textures (.png .jpg .jpeg .tga), audio
+/// clips (.wav .ogg .mp3) and text
 /// assets (everything else). Other layers may add kinds.
 /// </summary>
 public static class AssetKinds
@@ -39,6 +40,7 @@ public static class AssetKinds
     public const string Audio = "audio";
     public const string ShaderVariants = "shadervariants";
     public const string Manifest = "manifest";
+    public const string Controller = "controller";
 
     sealed record Kind(Type type, Func<AssetDecodeContext, Asset> decode);
 
@@ -47,6 +49,7 @@ public static class AssetKinds
         [".prefab"] = Template, [".scene"] = SceneKind, [".mat"] = MaterialKind, [".spriteatlas"] = Atlas,
         [".shadervariants"] = ShaderVariants, [".png"] = Texture, [".jpg"] = Texture, [".jpeg"] = Texture,
         [".tga"] = Texture, [".wav"] = Audio, [".ogg"] = Audio, [".mp3"] = Audio,
+        [AnimatorController.fileExtension] = Controller,
     };
 
     static readonly Dictionary<string, Kind> _kinds = new(StringComparer.Ordinal)
@@ -60,6 +63,7 @@ public static class AssetKinds
         [Audio] = new(typeof(AudioClip), decodeAudio),
         [ShaderVariants] = new(typeof(ShaderVariantCollection), c => new ShaderVariantCollection(c.name)),
         [Manifest] = new(typeof(AssetBundleManifest), c => AssetBundleManifest.parse(c.name, c.bytes)),
+        [Controller] = new(typeof(AnimatorController), AnimatorController.decode),
     };
 
     /// <summary>Adds or replaces a kind for an extension (".ext").</summary>

@@ -8,6 +8,12 @@ internal static class BuiltInComponents
         ComponentRegistry.register<TextMesh>();
         ComponentRegistry.register<Animator>();
         ComponentRegistry.register<Rigidbody>();
+        ComponentRegistry.register<BoxCollider>();
+        ComponentRegistry.register<SphereCollider>();
+        ComponentRegistry.register<ParticleSystem>();
+        ComponentRegistry.register<MeshRenderer>();
+        ComponentRegistry.register<SkinnedMeshRenderer>();
+        ComponentRegistry.register<SpriteRenderer>();
         ComponentRegistry.register<NavMeshAgent>();
         ComponentRegistry.register<WalkableArea>();
     }

@@ -51,6 +51,7 @@ public sealed class FieldBinder
     public void bind(string name, ref string? v) => plain(name, ref v, readString, "a text");
     public void bind(string name, ref Vector2 v) => plain(name, ref v, readVector2, "[x, y]");
     public void bind(string name, ref Vector3 v) => plain(name, ref v, readVector3, "[x, y, z]");
+    public void bind(string name, ref Vector4 v) => plain(name, ref v, readVector4, "[x, y, z, w]");
     public void bind(string name, ref Quaternion v) => plain(name, ref v, readRotation, "Euler [x, y, z] or [x, y, z, w]");
     public void bind(string name, ref int[]? v) => array(name, ref v, readInt, "integers");
     public void bind(string name, ref float[]? v) => array(name, ref v, readFloat, "numbers");
@@ -168,6 +169,15 @@ public sealed class FieldBinder
         r = default;
         if (!readFloats(e, f, out var n) || n != 3) return false;
         r = new Vector3(f[0], f[1], f[2]);
+        return true;
+    }
+
+    static bool readVector4(JsonElement e, out Vector4 r)
+    {
+        Span<float> f = stackalloc float[4];
+        r = default;
+        if (!readFloats(e, f, out var n) || n != 4) return false;
+        r = new Vector4(f[0], f[1], f[2], f[3]);
         return true;
     }
 

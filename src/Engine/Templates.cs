@@ -37,6 +37,8 @@ public sealed class TemplateNode
     public Quaternion localRotation { get; internal set; } = Quaternion.Identity;
     internal Vector3? localEuler { get; set; }
     public Vector3 localScale { get; internal set; } = Vector3.One;
+    /// <summary>The object's layer (0 "Default" unless the node names one).</summary>
+    public int layer { get; internal set; }
     internal readonly List<TemplateComponent> components = new();
     internal readonly List<TemplateNode> children = new();
     public IReadOnlyList<TemplateNode> childNodes => children;
@@ -47,10 +49,10 @@ public sealed class TemplateNode
 
 /// <summary>
 /// An object template: our JSON file of an object tree. A node is
-/// {"name", "active", "position": [x,y,z], "rotation": Euler [x,y,z] or [x,y,z,w], "scale",
-///  "components": [{"type": registered name, "enabled"?, "fields": {name: value}}], "children": [...]}
-/// or {"instance": project path of another template, plus any of those keys as overrides and
-/// additions}. Field values are JSON values, {"$ref": "child/grandchild", "type"?: component} for an
+/// {"name", "active", "position": [x,y,z], "rotation": Euler [x,y,z] or [x,y,z,w], "scale", "layer"
+///  (index or name), "components": [{"type": registered name, "enabled"?, "fields": {name: value}}],
+///  "children": [...]} or {"instance": project path of another template, plus any of those keys as
+/// overrides and additions: a component of a type the nested root already has sets that one's fields}. Field values are JSON values, {"$ref": "child/grandchild", "type"?: component} for an
 /// object or component of this template ("" is the root), or {"$asset": project path} for an asset.
 /// Instantiating copies the tree; references inside land on the copies, assets stay shared.
 /// </summary>
@@ -133,8 +135,23 @@ public sealed class ObjectTemplate : Asset
             }
             if (e.TryGetProperty("scale", out var sc))
                 n.localScale = FieldBinder.readVector3(sc, out var s) ? s : throw bad("scale");
+            if (e.TryGetProperty("layer", out var ly))
+            {
+                if (ly.ValueKind == JsonValueKind.Number && ly.TryGetInt32(out var li) && li >= 0 && li < 32) n.layer = li;
+                else if (ly.ValueKind == JsonValueKind.String && LayerMask.nameToLayer(ly.GetString()) is var named and >= 0) n.layer = named;
+                else throw bad("layer");
+            }
+            bool isInstance = inst.ValueKind == JsonValueKind.String;
             if (e.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
-                foreach (var c in comps.EnumerateArray()) n.components.Add(component(c));
+                foreach (var c in comps.EnumerateArray())
+                {
+                    var tc = component(c);
+                    // on a nested template's root, a component of a type it already has sets that one's fields
+                    var same = isInstance ? n.components.Find(x => x.type == tc.type) : null;
+                    if (same == null) { n.components.Add(tc); continue; }
+                    foreach (var kv in tc.fields) same.fields[kv.Key] = kv.Value;
+                    if (c.TryGetProperty("enabled", out _)) same.enabled = tc.enabled;
+                }
             if (e.TryGetProperty("children", out var ch) && ch.ValueKind == JsonValueKind.Array)
                 foreach (var c in ch.EnumerateArray()) n.children.Add(node(c));
             return n;
@@ -229,7 +246,7 @@ public sealed class ObjectTemplate : Asset
             var n = new TemplateNode
             {
                 name = src.name, active = src.active, localPosition = src.localPosition,
-                localRotation = src.localRotation, localEuler = src.localEuler, localScale = src.localScale,
+                localRotation = src.localRotation, localEuler = src.localEuler, localScale = src.localScale, layer = src.layer,
             };
             map[src] = n;
             foreach (var c in src.children) n.children.Add(cloneNodes(c, map));
@@ -251,12 +268,14 @@ public sealed class ObjectTemplate : Asset
         var rootGo = new GameObject(root.name, parent);
         rootGo.setActive(false); // nothing wakes before its fields are set
         objs[0] = rootGo;
+        rootGo.layer = root.layer;
         if (placementIsWorld) { place(rootGo.transform, root); worldPlace(rootGo.transform, root); }
         else place(rootGo.transform, root);
         for (int i = 1; i < _nodes.Count; i++)
         {
             var n = _nodes[i];
             var go = new GameObject(n.name, objs[n.parentIndex]!.transform);
+            go.layer = n.layer;
             if (!n.active) go.setActive(false);
             place(go.transform, n);
             objs[i] = go;
@@ -392,6 +411,7 @@ public abstract partial class EngineObject
         Dictionary<Component, Component> compMap, List<(Component, Component)> pairs, bool isRoot)
     {
         objMap[src] = dst;
+        dst.layer = src.layer;
         if (!isRoot && !src.activeSelf) dst.setActive(false);
         foreach (var c in src.components)
         {

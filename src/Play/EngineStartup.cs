@@ -13,7 +13,9 @@ namespace Play;
 /// it), then gui (touches become UI events).</item>
 /// <item>Update (4): gui (per-frame UI updates, after the components' updates).</item>
 /// <item>GuiTimers (6): gui (the UI timer service).</item>
-/// <item>Animation (7): gui (UI tweens and transitions), tweens, then navigation (agents walk).</item>
+/// <item>Animation (7): gui (UI tweens and transitions), tweens, navigation (agents walk), animators
+/// (clips and their events), then particles.</item>
+/// <item>Physics (8): physics (falling bodies, then trigger and collision contacts).</item>
 /// <item>Destroy (10): screen (pictures asked for during the frame).</item>
 /// </list>
 /// A new layer is one entry in <see cref="layers"/>, placed where its steps must run.
@@ -28,6 +30,9 @@ public static class EngineStartup
         new("gui", Gui.GuiLayer.install),
         new("tweens", Tweening.TweenLayer.install),
         new("navigation", NavMesh.install),
+        new("animators", Animator.install),
+        new("particles", ParticleSystem.install),
+        new("physics", Physics.install),
         new("channel", Device.SimulatedChannelSdk.installLayer),
         new("screen", Display.DeviceScreen.install),
     };

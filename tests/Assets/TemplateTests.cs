@@ -172,6 +172,30 @@ public class TemplateTests
     }
 
     [Fact]
+    public void an_instance_sets_the_fields_of_a_component_its_template_has_adds_others_and_names_layers()
+    {
+        TestWorld.fresh();
+        ComponentRegistry.register<TplProbe>();
+        ComponentRegistry.register<TplMarker>();
+        var inner = ObjectTemplate.fromJson("inner", """
+            {"name":"inner","layer":"Body","components":[{"type":"TplProbe","fields":{"count":1,"label":"kept"}}]}
+            """);
+        var outer = ObjectTemplate.fromJson("outer", """
+            {"name":"stage","children":[{"instance":"Assets/inner.prefab","name":"placed",
+              "components":[{"type":"TplProbe","fields":{"count":8011}},{"type":"TplMarker"}]}]}
+            """, (k, _) => k == "Assets/inner.prefab" ? inner : null);
+        var placed = EngineObject.instantiate(outer).transform.find("placed")!.gameObject;
+        var probes = new List<TplProbe>();
+        placed.getComponents(probes);
+        var p = Assert.Single(probes);
+        Assert.Equal((8011, "kept"), (p.count, p.label));
+        Assert.NotNull(placed.getComponent<TplMarker>());
+        Assert.Equal(9, placed.layer);
+        Assert.Equal(9, EngineObject.instantiate(placed).layer);          // copies keep the layer
+        Assert.Throws<FormatException>(() => ObjectTemplate.fromJson("bad", """{"name":"x","layer":"NoSuchLayer"}"""));
+    }
+
+    [Fact]
     public void packed_templates_resolve_nested_templates_across_bundles()
     {
         Application.streamingAssetsPath = AssetWorld.builtContentDir;

@@ -20,9 +20,64 @@ public static class WorldComponents
         ComponentRegistry.register<CarStopHolderScript>();
         ComponentRegistry.register<AssistantToDropMovePathContainerScript>();
         ComponentRegistry.register<shadownCameraTargetScript>();
+        ComponentRegistry.register<moneyUnlockAreaScript>();
+
+        // roles and their goods
         ComponentRegistry.register<baseRoleScript>();
         ComponentRegistry.register<playerScript>();
+        ComponentRegistry.register<playerSpecialBodyDecoScript>();
+        ComponentRegistry.register<playerTriggerScript>();
+        ComponentRegistry.register<NpcAnimatorEventScript>();
+        ComponentRegistry.register<carryFoodObjectScript>();
+        ComponentRegistry.register<baseAssistantPlayerScript>();
+        ComponentRegistry.register<baseManagerPlayerScript>();
+        ComponentRegistry.register<baseDriveScript>();
+
+        // buildings and their areas
         ComponentRegistry.register<baseBuildingScript>();
-        ComponentRegistry.register<moneyUnlockAreaScript>();
+        ComponentRegistry.register<StoreBambooScript>();
+        ComponentRegistry.register<MainRoleUpgradeScript>();
+        ComponentRegistry.register<bambooForestScript>();
+        ComponentRegistry.register<baseBambooMachineScript>();
+        ComponentRegistry.register<bambooMachine2Script>();
+        ComponentRegistry.register<bambooMachine3Script>();
+        ComponentRegistry.register<bambooMachine4Script>();
+        ComponentRegistry.register<bambooMachine5Script>();
+        ComponentRegistry.register<bambooSellBarScript>();
+        ComponentRegistry.register<buildingLevelAreaScript>();
+        ComponentRegistry.register<buildingSoundAreaScript>();
+        ComponentRegistry.register<buildingManagerAreaScript>();
+        ComponentRegistry.register<buildingLevelUpEventColliderScript>();
+        ComponentRegistry.register<baseBuildingServiceCustomerScript>();
+        ComponentRegistry.register<StoreBambooScriptCarryAreaScript>();
+        ComponentRegistry.register<bambooMachine2CarryAreaScript>();
+        ComponentRegistry.register<bambooMachine3CarryAreaScript>();
+        ComponentRegistry.register<bambooMachine4CarryAreaScript>();
+        ComponentRegistry.register<bambooMachine5CarryAreaScript>();
+        ComponentRegistry.register<plantScriptCarryAreaScript>();
+        ComponentRegistry.register<StoreBambooScriptDropAreaScript>();
+        ComponentRegistry.register<baseBambooMachineDropAreaScript>();
+        ComponentRegistry.register<bambooMachine2DropAreaScript>();
+        ComponentRegistry.register<bambooMachine3DropAreaScript>();
+        ComponentRegistry.register<bambooMachine4DropAreaScript>();
+        ComponentRegistry.register<bambooMachine5DropAreaScript>();
+        ComponentRegistry.register<trashCanScript>();
+        ComponentRegistry.register<CustomNumberScript>();
+
+        // bamboo plants and their forest
+        ComponentRegistry.register<BambooPlantScript>();
+        ComponentRegistry.register<BambooPlantTriggerNodeScript>();
+        ComponentRegistry.register<bambooForestDoorScript>();
+        ComponentRegistry.register<objectSoundAreaScript>();
+        ComponentRegistry.register<tiredEventColliderScript>();
+        ComponentRegistry.register<evictionEventColliderScript>();
+
+        // small scene behaviours
+        ComponentRegistry.register<SpriteSheetPlayer>();
+        ComponentRegistry.register<AnimPlayer>();
+        ComponentRegistry.register<PhysicsTrigger>();
+        ComponentRegistry.register<ColliderEvent>();
+        ComponentRegistry.register<FollowTarget>();
+        ComponentRegistry.register<GShake>();
     }
 }

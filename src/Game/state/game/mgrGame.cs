@@ -93,6 +93,7 @@ public sealed partial class mgrGame : Component, IEventListener
     static void resetClassState()
     {
         resetTimerLoop();
+        resetWorldState();
         _record.reset();
         _record.heartbeatUid = null;
         currStageObject = null;

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Numerics;
 using Engine;
 
 namespace Game;
@@ -17,39 +19,361 @@ public static class BUILDING_TYPE
     public const int BAMBOO_FOREST1 = 9;
 }
 
+/// <summary>What a building is doing; only IDLE and SERVICING are set in play.</summary>
+public static class BUILDING_STATUS
+{
+    public const int UNKNOWN = 0;
+    public const int IDLE = 1;
+    public const int SERVICING = 2;
+    public const int FOOD_FULL = 3;
+    public const int MONEY_PAYING = 4;
+    public const int MONEY_CAN_GET = 5;
+    public const int MONEY_RECEIVING = 6;
+}
+
+/// <summary>Property ids of building_level_db as numbers; they travel as the texts "1" to "7".</summary>
+public static class BUILDING_PROPERTY_TYPE
+{
+    public const int unknown = 0;
+    public const int assistant_count = 1;
+    public const int carry_count = 2;
+    public const int machine_make_time = 3;
+    public const int fell_value = 4;
+    public const int sold_price = 5;
+    public const int move_speed = 6;
+    public const int machine_research_level = 7;
+}
+
+/// <summary>Steps of a wagon customer; the sell bar and the wagons meet on them.</summary>
+public static class CUSTOMER_ACTION_STEP
+{
+    public const int UNKNOWN = 0;
+    public const int TO_TARGET = 1;
+    public const int WAIT_SERVICE = 2;
+    public const int FOOD_FULL = 3;
+    public const int SERVICE_COMPLETED = 7;
+    public const int BACK_HOME = 8;
+    public const int LINE_WAIT = 9;
+}
+
 /// <summary>
-/// The building component on a stage building: its configuration row by id. What a building does
-/// (customers, coin pile, assistants, managers, machines) comes with the production loop; the stage
-/// registry only needs the row and the hooks it calls.
+/// The building component on every production and sale building: its configuration row by id, its
+/// wagons and coin pile, the wait points and queues of its assistants and its managers. A building
+/// placed in the stage takes its id from <see cref="initBuildingId"/> and announces itself with
+/// "BUILDING_LOAD_SUCCESS" at start-up; one that comes through an unlock pad gets its id and its
+/// announcement from the pad. One second after its announcement it puts back the goods (or the coin
+/// pile) saved as its drop count. A building without an id, or whose id has no row, is inactive: its
+/// areas and queues do nothing.
 /// </summary>
 public class baseBuildingScript : Component, IEventListener, ITemplateFields
 {
+    public const string BUILDING_LOAD_SUCCESS = "BUILDING_LOAD_SUCCESS";
+    public const string MSG_ENTER_BUILDING_LEVEL_AREA = "MSG_ENTER_BUILDING_LEVEL_AREA";
+    public const string MSG_EXIT_BUILDING_LEVEL_AREA = "MSG_EXIT_BUILDING_LEVEL_AREA";
+
     /// <summary>Id of a building placed in the stage itself; 0 for buildings that come through a pad.</summary>
     public int initBuildingId;
+    /// <summary>The visible body; its pad hides and scales it.</summary>
+    public GameObject? unlockObject;
     public int buildingStatus;
     public int _buildingId;
     public db_d.building_db? buildingData;
+    public bool bCustomerUsedBuilding;
+    /// <summary>The wagons assigned to this building, in the order of assignment.</summary>
+    public readonly List<GameObject> customerObjectList = new();
+    /// <summary>The coins of the pile not yet collected, in the order they were added.</summary>
+    public List<GameObject>? qianObjectList = new();
+    public long customerStandbyStayTime;
+    public const float MONEY_HEIGHT = 0.2f;
+    public GameObject? tipGameObject;
+    public readonly Dictionary<string, object?> dropedCustomersFoodInfoDict = new(StringComparer.Ordinal);
+    public int buildingFoodServicedCustomerTable;
+    /// <summary>The assistants' wait points of this building's line and step (the stage's list).</summary>
+    public List<Transform>? assistantDropWaitHolderList;
+    /// <summary>This building's own assistants while they bring goods to it, head first.</summary>
+    public readonly List<baseAssistantPlayerScript> assistantDropList = new();
+    /// <summary>The next step's assistants waiting for this building's output, head first.</summary>
+    public readonly List<baseAssistantPlayerScript> assistantCarryList = new();
+    public readonly List<baseManagerPlayerScript> managerList = new();
+    public int maxMoneyPileLayerCount = 12;
+    public int moneyPileRowCount = 3;
+    public int moneyPileColumnCount = 3;
+    public readonly Dictionary<string, bool> loadedAssistantRoleIdDict = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, bool> loadedManagerRoleIdDict = new(StringComparer.Ordinal);
+
+    bool _loggedNoRow;
 
     public int buildingId => _buildingId;
 
-    public virtual void bindFields(FieldBinder f) => f.bind("initBuildingId", ref initBuildingId);
+    public virtual void bindFields(FieldBinder f)
+    {
+        f.bind("initBuildingId", ref initBuildingId);
+        f.bindObject("unlockObject", ref unlockObject);
+    }
 
     public bool isListenerValid() => EngineObject.exists(this);
 
-    /// <summary>Binds the building to its row (0 unbinds).</summary>
-    public virtual void setBuildingId(int id)
+    /// <summary>Has an id with a configuration row: the building takes part in play.</summary>
+    public bool isBuildingActive => _buildingId != 0 && buildingData != null;
+
+    protected override void awake()
     {
-        _buildingId = id;
-        buildingData = id > 0 ? db.get_building_db(id.ToString(System.Globalization.CultureInfo.InvariantCulture)) : null;
+        tipGameObject = ObjExtentions.FindChild(gameObject, "tipGameObject");
     }
 
-    /// <summary>Spawns the assistants the player owns for this building.</summary>
-    public virtual void loadAssistant() { }
+    protected override void start()
+    {
+        QamEventDispatcher.RegisterEvent(BUILDING_LOAD_SUCCESS, this, onMsgBuildingLoadSuccess);
+        QamEventDispatcher.RegisterEvent(mgrBuilding.MSG_UNLOCK_NEW_BUIDING, this, onMsgUnlockNewBuiding);
+        QamEventDispatcher.RegisterEvent(mgrBuilding.MSG_BUILDING_PROPERTY_LEVEL_CHANGED, this, onMsgBuildingPropertyLevelChanged);
+        QamEventDispatcher.RegisterEvent(mItem.ITEM_CHANGE, this, onMsgItemChange);
 
-    /// <summary>Spawns the building's manager when the player owns one.</summary>
-    public virtual void loadManager() { }
+        var look = mgrGame.mainCameraLookRot;
+        if (tipGameObject != null) tipGameObject.transform.rotation = look;
+        var bg1 = transform.find("spriteIconBg1");
+        if (bg1 != null) bg1.rotation = look;
+        var bg2 = transform.find("spriteIconBg2");
+        if (bg2 != null) bg2.rotation = look;
 
+        if (initBuildingId != 0)
+        {
+            setBuildingId(initBuildingId);
+            QamEventDispatcher.DispatchEvent(BUILDING_LOAD_SUCCESS, this);
+        }
+    }
+
+    protected override void onDestroy()
+    {
+        if (qianObjectList != null)
+        {
+            foreach (var coin in qianObjectList)
+                if (EngineObject.exists(coin)) Pool.Inst.putByKey(POOL_KEY_TYPE.qian, coin);
+        }
+        qianObjectList = null;
+        hideNeedFoodTip();
+    }
+
+    /// <summary>Binds the building to its row; a non-zero id runs <see cref="onBuildingIdInited"/>.</summary>
+    public void setBuildingId(int value)
+    {
+        _buildingId = value;
+        buildingData = value != 0 ? db.get_building_db(IdText.of(value)) : null;
+        if (value != 0 && buildingData == null) logNoRow("setBuildingId");
+        if (value != 0) onBuildingIdInited();
+    }
+
+    public int getBuildingId() => _buildingId;
+
+    /// <summary>Said once per building: an id without a row leaves the building out of play.</summary>
+    protected void logNoRow(string where)
+    {
+        if (_loggedNoRow) return;
+        _loggedNoRow = true;
+        Log.Error($"{GetType().Name}.{where}: building {_buildingId} has no building_db row; it stays inactive");
+    }
+
+    /// <summary>Takes the stage's wait points of the building's line and step.</summary>
+    public virtual void onBuildingIdInited()
+    {
+        if (assistantDropWaitHolderList != null) return;
+        var row = buildingData;
+        if (row == null || row.lineNo <= 0 || row.stepNo <= 0) return;
+        var stage = mgrGame.currStageBase;
+        if (stage == null || !stage.lineStepPosDict.TryGetValue(row.lineNo, out var steps)) return;
+        if (steps.TryGetValue(row.stepNo, out var points)) assistantDropWaitHolderList = points;
+    }
+
+    public virtual bool isWillComeCustomerBuilding() => true;
+
+    public virtual void onDropObjectTweenCompleted(GameObject? dropHolder) { }
+
+    /// <summary>Where a wagon stops; none for most buildings.</summary>
+    public virtual GameObject? getCustomerStayHolder() => null;
+
+    /// <summary>A wagon has stopped at the building; the sell bar serves it.</summary>
+    public virtual void onCustomerArrivedStay(Component script) { }
+
+    /// <summary>Adds coins worth the price to the pile; the sell bar has one.</summary>
+    public virtual void customerGiveServiceMoney(long price, Action? callback, int forceQianCount) { }
+
+    public virtual void addCustomer(GameObject customer) => customerObjectList.Add(customer);
+
+    public virtual void removeCustomer(GameObject customer) => customerObjectList.Remove(customer);
+
+    public virtual void cleanCustomer() => customerObjectList.Clear();
+
+    public virtual int getComedCustomerCount() => customerObjectList.Count;
+
+    public virtual void adaptBuildingFoodIcon() { }
+
+    /// <summary>The machines' speed-up effect; other buildings have none.</summary>
     public virtual void showSpeedUpEffect() { }
 
     public virtual void hideSpeedUpEffect() { }
+
+    /// <summary>Hides the food tip over the building; the tip icon comes with the wagons.</summary>
+    public virtual void hideNeedFoodTip() { }
+
+    protected virtual void onMsgBuildingLoadSuccess(object? e)
+    {
+        if (e is not baseBuildingScript b || _buildingId == 0 || b._buildingId != _buildingId) return;
+        Timer.callLater(1f, restoreDropHolderFood, gameObject);
+    }
+
+    protected virtual void onMsgUnlockNewBuiding(object? e) { }
+
+    protected virtual void onMsgBuildingPropertyLevelChanged(object? e)
+    {
+        if (e is not string[] { Length: >= 2 } p || !isBuildingActive) return;
+        if (p[0] == buildingData!.id && p[1] == BuildingProperty.ASSISTANT_COUNT) loadAssistant();
+    }
+
+    /// <summary>A manager item of this building's line and step spawns that manager here.</summary>
+    protected virtual void onMsgItemChange(object? e)
+    {
+        if (e is not ItemChangeEvent ev || ev.itemId == ITEM_ID.COIN || _buildingId == 0) return;
+        if (buildingData == null)
+        {
+            // the row is missing: the building stays out of play, and the other listeners still hear the change
+            logNoRow("onMsgItemChange");
+            return;
+        }
+        var role = db.get_role_db(ev.itemId);
+        if (role != null && role.roleType == ROLE_TYPE.MANAGER && role.lineNo == buildingData.lineNo && role.stepNo == buildingData.stepNo)
+            loadManager();
+    }
+
+    public virtual float getMakeTime() => 99999f;
+
+    /// <summary>Capacity of the output pile.</summary>
+    public virtual int getCarryStackCount() => mgrGame.getStackCount();
+
+    /// <summary>Capacity of the input holder.</summary>
+    public virtual int getDropStackCount() => mgrGame.getStackCount();
+
+    // ---- carry areas ---------------------------------------------------------------------------------------
+
+    /// <summary>Refreshes the counters of every carry area of the building.</summary>
+    public void updateShowCount()
+    {
+        foreach (var area in gameObject.getComponentsInChildren<baseCarryAreaScript>(true)) area.updateShowCount(false);
+    }
+
+    public void changeBuildingCustomerUsedStatus(bool value) => bCustomerUsedBuilding = value;
+
+    public int getUnreceiveQianCount() => qianObjectList?.Count ?? 0;
+
+    // ---- assistants and managers ---------------------------------------------------------------------------
+
+    public virtual void loadAssistant()
+    {
+        var roles = db.get_role_db_map();
+        if (roles == null || !isBuildingActive) return;
+        foreach (var key in roles.Keys) loadOneAssistant(key);
+    }
+
+    public virtual void loadManager()
+    {
+        var roles = db.get_role_db_map();
+        if (roles == null || !isBuildingActive) return;
+        foreach (var key in roles.Keys) loadOneManager(key);
+    }
+
+    public void loadOneAssistant(string roleId) => loadRole(roleId, ROLE_TYPE.ASSISTANT, loadedAssistantRoleIdDict);
+
+    public void loadOneManager(string roleId) => loadRole(roleId, ROLE_TYPE.MANAGER, loadedManagerRoleIdDict);
+
+    void loadRole(string roleId, int roleType, Dictionary<string, bool> loaded)
+    {
+        if (loaded.ContainsKey(roleId) || !isBuildingActive) return;
+        var row = db.get_role_db(roleId);
+        if (row == null || row.roleType != roleType || row.lineNo != buildingData!.lineNo || row.stepNo != buildingData.stepNo) return;
+        if ((mItem.Inst?.getItemAmount(roleId, true) ?? 0) <= 0) return;
+        // marked before the load: a second trigger while it loads spawns nothing, and a failed load is not retried
+        loaded[roleId] = true;
+        int id = int.TryParse(row.id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        mgrDownload.loadRes<ObjectTemplate>(row.prefab ?? "", template =>
+        {
+            if (!EngineObject.exists(this)) return;
+            if (template == null)
+            {
+                Log.Warning($"{GetType().Name}: the role template {row.prefab} of {roleId} did not load");
+                return;
+            }
+            if (roleType == ROLE_TYPE.ASSISTANT) spawnAssistant(template, id);
+            else spawnManager(template, id);
+        }, DownloadPriority.pri0);
+    }
+
+    void spawnAssistant(ObjectTemplate template, int id)
+    {
+        var parent = mgrGame.currStageBase?.transform;
+        var go = EngineObject.instantiate(template, parent);
+        var a = go.getComponent<baseAssistantPlayerScript>();
+        if (a == null) { Log.Warning("an assistant template has no assistant component"); return; }
+        a.assistantId = id;
+        assistantDropList.Add(a);
+        a.prepareWork(this);
+    }
+
+    void spawnManager(ObjectTemplate template, int id)
+    {
+        var area = gameObject.getComponentInChildren<buildingManagerAreaScript>();
+        var go = EngineObject.instantiate(template, area != null ? area.transform : transform);
+        var m = go.getComponent<baseManagerPlayerScript>();
+        if (m == null) { Log.Warning("a manager template has no manager component"); return; }
+        m.assistantId = id;
+        managerList.Add(m);
+        if (m.bPrepareWork) return;
+        m.bPrepareWork = true;
+        m.scriptRelateBuilding = this;
+        m.work();
+    }
+
+    // ---- drop counts ---------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Puts back what the building's last drop left: at the selling step one coin pile worth the saved
+    /// value, elsewhere at most ten goods of the input step in the first drop area's holder.
+    /// </summary>
+    public virtual void restoreDropHolderFood()
+    {
+        if (!isBuildingActive) return;
+        var row = buildingData!;
+        long n = mgrBuilding.getBuildingDropCount(row.id);
+        if (n <= 0) return;
+        var line = db.get_line_food_db(IdText.of(row.lineNo));
+        if (line != null && row.stepNo == line.lineSellFoodStep)
+        {
+            customerGiveServiceMoney(n, null, 3);
+            return;
+        }
+        var area = gameObject.getComponentInChildren<baseDropAreaScript>();
+        var holder = area?.getCurrentDropHolderObject();
+        if (area == null || holder == null) return;
+        int foodId = mgrGame.getFoodIntIdByLineStep(row.lineNo, row.stepNo - 1);
+        var food = db.get_food_db(IdText.of(foodId));
+        if (foodId == 0 || food == null)
+        {
+            // a saved count for goods the tables no longer have: nothing comes back
+            Log.Error($"{GetType().Name}.restoreDropHolderFood: building {row.id} has no food row for step {row.stepNo - 1}");
+            return;
+        }
+        int count = (int)Math.Min(10, n);
+        for (int i = 0; i < count; i++)
+        {
+            var go = mgrGame.genCarryFoodObject(foodId, holder.transform);
+            var t = go.transform;
+            t.localScale = Vector3.One;
+            t.localPosition = area.getPosByObjectIndex(i, food.carryHeight);
+            t.localRotation = Quaternion.Identity;
+            var s = go.getComponent<carryFoodObjectScript>();
+            if (s == null) continue;
+            s.lineNo = row.lineNo;
+            s.stepNo = row.stepNo - 1;
+            s.bIdle = true;
+        }
+        Log.Info($"building {row.id}: {count} goods back in its holder");
+        updateShowCount();
+    }
 }

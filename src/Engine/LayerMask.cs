@@ -1,0 +1,54 @@
+namespace Engine;
+
+/// <summary>
+/// The render and physics layers by name. The engine's own layers are 0 "Default", 1 "TransparentFX",
+/// 2 "Ignore Raycast", 4 "Water" and 5 "UI"; the project's layer table adds 8 "Ground", 9 "Body" and
+/// 10 "Foot". Objects carry a layer index (templates may name it: <c>"layer": "Body"</c>); a mask has
+/// bit n set for layer n.
+/// </summary>
+public static class LayerMask
+{
+    static readonly string[] _names = new string[32];
+
+    static LayerMask()
+    {
+        _names[0] = "Default";
+        _names[1] = "TransparentFX";
+        _names[2] = "Ignore Raycast";
+        _names[4] = "Water";
+        _names[5] = "UI";
+        _names[8] = "Ground";
+        _names[9] = "Body";
+        _names[10] = "Foot";
+    }
+
+    /// <summary>The index of a named layer, or -1.</summary>
+    public static int nameToLayer(string? layerName)
+    {
+        if (string.IsNullOrEmpty(layerName)) return -1;
+        for (int i = 0; i < 32; i++) if (_names[i] == layerName) return i;
+        return -1;
+    }
+
+    /// <summary>The name of a layer, or "" for one without a name.</summary>
+    public static string layerToName(int layer) => (uint)layer < 32 ? _names[layer] ?? "" : "";
+
+    /// <summary>The mask of the named layers; names without a layer add nothing.</summary>
+    public static int getMask(params string[] layerNames)
+    {
+        int mask = 0;
+        foreach (var n in layerNames)
+        {
+            int i = nameToLayer(n);
+            if (i >= 0) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    /// <summary>Names a layer of the project's table (8 to 31).</summary>
+    public static void defineLayer(int layer, string layerName)
+    {
+        if (layer < 8 || layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), "project layers are 8 to 31");
+        _names[layer] = layerName;
+    }
+}

@@ -1,0 +1,114 @@
+namespace Engine;
+
+/// <summary>
+/// A particle system. Headless nothing is emitted; it keeps whether it plays and for how long, so the
+/// game and tests can read it. A run lasts <see cref="duration"/> seconds, or until stopped when it
+/// loops; "is playing" turns false when a run that does not loop has ended. Deactivating its object
+/// stops it; with <see cref="playOnAwake"/> it starts again whenever its object becomes active.
+/// Playing systems advance in the animation phase (7).
+/// </summary>
+public sealed class ParticleSystem : Component, ITemplateFields
+{
+    static readonly List<ParticleSystem> _playing = new();
+
+    public float duration = 1;
+    public bool loop;
+    public bool playOnAwake = true;
+    /// <summary>Sorting order of its renderer.</summary>
+    public int sortingOrder;
+    bool _playing0;
+    float _time;
+
+    /// <summary>How many runs were started (tests read it).</summary>
+    public int playCount { get; private set; }
+
+    static readonly Action _tick = tick;
+
+    /// <summary>The particle layer: playing systems advance their time.</summary>
+    public static void install() => Runtime.addPhaseHandler(FramePhase.Animation, _tick);
+
+    static ParticleSystem() => Runtime.onReset(static () => _playing.Clear());
+
+    public void bindFields(FieldBinder f)
+    {
+        f.bind("duration", ref duration);
+        f.bind("loop", ref loop);
+        f.bind("playOnAwake", ref playOnAwake);
+        f.bind("sortingOrder", ref sortingOrder);
+    }
+
+    public bool isPlaying => _playing0 && isActiveAndEnabled;
+    public bool isStopped => !_playing0;
+    /// <summary>Seconds into the current run.</summary>
+    public float time => _time;
+
+    protected override void onEnable()
+    {
+        if (playOnAwake) play(false);
+    }
+
+    protected override void onDisable() => halt();
+    protected override void onDestroy() => halt();
+
+    /// <summary>Plays on from where it stands (a stopped system starts from time 0); with children, those below it too.</summary>
+    public void play(bool withChildren = true)
+    {
+        if (!_playing0)
+        {
+            _playing0 = true;
+            _time = 0;
+            playCount++;
+            if (!_playing.Contains(this)) _playing.Add(this);
+        }
+        if (withChildren) eachChild(static p => p.play(false));
+    }
+
+    /// <summary>Stops the run; with children, those below it too.</summary>
+    public void stop(bool withChildren = true)
+    {
+        halt();
+        if (withChildren) eachChild(static p => p.stop(false));
+    }
+
+    /// <summary>Moves the run to a time; with restart from time 0, and it stays stopped until played.</summary>
+    public void simulate(float t, bool withChildren = true, bool restart = true)
+    {
+        if (restart) { halt(); _time = Math.Max(0, t); }
+        else _time += Math.Max(0, t);
+        if (withChildren) eachChild(p => p.simulate(t, false, restart));
+    }
+
+    /// <summary>Back to time 0 and playing: what an effect does each time it is shown.</summary>
+    public void restart(bool withChildren = true)
+    {
+        simulate(0, withChildren, true);
+        play(withChildren);
+    }
+
+    public void clear(bool withChildren = true) { }
+
+    void halt()
+    {
+        _playing0 = false;
+        _playing.Remove(this);
+    }
+
+    void eachChild(Action<ParticleSystem> a)
+    {
+        var list = new List<ParticleSystem>();
+        gameObject.getComponentsInChildren(false, list);
+        foreach (var p in list) if (p != this) a(p);
+    }
+
+    static void tick()
+    {
+        float dt = Time.deltaTime;
+        for (int i = _playing.Count - 1; i >= 0; i--)
+        {
+            var p = _playing[i];
+            if (!p.isActiveAndEnabled) continue;
+            p._time += dt;
+            if (!p.loop && p._time >= p.duration) p.halt();
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>Steps of an assistant's work.</summary>
+public static class ASSISTANT_STEP
+{
+    public const int UNKNOWN = 0;
+    public const int IDLE = 1;
+    public const int TO_CARRY = 2;
+    public const int TO_DROP = 3;
+    public const int TO_FELL = 4;
+}
+
+/// <summary>
+/// An assistant as the areas, plants and buildings meet it: its step, the plant it has chosen and
+/// whether its agent stands still. How assistants walk, choose and swing comes with their own part;
+/// until then the calls they answer are neutral and say once that they were reached.
+/// </summary>
+public class baseAssistantPlayerScript : baseRoleScript
+{
+    public int assistantId;
+    public int assistantStep;
+    public BambooPlantScript? targetFellPlantScript;
+    NavMeshAgent? _agent;
+
+    /// <summary>The agent stands still: its velocity exactly zero (no agent: still).</summary>
+    public virtual bool isMoveStoped()
+    {
+        _agent ??= gameObject.getComponent<NavMeshAgent>();
+        return _agent == null || _agent.velocity == System.Numerics.Vector3.Zero;
+    }
+
+    /// <summary>Starts swinging at a plant.</summary>
+    public virtual void attack(BambooPlantScript script) => RoleSeamLog.once("assistants do not swing yet");
+
+    public virtual void cancelAttack(BambooPlantScript script) { }
+
+    /// <summary>Starts working for its building.</summary>
+    public virtual void prepareWork(baseBuildingScript building) => RoleSeamLog.once("assistants do not work yet");
+
+    /// <summary>Takes its place in a drop queue and walks to that wait point.</summary>
+    public virtual void resyncMoveDropHolder(int index) { }
+}
+
+/// <summary>A manager as its building meets it; managers' work comes with their own part.</summary>
+public class baseManagerPlayerScript : baseRoleScript
+{
+    public int assistantId;
+    public bool bPrepareWork;
+    public baseBuildingScript? scriptRelateBuilding;
+
+    public virtual void work() => RoleSeamLog.once("managers do not work yet");
+}
+
+/// <summary>A ride model's own component; its effects on the hero come with the in-world offers.</summary>
+public class baseDriveScript : Component
+{
+    public virtual void showRoleEff(playerScript hero) { }
+}
+
+static class RoleSeamLog
+{
+    static readonly HashSet<string> s_noted = new(StringComparer.Ordinal);
+    static RoleSeamLog() => Runtime.onReset(s_noted.Clear);
+
+    internal static void once(string text)
+    {
+        if (s_noted.Add(text)) Log.Info("[seam] " + text);
+    }
+}

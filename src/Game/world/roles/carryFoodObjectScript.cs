@@ -1,0 +1,111 @@
+using System.Numerics;
+using Engine;
+using Tweening;
+
+namespace Game;
+
+/// <summary>
+/// One goods object: its production line and step, its food row and the attached model. It is bound
+/// once to a food id and recycled through the pool under "carryFoodObject" + the id with its model
+/// still attached; its model alone is pooled under "foodId" + the id. Its stacking height is the
+/// row's carry height, at least 0.2.
+/// </summary>
+public class carryFoodObjectScript : Component
+{
+    public int lineNo;
+    public int stepNo;
+    public int foodId;
+    public GameObject? foodObject;
+    /// <summary>Lying still in an area, ready to be taken.</summary>
+    public bool bIdle;
+    /// <summary>The store has already paid for these goods.</summary>
+    public bool bReceivedStep1Money;
+    public db_d.food_db? foodData;
+
+    public int getFoodId() => foodId;
+
+    public float getHeight() => foodData != null ? MathF.Max(foodData.carryHeight, mgrGame.CARRY_OBJECT_HEIGHT) : mgrGame.CARRY_OBJECT_HEIGHT;
+
+    /// <summary>Binds an unbound object to a food and attaches its model (from the pool, else loaded).</summary>
+    public void setFoodId(int carryFoodId)
+    {
+        if (foodId != 0 || carryFoodId == 0) return;
+        foodId = carryFoodId;
+        foodData = db.get_food_db(IdText.of(carryFoodId));
+        var key = mgrGame.getFoodObjectPoolKey(carryFoodId);
+        var model = key == null ? null : Pool.Inst.getByKey<GameObject>(key);
+        while (model != null && model.isDestroyed) model = Pool.Inst.getByKey<GameObject>(key!);
+        if (model != null)
+        {
+            attach(model);
+            return;
+        }
+        var prefab = foodData?.prefab;
+        if (string.IsNullOrEmpty(prefab)) return;
+        int asked = carryFoodId;
+        mgrDownload.loadRes<ObjectTemplate>(prefab, template =>
+        {
+            if (!EngineObject.exists(this) || foodId != asked || foodObject != null) return;
+            if (template == null)
+            {
+                Log.Warning("carryFoodObjectScript: the goods model " + prefab + " did not load");
+                return;
+            }
+            attach(EngineObject.instantiate(template, transform));
+        }, DownloadPriority.pri0);
+    }
+
+    void attach(GameObject model)
+    {
+        var t = model.transform;
+        t.setParent(transform, false);
+        model.setActive(true);
+        t.localPosition = Vector3.Zero;
+        t.localRotation = Quaternion.Identity;
+        t.localScale = Vector3.One;
+        foodObject = model;
+    }
+
+    /// <summary>Detaches the model (pooled under its food, destroyed without one) and unbinds.</summary>
+    public void recoverFoodObject(int id)
+    {
+        if (EngineObject.exists(foodObject))
+        {
+            var key = mgrGame.getFoodObjectPoolKey(id);
+            if (key != null)
+            {
+                foodObject!.transform.setParent(null, true);
+                foodObject.setActive(false);
+                Pool.Inst.putByKey(key, foodObject);
+            }
+            else EngineObject.destroyImmediate(foodObject);
+        }
+        foodObject = null;
+        foodId = 0;
+        foodData = null;
+        bIdle = false;
+    }
+
+    protected override void onDestroy() => recoverFoodObject(foodId);
+
+    /// <summary>
+    /// Puts a goods object away: its tweens stopped; one without a food id is destroyed, any other is
+    /// detached, deactivated and pooled under its food.
+    /// </summary>
+    public static void recycle(GameObject? go)
+    {
+        if (!EngineObject.exists(go)) return;
+        Tween.killTarget(go!.transform);
+        var s = go.getComponent<carryFoodObjectScript>();
+        var key = s == null ? null : mgrGame.getCarryObjectPoolKey(s.foodId);
+        if (key == null)
+        {
+            EngineObject.destroy(go);
+            return;
+        }
+        go.transform.setParent(null, true);
+        go.setActive(false);
+        s!.bIdle = false;
+        Pool.Inst.putByKey(key, go);
+    }
+}
