@@ -191,6 +191,40 @@ public class SdkAdScheduleTests
     }
 
     [Fact]
+    public void a_request_is_answered_once_even_when_its_unit_reports_after_the_failure()
+    {
+        using var run = new AdRun(schedule: Faults);
+        var v1 = FakeAdObject.get<FakeVideo>("v1");
+        v1.ready = true;
+        Assert.Null(run.open("video"));
+        v1.qam_showFailed(new QamError(0, "render failed", ""));
+        var failed = Assert.Single(run.answered);
+        // the channel closes the ad it could not show: a close without a skip would reward a video
+        v1.qam_didClosed();
+        Assert.Single(run.answered);
+        Assert.Equal(QamAdvItem.ItemState.fail, failed.state);
+        Assert.Equal(new[] { "render failed", QamAdvTemplate.AllObjectsUnavailable, QamAdvScheme.AllTemplatesUnavailable }, AdRun.texts(failed));
+        Assert.Null(run.open("video"));
+        Assert.True(QamAdvManager.Instance.playingADCache.ContainsKey("video"));
+    }
+
+    [Fact]
+    public void a_device_clock_set_back_neither_holds_the_slot_nor_the_launch_gate()
+    {
+        using var run = new AdRun(extra: "\"i_sdk_adv_video_launch_cd\":60000");
+        ScriptedDraws.use(0, 0, 0);
+        Assert.Null(run.open("slot_video")); // the banner waits for its load
+        Assert.Equal(new[] { "该广告位【slot_video_2】处在CD中" }, AdRun.texts(run.open("slot_video_2")!));
+        Runtime.clock.setLocalTime(TestWorld.Start.AddHours(-1));
+        // past the slot: the banner of the second scheme is busy with the first request
+        ScriptedDraws.use(70, 0, 0);
+        Assert.Equal("该广告对象正在播放中", AdRun.texts(run.open("slot_video_2")!)[0]);
+        TestWorld.seconds(61);
+        Runtime.clock.setLocalTime(TestWorld.Start.AddHours(-2));
+        Assert.True(QamAdvManager.isAllowPlay(QamAdvEnum.AdvType.video));
+    }
+
+    [Fact]
     public void a_faulty_schedule_warns_and_the_old_one_stays()
     {
         using var run = new AdRun();

@@ -245,7 +245,7 @@ public class QamNormalAdItem<TStyle> where TStyle : QamAdvStyle, new()
     {
         remainRequestTime = Math.Max(0, remainRequestTime - 1);
         if (isShowing) remainShowTime = Math.Max(0, remainShowTime - 1);
-        QamLog.logInfo(_kind.itemTag, QamAdvPresenting.secondLine(allowLoad, isShowing, remainRequestTime, remainShowTime, remainShowNumber));
+        if (QamLog.isDebug) QamLog.logInfo(_kind.itemTag, QamAdvPresenting.secondLine(allowLoad, isShowing, remainRequestTime, remainShowTime, remainShowNumber));
     }
 }
 

@@ -295,7 +295,7 @@ public sealed class QamNativeItem
     {
         remainRequestTime = Math.Max(0, remainRequestTime - 1);
         if (isShowing) remainShowTime = Math.Max(0, remainShowTime - 1);
-        QamLog.logInfo(TAG, QamAdvPresenting.secondLine(allowLoad, isShowing, remainRequestTime, remainShowTime, remainShowNumber));
+        if (QamLog.isDebug) QamLog.logInfo(TAG, QamAdvPresenting.secondLine(allowLoad, isShowing, remainRequestTime, remainShowTime, remainShowNumber));
     }
 }
 
