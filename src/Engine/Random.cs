@@ -16,6 +16,9 @@ public static class RandomSource
         _rng = new System.Random(newSeed);
     }
 
+    /// <summary>Draws from the given generator until the next run start, which seeds from the run's options again.</summary>
+    public static void use(System.Random generator) => _rng = generator ?? throw new ArgumentNullException(nameof(generator));
+
     /// <summary>Whole number from min to max, max excluded (min when max ≤ min).</summary>
     public static int range(int min, int maxExclusive) => maxExclusive <= min ? min : _rng.Next(min, maxExclusive);
 

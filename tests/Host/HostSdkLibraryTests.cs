@@ -11,6 +11,8 @@ public class HostSdkLibraryTests
         "开始加载 module：QamModuleDemo",
         "加载成功 module：QamModuleDemo",
         "全部 module 加载成功",
+        "I QamSDK/Base/trimAd/QamAdvManager: Init",
+        "W QamSDK/Base/trimAd/QamAdvManager: adv show list is null, please check",
         "QamSDK 初始化成功",
         "---> onBaseChannelInfoResult",
         "---> hotfixKiv_V6",
@@ -23,7 +25,7 @@ public class HostSdkLibraryTests
     public void the_game_runs_on_the_library_keeps_its_record_under_game_and_prints_traffic_only_when_verbose()
     {
         var data = Directory.CreateTempSubdirectory("host-sdk-").FullName;
-        var (code, stdout, _) = HostRunTests.runHost("--sdk", "library", "--seconds", "3", "--data", data, "--clock", "2026-01-05T10:00:00");
+        var (code, stdout, _) = HostRunTests.runHost("--sdk", "library", "--seconds", "3", "--data", data, "--clock", "2026-01-05T10:00:00", "--grant-ride-ad", "601");
         Assert.Equal(0, code);
         int at = -1;
         foreach (var line in LibraryRoad)
@@ -38,11 +40,14 @@ public class HostSdkLibraryTests
         Assert.DoesNotContain("] D ", stdout);
         Assert.True(File.Exists(Path.Combine(data, "game", "record_prod615")));
         Assert.False(Directory.Exists(Path.Combine(data, ".rd")));
+        // the shipped configuration has no ad schedule; the demo channel answers the game's ads
+        Assert.Equal(1, System.Text.RegularExpressions.Regex.Count(stdout, "adv show list is null, please check"));
+        Assert.Contains("mgrDrive.startUseAdDrive 601: 120 s of ride", stdout);
 
         var second = HostRunTests.runHost("--sdk", "library", "--verbose", "--seconds", "2", "--data", data, "--clock", "2026-01-05T11:00:00");
         Assert.Contains("---> 读取存档！", second.stdout);
         Assert.Contains("] D QamSDK/Base/QamSdkManager: requestS = {\"cmd\":\"/c/setVersion\",\"data\":null}", second.stdout);
         Assert.Contains("] D QamSDK/Base/QamSdkManager: responseS:{\"cmd\":\"/c/channelInfoResult\"", second.stdout);
-        Assert.Contains("2 warnings, 0 errors", second.stdout); // debug lines are not counted
+        Assert.Contains("3 warnings, 0 errors", second.stdout); // debug lines are not counted
     }
 }

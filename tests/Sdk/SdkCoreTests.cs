@@ -43,7 +43,8 @@ public class SdkCoreTests
             var level = complaint[0] == 'W' ? LogLevel.Warning : LogLevel.Error;
             Assert.Contains(rig.log.entries, e => e.level == level && e.message.Contains(complaint[2..], StringComparison.Ordinal));
         }
-        else Assert.DoesNotContain(rig.log.entries, e => e.level is LogLevel.Warning or LogLevel.Error);
+        // no ad schedule is configured here: the ad manager's warning is the only one
+        else Assert.DoesNotContain(rig.log.entries, e => e.level is LogLevel.Warning or LogLevel.Error && !e.message.EndsWith("adv show list is null, please check", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -190,7 +191,8 @@ public class SdkCoreTests
         core.send("/c/openAdv", "{\"advId\":\"late\",\"userData\":\"u\",\"type\":\"t\"}");
         TestWorld.seconds(0.15);
         Assert.Equal("{\"code\":0,\"msg\":\"失败\",\"advId\":\"late\",\"tag\":\"late\",\"userData\":\"u\"}", QamTools.toJson(core.last("/c/openAdvResult")));
-        Assert.Equal(1, rig.log.count("no ad manager: the request of late fails"));
+        // no schedule: at the start and again when the server's parameters arrive
+        Assert.Equal(2, rig.log.count("QamSDK/Base/trimAd/QamAdvManager: adv show list is null, please check"));
         Assert.Equal(2, core.replies.Count);
     }
 

@@ -64,7 +64,7 @@ namespace QamSDK.Modules.Store
 
 namespace Tests.Sdk
 {
-    public sealed class TestAdvModule : QamSDK.Ad.QamAdvBase
+    public sealed class TestAdvModule : QamSDK.Base.Ad.QamAdvBase
     {
         protected override void InitModule() { }
         protected override void OnInitModule() { }

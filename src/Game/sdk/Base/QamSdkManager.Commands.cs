@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using QamSDK.Ad;
+using QamSDK.Base.Ad;
 using QamSDK.Event;
 using QamSDK.Statis;
 using QamSDK.Tools;
@@ -59,8 +59,7 @@ public sealed partial class QamSdkManager
         e.stopDispatch();
         var data = e.param as JsonNode;
         var advId = QamTools.getStringValue(data, "advId") ?? "";
-        QamAdvSeam.openAdv(advId, data, static (ok, id, tag, advData) =>
-            SendMsgToGame(QamCmd.RECMD_OPENADV_RESULT, openAdvResult(ok, id, tag, advData), true));
+        QamAdvManager.openAdv(advId, data, static item => SendMsgToGame(QamCmd.RECMD_OPENADV_RESULT, openAdvResult(item), true));
     }
 
     void onCloseAdv(QamEvent e)
@@ -68,7 +67,7 @@ public sealed partial class QamSdkManager
         e.stopDispatch();
         var data = e.param as JsonNode;
         var advId = QamTools.getStringValue(data, "advId") ?? "";
-        QamAdvSeam.closeAdv(advId, QamTools.getIntValue(data, "closeType", 0) == 1);
+        QamAdvManager.closeAdv(advId, QamTools.getIntValue(data, "closeType", 0) == 1);
         SendMsgToGame(QamCmd.RECMD_CLOSEADV_RESULT, advDoneResult(data, advId), true);
     }
 
@@ -77,7 +76,7 @@ public sealed partial class QamSdkManager
         e.stopDispatch();
         var data = e.param as JsonNode;
         var advId = QamTools.getStringValue(data, "advId") ?? "";
-        QamAdvSeam.closeAdv(advId, false);
+        QamAdvManager.closeAdv(advId, false);
         SendMsgToGame(QamCmd.RECMD_CLOSENATIVEADV_RESULT, advDoneResult(data, advId), true);
     }
 
@@ -86,7 +85,7 @@ public sealed partial class QamSdkManager
         e.stopDispatch();
         var data = e.param as JsonNode;
         var advId = QamTools.getStringValue(data, "advId") ?? "";
-        QamAdvSeam.clickAdv(advId);
+        QamAdvManager.clickAdv(advId);
         SendMsgToGame(QamCmd.RECMD_CLICKNATIVEADV_RESULT, advDoneResult(data, advId), true);
     }
 
@@ -176,21 +175,22 @@ public sealed partial class QamSdkManager
         ["kivInfo"] = QamKiv.mergeJsonString,
     };
 
-    /// <summary>The end of an ad request; type and reward type are echoed only on success.</summary>
-    public static JsonObject openAdvResult(bool success, string advId, string tag, JsonNode? advData)
+    /// <summary>The end of an ad request, from its finished item; type and reward type are echoed only on success.</summary>
+    public static JsonObject openAdvResult(QamAdvItem item)
     {
+        bool success = item.state == QamAdvItem.ItemState.success;
         var r = new JsonObject
         {
             ["code"] = success ? 1 : 0,
             ["msg"] = success ? "成功" : "失败",
-            ["advId"] = advId,
-            ["tag"] = tag,
-            ["userData"] = QamTools.getStringValue(advData, "userData") ?? "",
+            ["advId"] = item.advId,
+            ["tag"] = item.tag,
+            ["userData"] = QamTools.getStringValue(item.advData, "userData") ?? "",
         };
         if (success)
         {
-            r["type"] = QamTools.getStringValue(advData, "type") ?? "";
-            r["rewardType"] = QamTools.getStringValue(advData, "rewardType") ?? "";
+            r["type"] = QamTools.getStringValue(item.advData, "type") ?? "";
+            r["rewardType"] = QamTools.getStringValue(item.advData, "rewardType") ?? "";
         }
         return r;
     }
@@ -201,7 +201,7 @@ public sealed partial class QamSdkManager
         ["code"] = 1,
         ["msg"] = "成功",
         ["advId"] = advId,
-        ["tag"] = QamAdvSeam.tagOf(data, advId),
+        ["tag"] = QamAdvItem.tagOf(data, advId),
         ["userData"] = QamTools.getStringValue(data, "userData") ?? "",
     };
 }

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Engine;
-using QamSDK.Ad;
+using QamSDK.Base.Ad;
 using QamSDK.Bridge;
 using QamSDK.Event;
 using QamSDK.Statis;
@@ -159,7 +159,7 @@ public sealed partial class QamSdkManager : QamDDOLSingleton<QamSdkManager>
         QamTimer.callLoop(PumpSeconds, _pumpTick, this);
         QamKiv.startWork();
         QamStatisManager.startWork();
-        QamAdvSeam.startWork();
+        QamAdvManager.startWork();
         dispatchGuarded(QamCmd.CMD_SDK_ON_GAME_START);
         QamLog.logInfo(TAG, "QamSDK 初始化成功");
         _state = StartState.started;

@@ -102,6 +102,22 @@ public static class QamTools
         int.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite,
             CultureInfo.InvariantCulture, out value);
 
+    /// <summary>A node that is a JSON integer within 32 bits (not a floating-point number, not a text).</summary>
+    public static bool tryGetInteger(JsonNode? node, out int value)
+    {
+        value = 0;
+        if (node is not JsonValue v || !readNumber(v, out var isInteger, out long whole, out _) || !isInteger) return false;
+        if (whole is < int.MinValue or > int.MaxValue) return false;
+        value = (int)whole;
+        return true;
+    }
+
+    /// <summary>A node that is a JSON integer of any size within 64 bits, as its decimal text.</summary>
+    public static string? integerText(JsonNode? node) =>
+        node is JsonValue v && readNumber(v, out var isInteger, out long whole, out _) && isInteger
+            ? whole.ToString(CultureInfo.InvariantCulture)
+            : null;
+
     // integers are told from floating-point numbers by how the number is written
     static bool readNumber(JsonValue v, out bool isInteger, out long whole, out double real)
     {
