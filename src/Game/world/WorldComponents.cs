@@ -21,6 +21,9 @@ public static class WorldComponents
         ComponentRegistry.register<AssistantToDropMovePathContainerScript>();
         ComponentRegistry.register<shadownCameraTargetScript>();
         ComponentRegistry.register<moneyUnlockAreaScript>();
+        ComponentRegistry.register<guideStepScript>();
+        ComponentRegistry.register<GuideFingerObjectScript>();
+        ComponentRegistry.register<GuideArrowScript>();
 
         // roles and their goods
         ComponentRegistry.register<baseRoleScript>();
