@@ -320,13 +320,7 @@ public class StageGuideTests
 
 public class BundledFirstRunTests
 {
-    static string script()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Game.sln")))
-                return File.ReadAllText(Path.Combine(dir.FullName, "content", "Play", "first-run.input"));
-        throw new InvalidOperationException("Game.sln not found");
-    }
+    static string script() => Tests.Views.GameRun.bundledScript("first-run.input");
 
     static void inOrder(Tests.Views.GameRun run, params string[] lines)
     {
@@ -369,5 +363,30 @@ public class BundledFirstRunTests
         Assert.Equal("点击打开仓库", mask.labelContent!.text);
         Assert.True(mgrGuide.isGuiding());
         Assert.Contains(mgrGuide.CLICK_GUIDE_MASK, mgrGuide.currSaveInfo.finisedEventIds!.Keys);
+    }
+}
+
+public class BundledCancelTests
+{
+    [Fact]
+    public void the_bundled_cancel_stops_the_stage_tutorial_and_the_next_run_has_none()
+    {
+        var data = Tests.Views.GameRun.newDataFolder();
+        using (var run = new Tests.Views.GameRun(data, Tests.Views.GameRun.bundledScript("cancel-tutorial.input")))
+        {
+            run.run(6);
+            Assert.Equal(0, run.script.warnings);
+            var finger = mgrGame.currStageBase!.guideFinger!;
+            Assert.True(run.indexOf("stage tutorial: cancelled") >= 0);
+            Assert.False(finger.gameObject.activeSelf);
+            Assert.Null(finger.currTimerUid);
+            Assert.DoesNotContain(mgrGame.timerLoopCallDict.Values, e => e.caller == finger.gameObject);
+            Assert.True(mgrGame.isAllStageGuideCompleted());
+        }
+        using var next = new Tests.Views.GameRun(data);
+        Assert.True(next.runUntil(() => mgrGame.currStageBase?.guideFinger != null, 10));
+        next.run(1);
+        Assert.False(mgrGame.currStageBase!.guideFinger!.gameObject.activeSelf);
+        Assert.True(next.indexOf("stage tutorial: 18 step markers") < 0);
     }
 }
