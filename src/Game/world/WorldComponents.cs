@@ -14,6 +14,9 @@ public static class WorldComponents
         ComponentRegistry.register<stageBase>();
         ComponentRegistry.register<stage01>();
         ComponentRegistry.register<stage02>();
+        ComponentRegistry.register<GuideFingerObjectScript>();
+        ComponentRegistry.register<guideStepScript>();
+        ComponentRegistry.register<GuideArrowScript>();
         ComponentRegistry.register<townScript>();
         ComponentRegistry.register<CustomerEntranceHolderScript>();
         ComponentRegistry.register<CustomerOutHolderScript>();
@@ -21,9 +24,6 @@ public static class WorldComponents
         ComponentRegistry.register<AssistantToDropMovePathContainerScript>();
         ComponentRegistry.register<shadownCameraTargetScript>();
         ComponentRegistry.register<moneyUnlockAreaScript>();
-        ComponentRegistry.register<guideStepScript>();
-        ComponentRegistry.register<GuideFingerObjectScript>();
-        ComponentRegistry.register<GuideArrowScript>();
 
         // roles and their goods
         ComponentRegistry.register<baseRoleScript>();
