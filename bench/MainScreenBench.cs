@@ -23,7 +23,7 @@ public class MainScreenBench
     static string contentDir([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "content"));
 
-    [GlobalSetup]
+    [GlobalSetup(Target = nameof(frame))]
     public void setup()
     {
         _root = Directory.CreateTempSubdirectory("bench-main-").FullName;
@@ -48,6 +48,22 @@ public class MainScreenBench
         Input.device.setTouch(0, DesignSpace.toScreen(new Vector2(288, 720)));
         for (int i = 0; i < 600; i++) frame();
     }
+
+    /// <summary>The same screen under the tutorial: the mask follows its target every frame and the stage
+    /// tutorial's machine tests its step's conditions every 30 ms; the hero stands while a UI step runs.</summary>
+    [GlobalSetup(Target = nameof(tutorialFrame))]
+    public void setupTutorial()
+    {
+        setup();
+        Input.device.releaseAllTouches();
+        mgrGuide.startGuide("1021", false);
+        if (Director.findPanel<PanelGuide>(PANEL_LAYER.UI_TOP) == null) throw new InvalidOperationException("the tutorial mask did not open");
+        for (int i = 0; i < 600; i++) tutorialFrame();
+        if (mgrGame.getCurrStageGuidingId() == 0) throw new InvalidOperationException("no stage-tutorial step runs");
+    }
+
+    [Benchmark(Description = "main screen frame, tutorial mask and stage tutorial")]
+    public void tutorialFrame() => Runtime.step(1f / 60);
 
     [GlobalCleanup]
     public void cleanup()

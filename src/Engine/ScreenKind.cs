@@ -18,6 +18,8 @@ public enum RenderKind
     Coin,
     Plant,
     Pad,
+    /// <summary>A tutorial pointer: the bouncing marker and the ground arrow.</summary>
+    Marker,
     /// <summary>Anything else with a size.</summary>
     Prop,
 }
@@ -83,6 +85,7 @@ public static class RenderKinds
         ("assistant", RenderKind.Assistant), ("manager", RenderKind.Assistant), ("grandfather", RenderKind.Assistant),
         ("wagon", RenderKind.Wagon), ("customer", RenderKind.Wagon),
         ("moneyunlock", RenderKind.Pad), ("unlockarea", RenderKind.Pad), ("pad", RenderKind.Pad),
+        ("guide", RenderKind.Marker),
         ("qian", RenderKind.Coin), ("coin", RenderKind.Coin), ("zuanshi", RenderKind.Coin), ("diamond", RenderKind.Coin),
         ("building", RenderKind.Building), ("store", RenderKind.Building), ("machine", RenderKind.Building),
         ("sellbar", RenderKind.Building), ("trashcan", RenderKind.Building), ("yaoqianshu", RenderKind.Building),

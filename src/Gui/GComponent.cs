@@ -24,6 +24,15 @@ public class GComponent : GObject
     /// <summary>Hit by its own rectangle, not only through its children.</summary>
     public bool opaque { get; set; }
 
+    /// <summary>
+    /// A child whose rectangle clips what the component draws: only inside it, or with
+    /// <see cref="reversedMask"/> everywhere but inside it (a dim layer with a hole). Drawing only; touches
+    /// are not clipped.
+    /// </summary>
+    public GObject? mask { get; set; }
+
+    public bool reversedMask { get; set; }
+
     /// <summary>Draw-call batching hint; no headless effect.</summary>
     public bool batching { get; set; }
 

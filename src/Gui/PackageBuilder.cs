@@ -19,6 +19,12 @@ internal static class PackageBuilder
                 if (!string.IsNullOrEmpty(node.group)) (grouped ??= new()).Add((child, node));
             }
         }
+        if (!string.IsNullOrEmpty(data.mask))
+        {
+            owner.mask = owner.getChild(data.mask);
+            owner.reversedMask = data.reversedMask;
+            if (owner.mask == null) Log.Warning($"{item.url}: the mask names a missing child \"{data.mask}\"");
+        }
         if (grouped != null)
         {
             foreach (var (obj, node) in grouped)

@@ -45,6 +45,10 @@ internal sealed class ComponentData
     [JsonConverter(typeof(FloatListConverter))] public float[]? pivot;
     public bool pivotAsAnchor;
     public bool? opaque;
+    /// <summary>Name of a direct child whose rectangle clips what the component draws.</summary>
+    public string? mask;
+    /// <summary>The mask's rectangle is cut out of the drawing instead of keeping it.</summary>
+    public bool reversedMask;
     public ButtonData? button;
     public ProgressData? progress;
     public ComboData? combo;

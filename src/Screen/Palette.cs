@@ -27,6 +27,7 @@ public static class ScreenPalette
         RenderKind.Coin => new SKColor(0xFF, 0xD2, 0x3F),
         RenderKind.Plant => new SKColor(0x2E, 0x8B, 0x57),
         RenderKind.Pad => new SKColor(0x3C, 0xC7, 0xC0),
+        RenderKind.Marker => new SKColor(0xFF, 0x6A, 0x00),
         _ => new SKColor(0x9E, 0x9E, 0x9E),
     };
 

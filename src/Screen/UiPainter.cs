@@ -32,10 +32,14 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
     {
         _canvas.SetMatrix(matrix);
         bool clip = node is GComponent { scrollPane: not null };
-        if (clip)
+        var mask = node is GComponent { mask: { isDisposed: false, visible: true } m } ? m : null;
+        if (clip || mask != null) _canvas.Save();
+        if (clip) _canvas.ClipRect(new SKRect(0, 0, node.width, node.height), SKClipOperation.Intersect, true);
+        if (mask != null)
         {
-            _canvas.Save();
-            _canvas.ClipRect(new SKRect(0, 0, node.width, node.height), SKClipOperation.Intersect, true);
+            clipToMask(mask, ((GComponent)node).reversedMask);
+            _canvas.SetMatrix(matrix);
+            clip = true;
         }
         _clipped.Push(clip);
         switch (node)
@@ -47,6 +51,21 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
             case GProgressBar bar when bar.numChildren == 0: drawBar(bar, path, alpha, grayed); break;
         }
         return true;
+    }
+
+    /// <summary>Clips to the mask's rectangle, or cuts it out when reversed; in picture pixels.</summary>
+    void clipToMask(GObject mask, bool reversed)
+    {
+        var off = mask.pivotAsAnchor ? new System.Numerics.Vector2(mask.pivotX * mask.width, mask.pivotY * mask.height) : default;
+        var a = mask.localToGlobal(-off);
+        var b = mask.localToGlobal(new System.Numerics.Vector2(mask.width, 0) - off);
+        var c = mask.localToGlobal(new System.Numerics.Vector2(mask.width, mask.height) - off);
+        var d = mask.localToGlobal(new System.Numerics.Vector2(0, mask.height) - off);
+        using var builder = new SKPathBuilder();
+        builder.AddPoly(new[] { new SKPoint(a.X, a.Y), new SKPoint(b.X, b.Y), new SKPoint(c.X, c.Y), new SKPoint(d.X, d.Y) }, true);
+        using var path = builder.Detach();
+        _canvas.ResetMatrix();
+        _canvas.ClipPath(path, reversed ? SKClipOperation.Difference : SKClipOperation.Intersect, true);
     }
 
     public void leave(GObject node)

@@ -5,7 +5,7 @@ using Engine;
 
 namespace ScriptedInput;
 
-public enum StepKind { Down, Move, Up, Drag, Tap, TapAt, Key, WaitLog, WaitEvent, Wait, State, Screenshot }
+public enum StepKind { Down, Move, Up, Drag, Tap, TapAt, Key, WaitLog, WaitEvent, Wait, State, Screenshot, Dev }
 
 /// <summary>One line of an input script: when it may start, what it does and where it came from.</summary>
 public sealed class ScriptStep
@@ -189,6 +189,13 @@ public static class InputScript
                 at = 3;
                 break;
             case "state": step.kind = StepKind.State; break;
+            case "dev":
+                // the host's developer action and its words, taken whole
+                step.kind = StepKind.Dev;
+                if (t.Count < 3) throw new FormatException("dev needs the name of a developer action");
+                step.text = string.Join(" ", t.Skip(2));
+                at = t.Count;
+                break;
             case "screenshot":
                 step.kind = StepKind.Screenshot;
                 if (t.Count < 3 || !isPlainFileName(t[2]))

@@ -34,6 +34,9 @@ public sealed class ScriptRunner : IDisposable
     /// <summary>The host's one-line description of the game's state, for the "state" step.</summary>
     public Func<string>? stateLine { get; set; }
 
+    /// <summary>Runs a "dev" step's developer action (its name and words); null when done, else why not.</summary>
+    public Func<string, string?>? devAction { get; set; }
+
     /// <summary>Writes a picture named by a "screenshot" step; the path written, or null.</summary>
     public Func<string, string?>? screenshot { get; set; }
 
@@ -194,6 +197,13 @@ public sealed class ScriptRunner : IDisposable
             case StepKind.State:
                 Log.Info("state: " + (stateLine?.Invoke() ?? "(no state)"));
                 return true;
+            case StepKind.Dev:
+            {
+                if (devAction == null) { warn(s, "this run has no developer actions"); return true; }
+                var why = devAction(s.text);
+                if (why != null) warn(s, why);
+                return true;
+            }
             case StepKind.Screenshot:
                 if (screenshot == null) warn(s, "this run takes no pictures");
                 else if (screenshot(s.text) == null) warn(s, "the picture could not be written");

@@ -106,6 +106,45 @@ public class ScreenTests
         Assert.Contains("c1=gone", text);
     }
 
+    [Fact]
+    public void a_mask_child_keeps_the_drawing_inside_it_or_with_a_reversed_mask_cuts_a_hole_out_of_it()
+    {
+        fresh();
+        var under = new GGraph { name = "under" };
+        under.drawRect(576, 1024, 0, UIColor.black, new UIColor(0, 0, 255));
+        GRoot.inst.addChild(under);
+        var dim = new GComponent { name = "dim" };
+        dim.setSize(576, 1024);
+        GRoot.inst.addChild(dim);
+        var fill = new GGraph { name = "fill" };
+        fill.drawRect(576, 1024, 0, UIColor.black, new UIColor(255, 0, 0));
+        dim.addChild(fill);
+        var hole = new GGraph { name = "hole" };
+        hole.setSize(100, 50);
+        hole.setPivot(0.5f, 0.5f, true);
+        hole.setXY(300, 400);
+        dim.addChild(hole);
+        dim.mask = hole;
+
+        dim.reversedMask = true;
+        using (var pic = DeviceScreen.takePicture())
+        {
+            near(new UIColor(0, 0, 255), pic.pixel(300, 400));            // inside the hole: what lies under
+            near(new UIColor(0, 0, 255), pic.pixel(255, 380));
+            near(new UIColor(255, 0, 0), pic.pixel(245, 400));            // just outside it
+            near(new UIColor(255, 0, 0), pic.pixel(300, 430));
+        }
+        dim.reversedMask = false;
+        using (var pic = DeviceScreen.takePicture())
+        {
+            near(new UIColor(255, 0, 0), pic.pixel(300, 400));
+            near(new UIColor(0, 0, 255), pic.pixel(100, 100));
+        }
+        hole.visible = false;                                               // a hidden mask clips nothing
+        using (var pic = DeviceScreen.takePicture())
+            near(new UIColor(255, 0, 0), pic.pixel(100, 100));
+    }
+
     static (int r, int g, int b) darkest(ScreenPicture pic, int x0, int y0, int w, int h)
     {
         var best = new UIColor(255, 255, 255);

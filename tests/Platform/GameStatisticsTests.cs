@@ -13,8 +13,6 @@ public class GameStatisticsTests
     {
         using var rig = new PlatformRig();
         rig.start(record: true);
-        bool guiding = false;
-        GameStatistics.isGuiding = () => guiding;
         GameStatistics.statisOnStageStart("3", "0");
         GameStatistics.statisOnStageEnd("3", "0", "0");
         GameStatistics.statisOnAddItemAmount("2", 2_000_000_000, "3");
@@ -22,7 +20,7 @@ public class GameStatisticsTests
         GameStatistics.statisOnItemBought(null, -5, "1");
         GameStatistics.statisOnItemBought("s", int.MinValue, "1");
         GameStatistics.statisOnBuyAction("r", "shop", "ok");
-        guiding = true;
+        mgrGuide.curExecutingGuideId = "1001";     // a UI-tutorial step runs
         GameStatistics.statisCommonEvent("building_up", "8011", null, new[] { "extra" });
         GameStatistics.statisVideoPointEvent("ad_add_money", "2", Array.Empty<string>());
 

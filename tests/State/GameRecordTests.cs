@@ -198,7 +198,7 @@ public class GameRecordTests
 
         Assert.Equal(EXCHANGE_ITEM_BUY_STATUS.free, mgrGame.getExchangeShopBuyStatus("9"));
         Assert.Equal(EXCHANGE_ITEM_BUY_STATUS.ad, mgrGame.getExchangeShopBuyStatus("1"));
-        StateSeams.isUiGuiding = () => true;
+        mgrGuide.curExecutingGuideId = "1022";     // a UI-tutorial step runs (or waits)
         Assert.Equal(EXCHANGE_ITEM_BUY_STATUS.free, mgrGame.getExchangeShopBuyStatus("1"));
     }
 

@@ -213,8 +213,8 @@ public class BoxItemTests
         using var r = new EconomyRig(fixture());
         var got = r.listen(BASE_MSG.MSG_EXCHANGE_GOT_MANAGER);
         var guide = new List<string>();
-        StateSeams.isUiGuiding = () => true;
-        StateSeams.sendGuideMsg = guide.Add;
+        QamEventDispatcher.RegisterEvent(mgrGuide.MSG_GUIDE_EVENT, new RunListener(), d => guide.Add((string)d!));
+        mgrGuide.curExecutingGuideId = "1022";        // the exchange shop's tutorial step runs
         var events = new List<string>();
 
         // a plain item first, then the box with fragments: items before boxes

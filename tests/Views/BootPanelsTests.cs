@@ -28,7 +28,7 @@ internal sealed class PackagesScene : SceneBase
 
 /// <summary>
 /// The loading screen over the real boot road: bundles, a saved record in a temporary folder, the item
-/// manager; the tutorial and the town are watched through their seams.
+/// manager.
 /// </summary>
 public sealed class LoadingFixture : IDisposable
 {
@@ -54,8 +54,6 @@ public sealed class LoadingFixture : IDisposable
         ViewTestKit.frames(1);
         if (introSeen) mgrGame.markShowStartAni();
 
-        ViewSeams.guideMarkFinished = id => calls.Add("guide " + id);
-        ViewSeams.guideEnd = () => calls.Add("endGuide");
         QamEventDispatcher.RegisterEvent("WAIT_LOADING_CLOSE", new RunListener(), d => calls.Add("WAIT_LOADING_CLOSE " + (d ?? "null")));
     }
 
@@ -198,16 +196,19 @@ public class PanelLoadingTests
         if (town) mgrTown.markUnlockedBuildingId(9001);
         mItem.Inst!.setItem("1001", 5);      // owns a role that is not a manager
         mItem.Inst.setItem("3111", managers);
+        mgrGuide.curExecutingGuideId = "1001";      // a UI-tutorial step waits
         var p = f.run();
         PackagesScene.pending!(true);
         ViewTestKit.frames(3);
 
         var expected = new List<string>();
+        var finished = new List<string>();
         if (repaired)
         {
-            expected.AddRange(new[] { "1001", "1002", "1011", "1012", "1021", "1022" }.Select(g => "guide " + g));
-            if (town) expected.AddRange(new[] { "guide 1051", "guide 1052", "guide 1053" });
-            expected.AddRange(new[] { "endGuide", "WAIT_LOADING_CLOSE null" });
+            finished.AddRange(new[] { "1001", "1002", "1011", "1012", "1021", "1022" });
+            if (town) finished.AddRange(new[] { "1051", "1052", "1053" });
+            expected.Add("WAIT_LOADING_CLOSE null");
+            Assert.False(mgrGuide.isGuiding());    // the waiting step was ended
             Assert.True(mgrGame.isCompletedStageGuideId(1));
             Assert.True(mgrGame.isCompletedStageGuideId(2));
             foreach (var i in Enumerable.Range(545, 6)) Assert.Equal(1, mItem.Inst.getItemAmount(i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
@@ -220,8 +221,10 @@ public class PanelLoadingTests
             Assert.Equal(0, mItem.Inst.getItemAmount("545"));
             Assert.False(p.isDisposed);      // the intro plays
             Assert.True(p.componentAnimation!.visible);
+            Assert.True(mgrGuide.isGuiding());
         }
         Assert.Equal(expected, f.calls);
+        Assert.Equal(finished, (mgrGuide.currSaveInfo.finishedGuideIds ?? new()).Keys);
     }
 
     [Fact]

@@ -21,6 +21,15 @@ internal sealed class GameRun : IDisposable
 
     public static string newDataFolder() => Directory.CreateTempSubdirectory("game-run-").FullName;
 
+    /// <summary>The text of a bundled input script of content/Play.</summary>
+    public static string bundledScript(string fileName)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Game.sln")))
+                return File.ReadAllText(Path.Combine(dir.FullName, "content", "Play", fileName));
+        throw new InvalidOperationException("Game.sln not found");
+    }
+
     public GameRun(string dataFolder, string? scriptText = null, DateTime? clock = null)
     {
         Play.Boot.create(new Play.Options { clock = clock ?? TestWorld.Start, dataPath = dataFolder }, dataFolder);

@@ -85,13 +85,18 @@ public class MainScreenSequenceTests : IDisposable
     readonly PanelGame hud;
     readonly List<string> calls = new();
     Action? offlineDone, signDone;
+    readonly int logMark;
+
+    /// <summary>The UI-tutorial steps asked for since the HUD showed.</summary>
+    List<string> guidesAsked() => run.log.entries.Skip(logMark).Select(e => e.message)
+        .Where(m => m.StartsWith("调用引导:", StringComparison.Ordinal)).Select(m => m["调用引导:".Length..]).ToList();
 
     public MainScreenSequenceTests()
     {
         run = new GameRun(GameRun.newDataFolder(), GameRun.SkipIntro);
         Assert.True(run.runUntil(() => run.hud?.bShown == true, 10));
         hud = run.hud!;
-        ViewSeams.startGuide = (id, force) => calls.Add($"guide {id} {force}");
+        logMark = run.log.entries.Count;
         ViewSeams.openOfflineReward = then => { calls.Add("offline"); offlineDone = then; };
         ViewSeams.openSign = then => { calls.Add("sign"); signDone = then; };
         QamEventDispatcher.RegisterEvent("FORCE_CAMERA_MOVE_TO_TARGET", new RunListener(),
@@ -123,9 +128,11 @@ public class MainScreenSequenceTests : IDisposable
         hide();
         hud.startGuide();
         Assert.True(shown);
-        Assert.Equal(new[] { "guide 1021 False" }, calls);
+        Assert.Equal(new[] { "1021" }, guidesAsked());
+        Assert.Equal("1021", mgrGuide.curExecutingGuideId);
         run.run(3);
-        Assert.Equal(new[] { "guide 1021 False" }, calls);            // no camera flight, no dialogs
+        Assert.Equal(new[] { "1021" }, guidesAsked());
+        Assert.Empty(calls);                                           // no camera flight, no dialogs
     }
 
     [Fact]
@@ -179,16 +186,17 @@ public class MainScreenSequenceTests : IDisposable
         hud.startTownGuideTimer();
         Director.showWait("test");
         run.run(3.2);
-        Assert.Empty(calls);
+        Assert.Empty(guidesAsked());
         Assert.True(hud.isTownGuideTimerRunning);
         Director.hideWait("test");
         run.run(3.2);
-        Assert.Equal(new[] { "guide 1051 False" }, calls);
+        Assert.Equal(new[] { "1051" }, guidesAsked());
         Assert.False(hud.isTownGuideTimerRunning);
         run.run(6.5);
-        Assert.Single(calls);
+        Assert.Single(guidesAsked());
 
-        ViewSeams.guideIsFinished = id => id == "1051";
+        mgrGuide.endGuide();
+        mgrGuide.markGuideFinished("1051");
         hud.startTownGuideTimer();                                      // finished: no timer at all
         Assert.False(hud.isTownGuideTimerRunning);
     }

@@ -70,14 +70,24 @@ public sealed class PanelExtrasFixture : IDisposable
         "PanelBanner": {"viewName": "PanelBanner", "index": 5, "bannerEventId": "banner_go", "intEventId": ""}
       },
       "jump_point_event_db": { "PanelBanner": {"viewName": "PanelBanner", "index": 2} },
-      "ui_statis_duration_db": { "PanelAdA": {"viewName": "PanelAdA", "index": 7} }
+      "ui_statis_duration_db": { "PanelAdA": {"viewName": "PanelAdA", "index": 7} },
+      "guide_db": { "1001": {"id": "1001", "bLastGuide": true, "bSave": true} }
     }
     """;
 
     readonly Device.SimulatedChannelSdk sdk;
     int _seen;
 
-    public bool guiding;
+    /// <summary>A UI-tutorial step runs (and the tutorial is not over), or the whole tutorial is done.</summary>
+    public bool guiding
+    {
+        get => mgrGuide.isGuiding();
+        set
+        {
+            mgrGuide.curExecutingGuideId = value ? "1001" : null;
+            mgrGuide.currSaveInfo.finishedGuideIds = value ? new() : new() { ["1001"] = "1001" };
+        }
+    }
 
     /// <summary>Whether banner points may fire (the banner type's switch).</summary>
     public bool active
@@ -99,8 +109,7 @@ public sealed class PanelExtrasFixture : IDisposable
             Assert.True(ok);
         }
         new GameObject("Main").addComponent<mgrAdv>();
-        ViewSeams.guideAllFinished = () => !guiding;
-        StateSeams.isUiGuiding = () => guiding;
+        guiding = false;
         db.kiv_db.ad_banner_refresh_cd = 10;
         db.kiv_db.b_banner_in_guide = 0;
         db.kiv_db.b_inst_in_guide = 0;

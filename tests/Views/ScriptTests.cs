@@ -16,11 +16,28 @@ public class ScriptTests
     [InlineData("wait log \"open", "2: a quote is not closed")]
     [InlineData("down 1", "2: down needs a point X Y")]
     [InlineData("screenshot ../up", "2: screenshot needs a plain file name (no folders), got \"../up\"")]
+    [InlineData("dev", "2: dev needs the name of a developer action")]
     public void a_line_that_cannot_be_read_is_named_with_its_number(string bad, string error)
     {
         var steps = InputScript.parse("0 wait 1   # fine\n+1 " + bad + "\n# only a comment\n", "t.input", out var errors);
         Assert.Single(steps);
         Assert.StartsWith("t.input:" + error, Assert.Single(errors));
+    }
+
+    [Fact]
+    public void a_dev_step_asks_the_host_for_its_developer_action_and_an_unknown_one_is_a_warning()
+    {
+        ViewTestKit.init();
+        using var log = new LogRecorder();
+        using var bare = ScriptRunner.fromText("0 dev cancel-guide", "b.input");
+        bare.runFor(0.1);
+        using var r = Play.ScriptHooks.connect(ScriptRunner.fromText("0 dev ui-guide 4242\n+0 dev jump high\n", "d.input"));
+        r.runFor(0.1);
+        Assert.True(r.finished);
+        Assert.Equal((1, 2), (bare.warnings, r.warnings));
+        Assert.True(log.contains("b.input:1: 0 dev cancel-guide: this run has no developer actions"));
+        Assert.True(log.contains("d.input:1: 0 dev ui-guide 4242: no UI-tutorial step \"4242\""));
+        Assert.True(log.contains("d.input:2: +0 dev jump high: unknown developer action \"jump high\""));
     }
 
     [Fact]

@@ -86,13 +86,7 @@ public class ProductionLoopTests
 
 public class BundledLoopScriptTests
 {
-    static string script()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Game.sln")))
-                return File.ReadAllText(Path.Combine(dir.FullName, "content", "Play", "bamboo-to-store.input"));
-        throw new InvalidOperationException("Game.sln not found");
-    }
+    static string script() => Tests.Views.GameRun.bundledScript("bamboo-to-store.input");
 
     [Fact]
     public void the_bundled_script_fells_a_plant_and_fills_the_store_and_a_second_run_finds_the_goods_still_there()

@@ -35,9 +35,6 @@ internal static class BootSteps
 
     // ---- services that later parts of the game bring; until then each is a neutral step ----
 
-    /// <summary>A manager that is not part of the game yet; its place in the order is kept here.</summary>
-    public static void addManager(GameObject boot, string managerName) { }
-
     /// <summary>The privacy prompt; until it exists the step ends at once, as it does once the panel has opened.</summary>
     public static void openPrivacyTip(SuccessCallback opened)
     {

@@ -20,13 +20,8 @@ public static class GameStatistics
     /// <summary>Once-only common events already sent (value 1).</summary>
     public static Dictionary<string, int> onceEventId = new(StringComparer.Ordinal);
 
-    /// <summary>Whether a UI-tutorial step runs. The tutorial manager plugs in here when it is created;
-    /// until then no step runs.</summary>
-    public static Func<bool>? isGuiding;
-
     static GameStatistics()
     {
-        Runtime.resetWithRun(typeof(GameStatistics), nameof(isGuiding));
         Runtime.onReset(() =>
         {
             enable = true;
@@ -53,13 +48,7 @@ public static class GameStatistics
 
     public static void saveData() => FileRecord.setData(RECORD_KEY, JsonSerializer.Serialize(onceEventId, GameJson.options));
 
-    static string guidingFlag()
-    {
-        bool guiding;
-        try { guiding = isGuiding?.Invoke() ?? false; }
-        catch (Exception e) { Log.Exception("GameStatistics: the guiding check threw", e); guiding = false; }
-        return guiding ? "1" : "0";
-    }
+    static string guidingFlag() => mgrGuide.isGuiding() ? "1" : "0";
 
     static List<string?> row(string kind) => new() { kind };
 

@@ -14,6 +14,9 @@ public static class WorldComponents
         ComponentRegistry.register<stageBase>();
         ComponentRegistry.register<stage01>();
         ComponentRegistry.register<stage02>();
+        ComponentRegistry.register<GuideFingerObjectScript>();
+        ComponentRegistry.register<guideStepScript>();
+        ComponentRegistry.register<GuideArrowScript>();
         ComponentRegistry.register<townScript>();
         ComponentRegistry.register<CustomerEntranceHolderScript>();
         ComponentRegistry.register<CustomerOutHolderScript>();

@@ -63,7 +63,7 @@ public partial class stageBase
 
         lastRoleCarryStatus = carrying;
         bool run = JoyStick.offset / JoyStick.maxOffset >= RUN_OFFSET_RATIO;
-        if (!JoyStick.activeDir || StateSeams.guiding())
+        if (!JoyStick.activeDir || mgrGuide.isGuiding())
         {
             bReleasedHandleOnce = true;
             nextRoleIdleHandleTime = Tools.nowSecond() + Tools.random(showMainRoleSpecialIdleMinTime, showMainRoleSpecialIdleMaxTime);
@@ -98,7 +98,7 @@ public partial class stageBase
 
     void trySpecialIdle(playerScript hero, bool carrying)
     {
-        if (!mgrGame.isAllStageGuideCompleted() || StateSeams.guiding()) return;
+        if (!mgrGame.isAllStageGuideCompleted() || mgrGuide.isGuiding()) return;
         long now = Tools.nowSecond();
         if (now <= nextRoleIdleHandleTime) return;
         nextRoleIdleHandleTime = now + Tools.random(showMainRoleSpecialIdleMinTime, showMainRoleSpecialIdleMaxTime);
@@ -218,7 +218,7 @@ public partial class stageBase
             sendCameraRequest(pos, 1.5f, null, 8013, () =>
             {
                 addMarker("547");
-                ViewSeams.startGuide("1021", false);
+                mgrGuide.startGuide("1021", false);
             });
     }
 

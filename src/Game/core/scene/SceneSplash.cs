@@ -103,7 +103,7 @@ public sealed class SceneSplash : SceneBase
         boot.addComponent<mgrDebug>();
         boot.addComponent<mgrVideoRecorder>();
         boot.addComponent<mgrGame>();
-        BootSteps.addManager(boot, "mgrGuide");
+        boot.addComponent<mgrGuide>();
         boot.addComponent<mgrDownload>();
         boot.addComponent<mgrSign>();
         boot.addComponent<mgrQuest>();

@@ -192,7 +192,7 @@ public abstract class PanelBase : ViewBase
     }
 
     static bool guideAllowsAds(int bInGuide) =>
-        bInGuide != 0 || (ViewSeams.guideAllFinished() && !StateSeams.guiding());
+        bInGuide != 0 || (mgrGuide.isAllGuideFinished() && !mgrGuide.isGuiding());
 
     void evaluateBanner()
     {
@@ -288,7 +288,7 @@ public abstract class PanelBase : ViewBase
     {
         if (!CfgLoader.isLoaded) return;
         var row = db.get_jump_point_event_db(viewName);
-        if (row == null || !ViewSeams.guideAllFinished()) return;
+        if (row == null || !mgrGuide.isAllGuideFinished()) return;
         var child = resNode?.getChildContaining("comJumpSingle");
         if (child == null) return;
         if (child.name.StartsWith("CC_LLT", StringComparison.Ordinal)) ObjExtentions.WidgetLeftTop(child, false, false);

@@ -5,7 +5,7 @@ namespace Game;
 
 /// <summary>
 /// What the view framework, the boot panels and the alerts call of services that are built elsewhere
-/// (the UI tutorial, web pictures, the town, node effects, channel panels, the main screen's overlays
+/// (web pictures, the town, node effects, channel panels, the main screen's overlays
 /// and the game-drawn native ad panels). Each entry is one delegate with a neutral default; the service
 /// wires itself in when it starts, and tests set them to watch the calls. Every fresh engine run puts
 /// every entry back to its default.
@@ -13,26 +13,6 @@ namespace Game;
 public static class ViewSeams
 {
     static ViewSeams() => Runtime.resetWithRun(typeof(ViewSeams));
-
-    // ---- mgrGuide ---------------------------------------------------------------------------------------
-
-    /// <summary>mgrGuide.isAllGuideFinished().</summary>
-    public static Func<bool> guideAllFinished = () => true;
-
-    /// <summary>mgrGuide.markGuideFinished(guideId).</summary>
-    public static Action<string> guideMarkFinished = _ => { };
-
-    /// <summary>mgrGuide.endGuide(): ends the running UI tutorial step.</summary>
-    public static Action guideEnd = () => { };
-
-    /// <summary>mgrGuide.isFinished(guideId): whether a UI tutorial step is finished. Default: none is.</summary>
-    public static Func<string, bool> guideIsFinished = _ => false;
-
-    /// <summary>mgrGuide.startGuide(guideId, bForce): starts a UI tutorial step when it may run.</summary>
-    public static Action<string, bool> startGuide = (id, _) => noteOnce("the UI tutorial does not run yet (step " + id + " asked for)");
-
-    /// <summary>mgrGuide.registerGuideNode(name, node): a node the UI tutorial may point at.</summary>
-    public static Action<string, GObject?> registerGuideNode = (_, _) => { };
 
     // ---- the main screen's start sequence: offline reward and sign-in --------------------------------------
 

@@ -380,13 +380,13 @@ public sealed class mgrBoxItem : Component, IEventListener
                 closed = true;
                 // the dialog has granted the box
                 takeWaiting(p.waitingUid);
-                if (StateSeams.guiding())
+                if (mgrGuide.isGuiding())
                 {
                     string? first = null;
                     if (p.info.managerInfoDict != null)
                         foreach (var id in p.info.managerInfoDict.Keys) { first = id; break; }
                     QamEventDispatcher.DispatchEvent(BASE_MSG.MSG_EXCHANGE_GOT_MANAGER, first);
-                    StateSeams.guideMsg(GUIDE_EVENT_BOUGHT);
+                    mgrGuide.sendGuideMsg(GUIDE_EVENT_BOUGHT);
                 }
                 runCallback(p.callback);
                 done();

@@ -13,12 +13,6 @@ public static class StateSeams
         Engine.Runtime.onReset(resetNotes);
     }
 
-    /// <summary>The UI tutorial runs a step (mgrGuide.isGuiding). Unset: no step runs.</summary>
-    public static Func<bool>? isUiGuiding;
-
-    /// <summary>Reports a UI-tutorial event (mgrGuide.sendGuideMsg). Unset: the event is only logged.</summary>
-    public static Action<string>? sendGuideMsg;
-
     /// <summary>
     /// Opens the reward dialogs the reward queues present: the item-got dialog and the box dialog.
     /// Unset: the entry waits at the head of its queue (with a warning) until a presenter is set and the
@@ -44,26 +38,6 @@ public static class StateSeams
         }
         try { f(value, pos, headIconItemId); }
         catch (Exception e) { Engine.Log.Exception("StateSeams.moneyAddText", e); }
-    }
-
-    internal static bool guiding()
-    {
-        var f = isUiGuiding;
-        if (f == null) return false;
-        try { return f(); }
-        catch (Exception e) { Engine.Log.Exception("StateSeams: the UI tutorial check threw", e); return false; }
-    }
-
-    internal static void guideMsg(string eventId)
-    {
-        var f = sendGuideMsg;
-        if (f == null)
-        {
-            Engine.Log.Info("UI-tutorial event " + eventId + " (no tutorial to take it)");
-            return;
-        }
-        try { f(eventId); }
-        catch (Exception e) { Engine.Log.Exception("StateSeams.sendGuideMsg " + eventId, e); }
     }
 }
 

@@ -383,7 +383,7 @@ public sealed partial class mgrGame : Component, IEventListener
         }
         int status;
         if (row.bAdGet)
-            status = row.bGuidingNoAd && StateSeams.guiding() ? EXCHANGE_ITEM_BUY_STATUS.free : EXCHANGE_ITEM_BUY_STATUS.ad;
+            status = row.bGuidingNoAd && mgrGuide.isGuiding() ? EXCHANGE_ITEM_BUY_STATUS.free : EXCHANGE_ITEM_BUY_STATUS.ad;
         else if (row.costCount == 0)
             status = EXCHANGE_ITEM_BUY_STATUS.free;
         else if (row.realFreeGetGap > 0 && now() - getLastFreeBoughtExchangeShopItem(shopId) > row.realFreeGetGap)

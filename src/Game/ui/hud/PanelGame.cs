@@ -167,10 +167,10 @@ public sealed partial class PanelGame : PanelBase
         for (int i = 0; i < town.Length; i++)
             if (town[i] != null) townBuildingId2Progress[TOWN_GUIDE_BUILDING + i] = town[i]!;
 
-        ViewSeams.registerGuideNode("PanelGame.customBuildingTipBar", customBuildingTipBar);
-        ViewSeams.registerGuideNode("PanelGame.buttonExManager", buttonExManager);
-        ViewSeams.registerGuideNode("PanelGame.buttonTown", buttonTown);
-        ViewSeams.registerGuideNode("PanelGame.customTownBuilding01", customTownBuilding01);
+        mgrGuide.registerGuideNode("PanelGame.customBuildingTipBar", customBuildingTipBar);
+        mgrGuide.registerGuideNode("PanelGame.buttonExManager", buttonExManager);
+        mgrGuide.registerGuideNode("PanelGame.buttonTown", buttonTown);
+        mgrGuide.registerGuideNode("PanelGame.customTownBuilding01", customTownBuilding01);
 
         tryLoadStage(null);
     }
@@ -268,7 +268,7 @@ public sealed partial class PanelGame : PanelBase
         int guiding = mgrGame.getCurrStageGuidingId();
         if (guiding == 0) return;
         var row = db.get_stage_guide_db(idText(guiding));
-        if (row != null && !string.IsNullOrEmpty(row.autoStartUiGuideIdOnLoad)) ViewSeams.startGuide(row.autoStartUiGuideIdOnLoad!, false);
+        if (row != null && !string.IsNullOrEmpty(row.autoStartUiGuideIdOnLoad)) mgrGuide.startGuide(row.autoStartUiGuideIdOnLoad!, false);
     }
 
     /// <summary>The closing step: the HUD becomes visible, its cover goes, the town-guide timer starts.</summary>
@@ -339,7 +339,7 @@ public sealed partial class PanelGame : PanelBase
 
     public void startTownGuideTimer()
     {
-        if (ViewSeams.guideIsFinished(TOWN_GUIDE_ID)) return;
+        if (mgrGuide.isFinished(TOWN_GUIDE_ID)) return;
         stopTownGuideTimer();
         currTownGuideTimerUid = mgrGame.addTimerLoopCall(new TimerDataStruct { dur = 3000, caller = displayObject, timerCall = tryStartTownGuide });
     }
@@ -356,10 +356,10 @@ public sealed partial class PanelGame : PanelBase
     public void tryStartTownGuide()
     {
         if (Director.findPanel<PanelWait>(-1) != null || Director.isOtherUiDialogShow() || !mgrGame.isAllStageGuideCompleted()
-            || ViewSeams.guideIsFinished(TOWN_GUIDE_ID) || StateSeams.guiding() || mgrTown.isUnlockedBuildingId(TOWN_GUIDE_BUILDING)
+            || mgrGuide.isFinished(TOWN_GUIDE_ID) || mgrGuide.isGuiding() || mgrTown.isUnlockedBuildingId(TOWN_GUIDE_BUILDING)
             || !mgrTown.isEnoughUpgrade(TOWN_GUIDE_BUILDING))
             return;
-        ViewSeams.startGuide(TOWN_GUIDE_ID, false);
+        mgrGuide.startGuide(TOWN_GUIDE_ID, false);
         stopTownGuideTimer();
     }
 

@@ -149,13 +149,13 @@ public sealed class PanelLoading : PanelBase
                 int id = Tools.safeParseInt(row.id, 0);
                 if (!mgrGame.isCompletedStageGuideId(id)) mgrGame.markCompletedStageGuideId(id);
             }
-        foreach (var g in new[] { "1001", "1002", "1011", "1012", "1021", "1022" }) ViewSeams.guideMarkFinished(g);
+        foreach (var g in new[] { "1001", "1002", "1011", "1012", "1021", "1022" }) mgrGuide.markGuideFinished(g);
         var items = mItem.Inst;
         if (items != null)
             for (int item = 545; item <= 550; item++) items.setItem(item.ToString(CultureInfo.InvariantCulture), 1);
         if (mgrTown.isUnlockedBuildingId(9001))
-            foreach (var g in new[] { "1051", "1052", "1053" }) ViewSeams.guideMarkFinished(g);
-        ViewSeams.guideEnd();
+            foreach (var g in new[] { "1051", "1052", "1053" }) mgrGuide.markGuideFinished(g);
+        mgrGuide.endGuide();
         mgrGame.markShowStartAni();
     }
 
