@@ -35,9 +35,15 @@ public partial class stageBase
         if (!bAdaptSceneOnce || !mgrGame.isCompletedStageGuideId(STAGE_GUIDE_WAGON) || bLoadingTemplateCustomerObject) return false;
         var bar = getNoCustomerEatTable();
         if (bar == null) return false;
+        sendWagon(bar);
+        return true;
+    }
+
+    // apart from the check, so the check's every tick makes no closure
+    void sendWagon(baseBuildingScript bar)
+    {
         bar.buildingStatus = BUILDING_STATUS.SERVICING;
         tryLoadCustomer(() => genOneEatCustomer(bar, false), () => backToIdle(bar));
-        return true;
     }
 
     static void backToIdle(baseBuildingScript bar)

@@ -401,8 +401,15 @@ public class baseBuildingScript : Component, IEventListener, ITemplateFields
     /// <summary>Refreshes the counters of every carry area of the building.</summary>
     public void updateShowCount()
     {
-        foreach (var area in gameObject.getComponentsInChildren<baseCarryAreaScript>(true)) area.updateShowCount(false);
+        // asked after every output of a machine: the list of areas is kept
+        var areas = _carryAreas ??= new List<baseCarryAreaScript>();
+        areas.Clear();
+        gameObject.getComponentsInChildren(true, areas);
+        for (int i = 0; i < areas.Count; i++) areas[i].updateShowCount(false);
+        areas.Clear();
     }
+
+    List<baseCarryAreaScript>? _carryAreas;
 
     public void changeBuildingCustomerUsedStatus(bool value) => bCustomerUsedBuilding = value;
 
