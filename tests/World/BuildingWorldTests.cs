@@ -78,12 +78,6 @@ public class BuildingWorldTests
         Assert.True(m.loadedManagerRoleIdDict.ContainsKey("4131"));
     }
 
-    static Vector3 middleOf(Component area)
-    {
-        var c = area.gameObject.getComponent<BoxCollider>()!.bounds.center;
-        return new Vector3(c.X, 0, c.Z);
-    }
-
     [Fact]
     public void level_and_sound_areas_answer_only_for_an_unlocked_building()
     {
@@ -95,7 +89,7 @@ public class BuildingWorldTests
         m.setBuildingId(8012);
         var level = m.gameObject.getComponentInChildren<buildingLevelAreaScript>()!;
         var sound = m.gameObject.getComponentInChildren<buildingSoundAreaScript>()!;
-        w.heroTo(middleOf(level));
+        w.heroTo(LoopRig.middleOf(level));
         TestWorld.frames(2);
         Assert.Empty(enters);                                            // locked: costs 50 coins
         Assert.False(sound.bPlayerInArea);
@@ -104,7 +98,7 @@ public class BuildingWorldTests
         TestWorld.frames(2);
 
         mgrBuilding.markUnlockedBuildingId("8012");
-        w.heroTo(middleOf(level));
+        w.heroTo(LoopRig.middleOf(level));
         TestWorld.frames(2);
         Assert.Equal(8012, Assert.Single(enters));
         Assert.True(m.isPlayerInSoundArea());

@@ -54,6 +54,16 @@ public class WagonTests
         Assert.Equal(2, mgrGame.getExistCustomerCountByBuildingType("6"));
     }
 
+    [Fact]
+    public void a_device_clock_set_back_does_not_hold_the_wagons_off()
+    {
+        using var w = LoopRig.stageWith("8012", "8015");
+        var bar = LoopRig.get<bambooSellBarScript>(w, "8015");
+        TestWorld.seconds(10);
+        Runtime.clock.setLocalTime(Runtime.clock.localNow.AddHours(-3));
+        Assert.True(WorldRig.runUntil(() => bar.getComedCustomerCount() == 1, 15));
+    }
+
     [Theory]
     [InlineData(2.9f, 2.9f, true)]
     [InlineData(3.1f, 0f, false)]

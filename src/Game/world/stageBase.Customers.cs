@@ -29,6 +29,7 @@ public partial class stageBase
         if (loadedAllSuccessTime == 0) return false;
         long now = Tools.nowSecond();
         // a device clock set back would otherwise hold the wagons off until it caught up again
+        if (now < loadedAllSuccessTime) loadedAllSuccessTime = now - 20;
         if (now < lastGenCustomerCheckTime) lastGenCustomerCheckTime = now - 6;
         if (now - loadedAllSuccessTime < 20 || now - lastGenCustomerCheckTime <= 5) return false;
         lastGenCustomerCheckTime = now;

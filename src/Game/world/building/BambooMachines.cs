@@ -32,7 +32,6 @@ public class baseBambooMachineScript : baseBuildingScript
     public int loadingResearchMachineLv = -1;
     public bool bShowAdaptResearchEffectBeforeLoad;
     public bool bRealStartedLoadMachine;
-    public string? currLoadMachineTimerUid;
     public Timer? researchLvupEffCloseTimer;
     public Timer? propertyLvupEffCloseTimer;
     public readonly Dictionary<int, List<bambooMachine2RunTriggerAreaScript>> showingEffLineNoDict = new();
@@ -40,7 +39,10 @@ public class baseBambooMachineScript : baseBuildingScript
 
     bool _partsFound;
     bool _animatorLooked;
-    Action? _waitForEye;
+    LoopTick? _waitForEye;
+
+    /// <summary>The uid of the 500 ms wait for the hero's eye area in the game's loop; null while none runs.</summary>
+    public string? currLoadMachineTimerUid => _waitForEye?.uid;
     bool _loggedNoModel;
 
     public override void bindFields(FieldBinder f)
@@ -345,18 +347,9 @@ public class baseBambooMachineScript : baseBuildingScript
         if (currLoadMachineTimerUid == null) startLoadedMahcineTimer();
     }
 
-    public void startLoadedMahcineTimer()
-    {
-        stopLoadedMahcineTimer();
-        currLoadMachineTimerUid = mgrGame.addTimerLoopCall(new TimerDataStruct { dur = 500, caller = gameObject, timerCall = _waitForEye ??= doLoadedMahcineLoopHandle });
-    }
+    public void startLoadedMahcineTimer() => (_waitForEye ??= new LoopTick(this, doLoadedMahcineLoopHandle)).startEvery(500);
 
-    public void stopLoadedMahcineTimer()
-    {
-        if (currLoadMachineTimerUid == null) return;
-        mgrGame.stopTimerLoop(currLoadMachineTimerUid);
-        currLoadMachineTimerUid = null;
-    }
+    public void stopLoadedMahcineTimer() => _waitForEye?.stop();
 
     public void doLoadedMahcineLoopHandle()
     {

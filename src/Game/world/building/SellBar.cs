@@ -196,7 +196,7 @@ public class bambooSellBarDropAreaScript : baseDropAreaScript
 /// the pile every 210 ms (after 100 ms inside), each coin flying to the hero and adding its value when
 /// it gets there; the pop-up event with the total follows 0.8 s after the tick.
 /// </summary>
-public class baseReceiveMoneyAreaScript : Component, ITemplateFields, ITriggerHandler, ICollisionHandler
+public class baseReceiveMoneyAreaScript : contactAreaScript, ITemplateFields
 {
     public const string SOUND_COLLECT = "10231";
 
@@ -209,9 +209,11 @@ public class baseReceiveMoneyAreaScript : Component, ITemplateFields, ITriggerHa
     public long lastHandleHitTime;
     public long HandleHitGap = 100;
     public playerScript? hitedPlayerScript;
-    public string? currTimerUid;
     baseBuildingScript? _building;
-    Action? _tick;
+    LoopTick? _tick;
+
+    /// <summary>The uid of the 210 ms tick in the game's loop; null while resting.</summary>
+    public string? currTimerUid => _tick?.uid;
 
     public void bindFields(FieldBinder f)
     {
@@ -229,12 +231,7 @@ public class baseReceiveMoneyAreaScript : Component, ITemplateFields, ITriggerHa
     [EmptyBody("the area starts idle; the hero's entry starts its tick")]
     protected override void start() { }
 
-    public void onTriggerEnter(Collider other) => enter(other.gameObject);
-    public void onTriggerExit(Collider other) => exit(other.gameObject);
-    public void onCollisionEnter(Collider other) => enter(other.gameObject);
-    public void onCollisionExit(Collider other) => exit(other.gameObject);
-
-    void enter(GameObject go)
+    protected override void enter(GameObject go)
     {
         var hero = AreaContacts.heroOf(go);
         if (hero == null) return;
@@ -245,25 +242,16 @@ public class baseReceiveMoneyAreaScript : Component, ITemplateFields, ITriggerHa
         bHiting = true;
     }
 
-    void exit(GameObject go)
+    protected override void exit(GameObject go)
     {
         if (AreaContacts.heroOf(go) == null) return;
         bHiting = false;
         stopTimer();
     }
 
-    public void startTimer()
-    {
-        stopTimer();
-        currTimerUid = mgrGame.addTimerLoopCall(new TimerDataStruct { dur = 210, caller = gameObject, timerCall = _tick ??= doHitedHandle });
-    }
+    public void startTimer() => (_tick ??= new LoopTick(this, doHitedHandle)).startEvery(210);
 
-    public void stopTimer()
-    {
-        if (currTimerUid == null) return;
-        mgrGame.stopTimerLoop(currTimerUid);
-        currTimerUid = null;
-    }
+    public void stopTimer() => _tick?.stop();
 
     /// <summary>Sum of the coins on the building's pile that are not on their way yet.</summary>
     public long getTotalMoney()
@@ -355,7 +343,7 @@ public class baseReceiveMoneyAreaScript : Component, ITemplateFields, ITriggerHa
 }
 
 /// <summary>Tells the HUD while the hero stands by a selling building, so it can show the line's unreceived money.</summary>
-public class baseLineSellMoneyTipAreaScript : Component, ITriggerHandler, ICollisionHandler
+public class baseLineSellMoneyTipAreaScript : contactAreaScript
 {
     public const string MSG_ENTER = "MSG_ENTER_TIP_LINE_SELL_RECEIVED_MONEY_AREA";
     public const string MSG_EXIT = "MSG_EXIT_TIP_LINE_SELL_RECEIVED_MONEY_AREA";
@@ -368,12 +356,7 @@ public class baseLineSellMoneyTipAreaScript : Component, ITriggerHandler, IColli
 
     public baseBuildingScript? getCurrBuildingScript() => buildingScript ??= gameObject.getComponentInParent<baseBuildingScript>();
 
-    public void onTriggerEnter(Collider other) => enter(other.gameObject);
-    public void onTriggerExit(Collider other) => exit(other.gameObject);
-    public void onCollisionEnter(Collider other) => enter(other.gameObject);
-    public void onCollisionExit(Collider other) => exit(other.gameObject);
-
-    void enter(GameObject go)
+    protected override void enter(GameObject go)
     {
         var hero = AreaContacts.heroOf(go);
         if (hero == null) return;
@@ -382,7 +365,7 @@ public class baseLineSellMoneyTipAreaScript : Component, ITriggerHandler, IColli
         QamEventDispatcher.DispatchEvent(MSG_ENTER, this);
     }
 
-    void exit(GameObject go)
+    protected override void exit(GameObject go)
     {
         if (AreaContacts.heroOf(go) == null) return;
         bHiting = false;

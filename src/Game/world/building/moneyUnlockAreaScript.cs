@@ -14,7 +14,7 @@ namespace Game;
 /// their building once, however often the set-up runs; a coin that lands after its pad is gone does
 /// nothing.
 /// </summary>
-public class moneyUnlockAreaScript : Component, IEventListener, ITemplateFields, ITriggerHandler, ICollisionHandler
+public class moneyUnlockAreaScript : contactAreaScript, IEventListener, ITemplateFields
 {
     public const int UNLOCK_MONEY_COUNT = 20;
     public const string SOUND_PAID = "10222";
@@ -39,14 +39,16 @@ public class moneyUnlockAreaScript : Component, IEventListener, ITemplateFields,
     public Vector3 originPos;
     public bool bStartLoadingBuildingObject;
     public bool bTipedMoneyNotEnough;
-    public string? currTimerUid;
     /// <summary>The building has been scaled in and announced (once per pad).</summary>
     public bool bAnnouncedBuilding;
 
     GameObject? _container;
     GameObject? _ribbon;
     Collider? _trigger;
-    Action? _loop;
+    LoopTick? _loop;
+
+    /// <summary>The uid of the 100 ms payment loop in the game's loop; null while stopped.</summary>
+    public string? currTimerUid => _loop?.uid;
 
     public virtual void bindFields(FieldBinder f)
     {
@@ -140,12 +142,7 @@ public class moneyUnlockAreaScript : Component, IEventListener, ITemplateFields,
 
     // ---- the payment loop ----------------------------------------------------------------------------------
 
-    public void onTriggerEnter(Collider other) => enter(other.gameObject);
-    public void onTriggerExit(Collider other) => exit(other.gameObject);
-    public void onCollisionEnter(Collider other) => enter(other.gameObject);
-    public void onCollisionExit(Collider other) => exit(other.gameObject);
-
-    void enter(GameObject go)
+    protected override void enter(GameObject go)
     {
         var hero = AreaContacts.heroOf(go);
         if (hero == null || !bCanShowUnlockArea || bUnlockedBuilding) return;
@@ -156,7 +153,7 @@ public class moneyUnlockAreaScript : Component, IEventListener, ITemplateFields,
         if (c != null) costSeq = Tween.sequence().append(c.transform.tweenScale(1.1f, 0.04f));
     }
 
-    void exit(GameObject go)
+    protected override void exit(GameObject go)
     {
         if (AreaContacts.heroOf(go) == null) return;
         costSeq.kill();
@@ -170,16 +167,11 @@ public class moneyUnlockAreaScript : Component, IEventListener, ITemplateFields,
     /// <summary>Starts the 100 ms loop; a loop already running goes on as it is, so the rate never doubles.</summary>
     public void startTimer()
     {
-        if (currTimerUid != null) return;
-        currTimerUid = mgrGame.addTimerLoopCall(new TimerDataStruct { dur = 100, caller = gameObject, timerCall = _loop ??= onTimerLoop });
+        var loop = _loop ??= new LoopTick(this, onTimerLoop);
+        if (!loop.running) loop.startEvery(100);
     }
 
-    public void stopTimer()
-    {
-        if (currTimerUid == null) return;
-        mgrGame.stopTimerLoop(currTimerUid);
-        currTimerUid = null;
-    }
+    public void stopTimer() => _loop?.stop();
 
     /// <summary>Pays only while the hero stands inside with the stick idle.</summary>
     public void onTimerLoop()

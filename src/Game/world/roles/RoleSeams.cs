@@ -61,8 +61,10 @@ public class baseDriveScript : Component, ITemplateFields
 {
     public GameObject? moveTrialEff;
     public GameObject? roleHappyEff;
-    public string? currTimerUid;
-    Action? _loop;
+    LoopTick? _loop;
+
+    /// <summary>The uid of the 9 s effect loop in the game's loop; null while stopped.</summary>
+    public string? currTimerUid => _loop?.uid;
 
     public virtual void bindFields(FieldBinder f)
     {
@@ -78,18 +80,9 @@ public class baseDriveScript : Component, ITemplateFields
         if (currTimerUid == null) startTimer();
     }
 
-    public void startTimer()
-    {
-        stopTimer();
-        currTimerUid = mgrGame.addTimerLoopCall(new TimerDataStruct { dur = 9000, caller = gameObject, timerCall = _loop ??= loopHandle });
-    }
+    public void startTimer() => (_loop ??= new LoopTick(this, loopHandle)).startEvery(9000);
 
-    public void stopTimer()
-    {
-        if (currTimerUid == null) return;
-        mgrGame.stopTimerLoop(currTimerUid);
-        currTimerUid = null;
-    }
+    public void stopTimer() => _loop?.stop();
 
     public void loopHandle()
     {

@@ -85,8 +85,10 @@ public class customerScript : Component, IEventListener, ITemplateFields
     /// <summary>Monotonic milliseconds before which no arrival test runs.</summary>
     public long nextCheckArrivedTime;
     public bool bDisableCleanHeadDecoWhenDestroy;
-    public string? currTimerUid;
-    Action? _check;
+    LoopTick? _check;
+
+    /// <summary>The uid of the wagon's 300 ms look in the game's loop; null while it stands.</summary>
+    public string? currTimerUid => _check?.uid;
 
     public virtual bool isListenerValid() => EngineObject.exists(this);
 
@@ -161,16 +163,10 @@ public class customerScript : Component, IEventListener, ITemplateFields
         agent.setDestination(targetPos);
         bStartMoveToPlay = true;
         playRun();
-        stopCheck();
-        currTimerUid = mgrGame.addTimerLoopCall(new TimerDataStruct { dur = 300, caller = gameObject, timerCall = _check ??= checkArrived });
+        (_check ??= new LoopTick(this, checkArrived)).startEvery(300);
     }
 
-    void stopCheck()
-    {
-        if (currTimerUid == null) return;
-        mgrGame.stopTimerLoop(currTimerUid);
-        currTimerUid = null;
-    }
+    void stopCheck() => _check?.stop();
 
     /// <summary>The 300 ms look while driving: arrival at the destination, or a re-route when stuck far off.</summary>
     public void checkArrived()

@@ -125,12 +125,14 @@ public class progressHorObjectScript : Component, ITemplateFields
     public float dur;
     public float passedDur;
     public float lastCalculatePassedDurTime;
-    public string? currTimerUid;
     public bool bTimeProgress;
     public Action? timeProgressCallback;
     float _timerProgressSpeedScale = DEFAULT_TIMER_PROGRESS_SPEED_SCALE;
     public long lastClickPlayerMakeSpeedTime;
-    Action? _tick;
+    LoopTick? _tick;
+
+    /// <summary>The uid of the 16 ms entry in the game's loop; null while stopped.</summary>
+    public string? currTimerUid => _tick?.uid;
 
     public void bindFields(FieldBinder f) => f.bindObject("fillObject", ref fillObject);
 
@@ -179,18 +181,9 @@ public class progressHorObjectScript : Component, ITemplateFields
 
     public bool isTimeProgressing() => bTimeProgress;
 
-    public void startTimer()
-    {
-        stopTimer();
-        currTimerUid = mgrGame.addTimerLoopCall(new TimerDataStruct { dur = 16, caller = gameObject, timerCall = _tick ??= doTimerHandle });
-    }
+    public void startTimer() => (_tick ??= new LoopTick(this, doTimerHandle)).startEvery(16);
 
-    public void stopTimer()
-    {
-        if (currTimerUid == null) return;
-        mgrGame.stopTimerLoop(currTimerUid);
-        currTimerUid = null;
-    }
+    public void stopTimer() => _tick?.stop();
 
     public void doTimerHandle()
     {
