@@ -28,7 +28,7 @@ public abstract class Component : EngineObject
             if (_enabled == value || isDestroyed) return;
             _enabled = value;
             if (value) { if (gameObject.activeInHierarchy) onBecameActive(); }
-            else if (_live) { _live = false; safe(onDisable); }
+            else if (_live) { _live = false; safe(Hook.onDisable); }
         }
     }
 
@@ -44,25 +44,25 @@ public abstract class Component : EngineObject
     internal void onBecameActive()
     {
         if (isDestroyed) return;
-        if (!_awoken) { _awoken = true; safe(awake); }
+        if (!_awoken) { _awoken = true; safe(Hook.awake); }
         if (_enabled && !_live && !isDestroyed && gameObject.activeInHierarchy)
         {
             _live = true;
-            safe(onEnable);
+            safe(Hook.onEnable);
             if (!_started) Runtime.queueStart(this);
         }
     }
 
     internal void onBecameInactive()
     {
-        if (_live) { _live = false; safe(onDisable); }
+        if (_live) { _live = false; safe(Hook.onDisable); }
     }
 
     internal void runStart()
     {
         if (_started || isDestroyed) return;
         _started = true;
-        safe(start);
+        safe(Hook.start);
     }
 
     internal void runUpdate() => update();
@@ -94,14 +94,27 @@ public abstract class Component : EngineObject
         onBecameInactive();
         isDestroyed = true;
         Runtime.routines.stopAll(this);
-        if (_awoken) safe(onDestroy);
+        if (_awoken) safe(Hook.onDestroy);
         gameObject.removeComponent(this);
         Runtime.unregisterComponent(this);
     }
 
-    void safe(Action a)
+    enum Hook : byte { awake, onEnable, start, onDisable, onDestroy }
+
+    // by name, not by delegate: pooled objects switch on and off all the time and must not allocate
+    void safe(Hook hook)
     {
-        try { a(); }
-        catch (Exception e) { Log.Exception(Runtime.hookText(this, a.Method.Name), e); }
+        try
+        {
+            switch (hook)
+            {
+                case Hook.awake: awake(); break;
+                case Hook.onEnable: onEnable(); break;
+                case Hook.start: start(); break;
+                case Hook.onDisable: onDisable(); break;
+                default: onDestroy(); break;
+            }
+        }
+        catch (Exception e) { Log.Exception(Runtime.hookText(this, hook.ToString()), e); }
     }
 }

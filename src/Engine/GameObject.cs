@@ -119,9 +119,11 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = getComponent<T>();
         if (own != null) return own;
-        foreach (var ch in transform.children)
+        // by index: a search must not allocate an enumerator per object it visits
+        var ch = transform.children;
+        for (int i = 0; i < ch.Count; i++)
         {
-            var r = ch.gameObject.getComponentInChildren<T>(includeInactive);
+            var r = ch[i].gameObject.getComponentInChildren<T>(includeInactive);
             if (r != null) return r;
         }
         return null;
@@ -143,7 +145,8 @@ public sealed class GameObject : EngineObject
     {
         into ??= new List<T>();
         if (includeSelf) getComponents(into);
-        foreach (var ch in transform.children) ch.gameObject.getComponentsInChildren(true, into);
+        var ch = transform.children;
+        for (int i = 0; i < ch.Count; i++) ch[i].gameObject.getComponentsInChildren(true, into);
         return into;
     }
 

@@ -60,14 +60,20 @@ public sealed class ParticleSystem : Component, ITemplateFields
             playCount++;
             if (!_playing.Contains(this)) _playing.Add(this);
         }
-        if (withChildren) eachChild(static p => p.play(false));
+        if (!withChildren) return;
+        var list = children();
+        for (int i = 0; i < list.Count; i++) if (list[i] != this) list[i].play(false);
+        list.Clear();
     }
 
     /// <summary>Stops the run; with children, those below it too.</summary>
     public void stop(bool withChildren = true)
     {
         halt();
-        if (withChildren) eachChild(static p => p.stop(false));
+        if (!withChildren) return;
+        var list = children();
+        for (int i = 0; i < list.Count; i++) if (list[i] != this) list[i].stop(false);
+        list.Clear();
     }
 
     /// <summary>Moves the run to a time; with restart from time 0, and it stays stopped until played.</summary>
@@ -75,7 +81,10 @@ public sealed class ParticleSystem : Component, ITemplateFields
     {
         if (restart) { halt(); _time = Math.Max(0, t); }
         else _time += Math.Max(0, t);
-        if (withChildren) eachChild(p => p.simulate(t, false, restart));
+        if (!withChildren) return;
+        var list = children();
+        for (int i = 0; i < list.Count; i++) if (list[i] != this) list[i].simulate(t, false, restart);
+        list.Clear();
     }
 
     /// <summary>Back to time 0 and playing: what an effect does each time it is shown.</summary>
@@ -93,11 +102,15 @@ public sealed class ParticleSystem : Component, ITemplateFields
         _playing.Remove(this);
     }
 
-    void eachChild(Action<ParticleSystem> a)
+    // the systems below this one, in a list kept for it (showing an effect again allocates nothing)
+    List<ParticleSystem>? _children;
+
+    List<ParticleSystem> children()
     {
-        var list = new List<ParticleSystem>();
+        var list = _children ??= new List<ParticleSystem>();
+        list.Clear();
         gameObject.getComponentsInChildren(false, list);
-        foreach (var p in list) if (p != this) a(p);
+        return list;
     }
 
     static void tick()

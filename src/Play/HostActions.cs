@@ -5,20 +5,22 @@ namespace Play;
 
 /// <summary>
 /// What the host options ask of the running game, through the game's own entry points: a ride ad
-/// asked for as the ride offer does, granted on the ad's success, and a press of the recording button.
+/// asked for as the ride offer does, granted on the ad's success, a press of the recording button, and
+/// the stage tutorial marked done step by step as the game marks a finished step.
 /// </summary>
-sealed class HostActions
+public sealed class HostActions
 {
     public const string RIDE_AD = "ad_get_drive";
 
     readonly Options _o;
-    bool _rideAsked, _recordPressed;
+    bool _rideAsked, _recordPressed, _tutorialMarked;
 
     public HostActions(Options o) => _o = o;
 
     /// <summary>Called before each frame.</summary>
     public void beforeFrame()
     {
+        if (_o.tutorialDone && !_tutorialMarked && mgrDrive.isLoaded) markTutorialDone();
         if (_o.rideAdVehicle != null && !_rideAsked && mgrDrive.isLoaded && mgrSdk.isChnResult) askRideAd(_o.rideAdVehicle);
         if (_o.recordVideoSeconds >= 0 && !_recordPressed && Runtime.clock.seconds >= _o.recordVideoSeconds)
         {
@@ -27,6 +29,22 @@ sealed class HostActions
             if (mgrVideoRecorder.isSupportRecord()) mgrVideoRecorder.startRecordGameVideo();
             else Log.Warning("[Host] recording is not offered (channel capability or the player's switch is off)");
         }
+    }
+
+    void markTutorialDone()
+    {
+        _tutorialMarked = true;
+        var steps = db.get_stage_guide_db_map();
+        if (steps == null) return;
+        int marked = 0;
+        foreach (var row in steps.Values)
+        {
+            int id = Tools.safeParseInt(row.id, 0);
+            if (id <= 0 || mgrGame.isCompletedStageGuideId(id)) continue;
+            mgrGame.markCompletedStageGuideId(id);
+            marked++;
+        }
+        Log.Info($"[Host] the stage tutorial is marked done ({marked} steps were open)");
     }
 
     void askRideAd(string vehicle)

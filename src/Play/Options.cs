@@ -22,6 +22,8 @@ public sealed class Options
     public string? rideAdVehicle;
     /// <summary>Game second at which a screen recording is started; negative: none.</summary>
     public double recordVideoSeconds = -1;
+    /// <summary>Marks every stage-tutorial step done once the managers are up (a player past the tutorial).</summary>
+    public bool tutorialDone;
     public bool help;
     public string? screenshot;
     public string? screenshotsDir;
@@ -45,6 +47,8 @@ Options:
                    default) or library (the in-engine SDK library with its demo channel)
   --grant-ride-ad ID  ask for the ride ad of vehicle ID once the managers are up; its success mounts the ride
   --record-video N    start a screen recording at game second N
+  --tutorial-done  mark every step of the stage tutorial done once the managers are up, as for a
+                   player who has played past it (pads and wagons no longer wait for it)
   --realtime       pace frames to the wall clock instead of running as fast as possible
   --quiet          print only warnings, errors and the closing summary
   --screenshot FILE.png   write a picture of the last frame at the end of the run
@@ -171,6 +175,7 @@ Options:
                     { error = $"--record-video needs a number of seconds from 0 to 10000000, got '{v}'"; return null; }
                     break;
                 }
+                case "--tutorial-done": o.tutorialDone = true; break;
                 case "--realtime": o.realtime = true; break;
                 case "--quiet": o.quiet = true; break;
                 case "--verbose": o.verbose = true; break;

@@ -30,15 +30,31 @@ internal sealed class GameRun : IDisposable
         throw new InvalidOperationException("Game.sln not found");
     }
 
-    public GameRun(string dataFolder, string? scriptText = null, DateTime? clock = null)
+    readonly Play.HostActions _actions;
+
+    /// <summary>With <paramref name="tutorialDone"/> the run is told what the host's --tutorial-done tells it.</summary>
+    public GameRun(string dataFolder, string? scriptText = null, DateTime? clock = null, bool tutorialDone = false)
     {
-        Play.Boot.create(new Play.Options { clock = clock ?? TestWorld.Start, dataPath = dataFolder }, dataFolder);
+        var o = new Play.Options { clock = clock ?? TestWorld.Start, dataPath = dataFolder, tutorialDone = tutorialDone };
+        Play.Boot.create(o, dataFolder);
+        _actions = new Play.HostActions(o);
         script = Play.ScriptHooks.connect(scriptText == null
             ? new ScriptRunner(Array.Empty<ScriptStep>(), "none")
             : ScriptRunner.fromText(scriptText, "test.input"));
     }
 
-    public void run(double seconds) => script.runFor(seconds);
+    /// <summary>Frames as the host runs them: its options' actions, the script's step, the frame.</summary>
+    public void run(double seconds)
+    {
+        const float dt = 1f / 60;
+        double until = Runtime.clock.seconds + seconds;
+        while (Runtime.clock.seconds < until - 1e-9)
+        {
+            _actions.beforeFrame();
+            script.beforeFrame(Runtime.clock.seconds + dt);
+            Runtime.step(dt);
+        }
+    }
 
     /// <summary>Runs until the condition holds; false when it did not within the time.</summary>
     public bool runUntil(Func<bool> cond, double maxSeconds)
@@ -47,7 +63,7 @@ internal sealed class GameRun : IDisposable
         while (!cond())
         {
             if (Runtime.clock.seconds >= until) return false;
-            script.runFor(TestWorld.Frame);
+            run(TestWorld.Frame);
         }
         return true;
     }

@@ -89,7 +89,7 @@ public class BuildingWorldTests
         m.setBuildingId(8012);
         var level = m.gameObject.getComponentInChildren<buildingLevelAreaScript>()!;
         var sound = m.gameObject.getComponentInChildren<buildingSoundAreaScript>()!;
-        w.heroTo(level.transform.position + new Vector3(0, 0, -2.6f));
+        w.heroTo(LoopRig.middleOf(level));
         TestWorld.frames(2);
         Assert.Empty(enters);                                            // locked: costs 50 coins
         Assert.False(sound.bPlayerInArea);
@@ -98,7 +98,7 @@ public class BuildingWorldTests
         TestWorld.frames(2);
 
         mgrBuilding.markUnlockedBuildingId("8012");
-        w.heroTo(level.transform.position + new Vector3(0, 0, -2.6f));
+        w.heroTo(LoopRig.middleOf(level));
         TestWorld.frames(2);
         Assert.Equal(8012, Assert.Single(enters));
         Assert.True(m.isPlayerInSoundArea());

@@ -108,3 +108,67 @@ public class BundledLoopScriptTests
         Assert.Equal(20, StateRig.amount("2"));
     }
 }
+
+public class BundledProductionLoopScriptTests
+{
+    static string script(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Game.sln")))
+                return File.ReadAllText(Path.Combine(dir.FullName, "content", "Play", name));
+        throw new InvalidOperationException("Game.sln not found");
+    }
+
+    static void inOrder(Tests.Views.GameRun run, params string[] lines)
+    {
+        int at = 0;
+        foreach (var line in lines)
+        {
+            int i = run.indexOf(line, at);
+            Assert.True(i >= 0, "missing, or out of order: " + line);
+            at = i + 1;
+        }
+    }
+
+    [Fact]
+    public void the_bundled_scripts_play_the_whole_loop_and_a_second_run_finds_the_buildings_the_payment_and_the_pile()
+    {
+        var data = Tests.Views.GameRun.newDataFolder();
+        using (var first = new Tests.Views.GameRun(data, script("production-loop.input"), tutorialDone: true))
+        {
+            var changes = new List<string>();
+            QamEventDispatcher.RegisterCommonEvent(mItem.ITEM_CHANGE, e => { if (e is ItemChangeEvent c && c.itemId == "2" && c.changeCount > 0) changes.Add(c.reason.ToString()); });
+            first.run(125);
+            Assert.True(first.script.finished);
+            Assert.Equal(0, first.script.warnings);
+            inOrder(first,
+                "[Host] the stage tutorial is marked done",
+                "building 8011 takes food 101 from the hero",
+                "unlock pad 8012: the hero pays 3 (3 of 50)",
+                "unlock pad 8012: building 8012 is in place (BUILDING_LOAD_SUCCESS)",
+                "unlock pad 8015: building 8015 is in place (BUILDING_LOAD_SUCCESS)",
+                "the hero takes food 101 (3 of 3 carried)",
+                "building 8012 takes food 101 from the hero (3 in its holder)",
+                "the hero takes food 102 (1 of 3 carried)",
+                "a wagon stops at building 8015",
+                "building 8015 sells food 102 for 20 coins",
+                "a wagon leaves building 8015 with 3 goods",
+                "the hero collects 60 coins from the pile of building 8015",
+                "unlock pad 8013: the hero pays 15 (60 of 300)");
+            Assert.True(first.indexOf("a wagon is back home") >= 0);
+            Assert.Equal(3, changes.Count(r => r == "1"));               // the wagon's three paying coins, by the coin reason
+            Assert.Equal(0, StateRig.amount("2"));
+        }
+        using var second = new Tests.Views.GameRun(data, script("production-loop-again.input"), tutorialDone: true);
+        second.run(20);
+        Assert.True(second.script.finished);
+        Assert.Equal(1, second.script.warnings);                        // the intro's skip button, which a later run lacks
+        inOrder(second,
+            "unlock pad 8013 is offered (240 coins to pay)",
+            "unlock pad 8015: building 8015 is in place (BUILDING_LOAD_SUCCESS)",
+            "building 8015: a coin pile worth 20 back",
+            "the hero collects 20 coins from the pile of building 8015",
+            "unlock pad 8013: the hero pays 5 (80 of 300)");
+        Assert.Equal(80, mgrBuilding.getUnlockBuildingCostedMoney("8013"));
+    }
+}

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Game;
 using Tests.Assets;
@@ -98,6 +99,80 @@ public class WorldContentTests
             Assert.NotNull(p.gameObject.getComponentInChildren<BambooPlantTriggerNodeScript>());
         }
         Assert.Equal(8020, w.find<bambooForestScript>("forest8020").initBuildingId);
+    }
+
+    static bool inside(Component area, Vector3 p)
+    {
+        var b = area.gameObject.getComponent<BoxCollider>()!.bounds;
+        return p.X >= b.min.X && p.X <= b.max.X && p.Z >= b.min.Z && p.Z <= b.max.Z;
+    }
+
+    [Fact]
+    public void the_stage_has_a_pad_per_bought_building_the_wagon_markers_and_wait_points_inside_the_areas_they_serve()
+    {
+        string[] all = { "8011", "8012", "8013", "8014", "8015", "8021", "8022" };
+        using var w = LoopRig.stageWith(all);
+        foreach (var row in db.get_building_db_map()!.Values)
+            Assert.Equal(!string.IsNullOrEmpty(row.prefab), w.stage!.findUnlockArea(Tools.safeParseInt(row.id, 0)) != null);
+        Assert.Null(w.stageObject!.transform.findDeep("buildings"));      // no building stands in the stage itself
+        Assert.NotNull(w.stage!.customerEntranceHolderScript);
+        Assert.NotNull(w.stage.customerOutHolderScript);
+        foreach (var stop in new[] { 1, 2 }) Assert.NotNull(w.stage.getStopHolderScriptByStopNo(stop));
+        Assert.NotNull(w.stage.scriptQian);
+        Assert.NotNull(w.stage.scriptMoneyAddTextTemplate!.numberScript);
+
+        foreach (var (line, steps) in w.stage.lineStepPosDict)
+            foreach (var (step, points) in steps)
+            {
+                var here = LoopRig.building(w, mgrBuilding.getLineStepBuildingId(line, step)!)!;
+                Assert.True(inside(here.gameObject.getComponentInChildren<baseDropAreaScript>()!, points[0].position), $"line {line} step {step}: the first wait point is not in the drop area");
+                if (step <= 1) continue;
+                var before = LoopRig.building(w, mgrBuilding.getLineStepBuildingId(line, step - 1)!)!;
+                Assert.True(inside(before.gameObject.getComponentInChildren<baseCarryAreaScript>()!, points[^1].position), $"line {line} step {step}: the last wait point is not in the carry area before");
+            }
+
+        foreach (var m in w.stage.loadedBuildingScriptList.OfType<baseBambooMachineScript>())
+        {
+            var body = m.unlockObject!;
+            Assert.NotNull(m.enterHolder);
+            Assert.NotEmpty(m.scriptTriggerAreaList);
+            foreach (var marker in new[] { typeof(bambooMachine2RunStartHolderScript), typeof(bambooMachine2RunMakeHolderScript), typeof(bambooMachine2RunMakeEffHolderScript), typeof(bambooMachine2RunFinishHolderScript) })
+                Assert.Contains(body.getComponentsInChildren<Component>(), c => c.GetType() == marker && c.gameObject.getComponent<Collider>() is { isTrigger: true });
+            Assert.Equal(2, m.makeEffObj!.transform.childCount);
+            Assert.All(new[] { m.speedUpEffObj, m.lvUpEffObj, m.researchUpEffObj }, e => Assert.NotNull(e!.getComponent<ParticleSystem>()));
+            Assert.Same(m.dropHolder1, m.gameObject.getComponentInChildren<baseDropAreaScript>()!.dropFoodHolderObject);
+        }
+        foreach (var bar in w.stage.loadedEatBuildingScriptList)
+        {
+            var pile = bar.getMoneyPileHolder()!;
+            Assert.Equal((false, 0), (pile.bDirectReceiveBox, pile.receiveGuideMoneyKey));
+            trigger<bambooSellBarDropAreaScript>(bar.gameObject, "sell bar drop area");
+            trigger<baseReceiveMoneyAreaScript>(bar.gameObject, "receive area");
+            trigger<baseLineSellMoneyTipAreaScript>(bar.gameObject, "tip area");
+        }
+    }
+
+    [Fact]
+    public void the_wagon_coin_and_money_text_templates_carry_what_their_components_find()
+    {
+        using var w = new WorldRig(withStage: false);
+        var wagon = make(stageBase.PATH_WAGON);
+        var c = wagon.getComponent<customerScript>()!;
+        Assert.Equal("1", c.roleId);
+        Assert.NotNull(wagon.getComponent<NavMeshAgent>());
+        Assert.NotNull(wagon.transform.findDeep("Guadian_carray"));
+        Assert.NotNull(wagon.transform.findDeep("tipGameObject")!.gameObject.getComponent<tipFoodIconScript>());
+        foreach (var ani in new[] { c.mainRoleAnimator!, c.wagonAnimator! })
+            foreach (var state in new[] { "idle", "idle2", "run" }) Assert.True(ani.controller!.layers[0].indexOf(state) >= 0, "no state " + state);
+
+        var coin = make(mgrGame.pathPrefabQian);
+        Assert.NotNull(coin.getComponent<QianScript>());
+        Assert.False(coin.getComponent<Collider>()!.isTrigger);         // the hero touches it
+        Assert.True(coin.getComponent<Rigidbody>() is { isKinematic: true, useGravity: false });
+
+        var text = make("Assets/Game/res/prefab/moneyAddText.prefab").getComponent<MoneyAddTextScript>()!;
+        var head = text.numberScript!.transform.findDeep("headIcon")!;
+        Assert.Equal(new[] { "1", "2" }, head.children.Select(t => t.name));
     }
 }
 

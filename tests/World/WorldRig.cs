@@ -28,12 +28,18 @@ internal sealed class WorldRig : IDisposable
     public readonly LogRecorder log = new();
 
     readonly Func<string, string>? _cfg;
+    Action? _beforeStage;
 
-    /// <summary>The world; <paramref name="cfg"/> may change the shipped tables' text first.</summary>
-    public WorldRig(bool withStage = true, Func<string, string>? cfg = null)
+    /// <summary>
+    /// The world; <paramref name="cfg"/> may change the shipped tables' text first, and
+    /// <paramref name="beforeStage"/> runs once the managers are up, before the first stage is built
+    /// (to shape the record the stage starts from).
+    /// </summary>
+    public WorldRig(bool withStage = true, Func<string, string>? cfg = null, Action? beforeStage = null)
     {
         _withStage = withStage;
         _cfg = cfg;
+        _beforeStage = beforeStage;
         build(null);
     }
 
@@ -57,6 +63,8 @@ internal sealed class WorldRig : IDisposable
         view.transform.localPosition = new Vector3(0, 20, -18);
         view.transform.localEulerAngles = new Vector3(45, 0, 0);
         view.addComponent<Camera>().tag = Camera.MainCameraTag;
+        _beforeStage?.Invoke();
+        _beforeStage = null;
         if (!_withStage) return;
 
         ObjectTemplate? tpl = null;
@@ -65,8 +73,9 @@ internal sealed class WorldRig : IDisposable
         stageObject = EngineObject.instantiate(tpl!);
         mgrGame.currStageObject = stageObject;
         stage = stageObject.getComponent<stage01>();
-        // the map streams in through the download queue and the store puts its goods back a second later
-        runUntil(() => stageObject.transform.findDeep("forest8010") != null, 5);
+        // the map and the store (through its pad) stream in through the download queue; the store puts
+        // its goods back a second after it has scaled in and been announced
+        runUntil(() => stageObject.transform.findDeep("forest8010") != null && storeInPlace(), 8);
         TestWorld.seconds(1.2);
     }
 
@@ -80,6 +89,12 @@ internal sealed class WorldRig : IDisposable
         stageObject!.transform.findDeep("forest8010")!.find("group0")!.find("holder0")!.gameObject.getComponentInChildren<BambooPlantScript>()!;
 
     public StoreBambooScript store => find<StoreBambooScript>("b8011");
+
+    bool storeInPlace()
+    {
+        var s = stageObject!.transform.findDeep("b8011")?.gameObject.getComponent<StoreBambooScript>();
+        return s != null && s.buildingStatus == BUILDING_STATUS.IDLE;
+    }
 
     /// <summary>Puts the hero at a world point; its contacts follow in the next contact phase.</summary>
     public void heroTo(Vector3 world) => hero.transform.position = world;

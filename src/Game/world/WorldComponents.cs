@@ -24,6 +24,7 @@ public static class WorldComponents
         ComponentRegistry.register<AssistantToDropMovePathContainerScript>();
         ComponentRegistry.register<shadownCameraTargetScript>();
         ComponentRegistry.register<moneyUnlockAreaScript>();
+        ComponentRegistry.register<unlockTownAreaScript>();
 
         // roles and their goods
         ComponentRegistry.register<baseRoleScript>();
@@ -35,6 +36,8 @@ public static class WorldComponents
         ComponentRegistry.register<baseAssistantPlayerScript>();
         ComponentRegistry.register<baseManagerPlayerScript>();
         ComponentRegistry.register<baseDriveScript>();
+        ComponentRegistry.register<customerScript>();
+        ComponentRegistry.register<tipFoodIconScript>();
 
         // buildings and their areas
         ComponentRegistry.register<baseBuildingScript>();
@@ -65,6 +68,15 @@ public static class WorldComponents
         ComponentRegistry.register<bambooMachine4DropAreaScript>();
         ComponentRegistry.register<bambooMachine5DropAreaScript>();
         ComponentRegistry.register<trashCanScript>();
+        ComponentRegistry.register<bambooSellBarDropAreaScript>();
+        ComponentRegistry.register<baseReceiveMoneyAreaScript>();
+        ComponentRegistry.register<baseLineSellMoneyTipAreaScript>();
+        ComponentRegistry.register<bambooMachine2RunTriggerAreaScript>();
+        ComponentRegistry.register<bambooMachine2RunStartHolderScript>();
+        ComponentRegistry.register<bambooMachine2RunMakeHolderScript>();
+        ComponentRegistry.register<bambooMachine2RunFinishHolderScript>();
+        ComponentRegistry.register<bambooMachine2RunMakeEffHolderScript>();
+        ComponentRegistry.register<baseRealMachineModelScript>();
         ComponentRegistry.register<CustomNumberScript>();
 
         // bamboo plants and their forest
@@ -74,6 +86,13 @@ public static class WorldComponents
         ComponentRegistry.register<objectSoundAreaScript>();
         ComponentRegistry.register<tiredEventColliderScript>();
         ComponentRegistry.register<evictionEventColliderScript>();
+
+        // world widgets
+        ComponentRegistry.register<QianScript>();
+        ComponentRegistry.register<MoneyAddTextScript>();
+        ComponentRegistry.register<ProgressObjectScript>();
+        ComponentRegistry.register<ProgressUnlockScript>();
+        ComponentRegistry.register<progressHorObjectScript>();
 
         // small scene behaviours
         ComponentRegistry.register<SpriteSheetPlayer>();

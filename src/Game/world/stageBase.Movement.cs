@@ -243,11 +243,8 @@ public partial class stageBase
 
     void onMsgGuideCameraToManager(object? data) => guideCameraToManager(data);
 
-    void onMsgGuideCameraToWagon(object? data) => guideCameraToWagon(data);
+    void onMsgGuideCameraToWagon(object? data) => guideCameraToWagon();
 
     /// <summary>The flight to the manager last received (it needs the stage tutorial's finger).</summary>
     partial void guideCameraToManager(object? data);
-
-    /// <summary>The flight with a new wagon (it needs the wagons).</summary>
-    partial void guideCameraToWagon(object? data);
 }

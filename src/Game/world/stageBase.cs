@@ -10,11 +10,15 @@ namespace Game;
 /// "MSG_ADAPT_MAP_RES_COMPLETED" and runs the 150 ms stage tick. It keeps the registry of loaded
 /// buildings and the pause reasons. Hero movement and the camera are in the other half of the class.
 /// </summary>
-public partial class stageBase : Component, IEventListener
+public partial class stageBase : Component, IEventListener, ITemplateFields
 {
     public const string WAIT_ADAPT_MAP = "--adapt_new_map";
     public const string MSG_ADAPT_MAP_RES_COMPLETED = "MSG_ADAPT_MAP_RES_COMPLETED";
 
+    /// <summary>The coin the unlock pads copy when the coin pool is empty (an inactive copy in the stage).</summary>
+    public QianScript? scriptQian;
+    /// <summary>The floating money text copied when its pool is empty (an inactive copy in the stage).</summary>
+    public MoneyAddTextScript? scriptMoneyAddTextTemplate;
     public playerScript? mainRoleScript;
     public Animator? mainRoleAnimator;
     public Rigidbody? mainRoleRigidBody;
@@ -44,6 +48,12 @@ public partial class stageBase : Component, IEventListener
     public long loadedAllSuccessTime;
 
     public bool isListenerValid() => EngineObject.exists(this);
+
+    public virtual void bindFields(FieldBinder f)
+    {
+        f.bindComponent("scriptQian", ref scriptQian);
+        f.bindComponent("scriptMoneyAddTextTemplate", ref scriptMoneyAddTextTemplate);
+    }
 
     // ---- creation ----------------------------------------------------------------------------------------
 
@@ -164,14 +174,11 @@ public partial class stageBase : Component, IEventListener
     /// <summary>At most one pending decoration near the camera.</summary>
     partial void loadOneDecoration();
 
-    /// <summary>A wagon for an idle sell bar.</summary>
-    partial void tryGenCustomer();
-
     void stageTick()
     {
         if (isPaused()) return;
         loadOneDecoration();
-        if (!bForceCameraMoveToTarget) tryGenCustomer();
+        if (!bForceCameraMoveToTarget) tryAutoGenEatCustomer();
     }
 
     // ---- pause reasons -----------------------------------------------------------------------------------

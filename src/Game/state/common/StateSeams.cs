@@ -7,11 +7,7 @@ namespace Game;
 /// </summary>
 public static class StateSeams
 {
-    static StateSeams()
-    {
-        Engine.Runtime.resetWithRun(typeof(StateSeams));
-        Engine.Runtime.onReset(resetNotes);
-    }
+    static StateSeams() => Engine.Runtime.resetWithRun(typeof(StateSeams));
 
     /// <summary>
     /// Opens the reward dialogs the reward queues present: the item-got dialog and the box dialog.
@@ -19,26 +15,6 @@ public static class StateSeams
     /// queue is asked to go on.
     /// </summary>
     public static IRewardPresenter? rewardPresenter;
-
-    /// <summary>The floating money text over the world (the money-text widget and the stage's template of
-    /// it, mgrGame.showAddText's second half). Unset: nothing shows, once noted in the log.</summary>
-    public static Action<long, System.Numerics.Vector3, int>? moneyAddText;
-
-    static bool s_notedMoneyText;
-
-    static void resetNotes() => s_notedMoneyText = false;
-
-    internal static void showAddText(long value, System.Numerics.Vector3 pos, int headIconItemId)
-    {
-        var f = moneyAddText;
-        if (f == null)
-        {
-            if (!s_notedMoneyText) { s_notedMoneyText = true; Engine.Log.Info("[seam] money texts over the world are not shown yet"); }
-            return;
-        }
-        try { f(value, pos, headIconItemId); }
-        catch (Exception e) { Engine.Log.Exception("StateSeams.moneyAddText", e); }
-    }
 }
 
 /// <summary>Opens the dialogs that present rewards; the dialog's confirmation grants, never the opening.</summary>

@@ -206,8 +206,8 @@ public sealed partial class mgrGame
 
     // ---- money texts over the world
 
-    /// <summary>A floating "+value" text with an item's icon at a world position.</summary>
-    public static void showAddText(long value, Vector3 pos, int headIconItemId) => StateSeams.showAddText(value, pos, headIconItemId);
+    /// <summary>A floating "+value" text with an item's icon at a world position, turned to the camera.</summary>
+    public static void showAddText(long value, Vector3 pos, int headIconItemId) => MoneyAddTextScript.show(value, pos, headIconItemId);
 
     // ---- what the player sees
 

@@ -3,16 +3,17 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// The tick of a hand-over area on the game's millisecond loop: every frame count times 16 ms, bound
-/// to the area's object, running only while someone stands inside.
+/// A component's entry in the game's millisecond loop, bound to its object (so it ends with it) and
+/// kept by uid so that the component can stop it: a hand-over area's tick (every frame count times
+/// 16 ms, while someone stands inside), a pad's payments, a wagon's look, a machine's wait for the hero.
 /// </summary>
-internal sealed class AreaTick
+internal sealed class LoopTick
 {
     readonly Component _owner;
     readonly Action _call;
     public string? uid;
 
-    public AreaTick(Component owner, Action call)
+    public LoopTick(Component owner, Action call)
     {
         _owner = owner;
         _call = call;
@@ -20,10 +21,13 @@ internal sealed class AreaTick
 
     public bool running => uid != null;
 
-    public void start(int frameCount)
+    public void start(int frameCount) => startEvery(frameCount * 16L);
+
+    /// <summary>Every so many milliseconds, in place of a running entry.</summary>
+    public void startEvery(long milliseconds)
     {
         stop();
-        uid = mgrGame.addTimerLoopCall(new TimerDataStruct { dur = frameCount * 16L, caller = _owner.gameObject, timerCall = _call });
+        uid = mgrGame.addTimerLoopCall(new TimerDataStruct { dur = milliseconds, caller = _owner.gameObject, timerCall = _call });
     }
 
     public void stop()
@@ -43,7 +47,7 @@ internal sealed class AreaTick
 public abstract class roleAreaScript : Component, ITriggerHandler, ICollisionHandler
 {
     public bool bHiting;
-    AreaTick? _tick;
+    LoopTick? _tick;
 
     /// <summary>The uid of the area's entry in the game's millisecond loop; null while resting.</summary>
     public string? currTimerUid => _tick?.uid;
@@ -54,7 +58,7 @@ public abstract class roleAreaScript : Component, ITriggerHandler, ICollisionHan
 
     public void startTimer()
     {
-        (_tick ??= new AreaTick(this, doHitedHandle)).start(getHitHandleFrameCount());
+        (_tick ??= new LoopTick(this, doHitedHandle)).start(getHitHandleFrameCount());
         bHiting = true;
     }
 

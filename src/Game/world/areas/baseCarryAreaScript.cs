@@ -175,14 +175,27 @@ public class baseCarryAreaScript : handOverAreaScript
         if (bAdaptRot) w.transform.rotation = mgrGame.mainCameraLookRot;
         int owned = getOwnedCarryObjectCount();
         int max = buildingScript?.getCarryStackCount() ?? mgrGame.getStackCount();
-        // the text is made only when it changes: a tick with nothing to hand over allocates nothing
+        // the text is made only when it changes, and each text once: a pile that fills and empties allocates nothing
         if (owned != _shownOwned || max != _shownMax)
         {
             _shownOwned = owned;
             _shownMax = max;
-            w.numberValue = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", owned, max);
+            w.numberValue = countText(owned, max);
         }
         if (!w.gameObject.activeSelf) w.gameObject.setActive(true);
+    }
+
+    static readonly Dictionary<long, string> s_countTexts = new();
+
+    static baseCarryAreaScript() => Runtime.onReset(s_countTexts.Clear);
+
+    /// <summary>"owned_max", made once per pair.</summary>
+    static string countText(int owned, int max)
+    {
+        long key = ((long)owned << 32) | (uint)max;
+        if (!s_countTexts.TryGetValue(key, out var text))
+            s_countTexts[key] = text = string.Format(CultureInfo.InvariantCulture, "{0}_{1}", owned, max);
+        return text;
     }
 
     /// <summary>The count bar's record; null without a building, its row, its food or a holder.</summary>

@@ -13,20 +13,27 @@ public static class AreaContacts
         b != null && !b.isDestroyed && b.isBuildingActive && mgrBuilding.isUnlockedBuildingId(b._buildingId);
 }
 
-/// <summary>The trigger over which the HUD shows the building's tip bar while the hero stands in it.</summary>
-public class buildingLevelAreaScript : Component, ITriggerHandler, ICollisionHandler
+/// <summary>A volume that hears its trigger and solid contacts alike: whoever comes in and goes out.</summary>
+public abstract class contactAreaScript : Component, ITriggerHandler, ICollisionHandler
 {
-    baseBuildingScript? _building;
-
-    baseBuildingScript? building => _building ??= gameObject.getComponentInParent<baseBuildingScript>();
-
     public void onTriggerEnter(Collider other) => enter(other.gameObject);
     public void onTriggerExit(Collider other) => exit(other.gameObject);
     public void onCollisionEnter(Collider other) => enter(other.gameObject);
     public void onCollisionExit(Collider other) => exit(other.gameObject);
 
-    void enter(GameObject go) => send(go, baseBuildingScript.MSG_ENTER_BUILDING_LEVEL_AREA);
-    void exit(GameObject go) => send(go, baseBuildingScript.MSG_EXIT_BUILDING_LEVEL_AREA);
+    protected abstract void enter(GameObject go);
+    protected abstract void exit(GameObject go);
+}
+
+/// <summary>The trigger over which the HUD shows the building's tip bar while the hero stands in it.</summary>
+public class buildingLevelAreaScript : contactAreaScript
+{
+    baseBuildingScript? _building;
+
+    baseBuildingScript? building => _building ??= gameObject.getComponentInParent<baseBuildingScript>();
+
+    protected override void enter(GameObject go) => send(go, baseBuildingScript.MSG_ENTER_BUILDING_LEVEL_AREA);
+    protected override void exit(GameObject go) => send(go, baseBuildingScript.MSG_EXIT_BUILDING_LEVEL_AREA);
 
     void send(GameObject go, string id)
     {
@@ -37,26 +44,21 @@ public class buildingLevelAreaScript : Component, ITriggerHandler, ICollisionHan
 }
 
 /// <summary>Knows whether the hero stands near the building; machines play their sounds only then.</summary>
-public class buildingSoundAreaScript : Component, ITriggerHandler, ICollisionHandler
+public class buildingSoundAreaScript : contactAreaScript
 {
     public bool bPlayerInArea;
     public baseBuildingScript? scriptBuilding;
 
     protected override void onEnable() => scriptBuilding ??= gameObject.getComponentInParent<baseBuildingScript>();
 
-    public void onTriggerEnter(Collider other) => enter(other.gameObject);
-    public void onTriggerExit(Collider other) => exit(other.gameObject);
-    public void onCollisionEnter(Collider other) => enter(other.gameObject);
-    public void onCollisionExit(Collider other) => exit(other.gameObject);
-
-    void enter(GameObject go)
+    protected override void enter(GameObject go)
     {
         if (AreaContacts.heroOf(go) == null || !AreaContacts.isUnlocked(scriptBuilding)) return;
         bPlayerInArea = true;
         if (scriptBuilding!.buildingData!.stepNo == 3) mgrSound.playSoundById("10216");
     }
 
-    void exit(GameObject go)
+    protected override void exit(GameObject go)
     {
         if (AreaContacts.heroOf(go) == null || !AreaContacts.isUnlocked(scriptBuilding)) return;
         bPlayerInArea = false;

@@ -52,38 +52,3 @@ public class bambooForestScript : baseBuildingScript
         if (text == IdText.of(pre)) doorObject.setActive(false);
     }
 }
-
-/// <summary>
-/// The processing machines' common building kind. Their conveyors, research models and effects come
-/// with the machines' own part; here they are buildings whose inputs and outputs the areas serve, and
-/// whose sound area tells whether the hero is near.
-/// </summary>
-public class baseBambooMachineScript : baseBuildingScript
-{
-    buildingSoundAreaScript? _soundArea;
-    bool _soundAreaLooked;
-
-    /// <summary>The hero stands in the machine's sound area.</summary>
-    public bool isPlayerInSoundArea()
-    {
-        if (!_soundAreaLooked)
-        {
-            _soundAreaLooked = true;
-            _soundArea = gameObject.getComponentInChildren<buildingSoundAreaScript>();
-        }
-        return _soundArea != null && _soundArea.bPlayerInArea;
-    }
-}
-
-public class bambooMachine2Script : baseBambooMachineScript { }
-public class bambooMachine3Script : baseBambooMachineScript { }
-public class bambooMachine4Script : baseBambooMachineScript { }
-
-/// <summary>The last machine takes up to 150 goods.</summary>
-public class bambooMachine5Script : baseBambooMachineScript
-{
-    public override int getDropStackCount() => 150;
-}
-
-/// <summary>The sell bar: where wagons buy; its serving and coin pile come with its own part.</summary>
-public class bambooSellBarScript : baseBuildingScript { }

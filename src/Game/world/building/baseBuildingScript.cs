@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Tweening;
 
 namespace Game;
 
@@ -190,11 +191,151 @@ public class baseBuildingScript : Component, IEventListener, ITemplateFields
     /// <summary>Where a wagon stops; none for most buildings.</summary>
     public virtual GameObject? getCustomerStayHolder() => null;
 
-    /// <summary>A wagon has stopped at the building; the sell bar serves it.</summary>
-    public virtual void onCustomerArrivedStay(Component script) { }
+    /// <summary>A wagon has stopped at the building; while the stage tutorial runs it may stand for good.</summary>
+    public virtual void onCustomerArrivedStay(Component script)
+    {
+        if (!mgrGame.isAllStageGuideCompleted()) customerStandbyStayTime = 9999;
+    }
 
-    /// <summary>Adds coins worth the price to the pile; the sell bar has one.</summary>
-    public virtual void customerGiveServiceMoney(long price, Action? callback, int forceQianCount) { }
+    // ---- the wagons ----------------------------------------------------------------------------------------
+
+    /// <summary>Some wagon is assigned and none is still driving here.</summary>
+    public bool isBuildingCustomerArrived()
+    {
+        if (customerObjectList.Count == 0) return false;
+        for (int i = 0; i < customerObjectList.Count; i++)
+        {
+            var c = wagonOf(customerObjectList[i]);
+            if (c != null && c.customerActionStep == CUSTOMER_ACTION_STEP.TO_TARGET) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Some wagon is assigned and every one is served.</summary>
+    public bool isAllCustomerServiceComplted()
+    {
+        if (customerObjectList.Count == 0) return false;
+        for (int i = 0; i < customerObjectList.Count; i++)
+        {
+            var c = wagonOf(customerObjectList[i]);
+            if (c == null || c.customerActionStep != CUSTOMER_ACTION_STEP.SERVICE_COMPLETED) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Every assigned wagon that holds goods is served.</summary>
+    public void markCarryedCustomerServicComplated()
+    {
+        for (int i = 0; i < customerObjectList.Count; i++)
+        {
+            var c = wagonOf(customerObjectList[i]);
+            if (c != null && c.carriedGoodsCount() > 0) c.customerActionStep = CUSTOMER_ACTION_STEP.SERVICE_COMPLETED;
+        }
+    }
+
+    protected static customerScript? wagonOf(GameObject? go) =>
+        EngineObject.exists(go) ? go!.getComponent<customerScript>() : null;
+
+    // ---- the coin pile -------------------------------------------------------------------------------------
+
+    baseReceiveMoneyAreaScript? _pileHolder;
+
+    /// <summary>The pile's holder: the first receive area below the building.</summary>
+    public baseReceiveMoneyAreaScript? getMoneyPileHolder()
+    {
+        if (_pileHolder == null || !EngineObject.exists(_pileHolder)) _pileHolder = gameObject.getComponentInChildren<baseReceiveMoneyAreaScript>();
+        return _pileHolder;
+    }
+
+    public int maxMoneyPileCount => maxMoneyPileLayerCount * moneyPileRowCount * moneyPileColumnCount;
+
+    /// <summary>
+    /// Adds coins worth the price to the pile: the first coin carries the whole price, the others none,
+    /// each jumping onto its place (3 x 3 per layer, 12 layers). A pile of 108 coins lays no more: the
+    /// price goes onto the first coin still lying there. Coins already flying to the hero take no value
+    /// (it would be lost with them); when every coin of a full pile is flying, new coins are laid and only
+    /// the lying ones count toward the 108.
+    /// </summary>
+    public virtual void customerGiveServiceMoney(long price, Action? callback, int forceQianCount)
+    {
+        var area = getMoneyPileHolder();
+        var list = qianObjectList;
+        if (area == null || list == null)
+        {
+            Log.Warning($"{GetType().Name}: building {_buildingId} has no coin pile; {price} coins are not shown");
+            return;
+        }
+        var holder = area.transform;
+        int cap = maxMoneyPileCount;
+        int lying = lyingCoinCount(holder, out var firstLying, out int coins);
+        if (coins >= cap && firstLying != null)
+        {
+            firstLying.moneyValue += price;
+            return;
+        }
+        int count = forceQianCount > 0 ? forceQianCount : (int)Math.Min(6, Math.Max(3, price / 6));
+        for (int i = 0; i < count && lying < cap; i++)
+        {
+            var go = newCoin();
+            if (go == null)
+            {
+                Log.Warning($"{GetType().Name}: no coin template; the pile of building {_buildingId} stays as it is");
+                break;
+            }
+            // places count the lying coins: flying ones leave theirs
+            int k = lying;
+            int layer = k / (moneyPileRowCount * moneyPileColumnCount);
+            int row = k % (moneyPileRowCount * moneyPileColumnCount) / moneyPileRowCount;
+            var target = new Vector3(
+                moneyPileColumnCount * 0.5f * -0.7f + 0.35f + k % moneyPileRowCount * 0.7f,
+                layer * 0.3f,
+                moneyPileRowCount * 0.5f * 0.5f - 0.25f - row * 0.5f);
+            go.setActive(true);
+            var t = go.transform;
+            t.setParent(holder, false);
+            t.localPosition = new Vector3(-3, 0, 0);
+            t.localRotation = Quaternion.Identity;
+            t.localScale = Vector3.One;
+            var coin = go.getComponent<QianScript>() ?? go.addComponent<QianScript>();
+            coin.bReceived = false;
+            coin.moneyValue = i == 0 ? price : 0;
+            coin.targetBuildingScript = this;
+            coin.hitedPlayerScript = null;
+            list.Add(go);
+            lying++;
+            t.tweenLocalJump(target, 2f, 1, 0.2f).setDelay(0.1f * i);
+        }
+        callback?.Invoke();
+    }
+
+    /// <summary>Coins lying on the pile (not on their way to the hero), the first of them, and all coins under the holder.</summary>
+    static int lyingCoinCount(Transform holder, out QianScript? first, out int coins)
+    {
+        first = null;
+        coins = 0;
+        int n = 0;
+        for (int i = 0; i < holder.childCount; i++)
+        {
+            var coin = holder.getChild(i).gameObject.getComponent<QianScript>();
+            if (coin == null) continue;
+            coins++;
+            if (coin.bReceived) continue;
+            first ??= coin;
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>A coin from the pool, else a copy of the coin template (cached by the download queue), else of the stage's.</summary>
+    static GameObject? newCoin()
+    {
+        var go = QianScript.takeFromPool();
+        if (go != null) return go;
+        var template = mgrDownload.getCache<ObjectTemplate>(mgrGame.pathPrefabQian);
+        if (template != null) return EngineObject.instantiate(template);
+        var stageCoin = mgrGame.currStageBase?.scriptQian;
+        return stageCoin != null && EngineObject.exists(stageCoin) ? EngineObject.instantiate(stageCoin.gameObject) : null;
+    }
 
     public virtual void addCustomer(GameObject customer) => customerObjectList.Add(customer);
 
@@ -211,8 +352,12 @@ public class baseBuildingScript : Component, IEventListener, ITemplateFields
 
     public virtual void hideSpeedUpEffect() { }
 
-    /// <summary>Hides the food tip over the building; the tip icon comes with the wagons.</summary>
-    public virtual void hideNeedFoodTip() { }
+    /// <summary>Hides the food tip icon under the building's tip object, if there is one.</summary>
+    public virtual void hideNeedFoodTip()
+    {
+        if (!EngineObject.exists(tipGameObject)) return;
+        tipGameObject!.getComponentInChildren<tipFoodIconScript>()?.hide();
+    }
 
     protected virtual void onMsgBuildingLoadSuccess(object? e)
     {
@@ -256,8 +401,15 @@ public class baseBuildingScript : Component, IEventListener, ITemplateFields
     /// <summary>Refreshes the counters of every carry area of the building.</summary>
     public void updateShowCount()
     {
-        foreach (var area in gameObject.getComponentsInChildren<baseCarryAreaScript>(true)) area.updateShowCount(false);
+        // asked after every output of a machine: the list of areas is kept
+        var areas = _carryAreas ??= new List<baseCarryAreaScript>();
+        areas.Clear();
+        gameObject.getComponentsInChildren(true, areas);
+        for (int i = 0; i < areas.Count; i++) areas[i].updateShowCount(false);
+        areas.Clear();
     }
+
+    List<baseCarryAreaScript>? _carryAreas;
 
     public void changeBuildingCustomerUsedStatus(bool value) => bCustomerUsedBuilding = value;
 
@@ -346,6 +498,7 @@ public class baseBuildingScript : Component, IEventListener, ITemplateFields
         if (line != null && row.stepNo == line.lineSellFoodStep)
         {
             customerGiveServiceMoney(n, null, 3);
+            Log.Info($"building {row.id}: a coin pile worth {n} back");
             return;
         }
         var area = gameObject.getComponentInChildren<baseDropAreaScript>();

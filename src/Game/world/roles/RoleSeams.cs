@@ -53,10 +53,45 @@ public class baseManagerPlayerScript : baseRoleScript
     public virtual void work() => RoleSeamLog.once("managers do not work yet");
 }
 
-/// <summary>A ride model's own component; its effects on the hero come with the in-world offers.</summary>
-public class baseDriveScript : Component
+/// <summary>
+/// A ride model's own component: when the hero mounts the ride its trail shows, and every 9 s its
+/// happy effect plays for 3 s.
+/// </summary>
+public class baseDriveScript : Component, ITemplateFields
 {
-    public virtual void showRoleEff(playerScript hero) { }
+    public GameObject? moveTrialEff;
+    public GameObject? roleHappyEff;
+    LoopTick? _loop;
+
+    /// <summary>The uid of the 9 s effect loop in the game's loop; null while stopped.</summary>
+    public string? currTimerUid => _loop?.uid;
+
+    public virtual void bindFields(FieldBinder f)
+    {
+        f.bindObject("moveTrialEff", ref moveTrialEff);
+        f.bindObject("roleHappyEff", ref roleHappyEff);
+    }
+
+    public virtual void showRoleEff(playerScript hero) => showRoleEff();
+
+    public void showRoleEff()
+    {
+        if (EngineObject.exists(moveTrialEff)) moveTrialEff!.setActive(true);
+        if (currTimerUid == null) startTimer();
+    }
+
+    public void startTimer() => (_loop ??= new LoopTick(this, loopHandle)).startEvery(9000);
+
+    public void stopTimer() => _loop?.stop();
+
+    public void loopHandle()
+    {
+        var eff = roleHappyEff;
+        if (!EngineObject.exists(eff)) return;
+        eff!.setActive(true);
+        eff.getComponentInChildren<ParticleSystem>()?.restart();
+        Timer.callLater(3f, () => { if (EngineObject.exists(eff)) eff.setActive(false); }, this);
+    }
 }
 
 static class RoleSeamLog

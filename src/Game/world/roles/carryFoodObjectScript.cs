@@ -21,8 +21,21 @@ public class carryFoodObjectScript : Component
     /// <summary>The store has already paid for these goods.</summary>
     public bool bReceivedStep1Money;
     public db_d.food_db? foodData;
+    /// <summary>The machine onto whose output pile these goods are jumping.</summary>
+    internal baseBambooMachineScript? outputMachine;
+    Action? _landOnMachinePile;
 
     public int getFoodId() => foodId;
+
+    /// <summary>The end of the jump onto a machine's output pile, one delegate per goods object.</summary>
+    internal Action landOnMachinePileAction => _landOnMachinePile ??= landOnMachinePile;
+
+    void landOnMachinePile()
+    {
+        var m = outputMachine;
+        outputMachine = null;
+        if (m != null && EngineObject.exists(this)) m.onOutputLanded(this);
+    }
 
     public float getHeight() => foodData != null ? MathF.Max(foodData.carryHeight, mgrGame.CARRY_OBJECT_HEIGHT) : mgrGame.CARRY_OBJECT_HEIGHT;
 
