@@ -36,15 +36,32 @@ public sealed class HostActions
         _tutorialMarked = true;
         var steps = db.get_stage_guide_db_map();
         if (steps == null) return;
-        int marked = 0;
+        int marked = 0, uiMarked = 0;
         foreach (var row in steps.Values)
         {
+            // the UI tutorial's steps that a stage step waits for were played too, with the rest of their group
+            if (row.completeUIGuideId > 0) uiMarked += markGuideGroupFinished(IdText.of(row.completeUIGuideId));
             int id = Tools.safeParseInt(row.id, 0);
             if (id <= 0 || mgrGame.isCompletedStageGuideId(id)) continue;
             mgrGame.markCompletedStageGuideId(id);
             marked++;
         }
-        Log.Info($"[Host] the stage tutorial is marked done ({marked} steps were open)");
+        Log.Info($"[Host] the stage tutorial is marked done ({marked} steps were open, {uiMarked} of its UI tutorial steps)");
+    }
+
+    static int markGuideGroupFinished(string guideId)
+    {
+        var group = db.get_guide_db(guideId)?.groupId;
+        var all = db.get_guide_db_map();
+        if (all == null || string.IsNullOrEmpty(group)) return 0;
+        int n = 0;
+        foreach (var g in all.Values)
+        {
+            if (g.groupId != group || mgrGuide.isFinished(g.id)) continue;
+            mgrGuide.markGuideFinished(g.id);
+            n++;
+        }
+        return n;
     }
 
     void askRideAd(string vehicle)

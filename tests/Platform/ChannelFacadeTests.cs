@@ -210,38 +210,39 @@ public class ChannelFacadeTests
         var p = FacadeRig.shipped();
         p.exitQuitsApp = false;
         using var r = new FacadeRig(p);
-        var dialogs = new List<DialogContext>();
-        ViewSeams.openDialog = dialogs.Add;
+        static List<PanelDialog> dialogs() => Director.getPanels(PANEL_LAYER.UI_TOP).OfType<PanelDialog>().Where(static d => !d.isDisposed).ToList();
         {
             new GameObject("debug").addComponent<mgrDebug>();
             // without the main package the dialog cannot show
             BackKey.press();
             TestWorld.frames(2);
-            Assert.Empty(dialogs);
+            Assert.Empty(dialogs());
 
             Tests.Views.ViewTestKit.addGamePackage("main");
             BackKey.press();
             TestWorld.frames(2);
             BackKey.press();
             TestWorld.frames(2);
-            var d = Assert.Single(dialogs);
-            Assert.Equal("要离开游戏了吗？", d.desc);
+            var d = Assert.Single(dialogs());
+            Assert.Equal("要离开游戏了吗？", d.text_desc!.text);
             Assert.True(mgrSdk.bExitPanelPoped);
-            d.onNo!();
+            d.button_no!.onClick.call();
+            TestWorld.seconds(0.5);                                 // its closing animation
             Assert.False(mgrSdk.bExitPanelPoped);
             Assert.Equal(0, r.sdk.countCommand(SdkCmd.exitGame));
 
             BackKey.press();
             TestWorld.frames(2);
-            dialogs[1].onYes!();
+            Assert.Single(dialogs()).button_yes!.onClick.call();
             Assert.Equal(1, r.sdk.countCommand(SdkCmd.exitGame));
             Assert.True(r.log.contains("退出游戏"));
+            TestWorld.seconds(0.5);
 
             // a channel with its own exit gets it at once
             db.kiv_db.isThirdExit = true;
             BackKey.press();
             TestWorld.frames(2);
-            Assert.Equal(2, dialogs.Count);
+            Assert.Empty(dialogs());
             Assert.Equal(2, r.sdk.countCommand(SdkCmd.exitGame));
         }
     }

@@ -7,23 +7,6 @@ using Xunit;
 
 namespace Tests.State;
 
-/// <summary>A flying icon that only remembers what it was asked.</summary>
-sealed class FakeIcon : IIconAnim
-{
-    public static int made;
-    public readonly List<string> calls = new();
-    public Action? finish;
-    public FakeIcon() => made++;
-    public GObject view { get; } = new GComponent();
-    public void setUrl(string? url) => calls.Add("url " + url);
-    public void burstOutAndJumpTo(float time, Vector3 fromPos, Vector3 toPos, float scale, Action onFinish)
-    {
-        calls.Add($"burst {fromPos.X},{fromPos.Y} -> {toPos.X},{toPos.Y} x{scale}");
-        finish = onFinish;
-    }
-    public void bezierTo(float time, Vector3 from, Vector3 to, float radiusRate, Action? callback) => finish = callback;
-}
-
 sealed class AlertFixture : IDisposable
 {
     const string Items = """
@@ -35,14 +18,24 @@ sealed class AlertFixture : IDisposable
     """;
 
     public readonly List<string> tips = new();
-    public readonly List<FakeIcon> icons = new();
 
     public AlertFixture()
     {
         ViewTestKit.init();
+        ViewTestKit.addGamePackage("base");
+        ViewTestKit.addGamePackage("main");
         using (new LogRecorder()) Assert.True(CfgLoader.loadFromText(Items));
         QamEventDispatcher.RegisterEvent(mgrAlert.UI_SHOW_TIP, new RunListener(), t => tips.Add(t as string ?? "<null>"));
-        ViewSeams.createIconAnim = () => { var i = new FakeIcon(); icons.Add(i); return i; };
+    }
+
+    /// <summary>The flying icons standing on the UI_TOP layer.</summary>
+    public static List<IconAnim> flying()
+    {
+        var layer = Director.getLayer(PANEL_LAYER.UI_TOP);
+        var list = new List<IconAnim>();
+        for (int i = 0; i < layer.numChildren; i++)
+            if (layer.getChildAt(i) is IconAnim icon) list.Add(icon);
+        return list;
     }
 
     public void Dispose()
@@ -79,25 +72,44 @@ public class AlertTests
     }
 
     [Fact]
-    public void the_dialogs_get_their_contexts()
+    public void the_yes_no_dialog_closes_before_its_callback_and_the_item_got_panel_is_presented()
     {
         using var f = new AlertFixture();
-        DialogContext? dialog = null;
         var presenter = new FakePresenter();
-        ViewSeams.openDialog = c => dialog = c;
         StateSeams.rewardPresenter = presenter;
+        int yes = 0;
+        PanelDialog? second = null;
+        mgrAlert.alertDialog("确定吗？", () =>
         {
-            int yes = 0;
-            mgrAlert.alertDialog("确定吗？", () => yes++, null);
-            Assert.Equal("确定吗？", dialog!.desc);
-            Assert.Null(dialog.title);
-            dialog.onYes!();
-            Assert.Equal(1, yes);
-            mgrAlert.alertGotItem("2", 40);
-            var got = Assert.Single(presenter.items);
-            Assert.Equal(("2", 40L), (got.itemId, got.count));
-            Assert.Null(got.cb);
+            yes++;
+            mgrAlert.alertDialog("再问一次", null, null);
+            second = (PanelDialog)Director.getPanels(PANEL_LAYER.UI_TOP)[^1];
+        }, null);
+        var dialog = Director.findPanel<PanelDialog>(-1)!;
+        Assert.Equal(PANEL_LAYER.UI_TOP, dialog.panelLayer);
+        Assert.Equal("确定吗？", dialog.text_desc!.text);
+        Assert.Null(dialog.ctx!.title);
+        dialog.button_yes!.onClick.call();
+        Assert.Equal(1, yes);
+        ViewTestKit.seconds(0.5);                                      // its closing animation
+        Assert.True(dialog.isDisposed);
+        Assert.NotSame(dialog, second);                                 // a fresh one on top
+        Assert.Equal("再问一次", second!.text_desc!.text);
+        second.button_no!.onClick.call();                                  // no callback: it only closes
+        ViewTestKit.seconds(0.5);
+        Assert.True(second.isDisposed);
+
+        using (var log = new LogRecorder())
+        {
+            Director.openPanel<PanelDialog>("not a context", null);
+            Assert.Null(Director.findPanel<PanelDialog>(-1));
+            Assert.True(log.contains("PanelDialog: opened without a DialogContext"));
         }
+
+        mgrAlert.alertGotItem("2", 40);
+        var got = Assert.Single(presenter.items);
+        Assert.Equal(("2", 40L), (got.itemId, got.count));
+        Assert.Null(got.cb);
     }
 
     [Fact]
@@ -105,19 +117,21 @@ public class AlertTests
     {
         using var f = new AlertFixture();
         mgrAlert.alertCoinToCurrency(0.5f, new Vector2(10, 20), 0);
-        Assert.Empty(f.icons);
+        Assert.Empty(AlertFixture.flying());
         mgrAlert.currencyWorldPos = new Vector2(500, 30);
         mgrAlert.alertCoinToCurrency(0.5f, new Vector2(10, 20), 2);
-        Assert.Equal(2, f.icons.Count);
-        Assert.Equal(new[] { "url ui://base/icon_2", "burst 10,20 -> 500,30 x0.5" }, f.icons[0].calls);
-        Assert.Same(Director.getLayer(PANEL_LAYER.UI_TOP), f.icons[0].view.parent);
+        var icons = AlertFixture.flying();
+        Assert.Equal(2, icons.Count);
+        Assert.Equal("ui://base/icon_2", icons[0].loader.url);
+        Assert.Equal(new Vector2(10, 20), icons[0].xy);
+        ViewTestKit.seconds(1);
+        Assert.Empty(AlertFixture.flying());
+        Assert.Equal(new Vector2(500, 30), icons[0].xy);                 // landed on the currency point
 
         bool done = false;
-        f.icons[0].finish!();
-        Assert.Null(f.icons[0].view.parent);
         mgrAlert.burstOutAndJumpTo("ui://x", 0.3f, Vector3.Zero, Vector3.One, 1, () => done = true);
-        Assert.Equal(2, f.icons.Count);            // the pooled icon is taken again
-        f.icons[0].finish!();
+        Assert.Contains(AlertFixture.flying().Single(), icons);            // a pooled icon is taken again
+        ViewTestKit.seconds(1);
         Assert.True(done);
     }
 
@@ -126,35 +140,33 @@ public class AlertTests
     {
         using var f = new AlertFixture();
         mgrAlert.alertDownText(1);
+        var icon = mgrAlert.downTextIcon!;
+        Assert.Equal("ui://main/mark_01", icon.loader.url);
         ViewTestKit.seconds(0.5);
         mgrAlert.alertDownText(2);
-        var icon = Assert.Single(f.icons);
-        Assert.Equal(new[] { "url ui://main/mark_01", "url ui://main/mark_02" }, icon.calls);
+        Assert.Same(icon, mgrAlert.downTextIcon);
+        Assert.Equal("ui://main/mark_02", icon.loader.url);
         ViewTestKit.seconds(1.2);
-        Assert.NotNull(icon.view.parent);
+        Assert.NotNull(icon.parent);
         ViewTestKit.seconds(0.15);
-        Assert.Null(icon.view.parent);
+        Assert.Null(icon.parent);
         Assert.Same(icon, mgrAlert.downTextIcon);
     }
 
     [Theory]
-    [InlineData(0f, 0f, 288f, 512f)]
-    [InlineData(0f, 5f, 0f, 5f)]
-    public void an_item_tip_icon_at_the_origin_shows_in_the_middle_of_the_screen(float x, float y, float ex, float ey)
+    [InlineData(0f, 0f, 288f, 512f, -3L, "-3")]
+    [InlineData(0f, 5f, 0f, 5f, 0L, "+0")]
+    [InlineData(40f, 50f, 40f, 50f, 7L, "+7")]
+    public void an_item_tip_icon_shows_its_signed_amount_at_the_point_or_the_middle_of_the_screen(float x, float y, float ex, float ey, long amount, string text)
     {
         using var f = new AlertFixture();
-        GObject? shown = null;
-        ViewSeams.createTipIcon = cb => cb(new TipIcon(v => shown = v));
-        mgrAlert.alertItemTipIcon("2", -3, new Vector2(x, y));
-        Assert.Equal(new Vector2(ex, ey), shown!.xy);
-        Assert.Same(Director.getLayer(PANEL_LAYER.TOP), shown.parent);
-    }
-
-    sealed class TipIcon : IViewTipIcon
-    {
-        readonly Action<GObject> _filled;
-        public TipIcon(Action<GObject> filled) => _filled = filled;
-        public GObject view { get; } = new GComponent();
-        public void fillData(string? itemId, long amount) => _filled(view);
+        mgrAlert.alertItemTipIcon("2", amount, new Vector2(x, y));
+        var top = Director.getLayer(PANEL_LAYER.TOP);
+        var tip = (ViewTipIcon)top.getChildAt(top.numChildren - 1);
+        Assert.Equal(new Vector2(ex, ey), tip.xy);
+        Assert.Equal(text, tip.labelAmount!.text);
+        Assert.Equal("ui://base/icon_2", tip.loaderIcon!.url);
+        ViewTestKit.seconds(1);                                             // its "in" transition has played
+        Assert.True(tip.isDisposed);
     }
 }

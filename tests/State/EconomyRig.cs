@@ -16,18 +16,20 @@ sealed class EconomyRig : IDisposable
     public readonly FakePresenter presenter = new();
     readonly string _cfg;
     readonly bool _ads;
+    readonly bool _withPresenter;
 
     public EconomyRig(Cfg cfg, DateTime? at = null, bool ads = false, bool presenter = true)
     {
         _cfg = cfg.ToString();
         _ads = ads;
-        StateSeams.rewardPresenter = presenter ? this.presenter : null;
+        _withPresenter = presenter;
         start(at);
     }
 
     void start(DateTime? at)
     {
         state.begin(_cfg, at);
+        StateSeams.rewardPresenter = _withPresenter ? presenter : null;
         if (_ads)
         {
             SdkBridge.init();
@@ -86,6 +88,7 @@ sealed class FakePresenter : IRewardPresenter
     public readonly List<PanelBoxGotDialogContext> boxes = new();
 
     public void openItemGet(ItemInfo item) => items.Add(item);
+    public bool canOpenBoxGotDialog => true;
     public void openBoxGotDialog(PanelBoxGotDialogContext context) => boxes.Add(context);
 
     /// <summary>The confirm button of the last item-got dialog.</summary>

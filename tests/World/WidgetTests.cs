@@ -94,6 +94,79 @@ public class WidgetTests
         Assert.Equal("+5", text.numberScript.numberValue);
     }
 
+    static CustomNumberScript number(out Transform show)
+    {
+        var go = instance("Assets/Game/res/prefab/moneyAddText.prefab");      // a number with the head icons "1" and "2"
+        var n = go.getComponentInChildren<CustomNumberScript>()!;
+        show = n.transform.find("showNumber")!;
+        return n;
+    }
+
+    static string[] shown(Transform show) => show.children.Select(c => c.gameObject.name).ToArray();
+
+    [Fact]
+    public void a_sprite_number_centres_one_pooled_sprite_per_character_with_the_icon_two_places_before_it()
+    {
+        using var w = new WorldRig(withStage: false);
+        var n = number(out var show);
+        TestWorld.frames(1);
+        Assert.Empty(shown(show));                                           // a new number shows nothing for "0"
+        n.headIconItemId = 2;
+        n.numberValue = "1.5K";
+        Assert.Equal(new[] { "_", "1", "5", "K" }.OrderBy(x => x), shown(show).Select(x => x[..1]).OrderBy(x => x));
+        Assert.Equal(new[] { -1.05f, -0.35f, 0.35f, 1.05f }, n.showingNumberObjectList.Select(g => MathF.Round(g.transform.localPosition.X, 2)));
+        Assert.Equal(new[] { "1", "_", "5", "K" }, n.showingNumberObjectList.Select(g => g.name[..1]));
+        Assert.Equal(-2.45f, n.headNodeObject!.localPosition.X, 3);
+        Assert.Equal((false, true), (n.headNodeObject.find("1")!.gameObject.activeSelf, n.headNodeObject.find("2")!.gameObject.activeSelf));
+
+        var first = n.showingNumberObjectList[0];
+        n.numberValue = "1.5K";                                                 // drawn already: nothing moves
+        Assert.Same(first, n.showingNumberObjectList[0]);
+        n.numberValue = "15";
+        Assert.Same(first, n.showingNumberObjectList[0]);                       // the "1" came back from its pool
+        Assert.Equal(2, show.childCount);
+
+        n.resetNumber();
+        Assert.Empty(shown(show));
+        n.numberValue = "0";                                                    // after a reset "0" is what is drawn: nothing
+        Assert.Empty(shown(show));
+        n.numberValue = "7";
+        n.numberValue = "0";                                                    // "0" replacing another value is drawn
+        Assert.Equal(new[] { "0" }, shown(show).Select(x => x[..1]));
+
+        var headAt = n.headNodeObject.localPosition;
+        n.headIconItemId = 0;
+        Assert.Equal((false, false), (n.headNodeObject.find("1")!.gameObject.activeSelf, n.headNodeObject.find("2")!.gameObject.activeSelf));
+        n.numberValue = "123";
+        Assert.Equal(headAt, n.headNodeObject.localPosition);                  // no icon: it stays where it was
+    }
+
+    [Theory]
+    [InlineData(",", ".")]
+    [InlineData("\u066B", "\u066C")]
+    public void numbers_keep_a_point_for_the_decimal_mark_whatever_the_culture_so_every_character_has_a_sprite(string mark, string group)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        var culture = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        culture.NumberFormat.NumberDecimalSeparator = mark;
+        culture.NumberFormat.NumberGroupSeparator = group;
+        System.Globalization.CultureInfo.CurrentCulture = culture;
+        try
+        {
+            using var w = new WorldRig(withStage: false);
+            using var log = new LogRecorder();
+            var n = number(out var show);
+            n.numberValue = Tools.formatNumber(1500)!;
+            Assert.Equal(new[] { "1", "_", "5", "K" }, n.showingNumberObjectList.Select(g => g.name[..1]));
+            Assert.Equal(("12.5s", "1.5", "x1.2"), (CustomBuildingItem.seconds(12.5f), CustomBuildingItem.plain(1.5f), "x" + CustomBuildingItem.plain(1.2f)));
+            Assert.Equal("-5", ViewTipIcon.amountText(-5));
+            n.numberValue = "1,5";                                              // a character without a sprite
+            Assert.Equal(new[] { "1", "5" }, n.showingNumberObjectList.Select(g => g.name[..1]));
+            Assert.True(log.contains("CustomNumberScript: no character template for ','"));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = before; }
+    }
+
     [Fact]
     public void completing_a_town_building_replays_the_finished_effect_on_every_built_slot()
     {

@@ -41,8 +41,4 @@ internal static class BootSteps
         Log.Info("privacy prompt due (b_auto_alert_advanced_setting is 1 and no \"bAgree\")");
         opened(true);
     }
-
-    /// <summary>The tip services of the main screen.</summary>
-    public static void startTipServices() { }
-
 }

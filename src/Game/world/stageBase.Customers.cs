@@ -151,7 +151,11 @@ public partial class stageBase
         {
             if (!EngineObject.exists(this)) return;
             var bar = getNoCustomerEatTable();
-            if (bar == null) return;
+            if (bar == null)
+            {
+                waitForSellBar();
+                return;
+            }
             bar.buildingStatus = BUILDING_STATUS.SERVICING;
             var wagon = genOneEatCustomer(bar, true);
             if (wagon == null)
@@ -175,6 +179,27 @@ public partial class stageBase
                 action2 = () => cameraShadowFollowTarget = null,
                 action3 = () => addMarker("546"),
             });
+        });
+    }
+
+    bool _wagonFlightWaits, _waitsForSellBars;
+
+    /// <summary>
+    /// The sell bar just bought announces itself only once it has scaled in, after the tutorial's wagon
+    /// step has begun: the flight waits for the next sell bar instead of never coming in this run.
+    /// </summary>
+    void waitForSellBar()
+    {
+        _wagonFlightWaits = true;
+        Log.Info("stage tutorial: the wagon waits for a sell bar to stand");
+        if (_waitsForSellBars) return;
+        _waitsForSellBars = true;
+        // registered after the stage's own handler, which has taken the bar in by the time this runs
+        QamEventDispatcher.RegisterEvent("BUILDING_LOAD_SUCCESS", this, data =>
+        {
+            if (!_wagonFlightWaits || data is not baseBuildingScript { buildingData.buildingType: BUILDING_TYPE.SELLER }) return;
+            _wagonFlightWaits = false;
+            guideCameraToWagon();
         });
     }
 }

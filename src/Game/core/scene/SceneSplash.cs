@@ -134,7 +134,8 @@ public sealed class SceneSplash : SceneBase
         Startup.markStarted();
         var click = db.get_sound_db("10210");
         if (click != null) ExportViewTool.setDefaultClickSound(click.fileName);
-        BootSteps.startTipServices();
+        ViewTipItem.init();
+        IconAmountTipItem.init();
         mgrDownload.startDownload();
         mgrSdk.startAllLaterMsg();
         mgrSound.playMusicById("1", true);

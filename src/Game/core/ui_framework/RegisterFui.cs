@@ -23,17 +23,17 @@ public static class RegisterFui
     {
         // base
         new("ui://base/CustomAdPointBarMain", null),
-        new("ui://base/CustomDiamondBarMain", null),
+        new("ui://base/CustomDiamondBarMain", static () => new CustomDiamondBarMain()),
         new("ui://base/CustomEnergyBar", null),
-        new("ui://base/CustomGoldBarMain", null),
+        new("ui://base/CustomGoldBarMain", static () => new CustomGoldBarMain()),
         new("ui://base/CustomStep3FoodBarMain", null),
         new("ui://base/CustomStep4FoodBarMain", null),
         new("ui://base/CustomStep5FoodBarMain", null),
         // building
-        new("ui://building/CustomBuildingItem", null),
+        new("ui://building/CustomBuildingItem", static () => new CustomBuildingItem()),
         new("ui://building/CustomBuildingLineOverviewItem", null),
         new("ui://building/CustomBuildingResearchConfirmStarItem", null),
-        new("ui://building/CustomBuildingResearchItem", null),
+        new("ui://building/CustomBuildingResearchItem", static () => new CustomBuildingResearchItem()),
         new("ui://building/CustomBuildingStepOverviewItem", null),
         new("ui://building/CustomMainRoleItem", null),
         // channel
@@ -58,11 +58,11 @@ public static class RegisterFui
         new("ui://lottery/CustomLotteryPanel", null),
         // main
         new("ui://main/CustomMaskLoader", null),
-        new("ui://main/CustomAdGrandfatherTipBar", null),
-        new("ui://main/CustomBuildingDropCountBar", null),
-        new("ui://main/CustomBuildingTipBar", null),
+        new("ui://main/CustomAdGrandfatherTipBar", static () => new CustomAdGrandfatherTipBar()),
+        new("ui://main/CustomBuildingDropCountBar", static () => new CustomBuildingDropCountBar()),
+        new("ui://main/CustomBuildingTipBar", static () => new CustomBuildingTipBar()),
         new("ui://main/CustomJoyStick", static () => new CustomJoyStick()),
-        new("ui://main/CustomLineSellMoney", null),
+        new("ui://main/CustomLineSellMoney", static () => new CustomLineSellMoney()),
         new("ui://main/CustomTownBuildingProgress", null),
         new("ui://main/CustomTownLoading", null),
         // manager

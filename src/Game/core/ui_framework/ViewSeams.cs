@@ -23,6 +23,26 @@ public static class ViewSeams
     public static Action<Action> openSign = then => { noteOnce("the sign-in dialog is not available"); then(); };
 
 
+    // ---- dialogs the main screen's tip bars and the building dialog open ------------------------------------
+
+    /// <summary>Opens PanelStepResearchDialog behind the wait spinner (the research building's tip bar).</summary>
+    public static Action<PanelStepResearchDialogContext> openStepResearchDialog = _ => noteOnce("the step research dialog is not available");
+
+    /// <summary>Opens PanelMainRoleDialog behind the wait spinner (the hero upgrade building's tip bar).</summary>
+    public static Action<PanelMainRoleDialogContext> openMainRoleDialog = _ => noteOnce("the hero upgrade dialog is not available");
+
+    /// <summary>Opens PanelAdGrandfatherDialog behind the wait spinner with the offered gift as its context.</summary>
+    public static Action<ItemInfo?> openAdGrandfatherDialog = _ => noteOnce("the grandfather's gift dialog is not available");
+
+    /// <summary>Opens PanelBuildingResearchLevelUpDialog behind the wait spinner (the building dialog's research button).</summary>
+    public static Action<PanelBuildingResearchLevelUpDialogContext> openBuildingResearchLevelUp = _ => noteOnce("the building research dialog is not available");
+
+    /// <summary>Opens PanelManagerLevelUpDialog behind the wait spinner with the manager's role id as its context.</summary>
+    public static Action<string> openManagerLevelUp = _ => noteOnce("the manager level-up dialog is not available");
+
+    /// <summary>Opens PanelExchangeManagerDialog behind the wait spinner, without a context.</summary>
+    public static Action openExchangeManager = () => noteOnce("the exchange shop is not available");
+
     // ---- cross-promotion and native banner ----------------------------------------------------------------
 
     /// <summary>Creates the cross-promotion icon view in its holder (ViewJumpGameSingle, no callback) and returns it.</summary>
@@ -50,17 +70,6 @@ public static class ViewSeams
 
     /// <summary>Opens the native interstitial panel as a single instance with the content as its context.</summary>
     public static Action<NativeAdvLoadedData> openLocalInterstitial = _ => Log.Warning("PanelLocalInterstitial is not available");
-
-    // ---- main-screen overlays (mgrAlert) -------------------------------------------------------------------
-
-    /// <summary>Opens the yes/no dialog (PanelDialog) with its context.</summary>
-    public static Action<DialogContext> openDialog = c => Log.Warning("PanelDialog is not available: " + c.desc);
-
-    /// <summary>Makes a flying icon when its pool is empty (IconAnim); null when there is none.</summary>
-    public static Func<IIconAnim?> createIconAnim = () => null;
-
-    /// <summary>Builds the item tip icon (ViewTipIcon) and hands it over, or null when it could not be built.</summary>
-    public static Action<Action<IViewTipIcon?>> createTipIcon = cb => cb(null);
 }
 
 /// <summary>

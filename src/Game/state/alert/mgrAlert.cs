@@ -21,7 +21,7 @@ public static partial class mgrAlert
 
     /// <summary>Target point of coins flown to the currency bar; (0, 0) until a caller sets it.</summary>
     public static Vector2 currencyWorldPos;
-    public static IIconAnim? downTextIcon;
+    public static IconAnim? downTextIcon;
     public static Timer? downTextIconTimer;
     public static readonly Dictionary<GObject, Sequence> shineBadgeSeqDict = new();
 
@@ -97,7 +97,7 @@ public static partial class mgrAlert
 
     /// <summary>Opens the yes/no dialog; it closes itself on either button and then runs the callback given.</summary>
     public static void alertDialog(string? desc, Action? onYes, Action? onNo) =>
-        ViewSeams.openDialog(new DialogContext { desc = desc, onYes = onYes, onNo = onNo });
+        Director.openPanel<PanelDialog>(new DialogContext { desc = desc, onYes = onYes, onNo = onNo }, null);
 
     /// <summary>Shows the item-got dialog; nothing is granted.</summary>
     public static void alertGotItem(string? itemId, long count)
@@ -144,27 +144,22 @@ public static partial class mgrAlert
 
     // ---- flying icons -------------------------------------------------------------------------------------
 
-    static IIconAnim? takeIcon()
-    {
-        var icon = Pool.Inst.getByKey<IIconAnim>(ICON_ANIM_POOL_KEY) ?? ViewSeams.createIconAnim();
-        if (icon == null) Log.Warning("mgrAlert: no flying icon widget");
-        return icon;
-    }
+    // the alerts keep their icons in the pool's stack of the type; the counter bars use the key
+    static IconAnim takeIcon() => Pool.Inst.get<IconAnim>() ?? new IconAnim();
 
-    static void putIcon(IIconAnim icon)
+    static void putIcon(IconAnim icon)
     {
-        icon.view.removeFromParent();
-        Pool.Inst.putByKey(ICON_ANIM_POOL_KEY, icon);
+        icon.removeFromParent();
+        Pool.Inst.put(icon);
     }
 
     public static void burstOutAndJumpTo(string? url, float time, Vector3 from, Vector3 to, float scale, Action? callback)
     {
         var icon = takeIcon();
-        if (icon == null) return;
         icon.setUrl(url);
-        icon.view.setScale(1, 1);
-        icon.view.alpha = 1;
-        Director.getLayer(PANEL_LAYER.UI_TOP).addChild(icon.view);
+        icon.setScale(1, 1);
+        icon.alpha = 1;
+        Director.getLayer(PANEL_LAYER.UI_TOP).addChild(icon);
         icon.burstOutAndJumpTo(time, from, to, scale, () =>
         {
             putIcon(icon);
@@ -175,10 +170,9 @@ public static partial class mgrAlert
     public static void bezierTo(string? url, float time, Vector3 from, Vector3 to, float scale, Action? callback)
     {
         var icon = takeIcon();
-        if (icon == null) return;
         icon.setUrl(url);
-        Director.getLayer(PANEL_LAYER.UI_TOP).addChild(icon.view);
-        var view = icon.view;
+        Director.getLayer(PANEL_LAYER.UI_TOP).addChild(icon);
+        var view = icon;
         Tween.to(() => new Vector2(view.scaleX, view.scaleY), v => { if (!view.isDisposed) view.setScale(v.X, v.Y); },
             new Vector2(scale, scale), time);
         icon.bezierTo(time, from, to, 0.5f, () =>
@@ -237,7 +231,7 @@ public static partial class mgrAlert
         var icon = downTextIcon;
         if (icon != null)
         {
-            var tf = ObjExtentions.GetTransform(icon.view);
+            var tf = ObjExtentions.GetTransform(icon);
             if (tf != null)
             {
                 tf.killTweens();
@@ -249,21 +243,20 @@ public static partial class mgrAlert
         else
         {
             icon = takeIcon();
-            if (icon == null) return;
             downTextIcon = icon;
             var at = ToolsUI.getOffsetCenter(0, -200);
-            icon.view.setXY(at.X, at.Y);
-            icon.view.setScale(1, 1);
-            icon.view.alpha = 1;
+            icon.setXY(at.X, at.Y);
+            icon.setScale(1, 1);
+            icon.alpha = 1;
         }
         icon.setUrl("ui://main/mark_0" + textIdx.ToString(CultureInfo.InvariantCulture));
-        Director.getLayer(PANEL_LAYER.UI_TOP).addChild(icon.view);
-        ObjExtentions.GetTransform(icon.view)?.tweenPunchScale(new Vector3(0.5f, -0.4f, 0), 1, 5, 1);
+        Director.getLayer(PANEL_LAYER.UI_TOP).addChild(icon);
+        ObjExtentions.GetTransform(icon)?.tweenPunchScale(new Vector3(0.5f, -0.4f, 0), 1, 5, 1);
         var shown = icon;
         downTextIconTimer = Timer.callLater(1.3f, () =>
         {
             downTextIconTimer = null;
-            shown.view.removeFromParent();
+            shown.removeFromParent();
         });
     }
 
@@ -290,11 +283,12 @@ public static partial class mgrAlert
     {
         if (gPos.X == 0 && gPos.Y == 0) gPos = new Vector2(GRoot.inst.width * 0.5f, GRoot.inst.height * 0.5f);
         var at = gPos;
-        ViewSeams.createTipIcon(view =>
+        var view = new ViewTipIcon();
+        view.create(suc =>
         {
-            if (view == null) return;
-            Director.getLayer(PANEL_LAYER.TOP).addChild(view.view);
-            view.view.setXY(at.X, at.Y);
+            if (!suc) return;
+            Director.getLayer(PANEL_LAYER.TOP).addChild(view);
+            view.setXY(at.X, at.Y);
             view.fillData(itemId, amount);
         });
     }

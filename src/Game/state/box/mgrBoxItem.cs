@@ -348,7 +348,7 @@ public sealed class mgrBoxItem : Component, IEventListener
         if (bShowingManager || listShowManagerAction.Count == 0) return;
         var p = listShowManagerAction[0];
         var presenter = StateSeams.rewardPresenter;
-        if (p.needsDialog && presenter == null)
+        if (p.needsDialog && presenter is not { canOpenBoxGotDialog: true })
         {
             Log.Warning("mgrBoxItem: no box dialog to show box " + text(p.info.boxId) + "; it waits");
             return;

@@ -34,12 +34,12 @@ public sealed partial class PanelGame : PanelBase
     [UINode("cc_joystick")] public CustomJoyStick? joystick;
     [UINode("cc_comJumpSingle")] public GComponent? comJumpSingle;
     [UINode("cc_componentTitleBar")] public GComponent? componentTitleBar;
-    [UINode("cc_customGoldBar")] public GComponent? customGoldBar;
-    [UINode("cc_customDiamondBar")] public GComponent? customDiamondBar;
+    [UINode("cc_customGoldBar")] public CustomGoldBarMain? customGoldBar;
+    [UINode("cc_customDiamondBar")] public CustomDiamondBarMain? customDiamondBar;
     [UINode("cc_componentBuildWordGuide")] public GComponent? componentBuildWordGuide;
     [UINode("cc_comMoneyTip")] public GComponent? comMoneyTip;
     [UINode("cc_comReduceMoneyTip")] public GComponent? comReduceMoneyTip;
-    [UINode("cc_comstomLineMoneyTip")] public GComponent? comstomLineMoneyTip;
+    [UINode("cc_comstomLineMoneyTip")] public CustomLineSellMoney? comstomLineMoneyTip;
     [UINode("cc_customTownBuilding01")] public GComponent? customTownBuilding01;
     [UINode("cc_customTownBuilding02")] public GComponent? customTownBuilding02;
     [UINode("cc_customTownBuilding03")] public GComponent? customTownBuilding03;
@@ -52,9 +52,9 @@ public sealed partial class PanelGame : PanelBase
     [UINode("cc_customTownBuilding10")] public GComponent? customTownBuilding10;
     [UINode("cc_customTownBuilding11")] public GComponent? customTownBuilding11;
     [UINode("cc_customTownBuilding12")] public GComponent? customTownBuilding12;
-    [UINode("cc_customBuildingTipBar")] public GComponent? customBuildingTipBar;
-    [UINode("cc_customBuildingDropCountBar")] public GComponent? customBuildingDropCountBar;
-    [UINode("cc_customAdGrandfatherTipBar")] public GComponent? customAdGrandfatherTipBar;
+    [UINode("cc_customBuildingTipBar")] public CustomBuildingTipBar? customBuildingTipBar;
+    [UINode("cc_customBuildingDropCountBar")] public CustomBuildingDropCountBar? customBuildingDropCountBar;
+    [UINode("cc_customAdGrandfatherTipBar")] public CustomAdGrandfatherTipBar? customAdGrandfatherTipBar;
     [UINode("cc_customTownLoading")] public GComponent? customTownLoading;
 
     [UINode("cc_buttonBackToHub")] public GButton? buttonBackToHub;

@@ -193,8 +193,9 @@ public sealed class PanelGuide : PanelBase
         if (c.dragTargets == null)
         {
             var p = toPanel(t, t.pivotAsAnchor ? Vector2.Zero : new Vector2(t.width * t.pivotX, t.height * t.pivotY));
-            left = p.X - t.pivotX * t.width;
-            top = p.Y - t.pivotY * t.height;
+            // a target that is still popping in stands scaled around its pivot
+            left = p.X - t.pivotX * t.width * MathF.Abs(t.scaleX);
+            top = p.Y - t.pivotY * t.height * MathF.Abs(t.scaleY);
         }
         else
         {

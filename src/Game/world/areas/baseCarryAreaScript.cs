@@ -198,6 +198,9 @@ public class baseCarryAreaScript : handOverAreaScript
         return text;
     }
 
+    // the count bar reads the record every 20 ms: one record per area, refilled on each read
+    DropCountBarFoodInfo? _foodInfo;
+
     /// <summary>The count bar's record; null without a building, its row, its food or a holder.</summary>
     public virtual DropCountBarFoodInfo? getFoodInfo()
     {
@@ -206,11 +209,10 @@ public class baseCarryAreaScript : handOverAreaScript
         if (b == null || row == null) return null;
         int food = mgrGame.getFoodIntIdByLineStep(row.lineNo, row.stepNo);
         if (food == 0) return null;
-        return new DropCountBarFoodInfo
-        {
-            buildingId = b._buildingId, lineNo = row.lineNo, stepNo = row.stepNo, foodId = food,
-            currCount = getOwnedCarryObjectCount(), maxCount = b.getCarryStackCount(), target = transform,
-        };
+        var info = _foodInfo ??= new DropCountBarFoodInfo();
+        info.buildingId = b._buildingId; info.lineNo = row.lineNo; info.stepNo = row.stepNo; info.foodId = food;
+        info.currCount = getOwnedCarryObjectCount(); info.maxCount = b.getCarryStackCount(); info.target = transform;
+        return info;
     }
 }
 

@@ -211,6 +211,9 @@ public class baseDropAreaScript : handOverAreaScript, ITemplateFields
 
     public virtual void onAssistantHitedDropArea(baseAssistantPlayerScript roleScript, int hitedIndex) { }
 
+    // the count bar reads the record every 20 ms: one record per area, refilled on each read
+    DropCountBarFoodInfo? _foodInfo;
+
     /// <summary>The count bar's record: the goods of the step before in the holder and its capacity.</summary>
     public virtual DropCountBarFoodInfo? getFoodInfo()
     {
@@ -220,11 +223,10 @@ public class baseDropAreaScript : handOverAreaScript, ITemplateFields
         if (b == null || row == null || holder == null) return null;
         int food = mgrGame.getFoodIntIdByLineStep(row.lineNo, row.stepNo - 1);
         if (food == 0) return null;
-        return new DropCountBarFoodInfo
-        {
-            buildingId = b._buildingId, lineNo = row.lineNo, stepNo = row.stepNo, foodId = food,
-            currCount = holder.transform.childCount, maxCount = b.getDropStackCount(), target = transform,
-        };
+        var info = _foodInfo ??= new DropCountBarFoodInfo();
+        info.buildingId = b._buildingId; info.lineNo = row.lineNo; info.stepNo = row.stepNo; info.foodId = food;
+        info.currCount = holder.transform.childCount; info.maxCount = b.getDropStackCount(); info.target = transform;
+        return info;
     }
 }
 

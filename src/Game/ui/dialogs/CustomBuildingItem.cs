@@ -1,0 +1,158 @@
+using System.Globalization;
+using Engine;
+using Gui;
+
+namespace Game;
+
+/// <summary>
+/// One property row of the building dialog: name, icon, level, the value now and after the next level,
+/// and the coin button (shown while the coins pay for the next level) or else the ad button. A row at
+/// the highest level shows its maxed page and neither button. The coin and ad buttons follow the coins
+/// while the dialog is open.
+/// </summary>
+public sealed class CustomBuildingItem : CustomComponent
+{
+    public string? buildingId;
+    public string? propertyId;
+    /// <summary>The dialog's upgrade: the property and whether the level comes without paying.</summary>
+    public Action<string, bool>? lvupFunc;
+    /// <summary>Page 0 upgradable, page 1 at the highest level.</summary>
+    public Controller? itemStateCtrl;
+    long _cost;
+    bool _hasNext;
+
+    [UINode("cc_imagePropertyMachine")] public GImage? imagePropertyMachine;
+    [UINode("cc_loaderIcon")] public GLoader? loaderIcon;
+    [UINode("cc_buttonLvup")] public GButton? buttonLvup;
+    [UINode("cc_buttonLvupAd")] public GButton? buttonLvupAd;
+    [UINode("cc_labelName")] public GTextField? labelName;
+    [UINode("cc_labelCurrValue")] public GTextField? labelCurrValue;
+    [UINode("cc_labelNextValue")] public GTextField? labelNextValue;
+    [UINode("cc_labelLv")] public GTextField? labelLv;
+    [UINode("cc_groupNextValue")] public GGroup? groupNextValue;
+
+    public override string getSourceName() => "ui://building/CustomBuildingItem";
+
+    public override void getExportNodeNames() => ExportViewTool.bindExportNodes(this, this);
+
+    public override void onCreate()
+    {
+        itemStateCtrl = getController("c1");
+        QamEventDispatcher.RegisterEvent(BASE_MSG.ITEM_CHANGE, this, onMsgItemChange);
+        if (buttonLvupAd != null) buttonLvupAd.visible = mgrAdv.checkActive(PanelBuildingDialog.AD_LEVEL_UP);
+    }
+
+    public void setLvupFunc(Action<string, bool>? func) => lvupFunc = func;
+
+    void onMsgItemChange(object? data)
+    {
+        if (data is ItemChangeEvent { itemId: ITEM_ID.COIN } && buildingId != null && propertyId != null) refreshButtons();
+    }
+
+    /// <summary>Fills the row for a building's property.</summary>
+    public void steItemInfo(string? building, string? property)
+    {
+        buildingId = building;
+        propertyId = property;
+        var cur = mgrBuilding.getCurrBuildingPropertyLevelData(building, property);
+        var next = mgrBuilding.getNextBuildingPropertyLevelData(building, property);
+        var top = mgrBuilding.getBuildingPropertyMaxLevelData(building, property);
+        bool counted = property is BuildingProperty.ASSISTANT_COUNT or BuildingProperty.CARRY_COUNT;
+        if (groupNextValue != null) groupNextValue.visible = !counted;
+
+        _hasNext = next != null;
+        _cost = next?.upgradeCost ?? 0;
+        if (next != null && buttonLvup?.getChild("amount") is { } amountText) amountText.text = Tools.formatNumber(next.upgradeCost) ?? "";
+        if (itemStateCtrl != null) itemStateCtrl.selectedIndex = next != null ? 0 : 1;
+
+        if (labelCurrValue != null) labelCurrValue.text = currentText(property, building, cur, top);
+        if (next != null && labelNextValue != null && !counted) labelNextValue.text = nextText(property, building, next);
+        refreshButtons();
+
+        if (labelLv != null) labelLv.text = ((cur?.level ?? 0) + 1).ToString(CultureInfo.InvariantCulture) + "级";
+        if (labelName != null) labelName.text = nameOf(property);
+        if (loaderIcon != null)
+            loaderIcon.url = property != null && mgrBuilding.BUILDING_PROPERTY_ICON_DICT.TryGetValue(property, out var icon) ? icon : "";
+        if (imagePropertyMachine != null) imagePropertyMachine.visible = property == BuildingProperty.MAKE_TIME;
+    }
+
+    /// <summary>The coin button while the coins pay for the next level, else the ad button; neither at the highest level.</summary>
+    void refreshButtons()
+    {
+        bool coins = _hasNext && (mItem.Inst?.getItemAmount(ITEM_ID.COIN, true) ?? 0) >= _cost;
+        if (buttonLvup != null)
+        {
+            buttonLvup.visible = coins;
+            var badge = buttonLvup.getController("badge");
+            if (badge != null && coins) badge.selectedIndex = 1;
+        }
+        // a maxed row offers no ad: the level it would buy does not exist
+        if (buttonLvupAd != null) buttonLvupAd.visible = _hasNext && !coins;
+    }
+
+    public static string nameOf(string? property) => property switch
+    {
+        BuildingProperty.ASSISTANT_COUNT => "工人数量",
+        BuildingProperty.CARRY_COUNT => "背包大小",
+        BuildingProperty.MAKE_TIME => "机器效率",
+        BuildingProperty.FELL_VALUE => "斧头威力",
+        BuildingProperty.SOLD_PRICE => "售价",
+        BuildingProperty.MOVE_SPEED => "移动速度",
+        _ => property ?? "",
+    };
+
+    /// <summary>A shown value as a plain decimal without trailing zeros (2, 1.5).</summary>
+    public static string plain(float v) => v.ToString(CultureInfo.InvariantCulture);
+
+    public static string seconds(float v) => string.Format(CultureInfo.InvariantCulture, "{0:0.##}s", v);
+
+    static string currentText(string? property, string? building, db_d.building_level_db? cur, db_d.building_level_db? top)
+    {
+        float now = cur?.showValue ?? 0;
+        return property switch
+        {
+            BuildingProperty.ASSISTANT_COUNT or BuildingProperty.CARRY_COUNT => plain(now) + "/" + plain(top?.showValue ?? 0),
+            BuildingProperty.MAKE_TIME => seconds(mgrBuilding.getBuildingCurrResearchMachineMakeTime(building, false, false)),
+            BuildingProperty.SOLD_PRICE => "x" + plain(now),
+            _ => plain(now),
+        };
+    }
+
+    static string nextText(string? property, string? building, db_d.building_level_db next) => property switch
+    {
+        BuildingProperty.MAKE_TIME => seconds(mgrBuilding.getBuildingCurrResearchMachineMakeTime(building, false, true)),
+        BuildingProperty.SOLD_PRICE => "x" + plain(next.showValue),
+        _ => plain(next.showValue),
+    };
+
+    void on_click_buttonLvup()
+    {
+        if (propertyId != null) lvupFunc?.Invoke(propertyId, false);
+    }
+
+    void on_click_buttonLvupAd() => mgrAdv.dispatchAdv(PanelBuildingDialog.AD_LEVEL_UP, propertyId);
+}
+
+/// <summary>
+/// One research cell of the building dialog: locked while the machine's efficiency is below the level
+/// that opens it (page 0), open (page 1), researched (page 2); its label is that opening level, shown
+/// one-based.
+/// </summary>
+public sealed class CustomBuildingResearchItem : CustomComponent
+{
+    [UINode("cc_imageLight")] public GImage? imageLight;
+    [UINode("cc_labelLv")] public GTextField? labelLv;
+
+    public override string getSourceName() => "ui://building/CustomBuildingResearchItem";
+
+    public override void getExportNodeNames() => ExportViewTool.bindExportNodes(this, this);
+
+    public void setResearchInfo(string? buildingId, db_d.building_research_level_db levelData)
+    {
+        int p = mgrBuilding.getCurrBuildingPropertyLevel(buildingId, BuildingProperty.MAKE_TIME);
+        int researched = mgrResearch.getCurrBuildingResearchLevelData(buildingId)?.level ?? 0;
+        var c1 = getController("c1");
+        if (c1 != null) c1.selectedIndex = researched >= levelData.level ? 2 : p >= levelData.buildingPropertyLevel ? 1 : 0;
+        if (labelLv != null) labelLv.text = (levelData.buildingPropertyLevel + 1).ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,26 @@
+namespace Game;
+
+/// <summary>Input of the building upgrade dialog: the building (a decimal id) and what runs when the dialog goes.</summary>
+public sealed class PanelBuildingDialogContext
+{
+    public string? buildingId;
+    public Action? onClosed;
+}
+
+/// <summary>Input of the building research level-up dialog.</summary>
+public sealed class PanelBuildingResearchLevelUpDialogContext
+{
+    public string? buildingId;
+}
+
+/// <summary>Input of the hero upgrade dialog; onClosed runs when it goes.</summary>
+public sealed class PanelMainRoleDialogContext
+{
+    public Action? onClosed;
+}
+
+/// <summary>Input of the step research dialog; onClosed runs when it goes.</summary>
+public sealed class PanelStepResearchDialogContext
+{
+    public Action? onClosed;
+}

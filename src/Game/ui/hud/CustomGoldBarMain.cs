@@ -1,0 +1,146 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Gui;
+using Tweening;
+
+namespace Game;
+
+/// <summary>
+/// A currency counter of the title bars: it shows the amount of its item and follows "ITEM_CHANGE" on its
+/// own. A gain announced with the fly-in flag sprays three to six icons out of the screen's centre into
+/// the bar's icon, pulses icon and number as each lands and counts the number up to the new amount. The
+/// coin and diamond bars are twins that differ in their item and in how they write the number.
+/// </summary>
+public abstract class CurrencyBarMain : CustomComponent
+{
+    public const string SOUND_FLY_IN = "10224";
+
+    long _amount;
+    /// <summary>The running count-up of a fly-in; a later change ends it, so a spend is never overwritten.</summary>
+    Sequence _countUp;
+
+    [UINode("CC_nodeIcon")] public GImage? nodeIcon;
+    [UINode("CC_labelCurrGold")] public GTextField? labelCurrGold;
+
+    /// <summary>The item shown: "2" coins, "1" diamonds.</summary>
+    public abstract string itemId { get; }
+
+    /// <summary>The number as the bar writes it.</summary>
+    protected abstract string format(long amount);
+
+    public override void getExportNodeNames() => ExportViewTool.bindExportNodes(this, this);
+
+    public long Amount
+    {
+        get => _amount;
+        set
+        {
+            _amount = value;
+            if (labelCurrGold != null) labelCurrGold.text = format(value);
+        }
+    }
+
+    public override void onCreate()
+    {
+        QamEventDispatcher.RegisterEvent(BASE_MSG.ITEM_CHANGE, this, onMsgItemChange);
+        fillData(-1);
+    }
+
+    /// <summary>Shows the amount; a negative argument reads the item's amount.</summary>
+    public void fillData(long amount = -1)
+    {
+        if (amount < 0) amount = mItem.Inst?.getItemAmount(itemId) ?? 0;
+        Amount = amount;
+    }
+
+    public Vector2 getIconGlobalPos() => nodeIcon == null ? ObjExtentions.GetGlobalPosition(this) : ObjExtentions.GetGlobalPosition(nodeIcon);
+
+    /// <summary>The pooled record is reused after the dispatch: everything is read here.</summary>
+    public void onMsgItemChange(object? data)
+    {
+        if (data is not ItemChangeEvent e || e.itemId != itemId) return;
+        if (e.changeCount <= 0 || !e.bFlyEff)
+        {
+            _countUp.kill();
+            fillData(-1);
+            return;
+        }
+        showAddCoinEffect(new Vector2(Screen.width * 0.5f, Screen.height * 0.5f), e.changeCount, e.count, e.param1);
+        mgrSound.playSoundById(SOUND_FLY_IN);
+    }
+
+    /// <summary>Sprays icons from a screen point into the bar's icon and counts the number up to allCoin.</summary>
+    public void showAddCoinEffect(Vector2 from, long addNum, long allCoin, int effectType)
+    {
+        var layer = Director.getLayer(PANEL_LAYER.UI_TOP);
+        var start = layer.globalToLocal(from);
+        var target = layer.globalToLocal(getIconGlobalPos());
+        var to3 = new Vector3(target, 0);
+        int n = (int)Math.Clamp(addNum, 3, 6);
+        var url = db.get_item_db(itemId)?.icon ?? "";
+        for (int i = 0; i < n; i++)
+        {
+            var icon = Pool.Inst.getByKey<IconAnim>(mgrAlert.ICON_ANIM_POOL_KEY) ?? new IconAnim();
+            icon.setUrl(url);
+            icon.setScale(0.8f, 0.8f);
+            icon.alpha = 1;
+            layer.addChild(icon);
+            var flying = icon;
+            void landed() => land(flying);
+            if (effectType != 0)
+            {
+                icon.burstOutAndJumpTo2(0.05f * i, 0.5f, new Vector3(start, 0), to3, 0.7f, landed);
+                continue;
+            }
+            var burst = Tools.getCircleBorderPosPoint(start, Tools.random(80, 100), 360f / n * i + Tools.random(10));
+            icon.setXY(start.X, start.Y);
+            Tween.sequence()
+                .append(Tween.to(() => flying.xy, v => { if (!flying.isDisposed) flying.xy = v; }, burst, 0.4f).setEase(Ease.OutSine))
+                .appendCallback(() => flying.burstOutAndJumpTo2(0, 0.5f, new Vector3(burst, 0), to3, 1f, landed));
+        }
+
+        _countUp.kill();
+        _countUp = Tween.sequence()
+            .appendInterval(0.8f)
+            .append(Tween.toLong(() => _amount, v => { if (!isDisposed) Amount = v; }, allCoin, 0.3f));
+    }
+
+    /// <summary>An icon has arrived: back to the pool, and the bar pulses.</summary>
+    void land(IconAnim icon)
+    {
+        icon.removeFromParent();
+        Pool.Inst.putByKey(mgrAlert.ICON_ANIM_POOL_KEY, icon);
+        if (isDisposed) return;
+        pulse(nodeIcon);
+        pulse(labelCurrGold);
+    }
+
+    static void pulse(GObject? node)
+    {
+        if (node == null) return;
+        Tween.sequence()
+            .append(Tween.to(() => node.scaleX, v => { if (!node.isDisposed) node.setScale(v, v); }, 1.1f, 0.1f))
+            .append(Tween.to(() => node.scaleX, v => { if (!node.isDisposed) node.setScale(v, v); }, 1f, 0.1f));
+    }
+}
+
+/// <summary>The coin counter: item "2", written with its unit letter (1.5K, 3M).</summary>
+public sealed class CustomGoldBarMain : CurrencyBarMain
+{
+    public override string itemId => ITEM_ID.COIN;
+
+    public override string getSourceName() => "ui://base/CustomGoldBarMain";
+
+    protected override string format(long amount) => Tools.formatNumber(amount) ?? amount.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>The diamond counter: item "1", every digit written.</summary>
+public sealed class CustomDiamondBarMain : CurrencyBarMain
+{
+    public override string itemId => ITEM_ID.DIAMOND;
+
+    public override string getSourceName() => "ui://base/CustomDiamondBarMain";
+
+    protected override string format(long amount) => amount.ToString(CultureInfo.InvariantCulture);
+}

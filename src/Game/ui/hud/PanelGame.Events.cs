@@ -1,0 +1,430 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Gui;
+using Tweening;
+
+namespace Game;
+
+/// <summary>
+/// The main screen's reactions to the stage and the managers: the building tip bar that follows the
+/// building whose level area the hero stands in (and the first-steps tutorial it starts), the
+/// grandfather's gift bar, the word bubble of tutorial steps and camera flights, the money pop-ups and
+/// the town button's first tip. The buttons' own rules hang on the hooks at the end.
+/// </summary>
+public sealed partial class PanelGame
+{
+    public const string TIP_RESEARCH_LOCKED = "任意生产机器效率到达8级解锁";
+    public const float TIP_BAR_UP = 150;
+    public const float GRANDFATHER_BAR_UP = 60;
+
+    /// <summary>The buildings whose level area the hero stands in.</summary>
+    public readonly HashSet<int> enterLevelAreaBuilding = new();
+    /// <summary>The building entered last; 0 = none.</summary>
+    public int levelAreaBuildingId;
+    /// <summary>The building the tip bar follows.</summary>
+    public baseBuildingScript? scriptEnteredBuildingLevelArea;
+    public Timer? syncBuildingAreaTipBarTimer;
+    /// <summary>The grandfather the gift bar follows.</summary>
+    public IAdGrandfatherVisitor? scriptAdGrandfather;
+    public Timer? syncAdGrandfatherAreaTipBarTimer;
+    public Sequence buildingCameraWordSeq;
+    public bool bTipedTown;
+    public Timer? townTipWordCloseTimer;
+
+    Action? _followBuilding, _followGrandfather, _buildingBarShrunk, _grandfatherBarShrunk;
+    bool _grandfatherBarLeaving;
+
+    partial void registerHudEvents()
+    {
+        reg(BASE_MSG.START_ENERGY_INFINITE, static _ => { });
+        reg(BASE_MSG.ADV_SHOW_SUC, onMsgAdvShowSuc);
+        reg(BASE_MSG.MSG_JOY_STICKER_BEGIN, _ => { if (buttonStartGame != null) buttonStartGame.visible = false; });
+        reg(BASE_MSG.MSG_UNLOCK_NEW_BUIDING, static _ => { });
+        reg(BASE_MSG.MSG_BUILDING_CAMERA_WORD_GUIDE, onMsgBuildingCameraWordGuide);
+        reg(BASE_MSG.SDK_GET_SHORTCUT_STATE_SUC, _ => applyDesktopButtonRule());
+        reg(BASE_MSG.SDK_INSTALL_SHORTCUT_SUC, _ => applyChannelButtonRules());
+        reg(BASE_MSG.MSG_MAIN_ROLE_RECEIVE_MONEY, onMsgMainRoleReceiveMoney);
+        reg(BASE_MSG.MSG_REDUCE_ITEM_COUNT, onMsgReduceItemCount);
+        reg(BASE_MSG.VIDEO_RECORDER_STATUS_CHANGED, _ => applyChannelButtonRules());
+        reg(BASE_MSG.VIDEO_RECORDER_ACTION_CHANGED, _ => refreshRecordButton());
+        reg(BASE_MSG.ADD_FAVORITE_SUCCESS, _ => { if (buttonFavorite != null) buttonFavorite.visible = false; });
+        reg(BASE_MSG.MSG_TOWN_BUILDING_SCREEN_POS, data => placeTownProgressWidget(data));
+        reg(BASE_MSG.MSG_UNLOCK_NEW_TOWN_BUIDING, _ => recheckTownProgressWidgets());
+        reg(BASE_MSG.MSG_ENTER_BUILDING_LEVEL_AREA, onMsgEnterBuildingLevelArea);
+        reg(BASE_MSG.MSG_EXIT_BUILDING_LEVEL_AREA, onMsgExitBuildingLevelArea);
+        reg(BASE_MSG.MSG_STAGE_GUIDE_FINISH, onMsgStageGuideFinish);
+        reg(BASE_MSG.MSG_AD_MACHINE_MAKE_SPEED_UP, _ => startSpeedUpButtonLoop());
+        reg(BASE_MSG.MSG_STAGE_GUIDE_START, onMsgStageGuideStart);
+        reg(BASE_MSG.MSG_STAGE_GUIDE_COMPLETE, _ => closeWord());
+        reg(BASE_MSG.MSG_GUIDE_TOWN_SHOW_UI_BUTTON, onMsgGuideTownShowUiButton);
+        reg(BASE_MSG.MSG_GUIDE_OPEN_PANEL_SIGN, static _ => ViewSeams.openSign(static () => { }));
+        reg(BASE_MSG.MSG_GRANDFATHER_OUT_COMPLETE, onMsgLeaveGrandfather);
+        reg(BASE_MSG.MSG_ENTER_AD_GRANDFATHER_AREA, onMsgEnterAdGrandfatherArea);
+        reg(BASE_MSG.MSG_EXIT_AD_GRANDFATHER_AREA, onMsgLeaveGrandfather);
+        reg(BASE_MSG.MSG_GRANDFATHER_START_GET_OUT, onMsgLeaveGrandfather);
+        reg(BASE_MSG.MSG_FREE_USE_DRIVE, data => addDrive(data as string ?? Convert.ToString(data, CultureInfo.InvariantCulture)));
+        reg(BASE_MSG.MSG_PANEL_GAME_RES_NODE_ALPHA_CHANGE, onMsgPanelGameResNodeAlphaChange);
+        // "MSG_ADAPT_MAP_RES_COMPLETED" (the start sequence) is registered as the panel loads
+        reg(BASE_MSG.SDK_LAUNCH_REWARD_RESULT, _ => mgrGame.shineFguiNode(buttonLaunchReward));
+    }
+
+    void reg(string eventId, IEventHander handler) => QamEventDispatcher.RegisterEvent(eventId, this, handler);
+
+    partial void disposeHud()
+    {
+        buildingCameraWordSeq.kill();
+        syncBuildingAreaTipBarTimer?.stop();
+        syncAdGrandfatherAreaTipBarTimer?.stop();
+        townTipWordCloseTimer?.stop();
+    }
+
+    void onMsgAdvShowSuc(object? data)
+    {
+        if (data is AdvUserData { advName: db.ADV_DB_ADVNAME.ad_get_drive } u) addDrive(u.param);
+    }
+
+    static int idOf(object? data) => data is int i ? i : Tools.safeParseInt(Convert.ToString(data, CultureInfo.InvariantCulture), 0);
+
+    // ---- the building tip bar -----------------------------------------------------------------------------
+
+    void onMsgEnterBuildingLevelArea(object? data)
+    {
+        int id = idOf(data);
+        if (enterLevelAreaBuilding.Contains(id)) return;
+        var row = db.get_building_db(IdText.of(id));
+        if (row == null) return;
+        if (row.levelUpPreUnlockBuildingId != 0 && !mgrBuilding.isUnlockedBuildingId(row.levelUpPreUnlockBuildingId)) return;
+        if (row.buildingType == BUILDING_TYPE.RESEARCH && !anyMachineAtEfficiency8())
+        {
+            mgrAlert.alertText(TIP_RESEARCH_LOCKED);
+            return;
+        }
+        enterLevelAreaBuilding.Add(id);
+        levelAreaBuildingId = id;
+        WorldTips.follow(ref syncBuildingAreaTipBarTimer, _followBuilding ??= followBuildingStep, displayObject);
+    }
+
+    /// <summary>Some building's production efficiency (property "3") stands at stored level 7, shown as 8, or higher.</summary>
+    static bool anyMachineAtEfficiency8()
+    {
+        var map = db.get_building_db_map();
+        if (map == null) return false;
+        foreach (var key in map.Keys)
+            if (mgrBuilding.getCurrBuildingPropertyLevel(key, BuildingProperty.MAKE_TIME) >= 7) return true;
+        return false;
+    }
+
+    void followBuildingStep()
+    {
+        var bar = customBuildingTipBar;
+        if (levelAreaBuildingId == 0 || bar == null) return;
+        var building = scriptEnteredBuildingLevelArea;
+        if (building == null || !EngineObject.exists(building) || building._buildingId != levelAreaBuildingId)
+        {
+            building = loadedBuilding(levelAreaBuildingId);
+            if (building == null) return;
+            scriptEnteredBuildingLevelArea = building;
+        }
+        if (mgrTown.bTownShowing)
+        {
+            onMsgExitBuildingLevelArea(mgrGame.boxedId(levelAreaBuildingId));
+            return;
+        }
+        var at = ToolsUI.worldToFguiPos(building.transform.position);
+        float half = bar.width * 0.5f;
+        if (at.X < half || at.X > GRoot.inst.width - half) return;
+        bar.setBuildingId(building);
+        bar.visible = true;
+        var row = building.buildingData;
+        if (row != null && !checkGuide(row.lineNo, row.stepNo)) return;
+        bar.setXY(at.X, at.Y - TIP_BAR_UP);
+        if (bar.alpha == 0) popBar(bar);
+    }
+
+    static void popBar(GObject bar)
+    {
+        bar.alpha = 1;
+        WorldTips.popIn(bar, 0);
+    }
+
+    static baseBuildingScript? loadedBuilding(int id)
+    {
+        var list = mgrGame.currStageBase?.loadedBuildingScriptList;
+        if (list == null) return null;
+        for (int i = 0; i < list.Count; i++)
+            if (EngineObject.exists(list[i]) && list[i]._buildingId == id) return list[i];
+        return null;
+    }
+
+    void onMsgExitBuildingLevelArea(object? data)
+    {
+        if (!enterLevelAreaBuilding.Remove(idOf(data)) || enterLevelAreaBuilding.Count > 0) return;
+        var bar = customBuildingTipBar;
+        if (bar == null) return;
+        WorldTips.shrink(bar, _buildingBarShrunk ??= onBuildingBarShrunk);
+    }
+
+    void onBuildingBarShrunk()
+    {
+        var bar = customBuildingTipBar;
+        if (bar == null) return;
+        if (enterLevelAreaBuilding.Count > 0)
+        {
+            // entered again while it shrank: the next follow step pops it back
+            bar.alpha = 0;
+            return;
+        }
+        syncBuildingAreaTipBarTimer?.stop();
+        bar.alpha = 0;
+        bar.setScale(0, 0);
+        bar.visible = false;
+        levelAreaBuildingId = 0;
+        scriptEnteredBuildingLevelArea = null;
+    }
+
+    /// <summary>
+    /// The first-steps tutorial that belongs to a building's tip bar, started when due; false while the bar
+    /// must not be placed yet.
+    /// </summary>
+    public bool checkGuide(int lineNo, int stepNo)
+    {
+        if (lineNo != 1) return true;
+        switch (stepNo)
+        {
+            case 1:
+                if (!mgrGame.isCompletedStageGuideId(215)) return false;
+                // while a step runs the tutorial would only log the request again, every 20 ms
+                if (!mgrGuide.isFinished("1001") && !mgrGuide.isGuiding()) mgrGuide.startGuide("1001", false);
+                return true;
+            case 2:
+                if (!mgrGame.isCompletedStageGuideId(260)) return false;
+                if (!mgrGuide.isFinished("1011") && !mgrGuide.isGuiding()) mgrGuide.startGuide("1011", false);
+                return true;
+            case 3:
+                if (!mgrGame.isAllStageGuideCompleted()) return false;
+                afterTutorialGuide("1031", "8013");
+                return true;
+            case 4:
+                if (!mgrGame.isAllStageGuideCompleted() || !mgrGuide.isFinished("1031")) return false;
+                afterTutorialGuide("1041", "8014");
+                return true;
+            default:
+                return true;
+        }
+    }
+
+    /// <summary>The first upgrade of a building after the stage tutorial, shown once the coins pay for it.</summary>
+    static void afterTutorialGuide(string guideId, string buildingId)
+    {
+        if (mgrGuide.isFinished(guideId) || mgrGuide.isGuiding()) return;
+        if (mgrBuilding.getCurrBuildingPropertyLevel(buildingId, BuildingProperty.ASSISTANT_COUNT) != 0)
+        {
+            mgrGuide.markGuideFinished(guideId);
+            return;
+        }
+        var next = mgrBuilding.getNextBuildingPropertyLevelData(buildingId, BuildingProperty.ASSISTANT_COUNT);
+        if (next == null || (mItem.Inst?.getItemAmount(ITEM_ID.COIN, true) ?? 0) < next.upgradeCost) return;
+        mgrGuide.startGuide(guideId, false);
+    }
+
+    // ---- the grandfather's gift bar -----------------------------------------------------------------------
+
+    void onMsgEnterAdGrandfatherArea(object? data)
+    {
+        scriptAdGrandfather = data as IAdGrandfatherVisitor;
+        if (scriptAdGrandfather is not Component c || c.gameObject == null || !c.gameObject.activeInHierarchy || scriptAdGrandfather.isLeaving) return;
+        var bar = customAdGrandfatherTipBar;
+        if (bar == null) return;
+        UITween.kill(bar);
+        // back in before the shrink ended: the bar pops in again instead of staying half shrunk
+        if (_grandfatherBarLeaving) bar.alpha = 0;
+        _grandfatherBarLeaving = false;
+        bar.setItemInfo(scriptAdGrandfather.getItemInfo());
+        WorldTips.follow(ref syncAdGrandfatherAreaTipBarTimer, _followGrandfather ??= followGrandfatherStep, displayObject);
+    }
+
+    void followGrandfatherStep()
+    {
+        var bar = customAdGrandfatherTipBar;
+        if (bar == null) return;
+        if (scriptAdGrandfather is not Component c || !EngineObject.exists(c))
+        {
+            syncAdGrandfatherAreaTipBarTimer?.stop();
+            onMsgLeaveGrandfather(null);
+            return;
+        }
+        bar.visible = true;
+        bar.xy = WorldTips.above(c.transform.position, GRANDFATHER_BAR_UP);
+        if (bar.alpha == 0) popBar(bar);
+    }
+
+    void onMsgLeaveGrandfather(object? _)
+    {
+        var bar = customAdGrandfatherTipBar;
+        if (bar == null || !bar.visible) return;
+        _grandfatherBarLeaving = true;
+        WorldTips.shrink(bar, _grandfatherBarShrunk ??= onGrandfatherBarShrunk);
+    }
+
+    void onGrandfatherBarShrunk()
+    {
+        var bar = customAdGrandfatherTipBar;
+        if (bar == null || !_grandfatherBarLeaving) return;
+        _grandfatherBarLeaving = false;
+        syncAdGrandfatherAreaTipBarTimer?.stop();
+        bar.alpha = 0;
+        bar.setScale(0, 0);
+        bar.visible = false;
+        scriptAdGrandfather = null;
+    }
+
+    // ---- the word bubble ----------------------------------------------------------------------------------
+
+    void showWord(string word, bool closeBySelf)
+    {
+        var bubble = componentBuildWordGuide;
+        if (bubble == null) return;
+        buildingCameraWordSeq.kill();
+        var text = bubble.getChild("text");
+        if (text != null) text.text = word.Replace("\\n", "\n", StringComparison.Ordinal);
+        bubble.visible = true;
+        bubble.setScale(0, 0);
+        var seq = Tween.sequence().append(scaleBubble(bubble, 1f));
+        if (closeBySelf) seq.appendInterval(3f).append(scaleBubble(bubble, 0f));
+        buildingCameraWordSeq = seq;
+    }
+
+    static Tween scaleBubble(GObject bubble, float to) =>
+        Tween.to(() => bubble.scaleX, v => { if (!bubble.isDisposed) bubble.setScale(v, v); }, to, 0.2f);
+
+    void closeWord()
+    {
+        var bubble = componentBuildWordGuide;
+        if (bubble == null) return;
+        buildingCameraWordSeq.kill();
+        buildingCameraWordSeq = Tween.sequence().append(scaleBubble(bubble, 0f));
+    }
+
+    void onMsgBuildingCameraWordGuide(object? data)
+    {
+        if (data is not mgrGame.CommonParamObjectStruct p) return;
+        string? word;
+        if (p.paramInt1 != 0)
+        {
+            var id = IdText.of(p.paramInt1);
+            if (mgrGame.isBuildingCameraWordGuided(id)) return;
+            mgrGame.markBuildingCameraWordGuide(id);
+            word = db.get_building_db(id)?.unlockGuideTip;
+        }
+        else word = p.paramString1;
+        if (string.IsNullOrEmpty(word)) return;
+        showWord(word, true);
+    }
+
+    void onMsgStageGuideStart(object? _)
+    {
+        int id = mgrGame.getCurrStageGuidingId();
+        if (mgrGame.isCompletedStageGuideId(id)) return;
+        var row = db.get_stage_guide_db(IdText.of(id));
+        if (row == null || string.IsNullOrEmpty(row.wordTipStr) || row.bDisableShopWordTip) return;
+        showWord(row.wordTipStr!, false);
+    }
+
+    // ---- money pop-ups ------------------------------------------------------------------------------------
+
+    void onMsgMainRoleReceiveMoney(object? data)
+    {
+        var tip = comMoneyTip;
+        if (tip == null) return;
+        long sum = data switch { long l => l, int i => i, _ => Tools.safeParseLong(Convert.ToString(data, CultureInfo.InvariantCulture), 0) };
+        tip.visible = true;
+        var label = tip.getChild("label");
+        if (label != null) label.text = Tools.formatNumber(sum) ?? "";
+        UITween.kill(tip);
+        tip.setScale(0, 0);
+        tip.tweenScale(Vector2.One, 0.6f).setEase(UIEase.ElasticOut).onComplete(() => tip.setScale(0, 0));
+        Log.Info("PanelGame: money pop-up " + (label?.text ?? ""));
+    }
+
+    void onMsgReduceItemCount(object? data)
+    {
+        var tip = comReduceMoneyTip;
+        if (tip == null || data is not ItemInfo { itemId: ITEM_ID.COIN } info) return;
+        tip.visible = true;
+        tip.xy = originPosComReduceMoneyTip;
+        var label = tip.getChild("label");
+        if (label != null) label.text = string.Format(CultureInfo.InvariantCulture, "-{0}", (float)Math.Abs((double)info.count));
+        UITween.kill(tip);
+        tip.setScale(0, 0);
+        var down = new Vector2(originPosComReduceMoneyTip.X, originPosComReduceMoneyTip.Y + 100);
+        tip.tweenScale(Vector2.One, 1f).setEase(UIEase.ElasticOut)
+            .onComplete(() => tip.tweenMove(down, 0.5f).onComplete(() => tip.setScale(0, 0)));
+    }
+
+    // ---- the town button ----------------------------------------------------------------------------------
+
+    void onMsgStageGuideFinish(object? _)
+    {
+        bool wasShown = buttonTown?.visible ?? false;
+        applyHubRules();
+        if (wasShown || buttonTown == null || !buttonTown.visible || bTipedTown) return;
+        bTipedTown = true;
+        if (!mgrTown.isUnlockedBuildingId(TOWN_GUIDE_BUILDING)) popTownTipWord(6f);
+    }
+
+    void onMsgGuideTownShowUiButton(object? _)
+    {
+        if (buttonTown == null) return;
+        buttonTown.visible = true;
+        var lockCtrl = buttonTown.getController("lock");
+        if (lockCtrl != null) lockCtrl.selectedIndex = 1;
+    }
+
+    /// <summary>The town button's tip word pops in and closes by itself after the given time.</summary>
+    public void popTownTipWord(float closeAfter)
+    {
+        townTipWordCloseTimer?.stop();
+        var word = buttonTown?.getChild("tipWord");
+        if (word == null) return;
+        UITween.kill(word);
+        word.visible = true;
+        word.tweenScale(Vector2.One, 0.6f).setEase(UIEase.BounceOut);
+        townTipWordCloseTimer = Timer.callLater(closeAfter, () =>
+        {
+            townTipWordCloseTimer = null;
+            word.tweenScale(Vector2.Zero, 0.3f).onComplete(() => word.visible = false);
+        }, displayObject);
+    }
+
+    void onMsgPanelGameResNodeAlphaChange(object? data)
+    {
+        if (resNode != null) resNode.alpha = Tools.safeParseInt(Convert.ToString(data, CultureInfo.InvariantCulture), 1);
+    }
+
+    // ---- what the buttons' own rules do on these events --------------------------------------------------
+
+    /// <summary>A ride given by an ad or for free is put on.</summary>
+    partial void addDrive(string? driveId);
+
+    /// <summary>The desktop button's rule.</summary>
+    partial void applyDesktopButtonRule();
+
+    /// <summary>Every channel button's rule.</summary>
+    partial void applyChannelButtonRules();
+
+    /// <summary>The recording button's look.</summary>
+    partial void refreshRecordButton();
+
+    /// <summary>Places a town progress widget over its building.</summary>
+    partial void placeTownProgressWidget(object? data);
+
+    /// <summary>Looks at the town progress widgets again.</summary>
+    partial void recheckTownProgressWidgets();
+
+    /// <summary>Which hub buttons show.</summary>
+    partial void applyHubRules();
+
+    /// <summary>The speed-up button's loop.</summary>
+    partial void startSpeedUpButtonLoop();
+}

@@ -1,0 +1,144 @@
+using System.Reflection;
+using Engine;
+using Game;
+using Gui;
+using Tests.Assets;
+using Xunit;
+
+namespace Tests.Views;
+
+/// <summary>The game's UI packages against what the code binds: every node by its exact name and kind.</summary>
+public class PackageContentTests
+{
+    static readonly string[] Packages = { "load", "base", "channel", "main", "PanelGuide", "itemGot", "building", "managericon" };
+
+    public static TheoryData<string, Type> Bound => new()
+    {
+        { "ui://main/PanelGame", typeof(PanelGame) },
+        { "ui://main/PanelDialog", typeof(PanelDialog) },
+        { "ui://itemGot/PanelItemGet", typeof(PanelItemGet) },
+        { "ui://load/PanelWait", typeof(PanelWait) },
+        { "ui://base/ViewTipItem", typeof(ViewTipItem) },
+        { "ui://base/IconAmountTipItem", typeof(IconAmountTipItem) },
+        { "ui://base/ViewTipIcon", typeof(ViewTipIcon) },
+        { "ui://base/CustomGoldBarMain", typeof(CustomGoldBarMain) },
+        { "ui://base/CustomDiamondBarMain", typeof(CustomDiamondBarMain) },
+        { "ui://main/CustomBuildingDropCountBar", typeof(CustomBuildingDropCountBar) },
+        { "ui://main/CustomLineSellMoney", typeof(CustomLineSellMoney) },
+        { "ui://main/CustomBuildingTipBar", typeof(CustomBuildingTipBar) },
+        { "ui://main/CustomAdGrandfatherTipBar", typeof(CustomAdGrandfatherTipBar) },
+        { "ui://building/PanelBuildingDialog", typeof(PanelBuildingDialog) },
+        { "ui://building/CustomBuildingItem", typeof(CustomBuildingItem) },
+        { "ui://building/CustomBuildingResearchItem", typeof(CustomBuildingResearchItem) },
+    };
+
+    static void addAll()
+    {
+        ViewTestKit.init();
+        using (new LogRecorder()) RegisterFui.registerClass();
+        foreach (var p in Packages) ViewTestKit.addGamePackage(p);
+    }
+
+    [Theory]
+    [MemberData(nameof(Bound))]
+    public void every_bound_node_is_in_its_component_with_its_exact_name_and_kind(string url, Type view)
+    {
+        addAll();
+        using var log = new LogRecorder();
+        var com = (GComponent)UIPackage.createObjectFromURL(url)!;
+        Assert.DoesNotContain(log.entries, e => e.level != LogLevel.Info);
+        for (var t = view; t != null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var a = f.GetCustomAttribute<UINodeAttribute>();
+                if (a == null) continue;
+                var node = com.findChild(a.nodeName);
+                Assert.True(node != null, $"{url}: no node \"{a.nodeName}\"");
+                Assert.True(f.FieldType.IsInstanceOfType(node), $"{url}: \"{a.nodeName}\" is a {node!.GetType().Name}, the code wants a {f.FieldType.Name}");
+            }
+    }
+
+    [Theory]
+    [InlineData("ui://main/CustomBuildingTipBar", "", "badge", 2)]
+    [InlineData("ui://main/CustomAdGrandfatherTipBar", "", "c1", 2)]
+    [InlineData("ui://main/PanelGame", "cc_buttonTown", "lock", 2)]
+    [InlineData("ui://building/CustomBuildingItem", "", "c1", 2)]
+    [InlineData("ui://building/CustomBuildingItem", "cc_buttonLvup", "badge", 2)]
+    [InlineData("ui://building/CustomBuildingResearchItem", "", "c1", 3)]
+    [InlineData("ui://building/PanelBuildingDialog", "cc_buttonShop", "c1", 2)]
+    [InlineData("ui://building/PanelBuildingDialog", "cc_buttonMoneyAd", "c1", 2)]
+    public void the_controllers_the_code_switches_have_their_pages(string url, string node, string controller, int pages)
+    {
+        addAll();
+        var com = (GComponent)UIPackage.createObjectFromURL(url)!;
+        var owner = node.Length == 0 ? com : (GComponent)com.findChild(node)!;
+        Assert.True(owner.getController(controller)?.pageCount >= pages, $"{url} {node}: controller \"{controller}\" with {pages} pages");
+    }
+
+    [Theory]
+    [InlineData("ui://main/PanelGame", "cc_comMoneyTip", "label")]
+    [InlineData("ui://main/PanelGame", "cc_comReduceMoneyTip", "label")]
+    [InlineData("ui://main/PanelGame", "cc_componentBuildWordGuide", "text")]
+    [InlineData("ui://main/PanelGame", "cc_buttonTown", "tipWord")]
+    [InlineData("ui://building/CustomBuildingItem", "cc_buttonLvup", "amount")]
+    [InlineData("ui://building/PanelBuildingDialog", "cc_buttonShop", "loaderIcon")]
+    [InlineData("ui://building/PanelBuildingDialog", "cc_buttonMoneyAd", "labelTime")]
+    public void the_children_read_by_name_are_there(string url, string node, string child)
+    {
+        addAll();
+        var com = (GComponent)UIPackage.createObjectFromURL(url)!;
+        Assert.NotNull(((GComponent)com.findChild(node)!).getChild(child));
+    }
+
+    [Fact]
+    public void registered_items_of_the_added_packages_exist_the_item_tip_has_its_transition_and_the_tables_icons_resolve()
+    {
+        addAll();
+        foreach (var url in RegisterFui.addresses())
+        {
+            UIPackage.tryParseURL(url, out var pkg, out _);
+            if (UIPackage.isLoaded(pkg)) Assert.True(UIPackage.getItemByURL(url) != null, url);
+        }
+        var tip = (GComponent)UIPackage.createObjectFromURL("ui://base/ViewTipIcon")!;
+        Assert.NotNull(tip.getTransition("in"));
+        var dialog = (GComponent)UIPackage.createObjectFromURL("ui://building/PanelBuildingDialog")!;
+        Assert.Equal("ui://building/CustomBuildingItem", ((GList)dialog.findChild("cc_list")!).defaultItem);
+
+        // every address the building, item, role and research rows name for these packages is a picture
+        using (new LogRecorder()) CfgLoader.loadFromText(Tests.State.StateRig.shippedCfg());
+        var urls = new List<string?>();
+        foreach (var b in db.get_building_db_map()!.Values) urls.AddRange(new[] { b.nameIcon, b.iconLvup, b.icon });
+        foreach (var r in db.get_role_db_map()!.Values) urls.Add(r.headIcon);
+        foreach (var r in db.get_building_research_level_db_map()!.Values) urls.Add(r.icon);
+        foreach (var i in db.get_item_db_map()!.Values) urls.AddRange(new[] { i.icon, i.iconHd });
+        urls.AddRange(mgrBuilding.BUILDING_PROPERTY_ICON_DICT.Values);
+        foreach (var u in urls.Where(u => !string.IsNullOrEmpty(u)))
+        {
+            UIPackage.tryParseURL(u!, out var pkg, out _);
+            if (!Packages.Contains(pkg)) continue;
+            Assert.True(UIPackage.getItemByURL(u!)?.type == PackageItemType.Image, u);
+        }
+    }
+
+    [Fact]
+    public void every_sprite_number_of_the_templates_carries_a_template_for_each_character_and_a_row_for_them()
+    {
+        using var w = new Tests.World.WorldRig(withStage: false);
+        foreach (var key in new[] { "Assets/Game/res/prefab/customNumber.prefab", "Assets/Game/res/prefab/moneyAddText.prefab",
+                     "Assets/Game/res/prefab/moneyUnlockArea.prefab", "Assets/Game/res/building/b8011.prefab", "Assets/Game/res/building/b8012.prefab" })
+        {
+            ObjectTemplate? tpl = null;
+            ResLoader.loadRes<ObjectTemplate>(key, t => tpl = t);
+            AssetWorld.until(() => tpl != null);
+            var go = EngineObject.instantiate(tpl!);
+            var numbers = go.getComponentsInChildren<CustomNumberScript>(true);
+            Assert.NotEmpty(numbers);
+            foreach (var n in numbers)
+            {
+                Assert.Equal(CustomNumberScript.GLYPHS.Length, n.originNumberObjectDict.Count);
+                Assert.NotNull(n.transform.find("showNumber"));
+                Assert.All(n.originNumberObjectDict.Values, g => Assert.NotNull(g.getComponent<SpriteRenderer>()));
+            }
+        }
+    }
+}

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Engine;
+using Game;
+using Gui;
+using Tests.State;
+using Xunit;
+
+namespace Tests.Views;
+
+/// <summary>The grandfather's stand-in: a visitor component offering a gift.</summary>
+sealed class FakeGrandfather : Component, IAdGrandfatherVisitor
+{
+    public ItemInfo gift = new() { itemId = "1", count = 5 };
+    public bool isLeaving { get; set; }
+    public ItemInfo? getItemInfo() => gift;
+}
+
+public class WorldTipTests
+{
+    /// <summary>A player past the stage tutorial on the main screen, its start flight over.</summary>
+    static GameRun past(params string[] bought)
+    {
+        var run = new GameRun(GameRun.newDataFolder(), GameRun.SkipIntro, tutorialDone: true);
+        Assert.True(run.runUntil(() => run.hud?.bShown == true, 20));
+        foreach (var id in bought)
+        {
+            // bought as if paid on its pad, one after the other
+            mgrGame.currStageBase!.findUnlockArea(int.Parse(id))!.tryUnlockBuilding(true);
+            Assert.True(run.runUntil(() => mgrGame.currStageBase.loadedBuildingScriptList.Any(b => IdText.of(b._buildingId) == id), 5));
+        }
+        run.run(1);
+        return run;
+    }
+
+    static void send(string id, object? data) => QamEventDispatcher.DispatchEventImm(id, data);
+
+    static T area<T>(int building) where T : Component =>
+        mgrGame.currStageBase!.loadedBuildingScriptList.First(b => b._buildingId == building).gameObject.getComponentInChildren<T>()!;
+
+    [Fact]
+    public void standing_in_the_stores_level_area_shows_its_bar_whose_tap_flies_the_camera_over_and_opens_its_dialog()
+    {
+        using var run = past();
+        var hud = run.hud!;
+        var bar = hud.customBuildingTipBar!;
+        var stage = mgrGame.currStageBase!;
+        stage.mainRoleScript!.transform.position = new Vector3(-4.2f, 0, 8.7f);   // the store's level area
+        run.run(1);
+        Assert.Equal(8011, bar.scriptBuilding!._buildingId);
+        Assert.True(bar.visible);
+        Assert.Equal((1f, 1f), (bar.alpha, bar.scaleX));
+        var at = ToolsUI.worldToFguiPos(bar.scriptBuilding.transform.position);
+        Assert.True(Vector2.Distance(new Vector2(at.X, at.Y - 150), bar.xy) < 2);   // the camera still glides
+        Assert.Equal("ui://building/lvup_8011", bar.loaderIcon!.url);       // its package loaded for it
+
+        bar.buttonEvent!.onClick.call();
+        Assert.True(stage.bDisableCameraFollow);
+        run.run(0.5);
+        var store = bar.scriptBuilding.transform.position;
+        Assert.Equal(new Vector3(store.X, store.Y - 8, store.Z), stage.mainCameraObject!.transform.position);
+        var dialog = Director.findPanel<PanelBuildingDialog>(PANEL_LAYER.UI)!;
+        Assert.Equal("8011", dialog.buildingId);
+        Assert.Equal(0, hud.resNode!.alpha);                                  // the main screen is hidden behind it
+        dialog.buttonBack!.onClick.call();
+        run.run(0.1);
+        Assert.True(stage.bDisableCameraFollow);                              // still flying back
+        run.run(0.3);
+        Assert.False(stage.bDisableCameraFollow);
+        Assert.Equal(stage.mainRoleScript.transform.position, stage.mainCameraObject.transform.position);
+        Assert.Equal(1, hud.resNode.alpha);
+    }
+
+    [Fact]
+    public void overlapping_level_areas_share_one_follow_loop_that_stops_when_the_bar_has_shrunk_away()
+    {
+        using var run = past("8012");
+        var hud = run.hud!;
+        var bar = hud.customBuildingTipBar!;
+        mgrGame.currStageBase!.mainRoleScript!.transform.position = new Vector3(6, 0, 1);   // the machine on screen, outside its area
+        run.run(1);
+        int timers = Timers.inst.count;
+        send(BASE_MSG.MSG_ENTER_BUILDING_LEVEL_AREA, 8011);
+        var loop = hud.syncBuildingAreaTipBarTimer!;
+        send(BASE_MSG.MSG_ENTER_BUILDING_LEVEL_AREA, 8012);
+        send(BASE_MSG.MSG_ENTER_BUILDING_LEVEL_AREA, 8012);                 // already inside: nothing
+        Assert.Same(loop, hud.syncBuildingAreaTipBarTimer);
+        Assert.Equal(timers + 1, Timers.inst.count);
+        Assert.Equal(8012, hud.levelAreaBuildingId);
+        run.run(1);
+        send(BASE_MSG.MSG_EXIT_BUILDING_LEVEL_AREA, 8011);
+        run.run(0.5);
+        Assert.True(bar.visible);                                             // the other area keeps it
+        Assert.True(loop.isRunning);
+
+        send(BASE_MSG.MSG_EXIT_BUILDING_LEVEL_AREA, 8012);
+        run.run(0.1);
+        send(BASE_MSG.MSG_ENTER_BUILDING_LEVEL_AREA, 8012);                 // back in while it shrinks
+        run.run(1);
+        Assert.Equal((true, 1f, 1f), (bar.visible, bar.alpha, bar.scaleX));   // popped in again
+        send(BASE_MSG.MSG_EXIT_BUILDING_LEVEL_AREA, 8012);
+        run.run(0.3);
+        Assert.Equal((false, 0f, 0), (bar.visible, bar.alpha, hud.levelAreaBuildingId));
+        Assert.False(loop.isRunning);
+        Assert.Equal(timers, Timers.inst.count);
+
+        // the town on screen closes the bar through the same way out
+        send(BASE_MSG.MSG_ENTER_BUILDING_LEVEL_AREA, 8011);
+        run.run(1);
+        mgrTown.bTownShowing = true;
+        run.run(0.5);
+        Assert.False(bar.visible);
+        Assert.Empty(hud.enterLevelAreaBuilding);
+        mgrTown.bTownShowing = false;
+    }
+
+    [Fact]
+    public void the_research_building_wants_a_machine_at_efficiency_8_and_a_later_machines_first_upgrade_marks_its_guide()
+    {
+        using var run = past();
+        var hud = run.hud!;
+        send(BASE_MSG.MSG_ENTER_BUILDING_LEVEL_AREA, 8092);
+        Assert.Equal(PanelGame.TIP_RESEARCH_LOCKED, ViewTipItem.itemList[0].m_text);     // the toast
+        Assert.DoesNotContain(8092, hud.enterLevelAreaBuilding);
+
+        mgrBuilding.setCurrBuildingPropertyLevel("8013", "1", 1);
+        Assert.True(hud.checkGuide(1, 3));
+        Assert.True(mgrGuide.isFinished("1031"));                             // marked without showing it
+        Assert.False(mgrGuide.isGuiding());
+        Assert.True(hud.checkGuide(1, 4));                                     // 8014's guide waits for 1500 coins
+        Assert.False(mgrGuide.isGuiding());
+    }
+
+    [Fact]
+    public void the_count_tip_follows_a_machines_areas_but_never_a_sell_bars_drop_area_and_the_money_tip_writes_a_point_as_underscore()
+    {
+        using var run = past("8012", "8015");
+        var hud = run.hud!;
+        var count = hud.customBuildingDropCountBar!;
+        send(baseDropAreaScript.MSG_ENTER_BUILDING_DROP_AREA, area<baseDropAreaScript>(8015));
+        Assert.False(count.bShow);
+        var store = area<StoreBambooScriptCarryAreaScript>(8011);
+        send(baseCarryAreaScript.MSG_ENTER_BUILDING_CARRY_AREA, store);
+        run.run(1);
+        Assert.Equal((true, 1f, 1f), (count.bShow, count.alpha, count.scaleX));
+        var info = store.getFoodInfo()!;
+        Assert.Equal($"{info.currCount}/{info.maxCount}", count.labelAmount!.text);
+        Assert.Equal("ui://base/icon_101", count.loaderIcon!.url);
+        Assert.True(Vector2.Distance(ToolsUI.worldToFguiPos(store.transform.position) - new Vector2(0, 150), count.xy) < 2);
+        send(baseCarryAreaScript.MSG_EXIT_BUILDING_CARRY_AREA, store);
+        run.run(0.3);
+        Assert.Equal(0, count.scaleX);
+        Assert.False(count.syncBuildingAreaTipBarTimer!.isRunning);
+
+        var money = hud.comstomLineMoneyTip!;
+        money.setMoneyNumber(1500);
+        Assert.Equal("1_5K", money.labelMoney!.text);
+    }
+
+    [Fact]
+    public void the_money_pop_up_shows_a_sum_past_the_32_bit_range_and_the_stage_word_stays_until_its_step_completes()
+    {
+        using var run = past();
+        var hud = run.hud!;
+        send(BASE_MSG.MSG_MAIN_ROLE_RECEIVE_MONEY, 3_000_000_000L);
+        Assert.Equal("3G", hud.comMoneyTip!.getChild("label")!.text);
+        run.run(0.3);
+        Assert.True(hud.comMoneyTip.visible && hud.comMoneyTip.scaleX > 0);
+        run.run(0.5);
+        Assert.Equal(0, hud.comMoneyTip.scaleX);                              // back to nothing when its pop ends
+
+        var bubble = hud.componentBuildWordGuide!;
+        send(BASE_MSG.MSG_BUILDING_CAMERA_WORD_GUIDE, new mgrGame.CommonParamObjectStruct { paramString1 = "第一行\\n第二行" });
+        Assert.Equal("第一行\n第二行", bubble.getChild("text")!.text);
+        run.run(1);
+        Assert.Equal(1, bubble.scaleX);
+        run.run(2.5);
+        Assert.Equal(0, bubble.scaleX);                                       // 3.4 s: closed by itself
+        send(BASE_MSG.MSG_BUILDING_CAMERA_WORD_GUIDE, new mgrGame.CommonParamObjectStruct { paramInt1 = 8015 });
+        Assert.Equal("解锁售卖台\n把竹筒卖出去", bubble.getChild("text")!.text);
+        Assert.True(mgrGame.isBuildingCameraWordGuided("8015"));
+        run.run(4);
+        send(BASE_MSG.MSG_BUILDING_CAMERA_WORD_GUIDE, new mgrGame.CommonParamObjectStruct { paramInt1 = 8015 });
+        run.run(0.5);
+        Assert.Equal(0, bubble.scaleX);                                       // once per building
+    }
+
+    [Fact]
+    public void the_grandfathers_bar_follows_him_shows_a_diamond_gift_and_pops_back_when_the_hero_returns_while_it_shrinks()
+    {
+        using var run = past();
+        var hud = run.hud!;
+        var bar = hud.customAdGrandfatherTipBar!;
+        var opened = new List<ItemInfo?>();
+        ViewSeams.openAdGrandfatherDialog = opened.Add;
+        var go = new GameObject("grandfather", mgrGame.currStageObject!.transform);
+        go.transform.position = new Vector3(2, 0, 2);
+        var g = go.addComponent<FakeGrandfather>();
+        send(BASE_MSG.MSG_ENTER_AD_GRANDFATHER_AREA, g);
+        run.run(1);
+        Assert.Equal((true, 1f, 1f, 1), (bar.visible, bar.alpha, bar.scaleX, bar.getController("c1")!.selectedIndex));
+        Assert.True(Vector2.Distance(ToolsUI.worldToFguiPos(go.transform.position) - new Vector2(0, 60), bar.xy) < 2);
+        bar.buttonEvent!.onClick.call();
+        Assert.Same(g.gift, Assert.Single(opened));
+
+        send(BASE_MSG.MSG_EXIT_AD_GRANDFATHER_AREA, g);
+        run.run(0.1);
+        send(BASE_MSG.MSG_ENTER_AD_GRANDFATHER_AREA, g);
+        run.run(1);
+        Assert.Equal((true, 1f, 1f), (bar.visible, bar.alpha, bar.scaleX));
+
+        EngineObject.destroy(go);                                             // gone: the loop ends and the bar leaves
+        run.run(0.5);
+        Assert.False(bar.visible);
+        Assert.False(hud.syncAdGrandfatherAreaTipBarTimer!.isRunning);
+        send(BASE_MSG.MSG_ENTER_AD_GRANDFATHER_AREA, "not a visitor");
+        Assert.Null(hud.scriptAdGrandfather);
+        var leaving = new GameObject("leaving", mgrGame.currStageObject!.transform).addComponent<FakeGrandfather>();
+        leaving.isLeaving = true;
+        send(BASE_MSG.MSG_ENTER_AD_GRANDFATHER_AREA, leaving);               // on his way out: no bar
+        run.run(0.5);
+        Assert.False(bar.visible);
+    }
+}
