@@ -87,8 +87,9 @@ public class WorldContentTests
             Assert.True(Tools3D.findChild(hero.transform, n) != null, "no " + n);
 
         var forest = w.find<bambooForestScript>("forest8010");
+        // the plants stream into the forest's holders, the first three at once, then one a second
+        Assert.True(WorldRig.runUntil(() => forest.gameObject.getComponentsInChildren<BambooPlantScript>(false).Count >= 11, 15));
         var plants = forest.gameObject.getComponentsInChildren<BambooPlantScript>(false);
-        Assert.True(plants.Count >= 11);
         Assert.All(plants, p => Assert.Equal(8010, p.buildingId));
         var templates = w.stageObject!.transform.findDeep("TemplateBambooPlantObject")!;
         for (int line = 1; line <= templates.childCount; line++)
