@@ -49,14 +49,17 @@ public partial class stageBase
     /// <summary>The decoration kinds, in the order the grid takes them.</summary>
     public static readonly IReadOnlyList<string> DECO_KINDS = new[] { "guanmu", "shitou", "xiaocao", "shu", "hua", "shuitong" };
 
-    /// <summary>The late building templates, streamed in after the map.</summary>
-    public readonly List<string> delayLoadBuildingPathList = new()
+    /// <summary>The late buildings, in the order they come: the hero-upgrade building, the trash can, the research building, the money tree.</summary>
+    public static readonly IReadOnlyList<string> LATE_BUILDINGS = new[]
     {
         "Assets/Game/res/prefab/mainRoleUpgardeBuilding.prefab",
         "Assets/Game/res/prefab/trashCan.prefab",
         "Assets/Game/res/prefab/researchBuilding.prefab",
         "Assets/Game/res/prefab/yaoqianshu.prefab",
     };
+
+    /// <summary>The late building templates, streamed in after the map.</summary>
+    public readonly List<string> delayLoadBuildingPathList = new(LATE_BUILDINGS);
 
     /// <summary>Local seconds at which streaming started; 0 before.</summary>
     public long loadedAllSuccessTime;
