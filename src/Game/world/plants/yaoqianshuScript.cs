@@ -225,6 +225,8 @@ public class yaoqianshuZuanshiUnitScript : Component, ITemplateFields, ITriggerH
     {
         if (collider != null) collider.enabled = true;
         effectObject?.setActive(true);
+        var p = transform.position;
+        Log.Info($"a diamond lies at ({p.X:0.#}, {p.Z:0.#})");
     }
 
     public void onTriggerEnter(Collider other)
