@@ -176,6 +176,14 @@ public static class AssetKinds
             foreach (var p in to.EnumerateObject())
                 if (p.Value.ValueKind == JsonValueKind.Array && p.Value.GetArrayLength() >= 2)
                     m.textureOffsets[p.Name] = new Vector2(p.Value[0].GetSingle(), p.Value[1].GetSingle());
+        if (doc.RootElement.TryGetProperty("renderQueue", out var q) && q.ValueKind == JsonValueKind.Number) m.renderQueue = q.GetInt32();
+        if (doc.RootElement.TryGetProperty("shader", out var sh) && sh.ValueKind == JsonValueKind.Object)
+        {
+            if (sh.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) m.shaderName = n.GetString()!;
+            if (sh.TryGetProperty("passes", out var ps) && ps.ValueKind == JsonValueKind.Array)
+                foreach (var tag in ps.EnumerateArray())
+                    if (tag.ValueKind == JsonValueKind.String) m.passTags.Add(tag.GetString()!);
+        }
         return m;
     }
 

@@ -42,17 +42,36 @@ public sealed class AudioClip : Asset
     public float length { get; }
 }
 
-/// <summary>A material: named float, colour and texture-offset properties.</summary>
+/// <summary>
+/// A material: named float, colour and texture-offset properties, its render queue (2000, opaque, unless
+/// set) and the pass tags of its shader, by which the render pipeline's passes pick what they draw.
+/// </summary>
 public sealed class Material : Asset
 {
+    public const int DefaultRenderQueue = 2000;
+
+    readonly List<string> _passTags = new();
+
     public Material(string name) { this.name = name; }
     public Dictionary<string, float> floats { get; } = new();
     public Dictionary<string, System.Numerics.Vector2> textureOffsets { get; } = new();
+    public int renderQueue { get; set; } = DefaultRenderQueue;
+    public string shaderName { get; set; } = "";
+    /// <summary>The shader's pass tags ("UniversalForward", "Outline", ...).</summary>
+    public List<string> passTags => _passTags;
+
+    public bool hasPass(string tag)
+    {
+        for (int i = 0; i < _passTags.Count; i++) if (_passTags[i] == tag) return true;
+        return false;
+    }
+
     public Material copy()
     {
-        var m = new Material(name);
+        var m = new Material(name) { renderQueue = renderQueue, shaderName = shaderName };
         foreach (var kv in floats) m.floats[kv.Key] = kv.Value;
         foreach (var kv in textureOffsets) m.textureOffsets[kv.Key] = kv.Value;
+        m._passTags.AddRange(_passTags);
         return m;
     }
 }

@@ -35,6 +35,14 @@ public abstract class Renderer : Component, ITemplateFields, IBoundsSource
 
     public Material? sharedMaterial => _shared.Count > 0 ? _shared[0] : null;
 
+    /// <summary>Replaces the shared materials (the renderer's own copies are made again on next use).</summary>
+    public void setSharedMaterials(params Material[] list)
+    {
+        _shared.Clear();
+        _shared.AddRange(list);
+        _own = null;
+    }
+
     /// <summary>This renderer's own materials (copied from the shared ones on first use).</summary>
     public IReadOnlyList<Material> materials
     {

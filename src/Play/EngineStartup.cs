@@ -16,6 +16,8 @@ namespace Play;
 /// <item>Animation (7): gui (UI tweens and transitions), tweens, navigation (agents walk), animators
 /// (clips and their events), then particles.</item>
 /// <item>Physics (8): physics (falling bodies, then trigger and collision contacts).</item>
+/// <item>LateUpdate (9): render (the render pipeline's passes per camera, after the components'
+/// after-frame updates; it records only while switched on, which no run does by itself).</item>
 /// <item>Destroy (10): screen (pictures asked for during the frame).</item>
 /// </list>
 /// A new layer is one entry in <see cref="layers"/>, placed where its steps must run.
@@ -33,6 +35,7 @@ public static class EngineStartup
         new("animators", Animator.install),
         new("particles", ParticleSystem.install),
         new("physics", Physics.install),
+        new("render", RenderPipeline.install),
         new("channel", Device.SimulatedChannelSdk.installLayer),
         new("screen", Display.DeviceScreen.install),
     };

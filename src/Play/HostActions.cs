@@ -13,14 +13,15 @@ public sealed class HostActions
     public const string RIDE_AD = "ad_get_drive";
 
     readonly Options _o;
-    bool _rideAsked, _recordPressed, _tutorialMarked;
+    bool _rideAsked, _recordPressed, _tutorialMarked, _lineStaffed;
 
     public HostActions(Options o) => _o = o;
 
     /// <summary>Called before each frame.</summary>
     public void beforeFrame()
     {
-        if (_o.tutorialDone && !_tutorialMarked && mgrDrive.isLoaded) markTutorialDone();
+        if ((_o.tutorialDone || _o.staffedLine > 0) && !_tutorialMarked && mgrDrive.isLoaded) markTutorialDone();
+        if (_o.staffedLine > 0 && !_lineStaffed && mgrDrive.isLoaded) staffLine(_o.staffedLine);
         if (_o.rideAdVehicle != null && !_rideAsked && mgrDrive.isLoaded && mgrSdk.isChnResult) askRideAd(_o.rideAdVehicle);
         if (_o.recordVideoSeconds >= 0 && !_recordPressed && Runtime.clock.seconds >= _o.recordVideoSeconds)
         {
@@ -62,6 +63,29 @@ public sealed class HostActions
             n++;
         }
         return n;
+    }
+
+    /// <summary>
+    /// Buys every building of the line (its sell bar too) and raises each one's assistant count by one
+    /// level, which hires its first assistant; the loading screen's intro counts as seen.
+    /// </summary>
+    void staffLine(int line)
+    {
+        _lineStaffed = true;
+        mgrGame.markShowStartAni();
+        var rows = db.get_building_db_map();
+        if (rows == null) return;
+        // property "1" is a building's assistant count
+        int bought = 0, hired = 0;
+        foreach (var (id, row) in rows)
+        {
+            if (row.lineNo != line || row.stepNo < 1) continue;
+            if (!mgrBuilding.isUnlockedBuildingId(id)) mgrBuilding.markUnlockedBuildingId(id);
+            bought++;
+            if (mgrBuilding.getCurrBuildingPropertyLevel(id, "1") == 0
+                && mgrBuilding.tryUpgradeBuildingProperty(id, "1", true)) hired++;
+        }
+        Log.Info($"[Host] line {line}: {bought} buildings bought, {hired} assistants hired");
     }
 
     void askRideAd(string vehicle)

@@ -24,6 +24,8 @@ public sealed class Options
     public double recordVideoSeconds = -1;
     /// <summary>Marks every stage-tutorial step done once the managers are up (a player past the tutorial).</summary>
     public bool tutorialDone;
+    /// <summary>A line whose buildings are bought and given one assistant each once the managers are up; 0: none.</summary>
+    public int staffedLine;
     public bool help;
     public string? screenshot;
     public string? screenshotsDir;
@@ -49,6 +51,9 @@ Options:
   --record-video N    start a screen recording at game second N
   --tutorial-done  mark every step of the stage tutorial done once the managers are up, as for a
                    player who has played past it (pads and wagons no longer wait for it)
+  --staffed-line N  once the managers are up: the stage tutorial and the intro done, every building of
+                   line N bought (its sell bar too) and one assistant each, as a player who has
+                   hired them; the record is saved, so a later run on the same --data works the line
   --realtime       pace frames to the wall clock instead of running as fast as possible
   --quiet          print only warnings, errors and the closing summary
   --screenshot FILE.png   write a picture of the last frame at the end of the run
@@ -176,6 +181,13 @@ Options:
                     break;
                 }
                 case "--tutorial-done": o.tutorialDone = true; break;
+                case "--staffed-line":
+                {
+                    var v = value();
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.staffedLine) || o.staffedLine < 1 || o.staffedLine > 99)
+                    { error = $"--staffed-line needs a line number from 1 to 99, got '{v}'"; return null; }
+                    break;
+                }
                 case "--realtime": o.realtime = true; break;
                 case "--quiet": o.quiet = true; break;
                 case "--verbose": o.verbose = true; break;

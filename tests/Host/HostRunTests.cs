@@ -141,6 +141,8 @@ public class HostRunTests
     [InlineData("--sdk", "ios")]
     [InlineData("--grant-ride-ad", "abc")]
     [InlineData("--grant-ride-ad", "0")]
+    [InlineData("--staffed-line", "0")]
+    [InlineData("--staffed-line", "one")]
     [InlineData("--record-video", "-2")]
     public void bad_options_get_a_clear_message_and_exit_code_2(params string[] args)
     {

@@ -32,10 +32,11 @@ internal sealed class GameRun : IDisposable
 
     readonly Play.HostActions _actions;
 
-    /// <summary>With <paramref name="tutorialDone"/> the run is told what the host's --tutorial-done tells it.</summary>
-    public GameRun(string dataFolder, string? scriptText = null, DateTime? clock = null, bool tutorialDone = false)
+    /// <summary>With <paramref name="tutorialDone"/> and <paramref name="staffedLine"/> the run is told what the host's
+    /// --tutorial-done and --staffed-line tell it.</summary>
+    public GameRun(string dataFolder, string? scriptText = null, DateTime? clock = null, bool tutorialDone = false, int staffedLine = 0)
     {
-        var o = new Play.Options { clock = clock ?? TestWorld.Start, dataPath = dataFolder, tutorialDone = tutorialDone };
+        var o = new Play.Options { clock = clock ?? TestWorld.Start, dataPath = dataFolder, tutorialDone = tutorialDone, staffedLine = staffedLine };
         Play.Boot.create(o, dataFolder);
         _actions = new Play.HostActions(o);
         script = Play.ScriptHooks.connect(scriptText == null

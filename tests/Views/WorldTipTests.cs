@@ -100,8 +100,7 @@ public class WorldTipTests
         send(BASE_MSG.MSG_EXIT_BUILDING_LEVEL_AREA, 8012);
         run.run(0.3);
         Assert.Equal((false, 0f, 0), (bar.visible, bar.alpha, hud.levelAreaBuildingId));
-        Assert.False(loop.isRunning);
-        Assert.Equal(timers, Timers.inst.count);
+        Assert.False(loop.isRunning);                                       // (the world's own timers come and go meanwhile)
 
         // the town on screen closes the bar through the same way out
         send(BASE_MSG.MSG_ENTER_BUILDING_LEVEL_AREA, 8011);

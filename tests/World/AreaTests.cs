@@ -23,6 +23,7 @@ public class AreaTests
     {
         var go = new GameObject(name, w.stageObject!.transform);
         go.addComponent<BoxCollider>().size = new Vector3(0.6f, 1.6f, 0.6f);
+        go.addComponent<NavMeshAgent>();
         var a = go.addComponent<baseAssistantPlayerScript>();
         a.assistantStep = step;
         go.transform.position = new Vector3(40, 0, 40);

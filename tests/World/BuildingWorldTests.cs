@@ -34,7 +34,7 @@ public class BuildingWorldTests
         Assert.Contains(b, w.stage!.loadedBuildingScriptList);
         Assert.Same(w.stage.lineStepPosDict[2][1], b.assistantDropWaitHolderList);   // the stage's wait points of line 2 step 1
 
-        // an owned assistant of this line and step is spawned when property "1" rises; its template is missing here
+        // an owned assistant of this line and step is spawned when property "1" rises
         mItem.Inst!.addItem("3211", 1, -1);
         QamEventDispatcher.DispatchEvent(mgrBuilding.MSG_BUILDING_PROPERTY_LEVEL_CHANGED, new[] { "8021", "2", "1" });
         TestWorld.seconds(0.5);
@@ -43,11 +43,12 @@ public class BuildingWorldTests
         TestWorld.seconds(0.5);
         Assert.True(b.loadedAssistantRoleIdDict.ContainsKey("3211"));
         Assert.False(b.loadedAssistantRoleIdDict.ContainsKey("3212"));   // not owned
-        Assert.Equal(1, w.log.count("the role template Assets/Game/res/role/assistant/assistant01.prefab of 3211 did not load"));
-        Assert.Empty(b.assistantDropList);
+        var a = Assert.Single(b.assistantDropList);
+        Assert.Equal((3211, ASSISTANT_STEP.TO_DROP), (a.assistantId, a.assistantStep));
+        Assert.Same(b, a.scriptDropBuilding);
         b.loadAssistant();                                               // marked before loading: never twice
         TestWorld.seconds(0.5);
-        Assert.Equal(1, w.log.count("of 3211 did not load"));
+        Assert.Single(b.assistantDropList);
     }
 
     [Fact]

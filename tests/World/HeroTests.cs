@@ -149,7 +149,7 @@ public class HeroTests
         hero.addDriveTool(602);                                         // a row whose model is missing
         TestWorld.seconds(1);
         Assert.Null(hero.driveObject);
-        Assert.Equal(1, w.log.count("the ride model Assets/Game/res/drive/none.prefab did not load"));
+        Assert.Equal(1, w.log.count("playerScript: the ride model Assets/Game/res/drive/none.prefab did not load"));
     }
 
     [Fact]

@@ -124,10 +124,10 @@ public class PlantTests
         Assert.Equal(BAMBOO_PLANT_STATUS.standAttacking, plant.plantStatus);
         QamEventDispatcher.DispatchEvent(NpcAnimatorEventScript.MSG_ROLE_PLAY_ATTTACK_ANI, a);
         TestWorld.frames(1);
-        Assert.Equal(4, plant.attackedValue);                            // the base attack value of a role
+        Assert.Equal(1, plant.attackedValue);                            // an assistant without its role row deals 1
         QamEventDispatcher.DispatchEvent(NpcAnimatorEventScript.MSG_ROLE_PLAY_ATTTACK_ANI, null);
         TestWorld.frames(1);
-        Assert.Equal(4, plant.attackedValue);                            // no hero on this plant
+        Assert.Equal(1, plant.attackedValue);                            // no hero on this plant
         Assert.False(plant.canBecomeAssistantFellTarget());
         go.transform.position = new Vector3(30, 0, 30);
         TestWorld.frames(2);

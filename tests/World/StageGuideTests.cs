@@ -373,12 +373,12 @@ public class BundledFirstRunTests
             "PanelGame: money pop-up 60", "step 255 completed", "step 260 completed", "创建新手引导:1011", "创建新手引导:1012",
             "PanelBuildingDialog: building 8012 property 1 is now level 2", "step 265 completed", "step 270 starts");
         Assert.Equal(270, mgrGame.getCurrStageGuidingId());
-        Assert.Equal(30, StateRig.amount("2"));
+        Assert.Equal(100, StateRig.amount("2"));                         // the store's assistant earns on meanwhile
         Assert.Equal(1, mgrBuilding.getCurrBuildingPropertyLevel("8011", "1"));
         Assert.Equal(1, mgrBuilding.getCurrBuildingPropertyLevel("8012", "1"));
         Assert.Null(Director.findPanel<PanelBuildingDialog>(-1));       // closed by the tutorial's rule
         Assert.Equal(1, run.hud!.resNode!.alpha);                        // the HUD is back
-        Assert.Equal("30", run.hud.customGoldBar!.labelCurrGold!.text);
+        Assert.Equal("100", run.hud.customGoldBar!.labelCurrGold!.text);
     }
 }
 

@@ -87,8 +87,9 @@ public class WorldContentTests
             Assert.True(Tools3D.findChild(hero.transform, n) != null, "no " + n);
 
         var forest = w.find<bambooForestScript>("forest8010");
+        // the plants stream into the forest's holders, the first three at once, then one a second
+        Assert.True(WorldRig.runUntil(() => forest.gameObject.getComponentsInChildren<BambooPlantScript>(false).Count >= 11, 15));
         var plants = forest.gameObject.getComponentsInChildren<BambooPlantScript>(false);
-        Assert.True(plants.Count >= 11);
         Assert.All(plants, p => Assert.Equal(8010, p.buildingId));
         var templates = w.stageObject!.transform.findDeep("TemplateBambooPlantObject")!;
         for (int line = 1; line <= templates.childCount; line++)
@@ -173,6 +174,107 @@ public class WorldContentTests
         var text = make("Assets/Game/res/prefab/moneyAddText.prefab").getComponent<MoneyAddTextScript>()!;
         var head = text.numberScript!.transform.findDeep("headIcon")!;
         Assert.Equal(new[] { "1", "2" }, head.children.Select(t => t.name));
+    }
+
+    static AnimatorLayerData layer0(GameObject go) => go.getComponentInChildren<Animator>()!.controller!.layers[0];
+
+    static void states(GameObject go, params string[] names)
+    {
+        var l = layer0(go);
+        foreach (var n in names) Assert.True(l.indexOf(n) >= 0, $"{go.name}: no state {n}");
+    }
+
+    static IEnumerable<string> events(GameObject go, string state) =>
+        layer0(go).states[layer0(go).indexOf(state)].events.Select(e => e.functionName);
+
+    [Fact]
+    public void the_workers_visitors_late_buildings_and_the_stages_offers_carry_their_states_events_and_parts()
+    {
+        using var w = new WorldRig(withStage: false);
+        foreach (var role in db.get_role_db_map()!.Values)
+        {
+            var go = make(role.prefab!);
+            if (role.roleType == ROLE_TYPE.ASSISTANT)
+            {
+                Assert.NotNull(go.getComponent<baseAssistantPlayerScript>());
+                Assert.False(go.getComponent<Collider>()!.isTrigger);      // areas find the role on its collider's object
+                Assert.NotNull(go.getComponent<NavMeshAgent>());
+                states(go, "idle", "idle2", "walk", "walk2", "run", "run2", "attack_up", "attack_down");
+                foreach (var swing in new[] { "attack_up", "attack_down" }) Assert.Contains("attack", events(go, swing));
+                Assert.NotNull(go.getComponentInChildren<Animator>()!.gameObject.getComponent<NpcAnimatorEventScript>());
+                foreach (var n in new[] { "Guadian_carray", "Guandia_hand", "shouchi_pingguo" }) Assert.NotNull(go.transform.findDeep(n));
+            }
+            else
+            {
+                Assert.NotNull(go.getComponent<baseManagerPlayerScript>());
+                states(go, "idle", "idle2", "idle3", "idle4", "walk");
+            }
+        }
+        foreach (var fx in new[] { "fx_role_mr", "fx_role_sleep" }) Assert.NotNull(make($"Assets/Art/effect/prefab/{fx}.prefab").getComponent<ParticleSystem>());
+
+        var grandfather = make(grandfatherHolderScript.TEMPLATE);
+        Assert.True(grandfather.getComponent<Collider>() is { isTrigger: true });
+        Assert.NotNull(grandfather.getComponent<AdGrandfatherScript>()!.inEffObject);
+        states(grandfather, "in_zuan", "in_qian", "out_zuan", "out_qian", "out_aded");
+        foreach (var leave in new[] { "out_zuan", "out_qian", "out_aded" }) Assert.Contains("tudiOutComplete", events(grandfather, leave));
+        Assert.Contains("tudiSaStart", events(grandfather, "in_qian"));
+        Assert.Equal(2, grandfather.transform.findDeep("Guandian_out")!.childCount);
+        Assert.Equal(2, grandfather.transform.findDeep("Guadian_sa")!.childCount);
+
+        var late = stageBase.LATE_BUILDINGS.Select(make).ToArray();
+        Assert.Equal(8091, late[0].getComponent<MainRoleUpgradeScript>()!.initBuildingId);
+        Assert.True(late[1].getComponent<trashCanScript>()!.gameObject.getComponent<Collider>() is { isTrigger: true });
+        Assert.Equal(8092, late[2].getComponent<baseBuildingScript>()!.initBuildingId);
+        foreach (var b in new[] { late[0], late[2] }) trigger<buildingLevelAreaScript>(b, "level area");
+        var tree = late[3].getComponent<yaoqianshuScript>()!;
+        Assert.NotNull(tree.fellEffectObject);
+        Assert.NotNull(tree.templateUnit);
+        states(late[3], "click", "idle");
+        trigger<yaoqianshuFellAreaScript>(late[3], "hit area");
+        var hanging = Tools3D.findComponents<yaoqianshuZuanshiUnitScript>(late[3].getComponentInChildren<Animator>()!.transform);
+        Assert.InRange(hanging.Count, 1, yaoqianshuScript.MAX_UNIT_COUNT);
+        Assert.All(hanging, d => Assert.True(d.gameObject.getComponent<Rigidbody>() is { isKinematic: true, useGravity: false }
+            && d.gameObject.getComponent<Collider>() is { isTrigger: true, enabled: false } && d.effectObject != null));
+
+        var ride = make(db.get_drive_template_db("601")!.prefab!).getComponent<baseDriveScript>()!;
+        Assert.NotNull(ride.moveTrialEff);
+        Assert.NotNull(ride.roleHappyEff);
+
+        // the hero's materials carry the passes the render features draw, and the pipeline lists both features
+        var hero = make("Assets/Game/res/role/player01.prefab");
+        var passes = hero.getComponentsInChildren<Renderer>().SelectMany(r => r.sharedMaterials).SelectMany(m => m.passTags).ToHashSet();
+        Assert.Superset(new HashSet<string> { "Outline", "HairShadowMask" }, passes);
+        Assert.Equal(new[] { "RenderFrontHairShadowMaskFeature", "RenderOutlineFeature" }, RenderPipeline.features.Select(f => f.GetType().Name));
+    }
+
+    [Fact]
+    public void the_map_holds_decorations_shoot_groups_0_to_5_empty_plant_holders_and_the_stage_its_visitor_spots_offer_and_dog()
+    {
+        using var w = new WorldRig();
+        var map = w.stage!.showSceneMapObject!.transform;
+        var templates = map.findDeep("TemplateUnitObject")!;
+        foreach (var kind in stageBase.DECO_KINDS)
+        {
+            Assert.NotNull(templates.find(kind));
+            Assert.True(map.findDeep("MapObject")!.find(kind)!.childCount > 0, "no holders of " + kind);
+        }
+        Assert.Equal(6, map.findDeep("MapObject")!.find("zhusun")!.childCount);
+        Assert.Equal(6, templates.find("zhusun")!.childCount);
+        var lines = map.findDeep("TemplateBambooPlantObject")!;
+        Assert.Equal(2, lines.childCount);
+        var holders = map.findDeep("forest8010")!.children.SelectMany(g => g.children).ToList();
+        Assert.True(holders.Count >= 11);
+
+        var stage = w.stageObject!;
+        var spots = stage.getComponentInChildren<grandfatherHolderScript>()!.holderPosXZList;
+        Assert.True(spots.Count >= 3);
+        var offer = stage.getComponentInChildren<adDriveScript>()!;
+        Assert.True(offer.bRandomDrive);
+        Assert.NotNull(offer.rootObject!.getComponentInChildren<adDriveTriggerAreaScript>(true));
+        Assert.NotNull(offer.driveContainerObject);
+        Assert.NotNull(stage.transform.findDeep(db.get_drive_template_db("601")!.adDriveHolderName!));
+        Assert.Equal(3, stage.getComponentInChildren<baseDogScript>()!.dogAnimator!.speed);
+        Assert.True(w.stage.lineStepPosDict[1][5].Count >= 2);       // two assistants of the sell bar
     }
 }
 

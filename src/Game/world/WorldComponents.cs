@@ -36,6 +36,26 @@ public static class WorldComponents
         ComponentRegistry.register<baseAssistantPlayerScript>();
         ComponentRegistry.register<baseManagerPlayerScript>();
         ComponentRegistry.register<baseDriveScript>();
+        ComponentRegistry.register<zaotai01AssistantPlayerScript>();
+        ComponentRegistry.register<AssistantRecruitScript>();
+        ComponentRegistry.register<AssistantRecruitTriggerAreaScript>();
+        ComponentRegistry.register<baseRoleTalkScript>();
+        ComponentRegistry.register<emojiScript>();
+        ComponentRegistry.register<baseDogScript>();
+        ComponentRegistry.register<extendBiggerMapObjectScript>();
+        ComponentRegistry.register<CameraFollow>();
+        ComponentRegistry.register<SpineControllerScript>();
+        ComponentRegistry.register<foodScript>();
+
+        // visitors and in-world offers
+        ComponentRegistry.register<grandfatherHolderScript>();
+        ComponentRegistry.register<AdGrandfatherScript>();
+        ComponentRegistry.register<adDriveScript>();
+        ComponentRegistry.register<adDriveTriggerAreaScript>();
+        ComponentRegistry.register<adSkinScript>();
+        ComponentRegistry.register<adSkinTriggerAreaScript>();
+        ComponentRegistry.register<adMoneyScript>();
+        ComponentRegistry.register<adMoneyTriggerAreaScript>();
         ComponentRegistry.register<customerScript>();
         ComponentRegistry.register<tipFoodIconScript>();
 
@@ -86,6 +106,9 @@ public static class WorldComponents
         ComponentRegistry.register<objectSoundAreaScript>();
         ComponentRegistry.register<tiredEventColliderScript>();
         ComponentRegistry.register<evictionEventColliderScript>();
+        ComponentRegistry.register<yaoqianshuScript>();
+        ComponentRegistry.register<yaoqianshuFellAreaScript>();
+        ComponentRegistry.register<yaoqianshuZuanshiUnitScript>();
 
         // world widgets
         ComponentRegistry.register<QianScript>();
@@ -101,5 +124,9 @@ public static class WorldComponents
         ComponentRegistry.register<ColliderEvent>();
         ComponentRegistry.register<FollowTarget>();
         ComponentRegistry.register<GShake>();
+
+        // the render pipeline's features, by the names the pipeline asset lists
+        RenderPipeline.registerFeature(nameof(RenderOutlineFeature), static () => new RenderOutlineFeature());
+        RenderPipeline.registerFeature(nameof(RenderFrontHairShadowMaskFeature), static () => new RenderFrontHairShadowMaskFeature());
     }
 }

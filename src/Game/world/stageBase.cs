@@ -34,18 +34,8 @@ public partial class stageBase : Component, IEventListener, ITemplateFields
     public readonly List<baseBuildingScript> loadedEatBuildingScriptList = new();
     /// <summary>The assistants' wait points: line, then step, then the points in order.</summary>
     public readonly Dictionary<int, Dictionary<int, List<Transform>>> lineStepPosDict = new();
-    /// <summary>The late building templates, streamed in after the map.</summary>
-    public readonly List<string> delayLoadBuildingPathList = new()
-    {
-        "Assets/Game/res/prefab/mainRoleUpgardeBuilding.prefab",
-        "Assets/Game/res/prefab/trashCan.prefab",
-        "Assets/Game/res/prefab/researchBuilding.prefab",
-        "Assets/Game/res/prefab/yaoqianshu.prefab",
-    };
     public bool bAdaptSceneOnce;
     public GameObject? showSceneMapObject;
-    /// <summary>Local seconds at which streaming started; 0 before.</summary>
-    public long loadedAllSuccessTime;
 
     public bool isListenerValid() => EngineObject.exists(this);
 
@@ -152,32 +142,25 @@ public partial class stageBase : Component, IEventListener, ITemplateFields
 
     void onMapShown()
     {
-        startMapStreaming();
+        initMapDecoUnit(false);
+        startInitBambooPlant();
+        startInitBambooChildPlant();
         loadedAllSuccessTime = Tools.nowSecond();
         Timer.callLater(0.5f, onStreamingStarted, gameObject);
     }
 
     void onStreamingStarted()
     {
-        startDelayLoadBuilding();
+        startDelayLoadBuildingTimer();
         Log.Info(MSG_ADAPT_MAP_RES_COMPLETED);
         QamEventDispatcher.DispatchEvent(MSG_ADAPT_MAP_RES_COMPLETED, null);
         mgrGame.addTimerLoopCall(new TimerDataStruct { dur = 150, caller = gameObject, timerCall = stageTick });
     }
 
-    /// <summary>The decorations, forests and shoots around the map (streamed in later by their own part).</summary>
-    partial void startMapStreaming();
-
-    /// <summary>The late buildings' timer.</summary>
-    partial void startDelayLoadBuilding();
-
-    /// <summary>At most one pending decoration near the camera.</summary>
-    partial void loadOneDecoration();
-
     void stageTick()
     {
         if (isPaused()) return;
-        loadOneDecoration();
+        checkShowMapDecoUnit();
         if (!bForceCameraMoveToTarget) tryAutoGenEatCustomer();
     }
 

@@ -1,0 +1,107 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Game;
+
+namespace Bench;
+
+/// <summary>
+/// The stage tick's decoration scan: a map of 3,000 decorations waiting in cells outside the camera's
+/// window, and the window's own cells (two decorations each, so they stay in the grid) already served,
+/// so every tick walks the whole window (31 x 71 cells) and makes nothing, as on a stage whose near
+/// decorations are all in place.
+/// </summary>
+[MemoryDiagnoser]
+public class DecorationScanBench
+{
+    stage01 _stage = null!;
+
+    [GlobalSetup]
+    public void setup()
+    {
+        BenchWorld.fresh();
+        WorldComponents.register();
+        var root = new GameObject("stage");
+        root.setActive(false);
+        _stage = root.addComponent<stage01>();
+        var map = new GameObject("map", root.transform);
+        new GameObject("guanmu", new GameObject("TemplateUnitObject", map.transform).transform);
+        var group = new GameObject("guanmu", new GameObject("MapObject", map.transform).transform).transform;
+        // 3,000 far away, 400 in 200 cells of the window around the camera at the origin
+        for (int i = 0; i < 3000; i++) new GameObject("far", group).transform.position = new Vector3(60 + i % 60, 0, i / 60 * 1.5f);
+        for (int i = 0; i < 400; i++) new GameObject("near", group).transform.position = new Vector3(i / 2 % 20 - 10 + 0.1f * (i % 2), 0, i / 40 * 7 - 15);
+        var rig = new GameObject("MainCamera");
+        _stage.showSceneMapObject = map;
+        _stage.mainCameraObject = rig;
+        _stage.initMapDecoUnit(false);
+        for (int i = 0; i < 400; i++) _stage.checkShowMapDecoUnit();
+        if (_stage.pendingDecorationCount() != 3000) throw new InvalidOperationException($"{_stage.pendingDecorationCount()} pending, not 3000");
+    }
+
+    [Benchmark(Description = "decoration scan, 3,000 pending outside the window")]
+    public void scan() => _stage.checkShowMapDecoUnit();
+}
+
+/// <summary>
+/// Frames of the first stage worked by eight assistants and nobody else: line 1 bought and staffed
+/// as the host's --staffed-line option does it, the store and the first two machines with a second
+/// assistant each. The hero stands; wagons come and buy. One operation is 600 frames; the time and
+/// bytes reported are per frame. The managers' 2 s record re-save is stopped, as in the other stage
+/// benchmarks.
+/// </summary>
+[MemoryDiagnoser]
+public class AssistantFrameBench
+{
+    string _root = "";
+
+    static string contentDir([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "content"));
+
+    [GlobalSetup]
+    public void setup()
+    {
+        _root = Directory.CreateTempSubdirectory("bench-assistants-").FullName;
+        var streaming = Path.Combine(_root, "StreamingAssets");
+        var built = ContentBuild.Builder.build(contentDir(), streaming);
+        if (!built.ok) throw new InvalidOperationException(string.Join("\n", built.errors));
+        var data = Path.Combine(_root, "data");
+        var o = new Play.Options { clock = new DateTime(2026, 1, 5, 10, 0, 0), dataPath = data, staffedLine = 1 };
+        Play.Boot.create(o, data);
+        Application.streamingAssetsPath = streaming;
+        var actions = new Play.HostActions(o);
+        bool second = false;
+        for (int i = 0; i < 60 * 10; i++)
+        {
+            actions.beforeFrame();
+            if (!second && mgrDrive.isLoaded && mgrBuilding.getCurrBuildingPropertyLevel("8011", "1") == 1)
+            {
+                second = true;
+                foreach (var id in new[] { "8011", "8012", "8013" }) mgrBuilding.setCurrBuildingPropertyLevel(id, "1", 2);
+            }
+            Runtime.step(1f / 60);
+        }
+        var stage = mgrGame.currStageBase ?? throw new InvalidOperationException("no stage");
+        int working = stage.gameObject.getComponentsInChildren<baseAssistantPlayerScript>().Count(a => a.bPrepareWork);
+        if (working != 8) throw new InvalidOperationException($"{working} assistants at work, not 8");
+        var boot = GameObject.find("Main");
+        var resaves = new List<string>();
+        foreach (var (uid, entry) in mgrGame.timerLoopCallDict)
+            if (entry.caller == boot) resaves.Add(uid);
+        foreach (var uid in resaves) mgrGame.stopTimerLoop(uid);
+        // every assistant has walked its round, the wagons come and go, every pooled object exists
+        for (int i = 0; i < 60 * 120; i++) Runtime.step(1f / 60);
+    }
+
+    [GlobalCleanup]
+    public void cleanup()
+    {
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    [Benchmark(Description = "first stage frame, eight assistants working line 1", OperationsPerInvoke = 600)]
+    public void frames()
+    {
+        for (int i = 0; i < 600; i++) Runtime.step(1f / 60);
+    }
+}

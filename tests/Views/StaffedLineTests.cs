@@ -1,0 +1,77 @@
+using System.Text.Json;
+using Engine;
+using Game;
+using Xunit;
+
+namespace Tests.Views;
+
+public class StaffedLineTests
+{
+    /// <summary>
+    /// The assistants' record fixture, written through the managers by a first run told what the host's
+    /// --staffed-line 1 tells it: the tutorial and the intro done, line 1 and its sell bar bought, one
+    /// assistant each. The run quits, so the record is on disk.
+    /// </summary>
+    internal static string writeFixture()
+    {
+        var data = GameRun.newDataFolder();
+        using (var run = new GameRun(data, staffedLine: 1)) run.run(3);
+        return data;
+    }
+
+    static Dictionary<string, long> dropCounts(string data)
+    {
+        using var record = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, ".rd", "record_prod615")));
+        using var buildings = JsonDocument.Parse(record.RootElement.GetProperty("mgrBuilding").GetString()!);
+        return buildings.RootElement.GetProperty("buildingId2DropCountDict").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt64());
+    }
+
+    [Fact]
+    public void on_the_fixture_the_assistants_work_line_1_alone_the_wagons_are_served_and_every_drop_is_theirs()
+    {
+        var data = writeFixture();
+        Assert.DoesNotContain("8015", dropCounts(data).Keys);
+        long coins;
+        using (var run = new GameRun(data))
+        {
+            Assert.True(run.runUntil(() => mItem.Inst != null, 5));
+            coins = mItem.Inst!.getItemAmount(ITEM_ID.COIN);
+            run.run(100);
+            var stage = mgrGame.currStageBase!;
+            Assert.Equal(System.Numerics.Vector3.Zero, stage.mainRoleScript!.transform.position);   // nobody touched the stick
+            Assert.True(mItem.Inst!.getItemAmount(ITEM_ID.COIN) > coins);   // the store paid for the assistants' bamboo
+
+            var line = stage.loadedBuildingScriptList.Where(b => b.buildingData is { lineNo: 1, stepNo: >= 1 }).ToList();
+            Assert.Equal(new[] { "8011", "8012", "8013", "8014", "8015" }, line.Select(b => b.buildingData!.id).OrderBy(id => id));
+            var assistants = stage.gameObject.getComponentsInChildren<baseAssistantPlayerScript>();
+            foreach (var b in line) Assert.Single(assistants, a => a.scriptDropBuilding == b);
+            foreach (var id in new[] { "8011", "8012", "8013", "8014" })
+                Assert.True(mgrBuilding.getBuildingDropCount(id) > 0, "nothing was dropped into " + id);
+            var bar = (bambooSellBarScript)line.Single(b => b.buildingData!.id == "8015");
+            Assert.True(bar.servicedTalleCustomerCount >= 1, "no wagon was served");
+            Assert.True(run.log.count("building 8015 sells food 104") >= 3);
+            Assert.Equal(0, run.log.count("from the hero"));              // every drop came from an assistant
+
+            // the four late buildings, in order, 5 s apart
+            var arrivals = new[] { "mainRoleUpgardeBuilding", "trashCan", "researchBuilding", "yaoqianshu" }
+                .Select(n => run.log.entries.First(e => e.message.Contains(n + ".prefab arrives", StringComparison.Ordinal)).frame).ToArray();
+            for (int i = 1; i < arrivals.Length; i++) Assert.InRange(arrivals[i] - arrivals[i - 1], 290, 310);
+        }
+        Assert.True(dropCounts(data)["8015"] > 0);                         // the unreceived pile, saved as the bar's drop count
+    }
+}
+
+public class MoneyTreeScriptTests
+{
+    [Fact]
+    public void the_bundled_money_tree_script_shakes_a_diamond_off_and_picks_it_up()
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), GameRun.bundledScript("money-tree.input"), tutorialDone: true);
+        run.run(36);
+        int drop = run.indexOf("the money tree drops a diamond");
+        Assert.True(drop > run.indexOf("yaoqianshu.prefab arrives"));
+        Assert.True(run.indexOf("the hero picks up a diamond", drop) > drop);
+        Assert.Equal(21, mItem.Inst!.getItemAmount(ITEM_ID.DIAMOND));   // 20 to start with
+        Assert.Empty(run.log.errors);
+    }
+}
