@@ -24,3 +24,15 @@ public sealed class PanelStepResearchDialogContext
 {
     public Action? onClosed;
 }
+
+/// <summary>Input of the town building dialog opened on a built slot: the town building (a town table id).</summary>
+public sealed class PanelTownBuildingPreviewDialogContext
+{
+    public int buildingId;
+}
+
+/// <summary>Input of the town construction dialog opened on a slot's info button: the town building (a town table id).</summary>
+public sealed class PanelTownBuildPreviewDialogContext
+{
+    public int buildingId;
+}
