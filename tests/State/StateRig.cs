@@ -27,10 +27,10 @@ sealed class StateRig : IDisposable
     }
 
     /// <summary>A fresh engine, record and tables; no managers yet.</summary>
-    public StateRig begin(string cfgJson, DateTime? localStart = null)
+    public StateRig begin(string cfgJson, DateTime? localStart = null, bool bridge = false, Device.ChannelProfile? profile = null)
     {
         _cfg = cfgJson;
-        platform.start(bridge: false, record: true);
+        platform.start(bridge: bridge, record: true, profile: profile);
         if (localStart != null) Runtime.clock.setLocalTime(localStart.Value);
         // events queued by earlier runs go to listeners that are no longer valid
         QamEventDispatcher.Update();

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Device;
+using Engine;
+using Game;
+using Gui;
+using Tests.State;
+using Tests.Views;
+
+namespace Tests.Dialogs;
+
+/// <summary>
+/// One rig for the dialogs: a fresh engine with the shipped tables (or given ones), a saved record, the
+/// simulated channel behind the SDK bridge, the base, economy and ad managers, the director's layers with
+/// the widget classes and the game's UI packages. Dialogs open by class with their context; nodes are
+/// clicked by a real touch at their centre, found by name anywhere below a root (list rows and widgets
+/// included). Tips, sounds and queued events are recorded; the clock advances by frames or seconds.
+/// <see cref="restart"/> quits and starts again on the same folder, as after the player left the game.
+/// </summary>
+internal sealed class DialogRig : IDisposable
+{
+    public static readonly string[] AllPackages =
+    {
+        "load", "base", "main", "itemGot", "building", "managericon", "research", "town", "manager",
+        "exManager", "quest", "sign", "offlineReward", "speedall", "lottery", "setting", "shop", "skin",
+    };
+
+    public readonly StateRig state = new();
+    public readonly LogRecorder log = new();
+    readonly string _cfg;
+    readonly string[] _packages;
+    readonly ChannelProfile _profile;
+
+    public DialogRig(string? cfg = null, DateTime? at = null, ChannelProfile? profile = null, params string[] packages)
+    {
+        _cfg = cfg ?? StateRig.shippedCfg();
+        _packages = packages.Length > 0 ? packages : AllPackages;
+        _profile = profile ?? new ChannelProfile { startDelaySeconds = 0 };
+        start(at);
+    }
+
+    void start(DateTime? at)
+    {
+        state.begin(_cfg, at, bridge: true, profile: _profile);
+        // the built content, so that pictures, effects and sounds load as in the game
+        bool manifest = false;
+        state.boot.addComponent<AssetBundleManager>().Initialize(AppConst.PublishAssetDirName, () => manifest = true);
+        for (int i = 0; i < 200 && !manifest; i++) Runtime.step();
+        Screen.width = 576;
+        Screen.height = 1024;
+        UiSetup.setContentScale();
+        Director.init();
+        using (new LogRecorder()) RegisterFui.registerClass();
+        UiSetup.installLoaderExtension();
+        foreach (var p in _packages)
+        {
+            if (File.Exists(ViewTestKit.contentFile($"Assets/Game/fgui/{p}/{p}_fui.bytes")))
+                ViewTestKit.addGamePackage(p);
+        }
+        state.boot.addComponent<mgrSdk>();
+        state.boot.addComponent<mgrAdv>();
+        state.boot.addComponent<mgrSound>();
+        state.managers();
+        foreach (var add in new Action[]
+        {
+            () => state.boot.addComponent<mgrGuide>(), () => state.boot.addComponent<mgrMainRole>(),
+            () => state.boot.addComponent<mgrSign>(), () => state.boot.addComponent<mgrQuest>(),
+            () => state.boot.addComponent<mgrResearch>(), () => state.boot.addComponent<mgrTown>(),
+            () => state.boot.addComponent<mgrOfflineReward>(), () => state.boot.addComponent<mgrBoxItem>(),
+        }) add();
+        TestWorld.frames(2);
+        AudioLog.clear();
+    }
+
+    // ---- the channel ----------------------------------------------------------------------------------
+
+    public SimulatedChannelSdk sdk => state.platform.sdk;
+
+    /// <summary>How the next ads of an ad point end: "succeed", "fail", "closeEarly", "click" or "never".</summary>
+    public void adOutcome(string advName, string outcome)
+    {
+        var row = db.get_adv_db(advName) ?? throw new ArgumentException("no ad row " + advName);
+        sdk.profile.ads.outcomes[row.advId ?? advName] = outcome;
+    }
+
+    /// <summary>Steps until the channel has answered the ads asked for.</summary>
+    public void answerAds()
+    {
+        TestWorld.seconds(Math.Max(sdk.profile.ads.showSeconds, sdk.profile.ads.closedEarlySeconds) + 0.1);
+        TestWorld.frames(2);
+    }
+
+    // ---- dialogs ----------------------------------------------------------------------------------------
+
+    /// <summary>Opens a dialog by class with its context and lets it build.</summary>
+    public T open<T>(object? context = null) where T : PanelBase, new()
+    {
+        var p = Director.openPanel<T>(context, null);
+        TestWorld.frames(2);
+        return p;
+    }
+
+    /// <summary>The open panel of a class in any layer, or null.</summary>
+    public static T? find<T>() where T : PanelBase => Director.findPanel<T>(-1);
+
+    /// <summary>The first node of that name below the root, depth first (list rows and widgets included).</summary>
+    public static GObject? node(GComponent root, string name)
+    {
+        for (int i = 0; i < root.numChildren; i++)
+        {
+            var c = root.getChildAt(i);
+            if (c.name == name) return c;
+            if (c is GComponent cc && node(cc, name) is { } r) return r;
+        }
+        return null;
+    }
+
+    public static GObject need(GComponent root, string name) =>
+        node(root, name) ?? throw new InvalidOperationException($"no node \"{name}\" below \"{root.name}\"");
+
+    /// <summary>
+    /// Touches the node's centre and lifts the finger, as a player does. Throws when the node is hidden,
+    /// takes no touches or is covered at its centre, so a test cannot press what a player could not.
+    /// </summary>
+    public static void click(GObject node)
+    {
+        if (!node.onStage) throw new InvalidOperationException($"\"{node.name}\" is not on the screen");
+        for (GObject? o = node; o != null; o = o.parent)
+            if (!o.visible || !o.internalVisible || o.alpha <= 0) throw new InvalidOperationException($"\"{node.name}\" is not shown (\"{o.name}\")");
+        var local = node.pivotAsAnchor ? new Vector2((0.5f - node.pivotX) * node.width, (0.5f - node.pivotY) * node.height)
+                                       : new Vector2(node.width * 0.5f, node.height * 0.5f);
+        var at = node.localToGlobal(local);
+        var hit = Stage.hitTest(at);
+        bool reaches = false;
+        for (var h = hit; h != null; h = h.parent) if (h == node) { reaches = true; break; }
+        if (!reaches) throw new InvalidOperationException($"\"{node.name}\" is covered at its centre by \"{hit?.name}\"");
+        ViewTestKit.down(0, at.X, at.Y);
+        ViewTestKit.up(0);
+        TestWorld.frames(1);
+    }
+
+    /// <summary>Clicks the first node of that name below the root.</summary>
+    public static void click(GComponent root, string name) => click(need(root, name));
+
+    public static string text(GComponent root, string name) => need(root, name).text ?? "";
+
+    public static int page(GComponent root, string controller) =>
+        (root.getController(controller) ?? throw new InvalidOperationException($"no controller \"{controller}\" on \"{root.name}\"")).selectedIndex;
+
+    public static bool shown(GObject node) => node.visible && node.internalVisible;
+
+    // ---- what happened ---------------------------------------------------------------------------------
+
+    public List<string> tips => state.tips;
+
+    /// <summary>Collects the payloads of an event id for this run (delivered as the dispatcher delivers them).</summary>
+    public List<object?> listen(string eventId) => state.listen(eventId);
+
+    /// <summary>The clips played once (effects) since the rig started or was last cleared, oldest first.</summary>
+    public static List<string> sounds()
+    {
+        var list = new List<string>();
+        foreach (var e in AudioLog.snapshot()) if (e.action == AudioAction.OneShot && e.clip != null) list.Add(e.clip);
+        return list;
+    }
+
+    public static long amount(string id) => StateRig.amount(id);
+    public static void setAmount(string id, long n) => mItem.Inst!.setItem(id, n);
+
+    public static void frames(int n = 1) => TestWorld.frames(n);
+    public static void seconds(double s) => TestWorld.seconds(s);
+
+    /// <summary>Quits (the record is written), then starts a new run on the same folder and tables.</summary>
+    public void restart(DateTime? at = null)
+    {
+        var t = at ?? Runtime.clock.localNow;
+        Runtime.raiseQuit();
+        start(t);
+    }
+
+    public void Dispose()
+    {
+        log.Dispose();
+        state.Dispose();
+        TestWorld.fresh();
+    }
+}
