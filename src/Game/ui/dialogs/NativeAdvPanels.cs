@@ -12,6 +12,21 @@ public static class NativeAdvPicture
     /// <summary>The channel's short webp variant of a jpg is not loadable; the plain jpg is.</summary>
     public static string fixUrl(string? url) => string.IsNullOrEmpty(url) ? "" : url.Replace("jpg.short.webp", "jpg", StringComparison.Ordinal);
 
+    /// <summary>Shows the content's picture (address fixed), title and text; the fixed picture and label step back.</summary>
+    public static void show(SdkStruct.NativeData nativeData, GLoader? advIcon, GLoader? spriteDefaultAdvIcon,
+        GTextField? labelDefaultAdvDesc, GTextField? advTitle, GTextField? advDesc)
+    {
+        if (advIcon != null)
+        {
+            advIcon.visible = true;
+            advIcon.url = fixUrl(nativeData.url);
+        }
+        if (spriteDefaultAdvIcon != null) spriteDefaultAdvIcon.visible = false;
+        if (labelDefaultAdvDesc != null) labelDefaultAdvDesc.visible = false;
+        if (advTitle != null) advTitle.text = nativeData.title ?? "";
+        if (advDesc != null) advDesc.text = nativeData.desc ?? "";
+    }
+
     /// <summary>
     /// True when the loader holds an address whose picture failed to load or is under 10 px in a
     /// direction; the fixed picture and label then stand in and the label takes the ad's text.
@@ -132,15 +147,7 @@ public sealed class PanelLocalBanner : PanelBase
             return;
         }
         if (resNode != null) resNode.visible = true;
-        if (advIcon != null)
-        {
-            advIcon.visible = true;
-            advIcon.url = NativeAdvPicture.fixUrl(nativeData.url);
-        }
-        if (spriteDefaultAdvIcon != null) spriteDefaultAdvIcon.visible = false;
-        if (labelDefaultAdvDesc != null) labelDefaultAdvDesc.visible = false;
-        if (advTitle != null) advTitle.text = nativeData.title ?? "";
-        if (advDesc != null) advDesc.text = nativeData.desc ?? "";
+        NativeAdvPicture.show(nativeData, advIcon, spriteDefaultAdvIcon, labelDefaultAdvDesc, advTitle, advDesc);
         Log.Info("PanelNativeBanner fill native icon");
     }
 
@@ -289,15 +296,7 @@ public sealed class PanelLocalInterstitial : PanelBase
             fillEmpty();
             return;
         }
-        if (advIcon != null)
-        {
-            advIcon.visible = true;
-            advIcon.url = NativeAdvPicture.fixUrl(nativeData.url);
-        }
-        if (spriteDefaultAdvIcon != null) spriteDefaultAdvIcon.visible = false;
-        if (labelDefaultAdvDesc != null) labelDefaultAdvDesc.visible = false;
-        if (advTitle != null) advTitle.text = nativeData.title ?? "";
-        if (advDesc != null) advDesc.text = nativeData.desc ?? "";
+        NativeAdvPicture.show(nativeData, advIcon, spriteDefaultAdvIcon, labelDefaultAdvDesc, advTitle, advDesc);
         state = PanelState.Fill;
         Log.Info("PanelNativeAdv fill native icon");
     }
