@@ -34,15 +34,6 @@ public class ViewsFrameBench
         public override void getExportNodeNames() { }
     }
 
-    sealed class Banner : PanelBase, ILocalBannerPanel
-    {
-        public Banner() { bShowMask = false; panelLayer = PANEL_LAYER.BOTTOM; panelStyle = PANEL_STYLE.SPECIAL; }
-        public override string PANEL_NAME => "banner";
-        public override string getSourceName() => "ui://benchviews/Plain";
-        public override void getExportNodeNames() { }
-        public object? userData => null;
-        public void fillEmpty() { }
-    }
 
     int _frame;
 
@@ -59,7 +50,10 @@ public class ViewsFrameBench
         db.kiv_db.ad_banner_switchs = new[] { 5 };
         db.kiv_db.ad_banner_ratios = new[] { 10 };
         db.kiv_db.ad_banner_go_switchs = new[] { 5 };
-        Director.openPanel<Banner>(null);
+        var channel = WorldFrameBench.contentFile("Assets/Game/fgui/channel/channel_fui.bytes");
+        UIPackage.addPackage(File.ReadAllBytes(channel), "Assets/Game/fgui/channel/channel", null)!.loadAllAssets(null);
+        var banner = Director.openPanel<PanelLocalBanner>(null);
+        banner.fillIcon(new SdkStruct.NativeData { title = "t", desc = "d" });
         Director.openPanel<Host>(null);
         JoyStick.startDir(0, 0);
         for (int i = 0; i < 120; i++) frame();

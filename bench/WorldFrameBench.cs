@@ -114,7 +114,7 @@ public class WorldFrameBench
         mgrGame.onCustomTimerLoopCall();
     }
 
-    static string contentFile(string key)
+    internal static string contentFile(string key)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Game.sln"))) return Path.Combine(dir.FullName, "content", key);

@@ -6,14 +6,17 @@ namespace Device;
 /// <summary>
 /// Keeps a run's web requests off the network unless the channel profile names a server: a request
 /// to any other address fails at once as a connection failure, without a name lookup, so the same
-/// run gives the same log on any machine.
+/// run gives the same log on any machine. A folder of offline answers may stand in for the network:
+/// a GET of "https://host/a/b.json" is answered with the file "host/a/b.json" below it, when it exists.
 /// </summary>
 public sealed class OfflineWebHandler : DelegatingHandler
 {
     readonly Uri? _server;
+    readonly string? _fixtures;
 
-    public OfflineWebHandler(string? server) : base(new SocketsHttpHandler())
+    public OfflineWebHandler(string? server, string? fixturesDir = null) : base(new SocketsHttpHandler())
     {
+        if (!string.IsNullOrWhiteSpace(fixturesDir) && Directory.Exists(fixturesDir)) _fixtures = Path.GetFullPath(fixturesDir);
         if (string.IsNullOrWhiteSpace(server)) return;
         if (WebRequest.checkUrl(server, out var uri) == null) _server = uri;
         else Log.Warning($"[Device] webServer \"{server}\" is not an http or https address; web requests stay offline");
@@ -28,18 +31,43 @@ public sealed class OfflineWebHandler : DelegatingHandler
         string.Equals(address.Host, _server.Host, StringComparison.OrdinalIgnoreCase) &&
         address.Port == _server.Port;
 
+    /// <summary>The folder of offline answers, null when none.</summary>
+    public string? fixtures => _fixtures;
+
+    /// <summary>The offline answer file of a GET address, or null; an address never reaches outside the folder.</summary>
+    public string? fixtureFile(Uri? address)
+    {
+        if (_fixtures == null || address == null || !address.IsAbsoluteUri) return null;
+        if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps) return null;
+        var relative = Uri.UnescapeDataString(address.AbsolutePath).TrimStart('/');
+        if (relative.Length == 0 || relative.Contains("..", StringComparison.Ordinal) || relative.Contains('\\')) return null;
+        var full = Path.GetFullPath(Path.Combine(_fixtures, address.Host.ToLowerInvariant(), relative));
+        if (!full.StartsWith(_fixtures + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return File.Exists(full) ? full : null;
+    }
+
     protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         if (allows(request.RequestUri)) return base.SendAsync(request, cancellationToken);
+        if (request.Method == HttpMethod.Get && fixtureFile(request.RequestUri) is { } file)
+        {
+            Log.Debug("[Device] offline answer " + request.RequestUri + " from " + file);
+            return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK)
+            {
+                RequestMessage = request,
+                Content = new ByteArrayContent(File.ReadAllBytes(file)),
+            });
+        }
         return Task.FromException<HttpResponseMessage>(new HttpRequestException(
             "offline run, the channel profile names no server for " + (request.RequestUri?.GetLeftPart(UriPartial.Authority) ?? "?")));
     }
 
     /// <summary>Puts the engine's web requests under the profile's rule.</summary>
-    public static OfflineWebHandler install(ChannelProfile profile)
+    public static OfflineWebHandler install(ChannelProfile profile, string? fixturesDir = null)
     {
-        var h = new OfflineWebHandler(profile.webServer);
+        var h = new OfflineWebHandler(profile.webServer, fixturesDir);
         WebRequest.useHandler(h);
+        if (h.fixtures != null) Log.Info("[Device] offline web answers from " + h.fixtures);
         Log.Info(h.server == null
             ? "[Device] web requests stay offline (the channel profile names no server)"
             : "[Device] web requests may reach " + h.server.GetLeftPart(UriPartial.Authority) + " only");

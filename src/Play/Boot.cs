@@ -23,8 +23,9 @@ public static class Boot
     {
         EngineStartup.start(runOptions(o, dataPath));
         // the simulated Android side, and its rule for the web: offline unless its profile names a server
-        if (!o.sdkLibrary) Device.OfflineWebHandler.install(Device.SimulatedChannelSdk.install(o.channelProfile).profile);
-        else Device.OfflineWebHandler.install(new Device.ChannelProfile());
+        var web = o.webFixtures ?? Options.defaultWebFixtures;
+        if (!o.sdkLibrary) Device.OfflineWebHandler.install(Device.SimulatedChannelSdk.install(o.channelProfile).profile, web);
+        else Device.OfflineWebHandler.install(new Device.ChannelProfile(), web);
 
         var boot = new GameObject("Main");
         var mainBg = new GameObject("mainBg");

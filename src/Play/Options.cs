@@ -15,6 +15,9 @@ public sealed class Options
     /// <summary>The game's SDK commands go to the in-engine SDK library instead of the simulated Android side.</summary>
     public bool sdkLibrary;
     public string? channelProfile;
+    /// <summary>Folder of offline web answers by address; null: the bundled content/Device/web.</summary>
+    public string? webFixtures;
+    public static string defaultWebFixtures => Path.Combine(AppContext.BaseDirectory, "content", "Device", "web");
     public double landscapeSeconds;
     /// <summary>Game seconds at which the phone's back key is pressed, in order.</summary>
     public readonly List<double> backKeySeconds = new();
@@ -41,7 +44,10 @@ Options:
   --data DIR       persistent data folder (default: a folder in local application data)
   --seed N         seed of the random source (default 1)
   --clock TIME     local clock at start, ISO 8601 (default: the real local time)
-  --channel-profile FILE  the simulated channel's profile (default: the bundled one)
+  --channel-profile FILE  the simulated channel's profile (default: the bundled one;
+                   content/Device/channel_consent.json is a channel with consent and native ads)
+  --web-fixtures DIR  offline web answers: a GET of https://host/path is answered with DIR/host/path
+                   when that file exists (default: the bundled content/Device/web)
   --landscape N    hold the device in landscape for the first N game seconds
   --back-key N     press the phone's back key at game second N (may be given again)
   --input FILE     play the input script in FILE (see content/Play/README.md)
@@ -110,6 +116,13 @@ Options:
                     error = checkProfile(v);
                     if (error != null) return null;
                     o.channelProfile = v;
+                    break;
+                }
+                case "--web-fixtures":
+                {
+                    var v = value();
+                    if (string.IsNullOrWhiteSpace(v) || !Directory.Exists(v)) { error = $"--web-fixtures needs an existing folder, got '{v}'"; return null; }
+                    o.webFixtures = v;
                     break;
                 }
                 case "--landscape":

@@ -121,6 +121,36 @@ public class HostRunTests
     }
 
     [Fact]
+    public void the_consent_channel_asks_while_start_up_goes_on_remembers_the_agreement_and_a_decline_exits()
+    {
+        var profile = Tests.Views.ViewTestKit.contentFile("Device/channel_consent.json");
+        string script(string name) => Tests.Views.ViewTestKit.contentFile("Play/" + name);
+        var data = tempDir();
+        var first = runHost("--input", script("consent-agree.input"), "--seconds", "8", "--data", data, "--channel-profile", profile, "--clock", "2026-01-05T10:00:00");
+        Assert.Equal(0, first.code);
+        Assert.Contains("input: 7 of 7 steps done, 0 could not be done", first.stdout);
+        var lines = first.stdout.Split('\n');
+        int opened = Array.FindIndex(lines, l => l.Contains("PanelPrivacyTip: the privacy consent is open", StringComparison.Ordinal));
+        int agreed = Array.FindIndex(lines, l => l.Contains("---> on_click_buttonYes", StringComparison.Ordinal));
+        int entered = Array.FindIndex(lines, l => l.Contains("SceneSplash.onEnter", StringComparison.Ordinal));
+        Assert.True(opened >= 0 && opened < entered && entered < agreed, "start-up goes on behind the open consent");
+        foreach (var text in new[] { "打开原生banner...", "PanelNativeBanner fill native icon", "打开原生插屏广告...", "PanelNativeAdv fill native icon" })
+            Assert.Contains(text, first.stdout);
+        Assert.Contains("\"bAgree\":\"1\"", File.ReadAllText(Path.Combine(data, ".rd", "record_prod615")));
+
+        var again = runHost("--input", script("consent-again.input"), "--seconds", "4", "--data", data, "--channel-profile", profile, "--clock", "2026-01-05T11:00:00");
+        Assert.DoesNotContain("PanelPrivacyTip", again.stdout);
+        Assert.Contains("PanelAgeTip: 本游戏适合12岁以上的用户（渠道适龄提示）", again.stdout);
+
+        var no = runHost("--input", script("consent-decline.input"), "--seconds", "20", "--data", tempDir(), "--channel-profile", profile, "--clock", "2026-01-05T10:00:00");
+        Assert.Equal(0, no.code);
+        Assert.Contains("PanelPrivacy: the document is shown", no.stdout);
+        Assert.Contains("<- /c/exitGame", no.stdout);
+        Assert.Contains("state: panels [PanelLoading, PanelPrivacyTip]", no.stdout);
+        Assert.DoesNotContain("ran 1200 frames", no.stdout);     // the exit ended the run before its 20 s
+    }
+
+    [Fact]
     public void a_script_that_cannot_be_read_stops_the_host_before_the_run_with_its_line()
     {
         var file = Path.Combine(tempDir(), "bad.input");
@@ -144,6 +174,7 @@ public class HostRunTests
     [InlineData("--staffed-line", "0")]
     [InlineData("--staffed-line", "one")]
     [InlineData("--record-video", "-2")]
+    [InlineData("--web-fixtures", "no-such-folder")]
     public void bad_options_get_a_clear_message_and_exit_code_2(params string[] args)
     {
         var (code, _, stderr) = runHost(args);

@@ -229,4 +229,44 @@ public class WebRequestTests
         }
         finally { WebRequest.useHandler(null); }
     }
+
+    [Theory]
+    [InlineData("https://docs.game.invalid/notice/policy/doc.json", true)]
+    [InlineData("http://DOCS.game.invalid/notice/policy/doc.json", true)]
+    [InlineData("https://docs.game.invalid/notice/policy/other.json", false)]
+    [InlineData("https://docs.game.invalid/notice/%2e%2e/%2e%2e/secret.txt", false)]
+    [InlineData("https://docs.game.invalid/notice/..%2f..%2fsecret.txt", false)]
+    [InlineData("https://docs.game.invalid/", false)]
+    [InlineData("ftp://docs.game.invalid/notice/policy/doc.json", false)]
+    public void offline_answers_come_only_from_files_below_the_folder_by_host_and_path(string address, bool found)
+    {
+        var dir = Directory.CreateTempSubdirectory("web-").FullName;
+        Directory.CreateDirectory(Path.Combine(dir, "web", "docs.game.invalid", "notice", "policy"));
+        File.WriteAllText(Path.Combine(dir, "web", "docs.game.invalid", "notice", "policy", "doc.json"), "{}");
+        File.WriteAllText(Path.Combine(dir, "secret.txt"), "x");
+        var h = new OfflineWebHandler(null, Path.Combine(dir, "web"));
+        Assert.Equal(found, h.fixtureFile(new Uri(address)) != null);
+    }
+
+    [Fact]
+    public void an_offline_answer_serves_a_get_and_a_post_stays_offline()
+    {
+        var dir = Directory.CreateTempSubdirectory("web-").FullName;
+        Directory.CreateDirectory(Path.Combine(dir, "pics.game.invalid"));
+        File.WriteAllBytes(Path.Combine(dir, "pics.game.invalid", "a.jpg"), WebKit.png(1, 100));
+        var w = web();
+        try
+        {
+            using (new LogRecorder()) OfflineWebHandler.install(new ChannelProfile(), dir);
+            Texture2D? pic = null;
+            bool got = false;
+            var post = new Text();
+            w.GetImageRequest("https://pics.game.invalid/a.jpg", t => { pic = t; got = true; }, false);
+            w.PostRequest("https://pics.game.invalid/a.jpg", "x=1", post.set);
+            SdkRig.until(() => got && post.done);
+            Assert.Equal((1, 100), (pic!.width, pic.height));
+            Assert.False(post.ok);
+        }
+        finally { WebRequest.useHandler(null); }
+    }
 }

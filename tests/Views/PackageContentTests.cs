@@ -10,7 +10,7 @@ namespace Tests.Views;
 /// <summary>The game's UI packages against what the code binds: every node by its exact name and kind.</summary>
 public class PackageContentTests
 {
-    static readonly string[] Packages = { "load", "base", "channel", "main", "PanelGuide", "itemGot", "building", "managericon" };
+    static readonly string[] Packages = { "load", "base", "channel", "main", "PanelGuide", "itemGot", "building", "managericon", "toutiaoreward", "PanelAddDeskTop" };
 
     public static TheoryData<string, Type> Bound => new()
     {
@@ -30,6 +30,17 @@ public class PackageContentTests
         { "ui://building/PanelBuildingDialog", typeof(PanelBuildingDialog) },
         { "ui://building/CustomBuildingItem", typeof(CustomBuildingItem) },
         { "ui://building/CustomBuildingResearchItem", typeof(CustomBuildingResearchItem) },
+        { "ui://channel/PanelLocalBanner", typeof(PanelLocalBanner) },
+        { "ui://channel/PanelLocalInterstitial", typeof(PanelLocalInterstitial) },
+        { "ui://channel/PanelTryToPlay", typeof(PanelTryToPlay) },
+        { "ui://channel/CustomTryPlayWechat", typeof(CustomTryPlayWechat) },
+        { "ui://channel/ViewJumpGameSingle", typeof(ViewJumpGameSingle) },
+        { "ui://channel/ViewIconHutuiWechat", typeof(ViewIconHutuiWechat) },
+        { "ui://toutiaoreward/PanelLaunchRewardDialog", typeof(PanelLaunchRewardDialog) },
+        { "ui://channel/PanelPrivacyTip", typeof(PanelPrivacyTip) },
+        { "ui://channel/PanelPrivacy", typeof(PanelPrivacy) },
+        { "ui://load/PanelAgeTip", typeof(PanelAgeTip) },
+        { "ui://main/CustomMaskLoader", typeof(CustomMaskLoader) },
     };
 
     static void addAll()
@@ -67,6 +78,8 @@ public class PackageContentTests
     [InlineData("ui://building/CustomBuildingResearchItem", "", "c1", 3)]
     [InlineData("ui://building/PanelBuildingDialog", "cc_buttonShop", "c1", 2)]
     [InlineData("ui://building/PanelBuildingDialog", "cc_buttonMoneyAd", "c1", 2)]
+    [InlineData("ui://toutiaoreward/PanelLaunchRewardDialog", "", "c1", 2)]
+    [InlineData("ui://main/PanelShare", "", "time", 2)]
     public void the_controllers_the_code_switches_have_their_pages(string url, string node, string controller, int pages)
     {
         addAll();

@@ -30,15 +30,6 @@ internal sealed class BannerHost : TestPanel
     public override string source => "ui://viewtest/PanelBanner";
 }
 
-/// <summary>Stands for the game-drawn native banner in the layer of its own.</summary>
-internal sealed class LocalBanner : TestPanel, ILocalBannerPanel
-{
-    public LocalBanner() : base(PANEL_LAYER.BOTTOM, PANEL_STYLE.SPECIAL) { }
-    public object? userData => new AdvUserData { advName = "banner_go", param = "banner-data" };
-    public int emptied;
-    public void fillEmpty() => emptied++;
-}
-
 internal sealed class Animated : TestPanel
 {
     public Animated() : base(PANEL_LAYER.UI, PANEL_STYLE.DIALOG)
@@ -99,6 +90,7 @@ public sealed class PanelExtrasFixture : IDisposable
     public PanelExtrasFixture(int screenW = 576, int screenH = 1024, bool loadTables = true)
     {
         ViewTestKit.init(screenW, screenH);
+        ViewTestKit.addGamePackage("channel");
         sdk = Device.SimulatedChannelSdk.install(new Device.ChannelProfile { startDelaySeconds = 0 });
         SdkBridge.init();
         if (loadTables)
@@ -153,6 +145,16 @@ public sealed class PanelExtrasFixture : IDisposable
 
 public class PanelBaseTests
 {
+    /// <summary>The game-drawn banner, open and showing content of the "banner_go" point.</summary>
+    static PanelLocalBanner openFilledBanner()
+    {
+        var banner = Director.openPanel<PanelLocalBanner>(null);
+        banner.advName = "banner_go";
+        banner.userData = new AdvUserData { advName = "banner_go", param = "banner-data" };
+        banner.fillIcon(new SdkStruct.NativeData { title = "t", desc = "d" });
+        return banner;
+    }
+
     [Fact]
     public void a_second_banner_panel_within_the_refresh_time_keeps_the_banner_and_a_later_focus_refreshes_it()
     {
@@ -245,7 +247,7 @@ public class PanelBaseTests
         db.kiv_db.ad_banner_switchs = new[] { 1, 5 };
         db.kiv_db.ad_banner_ratios = new[] { 0, 30 };
         db.kiv_db.ad_banner_go_switchs = new[] { 5 };
-        var banner = Director.openPanel<LocalBanner>(null);
+        var banner = openFilledBanner();
         var host = Director.openPanel<BannerHost>(null);
         for (int i = 0; i < 5; i++)
         {
@@ -290,7 +292,7 @@ public class PanelBaseTests
         db.kiv_db.ad_banner_switchs = switches;
         db.kiv_db.ad_banner_ratios = ratios;
         db.kiv_db.ad_banner_go_switchs = goSwitches;
-        Director.openPanel<LocalBanner>(null);
+        openFilledBanner();
         var host = Director.openPanel<BannerHost>(null);
         ViewTestKit.frames(2);
         var go = host.resNode!.getChildContaining("buttonNativeBannerGo")!;
@@ -302,24 +304,16 @@ public class PanelBaseTests
     {
         using var f = new PanelExtrasFixture(720, 1024);
         db.kiv_db.jump_single_switchs = new[] { 2 };
-        GComponent? holderSeen = null;
-        ViewSeams.createJumpGameSingle = h =>
-        {
-            holderSeen = h;
-            return new GGraph { name = "icon" };
-        };
         var host = Director.openPanel<BannerHost>(null);
         var holder = (GComponent)host.resNode!.getChild("CC_LLT_comJumpSingle")!;
-        Assert.Same(holder, holderSeen);
-        var icon = holder.getChild("icon")!;
+        var icon = Assert.Single(holder.children.OfType<ViewJumpGameSingle>());
         Assert.Equal(new Vector2(holder.width * 0.5f, holder.height * 0.5f), icon.xy);
         Assert.Equal(new Vector2(10 - 72, 10), holder.xy);   // "CC_LLT" anchors it to the top-left corner
 
         // during the tutorial there is no icon
         f.guiding = true;
-        holderSeen = null;
-        Director.openPanel<BannerHost>(null);
-        Assert.Null(holderSeen);
+        var again = Director.openPanel<BannerHost>(null);
+        Assert.Empty(((GComponent)again.resNode!.getChild("CC_LLT_comJumpSingle")!).children.OfType<ViewJumpGameSingle>());
     }
 
     [Fact]

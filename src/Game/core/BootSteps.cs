@@ -32,13 +32,4 @@ internal static class BootSteps
 
     /// <summary>The splash scene behind the loading panel.</summary>
     public static void runSplash() => Director.runScene<SceneSplash, PanelLoading>(null);
-
-    // ---- services that later parts of the game bring; until then each is a neutral step ----
-
-    /// <summary>The privacy prompt; until it exists the step ends at once, as it does once the panel has opened.</summary>
-    public static void openPrivacyTip(SuccessCallback opened)
-    {
-        Log.Info("privacy prompt due (b_auto_alert_advanced_setting is 1 and no \"bAgree\")");
-        opened(true);
-    }
 }

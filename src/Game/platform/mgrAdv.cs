@@ -367,13 +367,13 @@ public sealed class mgrAdv : Component
         switch (row.advType)
         {
             case AdvType.interstitial:
-                ViewSeams.openLocalInterstitial(loaded);
+                Director.openPanelWithSingleton<PanelLocalInterstitial>(loaded, null);
                 break;
             case AdvType.embedded:
                 QamEventDispatcher.DispatchEventImm(BASE_MSG.NATIVE_ADV_LOADED, loaded);
                 break;
             default:
-                if (findLocalBanner() is ViewBase banner)
+                if (findLocalBanner() is { } banner)
                     banner.callIfLoaded(() => QamEventDispatcher.DispatchEventImm(BASE_MSG.NATIVE_ADV_LOADED, loaded));
                 break;
         }
@@ -410,8 +410,8 @@ public sealed class mgrAdv : Component
         {
             if (findLocalBanner() is { } banner)
             {
-                if (banner is GObject g) g.visible = false;
-                if (banner is ViewBase v) v.callIfLoaded(banner.fillEmpty);
+                banner.visible = false;
+                banner.callIfLoaded(banner.fillEmpty);
             }
             closeNativeAdv(advName, false);
         }
@@ -432,11 +432,11 @@ public sealed class mgrAdv : Component
         QamEventDispatcher.DispatchEventImm(BASE_MSG.ADV_CLOSE_NATIVE, advName);
     }
 
-    static ILocalBannerPanel? findLocalBanner() => Director.findPanel<ILocalBannerPanel>(-1);
+    static PanelLocalBanner? findLocalBanner() => Director.findPanel<PanelLocalBanner>(-1);
 
     static void showLocalBanner()
     {
-        if (findLocalBanner() is GObject g) g.visible = true;
-        else ViewSeams.openLocalBanner();
+        if (findLocalBanner() is { } banner) banner.visible = true;
+        else Director.openPanel<PanelLocalBanner>(null);
     }
 }

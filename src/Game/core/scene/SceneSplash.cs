@@ -123,7 +123,10 @@ public sealed class SceneSplash : SceneBase
     public void enterPrivacyTip(SuccessCallback cb)
     {
         if (db.kiv_db.b_auto_alert_advanced_setting == 1 && string.IsNullOrEmpty(FileRecord.getData("bAgree")))
-            BootSteps.openPrivacyTip(cb);
+        {
+            Log.Info("privacy prompt due (b_auto_alert_advanced_setting is 1 and no \"bAgree\")");
+            Director.openPanel<PanelPrivacyTip>(cb);
+        }
         else
             cb(true);
     }

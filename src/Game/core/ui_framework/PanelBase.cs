@@ -257,8 +257,7 @@ public abstract class PanelBase : ViewBase
                     _goClickBound = true;
                     go.onClick.add(onGoButtonClick);
                 }
-                go.visible = banner is GObject b && b.visible
-                    && (b is not ViewBase v || (v.resNode != null && v.resNode.visible))
+                go.visible = banner != null && banner.visible && banner.isContentVisible
                     && ObjExtentions.IndexOf(db.kiv_db.ad_banner_go_switchs, row.index) >= 0;
                 return;
             }
@@ -274,7 +273,7 @@ public abstract class PanelBase : ViewBase
         mgrAdv.onNativeAdvClick(showingBannerAdvId, banner.userData);
     }
 
-    static ILocalBannerPanel? findLocalBanner() => Director.findPanel<ILocalBannerPanel>(-1);
+    static PanelLocalBanner? findLocalBanner() => Director.findPanel<PanelLocalBanner>(-1);
 
     void requestInterstitial()
     {
@@ -293,9 +292,7 @@ public abstract class PanelBase : ViewBase
         if (child == null) return;
         if (child.name.StartsWith("CC_LLT", StringComparison.Ordinal)) ObjExtentions.WidgetLeftTop(child, false, false);
         if (ObjExtentions.IndexOf(db.kiv_db.jump_single_switchs, row.index) < 0 || child is not GComponent holder) return;
-        var icon = ViewSeams.createJumpGameSingle(holder);
-        if (icon == null) return;
-        if (icon.parent != holder) holder.addChild(icon);
+        var icon = ViewJumpGameSingle.createIn(holder);
         icon.setXY(holder.width * 0.5f, holder.height * 0.5f);
     }
 

@@ -37,7 +37,7 @@ public static class RegisterFui
         new("ui://building/CustomBuildingStepOverviewItem", null),
         new("ui://building/CustomMainRoleItem", null),
         // channel
-        new("ui://channel/CustomTryPlayWechat", null),
+        new("ui://channel/CustomTryPlayWechat", static () => new CustomTryPlayWechat()),
         // debug
         new("ui://debug/CustomEditorCheckBox", null),
         new("ui://debug/CustomEditorColor", null),
@@ -57,7 +57,7 @@ public static class RegisterFui
         new("ui://lottery/CustomLotteryItem", null),
         new("ui://lottery/CustomLotteryPanel", null),
         // main
-        new("ui://main/CustomMaskLoader", null),
+        new("ui://main/CustomMaskLoader", static () => new CustomMaskLoader()),
         new("ui://main/CustomAdGrandfatherTipBar", static () => new CustomAdGrandfatherTipBar()),
         new("ui://main/CustomBuildingDropCountBar", static () => new CustomBuildingDropCountBar()),
         new("ui://main/CustomBuildingTipBar", static () => new CustomBuildingTipBar()),

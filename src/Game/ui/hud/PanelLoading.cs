@@ -169,7 +169,7 @@ public sealed class PanelLoading : PanelBase
         return false;
     }
 
-    void on_click_buttonAgeTip() => ViewSeams.openAgeTip();
+    void on_click_buttonAgeTip() => Director.openPanel<PanelAgeTip>(null);
 
     void on_click_buttonSkip() => skip();
 
