@@ -75,7 +75,7 @@ public sealed class AutoplayTests
         Assert.Single(run.log.entries, e => e.message.Contains("the hero upgrade dialog is not available: the hero-upgrade building is skipped", StringComparison.Ordinal));
         // milestone lines carry the state the timeline promises
         var line = run.planner.timeline.Single(l => l.EndsWith("售卖台 (8015) unlocked", StringComparison.Ordinal));
-        Assert.Matches(@"^\s*\d+ s  coins\s+\d+  diamonds\s+\d+  tutorial \d+\s+buildings 3  panels \[PanelGame\]", line);
+        Assert.Matches(@"^\s*\d+ s  coins\s+\d+  diamonds\s+\d+  tutorial \d+\s+buildings 3 of 5  panels \[PanelGame\]", line);
     }
 
     [Fact]
@@ -111,6 +111,26 @@ public sealed class AutoplayTests
         Assert.Equal(a.Keys.Order(), b.Keys.Order());
         foreach (var (name, bytes) in a)
             Assert.True(bytes.AsSpan().SequenceEqual(b[name]), $"the saved file {name} differs between the two runs");
+    }
+
+    [Fact]
+    public void the_host_autoplays_prints_its_timeline_and_takes_a_picture_at_each_milestone_but_not_with_an_input_script()
+    {
+        var dir = newFolder();
+        var shots = Path.Combine(dir, "shots");
+        var (code, stdout, _) = HostRunTests.runHost("--autoplay", "--seconds", "20", "--data", Path.Combine(dir, "data"),
+            "--clock", "2026-01-05T10:00:00", "--screenshots", shots);
+        Assert.Equal(0, code);
+        var timeline = stdout[stdout.IndexOf("autoplay timeline:", StringComparison.Ordinal)..];
+        Assert.Contains("the main screen shows", timeline);
+        Assert.Contains("tutorial step 210", timeline);
+        Assert.Contains("autoplay-01-main-screen.png", Directory.GetFiles(shots).Select(Path.GetFileName));
+
+        var script = Path.Combine(dir, "a.input");
+        File.WriteAllText(script, "0 state\n");
+        var (refused, _, stderr) = HostRunTests.runHost("--autoplay", "--input", script, "--data", Path.Combine(dir, "data2"));
+        Assert.Equal(2, refused);
+        Assert.StartsWith("error: --autoplay and --input", stderr);
     }
 
     static Dictionary<string, byte[]> files(string root) =>

@@ -51,7 +51,8 @@ public sealed class AutoplayPlanner
     double _nextPlan, _nextTimeline = TimelineEvery;
     int _lastStep, _pictureCount;
     bool _inGame, _soldSeen, _soldNoted;
-    readonly HashSet<int> _unlocked = new();
+    readonly HashSet<int> _unlocked = new(), _lineBuildings = new();
+    double _lastLineAt = -1;
     int _levels = -1, _levelsBought;
 
     /// <summary>With <paramref name="pictures"/> a picture is written at each milestone (into the host's picture folder).</summary>
@@ -97,12 +98,20 @@ public sealed class AutoplayPlanner
     void watch(double now)
     {
         var w = context.world;
-        if (!_inGame && w.inGame && Director.findPanel<PanelGame>(PANEL_LAYER.UI) != null)
-        {
-            _inGame = true;
-            milestone(now, "main-screen", "the main screen shows");
-        }
+        bool entering = !_inGame && w.inGame && Director.findPanel<PanelGame>(PANEL_LAYER.UI) != null;
+        if (entering) _inGame = true;
         if (!_inGame) return;
+        var rows = db.get_building_db_map();
+        if (rows != null)
+            foreach (var (id, row) in rows)
+            {
+                if (row.lineNo != 1 || row.stepNo < 1 || !int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) continue;
+                _lineBuildings.Add(n);
+                if (!mgrBuilding.isUnlockedBuildingId(n) || !_unlocked.Add(n)) continue;
+                // the store is there from the start, and a later run finds the earlier runs' buildings
+                if (row.preUnlockBuildingId != 0 && !entering) milestone(now, "unlocked-" + id, $"{row.name} ({id}) unlocked");
+            }
+        if (entering) milestone(now, "main-screen", "the main screen shows");
         int step = w.tutorialDone ? -1 : w.tutorialStep;
         if (step != _lastStep && step != 0)
         {
@@ -110,14 +119,6 @@ public sealed class AutoplayPlanner
             else milestone(now, "tutorial-" + step.ToString(CultureInfo.InvariantCulture), "tutorial step " + step);
         }
         _lastStep = step;
-        var rows = db.get_building_db_map();
-        if (rows != null)
-            foreach (var (id, row) in rows)
-            {
-                if (row.lineNo != 1 || row.stepNo < 1 || !int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) continue;
-                if (!mgrBuilding.isUnlockedBuildingId(n) || !_unlocked.Add(n)) continue;
-                if (_unlocked.Count > 1 || n != 8011) milestone(now, "unlocked-" + id, $"{row.name} ({id}) unlocked");
-            }
         int levels = levelSum();
         if (_levels >= 0 && levels > _levels) milestone(now, "level-" + (++_levelsBought).ToString(CultureInfo.InvariantCulture), "a level bought (" + _levelsBought + " in this run)");
         _levels = levels;
@@ -129,7 +130,8 @@ public sealed class AutoplayPlanner
         if (now + 1e-9 >= _nextTimeline)
         {
             while (_nextTimeline <= now + 1e-9) _nextTimeline += TimelineEvery;
-            line(now, null);
+            // a milestone of this plan has just said it all
+            if (_lastLineAt != now) line(now, null);
         }
     }
 
@@ -162,11 +164,12 @@ public sealed class AutoplayPlanner
     {
         var w = context.world;
         var sb = new StringBuilder();
-        sb.Append(string.Format(CultureInfo.InvariantCulture, "{0,6:0} s  coins {1,6}  diamonds {2,4}  tutorial {3,-4}  buildings {4}  panels [{5}]",
+        sb.Append(string.Format(CultureInfo.InvariantCulture, "{0,6:0} s  coins {1,6}  diamonds {2,4}  tutorial {3,-4}  buildings {4} of {5}  panels [{6}]",
             now, w.coins, w.diamonds, w.tutorialDone ? "done" : w.tutorialStep.ToString(CultureInfo.InvariantCulture),
-            _unlocked.Count, string.Join(", ", AutoplayWorld.openPanels())));
+            _unlocked.Count, _lineBuildings.Count, string.Join(", ", AutoplayWorld.openPanels())));
         if (milestoneText != null) sb.Append("  ").Append(milestoneText);
         var text = sb.ToString();
+        _lastLineAt = now;
         timeline.Add(text);
         Log.Info(LogPrefix + text);
     }
