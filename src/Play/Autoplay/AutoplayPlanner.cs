@@ -35,6 +35,7 @@ public sealed class AutoplayPlanner
         new TakeProductsGoal(),
         new TakeFromStoreGoal(),
         new FellBambooGoal(),
+        new SellGoal(waitForWagon: true),
         new StandGoal(),
     };
 

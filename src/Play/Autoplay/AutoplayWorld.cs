@@ -126,6 +126,17 @@ public sealed class AutoplayWorld
 
     public Building? byId(int id) => find(b => b.id == id);
 
+    /// <summary>The tutorial's step asks for goods carried or dropped (before their buyer is there).</summary>
+    public bool tutorialMovesGoods
+    {
+        get
+        {
+            if (tutorialDone || tutorialStep == 0) return false;
+            var row = db.get_stage_guide_db(IdText.of(tutorialStep));
+            return row != null && (row.completeCarryingFoodIdCount is { Length: > 0 } || row.completeDropedFoodIdCount is { Length: > 0 });
+        }
+    }
+
     /// <summary>The sell bar's wagon stands there, waiting for goods.</summary>
     public static bool wagonWaiting(Building seller) => seller.drop?.getCurrentDropHolderObject() != null && !seller.drop.isDropFulled(false);
 

@@ -114,13 +114,18 @@ public sealed class CloseOtherDialogGoal : AutoplayGoal
 /// <summary>Goods on the hero for the sell bar while its wagon waits: into the bar's drop area.</summary>
 public sealed class SellGoal : AutoplayGoal
 {
-    public override string name => "sell goods to the wagon";
+    readonly bool _wait;
+
+    /// <summary>With <paramref name="waitForWagon"/> the hero goes to the bar with its goods before a wagon is there.</summary>
+    public SellGoal(bool waitForWagon = false) => _wait = waitForWagon;
+
+    public override string name => _wait ? "wait at the sell bar for a wagon" : "sell goods to the wagon";
 
     public override bool wants(AutoplayContext c)
     {
         var w = c.world;
         var bar = w.seller;
-        if (bar?.drop == null || !AutoplayWorld.wagonWaiting(bar)) return false;
+        if (bar?.drop == null || (!_wait && !AutoplayWorld.wagonWaiting(bar))) return false;
         foreach (var g in w.carried()) if (w.nextStop(g.stepNo) == bar) return true;
         return false;
     }
@@ -232,7 +237,7 @@ public sealed class UpgradeBuildingGoal : AutoplayGoal
 
     public override string name => "open a building's dialog to buy a level";
 
-    /// <summary>Coins kept for the cheapest pad on offer that they do not pay yet.</summary>
+    /// <summary>Coins kept for the cheapest pad on offer.</summary>
     static long reserve(AutoplayWorld w)
     {
         long r = 0;
@@ -256,7 +261,8 @@ public sealed class UpgradeBuildingGoal : AutoplayGoal
     public override bool wants(AutoplayContext c)
     {
         var w = c.world;
-        if (!w.inGame || mgrGuide.isGuiding()) return false;
+        // during the tutorial the coins go where its steps send them (its own levels included)
+        if (!w.inGame || mgrGuide.isGuiding() || !w.tutorialDone) return false;
         if (_b != null && w.byId(_b.id) is { } same && _tappedAt >= 0) { _b = same; return true; }
         _b = null;
         long keep = reserve(w);
@@ -265,7 +271,9 @@ public sealed class UpgradeBuildingGoal : AutoplayGoal
             if (b.level == null || _noDialog.Contains(b.id)) continue;
             if (_lastOpened.TryGetValue(b.id, out var t) && c.now - t < 20) continue;
             if (!mgrBuilding.canEnoughtLvupBuilding(IdText.of(b.id))) continue;
-            if (w.coins - cheapestLevel(b.id) < keep) continue;
+            // a level that leaves the next pad's coins, or a cheap one (a quarter of the coins at most)
+            long cost = cheapestLevel(b.id);
+            if (w.coins - cost < keep && cost * 4 > w.coins) continue;
             _b = b;
             return true;
         }
@@ -319,7 +327,14 @@ public sealed class HeroUpgradeGoal : AutoplayGoal
         if (_done || !c.world.inGame || mgrGuide.isGuiding() || !(c.world.tutorialDone || c.world.tutorialStep >= 270)) return false;
         _b = null;
         foreach (var b in c.world.stage!.loadedBuildingScriptList)
-            if (EngineObject.exists(b) && b.buildingData?.buildingType == BUILDING_TYPE.MAIN_ROLE_UPGRADE && b.gameObject.activeInHierarchy) { _b = b; break; }
+        {
+            var row = b.buildingData;
+            if (!EngineObject.exists(b) || row?.buildingType != BUILDING_TYPE.MAIN_ROLE_UPGRADE || !b.gameObject.activeInHierarchy) continue;
+            // its tip bar shows once the building it waits for is bought
+            if (row.levelUpPreUnlockBuildingId != 0 && !mgrBuilding.isUnlockedBuildingId(row.levelUpPreUnlockBuildingId)) continue;
+            _b = b;
+            break;
+        }
         return _b != null && _b.gameObject.getComponentInChildren<buildingLevelAreaScript>() != null;
     }
 
@@ -336,7 +351,7 @@ public sealed class HeroUpgradeGoal : AutoplayGoal
         var area = _b!.gameObject.getComponentInChildren<buildingLevelAreaScript>()!;
         if (!reach(c, AutoplayWorld.centreOf(area), 0.5f)) return;
         if (UpgradeBuildingGoal.tipBarShows(_b) && c.controls.tap(UpgradeBuildingGoal.TipBarButton, out _)) _tappedAt = c.now;
-        else if (elapsed(c) > 10) { _done = true; c.noteOnce("the hero-upgrade building shows no tip bar: skipped"); }
+        else if (elapsed(c) > 10) rest(c, 30);
     }
 }
 
@@ -397,6 +412,7 @@ public sealed class TakeProductsGoal : AutoplayGoal
         foreach (var b in w.buildings)
         {
             if (!b.isMachine || b.carry == null || b.carry.getOwnedCarryObjectCount() == 0 || !sameGoods(w, b)) continue;
+            if (w.nextStop(b.step) == null && !w.tutorialMovesGoods) continue;
             if (_from == null || b.step > _from.step) _from = b;
         }
         return _from != null;
@@ -424,7 +440,9 @@ public sealed class TakeFromStoreGoal : AutoplayGoal
         if (!w.inGame || w.heroFull || store?.carry == null || store.carry.getOwnedCarryObjectCount() == 0) return false;
         foreach (var g in w.carried()) if (g.stepNo != store.step) return false;
         var machine = w.nextStop(store.step);
-        return machine != null && machine.isMachine && machine.drop != null && !machine.drop.isDropFulled(true);
+        // the machine's goods need a place to go too, else the store's coins for fresh bamboo are worth more
+        return machine != null && machine.isMachine && machine.drop != null && !machine.drop.isDropFulled(true)
+            && (w.nextStop(machine.step) != null || w.tutorialMovesGoods);
     }
 
     public override void act(AutoplayContext c) => reach(c, AutoplayWorld.centreOf(c.world.store!.carry!), 1.0f);
