@@ -140,7 +140,6 @@ public sealed class SellGoal : AutoplayGoal
 /// <summary>The coins a wagon left on a building's pile: collected by walking onto the pile.</summary>
 public sealed class CollectCoinsGoal : AutoplayGoal
 {
-    AutoplayWorld.Building? _at;
     double _onPileSince = -1;
     bool _stepOut;
 
@@ -155,11 +154,10 @@ public sealed class CollectCoinsGoal : AutoplayGoal
 
     public override void act(AutoplayContext c)
     {
-        _at = pile(c.world)!;
-        var spot = AutoplayWorld.centreOf(_at.money!);
+        var spot = AutoplayWorld.centreOf(pile(c.world)!.money!);
         if (_stepOut)
         {
-            // the pile is collected on the way in: out two steps and back
+            // the pile is collected on the way in: a hero already standing there goes out and comes back
             var away = spot + Vector3.Normalize(new Vector3(0.3f, 0, -1)) * 3.5f;
             if (reach(c, away, 0.8f)) _stepOut = false;
             return;
