@@ -68,6 +68,7 @@ public static class Host
             Boot.create(o, dataPath);
             var pictures = Pictures.create(o);
             if (steps != null) runner = ScriptHooks.connect(new ScriptedInput.ScriptRunner(steps, Path.GetFileName(o.inputScript!)));
+            var autoplay = o.autoplay ? new Autoplay.AutoplayPlanner(pictures: o.screenshotsDir != null) : null;
             int frames = (int)Math.Round(o.seconds * FramesPerSecond);
             var wall = Stopwatch.StartNew();
             int backKeys = 0;
@@ -87,6 +88,7 @@ public static class Host
                     Log.Info("[Host] device turned to portrait");
                 }
                 runner?.beforeFrame(Runtime.clock.seconds + 1.0 / Runtime.clock.frameRate);
+                autoplay?.beforeFrame(Runtime.clock.seconds + 1.0 / Runtime.clock.frameRate);
                 Runtime.step();
                 pictures?.afterFrame(Runtime.clock.seconds);
                 if (o.realtime)
@@ -101,6 +103,7 @@ public static class Host
             if (runner != null)
                 stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "input: {0} of {1} steps done, {2} could not be done",
                     runner.stepsDone, runner.stepCount, runner.warnings));
+            autoplay?.writeTimeline(stdout);
             stdout.WriteLine("state: " + GameState.describe());
             var summary = string.Format(CultureInfo.InvariantCulture,
                 "ran {0} frames ({1:0.###} s of game time): {2} warnings, {3} errors, {4} sound effects played",

@@ -36,6 +36,8 @@ public sealed class Options
     public bool snapshot;
     public bool triggers;
     public string? inputScript;
+    /// <summary>The game plays itself through its own input (joystick, taps, back key).</summary>
+    public bool autoplay;
 
     public const string Usage =
 @"Runs the game headless on the bundled content.
@@ -51,6 +53,8 @@ Options:
   --landscape N    hold the device in landscape for the first N game seconds
   --back-key N     press the phone's back key at game second N (may be given again)
   --input FILE     play the input script in FILE (see content/Play/README.md)
+  --autoplay       the game plays itself through its own input (joystick drags, taps, the back
+                   key) and prints a timeline; with --screenshots DIR a picture at each milestone
   --sdk SIDE       who answers the game's SDK commands: android (the simulated Android side,
                    default) or library (the in-engine SDK library with its demo channel)
   --grant-ride-ad ID  ask for the ride ad of vehicle ID once the managers are up; its success mounts the ride
@@ -201,6 +205,7 @@ Options:
                     { error = $"--staffed-line needs a line number from 1 to 99, got '{v}'"; return null; }
                     break;
                 }
+                case "--autoplay": o.autoplay = true; break;
                 case "--realtime": o.realtime = true; break;
                 case "--quiet": o.quiet = true; break;
                 case "--verbose": o.verbose = true; break;
@@ -209,6 +214,11 @@ Options:
                     error = $"unknown option '{a}'";
                     return null;
             }
+        }
+        if (o.autoplay && o.inputScript != null)
+        {
+            error = "--autoplay and --input both play the input: give one of them";
+            return null;
         }
         if (o.sdkLibrary && o.channelProfile != null)
         {

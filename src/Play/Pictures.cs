@@ -23,7 +23,8 @@ internal sealed class Pictures
     /// <summary>What is wrong with the picture options, or null; makes the --screenshots folder.</summary>
     public static string? check(Options o)
     {
-        if ((o.screenshotsDir == null) != (o.every <= 0))
+        // the autoplay takes its own pictures at its milestones, so its folder needs no --every
+        if (o.screenshotsDir == null ? o.every > 0 : o.every <= 0 && !o.autoplay)
             return "--screenshots DIR and --every S go together";
         if (o.screenshot != null)
         {
@@ -89,7 +90,7 @@ internal sealed class Pictures
     /// <summary>After a frame: the --every picture when its time has come.</summary>
     public void afterFrame(double gameSeconds)
     {
-        if (_o.screenshotsDir == null || gameSeconds + 1e-9 < _nextDue) return;
+        if (_o.screenshotsDir == null || _o.every <= 0 || gameSeconds + 1e-9 < _nextDue) return;
         var name = string.Format(CultureInfo.InvariantCulture, "t{0:0000.000}.png", gameSeconds);
         DeviceScreen.capture(Path.Combine(_o.screenshotsDir, name));
         while (_nextDue <= gameSeconds + 1e-9) _nextDue += _o.every;

@@ -54,9 +54,14 @@ public static class NodePaths
     /// <summary>The engine screen point of the node's centre when a tap there would reach it.</summary>
     public static bool tryTapPoint(string path, out Vector2 screenPoint, out string why)
     {
+        return tryTapPoint(find(path), out screenPoint, out why);
+    }
+
+    /// <summary>The engine screen point of a node's centre when a tap there would reach it.</summary>
+    public static bool tryTapPoint(GObject? node, out Vector2 screenPoint, out string why)
+    {
         screenPoint = default;
-        var node = find(path);
-        if (node == null || !node.onStage) { why = "no such node"; return false; }
+        if (node == null || node.isDisposed || !node.onStage) { why = "no such node"; return false; }
         if (!isShown(node, out why)) return false;
         if (!node.touchable) { why = "does not take touches"; return false; }
         var local = node.pivotAsAnchor ? new Vector2((0.5f - node.pivotX) * node.width, (0.5f - node.pivotY) * node.height)

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Engine;
+using Game;
+using Gui;
+
+namespace Play.Autoplay;
+
+/// <summary>
+/// What the autoplay reads of the game to decide, refreshed at every plan: the hero and its stack, the
+/// stage's buildings with their areas, the unlock pads, the plants, the coins and the open panels. It
+/// only reads; acting is the controls' business.
+/// </summary>
+public sealed class AutoplayWorld
+{
+    public sealed class Building
+    {
+        public baseBuildingScript script = null!;
+        public int id;
+        public int type;
+        public int step;
+        public int line;
+        public baseDropAreaScript? drop;
+        public baseCarryAreaScript? carry;
+        public buildingLevelAreaScript? level;
+        public baseReceiveMoneyAreaScript? money;
+        public bool isMachine => type is BUILDING_TYPE.MACHINE2 or BUILDING_TYPE.MACHINE3 or BUILDING_TYPE.MACHINE4 or BUILDING_TYPE.MACHINE5;
+        public bool isStore => type == BUILDING_TYPE.STORE;
+        public bool isSeller => type == BUILDING_TYPE.SELLER;
+    }
+
+    /// <summary>The ids of a building's upgradable properties (assistants, carry, make time, fell value, price, speed, research).</summary>
+    public static readonly string[] PropertyIds = { "1", "2", "3", "4", "5", "6", "7" };
+
+    public stageBase? stage;
+    public playerScript? hero;
+    public Vector3 heroPos;
+    public long coins, diamonds;
+    /// <summary>The stage tutorial's current step (0 before the first starts).</summary>
+    public int tutorialStep;
+    public bool tutorialDone;
+    public readonly List<Building> buildings = new();
+    public readonly List<moneyUnlockAreaScript> pads = new();
+    public readonly List<BambooPlantScript> plants = new();
+
+    public bool inGame => stage != null && hero != null && EngineObject.exists(hero);
+
+    public void refresh()
+    {
+        buildings.Clear();
+        pads.Clear();
+        plants.Clear();
+        coins = mItem.Inst?.getItemAmount(ITEM_ID.COIN, true) ?? 0;
+        diamonds = mItem.Inst?.getItemAmount(ITEM_ID.DIAMOND, true) ?? 0;
+        tutorialDone = mgrGame.isAllStageGuideCompleted();
+        tutorialStep = tutorialDone ? 0 : mgrGame.getCurrStageGuidingId();
+        stage = mgrGame.currStageBase;
+        if (stage == null || !EngineObject.exists(stage)) { stage = null; hero = null; return; }
+        hero = stage.mainRoleScript;
+        if (hero != null && EngineObject.exists(hero)) heroPos = hero.transform.position;
+        var root = mgrGame.currStageObject != null ? mgrGame.currStageObject.transform : stage.transform;
+        foreach (var b in stage.loadedBuildingScriptList)
+        {
+            if (!AreaContacts.isUnlocked(b)) continue;
+            var row = b.buildingData!;
+            buildings.Add(new Building
+            {
+                script = b,
+                id = b._buildingId,
+                type = row.buildingType,
+                step = row.stepNo,
+                line = row.lineNo,
+                drop = b.gameObject.getComponentInChildren<baseDropAreaScript>(),
+                carry = b.gameObject.getComponentInChildren<baseCarryAreaScript>(),
+                level = b.gameObject.getComponentInChildren<buildingLevelAreaScript>(),
+                money = b.gameObject.getComponentInChildren<baseReceiveMoneyAreaScript>(),
+            });
+        }
+        foreach (var pad in Tools3D.findComponents<moneyUnlockAreaScript>(root))
+            if (EngineObject.exists(pad) && pad.bCanShowUnlockArea && !pad.bUnlockedBuilding && pad.buildingData != null) pads.Add(pad);
+        foreach (var p in Tools3D.findComponents<BambooPlantScript>(root))
+            if (EngineObject.exists(p) && p.gameObject.activeInHierarchy) plants.Add(p);
+    }
+
+    /// <summary>The goods on the hero's stack, top last.</summary>
+    public IEnumerable<carryFoodObjectScript> carried()
+    {
+        if (hero == null) yield break;
+        foreach (var go in hero.carryedGameObjestList)
+        {
+            if (!EngineObject.exists(go)) continue;
+            var s = go.getComponent<carryFoodObjectScript>();
+            if (s != null) yield return s;
+        }
+    }
+
+    public int carriedCount => hero?.carryedGameObjestList.Count ?? 0;
+    public bool heroFull => hero == null || hero.isMaxCarryed();
+
+    /// <summary>Where goods of a step go next: raw bamboo into the store (which pays for it), other goods
+    /// into the lowest machine that works them (its input not full), else to the sell bar.</summary>
+    public Building? nextStop(int goodsStep)
+    {
+        if (goodsStep == 0 && store != null) return store;
+        Building? best = null;
+        foreach (var b in buildings)
+        {
+            if (!b.isMachine || b.drop == null || b.drop.isDropFulled(true)) continue;
+            if (!baseDropAreaScript.accepts(b.step, goodsStep)) continue;
+            if (best == null || b.step < best.step) best = b;
+        }
+        if (best != null) return best;
+        // a full machine is still where its goods go: the hero waits there rather than selling them raw
+        foreach (var b in buildings)
+            if (b.isMachine && b.drop != null && baseDropAreaScript.accepts(b.step, goodsStep) && (best == null || b.step < best.step)) best = b;
+        return best ?? seller;
+    }
+
+    public Building? store => find(static b => b.isStore);
+    public Building? seller => find(static b => b.isSeller && b.line == 1) ?? find(static b => b.isSeller);
+
+    public Building? find(Predicate<Building> p)
+    {
+        foreach (var b in buildings) if (p(b)) return b;
+        return null;
+    }
+
+    public Building? byId(int id) => find(b => b.id == id);
+
+    /// <summary>The tutorial's step asks for goods carried or dropped (before their buyer is there).</summary>
+    public bool tutorialMovesGoods
+    {
+        get
+        {
+            if (tutorialDone || tutorialStep == 0) return false;
+            var row = db.get_stage_guide_db(IdText.of(tutorialStep));
+            return row != null && (row.completeCarryingFoodIdCount is { Length: > 0 } || row.completeDropedFoodIdCount is { Length: > 0 });
+        }
+    }
+
+    /// <summary>The sell bar's wagon stands there, waiting for goods.</summary>
+    public static bool wagonWaiting(Building seller) => seller.drop?.getCurrentDropHolderObject() != null && !seller.drop.isDropFulled(false);
+
+    /// <summary>The tutorial step's marker below the stage, or null.</summary>
+    public Transform? tutorialMarker()
+    {
+        var finger = stage?.guideFinger;
+        if (finger?.guideScriptStepArr == null || tutorialStep == 0) return null;
+        foreach (var s in finger.guideScriptStepArr)
+            if (s.stepId == tutorialStep && EngineObject.exists(s)) return s.transform;
+        return null;
+    }
+
+    /// <summary>The open panels' names, bottom layer first.</summary>
+    public static List<string> openPanels()
+    {
+        var names = new List<string>();
+        for (int layer = 0; layer <= PANEL_LAYER.NET_RECONECT; layer++)
+            foreach (var p in Director.getPanels(layer))
+            {
+                ViewBase.splitSourceName(p.getSourceName(), out _, out var item);
+                names.Add(item);
+            }
+        return names;
+    }
+
+    public static T? panel<T>() where T : PanelBase => Director.getOpenedPanel(typeof(T)) as T is { isDisposed: false } p ? p : null;
+
+    /// <summary>A volume's middle: its box collider's centre in the world, else its own position.</summary>
+    public static Vector3 centreOf(Component c)
+    {
+        var box = c.gameObject.getComponent<BoxCollider>();
+        return box != null ? c.transform.transformPoint(box.center) : c.transform.position;
+    }
+
+    public static float flatDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    /// <summary>The node a UI panel shows on the stage, when shown.</summary>
+    public static bool shown(GObject? node) => node != null && !node.isDisposed && node.onStage && ScriptedInput.NodePaths.isShown(node, out _);
+}

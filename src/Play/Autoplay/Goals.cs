@@ -1,0 +1,491 @@
+using System.Numerics;
+using Engine;
+using Game;
+using Gui;
+using ScriptedInput;
+
+namespace Play.Autoplay;
+
+/// <summary>A first run's loading screen: its intro's skip button.</summary>
+public sealed class SkipIntroGoal : AutoplayGoal
+{
+    public const string SkipButton = "PanelLoading/CC_buttonSkip";
+    public override string name => "skip the intro";
+    public override bool wants(AutoplayContext c) => NodePaths.tryTapPoint(SkipButton, out _, out _);
+    public override void act(AutoplayContext c)
+    {
+        c.controls.tap(SkipButton, out _);
+        rest(c, 1);
+    }
+}
+
+/// <summary>The UI tutorial's mask: a tap on the node it points at, when a tap there reaches it.</summary>
+public sealed class UiTutorialGoal : AutoplayGoal
+{
+    string? _guide;
+    int _taps;
+
+    public override string name => "follow the UI tutorial";
+
+    static GObject? target() =>
+        AutoplayWorld.panel<PanelGuide>() is { } mask && mgrGuide.isGuiding() ? mask.ctx?.target : null;
+
+    public override bool wants(AutoplayContext c)
+    {
+        var t = target();
+        if (t == null || !NodePaths.tryTapPoint(t, out _, out _)) return false;
+        // a pointed-at node that a tap does not finish (a frame over a row) is left to the panel's own goal
+        if (mgrGuide.curExecutingGuideId != _guide || _taps < 2) return true;
+        if (t.name.Length > 0 && !AutoplayWorld.shown(AutoplayWorld.panel<PanelBuildingDialog>()))
+            c.noteOnce($"the UI tutorial's step {_guide} points at \"{t.name}\", whose tap opens nothing yet: the autoplay waits");
+        return false;
+    }
+
+    public override void act(AutoplayContext c)
+    {
+        if (mgrGuide.curExecutingGuideId != _guide) { _guide = mgrGuide.curExecutingGuideId; _taps = 0; }
+        _taps++;
+        c.controls.tap(target(), out _);
+        rest(c, 0.6);
+    }
+}
+
+/// <summary>A building's dialog: one level bought where the coins pay for it, then the dialog closed.</summary>
+public sealed class BuildingDialogGoal : AutoplayGoal
+{
+    bool _bought;
+    PanelBuildingDialog? _seen;
+
+    public override string name => "buy a level in the building's dialog";
+
+    public override bool wants(AutoplayContext c) => AutoplayWorld.shown(AutoplayWorld.panel<PanelBuildingDialog>());
+
+    public override void act(AutoplayContext c)
+    {
+        var dialog = AutoplayWorld.panel<PanelBuildingDialog>()!;
+        if (!ReferenceEquals(dialog, _seen)) { _seen = dialog; _bought = false; }
+        // a short look first: the rows fill in as it opens
+        if (elapsed(c) < 0.5) return;
+        if (!_bought && dialog.list != null)
+        {
+            for (int i = 0; i < dialog.list.numChildren; i++)
+            {
+                if (dialog.list.getChildAt(i) is not CustomBuildingItem row || row.buttonLvup == null) continue;
+                if (!c.controls.tap(row.buttonLvup, out _)) continue;
+                _bought = true;
+                Log.Info($"[autoplay] buys {CustomBuildingItem.nameOf(row.propertyId)} of building {dialog.buildingId}");
+                rest(c, 0.5);
+                return;
+            }
+        }
+        if (!c.controls.tap(dialog.buttonBack, out _)) c.controls.back();
+        rest(c, 0.5);
+    }
+}
+
+/// <summary>A dialog no goal plays yet: closed with the back key, named once.</summary>
+public sealed class CloseOtherDialogGoal : AutoplayGoal
+{
+    PanelBase? _open;
+    public override string name => "close a dialog it does not play";
+
+    public override bool wants(AutoplayContext c)
+    {
+        _open = null;
+        for (int layer = PANEL_LAYER.UI; layer <= PANEL_LAYER.TOP; layer++)
+            foreach (var p in Director.getPanels(layer))
+            {
+                if (p is PanelBuildingDialog || !AutoplayWorld.shown(p)) continue;
+                ViewBase.splitSourceName(p.getSourceName(), out _, out var item);
+                if (item.EndsWith("Dialog", StringComparison.Ordinal)) { _open = p; return true; }
+            }
+        return false;
+    }
+
+    public override void act(AutoplayContext c)
+    {
+        ViewBase.splitSourceName(_open!.getSourceName(), out _, out var item);
+        c.noteOnce($"{item} is not played yet: closed with the back key");
+        c.controls.back();
+        rest(c, 1.5);
+    }
+}
+
+/// <summary>Goods on the hero for the sell bar while its wagon waits: into the bar's drop area.</summary>
+public sealed class SellGoal : AutoplayGoal
+{
+    readonly bool _wait;
+
+    /// <summary>With <paramref name="waitForWagon"/> the hero goes to the bar with its goods before a wagon is there.</summary>
+    public SellGoal(bool waitForWagon = false) => _wait = waitForWagon;
+
+    public override string name => _wait ? "wait at the sell bar for a wagon" : "sell goods to the wagon";
+
+    public override bool wants(AutoplayContext c)
+    {
+        var w = c.world;
+        var bar = w.seller;
+        if (bar?.drop == null || (!_wait && !AutoplayWorld.wagonWaiting(bar))) return false;
+        foreach (var g in w.carried()) if (w.nextStop(g.stepNo) == bar) return true;
+        return false;
+    }
+
+    public override void act(AutoplayContext c)
+    {
+        var bar = c.world.seller!;
+        reach(c, AutoplayWorld.centreOf(bar.drop!), 1.2f);
+    }
+}
+
+/// <summary>The coins a wagon left on a building's pile: collected by walking onto the pile.</summary>
+public sealed class CollectCoinsGoal : AutoplayGoal
+{
+    double _onPileSince = -1;
+    bool _stepOut;
+
+    public override string name => "collect the coin pile";
+
+    AutoplayWorld.Building? pile(AutoplayWorld w) =>
+        w.find(static b => b.money != null && b.money.gameObject.activeInHierarchy && b.script.getUnreceiveQianCount() > 0);
+
+    public override bool wants(AutoplayContext c) => c.world.inGame && pile(c.world) != null;
+
+    public override void enter(AutoplayContext c) { _onPileSince = -1; _stepOut = false; }
+
+    public override void act(AutoplayContext c)
+    {
+        var spot = AutoplayWorld.centreOf(pile(c.world)!.money!);
+        if (_stepOut)
+        {
+            // the pile is collected on the way in: a hero already standing there goes out and comes back
+            var away = spot + Vector3.Normalize(new Vector3(0.3f, 0, -1)) * 3.5f;
+            if (reach(c, away, 0.8f)) _stepOut = false;
+            return;
+        }
+        if (!reach(c, spot, 0.8f)) return;
+        if (_onPileSince < 0) _onPileSince = c.now;
+        else if (c.now - _onPileSince > 1.5) { _stepOut = true; _onPileSince = -1; }
+    }
+}
+
+/// <summary>An unlock pad the coins pay for: the hero stands on it until the building is there.</summary>
+public sealed class PayPadGoal : AutoplayGoal
+{
+    moneyUnlockAreaScript? _pad;
+    public override string name => "pay an unlock pad";
+
+    public static moneyUnlockAreaScript? affordable(AutoplayWorld w)
+    {
+        moneyUnlockAreaScript? best = null;
+        foreach (var p in w.pads)
+        {
+            long left = p.remainingPrice;
+            if (left <= 0 || left > w.coins) continue;
+            if (best == null || left < best.remainingPrice) best = p;
+        }
+        return best;
+    }
+
+    public override bool wants(AutoplayContext c)
+    {
+        if (!c.world.inGame) return false;
+        if (_pad != null && EngineObject.exists(_pad) && c.world.pads.Contains(_pad) && c.world.coins > 0) return true;
+        _pad = affordable(c.world);
+        return _pad != null;
+    }
+
+    public override void act(AutoplayContext c)
+    {
+        if (elapsed(c) > 30) { rest(c, 10); _pad = null; return; }
+        reach(c, AutoplayWorld.centreOf(_pad!), 0.7f);
+    }
+}
+
+/// <summary>
+/// A tutorial step that waits for a place (the building whose upgrade it asks for): the hero walks to
+/// its marker and stands there, where the building's tip bar and the UI tutorial take over.
+/// </summary>
+public sealed class TutorialMarkerGoal : AutoplayGoal
+{
+    public override string name => "walk to the tutorial's marker";
+
+    public override bool wants(AutoplayContext c)
+    {
+        var w = c.world;
+        if (!w.inGame || w.tutorialStep == 0 || mgrGuide.isGuiding()) return false;
+        var row = db.get_stage_guide_db(IdText.of(w.tutorialStep));
+        if (row == null || row.completeUIGuideId == 0 || mgrGuide.isFinished(IdText.of(row.completeUIGuideId))) return false;
+        return w.tutorialMarker() != null;
+    }
+
+    public override void act(AutoplayContext c) => reach(c, c.world.tutorialMarker()!.position, 0.6f);
+}
+
+/// <summary>
+/// A building whose next level the coins pay for: to its level area, where its tip bar shows, and a
+/// tap on the bar opens its dialog. A building whose bar opens nothing is named once and left.
+/// </summary>
+public sealed class UpgradeBuildingGoal : AutoplayGoal
+{
+    public const string TipBarButton = "PanelGame/cc_customBuildingTipBar/cc_buttonEvent";
+    readonly HashSet<int> _noDialog = new();
+    readonly Dictionary<int, double> _lastOpened = new();
+    AutoplayWorld.Building? _b;
+    double _tappedAt = -1;
+
+    public override string name => "open a building's dialog to buy a level";
+
+    /// <summary>Coins kept for the cheapest pad on offer.</summary>
+    static long reserve(AutoplayWorld w)
+    {
+        long r = 0;
+        foreach (var p in w.pads)
+            if (p.remainingPrice > 0 && (r == 0 || p.remainingPrice < r)) r = p.remainingPrice;
+        return r;
+    }
+
+    static long cheapestLevel(int building)
+    {
+        long best = long.MaxValue;
+        var id = IdText.of(building);
+        foreach (var p in AutoplayWorld.PropertyIds)
+        {
+            var next = mgrBuilding.getNextBuildingPropertyLevelData(id, p);
+            if (next != null && next.upgradeCost < best) best = next.upgradeCost;
+        }
+        return best;
+    }
+
+    public override bool wants(AutoplayContext c)
+    {
+        var w = c.world;
+        // during the tutorial the coins go where its steps send them (its own levels included)
+        if (!w.inGame || mgrGuide.isGuiding() || !w.tutorialDone) return false;
+        if (_b != null && w.byId(_b.id) is { } same && _tappedAt >= 0) { _b = same; return true; }
+        _b = null;
+        long keep = reserve(w);
+        foreach (var b in w.buildings)
+        {
+            if (b.level == null || _noDialog.Contains(b.id)) continue;
+            if (_lastOpened.TryGetValue(b.id, out var t) && c.now - t < 20) continue;
+            if (!mgrBuilding.canEnoughtLvupBuilding(IdText.of(b.id))) continue;
+            // a level that leaves the next pad's coins, or a cheap one (a quarter of the coins at most)
+            long cost = cheapestLevel(b.id);
+            if (w.coins - cost < keep && cost * 4 > w.coins) continue;
+            _b = b;
+            return true;
+        }
+        return false;
+    }
+
+    public override void enter(AutoplayContext c) => _tappedAt = -1;
+
+    public override void act(AutoplayContext c)
+    {
+        var b = _b!;
+        if (_tappedAt >= 0)
+        {
+            if (c.now - _tappedAt < 2) return;
+            // the tap opened nothing (the dialog of this kind of building is not there yet)
+            _noDialog.Add(b.id);
+            c.noteOnce($"building {b.id}'s tip bar opens no dialog yet: skipped");
+            _tappedAt = -1;
+            return;
+        }
+        if (!reach(c, AutoplayWorld.centreOf(b.level!), 0.5f)) return;
+        if (tipBarShows(b.script) && c.controls.tap(TipBarButton, out _))
+        {
+            _tappedAt = c.now;
+            _lastOpened[b.id] = c.now;
+        }
+        else if (elapsed(c) > 12) rest(c, 10);
+    }
+
+    internal static bool tipBarShows(baseBuildingScript b) =>
+        Director.findPanel<PanelGame>(PANEL_LAYER.UI)?.customBuildingTipBar is { } bar
+        && ReferenceEquals(bar.scriptBuilding, b) && AutoplayWorld.shown(bar);
+
+    /// <summary>A dialog appeared: the tap did its job.</summary>
+    public void dialogOpened() => _tappedAt = -1;
+}
+
+/// <summary>
+/// The hero-upgrade building: once, to its level area and a tap on its tip bar. Its dialog, where there
+/// is one, is a goal of its own; where there is none the visit is named once and not repeated.
+/// </summary>
+public sealed class HeroUpgradeGoal : AutoplayGoal
+{
+    baseBuildingScript? _b;
+    bool _done;
+    double _tappedAt = -1;
+    public override string name => "visit the hero-upgrade building";
+
+    public override bool wants(AutoplayContext c)
+    {
+        if (_done || !c.world.inGame || mgrGuide.isGuiding() || !(c.world.tutorialDone || c.world.tutorialStep >= 270)) return false;
+        _b = null;
+        foreach (var b in c.world.stage!.loadedBuildingScriptList)
+        {
+            var row = b.buildingData;
+            if (!EngineObject.exists(b) || row?.buildingType != BUILDING_TYPE.MAIN_ROLE_UPGRADE || !b.gameObject.activeInHierarchy) continue;
+            // its tip bar shows once the building it waits for is bought
+            if (row.levelUpPreUnlockBuildingId != 0 && !mgrBuilding.isUnlockedBuildingId(row.levelUpPreUnlockBuildingId)) continue;
+            _b = b;
+            break;
+        }
+        return _b != null && _b.gameObject.getComponentInChildren<buildingLevelAreaScript>() != null;
+    }
+
+    public override void act(AutoplayContext c)
+    {
+        if (_tappedAt >= 0)
+        {
+            if (c.now - _tappedAt < 2) return;
+            _done = true;
+            if (!Director.getPanels(PANEL_LAYER.UI).Any(static p => p.getSourceName().EndsWith("PanelMainRoleDialog", StringComparison.Ordinal)))
+                c.noteOnce("the hero upgrade dialog is not available: the hero-upgrade building is skipped");
+            return;
+        }
+        var area = _b!.gameObject.getComponentInChildren<buildingLevelAreaScript>()!;
+        if (!reach(c, AutoplayWorld.centreOf(area), 0.5f)) return;
+        if (UpgradeBuildingGoal.tipBarShows(_b) && c.controls.tap(UpgradeBuildingGoal.TipBarButton, out _)) _tappedAt = c.now;
+        else if (elapsed(c) > 10) rest(c, 30);
+    }
+}
+
+/// <summary>Goods on the hero for a machine or the store: into that building's drop area.</summary>
+public sealed class DeliverGoal : AutoplayGoal
+{
+    AutoplayWorld.Building? _to;
+    int _count;
+    double _changedAt;
+    public override string name => "carry goods into a building";
+
+    AutoplayWorld.Building? stop(AutoplayWorld w)
+    {
+        AutoplayWorld.Building? to = null;
+        // the topmost goods go first, so the stop of the top of the stack
+        foreach (var g in w.carried())
+        {
+            var s = w.nextStop(g.stepNo);
+            if (s != null && !s.isSeller) to = s;
+        }
+        return to;
+    }
+
+    public override bool wants(AutoplayContext c) => c.world.inGame && (_to = stop(c.world)) != null;
+
+    public override void enter(AutoplayContext c) { _count = -1; _changedAt = c.now; }
+
+    public override void act(AutoplayContext c)
+    {
+        var w = c.world;
+        if (w.carriedCount != _count) { _count = w.carriedCount; _changedAt = c.now; }
+        if (!reach(c, AutoplayWorld.centreOf(_to!.drop!), 1.0f)) { _changedAt = c.now; return; }
+        // a full input: wait a little for the machine, then let other goals play
+        if (c.now - _changedAt > 4) rest(c, 4);
+    }
+}
+
+/// <summary>A machine's finished goods: taken from its carry area while the hero has room.</summary>
+public sealed class TakeProductsGoal : AutoplayGoal
+{
+    AutoplayWorld.Building? _from;
+    int _count;
+    double _changedAt;
+    public override string name => "take a machine's goods";
+
+    static bool sameGoods(AutoplayWorld w, AutoplayWorld.Building b)
+    {
+        foreach (var g in w.carried()) if (g.stepNo != b.step) return false;
+        return true;
+    }
+
+    public override bool wants(AutoplayContext c)
+    {
+        var w = c.world;
+        if (!w.inGame || w.heroFull) return false;
+        if (_from != null && w.byId(_from.id) is { } same && c.now - _changedAt < 3 && sameGoods(w, same)) { _from = same; return true; }
+        _from = null;
+        foreach (var b in w.buildings)
+        {
+            if (!b.isMachine || b.carry == null || b.carry.getOwnedCarryObjectCount() == 0 || !sameGoods(w, b)) continue;
+            if (w.nextStop(b.step) == null && !w.tutorialMovesGoods) continue;
+            if (_from == null || b.step > _from.step) _from = b;
+        }
+        return _from != null;
+    }
+
+    public override void enter(AutoplayContext c) { _count = -1; _changedAt = c.now; }
+
+    public override void act(AutoplayContext c)
+    {
+        var w = c.world;
+        if (w.carriedCount != _count) { _count = w.carriedCount; _changedAt = c.now; }
+        if (!reach(c, AutoplayWorld.centreOf(_from!.carry!), 1.0f)) _changedAt = c.now;
+    }
+}
+
+/// <summary>The store's bamboo for a machine whose input has room: taken from the store's carry area.</summary>
+public sealed class TakeFromStoreGoal : AutoplayGoal
+{
+    public override string name => "take bamboo from the store";
+
+    public override bool wants(AutoplayContext c)
+    {
+        var w = c.world;
+        var store = w.store;
+        if (!w.inGame || w.heroFull || store?.carry == null || store.carry.getOwnedCarryObjectCount() == 0) return false;
+        foreach (var g in w.carried()) if (g.stepNo != store.step) return false;
+        var machine = w.nextStop(store.step);
+        // the machine's goods need a place to go too, else the store's coins for fresh bamboo are worth more
+        return machine != null && machine.isMachine && machine.drop != null && !machine.drop.isDropFulled(true)
+            && (w.nextStop(machine.step) != null || w.tutorialMovesGoods);
+    }
+
+    public override void act(AutoplayContext c) => reach(c, AutoplayWorld.centreOf(c.world.store!.carry!), 1.0f);
+}
+
+/// <summary>Bamboo: the nearest plant no assistant works, felled and its goods taken onto the stack.</summary>
+public sealed class FellBambooGoal : AutoplayGoal
+{
+    BambooPlantScript? _plant;
+    public override string name => "fell bamboo";
+
+    static bool free(BambooPlantScript p) =>
+        p.scriptAssistant == null && p.lockedAssistant == null && (p.isFellStatus() || p.isFalling() || p.plantStatus is BAMBOO_PLANT_STATUS.standAttacking or BAMBOO_PLANT_STATUS.fallAttacking);
+
+    public override bool wants(AutoplayContext c)
+    {
+        var w = c.world;
+        if (!w.inGame || w.heroFull) return false;
+        foreach (var g in w.carried()) if (g.stepNo != 0) return false;
+        // the plant being worked stays the target until its goods are on the stack
+        if (_plant != null && EngineObject.exists(_plant) && _plant.scriptAssistant == null
+            && (free(_plant) || _plant.isFooded())) return true;
+        _plant = null;
+        float best = float.MaxValue;
+        foreach (var p in w.plants)
+        {
+            if (!free(p)) continue;
+            float d = AutoplayWorld.flatDistance(w.heroPos, p.transform.position);
+            if (d < best) { best = d; _plant = p; }
+        }
+        return _plant != null;
+    }
+
+    public override void act(AutoplayContext c)
+    {
+        if (elapsed(c) > 25) { rest(c, 2); _plant = null; return; }
+        var node = _plant!.gameObject.getComponentInChildren<BambooPlantTriggerNodeScript>();
+        reach(c, node != null ? AutoplayWorld.centreOf(node) : _plant.transform.position, 0.6f);
+    }
+}
+
+/// <summary>Nothing else to do: the hero stands.</summary>
+public sealed class StandGoal : AutoplayGoal
+{
+    public override string name => "stand";
+    public override bool wants(AutoplayContext c) => true;
+    public override void act(AutoplayContext c) => c.controls.stand();
+}
