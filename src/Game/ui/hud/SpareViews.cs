@@ -14,18 +14,15 @@ public sealed class PanelAdDialogContext
     public EmptyCallback? sureCallback;
 }
 
-/// <summary>Fails the panel's load when it was opened with another context than it needs.</summary>
+/// <summary>Fails the panel's load when it was opened with another context than it needs; the director then takes it off its layer.</summary>
 static class ContextCheck
 {
     public static void require<T>(PanelBase panel, TaskManager task) where T : class
     {
         if (panel.context is T) return;
-        var got = panel.context?.GetType().Name ?? "none";
-        task.addCall(done =>
-        {
-            Log.Warning(panel.GetType().Name + ": opened with a " + got + " context, not a " + typeof(T).Name + "; it does not open");
-            done(false);
-        }, 1);
+        var text = panel.GetType().Name + ": opened with a " + (panel.context?.GetType().Name ?? "missing") + " context, not a " + typeof(T).Name;
+        // a failing step is what ends a panel's load
+        task.addCall(_ => throw new InvalidOperationException(text), 1);
     }
 }
 
