@@ -19,6 +19,8 @@ public sealed class CustomTownBuildingProgress : CustomComponent
     public int buildingId;
     public string? currTimerUid;
     Action? _loop;
+    /// <summary>The count last written, so a second without new output writes nothing.</summary>
+    int _shownCount = -1;
 
     [UINode("cc_progressBuildLeftTime")] public GProgressBar? progressBuildLeftTime;
     [UINode("cc_labelBuildLeftTime")] public GTextField? labelBuildLeftTime;
@@ -120,7 +122,12 @@ public sealed class CustomTownBuildingProgress : CustomComponent
             if (progressTownBuilding01 != null) progressTownBuilding01.value = 100;
         }
         else if (progressTownBuilding01 != null) progressTownBuilding01.value = mgrTown.getBuildingOutputingProgress(buildingId) * 100;
-        if (labelCount != null) labelCount.text = mgrTown.getBuildingOutputCount(buildingId).ToString(CultureInfo.InvariantCulture);
+        int count = mgrTown.getBuildingOutputCount(buildingId);
+        if (labelCount != null && (count != _shownCount || labelCount.text.Length == 0))
+        {
+            _shownCount = count;
+            labelCount.text = count.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     void on_click_buttonEvent()

@@ -19,6 +19,8 @@ public sealed partial class PanelGame
     /// <summary>Uid of the speed-up button's loop entry; null while none runs.</summary>
     public string? currTimerUid;
     Action? _speedUpTick;
+    /// <summary>"0" to "100", the bar values sent every second of a speed-up.</summary>
+    static readonly string[] s_percentText = Enumerable.Range(0, 101).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     static void show(GObject? node, bool shown)
     {
@@ -171,7 +173,7 @@ public sealed partial class PanelGame
         int max = mgrGame.getGameSpeedUpMaxTime();
         double value = max > 0 ? Math.Max(0, left) / (double)max * 100 : 0;
         if (buttonMakeSpeedUp?.getChild("progress") is GProgressBar bar) bar.value = value;
-        QamEventDispatcher.DispatchEvent(BASE_MSG.MSG_MAKE_SPEED_UP_PROGRESS_CHANGED, ((int)value).ToString(CultureInfo.InvariantCulture));
+        QamEventDispatcher.DispatchEvent(BASE_MSG.MSG_MAKE_SPEED_UP_PROGRESS_CHANGED, s_percentText[Math.Clamp((int)value, 0, 100)]);
         if (left <= 0) stopMachineMakeSpeedTimer();
     }
 
