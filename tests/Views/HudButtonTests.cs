@@ -103,6 +103,12 @@ public class HudButtonTests : IDisposable
         mgrGame.markAddFavoriteSuccess();
         hud.updateButtonState();
         Assert.False(hud.buttonFavorite.visible);
+        // the shortcut, reward-jump, privacy and leisure buttons act without the click line
+        hud.buttonPrivacy.onClick.call();
+        hud.buttonLeisure.onClick.call();
+        hud.buttonFavorite.onClick.call();
+        Assert.Equal((0, 0, 1), (run.log.count("---> on_click_buttonPrivacy"), run.log.count("---> on_click_buttonLeisure"), run.log.count("---> on_click_buttonFavorite")));
+        Assert.True(run.log.contains("/c/openAdvancedSetting"));
 
         // the sign-in of day 1 is open: the shown button lights, a hidden one keeps its dark dot
         Assert.True(mgrSign.containNormalSign());

@@ -388,6 +388,8 @@ public sealed partial class PanelGame
         var word = buttonTown?.getChild("tipWord");
         if (word == null) return;
         UITween.kill(word);
+        // a hidden word pops from nothing (the package leaves it at full size)
+        if (!word.visible) word.setScale(0, 0);
         word.visible = true;
         word.tweenScale(Vector2.One, 0.6f).setEase(UIEase.BounceOut);
         townTipWordCloseTimer = Timer.callLater(closeAfter, () =>

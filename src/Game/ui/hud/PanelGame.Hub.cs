@@ -210,7 +210,7 @@ public sealed partial class PanelGame
         return true;
     }
 
-    // ---- clicks (the binding logs "---> on_click_" and the button's name first) ---------------------------
+    // ---- clicks (the binding logs "---> on_click_" and the name first, but for the four quiet channel buttons) 
 
     void on_click_buttonStartGame() => show(buttonStartGame, false);
 

@@ -59,12 +59,12 @@ public sealed partial class PanelGame : PanelBase
     [UINode("cc_customTownLoading")] public CustomTownLoading? customTownLoading;
 
     [UINode("cc_buttonBackToHub")] public GButton? buttonBackToHub;
-    [UINode("cc_buttonRewardJump")] public GButton? buttonRewardJump;
-    [UINode("cc_buttonPrivacy")] public GButton? buttonPrivacy;
+    [UINode("cc_buttonRewardJump", quietClick = true)] public GButton? buttonRewardJump;
+    [UINode("cc_buttonPrivacy", quietClick = true)] public GButton? buttonPrivacy;
     [UINode("cc_buttonPrivacy2")] public GButton? buttonPrivacy2;
-    [UINode("cc_buttonLeisure")] public GButton? buttonLeisure;
+    [UINode("cc_buttonLeisure", quietClick = true)] public GButton? buttonLeisure;
     [UINode("cc_buttonVideoShare")] public GButton? buttonVideoShare;
-    [UINode("cc_buttonAddDesktop")] public GButton? buttonAddDesktop;
+    [UINode("cc_buttonAddDesktop", quietClick = true)] public GButton? buttonAddDesktop;
     [UINode("cc_buttonShare")] public GButton? buttonShare;
     [UINode("cc_buttonFavorite")] public GButton? buttonFavorite;
     [UINode("cc_buttonCameraScale")] public GButton? buttonCameraScale;
