@@ -5,24 +5,26 @@ namespace Play;
 
 /// <summary>
 /// What the host options ask of the running game, through the game's own entry points: a ride ad
-/// asked for as the ride offer does, granted on the ad's success, a press of the recording button, and
-/// the stage tutorial marked done step by step as the game marks a finished step.
+/// asked for as the ride offer does once the main screen is up (which grants it on the ad's success),
+/// a press of the recording button, the stage tutorial marked done step by step as the game marks a
+/// finished step, and the town's first building built.
 /// </summary>
 public sealed class HostActions
 {
     public const string RIDE_AD = "ad_get_drive";
 
     readonly Options _o;
-    bool _rideAsked, _recordPressed, _tutorialMarked, _lineStaffed;
+    bool _rideAsked, _recordPressed, _tutorialMarked, _lineStaffed, _townBuilt;
 
     public HostActions(Options o) => _o = o;
 
     /// <summary>Called before each frame.</summary>
     public void beforeFrame()
     {
-        if ((_o.tutorialDone || _o.staffedLine > 0) && !_tutorialMarked && mgrDrive.isLoaded) markTutorialDone();
+        if ((_o.tutorialDone || _o.staffedLine > 0 || _o.townBuilt) && !_tutorialMarked && mgrDrive.isLoaded) markTutorialDone();
+        if (_o.townBuilt && !_townBuilt && mgrDrive.isLoaded) buildTown();
         if (_o.staffedLine > 0 && !_lineStaffed && mgrDrive.isLoaded) staffLine(_o.staffedLine);
-        if (_o.rideAdVehicle != null && !_rideAsked && mgrDrive.isLoaded && mgrSdk.isChnResult) askRideAd(_o.rideAdVehicle);
+        if (_o.rideAdVehicle != null && !_rideAsked && mgrDrive.isLoaded && mgrSdk.isChnResult && hudShown()) askRideAd(_o.rideAdVehicle);
         if (_o.recordVideoSeconds >= 0 && !_recordPressed && Runtime.clock.seconds >= _o.recordVideoSeconds)
         {
             _recordPressed = true;
@@ -31,6 +33,9 @@ public sealed class HostActions
             else Log.Warning("[Host] recording is not offered (channel capability or the player's switch is off)");
         }
     }
+
+    /// <summary>The main screen is up and hears the ad's answer.</summary>
+    static bool hudShown() => Director.findPanel<PanelGame>(PANEL_LAYER.UI)?.bShown == true;
 
     void markTutorialDone()
     {
@@ -88,14 +93,20 @@ public sealed class HostActions
         Log.Info($"[Host] line {line}: {bought} buildings bought, {hired} assistants hired");
     }
 
+    /// <summary>The loading screen's intro seen and the town's first building finished, as its construction ends.</summary>
+    void buildTown()
+    {
+        _townBuilt = true;
+        mgrGame.markShowStartAni();
+        bool was = mgrTown.isUnlockedBuildingId(PanelGame.TOWN_GUIDE_BUILDING);
+        mgrTown.markUnlockedBuildingId(PanelGame.TOWN_GUIDE_BUILDING);
+        Log.Info("[Host] town building " + IdText.of(PanelGame.TOWN_GUIDE_BUILDING) + (was ? " was built already" : " is built"));
+    }
+
     void askRideAd(string vehicle)
     {
         _rideAsked = true;
-        // the main screen grants rides on this answer; until it exists the host does
-        QamEventDispatcher.RegisterCommonEvent(BASE_MSG.ADV_SHOW_SUC, data =>
-        {
-            if (data is AdvUserData u && u.advName == RIDE_AD && u.param == vehicle) mgrMainRole.mountAdRide(u.param);
-        });
+        // the main screen grants the ride on the ad's success
         Log.Info("[Host] asks for the ride ad " + RIDE_AD + " of vehicle " + vehicle);
         if (!mgrAdv.dispatchAdv(RIDE_AD, vehicle)) Log.Warning("[Host] the ride ad " + RIDE_AD + " may not show now");
     }

@@ -27,6 +27,7 @@ public sealed class Options
     public double recordVideoSeconds = -1;
     /// <summary>Marks every stage-tutorial step done once the managers are up (a player past the tutorial).</summary>
     public bool tutorialDone;
+    public bool townBuilt;
     /// <summary>A line whose buildings are bought and given one assistant each once the managers are up; 0: none.</summary>
     public int staffedLine;
     public bool help;
@@ -57,10 +58,12 @@ Options:
                    key) and prints a timeline; with --screenshots DIR a picture at each milestone
   --sdk SIDE       who answers the game's SDK commands: android (the simulated Android side,
                    default) or library (the in-engine SDK library with its demo channel)
-  --grant-ride-ad ID  ask for the ride ad of vehicle ID once the managers are up; its success mounts the ride
+  --grant-ride-ad ID  ask for the ride ad of vehicle ID once the main screen is up; its success mounts the ride
   --record-video N    start a screen recording at game second N
   --tutorial-done  mark every step of the stage tutorial done once the managers are up, as for a
                    player who has played past it (pads and wagons no longer wait for it)
+  --town-built     once the managers are up: the stage tutorial and the intro done and the town's
+                   first building (9001) built, as a player who has reached the town; saved
   --staffed-line N  once the managers are up: the stage tutorial and the intro done, every building of
                    line N bought (its sell bar too) and one assistant each, as a player who has
                    hired them; the record is saved, so a later run on the same --data works the line
@@ -198,6 +201,7 @@ Options:
                     break;
                 }
                 case "--tutorial-done": o.tutorialDone = true; break;
+                case "--town-built": o.townBuilt = true; break;
                 case "--staffed-line":
                 {
                     var v = value();

@@ -99,6 +99,14 @@ public class HostRunTests
         return new(f(1), f(2), f(3));
     }
 
+    /// <summary>A script file with a first run's way past the loading screen's intro.</summary>
+    internal static string skipIntroScript()
+    {
+        var file = Path.Combine(tempDir(), "skip-intro.input");
+        File.WriteAllText(file, Tests.Views.GameRun.SkipIntro);
+        return file;
+    }
+
     static string stateLine(string stdout) => stdout.Split('\n').Last(l => l.StartsWith("state: ", StringComparison.Ordinal));
 
     [Fact]
@@ -185,8 +193,9 @@ public class HostRunTests
     [Fact]
     public void a_ride_ad_mounts_the_hero_until_its_time_runs_out_and_a_recording_stops_after_a_minute_all_offline()
     {
-        var (code, stdout, _) = runHost("--seconds", "125", "--data", tempDir(), "--clock", "2026-01-05T10:00:00",
-            "--grant-ride-ad", "601", "--record-video", "2");
+        // the main screen grants the ride, so the run takes the intro's skip to reach it
+        var (code, stdout, _) = runHost("--seconds", "130", "--data", tempDir(), "--clock", "2026-01-05T10:00:00",
+            "--grant-ride-ad", "601", "--record-video", "8", "--input", skipIntroScript());
         Assert.Equal(0, code);
         string[] road =
         {

@@ -25,7 +25,8 @@ public class HostSdkLibraryTests
     public void the_game_runs_on_the_library_keeps_its_record_under_game_and_prints_traffic_only_when_verbose()
     {
         var data = Directory.CreateTempSubdirectory("host-sdk-").FullName;
-        var (code, stdout, _) = HostRunTests.runHost("--sdk", "library", "--seconds", "3", "--data", data, "--clock", "2026-01-05T10:00:00", "--grant-ride-ad", "601");
+        var (code, stdout, _) = HostRunTests.runHost("--sdk", "library", "--seconds", "6", "--data", data, "--clock", "2026-01-05T10:00:00", "--grant-ride-ad", "601",
+            "--input", HostRunTests.skipIntroScript());
         Assert.Equal(0, code);
         int at = -1;
         foreach (var line in LibraryRoad)

@@ -32,11 +32,11 @@ internal sealed class GameRun : IDisposable
 
     readonly Play.HostActions _actions;
 
-    /// <summary>With <paramref name="tutorialDone"/> and <paramref name="staffedLine"/> the run is told what the host's
-    /// --tutorial-done and --staffed-line tell it.</summary>
-    public GameRun(string dataFolder, string? scriptText = null, DateTime? clock = null, bool tutorialDone = false, int staffedLine = 0)
+    /// <summary>With <paramref name="tutorialDone"/>, <paramref name="staffedLine"/> and <paramref name="townBuilt"/> the run is told what the host's
+    /// --tutorial-done, --staffed-line and --town-built tell it.</summary>
+    public GameRun(string dataFolder, string? scriptText = null, DateTime? clock = null, bool tutorialDone = false, int staffedLine = 0, bool townBuilt = false)
     {
-        var o = new Play.Options { clock = clock ?? TestWorld.Start, dataPath = dataFolder, tutorialDone = tutorialDone, staffedLine = staffedLine };
+        var o = new Play.Options { clock = clock ?? TestWorld.Start, dataPath = dataFolder, tutorialDone = tutorialDone, staffedLine = staffedLine, townBuilt = townBuilt };
         Play.Boot.create(o, dataFolder);
         _actions = new Play.HostActions(o);
         script = Play.ScriptHooks.connect(scriptText == null

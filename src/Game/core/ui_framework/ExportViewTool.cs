@@ -19,6 +19,9 @@ public sealed class UINodeAttribute : Attribute
 
     /// <summary>Give the button press feedback (a <see cref="ScaleButton"/> on its scene object).</summary>
     public bool scaleButton { get; set; }
+
+    /// <summary>The button's click is not logged ("---> on_click_" and the name) before its handler.</summary>
+    public bool quietClick { get; set; }
 }
 
 /// <summary>Node binding and click handling shared by every view and widget.</summary>
@@ -102,6 +105,7 @@ public static class ExportViewTool
         public required string nodeName;
         public required bool isButton;
         public required bool scaleButton;
+        public required bool quietClick;
         public required string handlerName;
         public MethodInfo? handler;
     }
@@ -112,7 +116,8 @@ public static class ExportViewTool
     /// Binds every <see cref="UINodeAttribute"/> field of the view to the node of that name under
     /// <paramref name="root"/> (found with <see cref="GComponent.findChild"/>), converted to the field's
     /// kind: a node of another kind gives none. Button fields get their click bound to on_click_ plus
-    /// the field name, which logs "---> on_click_" plus the field name before the handler runs.
+    /// the field name, which logs "---> on_click_" plus the field name before the handler runs (unless
+    /// the field's attribute asks for a quiet click).
     /// </summary>
     public static void bindExportNodes(object view, GComponent root)
     {
@@ -129,11 +134,11 @@ public static class ExportViewTool
 
             if (!b.isButton || value is not GObject btn) continue;
             if (b.scaleButton) btn.displayObject.addComponent<ScaleButton>().setGuiNode(btn);
-            var logLine = "---> " + b.handlerName;
+            var logLine = b.quietClick ? null : "---> " + b.handlerName;
             var h = b.handler == null ? null : (Action)Delegate.CreateDelegate(typeof(Action), view, b.handler);
             bindClickFunc(btn, () =>
             {
-                Log.Info(logLine);
+                if (logLine != null) Log.Info(logLine);
                 h?.Invoke();
             });
         }
@@ -160,6 +165,7 @@ public static class ExportViewTool
                     nodeName = a.nodeName,
                     isButton = typeof(GButton).IsAssignableFrom(f.FieldType),
                     scaleButton = a.scaleButton,
+                    quietClick = a.quietClick,
                     handlerName = handlerName,
                     handler = findHandler(type, handlerName),
                 });

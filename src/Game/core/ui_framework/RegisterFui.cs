@@ -22,13 +22,13 @@ public static class RegisterFui
     static readonly WidgetEntry[] _entries =
     {
         // base
-        new("ui://base/CustomAdPointBarMain", null),
+        new("ui://base/CustomAdPointBarMain", static () => new CustomAdPointBarMain()),
         new("ui://base/CustomDiamondBarMain", static () => new CustomDiamondBarMain()),
-        new("ui://base/CustomEnergyBar", null),
+        new("ui://base/CustomEnergyBar", static () => new CustomEnergyBar()),
         new("ui://base/CustomGoldBarMain", static () => new CustomGoldBarMain()),
-        new("ui://base/CustomStep3FoodBarMain", null),
-        new("ui://base/CustomStep4FoodBarMain", null),
-        new("ui://base/CustomStep5FoodBarMain", null),
+        new("ui://base/CustomStep3FoodBarMain", static () => new CustomStep3FoodBarMain()),
+        new("ui://base/CustomStep4FoodBarMain", static () => new CustomStep4FoodBarMain()),
+        new("ui://base/CustomStep5FoodBarMain", static () => new CustomStep5FoodBarMain()),
         // building
         new("ui://building/CustomBuildingItem", static () => new CustomBuildingItem()),
         new("ui://building/CustomBuildingLineOverviewItem", null),
@@ -63,8 +63,8 @@ public static class RegisterFui
         new("ui://main/CustomBuildingTipBar", static () => new CustomBuildingTipBar()),
         new("ui://main/CustomJoyStick", static () => new CustomJoyStick()),
         new("ui://main/CustomLineSellMoney", static () => new CustomLineSellMoney()),
-        new("ui://main/CustomTownBuildingProgress", null),
-        new("ui://main/CustomTownLoading", null),
+        new("ui://main/CustomTownBuildingProgress", static () => new CustomTownBuildingProgress()),
+        new("ui://main/CustomTownLoading", static () => new CustomTownLoading()),
         // manager
         new("ui://manager/CustomLineTab", null),
         new("ui://manager/CustomManagerItem", null),

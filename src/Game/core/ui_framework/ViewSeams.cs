@@ -5,7 +5,7 @@ namespace Game;
 
 /// <summary>
 /// What the view framework, the boot panels and the alerts call of services that are built elsewhere
-/// (web pictures, the town, node effects and the main screen's overlays). Each entry is one delegate with a neutral default; the service
+/// (web pictures, node effects and the main screen's overlays). Each entry is one delegate with a neutral default; the service
 /// wires itself in when it starts, and tests set them to watch the calls. Every fresh engine run puts
 /// every entry back to its default.
 /// </summary>

@@ -80,7 +80,7 @@ public sealed class ItemInfo
     public Action? cb;
 }
 
-/// <summary>Kept with the item records; nothing uses it.</summary>
+/// <summary>What an item-got panel with an ad bonus keeps: the item and what a watched ad runs.</summary>
 public sealed class ItemAdContext
 {
     public int type;

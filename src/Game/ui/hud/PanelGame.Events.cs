@@ -10,7 +10,7 @@ namespace Game;
 /// The main screen's reactions to the stage and the managers: the building tip bar that follows the
 /// building whose level area the hero stands in (and the first-steps tutorial it starts), the
 /// grandfather's gift bar, the word bubble of tutorial steps and camera flights, the money pop-ups and
-/// the town button's first tip. The buttons' own rules hang on the hooks at the end.
+/// the town button's first tip.
 /// </summary>
 public sealed partial class PanelGame
 {
@@ -43,18 +43,18 @@ public sealed partial class PanelGame
         reg(BASE_MSG.MSG_UNLOCK_NEW_BUIDING, static _ => { });
         reg(BASE_MSG.MSG_BUILDING_CAMERA_WORD_GUIDE, onMsgBuildingCameraWordGuide);
         reg(BASE_MSG.SDK_GET_SHORTCUT_STATE_SUC, _ => applyDesktopButtonRule());
-        reg(BASE_MSG.SDK_INSTALL_SHORTCUT_SUC, _ => applyChannelButtonRules());
+        reg(BASE_MSG.SDK_INSTALL_SHORTCUT_SUC, _ => updateButtonState());
         reg(BASE_MSG.MSG_MAIN_ROLE_RECEIVE_MONEY, onMsgMainRoleReceiveMoney);
         reg(BASE_MSG.MSG_REDUCE_ITEM_COUNT, onMsgReduceItemCount);
-        reg(BASE_MSG.VIDEO_RECORDER_STATUS_CHANGED, _ => applyChannelButtonRules());
-        reg(BASE_MSG.VIDEO_RECORDER_ACTION_CHANGED, _ => refreshRecordButton());
+        reg(BASE_MSG.VIDEO_RECORDER_STATUS_CHANGED, _ => updateButtonState());
+        reg(BASE_MSG.VIDEO_RECORDER_ACTION_CHANGED, _ => updateVideoShareStatus());
         reg(BASE_MSG.ADD_FAVORITE_SUCCESS, _ => { if (buttonFavorite != null) buttonFavorite.visible = false; });
         reg(BASE_MSG.MSG_TOWN_BUILDING_SCREEN_POS, data => placeTownProgressWidget(data));
-        reg(BASE_MSG.MSG_UNLOCK_NEW_TOWN_BUIDING, _ => recheckTownProgressWidgets());
+        reg(BASE_MSG.MSG_UNLOCK_NEW_TOWN_BUIDING, _ => adaptTownProgress());
         reg(BASE_MSG.MSG_ENTER_BUILDING_LEVEL_AREA, onMsgEnterBuildingLevelArea);
         reg(BASE_MSG.MSG_EXIT_BUILDING_LEVEL_AREA, onMsgExitBuildingLevelArea);
         reg(BASE_MSG.MSG_STAGE_GUIDE_FINISH, onMsgStageGuideFinish);
-        reg(BASE_MSG.MSG_AD_MACHINE_MAKE_SPEED_UP, _ => startSpeedUpButtonLoop());
+        reg(BASE_MSG.MSG_AD_MACHINE_MAKE_SPEED_UP, _ => tryStartMachineMakeSpeedTimer());
         reg(BASE_MSG.MSG_STAGE_GUIDE_START, onMsgStageGuideStart);
         reg(BASE_MSG.MSG_STAGE_GUIDE_COMPLETE, _ => closeWord());
         reg(BASE_MSG.MSG_GUIDE_TOWN_SHOW_UI_BUTTON, onMsgGuideTownShowUiButton);
@@ -367,7 +367,7 @@ public sealed partial class PanelGame
     void onMsgStageGuideFinish(object? _)
     {
         bool wasShown = buttonTown?.visible ?? false;
-        applyHubRules();
+        adaptHubFunc();
         if (wasShown || buttonTown == null || !buttonTown.visible || bTipedTown) return;
         bTipedTown = true;
         if (!mgrTown.isUnlockedBuildingId(TOWN_GUIDE_BUILDING)) popTownTipWord(6f);
@@ -388,6 +388,8 @@ public sealed partial class PanelGame
         var word = buttonTown?.getChild("tipWord");
         if (word == null) return;
         UITween.kill(word);
+        // a hidden word pops from nothing (the package leaves it at full size)
+        if (!word.visible) word.setScale(0, 0);
         word.visible = true;
         word.tweenScale(Vector2.One, 0.6f).setEase(UIEase.BounceOut);
         townTipWordCloseTimer = Timer.callLater(closeAfter, () =>
@@ -401,30 +403,4 @@ public sealed partial class PanelGame
     {
         if (resNode != null) resNode.alpha = Tools.safeParseInt(Convert.ToString(data, CultureInfo.InvariantCulture), 1);
     }
-
-    // ---- what the buttons' own rules do on these events --------------------------------------------------
-
-    /// <summary>A ride given by an ad or for free is put on.</summary>
-    partial void addDrive(string? driveId);
-
-    /// <summary>The desktop button's rule.</summary>
-    partial void applyDesktopButtonRule();
-
-    /// <summary>Every channel button's rule.</summary>
-    partial void applyChannelButtonRules();
-
-    /// <summary>The recording button's look.</summary>
-    partial void refreshRecordButton();
-
-    /// <summary>Places a town progress widget over its building.</summary>
-    partial void placeTownProgressWidget(object? data);
-
-    /// <summary>Looks at the town progress widgets again.</summary>
-    partial void recheckTownProgressWidgets();
-
-    /// <summary>Which hub buttons show.</summary>
-    partial void applyHubRules();
-
-    /// <summary>The speed-up button's loop.</summary>
-    partial void startSpeedUpButtonLoop();
 }

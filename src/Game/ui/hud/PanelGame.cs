@@ -16,7 +16,8 @@ public sealed class PanelGameContext
 /// It loads and instantiates the stage the stage table names, preloads the coin and progress pools,
 /// and stays invisible behind its cover until the stage announces its map; then its start sequence
 /// runs (camera flight to the next pad, the offline reward and sign-in dialogs when due) and shows it.
-/// The buttons, badges, zoom and the event table of the HUD fill the partial hooks of this class.
+/// Its buttons, badges and one-second refresh, its camera zoom and town view, and its event table
+/// live in the other parts of this class.
 /// </summary>
 public sealed partial class PanelGame : PanelBase
 {
@@ -28,7 +29,7 @@ public sealed partial class PanelGame : PanelBase
     db_d.stage_db? stageData;
     Vector2 originPosComReduceMoneyTip;
     /// <summary>Town building id to its progress widget.</summary>
-    readonly Dictionary<int, GComponent> townBuildingId2Progress = new();
+    readonly Dictionary<int, CustomTownBuildingProgress> townBuildingId2Progress = new();
     string? currTownGuideTimerUid;
 
     [UINode("cc_joystick")] public CustomJoyStick? joystick;
@@ -40,30 +41,30 @@ public sealed partial class PanelGame : PanelBase
     [UINode("cc_comMoneyTip")] public GComponent? comMoneyTip;
     [UINode("cc_comReduceMoneyTip")] public GComponent? comReduceMoneyTip;
     [UINode("cc_comstomLineMoneyTip")] public CustomLineSellMoney? comstomLineMoneyTip;
-    [UINode("cc_customTownBuilding01")] public GComponent? customTownBuilding01;
-    [UINode("cc_customTownBuilding02")] public GComponent? customTownBuilding02;
-    [UINode("cc_customTownBuilding03")] public GComponent? customTownBuilding03;
-    [UINode("cc_customTownBuilding04")] public GComponent? customTownBuilding04;
-    [UINode("cc_customTownBuilding05")] public GComponent? customTownBuilding05;
-    [UINode("cc_customTownBuilding06")] public GComponent? customTownBuilding06;
-    [UINode("cc_customTownBuilding07")] public GComponent? customTownBuilding07;
-    [UINode("cc_customTownBuilding08")] public GComponent? customTownBuilding08;
-    [UINode("cc_customTownBuilding09")] public GComponent? customTownBuilding09;
-    [UINode("cc_customTownBuilding10")] public GComponent? customTownBuilding10;
-    [UINode("cc_customTownBuilding11")] public GComponent? customTownBuilding11;
-    [UINode("cc_customTownBuilding12")] public GComponent? customTownBuilding12;
+    [UINode("cc_customTownBuilding01")] public CustomTownBuildingProgress? customTownBuilding01;
+    [UINode("cc_customTownBuilding02")] public CustomTownBuildingProgress? customTownBuilding02;
+    [UINode("cc_customTownBuilding03")] public CustomTownBuildingProgress? customTownBuilding03;
+    [UINode("cc_customTownBuilding04")] public CustomTownBuildingProgress? customTownBuilding04;
+    [UINode("cc_customTownBuilding05")] public CustomTownBuildingProgress? customTownBuilding05;
+    [UINode("cc_customTownBuilding06")] public CustomTownBuildingProgress? customTownBuilding06;
+    [UINode("cc_customTownBuilding07")] public CustomTownBuildingProgress? customTownBuilding07;
+    [UINode("cc_customTownBuilding08")] public CustomTownBuildingProgress? customTownBuilding08;
+    [UINode("cc_customTownBuilding09")] public CustomTownBuildingProgress? customTownBuilding09;
+    [UINode("cc_customTownBuilding10")] public CustomTownBuildingProgress? customTownBuilding10;
+    [UINode("cc_customTownBuilding11")] public CustomTownBuildingProgress? customTownBuilding11;
+    [UINode("cc_customTownBuilding12")] public CustomTownBuildingProgress? customTownBuilding12;
     [UINode("cc_customBuildingTipBar")] public CustomBuildingTipBar? customBuildingTipBar;
     [UINode("cc_customBuildingDropCountBar")] public CustomBuildingDropCountBar? customBuildingDropCountBar;
     [UINode("cc_customAdGrandfatherTipBar")] public CustomAdGrandfatherTipBar? customAdGrandfatherTipBar;
-    [UINode("cc_customTownLoading")] public GComponent? customTownLoading;
+    [UINode("cc_customTownLoading")] public CustomTownLoading? customTownLoading;
 
     [UINode("cc_buttonBackToHub")] public GButton? buttonBackToHub;
-    [UINode("cc_buttonRewardJump")] public GButton? buttonRewardJump;
-    [UINode("cc_buttonPrivacy")] public GButton? buttonPrivacy;
+    [UINode("cc_buttonRewardJump", quietClick = true)] public GButton? buttonRewardJump;
+    [UINode("cc_buttonPrivacy", quietClick = true)] public GButton? buttonPrivacy;
     [UINode("cc_buttonPrivacy2")] public GButton? buttonPrivacy2;
-    [UINode("cc_buttonLeisure")] public GButton? buttonLeisure;
+    [UINode("cc_buttonLeisure", quietClick = true)] public GButton? buttonLeisure;
     [UINode("cc_buttonVideoShare")] public GButton? buttonVideoShare;
-    [UINode("cc_buttonAddDesktop")] public GButton? buttonAddDesktop;
+    [UINode("cc_buttonAddDesktop", quietClick = true)] public GButton? buttonAddDesktop;
     [UINode("cc_buttonShare")] public GButton? buttonShare;
     [UINode("cc_buttonFavorite")] public GButton? buttonFavorite;
     [UINode("cc_buttonCameraScale")] public GButton? buttonCameraScale;
@@ -153,12 +154,14 @@ public sealed partial class PanelGame : PanelBase
 
         QamEventDispatcher.RegisterEvent(stageBase.MSG_ADAPT_MAP_RES_COMPLETED, this, onMsgAdaptMapResCompleted);
         registerHudEvents();
-        setUpHub();
+        updateButtonState();
+        tryStartMachineMakeSpeedTimer();
+        adaptHubFunc();
         preloadPools();
-        mgrGame.addTimerLoopCall(new TimerDataStruct { dur = 1000, caller = displayObject, timerCall = refreshOneSecond });
-        setStartCameraZoom();
+        mgrGame.addTimerLoopCall(new TimerDataStruct { dur = 1000, caller = displayObject, timerCall = refreshOneSecTimer });
+        initCameraScale();
 
-        GComponent?[] town =
+        CustomTownBuildingProgress?[] town =
         {
             customTownBuilding01, customTownBuilding02, customTownBuilding03, customTownBuilding04,
             customTownBuilding05, customTownBuilding06, customTownBuilding07, customTownBuilding08,
@@ -175,24 +178,13 @@ public sealed partial class PanelGame : PanelBase
         tryLoadStage(null);
     }
 
-    public IReadOnlyDictionary<int, GComponent> townProgressWidgets => townBuildingId2Progress;
+    public IReadOnlyDictionary<int, CustomTownBuildingProgress> townProgressWidgets => townBuildingId2Progress;
 
     /// <summary>The 30 events of the HUD's event table.</summary>
     partial void registerHudEvents();
 
-    /// <summary>Channel buttons, the speed-up button loop and the hub visibility rules.</summary>
-    partial void setUpHub();
-
-    /// <summary>The HUD's one-second refresh (badges, buttons, rides).</summary>
-    partial void refreshEverySecond();
-
-    /// <summary>The starting camera zoom.</summary>
-    partial void setStartCameraZoom();
-
     /// <summary>What the HUD's later halves release when it goes.</summary>
     partial void disposeHud();
-
-    void refreshOneSecond() => refreshEverySecond();
 
     /// <summary>One progress object and one coin, pooled under "ProgressObject" and "qian".</summary>
     void preloadPools()

@@ -1,0 +1,266 @@
+using System.Numerics;
+using Engine;
+using Game;
+using Gui;
+using Xunit;
+
+namespace Tests.Views;
+
+public class HudFirstRunTests
+{
+    [Fact]
+    public void on_a_first_run_setting_is_the_only_hub_button_and_the_town_wants_the_tutorial_over()
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), GameRun.SkipIntro);
+        Assert.True(run.runUntil(() => run.hud?.bShown == true, 20));
+        var hud = run.hud!;
+        var tips = new List<string>();
+        QamEventDispatcher.RegisterEvent(mgrAlert.UI_SHOW_TIP, new RunListener(), t => tips.Add(t as string ?? ""));
+        GButton?[] hub =
+        {
+            hud.buttonSetting, hud.buttonCameraScale, hud.buttonSign, hud.buttonQuest, hud.buttonExManager, hud.buttonManager,
+            hud.buttonMakeSpeedUp, hud.buttonBuildingOverview, hud.buttonTown, hud.buttonSkin, hud.buttonPrize,
+        };
+        Assert.Equal(new[] { "cc_buttonSetting" }, hub.Where(b => b!.visible).Select(b => b!.name));
+        Assert.False(hud.buttonBackToHub!.visible);
+
+        hud.buttonTown!.onClick.call();
+        run.run(1.5);
+        Assert.Equal(new[] { "竹材数量不足" }, tips);
+        Assert.False(hud.bLoadingTown || hud.customTownLoading!.visible || mgrTown.bTownShowing);
+    }
+}
+
+/// <summary>The town view of a player past the stage tutorial (its first building built or not).</summary>
+public class HudTownTests : IDisposable
+{
+    GameRun run = null!;
+    PanelGame hud = null!;
+    readonly List<string> guideMsgs = new();
+
+    void start(bool townBuilt)
+    {
+        run = new GameRun(GameRun.newDataFolder(), GameRun.SkipIntro, tutorialDone: true, townBuilt: townBuilt);
+        Assert.True(run.runUntil(() => run.hud?.bShown == true, 20));
+        hud = run.hud!;
+        run.run(2);
+        QamEventDispatcher.RegisterEvent(mgrGuide.MSG_GUIDE_EVENT, new RunListener(), m => guideMsgs.Add(m as string ?? ""));
+    }
+
+    public void Dispose()
+    {
+        ContentFiles.clearInjected();
+        run?.Dispose();
+    }
+
+    static Vector3 mainCamera => GameObject.find("MainCamera")!.transform.localPosition;
+
+    [Fact]
+    public void the_town_comes_behind_the_curtain_a_second_click_or_a_back_click_meanwhile_does_nothing_and_back_restores_the_stage()
+    {
+        start(townBuilt: true);
+        var curtain = hud.customTownLoading!;
+        hud.buttonTown!.onClick.call();
+        Assert.True(hud.bLoadingTown);
+        Assert.True(curtain.visible && curtain.graphEvent!.visible);
+        run.run(0.5);
+        hud.buttonTown.onClick.call();                                       // the second click while it closes
+        hud.buttonBackToHub!.onClick.call();                                 // and a back click during the switch
+        Assert.True(run.runUntil(() => mgrTown.bTownShowing, 5));
+        Assert.Equal(new Vector3(1000, 0, 0), hud.townObject!.transform.localPosition);
+        Assert.Equal(new Vector3(1000, 0, 0), mainCamera);
+        Assert.True(mgrGame.currStageBase!.bDisableCameraFollow);
+        Assert.Equal(1f, mgrGame.getCustomCameraAppendDistanceRatio());
+        Assert.Equal((true, true, true), (hud.groupTownFood!.visible, hud.buttonBackToHub.internalVisible, hud.groupTownProgress!.visible));
+        Assert.Equal((false, false, false, false, false),
+            (hud.groupHubRight!.visible, hud.groupHubLeft!.visible, hud.groupHubCenter!.visible, hud.joystick!.visible, hud.groupBottom!.visible));
+        Assert.True(run.log.contains("---> playMusicById 2"));
+        // 9001 built: it and its successor show; the one after waits for 9002
+        var w = hud.townProgressWidgets;
+        Assert.Equal((true, true, false), (w[9001].visible, w[9002].visible, w[9003].visible));
+        Assert.DoesNotContain("PanelGame.townOnLoaded", guideMsgs);
+        run.run(1.2);
+        Assert.Single(guideMsgs, m => m == "PanelGame.townOnLoaded");
+        Assert.False(curtain.visible);
+        Assert.Equal(1, run.log.count("---> on_click_buttonBackToHub"));
+        Assert.False(hud.bBackToHub);
+
+        hud.buttonBackToHub.onClick.call();
+        run.run(0.5);
+        hud.buttonTown.onClick.call();                                       // ignored while the way back runs
+        Assert.True(run.runUntil(() => !mgrTown.bTownShowing, 3));
+        Assert.Null(hud.townObject);
+        Assert.Equal(Vector3.Zero, mainCamera);
+        Assert.False(mgrGame.currStageBase.bDisableCameraFollow);
+        Assert.Equal(0.5f, mgrGame.getCustomCameraAppendDistanceRatio());
+        Assert.Equal((false, true, true, true), (hud.buttonBackToHub.visible, hud.groupHubRight.visible, hud.joystick.visible, hud.buttonTown.visible));
+        Assert.True(run.indexOf("---> playMusicById 1", run.indexOf("---> on_click_buttonBackToHub")) > 0);
+        run.run(1.2);
+        Assert.False(curtain.visible);
+        Assert.False(hud.bLoadingTown);
+        Assert.Equal(1, run.log.count("PanelGame: the town is on screen"));
+    }
+
+    [Fact]
+    public void a_town_that_does_not_load_brings_the_stage_back_instead_of_a_closed_curtain()
+    {
+        start(townBuilt: true);
+        foreach (var f in Directory.GetFiles(Application.streamingAssetsPath, "assets_game_res_town_*")) ContentFiles.injectMissing(Path.GetFileName(f));
+        hud.buttonTown!.onClick.call();
+        run.run(2.5);
+        Assert.True(run.log.contains("PanelGame: the town template Assets/Game/res/town/town01.prefab did not load; back to the stage"));
+        Assert.Equal((false, false, false), (hud.bLoadingTown, hud.bBackToHub, mgrTown.bTownShowing));
+        Assert.Equal((true, true, false), (hud.groupHubRight!.visible, hud.joystick!.visible, hud.groupTownProgress!.visible));
+        Assert.False(mgrGame.currStageBase!.bDisableCameraFollow);
+        Assert.False(hud.customTownLoading!.visible);
+        Assert.Null(hud.townObject);
+    }
+
+    [Fact]
+    public void a_locked_town_pops_its_tip_word_which_a_second_click_restarts_and_an_affordable_one_opens_only_under_a_guide()
+    {
+        start(townBuilt: false);
+        var word = hud.buttonTown!.getChild("tipWord")!;
+        run.run(6.5);                                                        // the first tip after the tutorial has gone
+        word.visible = false;
+        hud.buttonTown.onClick.call();
+        Assert.True(word.visible);
+        run.run(1.5);
+        hud.buttonTown.onClick.call();
+        run.run(1.5);
+        Assert.True(word.visible);                                           // 3 s after the first click: restarted
+        run.run(1);
+        Assert.False(word.visible);
+        Assert.False(hud.bLoadingTown);
+
+        mgrTown.addStepFoodCount(3, 10);                                     // 9001's cost is there
+        run.run(0.5);
+        hud.buttonTown.onClick.call();
+        Assert.False(hud.bLoadingTown);
+        Assert.True(word.visible);
+        run.run(3);
+        mgrGuide.startGuide(PanelGame.TOWN_GUIDE_ID, false);
+        Assert.True(mgrGuide.isGuiding());
+        hud.buttonTown.onClick.call();
+        Assert.True(hud.bLoadingTown);
+        Assert.True(run.runUntil(() => mgrTown.bTownShowing, 5));
+    }
+
+    [Fact]
+    public void a_town_pad_places_its_widget_and_a_position_for_another_id_or_of_another_kind_changes_nothing()
+    {
+        start(townBuilt: true);
+        var w = hud.townProgressWidgets[9005];
+        QamEventDispatcher.DispatchEventImm(BASE_MSG.MSG_TOWN_BUILDING_SCREEN_POS,
+            new mgrGame.CommonParamObjectStruct { paramInt1 = 9005, paramVe21 = new Vector2(120, 340) });
+        Assert.Equal(new Vector2(120, 340), w.xy);
+        var before = hud.townProgressWidgets.Values.Select(x => x.xy).ToList();
+        QamEventDispatcher.DispatchEventImm(BASE_MSG.MSG_TOWN_BUILDING_SCREEN_POS,
+            new mgrGame.CommonParamObjectStruct { paramInt1 = 9100, paramVe21 = new Vector2(1, 1) });
+        QamEventDispatcher.DispatchEventImm(BASE_MSG.MSG_TOWN_BUILDING_SCREEN_POS, "9005");
+        Assert.Equal(before, hud.townProgressWidgets.Values.Select(x => x.xy).ToList());
+        Assert.True(run.log.contains("PanelGame: no town widget for town building 9100; its position is ignored"));
+        Assert.True(run.log.contains("PanelGame: a town building position without its record; ignored"));
+    }
+
+    [Fact]
+    public void a_widget_counts_a_construction_down_pulses_once_when_full_keeps_pulsing_when_shown_again_and_collects_diamonds()
+    {
+        start(townBuilt: true);
+        var openers = new OpenerLog("PanelTownBuildingPreviewDialog", "PanelTownBuildPreviewDialog");
+        var w = hud.townProgressWidgets;
+
+        // 90 of 9002's 120 construction seconds done
+        (mgrTown.currSaveInfo.buildingBuildCompletedTimeDict ??= new())["9002"] = Tools.nowSecond() + 30;
+        var building = w[9002];
+        building.setBuildingId(9002);
+        Assert.Equal(75, building.progressBuildLeftTime!.value, 3);
+        Assert.Equal("00:00:30", building.labelBuildLeftTime!.text);
+        Assert.Equal(1, building.getController("c1")!.selectedIndex);
+        building.buttonEvent!.onClick.call();                               // not built: its dialog
+        building.buttonBuildingInfo!.onClick.call();
+        Assert.Equal(new[] { "PanelTownBuildingPreviewDialog", "PanelTownBuildPreviewDialog" }, openers.opened.Select(o => o.name));
+        Assert.All(openers.opened, o => Assert.Equal(DialogOpenStyle.ByWait, o.style));
+        Assert.Equal(9002, ((PanelTownBuildingPreviewDialogContext)openers.opened[0].context!).buildingId);
+        Assert.Equal(9002, ((PanelTownBuildPreviewDialogContext)openers.opened[1].context!).buildingId);
+
+        // 9001 was built full: collecting adds its 10 diamonds and it produces again
+        var town = w[9001];
+        var bar = town.progressTownBuilding01!;
+        town.setBuildingId(9001);
+        Assert.Equal(PanelGame.TOWN_GUIDE_BUILDING, town.buildingId);
+        Assert.Equal(CustomTownBuildingProgress.PAGE_FULL, bar.getController("c1")!.selectedIndex);
+        Assert.True(mgrGame.isShiningFguiNode(bar));                         // shown again, still pulsing
+        long diamonds = mItem.Inst!.getItemAmount(ITEM_ID.DIAMOND);
+        town.buttonEvent!.onClick.call();
+        Assert.Equal(diamonds + 10, mItem.Inst.getItemAmount(ITEM_ID.DIAMOND));
+        Assert.Equal(CustomTownBuildingProgress.PAGE_PRODUCING, bar.getController("c1")!.selectedIndex);
+        Assert.False(mgrGame.isShiningFguiNode(bar));
+        run.run(0.5);
+        town.buttonEvent.onClick.call();                                     // nothing to collect
+        Assert.Equal(diamonds + 10, mItem.Inst.getItemAmount(ITEM_ID.DIAMOND));
+
+        // 10 periods of 60 s later it is full: one pulse that the next seconds keep
+        run.run(1);
+        Runtime.clock.setLocalTime(Runtime.clock.localNow.AddSeconds(600));
+        run.run(1.1);
+        Assert.Equal(CustomTownBuildingProgress.PAGE_FULL, bar.getController("c1")!.selectedIndex);
+        var pulse = mgrGame.shineFguiNodeDict[bar];
+        run.run(3);
+        Assert.Equal(pulse, mgrGame.shineFguiNodeDict[bar]);
+        Assert.Equal(100, bar.value);
+        Assert.Equal("10", town.labelCount!.text);
+        town.setBuildingId(9001);
+        Assert.True(mgrGame.isShiningFguiNode(bar));
+    }
+
+    [Fact]
+    public void the_curtain_closes_in_1_s_from_the_sides_and_opens_again_in_1_s()
+    {
+        start(townBuilt: true);
+        var c = hud.customTownLoading!;
+        double closedAt = -1, openedAt = -1;
+        double t0 = Runtime.clock.seconds;
+        c.visible = true;
+        c.close(() => closedAt = Runtime.clock.seconds - t0, true);
+        Assert.Equal(c.originImageTopPos.X + 1000, c.imageTop!.x);
+        Assert.Equal(c.originImageCenterPos.X - 1000, c.imageCenter!.x);
+        Assert.True(c.graphEvent!.visible);
+        run.run(1.2);
+        Assert.InRange(closedAt, 0.95, 1.1);
+        Assert.Equal(c.originImageBottomPos, c.imageBottom!.xy);
+        t0 = Runtime.clock.seconds;
+        c.open(() => openedAt = Runtime.clock.seconds - t0, false);
+        run.run(0.8);
+        Assert.True(openedAt < 0 && c.graphEvent.visible);
+        run.run(0.4);
+        Assert.InRange(openedAt, 0.95, 1.1);
+        Assert.False(c.graphEvent.visible);
+        Assert.Equal(c.originImageTopPos.X + 1000, c.imageTop.x);
+    }
+}
+
+public class TownViewScriptTests
+{
+    [Fact]
+    public void the_bundled_town_view_zooms_three_times_goes_to_the_town_and_back_and_finds_no_sign_in_dialog()
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), GameRun.bundledScript("town-view.input"), townBuilt: true);
+        run.run(16);
+        Assert.Equal(3, run.log.count("---> on_click_buttonCameraScale"));
+        string[] road =
+        {
+            "---> on_click_buttonTown", "---> playMusicById 2", "PanelGame: the town is on screen",
+            "---> on_click_buttonBackToHub", "---> playMusicById 1", "PanelGame: back on the stage",
+            "---> on_click_buttonSign", "PanelSign is not available",
+        };
+        int at = -1;
+        foreach (var line in road)
+        {
+            int next = run.indexOf(line, at + 1);
+            Assert.True(next > at, "missing or out of order: " + line);
+            at = next;
+        }
+        Assert.DoesNotContain(run.log.entries, e => e.message.StartsWith("input test.input", StringComparison.Ordinal));   // every step could be done
+    }
+}
