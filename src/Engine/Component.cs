@@ -67,12 +67,15 @@ public abstract class Component : EngineObject
 
     internal void runUpdate() => update();
     internal void runLateUpdate() => lateUpdate();
+    internal void runGui() => onGUI();
 
     protected virtual void awake() { }
     protected virtual void onEnable() { }
     protected virtual void start() { }
     protected virtual void update() { }
     protected virtual void lateUpdate() { }
+    /// <summary>The immediate-mode overlay pass of every frame, after the after-frame updates: draw with <see cref="GUILayout"/>.</summary>
+    protected virtual void onGUI() { }
     protected virtual void onDisable() { }
     protected virtual void onDestroy() { }
 

@@ -69,6 +69,7 @@ public static class Runtime
     // so that no other component misses its step in that frame
     static readonly List<Component?> _updaters = new();
     static readonly List<Component?> _lateUpdaters = new();
+    static readonly List<Component?> _guiDrawers = new();
     static int _walking;
     static bool _blanked;
     static readonly List<Component> _toStart = new();
@@ -78,7 +79,7 @@ public static class Runtime
     static readonly List<PhaseStep>[] _phases = newPhaseTable();
     static readonly List<string> _installed = new();
     static string _installing = "run";
-    static readonly Dictionary<Type, (bool update, bool late)> _hookCache = new();
+    static readonly Dictionary<Type, (bool update, bool late, bool gui)> _hookCache = new();
     static readonly ConcurrentQueue<(string obj, string method, string? arg)> _messages = new();
     static readonly List<Action> _resetHandlers = new();
 
@@ -116,7 +117,7 @@ public static class Runtime
         _options = options;
         _clock = new VirtualClock(options.localStart, options.frameRate);
         _scene = new Scene();
-        _updaters.Clear(); _lateUpdaters.Clear(); _toStart.Clear(); _toDestroy.Clear();
+        _updaters.Clear(); _lateUpdaters.Clear(); _guiDrawers.Clear(); _toStart.Clear(); _toDestroy.Clear();
         _walking = 0; _blanked = false;
         while (_messages.TryDequeue(out _)) { }
         foreach (var list in _phases) list.Clear();
@@ -257,6 +258,36 @@ public static class Runtime
         _startingNow.Clear();
     }
 
+    /// <summary>The overlay pass: the GUI hooks of the components that have one, in the order they were added.</summary>
+    internal static void runGuiHooks()
+    {
+        int n = _guiDrawers.Count;
+        _walking++;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = _guiDrawers[i];
+                if (c == null || !c.isActiveAndEnabled || !c.started) continue;
+                try { c.runGui(); }
+                catch (Exception e) { Log.Exception(hookText(c, "onGUI"), e, c); }
+            }
+        }
+        finally { _walking--; }
+        closeUpLists();
+    }
+
+    static void closeUpLists()
+    {
+        if (_walking == 0 && _blanked)
+        {
+            _blanked = false;
+            _updaters.RemoveAll(static c => c == null);
+            _lateUpdaters.RemoveAll(static c => c == null);
+            _guiDrawers.RemoveAll(static c => c == null);
+        }
+    }
+
     static void runUpdates(List<Component?> list, bool late)
     {
         // components added during the walk are updated from the next frame on
@@ -276,12 +307,7 @@ public static class Runtime
             }
         }
         finally { _walking--; }
-        if (_walking == 0 && _blanked)
-        {
-            _blanked = false;
-            _updaters.RemoveAll(static c => c == null);
-            _lateUpdaters.RemoveAll(static c => c == null);
-        }
+        closeUpLists();
     }
 
     internal static void registerComponent(Component c)
@@ -289,12 +315,14 @@ public static class Runtime
         var hooks = hooksOf(c.GetType());
         if (hooks.update) _updaters.Add(c);
         if (hooks.late) _lateUpdaters.Add(c);
+        if (hooks.gui) _guiDrawers.Add(c);
     }
 
     internal static void unregisterComponent(Component c)
     {
         drop(_updaters, c);
         drop(_lateUpdaters, c);
+        drop(_guiDrawers, c);
         _toStart.Remove(c);
     }
 
@@ -311,12 +339,12 @@ public static class Runtime
         if (!_toStart.Contains(c)) _toStart.Add(c);
     }
 
-    static (bool update, bool late) hooksOf(Type t)
+    static (bool update, bool late, bool gui) hooksOf(Type t)
     {
         if (_hookCache.TryGetValue(t, out var h)) return h;
         const BindingFlags f = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
         bool overridden(string m) => t.GetMethod(m, f, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-        h = (overridden("update"), overridden("lateUpdate"));
+        h = (overridden("update"), overridden("lateUpdate"), overridden("onGUI"));
         _hookCache[t] = h;
         return h;
     }
