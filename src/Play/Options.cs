@@ -33,6 +33,8 @@ public sealed class Options
     public bool snapshot;
     public bool triggers;
     public string? inputScript;
+    /// <summary>The developer menu's entry tapped once the menu is reached by taps; null: none.</summary>
+    public string? debugMenu;
 
     public const string Usage =
 @"Runs the game headless on the bundled content.
@@ -45,6 +47,9 @@ Options:
   --landscape N    hold the device in landscape for the first N game seconds
   --back-key N     press the phone's back key at game second N (may be given again)
   --input FILE     play the input script in FILE (see content/Play/README.md)
+  --debug-menu LABEL  once the main screen shows, reach the developer menu by taps (the settings
+                   button, the settings dialog's hidden entry) and tap its entry LABEL: 删除存档, fps,
+                   主角加速, 000金, 加1WW金, 加1W钻, 加竹材 or 取消引导
   --sdk SIDE       who answers the game's SDK commands: android (the simulated Android side,
                    default) or library (the in-engine SDK library with its demo channel)
   --grant-ride-ad ID  ask for the ride ad of vehicle ID once the managers are up; its success mounts the ride
@@ -156,6 +161,19 @@ Options:
                     var v = value();
                     if (string.IsNullOrWhiteSpace(v) || !File.Exists(v)) { error = $"--input needs an existing script file, got '{v}'"; return null; }
                     o.inputScript = v;
+                    break;
+                }
+                case "--debug-menu":
+                {
+                    var v = value();
+                    bool known = false;
+                    foreach (var e in Game.DebugMain.ENTRIES) known |= e.label == v;
+                    if (!known)
+                    {
+                        error = $"--debug-menu needs an entry of the developer menu ({string.Join(", ", Game.DebugMain.ENTRIES.Select(e => e.label))}), got '{v}'";
+                        return null;
+                    }
+                    o.debugMenu = v;
                     break;
                 }
                 case "--sdk":
