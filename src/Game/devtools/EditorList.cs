@@ -54,6 +54,8 @@ public sealed class EditorList : PanelBase
         scrollList.onClickItem.add(onClickItem);
         curItems = new List<string>(allItems);
         scrollList.numItems = curItems.Count;
+        // the entries took their size in the renderer: lay them out again
+        scrollList.ensureBoundsCorrect();
     }
 
     void renderItem(int index, GObject item)
