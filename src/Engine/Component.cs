@@ -40,6 +40,8 @@ public abstract class Component : EngineObject
     object? _lateHookKey;
     // the after-frame hook's repeats are counted apart from the update hook's
     internal object lateHookKey => _lateHookKey ??= new object();
+    object? _guiHookKey;
+    internal object guiHookKey => _guiHookKey ??= new object();
 
     internal void onBecameActive()
     {

@@ -259,23 +259,7 @@ public static class Runtime
     }
 
     /// <summary>The overlay pass: the GUI hooks of the components that have one, in the order they were added.</summary>
-    internal static void runGuiHooks()
-    {
-        int n = _guiDrawers.Count;
-        _walking++;
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                var c = _guiDrawers[i];
-                if (c == null || !c.isActiveAndEnabled || !c.started) continue;
-                try { c.runGui(); }
-                catch (Exception e) { Log.Exception(hookText(c, "onGUI"), e, c); }
-            }
-        }
-        finally { _walking--; }
-        closeUpLists();
-    }
+    internal static void runGuiHooks() => runHooks(_guiDrawers, FrameHook.gui);
 
     static void closeUpLists()
     {
@@ -288,7 +272,11 @@ public static class Runtime
         }
     }
 
-    static void runUpdates(List<Component?> list, bool late)
+    enum FrameHook : byte { update, lateUpdate, gui }
+
+    static void runUpdates(List<Component?> list, bool late) => runHooks(list, late ? FrameHook.lateUpdate : FrameHook.update);
+
+    static void runHooks(List<Component?> list, FrameHook hook)
     {
         // components added during the walk are updated from the next frame on
         int n = list.Count;
@@ -301,9 +289,19 @@ public static class Runtime
                 if (c == null || !c.isActiveAndEnabled || !c.started) continue;
                 try
                 {
-                    if (late) c.runLateUpdate(); else c.runUpdate();
+                    switch (hook)
+                    {
+                        case FrameHook.update: c.runUpdate(); break;
+                        case FrameHook.lateUpdate: c.runLateUpdate(); break;
+                        default: c.runGui(); break;
+                    }
                 }
-                catch (Exception e) { Log.Exception(hookText(c, late ? "lateUpdate" : "update"), e, late ? c.lateHookKey : c); }
+                catch (Exception e)
+                {
+                    // each hook's repeats are counted apart
+                    Log.Exception(hookText(c, hook == FrameHook.gui ? "onGUI" : hook.ToString()), e,
+                        hook == FrameHook.update ? c : hook == FrameHook.lateUpdate ? c.lateHookKey : c.guiHookKey);
+                }
             }
         }
         finally { _walking--; }
