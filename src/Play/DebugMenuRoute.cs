@@ -73,7 +73,7 @@ public sealed class DebugMenuRoute : IDisposable
                 }
                 return;
             case Stage.ToHud:
-                if (_runner.warnings > 0) { openDirectly("the main screen has no settings button to tap"); return; }
+                if (_runner.warnings > 0) { openDirectly("the main screen's settings button cannot be tapped"); return; }
                 _stage = Stage.ToSettings;
                 _waitSince = frameTime;
                 return;
