@@ -189,6 +189,21 @@ public class DebugInfoTextTests
     }
 
     [Fact]
+    public void a_parameter_whose_value_cannot_be_read_is_left_out_with_its_two_warnings()
+    {
+        TestWorld.fresh();
+        using var log = new LogRecorder();
+        var text = DebugMain.fillKiv(new[]
+        {
+            new KivField("b_ok", KivType.Int, () => 3, _ => { }),
+            new KivField("a_broken", KivType.IntArray, () => throw new InvalidOperationException("no value"), _ => { }),
+        });
+        Assert.EndsWith("\nb_ok:3\n", text);
+        Assert.DoesNotContain("a_broken:", text);
+        Assert.Equal(new[] { "解析a_broken出错", "no value" }, log.entries.Where(e => e.level == LogLevel.Warning).Select(e => e.message));
+    }
+
+    [Fact]
     public void the_build_writes_a_stamp_that_the_menu_reads()
     {
         var dir = Directory.CreateTempSubdirectory("stamp-").FullName;

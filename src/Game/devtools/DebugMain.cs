@@ -103,14 +103,17 @@ public sealed class DebugMain : DebugBase
     /// The build stamp's two lines, then one line "name:value" per remote parameter in ordinal name
     /// order. Numbers are written in the invariant culture, booleans as True or False, arrays as JSON.
     /// </summary>
-    public static string fillKiv()
+    public static string fillKiv() => fillKiv(db.kiv_db.FIELDS);
+
+    /// <summary>The information text over the given parameters (the remote-parameter table's in the menu).</summary>
+    public static string fillKiv(IReadOnlyList<KivField> parameters)
     {
         var sb = new StringBuilder();
         var info = readBuildInfo();
         sb.Append("资源编译时间:").Append(info?.buildResTime ?? "").Append('\n');
         sb.Append("工程编译时间:").Append(info?.buildProjectTime ?? "").Append('\n');
-        var fields = new KivField[db.kiv_db.FIELDS.Count];
-        for (int i = 0; i < fields.Length; i++) fields[i] = db.kiv_db.FIELDS[i];
+        var fields = new KivField[parameters.Count];
+        for (int i = 0; i < fields.Length; i++) fields[i] = parameters[i];
         Array.Sort(fields, static (a, b) => string.CompareOrdinal(a.name, b.name));
         foreach (var f in fields)
         {
