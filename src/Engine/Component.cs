@@ -40,6 +40,8 @@ public abstract class Component : EngineObject
     object? _lateHookKey;
     // the after-frame hook's repeats are counted apart from the update hook's
     internal object lateHookKey => _lateHookKey ??= new object();
+    object? _guiHookKey;
+    internal object guiHookKey => _guiHookKey ??= new object();
 
     internal void onBecameActive()
     {
@@ -67,12 +69,15 @@ public abstract class Component : EngineObject
 
     internal void runUpdate() => update();
     internal void runLateUpdate() => lateUpdate();
+    internal void runGui() => onGUI();
 
     protected virtual void awake() { }
     protected virtual void onEnable() { }
     protected virtual void start() { }
     protected virtual void update() { }
     protected virtual void lateUpdate() { }
+    /// <summary>The immediate-mode overlay pass of every frame, after the after-frame updates: draw with <see cref="GUILayout"/>.</summary>
+    protected virtual void onGUI() { }
     protected virtual void onDisable() { }
     protected virtual void onDestroy() { }
 

@@ -69,6 +69,7 @@ public static class Runtime
     // so that no other component misses its step in that frame
     static readonly List<Component?> _updaters = new();
     static readonly List<Component?> _lateUpdaters = new();
+    static readonly List<Component?> _guiDrawers = new();
     static int _walking;
     static bool _blanked;
     static readonly List<Component> _toStart = new();
@@ -78,7 +79,7 @@ public static class Runtime
     static readonly List<PhaseStep>[] _phases = newPhaseTable();
     static readonly List<string> _installed = new();
     static string _installing = "run";
-    static readonly Dictionary<Type, (bool update, bool late)> _hookCache = new();
+    static readonly Dictionary<Type, (bool update, bool late, bool gui)> _hookCache = new();
     static readonly ConcurrentQueue<(string obj, string method, string? arg)> _messages = new();
     static readonly List<Action> _resetHandlers = new();
 
@@ -116,7 +117,7 @@ public static class Runtime
         _options = options;
         _clock = new VirtualClock(options.localStart, options.frameRate);
         _scene = new Scene();
-        _updaters.Clear(); _lateUpdaters.Clear(); _toStart.Clear(); _toDestroy.Clear();
+        _updaters.Clear(); _lateUpdaters.Clear(); _guiDrawers.Clear(); _toStart.Clear(); _toDestroy.Clear();
         _walking = 0; _blanked = false;
         while (_messages.TryDequeue(out _)) { }
         foreach (var list in _phases) list.Clear();
@@ -257,7 +258,25 @@ public static class Runtime
         _startingNow.Clear();
     }
 
-    static void runUpdates(List<Component?> list, bool late)
+    /// <summary>The overlay pass: the GUI hooks of the components that have one, in the order they were added.</summary>
+    internal static void runGuiHooks() => runHooks(_guiDrawers, FrameHook.gui);
+
+    static void closeUpLists()
+    {
+        if (_walking == 0 && _blanked)
+        {
+            _blanked = false;
+            _updaters.RemoveAll(static c => c == null);
+            _lateUpdaters.RemoveAll(static c => c == null);
+            _guiDrawers.RemoveAll(static c => c == null);
+        }
+    }
+
+    enum FrameHook : byte { update, lateUpdate, gui }
+
+    static void runUpdates(List<Component?> list, bool late) => runHooks(list, late ? FrameHook.lateUpdate : FrameHook.update);
+
+    static void runHooks(List<Component?> list, FrameHook hook)
     {
         // components added during the walk are updated from the next frame on
         int n = list.Count;
@@ -270,18 +289,23 @@ public static class Runtime
                 if (c == null || !c.isActiveAndEnabled || !c.started) continue;
                 try
                 {
-                    if (late) c.runLateUpdate(); else c.runUpdate();
+                    switch (hook)
+                    {
+                        case FrameHook.update: c.runUpdate(); break;
+                        case FrameHook.lateUpdate: c.runLateUpdate(); break;
+                        default: c.runGui(); break;
+                    }
                 }
-                catch (Exception e) { Log.Exception(hookText(c, late ? "lateUpdate" : "update"), e, late ? c.lateHookKey : c); }
+                catch (Exception e)
+                {
+                    // each hook's repeats are counted apart
+                    Log.Exception(hookText(c, hook == FrameHook.gui ? "onGUI" : hook.ToString()), e,
+                        hook == FrameHook.update ? c : hook == FrameHook.lateUpdate ? c.lateHookKey : c.guiHookKey);
+                }
             }
         }
         finally { _walking--; }
-        if (_walking == 0 && _blanked)
-        {
-            _blanked = false;
-            _updaters.RemoveAll(static c => c == null);
-            _lateUpdaters.RemoveAll(static c => c == null);
-        }
+        closeUpLists();
     }
 
     internal static void registerComponent(Component c)
@@ -289,12 +313,14 @@ public static class Runtime
         var hooks = hooksOf(c.GetType());
         if (hooks.update) _updaters.Add(c);
         if (hooks.late) _lateUpdaters.Add(c);
+        if (hooks.gui) _guiDrawers.Add(c);
     }
 
     internal static void unregisterComponent(Component c)
     {
         drop(_updaters, c);
         drop(_lateUpdaters, c);
+        drop(_guiDrawers, c);
         _toStart.Remove(c);
     }
 
@@ -311,12 +337,12 @@ public static class Runtime
         if (!_toStart.Contains(c)) _toStart.Add(c);
     }
 
-    static (bool update, bool late) hooksOf(Type t)
+    static (bool update, bool late, bool gui) hooksOf(Type t)
     {
         if (_hookCache.TryGetValue(t, out var h)) return h;
         const BindingFlags f = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
         bool overridden(string m) => t.GetMethod(m, f, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-        h = (overridden("update"), overridden("lateUpdate"));
+        h = (overridden("update"), overridden("lateUpdate"), overridden("onGUI"));
         _hookCache[t] = h;
         return h;
     }

@@ -5,12 +5,34 @@ namespace Play;
 
 /// <summary>
 /// The developer actions an input script's "dev" step may ask for, through the game's own entry
-/// points: the developer menu's tutorial cancel, and a UI-tutorial step asked for the way the main
-/// screen asks for one.
+/// points: the developer menu's tutorial cancel, a UI-tutorial step asked for the way the main
+/// screen asks for one, and the developer panels that nothing in the game opens.
 /// </summary>
 public static class DevActions
 {
-    public const string Usage = "dev cancel-guide | dev ui-guide ID";
+    public const string Usage = "dev cancel-guide | dev ui-guide ID | dev dev-panel NAME";
+
+    /// <summary>The developer panels that nothing in the game opens, by their class names.</summary>
+    public static readonly IReadOnlyDictionary<string, Action> DevPanels = new Dictionary<string, Action>(StringComparer.Ordinal)
+    {
+        ["DebugItem"] = static () => Director.openPanelWithSingleton<DebugItem>(),
+        ["DebugGoldFinger"] = static () => Director.openPanelWithSingleton<DebugGoldFinger>(),
+        ["EditorList"] = static () => EditorList.openList(new[] { "a", "b", "c", "d", "e", "f", "g" },
+            i => Log.Info("[Host] the list picker picked entry " + i), 100, () => Log.Info("[Host] the list picker was cancelled")),
+        ["DebugMeshUvPicker"] = static () => Director.openPanelWithSingleton<DebugMeshUvPicker>(),
+        ["DebugModelAnim"] = static () => Director.openPanelWithSingleton<DebugModelAnim>(),
+        ["DebugOffScreenRender"] = static () => Director.openPanelWithSingleton<DebugOffScreenRender>(),
+        ["DebugSoundIdPreview"] = static () => Director.openPanelWithSingleton<DebugSoundIdPreview>(),
+        ["DebugSpinePreview"] = static () => Director.openPanelWithSingleton<DebugSpinePreview>(),
+        ["DebugTest"] = static () => Director.openPanelWithSingleton<DebugTest>(),
+        ["EditorBoneSearch"] = static () => Director.openPanelWithSingleton<EditorBoneSearch>(),
+        ["EditorDynamicBone"] = static () => Director.openPanelWithSingleton<EditorDynamicBone>(),
+        ["EditorDynamicBoneElse"] = static () => Director.openPanelWithSingleton<EditorDynamicBoneElse>(),
+        ["EditorHumanBone"] = static () => Director.openPanelWithSingleton<EditorHumanBone>(),
+        ["EditorModelMaterial"] = static () => Director.openPanelWithSingleton<EditorModelMaterial>(),
+        ["EditorSelectorColor"] = static () => Director.openPanelWithSingleton<EditorSelectorColor>(),
+        ["EditorSelectorTexture"] = static () => Director.openPanelWithSingleton<EditorSelectorTexture>(),
+    };
 
     /// <summary>Runs one action; null when done, else why it could not be.</summary>
     public static string? run(string command)
@@ -26,6 +48,12 @@ public static class DevActions
                 if (db.get_guide_db(words[1]) == null) return "no UI-tutorial step \"" + words[1] + "\"";
                 Log.Info("[Host] asks for UI-tutorial step " + words[1]);
                 mgrGuide.startGuide(words[1], false);
+                return null;
+            case "dev-panel" when words.Length == 2:
+                if (!DevPanels.TryGetValue(words[1], out var open))
+                    return "no developer panel \"" + words[1] + "\" (" + string.Join(", ", DevPanels.Keys) + ")";
+                Log.Info("[Host] opens the developer panel " + words[1]);
+                open();
                 return null;
             default:
                 return "unknown developer action \"" + command + "\" (" + Usage + ")";

@@ -17,7 +17,8 @@ namespace Play;
 /// (clips and their events), then particles.</item>
 /// <item>Physics (8): physics (falling bodies, then trigger and collision contacts).</item>
 /// <item>LateUpdate (9): render (the render pipeline's passes per camera, after the components'
-/// after-frame updates; it records only while switched on, which no run does by itself).</item>
+/// after-frame updates; it records only while switched on, which no run does by itself), then overlay
+/// (the components' immediate-mode GUI hooks draw the frame's overlay labels).</item>
 /// <item>Destroy (10): screen (pictures asked for during the frame).</item>
 /// </list>
 /// A new layer is one entry in <see cref="layers"/>, placed where its steps must run.
@@ -36,6 +37,7 @@ public static class EngineStartup
         new("particles", ParticleSystem.install),
         new("physics", Physics.install),
         new("render", RenderPipeline.install),
+        new("overlay", ImmediateGui.install),
         new("channel", Device.SimulatedChannelSdk.installLayer),
         new("screen", Display.DeviceScreen.install),
     };

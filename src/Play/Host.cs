@@ -63,12 +63,14 @@ public static class Host
         }
         Log.addSink(sink);
         ScriptedInput.ScriptRunner? runner = null;
+        DebugMenuRoute? debugMenu = null;
         try
         {
             Boot.create(o, dataPath);
             var pictures = Pictures.create(o);
             if (steps != null) runner = ScriptHooks.connect(new ScriptedInput.ScriptRunner(steps, Path.GetFileName(o.inputScript!)));
             var autoplay = o.autoplay ? new Autoplay.AutoplayPlanner(pictures: o.screenshotsDir != null) : null;
+            if (o.debugMenu != null) debugMenu = new DebugMenuRoute(o.debugMenu);
             int frames = (int)Math.Round(o.seconds * FramesPerSecond);
             var wall = Stopwatch.StartNew();
             int backKeys = 0;
@@ -89,6 +91,7 @@ public static class Host
                 }
                 runner?.beforeFrame(Runtime.clock.seconds + 1.0 / Runtime.clock.frameRate);
                 autoplay?.beforeFrame(Runtime.clock.seconds + 1.0 / Runtime.clock.frameRate);
+                debugMenu?.beforeFrame(Runtime.clock.seconds + 1.0 / Runtime.clock.frameRate);
                 Runtime.step();
                 pictures?.afterFrame(Runtime.clock.seconds);
                 if (o.realtime)
@@ -99,6 +102,7 @@ public static class Host
                 }
             }
             pictures?.atEnd(stdout);
+            foreach (var label in GUILayout.labels) stdout.WriteLine("overlay: " + label.text);
             Runtime.raiseQuit();
             if (runner != null)
                 stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "input: {0} of {1} steps done, {2} could not be done",
@@ -124,6 +128,7 @@ public static class Host
         finally
         {
             runner?.Dispose();
+            debugMenu?.Dispose();
             Log.removeSink(sink);
         }
     }

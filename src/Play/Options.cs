@@ -39,6 +39,8 @@ public sealed class Options
     public string? inputScript;
     /// <summary>The game plays itself through its own input (joystick, taps, back key).</summary>
     public bool autoplay;
+    /// <summary>The developer menu's entry tapped once the menu is reached by taps; null: none.</summary>
+    public string? debugMenu;
 
     public const string Usage =
 @"Runs the game headless on the bundled content.
@@ -56,6 +58,9 @@ Options:
   --input FILE     play the input script in FILE (see content/Play/README.md)
   --autoplay       the game plays itself through its own input (joystick drags, taps, the back
                    key) and prints a timeline; with --screenshots DIR a picture at each milestone
+  --debug-menu LABEL  once the main screen shows, reach the developer menu by taps (the settings
+                   button, the settings dialog's hidden entry) and tap its entry LABEL: 删除存档, fps,
+                   主角加速, 000金, 加1WW金, 加1W钻, 加竹材 or 取消引导
   --sdk SIDE       who answers the game's SDK commands: android (the simulated Android side,
                    default) or library (the in-engine SDK library with its demo channel)
   --grant-ride-ad ID  ask for the ride ad of vehicle ID once the main screen is up; its success mounts the ride
@@ -178,6 +183,19 @@ Options:
                     o.inputScript = v;
                     break;
                 }
+                case "--debug-menu":
+                {
+                    var v = value();
+                    bool known = false;
+                    foreach (var e in Game.DebugMain.ENTRIES) known |= e.label == v;
+                    if (!known)
+                    {
+                        error = $"--debug-menu needs an entry of the developer menu ({string.Join(", ", Game.DebugMain.ENTRIES.Select(e => e.label))}), got '{v}'";
+                        return null;
+                    }
+                    o.debugMenu = v;
+                    break;
+                }
                 case "--sdk":
                 {
                     var v = value();
@@ -222,6 +240,11 @@ Options:
         if (o.autoplay && o.inputScript != null)
         {
             error = "--autoplay and --input both play the input: give one of them";
+            return null;
+        }
+        if (o.autoplay && o.debugMenu != null)
+        {
+            error = "--autoplay and --debug-menu both play the input: give one of them";
             return null;
         }
         if (o.sdkLibrary && o.channelProfile != null)

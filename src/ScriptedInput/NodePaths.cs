@@ -7,7 +7,9 @@ namespace ScriptedInput;
 /// <summary>
 /// UI nodes by path: the first part names an object anywhere under the UI root (a panel by its
 /// component name such as "PanelLoading", or any node's own name), the topmost first; each further
-/// part is a node below the one before, searched depth first ("PanelLoading/CC_buttonSkip").
+/// part is a node below the one before, searched depth first ("PanelLoading/CC_buttonSkip"). A part
+/// "title=TEXT" names the first node below whose title or text is TEXT, such as a list entry
+/// ("DebugMain/cc_btnList/title=fps").
 /// </summary>
 public static class NodePaths
 {
@@ -19,12 +21,30 @@ public static class NodePaths
         if (parts.Length == 0) return null;
         GObject? at = findTopmost(root, parts[0]);
         for (int i = 1; i < parts.Length && at != null; i++)
-            at = (at as GComponent)?.findChild(parts[i]);
+            at = at is GComponent c ? (titleOf(parts[i]) is { } t ? findByTitle(c, t) : c.findChild(parts[i])) : null;
         return at;
     }
 
+    const string TitlePrefix = "title=";
+
+    static string? titleOf(string part) => part.StartsWith(TitlePrefix, StringComparison.Ordinal) ? part.Substring(TitlePrefix.Length) : null;
+
     static bool matches(GObject o, string part) =>
-        o.name == part || o.name.EndsWith("/" + part, StringComparison.Ordinal) || o.packageItem?.name == part;
+        titleOf(part) is { } t ? o.text == t
+            : o.name == part || o.name.EndsWith("/" + part, StringComparison.Ordinal) || o.packageItem?.name == part;
+
+    /// <summary>The first node below whose title or text is the text, depth first, each node before its subtree.</summary>
+    static GObject? findByTitle(GComponent c, string title)
+    {
+        for (int i = 0; i < c.numChildren; i++)
+        {
+            var ch = c.getChildAt(i);
+            if (ch.isDisposed) continue;
+            if (ch.text == title) return ch;
+            if (ch is GComponent cc && findByTitle(cc, title) is { } r) return r;
+        }
+        return null;
+    }
 
     /// <summary>Later children are drawn over earlier ones, so they are looked at first.</summary>
     static GObject? findTopmost(GComponent c, string part)

@@ -7,7 +7,7 @@ namespace Tests.Host;
 /// after whatever ran here before, install the same layers and give the same log and saved record.</summary>
 public class RunDefinitionTests
 {
-    const string PhaseOrder = "Messages: assets, channel | Input: input, backKey, gui | Update: gui | GuiTimers: gui | Animation: gui, tweens, navigation, animators, particles | Physics: physics | LateUpdate: render | Destroy: screen";
+    const string PhaseOrder = "Messages: assets, channel | Input: input, backKey, gui | Update: gui | GuiTimers: gui | Animation: gui, tweens, navigation, animators, particles | Physics: physics | LateUpdate: render, overlay | Destroy: screen";
 
     [Fact]
     public void host_and_tests_install_the_layers_in_one_order()

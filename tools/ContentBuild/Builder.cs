@@ -35,8 +35,42 @@ public static class Builder
     public const string PerFileMarker = ".bundle-per-file";
     public const string ManifestBundleName = "StreamingAssets";
     public const string ResourcesFolder = "Resources";
+    /// <summary>The build stamp the build writes beside the copied resources (the text resource "build_info").</summary>
+    public const string BuildInfoFile = "build_info.json";
+    public const string BuildTimeFormat = "yyyy-MM-dd HH:mm:ss";
 
-    /// <summary>Copies content/Resources into outDir as it is: changed files only, stale ones removed.</summary>
+    /// <summary>
+    /// Writes the build stamp into the resources folder: "buildProjectTime" is this build's time,
+    /// "buildResTime" the time of the build that last changed the bundles (kept from the stamp there
+    /// when they did not change).
+    /// </summary>
+    public static void writeBuildInfo(string resourcesDir, DateTime buildTime, bool bundlesChanged)
+    {
+        var path = Path.Combine(resourcesDir, BuildInfoFile);
+        var now = buildTime.ToString(BuildTimeFormat, System.Globalization.CultureInfo.InvariantCulture);
+        string? resTime = null;
+        if (!bundlesChanged && File.Exists(path))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                if (doc.RootElement.ValueKind == JsonValueKind.Object
+                    && doc.RootElement.TryGetProperty("buildResTime", out var t) && t.ValueKind == JsonValueKind.String)
+                    resTime = t.GetString();
+            }
+            catch (JsonException) { }
+        }
+        var text = JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["buildResTime"] = resTime ?? now,
+            ["buildProjectTime"] = now,
+        });
+        Directory.CreateDirectory(resourcesDir);
+        File.WriteAllText(path, text);
+    }
+
+    /// <summary>Copies content/Resources into outDir as it is: changed files only, stale ones removed
+    /// (the build stamp the build writes there stays).</summary>
     public static int copyResources(string contentDir, string outDir)
     {
         var src = Path.Combine(contentDir, ResourcesFolder);
@@ -56,7 +90,10 @@ public static class Builder
             }
         if (Directory.Exists(outDir))
             foreach (var file in Directory.EnumerateFiles(outDir, "*", SearchOption.AllDirectories).ToList())
-                if (!wanted.Contains(Path.GetRelativePath(outDir, file))) File.Delete(file);
+            {
+                var rel = Path.GetRelativePath(outDir, file);
+                if (!wanted.Contains(rel) && rel != BuildInfoFile) File.Delete(file);
+            }
         return written;
     }
 

@@ -231,6 +231,9 @@ public static class Director
         return panel;
     }
 
+    /// <summary>Brings the singleton panel of T to the top, or opens one without a context.</summary>
+    public static T openPanelWithSingleton<T>() where T : PanelBase, new() => openPanelWithSingleton<T>(null, null);
+
     /// <summary>Brings the singleton panel of T to the top with the new context, or opens one.</summary>
     public static T openPanelWithSingleton<T>(object? context, SuccessCallback? callback) where T : PanelBase, new()
     {

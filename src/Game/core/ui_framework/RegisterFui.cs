@@ -39,12 +39,12 @@ public static class RegisterFui
         // channel
         new("ui://channel/CustomTryPlayWechat", static () => new CustomTryPlayWechat()),
         // debug
-        new("ui://debug/CustomEditorCheckBox", null),
-        new("ui://debug/CustomEditorColor", null),
-        new("ui://debug/CustomEditorInput", null),
-        new("ui://debug/CustomEditorOption", null),
-        new("ui://debug/CustomEditorSlider", null),
-        new("ui://debug/CustomEditorTextrue", null),
+        new("ui://debug/CustomEditorCheckBox", static () => new CustomEditorCheckBox()),
+        new("ui://debug/CustomEditorColor", static () => new CustomEditorColor()),
+        new("ui://debug/CustomEditorInput", static () => new CustomEditorInput()),
+        new("ui://debug/CustomEditorOption", static () => new CustomEditorOption()),
+        new("ui://debug/CustomEditorSlider", static () => new CustomEditorSlider()),
+        new("ui://debug/CustomEditorTextrue", static () => new CustomEditorTextrue()),
         // exManager
         new("ui://exManager/CustomExchangeBoxCoinListRow", null),
         new("ui://exManager/CustomExchangeBoxDiamondListRow", null),

@@ -1,0 +1,148 @@
+using System.Globalization;
+using Engine;
+using Game;
+using ScriptedInput;
+
+namespace Play;
+
+/// <summary>
+/// The way a tester reaches the developer menu, played by taps: the main screen's settings button,
+/// then (unless the remote parameter b_click_setting_show_debug is 1, when that button opens the menu
+/// itself) the settings dialog's hidden entry up to its tap count, then the menu's entry by its title.
+/// Where the settings button or the settings dialog is not there, the menu is opened as its openers
+/// open it, with the director, and the entry is still tapped. One log line says which way it went.
+/// </summary>
+public sealed class DebugMenuRoute : IDisposable
+{
+    public const string HUD_BUTTON = "PanelGame/cc_buttonSetting";
+    public const string SETTINGS_PANEL = "PanelSetting";
+    public const string HIDDEN_ENTRY = SETTINGS_PANEL + "/CC_debugNode";
+    /// <summary>Taps on the settings dialog's hidden entry that open the menu.</summary>
+    public const int HIDDEN_ENTRY_TAPS = 10;
+    /// <summary>How long a tap's panel may take to open.</summary>
+    const double OPEN_SECONDS = 3;
+
+    /// <summary>A first run's intro, skipped on the way to the main screen.</summary>
+    public const string INTRO_SKIP = "PanelLoading/CC_buttonSkip";
+    const string HUD_SHOWN = "PanelGame: shown";
+
+    enum Stage { WaitHud, ToHud, ToSettings, HiddenEntry, ToMenu, Entry, Done }
+
+    readonly string _label;
+    ScriptRunner? _runner;
+    Stage _stage = Stage.ToHud;
+    double _waitSince = double.NaN;
+    string _way = "";
+    readonly Action<LogEntry> _sink;
+    bool _hudShown, _introSkipped;
+
+    public DebugMenuRoute(string label)
+    {
+        _label = label;
+        _sink = e => { if (e.message == HUD_SHOWN) _hudShown = true; };
+        Log.addSink(_sink);
+        _runner = ScriptRunner.fromText("", "--debug-menu");
+        _stage = Stage.WaitHud;
+    }
+
+    public bool done => _stage == Stage.Done;
+
+    void play(Stage stage, string script)
+    {
+        _runner?.Dispose();
+        _runner = ScriptRunner.fromText(script, "--debug-menu");
+        _stage = stage;
+        _waitSince = double.NaN;
+    }
+
+    /// <summary>Called before each frame with that frame's engine time.</summary>
+    public void beforeFrame(double frameTime)
+    {
+        if (_stage == Stage.Done || _runner == null) return;
+        _runner.beforeFrame(frameTime);
+        if (!_runner.finished) return;
+        switch (_stage)
+        {
+            case Stage.WaitHud:
+                if (_hudShown) { play(Stage.ToHud, "+0.5 tap " + HUD_BUTTON + "\n"); return; }
+                if (!_introSkipped && NodePaths.tryTapPoint(INTRO_SKIP, out _, out _))
+                {
+                    _introSkipped = true;
+                    Log.Info("[Host] developer menu: skips the first run's intro on the way to the main screen");
+                    play(Stage.WaitHud, "+0.5 tap " + INTRO_SKIP + "\n");
+                }
+                return;
+            case Stage.ToHud:
+                if (_runner.warnings > 0) { openDirectly("the main screen's settings button cannot be tapped"); return; }
+                _stage = Stage.ToSettings;
+                _waitSince = frameTime;
+                return;
+            case Stage.ToSettings:
+                if (menuLoaded()) { tapEntry("opened by taps: the main screen's settings button (b_click_setting_show_debug is 1)"); return; }
+                if (Director.findPanelByName(SETTINGS_PANEL) is { isLoaded: true })
+                {
+                    var taps = new System.Text.StringBuilder();
+                    for (int i = 0; i < HIDDEN_ENTRY_TAPS; i++) taps.Append("+0.1 tap ").Append(HIDDEN_ENTRY).Append('\n');
+                    play(Stage.HiddenEntry, taps.ToString());
+                    return;
+                }
+                if (frameTime - _waitSince > OPEN_SECONDS) openDirectly("the settings button opened neither the settings dialog nor the menu");
+                return;
+            case Stage.HiddenEntry:
+                if (double.IsNaN(_waitSince)) _waitSince = frameTime;
+                if (menuLoaded())
+                {
+                    tapEntry(string.Format(CultureInfo.InvariantCulture,
+                        "opened by taps: the main screen's settings button, then {0} taps on the settings dialog's hidden entry", HIDDEN_ENTRY_TAPS));
+                    return;
+                }
+                if (frameTime - _waitSince > OPEN_SECONDS) openDirectly("the settings dialog's hidden entry did not open the menu");
+                return;
+            case Stage.ToMenu:
+                if (double.IsNaN(_waitSince)) _waitSince = frameTime;
+                if (menuLoaded()) { tapEntry(_way); return; }
+                if (frameTime - _waitSince > OPEN_SECONDS)
+                {
+                    Log.Warning("[Host] developer menu: the menu did not open");
+                    finish();
+                }
+                return;
+            case Stage.Entry:
+                finish();
+                return;
+        }
+    }
+
+    static bool menuLoaded() => Director.findPanel<DebugMain>() is { isLoaded: true };
+
+    void openDirectly(string why)
+    {
+        _way = why + ": opened with Director.openPanelWithSingleton<DebugMain>()";
+        Director.openPanelWithSingleton<DebugMain>();
+        _runner?.Dispose();
+        _runner = ScriptRunner.fromText("", "--debug-menu");
+        _stage = Stage.ToMenu;
+        _waitSince = double.NaN;
+    }
+
+    void tapEntry(string way)
+    {
+        Log.Info("[Host] developer menu: " + way + "; taps \"" + _label + "\"");
+        play(Stage.Entry, "+0.2 tap \"DebugMain/cc_btnList/title=" + _label + "\"\n");
+    }
+
+    void finish()
+    {
+        Log.removeSink(_sink);
+        _stage = Stage.Done;
+        _runner?.Dispose();
+        _runner = null;
+    }
+
+    public void Dispose()
+    {
+        Log.removeSink(_sink);
+        _runner?.Dispose();
+        _runner = null;
+    }
+}
