@@ -128,46 +128,12 @@ public sealed class PanelMainRoleDialog : PanelBase
     }
 }
 
-/// <summary>
-/// One hero property row: name, icon, level, the value now and after the next level, and the coin
-/// button while the coins pay for the next level, else the ad button; neither at the highest level.
-/// </summary>
-public sealed class CustomMainRoleItem : CustomComponent
+/// <summary>One hero property row; the hero has no machine, so "3" and unknown ids show the id itself.</summary>
+public sealed class CustomMainRoleItem : PropertyRowItem
 {
-    public string? propertyId;
-    public Action<string, bool>? lvupFunc;
-    /// <summary>Page 0 upgradable, page 1 at the highest level.</summary>
-    public Controller? itemStateCtrl;
-    long _cost;
-    bool _hasNext;
-
-    [UINode("cc_imagePropertyMachine")] public GImage? imagePropertyMachine;
-    [UINode("cc_loaderIcon")] public GLoader? loaderIcon;
-    [UINode("cc_buttonLvup")] public GButton? buttonLvup;
-    [UINode("cc_buttonLvupAd")] public GButton? buttonLvupAd;
-    [UINode("cc_labelName")] public GTextField? labelName;
-    [UINode("cc_labelCurrValue")] public GTextField? labelCurrValue;
-    [UINode("cc_labelNextValue")] public GTextField? labelNextValue;
-    [UINode("cc_labelLv")] public GTextField? labelLv;
-    [UINode("cc_groupNextValue")] public GGroup? groupNextValue;
-
     public override string getSourceName() => "ui://building/CustomMainRoleItem";
 
-    public override void getExportNodeNames() => ExportViewTool.bindExportNodes(this, this);
-
-    public override void onCreate()
-    {
-        itemStateCtrl = getController("c1");
-        QamEventDispatcher.RegisterEvent(BASE_MSG.ITEM_CHANGE, this, onMsgItemChange);
-        if (buttonLvupAd != null) buttonLvupAd.visible = mgrAdv.checkActive(PanelMainRoleDialog.AD_LEVEL_UP);
-    }
-
-    public void setLvupFunc(Action<string, bool>? func) => lvupFunc = func;
-
-    void onMsgItemChange(object? data)
-    {
-        if (data is ItemChangeEvent { itemId: ITEM_ID.COIN } && propertyId != null) refreshButtons();
-    }
+    protected override string adPoint => PanelMainRoleDialog.AD_LEVEL_UP;
 
     public void steItemInfo(string? property)
     {
@@ -177,46 +143,19 @@ public sealed class CustomMainRoleItem : CustomComponent
         var top = mgrMainRole.getPropertyMaxLevelData(property);
         bool counted = property is BuildingProperty.ASSISTANT_COUNT or BuildingProperty.CARRY_COUNT;
         if (groupNextValue != null) groupNextValue.visible = !counted;
-        _hasNext = next != null;
-        _cost = next?.upgradeCost ?? 0;
-        if (next != null && buttonLvup?.getChild("amount") is { } amountText) amountText.text = Tools.formatNumber(next.upgradeCost) ?? "";
-        if (itemStateCtrl != null) itemStateCtrl.selectedIndex = next != null ? 0 : 1;
+        fillLevel(cur?.level ?? 0, next?.upgradeCost);
 
         float now = cur?.showValue ?? 0;
+        string prefix = property == BuildingProperty.SOLD_PRICE ? "x" : "";
         if (labelCurrValue != null)
-            labelCurrValue.text = counted ? CustomBuildingItem.plain(now) + "/" + CustomBuildingItem.plain(top?.showValue ?? 0)
-                : property == BuildingProperty.SOLD_PRICE ? "x" + CustomBuildingItem.plain(now) : CustomBuildingItem.plain(now);
-        if (next != null && labelNextValue != null && !counted)
-            labelNextValue.text = (property == BuildingProperty.SOLD_PRICE ? "x" : "") + CustomBuildingItem.plain(next.showValue);
+            labelCurrValue.text = counted ? CustomBuildingItem.plain(now) + "/" + CustomBuildingItem.plain(top?.showValue ?? 0) : prefix + CustomBuildingItem.plain(now);
+        if (next != null && labelNextValue != null && !counted) labelNextValue.text = prefix + CustomBuildingItem.plain(next.showValue);
         refreshButtons();
 
-        if (labelLv != null) labelLv.text = ((cur?.level ?? 0) + 1).ToString(CultureInfo.InvariantCulture) + "级";
         if (labelName != null) labelName.text = nameOf(property);
-        if (loaderIcon != null)
-            loaderIcon.url = property != null && mgrBuilding.BUILDING_PROPERTY_ICON_DICT.TryGetValue(property, out var icon) ? icon : "";
+        fillIcon(property);
     }
 
-    /// <summary>The hero has no machine: "3" and unknown ids show the id itself.</summary>
     public static string nameOf(string? property) =>
         property == BuildingProperty.MAKE_TIME ? property : CustomBuildingItem.nameOf(property);
-
-    void refreshButtons()
-    {
-        bool coins = _hasNext && (mItem.Inst?.getItemAmount(ITEM_ID.COIN, true) ?? 0) >= _cost;
-        if (buttonLvup != null)
-        {
-            buttonLvup.visible = coins;
-            var badge = buttonLvup.getController("badge");
-            if (badge != null && coins) badge.selectedIndex = 1;
-        }
-        // a maxed row offers no ad: the level it would buy does not exist
-        if (buttonLvupAd != null) buttonLvupAd.visible = _hasNext && !coins;
-    }
-
-    void on_click_buttonLvup()
-    {
-        if (propertyId != null) lvupFunc?.Invoke(propertyId, false);
-    }
-
-    void on_click_buttonLvupAd() => mgrAdv.dispatchAdv(PanelMainRoleDialog.AD_LEVEL_UP, propertyId);
 }
