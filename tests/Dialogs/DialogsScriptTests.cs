@@ -13,7 +13,7 @@ public class DialogsScriptTests
         var folder = GameRun.newDataFolder();
         using (var run = new GameRun(folder, GameRun.bundledScript("dialogs.input"), staffedLine: 1))
         {
-            run.run(80);
+            run.run(88);
             int at = 0;
             foreach (var line in new[]
             {
@@ -26,6 +26,8 @@ public class DialogsScriptTests
                 "PanelBuildingOverviewDialog: guiding the player to building",
                 "town building 9001 is being built",
                 "town building 9001 sped up by an ad",
+                "offers research level 2 for 50 diamonds (locked: go to the research building)",
+                "the camera goes to the research building",
             })
             {
                 int i = run.indexOf(line, at);
