@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Engine;
 using Game;
 using Gui;
@@ -64,17 +63,10 @@ public class HeroDialogTests
         Assert.All(d.propertyIds, p => Assert.Equal(0, mgrMainRole.getCurrPropertyLevel(p)));
     }
 
-    static string cfgWithCoinBase200()
-    {
-        var root = JsonNode.Parse(StateRig.shippedCfg())!;
-        root["line_food_db"]!["1"]!["baseRewardCountArr"] = new JsonArray("0", "200", "40", "125", "300");
-        return root.ToJsonString();
-    }
-
     [Fact]
     public void the_box_title_comes_a_second_after_opening_and_the_box_pays_after_the_ad_and_the_confirmation()
     {
-        using var r = new DialogRig(cfgWithCoinBase200());
+        using var r = new DialogRig(Tests.Views.BuildingDialogTests.cfgWithCoinBase200());
         mgrBuilding.markUnlockedBuildingId("8011");
         r.adOutcome(MoneyBox.AD_BOX, "succeed");
         var d = open(r);
