@@ -10,8 +10,6 @@ namespace Play;
 /// </summary>
 public static class DevActions
 {
-    public const string Usage = "dev cancel-guide | dev ui-guide ID | dev dev-panel NAME";
-
     /// <summary>The developer panels that nothing in the game opens, by their class names.</summary>
     public static readonly IReadOnlyDictionary<string, Action> DevPanels = new Dictionary<string, Action>(StringComparer.Ordinal)
     {
@@ -33,6 +31,7 @@ public static class DevActions
         ["EditorSelectorColor"] = static () => Director.openPanelWithSingleton<EditorSelectorColor>(),
         ["EditorSelectorTexture"] = static () => Director.openPanelWithSingleton<EditorSelectorTexture>(),
     };
+    public const string Usage = "dev cancel-guide | dev ui-guide ID | dev dev-panel NAME | dev guide-done ID | dev open DIALOG [ID] | dev grant ITEM COUNT | dev set-level BUILDING PROPERTY LEVEL | dev town-food STEP COUNT";
 
     /// <summary>Runs one action; null when done, else why it could not be.</summary>
     public static string? run(string command)
@@ -54,6 +53,26 @@ public static class DevActions
                     return "no developer panel \"" + words[1] + "\" (" + string.Join(", ", DevPanels.Keys) + ")";
                 Log.Info("[Host] opens the developer panel " + words[1]);
                 open();
+                return null;
+            case "guide-done" when words.Length == 2:
+                if (db.get_guide_db(words[1]) == null) return "no UI-tutorial step \"" + words[1] + "\"";
+                Log.Info("[Host] UI-tutorial step " + words[1] + " marked done");
+                mgrGuide.markGuideFinished(words[1]);
+                return null;
+            case "open" when words.Length is 2 or 3:
+                return OpenDialog.open(words[1], words.Length == 3 ? words[2] : null);
+            case "grant" when words.Length == 3 && db.get_item_db(words[1]) != null && long.TryParse(words[2], out long count) && count > 0:
+                Log.Info("[Host] grants " + count + " of item " + words[1]);
+                mItem.Inst?.addItem(words[1], count, -1);
+                return null;
+            case "set-level" when words.Length == 4 && db.get_building_db(words[1]) != null && int.TryParse(words[3], out int level) && level >= 0:
+                if (level > mgrBuilding.getBuildingPropertyMaxLevel(words[1], words[2])) return "building " + words[1] + " property " + words[2] + " has no level " + level;
+                Log.Info("[Host] building " + words[1] + " property " + words[2] + " set to level " + level);
+                mgrBuilding.setCurrBuildingPropertyLevel(words[1], words[2], level);
+                return null;
+            case "town-food" when words.Length == 3 && int.TryParse(words[1], out int step) && step is >= 3 and <= 5 && int.TryParse(words[2], out int food) && food > 0:
+                Log.Info("[Host] " + food + " food of step " + step + " sold to the town");
+                mgrTown.addStepFoodCount(step, food);
                 return null;
             default:
                 return "unknown developer action \"" + command + "\" (" + Usage + ")";

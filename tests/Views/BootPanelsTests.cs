@@ -311,7 +311,7 @@ public class UiSetupTests
         Assert.Equal(576, GRoot.inst.width);
         Assert.Equal(1024, GRoot.inst.height);
         // the items whose widget class is not built yet are named in one warning
-        Assert.Contains(log.entries, e => e.level == LogLevel.Warning && e.message.StartsWith("RegisterFui: no widget class for ui://building/CustomBuildingLineOverviewItem", StringComparison.Ordinal));
+        Assert.Contains(log.entries, e => e.level == LogLevel.Warning && e.message.StartsWith("RegisterFui: no widget class for ui://exManager/CustomExchangeBoxCoinListRow", StringComparison.Ordinal));
     }
 
     [Fact]

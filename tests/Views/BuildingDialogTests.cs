@@ -123,7 +123,7 @@ public class BuildingDialogTests
         Assert.False(d.buttonShop!.visible);                               // hidden until UI step 1022 is done
     }
 
-    static string cfgWithCoinBase200()
+    internal static string cfgWithCoinBase200()
     {
         var root = JsonNode.Parse(StateRig.shippedCfg())!;
         root["line_food_db"]!["1"]!["baseRewardCountArr"] = new JsonArray("0", "200", "40", "125", "300");

@@ -238,9 +238,11 @@ public class HudButtonTests : IDisposable
         hud.buttonSetting.onClick.call();
         Assert.Equal(new (string, DialogOpenStyle, object?)[]
         {
-            ("PanelSign", DialogOpenStyle.ByWait, null), ("PanelManagerDialog", DialogOpenStyle.ByWait, null),
-            ("PanelSetting", DialogOpenStyle.ByWait, null), ("DebugMain", DialogOpenStyle.Single, null),
+            ("PanelSign", DialogOpenStyle.ByWait, null), ("PanelSetting", DialogOpenStyle.ByWait, null),
         }, openers.opened);
+        run.run(0.5);                                                        // the dialogs that exist open directly
+        Assert.NotNull(Director.findPanel<PanelManagerDialog>(-1));
+        Assert.NotNull(Director.findPanel<DebugMain>(-1));
         Assert.Equal(1, run.log.count("PanelSign is not available"));
 
         // no manager's building is open yet: a tip, and the shop does not open

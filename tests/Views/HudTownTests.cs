@@ -167,7 +167,6 @@ public class HudTownTests : IDisposable
     public void a_widget_counts_a_construction_down_pulses_once_when_full_keeps_pulsing_when_shown_again_and_collects_diamonds()
     {
         start(townBuilt: true);
-        var openers = new OpenerLog("PanelTownBuildingPreviewDialog", "PanelTownBuildPreviewDialog");
         var w = hud.townProgressWidgets;
 
         // 90 of 9002's 120 construction seconds done
@@ -179,10 +178,9 @@ public class HudTownTests : IDisposable
         Assert.Equal(1, building.getController("c1")!.selectedIndex);
         building.buttonEvent!.onClick.call();                               // not built: its dialog
         building.buttonBuildingInfo!.onClick.call();
-        Assert.Equal(new[] { "PanelTownBuildingPreviewDialog", "PanelTownBuildPreviewDialog" }, openers.opened.Select(o => o.name));
-        Assert.All(openers.opened, o => Assert.Equal(DialogOpenStyle.ByWait, o.style));
-        Assert.Equal(9002, ((PanelTownBuildingPreviewDialogContext)openers.opened[0].context!).buildingId);
-        Assert.Equal(9002, ((PanelTownBuildPreviewDialogContext)openers.opened[1].context!).buildingId);
+        run.run(0.5);
+        Assert.Equal(9002, Director.findPanel<PanelTownBuildingPreviewDialog>(-1)!.ctx!.buildingId);
+        Assert.Equal(9002, Director.findPanel<PanelTownBuildPreviewDialog>(-1)!.ctx!.buildingId);
 
         // 9001 was built full: collecting adds its 10 diamonds and it produces again
         var town = w[9001];

@@ -10,7 +10,7 @@ namespace Tests.Views;
 /// <summary>The game's UI packages against what the code binds: every node by its exact name and kind.</summary>
 public class PackageContentTests
 {
-    static readonly string[] Packages = { "load", "base", "channel", "main", "PanelGuide", "itemGot", "building", "managericon", "toutiaoreward", "PanelAddDeskTop" };
+    static readonly string[] Packages = { "load", "base", "channel", "main", "PanelGuide", "itemGot", "building", "managericon", "toutiaoreward", "PanelAddDeskTop", "research", "town", "manager" };
 
     public static TheoryData<string, Type> Bound => new()
     {
@@ -41,6 +41,24 @@ public class PackageContentTests
         { "ui://channel/PanelPrivacy", typeof(PanelPrivacy) },
         { "ui://load/PanelAgeTip", typeof(PanelAgeTip) },
         { "ui://main/CustomMaskLoader", typeof(CustomMaskLoader) },
+        { "ui://building/PanelBuildingResearchLevelUpDialog", typeof(PanelBuildingResearchLevelUpDialog) },
+        { "ui://building/CustomBuildingResearchConfirmStarItem", typeof(CustomBuildingResearchConfirmStarItem) },
+        { "ui://building/PanelBuildingOverviewDialog", typeof(PanelBuildingOverviewDialog) },
+        { "ui://building/CustomBuildingLineOverviewItem", typeof(CustomBuildingLineOverviewItem) },
+        { "ui://building/CustomBuildingStepOverviewItem", typeof(CustomBuildingStepOverviewItem) },
+        { "ui://building/PanelMainRoleDialog", typeof(PanelMainRoleDialog) },
+        { "ui://building/CustomMainRoleItem", typeof(CustomMainRoleItem) },
+        { "ui://research/PanelStepResearchDialog", typeof(PanelStepResearchDialog) },
+        { "ui://research/CustomStepResearchItem", typeof(CustomStepResearchItem) },
+        { "ui://research/CustomResearchInfo", typeof(CustomResearchInfo) },
+        { "ui://town/PanelTownBuildingPreviewDialog", typeof(PanelTownBuildingPreviewDialog) },
+        { "ui://town/PanelTownBuildPreviewDialog", typeof(PanelTownBuildPreviewDialog) },
+        { "ui://manager/PanelManagerDialog", typeof(PanelManagerDialog) },
+        { "ui://manager/CustomLineTab", typeof(CustomLineTab) },
+        { "ui://manager/CustomManagerItem", typeof(CustomManagerItem) },
+        { "ui://manager/CustomManagerListRow1", typeof(CustomManagerListRow1) },
+        { "ui://manager/CustomManagerListRow2", typeof(CustomManagerListRow2) },
+        { "ui://manager/PanelManagerLevelUpDialog", typeof(PanelManagerLevelUpDialog) },
     };
 
     static void addAll()
@@ -80,6 +98,19 @@ public class PackageContentTests
     [InlineData("ui://building/PanelBuildingDialog", "cc_buttonMoneyAd", "c1", 2)]
     [InlineData("ui://toutiaoreward/PanelLaunchRewardDialog", "", "c1", 2)]
     [InlineData("ui://main/PanelShare", "", "time", 2)]
+    [InlineData("ui://building/PanelBuildingResearchLevelUpDialog", "", "c1", 3)]
+    [InlineData("ui://building/CustomBuildingResearchConfirmStarItem", "", "c1", 6)]
+    [InlineData("ui://building/CustomBuildingLineOverviewItem", "", "c1", 7)]
+    [InlineData("ui://building/CustomBuildingStepOverviewItem", "", "c1", 4)]
+    [InlineData("ui://building/CustomMainRoleItem", "", "c1", 2)]
+    [InlineData("ui://building/CustomMainRoleItem", "cc_buttonLvup", "badge", 2)]
+    [InlineData("ui://building/PanelMainRoleDialog", "cc_buttonMoneyAd", "c1", 2)]
+    [InlineData("ui://research/CustomStepResearchItem", "", "c1", 4)]
+    [InlineData("ui://research/CustomResearchInfo", "", "c1", 4)]
+    [InlineData("ui://manager/CustomLineTab", "", "c1", 2)]
+    [InlineData("ui://manager/CustomLineTab", "", "badge", 2)]
+    [InlineData("ui://manager/CustomManagerItem", "", "c1", 4)]
+    [InlineData("ui://manager/PanelManagerLevelUpDialog", "", "c1", 2)]
     public void the_controllers_the_code_switches_have_their_pages(string url, string node, string controller, int pages)
     {
         addAll();
@@ -96,6 +127,9 @@ public class PackageContentTests
     [InlineData("ui://building/CustomBuildingItem", "cc_buttonLvup", "amount")]
     [InlineData("ui://building/PanelBuildingDialog", "cc_buttonShop", "loaderIcon")]
     [InlineData("ui://building/PanelBuildingDialog", "cc_buttonMoneyAd", "labelTime")]
+    [InlineData("ui://building/PanelMainRoleDialog", "cc_buttonMoneyAd", "labelTime")]
+    [InlineData("ui://building/CustomMainRoleItem", "cc_buttonLvup", "amount")]
+    [InlineData("ui://town/PanelTownBuildPreviewDialog", "cc_buttonCompleteNow", "labelItemCount")]
     public void the_children_read_by_name_are_there(string url, string node, string child)
     {
         addAll();
@@ -123,6 +157,9 @@ public class PackageContentTests
         foreach (var b in db.get_building_db_map()!.Values) urls.AddRange(new[] { b.nameIcon, b.iconLvup, b.icon });
         foreach (var r in db.get_role_db_map()!.Values) urls.Add(r.headIcon);
         foreach (var r in db.get_building_research_level_db_map()!.Values) urls.Add(r.icon);
+        foreach (var r in db.get_step_research_level_db_map()!.Values) urls.Add(r.icon);
+        foreach (var t in db.get_town_building_db_map()!.Values) urls.AddRange(new[] { t.icon, t.nameIcon });
+        foreach (var b in db.get_building_db_map()!.Values) urls.Add(b.iconOverview);
         foreach (var i in db.get_item_db_map()!.Values) urls.AddRange(new[] { i.icon, i.iconHd });
         urls.AddRange(mgrBuilding.BUILDING_PROPERTY_ICON_DICT.Values);
         foreach (var u in urls.Where(u => !string.IsNullOrEmpty(u)))

@@ -92,7 +92,7 @@ public sealed class CloseOtherDialogGoal : AutoplayGoal
     public override bool wants(AutoplayContext c)
     {
         _open = null;
-        for (int layer = PANEL_LAYER.UI; layer <= PANEL_LAYER.TOP; layer++)
+        for (int layer = PANEL_LAYER.TOP; layer >= PANEL_LAYER.UI; layer--)
             foreach (var p in Director.getPanels(layer))
             {
                 if (p is PanelBuildingDialog || !AutoplayWorld.shown(p)) continue;
@@ -102,9 +102,19 @@ public sealed class CloseOtherDialogGoal : AutoplayGoal
         return false;
     }
 
+    // the close buttons the dialogs have, the yes/no dialog's "no" among them
+    static readonly string[] CloseButtons = { "cc_buttonBack", "cc_buttonClose", "cc_button_no", "cc_buttonBlack" };
+
     public override void act(AutoplayContext c)
     {
         ViewBase.splitSourceName(_open!.getSourceName(), out _, out var item);
+        foreach (var button in CloseButtons)
+        {
+            if (!c.controls.tap(item + "/" + button, out _)) continue;
+            c.noteOnce($"{item} is not played yet: closed with its {button}");
+            rest(c, 1.5);
+            return;
+        }
         c.noteOnce($"{item} is not played yet: closed with the back key");
         c.controls.back();
         rest(c, 1.5);

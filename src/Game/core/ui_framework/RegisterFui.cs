@@ -31,11 +31,11 @@ public static class RegisterFui
         new("ui://base/CustomStep5FoodBarMain", static () => new CustomStep5FoodBarMain()),
         // building
         new("ui://building/CustomBuildingItem", static () => new CustomBuildingItem()),
-        new("ui://building/CustomBuildingLineOverviewItem", null),
-        new("ui://building/CustomBuildingResearchConfirmStarItem", null),
+        new("ui://building/CustomBuildingLineOverviewItem", static () => new CustomBuildingLineOverviewItem()),
+        new("ui://building/CustomBuildingResearchConfirmStarItem", static () => new CustomBuildingResearchConfirmStarItem()),
         new("ui://building/CustomBuildingResearchItem", static () => new CustomBuildingResearchItem()),
-        new("ui://building/CustomBuildingStepOverviewItem", null),
-        new("ui://building/CustomMainRoleItem", null),
+        new("ui://building/CustomBuildingStepOverviewItem", static () => new CustomBuildingStepOverviewItem()),
+        new("ui://building/CustomMainRoleItem", static () => new CustomMainRoleItem()),
         // channel
         new("ui://channel/CustomTryPlayWechat", static () => new CustomTryPlayWechat()),
         // debug
@@ -66,15 +66,15 @@ public static class RegisterFui
         new("ui://main/CustomTownBuildingProgress", static () => new CustomTownBuildingProgress()),
         new("ui://main/CustomTownLoading", static () => new CustomTownLoading()),
         // manager
-        new("ui://manager/CustomLineTab", null),
-        new("ui://manager/CustomManagerItem", null),
-        new("ui://manager/CustomManagerListRow1", null),
-        new("ui://manager/CustomManagerListRow2", null),
+        new("ui://manager/CustomLineTab", static () => new CustomLineTab()),
+        new("ui://manager/CustomManagerItem", static () => new CustomManagerItem()),
+        new("ui://manager/CustomManagerListRow1", static () => new CustomManagerListRow1()),
+        new("ui://manager/CustomManagerListRow2", static () => new CustomManagerListRow2()),
         // quest
         new("ui://quest/CustomItemDailyQuest", null),
         // research
-        new("ui://research/CustomResearchInfo", null),
-        new("ui://research/CustomStepResearchItem", null),
+        new("ui://research/CustomResearchInfo", static () => new CustomResearchInfo()),
+        new("ui://research/CustomStepResearchItem", static () => new CustomStepResearchItem()),
         // shop
         new("ui://shop/CustomItemShopSkin", null),
         // sign

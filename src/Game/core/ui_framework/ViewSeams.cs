@@ -24,20 +24,8 @@ public static class ViewSeams
 
     // ---- dialogs the main screen's tip bars and the building dialog open ------------------------------------
 
-    /// <summary>Opens PanelStepResearchDialog behind the wait spinner (the research building's tip bar).</summary>
-    public static Action<PanelStepResearchDialogContext> openStepResearchDialog = _ => noteOnce("the step research dialog is not available");
-
-    /// <summary>Opens PanelMainRoleDialog behind the wait spinner (the hero upgrade building's tip bar).</summary>
-    public static Action<PanelMainRoleDialogContext> openMainRoleDialog = _ => noteOnce("the hero upgrade dialog is not available");
-
     /// <summary>Opens PanelAdGrandfatherDialog behind the wait spinner with the offered gift as its context.</summary>
     public static Action<ItemInfo?> openAdGrandfatherDialog = _ => noteOnce("the grandfather's gift dialog is not available");
-
-    /// <summary>Opens PanelBuildingResearchLevelUpDialog behind the wait spinner (the building dialog's research button).</summary>
-    public static Action<PanelBuildingResearchLevelUpDialogContext> openBuildingResearchLevelUp = _ => noteOnce("the building research dialog is not available");
-
-    /// <summary>Opens PanelManagerLevelUpDialog behind the wait spinner with the manager's role id as its context.</summary>
-    public static Action<string> openManagerLevelUp = _ => noteOnce("the manager level-up dialog is not available");
 
     /// <summary>Opens PanelExchangeManagerDialog behind the wait spinner, without a context.</summary>
     public static Action openExchangeManager = () => noteOnce("the exchange shop is not available");

@@ -5,14 +5,13 @@ using Gui;
 namespace Game;
 
 /// <summary>
-/// One property row of the building dialog: name, icon, level, the value now and after the next level,
-/// and the coin button (shown while the coins pay for the next level) or else the ad button. A row at
-/// the highest level shows its maxed page and neither button. The coin and ad buttons follow the coins
-/// while the dialog is open.
+/// A property row of the building and hero dialogs: name, icon, level, the value now and after the
+/// next level, and the coin button (shown while the coins pay for the next level) or else the ad
+/// button. A row at the highest level shows its maxed page and neither button. The coin and ad buttons
+/// follow the coins while the dialog is open.
 /// </summary>
-public sealed class CustomBuildingItem : CustomComponent
+public abstract class PropertyRowItem : CustomComponent
 {
-    public string? buildingId;
     public string? propertyId;
     /// <summary>The dialog's upgrade: the property and whether the level comes without paying.</summary>
     public Action<string, bool>? lvupFunc;
@@ -31,7 +30,11 @@ public sealed class CustomBuildingItem : CustomComponent
     [UINode("cc_labelLv")] public GTextField? labelLv;
     [UINode("cc_groupNextValue")] public GGroup? groupNextValue;
 
-    public override string getSourceName() => "ui://building/CustomBuildingItem";
+    /// <summary>The ad point of the row's ad button.</summary>
+    protected abstract string adPoint { get; }
+
+    /// <summary>Whether the row has what it needs to follow the coins.</summary>
+    protected virtual bool filled => propertyId != null;
 
     public override void getExportNodeNames() => ExportViewTool.bindExportNodes(this, this);
 
@@ -39,15 +42,64 @@ public sealed class CustomBuildingItem : CustomComponent
     {
         itemStateCtrl = getController("c1");
         QamEventDispatcher.RegisterEvent(BASE_MSG.ITEM_CHANGE, this, onMsgItemChange);
-        if (buttonLvupAd != null) buttonLvupAd.visible = mgrAdv.checkActive(PanelBuildingDialog.AD_LEVEL_UP);
+        if (buttonLvupAd != null) buttonLvupAd.visible = mgrAdv.checkActive(adPoint);
     }
 
     public void setLvupFunc(Action<string, bool>? func) => lvupFunc = func;
 
     void onMsgItemChange(object? data)
     {
-        if (data is ItemChangeEvent { itemId: ITEM_ID.COIN } && buildingId != null && propertyId != null) refreshButtons();
+        if (data is ItemChangeEvent { itemId: ITEM_ID.COIN } && filled) refreshButtons();
     }
+
+    /// <summary>The next level's price (null without a next level), the page and the level label.</summary>
+    protected void fillLevel(int currentLevel, long? nextCost)
+    {
+        _hasNext = nextCost != null;
+        _cost = nextCost ?? 0;
+        if (nextCost != null && buttonLvup?.getChild("amount") is { } amountText) amountText.text = Tools.formatNumber(nextCost.Value) ?? "";
+        if (itemStateCtrl != null) itemStateCtrl.selectedIndex = nextCost != null ? 0 : 1;
+        if (labelLv != null) labelLv.text = (currentLevel + 1).ToString(CultureInfo.InvariantCulture) + "级";
+    }
+
+    protected void fillIcon(string? property)
+    {
+        if (loaderIcon != null)
+            loaderIcon.url = property != null && mgrBuilding.BUILDING_PROPERTY_ICON_DICT.TryGetValue(property, out var icon) ? icon : "";
+    }
+
+    /// <summary>The coin button while the coins pay for the next level, else the ad button; neither at the highest level.</summary>
+    protected void refreshButtons()
+    {
+        bool coins = _hasNext && (mItem.Inst?.getItemAmount(ITEM_ID.COIN, true) ?? 0) >= _cost;
+        if (buttonLvup != null)
+        {
+            buttonLvup.visible = coins;
+            var badge = buttonLvup.getController("badge");
+            if (badge != null && coins) badge.selectedIndex = 1;
+        }
+        // a maxed row offers no ad: the level it would buy does not exist
+        if (buttonLvupAd != null) buttonLvupAd.visible = _hasNext && !coins;
+    }
+
+    void on_click_buttonLvup()
+    {
+        if (propertyId != null) lvupFunc?.Invoke(propertyId, false);
+    }
+
+    void on_click_buttonLvupAd() => mgrAdv.dispatchAdv(adPoint, propertyId);
+}
+
+/// <summary>One property row of the building dialog.</summary>
+public sealed class CustomBuildingItem : PropertyRowItem
+{
+    public string? buildingId;
+
+    public override string getSourceName() => "ui://building/CustomBuildingItem";
+
+    protected override string adPoint => PanelBuildingDialog.AD_LEVEL_UP;
+
+    protected override bool filled => buildingId != null && propertyId != null;
 
     /// <summary>Fills the row for a building's property.</summary>
     public void steItemInfo(string? building, string? property)
@@ -59,35 +111,15 @@ public sealed class CustomBuildingItem : CustomComponent
         var top = mgrBuilding.getBuildingPropertyMaxLevelData(building, property);
         bool counted = property is BuildingProperty.ASSISTANT_COUNT or BuildingProperty.CARRY_COUNT;
         if (groupNextValue != null) groupNextValue.visible = !counted;
-
-        _hasNext = next != null;
-        _cost = next?.upgradeCost ?? 0;
-        if (next != null && buttonLvup?.getChild("amount") is { } amountText) amountText.text = Tools.formatNumber(next.upgradeCost) ?? "";
-        if (itemStateCtrl != null) itemStateCtrl.selectedIndex = next != null ? 0 : 1;
+        fillLevel(cur?.level ?? 0, next?.upgradeCost);
 
         if (labelCurrValue != null) labelCurrValue.text = currentText(property, building, cur, top);
         if (next != null && labelNextValue != null && !counted) labelNextValue.text = nextText(property, building, next);
         refreshButtons();
 
-        if (labelLv != null) labelLv.text = ((cur?.level ?? 0) + 1).ToString(CultureInfo.InvariantCulture) + "级";
         if (labelName != null) labelName.text = nameOf(property);
-        if (loaderIcon != null)
-            loaderIcon.url = property != null && mgrBuilding.BUILDING_PROPERTY_ICON_DICT.TryGetValue(property, out var icon) ? icon : "";
+        fillIcon(property);
         if (imagePropertyMachine != null) imagePropertyMachine.visible = property == BuildingProperty.MAKE_TIME;
-    }
-
-    /// <summary>The coin button while the coins pay for the next level, else the ad button; neither at the highest level.</summary>
-    void refreshButtons()
-    {
-        bool coins = _hasNext && (mItem.Inst?.getItemAmount(ITEM_ID.COIN, true) ?? 0) >= _cost;
-        if (buttonLvup != null)
-        {
-            buttonLvup.visible = coins;
-            var badge = buttonLvup.getController("badge");
-            if (badge != null && coins) badge.selectedIndex = 1;
-        }
-        // a maxed row offers no ad: the level it would buy does not exist
-        if (buttonLvupAd != null) buttonLvupAd.visible = _hasNext && !coins;
     }
 
     public static string nameOf(string? property) => property switch
@@ -125,12 +157,6 @@ public sealed class CustomBuildingItem : CustomComponent
         _ => plain(next.showValue),
     };
 
-    void on_click_buttonLvup()
-    {
-        if (propertyId != null) lvupFunc?.Invoke(propertyId, false);
-    }
-
-    void on_click_buttonLvupAd() => mgrAdv.dispatchAdv(PanelBuildingDialog.AD_LEVEL_UP, propertyId);
 }
 
 /// <summary>

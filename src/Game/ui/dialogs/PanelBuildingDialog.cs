@@ -13,14 +13,14 @@ namespace Game;
 /// </summary>
 public sealed class PanelBuildingDialog : PanelBase
 {
-    public const string AD_BOX = db.ADV_DB_ADVNAME.ad_building_box;
+    public const string AD_BOX = MoneyBox.AD_BOX;
     public const string AD_LEVEL_UP = db.ADV_DB_ADVNAME.ad_building_property_level_up;
     public const string SOUND_UPGRADED = "10230";
     public const string GUIDE_NODE = "PanelBuildingDialog.graphGuide";
     public const string GUIDE_LOADED = "PanelBuildingDialog.onLoaded";
     public const string GUIDE_UPGRADE_CLICKED = "PanelBuildingDialog.upgradeClicked";
     public const string MANAGER_ICON_PACKAGE = "Assets/Game/fgui/managericon/managericon";
-    public const int BOX_COIN_RATIO = 15;
+    public const int BOX_COIN_RATIO = MoneyBox.BOX_COIN_RATIO;
 
     public PanelBuildingDialogContext? ctx;
     public string buildingId = "";
@@ -180,17 +180,8 @@ public sealed class PanelBuildingDialog : PanelBase
         switch (u.advName)
         {
             case AD_BOX:
-            {
-                mItem.Inst?.subItem(ITEM_ID.AD_BUILDING_BOX_TIME, 1, -1);
-                long got = amount;
-                Director.openPanelByWait<PanelItemGet>(new ItemInfo
-                {
-                    itemId = itemId,
-                    count = got,
-                    cb = () => mItem.Inst?.addItem(ITEM_ID.COIN, got, -1, 0, false),
-                }, null);
+                MoneyBox.grant(amount);
                 return;
-            }
             case AD_LEVEL_UP:
                 // the echoed param comes back from outside: only a property this dialog lists is levelled
                 if (u.param == null || !propertyIds.Contains(u.param))
@@ -208,25 +199,12 @@ public sealed class PanelBuildingDialog : PanelBase
     void beginMoneyBox()
     {
         itemId = ITEM_ID.COIN;
-        amount = mgrGame.getBasicMoneyCount() * BOX_COIN_RATIO;
+        amount = MoneyBox.amountNow();
         refreshMoneyBox();
         Timer.callLoop(1f, refreshMoneyBox, displayObject);
     }
 
-    public void refreshMoneyBox()
-    {
-        long charges = mItem.Inst?.getItemAmount(ITEM_ID.AD_BUILDING_BOX_TIME) ?? 0;
-        amount = mgrGame.getBasicMoneyCount() * BOX_COIN_RATIO;
-        var button = buttonMoneyAd;
-        if (button == null) return;
-        var c1 = button.getController("c1");
-        if (c1 != null) c1.selectedIndex = charges <= 0 ? 1 : 0;
-        button.title = Tools.formatNumber(amount) ?? "";
-        if (charges > 0) return;
-        long next = mAutoIncreaseItem.Inst?.getNextTime(ITEM_ID.AD_BUILDING_BOX_TIME) ?? 0;
-        var label = button.getChild("labelTime");
-        if (label != null) label.text = Tools.formatTime((int)(next - Tools.nowSecond()), true);
-    }
+    public void refreshMoneyBox() => amount = MoneyBox.refresh(buttonMoneyAd);
 
     // ---- research cells -----------------------------------------------------------------------------------
 
@@ -266,24 +244,21 @@ public sealed class PanelBuildingDialog : PanelBase
     void on_click_buttonBlack() => close(false);
 
     void on_click_buttonResearchLevelUp() =>
-        ViewSeams.openBuildingResearchLevelUp(new PanelBuildingResearchLevelUpDialogContext { buildingId = buildingId });
+        Director.openPanelByWait<PanelBuildingResearchLevelUpDialog>(new PanelBuildingResearchLevelUpDialogContext { buildingId = buildingId }, null);
 
     void on_click_buttonShop()
     {
         var role = ownedManager();
         if (role != null)
         {
-            ViewSeams.openManagerLevelUp(role);
+            Director.openPanelByWait<PanelManagerLevelUpDialog>(role, null);
             return;
         }
         ViewSeams.openExchangeManager();
         close(false);
     }
 
-    void on_click_buttonMoneyAd()
-    {
-        if ((mItem.Inst?.getItemAmount(ITEM_ID.AD_BUILDING_BOX_TIME) ?? 0) > 0) mgrAdv.dispatchAdv(AD_BOX);
-    }
+    void on_click_buttonMoneyAd() => MoneyBox.click();
 
     public override void Dispose()
     {

@@ -60,10 +60,10 @@ public sealed class CustomBuildingTipBar : CustomComponent
         switch (building.buildingData?.buildingType ?? BUILDING_TYPE.UNKNOWN)
         {
             case BUILDING_TYPE.RESEARCH:
-                ViewSeams.openStepResearchDialog(new PanelStepResearchDialogContext { onClosed = static () => { } });
+                Director.openPanelByWait<PanelStepResearchDialog>(new PanelStepResearchDialogContext { onClosed = static () => { } }, null);
                 return;
             case BUILDING_TYPE.MAIN_ROLE_UPGRADE:
-                ViewSeams.openMainRoleDialog(new PanelMainRoleDialogContext { onClosed = static () => { } });
+                Director.openPanelByWait<PanelMainRoleDialog>(new PanelMainRoleDialogContext { onClosed = static () => { } }, null);
                 return;
         }
         var stage = mgrGame.currStageBase;

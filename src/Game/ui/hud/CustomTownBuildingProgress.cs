@@ -134,7 +134,7 @@ public sealed class CustomTownBuildingProgress : CustomComponent
     {
         if (!mgrTown.isUnlockedBuildingId(buildingId))
         {
-            DialogOpeners.open("PanelTownBuildingPreviewDialog", new PanelTownBuildingPreviewDialogContext { buildingId = buildingId });
+            Director.openPanelByWait<PanelTownBuildingPreviewDialog>(new PanelTownBuildingPreviewDialogContext { buildingId = buildingId }, null);
             return;
         }
         int got = mgrTown.receiveBuildingOutput(buildingId);
@@ -144,7 +144,7 @@ public sealed class CustomTownBuildingProgress : CustomComponent
     }
 
     void on_click_buttonBuildingInfo() =>
-        DialogOpeners.open("PanelTownBuildPreviewDialog", new PanelTownBuildPreviewDialogContext { buildingId = buildingId });
+        Director.openPanelByWait<PanelTownBuildPreviewDialog>(new PanelTownBuildPreviewDialogContext { buildingId = buildingId }, null);
 
     public override void Dispose()
     {

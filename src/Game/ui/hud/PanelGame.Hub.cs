@@ -216,7 +216,7 @@ public sealed partial class PanelGame
 
     void on_click_buttonSetting()
     {
-        if (db.kiv_db.b_click_setting_show_debug == 1) DialogOpeners.openSingle("DebugMain");
+        if (db.kiv_db.b_click_setting_show_debug == 1) Director.openPanelWithSingleton<DebugMain>();
         else DialogOpeners.open("PanelSetting", null);
     }
 
@@ -228,7 +228,7 @@ public sealed partial class PanelGame
 
     void on_click_buttonAddDesktop() => mgrSdk.installShortcut(null);
 
-    void on_click_buttonRewardJump() => DialogOpeners.open("PanelTryToPlay", null);
+    void on_click_buttonRewardJump() => Director.openPanelByWait<PanelTryToPlay>(null, null);
 
     void on_click_buttonPrivacy() => mgrSdk.openAdvancedSetting();
 
@@ -245,7 +245,7 @@ public sealed partial class PanelGame
 
     void on_click_buttonCameraScale() => doClickButtonCameraScale(-1);
 
-    void on_click_buttonManager() => DialogOpeners.open("PanelManagerDialog", null);
+    void on_click_buttonManager() => Director.openPanelByWait<PanelManagerDialog>(null, null);
 
     void on_click_buttonExManager()
     {
@@ -260,9 +260,9 @@ public sealed partial class PanelGame
 
     void on_click_buttonMakeSpeedUp() => DialogOpeners.open("PanelGameSpeedUpDialog", null);
 
-    void on_click_buttonBuildingOverview() => DialogOpeners.open("PanelBuildingOverviewDialog", null);
+    void on_click_buttonBuildingOverview() => Director.openPanelByWait<PanelBuildingOverviewDialog>(null, null);
 
-    void on_click_buttonLaunchReward() => DialogOpeners.open("PanelLaunchRewardDialog", null);
+    void on_click_buttonLaunchReward() => Director.openPanelByWait<PanelLaunchRewardDialog>(null, null);
 
     /// <summary>Start, stop or publish a recording; a too short one is not stopped or shared.</summary>
     void on_click_buttonVideoShare()
