@@ -70,6 +70,7 @@ public static class Host
             if (steps != null) runner = ScriptHooks.connect(new ScriptedInput.ScriptRunner(steps, Path.GetFileName(o.inputScript!)));
             int frames = (int)Math.Round(o.seconds * FramesPerSecond);
             var wall = Stopwatch.StartNew();
+            long firstFrame = Runtime.clock.frameCount;
             int backKeys = 0;
             var actions = new HostActions(o);
             for (int i = 0; i < frames && !Application.quitRequested && Startup.stopReason == null; i++)
@@ -96,12 +97,15 @@ public static class Host
                     if (wait > TimeSpan.Zero) Thread.Sleep(wait);
                 }
             }
+            wall.Stop();
+            long simulated = Runtime.clock.frameCount - firstFrame;
             pictures?.atEnd(stdout);
             Runtime.raiseQuit();
             if (runner != null)
                 stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "input: {0} of {1} steps done, {2} could not be done",
                     runner.stepsDone, runner.stepCount, runner.warnings));
             stdout.WriteLine("state: " + GameState.describe());
+            stdout.WriteLine(speedLine(simulated, wall.Elapsed));
             var summary = string.Format(CultureInfo.InvariantCulture,
                 "ran {0} frames ({1:0.###} s of game time): {2} warnings, {3} errors, {4} sound effects played",
                 Runtime.clock.frameCount, Runtime.clock.seconds, warnings, errors, AudioLog.effectsPlayed);
@@ -123,5 +127,14 @@ public static class Host
             runner?.Dispose();
             Log.removeSink(sink);
         }
+    }
+
+    /// <summary>How fast the run simulated: game frames per second of real time (pictures written at the end excluded).</summary>
+    internal static string speedLine(long frames, TimeSpan real)
+    {
+        double seconds = real.TotalSeconds;
+        string rate = seconds > 0 ? (frames / seconds).ToString("0", CultureInfo.InvariantCulture) : "-";
+        return string.Format(CultureInfo.InvariantCulture, "speed: {0} game frames simulated per second of real time ({1} frames in {2:0.000} s)",
+            rate, frames, seconds);
     }
 }
