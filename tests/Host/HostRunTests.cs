@@ -87,10 +87,14 @@ public class HostRunTests
         var a = runHost("--seconds", "5", "--data", da, "--seed", "9", "--clock", "2026-01-05T10:00:00");
         var b = runHost("--seconds", "5", "--data", dbDir, "--seed", "9", "--clock", "2026-01-05T10:00:00");
         Assert.Equal(0, a.code);
-        Assert.Equal(a.stdout.Replace(da, "<data>"), b.stdout.Replace(dbDir, "<data>"));
+        Assert.Equal(withoutSpeed(a.stdout).Replace(da, "<data>"), withoutSpeed(b.stdout).Replace(dbDir, "<data>"));
         var record = Path.Combine(".rd", "record_prod615");
         Assert.Equal(File.ReadAllBytes(Path.Combine(da, record)), File.ReadAllBytes(Path.Combine(dbDir, record)));
     }
+
+    /// <summary>The run's output without its speed line, the one line that depends on the machine.</summary>
+    public static string withoutSpeed(string stdout) =>
+        System.Text.RegularExpressions.Regex.Replace(stdout, @"^speed: [^\n]*\n", "", System.Text.RegularExpressions.RegexOptions.Multiline);
 
     static System.Numerics.Vector3 heroIn(string stateLine)
     {
