@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Game;
@@ -13,23 +12,14 @@ namespace Bench;
 /// </summary>
 static class BusyStage
 {
-    static string contentDir([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "content"));
-
     static readonly string[] Buildings = { "8011", "8012", "8013", "8014", "8015", "8021", "8022" };
     static readonly string[] Managers = { "4131", "4141" };
 
     /// <summary>Boots the stage into a folder under a new temporary root and returns the root.</summary>
     public static string boot()
     {
-        var root = Directory.CreateTempSubdirectory("bench-busy-").FullName;
-        var streaming = Path.Combine(root, "StreamingAssets");
-        var built = ContentBuild.Builder.build(contentDir(), streaming);
-        if (!built.ok) throw new InvalidOperationException(string.Join("\n", built.errors));
-        var data = Path.Combine(root, "data");
-        var o = new Play.Options { clock = new DateTime(2026, 1, 5, 10, 0, 0), dataPath = data, staffedLine = 1 };
-        Play.Boot.create(o, data);
-        Application.streamingAssetsPath = streaming;
+        var o = new Play.Options { staffedLine = 1 };
+        var root = BenchWorld.bootHost("bench-busy-", o);
         var actions = new Play.HostActions(o);
         bool staffed = false;
         for (int i = 0; i < 60 * 20; i++)
@@ -48,11 +38,7 @@ static class BusyStage
             Runtime.step(1f / 60);
         }
         var stage = mgrGame.currStageBase ?? throw new InvalidOperationException("no stage");
-        var boot = GameObject.find("Main");
-        var resaves = new List<string>();
-        foreach (var (uid, entry) in mgrGame.timerLoopCallDict)
-            if (entry.caller == boot) resaves.Add(uid);
-        foreach (var uid in resaves) mgrGame.stopTimerLoop(uid);
+        BenchWorld.stopRecordResaves();
         // every assistant has walked its rounds, wagons come and go, every pooled object exists
         for (int i = 0; i < 60 * 1500; i++) Runtime.step(1f / 60);
 
@@ -64,11 +50,6 @@ static class BusyStage
         foreach (var bar in stage.loadedEatBuildingScriptList) wagons += bar.getComedCustomerCount();
         if (wagons == 0) throw new InvalidOperationException("no wagon at a sell bar");
         return root;
-    }
-
-    public static void delete(string root)
-    {
-        try { Directory.Delete(root, true); } catch (IOException) { }
     }
 }
 
@@ -83,7 +64,7 @@ public class BusyStageBench
     public void setup() => _root = BusyStage.boot();
 
     [GlobalCleanup]
-    public void cleanup() => BusyStage.delete(_root);
+    public void cleanup() => BenchWorld.delete(_root);
 
     [Benchmark(Description = "busy first stage frame: all bought, assistants, managers, wagons", OperationsPerInvoke = 600)]
     public void frames()
@@ -116,7 +97,7 @@ public class RecordEncodeBench
     public void setup() => _root = BusyStage.boot();
 
     [GlobalCleanup]
-    public void cleanup() => BusyStage.delete(_root);
+    public void cleanup() => BenchWorld.delete(_root);
 
     [Benchmark(Description = "saved record: every owner's text written")]
     public void owners()

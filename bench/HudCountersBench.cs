@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Game;
@@ -21,20 +20,11 @@ public class HudCountersBench
     PanelGame _hud = null!;
     long _coins, _diamonds;
 
-    static string contentDir([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "content"));
-
     [GlobalSetup]
     public void setup()
     {
-        _root = Directory.CreateTempSubdirectory("bench-counters-").FullName;
-        var streaming = Path.Combine(_root, "StreamingAssets");
-        var built = ContentBuild.Builder.build(contentDir(), streaming);
-        if (!built.ok) throw new InvalidOperationException(string.Join("\n", built.errors));
-        var data = Path.Combine(_root, "data");
-        var o = new Play.Options { clock = new DateTime(2026, 1, 5, 10, 0, 0), dataPath = data, tutorialDone = true };
-        Play.Boot.create(o, data);
-        Application.streamingAssetsPath = streaming;
+        var o = new Play.Options { tutorialDone = true };
+        _root = BenchWorld.bootHost("bench-counters-", o);
         var actions = new Play.HostActions(o);
         using var skip = Play.ScriptHooks.connect(ScriptedInput.ScriptRunner.fromText("""
         0   wait log "--------------SceneSplash.onEnter" timeout 20
@@ -49,11 +39,7 @@ public class HudCountersBench
         }
         _hud = Director.findPanel<PanelGame>(PANEL_LAYER.UI) ?? throw new InvalidOperationException("no HUD");
         if (_hud.customGoldBar == null || _hud.customDiamondBar == null) throw new InvalidOperationException("the HUD has no counters");
-        var boot = GameObject.find("Main");
-        var resaves = new List<string>();
-        foreach (var (uid, entry) in mgrGame.timerLoopCallDict)
-            if (entry.caller == boot) resaves.Add(uid);
-        foreach (var uid in resaves) mgrGame.stopTimerLoop(uid);
+        BenchWorld.stopRecordResaves();
         _coins = _hud.customGoldBar.Amount;
         _diamonds = _hud.customDiamondBar.Amount;
         // every pooled icon and tween has been made once
@@ -62,10 +48,7 @@ public class HudCountersBench
     }
 
     [GlobalCleanup]
-    public void cleanup()
-    {
-        try { Directory.Delete(_root, true); } catch (IOException) { }
-    }
+    public void cleanup() => BenchWorld.delete(_root);
 
     [Benchmark(Description = "main HUD frame, coin and diamond counters flying in and counting up", OperationsPerInvoke = 120)]
     public void frames()
