@@ -129,7 +129,8 @@ public static class Host
         }
     }
 
-    /// <summary>How fast the run simulated: game frames per second of real time (pictures written at the end excluded).</summary>
+    /// <summary>How fast the run simulated: game frames per second of the frame loop's real time (the
+    /// pictures taken on the way and --realtime's waits count; the boot before it and the closing picture do not).</summary>
     internal static string speedLine(long frames, TimeSpan real)
     {
         double seconds = real.TotalSeconds;
