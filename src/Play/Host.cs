@@ -73,6 +73,7 @@ public static class Host
             if (o.debugMenu != null) debugMenu = new DebugMenuRoute(o.debugMenu);
             int frames = (int)Math.Round(o.seconds * FramesPerSecond);
             var wall = Stopwatch.StartNew();
+            long firstFrame = Runtime.clock.frameCount;
             int backKeys = 0;
             var actions = new HostActions(o);
             for (int i = 0; i < frames && !Application.quitRequested && Startup.stopReason == null; i++)
@@ -101,6 +102,8 @@ public static class Host
                     if (wait > TimeSpan.Zero) Thread.Sleep(wait);
                 }
             }
+            wall.Stop();
+            long simulated = Runtime.clock.frameCount - firstFrame;
             pictures?.atEnd(stdout);
             foreach (var label in GUILayout.labels) stdout.WriteLine("overlay: " + label.text);
             Runtime.raiseQuit();
@@ -109,6 +112,7 @@ public static class Host
                     runner.stepsDone, runner.stepCount, runner.warnings));
             autoplay?.writeTimeline(stdout);
             stdout.WriteLine("state: " + GameState.describe());
+            stdout.WriteLine(speedLine(simulated, wall.Elapsed));
             var summary = string.Format(CultureInfo.InvariantCulture,
                 "ran {0} frames ({1:0.###} s of game time): {2} warnings, {3} errors, {4} sound effects played",
                 Runtime.clock.frameCount, Runtime.clock.seconds, warnings, errors, AudioLog.effectsPlayed);
@@ -131,5 +135,15 @@ public static class Host
             debugMenu?.Dispose();
             Log.removeSink(sink);
         }
+    }
+
+    /// <summary>How fast the run simulated: game frames per second of the frame loop's real time (the
+    /// pictures taken on the way and --realtime's waits count; the boot before it and the closing picture do not).</summary>
+    internal static string speedLine(long frames, TimeSpan real)
+    {
+        double seconds = real.TotalSeconds;
+        string rate = seconds > 0 ? (frames / seconds).ToString("0", CultureInfo.InvariantCulture) : "-";
+        return string.Format(CultureInfo.InvariantCulture, "speed: {0} game frames simulated per second of real time ({1} frames in {2:0.000} s)",
+            rate, frames, seconds);
     }
 }

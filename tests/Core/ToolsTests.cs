@@ -24,6 +24,10 @@ public class ToolsTests
         {
             System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
             Assert.Equal(expected, Tools.formatNumber(v));
+            // the counters' allocation-free form writes the same text
+            Span<char> buf = stackalloc char[32];
+            Assert.True(Tools.tryFormatNumber(v, buf, out int n));
+            Assert.Equal(expected, new string(buf[..n]));
         }
         finally { System.Globalization.CultureInfo.CurrentCulture = saved; }
     }

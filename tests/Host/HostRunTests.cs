@@ -61,6 +61,7 @@ public class HostRunTests
         }
         Assert.Contains("存档未找到！重置存档！", stdout);
         Assert.Contains("ran 240 frames", stdout);
+        Assert.Matches(@"\nspeed: \d+ game frames simulated per second of real time \(240 frames in \d+\.\d{3} s\)\r?\nran 240 frames", stdout);
         Assert.True(File.Exists(Path.Combine(data, ".rd", "record_prod615")));
 
         var second = runHost("--seconds", "4", "--data", data, "--clock", "2026-01-05T11:00:00");
@@ -86,10 +87,14 @@ public class HostRunTests
         var a = runHost("--seconds", "5", "--data", da, "--seed", "9", "--clock", "2026-01-05T10:00:00");
         var b = runHost("--seconds", "5", "--data", dbDir, "--seed", "9", "--clock", "2026-01-05T10:00:00");
         Assert.Equal(0, a.code);
-        Assert.Equal(a.stdout.Replace(da, "<data>"), b.stdout.Replace(dbDir, "<data>"));
+        Assert.Equal(withoutSpeed(a.stdout).Replace(da, "<data>"), withoutSpeed(b.stdout).Replace(dbDir, "<data>"));
         var record = Path.Combine(".rd", "record_prod615");
         Assert.Equal(File.ReadAllBytes(Path.Combine(da, record)), File.ReadAllBytes(Path.Combine(dbDir, record)));
     }
+
+    /// <summary>The run's output without its speed line, the one line that depends on the machine.</summary>
+    public static string withoutSpeed(string stdout) =>
+        System.Text.RegularExpressions.Regex.Replace(stdout, @"^speed: [^\n]*\n", "", System.Text.RegularExpressions.RegexOptions.Multiline);
 
     static System.Numerics.Vector3 heroIn(string stateLine)
     {

@@ -42,7 +42,7 @@ public class RunDefinitionTests
         var stderr = new StringWriter();
         int code = Play.Host.run(args, stdout, stderr);
         Assert.Equal(0, code);
-        Assert.Equal(host.stdout.Replace("\r\n", "\n"), stdout.ToString().Replace("\r\n", "\n"));
+        Assert.Equal(HostRunTests.withoutSpeed(host.stdout.Replace("\r\n", "\n")), HostRunTests.withoutSpeed(stdout.ToString().Replace("\r\n", "\n")));
         Assert.Equal(hostRecord, File.ReadAllBytes(record));
         Directory.Delete(data, true);
     }

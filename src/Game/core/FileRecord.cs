@@ -145,6 +145,9 @@ public static class FileRecord
 
     public static void markFlush() => bNeedFlush = true;
 
+    /// <summary>The record as the write puts it in the file; empty before the record is read.</summary>
+    public static string encode() => record == null ? "" : JsonSerializer.Serialize(record, GameJson.options);
+
     /// <summary>Tries a write now, under the same gap as the look.</summary>
     public static void flush() => tryWrite(false);
 
@@ -176,7 +179,7 @@ public static class FileRecord
             if (now >= lastSaveTime && now < lastSaveTime + SAVE_SEC_GAP) return;
         }
         lastSaveTime = now;
-        string text = JsonSerializer.Serialize(record, GameJson.options);
+        string text = encode();
         try
         {
             QamSdkMiddleware.writeFile(RECORD_DATA_FILE, text);

@@ -58,11 +58,7 @@ public static class Tools
     {
         try
         {
-            var unit = Units[0];
-            for (int i = Units.Length - 1; i >= 1; i--)
-            {
-                if (Units[i].value <= targetValue) { unit = Units[i]; break; }
-            }
+            var unit = unitOf(targetValue);
             return string.Format(Inv, "{0:0.##}", targetValue / unit.value) + unit.symbol;
         }
         catch (Exception e)
@@ -70,6 +66,27 @@ public static class Tools
             Log.Exception("数字转换异常：" + e.Message, e);
             return null;
         }
+    }
+
+    static numFormat unitOf(long targetValue)
+    {
+        for (int i = Units.Length - 1; i >= 1; i--)
+            if (Units[i].value <= targetValue) return Units[i];
+        return Units[0];
+    }
+
+    /// <summary>
+    /// The text of <see cref="formatNumber"/> written into a buffer without allocating (a counter writes
+    /// it every frame while it counts); false when the buffer is too small. 32 characters always fit.
+    /// </summary>
+    public static bool tryFormatNumber(long targetValue, Span<char> into, out int written)
+    {
+        written = 0;
+        var unit = unitOf(targetValue);
+        if (!(targetValue / unit.value).TryFormat(into, out int n, "0.##", Inv)) return false;
+        if (!unit.symbol.AsSpan().TryCopyTo(into[n..])) return false;
+        written = n + unit.symbol.Length;
+        return true;
     }
 
     public static string formatTime(long secTime, bool bAutoHideHour = false)

@@ -29,6 +29,9 @@ public abstract class CurrencyBarMain : CustomComponent
     /// <summary>The number as the bar writes it.</summary>
     protected abstract string format(long amount);
 
+    /// <summary>The same text written into a buffer without allocating; false when it does not fit.</summary>
+    protected abstract bool tryFormat(long amount, Span<char> into, out int written);
+
     public override void getExportNodeNames() => ExportViewTool.bindExportNodes(this, this);
 
     public long Amount
@@ -37,8 +40,20 @@ public abstract class CurrencyBarMain : CustomComponent
         set
         {
             _amount = value;
-            if (labelCurrGold != null) labelCurrGold.text = format(value);
+            if (labelCurrGold != null) write(labelCurrGold, value);
         }
+    }
+
+    // A count-up sets the amount every frame: a new text is made only when the shown text changes.
+    void write(GTextField label, long value)
+    {
+        Span<char> buf = stackalloc char[32];
+        if (tryFormat(value, buf, out int n))
+        {
+            if (!buf[..n].SequenceEqual(label.text)) label.text = new string(buf[..n]);
+            return;
+        }
+        label.text = format(value);
     }
 
     public override void onCreate()
@@ -112,16 +127,25 @@ public abstract class CurrencyBarMain : CustomComponent
         icon.removeFromParent();
         Pool.Inst.putByKey(mgrAlert.ICON_ANIM_POOL_KEY, icon);
         if (isDisposed) return;
-        pulse(nodeIcon);
-        pulse(labelCurrGold);
+        if (nodeIcon != null) (_iconPulse ??= new Pulse(nodeIcon)).play();
+        if (labelCurrGold != null) (_labelPulse ??= new Pulse(labelCurrGold)).play();
     }
 
-    static void pulse(GObject? node)
+    Pulse? _iconPulse, _labelPulse;
+
+    /// <summary>A node's scale pulse, its accessors made once: every landing icon plays it.</summary>
+    sealed class Pulse
     {
-        if (node == null) return;
-        Tween.sequence()
-            .append(Tween.to(() => node.scaleX, v => { if (!node.isDisposed) node.setScale(v, v); }, 1.1f, 0.1f))
-            .append(Tween.to(() => node.scaleX, v => { if (!node.isDisposed) node.setScale(v, v); }, 1f, 0.1f));
+        readonly Func<float> _get;
+        readonly Action<float> _set;
+
+        public Pulse(GObject node)
+        {
+            _get = () => node.scaleX;
+            _set = v => { if (!node.isDisposed) node.setScale(v, v); };
+        }
+
+        public void play() => Tween.sequence().append(Tween.to(_get, _set, 1.1f, 0.1f)).append(Tween.to(_get, _set, 1f, 0.1f));
     }
 }
 
@@ -133,6 +157,8 @@ public sealed class CustomGoldBarMain : CurrencyBarMain
     public override string getSourceName() => "ui://base/CustomGoldBarMain";
 
     protected override string format(long amount) => Tools.formatNumber(amount) ?? amount.ToString(CultureInfo.InvariantCulture);
+
+    protected override bool tryFormat(long amount, Span<char> into, out int written) => Tools.tryFormatNumber(amount, into, out written);
 }
 
 /// <summary>The diamond counter: item "1", every digit written.</summary>
@@ -143,4 +169,7 @@ public sealed class CustomDiamondBarMain : CurrencyBarMain
     public override string getSourceName() => "ui://base/CustomDiamondBarMain";
 
     protected override string format(long amount) => amount.ToString(CultureInfo.InvariantCulture);
+
+    protected override bool tryFormat(long amount, Span<char> into, out int written) =>
+        amount.TryFormat(into, out written, default, CultureInfo.InvariantCulture);
 }

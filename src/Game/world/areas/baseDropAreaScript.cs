@@ -129,14 +129,7 @@ public class baseDropAreaScript : handOverAreaScript, ITemplateFields
         Tween.sequence()
             .append(t.tweenLocalJump(target, 1.1f, 1, 0.2f))
             .join(t.tweenLocalRotate(Quaternion.Identity, 0.2f))
-            .onComplete(() =>
-            {
-                if (EngineObject.exists(scriptRole)) scriptRole.checkShowFullFlag();
-                if (!EngineObject.exists(goods)) return;
-                goods.bIdle = true;
-                if (EngineObject.exists(this)) adaptFoodPosition();
-                effCompleteAction?.Invoke(scriptRole, goods);
-            });
+            .onComplete(Landing.take(this, scriptRole, goods, effCompleteAction));
         mgrGame.repositionCarryObject(scriptRole.carryAnchor);
         if (scriptRole.isMainRole)
         {
@@ -144,6 +137,46 @@ public class baseDropAreaScript : handOverAreaScript, ITemplateFields
             QamEventDispatcher.DispatchEvent(baseRoleScript.MSG_MAIN_ROLE_DROPED_FOOD, mgrGame.boxedId(foodId));
         }
         return foodId;
+    }
+
+    /// <summary>The end of one drop's jump. Pooled: on a busy stage goods are dropped every few frames.</summary>
+    sealed class Landing
+    {
+        static readonly Stack<Landing> free = new();
+        baseDropAreaScript? _area;
+        baseRoleScript? _role;
+        carryFoodObjectScript? _goods;
+        Action<baseRoleScript, carryFoodObjectScript>? _then;
+        readonly Action _run;
+
+        static Landing() => Runtime.onReset(free.Clear);
+
+        Landing() => _run = complete;
+
+        public static Action take(baseDropAreaScript area, baseRoleScript role, carryFoodObjectScript goods, Action<baseRoleScript, carryFoodObjectScript>? then)
+        {
+            var l = free.Count > 0 ? free.Pop() : new Landing();
+            l._area = area;
+            l._role = role;
+            l._goods = goods;
+            l._then = then;
+            return l._run;
+        }
+
+        void complete()
+        {
+            var (area, role, goods, then) = (_area!, _role!, _goods!, _then);
+            _area = null;
+            _role = null;
+            _goods = null;
+            _then = null;
+            free.Push(this);
+            if (EngineObject.exists(role)) role.checkShowFullFlag();
+            if (!EngineObject.exists(goods)) return;
+            goods.bIdle = true;
+            if (EngineObject.exists(area)) area.adaptFoodPosition();
+            then?.Invoke(role, goods);
+        }
     }
 
     /// <summary>Whether the building takes these goods: of step b - 1, or the exceptions for the store and the first machine.</summary>
