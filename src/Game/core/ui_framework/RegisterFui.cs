@@ -46,13 +46,13 @@ public static class RegisterFui
         new("ui://debug/CustomEditorSlider", null),
         new("ui://debug/CustomEditorTextrue", null),
         // exManager
-        new("ui://exManager/CustomExchangeBoxCoinListRow", null),
-        new("ui://exManager/CustomExchangeBoxDiamondListRow", null),
-        new("ui://exManager/CustomExchangeBoxItem", null),
-        new("ui://exManager/CustomExchangeBoxManagerListRow", null),
+        new("ui://exManager/CustomExchangeBoxCoinListRow", static () => new CustomExchangeBoxCoinListRow()),
+        new("ui://exManager/CustomExchangeBoxDiamondListRow", static () => new CustomExchangeBoxDiamondListRow()),
+        new("ui://exManager/CustomExchangeBoxItem", static () => new CustomExchangeBoxItem()),
+        new("ui://exManager/CustomExchangeBoxManagerListRow", static () => new CustomExchangeBoxManagerListRow()),
         // itemGot
-        new("ui://itemGot/CustomExchangeRewardResultCoinItem", null),
-        new("ui://itemGot/CustomExchangeRewardResultManagerItem", null),
+        new("ui://itemGot/CustomExchangeRewardResultCoinItem", static () => new CustomExchangeRewardResultCoinItem()),
+        new("ui://itemGot/CustomExchangeRewardResultManagerItem", static () => new CustomExchangeRewardResultManagerItem()),
         // lottery
         new("ui://lottery/CustomLotteryItem", null),
         new("ui://lottery/CustomLotteryPanel", null),
@@ -78,8 +78,8 @@ public static class RegisterFui
         // shop
         new("ui://shop/CustomItemShopSkin", null),
         // sign
-        new("ui://sign/CustomItemSign", null),
-        new("ui://sign/CustomRewardIem", null),
+        new("ui://sign/CustomItemSign", static () => new CustomItemSign()),
+        new("ui://sign/CustomRewardIem", static () => new CustomRewardIem()),
     };
 
     /// <summary>

@@ -14,15 +14,6 @@ public static class ViewSeams
 {
     static ViewSeams() => Runtime.resetWithRun(typeof(ViewSeams));
 
-    // ---- the main screen's start sequence: offline reward and sign-in --------------------------------------
-
-    /// <summary>Opens PanelOfflineReward behind the wait spinner; the argument runs when the dialog is disposed.</summary>
-    public static Action<Action> openOfflineReward = then => { noteOnce("the offline-reward dialog is not available"); then(); };
-
-    /// <summary>Opens PanelSign behind the wait spinner; the argument runs when the dialog is disposed.</summary>
-    public static Action<Action> openSign = then => { noteOnce("the sign-in dialog is not available"); then(); };
-
-
     // ---- dialogs the main screen's tip bars and the building dialog open ------------------------------------
 
     /// <summary>Opens PanelStepResearchDialog behind the wait spinner (the research building's tip bar).</summary>
@@ -40,8 +31,6 @@ public static class ViewSeams
     /// <summary>Opens PanelManagerLevelUpDialog behind the wait spinner with the manager's role id as its context.</summary>
     public static Action<string> openManagerLevelUp = _ => noteOnce("the manager level-up dialog is not available");
 
-    /// <summary>Opens PanelExchangeManagerDialog behind the wait spinner, without a context.</summary>
-    public static Action openExchangeManager = () => noteOnce("the exchange shop is not available");
 
     // ---- cross-promotion and native banner ----------------------------------------------------------------
 

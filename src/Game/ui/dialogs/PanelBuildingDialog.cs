@@ -276,7 +276,7 @@ public sealed class PanelBuildingDialog : PanelBase
             ViewSeams.openManagerLevelUp(role);
             return;
         }
-        ViewSeams.openExchangeManager();
+        Director.openPanelByWait<PanelExchangeManagerDialog>(null, null);
         close(false);
     }
 
