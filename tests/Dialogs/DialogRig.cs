@@ -183,4 +183,16 @@ internal sealed class DialogRig : IDisposable
         state.Dispose();
         TestWorld.fresh();
     }
+
+    // ---- queued events ------------------------------------------------------------------------------------
+
+    /// <summary>Frames in which the queued events are delivered, as the game's main loop does each frame.</summary>
+    public static void deliver(int n = 2)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            QamEventDispatcher.Update();
+            TestWorld.frames(1);
+        }
+    }
 }

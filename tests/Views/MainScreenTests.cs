@@ -97,7 +97,7 @@ public class MainScreenSequenceTests : IDisposable
     void closeDialog<T>() where T : PanelBase
     {
         Director.findPanel<T>(-1)!.close(true);
-        run.run(0.1);
+        run.run(1);
     }
     readonly int logMark;
 

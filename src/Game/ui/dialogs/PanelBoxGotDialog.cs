@@ -236,7 +236,6 @@ public sealed class PanelBoxGotDialog : PanelBase
 
     void on_click_buttonEvent()
     {
-        Log.Info("---> on_click_buttonEvent");
         confirm();
     }
 

@@ -84,7 +84,6 @@ public sealed class PanelExchangeManagerDialog : PanelBase
 
     void on_click_buttonBack()
     {
-        Log.Info("---> on_click_buttonBack");
         close(false);
     }
 
@@ -345,19 +344,16 @@ public sealed class CustomExchangeBoxItem : CustomComponent
 
     void on_click_buttonGotFree()
     {
-        Log.Info("---> on_click_buttonGotFree");
         send();
     }
 
     void on_click_buttonGotDiamond()
     {
-        Log.Info("---> on_click_buttonGotDiamond");
         send();
     }
 
     void on_click_buttonGotAd()
     {
-        Log.Info("---> on_click_buttonGotAd");
         var row = exchangeData;
         var info = mgrGame.getExchangeShopItemInfo(exchangeShopId);
         if (row != null && row.loopGetGap > 0 && info != null)
@@ -374,7 +370,6 @@ public sealed class CustomExchangeBoxItem : CustomComponent
 
     void on_click_buttonNoCount()
     {
-        Log.Info("---> on_click_buttonNoCount");
         mgrAlert.alertText(PanelExchangeManagerDialog.TIP_NO_COUNT);
     }
 }

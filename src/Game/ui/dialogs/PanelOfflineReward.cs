@@ -74,19 +74,16 @@ public sealed class PanelOfflineReward : PanelBase
 
     void on_click_buttonReward()
     {
-        Log.Info("---> on_click_buttonReward");
         take(normalRewardCount);
     }
 
     void on_click_buttonRewardAd()
     {
-        Log.Info("---> on_click_buttonRewardAd");
         mgrAdv.dispatchAdv(AD_MORE);
     }
 
     void on_click_button_close()
     {
-        Log.Info("---> on_click_button_close");
         close(false);
     }
 

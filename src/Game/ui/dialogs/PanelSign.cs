@@ -106,7 +106,6 @@ public sealed class PanelSign : PanelBase
 
     void on_click_buttonBack()
     {
-        Log.Info("---> on_click_buttonBack");
         close(false);
     }
 
@@ -189,7 +188,6 @@ public sealed class CustomItemSign : CustomComponent
 
     void on_click_buttonReward()
     {
-        Log.Info("---> on_click_buttonReward");
         // only today's normal reward: on another page sign(0) would hand out the ad rewards
         if (stateOf(dayId) != STATE_NORMAL_OPEN || dayId != mgrSign.getCurrSignDay()) return;
         mgrBoxItem.showItems(mgrSign.sign(0), null);
@@ -197,11 +195,12 @@ public sealed class CustomItemSign : CustomComponent
 
     void on_click_buttonRewardAd()
     {
-        Log.Info("---> on_click_buttonRewardAd");
         mgrAdv.dispatchAdv(PanelSign.AD_SIGN, dayId.ToString(CultureInfo.InvariantCulture));
     }
 
-    void on_click_buttonUnarrived() => Log.Info("---> on_click_buttonUnarrived");
+    [EmptyBody("the not-arrived button only tells the day")]
+    void on_click_buttonUnarrived() { }
+
 }
 
 /// <summary>One reward icon of a sign-in card: its picture and name, and whether it is an ad reward and takeable.</summary>
