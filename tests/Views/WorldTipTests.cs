@@ -21,6 +21,9 @@ public class WorldTipTests
     static GameRun past(params string[] bought)
     {
         var run = new GameRun(GameRun.newDataFolder(), GameRun.SkipIntro, tutorialDone: true);
+        // the start sequence's sign-in comes first: closed without signing
+        Assert.True(run.runUntil(() => Director.findPanel<PanelSign>(-1)?.isLoaded == true, 20));
+        Director.findPanel<PanelSign>(-1)!.close(true);
         Assert.True(run.runUntil(() => run.hud?.bShown == true, 20));
         foreach (var id in bought)
         {
