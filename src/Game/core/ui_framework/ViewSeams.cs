@@ -22,9 +22,6 @@ public static class ViewSeams
     /// <summary>Opens PanelMainRoleDialog behind the wait spinner (the hero upgrade building's tip bar).</summary>
     public static Action<PanelMainRoleDialogContext> openMainRoleDialog = _ => noteOnce("the hero upgrade dialog is not available");
 
-    /// <summary>Opens PanelAdGrandfatherDialog behind the wait spinner with the offered gift as its context.</summary>
-    public static Action<ItemInfo?> openAdGrandfatherDialog = _ => noteOnce("the grandfather's gift dialog is not available");
-
     /// <summary>Opens PanelBuildingResearchLevelUpDialog behind the wait spinner (the building dialog's research button).</summary>
     public static Action<PanelBuildingResearchLevelUpDialogContext> openBuildingResearchLevelUp = _ => noteOnce("the building research dialog is not available");
 
