@@ -71,7 +71,7 @@ public static class RegisterFui
         new("ui://manager/CustomManagerListRow1", null),
         new("ui://manager/CustomManagerListRow2", null),
         // quest
-        new("ui://quest/CustomItemDailyQuest", null),
+        new("ui://quest/CustomItemDailyQuest", static () => new CustomItemDailyQuest()),
         // research
         new("ui://research/CustomResearchInfo", null),
         new("ui://research/CustomStepResearchItem", null),
