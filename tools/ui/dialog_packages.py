@@ -202,7 +202,7 @@ write("skin", [
         button("cc_button_ad", 213, 600, src="ButtonAd", title="免费获得"), button("cc_button_no", 213, 680, title="不要"),
         button("cc_button_close", 480, 250, 60, 48, "ButtonClose"), button("CC_buttonNativeBannerGo", 0, 960, 576, 64, title=""),
     ]),
-])
+], [("title_601", 300, 50), ("title_701", 300, 50)])
 
 # ---- speed-up and the grandfather's gift ----------------------------------------------------------
 tags = [comp("cc_componentTag%02d" % (i + 1), 48 + i * 32, 420, 30, 40, "SpeedTag") for i in range(15)]
@@ -258,5 +258,74 @@ write("quest", [
         button("cc_buttonReward", 80, 520, title="领取"), button("cc_buttonRewardAd", 346, 520, src="ButtonAd", title="看视频"),
         button("cc_buttonBack", 480, 250, 60, 48, "ButtonClose"),
     ]),
+])
+# ---- settings --------------------------------------------------------------------------------------
+def switch(name, y, label):
+    return [text(name + "_label", 60, y + 10, 200, 30, label, 22, "left"), node("button", name, 380, y, 120, 50, "Switch")]
+write("setting", [
+    {"name": "PanelSetting", "width": 576, "height": 1024, "children": [
+        image("bg", 28, 200, 520, 640, "panel_bg"), text("title", 28, 220, 520, 40, "设置", 30),
+        button("CC_buttonClose", 480, 210, 60, 48, "ButtonClose"),
+    ] + switch("CC_buttonSwitchMusic", 290, "音乐") + switch("CC_buttonSwitchEffect", 350, "音效")
+      + switch("CC_buttonSwitchShock", 410, "震动") + switch("CC_buttonSwithchVideo", 470, "录屏") + [
+        {"kind": "input", "name": "CC_editExchange", "x": 60, "y": 560, "width": 300, "height": 50, "text": "", "fontSize": 22, "prompt": "请输入兑换码"},
+        button("CC_buttonExchange", 380, 555, 120, 60, title="兑换"),
+        button("CC_buttonAdvanceSetting", 60, 640, 200, 60, title="高级设置"),
+        text("CC_labelMail", 60, 720, 456, 60, "", 18, "left"),
+        loader("CC_debugNode", 476, 760, 60, 60),
+        button("CC_buttonNativeBannerGo", 0, 960, 576, 64, title=""),
+    ], "controllers": [
+        ctrl("video", [{"CC_buttonSwithchVideo": True, "CC_buttonSwithchVideo_label": True}, {"CC_buttonSwithchVideo": False, "CC_buttonSwithchVideo_label": False}]),
+        ctrl("shock", [{"CC_buttonSwitchShock": True, "CC_buttonSwitchShock_label": True}, {"CC_buttonSwitchShock": False, "CC_buttonSwitchShock_label": False}]),
+        ctrl("advanceSetting", [{"CC_buttonAdvanceSetting": True}, {"CC_buttonAdvanceSetting": False}]),
+    ]},
+    {"name": "Switch", "width": 120, "height": 50, "extension": "Button", "button": {"title": ""}, "children": [
+        image("off", 0, 0, 120, 50, "btn_grey"), image("on", 0, 0, 120, 50, "btn_bg"), text("title", 0, 11, 120, 28, "")],
+     "controllers": [ctrl("state", [{"on": True, "off": False}, {"on": False, "off": True}])]},
+])
+
+# ---- skin shop --------------------------------------------------------------------------------------
+write("shop", [
+    {"name": "PanelShopSkin", "width": 576, "height": 1024, "children": [
+        image("bg", 0, 0, 576, 1024, "panel_bg"), text("title", 0, 100, 576, 40, "皮肤商店", 30),
+        comp("cc_customGoldBar", 376, 24, 180, 48, "ui://base/CustomGoldBarMain"),
+        button("cc_buttonBack", 20, 24, 60, 48, "ButtonClose"),
+        {"kind": "list", "name": "cc_list", "x": 18, "y": 160, "width": 540, "height": 780,
+         "defaultItem": "ui://shop/CustomItemShopSkin", "layout": "column", "lineGap": 4, "scroll": False},
+        button("CC_buttonNativeBannerGo", 0, 960, 576, 64, title=""),
+    ]},
+    {"name": "CustomItemShopSkin", "width": 540, "height": 110, "children": [
+        image("bg", 0, 0, 540, 110, "row_bg"), loader("cc_loaderIcon", 10, 15, 80, 80),
+        text("cc_labelName", 100, 40, 200, 30, "", 22, "left"), text("cc_labelAdExchange", 100, 72, 200, 24, "", 16, "left"),
+        button("cc_buttonRemove", 380, 25, title="卸下"), button("cc_buttonUse", 380, 25, title="使用"),
+        button("cc_buttonCoinGet", 380, 25, title="0"), button("cc_buttonAdGet", 220, 25, src="ButtonAd", title="免费"),
+    ], "controllers": [dict(ctrl("itemState", [
+        {"cc_buttonRemove": False, "cc_buttonUse": True, "cc_buttonCoinGet": False, "cc_buttonAdGet": False},
+        {"cc_buttonRemove": True, "cc_buttonUse": False, "cc_buttonCoinGet": False, "cc_buttonAdGet": False},
+        {"cc_buttonRemove": False, "cc_buttonUse": False, "cc_buttonCoinGet": True, "cc_buttonAdGet": False}]), selected=2)]},
+])
+
+# ---- lottery ---------------------------------------------------------------------------------------
+sectors = []
+import math
+for i in range(8):
+    a = math.radians(i * 45 + 22.5)
+    sectors.append(comp("cc_customLotteryItem%d" % (i + 1), 200 + 130 * math.sin(a) - 40, 200 - 130 * math.cos(a) - 40, 80, 80, "CustomLotteryItem"))
+write("lottery", [
+    {"name": "PanelLotteryDialog", "width": 576, "height": 1024, "children": [
+        image("bg", 28, 160, 520, 760, "panel_bg"), text("title", 28, 180, 520, 40, "幸运大转盘", 30),
+        comp("cc_comPan", 288, 440, 400, 400, "CustomLotteryPanel", pivot=[0.5, 0.5], pivotAsAnchor=True),
+        image("pointer", 276, 230, 24, 24, "badge"),
+        text("cc_labelLeftCount", 28, 660, 520, 30, ""),
+        button("cc_buttonStart", 213, 700, title="开始"),
+        {"kind": "group", "name": "cc_groupStartAd", "x": 188, "y": 700, "width": 200, "height": 60},
+        button("cc_buttonStartAd", 213, 700, src="ButtonAd", title="免费抽奖", group="cc_groupStartAd"),
+        button("cc_buttonRatioTip", 60, 780, 120, 50, title="概率"),
+        button("cc_buttonCancel", 213, 840, title="取消"), button("cc_buttonNoThanks", 213, 840, title="不了，谢谢"),
+        button("cc_buttonClose", 480, 170, 60, 48, "ButtonClose"),
+    ]},
+    {"name": "CustomLotteryPanel", "width": 400, "height": 400, "children": [image("face", 0, 0, 400, 400, "cell_dark")] + sectors},
+    {"name": "CustomLotteryItem", "width": 80, "height": 80, "children": [
+        loader("cc_loaderIcon", 16, 0, 48, 48), text("cc_labelName", 0, 48, 80, 16, "", 14), text("cc_labelCount", 0, 60, 80, 20, "", 16)]},
 ])
 print("dialog packages written")

@@ -54,8 +54,8 @@ public static class RegisterFui
         new("ui://itemGot/CustomExchangeRewardResultCoinItem", static () => new CustomExchangeRewardResultCoinItem()),
         new("ui://itemGot/CustomExchangeRewardResultManagerItem", static () => new CustomExchangeRewardResultManagerItem()),
         // lottery
-        new("ui://lottery/CustomLotteryItem", null),
-        new("ui://lottery/CustomLotteryPanel", null),
+        new("ui://lottery/CustomLotteryItem", static () => new CustomLotteryItem()),
+        new("ui://lottery/CustomLotteryPanel", static () => new CustomLotteryPanel()),
         // main
         new("ui://main/CustomMaskLoader", null),
         new("ui://main/CustomAdGrandfatherTipBar", static () => new CustomAdGrandfatherTipBar()),
@@ -76,7 +76,7 @@ public static class RegisterFui
         new("ui://research/CustomResearchInfo", null),
         new("ui://research/CustomStepResearchItem", null),
         // shop
-        new("ui://shop/CustomItemShopSkin", null),
+        new("ui://shop/CustomItemShopSkin", static () => new CustomItemShopSkin()),
         // sign
         new("ui://sign/CustomItemSign", static () => new CustomItemSign()),
         new("ui://sign/CustomRewardIem", static () => new CustomRewardIem()),
