@@ -208,6 +208,7 @@ public sealed class CustomLotteryItem : CustomComponent
 
     void show()
     {
+        if (!CfgLoader.isLoaded) return;                                  // built before the tables: filled when set again
         var row = db.get_lottery_db(lotteryId.ToString(CultureInfo.InvariantCulture));
         if (row == null)
         {
