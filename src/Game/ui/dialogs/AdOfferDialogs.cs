@@ -8,6 +8,14 @@ namespace Game;
 static class OfferText
 {
     public static string minutes(int seconds) => (seconds / 60f).ToString("0.##", CultureInfo.InvariantCulture);
+
+    /// <summary>Lets the stage paused for an offer go on, once per dialog.</summary>
+    public static void resumeOnce(ref bool resumed)
+    {
+        if (resumed) return;
+        resumed = true;
+        QamEventDispatcher.DispatchEvent(BASE_MSG.MSG_RESUME_STAGE, AdOffer.PAUSE_REASON);
+    }
 }
 
 /// <summary>
@@ -86,9 +94,7 @@ public sealed class PanelAdDrive : PanelBase
     {
         if (isDisposed) return;
         base.Dispose();
-        if (_resumed) return;
-        _resumed = true;
-        QamEventDispatcher.DispatchEvent(BASE_MSG.MSG_RESUME_STAGE, AdOffer.PAUSE_REASON);
+        OfferText.resumeOnce(ref _resumed);
     }
 }
 
@@ -161,9 +167,7 @@ public sealed class PanelAdSkin : PanelBase
     {
         if (isDisposed) return;
         base.Dispose();
-        if (_resumed) return;
-        _resumed = true;
-        QamEventDispatcher.DispatchEvent(BASE_MSG.MSG_RESUME_STAGE, AdOffer.PAUSE_REASON);
+        OfferText.resumeOnce(ref _resumed);
     }
 }
 

@@ -192,40 +192,33 @@ static class ExchangeRowFill
     }
 }
 
-/// <summary>A shop row of coin boxes (also placed for the diamond boxes).</summary>
-public sealed class CustomExchangeBoxCoinListRow : CustomComponent, IExchangeBoxRow
+/// <summary>A shop row: three entry cells, filled with the entries of one type.</summary>
+public abstract class ExchangeBoxListRow : CustomComponent, IExchangeBoxRow
 {
     [UINode("cc_customItem1")] public CustomExchangeBoxItem? customItem1;
     [UINode("cc_customItem2")] public CustomExchangeBoxItem? customItem2;
     [UINode("cc_customItem3")] public CustomExchangeBoxItem? customItem3;
     public CustomExchangeBoxItem?[] items => new[] { customItem1, customItem2, customItem3 };
-    public override string getSourceName() => "ui://exManager/CustomExchangeBoxCoinListRow";
     public override void getExportNodeNames() => ExportViewTool.bindExportNodes(this, this);
     public void setShopType(int type) => ExchangeRowFill.fill(items, type);
+}
+
+/// <summary>A shop row of coin boxes (also placed for the diamond boxes).</summary>
+public sealed class CustomExchangeBoxCoinListRow : ExchangeBoxListRow
+{
+    public override string getSourceName() => "ui://exManager/CustomExchangeBoxCoinListRow";
 }
 
 /// <summary>A shop row of manager boxes.</summary>
-public sealed class CustomExchangeBoxManagerListRow : CustomComponent, IExchangeBoxRow
+public sealed class CustomExchangeBoxManagerListRow : ExchangeBoxListRow
 {
-    [UINode("cc_customItem1")] public CustomExchangeBoxItem? customItem1;
-    [UINode("cc_customItem2")] public CustomExchangeBoxItem? customItem2;
-    [UINode("cc_customItem3")] public CustomExchangeBoxItem? customItem3;
-    public CustomExchangeBoxItem?[] items => new[] { customItem1, customItem2, customItem3 };
     public override string getSourceName() => "ui://exManager/CustomExchangeBoxManagerListRow";
-    public override void getExportNodeNames() => ExportViewTool.bindExportNodes(this, this);
-    public void setShopType(int type) => ExchangeRowFill.fill(items, type);
 }
 
 /// <summary>A shop row of diamond boxes; registered, though the shop places the coin row for them.</summary>
-public sealed class CustomExchangeBoxDiamondListRow : CustomComponent, IExchangeBoxRow
+public sealed class CustomExchangeBoxDiamondListRow : ExchangeBoxListRow
 {
-    [UINode("cc_customItem1")] public CustomExchangeBoxItem? customItem1;
-    [UINode("cc_customItem2")] public CustomExchangeBoxItem? customItem2;
-    [UINode("cc_customItem3")] public CustomExchangeBoxItem? customItem3;
-    public CustomExchangeBoxItem?[] items => new[] { customItem1, customItem2, customItem3 };
     public override string getSourceName() => "ui://exManager/CustomExchangeBoxDiamondListRow";
-    public override void getExportNodeNames() => ExportViewTool.bindExportNodes(this, this);
-    public void setShopType(int type) => ExchangeRowFill.fill(items, type);
 }
 
 /// <summary>
