@@ -306,4 +306,47 @@ public class RewardDialogTests
         DialogRig.deliver(3);
         Assert.Null(mgrGame.getExchangeShopItemInfo("2"));
     }
+
+    [Fact]
+    public void the_tutorial_purchase_is_free_shows_the_manager_box_confirms_by_itself_and_closes_the_shop_with_the_manager()
+    {
+        using var r = new DialogRig();
+        mgrBuilding.markUnlockedBuildingId("8013");                      // the step of manager 4131
+        mgrGuide.curExecutingGuideId = "1022";                           // a UI tutorial step runs
+        var got = r.listen(BASE_MSG.MSG_EXCHANGE_GOT_MANAGER);
+        var d = r.open<PanelExchangeManagerDialog>();
+        Assert.Equal(0, d.entry("1")!.getController("c2")!.selectedIndex);      // the ad entry is free in the tutorial
+        long diamonds = DialogRig.amount(ITEM_ID.DIAMOND);
+        DialogRig.click(d.entry("1")!, "cc_buttonGotFree");
+        DialogRig.deliver(3);
+        Assert.NotNull(DialogRig.find<PanelBoxGotDialog>());
+        Assert.Equal(0, r.sdk.countCommand(SdkCmd.openAdv));
+        DialogRig.seconds(1 + 0.3 + 0.6 + 0.5 + 5.2);                    // idle, the card and its count, the button, 5 s
+        DialogRig.deliver(3);
+        Assert.Null(DialogRig.find<PanelBoxGotDialog>());
+        Assert.Equal(3, DialogRig.amount("4131"));
+        Assert.Equal(new object?[] { "4131" }, got);
+        Assert.Null(DialogRig.find<PanelExchangeManagerDialog>());
+        Assert.Equal(diamonds, DialogRig.amount(ITEM_ID.DIAMOND));
+        Assert.Equal(1, mgrGame.getExchangeShopItemInfo("1")!.dailyBoughtCount);
+    }
+
+    [Fact]
+    public void a_roll_with_neither_managers_nor_items_takes_no_diamonds_and_counts_no_purchase()
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(Tests.State.StateRig.shippedCfg())!;
+        var empty = root["item_box_db"]!["7003"]!;
+        empty["managerCountArr"] = new System.Text.Json.Nodes.JsonArray();
+        empty["managerItemCount"] = 0;
+        empty["coinCountRatio"] = 0;                                       // box 7003 rolls nothing
+        using var r = new DialogRig(root.ToJsonString());
+        DialogRig.setAmount(ITEM_ID.DIAMOND, 100);
+        var d = r.open<PanelExchangeManagerDialog>();
+        DialogRig.click(d.entry("2")!, "cc_buttonGotDiamond");
+        DialogRig.deliver(3);
+        Assert.Equal(100, DialogRig.amount(ITEM_ID.DIAMOND));
+        Assert.Null(mgrGame.getExchangeShopItemInfo("2"));
+        Assert.Null(DialogRig.find<PanelItemGet>());
+        Assert.True(r.log.contains("rolled nothing; nothing taken"));
+    }
 }
