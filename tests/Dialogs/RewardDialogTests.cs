@@ -349,4 +349,25 @@ public class RewardDialogTests
         Assert.Null(DialogRig.find<PanelItemGet>());
         Assert.True(r.log.contains("rolled nothing; nothing taken"));
     }
+
+    [Fact]
+    public void a_maxed_managers_fragments_turn_into_5_diamonds_each_added_in_one_sum_after_the_count()
+    {
+        using var r = new DialogRig();
+        var m = managerIds()[0];
+        var prop = IdText.of(db.get_role_db(m)!.grievePropertyId);
+        int top = db.get_grieve_role_level_db_map()!.Values.Where(l => l.roleId == m).Max(l => l.level);
+        mgrGrieveRole.setCurrGrieveRolePropertyLevel(m, prop, top);
+        DialogRig.setAmount(m, 1);
+        long diamonds = DialogRig.amount(ITEM_ID.DIAMOND);
+        var d = r.open<PanelBoxGotDialog>(new PanelBoxGotDialogContext { infoBox = box(2, new[] { (m, 2) }, Array.Empty<(string, long)>()) });
+        var card = d.managerItemList[0];
+        DialogRig.seconds(1.35);                                           // landed, first step counted
+        Assert.True(card.groupFullFlag!.visible);
+        Assert.Equal(diamonds, DialogRig.amount(ITEM_ID.DIAMOND));
+        DialogRig.seconds(0.4);
+        Assert.Equal(diamonds + 10, DialogRig.amount(ITEM_ID.DIAMOND));
+        Assert.Equal("10", card.labelConvertCount!.text);
+        Assert.Equal(1, DialogRig.amount(m));
+    }
 }
