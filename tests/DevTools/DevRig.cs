@@ -10,7 +10,7 @@ internal static class DevRig
 {
     public static DialogRig create()
     {
-        var r = new DialogRig(packages: DialogRig.AllPackages.Concat(new[] { "PanelGuide", "debug" }).ToArray());
+        var r = new DialogRig(packages: DialogRig.AllPackages.Concat(new[] { "PanelGuide" }).ToArray());
         // the boot component itself stays off: the rig is the boot
         var main = r.state.boot.addComponent<Main>();
         main.enabled = false;

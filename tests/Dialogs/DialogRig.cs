@@ -22,6 +22,7 @@ internal sealed class DialogRig : IDisposable
     {
         "load", "base", "main", "itemGot", "building", "managericon", "research", "town", "manager",
         "exManager", "quest", "sign", "offlineReward", "speedall", "lottery", "setting", "shop", "skin",
+        "debug", "channel", "toutiaoreward",
     };
 
     public readonly StateRig state = new();
@@ -182,5 +183,17 @@ internal sealed class DialogRig : IDisposable
         log.Dispose();
         state.Dispose();
         TestWorld.fresh();
+    }
+
+    // ---- queued events ------------------------------------------------------------------------------------
+
+    /// <summary>Frames in which the queued events are delivered, as the game's main loop does each frame.</summary>
+    public static void deliver(int n = 2)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            QamEventDispatcher.Update();
+            TestWorld.frames(1);
+        }
     }
 }

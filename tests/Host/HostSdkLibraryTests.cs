@@ -49,6 +49,6 @@ public class HostSdkLibraryTests
         Assert.Contains("---> 读取存档！", second.stdout);
         Assert.Contains("] D QamSDK/Base/QamSdkManager: requestS = {\"cmd\":\"/c/setVersion\",\"data\":null}", second.stdout);
         Assert.Contains("] D QamSDK/Base/QamSdkManager: responseS:{\"cmd\":\"/c/channelInfoResult\"", second.stdout);
-        Assert.Contains("3 warnings, 0 errors", second.stdout); // debug lines are not counted
+        Assert.Contains("2 warnings, 0 errors", second.stdout); // debug lines are not counted
     }
 }

@@ -310,8 +310,8 @@ public class UiSetupTests
         Assert.IsType<QamGLoader>(UIObjectFactory.newLoader());
         Assert.Equal(576, GRoot.inst.width);
         Assert.Equal(1024, GRoot.inst.height);
-        // the items whose widget class is not built yet are named in one warning
-        Assert.Contains(log.entries, e => e.level == LogLevel.Warning && e.message.StartsWith("RegisterFui: no widget class for ui://exManager/CustomExchangeBoxCoinListRow", StringComparison.Ordinal));
+        // every registered item has its widget class
+        Assert.DoesNotContain(log.entries, e => e.message.StartsWith("RegisterFui: no widget class", StringComparison.Ordinal));
     }
 
     [Fact]

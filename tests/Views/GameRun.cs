@@ -71,6 +71,16 @@ internal sealed class GameRun : IDisposable
 
     public PanelGame? hud => Director.findPanel<PanelGame>(PANEL_LAYER.UI);
 
+    /// <summary>
+    /// Runs until the main screen shows; the start sequence's sign-in dialog of a returning player is
+    /// closed without signing on the way. False when the screen did not show within the time.
+    /// </summary>
+    public bool untilHud(double maxSeconds = 20) => runUntil(() =>
+    {
+        if (Director.findPanel<PanelSign>(-1) is { isLoaded: true } sign && !sign.isDisposed) sign.close(true);
+        return hud?.bShown == true;
+    }, maxSeconds);
+
     /// <summary>Index of the first log line containing the text at or after a position; -1 when none.</summary>
     public int indexOf(string text, int from = 0)
     {

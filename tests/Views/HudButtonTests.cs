@@ -7,21 +7,6 @@ using Xunit;
 
 namespace Tests.Views;
 
-/// <summary>What the recording opener of a test saw: the dialog's name, the style asked for and the context.</summary>
-internal sealed class OpenerLog
-{
-    public readonly List<(string name, DialogOpenStyle style, object? context)> opened = new();
-
-    public OpenerLog(params string[] names)
-    {
-        foreach (var n in names)
-        {
-            var name = n;
-            DialogOpeners.register(name, c => opened.Add((name, DialogOpeners.currentStyle, c)));
-        }
-    }
-}
-
 public class HubRuleTests
 {
     static void row(int id, bool afterTutorial, int stageStep, int uiStep)
@@ -76,7 +61,7 @@ public class HudButtonTests : IDisposable
     public HudButtonTests()
     {
         run = new GameRun(GameRun.newDataFolder(), GameRun.SkipIntro, townBuilt: true);
-        Assert.True(run.runUntil(() => run.hud?.bShown == true, 20));
+        Assert.True(run.untilHud());
         hud = run.hud!;
         run.run(0.5);
         QamEventDispatcher.RegisterEvent(mgrAlert.UI_SHOW_TIP, new RunListener(), t => tips.Add(t as string ?? ""));
@@ -225,30 +210,32 @@ public class HudButtonTests : IDisposable
     }
 
     [Fact]
-    public void buttons_open_their_dialogs_by_name_and_an_unregistered_one_is_not_available()
+    public void buttons_open_their_dialogs_and_the_setting_button_opens_the_developer_menu_only_under_its_flag()
     {
         hud.buttonSign!.onClick.call();
-        Assert.True(run.log.contains("PanelSign is not available"));
-        var openers = new OpenerLog("PanelSign", "PanelSetting", "DebugMain", "PanelExchangeManagerDialog", "PanelManagerDialog");
-        hud.buttonSign.onClick.call();
+        run.run(0.5);
+        Assert.NotNull(Director.findPanel<PanelSign>(-1));
+        Director.findPanel<PanelSign>(-1)!.Dispose();
         hud.buttonManager!.onClick.call();
+        run.run(0.5);
+        Assert.NotNull(Director.findPanel<PanelManagerDialog>(-1));
+        Director.findPanel<PanelManagerDialog>(-1)!.Dispose();
         hud.buttonSetting!.onClick.call();
+        run.run(0.5);
+        Assert.NotNull(Director.findPanel<PanelSetting>(-1));
+        Assert.Null(Director.findPanel<DebugMain>(-1));
+        Director.findPanel<PanelSetting>(-1)!.Dispose();
         db.kiv_db.b_click_setting_show_debug = 1;
         run.run(0.5);                                                        // past the button's debounce
         hud.buttonSetting.onClick.call();
-        Assert.Equal(new (string, DialogOpenStyle, object?)[]
-        {
-            ("PanelSign", DialogOpenStyle.ByWait, null), ("PanelSetting", DialogOpenStyle.ByWait, null),
-        }, openers.opened);
-        run.run(0.5);                                                        // the dialogs that exist open directly
-        Assert.NotNull(Director.findPanel<PanelManagerDialog>(-1));
+        run.run(0.5);
         Assert.NotNull(Director.findPanel<DebugMain>(-1));
-        Assert.Equal(1, run.log.count("PanelSign is not available"));
 
         // no manager's building is open yet: a tip, and the shop does not open
         Assert.Empty(mgrGrieveRole.getUnlockedStepManagerIds() ?? new List<string>());
         hud.buttonExManager!.onClick.call();
-        Assert.DoesNotContain(openers.opened, o => o.name == "PanelExchangeManagerDialog");
+        run.run(0.5);
+        Assert.Null(Director.findPanel<PanelExchangeManagerDialog>(-1));
         Assert.Equal(new[] { "需先解锁建筑" }, tips);
     }
 

@@ -12,7 +12,7 @@ public class HudFirstRunTests
     public void on_a_first_run_setting_is_the_only_hub_button_and_the_town_wants_the_tutorial_over()
     {
         using var run = new GameRun(GameRun.newDataFolder(), GameRun.SkipIntro);
-        Assert.True(run.runUntil(() => run.hud?.bShown == true, 20));
+        Assert.True(run.untilHud());
         var hud = run.hud!;
         var tips = new List<string>();
         QamEventDispatcher.RegisterEvent(mgrAlert.UI_SHOW_TIP, new RunListener(), t => tips.Add(t as string ?? ""));
@@ -41,7 +41,7 @@ public class HudTownTests : IDisposable
     void start(bool townBuilt)
     {
         run = new GameRun(GameRun.newDataFolder(), GameRun.SkipIntro, tutorialDone: true, townBuilt: townBuilt);
-        Assert.True(run.runUntil(() => run.hud?.bShown == true, 20));
+        Assert.True(run.untilHud());
         hud = run.hud!;
         run.run(2);
         QamEventDispatcher.RegisterEvent(mgrGuide.MSG_GUIDE_EVENT, new RunListener(), m => guideMsgs.Add(m as string ?? ""));
@@ -241,7 +241,7 @@ public class HudTownTests : IDisposable
 public class TownViewScriptTests
 {
     [Fact]
-    public void the_bundled_town_view_zooms_three_times_goes_to_the_town_and_back_and_finds_no_sign_in_dialog()
+    public void the_bundled_town_view_zooms_three_times_goes_to_the_town_and_back_and_opens_the_sign_in()
     {
         using var run = new GameRun(GameRun.newDataFolder(), GameRun.bundledScript("town-view.input"), townBuilt: true);
         run.run(16);
@@ -250,7 +250,7 @@ public class TownViewScriptTests
         {
             "---> on_click_buttonTown", "---> playMusicById 2", "PanelGame: the town is on screen",
             "---> on_click_buttonBackToHub", "---> playMusicById 1", "PanelGame: back on the stage",
-            "---> on_click_buttonSign", "PanelSign is not available",
+            "---> on_click_buttonSign", "PanelSign: current day",
         };
         int at = -1;
         foreach (var line in road)

@@ -84,7 +84,21 @@ public class MainScreenSequenceTests : IDisposable
     readonly GameRun run;
     readonly PanelGame hud;
     readonly List<string> calls = new();
-    Action? offlineDone, signDone;
+
+    /// <summary>The start sequence's dialogs open now, as "offline" and "sign".</summary>
+    List<string> dialogs()
+    {
+        var open = new List<string>();
+        if (Director.findPanel<PanelOfflineReward>(-1) != null) open.Add("offline");
+        if (Director.findPanel<PanelSign>(-1) != null) open.Add("sign");
+        return open;
+    }
+
+    void closeDialog<T>() where T : PanelBase
+    {
+        Director.findPanel<T>(-1)!.close(true);
+        run.run(1);
+    }
     readonly int logMark;
 
     /// <summary>The UI-tutorial steps asked for since the HUD showed.</summary>
@@ -97,8 +111,6 @@ public class MainScreenSequenceTests : IDisposable
         Assert.True(run.runUntil(() => run.hud?.bShown == true, 10));
         hud = run.hud!;
         logMark = run.log.entries.Count;
-        ViewSeams.openOfflineReward = then => { calls.Add("offline"); offlineDone = then; };
-        ViewSeams.openSign = then => { calls.Add("sign"); signDone = then; };
         QamEventDispatcher.RegisterEvent("FORCE_CAMERA_MOVE_TO_TARGET", new RunListener(),
             d => calls.Add("camera " + ((mgrGame.CommonParamObjectStruct)d!).paramInt1));
     }
@@ -153,12 +165,13 @@ public class MainScreenSequenceTests : IDisposable
         Assert.Equal(pad.Z, cam.Z, 1);
         Assert.False(shown);
         run.run(2);                                                    // hold, and back to the hero
-        Assert.Equal(new[] { "camera 8012", "offline" }, calls);
+        Assert.Equal(new[] { "camera 8012" }, calls);
+        Assert.Equal(new[] { "offline" }, dialogs());
         Assert.False(shown);
-        offlineDone!();
-        Assert.Equal(new[] { "camera 8012", "offline", "sign" }, calls);
+        closeDialog<PanelOfflineReward>();
+        Assert.Equal(new[] { "sign" }, dialogs());
         Assert.False(shown);
-        signDone!();
+        closeDialog<PanelSign>();
         Assert.True(shown);
     }
 
@@ -172,6 +185,7 @@ public class MainScreenSequenceTests : IDisposable
         hud.startGuide();
         Assert.True(shown);
         Assert.Empty(calls);
+        Assert.Empty(dialogs());
     }
 
     [Fact]

@@ -156,12 +156,12 @@ public class ItemGotTests
     }
 
     [Fact]
-    public void the_games_presenter_opens_the_item_got_panel_and_holds_box_entries_until_a_box_dialog_exists()
+    public void the_games_presenter_opens_the_item_got_panel_and_the_box_dialog()
     {
         using var r = new HudRig();
         var presenter = StateSeams.rewardPresenter!;
         Assert.Same(PanelItemGet.presenter, presenter);                  // the declared value of every run
-        Assert.False(presenter.canOpenBoxGotDialog);
+        Assert.True(presenter.canOpenBoxGotDialog);
         mgrAlert.alertGotItem("2", 40);
         TestWorld.frames(3);
         var panel = Director.findPanel<PanelItemGet>(PANEL_LAYER.FUNCTION)!;

@@ -10,7 +10,12 @@ namespace Tests.Views;
 /// <summary>The game's UI packages against what the code binds: every node by its exact name and kind.</summary>
 public class PackageContentTests
 {
-    static readonly string[] Packages = { "load", "base", "channel", "main", "PanelGuide", "itemGot", "building", "managericon", "toutiaoreward", "PanelAddDeskTop", "research", "town", "manager" };
+    static readonly string[] Packages =
+    {
+        "load", "base", "channel", "main", "PanelGuide", "itemGot", "building", "managericon", "toutiaoreward",
+        "PanelAddDeskTop", "research", "town", "manager",
+        "exManager", "quest", "sign", "offlineReward", "speedall", "lottery", "setting", "shop", "skin",
+    };
 
     public static TheoryData<string, Type> Bound => new()
     {
@@ -59,6 +64,31 @@ public class PackageContentTests
         { "ui://manager/CustomManagerListRow1", typeof(CustomManagerListRow1) },
         { "ui://manager/CustomManagerListRow2", typeof(CustomManagerListRow2) },
         { "ui://manager/PanelManagerLevelUpDialog", typeof(PanelManagerLevelUpDialog) },
+        { "ui://offlineReward/PanelOfflineReward", typeof(PanelOfflineReward) },
+        { "ui://sign/PanelSign", typeof(PanelSign) },
+        { "ui://sign/CustomItemSign", typeof(CustomItemSign) },
+        { "ui://sign/CustomRewardIem", typeof(CustomRewardIem) },
+        { "ui://itemGot/PanelBoxGotDialog", typeof(PanelBoxGotDialog) },
+        { "ui://itemGot/CustomExchangeRewardResultManagerItem", typeof(CustomExchangeRewardResultManagerItem) },
+        { "ui://itemGot/CustomExchangeRewardResultCoinItem", typeof(CustomExchangeRewardResultCoinItem) },
+        { "ui://exManager/PanelExchangeManagerDialog", typeof(PanelExchangeManagerDialog) },
+        { "ui://exManager/CustomExchangeBoxCoinListRow", typeof(CustomExchangeBoxCoinListRow) },
+        { "ui://exManager/CustomExchangeBoxManagerListRow", typeof(CustomExchangeBoxManagerListRow) },
+        { "ui://exManager/CustomExchangeBoxDiamondListRow", typeof(CustomExchangeBoxDiamondListRow) },
+        { "ui://exManager/CustomExchangeBoxItem", typeof(CustomExchangeBoxItem) },
+        { "ui://quest/PanelDailyQuest", typeof(PanelDailyQuest) },
+        { "ui://quest/CustomItemDailyQuest", typeof(CustomItemDailyQuest) },
+        { "ui://quest/PanelDailyQuestAdReward", typeof(PanelDailyQuestAdReward) },
+        { "ui://speedall/PanelGameSpeedUpDialog", typeof(PanelGameSpeedUpDialog) },
+        { "ui://speedall/PanelAdGrandfatherDialog", typeof(PanelAdGrandfatherDialog) },
+        { "ui://skin/PanelAdDrive", typeof(PanelAdDrive) },
+        { "ui://skin/PanelAdSkin", typeof(PanelAdSkin) },
+        { "ui://setting/PanelSetting", typeof(PanelSetting) },
+        { "ui://shop/PanelShopSkin", typeof(PanelShopSkin) },
+        { "ui://shop/CustomItemShopSkin", typeof(CustomItemShopSkin) },
+        { "ui://lottery/PanelLotteryDialog", typeof(PanelLotteryDialog) },
+        { "ui://lottery/CustomLotteryPanel", typeof(CustomLotteryPanel) },
+        { "ui://lottery/CustomLotteryItem", typeof(CustomLotteryItem) },
     };
 
     static void addAll()
@@ -111,6 +141,20 @@ public class PackageContentTests
     [InlineData("ui://manager/CustomLineTab", "", "badge", 2)]
     [InlineData("ui://manager/CustomManagerItem", "", "c1", 4)]
     [InlineData("ui://manager/PanelManagerLevelUpDialog", "", "c1", 2)]
+    [InlineData("ui://sign/CustomItemSign", "", "c1", 5)]
+    [InlineData("ui://sign/CustomItemSign", "", "signState", 1)]
+    [InlineData("ui://sign/CustomRewardIem", "", "ad", 2)]
+    [InlineData("ui://sign/CustomRewardIem", "", "state", 3)]
+    [InlineData("ui://exManager/CustomExchangeBoxItem", "", "c1", 3)]
+    [InlineData("ui://exManager/CustomExchangeBoxItem", "", "c2", 4)]
+    [InlineData("ui://quest/CustomItemDailyQuest", "", "c1", 3)]
+    [InlineData("ui://quest/PanelDailyQuest", "cc_buttonBox1", "c1", 2)]
+    [InlineData("ui://skin/PanelAdDrive", "content", "c1", 2)]
+    [InlineData("ui://setting/PanelSetting", "", "video", 2)]
+    [InlineData("ui://setting/PanelSetting", "", "shock", 2)]
+    [InlineData("ui://setting/PanelSetting", "", "advanceSetting", 2)]
+    [InlineData("ui://setting/PanelSetting", "CC_buttonSwitchMusic", "state", 2)]
+    [InlineData("ui://shop/CustomItemShopSkin", "", "itemState", 3)]
     public void the_controllers_the_code_switches_have_their_pages(string url, string node, string controller, int pages)
     {
         addAll();
@@ -130,6 +174,7 @@ public class PackageContentTests
     [InlineData("ui://building/PanelMainRoleDialog", "cc_buttonMoneyAd", "labelTime")]
     [InlineData("ui://building/CustomMainRoleItem", "cc_buttonLvup", "amount")]
     [InlineData("ui://town/PanelTownBuildPreviewDialog", "cc_buttonCompleteNow", "labelItemCount")]
+    [InlineData("ui://speedall/PanelGameSpeedUpDialog", "cc_componentTag15", "green")]
     public void the_children_read_by_name_are_there(string url, string node, string child)
     {
         addAll();
@@ -148,6 +193,14 @@ public class PackageContentTests
         }
         var tip = (GComponent)UIPackage.createObjectFromURL("ui://base/ViewTipIcon")!;
         Assert.NotNull(tip.getTransition("in"));
+        var box = (GComponent)UIPackage.createObjectFromURL("ui://itemGot/PanelBoxGotDialog")!;
+        Assert.NotNull(box.getTransition("idle"));
+        foreach (var t in new[] { 0, 1, 2 })
+        {
+            var (normal, open) = PanelBoxGotDialog.boxPictures(t);
+            Assert.True(UIPackage.getItemByURL(normal)?.type == PackageItemType.Image, normal);
+            Assert.True(UIPackage.getItemByURL(open)?.type == PackageItemType.Image, open);
+        }
         var dialog = (GComponent)UIPackage.createObjectFromURL("ui://building/PanelBuildingDialog")!;
         Assert.Equal("ui://building/CustomBuildingItem", ((GList)dialog.findChild("cc_list")!).defaultItem);
 

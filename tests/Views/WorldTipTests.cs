@@ -21,7 +21,10 @@ public class WorldTipTests
     static GameRun past(params string[] bought)
     {
         var run = new GameRun(GameRun.newDataFolder(), GameRun.SkipIntro, tutorialDone: true);
-        Assert.True(run.runUntil(() => run.hud?.bShown == true, 20));
+        // the start sequence's sign-in comes first: closed without signing
+        Assert.True(run.runUntil(() => Director.findPanel<PanelSign>(-1)?.isLoaded == true, 20));
+        Director.findPanel<PanelSign>(-1)!.close(true);
+        Assert.True(run.untilHud());
         foreach (var id in bought)
         {
             // bought as if paid on its pad, one after the other
@@ -189,8 +192,6 @@ public class WorldTipTests
         using var run = past();
         var hud = run.hud!;
         var bar = hud.customAdGrandfatherTipBar!;
-        var opened = new List<ItemInfo?>();
-        ViewSeams.openAdGrandfatherDialog = opened.Add;
         var go = new GameObject("grandfather", mgrGame.currStageObject!.transform);
         go.transform.position = new Vector3(2, 0, 2);
         var g = go.addComponent<FakeGrandfather>();
@@ -199,7 +200,10 @@ public class WorldTipTests
         Assert.Equal((true, 1f, 1f, 1), (bar.visible, bar.alpha, bar.scaleX, bar.getController("c1")!.selectedIndex));
         Assert.True(Vector2.Distance(ToolsUI.worldToFguiPos(go.transform.position) - new Vector2(0, 60), bar.xy) < 2);
         bar.buttonEvent!.onClick.call();
-        Assert.Same(g.gift, Assert.Single(opened));
+        run.run(0.5);
+        var gift = Director.findPanel<PanelAdGrandfatherDialog>(-1)!;
+        Assert.Same(g.gift, gift.context);
+        gift.close(true);
 
         send(BASE_MSG.MSG_EXIT_AD_GRANDFATHER_AREA, g);
         run.run(0.1);

@@ -146,16 +146,26 @@ public class VisitorTests
 
     // ---- the ride offer ----------------------------------------------------------------------------------
 
+    /// <summary>The offers' dialogs as they open: the director's layers and the "skin" package are set up.</summary>
     sealed class FakeDialogs
     {
-        public readonly List<(string name, object context)> opened = new();
-        public bool succeed = true;
-
-        public FakeDialogs() => WorldSeams.openOfferDialog = (name, context, done) =>
+        public FakeDialogs()
         {
-            opened.Add((name, context));
-            done(succeed);
-        };
+            Director.init();
+            using (new LogRecorder()) RegisterFui.registerClass();
+            Tests.Views.ViewTestKit.addGamePackage("skin");
+        }
+
+        public List<(string name, object context)> opened
+        {
+            get
+            {
+                var list = new List<(string, object)>();
+                if (Director.findPanel<PanelAdDrive>(-1) is { } d) list.Add(("PanelAdDrive", d.context!));
+                if (Director.findPanel<PanelAdSkin>(-1) is { } k) list.Add(("PanelAdSkin", k.context!));
+                return list;
+            }
+        }
     }
 
     /// <summary>Ads on, as the channel's answer would switch them, so the ride offer's point is active.</summary>
@@ -225,19 +235,11 @@ public class VisitorTests
         var free = w.state.listen(BASE_MSG.MSG_FREE_USE_DRIVE);
         var pauses = w.state.listen(BASE_MSG.MSG_PAUSE_STAGE);
 
-        // the dialog is not there yet: the stage goes on
-        w.heroTo(offer.transform.position);
-        TestWorld.frames(3);
-        Assert.Equal(new object?[] { "ad_drive_trigger" }, pauses);
-        Assert.False(w.stage!.isPaused());
-        Assert.Equal(1, w.log.count("PanelAdDrive is not available"));
-        w.heroTo(LoopRig.away);
-        TestWorld.frames(2);
-
         var dialogs = new FakeDialogs();
         w.heroTo(offer.transform.position);
         TestWorld.frames(3);
-        Assert.True(w.stage.isPaused());
+        Assert.Equal(new object?[] { "ad_drive_trigger" }, pauses);
+        Assert.True(w.stage!.isPaused());
         var (name, context) = Assert.Single(dialogs.opened);
         Assert.Equal("PanelAdDrive", name);
         var c = Assert.IsType<AdDriveContext>(context);
@@ -274,7 +276,7 @@ public class VisitorTests
         TestWorld.seconds(1);
         near(new Vector3(-2, 0, 4), offer.transform.position);
 
-        new FakeDialogs().succeed = false;                           // the hero stands in the offer
+        // the hero stands in the offer; without the dialogs' package its dialog cannot open and the stage goes on
         w.heroTo(offer.transform.position);
         spots(w, new Vector2(3, -3));
         TestWorld.seconds(40);

@@ -46,16 +46,16 @@ public static class RegisterFui
         new("ui://debug/CustomEditorSlider", static () => new CustomEditorSlider()),
         new("ui://debug/CustomEditorTextrue", static () => new CustomEditorTextrue()),
         // exManager
-        new("ui://exManager/CustomExchangeBoxCoinListRow", null),
-        new("ui://exManager/CustomExchangeBoxDiamondListRow", null),
-        new("ui://exManager/CustomExchangeBoxItem", null),
-        new("ui://exManager/CustomExchangeBoxManagerListRow", null),
+        new("ui://exManager/CustomExchangeBoxCoinListRow", static () => new CustomExchangeBoxCoinListRow()),
+        new("ui://exManager/CustomExchangeBoxDiamondListRow", static () => new CustomExchangeBoxDiamondListRow()),
+        new("ui://exManager/CustomExchangeBoxItem", static () => new CustomExchangeBoxItem()),
+        new("ui://exManager/CustomExchangeBoxManagerListRow", static () => new CustomExchangeBoxManagerListRow()),
         // itemGot
-        new("ui://itemGot/CustomExchangeRewardResultCoinItem", null),
-        new("ui://itemGot/CustomExchangeRewardResultManagerItem", null),
+        new("ui://itemGot/CustomExchangeRewardResultCoinItem", static () => new CustomExchangeRewardResultCoinItem()),
+        new("ui://itemGot/CustomExchangeRewardResultManagerItem", static () => new CustomExchangeRewardResultManagerItem()),
         // lottery
-        new("ui://lottery/CustomLotteryItem", null),
-        new("ui://lottery/CustomLotteryPanel", null),
+        new("ui://lottery/CustomLotteryItem", static () => new CustomLotteryItem()),
+        new("ui://lottery/CustomLotteryPanel", static () => new CustomLotteryPanel()),
         // main
         new("ui://main/CustomMaskLoader", static () => new CustomMaskLoader()),
         new("ui://main/CustomAdGrandfatherTipBar", static () => new CustomAdGrandfatherTipBar()),
@@ -71,15 +71,15 @@ public static class RegisterFui
         new("ui://manager/CustomManagerListRow1", static () => new CustomManagerListRow1()),
         new("ui://manager/CustomManagerListRow2", static () => new CustomManagerListRow2()),
         // quest
-        new("ui://quest/CustomItemDailyQuest", null),
+        new("ui://quest/CustomItemDailyQuest", static () => new CustomItemDailyQuest()),
         // research
         new("ui://research/CustomResearchInfo", static () => new CustomResearchInfo()),
         new("ui://research/CustomStepResearchItem", static () => new CustomStepResearchItem()),
         // shop
-        new("ui://shop/CustomItemShopSkin", null),
+        new("ui://shop/CustomItemShopSkin", static () => new CustomItemShopSkin()),
         // sign
-        new("ui://sign/CustomItemSign", null),
-        new("ui://sign/CustomRewardIem", null),
+        new("ui://sign/CustomItemSign", static () => new CustomItemSign()),
+        new("ui://sign/CustomRewardIem", static () => new CustomRewardIem()),
     };
 
     /// <summary>

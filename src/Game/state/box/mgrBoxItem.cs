@@ -272,6 +272,18 @@ public sealed class mgrBoxItem : Component, IEventListener
             callback?.Invoke();
             return;
         }
+        presentRolledBox(info, callback, itemsWaiting);
+    }
+
+    /// <summary>
+    /// Queues the presentation of a box rolled already (a shop's purchase), kept in the record until
+    /// granted, as <see cref="showBoxItem"/> does for the box it rolls.
+    /// </summary>
+    public static void presentRolledBox(BoxInfo info, Action? callback) => presentRolledBox(info, callback, listItemForShowBox.Count > 0);
+
+    static void presentRolledBox(BoxInfo info, Action? callback, bool itemsWaiting)
+    {
+        int boxItemId = info.boxId;
         var p = new BoxPresentation { info = info, callback = callback };
         if (p.needsDialog)
             p.waitingUid = keepWaiting(new WaitingReward { boxId = boxItemId, managerInfoDict = info.managerInfoDict, itemInfoDict = info.itemInfoDict });

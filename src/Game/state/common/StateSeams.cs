@@ -11,7 +11,7 @@ public static class StateSeams
 
     /// <summary>
     /// Opens the reward dialogs the reward queues present: the item-got panel and the box dialog. The
-    /// game's own presents the item-got panel and has no box dialog yet, so box entries wait. Unset: every
+    /// game's own presents the item-got panel and the box dialog. Unset: every
     /// entry waits at the head of its queue (with a warning) until a presenter is set and the queue is
     /// asked to go on.
     /// </summary>

@@ -254,7 +254,7 @@ public sealed class PanelBuildingDialog : PanelBase
             Director.openPanelByWait<PanelManagerLevelUpDialog>(role, null);
             return;
         }
-        ViewSeams.openExchangeManager();
+        Director.openPanelByWait<PanelExchangeManagerDialog>(null, null);
         close(false);
     }
 

@@ -117,7 +117,7 @@ public sealed class PanelManagerDialog : PanelBase
 
     void on_click_buttonMore()
     {
-        ViewSeams.openExchangeManager();
+        Director.openPanelByWait<PanelExchangeManagerDialog>(null, null);
         close(false);
     }
 }

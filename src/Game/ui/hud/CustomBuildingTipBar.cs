@@ -131,5 +131,5 @@ public sealed class CustomAdGrandfatherTipBar : CustomComponent
         if (c1 != null) c1.selectedIndex = info?.itemId == ITEM_ID.DIAMOND ? 1 : 0;
     }
 
-    void on_click_buttonEvent() => ViewSeams.openAdGrandfatherDialog(currItemInfo);
+    void on_click_buttonEvent() => Director.openPanelByWait<PanelAdGrandfatherDialog>(currItemInfo, null);
 }

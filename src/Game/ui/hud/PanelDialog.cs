@@ -118,10 +118,8 @@ public sealed class PanelItemGet : PanelBase
     {
         public void openItemGet(ItemInfo item) => Director.openPanelByWait<PanelItemGet>(item, null);
 
-        // the box dialog comes later; until then box entries wait at the head of their queue
-        public bool canOpenBoxGotDialog => false;
+        public bool canOpenBoxGotDialog => true;
 
-        public void openBoxGotDialog(PanelBoxGotDialogContext context) =>
-            Log.Warning("PanelBoxGotDialog is not available; the box waits");
+        public void openBoxGotDialog(PanelBoxGotDialogContext context) => Director.openPanelByWait<PanelBoxGotDialog>(context, null);
     }
 }

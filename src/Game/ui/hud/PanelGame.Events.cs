@@ -58,7 +58,7 @@ public sealed partial class PanelGame
         reg(BASE_MSG.MSG_STAGE_GUIDE_START, onMsgStageGuideStart);
         reg(BASE_MSG.MSG_STAGE_GUIDE_COMPLETE, _ => closeWord());
         reg(BASE_MSG.MSG_GUIDE_TOWN_SHOW_UI_BUTTON, onMsgGuideTownShowUiButton);
-        reg(BASE_MSG.MSG_GUIDE_OPEN_PANEL_SIGN, static _ => ViewSeams.openSign(static () => { }));
+        reg(BASE_MSG.MSG_GUIDE_OPEN_PANEL_SIGN, static _ => Director.openPanelByWait<PanelSign>(null, null));
         reg(BASE_MSG.MSG_GRANDFATHER_OUT_COMPLETE, onMsgLeaveGrandfather);
         reg(BASE_MSG.MSG_ENTER_AD_GRANDFATHER_AREA, onMsgEnterAdGrandfatherArea);
         reg(BASE_MSG.MSG_EXIT_AD_GRANDFATHER_AREA, onMsgLeaveGrandfather);

@@ -217,12 +217,12 @@ public sealed partial class PanelGame
     void on_click_buttonSetting()
     {
         if (db.kiv_db.b_click_setting_show_debug == 1) Director.openPanelWithSingleton<DebugMain>();
-        else DialogOpeners.open("PanelSetting", null);
+        else Director.openPanelByWait<PanelSetting>(null, null);
     }
 
-    void on_click_buttonQuest() => DialogOpeners.open("PanelDailyQuest", null);
+    void on_click_buttonQuest() => Director.openPanelByWait<PanelDailyQuest>(null, null);
 
-    void on_click_buttonSign() => DialogOpeners.open("PanelSign", null);
+    void on_click_buttonSign() => Director.openPanelByWait<PanelSign>(null, null);
 
     void on_click_buttonShare() => mgrSdk.share("none");
 
@@ -241,7 +241,7 @@ public sealed partial class PanelGame
 
     void on_click_buttonFavorite() => mgrSdk.AddGameToMyFavorite("", 1, "");
 
-    void on_click_buttonSkin() => DialogOpeners.open("PanelShopSkin", null);
+    void on_click_buttonSkin() => Director.openPanelByWait<PanelShopSkin>(null, null);
 
     void on_click_buttonCameraScale() => doClickButtonCameraScale(-1);
 
@@ -255,10 +255,10 @@ public sealed partial class PanelGame
             mgrAlert.alertText(TIP_NO_MANAGER_BUILDING);
             return;
         }
-        DialogOpeners.open("PanelExchangeManagerDialog", null);
+        Director.openPanelByWait<PanelExchangeManagerDialog>(null, null);
     }
 
-    void on_click_buttonMakeSpeedUp() => DialogOpeners.open("PanelGameSpeedUpDialog", null);
+    void on_click_buttonMakeSpeedUp() => Director.openPanelByWait<PanelGameSpeedUpDialog>(null, null);
 
     void on_click_buttonBuildingOverview() => Director.openPanelByWait<PanelBuildingOverviewDialog>(null, null);
 

@@ -315,7 +315,7 @@ public sealed partial class PanelGame : PanelBase
     public void tryReceiveOfflineReward(Action callback)
     {
         if (isDisposed) return;
-        if (mgrOfflineReward.offlineRewardCount > 0) ViewSeams.openOfflineReward(callback);
+        if (mgrOfflineReward.offlineRewardCount > 0) Director.openPanelByWait<PanelOfflineReward>(new PanelOfflineRewardContext { callback = callback }, null);
         else callback();
     }
 
@@ -323,7 +323,7 @@ public sealed partial class PanelGame : PanelBase
     public void tryReceiveSign(Action callback)
     {
         if (isDisposed) return;
-        if (mgrSign.containNormalSign()) ViewSeams.openSign(callback);
+        if (mgrSign.containNormalSign()) Director.openPanelByWait<PanelSign>(new PanelSignContext { callback = callback }, null);
         else callback();
     }
 

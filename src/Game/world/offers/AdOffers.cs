@@ -24,28 +24,6 @@ public sealed class AdSkinContext
     public int skinId;
 }
 
-/// <summary>
-/// Where the in-world offers open their dialogs. The ride and skin dialogs come with the dialogs'
-/// own part; until then the entry says so once and reports failure, and the offer resumes the stage.
-/// </summary>
-public static class WorldSeams
-{
-    static readonly HashSet<string> s_noted = new(StringComparer.Ordinal);
-
-    static WorldSeams()
-    {
-        Runtime.resetWithRun(typeof(WorldSeams), nameof(openOfferDialog));
-        Runtime.onReset(s_noted.Clear);
-    }
-
-    /// <summary>Opens a dialog by name ("PanelAdDrive", "PanelAdSkin") with its context; the callback tells whether it opened.</summary>
-    public static Action<string, object, SuccessCallback> openOfferDialog = static (name, _, done) =>
-    {
-        if (s_noted.Add(name)) Log.Info("[seam] " + name + " is not available");
-        done(false);
-    };
-}
-
 /// <summary>The offers' shared bits: the ad point, the stage pause and the turning display.</summary>
 public static class AdOffer
 {
@@ -71,7 +49,7 @@ public static class AdOffer
     public static void openWithPause(string panelName, object context)
     {
         QamEventDispatcher.DispatchEvent(BASE_MSG.MSG_PAUSE_STAGE, PAUSE_REASON);
-        WorldSeams.openOfferDialog(panelName, context, ok =>
+        AdOfferDialogs.open(panelName, context, ok =>
         {
             if (ok) return;
             Log.Warning(panelName + " did not open; the stage goes on");
