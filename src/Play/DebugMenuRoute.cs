@@ -82,6 +82,8 @@ public sealed class DebugMenuRoute : IDisposable
                 if (Director.findPanelByName(SETTINGS_PANEL) is { isLoaded: true })
                 {
                     var taps = new System.Text.StringBuilder();
+                    // the taps after the dialog's fade-in, as a player waits for it to show
+                    taps.Append("+0 wait 0.6\n");
                     for (int i = 0; i < HIDDEN_ENTRY_TAPS; i++) taps.Append("+0.1 tap ").Append(HIDDEN_ENTRY).Append('\n');
                     play(Stage.HiddenEntry, taps.ToString());
                     return;
