@@ -178,6 +178,25 @@ internal sealed class DialogRig : IDisposable
         start(t);
     }
 
+    /// <summary>Steps frames until the condition holds; false when it did not within the game seconds.</summary>
+    public static bool until(Func<bool> cond, double maxSeconds)
+    {
+        double end = Runtime.clock.seconds + maxSeconds;
+        while (!cond())
+        {
+            if (Runtime.clock.seconds >= end) return false;
+            TestWorld.frames(1);
+        }
+        return true;
+    }
+
+    /// <summary>Lets the record reach the disk, then starts again without quitting, as after the process was killed.</summary>
+    public void kill()
+    {
+        TestWorld.seconds(1.6);
+        start(Runtime.clock.localNow);
+    }
+
     public void Dispose()
     {
         log.Dispose();

@@ -222,6 +222,23 @@ public class RewardDialogTests
         Assert.Equal(1, done);
     }
 
+    [Fact]
+    public void a_run_killed_while_a_card_counts_grants_at_the_next_start_only_the_fragments_not_yet_counted()
+    {
+        using var r = new DialogRig();
+        completeStageTutorial();
+        var m = managerIds()[0];
+        mgrBoxItem.presentRolledBox(box(1, new[] { (m, 60) }, Array.Empty<(string, long)>()), null);
+        Assert.True(DialogRig.until(() => DialogRig.amount(m) > 0, 10));
+        DialogRig.seconds(0.5);
+        Assert.InRange(DialogRig.amount(m), 1, 40);                     // counting: part granted, part to come
+        r.kill();
+        DialogRig.frames(3);
+        Assert.Equal(60, DialogRig.amount(m));                            // the rest, once
+        r.restart();
+        Assert.Equal(60, DialogRig.amount(m));
+    }
+
     [Theory]
     [InlineData(1, 0, new[] { 172f })]
     [InlineData(1, 1, new[] { 86f, 86f })]

@@ -24,6 +24,9 @@ public sealed class PanelBoxGotDialogContext
     /// <summary>Run once when the player closes the dialog, after it has granted the box.</summary>
     public Action? complatedCallback;
     public BoxInfo? infoBox;
+    /// <summary>Run as the dialog grants a manager's fragments (or their diamonds), so that the saved box
+    /// keeps only what is still to come and a run that ends mid-count grants nothing twice.</summary>
+    public Action<string, int>? onFragmentsGranted;
 }
 
 /// <summary>
@@ -145,6 +148,22 @@ public sealed class mgrBoxItem : Component, IEventListener
             return true;
         }
         return false;
+    }
+
+    /// <summary>Takes fragments the box dialog has granted off the waiting box.</summary>
+    static void reduceWaiting(int uid, string managerId, int n)
+    {
+        var list = _rec.waitingRewardList;
+        if (list == null || n <= 0) return;
+        foreach (var w in list)
+        {
+            if (w == null || w.uid != uid || w.managerInfoDict == null) continue;
+            if (!w.managerInfoDict.TryGetValue(managerId, out var left)) return;
+            if (left <= n) w.managerInfoDict.Remove(managerId);
+            else w.managerInfoDict[managerId] = left - n;
+            saveRecord();
+            return;
+        }
     }
 
     static void grant(WaitingReward w)
@@ -286,7 +305,13 @@ public sealed class mgrBoxItem : Component, IEventListener
         int boxItemId = info.boxId;
         var p = new BoxPresentation { info = info, callback = callback };
         if (p.needsDialog)
-            p.waitingUid = keepWaiting(new WaitingReward { boxId = boxItemId, managerInfoDict = info.managerInfoDict, itemInfoDict = info.itemInfoDict });
+            // copies: the saved entry shrinks as the dialog grants, the dialog shows the whole box
+            p.waitingUid = keepWaiting(new WaitingReward
+            {
+                boxId = boxItemId,
+                managerInfoDict = info.managerInfoDict == null ? null : new Dictionary<string, int>(info.managerInfoDict),
+                itemInfoDict = new Dictionary<string, long>(info.itemInfoDict),
+            });
         else
             foreach (var (id, n) in info.itemInfoDict)
                 if (n > 0) enqueueItem(id, n, true, null);
@@ -386,6 +411,7 @@ public sealed class mgrBoxItem : Component, IEventListener
         var context = new PanelBoxGotDialogContext
         {
             infoBox = p.info,
+            onFragmentsGranted = (id, n) => reduceWaiting(p.waitingUid, id, n),
             complatedCallback = () =>
             {
                 if (closed) return;

@@ -160,6 +160,7 @@ public sealed class PanelBoxGotDialog : PanelBase
             int count = info.managerInfoDict![id];
             bool last = k == shown - 1;
             cell.setManagerId(id);
+            cell.onGranted = ctx?.onFragmentsGranted;
             fly(cell, k, k, () =>
             {
                 cell.showAddEff(count, onCardCounted);
@@ -168,7 +169,11 @@ public sealed class PanelBoxGotDialog : PanelBase
         }
         // managers past the four cards have no card: their fragments are added at once
         for (int k = shown; k < ids.Count; k++)
-            CustomExchangeRewardResultManagerItem.addAll(ids[k], info.managerInfoDict![ids[k]]);
+        {
+            int n = info.managerInfoDict![ids[k]];
+            CustomExchangeRewardResultManagerItem.addAll(ids[k], n);
+            ctx?.onFragmentsGranted?.Invoke(ids[k], n);
+        }
     }
 
     void fly(GObject cell, int k, int index, Action landed)
@@ -289,6 +294,8 @@ public sealed class CustomExchangeRewardResultManagerItem : CustomComponent
     public int left;
     public bool counting => left > 0 || (_started && !_ended);
     Action? _callback;
+    /// <summary>Told of every fragment granted (or turned into diamonds), so the saved box keeps only the rest.</summary>
+    public Action<string, int>? onGranted;
     Timer? _loop;
     db_d.grieve_role_level_db? _next;
     bool _started;
@@ -381,6 +388,7 @@ public sealed class CustomExchangeRewardResultManagerItem : CustomComponent
     void addOne()
     {
         mItem.Inst?.addItem(managerId, 1, -1, 0, false);
+        onGranted?.Invoke(managerId!, 1);
         long current = fragments;
         if (current == 1)
         {
@@ -414,7 +422,10 @@ public sealed class CustomExchangeRewardResultManagerItem : CustomComponent
         _loop?.stop();
         _loop = null;
         if (convertedManagerCount > 0)
+        {
             mItem.Inst?.addItem(ITEM_ID.DIAMOND, (long)convertedManagerCount * DIAMONDS_PER_FRAGMENT, -1, 0, false);
+            if (managerId != null) onGranted?.Invoke(managerId, convertedManagerCount);
+        }
         var cb = _callback;
         _callback = null;
         cb?.Invoke();
