@@ -55,40 +55,22 @@ public class AssistantFrameBench
 {
     string _root = "";
 
-    static string contentDir([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "content"));
-
     [GlobalSetup]
     public void setup()
     {
-        _root = Directory.CreateTempSubdirectory("bench-assistants-").FullName;
-        var streaming = Path.Combine(_root, "StreamingAssets");
-        var built = ContentBuild.Builder.build(contentDir(), streaming);
-        if (!built.ok) throw new InvalidOperationException(string.Join("\n", built.errors));
-        var data = Path.Combine(_root, "data");
-        var o = new Play.Options { clock = new DateTime(2026, 1, 5, 10, 0, 0), dataPath = data, staffedLine = 1 };
-        Play.Boot.create(o, data);
-        Application.streamingAssetsPath = streaming;
-        var actions = new Play.HostActions(o);
+        var o = new Play.Options { staffedLine = 1 };
+        _root = BenchWorld.bootHost("bench-assistants-", o);
         bool second = false;
-        for (int i = 0; i < 60 * 10; i++)
+        BenchWorld.playHost(o, 10, null, () =>
         {
-            actions.beforeFrame();
-            if (!second && mgrDrive.isLoaded && mgrBuilding.getCurrBuildingPropertyLevel("8011", "1") == 1)
-            {
-                second = true;
-                foreach (var id in new[] { "8011", "8012", "8013" }) mgrBuilding.setCurrBuildingPropertyLevel(id, "1", 2);
-            }
-            Runtime.step(1f / 60);
-        }
+            if (second || !mgrDrive.isLoaded || mgrBuilding.getCurrBuildingPropertyLevel("8011", "1") != 1) return;
+            second = true;
+            foreach (var id in new[] { "8011", "8012", "8013" }) mgrBuilding.setCurrBuildingPropertyLevel(id, "1", 2);
+        });
         var stage = mgrGame.currStageBase ?? throw new InvalidOperationException("no stage");
         int working = stage.gameObject.getComponentsInChildren<baseAssistantPlayerScript>().Count(a => a.bPrepareWork);
         if (working != 8) throw new InvalidOperationException($"{working} assistants at work, not 8");
-        var boot = GameObject.find("Main");
-        var resaves = new List<string>();
-        foreach (var (uid, entry) in mgrGame.timerLoopCallDict)
-            if (entry.caller == boot) resaves.Add(uid);
-        foreach (var uid in resaves) mgrGame.stopTimerLoop(uid);
+        BenchWorld.stopRecordResaves();
         // every assistant has walked its round, the wagons come and go, every pooled object exists
         for (int i = 0; i < 60 * 120; i++) Runtime.step(1f / 60);
     }

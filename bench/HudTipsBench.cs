@@ -16,45 +16,21 @@ public class HudTipsBench
 {
     string _root = "";
 
-    static string contentDir([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "content"));
-
     [GlobalSetup]
     public void setup()
     {
-        _root = Directory.CreateTempSubdirectory("bench-tips-").FullName;
-        var streaming = Path.Combine(_root, "StreamingAssets");
-        var built = ContentBuild.Builder.build(contentDir(), streaming);
-        if (!built.ok) throw new InvalidOperationException(string.Join("\n", built.errors));
-        var data = Path.Combine(_root, "data");
-        var o = new Play.Options { clock = new DateTime(2026, 1, 5, 10, 0, 0), dataPath = data, tutorialDone = true };
-        Play.Boot.create(o, data);
-        Application.streamingAssetsPath = streaming;
-        var actions = new Play.HostActions(o);
-        using var skip = Play.ScriptHooks.connect(ScriptedInput.ScriptRunner.fromText("""
-        0   wait log "--------------SceneSplash.onEnter" timeout 20
-        +1  tap PanelLoading/CC_buttonSkip
-        +0  wait log "PanelGame: shown" timeout 20
-        """, "bench"));
+        var o = new Play.Options { tutorialDone = true };
+        _root = BenchWorld.bootHost("bench-tips-", o);
         bool bought = false;
-        for (int i = 0; i < 60 * 30; i++)
+        BenchWorld.playHost(o, 30, BenchWorld.SkipIntro, () =>
         {
-            actions.beforeFrame();
-            if (!bought && mgrDrive.isLoaded)
-            {
-                bought = true;
-                foreach (var id in new[] { "8011", "8012", "8015" }) mgrBuilding.markUnlockedBuildingId(id);
-            }
-            skip.beforeFrame(Runtime.clock.seconds + 1f / 60);
-            Runtime.step(1f / 60);
-        }
+            if (bought || !mgrDrive.isLoaded) return;
+            bought = true;
+            foreach (var id in new[] { "8011", "8012", "8015" }) mgrBuilding.markUnlockedBuildingId(id);
+        });
         var stage = mgrGame.currStageBase ?? throw new InvalidOperationException("no stage");
         var hud = Director.findPanel<PanelGame>(PANEL_LAYER.UI) ?? throw new InvalidOperationException("no HUD");
-        var boot = GameObject.find("Main");
-        var resaves = new List<string>();
-        foreach (var (uid, entry) in mgrGame.timerLoopCallDict)
-            if (entry.caller == boot) resaves.Add(uid);
-        foreach (var uid in resaves) mgrGame.stopTimerLoop(uid);
+        BenchWorld.stopRecordResaves();
 
         stage.mainRoleScript!.transform.position = new System.Numerics.Vector3(-4.2f, 0, 8.7f);   // in the store's level area
         for (int i = 0; i < 60; i++) Runtime.step(1f / 60);

@@ -20,31 +20,14 @@ public class MainScreenBench
     string _root = "";
     int _frame;
 
-    static string contentDir([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "content"));
-
     [GlobalSetup(Target = nameof(frame))]
     public void setup()
     {
-        _root = Directory.CreateTempSubdirectory("bench-main-").FullName;
-        var streaming = Path.Combine(_root, "StreamingAssets");
-        var built = ContentBuild.Builder.build(contentDir(), streaming);
-        if (!built.ok) throw new InvalidOperationException(string.Join("\n", built.errors));
-        var data = Path.Combine(_root, "data");
-        Play.Boot.create(new Play.Options { clock = new DateTime(2026, 1, 5, 10, 0, 0), dataPath = data }, data);
-        Application.streamingAssetsPath = streaming;
-        using var skip = Play.ScriptHooks.connect(ScriptedInput.ScriptRunner.fromText("""
-        0   wait log "--------------SceneSplash.onEnter" timeout 20
-        +1  tap PanelLoading/CC_buttonSkip
-        +0  wait log "PanelGame: shown" timeout 20
-        """, "bench"));
-        skip.runFor(12);
+        var o = new Play.Options();
+        _root = BenchWorld.bootHost("bench-main-", o);
+        BenchWorld.playHost(o, 12, BenchWorld.SkipIntro);
         if (Director.findPanel<PanelGame>(PANEL_LAYER.UI)?.bShown != true) throw new InvalidOperationException("the HUD did not show");
-        var boot = GameObject.find("Main");
-        var resaves = new List<string>();
-        foreach (var (uid, entry) in mgrGame.timerLoopCallDict)
-            if (entry.caller == boot) resaves.Add(uid);
-        foreach (var uid in resaves) mgrGame.stopTimerLoop(uid);
+        BenchWorld.stopRecordResaves();
         Input.device.setTouch(0, DesignSpace.toScreen(new Vector2(288, 720)));
         for (int i = 0; i < 600; i++) frame();
     }

@@ -41,39 +41,19 @@ public class ProductionLoopBench
 
     string _root = "";
 
-    static string contentDir([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "content"));
-
     [GlobalSetup]
     public void setup()
     {
-        _root = Directory.CreateTempSubdirectory("bench-loop-").FullName;
-        var streaming = Path.Combine(_root, "StreamingAssets");
-        var built = ContentBuild.Builder.build(contentDir(), streaming);
-        if (!built.ok) throw new InvalidOperationException(string.Join("\n", built.errors));
-        var data = Path.Combine(_root, "data");
-        var o = new Play.Options { clock = new DateTime(2026, 1, 5, 10, 0, 0), dataPath = data, tutorialDone = true };
-        Play.Boot.create(o, data);
-        Application.streamingAssetsPath = streaming;
-        var actions = new Play.HostActions(o);
-        using var skip = Play.ScriptHooks.connect(ScriptedInput.ScriptRunner.fromText("""
-        0   wait log "--------------SceneSplash.onEnter" timeout 20
-        +1  tap PanelLoading/CC_buttonSkip
-        +0  wait log "PanelGame: shown" timeout 20
-        """, "bench"));
+        var o = new Play.Options { tutorialDone = true };
+        _root = BenchWorld.bootHost("bench-loop-", o);
         bool bought = false;
         string[] buildings = { "8011", "8012", "8013", "8014", "8015", "8021", "8022" };
-        for (int i = 0; i < 60 * 40; i++)
+        BenchWorld.playHost(o, 40, BenchWorld.SkipIntro, () =>
         {
-            actions.beforeFrame();
-            if (!bought && mgrDrive.isLoaded)
-            {
-                bought = true;
-                foreach (var id in buildings) mgrBuilding.markUnlockedBuildingId(id);
-            }
-            skip.beforeFrame(Runtime.clock.seconds + 1f / 60);
-            Runtime.step(1f / 60);
-        }
+            if (bought || !mgrDrive.isLoaded) return;
+            bought = true;
+            foreach (var id in buildings) mgrBuilding.markUnlockedBuildingId(id);
+        });
         var stage = mgrGame.currStageBase ?? throw new InvalidOperationException("no stage");
         int machines = 0;
         foreach (var b in stage.loadedBuildingScriptList)
@@ -85,11 +65,7 @@ public class ProductionLoopBench
         if (machines != 3 || stage.loadedEatBuildingScriptList.Count != 2)
             throw new InvalidOperationException($"the stage has {machines} machines and {stage.loadedEatBuildingScriptList.Count} sell bars");
         foreach (var bar in stage.loadedEatBuildingScriptList) bar.customerGiveServiceMoney(30, null, 3);
-        var boot = GameObject.find("Main");
-        var resaves = new List<string>();
-        foreach (var (uid, entry) in mgrGame.timerLoopCallDict)
-            if (entry.caller == boot) resaves.Add(uid);
-        foreach (var uid in resaves) mgrGame.stopTimerLoop(uid);
+        BenchWorld.stopRecordResaves();
         // wagons reach both bars, and every goods object and tween has been made once
         for (int i = 0; i < 60 * 30; i++) Runtime.step(1f / 60);
         foreach (var bar in stage.loadedEatBuildingScriptList)
