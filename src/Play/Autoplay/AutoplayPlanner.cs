@@ -24,6 +24,8 @@ public sealed class AutoplayPlanner
         new SkipIntroGoal(),
         new UiTutorialGoal(),
         new BuildingDialogGoal(),
+        new BoxGotGoal(),
+        new ExchangeShopGoal(),
         new CloseOtherDialogGoal(),
         new SellGoal(),
         new CollectCoinsGoal(),
