@@ -53,8 +53,8 @@ public sealed class AutoplayPlanner
         new HudButtonGoal("cc_buttonExManager", "the exchange shop", 240),
         new HudButtonGoal("cc_buttonTown", "the town", 150, static () => mgrTown.isUnlockedBuildingId(PanelGame.TOWN_GUIDE_BUILDING)),
         new HudButtonGoal("cc_buttonSetting", "the settings", 3600),
-        new UpgradeBuildingGoal(),
         new VisitBuildingGoal(BUILDING_TYPE.RESEARCH, "research institute", 90),
+        new UpgradeBuildingGoal(),
         new VisitBuildingGoal(BUILDING_TYPE.MAIN_ROLE_UPGRADE, "hero-upgrade building", 120),
         new DeliverGoal(),
         new TakeProductsGoal(),
@@ -156,6 +156,7 @@ public sealed class AutoplayPlanner
             milestone(now, "first-sale", "the first goods sold to a wagon");
         }
         if (_adSeen) milestone(now, "ad-reward", "a rewarded ad watched");
+        if (AutoplayWorld.panel<PanelOfflineReward>() != null) milestone(now, "offline-reward", "the offline earnings offered");
         if (!milestones.ContainsKey("manager-hired") && managerOwned()) milestone(now, "manager-hired", "a manager hired");
         if (!milestones.ContainsKey("research-done") && researchDone()) milestone(now, "research-done", "a research finished");
         if (!milestones.ContainsKey("town-built") && townBuilt()) milestone(now, "town-built", "a town building built");
