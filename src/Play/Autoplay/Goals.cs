@@ -37,7 +37,7 @@ public sealed class UiTutorialGoal : AutoplayGoal
         // a pointed-at node that a tap does not finish (a frame over a row) is left to the panel's own goal
         if (mgrGuide.curExecutingGuideId != _guide || _taps < 2) return true;
         if (t.name.Length > 0 && !AutoplayWorld.shown(AutoplayWorld.panel<PanelBuildingDialog>()))
-            c.noteOnce($"the UI tutorial's step {_guide} points at \"{t.name}\", whose tap opens nothing yet: the autoplay waits");
+            c.noteOnce($"the UI tutorial's step {_guide} points at \"{t.name}\", whose tap does not finish it: the autoplay waits");
         return false;
     }
 
@@ -312,9 +312,9 @@ public sealed class UpgradeBuildingGoal : AutoplayGoal
         if (_tappedAt >= 0)
         {
             if (c.now - _tappedAt < 2) return;
-            // the tap opened nothing (the dialog of this kind of building is not there yet)
+            // the tap opened nothing: this building is left alone from now on
             _noDialog.Add(b.id);
-            c.noteOnce($"building {b.id}'s tip bar opens no dialog yet: skipped");
+            c.noteOnce($"building {b.id}'s tip bar opened no dialog: skipped");
             _tappedAt = -1;
             return;
         }
