@@ -6,6 +6,9 @@ namespace Play;
 public sealed class Options
 {
     public double seconds = 30;
+
+    /// <summary>Game seconds an autoplay runs without --seconds: the tutorial, the whole line, the town and the dailies.</summary>
+    public const double AutoplaySeconds = 1200;
     public string? dataPath;
     public int seed = 1;
     public DateTime? clock;
@@ -45,7 +48,7 @@ public sealed class Options
     public const string Usage =
 @"Runs the game headless on the bundled content.
 Options:
-  --seconds N      game seconds to run (default 30)
+  --seconds N      game seconds to run (default 30; with --autoplay 1200)
   --data DIR       persistent data folder (default: a folder in local application data)
   --seed N         seed of the random source (default 1)
   --clock TIME     local clock at start, ISO 8601 (default: the real local time)
@@ -86,6 +89,7 @@ Options:
     {
         var o = new Options();
         error = null;
+        bool secondsGiven = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -94,6 +98,7 @@ Options:
             {
                 case "--seconds":
                 {
+                    secondsGiven = true;
                     var v = value();
                     if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.seconds) || o.seconds < 0 || double.IsNaN(o.seconds) || o.seconds > 1e7)
                     { error = $"--seconds needs a number of seconds from 0 to 10000000, got '{v}'"; return null; }
@@ -247,6 +252,7 @@ Options:
             error = "--autoplay and --debug-menu both play the input: give one of them";
             return null;
         }
+        if (o.autoplay && !secondsGiven) o.seconds = AutoplaySeconds;
         if (o.sdkLibrary && o.channelProfile != null)
         {
             error = "--channel-profile sets up the simulated Android side, which --sdk library leaves out";

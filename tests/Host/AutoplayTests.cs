@@ -15,9 +15,9 @@ public sealed class AutoplayTests
         public readonly AutoplayPlanner planner;
         public readonly LogRecorder log = new();
 
-        public AutoRun(string data)
+        public AutoRun(string data, DateTime? clock = null)
         {
-            var o = new global::Play.Options { clock = TestWorld.Start, dataPath = data, seed = 7, autoplay = true };
+            var o = new global::Play.Options { clock = clock ?? TestWorld.Start, dataPath = data, seed = 7, autoplay = true };
             global::Play.Boot.create(o, data);
             planner = new AutoplayPlanner();
         }
@@ -71,8 +71,9 @@ public sealed class AutoplayTests
         Assert.Contains(run.log.entries, e => e.message.Contains("---> on_click_buttonSkip", StringComparison.Ordinal));
         Assert.Contains(run.log.entries, e => e.message.Contains("---> on_click_buttonLvup", StringComparison.Ordinal));
         Assert.Contains(run.log.entries, e => e.message.Contains("unlock pad 8013: the hero pays", StringComparison.Ordinal));
-        // the dialog that is not there yet is named once, not tried again and again
-        Assert.Single(run.log.entries, e => e.message.Contains("the hero upgrade dialog is not available: the hero-upgrade building is skipped", StringComparison.Ordinal));
+        // the hero-upgrade building's tip bar opens its dialog, where a level is bought by its button
+        Assert.Contains(run.log.entries, e => e.message.Contains("[autoplay] opens the hero-upgrade building's dialog", StringComparison.Ordinal));
+        Assert.Contains(run.log.entries, e => e.message.Contains("[autoplay] buys a hero level", StringComparison.Ordinal));
         // milestone lines carry the state the timeline promises
         var line = run.planner.timeline.Single(l => l.EndsWith("售卖台 (8015) unlocked", StringComparison.Ordinal));
         Assert.Matches(@"^\s*\d+ s  coins\s+\d+  diamonds\s+\d+  tutorial \d+\s+buildings 3 of 5  panels \[PanelGame\]", line);
@@ -118,7 +119,7 @@ public sealed class AutoplayTests
     {
         var dir = newFolder();
         var shots = Path.Combine(dir, "shots");
-        var (code, stdout, _) = HostRunTests.runHost("--autoplay", "--seconds", "20", "--data", Path.Combine(dir, "data"),
+        var (code, stdout, _) = HostRunTests.runHost("--autoplay", "--seconds", "40", "--data", Path.Combine(dir, "data"),
             "--clock", "2026-01-05T10:00:00", "--screenshots", shots);
         Assert.Equal(0, code);
         var timeline = stdout[stdout.IndexOf("autoplay timeline:", StringComparison.Ordinal)..];
@@ -131,6 +132,62 @@ public sealed class AutoplayTests
         var (refused, _, stderr) = HostRunTests.runHost("--autoplay", "--input", script, "--data", Path.Combine(dir, "data2"));
         Assert.Equal(2, refused);
         Assert.StartsWith("error: --autoplay and --input", stderr);
+    }
+
+    // what a first hour holds: every line-1 building, goods sold, a level, a manager, a research, a town
+    // building, a daily quest and a rewarded ad
+    static readonly string[] FirstHour =
+    {
+        "first-sale", "unlocked-8012", "unlocked-8013", "unlocked-8014", "unlocked-8015", "level-1", "manager-hired",
+        "research-done", "town-built", "quest-claimed", "ad-reward",
+    };
+
+    /// <summary>The managers' saved state: fragments held, welcome diamond taken, and each property's level.</summary>
+    static List<string> managerRecords()
+    {
+        var rows = new List<string>();
+        foreach (var (id, r) in db.get_role_db_map()!.OrderBy(static p => p.Key, StringComparer.Ordinal))
+        {
+            if (r.roleType != PanelManagerDialog.ROLE_TYPE_MANAGER) continue;
+            long held = mItem.Inst?.getItemAmount(id, true) ?? 0;
+            int level = mgrGrieveRole.getCurrGrieveRolePropertyLevel(id, IdText.of(r.grievePropertyId));
+            rows.Add($"{id}: {held} held, welcome {mgrGrieveRole.isReceivedNewReward(id)}, level {level}");
+        }
+        return rows;
+    }
+
+    [Fact]
+    public void an_hour_from_an_empty_folder_reaches_every_milestone_and_eight_hours_later_the_managers_and_the_offline_earnings_are_there()
+    {
+        var data = newFolder();
+        List<string> managers;
+        double played;
+        using (var run = new AutoRun(data))
+        {
+            run.runUntil(() => false, 3600);
+            var m = run.planner.milestones;
+            var missing = FirstHour.Where(k => !m.ContainsKey(k)).ToList();
+            Assert.True(missing.Count == 0, "not reached in an hour: " + string.Join(", ", missing) + "\n" + string.Join("\n", run.planner.timeline));
+            Assert.Contains(run.log.entries, e => e.message.Contains("[autoplay] builds town building", StringComparison.Ordinal));
+            Assert.Contains(run.log.entries, e => e.message.Contains("[autoplay] opens the settings", StringComparison.Ordinal));
+            Assert.Contains(run.log.entries, e => e.message.Contains("[autoplay] buys a hero level", StringComparison.Ordinal));
+            managers = managerRecords();
+            Assert.Contains(managers, static r => !r.Contains(": 0 held", StringComparison.Ordinal));
+            played = Runtime.clock.seconds;
+        }
+
+        // the same folder, the clock eight hours on from where the game stopped
+        using (var again = new AutoRun(data, TestWorld.Start.AddSeconds(played).AddHours(8)))
+        {
+            Assert.True(again.runUntil(() => again.planner.milestones.ContainsKey("main-screen"), 30) > 0);
+            Assert.Equal(managers, managerRecords());
+            double offered = again.runUntil(() => again.planner.milestones.ContainsKey("offline-reward"), 60);
+            Assert.True(offered > 0, "no offline earnings offered: " + string.Join("\n", again.planner.timeline));
+            Assert.True(mgrOfflineReward.offlineRewardSec > 0 && mgrOfflineReward.offlineRewardCount > 0);
+            // and the autoplay takes them through the dialog's button
+            again.runUntil(() => AutoplayWorld.panel<PanelOfflineReward>() == null, 20);
+            Assert.Contains(again.log.entries, e => e.message.Contains("[autoplay] takes the offline earnings", StringComparison.Ordinal));
+        }
     }
 
     static Dictionary<string, byte[]> files(string root) =>

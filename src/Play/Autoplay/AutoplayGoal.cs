@@ -34,20 +34,50 @@ public abstract class AutoplayGoal
 
     protected double elapsed(AutoplayContext c) => c.now - since;
 
+    Vector3? _detour;
+    int _detours, _side = 1;
+
     /// <summary>True once the hero stands within the radius of the point; until then it walks there.
-    /// A walk that stops making progress rests the goal.</summary>
+    /// A walk blocked by a building goes round it: a few steps aside, then on; one blocked again and
+    /// again rests the goal.</summary>
     protected bool reach(AutoplayContext c, Vector3 point, float radius)
     {
         if (AutoplayWorld.flatDistance(c.world.heroPos, point) <= radius)
         {
             if (c.controls.walking) c.controls.stand();
+            _detour = null;
+            _detours = 0;
             return true;
+        }
+        if (_detour is { } aside)
+        {
+            c.controls.walkTo(aside, 0.5f);
+            if (AutoplayWorld.flatDistance(c.world.heroPos, aside) <= 0.6f || c.controls.stuck)
+            {
+                _detour = null;
+                c.controls.stand();
+            }
+            return false;
         }
         c.controls.walkTo(point, radius * 0.6f);
         if (c.controls.stuck)
         {
             c.controls.stand();
-            rest(c, 5);
+            if (++_detours > 4)
+            {
+                _detours = 0;
+                rest(c, 5);
+                return false;
+            }
+            var to = point - c.world.heroPos;
+            to.Y = 0;
+            if (to.LengthSquared() > 1e-6f)
+            {
+                var side = Vector3.Normalize(new Vector3(-to.Z, 0, to.X)) * (4f * _side);
+                // back a little and aside, the other side the next time
+                _detour = c.world.heroPos + side - Vector3.Normalize(to) * 1.5f;
+                _side = -_side;
+            }
         }
         return false;
     }

@@ -24,13 +24,38 @@ public sealed class AutoplayPlanner
         new SkipIntroGoal(),
         new UiTutorialGoal(),
         new BuildingDialogGoal(),
+        new BoxGotGoal(),
+        new ItemGetGoal(),
+        new ExchangeShopGoal(),
+        new OfflineRewardGoal(),
+        new SignGoal(),
+        new ManagerLevelUpGoal(),
+        new ManagerDialogGoal(),
+        new HeroDialogGoal(),
+        new BuildingResearchGoal(),
+        new StepResearchGoal(),
+        new TownConstructionGoal(),
+        new TownSpeedUpGoal(),
+        new QuestRewardGoal(),
+        new DailyQuestGoal(),
+        new SettingsGoal(),
+        new RideOfferGoal(),
+        new CoinAdOfferGoal(),
         new CloseOtherDialogGoal(),
+        new TownGoal(),
         new SellGoal(),
         new CollectCoinsGoal(),
         new PayPadGoal(),
         new TutorialMarkerGoal(),
+        new HudButtonGoal("cc_buttonSign", "the sign-in", 300, static () => mgrSign.containNormalSign()),
+        new HudButtonGoal("cc_buttonQuest", "the daily quests", 120, static () => mgrQuest.containCanRewardQuest()),
+        new HudButtonGoal("cc_buttonManager", "the manager dialog", 90, static () => mgrGrieveRole.containCanLvupOrReward(1)),
+        new HudButtonGoal("cc_buttonExManager", "the exchange shop", 240),
+        new HudButtonGoal("cc_buttonTown", "the town", 150, static () => mgrTown.isUnlockedBuildingId(PanelGame.TOWN_GUIDE_BUILDING)),
+        new HudButtonGoal("cc_buttonSetting", "the settings", 3600),
+        new VisitBuildingGoal(BUILDING_TYPE.RESEARCH, "research institute", 90),
         new UpgradeBuildingGoal(),
-        new HeroUpgradeGoal(),
+        new VisitBuildingGoal(BUILDING_TYPE.MAIN_ROLE_UPGRADE, "hero-upgrade building", 120),
         new DeliverGoal(),
         new TakeProductsGoal(),
         new TakeFromStoreGoal(),
@@ -51,7 +76,7 @@ public sealed class AutoplayPlanner
     readonly bool _pictures;
     double _nextPlan, _nextTimeline = TimelineEvery;
     int _lastStep, _pictureCount;
-    bool _inGame, _soldSeen, _soldNoted;
+    bool _inGame, _soldSeen, _soldNoted, _adSeen;
     readonly HashSet<int> _unlocked = new(), _lineBuildings = new();
     double _lastLineAt = -1;
     int _levels = -1, _levelsBought;
@@ -63,6 +88,8 @@ public sealed class AutoplayPlanner
         this.goals = goals ?? defaultGoals();
         // a sale to a wagon is heard as the game announces it
         QamEventDispatcher.RegisterCommonEvent(BASE_MSG.MSG_MAIN_ROLE_SOLD_ONCE, _ => _soldSeen = true);
+        // and an ad's reward as the channel answers it
+        QamEventDispatcher.RegisterCommonEvent(BASE_MSG.ADV_SHOW_SUC, _ => _adSeen = true);
     }
 
     /// <summary>Before each frame, with that frame's engine time.</summary>
@@ -128,6 +155,12 @@ public sealed class AutoplayPlanner
             _soldNoted = true;
             milestone(now, "first-sale", "the first goods sold to a wagon");
         }
+        if (_adSeen) milestone(now, "ad-reward", "a rewarded ad watched");
+        if (AutoplayWorld.panel<PanelOfflineReward>() != null) milestone(now, "offline-reward", "the offline earnings offered");
+        if (!milestones.ContainsKey("manager-hired") && managerOwned()) milestone(now, "manager-hired", "a manager hired");
+        if (!milestones.ContainsKey("research-done") && researchDone()) milestone(now, "research-done", "a research finished");
+        if (!milestones.ContainsKey("town-built") && townBuilt()) milestone(now, "town-built", "a town building built");
+        if (!milestones.ContainsKey("quest-claimed") && mgrQuest.getTotalRewardedQuestCount() > 0) milestone(now, "quest-claimed", "a daily quest claimed");
         if (now + 1e-9 >= _nextTimeline)
         {
             while (_nextTimeline <= now + 1e-9) _nextTimeline += TimelineEvery;
@@ -151,6 +184,33 @@ public sealed class AutoplayPlanner
             }
         }
         return sum;
+    }
+
+    static bool managerOwned()
+    {
+        var roles = db.get_role_db_map();
+        if (roles == null) return false;
+        foreach (var (id, r) in roles)
+            if (r.roleType == PanelManagerDialog.ROLE_TYPE_MANAGER && (mItem.Inst?.getItemAmount(id, true) ?? 0) > 0) return true;
+        return false;
+    }
+
+    static bool researchDone()
+    {
+        var rows = db.get_step_research_level_db_map();
+        if (rows == null) return false;
+        foreach (var r in rows.Values)
+            if (r.stepNo != null && mgrResearch.getCurrStepResearchLevel(r.stepNo) > 0) return true;
+        return false;
+    }
+
+    static bool townBuilt()
+    {
+        var rows = db.get_town_building_db_map();
+        if (rows == null) return false;
+        foreach (var id in rows.Keys)
+            if (int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && mgrTown.isUnlockedBuildingId(n)) return true;
+        return false;
     }
 
     void milestone(double now, string key, string text)

@@ -37,7 +37,7 @@ public sealed class UiTutorialGoal : AutoplayGoal
         // a pointed-at node that a tap does not finish (a frame over a row) is left to the panel's own goal
         if (mgrGuide.curExecutingGuideId != _guide || _taps < 2) return true;
         if (t.name.Length > 0 && !AutoplayWorld.shown(AutoplayWorld.panel<PanelBuildingDialog>()))
-            c.noteOnce($"the UI tutorial's step {_guide} points at \"{t.name}\", whose tap opens nothing yet: the autoplay waits");
+            c.noteOnce($"the UI tutorial's step {_guide} points at \"{t.name}\", whose tap does not finish it: the autoplay waits");
         return false;
     }
 
@@ -83,7 +83,7 @@ public sealed class BuildingDialogGoal : AutoplayGoal
     }
 }
 
-/// <summary>A dialog no goal plays yet: closed with the back key, named once.</summary>
+/// <summary>A dialog no goal plays (a cross-promotion, the skin shop, a yes/no question): closed by its close button or the back key, named once.</summary>
 public sealed class CloseOtherDialogGoal : AutoplayGoal
 {
     PanelBase? _open;
@@ -96,6 +96,9 @@ public sealed class CloseOtherDialogGoal : AutoplayGoal
             foreach (var p in Director.getPanels(layer))
             {
                 if (p is PanelBuildingDialog || !AutoplayWorld.shown(p)) continue;
+                bool played;
+                lock (DialogNodes.played) played = DialogNodes.played.Contains(p.GetType());
+                if (played) continue;
                 ViewBase.splitSourceName(p.getSourceName(), out _, out var item);
                 if (item.EndsWith("Dialog", StringComparison.Ordinal)) { _open = p; return true; }
             }
@@ -111,11 +114,11 @@ public sealed class CloseOtherDialogGoal : AutoplayGoal
         foreach (var button in CloseButtons)
         {
             if (!c.controls.tap(item + "/" + button, out _)) continue;
-            c.noteOnce($"{item} is not played yet: closed with its {button}");
+            c.noteOnce($"{item} is not played: closed with its {button}");
             rest(c, 1.5);
             return;
         }
-        c.noteOnce($"{item} is not played yet: closed with the back key");
+        c.noteOnce($"{item} is not played: closed with the back key");
         c.controls.back();
         rest(c, 1.5);
     }
@@ -190,10 +193,23 @@ public sealed class PayPadGoal : AutoplayGoal
         foreach (var p in w.pads)
         {
             long left = p.remainingPrice;
-            if (left <= 0 || left > w.coins) continue;
+            if (left <= 0 || left > w.coins || heldForTown(p.buildingId)) continue;
             if (best == null || left < best.remainingPrice) best = p;
         }
         return best;
+    }
+
+    /// <summary>
+    /// The town's first building is paid in goods sold at the bar: a machine that would take those goods
+    /// off the line waits until enough of them are sold.
+    /// </summary>
+    public static bool heldForTown(int buildingId)
+    {
+        var row = db.get_building_db(IdText.of(buildingId));
+        var town = db.get_town_building_db(IdText.of(PanelGame.TOWN_GUIDE_BUILDING));
+        if (row == null || town == null || row.buildingType == BUILDING_TYPE.SELLER || mgrTown.isUnlockedBuildingId(PanelGame.TOWN_GUIDE_BUILDING)) return false;
+        if (mgrTown.isEnoughUpgrade(PanelGame.TOWN_GUIDE_BUILDING) || mgrTown.getBuildingBuildCompleteTime(PanelGame.TOWN_GUIDE_BUILDING) > 0) return false;
+        return row.lineNo == 1 && row.stepNo > town.costStepNo1;
     }
 
     public override bool wants(AutoplayContext c)
@@ -296,9 +312,9 @@ public sealed class UpgradeBuildingGoal : AutoplayGoal
         if (_tappedAt >= 0)
         {
             if (c.now - _tappedAt < 2) return;
-            // the tap opened nothing (the dialog of this kind of building is not there yet)
+            // the tap opened nothing: this building is left alone from now on
             _noDialog.Add(b.id);
-            c.noteOnce($"building {b.id}'s tip bar opens no dialog yet: skipped");
+            c.noteOnce($"building {b.id}'s tip bar opened no dialog: skipped");
             _tappedAt = -1;
             return;
         }
@@ -320,24 +336,36 @@ public sealed class UpgradeBuildingGoal : AutoplayGoal
 }
 
 /// <summary>
-/// The hero-upgrade building: once, to its level area and a tap on its tip bar. Its dialog, where there
-/// is one, is a goal of its own; where there is none the visit is named once and not repeated.
+/// A building of its own kind (the hero upgrade, the research institute): now and then to its level
+/// area and a tap on its tip bar; the dialog that opens is a goal of its own.
 /// </summary>
-public sealed class HeroUpgradeGoal : AutoplayGoal
+public sealed class VisitBuildingGoal : AutoplayGoal
 {
+    readonly int _type;
+    readonly string _what;
+    readonly double _every;
+    readonly Func<bool>? _worth;
     baseBuildingScript? _b;
-    bool _done;
-    double _tappedAt = -1;
-    public override string name => "visit the hero-upgrade building";
+
+    public VisitBuildingGoal(int buildingType, string what, double every, Func<bool>? worth = null)
+    {
+        _type = buildingType;
+        _what = what;
+        _every = every;
+        _worth = worth;
+    }
+
+    public override string name => "visit the " + _what;
 
     public override bool wants(AutoplayContext c)
     {
-        if (_done || !c.world.inGame || mgrGuide.isGuiding() || !(c.world.tutorialDone || c.world.tutorialStep >= 270)) return false;
+        if (!c.world.inGame || mgrGuide.isGuiding() || mgrTown.bTownShowing || !DialogNodes.onlyHud() || !(c.world.tutorialDone || c.world.tutorialStep >= 270)) return false;
+        if (_worth != null && !_worth()) return false;
         _b = null;
         foreach (var b in c.world.stage!.loadedBuildingScriptList)
         {
             var row = b.buildingData;
-            if (!EngineObject.exists(b) || row?.buildingType != BUILDING_TYPE.MAIN_ROLE_UPGRADE || !b.gameObject.activeInHierarchy) continue;
+            if (!EngineObject.exists(b) || row?.buildingType != _type || !b.gameObject.activeInHierarchy) continue;
             // its tip bar shows once the building it waits for is bought
             if (row.levelUpPreUnlockBuildingId != 0 && !mgrBuilding.isUnlockedBuildingId(row.levelUpPreUnlockBuildingId)) continue;
             _b = b;
@@ -348,17 +376,13 @@ public sealed class HeroUpgradeGoal : AutoplayGoal
 
     public override void act(AutoplayContext c)
     {
-        if (_tappedAt >= 0)
-        {
-            if (c.now - _tappedAt < 2) return;
-            _done = true;
-            if (!Director.getPanels(PANEL_LAYER.UI).Any(static p => p.getSourceName().EndsWith("PanelMainRoleDialog", StringComparison.Ordinal)))
-                c.noteOnce("the hero upgrade dialog is not available: the hero-upgrade building is skipped");
-            return;
-        }
         var area = _b!.gameObject.getComponentInChildren<buildingLevelAreaScript>()!;
         if (!reach(c, AutoplayWorld.centreOf(area), 0.5f)) return;
-        if (UpgradeBuildingGoal.tipBarShows(_b) && c.controls.tap(UpgradeBuildingGoal.TipBarButton, out _)) _tappedAt = c.now;
+        if (UpgradeBuildingGoal.tipBarShows(_b) && c.controls.tap(UpgradeBuildingGoal.TipBarButton, out _))
+        {
+            Log.Info(AutoplayPlanner.LogPrefix + "opens the " + _what + "'s dialog");
+            rest(c, _every);
+        }
         else if (elapsed(c) > 10) rest(c, 30);
     }
 }

@@ -1,0 +1,382 @@
+using Engine;
+using Game;
+using Gui;
+
+namespace Play.Autoplay;
+
+/// <summary>
+/// A dialog the autoplay plays: while it shows, a tap on the first of its buttons that a tap reaches
+/// (once per opening, or every time with <see cref="repeat"/>), then its close button or the back key.
+/// </summary>
+public abstract class DialogGoal<T> : AutoplayGoal where T : PanelBase
+{
+    T? _seen;
+    int _taps;
+
+    protected DialogGoal()
+    {
+        lock (DialogNodes.played) DialogNodes.played.Add(typeof(T));
+    }
+
+    /// <summary>Taps that play one opening of the dialog before it is closed.</summary>
+    protected virtual int taps => 1;
+
+    /// <summary>Seconds to look at the dialog before the first tap: its rows fill in as it opens.</summary>
+    protected virtual double look => 0.6;
+
+    /// <summary>The buttons worth a tap now, in order; the first a tap reaches is tapped.</summary>
+    protected abstract IEnumerable<GObject?> buttons(T dialog);
+
+    /// <summary>What the tap did, for the log.</summary>
+    protected abstract string said(T dialog, GObject button);
+
+    /// <summary>Closes the dialog once it is played; false leaves it to the game (it closes itself).</summary>
+    protected virtual bool closes => true;
+
+    protected virtual GObject? closeButton(T dialog)
+    {
+        ViewBase.splitSourceName(dialog.getSourceName(), out _, out var item);
+        return ScriptedInput.NodePaths.find(item + "/cc_buttonBack") ?? ScriptedInput.NodePaths.find(item + "/cc_buttonClose");
+    }
+
+    public override bool wants(AutoplayContext c) => AutoplayWorld.panel<T>() is { } d && AutoplayWorld.shown(d);
+
+    public override void act(AutoplayContext c)
+    {
+        var dialog = AutoplayWorld.panel<T>()!;
+        if (!ReferenceEquals(dialog, _seen)) { _seen = dialog; _taps = 0; since = c.now; }
+        if (elapsed(c) < look) return;
+        if (_taps < taps)
+        {
+            foreach (var b in buttons(dialog))
+            {
+                if (b == null) continue;
+                if (!c.controls.tap(b, out var why)) { Log.Debug(AutoplayPlanner.LogPrefix + b.name + ": " + why); continue; }
+                _taps++;
+                Log.Info(AutoplayPlanner.LogPrefix + said(dialog, b));
+                rest(c, 0.8);
+                return;
+            }
+            // a dialog that closes itself waits for its button (a box's shows once its cards landed)
+            if (!closes) { rest(c, 1); return; }
+            _taps = taps;
+        }
+        if (!closes) { rest(c, 1); return; }
+        // a dialog over it (a reward shown) goes first: the back key would ask to quit the game
+        if (!c.controls.tap(closeButton(dialog), out _) && elapsed(c) > 20) c.controls.back();
+        rest(c, 1);
+    }
+}
+
+/// <summary>The exchange shop: a free box, else a box for diamonds it can pay, else one for an ad; then closed.</summary>
+public sealed class ExchangeShopGoal : DialogGoal<PanelExchangeManagerDialog>
+{
+    public override string name => "take a box in the exchange shop";
+
+    protected override IEnumerable<GObject?> buttons(PanelExchangeManagerDialog d)
+    {
+        var items = new List<CustomExchangeBoxItem>();
+        foreach (var row in new CustomComponent?[] { d.customManagerRow, d.customCoinRow, d.customDiamondRow })
+            if (row is IExchangeBoxRow r)
+                foreach (var i in r.items) if (i != null) items.Add(i);
+        foreach (var i in items) yield return i.buttonGotFree;
+        foreach (var i in items) yield return i.buttonGotAd;
+        foreach (var i in items)
+            if (i.exchangeData != null && (mItem.Inst?.getItemAmount(ITEM_ID.DIAMOND, true) ?? 0) >= i.exchangeData.costCount)
+                yield return i.buttonGotDiamond;
+    }
+
+    protected override string said(PanelExchangeManagerDialog d, GObject b)
+    {
+        var item = b.parent as CustomExchangeBoxItem;
+        return $"takes {item?.exchangeData?.name ?? "a box"} in the exchange shop ({b.name})";
+    }
+}
+
+/// <summary>A box's cards: confirmed once its button shows (the dialog closes itself).</summary>
+public sealed class BoxGotGoal : DialogGoal<PanelBoxGotDialog>
+{
+    public override string name => "confirm a box";
+    protected override bool closes => false;
+    protected override IEnumerable<GObject?> buttons(PanelBoxGotDialog d) { yield return d.buttonEvent; }
+    protected override string said(PanelBoxGotDialog d, GObject b) => "confirms the box";
+}
+
+/// <summary>Finds the nodes a goal taps, by name or by kind, under a panel's content.</summary>
+public static class DialogNodes
+{
+    /// <summary>The dialogs some goal plays: the goal that closes the others leaves them alone.</summary>
+    public static readonly HashSet<Type> played = new();
+
+    public static IEnumerable<GObject> named(GObject? root, string name)
+    {
+        if (root is not GComponent c) yield break;
+        for (int i = 0; i < c.numChildren; i++)
+        {
+            var child = c.getChildAt(i);
+            if (child.name == name) yield return child;
+            foreach (var d in named(child, name)) yield return d;
+        }
+    }
+
+    public static IEnumerable<T> ofKind<T>(GObject? root) where T : GObject
+    {
+        if (root is not GComponent c) yield break;
+        for (int i = 0; i < c.numChildren; i++)
+        {
+            var child = c.getChildAt(i);
+            if (child is T t) yield return t;
+            foreach (var d in ofKind<T>(child)) yield return d;
+        }
+    }
+
+    /// <summary>No dialog over the HUD: only the main screen (and the pop-up layers' tips) show.</summary>
+    public static bool onlyHud()
+    {
+        for (int layer = PANEL_LAYER.TOP; layer >= PANEL_LAYER.UI; layer--)
+            foreach (var p in Director.getPanels(layer))
+                if (p is not PanelGame && AutoplayWorld.shown(p)) return false;
+        return true;
+    }
+}
+
+/// <summary>An item shown as got (a sign-in's or a quest's reward): taken.</summary>
+public sealed class ItemGetGoal : DialogGoal<PanelItemGet>
+{
+    public override string name => "take an item shown";
+    protected override bool closes => false;
+    protected override IEnumerable<GObject?> buttons(PanelItemGet d) { yield return d.buttonReward; }
+    protected override string said(PanelItemGet d, GObject b) => "takes the item shown";
+}
+
+/// <summary>The town's construction dialog: the build button.</summary>
+public sealed class TownConstructionGoal : DialogGoal<PanelTownBuildingPreviewDialog>
+{
+    public override string name => "build a town building";
+    protected override IEnumerable<GObject?> buttons(PanelTownBuildingPreviewDialog d)
+    {
+        if (d.ctx is { } x && mgrTown.isEnoughUpgrade(x.buildingId)) yield return d.buttonBuild;
+    }
+    protected override string said(PanelTownBuildingPreviewDialog d, GObject b) => $"builds town building {d.ctx?.buildingId}";
+}
+
+/// <summary>A town building under construction: its ad speed-up, then closed.</summary>
+public sealed class TownSpeedUpGoal : DialogGoal<PanelTownBuildPreviewDialog>
+{
+    public override string name => "speed up a town building by an ad";
+    protected override IEnumerable<GObject?> buttons(PanelTownBuildPreviewDialog d) { yield return d.buttonSpeedUpAd; }
+    protected override string said(PanelTownBuildPreviewDialog d, GObject b) => "watches an ad to speed up a town building";
+}
+
+/// <summary>The manager dialog: a card's welcome diamond or its level-up dialog.</summary>
+public sealed class ManagerDialogGoal : DialogGoal<PanelManagerDialog>
+{
+    public override string name => "look after the managers";
+    protected override int taps => 3;
+    protected override IEnumerable<GObject?> buttons(PanelManagerDialog d)
+    {
+        foreach (var card in DialogNodes.ofKind<CustomManagerItem>(d))
+        {
+            var id = card.roleId;
+            if ((mItem.Inst?.getItemAmount(id, true) ?? 0) == 0) continue;
+            // a new manager's welcome diamond, or a level its fragments pay for
+            if (!mgrGrieveRole.isReceivedNewReward(id) || card.imageLvupFlag is { visible: true }) yield return card.buttonEvent;
+        }
+    }
+    protected override string said(PanelManagerDialog d, GObject b) =>
+        $"taps manager {(b.parent as CustomManagerItem)?.roleId}'s card";
+}
+
+/// <summary>A manager's level-up dialog: one level bought, then closed.</summary>
+public sealed class ManagerLevelUpGoal : DialogGoal<PanelManagerLevelUpDialog>
+{
+    public override string name => "level a manager";
+    protected override IEnumerable<GObject?> buttons(PanelManagerLevelUpDialog d) { yield return d.buttonLevelUp; }
+    protected override string said(PanelManagerLevelUpDialog d, GObject b) => "levels a manager";
+}
+
+/// <summary>The hero-upgrade dialog: one level of the first row the coins pay for, then closed.</summary>
+public sealed class HeroDialogGoal : DialogGoal<PanelMainRoleDialog>
+{
+    public override string name => "buy a hero level";
+    protected override IEnumerable<GObject?> buttons(PanelMainRoleDialog d)
+    {
+        foreach (var row in DialogNodes.ofKind<CustomMainRoleItem>(d)) yield return row.buttonLvup;
+    }
+    protected override string said(PanelMainRoleDialog d, GObject b) => "buys a hero level";
+}
+
+/// <summary>The step research dialog: the selected research started when it can be; else its ad speed-up.</summary>
+public sealed class StepResearchGoal : DialogGoal<PanelStepResearchDialog>
+{
+    public override string name => "start a research";
+    protected override IEnumerable<GObject?> buttons(PanelStepResearchDialog d)
+    {
+        if (d.customResearchInfo is not { } info) yield break;
+        yield return info.buttonSelectLvup;
+        yield return info.buttonSpeedAd;
+    }
+    protected override string said(PanelStepResearchDialog d, GObject b) =>
+        b.name == "cc_buttonSpeedAd" ? "watches an ad to speed up the research" : "starts a research";
+}
+
+/// <summary>A building's research level-up dialog: the level-up, then closed.</summary>
+public sealed class BuildingResearchGoal : DialogGoal<PanelBuildingResearchLevelUpDialog>
+{
+    public override string name => "level a building's research";
+    protected override IEnumerable<GObject?> buttons(PanelBuildingResearchLevelUpDialog d) { yield return d.buttonLevelUp; }
+    protected override string said(PanelBuildingResearchLevelUpDialog d, GObject b) => "levels a building's research";
+}
+
+/// <summary>The daily quests: a finished quest's reward and a full box, then closed.</summary>
+public sealed class DailyQuestGoal : DialogGoal<PanelDailyQuest>
+{
+    public override string name => "claim the daily quests";
+    protected override int taps => 4;
+    protected override IEnumerable<GObject?> buttons(PanelDailyQuest d)
+    {
+        foreach (var q in DialogNodes.ofKind<CustomItemDailyQuest>(d)) yield return q.buttonReceive;
+        for (int box = 1; box <= 3; box++)
+            if (mgrQuest.canRewardBox(box)) yield return box switch { 1 => d.buttonBox1, 2 => d.buttonBox2, _ => d.buttonBox3 };
+    }
+    protected override string said(PanelDailyQuest d, GObject b) => b.name == "cc_buttonReceive" ? "claims a daily quest" : "opens a quest box";
+}
+
+/// <summary>A quest's reward: doubled by an ad.</summary>
+public sealed class QuestRewardGoal : DialogGoal<PanelDailyQuestAdReward>
+{
+    public override string name => "take a quest reward";
+    protected override bool closes => false;
+    protected override IEnumerable<GObject?> buttons(PanelDailyQuestAdReward d) { yield return d.buttonRewardAd; yield return d.buttonReward; }
+    protected override string said(PanelDailyQuestAdReward d, GObject b) =>
+        b.name == "cc_buttonRewardAd" ? "watches an ad for a double quest reward" : "takes a quest reward";
+}
+
+/// <summary>The sign-in: the day signed, then closed.</summary>
+public sealed class SignGoal : DialogGoal<PanelSign>
+{
+    public override string name => "sign the day";
+    protected override IEnumerable<GObject?> buttons(PanelSign d)
+    {
+        foreach (var i in DialogNodes.ofKind<CustomItemSign>(d)) yield return i.buttonReward;
+    }
+    protected override string said(PanelSign d, GObject b) => "signs the day";
+}
+
+/// <summary>The offline earnings: taken (the dialog closes itself).</summary>
+public sealed class OfflineRewardGoal : DialogGoal<PanelOfflineReward>
+{
+    public override string name => "take the offline earnings";
+    protected override bool closes => false;
+    protected override IEnumerable<GObject?> buttons(PanelOfflineReward d) { yield return d.buttonReward; }
+    protected override string said(PanelOfflineReward d, GObject b) => "takes the offline earnings";
+}
+
+/// <summary>The settings: a look, then closed.</summary>
+public sealed class SettingsGoal : DialogGoal<PanelSetting>
+{
+    public override string name => "look at the settings";
+    protected override double look => 1.5;
+    protected override IEnumerable<GObject?> buttons(PanelSetting d) { yield break; }
+    protected override GObject? closeButton(PanelSetting d) => d.buttonClose;
+    protected override string said(PanelSetting d, GObject b) => "";
+}
+
+/// <summary>The ride offer: taken for an ad.</summary>
+public sealed class RideOfferGoal : DialogGoal<PanelAdDrive>
+{
+    public override string name => "take the ride offer";
+    protected override bool closes => false;
+    protected override IEnumerable<GObject?> buttons(PanelAdDrive d) { yield return d.buttonRewardAd; yield return d.buttonFree; yield return d.buttonBack; }
+    protected override string said(PanelAdDrive d, GObject b) => b.name == "cc_buttonBack" ? "declines the ride offer" : "takes the ride offer";
+}
+
+/// <summary>The coin-pile ad offer: watched.</summary>
+public sealed class CoinAdOfferGoal : DialogGoal<PanelAdGrandfatherDialog>
+{
+    public override string name => "watch an ad for coins";
+    protected override bool closes => false;
+    protected override IEnumerable<GObject?> buttons(PanelAdGrandfatherDialog d) { yield return d.buttonAd; yield return d.buttonClose; }
+    protected override string said(PanelAdGrandfatherDialog d, GObject b) => b.name == "cc_buttonAd" ? "watches an ad for coins" : "leaves the coin offer";
+}
+
+/// <summary>
+/// A HUD button tapped now and then while only the HUD shows: the dialog it opens is a goal of its own.
+/// </summary>
+public sealed class HudButtonGoal : AutoplayGoal
+{
+    readonly string _button, _what;
+    readonly double _every;
+    readonly Func<bool>? _worth;
+
+    public HudButtonGoal(string button, string what, double every, Func<bool>? worth = null)
+    {
+        _button = "PanelGame/" + button;
+        _what = what;
+        _every = every;
+        _worth = worth;
+    }
+
+    public override string name => "open " + _what;
+
+    public override bool wants(AutoplayContext c)
+    {
+        var w = c.world;
+        if (!w.inGame || !w.tutorialDone || mgrGuide.isGuiding() || mgrTown.bTownShowing || !DialogNodes.onlyHud()) return false;
+        if (Director.findPanel<PanelGame>(PANEL_LAYER.UI) is not { bLoadingTown: false, bBackToHub: false }) return false;
+        if (_worth != null && !_worth()) return false;
+        return ScriptedInput.NodePaths.tryTapPoint(_button, out _, out _);
+    }
+
+    public override void act(AutoplayContext c)
+    {
+        c.controls.stand();
+        if (c.controls.tap(_button, out _)) Log.Info(AutoplayPlanner.LogPrefix + "opens " + _what);
+        rest(c, _every);
+    }
+}
+
+/// <summary>
+/// The town on screen: output collected, an affordable building built, a construction sped up, once
+/// each per visit, then back to the hub.
+/// </summary>
+public sealed class TownGoal : AutoplayGoal
+{
+    readonly HashSet<string> _done = new(StringComparer.Ordinal);
+    double _visit = -1;
+    public override string name => "play the town";
+
+    public override bool wants(AutoplayContext c) => mgrTown.bTownShowing && DialogNodes.onlyHud();
+
+    public override void act(AutoplayContext c)
+    {
+        if (_visit < 0 || c.now - _visit > 60) { _visit = c.now; _done.Clear(); }
+        if (elapsed(c) < 1.5) return;
+        var game = Director.findPanel<PanelGame>(PANEL_LAYER.UI);
+        foreach (var wgt in DialogNodes.ofKind<CustomTownBuildingProgress>(game))
+        {
+            int id = wgt.buildingId;
+            if (id == 0 || !AutoplayWorld.shown(wgt)) continue;
+            GObject? button = null;
+            string what = "";
+            if (mgrTown.isUnlockedBuildingId(id))
+            {
+                if (mgrTown.getBuildingOutputCount(id) > 0) { button = wgt.buttonEvent; what = "collect"; }
+            }
+            else if (mgrTown.getBuildingBuildCompleteTime(id) > 0) { button = wgt.buttonBuildingInfo; what = "speed"; }
+            else if (mgrTown.isEnoughUpgrade(id)) { button = wgt.buttonEvent; what = "build"; }
+            if (button == null || !_done.Add(what + id) || !c.controls.tap(button, out _)) continue;
+            Log.Info(AutoplayPlanner.LogPrefix + what switch
+            {
+                "collect" => $"collects town building {id}'s output",
+                "speed" => $"opens town building {id}'s construction",
+                _ => $"opens town building {id}'s construction dialog",
+            });
+            rest(c, 1);
+            return;
+        }
+        if (c.controls.tap("PanelGame/cc_buttonBackToHub", out _)) Log.Info(AutoplayPlanner.LogPrefix + "goes back to the hub");
+        _visit = -1;
+        rest(c, 3);
+    }
+}
