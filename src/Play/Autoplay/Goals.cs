@@ -282,11 +282,21 @@ public sealed class UpgradeBuildingGoal : AutoplayGoal
         return best;
     }
 
+    /// <summary>The running UI step is bound to a node of the building dialog, which is not open: it waits without its mask.</summary>
+    static bool waitsForBuildingDialog()
+    {
+        var row = db.get_guide_db(mgrGuide.curExecutingGuideId);
+        return row?.bindNodeName != null && row.bindNodeName.StartsWith("PanelBuildingDialog.", StringComparison.Ordinal)
+            && AutoplayWorld.panel<PanelGuide>() == null && AutoplayWorld.panel<PanelBuildingDialog>() == null;
+    }
+
     public override bool wants(AutoplayContext c)
     {
         var w = c.world;
-        // during the tutorial the coins go where its steps send them (its own levels included)
-        if (!w.inGame || mgrGuide.isGuiding() || !w.tutorialDone) return false;
+        // during the tutorial the coins go where its steps send them (its own levels included); a UI
+        // step that waits, without its mask, for a building dialog's node needs a dialog opened
+        if (!w.inGame || !w.tutorialDone) return false;
+        if (mgrGuide.isGuiding() && !waitsForBuildingDialog()) return false;
         if (_b != null && w.byId(_b.id) is { } same && _tappedAt >= 0) { _b = same; return true; }
         _b = null;
         long keep = reserve(w);
