@@ -162,7 +162,7 @@ write("exManager", [
         comp("cc_customDiamondRow", 0, 0, 540, 230, "CustomExchangeBoxCoinListRow"),
         comp("cc_customManagerRow", 0, 0, 540, 230, "CustomExchangeBoxManagerListRow"),
         comp("cc_customCoinRow", 0, 0, 540, 230, "CustomExchangeBoxCoinListRow"),
-        graph("cc_graphGuide", 200, 400, 176, 226),
+        graph("cc_graphGuide", 18, 396, 176, 226),   # over the free manager box, which the tutorial buys
     ]),
     row("CustomExchangeBoxCoinListRow"), row("CustomExchangeBoxManagerListRow"), row("CustomExchangeBoxDiamondListRow"),
     {"name": "CustomExchangeBoxItem", "width": 176, "height": 226, "children": [
@@ -258,7 +258,7 @@ write("quest", [
         button("cc_buttonReward", 80, 520, title="领取"), button("cc_buttonRewardAd", 346, 520, src="ButtonAd", title="看视频"),
         button("cc_buttonBack", 480, 250, 60, 48, "ButtonClose"),
     ]),
-])
+], [("quest_%d" % i, 80, 80) for i in range(1, 6)])
 # ---- settings --------------------------------------------------------------------------------------
 def switch(name, y, label):
     return [text(name + "_label", 60, y + 10, 200, 30, label, 22, "left"), node("button", name, 380, y, 120, 50, "Switch")]
