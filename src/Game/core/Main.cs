@@ -30,9 +30,13 @@ public sealed class Main : Component
         GameObject.dontDestroyOnLoad(gameObject);
         WorldComponents.register();
 
-        BootSteps.startPlatform(this);
+        // the SDK bridge and the channel facade, then the base channel information
+        SdkBridge.init();
+        gameObject.addComponent<mgrSdk>();
+        mgrSdk.getBaseChannelInfo();
         Log.Info("time:" + Time.time.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        BootSteps.startAssetBundles(this, checkOrientation);
+        gameObject.addComponent<AssetBundleManager>().Initialize(AppConst.PublishAssetDirName, checkOrientation,
+            error => Startup.stop("the asset manifest did not load (" + error + ")"));
     }
 
     /// <summary>The one pump of the event bus, once per frame, by the boot object that started.</summary>
@@ -61,7 +65,7 @@ public sealed class Main : Component
     public void startGame()
     {
         Log.Info("------------------ startGame ------------------");
-        BootSteps.setUpUi();
+        UiSetup.setUpUi();
         enterScene();
     }
 
@@ -82,7 +86,7 @@ public sealed class Main : Component
     public void enterScene()
     {
         Log.Info("--------------enterScene");
-        BootSteps.installAtlasHandler();
+        ResLoader.installSpriteAtlasHandler();
 
         var mesh = findTextMesh(mainBg);
         if (mesh != null)
@@ -101,13 +105,13 @@ public sealed class Main : Component
             }, gameObject);
         }
 
-        BootSteps.loadBootPackage(_ =>
+        ResLoader.loadFuiPackageAsync("Assets/Game/fgui/load/load", _ =>
         {
             currFontFakeTimer?.stop();
             currFontFakeTimer = null;
             if (mainBg != null)
                 foreach (var ch in mainBg.transform.children) ch.gameObject.setActive(false);
-            BootSteps.runSplash();
+            Director.runScene<SceneSplash, PanelLoading>(null);
         });
     }
 }
