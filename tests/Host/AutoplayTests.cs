@@ -15,9 +15,9 @@ public sealed class AutoplayTests
         public readonly AutoplayPlanner planner;
         public readonly LogRecorder log = new();
 
-        public AutoRun(string data, DateTime? clock = null)
+        public AutoRun(string data, DateTime? clock = null, int seed = 7)
         {
-            var o = new global::Play.Options { clock = clock ?? TestWorld.Start, dataPath = data, seed = 7, autoplay = true };
+            var o = new global::Play.Options { clock = clock ?? TestWorld.Start, dataPath = data, seed = seed, autoplay = true };
             global::Play.Boot.create(o, data);
             planner = new AutoplayPlanner();
         }
@@ -77,6 +77,19 @@ public sealed class AutoplayTests
         // milestone lines carry the state the timeline promises
         var line = run.planner.timeline.Single(l => l.EndsWith("售卖台 (8015) unlocked", StringComparison.Ordinal));
         Assert.Matches(@"^\s*\d+ s  coins\s+\d+  diamonds\s+\d+  tutorial \d+\s+buildings 3 of 5  panels \[PanelGame\]", line);
+    }
+
+    // seed 1: a UI step that waits for the building dialog holds the hero in a level area, so only the tip
+    // bar already shown opens it; seed 2: tubes in hand before the sell bar is bought, with no coins for it
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void seeds_that_once_stalled_finish_the_tutorial_and_go_on_buying_levels(int seed)
+    {
+        using var run = new AutoRun(newFolder(), seed: seed);
+        var m = run.planner.milestones;
+        double took = run.runUntil(() => m.ContainsKey("tutorial-done") && m.ContainsKey("level-4"), 500);
+        Assert.True(took > 0, "seed " + seed + " stalled:\n" + string.Join("\n", run.planner.timeline));
     }
 
     [Fact]

@@ -61,6 +61,7 @@ public sealed class AutoplayPlanner
         new TakeFromStoreGoal(),
         new FellBambooGoal(),
         new SellGoal(waitForWagon: true),
+        new TrashGoal(),
         new StandGoal(),
     };
 

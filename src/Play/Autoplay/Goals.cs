@@ -299,6 +299,12 @@ public sealed class UpgradeBuildingGoal : AutoplayGoal
         if (mgrGuide.isGuiding() && !waitsForBuildingDialog()) return false;
         if (_b != null && w.byId(_b.id) is { } same && _tappedAt >= 0) { _b = same; return true; }
         _b = null;
+        // the hero stands still while a UI step waits: only the tip bar already shown can open a dialog
+        if (mgrGuide.isGuiding())
+        {
+            _b = shownBarBuilding(w);
+            return _b != null;
+        }
         long keep = reserve(w);
         foreach (var b in w.buildings)
         {
@@ -328,13 +334,23 @@ public sealed class UpgradeBuildingGoal : AutoplayGoal
             _tappedAt = -1;
             return;
         }
-        if (!reach(c, AutoplayWorld.centreOf(b.level!), 0.5f)) return;
-        if (tipBarShows(b.script) && c.controls.tap(TipBarButton, out _))
+        // a bar that already shows is tapped where the hero stands, as a player would
+        bool shows = tipBarShows(b.script);
+        if (!shows && !reach(c, AutoplayWorld.centreOf(b.level!), 0.5f)) return;
+        if (shows && c.controls.tap(TipBarButton, out _))
         {
             _tappedAt = c.now;
             _lastOpened[b.id] = c.now;
         }
         else if (elapsed(c) > 12) rest(c, 10);
+    }
+
+    static AutoplayWorld.Building? shownBarBuilding(AutoplayWorld w)
+    {
+        var bar = Director.findPanel<PanelGame>(PANEL_LAYER.UI)?.customBuildingTipBar;
+        if (bar?.scriptBuilding is not { } script || !AutoplayWorld.shown(bar)) return null;
+        var b = w.byId(script._buildingId);
+        return b?.level != null ? b : null;
     }
 
     internal static bool tipBarShows(baseBuildingScript b) =>
@@ -524,6 +540,34 @@ public sealed class FellBambooGoal : AutoplayGoal
         var node = _plant!.gameObject.getComponentInChildren<BambooPlantTriggerNodeScript>();
         reach(c, node != null ? AutoplayWorld.centreOf(node) : _plant.transform.position, 0.6f);
     }
+}
+
+/// <summary>
+/// Goods that no building takes yet (the sell bar still locked) keep the hero from felling bamboo, the
+/// only way to coins then: they go into the trash can, as a player would throw them.
+/// </summary>
+public sealed class TrashGoal : AutoplayGoal
+{
+    trashCanScript? _can;
+    public override string name => "throw goods into the trash can";
+
+    public override bool wants(AutoplayContext c)
+    {
+        var w = c.world;
+        if (!w.inGame || w.carriedCount == 0) return false;
+        foreach (var g in w.carried()) if (w.nextStop(g.stepNo) != null) return false;
+        if (_can == null || !EngineObject.exists(_can) || !_can.gameObject.activeInHierarchy)
+        {
+            _can = null;
+            var root = mgrGame.currStageObject != null ? mgrGame.currStageObject.transform : w.stage!.transform;
+            foreach (var can in Tools3D.findComponents<trashCanScript>(root))
+                if (EngineObject.exists(can) && can.gameObject.activeInHierarchy) { _can = can; break; }
+        }
+        return _can != null;
+    }
+
+    // the can takes goods from a hero who stands still in it
+    public override void act(AutoplayContext c) => reach(c, AutoplayWorld.centreOf(_can!), 0.8f);
 }
 
 /// <summary>Nothing else to do: the hero stands.</summary>
