@@ -42,21 +42,7 @@ internal sealed class DialogRig : IDisposable
     void start(DateTime? at)
     {
         state.begin(_cfg, at, bridge: true, profile: _profile);
-        // the built content, so that pictures, effects and sounds load as in the game
-        bool manifest = false;
-        state.boot.addComponent<AssetBundleManager>().Initialize(AppConst.PublishAssetDirName, () => manifest = true);
-        for (int i = 0; i < 200 && !manifest; i++) Runtime.step();
-        Screen.width = 576;
-        Screen.height = 1024;
-        UiSetup.setContentScale();
-        Director.init();
-        using (new LogRecorder()) RegisterFui.registerClass();
-        UiSetup.installLoaderExtension();
-        foreach (var p in _packages)
-        {
-            if (File.Exists(ViewTestKit.contentFile($"Assets/Game/fgui/{p}/{p}_fui.bytes")))
-                ViewTestKit.addGamePackage(p);
-        }
+        state.ui(_packages.Where(p => File.Exists(ViewTestKit.contentFile($"Assets/Game/fgui/{p}/{p}_fui.bytes"))), assets: true);
         state.boot.addComponent<mgrSdk>();
         state.boot.addComponent<mgrAdv>();
         state.boot.addComponent<mgrSound>();

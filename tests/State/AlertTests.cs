@@ -24,6 +24,7 @@ sealed class AlertFixture : IDisposable
         ViewTestKit.init();
         ViewTestKit.addGamePackage("base");
         ViewTestKit.addGamePackage("main");
+        ViewTestKit.addGamePackage("itemGot");
         using (new LogRecorder()) Assert.True(CfgLoader.loadFromText(Items));
         QamEventDispatcher.RegisterEvent(mgrAlert.UI_SHOW_TIP, new RunListener(), t => tips.Add(t as string ?? "<null>"));
     }
@@ -75,8 +76,6 @@ public class AlertTests
     public void the_yes_no_dialog_closes_before_its_callback_and_the_item_got_panel_is_presented()
     {
         using var f = new AlertFixture();
-        var presenter = new FakePresenter();
-        StateSeams.rewardPresenter = presenter;
         int yes = 0;
         PanelDialog? second = null;
         mgrAlert.alertDialog("确定吗？", () =>
@@ -107,9 +106,10 @@ public class AlertTests
         }
 
         mgrAlert.alertGotItem("2", 40);
-        var got = Assert.Single(presenter.items);
+        var got = Assert.Single(RewardDialogs.items());
         Assert.Equal(("2", 40L), (got.itemId, got.count));
         Assert.Null(got.cb);
+        Assert.False(Director.hasWaitKey(Director.WAIT_OPEN_PANEL));      // opened behind the spinner, which is gone
     }
 
     [Fact]

@@ -195,11 +195,11 @@ public class OfflineRewardTests
     {
         using var r = new EconomyRig(fixture());
         mgrOfflineReward.doOfflineReward(120);
-        var shown = Assert.Single(r.presenter.items);
+        var shown = Assert.Single(RewardDialogs.items());
         Assert.Equal(("2", 120L), (shown.itemId, shown.count));
         Assert.Equal(0, StateRig.amount("2"));
-        r.presenter.confirmItem();
-        r.presenter.confirmItem();
+        RewardDialogs.confirmItem();
+        shown.cb!();                                   // once more: nothing more
         Assert.Equal(120, StateRig.amount("2"));
 
         mgrOfflineReward.doOfflineReward(300);

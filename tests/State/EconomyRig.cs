@@ -1,35 +1,35 @@
 using System.Text.Json.Nodes;
 using Engine;
 using Game;
+using Tests.Dialogs;
+using Xunit;
 
 namespace Tests.State;
 
 /// <summary>
 /// The state rig with the timed and daily managers after the base ones, optionally the channel facade and
-/// the ad points; a presenter that records the reward dialogs instead of opening them. <see cref="restart"/>
-/// quits and starts again on the same folder; <see cref="kill"/> lets the record reach the disk and starts
-/// again without quitting, as after the process was killed.
+/// the ad points, and the UI with the reward dialogs' packages and the built content, so that the reward
+/// queues open the real dialogs (see <see cref="RewardDialogs"/>). <see cref="restart"/> quits and starts again on the same
+/// folder; <see cref="kill"/> lets the record reach the disk and starts again without quitting, as after the
+/// process was killed.
 /// </summary>
 sealed class EconomyRig : IDisposable
 {
     public readonly StateRig state = new();
-    public readonly FakePresenter presenter = new();
     readonly string _cfg;
     readonly bool _ads;
-    readonly bool _withPresenter;
 
-    public EconomyRig(Cfg cfg, DateTime? at = null, bool ads = false, bool presenter = true)
+    public EconomyRig(Cfg cfg, DateTime? at = null, bool ads = false)
     {
         _cfg = cfg.ToString();
         _ads = ads;
-        _withPresenter = presenter;
         start(at);
     }
 
     void start(DateTime? at)
     {
         state.begin(_cfg, at);
-        StateSeams.rewardPresenter = _withPresenter ? presenter : null;
+        state.ui(new[] { "load", "itemGot", "managericon" }, assets: true);
         if (_ads)
         {
             SdkBridge.init();
@@ -44,8 +44,6 @@ sealed class EconomyRig : IDisposable
             () => state.boot.addComponent<mgrOfflineReward>(), () => state.boot.addComponent<mgrBoxItem>(),
         }) add();
         Runtime.step(0.001f);
-        presenter.items.Clear();
-        presenter.boxes.Clear();
     }
 
     public GameObject boot => state.boot;
@@ -81,26 +79,40 @@ sealed class EconomyRig : IDisposable
     }
 }
 
-/// <summary>Records the reward dialogs; confirming them does what the dialogs do.</summary>
-sealed class FakePresenter : IRewardPresenter
+/// <summary>
+/// The reward dialogs the queues open, found through the director once built, and confirmed as a player
+/// confirms them: a tap on the dialog's own button.
+/// </summary>
+static class RewardDialogs
 {
-    public readonly List<ItemInfo> items = new();
-    public readonly List<PanelBoxGotDialogContext> boxes = new();
+    /// <summary>What the item-got dialogs open now show, bottom first.</summary>
+    public static List<ItemInfo> items() => open<PanelItemGet>().Select(p => p.info!).ToList();
 
-    public void openItemGet(ItemInfo item) => items.Add(item);
-    public bool canOpenBoxGotDialog => true;
-    public void openBoxGotDialog(PanelBoxGotDialogContext context) => boxes.Add(context);
+    /// <summary>The boxes of the box dialogs open now.</summary>
+    public static List<PanelBoxGotDialogContext> boxes() => open<PanelBoxGotDialog>().Select(p => p.ctx!).ToList();
 
-    /// <summary>The confirm button of the last item-got dialog.</summary>
-    public void confirmItem() => items[^1].cb!();
-
-    /// <summary>The box dialog's confirm: every fragment and entry granted, then its completion callback.</summary>
-    public void confirmBox()
+    // a dialog opened behind the wait spinner is built a frame or two later
+    static List<T> open<T>() where T : PanelBase
     {
-        var c = boxes[^1];
-        foreach (var (id, n) in c.infoBox!.managerInfoDict ?? new()) mItem.Inst!.addItem(id, n, -1);
-        foreach (var (id, n) in c.infoBox.itemInfoDict) mItem.Inst!.addItem(id, n, -1, 0, true);
-        c.complatedCallback!();
+        TestWorld.frames(2);
+        return Director.getPanels(PANEL_LAYER.FUNCTION).OfType<T>().ToList();
+    }
+
+    /// <summary>Taps the reward button of the one open item-got dialog; returns what it showed.</summary>
+    public static ItemInfo confirmItem()
+    {
+        var p = Assert.Single(open<PanelItemGet>());
+        var shown = p.info!;
+        DialogRig.click(p.buttonReward!);
+        return shown;
+    }
+
+    /// <summary>Taps the confirm button of the one open box dialog as soon as it shows, once every card has counted its fragments.</summary>
+    public static void confirmBox()
+    {
+        var d = Assert.Single(open<PanelBoxGotDialog>());
+        Assert.True(DialogRig.until(() => d.buttonEvent!.visible, 30), "the box dialog shows no confirm button");
+        DialogRig.click(d.buttonEvent!);
     }
 }
 

@@ -113,10 +113,10 @@ public class SignTests
     {
         using var r = new EconomyRig(fixture());
         mgrBoxItem.showItems(mgrSign.sign(0), null);
-        Assert.Single(r.presenter.items);
+        Assert.Single(RewardDialogs.items());
         r.restart();
         Assert.Equal(3702, StateRig.amount("2"));
-        Assert.Empty(r.presenter.items);
+        Assert.Empty(RewardDialogs.items());
 
         // day 4's box: no fragments, so its coins go on an item-got dialog; killed before the confirmation
         r.restart(day(2)); mgrSign.sign(0);
@@ -124,7 +124,8 @@ public class SignTests
         r.restart(day(4));
         long coins = StateRig.amount("2");
         mgrBoxItem.showItems(mgrSign.sign(0), null);
-        Assert.Equal(("2", 20 * 1234L), (r.presenter.items[0].itemId, r.presenter.items[0].count));
+        var coinsShown = Assert.Single(RewardDialogs.items());
+        Assert.Equal(("2", 20 * 1234L), (coinsShown.itemId, coinsShown.count));
         r.kill();
         Assert.Equal(coins + 20 * 1234L, StateRig.amount("2"));
         r.restart();
@@ -135,10 +136,11 @@ public class SignTests
 
 public class BoxItemTests
 {
-    // managers 4121 (line 1 step 2) and 4111 (step 1); boxes: 7003 {5, 3, 2} with 10 x base, 7004 coins
-    // only, 7001 diamonds 5 to 10; base 500
+    // managers 4121 (line 1 step 2) and 4111 (step 1, its first fragment raises it to level 1, level 2 takes
+    // 50); boxes: 7003 {5, 3, 2} with 10 x base, 7004 coins only, 7001 diamonds 5 to 10; base 500
     static Cfg fixture() => EconomyCfg.basic(base1: 500)
-        .role("4111", 4, 1, 1).role("4121", 4, 1, 2)
+        .role("4111", 4, 1, 1, grieveProperty: 3).role("4121", 4, 1, 2)
+        .grieveLevel("4111", "3", 1, -0.1f, 1).grieveLevel("4111", "3", 2, -0.2f, 50)
         .box("7003", new JsonArray(5, 3, 2), managerItemCount: 2, ratio: 10)
         .box("7004", new JsonArray(), 0, ratio: 10)
         .box("7001", new JsonArray(), 0, ratio: 0, item1: 1, min1: 5, max1: 10)
@@ -187,24 +189,44 @@ public class BoxItemTests
         using var r = new EconomyRig(fixture());
         int done = 0;
         mgrBoxItem.showItems(new List<ItemInfo> { new() { itemId = "1", count = 3 }, new() { itemId = "2", count = 40 }, new() { itemId = "1", count = 2 } }, () => done++);
-        Assert.Single(r.presenter.items);
+        var first = Assert.Single(RewardDialogs.items());
+        Assert.Equal(("1", 3L), (first.itemId, first.count));
+        mgrBoxItem.showItem("2", 7, null);
+        Assert.Same(first, Assert.Single(RewardDialogs.items()));   // one handed in meanwhile waits its turn
         Assert.Equal(0, StateRig.amount("1"));
-        var first = r.presenter.items[0];
-        first.cb!();
-        first.cb!();                                   // a second press grants nothing more
+        RewardDialogs.confirmItem();
+        first.cb!();                                   // the dialog's callback once more grants nothing more
         Assert.Equal(3, StateRig.amount("1"));
-        Assert.Equal(2, r.presenter.items.Count);
-        r.presenter.confirmItem();
+        Assert.Equal(("2", 40L), (RewardDialogs.confirmItem().itemId, StateRig.amount("2")));
         Assert.Equal(0, done);
-        r.presenter.confirmItem();
+        RewardDialogs.confirmItem();
         Assert.Equal((5L, 40L, 1), (StateRig.amount("1"), StateRig.amount("2"), done));
-        Assert.Equal(3, r.presenter.items.Count);
+        Assert.Equal(("2", 7L), (RewardDialogs.confirmItem().itemId, StateRig.amount("2") - 40));
+        Assert.Empty(RewardDialogs.items());
         Assert.False(mgrBoxItem.bShowingItemPanel);
 
         mgrBoxItem.showItems(new List<ItemInfo>(), () => done++);
         mgrBoxItem.showItems(null, () => done++);
         Assert.Equal(3, done);
-        Assert.Equal(3, r.presenter.items.Count);
+        Assert.Empty(RewardDialogs.items());
+    }
+
+    [Fact]
+    public void boxes_with_fragments_open_their_dialog_one_after_another()
+    {
+        using var r = new EconomyRig(fixture());
+        var events = new List<string>();
+        mgrBoxItem.showItem("7003", 1, () => events.Add("first"));
+        mgrBoxItem.showItem("7003", 1, () => events.Add("second"));
+        Assert.Single(RewardDialogs.boxes());
+        RewardDialogs.confirmBox();
+        Assert.Equal(new[] { "first" }, events);
+        Assert.Equal(10, StateRig.amount("4111"));
+        Assert.Single(RewardDialogs.boxes());
+        RewardDialogs.confirmBox();
+        Assert.Equal(new[] { "first", "second" }, events);
+        Assert.Equal((20L, 10000L), (StateRig.amount("4111"), StateRig.amount("2")));
+        Assert.Empty(RewardDialogs.boxes());
     }
 
     [Fact]
@@ -219,13 +241,13 @@ public class BoxItemTests
 
         // a plain item first, then the box with fragments: items before boxes
         mgrBoxItem.showItems(new List<ItemInfo> { new() { itemId = "1", count = 1 }, new() { itemId = "7003", count = 1 } }, () => events.Add("done"));
-        Assert.Single(r.presenter.items);
-        Assert.Empty(r.presenter.boxes);
-        r.presenter.confirmItem();
-        var ctx = Assert.Single(r.presenter.boxes);
-        Assert.Single(r.presenter.items);              // the box queued no item entries
+        Assert.Single(RewardDialogs.items());
+        Assert.Empty(RewardDialogs.boxes());
+        RewardDialogs.confirmItem();
+        Assert.Equal(10, Assert.Single(RewardDialogs.boxes()).infoBox!.managerInfoDict!["4111"]);
+        Assert.Empty(RewardDialogs.items());           // the box queued no item entries
         Assert.Empty(events);
-        r.presenter.confirmBox();
+        RewardDialogs.confirmBox();
         Assert.Equal(new[] { "done" }, events);
         Assert.Equal(10, StateRig.amount("4111"));
         Assert.Equal(5000, StateRig.amount("2"));     // granted once, by the box dialog
@@ -237,42 +259,14 @@ public class BoxItemTests
         var flights = new List<bool>();
         QamEventDispatcher.RegisterEvent(mItem.ITEM_CHANGE, new RunListener(), d => flights.Add(((ItemChangeEvent)d!).bFlyEff));
         mgrBoxItem.showItem("7004", 1, () => events.Add("coins"));
-        Assert.Single(r.presenter.boxes);
-        Assert.Equal(("2", 5000L), (r.presenter.items[^1].itemId, r.presenter.items[^1].count));
-        r.presenter.confirmItem();
+        Assert.Empty(RewardDialogs.boxes());
+        var coins = Assert.Single(RewardDialogs.items());
+        Assert.Equal(("2", 5000L), (coins.itemId, coins.count));
+        RewardDialogs.confirmItem();
         Assert.Equal(10000, StateRig.amount("2"));
         Assert.Equal(new[] { true }, flights);
         Assert.Equal(new[] { "done", "coins" }, events);
         Assert.Empty(mgrBoxItem.currSaveInfo.waitingRewardList!);
-    }
-
-    [Fact]
-    public void without_a_presenter_the_entry_waits_at_the_head_of_its_queue()
-    {
-        using var r = new EconomyRig(fixture(), presenter: false);
-        using var log = new LogRecorder();
-        mgrBoxItem.showItem("1", 4, null);
-        mgrBoxItem.showItem("7003", 1, null);
-        Assert.True(log.contains("no item-got dialog to show 1 x 4; it waits"));
-        Assert.Equal(new[] { "1" }, mgrBoxItem.listItemForShowBox.Select(i => i.itemId));
-        Assert.Single(mgrBoxItem.listShowManagerAction);
-
-        StateSeams.rewardPresenter = r.presenter;
-        mgrBoxItem.tryShowItems();
-        r.presenter.confirmItem();
-        Assert.Equal(4, StateRig.amount("1"));
-        Assert.Single(r.presenter.boxes);
-
-        // a box that needs its dialog waits too, a box that needs none goes on
-        StateSeams.rewardPresenter = null;
-        r.presenter.confirmBox();
-        int done = 0;
-        mgrBoxItem.showItem("7003", 1, () => done++);
-        Assert.True(log.contains("no box dialog to show box 7003; it waits"));
-        Assert.Equal(0, done);
-        mgrBoxItem.listShowManagerAction.Clear();
-        mgrBoxItem.showItem("7005", 1, () => done++);
-        Assert.Equal(1, done);
     }
 }
 

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Engine;
 using Game;
 using Tests.Platform;
+using Tests.Views;
 
 namespace Tests.State;
 
@@ -38,6 +39,30 @@ sealed class StateRig : IDisposable
         boot = new GameObject("Main");
         tips.Clear();
         QamEventDispatcher.RegisterEvent(mgrAlert.UI_SHOW_TIP, new RunListener(), t => tips.Add(t as string ?? ""));
+        return this;
+    }
+
+    /// <summary>
+    /// The UI as start-up sets it up on a 576 x 1024 screen: the director's layers, the widget classes and
+    /// the loader extension, with those of the game's UI packages added from the content folder. With
+    /// assets, the boot object's asset-bundle manager serves the built content first, so that pictures,
+    /// effects and sounds load as in the game.
+    /// </summary>
+    public StateRig ui(IEnumerable<string> packages, bool assets = false)
+    {
+        if (assets)
+        {
+            bool manifest = false;
+            boot.addComponent<AssetBundleManager>().Initialize(AppConst.PublishAssetDirName, () => manifest = true);
+            for (int i = 0; i < 200 && !manifest; i++) Runtime.step();
+        }
+        Screen.width = 576;
+        Screen.height = 1024;
+        UiSetup.setContentScale();
+        Director.init();
+        using (new LogRecorder()) RegisterFui.registerClass();
+        UiSetup.installLoaderExtension();
+        foreach (var p in packages) ViewTestKit.addGamePackage(p);
         return this;
     }
 

@@ -18,14 +18,7 @@ internal sealed class HudRig : IDisposable
     public HudRig(string? cfg = null, params string[] packages)
     {
         state.begin(cfg ?? StateRig.shippedCfg());
-        Screen.width = 576;
-        Screen.height = 1024;
-        UiSetup.setContentScale();
-        Director.init();
-        using (new LogRecorder()) RegisterFui.registerClass();
-        UiSetup.installLoaderExtension();
-        foreach (var p in packages.Length > 0 ? packages : new[] { "load", "base", "main", "itemGot", "building", "managericon" })
-            ViewTestKit.addGamePackage(p);
+        state.ui(packages.Length > 0 ? packages : new[] { "load", "base", "main", "itemGot", "building", "managericon" });
         state.managers();
         state.boot.addComponent<mgrGuide>();
         state.boot.addComponent<mgrResearch>();

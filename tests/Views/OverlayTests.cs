@@ -154,20 +154,6 @@ public class ItemGotTests
         Assert.True(ran);
         Assert.True(r.log.contains("PanelItemGet: no item_db row for \"404\""));
     }
-
-    [Fact]
-    public void the_games_presenter_opens_the_item_got_panel_and_the_box_dialog()
-    {
-        using var r = new HudRig();
-        var presenter = StateSeams.rewardPresenter!;
-        Assert.Same(PanelItemGet.presenter, presenter);                  // the declared value of every run
-        Assert.True(presenter.canOpenBoxGotDialog);
-        mgrAlert.alertGotItem("2", 40);
-        TestWorld.frames(3);
-        var panel = Director.findPanel<PanelItemGet>(PANEL_LAYER.FUNCTION)!;
-        Assert.Equal(("2", 40L), (panel.info!.itemId, panel.info.count));
-        Assert.False(Director.hasWaitKey(Director.WAIT_OPEN_PANEL));      // opened behind the spinner, which is gone
-    }
 }
 
 public class CounterBarTests

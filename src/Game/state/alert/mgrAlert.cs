@@ -100,12 +100,8 @@ public static partial class mgrAlert
         Director.openPanel<PanelDialog>(new DialogContext { desc = desc, onYes = onYes, onNo = onNo }, null);
 
     /// <summary>Shows the item-got dialog; nothing is granted.</summary>
-    public static void alertGotItem(string? itemId, long count)
-    {
-        var presenter = StateSeams.rewardPresenter;
-        if (presenter == null) Log.Warning("PanelItemGet is not available: " + itemId);
-        else presenter.openItemGet(new ItemInfo { itemId = itemId, count = count });
-    }
+    public static void alertGotItem(string? itemId, long count) =>
+        Director.openPanelByWait<PanelItemGet>(new ItemInfo { itemId = itemId, count = count }, null);
 
     // ---- flashes ------------------------------------------------------------------------------------------
 

@@ -347,12 +347,6 @@ public sealed class mgrBoxItem : Component, IEventListener
             return;
         }
         var entry = listItemForShowBox[0];
-        var presenter = StateSeams.rewardPresenter;
-        if (presenter == null)
-        {
-            Log.Warning("mgrBoxItem: no item-got dialog to show " + entry.itemId + " x " + num(entry.count) + "; it waits");
-            return;
-        }
         bShowingItemPanel = true;
         listItemForShowBox.RemoveAt(0);
         bool confirmed = false;
@@ -370,7 +364,7 @@ public sealed class mgrBoxItem : Component, IEventListener
                 tryShowItems();
             },
         };
-        try { presenter.openItemGet(shown); }
+        try { Director.openPanelByWait<PanelItemGet>(shown, null); }
         catch (Exception e)
         {
             Log.Exception("mgrBoxItem: opening the item-got dialog for " + entry.itemId, e);
@@ -379,17 +373,11 @@ public sealed class mgrBoxItem : Component, IEventListener
         }
     }
 
-    /// <summary>Runs the next box presentation unless one runs; a box that needs its dialog waits while there is none.</summary>
+    /// <summary>Runs the next box presentation unless one runs.</summary>
     public static void tryShowManagerOneByOne()
     {
         if (bShowingManager || listShowManagerAction.Count == 0) return;
         var p = listShowManagerAction[0];
-        var presenter = StateSeams.rewardPresenter;
-        if (p.needsDialog && presenter is not { canOpenBoxGotDialog: true })
-        {
-            Log.Warning("mgrBoxItem: no box dialog to show box " + text(p.info.boxId) + "; it waits");
-            return;
-        }
         bShowingManager = true;
         listShowManagerAction.RemoveAt(0);
         bool ended = false;
@@ -430,7 +418,7 @@ public sealed class mgrBoxItem : Component, IEventListener
                 done();
             },
         };
-        try { presenter!.openBoxGotDialog(context); }
+        try { Director.openPanelByWait<PanelBoxGotDialog>(context, null); }
         catch (Exception e)
         {
             Log.Exception("mgrBoxItem: opening the box dialog for box " + text(p.info.boxId), e);

@@ -110,16 +110,4 @@ public sealed class PanelItemGet : PanelBase
         info?.cb?.Invoke();
         close(false);
     }
-
-    /// <summary>The game's reward presenter: the item-got panel behind the wait spinner.</summary>
-    public static readonly IRewardPresenter presenter = new Presenter();
-
-    sealed class Presenter : IRewardPresenter
-    {
-        public void openItemGet(ItemInfo item) => Director.openPanelByWait<PanelItemGet>(item, null);
-
-        public bool canOpenBoxGotDialog => true;
-
-        public void openBoxGotDialog(PanelBoxGotDialogContext context) => Director.openPanelByWait<PanelBoxGotDialog>(context, null);
-    }
 }
