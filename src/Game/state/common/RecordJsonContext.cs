@@ -28,7 +28,7 @@ namespace Game;
 [JsonSerializable(typeof(Dictionary<string, RecoreItemInfo>))]
 [JsonSerializable(typeof(Dictionary<string, mAutoIncreaseItem.AutoIncreaseData>))]
 [JsonSerializable(typeof(Dictionary<string, int>))]
-internal sealed partial class RecordJsonContext : JsonSerializerContext
+public sealed partial class RecordJsonContext : JsonSerializerContext
 {
     /// <summary>The generated writer of <typeparamref name="T"/>, or the reflection one for a type not listed above.</summary>
     internal static class Of<T>
