@@ -85,6 +85,7 @@ public sealed class AndroidBridge : QamSDKBridge
     // the paths of the file written last, under the data path they were made for, and whether the
     // save folder has been made there (made again after a failed write)
     string? _root, _file, _target, _temp;
+    byte[]? _targetZ, _tempZ;
     bool _folderMade;
 
     /// <summary>Replaces the file whole: the text goes to a temporary file in the same folder, is flushed
@@ -116,6 +117,11 @@ public sealed class AndroidBridge : QamSDKBridge
         {
             _target = getCacheGameFile(file);
             _temp = getTempGameFile(file);
+            if (PosixFile.supported)
+            {
+                _targetZ = PosixFile.path(_target);
+                _tempZ = PosixFile.path(_temp);
+            }
             _file = file;
         }
         try
@@ -125,12 +131,11 @@ public sealed class AndroidBridge : QamSDKBridge
                 Directory.CreateDirectory(record_path);
                 _folderMade = true;
             }
-            try { FileToolBase.replaceWhole(_target!, _temp!, utf8); }
-            catch (DirectoryNotFoundException)
+            if (!replace(utf8))
             {
                 // the folder went away since it was made
                 Directory.CreateDirectory(record_path);
-                FileToolBase.replaceWhole(_target!, _temp!, utf8);
+                if (!replace(utf8)) throw new DirectoryNotFoundException("AndroidBridge.writeFile: the save folder is missing: " + record_path);
             }
         }
         catch
@@ -138,6 +143,18 @@ public sealed class AndroidBridge : QamSDKBridge
             _folderMade = false;
             throw;
         }
+    }
+
+    // false when the folder is missing
+    bool replace(ReadOnlySpan<byte> utf8)
+    {
+        if (!PosixFile.supported)
+        {
+            try { FileToolBase.replaceWhole(_target!, _temp!, utf8); }
+            catch (DirectoryNotFoundException) { return false; }
+            return true;
+        }
+        return PosixFile.replaceWhole(_targetZ!, _tempZ!, utf8);
     }
 
     /// <summary>Deletes the file when it exists; an absent file is no error.</summary>
