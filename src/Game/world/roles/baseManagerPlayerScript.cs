@@ -72,7 +72,7 @@ public class baseManagerPlayerScript : baseRoleScript
     {
         nextMoveTimer?.stop();
         int t = Tools.random(11, 30);
-        nextMoveTimer = Timer.callLater(t, _onMoveTimer ??= onMoveTimer, this);
+        if (nextMoveTimer == null || !nextMoveTimer.restart(t)) nextMoveTimer = Timer.callLater(t, _onMoveTimer ??= onMoveTimer, this);
     }
 
     void onMoveTimer()
