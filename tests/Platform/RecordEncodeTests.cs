@@ -22,11 +22,14 @@ public class RecordEncodeTests
         var expected = new Dictionary<string, string?> { ["__age__"] = "0", ["__version__"] = "1", ["__files__"] = "" };
         int age = 0;
         void text(string key, string? value) { FileRecord.setData(key, value); expected[key] = value; expected["__age__"] = (++age).ToString(); }
+        void number(string key, long value) { FileRecord.setNumber(key, value); expected[key] = value.ToString(System.Globalization.CultureInfo.InvariantCulture); expected["__age__"] = (++age).ToString(); }
         void json<T>(string key, T value) { RecordJson.write(key, value); expected[key] = JsonSerializer.Serialize(value, GameJson.options); expected["__age__"] = (++age).ToString(); }
 
         text("a", Awkward);
         json("owner", new Dictionary<string, int> { [Awkward] = 3, ["中"] = -1 });
         text("nothing", null);
+        number("day", long.MinValue);
+        number("nothing", 0);
         text(Awkward, "");
         json("items", new Dictionary<string, RecoreItemInfo> { ["1"] = new() { amount = long.MaxValue, bRepeated = true } });
         // a key keeps its place when its value changes kind
@@ -42,6 +45,7 @@ public class RecordEncodeTests
         rig.start(record: true);
         Assert.Equal(plain(expected), FileRecord.encode());
         Assert.Equal(expected["a"], FileRecord.getData("a"));
+        Assert.Equal(expected["day"], FileRecord.getData("day"));
     }
 
     [Fact]

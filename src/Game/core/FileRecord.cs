@@ -145,6 +145,18 @@ public static class FileRecord
         changed();
     }
 
+    /// <summary>Stores the decimal text of a number as <see cref="setData"/> does, made only when read.</summary>
+    public static void setNumber(string key, long value)
+    {
+        if (record == null)
+        {
+            Log.Error("FileRecord.setData before the record was read: " + key);
+            return;
+        }
+        slot(key).setNumber(value);
+        changed();
+    }
+
     /// <summary>Stores an owner's JSON text as <see cref="setData"/> does, written from its UTF-8 bytes
     /// into the key's own buffer: no text is made unless someone reads it.</summary>
     public static void setJson<T>(string key, T value, JsonTypeInfo<T> info)

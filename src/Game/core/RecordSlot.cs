@@ -18,7 +18,7 @@ internal sealed class RecordSlot
     string? _text;
     byte[] _utf8 = Array.Empty<byte>();
     int _length;
-    int _number;
+    long _number;
 
     public RecordSlot(string? text) => _text = text;
 
@@ -47,7 +47,7 @@ internal sealed class RecordSlot
         _text = null;
     }
 
-    public void setNumber(int value)
+    public void setNumber(long value)
     {
         if (_kind == Kind.Number && _number == value) return;
         _kind = Kind.Number;
@@ -60,9 +60,12 @@ internal sealed class RecordSlot
     {
         switch (_kind)
         {
-            case Kind.Number:
-                value = _number;
+            case Kind.Number when _number is >= int.MinValue and <= int.MaxValue:
+                value = (int)_number;
                 return true;
+            case Kind.Number:
+                value = 0;
+                return false;
             case Kind.Utf8:
                 return int.TryParse(_utf8.AsSpan(0, _length), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
             default:
@@ -79,7 +82,7 @@ internal sealed class RecordSlot
                 w.WriteStringValue(_utf8.AsSpan(0, _length));
                 break;
             case Kind.Number:
-                Span<byte> digits = stackalloc byte[11];
+                Span<byte> digits = stackalloc byte[20];
                 _number.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
                 w.WriteStringValue(digits[..n]);
                 break;
