@@ -10,15 +10,15 @@ public class LogTextTests
     {
         TestWorld.fresh();
         int made = 0;
-        string part() { made++; return "中\"x"; }
-        Log.Info($"nobody hears {part()} {42}");
-        Log.Debug($"nobody hears {part()}");
+        string piece() { made++; return "中\"x"; }
+        Log.Info($"nobody hears {piece()} {42}");
+        Log.Debug($"nobody hears {piece()}");
         Assert.Equal(0, made);
 
         using var log = new LogRecorder();
         long big = 1234567890123;
-        Log.Info($"heard {part()} {big} {1.5f:0.00} [{7,3}]");
-        Log.Debug($"debug {part()}");
+        Log.Info($"heard {piece()} {big} {1.5f:0.00} [{7,3}]");
+        Log.Debug($"debug {piece()}");
         Assert.Equal(2, made);
         Assert.Equal(new[] { "heard 中\"x 1234567890123 1.50 [  7]", "debug 中\"x" }, log.entries.Select(e => e.message));
         Assert.Equal(new[] { LogLevel.Info, LogLevel.Debug }, log.entries.Select(e => e.level));
