@@ -84,9 +84,9 @@ public class BusyStageBench
 }
 
 /// <summary>
-/// The saved record of the busy first stage: every owner writes its text into the record (as each does
-/// on its own changes: a drop, a payment, a level), and the whole record is encoded as the write to the
-/// file does it, at most once a second.
+/// The saved record of the busy first stage: every owner writes its JSON into the record (as each does
+/// on its own changes: a drop, a payment, a level), and the whole record is encoded to the bytes the
+/// write to the file takes, at most once a second.
 /// </summary>
 [MemoryDiagnoser]
 public class RecordEncodeBench
@@ -118,5 +118,5 @@ public class RecordEncodeBench
     }
 
     [Benchmark(Description = "saved record: the whole record encoded")]
-    public int whole() => FileRecord.encode().Length;
+    public int whole() => FileRecord.encodeUtf8().Length;
 }

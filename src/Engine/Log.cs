@@ -11,11 +11,18 @@ public static class Log
     static readonly List<Action<LogEntry>> _sinks = new();
     static readonly object _lock = new();
 
-    public static void addSink(Action<LogEntry> sink) { lock (_lock) _sinks.Add(sink); }
-    public static void removeSink(Action<LogEntry> sink) { lock (_lock) _sinks.Remove(sink); }
+    static volatile int _sinkCount;
+
+    public static void addSink(Action<LogEntry> sink) { lock (_lock) { _sinks.Add(sink); _sinkCount = _sinks.Count; } }
+    public static void removeSink(Action<LogEntry> sink) { lock (_lock) { _sinks.Remove(sink); _sinkCount = _sinks.Count; } }
+
+    /// <summary>Some sink takes the entries; without one an interpolated text is not even made.</summary>
+    public static bool listening => _sinkCount > 0;
 
     public static void Debug(string message) => write(LogLevel.Debug, message);
     public static void Info(string message) => write(LogLevel.Info, message);
+    public static void Debug(ref LogText message) { if (message.enabled) write(LogLevel.Debug, message.text()); }
+    public static void Info(ref LogText message) { if (message.enabled) write(LogLevel.Info, message.text()); }
     public static void Warning(string message) => write(LogLevel.Warning, message);
     public static void Error(string message) => write(LogLevel.Error, message);
 
@@ -78,6 +85,31 @@ public static class Log
             try { s(entry); } catch { /* a broken sink must not break the game */ }
         }
     }
+}
+
+/// <summary>An interpolated log text, made only while a sink listens: events on busy frames log
+/// their numbers and would otherwise make a text for nobody.</summary>
+[System.Runtime.CompilerServices.InterpolatedStringHandler]
+public ref struct LogText
+{
+    System.Runtime.CompilerServices.DefaultInterpolatedStringHandler _inner;
+    public readonly bool enabled;
+
+    public LogText(int literalLength, int formattedCount, out bool isEnabled)
+    {
+        enabled = isEnabled = Log.listening;
+        _inner = isEnabled ? new System.Runtime.CompilerServices.DefaultInterpolatedStringHandler(literalLength, formattedCount) : default;
+    }
+
+    public void AppendLiteral(string value) => _inner.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => _inner.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => _inner.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, int alignment) => _inner.AppendFormatted(value, alignment);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => _inner.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => _inner.AppendFormatted(value);
+    public void AppendFormatted(string? value) => _inner.AppendFormatted(value);
+
+    public string text() => _inner.ToStringAndClear();
 }
 
 /// <summary>Collects log entries, for tests and the host's summary.</summary>

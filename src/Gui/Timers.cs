@@ -112,7 +112,8 @@ public sealed class Timers
             }
             try { cb(e.param); }
             catch (Exception ex) { Log.Exception("a UI timer callback threw (" + cb.Method.Name + ")", ex, cb); }
-            if (last && !_byCallback.ContainsKey(cb)) { e.param = null; e.callback = null!; _free.Push(e); }
+            // a callback that registered itself again got another entry: this one is free all the same
+            if (last && e.removed) { e.param = null; e.callback = null!; _free.Push(e); }
         }
         _snapshot.Clear();
     }

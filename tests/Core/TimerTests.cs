@@ -23,6 +23,37 @@ public class TimerTests
     }
 
     [Fact]
+    public void a_restarted_timer_counts_its_new_interval_from_now_also_from_its_own_call_and_not_once_invalid()
+    {
+        TestWorld.fresh();
+        var caller = new GameObject("caller");
+        int n = 0;
+        Timer? t = null;
+        t = Timer.callLater(0.5f, () => { if (++n < 3) t!.restart(1f); }, caller);
+        TestWorld.seconds(0.55);
+        Assert.Equal(1, n);
+        TestWorld.seconds(0.9);
+        Assert.Equal(1, n);
+        TestWorld.seconds(0.15);
+        Assert.Equal(2, n);
+        // a restart while it runs starts the countdown again
+        TestWorld.seconds(0.6);
+        Assert.True(t.restart(1f));
+        TestWorld.seconds(0.9);
+        Assert.Equal(2, n);
+        TestWorld.seconds(0.15);
+        Assert.Equal(3, n);
+        TestWorld.seconds(2);
+        Assert.Equal(3, n);
+
+        Assert.True(t.restart(0.5f));
+        EngineObject.destroy(caller);
+        TestWorld.seconds(1);
+        Assert.Equal(3, n);
+        Assert.False(t.restart(0.5f));
+    }
+
+    [Fact]
     public void start_on_a_running_timer_keeps_its_countdown()
     {
         TestWorld.fresh();

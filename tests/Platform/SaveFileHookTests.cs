@@ -78,4 +78,17 @@ public class SaveFileHookTests
         Assert.Equal("new", File.ReadAllText(rig.rd("f")));
         Assert.False(File.Exists(AndroidBridge.getTempGameFile("f")));
     }
+
+    [Fact]
+    public void a_save_folder_removed_between_writes_is_made_again_by_the_next_write()
+    {
+        using var rig = new PlatformRig();
+        rig.start(bridge: false);
+        using var log = new LogRecorder();
+        QamSdkMiddleware.writeFile("f", "old"u8);
+        Directory.Delete(Path.Combine(rig.dataPath, ".rd"), true);
+        QamSdkMiddleware.writeFile("f", "新"u8);
+        Assert.Equal("新", File.ReadAllText(rig.rd("f")));
+        Assert.Empty(log.errors);
+    }
 }

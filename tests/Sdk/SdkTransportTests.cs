@@ -29,6 +29,12 @@ public class SdkTransportTests
 
         Directory.CreateDirectory(Path.Combine(rig.dataPath, "game", "blocked"));
         Assert.ThrowsAny<IOException>(() => bridge.writeFile("blocked", "x"));
+        Assert.ThrowsAny<IOException>(() => bridge.writeFile("blocked", "x"u8));
+
+        // the bytes' form writes the same file
+        bridge.writeFile("record_prod615", "{\"b\":\"中\"}"u8);
+        bridge.readFile("record_prod615", t => read = t);
+        Assert.Equal("{\"b\":\"中\"}", read);
 
         bridge.deleteFile("record_prod615");
         bridge.deleteFile("record_prod615"); // absent: harmless
@@ -45,6 +51,9 @@ public class SdkTransportTests
         string? read = null;
         core.bridge.readFile("record_prod615", t => read = t);
         Assert.Equal("kept by the channel", read);
+        core.bridge.writeFile("record_prod615", "频道"u8);
+        core.bridge.readFile("record_prod615", t => read = t);
+        Assert.Equal("频道", read);
         Assert.False(File.Exists(Path.Combine(rig.dataPath, "game", "record_prod615")));
         core.bridge.deleteFile("record_prod615");
         Assert.Empty(QamSDK.Modules.Store.Store.files);

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 using TimerCallback = Gui.TimerCallback;
 
@@ -22,7 +24,8 @@ public static class FileRecord
     public const int SAVE_SEC_GAP_WEBGL = 10;
     const float LOOK_INTERVAL = 0.5f;
 
-    static Dictionary<string, string?>? record;
+    // the map keeps the order of first insertion, as the plain map of texts did, so the file reads the same
+    static Dictionary<string, RecordSlot>? record;
     public static bool bNeedFlush;
     public static bool writeEnable = true;
     /// <summary>Local-clock seconds of the last write, or of the first look after start; 0 before.</summary>
@@ -48,6 +51,7 @@ public static class FileRecord
             lastSaveTime = 0;
             writeCount = 0;
             _writeFault = null;
+            RecordFileWriter.reset();
         });
     }
 
@@ -103,7 +107,8 @@ public static class FileRecord
             return;
         }
         Log.Info("---> 读取存档！");
-        record = decoded;
+        record = new Dictionary<string, RecordSlot>(decoded.Count);
+        foreach (var (key, value) in decoded) record.Add(key, new RecordSlot(value));
     }
 
     // A record that cannot be used is copied under a new name before the fresh record replaces it, so
@@ -125,7 +130,7 @@ public static class FileRecord
     public static string? getData(string key)
     {
         if (record == null) return null;
-        return record.TryGetValue(key, out var v) ? v : null;
+        return record.TryGetValue(key, out var slot) ? slot.text() : null;
     }
 
     /// <summary>Stores a value, adds one to the change counter and marks the record.</summary>
@@ -136,17 +141,63 @@ public static class FileRecord
             Log.Error("FileRecord.setData before the record was read: " + key);
             return;
         }
-        record[key] = value;
-        int age = int.TryParse(getData(RECORD_AGE_KEY), NumberStyles.Integer, CultureInfo.InvariantCulture, out var a) ? a : 0;
-        if (age < int.MaxValue) age++;
-        record[RECORD_AGE_KEY] = age.ToString(CultureInfo.InvariantCulture);
+        slot(key).setText(value);
+        changed();
+    }
+
+    /// <summary>Stores the decimal text of a number as <see cref="setData"/> does, made only when read.</summary>
+    public static void setNumber(string key, long value)
+    {
+        if (record == null)
+        {
+            Log.Error("FileRecord.setData before the record was read: " + key);
+            return;
+        }
+        slot(key).setNumber(value);
+        changed();
+    }
+
+    /// <summary>Stores an owner's JSON text as <see cref="setData"/> does, written from its UTF-8 bytes
+    /// into the key's own buffer: no text is made unless someone reads it.</summary>
+    public static void setJson<T>(string key, T value, JsonTypeInfo<T> info)
+    {
+        if (record == null)
+        {
+            Log.Error("FileRecord.setData before the record was read: " + key);
+            return;
+        }
+        // serialized aside first: a throw leaves the stored text as it was
+        var json = RecordFileWriter.serialize(value, info);
+        slot(key).setUtf8(json);
+        changed();
+    }
+
+    static RecordSlot slot(string key)
+    {
+        if (!record!.TryGetValue(key, out var s))
+        {
+            s = new RecordSlot(null);
+            record.Add(key, s);
+        }
+        return s;
+    }
+
+    static void changed()
+    {
+        var age = slot(RECORD_AGE_KEY);
+        int n = age.number(out var a) ? a : 0;
+        if (n < int.MaxValue) n++;
+        age.setNumber(n);
         bNeedFlush = true;
     }
 
     public static void markFlush() => bNeedFlush = true;
 
     /// <summary>The record as the write puts it in the file; empty before the record is read.</summary>
-    public static string encode() => record == null ? "" : JsonSerializer.Serialize(record, GameJson.options);
+    public static string encode() => record == null ? "" : Encoding.UTF8.GetString(encodeUtf8());
+
+    /// <summary>The record's file bytes in a buffer reused by the next encode; empty before the record is read.</summary>
+    public static ReadOnlySpan<byte> encodeUtf8() => record == null ? default : RecordFileWriter.encode(record);
 
     /// <summary>Tries a write now, under the same gap as the look.</summary>
     public static void flush() => tryWrite(false);
@@ -179,10 +230,9 @@ public static class FileRecord
             if (now >= lastSaveTime && now < lastSaveTime + SAVE_SEC_GAP) return;
         }
         lastSaveTime = now;
-        string text = encode();
         try
         {
-            QamSdkMiddleware.writeFile(RECORD_DATA_FILE, text);
+            QamSdkMiddleware.writeFile(RECORD_DATA_FILE, encodeUtf8());
         }
         catch (Exception e)
         {
@@ -209,15 +259,15 @@ public static class FileRecord
     /// the next start.</summary>
     public static void deletAllData(bool clear)
     {
-        record ??= new Dictionary<string, string?>();
+        record ??= new Dictionary<string, RecordSlot>();
         deleteSideFiles();
         if (clear)
         {
             record.Clear();
-            record[RECORD_AGE_KEY] = "0";
+            slot(RECORD_AGE_KEY).setText("0");
         }
-        record[RECORD_VERSION_KEY] = RECORD_VERSION + 123698745.ToString(CultureInfo.InvariantCulture);
-        record[RECORD_FILES_KEY] = "";
+        slot(RECORD_VERSION_KEY).setText(RECORD_VERSION + 123698745.ToString(CultureInfo.InvariantCulture));
+        slot(RECORD_FILES_KEY).setText("");
         try { QamSdkMiddleware.deleteFile(RECORD_DATA_FILE); }
         catch (Exception e) { Log.Error("FileRecord: deleting the record failed: " + e.Message); }
     }
@@ -243,11 +293,11 @@ public static class FileRecord
     public static void resetRecord()
     {
         if (record != null) deleteSideFiles();
-        record = new Dictionary<string, string?>
+        record = new Dictionary<string, RecordSlot>
         {
-            [RECORD_AGE_KEY] = "0",
-            [RECORD_VERSION_KEY] = RECORD_VERSION,
-            [RECORD_FILES_KEY] = "",
+            [RECORD_AGE_KEY] = new RecordSlot("0"),
+            [RECORD_VERSION_KEY] = new RecordSlot(RECORD_VERSION),
+            [RECORD_FILES_KEY] = new RecordSlot(""),
         };
         bNeedFlush = true;
     }

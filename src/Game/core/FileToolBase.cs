@@ -14,20 +14,23 @@ public class FileToolBase
     /// <summary>Replaces the file whole, through a temporary file renamed over it.</summary>
     public virtual void writeAllText(string file, string data) => replaceWhole(file, file + TEMP_SUFFIX, data);
 
+    /// <summary>Replaces the file whole with the text as UTF-8, as the bytes' overload does.</summary>
+    public static void replaceWhole(string target, string temp, string? data) =>
+        replaceWhole(target, temp, new UTF8Encoding(false).GetBytes(data ?? ""));
+
     /// <summary>
-    /// Writes the text as UTF-8 to the temporary file beside the target, flushes it to disk and renames
-    /// it over the target, so that a write cut short never leaves a torn file. A failed write removes
-    /// the temporary file and passes the file system's error on.
+    /// Writes the bytes to the temporary file beside the target, flushes it to disk and renames it over
+    /// the target, so that a write cut short never leaves a torn file. A failed write removes the
+    /// temporary file and passes the file system's error on.
     /// </summary>
-    public static void replaceWhole(string target, string temp, string? data)
+    public static void replaceWhole(string target, string temp, ReadOnlySpan<byte> utf8)
     {
         try
         {
-            var bytes = new UTF8Encoding(false).GetBytes(data ?? "");
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, utf8, 0);
+                RandomAccess.FlushToDisk(handle);
             }
             File.Move(temp, target, overwrite: true);
         }

@@ -33,8 +33,11 @@ public sealed class AndroidBridge : QamSDKBridge
         if (Path.IsPathRooted(name)) return false;
         foreach (var ch in name)
             if (ch == '/' || ch == '\\' || ch == ':' || char.IsControl(ch)) return false;
-        return name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+        return name.IndexOfAny(s_invalidNameChars) < 0;
     }
+
+    // the runtime hands out a new copy on each call
+    static readonly char[] s_invalidNameChars = Path.GetInvalidFileNameChars();
 
     static bool checkName(string? file, string op)
     {
@@ -79,14 +82,79 @@ public sealed class AndroidBridge : QamSDKBridge
         }
     }
 
+    // the paths of the file written last, under the data path they were made for, and whether the
+    // save folder has been made there (made again after a failed write)
+    string? _root, _file, _target, _temp;
+    byte[]? _targetZ, _tempZ;
+    bool _folderMade;
+
     /// <summary>Replaces the file whole: the text goes to a temporary file in the same folder, is flushed
     /// to disk and then renamed over the old file, so a cut write never leaves a torn file. Errors of
     /// the file system reach the caller.</summary>
     public void writeFile(string file, string data)
     {
         if (!checkName(file, "writeFile")) return;
-        Directory.CreateDirectory(record_path);
-        FileToolBase.replaceWhole(getCacheGameFile(file), getTempGameFile(file), data);
+        write(file, new UTF8Encoding(false).GetBytes(data ?? ""));
+    }
+
+    /// <summary>Replaces the file whole with the bytes, as the text's overload does.</summary>
+    public void writeFile(string file, ReadOnlySpan<byte> utf8)
+    {
+        if (file != _file && !checkName(file, "writeFile")) return;
+        write(file, utf8);
+    }
+
+    void write(string file, ReadOnlySpan<byte> utf8)
+    {
+        var root = Application.persistentDataPath;
+        if (root != _root)
+        {
+            _root = root;
+            _file = null;
+            _folderMade = false;
+        }
+        if (file != _file)
+        {
+            _target = getCacheGameFile(file);
+            _temp = getTempGameFile(file);
+            if (PosixFile.supported)
+            {
+                _targetZ = PosixFile.path(_target);
+                _tempZ = PosixFile.path(_temp);
+            }
+            _file = file;
+        }
+        try
+        {
+            if (!_folderMade)
+            {
+                Directory.CreateDirectory(record_path);
+                _folderMade = true;
+            }
+            if (!replace(utf8))
+            {
+                // the folder went away since it was made
+                Directory.CreateDirectory(record_path);
+                if (!replace(utf8)) throw new DirectoryNotFoundException("AndroidBridge.writeFile: the save folder is missing: " + record_path);
+            }
+        }
+        catch
+        {
+            _folderMade = false;
+            throw;
+        }
+    }
+
+    // false when the folder is missing
+    bool replace(ReadOnlySpan<byte> utf8)
+    {
+        if (!PosixFile.supported)
+        {
+            try { FileToolBase.replaceWhole(_target!, _temp!, utf8); }
+            catch (DirectoryNotFoundException) { return false; }
+            return true;
+        }
+        return PosixFile.replaceWhole(_targetZ!, _tempZ!, utf8);
     }
 
     /// <summary>Deletes the file when it exists; an absent file is no error.</summary>

@@ -9,6 +9,8 @@ public interface QamSDKBridge
     void request(string cmd, Action<string>? callback);
     void readFile(string file, Action<string>? callback);
     void writeFile(string file, string data);
+    /// <summary>Writes the file from its UTF-8 bytes, as <see cref="writeFile(string, string)"/> writes a text.</summary>
+    void writeFile(string file, ReadOnlySpan<byte> utf8);
     void deleteFile(string file);
 }
 
@@ -85,6 +87,7 @@ public static class QamSdkMiddleware
 
     public static void readFile(string file, Action<string>? callback) => sdkBridge.readFile(file, callback);
     public static void writeFile(string file, string data) => sdkBridge.writeFile(file, data);
+    public static void writeFile(string file, ReadOnlySpan<byte> utf8) => sdkBridge.writeFile(file, utf8);
     public static void deleteFile(string file) => sdkBridge.deleteFile(file);
 
     public static void recieveFromSdk(string json) => responeCallBack?.Invoke(json);

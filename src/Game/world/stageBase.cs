@@ -257,10 +257,15 @@ public partial class stageBase : Component, IEventListener, ITemplateFields
     public CarStopHolderScript? getStopHolderScriptByStopNo(int stopNo)
     {
         var root = mgrGame.currStageObject != null ? mgrGame.currStageObject.transform : transform;
-        foreach (var s in Tools3D.findComponents<CarStopHolderScript>(root))
-            if (s.stopNo == stopNo) return s;
-        return null;
+        CarStopHolderScript? found = null;
+        foreach (var s in Tools3D.findComponents(root, _stopsFound))
+            if (s.stopNo == stopNo) { found = s; break; }
+        _stopsFound.Clear();
+        return found;
     }
+
+    // the search's list, kept for the next wagon
+    readonly List<CarStopHolderScript> _stopsFound = new();
 
     public bool isPlayerCarrying() => mainRoleScript != null && mainRoleScript.isCarrying();
 

@@ -11,6 +11,7 @@ namespace Game;
 public sealed class Timer
 {
     TimerCallback? _callback;
+    TimerCallback? _onTick;
     Action? _plain;
     Action<Timer>? _withSelf;
     EngineObject? _caller;
@@ -44,7 +45,7 @@ public sealed class Timer
         this.repeat = repeat;
         _caller = caller;
         _hasCaller = caller is not null;
-        _callback = onTick;
+        _callback = _onTick ??= onTick;
         if (autoStart) start();
     }
 
@@ -80,6 +81,17 @@ public sealed class Timer
     public void stop()
     {
         if (_callback != null) Timers.inst.Remove(_callback);
+    }
+
+    /// <summary>Starts again from now with another interval, as a new timer of the same call and caller
+    /// would; false, doing nothing, once the timer has invalidated itself.</summary>
+    public bool restart(float interval)
+    {
+        if (_callback == null) return false;
+        Timers.inst.Remove(_callback);
+        this.interval = interval;
+        Timers.inst.Add(interval, repeat, _callback);
+        return true;
     }
 
     public static Timer callLater(float time, Action callback, EngineObject? caller = null) => new(time, 1, callback, caller, true);

@@ -21,6 +21,23 @@ public static class Tools3D
 
     public static GameObject? findChild(GameObject? root, string childName) => findChild(root?.transform, childName)?.gameObject;
 
+    /// <summary>Plays every particle system on the object and below it again from its start.</summary>
+    public static void restartParticles(GameObject eff)
+    {
+        eff.getComponentsInChildren(true, s_particles);
+        try
+        {
+            foreach (var p in s_particles) p.restart(false);
+        }
+        finally
+        {
+            s_particles.Clear();
+        }
+    }
+
+    // the search's list, kept: effects are played on busy frames
+    static readonly List<ParticleSystem> s_particles = new();
+
     /// <summary>Every component of type T on the root's descendants (not the root), depth first in child order.</summary>
     public static List<T> findComponents<T>(Transform? root, List<T>? inComponentList = null) where T : class
     {

@@ -26,6 +26,12 @@ public sealed class NativeBridge : Game.QamSDKBridge
         else QamStorageManager.writeFile(file, data);
     }
 
+    public void writeFile(string file, ReadOnlySpan<byte> utf8)
+    {
+        if (QamStorageManager.storageDelegate is QamCacheStorage cache) cache.writeGameFile(file, utf8);
+        else QamStorageManager.writeFile(file, System.Text.Encoding.UTF8.GetString(utf8));
+    }
+
     public void deleteFile(string file)
     {
         if (QamStorageManager.storageDelegate is QamCacheStorage cache) cache.deleteGameFile(file);

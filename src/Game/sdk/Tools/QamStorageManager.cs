@@ -101,6 +101,13 @@ public class QamCacheStorage : QamStorageInterface
         if (path != null) QamTools.WriteAllText(path, data ?? "");
     }
 
+    /// <summary>Writes a game file whole from its UTF-8 bytes, as <see cref="writeGameFile(string, string)"/> does.</summary>
+    public void writeGameFile(string file, ReadOnlySpan<byte> utf8)
+    {
+        var path = resolve(QamTools.GameFolder, file);
+        if (path != null) QamTools.WriteAllBytes(path, utf8);
+    }
+
     /// <summary>Deletes a game file when it exists; a refused name is a warning, a failure of the file system reaches the caller.</summary>
     public void deleteGameFile(string file)
     {

@@ -172,7 +172,10 @@ public static class QamTools
 
     /// <summary>Writes the whole text through a temporary file in the same folder that then replaces the
     /// target, so a kill mid-write leaves the old text readable. Creates the folder when missing.</summary>
-    public static void WriteAllText(string filePath, string text)
+    public static void WriteAllText(string filePath, string text) => WriteAllBytes(filePath, new System.Text.UTF8Encoding(false).GetBytes(text));
+
+    /// <summary>Writes the bytes as <see cref="WriteAllText"/> writes a text.</summary>
+    public static void WriteAllBytes(string filePath, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(filePath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -180,10 +183,8 @@ public static class QamTools
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs, new System.Text.UTF8Encoding(false)))
             {
-                w.Write(text);
-                w.Flush();
+                fs.Write(bytes);
                 fs.Flush(true);
             }
             File.Move(tmp, filePath, overwrite: true);

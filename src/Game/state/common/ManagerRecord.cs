@@ -39,7 +39,8 @@ public static class RecordJson
         }
     }
 
-    public static void write<T>(string key, T value) => FileRecord.setData(key, JsonSerializer.Serialize(value, GameJson.options));
+    /// <summary>Stores the value's JSON under the key and marks the record.</summary>
+    public static void write<T>(string key, T value) => FileRecord.setJson(key, value, RecordJsonContext.Of<T>.info);
 }
 
 /// <summary>

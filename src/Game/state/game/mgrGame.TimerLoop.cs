@@ -74,6 +74,10 @@ public sealed partial class mgrGame
         willRemoveTimerUidList.Add(uId);
     }
 
+    /// <summary>Whether the loop still holds an entry with the uid, asked to stop or not.</summary>
+    internal static bool isTimerLoopHeld(string? uId) =>
+        !string.IsNullOrEmpty(uId) && (timerLoopCallDict.ContainsKey(uId) || waitAddTimerLoopCallDict.ContainsKey(uId));
+
     /// <summary>Whether an entry with the uid is registered (waiting or active) and not yet asked to stop.</summary>
     public static bool isTimerLoopRunning(string? uId) =>
         !string.IsNullOrEmpty(uId) && !_willRemoveTimerUidSet.Contains(uId) &&

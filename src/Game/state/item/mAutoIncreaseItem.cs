@@ -106,7 +106,7 @@ public sealed class mAutoIncreaseItem : Component
     public void saveRecord()
     {
         RecordJson.write(RECORD_KEY, m_data);
-        FileRecord.setData(DAY_RECORD_KEY, autoDayTime.ToString(CultureInfo.InvariantCulture));
+        FileRecord.setNumber(DAY_RECORD_KEY, autoDayTime);
     }
 
     /// <summary>Credits the refills that have come due for one item, or for every item with a clock when null.</summary>

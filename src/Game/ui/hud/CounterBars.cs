@@ -147,8 +147,16 @@ public abstract class CustomStepFoodBarMain : CustomComponent
     public void fillData(long amount)
     {
         if (amount < 0) amount = mgrTown.getStepFoodCount(stepNo);
-        if (labelCurrGold != null) labelCurrGold.text = string.Format(CultureInfo.InvariantCulture, "{0}", amount);
+        var label = labelCurrGold;
+        // every step's sale reaches every bar: a bar whose count did not move keeps its text
+        if (label == null || (amount == _shown && label == _shownOn)) return;
+        label.text = amount.ToString(CultureInfo.InvariantCulture);
+        _shown = amount;
+        _shownOn = label;
     }
+
+    long _shown;
+    GTextField? _shownOn;
 }
 
 public sealed class CustomStep3FoodBarMain : CustomStepFoodBarMain

@@ -11,6 +11,7 @@ internal sealed class LoopTick
 {
     readonly Component _owner;
     readonly Action _call;
+    TimerDataStruct? _data;
     public string? uid;
 
     public LoopTick(Component owner, Action call)
@@ -27,7 +28,14 @@ internal sealed class LoopTick
     public void startEvery(long milliseconds)
     {
         stop();
-        uid = mgrGame.addTimerLoopCall(new TimerDataStruct { dur = milliseconds, caller = _owner.gameObject, timerCall = _call });
+        // the entry of the last run serves again once the loop has let it go
+        var d = _data != null && !mgrGame.isTimerLoopHeld(_data.uId) ? _data : new TimerDataStruct();
+        d.dur = milliseconds;
+        d.nextExecTime = 0;
+        d.caller = _owner.gameObject;
+        d.timerCall = _call;
+        _data = d;
+        uid = mgrGame.addTimerLoopCall(d);
     }
 
     public void stop()

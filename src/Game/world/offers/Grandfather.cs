@@ -324,6 +324,6 @@ public class AdGrandfatherScript : Component, IEventListener, ITemplateFields, I
     static void restart(GameObject eff)
     {
         eff.setActive(true);
-        foreach (var p in eff.getComponentsInChildren<ParticleSystem>(true)) p.restart(false);
+        Tools3D.restartParticles(eff);
     }
 }

@@ -157,7 +157,7 @@ public class BambooPlantScript : Component, IEventListener, ITemplateFields
     static void showEffect(GameObject eff)
     {
         eff.setActive(true);
-        foreach (var ps in eff.getComponentsInChildren<ParticleSystem>(true)) ps.restart(false);
+        Tools3D.restartParticles(eff);
     }
 
     public void fallTree()

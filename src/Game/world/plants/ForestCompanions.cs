@@ -39,7 +39,7 @@ public class bambooForestDoorScript : Component, IEventListener, ITemplateFields
         transform.tweenLocalMoveY(-2.5f, 0.5f);
         if (downEff == null) return;
         downEff.setActive(true);
-        foreach (var ps in downEff.getComponentsInChildren<ParticleSystem>(true)) ps.restart(false);
+        Tools3D.restartParticles(downEff);
         Timer.callLater(1f, () => downEff?.setActive(false), gameObject);
     }
 }

@@ -83,7 +83,7 @@ public class yaoqianshuScript : Component, IEventListener, ITemplateFields
         mgrSound.playSoundById("10211");
         if (fellEffectObject == null) return;
         fellEffectObject.setActive(true);
-        foreach (var p in fellEffectObject.getComponentsInChildren<ParticleSystem>(true)) p.restart(false);
+        Tools3D.restartParticles(fellEffectObject);
         fellEffCloseTimer?.stop();
         fellEffCloseTimer = Timer.callLater(1f, _closeEffect ??= closeEffect, this);
     }

@@ -72,7 +72,7 @@ public class baseManagerPlayerScript : baseRoleScript
     {
         nextMoveTimer?.stop();
         int t = Tools.random(11, 30);
-        nextMoveTimer = Timer.callLater(t, _onMoveTimer ??= onMoveTimer, this);
+        if (nextMoveTimer == null || !nextMoveTimer.restart(t)) nextMoveTimer = Timer.callLater(t, _onMoveTimer ??= onMoveTimer, this);
     }
 
     void onMoveTimer()
@@ -169,7 +169,7 @@ public class baseManagerPlayerScript : baseRoleScript
         t.localRotation = Quaternion.Identity;
         t.localScale = Vector3.One;
         eff.setActive(true);
-        foreach (var p in eff.getComponentsInChildren<ParticleSystem>(true)) p.restart(false);
+        Tools3D.restartParticles(eff);
         Timer.callLater(2f, () =>
         {
             if (!EngineObject.exists(eff)) return;

@@ -522,7 +522,7 @@ public class playerScript : baseRoleScript, ITemplateFields
         t.localRotation = Quaternion.Identity;
         t.localScale = Vector3.One;
         eff.setActive(true);
-        foreach (var p in eff.getComponentsInChildren<ParticleSystem>(true)) p.restart(false);
+        Tools3D.restartParticles(eff);
         Timer.callLater(2f, () =>
         {
             if (!EngineObject.exists(eff)) return;
