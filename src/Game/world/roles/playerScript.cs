@@ -523,12 +523,39 @@ public class playerScript : baseRoleScript, ITemplateFields
         t.localScale = Vector3.One;
         eff.setActive(true);
         Tools3D.restartParticles(eff);
-        Timer.callLater(2f, () =>
+        var shown = _freeIdleShown.Count > 0 ? _freeIdleShown.Pop() : new IdleShown(this);
+        shown.eff = eff;
+        shown.key = key;
+        Timer.callLater(ref shown.timer, 2f, shown.hide, gameObject);
+    }
+
+    // two idle effects may overlap: each waits for its 2 s in a kept one of these
+    readonly Stack<IdleShown> _freeIdleShown = new();
+
+    /// <summary>An idle effect showing: put away into its pool 2 s after it started.</summary>
+    sealed class IdleShown
+    {
+        readonly playerScript _hero;
+        public GameObject? eff;
+        public string key = "";
+        public Timer? timer;
+        public readonly Action hide;
+
+        public IdleShown(playerScript hero)
         {
-            if (!EngineObject.exists(eff)) return;
-            eff.setActive(false);
-            pool(eff, key);
-        }, gameObject);
+            _hero = hero;
+            hide = onHide;
+        }
+
+        void onHide()
+        {
+            var e = eff;
+            eff = null;
+            _hero._freeIdleShown.Push(this);
+            if (!EngineObject.exists(e)) return;
+            e!.setActive(false);
+            pool(e, key);
+        }
     }
 
     void ensureIdleDownload()
