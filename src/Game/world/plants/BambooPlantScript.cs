@@ -56,7 +56,7 @@ public class BambooPlantScript : Component, IEventListener, ITemplateFields
     readonly List<GameObject> _foods = new(2);
     // one of each timer waits at a time (a plant falls, turns to goods and regrows in turn): each is kept and restarted
     Timer? _laidTimer, _fellTimer, _releaseTimer, _goneTimer, _regrowTimer, _grownTimer;
-    Action? _laid, _fell, _release, _gone, _regrow, _grownUnseen, _grownSeen;
+    Action? _laid, _landed, _fallen, _fell, _release, _gone, _regrow, _grownUnseen, _grownSeen;
     Vector3 _fallTarget;
     Transform? _fallBody, _grownBody;
     Collider? _grownCollider;
@@ -173,26 +173,20 @@ public class BambooPlantScript : Component, IEventListener, ITemplateFields
         plantStatus = BAMBOO_PLANT_STATUS.falling;
         var target = Tools.random(1, 100) <= 50 ? new Vector3(-90, 0, 0) : new Vector3(90, 0, 0);
         var body = childRootObject?.transform;
+        _fallBody = body;
+        _fallTarget = target;
         if (body != null && inEyeArea)
         {
             Tween.sequence()
                 .append(body.tweenLocalRotate(target, 0.35f).setEase(Ease.Linear))
                 .join(body.tweenLocalMoveY(0.3f, 0.25f))
-                .appendCallback(() =>
-                {
-                    if (fallPsObject == null || !EngineObject.exists(this)) return;
-                    if (bambooFoodHolder != null) fallPsObject.transform.position = bambooFoodHolder.transform.position;
-                    fallPsObject.transform.localEulerAngles = new Vector3(0, body.localEulerAngles.X, 0);
-                    showEffect(fallPsObject);
-                })
+                .appendCallback(_landed ??= landedSeen)
                 .appendInterval(0.5f)
                 .append(body.tweenLocalMoveY(0.25f, 0.15f))
-                .appendCallback(onFallen);
+                .appendCallback(_fallen ??= onFallen);
         }
         else
         {
-            _fallBody = body;
-            _fallTarget = target;
             Timer.callLater(ref _laidTimer, 1.35f, _laid ??= laidUnseen, gameObject);
         }
         _fellByHero = scriptPlayer != null;
@@ -200,6 +194,14 @@ public class BambooPlantScript : Component, IEventListener, ITemplateFields
         Timer.callLater(ref _fellTimer, 0.3f, _fell ??= felled, gameObject);
         if (scriptPlayer != null && EngineObject.exists(scriptPlayer)) scriptPlayer.attack(this);
         attackedValue = 0;
+    }
+
+    void landedSeen()
+    {
+        if (fallPsObject == null || !EngineObject.exists(this) || _fallBody == null) return;
+        if (bambooFoodHolder != null) fallPsObject.transform.position = bambooFoodHolder.transform.position;
+        fallPsObject.transform.localEulerAngles = new Vector3(0, _fallBody.localEulerAngles.X, 0);
+        showEffect(fallPsObject);
     }
 
     void laidUnseen()
