@@ -498,7 +498,13 @@ public class playerScript : baseRoleScript, ITemplateFields
         if (flagOf(name) == "1") return;
         var key = mgrGame.getPlayerIdleEffectObject(name);
         var eff = takePooled(key);
-        if (eff != null) { showIdleEffect(eff, key); return; }
+        if (eff != null) showIdleEffect(eff, key);
+        else loadIdleEffect(name, key);
+    }
+
+    // apart from playIdleEffect, so that a pooled effect's show makes no closure for the load
+    void loadIdleEffect(string name, string key)
+    {
         var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, IDLE_EFFECT_PATH, name);
         mgrDownload.loadRes<ObjectTemplate>(path, template =>
         {
@@ -509,7 +515,8 @@ public class playerScript : baseRoleScript, ITemplateFields
 
     static string? flagOf(string name)
     {
-        foreach (var (n, flag) in mgrMainRole.PLAYER_IDLE_EFFECT_NAME_LIST) if (n == name) return flag;
+        var list = mgrMainRole.PLAYER_IDLE_EFFECT_NAME_LIST;
+        for (int i = 0; i < list.Count; i++) if (list[i].Key == name) return list[i].Value;
         return null;
     }
 
