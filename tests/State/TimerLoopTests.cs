@@ -47,6 +47,37 @@ public class TimerLoopTests
         Assert.Equal(callsIn10Ticks, calls);
     }
 
+    [Theory]
+    [InlineData("let go", "1")]
+    [InlineData("stop waits", "3")]
+    [InlineData("running", "3")]
+    [InlineData("reset", "3")]
+    public void a_kept_uid_is_given_again_only_once_the_loop_has_let_it_go_in_the_same_run(string state, string expected)
+    {
+        var owner = fresh();
+        int calls = 0;
+        var kept = mgrGame.addTimerLoopCall(entry(owner, 16, null));
+        int generation = mgrGame.timerLoopUidGeneration;
+        if (state != "running") mgrGame.stopTimerLoop(kept);
+        if (state == "let go" || state == "running") tick();
+        if (state == "reset")
+        {
+            // the new run gives "1" again and lets it go: the kept "1" is no longer its holder's
+            owner = fresh();
+            mgrGame.stopTimerLoop(mgrGame.addTimerLoopCall(entry(owner, 16, null)));
+            tick();
+        }
+        var other = mgrGame.addTimerLoopCall(entry(owner, 16, null));
+        var uid = mgrGame.addTimerLoopCall(entry(owner, 16, () => calls++), kept, generation);
+        Assert.Equal(expected, uid);
+        Assert.NotEqual(other, uid);
+        tick();
+        Assert.Equal(1, calls);
+        mgrGame.stopTimerLoop(other);   // the other entry's stop leaves this one running
+        tick();
+        Assert.Equal(2, calls);
+    }
+
     [Fact]
     public void uids_count_up_for_the_run_and_start_again_in_a_new_one()
     {

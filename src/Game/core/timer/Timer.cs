@@ -95,6 +95,14 @@ public sealed class Timer
     }
 
     public static Timer callLater(float time, Action callback, EngineObject? caller = null) => new(time, 1, callback, caller, true);
+
+    /// <summary>A one-shot of callback in time seconds through the kept timer, restarted while it is valid;
+    /// for a caller that always passes the same callback and caller and never has two of them waiting.</summary>
+    public static Timer callLater(ref Timer? kept, float time, Action callback, EngineObject? caller)
+    {
+        if (kept != null && kept.restart(time)) return kept;
+        return kept = callLater(time, callback, caller);
+    }
     public static Timer callLater(float time, Action<Timer> callback, EngineObject? caller = null) => new(time, 1, callback, caller, true);
     public static Timer callLoop(float delta, Action callback, EngineObject? caller = null) => new(delta, 0, callback, caller, true);
     public static Timer callLoop(float delta, Action<Timer> callback, EngineObject? caller = null) => new(delta, 0, callback, caller, true);

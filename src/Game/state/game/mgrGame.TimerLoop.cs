@@ -38,7 +38,29 @@ public sealed partial class mgrGame
     {
         ArgumentNullException.ThrowIfNull(data);
         timerLoopCallUniId++;
-        var uid = timerLoopCallUniId.ToString(CultureInfo.InvariantCulture);
+        return register(data, timerLoopCallUniId.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// Registers an entry under the uid its holder kept from its own last entry, when that uid was given
+    /// since the last reset and the loop has let it go (no entry holds it, no stop of it waits); else
+    /// under a new uid. Only for a holder that alone ever had that uid.
+    /// </summary>
+    public static string addTimerLoopCall(TimerDataStruct data, string? keptUid, int keptGeneration)
+    {
+        if (keptUid == null || keptGeneration != timerLoopUidGeneration || isTimerLoopHeld(keptUid) || _willRemoveTimerUidSet.Contains(keptUid))
+            return addTimerLoopCall(data);
+        ArgumentNullException.ThrowIfNull(data);
+        // the uids given to others stay the numbers they would have been
+        timerLoopCallUniId++;
+        return register(data, keptUid);
+    }
+
+    /// <summary>Counts the resets: uid numbers start again after one, so a uid kept from before is no longer its holder's alone.</summary>
+    public static int timerLoopUidGeneration { get; private set; }
+
+    static string register(TimerDataStruct data, string uid)
+    {
         data.uId = uid;
         data.dur = Math.Max(MIN_TIMER_LOOP_DUR, data.dur);
         waitAddTimerLoopCallDict[uid] = data;
@@ -159,6 +181,7 @@ public sealed partial class mgrGame
     static void resetTimerLoop()
     {
         timerLoopCallUniId = 0;
+        timerLoopUidGeneration++;
         waitAddTimerLoopCallDict.Clear();
         timerLoopCallDict.Clear();
         willRemoveTimerUidList.Clear();

@@ -33,6 +33,8 @@ public sealed partial class mgrGame
     static readonly Dictionary<int, string> s_foodKeys = new();
     static readonly Dictionary<int, string> s_carryKeys = new();
     static readonly Dictionary<int, object> s_boxedIds = new();
+    // idle effect names come from a short table: their pool keys are made once
+    static readonly Dictionary<string, string> s_idleEffectKeys = new();
 
     static void resetWorldState()
     {
@@ -62,7 +64,14 @@ public sealed partial class mgrGame
     public static string? getCustomerObjectPoolKey(string? customerId) =>
         string.IsNullOrEmpty(customerId) ? null : "customerId" + customerId;
 
-    public static string getPlayerIdleEffectObject(string? name) => "player_idle_effect_object_" + name;
+    public static string getPlayerIdleEffectObject(string? name)
+    {
+        name ??= "";
+        if (s_idleEffectKeys.TryGetValue(name, out var key)) return key;
+        key = "player_idle_effect_object_" + name;
+        if (s_idleEffectKeys.Count < 64) s_idleEffectKeys[name] = key;
+        return key;
+    }
 
     public static string getTrainCustomerObject() => "customerId_train_customer";
 

@@ -13,6 +13,9 @@ internal sealed class LoopTick
     readonly Action _call;
     TimerDataStruct? _data;
     public string? uid;
+    // the uid of the last entry, given again to the next one once the loop has let it go
+    string? _keptUid;
+    int _keptGeneration;
 
     public LoopTick(Component owner, Action call)
     {
@@ -35,7 +38,8 @@ internal sealed class LoopTick
         d.caller = _owner.gameObject;
         d.timerCall = _call;
         _data = d;
-        uid = mgrGame.addTimerLoopCall(d);
+        uid = _keptUid = mgrGame.addTimerLoopCall(d, _keptUid, _keptGeneration);
+        _keptGeneration = mgrGame.timerLoopUidGeneration;
     }
 
     public void stop()

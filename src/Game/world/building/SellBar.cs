@@ -212,6 +212,8 @@ public class baseReceiveMoneyAreaScript : contactAreaScript, ITemplateFields
     public playerScript? hitedPlayerScript;
     baseBuildingScript? _building;
     LoopTick? _tick;
+    // collections 100 ms apart wait their 0.8 s side by side: each waits in a kept one of these
+    readonly Stack<Collected> _freeCollected = new();
 
     /// <summary>The uid of the 210 ms tick in the game's loop; null while resting.</summary>
     public string? currTimerUid => _tick?.uid;
@@ -293,12 +295,32 @@ public class baseReceiveMoneyAreaScript : contactAreaScript, ITemplateFields
         }
         if (total <= 0) return;
         Log.Info($"the hero collects {total} coins from the pile of building {building?.buildingId ?? 0}");
-        long sum = total;
-        Timer.callLater(0.8f, () =>
+        var c = _freeCollected.Count > 0 ? _freeCollected.Pop() : new Collected(this);
+        c.sum = total;
+        Timer.callLater(ref c.timer, 0.8f, c.fire, this);
+    }
+
+    /// <summary>A collected sum: its sound and pop-up 0.8 s after the collection.</summary>
+    sealed class Collected
+    {
+        readonly baseReceiveMoneyAreaScript _area;
+        public long sum;
+        public Timer? timer;
+        public readonly Action fire;
+
+        public Collected(baseReceiveMoneyAreaScript area)
         {
+            _area = area;
+            fire = onFire;
+        }
+
+        void onFire()
+        {
+            long s = sum;
+            _area._freeCollected.Push(this);
             mgrSound.playSoundById(SOUND_COLLECT);
-            QamEventDispatcher.DispatchEvent(BASE_MSG.MSG_MAIN_ROLE_RECEIVE_MONEY, sum);
-        }, this);
+            QamEventDispatcher.DispatchEvent(BASE_MSG.MSG_MAIN_ROLE_RECEIVE_MONEY, s);
+        }
     }
 
     /// <summary>Starts one coin's flight to the hero and gives its value (0 for a coin already on its way).</summary>

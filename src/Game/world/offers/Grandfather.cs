@@ -234,6 +234,9 @@ public class AdGrandfatherScript : Component, IEventListener, ITemplateFields, I
 
     Animator? _animator;
     Action? _closeIn;
+    Timer? _inCloseTimer, _outCloseTimer;
+    Action? _closeOut, _outComplete;
+    GameObject? _outEff;
 
     public virtual void bindFields(FieldBinder f) => f.bindObject("inEffObject", ref inEffObject);
 
@@ -285,7 +288,7 @@ public class AdGrandfatherScript : Component, IEventListener, ITemplateFields, I
         if (inEffObject == null) return;
         restart(inEffObject);
         inEffCloseTimer?.stop();
-        inEffCloseTimer = Timer.callLater(3f, _closeIn ??= closeIn, this);
+        inEffCloseTimer = Timer.callLater(ref _inCloseTimer, 3f, _closeIn ??= closeIn, this);
     }
 
     void closeIn() => inEffObject?.setActive(false);
@@ -298,11 +301,19 @@ public class AdGrandfatherScript : Component, IEventListener, ITemplateFields, I
         var eff = holder != null && index < holder.childCount ? holder.getChild(index).gameObject : null;
         if (eff != null) restart(eff);
         inEffCloseTimer?.stop();
-        inEffCloseTimer = Timer.callLater(3f, () =>
-        {
-            if (eff != null && !eff.isDestroyed) eff.setActive(false);
-            outCompleteCall?.Invoke();
-        }, this);
+        _outEff = eff;
+        _outComplete = outCompleteCall;
+        inEffCloseTimer = Timer.callLater(ref _outCloseTimer, 3f, _closeOut ??= closeOut, this);
+    }
+
+    void closeOut()
+    {
+        var eff = _outEff;
+        var call = _outComplete;
+        _outEff = null;
+        _outComplete = null;
+        if (eff != null && !eff.isDestroyed) eff.setActive(false);
+        call?.Invoke();
     }
 
     void onMsgSaStart(object? data)

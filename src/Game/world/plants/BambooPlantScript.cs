@@ -54,6 +54,13 @@ public class BambooPlantScript : Component, IEventListener, ITemplateFields
 
     bool _enabledOnce;
     readonly List<GameObject> _foods = new(2);
+    // one of each timer waits at a time (a plant falls, turns to goods and regrows in turn): each is kept and restarted
+    Timer? _laidTimer, _fellTimer, _releaseTimer, _goneTimer, _regrowTimer, _grownTimer;
+    Action? _laid, _landed, _fallen, _fell, _release, _gone, _regrow, _grownUnseen, _grownSeen;
+    Vector3 _fallTarget;
+    Transform? _fallBody, _grownBody;
+    Collider? _grownCollider;
+    bool _fellByHero;
 
     public virtual void bindFields(FieldBinder f)
     {
@@ -166,45 +173,54 @@ public class BambooPlantScript : Component, IEventListener, ITemplateFields
         plantStatus = BAMBOO_PLANT_STATUS.falling;
         var target = Tools.random(1, 100) <= 50 ? new Vector3(-90, 0, 0) : new Vector3(90, 0, 0);
         var body = childRootObject?.transform;
+        _fallBody = body;
+        _fallTarget = target;
         if (body != null && inEyeArea)
         {
             Tween.sequence()
                 .append(body.tweenLocalRotate(target, 0.35f).setEase(Ease.Linear))
                 .join(body.tweenLocalMoveY(0.3f, 0.25f))
-                .appendCallback(() =>
-                {
-                    if (fallPsObject == null || !EngineObject.exists(this)) return;
-                    if (bambooFoodHolder != null) fallPsObject.transform.position = bambooFoodHolder.transform.position;
-                    fallPsObject.transform.localEulerAngles = new Vector3(0, body.localEulerAngles.X, 0);
-                    showEffect(fallPsObject);
-                })
+                .appendCallback(_landed ??= landedSeen)
                 .appendInterval(0.5f)
                 .append(body.tweenLocalMoveY(0.25f, 0.15f))
-                .appendCallback(onFallen);
+                .appendCallback(_fallen ??= onFallen);
         }
         else
         {
-            Timer.callLater(1.35f, () =>
-            {
-                if (body != null)
-                {
-                    body.localEulerAngles = target;
-                    var lp = body.localPosition;
-                    body.localPosition = new Vector3(lp.X, 0.25f, lp.Z);
-                }
-                plantStatus = BAMBOO_PLANT_STATUS.falled;
-            }, gameObject);
+            Timer.callLater(ref _laidTimer, 1.35f, _laid ??= laidUnseen, gameObject);
         }
-        bool heroOn = scriptPlayer != null;
-        if (heroOn) Log.Info($"the hero fells a bamboo plant of forest {buildingId}");
-        Timer.callLater(0.3f, () =>
-        {
-            childStandObject?.setActive(false);
-            childFalledObject?.setActive(true);
-            if (heroOn) QamEventDispatcher.DispatchEvent(MSG_MAIN_ROLE_FELL_STAND_BAMBOO_PLANT_SUCCESS, null);
-        }, gameObject);
+        _fellByHero = scriptPlayer != null;
+        if (_fellByHero) Log.Info($"the hero fells a bamboo plant of forest {buildingId}");
+        Timer.callLater(ref _fellTimer, 0.3f, _fell ??= felled, gameObject);
         if (scriptPlayer != null && EngineObject.exists(scriptPlayer)) scriptPlayer.attack(this);
         attackedValue = 0;
+    }
+
+    void landedSeen()
+    {
+        if (fallPsObject == null || !EngineObject.exists(this) || _fallBody == null) return;
+        if (bambooFoodHolder != null) fallPsObject.transform.position = bambooFoodHolder.transform.position;
+        fallPsObject.transform.localEulerAngles = new Vector3(0, _fallBody.localEulerAngles.X, 0);
+        showEffect(fallPsObject);
+    }
+
+    void laidUnseen()
+    {
+        var body = _fallBody;
+        if (body != null)
+        {
+            body.localEulerAngles = _fallTarget;
+            var lp = body.localPosition;
+            body.localPosition = new Vector3(lp.X, 0.25f, lp.Z);
+        }
+        plantStatus = BAMBOO_PLANT_STATUS.falled;
+    }
+
+    void felled()
+    {
+        childStandObject?.setActive(false);
+        childFalledObject?.setActive(true);
+        if (_fellByHero) QamEventDispatcher.DispatchEvent(MSG_MAIN_ROLE_FELL_STAND_BAMBOO_PLANT_SUCCESS, null);
     }
 
     void onFallen()
@@ -261,14 +277,16 @@ public class BambooPlantScript : Component, IEventListener, ITemplateFields
         }
         if (EngineObject.exists(scriptPlayer) && _foods.Count > 0)
             Log.Info($"the felled plant of forest {buildingId} turns into {_foods.Count} goods of food {foodId}");
-        Timer.callLater(0.1f, () =>
-        {
-            var area = scriptCarryArea;
-            foreach (var go in _foods)
-                if (EngineObject.exists(go) && area != null && go.transform.parent == transform) go.transform.setParent(area.transform, true);
-            _foods.Clear();
-            Timer.callLater(1.6f, onFoodsGone, gameObject);
-        }, gameObject);
+        Timer.callLater(ref _releaseTimer, 0.1f, _release ??= releaseFoods, gameObject);
+    }
+
+    void releaseFoods()
+    {
+        var area = scriptCarryArea;
+        foreach (var go in _foods)
+            if (EngineObject.exists(go) && area != null && go.transform.parent == transform) go.transform.setParent(area.transform, true);
+        _foods.Clear();
+        Timer.callLater(ref _goneTimer, 1.6f, _gone ??= onFoodsGone, gameObject);
     }
 
     void onFoodsGone()
@@ -286,7 +304,7 @@ public class BambooPlantScript : Component, IEventListener, ITemplateFields
                 if (child.getComponent<carryFoodObjectScript>() != null) carryFoodObjectScript.recycle(child);
             }
         }
-        Timer.callLater(30f, regrow, gameObject);
+        Timer.callLater(ref _regrowTimer, 30f, _regrow ??= regrow, gameObject);
     }
 
     public void regrow()
@@ -310,20 +328,29 @@ public class BambooPlantScript : Component, IEventListener, ITemplateFields
         bodyGo.setActive(true);
         var collider = bodyGo.getComponent<Collider>();
         if (collider != null) collider.enabled = false;
+        _grownBody = body;
+        _grownCollider = collider;
         if (inEyeArea)
         {
-            Tween.sequence().append(body.tweenScale(1f, 1f)).appendCallback(() => grown(body, collider));
+            Tween.sequence().append(body.tweenScale(1f, 1f)).appendCallback(_grownSeen ??= grown);
         }
         else
         {
-            Timer.callLater(1f, () => { body.localScale = Vector3.One; grown(body, collider); }, gameObject);
+            Timer.callLater(ref _grownTimer, 1f, _grownUnseen ??= grownUnseen, gameObject);
         }
     }
 
-    void grown(Transform body, Collider? collider)
+    void grownUnseen()
+    {
+        if (_grownBody != null) _grownBody.localScale = Vector3.One;
+        grown();
+    }
+
+    void grown()
     {
         if (!EngineObject.exists(this)) return;
         plantStatus = BAMBOO_PLANT_STATUS.idle;
+        var collider = _grownCollider;
         if (collider != null && !collider.isDestroyed) collider.enabled = true;
     }
 }

@@ -498,7 +498,13 @@ public class playerScript : baseRoleScript, ITemplateFields
         if (flagOf(name) == "1") return;
         var key = mgrGame.getPlayerIdleEffectObject(name);
         var eff = takePooled(key);
-        if (eff != null) { showIdleEffect(eff, key); return; }
+        if (eff != null) showIdleEffect(eff, key);
+        else loadIdleEffect(name, key);
+    }
+
+    // apart from playIdleEffect, so that a pooled effect's show makes no closure for the load
+    void loadIdleEffect(string name, string key)
+    {
         var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, IDLE_EFFECT_PATH, name);
         mgrDownload.loadRes<ObjectTemplate>(path, template =>
         {
@@ -509,7 +515,8 @@ public class playerScript : baseRoleScript, ITemplateFields
 
     static string? flagOf(string name)
     {
-        foreach (var (n, flag) in mgrMainRole.PLAYER_IDLE_EFFECT_NAME_LIST) if (n == name) return flag;
+        var list = mgrMainRole.PLAYER_IDLE_EFFECT_NAME_LIST;
+        for (int i = 0; i < list.Count; i++) if (list[i].Key == name) return list[i].Value;
         return null;
     }
 
@@ -523,12 +530,39 @@ public class playerScript : baseRoleScript, ITemplateFields
         t.localScale = Vector3.One;
         eff.setActive(true);
         Tools3D.restartParticles(eff);
-        Timer.callLater(2f, () =>
+        var shown = _freeIdleShown.Count > 0 ? _freeIdleShown.Pop() : new IdleShown(this);
+        shown.eff = eff;
+        shown.key = key;
+        Timer.callLater(ref shown.timer, 2f, shown.hide, gameObject);
+    }
+
+    // two idle effects may overlap: each waits for its 2 s in a kept one of these
+    readonly Stack<IdleShown> _freeIdleShown = new();
+
+    /// <summary>An idle effect showing: put away into its pool 2 s after it started.</summary>
+    sealed class IdleShown
+    {
+        readonly playerScript _hero;
+        public GameObject? eff;
+        public string key = "";
+        public Timer? timer;
+        public readonly Action hide;
+
+        public IdleShown(playerScript hero)
         {
-            if (!EngineObject.exists(eff)) return;
-            eff.setActive(false);
-            pool(eff, key);
-        }, gameObject);
+            _hero = hero;
+            hide = onHide;
+        }
+
+        void onHide()
+        {
+            var e = eff;
+            eff = null;
+            _hero._freeIdleShown.Push(this);
+            if (!EngineObject.exists(e)) return;
+            e!.setActive(false);
+            pool(e, key);
+        }
     }
 
     void ensureIdleDownload()
