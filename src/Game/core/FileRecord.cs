@@ -136,11 +136,7 @@ public static class FileRecord
     /// <summary>Stores a value, adds one to the change counter and marks the record.</summary>
     public static void setData(string key, string? value)
     {
-        if (record == null)
-        {
-            Log.Error("FileRecord.setData before the record was read: " + key);
-            return;
-        }
+        if (!loaded(key)) return;
         slot(key).setText(value);
         changed();
     }
@@ -148,11 +144,7 @@ public static class FileRecord
     /// <summary>Stores the decimal text of a number as <see cref="setData"/> does, made only when read.</summary>
     public static void setNumber(string key, long value)
     {
-        if (record == null)
-        {
-            Log.Error("FileRecord.setData before the record was read: " + key);
-            return;
-        }
+        if (!loaded(key)) return;
         slot(key).setNumber(value);
         changed();
     }
@@ -161,15 +153,18 @@ public static class FileRecord
     /// into the key's own buffer: no text is made unless someone reads it.</summary>
     public static void setJson<T>(string key, T value, JsonTypeInfo<T> info)
     {
-        if (record == null)
-        {
-            Log.Error("FileRecord.setData before the record was read: " + key);
-            return;
-        }
+        if (!loaded(key)) return;
         // serialized aside first: a throw leaves the stored text as it was
         var json = RecordFileWriter.serialize(value, info);
         slot(key).setUtf8(json);
         changed();
+    }
+
+    static bool loaded(string key)
+    {
+        if (record != null) return true;
+        Log.Error("FileRecord.setData before the record was read: " + key);
+        return false;
     }
 
     static RecordSlot slot(string key)
