@@ -44,13 +44,13 @@ public abstract class CurrencyBarMain : CustomComponent
         }
     }
 
-    // A count-up sets the amount every frame: a new text is made only when the shown text changes.
+    // A count-up sets the amount every frame: the label takes the characters, and makes a text only when read.
     void write(GTextField label, long value)
     {
         Span<char> buf = stackalloc char[32];
         if (tryFormat(value, buf, out int n))
         {
-            if (!buf[..n].SequenceEqual(label.text)) label.text = new string(buf[..n]);
+            label.setText(buf[..n]);
             return;
         }
         label.text = format(value);
