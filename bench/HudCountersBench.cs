@@ -40,6 +40,8 @@ public class HudCountersBench
         _hud = Director.findPanel<PanelGame>(PANEL_LAYER.UI) ?? throw new InvalidOperationException("no HUD");
         if (_hud.customGoldBar == null || _hud.customDiamondBar == null) throw new InvalidOperationException("the HUD has no counters");
         BenchWorld.stopRecordResaves();
+        // the stage has streamed in: its shoots, and the hero's idle effects at one every 30 s
+        for (int i = 0; i < 60 * 400; i++) Runtime.step(1f / 60);
         _coins = _hud.customGoldBar.Amount;
         _diamonds = _hud.customDiamondBar.Amount;
         // every pooled icon and tween has been made once

@@ -14,6 +14,11 @@ public enum VerticalAlign { Top, Middle, Bottom }
 public static class TextMetrics
 {
     public static void measure(string text, int fontSize, float letterSpacing, float leading,
+        out float width, out float height, out int lines) =>
+        measure(text.AsSpan(), fontSize, letterSpacing, leading, false, out width, out height, out lines);
+
+    /// <summary>As above; a single line leaves every '\n' out.</summary>
+    public static void measure(ReadOnlySpan<char> text, int fontSize, float letterSpacing, float leading, bool singleLine,
         out float width, out float height, out int lines)
     {
         width = 0; lines = 1;
@@ -21,7 +26,7 @@ public static class TextMetrics
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
-            if (c == '\r') continue;
+            if (c == '\r' || (singleLine && c == '\n')) continue;
             if (c == '\n')
             {
                 width = Math.Max(width, line);
@@ -42,6 +47,10 @@ public static class TextMetrics
 public class GTextField : GObject
 {
     string _text = "";
+    // a text given as characters (a count that moves every few frames) is made a string only when read
+    char[]? _chars;
+    int _charCount;
+    bool _charsPending;
     int _fontSize = 12;
     TextAutoSize _autoSize = TextAutoSize.Both;
 
@@ -49,9 +58,33 @@ public class GTextField : GObject
 
     public override string text
     {
-        get => _text;
-        set { _text = value ?? ""; onTextChanged(); }
+        get
+        {
+            if (_charsPending)
+            {
+                _text = new string(_chars!, 0, _charCount);
+                _charsPending = false;
+            }
+            return _text;
+        }
+        set { _charsPending = false; _text = value ?? ""; onTextChanged(); }
     }
+
+    /// <summary>The text, as characters: no string is made until the text is read. The same text again changes nothing.</summary>
+    public void setText(ReadOnlySpan<char> chars)
+    {
+        if (textIs(chars)) return;
+        if (_chars == null || _chars.Length < chars.Length) _chars = new char[Math.Max(16, chars.Length)];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+        _charsPending = true;
+        onTextChanged();
+    }
+
+    /// <summary>Whether the text is these characters, read without making a string.</summary>
+    public bool textIs(ReadOnlySpan<char> chars) => chars.SequenceEqual(currentChars);
+
+    ReadOnlySpan<char> currentChars => _charsPending ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
 
     public UIColor color { get; set; } = UIColor.black;
     public int fontSize { get => _fontSize; set { _fontSize = Math.Max(1, value); onTextChanged(); } }
@@ -63,7 +96,10 @@ public class GTextField : GObject
     public TextAutoSize autoSize { get => _autoSize; set { _autoSize = value; onTextChanged(); } }
 
     /// <summary>The text as measured (markup left out for rich texts).</summary>
-    protected virtual string measuredText => _text;
+    protected virtual string measuredText => text;
+
+    /// <summary>The same, as characters; a plain text's are read without making a string.</summary>
+    protected virtual ReadOnlySpan<char> measuredChars => currentChars;
 
     /// <summary>The text as shown, without markup.</summary>
     public string plainText => measuredText;
@@ -74,9 +110,8 @@ public class GTextField : GObject
 
     void measure(out float w, out float h, out int n)
     {
-        var t = measuredText;
-        if (singleLine) t = t.Replace("\n", "", StringComparison.Ordinal);
-        TextMetrics.measure(t, _fontSize, letterSpacing, leading, out w, out h, out n);
+        var t = measuredChars;
+        TextMetrics.measure(t, _fontSize, letterSpacing, leading, singleLine, out w, out h, out n);
         if (t.Length == 0) { w = 0; h = _fontSize; }
     }
 
@@ -112,6 +147,8 @@ public class GTextField : GObject
 public class GRichTextField : GTextField
 {
     public string htmlText { get => text; set => text = value; }
+
+    protected override ReadOnlySpan<char> measuredChars => measuredText;
 
     protected override string measuredText
     {

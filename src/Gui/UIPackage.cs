@@ -162,19 +162,30 @@ public sealed class UIPackage
     /// <summary>The item of a "ui://pkg/item" address among the added packages, or null.</summary>
     public static PackageItem? getItemByURL(string url)
     {
-        if (!tryParseURL(url, out var pkgName, out var itemName)) return null;
-        return getByName(pkgName)?.getItem(itemName);
+        // looked up by the address's own characters: icons change their address often
+        if (!splitURL(url, out var pkgName, out var itemName)) return null;
+        if (!_byName.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(pkgName, out var pkg)) return null;
+        return pkg._items.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(itemName, out var item) ? item : null;
     }
 
     /// <summary>Splits "ui://pkg/item"; false for anything else.</summary>
     public static bool tryParseURL(string? url, out string pkgName, out string itemName)
     {
         pkgName = ""; itemName = "";
+        if (!splitURL(url, out var pkg, out var item)) return false;
+        pkgName = pkg.ToString();
+        itemName = item.ToString();
+        return true;
+    }
+
+    static bool splitURL(string? url, out ReadOnlySpan<char> pkgName, out ReadOnlySpan<char> itemName)
+    {
+        pkgName = default; itemName = default;
         if (url == null || !url.StartsWith("ui://", StringComparison.Ordinal)) return false;
         int slash = url.IndexOf('/', 5);
         if (slash <= 5 || slash == url.Length - 1) return false;
-        pkgName = url[5..slash];
-        itemName = url[(slash + 1)..];
+        pkgName = url.AsSpan(5, slash - 5);
+        itemName = url.AsSpan(slash + 1);
         return true;
     }
 

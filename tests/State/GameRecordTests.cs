@@ -217,6 +217,12 @@ public class GameRecordTests
             Assert.Equal(("2", 45L), (gift.itemId, gift.count));
             mItem.Inst!.addItem("511", 1, -1);
         }
+        // a kept record is drawn into whole: nothing of what it held before stays
+        var kept = new ItemInfo { itemId = "1", count = 30, countDesc = "+30", reason = "old", showType = 2, cb = () => { } };
+        Assert.Same(kept, mgrGame.genGrandfatherAdReward(kept));
+        Assert.Contains(kept.itemId, new[] { "1", "2" });
+        Assert.True(kept.count > 0);
+        Assert.Equal((null, null, 0, null), (kept.countDesc, kept.reason, kept.showType, kept.cb));
     }
 
     [Fact]

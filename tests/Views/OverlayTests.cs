@@ -190,6 +190,27 @@ public class CounterBarTests
     }
 
     [Fact]
+    public void overlapping_gains_each_land_every_icon_and_reused_icons_fly_again()
+    {
+        using var r = new HudRig(null, "base");
+        HudRig.coins(0);
+        var bar = goldBar();
+        mItem.Inst!.addItem("2", 600, -1, 0, true);
+        TestWorld.seconds(0.3);                                         // the first gain's icons are still bursting out
+        mItem.Inst.addItem("2", 2, -1, 0, true);
+        Assert.Equal(9, flying());
+        TestWorld.seconds(2.5);
+        Assert.Equal((0, 9), (flying(), Pool.Inst.countByKey(mgrAlert.ICON_ANIM_POOL_KEY)));
+        Assert.Equal(("602", 602L), (bar.labelCurrGold!.text, bar.Amount));
+        // from the pool, with the flights the first gains left
+        mItem.Inst.addItem("2", 100, -1, 0, true);
+        Assert.Equal((6, 3), (flying(), Pool.Inst.countByKey(mgrAlert.ICON_ANIM_POOL_KEY)));
+        TestWorld.seconds(2.5);
+        Assert.Equal((0, 9), (flying(), Pool.Inst.countByKey(mgrAlert.ICON_ANIM_POOL_KEY)));
+        Assert.Equal(702L, bar.Amount);
+    }
+
+    [Fact]
     public void a_spend_during_the_count_up_leaves_the_bar_on_the_real_amount_and_other_items_leave_it_alone()
     {
         using var r = new HudRig(null, "base");

@@ -40,12 +40,18 @@ public partial class stageBase
         return true;
     }
 
-    // apart from the check, so the check's every tick makes no closure
+    // apart from the check, so the check's every tick makes no closure; once the template is there a
+    // wagon goes at once, with none either
     void sendWagon(baseBuildingScript bar)
     {
         bar.buildingStatus = BUILDING_STATUS.SERVICING;
-        tryLoadCustomer(() => genOneEatCustomer(bar, false), () => backToIdle(bar));
+        if (EngineObject.exists(loadedTemplateCustomerObject)) genOneEatCustomer(bar, false);
+        else sendWagonOnceLoaded(bar);
     }
+
+    // a method of its own: a captured parameter makes its closure on entry, taken branch or not
+    void sendWagonOnceLoaded(baseBuildingScript bar) =>
+        tryLoadCustomer(() => genOneEatCustomer(bar, false), () => backToIdle(bar));
 
     static void backToIdle(baseBuildingScript bar)
     {

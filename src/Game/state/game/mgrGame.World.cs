@@ -61,8 +61,17 @@ public sealed partial class mgrGame
 
     public static string? getSkinObjectPoolKey(int driveId) => driveId == 0 ? null : "skinId" + IdText.of(driveId);
 
-    public static string? getCustomerObjectPoolKey(string? customerId) =>
-        string.IsNullOrEmpty(customerId) ? null : "customerId" + customerId;
+    // a wagon takes its pool key on every trip out and home
+    static readonly Dictionary<string, string> s_customerKeys = new();
+
+    public static string? getCustomerObjectPoolKey(string? customerId)
+    {
+        if (string.IsNullOrEmpty(customerId)) return null;
+        if (s_customerKeys.TryGetValue(customerId, out var key)) return key;
+        key = "customerId" + customerId;
+        if (s_customerKeys.Count < 64) s_customerKeys[customerId] = key;
+        return key;
+    }
 
     public static string getPlayerIdleEffectObject(string? name)
     {

@@ -506,11 +506,27 @@ public sealed partial class mgrGame : Component, IEventListener
     static long scale(float factor, long baseCount) => (long)MathF.Floor(factor * baseCount);
 
     /// <summary>The grandfather's gift: coins for the first three offers, later diamonds with a chance of 19 in 100.</summary>
-    public static ItemInfo genGrandfatherAdReward()
+    public static ItemInfo genGrandfatherAdReward() => genGrandfatherAdReward(new ItemInfo());
+
+    /// <summary>The same draw written into a record the caller keeps (the grandfather rolls one each visit;
+    /// his dialog copies what it shows).</summary>
+    public static ItemInfo genGrandfatherAdReward(ItemInfo into)
     {
+        into.countDesc = null;
+        into.reason = null;
+        into.showType = 0;
+        into.cb = null;
         if (itemAmount(ITEM_ID.AD_GRANDFATHER_OPEN_COUNT, true) < 3 || Tools.random(100) >= 20)
-            return new ItemInfo { itemId = ITEM_ID.COIN, count = getBasicMoneyCount() * 45 };
-        return new ItemInfo { itemId = ITEM_ID.DIAMOND, count = Tools.random(25, 35) };
+        {
+            into.itemId = ITEM_ID.COIN;
+            into.count = getBasicMoneyCount() * 45;
+        }
+        else
+        {
+            into.itemId = ITEM_ID.DIAMOND;
+            into.count = Tools.random(25, 35);
+        }
+        return into;
     }
 
     public static void genAdDrive(int driveId) => QamEventDispatcher.DispatchEvent(MSG_GEN_AD_DRIVE, driveId);

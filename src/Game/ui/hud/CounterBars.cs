@@ -150,7 +150,9 @@ public abstract class CustomStepFoodBarMain : CustomComponent
         var label = labelCurrGold;
         // every step's sale reaches every bar: a bar whose count did not move keeps its text
         if (label == null || (amount == _shown && label == _shownOn)) return;
-        label.text = amount.ToString(CultureInfo.InvariantCulture);
+        Span<char> buf = stackalloc char[20];
+        if (amount.TryFormat(buf, out int n, default, CultureInfo.InvariantCulture)) label.setText(buf[..n]);
+        else label.text = amount.ToString(CultureInfo.InvariantCulture);
         _shown = amount;
         _shownOn = label;
     }

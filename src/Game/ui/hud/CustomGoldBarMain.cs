@@ -44,13 +44,13 @@ public abstract class CurrencyBarMain : CustomComponent
         }
     }
 
-    // A count-up sets the amount every frame: a new text is made only when the shown text changes.
+    // A count-up sets the amount every frame: the label takes the characters, and makes a text only when read.
     void write(GTextField label, long value)
     {
         Span<char> buf = stackalloc char[32];
         if (tryFormat(value, buf, out int n))
         {
-            if (!buf[..n].SequenceEqual(label.text)) label.text = new string(buf[..n]);
+            label.setText(buf[..n]);
             return;
         }
         label.text = format(value);
@@ -101,24 +101,57 @@ public abstract class CurrencyBarMain : CustomComponent
             icon.setScale(0.8f, 0.8f);
             icon.alpha = 1;
             layer.addChild(icon);
-            var flying = icon;
-            void landed() => land(flying);
+            var flight = _flights.Count > 0 ? _flights.Pop() : new Flight(this);
+            flight.icon = icon;
+            flight.to = to3;
             if (effectType != 0)
             {
-                icon.burstOutAndJumpTo2(0.05f * i, 0.5f, new Vector3(start, 0), to3, 0.7f, landed);
+                icon.burstOutAndJumpTo2(0.05f * i, 0.5f, new Vector3(start, 0), to3, 0.7f, flight.landed);
                 continue;
             }
             var burst = Tools.getCircleBorderPosPoint(start, Tools.random(80, 100), 360f / n * i + Tools.random(10));
+            flight.burst = burst;
             icon.setXY(start.X, start.Y);
             Tween.sequence()
-                .append(Tween.to(() => flying.xy, v => { if (!flying.isDisposed) flying.xy = v; }, burst, 0.4f).setEase(Ease.OutSine))
-                .appendCallback(() => flying.burstOutAndJumpTo2(0, 0.5f, new Vector3(burst, 0), to3, 1f, landed));
+                .append(icon.moveXY(burst, 0.4f))
+                .appendCallback(flight.jump);
         }
 
         _countUp.kill();
         _countUp = Tween.sequence()
             .appendInterval(0.8f)
-            .append(Tween.toLong(() => _amount, v => { if (!isDisposed) Amount = v; }, allCoin, 0.3f));
+            .append(Tween.toLong(_getAmount ??= () => _amount, _setAmount ??= v => { if (!isDisposed) Amount = v; }, allCoin, 0.3f));
+    }
+
+    Func<long>? _getAmount;
+    Action<long>? _setAmount;
+    readonly Stack<Flight> _flights = new();
+
+    /// <summary>One icon's way into the bar. A gain sends several: they are pooled with the bar, their calls made once.</summary>
+    sealed class Flight
+    {
+        readonly CurrencyBarMain _bar;
+        public IconAnim? icon;
+        public Vector2 burst;
+        public Vector3 to;
+        public readonly Action jump, landed;
+
+        public Flight(CurrencyBarMain bar)
+        {
+            _bar = bar;
+            jump = onBurstOut;
+            landed = onLanded;
+        }
+
+        void onBurstOut() => icon?.burstOutAndJumpTo2(0, 0.5f, new Vector3(burst, 0), to, 1f, landed);
+
+        void onLanded()
+        {
+            var i = icon;
+            icon = null;
+            _bar._flights.Push(this);
+            if (i != null) _bar.land(i);
+        }
     }
 
     /// <summary>An icon has arrived: back to the pool, and the bar pulses.</summary>

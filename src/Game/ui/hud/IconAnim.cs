@@ -35,11 +35,19 @@ public sealed class IconAnim : GComponent
         z = p.Z;
     }
 
-    Tween moveXY(Vector2 to, float duration) =>
-        Tween.to(() => xy, v => { if (!isDisposed) xy = v; }, to, duration).setEase(Ease.OutSine);
+    // a pooled icon flies again and again: its accessors and its end call are made once
+    Func<Vector2>? _getXY;
+    Action<Vector2>? _setXY;
+    Func<float>? _getScale;
+    Action<float>? _setScale;
+    Action? _jumpEnd, _onJumpEnd;
+
+    /// <summary>A move of the icon's position, easing out.</summary>
+    public Tween moveXY(Vector2 to, float duration) =>
+        Tween.to(_getXY ??= () => xy, _setXY ??= v => { if (!isDisposed) xy = v; }, to, duration).setEase(Ease.OutSine);
 
     Tween scaleTo(float s, float duration) =>
-        Tween.to(() => scaleX, v => { if (!isDisposed) setScale(v, v); }, s, duration);
+        Tween.to(_getScale ??= () => scaleX, _setScale ??= v => { if (!isDisposed) setScale(v, v); }, s, duration);
 
     /// <summary>Along a curve with control-point rate 0.5 and 10 path points, whatever rate is passed.</summary>
     public Tween bezierTo(float time, Vector3 from, Vector3 to, float radiusRate, Action? callback)
@@ -79,10 +87,19 @@ public sealed class IconAnim : GComponent
         setScale(1.5f * scale, 1.5f * scale);
         setXY(fromPos.X, fromPos.Y);
         float scaleTime = time + 0.02f * RandomSource.range(-10f, 10f);
+        _onJumpEnd = onFinish;
         Tween.sequence()
             .appendInterval(delayTime)
             .append(moveXY(new Vector2(toPos.X, toPos.Y), 0.5f))
             .join(scaleTo(scale, scaleTime))
-            .appendCallback(() => onFinish?.Invoke());
+            .appendCallback(_jumpEnd ??= jumpEnded);
+    }
+
+    // an icon makes one such flight at a time: it is pooled again at its end
+    void jumpEnded()
+    {
+        var f = _onJumpEnd;
+        _onJumpEnd = null;
+        f?.Invoke();
     }
 }

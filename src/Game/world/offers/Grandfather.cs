@@ -116,6 +116,12 @@ public class grandfatherHolderScript : Component, IEventListener
             return;
         }
         if (_loading) return;
+        loadAndArrive(pos);
+    }
+
+    // a method of its own: the captured spot makes its closure on entry, on every look otherwise
+    void loadAndArrive(Vector3 pos)
+    {
         _loading = true;
         mgrDownload.loadRes<ObjectTemplate>(TEMPLATE, template =>
         {
@@ -260,7 +266,7 @@ public class AdGrandfatherScript : Component, IEventListener, ITemplateFields, I
         return currItemInfo!;
     }
 
-    public void regenItem() => currItemInfo = mgrGame.genGrandfatherAdReward();
+    public void regenItem() => currItemInfo = mgrGame.genGrandfatherAdReward(currItemInfo ?? new ItemInfo());
 
     internal void play(string state)
     {

@@ -71,6 +71,18 @@ public class MoneyAddTextScript : Component, ITemplateFields
         t.rotation = mgrGame.mainCameraLookRot;
         t.position = pos;
         go.setActive(true);
-        script.setNum("+" + Tools.formatNumber(value), headIconItemId);
+        script.setNum(gainText(value), headIconItemId);
+    }
+
+    // a stage's sales repeat a handful of prices: each one's text is made once
+    static readonly Dictionary<long, string> s_gainTexts = new();
+
+    /// <summary>"+" and the number as the counters write it.</summary>
+    public static string gainText(long value)
+    {
+        if (s_gainTexts.TryGetValue(value, out var text)) return text;
+        text = "+" + Tools.formatNumber(value);
+        if (s_gainTexts.Count < 256) s_gainTexts[value] = text;
+        return text;
     }
 }
