@@ -33,8 +33,9 @@ public sealed partial class mgrGame
     static readonly Dictionary<int, string> s_foodKeys = new();
     static readonly Dictionary<int, string> s_carryKeys = new();
     static readonly Dictionary<int, object> s_boxedIds = new();
-    // idle effect names come from a short table: their pool keys are made once
+    // idle effect names come from a short table, and a wagon takes its key on every trip out and home
     static readonly Dictionary<string, string> s_idleEffectKeys = new();
+    static readonly Dictionary<string, string> s_customerKeys = new();
 
     static void resetWorldState()
     {
@@ -44,6 +45,8 @@ public sealed partial class mgrGame
         s_foodKeys.Clear();
         s_carryKeys.Clear();
         s_boxedIds.Clear();
+        s_idleEffectKeys.Clear();
+        s_customerKeys.Clear();
     }
 
     // ---- pool keys
@@ -61,26 +64,10 @@ public sealed partial class mgrGame
 
     public static string? getSkinObjectPoolKey(int driveId) => driveId == 0 ? null : "skinId" + IdText.of(driveId);
 
-    // a wagon takes its pool key on every trip out and home
-    static readonly Dictionary<string, string> s_customerKeys = new();
+    public static string? getCustomerObjectPoolKey(string? customerId) =>
+        string.IsNullOrEmpty(customerId) ? null : cachedKey(s_customerKeys, "customerId", customerId);
 
-    public static string? getCustomerObjectPoolKey(string? customerId)
-    {
-        if (string.IsNullOrEmpty(customerId)) return null;
-        if (s_customerKeys.TryGetValue(customerId, out var key)) return key;
-        key = "customerId" + customerId;
-        if (s_customerKeys.Count < 64) s_customerKeys[customerId] = key;
-        return key;
-    }
-
-    public static string getPlayerIdleEffectObject(string? name)
-    {
-        name ??= "";
-        if (s_idleEffectKeys.TryGetValue(name, out var key)) return key;
-        key = "player_idle_effect_object_" + name;
-        if (s_idleEffectKeys.Count < 64) s_idleEffectKeys[name] = key;
-        return key;
-    }
+    public static string getPlayerIdleEffectObject(string? name) => cachedKey(s_idleEffectKeys, "player_idle_effect_object_", name ?? "");
 
     public static string getTrainCustomerObject() => "customerId_train_customer";
 
@@ -92,6 +79,15 @@ public sealed partial class mgrGame
     {
         if (id == 0) return null;
         if (!cache.TryGetValue(id, out var key)) cache[id] = key = prefix + IdText.of(id);
+        return key;
+    }
+
+    // names come from the data: a name past the first 64 gets its key made each time
+    static string cachedKey(Dictionary<string, string> cache, string prefix, string name)
+    {
+        if (cache.TryGetValue(name, out var key)) return key;
+        key = prefix + name;
+        if (cache.Count < 64) cache[name] = key;
         return key;
     }
 

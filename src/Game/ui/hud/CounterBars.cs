@@ -148,17 +148,12 @@ public abstract class CustomStepFoodBarMain : CustomComponent
     {
         if (amount < 0) amount = mgrTown.getStepFoodCount(stepNo);
         var label = labelCurrGold;
-        // every step's sale reaches every bar: a bar whose count did not move keeps its text
-        if (label == null || (amount == _shown && label == _shownOn)) return;
+        if (label == null) return;
+        // every step's sale reaches every bar: the label keeps its text when the characters are the same
         Span<char> buf = stackalloc char[20];
         if (amount.TryFormat(buf, out int n, default, CultureInfo.InvariantCulture)) label.setText(buf[..n]);
         else label.text = amount.ToString(CultureInfo.InvariantCulture);
-        _shown = amount;
-        _shownOn = label;
     }
-
-    long _shown;
-    GTextField? _shownOn;
 }
 
 public sealed class CustomStep3FoodBarMain : CustomStepFoodBarMain

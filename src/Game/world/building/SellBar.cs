@@ -143,7 +143,7 @@ public class bambooSellBarDropAreaScript : baseDropAreaScript
         b.customerGiveServiceMoney(price, null, 3);
         Log.Info($"building {b.buildingId} sells food {goods.foodId} for {price} coins");
         if (isDropFulled(false) && markedCompletedTimer == null)
-            markedCompletedTimer = _servedTimer != null && _servedTimer.restart(2f) ? _servedTimer : (_servedTimer = Timer.callLater(2f, _markServed ??= markServed, this));
+            markedCompletedTimer = Timer.callLater(ref _servedTimer, 2f, _markServed ??= markServed, this);
         if (EngineObject.exists(role) && role.roleType == ROLE_TYPE.MAIN_ROLE)
             QamEventDispatcher.DispatchEvent(BASE_MSG.MSG_MAIN_ROLE_SOLD_ONCE, IdText.of(goods.foodId));
     }

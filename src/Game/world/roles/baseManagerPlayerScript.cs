@@ -72,7 +72,7 @@ public class baseManagerPlayerScript : baseRoleScript
     {
         nextMoveTimer?.stop();
         int t = Tools.random(11, 30);
-        if (nextMoveTimer == null || !nextMoveTimer.restart(t)) nextMoveTimer = Timer.callLater(t, _onMoveTimer ??= onMoveTimer, this);
+        Timer.callLater(ref nextMoveTimer, t, _onMoveTimer ??= onMoveTimer, this);
     }
 
     void onMoveTimer()
