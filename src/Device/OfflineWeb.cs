@@ -9,7 +9,7 @@ namespace Device;
 /// run gives the same log on any machine. A folder of offline answers may stand in for the network:
 /// a GET of "https://host/a/b.json" is answered with the file "host/a/b.json" below it, when it exists.
 /// </summary>
-public sealed class OfflineWebHandler : DelegatingHandler
+public sealed class OfflineWebHandler : DelegatingHandler, ILocalWebAnswers
 {
     readonly Uri? _server;
     readonly string? _fixtures;
@@ -30,6 +30,9 @@ public sealed class OfflineWebHandler : DelegatingHandler
         string.Equals(address.Scheme, _server.Scheme, StringComparison.OrdinalIgnoreCase) &&
         string.Equals(address.Host, _server.Host, StringComparison.OrdinalIgnoreCase) &&
         address.Port == _server.Port;
+
+    /// <summary>Everything but the named server is answered here: from a fixture file or with a refusal.</summary>
+    public bool answersLocally(Uri address) => !allows(address);
 
     /// <summary>The folder of offline answers, null when none.</summary>
     public string? fixtures => _fixtures;

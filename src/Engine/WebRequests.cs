@@ -56,7 +56,9 @@ public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolErr
 ///
 /// <see cref="useHandler"/> puts another message handler under the shared client (an offline
 /// handler answering from fixtures, for instance); null, and a fresh engine run, go back to the real
-/// network.
+/// network. A request such a handler answers itself (<see cref="ILocalWebAnswers"/>) is handed over in
+/// the frame after it was sent, however busy the machine: only the network's own answers come when
+/// they come.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -86,6 +88,7 @@ public sealed class WebRequest : IDisposable
     readonly bool _wantsTexture;
     CancellationTokenSource? _cts;
     Task<Outcome>? _task;
+    bool _answeredLocally;
     WebRequestOperation? _op;
     string? _text;
     volatile bool _aborted;
@@ -180,6 +183,7 @@ public sealed class WebRequest : IDisposable
             _cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(seconds, int.MaxValue / 1000.0)));
             var message = buildMessage(uri!);
             var client = sharedClient();
+            _answeredLocally = _customHandler is ILocalWebAnswers local && local.answersLocally(uri!);
             var token = _cts.Token;
             _task = Task.Run(() => run(client, message, token, () => _aborted), CancellationToken.None);
             _inFlight.Add(this);
@@ -218,7 +222,12 @@ public sealed class WebRequest : IDisposable
     internal bool tryComplete()
     {
         if (_task == null) return true;
-        if (!_task.IsCompleted) return false;
+        if (!_task.IsCompleted)
+        {
+            if (!_answeredLocally) return false;
+            // the handler's own answer is made at once: waiting for it keeps the run the same on any machine
+            try { _task.Wait(); } catch (AggregateException) { /* a failed task is read as failed below */ }
+        }
         var o = _task.IsCompletedSuccessfully ? _task.Result : Outcome.failed(WebRequestResult.ConnectionError, "Request failed");
         result = o.result;
         error = o.error;
@@ -348,4 +357,12 @@ public sealed class WebRequestOperation : AsyncOperation
         finish();
         return true;
     }
+}
+
+/// <summary>A message handler that answers some requests itself, at once and without the network (from
+/// files, or with a refusal). The engine hands those answers over in the frame after the request was
+/// sent, so a run does not depend on how fast the machine's threads are.</summary>
+public interface ILocalWebAnswers
+{
+    bool answersLocally(Uri address);
 }

@@ -269,4 +269,32 @@ public class WebRequestTests
         }
         finally { WebRequest.useHandler(null); }
     }
+
+    /// <summary>Answers itself, but only after a while of real time, as a loaded machine's threads might.</summary>
+    sealed class SlowLocalAnswers : HttpMessageHandler, ILocalWebAnswers
+    {
+        public bool answersLocally(Uri address) => true;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, System.Threading.CancellationToken token)
+        {
+            await Task.Delay(150, token).ConfigureAwait(false);
+            return new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent("late") };
+        }
+    }
+
+    [Fact]
+    public void an_answer_the_handler_makes_itself_is_handed_over_in_the_next_frame_however_late_its_thread_is()
+    {
+        TestWorld.fresh();
+        try
+        {
+            WebRequest.useHandler(new SlowLocalAnswers());
+            var local = WebRequest.get("https://pics.game.invalid/a.json");
+            local.sendWebRequest();
+            Assert.False(local.isDone);                              // never inside the call
+            Runtime.step();
+            Assert.Equal((true, "late"), (local.isDone, local.text));
+        }
+        finally { WebRequest.useHandler(null); }
+    }
 }
