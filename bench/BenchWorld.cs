@@ -29,8 +29,14 @@ static class BenchWorld
         var data = Path.Combine(root, "data");
         o.clock = new DateTime(2026, 1, 5, 10, 0, 0);
         o.dataPath = data;
+        // the built-in resources (the render pipeline asset among them) beside the bundles, as the build lays them out
+        var resources = Path.Combine(root, "Resources");
+        Directory.CreateDirectory(resources);
+        foreach (var f in Directory.GetFiles(Path.Combine(contentDir(), "Resources")))
+            File.Copy(f, Path.Combine(resources, Path.GetFileName(f)));
         Play.Boot.create(o, data);
         Application.streamingAssetsPath = streaming;
+        Application.dataPath = root;
         return root;
     }
 

@@ -67,6 +67,7 @@ public static class Host
         try
         {
             Boot.create(o, dataPath);
+            RenderPasses.switchOn();
             var pictures = Pictures.create(o);
             if (steps != null) runner = ScriptHooks.connect(new ScriptedInput.ScriptRunner(steps, Path.GetFileName(o.inputScript!)));
             var autoplay = o.autoplay ? new Autoplay.AutoplayPlanner(pictures: o.screenshotsDir != null) : null;
@@ -106,6 +107,7 @@ public static class Host
             long simulated = Runtime.clock.frameCount - firstFrame;
             pictures?.atEnd(stdout);
             foreach (var label in GUILayout.labels) stdout.WriteLine("overlay: " + label.text);
+            stdout.WriteLine(RenderPasses.describe());
             Runtime.raiseQuit();
             if (runner != null)
                 stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "input: {0} of {1} steps done, {2} could not be done",
