@@ -77,6 +77,7 @@ public static class Host
             long firstFrame = Runtime.clock.frameCount;
             int backKeys = 0;
             var actions = new HostActions(o);
+            var trips = new BackgroundTrips(o.backgroundTrips);
             for (int i = 0; i < frames && !Application.quitRequested && Startup.stopReason == null; i++)
             {
                 if (backKeys < o.backKeySeconds.Count && Runtime.clock.seconds >= o.backKeySeconds[backKeys])
@@ -86,6 +87,7 @@ public static class Host
                     BackKey.press();
                 }
                 actions.beforeFrame();
+                trips.beforeFrame();
                 if (o.landscapeSeconds > 0 && Runtime.clock.seconds >= o.landscapeSeconds && !Screen.isPortrait)
                 {
                     Screen.orientation = ScreenOrientation.Portrait;

@@ -24,6 +24,8 @@ public sealed class Options
     public double landscapeSeconds;
     /// <summary>Game seconds at which the phone's back key is pressed, in order.</summary>
     public readonly List<double> backKeySeconds = new();
+    /// <summary>Trips to the background: at game second AT, for SECONDS of clock time; in order.</summary>
+    public readonly List<(double at, double seconds)> backgroundTrips = new();
     /// <summary>Vehicle whose ride ad is asked for once the managers are up; null: none.</summary>
     public string? rideAdVehicle;
     /// <summary>Game second at which a screen recording is started; negative: none.</summary>
@@ -58,6 +60,8 @@ Options:
                    when that file exists (default: the bundled content/Device/web)
   --landscape N    hold the device in landscape for the first N game seconds
   --back-key N     press the phone's back key at game second N (may be given again)
+  --background AT:SECONDS  at game second AT the game goes to the background, and comes back
+                   after SECONDS of clock time (may be given again)
   --input FILE     play the input script in FILE (see content/Play/README.md)
   --autoplay       the game plays itself through its own input (joystick drags, taps, the back
                    key) and prints a timeline; with --screenshots DIR a picture at each milestone
@@ -156,6 +160,15 @@ Options:
                     { error = $"--back-key needs a number of seconds from 0 to 10000000, got '{v}'"; return null; }
                     o.backKeySeconds.Add(at);
                     o.backKeySeconds.Sort();
+                    break;
+                }
+                case "--background":
+                {
+                    var v = value();
+                    error = parseTrip(v, out var trip);
+                    if (error != null) return null;
+                    o.backgroundTrips.Add(trip);
+                    o.backgroundTrips.Sort(static (a, b) => a.at.CompareTo(b.at));
                     break;
                 }
                 case "--screenshot":
@@ -259,6 +272,20 @@ Options:
             return null;
         }
         return o;
+    }
+
+    static string? parseTrip(string? v, out (double at, double seconds) trip)
+    {
+        trip = default;
+        const string need = "--background needs AT:SECONDS (game second 0 to 10000000, then 0 to 10000000 seconds away), got '";
+        int colon = v?.IndexOf(':') ?? -1;
+        if (colon < 0
+            || !double.TryParse(v![..colon], NumberStyles.Float, CultureInfo.InvariantCulture, out var at)
+            || !double.TryParse(v[(colon + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var away)
+            || !(at >= 0 && at <= 1e7) || !(away >= 0 && away <= 1e7))
+            return need + v + "'";
+        trip = (at, away);
+        return null;
     }
 
     /// <summary>The largest channel profile taken; a profile is a small text.</summary>
