@@ -17,6 +17,8 @@ public sealed class Options
     public bool verbose;
     /// <summary>The game's SDK commands go to the in-engine SDK library instead of the simulated Android side.</summary>
     public bool sdkLibrary;
+    /// <summary>With the SDK library: its servers run on this machine (a loopback server of the device layer) and a stand-in channel shows its ads.</summary>
+    public bool sdkBackendLocal;
     public string? channelProfile;
     /// <summary>Folder of offline web answers by address; null: the bundled content/Device/web.</summary>
     public string? webFixtures;
@@ -70,6 +72,9 @@ Options:
                    主角加速, 000金, 加1WW金, 加1W钻, 加竹材 or 取消引导
   --sdk SIDE       who answers the game's SDK commands: android (the simulated Android side,
                    default) or library (the in-engine SDK library with its demo channel)
+  --sdk-backend local  with --sdk library: the maker's servers run on this machine (remote parameters
+                   with an ad schedule, statistics batches) and a stand-in channel module shows the
+                   library's ads as the channel profile's ad outcomes say (--channel-profile applies)
   --grant-ride-ad ID  ask for the ride ad of vehicle ID once the main screen is up; its success mounts the ride
   --record-video N    start a screen recording at game second N
   --tutorial-done  mark every step of the stage tutorial done once the managers are up, as for a
@@ -221,6 +226,13 @@ Options:
                     o.sdkLibrary = v == "library";
                     break;
                 }
+                case "--sdk-backend":
+                {
+                    var v = value();
+                    if (v != "local") { error = $"--sdk-backend needs local, got '{v}'"; return null; }
+                    o.sdkBackendLocal = true;
+                    break;
+                }
                 case "--grant-ride-ad":
                 {
                     var v = value();
@@ -266,9 +278,14 @@ Options:
             return null;
         }
         if (o.autoplay && !secondsGiven) o.seconds = AutoplaySeconds;
-        if (o.sdkLibrary && o.channelProfile != null)
+        if (o.sdkBackendLocal && !o.sdkLibrary)
         {
-            error = "--channel-profile sets up the simulated Android side, which --sdk library leaves out";
+            error = "--sdk-backend local runs the SDK library's servers: give --sdk library with it";
+            return null;
+        }
+        if (o.sdkLibrary && o.channelProfile != null && !o.sdkBackendLocal)
+        {
+            error = "--channel-profile sets up the simulated Android side, which --sdk library leaves out (with --sdk-backend local it sets up the stand-in channel's ads)";
             return null;
         }
         return o;
