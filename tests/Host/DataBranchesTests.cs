@@ -37,4 +37,24 @@ public class DataBranchesTests
         Assert.Equal(2, mgrAdv.getShowCount("ad_add_money"));
         Assert.False(mgrAdv.checkActive("ad_add_money"));
     }
+
+    [Fact]
+    public void the_guide_money_box_pays_its_own_coins_once_and_is_gone_in_a_later_run()
+    {
+        var folder = GameRun.newDataFolder();
+        using (var run = new GameRun(folder, GameRun.bundledScript("guide-money-box.input")))
+        {
+            run.run(10);
+            Assert.True(run.script.finished);
+            Assert.Equal(0, run.script.warnings);
+            Assert.Equal(1, run.log.count("the hero collects 50 coins from the box guideMoneyBox"));
+            Assert.Equal(50, mItem.Inst!.getItemAmount(ITEM_ID.COIN));
+            Assert.True(mgrGame.isReceiveGuideMoney("1"));
+        }
+        using var again = new GameRun(folder, GameRun.bundledScript("guide-money-box.input"));
+        again.run(10);
+        Assert.False(GameObject.find("guideMoneyBox")!.activeSelf);
+        Assert.Equal(0, again.log.count("from the box guideMoneyBox"));
+        Assert.Equal(50, mItem.Inst!.getItemAmount(ITEM_ID.COIN));
+    }
 }
