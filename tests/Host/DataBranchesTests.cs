@@ -57,4 +57,52 @@ public class DataBranchesTests
         Assert.Equal(0, again.log.count("from the box guideMoneyBox"));
         Assert.Equal(50, mItem.Inst!.getItemAmount(ITEM_ID.COIN));
     }
+
+    [Fact]
+    public void the_second_sign_in_day_rewards_the_novice_manager_box_through_the_box_dialog()
+    {
+        var folder = GameRun.newDataFolder();
+        var day1 = new DateTime(2026, 3, 2, 10, 0, 0);
+        using (var run = new GameRun(folder, clock: day1, staffedLine: 1)) run.run(20);
+        using (var run = new GameRun(folder, GameRun.bundledScript("welcome-back.input"), clock: day1.AddMinutes(46)))
+        {
+            run.run(30);
+            Assert.Equal(0, run.script.warnings);
+        }
+        long fragments;
+        using (var run = new GameRun(folder, GameRun.bundledScript("sign-in-box.input"), clock: day1.AddDays(1)))
+        {
+            run.run(2);
+            long before = mItem.Inst!.getItemAmount("4131") + mItem.Inst!.getItemAmount("4141");
+            run.run(13);
+            Assert.True(run.script.finished);
+            Assert.Equal(0, run.script.warnings);
+            inOrder(run, "PanelSign: current day 2", "PanelBoxGotDialog: box 7002 with 1 managers and 0 items");
+            fragments = mItem.Inst!.getItemAmount("4131") + mItem.Inst!.getItemAmount("4141");
+            Assert.Equal(before + 3, fragments);
+        }
+        using var again = new GameRun(folder, clock: day1.AddDays(1).AddMinutes(1));
+        again.run(3);
+        Assert.Equal(fragments, mItem.Inst!.getItemAmount("4131") + mItem.Inst!.getItemAmount("4141"));
+    }
+
+    [Fact]
+    public void the_end_of_the_town_tutorial_opens_the_sign_in()
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), """
+        0     wait log "PanelSign:" timeout 30
+        +0.2  tap PanelSign/cc_buttonBack
+        +1    dev town-food 3 10
+        +0    dev open town-build 9001
+        +0.5  dev ui-guide 1053
+        +0.5  tap PanelTownBuildingPreviewDialog/cc_buttonBuild
+        +1    state
+        """, staffedLine: 1);
+        run.run(15);
+        Assert.Equal("MSG_GUIDE_OPEN_PANEL_SIGN", db.get_guide_db("1053")!.completeGuideEvent);
+        Assert.True(run.script.finished);
+        Assert.Equal(0, run.script.warnings);
+        inOrder(run, "调用引导:1053", "mgrGuide: step 1053 finished", "PanelSign: current day 1", "town building 9001 is being built");
+        Assert.True(mgrGuide.isFinished("1053"));
+    }
 }
