@@ -26,6 +26,8 @@ public sealed class ChannelProfile
     public JsonNode? kivInfo;
     /// <summary>Later remote-parameter texts, each sent as "/c/kivInfoResult" that many seconds after the channel information.</summary>
     public List<KivUpdateProfile> kivUpdates = new();
+    /// <summary>Purchases the channel reports by itself ("/c/prePayResult"), each that many seconds after the game set its receiver.</summary>
+    public List<PrePayProfile> prePays = new();
     public AdsProfile ads = new();
     public ShortcutProfile shortcut = new();
     public int shareCode = 1;
@@ -91,6 +93,7 @@ public sealed class ChannelProfile
         baseChannelInfo ??= new();
         channelInfo ??= new();
         kivUpdates ??= new();
+        prePays ??= new();
         ads ??= new();
         ads.outcomes ??= new(StringComparer.Ordinal);
         ads.nativeAdIds ??= new();
@@ -101,6 +104,7 @@ public sealed class ChannelProfile
         cdkeys ??= new(StringComparer.Ordinal);
         // a null in a list or map of the file is skipped with a warning; the rest of the profile holds
         skipNulls(kivUpdates, "kivUpdates");
+        skipNulls(prePays, "prePays");
         skipNulls(ads.nativeAdIds, "ads.nativeAdIds");
         skipNulls(jump.games, "jump.games");
         foreach (var g in jump.games)
@@ -178,6 +182,15 @@ public sealed class ChannelInfoProfile
     public string appName = "headless";
     public string findMinigamesImageUrl = "";
     public string uuid = DeviceInfo.deviceId;
+}
+
+/// <summary>A purchase made outside the game (an earlier session, another device) that the channel reports at start.</summary>
+public sealed class PrePayProfile
+{
+    public float afterSeconds;
+    public string payId = "";
+    public string? userData;
+    public int code = 1;
 }
 
 public sealed class KivUpdateProfile

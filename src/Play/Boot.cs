@@ -32,6 +32,7 @@ public static class Boot
         else if (o.sdkBackendLocal) Device.OfflineWebHandler.install(new Device.ChannelProfile { webServer = SdkLibrary.startBackend(o.channelProfile) }, web);
         else Device.OfflineWebHandler.install(new Device.ChannelProfile(), web);
 
+        PurchaseWatch.install();
         var boot = new GameObject("Main");
         var mainBg = new GameObject("mainBg");
         var bgImage = new GameObject("bg", mainBg.transform);

@@ -105,4 +105,28 @@ public class DataBranchesTests
         inOrder(run, "调用引导:1053", "mgrGuide: step 1053 finished", "PanelSign: current day 1", "town building 9001 is being built");
         Assert.True(mgrGuide.isFinished("1053"));
     }
+
+    [Fact]
+    public void the_services_channel_starts_by_touch_offers_ranking_leisure_and_privacy_exits_itself_and_reports_a_purchase_after_the_splash()
+    {
+        var profile = Path.Combine(AppContext.BaseDirectory, "content", "Device", "channel_services.json");
+        using var run = new GameRun(GameRun.newDataFolder(), GameRun.bundledScript("channel-services.input"), channelProfile: profile);
+        run.run(12);
+        Assert.Equal(0, run.script.warnings);
+        Assert.Empty(run.log.errors);
+        inOrder(run,
+            "[Device] -> {\"cmd\":\"/c/prePayResult\"",
+            "--------------SceneSplash.onEnter",
+            "[Host] SDK_PAY_GOODS_SUC: the game was told of a purchase (order-20260105-0001)",
+            "PanelLoading: the channel starts the game by touch; waiting for one",
+            "PanelLoading: touched, the game starts",
+            "PanelGame: shown",
+            "[Device] <- /c/getHeadlineIMRankData",
+            "[Device] <- /c/jumpLeisureSubject",
+            "[Device] <- /c/openAdvancedSetting",
+            "[Device] <- /c/exitGame");
+        Assert.Equal(1, run.log.count("[Host] SDK_PAY_GOODS_SUC"));
+        Assert.True(Application.quitRequested);
+        Assert.Equal(-1, run.indexOf("要离开游戏了吗？"));                      // the channel's exit, not the game's dialog
+    }
 }
