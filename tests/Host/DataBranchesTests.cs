@@ -44,7 +44,7 @@ public class DataBranchesTests
         var folder = GameRun.newDataFolder();
         using (var run = new GameRun(folder, GameRun.bundledScript("guide-money-box.input")))
         {
-            run.run(10);
+            run.run(13);
             Assert.True(run.script.finished);
             Assert.Equal(0, run.script.warnings);
             Assert.Equal(1, run.log.count("the hero collects 50 coins from the box guideMoneyBox"));
@@ -52,7 +52,7 @@ public class DataBranchesTests
             Assert.True(mgrGame.isReceiveGuideMoney("1"));
         }
         using var again = new GameRun(folder, GameRun.bundledScript("guide-money-box.input"));
-        again.run(10);
+        again.run(13);
         Assert.False(GameObject.find("guideMoneyBox")!.activeSelf);
         Assert.Equal(0, again.log.count("from the box guideMoneyBox"));
         Assert.Equal(50, mItem.Inst!.getItemAmount(ITEM_ID.COIN));
@@ -87,23 +87,17 @@ public class DataBranchesTests
     }
 
     [Fact]
-    public void the_end_of_the_town_tutorial_opens_the_sign_in()
+    public void the_end_of_the_buildings_first_step_tutorials_opens_the_sign_in()
     {
-        using var run = new GameRun(GameRun.newDataFolder(), """
-        0     wait log "PanelSign:" timeout 30
-        +0.2  tap PanelSign/cc_buttonBack
-        +1    dev town-food 3 10
-        +0    dev open town-build 9001
-        +0.5  dev ui-guide 1053
-        +0.5  tap PanelTownBuildingPreviewDialog/cc_buttonBuild
-        +1    state
-        """, staffedLine: 1);
-        run.run(15);
-        Assert.Equal("MSG_GUIDE_OPEN_PANEL_SIGN", db.get_guide_db("1053")!.completeGuideEvent);
+        using var run = new GameRun(GameRun.newDataFolder(), GameRun.bundledScript("building-guide-sign.input"), staffedLine: 1);
+        run.run(12);
         Assert.True(run.script.finished);
         Assert.Equal(0, run.script.warnings);
-        inOrder(run, "调用引导:1053", "mgrGuide: step 1053 finished", "PanelSign: current day 1", "town building 9001 is being built");
-        Assert.True(mgrGuide.isFinished("1053"));
+        Assert.Equal("MSG_GUIDE_OPEN_PANEL_SIGN", db.get_guide_db("1042")!.completeGuideEvent);
+        inOrder(run, "调用引导:1041", "mgrGuide: step 1041 finished", "PanelBuildingDialog: building 8014 property 1 is now level",
+            "mgrGuide: step 1042 finished", "PanelSign: current day 1");
+        Assert.True(mgrGuide.isFinished("1042"));
+        Assert.NotNull(Director.findPanel<PanelSign>(-1));
     }
 
     [Fact]
