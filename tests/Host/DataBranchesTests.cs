@@ -123,4 +123,28 @@ public class DataBranchesTests
         Assert.True(Application.quitRequested);
         Assert.Equal(-1, run.indexOf("要离开游戏了吗？"));                      // the channel's exit, not the game's dialog
     }
+
+    [Fact]
+    public void the_cabinet_machine_s_pad_appears_with_a_camera_flight_and_a_staffed_first_line_sells_its_cabinets()
+    {
+        using (var run = new GameRun(GameRun.newDataFolder(), GameRun.SkipIntro, tutorialDone: true))
+        {
+            Assert.True(run.untilHud(30));
+            run.run(3);
+            int from = run.log.entries.Count;
+            foreach (var id in new[] { "8012", "8015", "8013", "8014" })
+            {
+                mgrBuilding.markUnlockedBuildingId(id);
+                run.run(1);
+            }
+            inOrder(run, "unlock pad 8016 is offered (1.5K coins to pay)", "unlock pad 8016: the camera flies to it");
+            Assert.True(run.indexOf("unlock pad 8016 is offered") > from);
+            Assert.Equal(-1, run.indexOf("unlock pad 8014: the camera flies to it"));      // its pad has no camera guide
+        }
+        using var staffed = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
+        staffed.run(90);
+        Assert.True(mgrBuilding.isUnlockedBuildingId("8016"));
+        Assert.True(staffed.indexOf("building 8015 sells food 105 for 400 coins") >= 0);   // the machine's cabinets reach the bar
+        Assert.Empty(staffed.log.errors);
+    }
 }
