@@ -139,9 +139,14 @@ public class HostRunTests
         var profile = Tests.Views.ViewTestKit.contentFile("Device/channel_consent.json");
         string script(string name) => Tests.Views.ViewTestKit.contentFile("Play/" + name);
         var data = tempDir();
-        var first = runHost("--input", script("consent-agree.input"), "--seconds", "8", "--data", data, "--channel-profile", profile, "--clock", "2026-01-05T10:00:00");
+        var first = runHost("--input", script("consent-agree.input"), "--seconds", "11", "--data", data, "--channel-profile", profile, "--clock", "2026-01-05T10:00:00");
         Assert.Equal(0, first.code);
-        Assert.Contains("input: 7 of 7 steps done, 0 could not be done", first.stdout);
+        Assert.Contains("input: 14 of 14 steps done, 0 could not be done", first.stdout);
+        // with the interstitial closed the banner lets the joystick through: the hero walks while it shows
+        var walked = first.stdout.Split('\n').First(l => l.Contains("state: panels [PanelGame, PanelLocalBanner] hero (", StringComparison.Ordinal));
+        Assert.True(heroIn(walked).Length() > 5, walked);
+        Assert.Contains("<- /c/openShare", first.stdout);
+        Assert.Contains("mgrAdv:clickAdvResult code:1", first.stdout);
         var lines = first.stdout.Split('\n');
         int opened = Array.FindIndex(lines, l => l.Contains("PanelPrivacyTip: the privacy consent is open", StringComparison.Ordinal));
         int agreed = Array.FindIndex(lines, l => l.Contains("---> on_click_buttonYes", StringComparison.Ordinal));
