@@ -75,12 +75,39 @@ public static class QamSdkMiddleware
             initState = false;
             bInit = false;
             isAllowStartGame = false;
+            _transportStarting = false;
+            _transportResult = null;
+            _transportWaiting.Clear();
         });
     }
 
-    public static void initQamsdk()
+    public static void initQamsdk() => startTransport(static ok => isAllowStartGame = ok);
+
+    // one start of the transport per run: a host that started it through InitSdk before the game's own
+    // start hands its result on instead of starting the SDK a second time
+    static bool _transportStarting;
+    static bool? _transportResult;
+    static readonly List<Action<bool>> _transportWaiting = new();
+
+    /// <summary>Starts the transport on the first call of the run; every caller hears its result once
+    /// (at once when it is already in).</summary>
+    static void startTransport(Action<bool> onResult)
     {
-        sdkBridge.initSDK(ok => isAllowStartGame = ok, recieveFromSdk);
+        if (_transportResult is bool result)
+        {
+            onResult(result);
+            return;
+        }
+        _transportWaiting.Add(onResult);
+        if (_transportStarting) return;
+        _transportStarting = true;
+        sdkBridge.initSDK(static ok =>
+        {
+            _transportResult = ok;
+            var due = _transportWaiting.ToArray();
+            _transportWaiting.Clear();
+            foreach (var a in due) a(ok);
+        }, recieveFromSdk);
     }
 
     public static void request(string json, Action<string>? callback) => sdkBridge.request(json, callback);
@@ -120,7 +147,7 @@ public static class QamSdkMiddleware
         }
         initState = true;
         var action = option.initAction;
-        sdkBridge.initSDK(ok => { bInit = ok; action(ok); }, recieveFromSdk);
+        startTransport(ok => { bInit = ok; action(ok); });
     }
 
     public static void Respone(Action<string> action) { responeCallBack ??= action; }
