@@ -171,7 +171,7 @@ public class SdkBridgeTests
         public readonly List<Action<bool>> pending = new();
         public void initSDK(Action<bool> callback, Action<string> resCallback) { starts++; pending.Add(callback); }
         public void request(string cmd, Action<string>? callback) { }
-        public void readFile(string file, Action<string>? callback) => callback?.Invoke("");
+        public void readFile(string file, Action<string?>? callback) => callback?.Invoke("");
         public void writeFile(string file, string data) { }
         public void writeFile(string file, ReadOnlySpan<byte> utf8) { }
         public void deleteFile(string file) { }

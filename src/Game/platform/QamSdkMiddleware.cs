@@ -7,7 +7,8 @@ public interface QamSDKBridge
 {
     void initSDK(Action<bool> callback, Action<string> resCallback);
     void request(string cmd, Action<string>? callback);
-    void readFile(string file, Action<string>? callback);
+    /// <summary>The file's text to the callback; a transport may hand null for a file it does not have.</summary>
+    void readFile(string file, Action<string?>? callback);
     void writeFile(string file, string data);
     /// <summary>Writes the file from its UTF-8 bytes, as <see cref="writeFile(string, string)"/> writes a text.</summary>
     void writeFile(string file, ReadOnlySpan<byte> utf8);
@@ -112,7 +113,7 @@ public static class QamSdkMiddleware
 
     public static void request(string json, Action<string>? callback) => sdkBridge.request(json, callback);
 
-    public static void readFile(string file, Action<string>? callback) => sdkBridge.readFile(file, callback);
+    public static void readFile(string file, Action<string?>? callback) => sdkBridge.readFile(file, callback);
     public static void writeFile(string file, string data) => sdkBridge.writeFile(file, data);
     public static void writeFile(string file, ReadOnlySpan<byte> utf8) => sdkBridge.writeFile(file, utf8);
     public static void deleteFile(string file) => sdkBridge.deleteFile(file);
@@ -159,7 +160,7 @@ public static class QamSdkMiddleware
         sdkBridge.request(msg, null);
     }
 
-    public static void ReadFile(string file, Action<string>? callback)
+    public static void ReadFile(string file, Action<string?>? callback)
     {
         if (!initDone()) return;
         sdkBridge.readFile(file, callback);
