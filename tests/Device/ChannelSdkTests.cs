@@ -422,4 +422,19 @@ public class ChannelSdkTests
         }
         finally { dir.Delete(true); }
     }
+
+    [Theory]
+    [InlineData("channel_profile.json")]
+    [InlineData("channel_consent.json")]
+    public void every_promoted_game_of_a_bundled_profile_has_its_icon_among_the_offline_answers(string file)
+    {
+        var p = ChannelProfile.fromJson(File.ReadAllText(Tests.Views.ViewTestKit.contentFile("Device/" + file)));
+        Assert.NotEmpty(p.jump.games);
+        var web = Tests.Views.ViewTestKit.contentFile("Device/web");
+        foreach (var g in p.jump.games)
+        {
+            var u = new Uri(g.url);
+            Assert.True(File.Exists(Path.Combine(web, u.Host, u.AbsolutePath.TrimStart('/'))), $"{file}: {g.index} has no offline icon {g.url}");
+        }
+    }
 }

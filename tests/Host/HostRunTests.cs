@@ -141,7 +141,7 @@ public class HostRunTests
         var data = tempDir();
         var first = runHost("--input", script("consent-agree.input"), "--seconds", "11", "--data", data, "--channel-profile", profile, "--clock", "2026-01-05T10:00:00");
         Assert.Equal(0, first.code);
-        Assert.Contains("input: 14 of 14 steps done, 0 could not be done", first.stdout);
+        Assert.Contains("input: 15 of 15 steps done, 0 could not be done", first.stdout);
         // with the interstitial closed the banner lets the joystick through: the hero walks while it shows
         var walked = first.stdout.Split('\n').First(l => l.Contains("state: panels [PanelGame, PanelLocalBanner] hero (", StringComparison.Ordinal));
         Assert.True(heroIn(walked).Length() > 5, walked);
@@ -159,6 +159,9 @@ public class HostRunTests
         var again = runHost("--input", script("consent-again.input"), "--seconds", "4", "--data", data, "--channel-profile", profile, "--clock", "2026-01-05T11:00:00");
         Assert.DoesNotContain("PanelPrivacyTip", again.stdout);
         Assert.Contains("PanelAgeTip: 本游戏适合12岁以上的用户（渠道适龄提示）", again.stdout);
+        // with the tutorials done the main screen carries the promoted-game icon, its picture offline
+        Assert.Contains("<- /c/openJump {\"gameIndex\":\"prod615\",\"type\":\"single\"", again.stdout);
+        Assert.Contains(", 0 errors,", again.stdout);
 
         var no = runHost("--input", script("consent-decline.input"), "--seconds", "20", "--data", tempDir(), "--channel-profile", profile, "--clock", "2026-01-05T10:00:00");
         Assert.Equal(0, no.code);
