@@ -74,6 +74,13 @@ public class SdkStorageTests
         QamStorageManager.deleteFile("same");
         Assert.False(File.Exists(Path.Combine(rig.dataPath, "game", "same")));
         Assert.Empty(Directory.GetFiles(Path.Combine(rig.dataPath, "qamsdk"), "*.tmp"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(rig.dataPath, "qamsdk"), "*" + global::Engine.DurableFile.TEMP_SUFFIX));
+
+        // keys and game files are replaced durably: the folder is flushed after each rename
+        long flushed = global::Engine.DurableFile.foldersFlushed;
+        QamStorageManager.setStorage("same", "key2");
+        QamStorageManager.writeFile("same", "file2");
+        Assert.Equal(flushed + 2, global::Engine.DurableFile.foldersFlushed);
     }
 
     [Fact]
