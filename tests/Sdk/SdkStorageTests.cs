@@ -34,6 +34,11 @@ public class SdkStorageTests
         File.WriteAllText(rig.qamsdk("QamUserDevice_uuid"), stored);
         Assert.EndsWith("_", QamUserDevice.uuid, StringComparison.Ordinal);
         Assert.Equal(QamUserDevice.uuid, (string?)JsonNode.Parse(File.ReadAllText(rig.qamsdk("QamUserDevice_uuid")))!["uuid"]);
+        // a kept identifier that is replaced is told once; an empty file counts as none kept
+        Assert.Equal(stored.Length > 0 ? 1 : 0, rig.log.count("设备标识无法读取"));
+        rig.start();
+        _ = QamUserDevice.uuid;
+        Assert.Equal(stored.Length > 0 ? 1 : 0, rig.log.count("设备标识无法读取"));
     }
 
     [Theory]
