@@ -34,6 +34,11 @@ public static class FileRecord
     // the failure of the record write last logged: a folder that cannot be written is told once per
     // cause, and again when the cause changes or the writes work again
     static string? _writeFault;
+    // the player has been told that the game cannot save; told again only after a write has worked
+    static bool _saveFailTold;
+
+    /// <summary>The tip the player sees when the record cannot be written (full or read-only storage).</summary>
+    public const string SAVE_FAILED_TIP = "存档失败，请检查存储空间~";
 
     /// <summary>Writes that reached the file hooks and succeeded in this run.</summary>
     public static int writeCount { get; private set; }
@@ -51,6 +56,7 @@ public static class FileRecord
             lastSaveTime = 0;
             writeCount = 0;
             _writeFault = null;
+            _saveFailTold = false;
             RecordFileWriter.reset();
         });
     }
@@ -238,8 +244,15 @@ public static class FileRecord
                 _writeFault = cause;
                 Log.Error("FileRecord: writing the record failed: " + e.Message + " (the saved record stays as it was; the write is tried again)");
             }
+            if (!_saveFailTold)
+            {
+                _saveFailTold = true;
+                Log.Info("FileRecord: the player is told the game cannot save");
+                mgrAlert.alertText(SAVE_FAILED_TIP);
+            }
             return;
         }
+        _saveFailTold = false;
         if (_writeFault != null)
         {
             _writeFault = null;
