@@ -88,8 +88,7 @@ public static class FileRecord
         Dictionary<string, string?>? decoded;
         try
         {
-            decoded = JsonSerializer.Deserialize<Dictionary<string, string?>>(text, GameJson.options)
-                      ?? throw new JsonException("the record is not an object");
+            decoded = decode(text);
         }
         catch (Exception e)
         {
@@ -109,6 +108,39 @@ public static class FileRecord
         Log.Info("---> 读取存档！");
         record = new Dictionary<string, RecordSlot>(decoded.Count);
         foreach (var (key, value) in decoded) record.Add(key, new RecordSlot(value));
+    }
+
+    // The record's object of texts. An owner's value stored as a JSON object or list instead of its text
+    // (an edited or foreign file) is taken as its text, so that the owner reads it; any other value that
+    // is not a text makes the record unreadable.
+    static Dictionary<string, string?> decode(string text)
+    {
+        if (text[0] == '\uFEFF') text = text.Substring(1);
+        using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the record is not an object");
+        var decoded = new Dictionary<string, string?>();
+        FirstFew? asText = null;
+        foreach (var member in doc.RootElement.EnumerateObject())
+        {
+            switch (member.Value.ValueKind)
+            {
+                case JsonValueKind.String:
+                    decoded[member.Name] = member.Value.GetString();
+                    break;
+                case JsonValueKind.Null:
+                    decoded[member.Name] = null;
+                    break;
+                case JsonValueKind.Object or JsonValueKind.Array:
+                    decoded[member.Name] = member.Value.GetRawText();
+                    (asText ??= new FirstFew()).add(member.Name);
+                    break;
+                default:
+                    throw new JsonException("the value of \"" + member.Name + "\" is not a text");
+            }
+        }
+        if (asText != null)
+            Log.Warning("FileRecord._readRecord: the values of " + asText + " are JSON, not texts; each is read as its text");
+        return decoded;
     }
 
     // A record that cannot be used is copied under a new name before the fresh record replaces it, so
