@@ -41,6 +41,13 @@ public class RecordRepairTests
         Assert.Contains(told, w.message);
         Assert.Empty(log.errors);
         Assert.Equal(text, FileRecord.getData(mItem.RECORD_KEY + RecordJson.UNREADABLE_SUFFIX));
+
+        // the repaired ledger was written back: the next start reads it without a word
+        rig.restart(startManagers: false);
+        log.clear();
+        rig.managers(refills: false, game: false, building: false, grieve: false);
+        Assert.Equal((263L, expected, 4L), (StateRig.amount("1"), StateRig.amount("2"), StateRig.amount("510")));
+        Assert.Empty(warnings(log, "mItem.loadRecord: \"items_data\""));
     }
 
     [Theory]

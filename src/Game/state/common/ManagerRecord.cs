@@ -25,8 +25,12 @@ public static class RecordJson
     /// and the fields. A text that holds no record at all is null, logged as <paramref name="errorText"/>
     /// and the message. Either way the text is kept under the key plus ".unreadable", so nothing is lost.
     /// </summary>
-    public static T? read<T>(string key, string owner, string errorText) where T : class
+    public static T? read<T>(string key, string owner, string errorText) where T : class => read<T>(key, owner, errorText, out _);
+
+    /// <summary>As <see cref="read{T}(string, string, string)"/>; <paramref name="repaired"/> tells that the text was read only in part.</summary>
+    public static T? read<T>(string key, string owner, string errorText, out bool repaired) where T : class
     {
+        repaired = false;
         var text = FileRecord.getData(key);
         if (string.IsNullOrEmpty(text)) return null;
         try
@@ -38,6 +42,7 @@ public static class RecordJson
             FileRecord.setData(key + UNREADABLE_SUFFIX, text);
             if (RecordReader.tryRead<T>(text, GameJson.options, out var value, out var repairs))
             {
+                repaired = true;
                 Log.Warning(owner + ".loadRecord: \"" + key + "\" is read without what does not fit (the text is kept under \""
                             + key + UNREADABLE_SUFFIX + "\"): " + (repairs ?? e.Message));
                 return value;
@@ -87,10 +92,12 @@ public class SavedRecord<T> where T : class, new()
         return data;
     }
 
-    /// <summary>Replaces the record by the saved one; an empty record when none is saved or it can't be read.</summary>
+    /// <summary>Replaces the record by the saved one; an empty record when none is saved or it can't be read.
+    /// A record read only in part is written back at once, so that its warning is told once.</summary>
     public T load()
     {
-        data = RecordJson.read<T>(key, owner, errorText) ?? new T();
+        data = RecordJson.read<T>(key, owner, errorText, out bool repaired) ?? new T();
+        if (repaired) save();
         return data;
     }
 
