@@ -34,6 +34,16 @@ public class SecondRunTests
             (at < f.Length ? f[at] : "<end>") + "\n  second: " + (at < a.Length ? a[at] : "<end>"));
     }
 
+    static void sameRecord(string fresh, string again)
+    {
+        var f = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string?>>(fresh)!;
+        var a = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string?>>(again)!;
+        foreach (var key in f.Keys.Union(a.Keys))
+            Assert.True(f.GetValueOrDefault(key) == a.GetValueOrDefault(key),
+                "the second run saved \"" + key + "\" otherwise:\n  fresh:  " + f.GetValueOrDefault(key) + "\n  second: " + a.GetValueOrDefault(key));
+        Assert.Equal(fresh, again);
+    }
+
     static void copy(string from, string to)
     {
         foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
@@ -54,9 +64,7 @@ public class SecondRunTests
         var fresh = Directory.CreateTempSubdirectory("second-run-").FullName;
         try
         {
-            var extra = Environment.GetEnvironmentVariable("H37_ARGS");
-            if (extra != null) inProcess(extra.Split(' ').Concat(new[] { "--data", first, "--clock", "2026-01-05T10:00:00" }).ToArray(), first);
-            else inProcess(args(first, "2026-01-05T10:00:00", Environment.GetEnvironmentVariable("H37_FIRST") ?? "60"), first);
+            inProcess(args(first, "2026-01-05T10:00:00", "60"), first);
             // the fresh process goes on from what the first run saved when the second run does
             if (sameFolder) copy(first, fresh);
             var clock = sameFolder ? "2026-01-05T10:05:00" : "2026-01-05T10:00:00";
@@ -64,7 +72,7 @@ public class SecondRunTests
             Assert.Equal(0, host.code);
             var again = inProcess(args(second, clock, "60"), second);
             sameLines(normal(host.stdout, fresh), again);
-            Assert.Equal(File.ReadAllText(record(fresh)), File.ReadAllText(record(second)));
+            sameRecord(File.ReadAllText(record(fresh)), File.ReadAllText(record(second)));
         }
         finally
         {
