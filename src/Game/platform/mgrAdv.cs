@@ -31,7 +31,12 @@ public sealed class mgrAdv : Component
 
     public static bool bSoundPaused;
     /// <summary>Lifetime show count per point; saved.</summary>
-    public static Dictionary<string, int> advData = new(StringComparer.Ordinal);
+    static readonly SavedRecord<Dictionary<string, int>> _record = new(RECORD_KEY, nameof(mgrAdv));
+    public static Dictionary<string, int> advData
+    {
+        get => _record.data;
+        set => _record.data = value;
+    }
     public static readonly Dictionary<string, ADV_INFO> advCnf = new(StringComparer.Ordinal);
     public static Dictionary<string, ADV_INFO> advPointCnf = new(StringComparer.Ordinal);
     /// <summary>Percentage lists of the remote parameters, by parameter name.</summary>
@@ -43,7 +48,6 @@ public sealed class mgrAdv : Component
     {
         _open.Clear();
         bSoundPaused = false;
-        advData = new Dictionary<string, int>(StringComparer.Ordinal);
         advCnf.Clear();
         advPointCnf = new Dictionary<string, ADV_INFO>(StringComparer.Ordinal);
         KIV_RATIOS.Clear();
@@ -62,13 +66,9 @@ public sealed class mgrAdv : Component
         loadRecord();
     }
 
-    static void loadRecord()
-    {
-        var read = RecordJson.read<Dictionary<string, int>>(RECORD_KEY, "mgrAdv.loadRecord error");
-        advData = read != null ? new Dictionary<string, int>(read, StringComparer.Ordinal) : new Dictionary<string, int>(StringComparer.Ordinal);
-    }
+    static void loadRecord() => _record.load();
 
-    static void saveRecord() => RecordJson.write(RECORD_KEY, advData);
+    static void saveRecord() => _record.save();
 
     // ---- limits ------------------------------------------------------------------------------------------
 
