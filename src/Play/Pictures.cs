@@ -172,8 +172,8 @@ public sealed class MilestonePictures
         {
             var (name, key, since) = _due[i];
             var scene = sceneOf(key);
-            bool ready = settled && (scene == null || scene.Value.shown());
             double waited = now - since;
+            bool ready = settled && (scene == null || scene.Value.shown(waited));
             if (!ready && waited < (scene == null ? SettleWait : SceneWait)) continue;
             if (!ready)
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "[autoplay] picture {0} taken after {1:0} s without {2}",
@@ -194,15 +194,20 @@ public sealed class MilestonePictures
         _due.Clear();
     }
 
-    /// <summary>What a milestone's picture shows besides the main screen, or null for the main screen.</summary>
-    static (string what, Func<bool> shown)? sceneOf(string key) => key switch
+    /// <summary>What a milestone's picture shows besides the settled screen (told the seconds waited so far), or null.</summary>
+    static (string what, Func<double, bool> shown)? sceneOf(string key) => key switch
     {
-        "research-done" => ("the step research dialog", static () => open<PanelStepResearchDialog>()),
-        "quest-claimed" => ("the daily quests", static () => open<PanelDailyQuest>()),
-        "offline-reward" => ("the offline earnings dialog", static () => open<PanelOfflineReward>()),
-        "town-built" => ("the town", static () => mgrTown.bTownShowing && noDialog()),
+        "research-done" => ("the step research dialog", static _ => open<PanelStepResearchDialog>()),
+        "quest-claimed" => ("the daily quests", static _ => open<PanelDailyQuest>()),
+        "offline-reward" => ("the offline earnings dialog", static _ => open<PanelOfflineReward>()),
+        "town-built" => ("the town", static _ => mgrTown.bTownShowing && noDialog()),
+        // a bought building scales in and pops for 0.8 s
+        _ when key.StartsWith("unlocked-", StringComparison.Ordinal) => ("the building grown in", static waited => waited >= BuildingGrows),
         _ => null,
     };
+
+    /// <summary>Game seconds a newly bought building takes to scale in and pop.</summary>
+    public const double BuildingGrows = 1.0;
 
     static bool open<T>() where T : PanelBase => Director.getOpenedPanel(typeof(T)) is { isDisposed: false, resNode: { isDisposed: false } };
 
@@ -215,12 +220,14 @@ public sealed class MilestonePictures
         return true;
     }
 
-    /// <summary>Every open dialog has finished opening, and with none open the main screen's HUD is
-    /// faded in (a dialog fades the HUD out behind it).</summary>
+    /// <summary>No curtain is down, every open dialog has finished opening, and with none open the main
+    /// screen's HUD is faded in (a dialog fades the HUD out behind it).</summary>
     static bool screenSettled()
     {
         var game = Director.getOpenedPanel(typeof(PanelGame)) as PanelGame;
         if (game is not { isDisposed: false, bShown: true } || game.resNode is not { isDisposed: false } hud) return false;
+        // the town's curtain hides the screen while the view changes
+        if (game.bLoadingTown || game.customTownLoading is { isDisposed: false, visible: true }) return false;
         bool dialog = false;
         for (int layer = 0; layer < Director.LAYER_COUNT; layer++)
             foreach (var p in Director.getPanels(layer))

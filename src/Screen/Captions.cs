@@ -19,6 +19,8 @@ internal static class Captions
         "guide", "joystick", "channel", "card", "banner", "badge", "mark_", "tip", "tick", "placeholder", "btn_", "spinner",
     };
 
+    static readonly string[] ButtonPrefixes = { "button", "btn" };
+
     /// <summary>Icons are at most this many design units on a side; larger pictures are scenery.</summary>
     const float IconMax = 160, IconMin = 20;
 
@@ -36,13 +38,18 @@ internal static class Captions
         return pretty(name);
     }
 
-    /// <summary>"icon_701" → "701", "ad_icon" → "ad", "research_8012_1" → "research 8012 1".</summary>
+    static readonly Dictionary<string, string> _pretty = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, string?> _buttonNames = new(StringComparer.Ordinal);
+    static readonly List<SKRect> _texts = new();
+
+    /// <summary>"icon_701" → "701", "ad_icon" → "ad", "research_8012_1" → "research 8012 1" (made once per name).</summary>
     public static string pretty(string name)
     {
+        if (_pretty.TryGetValue(name, out var known)) return known;
         var s = name;
         if (s.StartsWith("icon_", StringComparison.OrdinalIgnoreCase)) s = s[5..];
         s = s.Replace("_icon", "", StringComparison.OrdinalIgnoreCase).Replace('_', ' ').Trim();
-        return s.Length > 0 ? s : name;
+        return _pretty[name] = s.Length > 0 ? s : name;
     }
 
     /// <summary>Whether another sprite of the package shows the same part of the same sheet.</summary>
@@ -67,12 +74,13 @@ internal static class Captions
     {
         if (b.width < 32 || b.height < 24 || b.width > rootWidth * 0.8f) return null;
         if (b.title.Trim().Length > 0 || showsWords(b) || !hasLook(b)) return null;
+        if (_buttonNames.TryGetValue(b.name, out var known)) return known;
         var s = b.name;
         if (s.StartsWith("cc_", StringComparison.Ordinal)) s = s[3..];
-        foreach (var prefix in new[] { "button", "btn" })
+        foreach (var prefix in ButtonPrefixes)
             if (s.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) && s.Length > prefix.Length) { s = s[prefix.Length..]; break; }
         s = s.TrimStart('_');
-        return s.Length > 0 ? s : null;
+        return _buttonNames[b.name] = s.Length > 0 ? s : null;
     }
 
     static bool shown(GObject n) => !n.isDisposed && n.visible && n.internalVisible && n.alpha > 0.002f;
@@ -124,7 +132,8 @@ internal static class Captions
     public static float? topIn(GButton b)
     {
         float size = sizeFor(b.height), h = b.height;
-        var texts = new List<SKRect>();
+        var texts = _texts;
+        texts.Clear();
         collectTexts(b, b, texts);
         Span<float> tops = stackalloc float[] { (h - size) * 0.5f, 1, h - size - 1 };
         foreach (var top in tops)

@@ -12,8 +12,8 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
     readonly SKPaint _fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     readonly SKPaint _stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
     readonly SKPaint _image = new() { IsAntialias = true };
-    readonly TextPen _pen = new(12);
-    readonly TextPen _captionPen = new(12);
+    // pictures are taken one at a time: their pens are made once
+    static readonly TextPen _pen = new(12), _captionPen = new(12);
     readonly SKPaint _captionFill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     readonly SKPaint _captionHalo = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeJoin = SKStrokeJoin.Round };
     readonly Stack<(GObject node, SKMatrix matrix, string caption, float alpha, float top)> _buttonCaptions = new();
@@ -29,8 +29,8 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
 
     public void Dispose()
     {
-        _fill.Dispose(); _stroke.Dispose(); _image.Dispose(); _pen.Dispose();
-        _captionPen.Dispose(); _captionFill.Dispose(); _captionHalo.Dispose();
+        _fill.Dispose(); _stroke.Dispose(); _image.Dispose();
+        _captionFill.Dispose(); _captionHalo.Dispose();
     }
 
     public bool enter(GObject node, string path, in SKMatrix matrix, float alpha, bool grayed)

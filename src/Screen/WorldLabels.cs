@@ -20,6 +20,9 @@ internal static class WorldLabels
     public const float NameSize = 11, NumberSize = 12, PriceSize = 15;
     const float Pad = 2;
 
+    // pictures are taken one at a time: their pens are made once
+    internal static readonly TextPen names = new(NameSize), numbers = new(NumberSize), prices = new(PriceSize);
+
     static bool isNamed(RenderKind k) => k is RenderKind.Building or RenderKind.Hero or RenderKind.Assistant or RenderKind.Wagon;
 
     static int rank(RenderKind k, bool number) => (k, number) switch
@@ -35,9 +38,6 @@ internal static class WorldLabels
     {
         var placed = new List<WorldLabel>();
         var covered = UiCover.of(GRoot.existing, width, height);
-        using var names = new TextPen(NameSize);
-        using var numbers = new TextPen(NumberSize);
-        using var prices = new TextPen(PriceSize);
         if (!names.usable) return placed;
 
         // one name per object, beside its widest box
@@ -59,6 +59,7 @@ internal static class WorldLabels
         foreach (var (_, _, item, number) in wanted)
         {
             var pen = number == null ? names : number.ownerKind == RenderKind.Pad ? prices : numbers;
+            pen.size = number == null ? NameSize : number.ownerKind == RenderKind.Pad ? PriceSize : NumberSize;
             var text = number != null ? number.text : item!.shownName;
             float w = pen.measure(text) + 2 * Pad, h = pen.size + 2 * Pad;
             int count;
@@ -124,15 +125,17 @@ internal static class WorldLabels
 /// texts and bars smaller than a quarter of the screen (panels and full-screen masks do not count).</summary>
 internal sealed class UiCover : IUiVisitor
 {
+    static readonly UiCover _one = new();
     readonly List<SKRect> _boxes = new();
-    readonly float _most;
+    float _most;
 
-    UiCover(int width, int height) => _most = width * height * 0.25f;
-
+    /// <summary>The covered boxes, in a list reused by the next picture.</summary>
     public static List<SKRect> of(GRoot? root, int width, int height)
     {
-        var v = new UiCover(width, height);
-        if (root != null) UiWalker.walk(root, v);
+        var v = _one;
+        v._boxes.Clear();
+        v._most = width * height * 0.25f;
+        if (root != null) UiWalker.walk(root, v, paths: false);
         return v._boxes;
     }
 

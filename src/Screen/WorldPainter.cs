@@ -133,9 +133,12 @@ internal static class WorldPainter
     static void paintLabels(SKCanvas canvas, List<WorldLabel> labels)
     {
         if (labels.Count == 0) return;
-        using var names = new TextPen(WorldLabels.NameSize);
-        using var numbers = new TextPen(WorldLabels.NumberSize);
-        using var prices = new TextPen(WorldLabels.PriceSize);
+        var names = WorldLabels.names;
+        var numbers = WorldLabels.numbers;
+        var prices = WorldLabels.prices;
+        names.size = WorldLabels.NameSize;
+        numbers.size = WorldLabels.NumberSize;
+        prices.size = WorldLabels.PriceSize;
         using var text = new SKPaint { IsAntialias = true, Color = ScreenPalette.label };
         using var halo = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, 200), Style = SKPaintStyle.Stroke, StrokeWidth = 3 };
         using var plate = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };

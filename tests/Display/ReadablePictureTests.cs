@@ -362,4 +362,16 @@ public class ReadablePictureTests
             for (int j = i + 1; j < boxes.Count; j++)
                 Assert.True(differing(pic, boxes[i].r, boxes[j].r) > 40, $"{boxes[i].name} and {boxes[j].name} look alike");
     }
+
+    [Fact]
+    public void the_key_of_the_play_readme_names_every_colour_of_the_pictures()
+    {
+        var readme = File.ReadAllText(Path.Combine(contentDir(), "Play", "README.md"));
+        var key = readme[readme.IndexOf("## Reading the pictures", StringComparison.Ordinal)..];
+        static string hex(SKColor c) => $"`#{c.Red:X2}{c.Green:X2}{c.Blue:X2}`";
+        foreach (var kind in Enum.GetValues<RenderKind>())
+            if (kind != RenderKind.None) Assert.Contains(hex(ScreenPalette.colorOf(kind)), key);
+        foreach (var c in new[] { ScreenPalette.sky, ScreenPalette.trigger, ScreenPalette.noWorld })
+            Assert.Contains(hex(c), key);
+    }
 }

@@ -10,6 +10,7 @@ cd "$(dirname "$0")/../.."
 out=content/Fonts
 font=$out/NotoSansCJKsc-Regular-subset.otf
 work=$(mktemp -d)
+chmod 0777 "$work" # apt hands the download to its own user
 trap 'rm -rf "$work"' EXIT
 
 if ! command -v hb-subset >/dev/null; then
