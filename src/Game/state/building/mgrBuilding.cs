@@ -75,8 +75,6 @@ public sealed class mgrBuilding : Component, IEventListener
     {
         Runtime.onReset(() =>
         {
-            _record.reset();
-            _record.heartbeatUid = null;
             _loggedProblems.Clear();
             _loggedCycles.Clear();
         });
@@ -87,7 +85,6 @@ public sealed class mgrBuilding : Component, IEventListener
 
     protected override void start()
     {
-        _record.reset();
         loadRecord();
         _record.startHeartbeat(gameObject);
     }
