@@ -271,6 +271,8 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
             case "/c/clickNativeAdv":
                 if (!ok) { noCode(cmd); return; }
                 answer("/c/clickNativeAdvResult", new JsonObject(), frames);
+                // as a channel does, the click also comes back as an ad click: the panel that showed it closes
+                answer("/c/clickAdvResult", new JsonObject { ["code"] = 1, ["userData"] = text(data, "userData") }, frames);
                 break;
             case "/c/recorderGameVideo":
             {

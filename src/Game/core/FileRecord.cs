@@ -375,7 +375,7 @@ public static class FileRecord
         catch (Exception e) { Log.Error("FileRecord: writing " + file + " failed: " + e.Message); }
     }
 
-    public static void getDataFromFile(string file, Action<string>? callback) => QamSdkMiddleware.readFile(file, callback);
+    public static void getDataFromFile(string file, Action<string?>? callback) => QamSdkMiddleware.readFile(file, callback);
 
     /// <summary>Starts an empty record (side files of the record held are deleted) and marks it.</summary>
     public static void resetRecord()

@@ -37,7 +37,7 @@ public sealed class AndroidBridge : QamSDKBridge
     }
 
     /// <summary>Gives the whole text of the file, or the empty text when it is absent, before returning.</summary>
-    public void readFile(string file, Action<string>? callback)
+    public void readFile(string file, Action<string?>? callback)
     {
         string text = "";
         if (checkName(file, "readFile"))

@@ -186,11 +186,14 @@ public sealed class mAutoIncreaseItem : Component
         return amountOf(row.maxCheckItemId, false);
     }
 
-    /// <summary>Before a spending: an item at or above its cap starts its clock now.</summary>
+    /// <summary>Before a spending: an item at or above its cap starts its clock now, saved at once so a
+    /// restart does not count the old clock and give the spent unit back.</summary>
     public void tryForceRefreshTime(string? itemId)
     {
         if (itemId == null || !m_data.TryGetValue(itemId, out var data)) return;
-        if (amountOf(itemId, true) >= getMaxCount(itemId)) data.time = now();
+        if (amountOf(itemId, true) < getMaxCount(itemId)) return;
+        data.time = now();
+        saveRecord();
     }
 
     public void pauseAdRefresh(string? itemId)
