@@ -125,7 +125,7 @@ public class DataBranchesTests
     }
 
     [Fact]
-    public void the_cabinet_machine_s_pad_appears_with_a_camera_flight_and_a_staffed_first_line_sells_its_cabinets()
+    public void the_chest_machine_s_pad_appears_with_a_camera_flight_and_a_staffed_first_line_sells_its_chests()
     {
         using (var run = new GameRun(GameRun.newDataFolder(), GameRun.SkipIntro, tutorialDone: true))
         {
@@ -144,7 +144,7 @@ public class DataBranchesTests
         using var staffed = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
         staffed.run(90);
         Assert.True(mgrBuilding.isUnlockedBuildingId("8016"));
-        Assert.True(staffed.indexOf("building 8015 sells food 105 for 400 coins") >= 0);   // the machine's cabinets reach the bar
+        Assert.True(staffed.indexOf("building 8015 sells food 105 for 400 coins") >= 0);   // the machine's chests reach the bar
         Assert.Empty(staffed.log.errors);
     }
 }

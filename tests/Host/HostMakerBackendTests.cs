@@ -36,7 +36,7 @@ public class HostMakerBackendTests
             "[Device] web requests may reach http://127.0.0.1:",
             "[Host] the SDK library runs on \"cConfigLocal\": modules LocalChannel",
             "加载成功 module：LocalChannel",
-            "[Device] maker backend: remote parameters for game prod615, channel local: 12 served, the ad schedule among them",
+            "[Device] maker backend: remote parameters for game prod615, channel local: 14 served, the ad schedule among them",
             "[Device] maker backend: statistics batch 1 of 1 record (startGame 1)",
             "[Host] asks for the ride ad ad_get_drive of vehicle 601",
             "QamSDK/LocalChannel: video video_1 shows for ad_get_drive: Succeed",
