@@ -15,20 +15,12 @@ public class LotterySkinScriptTests
         using (var run = new GameRun(folder, GameRun.bundledScript("lottery-skin.input")))
         {
             run.run(20);
-            int at = 0;
-            foreach (var line in new[]
-            {
+            run.assertInOrder(
                 "[Host] opens lottery as its opener does",
                 "PanelLotteryDialog: the wheel stops on sector",
                 "[Host] opens skin-shop as its opener does",
                 "PanelShopSkin: 1, 2",
-                "PanelShopSkin: entry 1 bought, 601 put on (MSG_ADD_SPEED_TOOL)",
-            })
-            {
-                int i = run.indexOf(line, at);
-                Assert.True(i >= at, "missing or out of order: " + line);
-                at = i;
-            }
+                "PanelShopSkin: entry 1 bought, 601 put on (MSG_ADD_SPEED_TOOL)");
             Assert.True(run.script.finished);
             Assert.Equal(0, run.script.warnings);
             Assert.Empty(run.log.errors);

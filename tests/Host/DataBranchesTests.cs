@@ -8,17 +8,6 @@ namespace Tests.Host;
 /// <summary>The branches the bundled data switches on, each met in a run of the bundled game.</summary>
 public class DataBranchesTests
 {
-    static void inOrder(GameRun run, params string[] lines)
-    {
-        int at = 0;
-        foreach (var line in lines)
-        {
-            int i = run.indexOf(line, at);
-            Assert.True(i >= at, "missing or out of order: " + line);
-            at = i;
-        }
-    }
-
     [Fact]
     public void an_ad_point_waits_out_its_cool_down_stops_at_its_lifetime_count_and_the_count_is_saved()
     {
@@ -28,7 +17,7 @@ public class DataBranchesTests
             run.run(30);
             Assert.True(run.script.finished);
             Assert.Equal(0, run.script.warnings);
-            inOrder(run, "广告弹出成功:ad_add_money", "广告点CD中", "广告弹出成功:ad_add_money", "广告点无次数");
+            run.assertInOrder("广告弹出成功:ad_add_money", "广告点CD中", "广告弹出成功:ad_add_money", "广告点无次数");
             Assert.Equal(2, mgrAdv.getShowCount("ad_add_money"));
             Assert.Contains("\"ad_add_money\":2", FileRecord.getData(mgrAdv.RECORD_KEY) ?? "");
         }
@@ -77,7 +66,7 @@ public class DataBranchesTests
             run.run(13);
             Assert.True(run.script.finished);
             Assert.Equal(0, run.script.warnings);
-            inOrder(run, "PanelSign: current day 2", "PanelBoxGotDialog: box 7002 with 1 managers and 0 items");
+            run.assertInOrder("PanelSign: current day 2", "PanelBoxGotDialog: box 7002 with 1 managers and 0 items");
             fragments = mItem.Inst!.getItemAmount("4131") + mItem.Inst!.getItemAmount("4141");
             Assert.Equal(before + 3, fragments);
         }
@@ -94,7 +83,7 @@ public class DataBranchesTests
         Assert.True(run.script.finished);
         Assert.Equal(0, run.script.warnings);
         Assert.Equal("MSG_GUIDE_OPEN_PANEL_SIGN", db.get_guide_db("1042")!.completeGuideEvent);
-        inOrder(run, "调用引导:1041", "mgrGuide: step 1041 finished", "PanelBuildingDialog: building 8014 property 1 is now level",
+        run.assertInOrder("调用引导:1041", "mgrGuide: step 1041 finished", "PanelBuildingDialog: building 8014 property 1 is now level",
             "mgrGuide: step 1042 finished", "PanelSign: current day 1");
         Assert.True(mgrGuide.isFinished("1042"));
         Assert.NotNull(Director.findPanel<PanelSign>(-1));
@@ -108,7 +97,7 @@ public class DataBranchesTests
         run.run(12);
         Assert.Equal(0, run.script.warnings);
         Assert.Empty(run.log.errors);
-        inOrder(run,
+        run.assertInOrder(
             "[Device] -> {\"cmd\":\"/c/prePayResult\"",
             "--------------SceneSplash.onEnter",
             "[Host] SDK_PAY_GOODS_SUC: the game was told of a purchase (order-20260105-0001)",
@@ -137,7 +126,7 @@ public class DataBranchesTests
                 mgrBuilding.markUnlockedBuildingId(id);
                 run.run(1);
             }
-            inOrder(run, "unlock pad 8016 is offered (1.5K coins to pay)", "unlock pad 8016: the camera flies to it");
+            run.assertInOrder("unlock pad 8016 is offered (1.5K coins to pay)", "unlock pad 8016: the camera flies to it");
             Assert.True(run.indexOf("unlock pad 8016 is offered") > from);
             Assert.Equal(-1, run.indexOf("unlock pad 8014: the camera flies to it"));      // its pad has no camera guide
         }

@@ -92,6 +92,18 @@ internal sealed class GameRun : IDisposable
         return -1;
     }
 
+    /// <summary>Fails unless each text is in a log line, in this order.</summary>
+    public void assertInOrder(params string[] lines)
+    {
+        int at = 0;
+        foreach (var line in lines)
+        {
+            int i = indexOf(line, at);
+            Xunit.Assert.True(i >= at, "missing or out of order: " + line);
+            at = i;
+        }
+    }
+
     public void Dispose()
     {
         Runtime.raiseQuit();            // the record is written as the app goes
