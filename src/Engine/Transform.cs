@@ -115,6 +115,18 @@ public sealed class Transform
 
     void touch() => _stamp = ++s_lastStamp;
 
+    /// <summary>
+    /// The latest stamp of this transform and its ancestors: any later change of a local placement or a
+    /// parent on the chain gives a larger one, so a world value derived at one chain stamp still holds
+    /// while the chain stamp is the same.
+    /// </summary>
+    internal long chainStamp()
+    {
+        long m = _stamp;
+        for (var p = parent; p != null; p = p.parent) if (p._stamp > m) m = p._stamp;
+        return m;
+    }
+
     /// <summary>Whether a world value set with this ancestor stamp still holds.</summary>
     bool stillSet(long chain) => chain >= 0 && chain == ancestorStamp();
 
