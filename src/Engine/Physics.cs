@@ -42,11 +42,11 @@ public abstract class Collider : Component, ITemplateFields, IBoundsSource
     /// <summary>Index in the physics' list of live colliders; -1 while switched off.</summary>
     internal int liveIndex = -1;
 
-    // what the contact phase last saw of this collider: its volume is made again only when the transform
-    // chain or the collider's own sizes changed, its body only when the chain or the bodies changed
+    // what the contact phase last saw of this collider: its volume is made again only when its transform
+    // or an ancestor moved or the collider's own sizes changed, its body only when the transform chain
+    // or the bodies changed
     internal CollisionShape seenShape;
     internal Rigidbody? seenBody;
-    long _shapeChain = -1;
     Vector3 _shapeCenter, _shapeSize;
     int _bodyVersion = -1;
     int _seenLayer = -1;
@@ -57,6 +57,8 @@ public abstract class Collider : Component, ITemplateFields, IBoundsSource
     internal bool changed;
     /// <summary>Order mark of the sweep's list.</summary>
     internal int sortMark;
+    /// <summary>Pairs in contact this collider is one of.</summary>
+    internal int contacts;
 
     /// <summary>The sizes the volume is made from besides the centre (a box's size, a ball's radius).</summary>
     private protected abstract Vector3 sizes { get; }
@@ -67,13 +69,12 @@ public abstract class Collider : Component, ITemplateFields, IBoundsSource
     /// </summary>
     internal void refresh(int bodyVersion, bool afresh)
     {
-        long chain = transform.chainStamp();
         var sz = sizes;
-        bool moved = afresh || chain != _shapeChain || !Physics.sameBits(center, _shapeCenter) || !Physics.sameBits(sz, _shapeSize);
+        // switched off, it missed the moves of the phases it sat out
+        bool moved = afresh || fresh || transform.movedSinceMark || !Physics.sameBits(center, _shapeCenter) || !Physics.sameBits(sz, _shapeSize);
         if (moved)
         {
             shape(out seenShape);
-            _shapeChain = chain;
             _shapeCenter = center;
             _shapeSize = sz;
         }
@@ -352,6 +353,15 @@ public static class Physics
         public int stamp;
     }
 
+    /// <summary>A collider in the sweep's list with the edges of its box along x and what the sweep asks of it.</summary>
+    struct SweepEntry
+    {
+        public Collider c;
+        public float left, right;
+        public int live;
+        public bool changed;
+    }
+
     readonly struct Pending
     {
         public Pending(ContactKind kind, Collider receiver, Collider other) { this.kind = kind; this.receiver = receiver; this.other = other; }
@@ -362,7 +372,7 @@ public static class Physics
 
     static readonly List<Collider> _live = new();
     // the live colliders sorted by the left edge of their boxes (ties by live index), kept from phase to phase
-    static Collider[] _sorted = new Collider[64];
+    static SweepEntry[] _sorted = new SweepEntry[64];
     static int _sortedCount;
     static bool _liveChanged;
     static int _sortMark;
@@ -373,6 +383,8 @@ public static class Physics
     static long[] _met = new long[64];
     static int _metCount;
     static int _bodyVersion;
+    // a changed collider is in contact, or one in contact was switched off: some contact may end
+    static bool _endsPossible;
     static int _ignoreVersion, _ignoreSeen = -1;
     /// <summary>Tests every pair again in every phase, as if every collider had changed: the same contacts
     /// at a higher cost, to compare the two.</summary>
@@ -397,6 +409,7 @@ public static class Physics
         Array.Clear(_sorted);
         _sortedCount = 0;
         _liveChanged = false;
+        _endsPossible = false;
         testEveryPair = false;
         _pairs.Clear();
         _ended.Clear();
@@ -445,6 +458,7 @@ public static class Physics
         _live.RemoveAt(last);
         c.liveIndex = -1;
         _liveChanged = true;
+        if (c.contacts > 0) _endsPossible = true;
     }
 
     /// <summary>A rigid body or a stay listener came onto an object or went from it.</summary>
@@ -497,10 +511,13 @@ public static class Physics
             var c = _live[i];
             c.refresh(_bodyVersion, testEveryPair);
             if (all) c.changed = true;
+            if (c.changed && c.contacts > 0) _endsPossible = true;
             ref readonly var box = ref c.seenShape.aabb;
             // a box with no finite left or right edge has no place in the order
             edgesFinite &= float.IsFinite(box.center.X) && float.IsFinite(box.extents.X);
         }
+        // what moves from here on (the contacts' handlers included) counts in the next phase
+        Transform.nextMoveMark();
         // every pair, from live order, as each phase once did: where the order cannot be kept, and to compare
         bool everyPair = testEveryPair || !edgesFinite;
         keepSorted(n, everyPair);
@@ -514,10 +531,18 @@ public static class Physics
         for (int i = 0; i < _metCount; i++)
         {
             long key = _met[i];
-            touch(_sorted[(int)(key >> 32)], _sorted[(int)(key & 0xffffffff)], stamp);
+            touch(_sorted[(int)(key >> 32)].c, _sorted[(int)(key & 0xffffffff)].c, stamp);
         }
 
-        // pairs not met in this phase have ended, but for those of two unchanged colliders, which go on
+        endUnmet(stamp, everyPair);
+    }
+
+    /// <summary>Pairs not met in this phase have ended, but for those of two unchanged colliders, which go on.</summary>
+    static void endUnmet(int stamp, bool everyPair)
+    {
+        // with no changed collider in contact and none gone from contacts, every contact goes on
+        if (!everyPair && !_endsPossible) return;
+        _endsPossible = false;
         _ended.Clear();
         foreach (var kv in _pairs)
         {
@@ -530,6 +555,8 @@ public static class Physics
         {
             var p = _pairs[_ended[i]];
             _pairs.Remove(_ended[i]);
+            p.a.contacts--;
+            p.b.contacts--;
             var kind = p.trigger ? ContactKind.TriggerExit : ContactKind.CollisionExit;
             // only a collider still taking part hears of the end
             if (p.a.liveIndex >= 0) _pending.Add(new Pending(kind, p.a, p.b));
@@ -554,7 +581,7 @@ public static class Physics
         var sorted = _sorted;
         if (afresh)
         {
-            for (int i = 0; i < n; i++) sorted[i] = _live[i];
+            for (int i = 0; i < n; i++) sorted[i].c = _live[i];
         }
         else if (_liveChanged)
         {
@@ -562,40 +589,48 @@ public static class Physics
             int mark = ++_sortMark, m = 0;
             for (int i = 0; i < _sortedCount; i++)
             {
-                var c = sorted[i];
+                var c = sorted[i].c;
                 if (c.liveIndex < 0 || c.sortMark == mark) continue;
                 c.sortMark = mark;
-                sorted[m++] = c;
+                sorted[m++].c = c;
             }
             for (int i = 0; i < n; i++)
             {
                 var c = _live[i];
                 if (c.sortMark == mark) continue;
                 c.sortMark = mark;
-                sorted[m++] = c;
+                sorted[m++].c = c;
             }
         }
         if (n < _sortedCount) Array.Clear(sorted, n, _sortedCount - n);
         _sortedCount = n;
         _liveChanged = afresh;
 
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref sorted[i];
+            var c = e.c;
+            ref readonly var box = ref c.seenShape.aabb;
+            e.left = box.center.X - box.extents.X;
+            e.right = box.center.X + box.extents.X;
+            e.live = c.liveIndex;
+            e.changed = c.changed;
+        }
         for (int i = 1; i < n; i++)
         {
-            var k = sorted[i];
-            float key = k.seenShape.aabb.min.X;
-            int at = k.liveIndex;
+            float key = sorted[i].left;
+            int at = sorted[i].live;
             int j = i - 1;
-            while (j >= 0)
-            {
-                var o = sorted[j];
-                float x = o.seenShape.aabb.min.X;
-                if (!(x > key || (!afresh && x == key && o.liveIndex > at))) break;
-                sorted[j + 1] = o;
-                j--;
-            }
+            if (!goesAfter(sorted[j], key, at, afresh)) continue;
+            var k = sorted[i];
+            do { sorted[j + 1] = sorted[j]; j--; }
+            while (j >= 0 && goesAfter(sorted[j], key, at, afresh));
             sorted[j + 1] = k;
         }
     }
+
+    static bool goesAfter(in SweepEntry o, float left, int live, bool afresh) =>
+        o.left > left || (!afresh && o.left == left && o.live > live);
 
     /// <summary>
     /// The sweep over pairs with a changed collider: along the sorted list, each box is met with the
@@ -607,25 +642,24 @@ public static class Physics
         int unchanged = 0, changed = 0;
         for (int k = 0; k < n; k++)
         {
-            var c = sorted[k];
-            float left = c.seenShape.aabb.min.X;
+            float left = sorted[k].left;
             // boxes that end before this one starts reach none of the later ones either
             int keep = 0;
             for (int i = 0; i < changed; i++)
             {
                 int r = _reachChanged[i];
-                if (sorted[r].seenShape.aabb.max.X < left) continue;
+                if (sorted[r].right < left) continue;
                 _reachChanged[keep++] = r;
                 meet(r, k);
             }
             changed = keep;
-            if (c.changed)
+            if (sorted[k].changed)
             {
                 keep = 0;
                 for (int i = 0; i < unchanged; i++)
                 {
                     int r = _reachUnchanged[i];
-                    if (sorted[r].seenShape.aabb.max.X < left) continue;
+                    if (sorted[r].right < left) continue;
                     _reachUnchanged[keep++] = r;
                     meet(r, k);
                 }
@@ -642,10 +676,10 @@ public static class Physics
         var sorted = _sorted;
         for (int i = 0; i < n; i++)
         {
-            float right = sorted[i].seenShape.aabb.max.X;
+            float right = sorted[i].right;
             for (int j = i + 1; j < n; j++)
             {
-                if (sorted[j].seenShape.aabb.min.X > right) break;
+                if (sorted[j].left > right) break;
                 meet(i, j);
             }
         }
@@ -654,8 +688,8 @@ public static class Physics
     /// <summary>Tests the pair of two ranks (the first earlier in the sweep) and notes it when the volumes overlap.</summary>
     static void meet(int first, int second)
     {
-        var ca = _sorted[first];
-        var cb = _sorted[second];
+        var ca = _sorted[first].c;
+        var cb = _sorted[second].c;
         ref readonly var sa = ref ca.seenShape;
         ref readonly var sb = ref cb.seenShape;
         var minA = sa.aabb.min; var maxA = sa.aabb.max;
@@ -674,6 +708,7 @@ public static class Physics
         long key = ((long)a.id << 32) | (uint)b.id;
         bool trigger = a.isTrigger || b.isTrigger;
         ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool existed);
+        if (!existed) { a.contacts++; b.contacts++; }
         if (existed && p.trigger != trigger)
         {
             // a collider turned into a trigger (or back) while in contact: the old contact ends

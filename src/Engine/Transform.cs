@@ -113,19 +113,33 @@ public sealed class Transform
 
     public Vector3 lossyScale => parent == null ? _localScale : parent.lossyScale * _localScale;
 
-    void touch() => _stamp = ++s_lastStamp;
-
-    /// <summary>
-    /// The latest stamp of this transform and its ancestors: any later change of a local placement or a
-    /// parent on the chain gives a larger one, so a world value derived at one chain stamp still holds
-    /// while the chain stamp is the same.
-    /// </summary>
-    internal long chainStamp()
+    void touch()
     {
-        long m = _stamp;
-        for (var p = parent; p != null; p = p.parent) if (p._stamp > m) m = p._stamp;
-        return m;
+        _stamp = ++s_lastStamp;
+        if (_movedMark != s_moveMark) markMoved();
     }
+
+    // a change marks the transform and everything below it with the current move mark, once per mark: a
+    // transform marked has all its descendants marked, so a marked one stops the walk
+    static int s_moveMark = 1;
+    int _movedMark;
+
+    void markMoved()
+    {
+        _movedMark = s_moveMark;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (c._movedMark != s_moveMark) c.markMoved();
+        }
+    }
+
+    /// <summary>Whether this transform or one of its ancestors changed (placement or parent) since the
+    /// contact phase last moved the mark on.</summary>
+    internal bool movedSinceMark => _movedMark == s_moveMark;
+
+    /// <summary>Starts a new move mark: from now on only later changes count as moved.</summary>
+    internal static void nextMoveMark() => s_moveMark++;
 
     /// <summary>Whether a world value set with this ancestor stamp still holds.</summary>
     bool stillSet(long chain) => chain >= 0 && chain == ancestorStamp();

@@ -35,7 +35,7 @@ public class ContactSweepTests
         public float grid(int cells, float step) => next(cells) * step;   // coordinates repeat, so left edges tie
     }
 
-    static List<string> play(bool everyPair, uint seed)
+    static List<string> play(bool everyPair, uint seed, bool stays)
     {
         TestWorld.fresh();
         Physics.testEveryPair = everyPair;
@@ -61,7 +61,7 @@ public class ContactSweepTests
             col.isTrigger = slot % 2 == 0;
             go.layer = slot % 5 == 0 ? 9 : slot % 5 == 1 ? 10 : 0;
             go.addComponent<SceneContactLog>();
-            if (slot % 7 == 0) go.addComponent<SceneStayLog>();
+            if (stays && slot % 7 == 0) go.addComponent<SceneStayLog>();
             return go;
         }
         for (int i = 0; i < 28; i++) objects.Add(make(i));
@@ -97,7 +97,7 @@ public class ContactSweepTests
                         break;
                     case 10: Physics.ignoreLayerCollision(9, 10, !Physics.getIgnoreLayerCollision(9, 10)); break;
                     case 11: EngineObject.destroyImmediate(go); objects[slot] = make(slot); break;
-                    case 12:
+                    case 12 when stays:
                         var stay = go.getComponent<SceneStayLog>();
                         if (stay == null) go.addComponent<SceneStayLog>();
                         else EngineObject.destroyImmediate(stay);
@@ -111,15 +111,17 @@ public class ContactSweepTests
         return SceneContactLog.seen;
     }
 
+    /// <summary>With stay listeners some colliders are tested in every phase; without them only changes are.</summary>
     [Theory]
-    [InlineData(1u)]
-    [InlineData(7u)]
-    [InlineData(2026u)]
-    public void a_scene_changed_at_random_hears_what_it_hears_when_every_pair_is_tested(uint seed)
+    [InlineData(1u, true)]
+    [InlineData(7u, true)]
+    [InlineData(2026u, false)]
+    [InlineData(5u, false)]
+    public void a_scene_changed_at_random_hears_what_it_hears_when_every_pair_is_tested(uint seed, bool stays)
     {
-        var tested = play(everyPair: true, seed);
-        var kept = play(everyPair: false, seed);
-        foreach (var kind in new[] { " enter ", " exit ", " hit ", " part ", " stay " })
+        var tested = play(everyPair: true, seed, stays);
+        var kept = play(everyPair: false, seed, stays);
+        foreach (var kind in stays ? new[] { " enter ", " exit ", " hit ", " part ", " stay " } : new[] { " enter ", " exit ", " hit ", " part " })
             Assert.True(tested.Count(s => s.Contains(kind)) >= 5, $"the scene makes few '{kind.Trim()}' events");
         int first = Enumerable.Range(0, Math.Min(tested.Count, kept.Count)).FirstOrDefault(i => tested[i] != kept[i], -1);
         Assert.True(first < 0 && tested.Count == kept.Count,
