@@ -383,8 +383,10 @@ public static class Physics
     static long[] _met = new long[64];
     static int _metCount;
     static int _bodyVersion;
-    // a changed collider is in contact, or one in contact was switched off: some contact may end
-    static bool _endsPossible;
+    // ends of contacts of changed colliders not yet met again in this phase, and whether a collider in
+    // contact was switched off since the last phase: else no contact can end
+    static int _unmetEnds;
+    static bool _leftInContact;
     static int _ignoreVersion, _ignoreSeen = -1;
     /// <summary>Tests every pair again in every phase, as if every collider had changed: the same contacts
     /// at a higher cost, to compare the two.</summary>
@@ -409,7 +411,8 @@ public static class Physics
         Array.Clear(_sorted);
         _sortedCount = 0;
         _liveChanged = false;
-        _endsPossible = false;
+        _unmetEnds = 0;
+        _leftInContact = false;
         testEveryPair = false;
         _pairs.Clear();
         _ended.Clear();
@@ -458,7 +461,7 @@ public static class Physics
         _live.RemoveAt(last);
         c.liveIndex = -1;
         _liveChanged = true;
-        if (c.contacts > 0) _endsPossible = true;
+        if (c.contacts > 0) _leftInContact = true;
     }
 
     /// <summary>A rigid body or a stay listener came onto an object or went from it.</summary>
@@ -511,7 +514,7 @@ public static class Physics
             var c = _live[i];
             c.refresh(_bodyVersion, testEveryPair);
             if (all) c.changed = true;
-            if (c.changed && c.contacts > 0) _endsPossible = true;
+            if (c.changed) _unmetEnds += c.contacts;
             ref readonly var box = ref c.seenShape.aabb;
             // a box with no finite left or right edge has no place in the order
             edgesFinite &= float.IsFinite(box.center.X) && float.IsFinite(box.extents.X);
@@ -540,9 +543,12 @@ public static class Physics
     /// <summary>Pairs not met in this phase have ended, but for those of two unchanged colliders, which go on.</summary>
     static void endUnmet(int stamp, bool everyPair)
     {
-        // with no changed collider in contact and none gone from contacts, every contact goes on
-        if (!everyPair && !_endsPossible) return;
-        _endsPossible = false;
+        // when every contact of a changed collider was met again and none was left by a collider switched
+        // off, every contact goes on
+        bool possible = everyPair || _unmetEnds != 0 || _leftInContact;
+        _unmetEnds = 0;
+        _leftInContact = false;
+        if (!possible) return;
         _ended.Clear();
         foreach (var kv in _pairs)
         {
@@ -709,6 +715,7 @@ public static class Physics
         bool trigger = a.isTrigger || b.isTrigger;
         ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool existed);
         if (!existed) { a.contacts++; b.contacts++; }
+        else _unmetEnds -= (a.changed ? 1 : 0) + (b.changed ? 1 : 0);
         if (existed && p.trigger != trigger)
         {
             // a collider turned into a trigger (or back) while in contact: the old contact ends
