@@ -9,6 +9,7 @@ namespace Tests.Engine;
 /// nothing per frame once warmed up, so a change that makes a frame allocate fails here and not only in
 /// a benchmark nobody ran.
 /// </summary>
+[Trait("Category", "Long")]
 public class FrameBudgetTests
 {
     [Fact]
