@@ -644,36 +644,35 @@ public static class Physics
     /// </summary>
     static void sweepChanged(int n)
     {
-        var sorted = _sorted;
         int unchanged = 0, changed = 0;
         for (int k = 0; k < n; k++)
         {
-            float left = sorted[k].left;
-            // boxes that end before this one starts reach none of the later ones either
-            int keep = 0;
-            for (int i = 0; i < changed; i++)
+            changed = meetReaching(_reachChanged, changed, k);
+            if (_sorted[k].changed)
             {
-                int r = _reachChanged[i];
-                if (sorted[r].right < left) continue;
-                _reachChanged[keep++] = r;
-                meet(r, k);
-            }
-            changed = keep;
-            if (sorted[k].changed)
-            {
-                keep = 0;
-                for (int i = 0; i < unchanged; i++)
-                {
-                    int r = _reachUnchanged[i];
-                    if (sorted[r].right < left) continue;
-                    _reachUnchanged[keep++] = r;
-                    meet(r, k);
-                }
-                unchanged = keep;
+                unchanged = meetReaching(_reachUnchanged, unchanged, k);
                 _reachChanged[changed++] = k;
             }
             else _reachUnchanged[unchanged++] = k;
         }
+    }
+
+    /// <summary>Meets the box of rank k with those of the earlier ranks listed that still reach it, and
+    /// drops the others from the list: ending before this box starts, they reach no later one either.
+    /// Returns how many are left.</summary>
+    static int meetReaching(int[] ranks, int count, int k)
+    {
+        var sorted = _sorted;
+        float left = sorted[k].left;
+        int keep = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int r = ranks[i];
+            if (sorted[r].right < left) continue;
+            ranks[keep++] = r;
+            meet(r, k);
+        }
+        return keep;
     }
 
     /// <summary>Every pair, each box with the later ones in the list until one starts past its end.</summary>
