@@ -70,6 +70,7 @@ public static class Host
             var pictures = Pictures.create(o);
             if (steps != null) runner = ScriptHooks.connect(new ScriptedInput.ScriptRunner(steps, Path.GetFileName(o.inputScript!)));
             var autoplay = o.autoplay ? new Autoplay.AutoplayPlanner(pictures: o.screenshotsDir != null) : null;
+            if (autoplay != null) pictures?.watch(autoplay);
             if (o.debugMenu != null) debugMenu = new DebugMenuRoute(o.debugMenu);
             int frames = (int)Math.Round(o.seconds * FramesPerSecond);
             var wall = Stopwatch.StartNew();
@@ -94,7 +95,7 @@ public static class Host
                 autoplay?.beforeFrame(Runtime.clock.seconds + 1.0 / Runtime.clock.frameRate);
                 debugMenu?.beforeFrame(Runtime.clock.seconds + 1.0 / Runtime.clock.frameRate);
                 Runtime.step();
-                pictures?.afterFrame(Runtime.clock.seconds);
+                pictures?.afterFrame(Runtime.clock.seconds, stdout);
                 if (o.realtime)
                 {
                     var due = TimeSpan.FromSeconds((i + 1) / (double)FramesPerSecond);
@@ -103,6 +104,7 @@ public static class Host
                 }
             }
             wall.Stop();
+            var unmet = UnmetOptions.warn(o, actions, debugMenu, runner, backKeys);
             long simulated = Runtime.clock.frameCount - firstFrame;
             pictures?.atEnd(stdout);
             foreach (var label in GUILayout.labels) stdout.WriteLine("overlay: " + label.text);
@@ -116,6 +118,7 @@ public static class Host
             var summary = string.Format(CultureInfo.InvariantCulture,
                 "ran {0} frames ({1:0.###} s of game time): {2} warnings, {3} errors, {4} sound effects played",
                 Runtime.clock.frameCount, Runtime.clock.seconds, warnings, errors, AudioLog.effectsPlayed);
+            if (unmet.Count > 0) summary += "; never met: " + string.Join(", ", unmet);
             if (Startup.stopReason != null)
             {
                 stdout.WriteLine(summary + "; start-up stopped: " + Startup.stopReason);

@@ -255,6 +255,7 @@ public sealed class UpgradeBuildingGoal : AutoplayGoal
 {
     public const string TipBarButton = "PanelGame/cc_customBuildingTipBar/cc_buttonEvent";
     readonly HashSet<int> _noDialog = new();
+    readonly Dictionary<int, int> _misses = new();
     readonly Dictionary<int, double> _lastOpened = new();
     AutoplayWorld.Building? _b;
     double _tappedAt = -1;
@@ -328,9 +329,14 @@ public sealed class UpgradeBuildingGoal : AutoplayGoal
         if (_tappedAt >= 0)
         {
             if (c.now - _tappedAt < 2) return;
-            // the tap opened nothing: this building is left alone from now on
-            _noDialog.Add(b.id);
-            c.noteOnce($"building {b.id}'s tip bar opened no dialog: skipped");
+            // the tap opened nothing (a bar still popping in under a moving hero misses a tap): tried
+            // again later, and left alone from the third miss on
+            int misses = _misses[b.id] = _misses.GetValueOrDefault(b.id) + 1;
+            if (misses >= 3)
+            {
+                _noDialog.Add(b.id);
+                c.noteOnce($"building {b.id}'s tip bar opened no dialog: skipped");
+            }
             _tappedAt = -1;
             return;
         }

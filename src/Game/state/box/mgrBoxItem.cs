@@ -77,14 +77,14 @@ public sealed class mgrBoxItem : Component, IEventListener
     /// <summary>A box presentation is running.</summary>
     public static bool bShowingManager;
 
-    static SaveInfo _rec = new();
+    static readonly SavedRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrBoxItem));
+    static SaveInfo _rec => _record.data;
     public static SaveInfo currSaveInfo => _rec;
 
     static mgrBoxItem()
     {
         Runtime.onReset(() =>
         {
-            _rec = new SaveInfo();
             listItemForShowBox.Clear();
             listShowManagerAction.Clear();
             bShowingItemPanel = false;
@@ -104,7 +104,7 @@ public sealed class mgrBoxItem : Component, IEventListener
     /// <summary>Reads the record and grants what an earlier run left claimed but not granted.</summary>
     public static void loadRecord()
     {
-        _rec = RecordJson.read<SaveInfo>(RECORD_KEY, "mgrBoxItem.loadRecord error") ?? new SaveInfo();
+        _record.load();
         var left = _rec.waitingRewardList;
         if (left == null || left.Count == 0)
         {
@@ -124,7 +124,7 @@ public sealed class mgrBoxItem : Component, IEventListener
         Log.Info("mgrBoxItem: granted " + text(granted.Count) + " rewards claimed in an earlier run but not confirmed: " + string.Join(", ", granted));
     }
 
-    public static void saveRecord() => RecordJson.write(RECORD_KEY, _rec);
+    public static void saveRecord() => _record.save();
 
     static int keepWaiting(WaitingReward w)
     {
@@ -364,13 +364,17 @@ public sealed class mgrBoxItem : Component, IEventListener
                 tryShowItems();
             },
         };
-        try { Director.openPanelByWait<PanelItemGet>(shown, null); }
-        catch (Exception e)
+        // a dialog that cannot be built leaves its reward in the record for the next start, and the queue goes on
+        void notShown(string why)
         {
-            Log.Exception("mgrBoxItem: opening the item-got dialog for " + entry.itemId, e);
-            listItemForShowBox.Insert(0, entry);
+            if (confirmed) return;
+            confirmed = true;
+            Log.Error("mgrBoxItem: the item-got dialog for " + entry.itemId + " x " + num(entry.count) + " " + why + "; it is granted at the next start");
             bShowingItemPanel = false;
+            tryShowItems();
         }
+        try { Director.openPanelByWait<PanelItemGet>(shown, suc => { if (!suc) notShown("could not be built"); }); }
+        catch (Exception e) { notShown("could not be opened (" + e.Message + ")"); }
     }
 
     /// <summary>Runs the next box presentation unless one runs.</summary>
@@ -418,13 +422,16 @@ public sealed class mgrBoxItem : Component, IEventListener
                 done();
             },
         };
-        try { Director.openPanelByWait<PanelBoxGotDialog>(context, null); }
-        catch (Exception e)
+        // a dialog that cannot be built leaves the box in the record for the next start, and the queue goes on
+        void notShown(string why)
         {
-            Log.Exception("mgrBoxItem: opening the box dialog for box " + text(p.info.boxId), e);
-            listShowManagerAction.Insert(0, p);
-            bShowingManager = false;
+            if (closed) return;
+            closed = true;
+            Log.Error("mgrBoxItem: the box dialog for box " + text(p.info.boxId) + " " + why + "; it is granted at the next start");
+            done();
         }
+        try { Director.openPanelByWait<PanelBoxGotDialog>(context, suc => { if (!suc) notShown("could not be built"); }); }
+        catch (Exception e) { notShown("could not be opened (" + e.Message + ")"); }
     }
 
     static void runCallback(Action? cb)
