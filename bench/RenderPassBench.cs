@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Kit;
 
 namespace Bench;
 
@@ -27,7 +28,7 @@ public class RenderPassBench
     }
 
     [GlobalCleanup]
-    public void cleanup() => BenchWorld.delete(_root);
+    public void cleanup() => HostBoot.delete(_root);
 
     [Benchmark(Baseline = true, Description = "busy first stage frame, render pipeline off", OperationsPerInvoke = 600)]
     public void renderOff()
