@@ -88,8 +88,9 @@ public static class BusyStage
         }
         var stage = mgrGame.currStageBase ?? throw new InvalidOperationException("no stage");
         HostBoot.stopRecordResaves();
-        // every assistant has walked its rounds, wagons come and go, every pooled object exists
-        for (int i = 0; i < 60 * 1500; i++) Runtime.step(1f / 60);
+        // every assistant has walked its rounds, wagons come and go, every pooled object exists, and every
+        // pile up the first line is full (the chest machine's two piles of 150 take the longest)
+        for (int i = 0; i < 60 * 1900; i++) Runtime.step(1f / 60);
 
         int assistants = stage.gameObject.getComponentsInChildren<baseAssistantPlayerScript>().Count(a => a.bPrepareWork);
         int managers = stage.gameObject.getComponentsInChildren<baseManagerPlayerScript>().Count(m => m.bPrepareWork);
