@@ -137,7 +137,10 @@ def box_dialog():
     ] + cells + [button("cc_buttonEvent", 188, 840, 200, 70, "ButtonReward")],
         "transitions": [{"name": "idle", "duration": 1.0, "keys": [
             {"time": 0, "node": "cc_loaderBoxNormal", "prop": "y", "from": 180, "to": 170, "duration": 0.5},
-            {"time": 0.5, "node": "cc_loaderBoxNormal", "prop": "y", "from": 170, "to": 180, "duration": 0.5}]}]}
+            {"time": 0.5, "node": "cc_loaderBoxNormal", "prop": "y", "from": 170, "to": 180, "duration": 0.5},
+            # the box opens as the bobbing ends
+            {"time": 1.0, "node": "cc_loaderBoxOpen", "prop": "visible", "to": 1, "duration": 0},
+            {"time": 1.0, "node": "cc_loaderBoxNormal", "prop": "visible", "to": 0, "duration": 0}]}]}
 
 path = os.path.join(ROOT, "itemGot", "itemGot_fui.bytes")
 with open(path, encoding="utf-8") as f: ig = json.load(f)
