@@ -327,6 +327,10 @@ public sealed class mgrBoxItem : Component, IEventListener
         info.managerCount = info.managerInfoDict?.Count ?? 0;
         info.itemCount = info.itemInfoDict.Count;
         info.totalCount = info.managerCount + info.itemCount;
+        var got = new List<string>();
+        foreach (var (id, n) in info.itemInfoDict) got.Add("item " + id + " = " + num(n));
+        if (info.managerInfoDict != null) foreach (var (id, n) in info.managerInfoDict) got.Add("manager " + id + " = " + text(n));
+        Log.Info("mgrBoxItem: " + num(count) + " boxes " + text(boxItemId) + " rolled as one reward: " + string.Join(", ", got));
         return info;
     }
 
