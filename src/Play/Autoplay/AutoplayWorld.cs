@@ -44,8 +44,19 @@ public sealed class AutoplayWorld
 
     public bool inGame => stage != null && hero != null && EngineObject.exists(hero);
 
-    public void refresh()
+    /// <summary>Plan time of the last refresh.</summary>
+    public double now;
+    // buildings a goal gave up waiting at, until when: their goods go elsewhere meanwhile
+    readonly Dictionary<int, double> _avoid = new();
+
+    /// <summary>A stop that made no progress: goods look for another stop until the given plan time.</summary>
+    public void avoid(int buildingId, double until) => _avoid[buildingId] = until;
+
+    public bool avoided(Building b) => _avoid.TryGetValue(b.id, out var until) && now < until;
+
+    public void refresh(double now = 0)
     {
+        this.now = now;
         buildings.Clear();
         pads.Clear();
         plants.Clear();
@@ -96,26 +107,52 @@ public sealed class AutoplayWorld
     public int carriedCount => hero?.carryedGameObjestList.Count ?? 0;
     public bool heroFull => hero == null || hero.isMaxCarryed();
 
-    /// <summary>Where goods of a step go next: raw bamboo into the store (which pays for it), other goods
-    /// into the lowest machine that works them (its input not full), else to the sell bar.</summary>
-    public Building? nextStop(int goodsStep)
+    /// <summary>Where goods of a line and step go next: raw goods into their line's store (which pays for
+    /// them), other goods into the lowest machine of their line that works them (its input not full), else
+    /// to their line's sell bar. A machine whose input is full is still where its goods go while it works;
+    /// one that has stopped (its own output full) sends them to a sell bar whose wagon waits, else nowhere
+    /// (the trash can).</summary>
+    public Building? nextStop(int goodsLine, int goodsStep)
     {
-        if (goodsStep == 0 && store != null) return store;
-        Building? best = null;
+        if (goodsStep == 0 && storeOf(goodsLine) is { } st) return st;
+        Building? best = null, full = null;
         foreach (var b in buildings)
         {
-            if (!b.isMachine || b.drop == null || b.drop.isDropFulled(true)) continue;
-            if (!baseDropAreaScript.accepts(b.step, goodsStep)) continue;
-            if (best == null || b.step < best.step) best = b;
+            if (!b.isMachine || b.drop == null || !onLine(b, goodsLine) || !baseDropAreaScript.accepts(b.step, goodsStep)) continue;
+            if (b.drop.isDropFulled(true)) { if (full == null || b.step < full.step) full = b; }
+            else if (best == null || b.step < best.step) best = b;
         }
         if (best != null) return best;
-        // a full machine is still where its goods go: the hero waits there rather than selling them raw
-        foreach (var b in buildings)
-            if (b.isMachine && b.drop != null && baseDropAreaScript.accepts(b.step, goodsStep) && (best == null || b.step < best.step)) best = b;
-        return best ?? seller;
+        if (full != null)
+        {
+            // a full machine that works: the hero waits there rather than selling its goods raw
+            if (!stopped(full) && !avoided(full)) return full;
+            return waitingSeller(goodsLine);
+        }
+        return sellerOf(goodsLine);
     }
 
-    public Building? store => find(static b => b.isStore);
+    public Building? nextStop(carryFoodObjectScript goods) => nextStop(goods.lineNo, goods.stepNo);
+
+    /// <summary>A machine that takes nothing more: its input and its own output are both full.</summary>
+    public static bool stopped(Building b) =>
+        b.isMachine && b.drop != null && b.drop.isDropFulled(true) && b.script is baseBambooMachineScript m && m.isCarryFoodFull();
+
+    /// <summary>A sell bar whose wagon waits, the goods' own line first; null when none.</summary>
+    public Building? waitingSeller(int line)
+    {
+        if (sellerOf(line) is { } own && wagonWaiting(own)) return own;
+        foreach (var b in buildings) if (b.isSeller && wagonWaiting(b)) return b;
+        return null;
+    }
+
+    // buildings of line 0 serve every line; goods without a line (0) go anywhere
+    static bool onLine(Building b, int line) => line == 0 || b.line == line || b.line == 0;
+
+    public Building? storeOf(int line) => find(b => b.isStore && b.line == line) ?? store;
+    public Building? sellerOf(int line) => find(b => b.isSeller && b.line == line) ?? seller;
+
+    public Building? store => find(static b => b.isStore && b.line == 1) ?? find(static b => b.isStore);
     public Building? seller => find(static b => b.isSeller && b.line == 1) ?? find(static b => b.isSeller);
 
     public Building? find(Predicate<Building> p)
@@ -125,6 +162,17 @@ public sealed class AutoplayWorld
     }
 
     public Building? byId(int id) => find(b => b.id == id);
+
+    /// <summary>A building for the log: its name, id, and its input and output counts.</summary>
+    public static string describe(Building b)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append(b.script.buildingData?.name ?? "building").Append(" (").Append(b.id).Append(')');
+        if (b.drop?.getFoodInfo() is { } i) sb.Append(", input ").Append(i.currCount).Append(" of ").Append(i.maxCount);
+        if (b.carry != null) sb.Append(", output ").Append(b.carry.getOwnedCarryObjectCount());
+        if (b.script is baseBambooMachineScript m && m.isCarryFoodFull()) sb.Append(" (full)");
+        return sb.ToString();
+    }
 
     /// <summary>The tutorial's step asks for goods carried or dropped (before their buyer is there).</summary>
     public bool tutorialMovesGoods

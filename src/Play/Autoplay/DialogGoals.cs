@@ -12,13 +12,20 @@ public abstract class DialogGoal<T> : AutoplayGoal where T : PanelBase
 {
     T? _seen;
     int _taps;
+    double _adAt = -1;
+    int _adAnswers;
+    readonly HashSet<string> _adsTapped = new(StringComparer.Ordinal);
+
+    /// <summary>Game seconds an ad is given to answer: a dialog still open then goes on without it (its
+    /// plain reward, or closed), as when the ad failed or never answered.</summary>
+    public const double AdPatience = 4;
 
     protected DialogGoal()
     {
         lock (DialogNodes.played) DialogNodes.played.Add(typeof(T));
     }
 
-    /// <summary>Taps that play one opening of the dialog before it is closed.</summary>
+    /// <summary>Taps that play one opening of the dialog before it is closed (an ad's button is one more).</summary>
     protected virtual int taps => 1;
 
     /// <summary>Seconds to look at the dialog before the first tap: its rows fill in as it opens.</summary>
@@ -39,20 +46,42 @@ public abstract class DialogGoal<T> : AutoplayGoal where T : PanelBase
         return ScriptedInput.NodePaths.find(item + "/cc_buttonBack") ?? ScriptedInput.NodePaths.find(item + "/cc_buttonClose");
     }
 
+    /// <summary>A button that asks for a rewarded ad: tapped once per opening, and the dialog waits for its answer.</summary>
+    public static bool isAdButton(GObject b) => AdButtons.Contains(b.name);
+
+    static readonly HashSet<string> AdButtons = new(StringComparer.Ordinal)
+    {
+        "cc_buttonAd", "cc_buttonAdGet", "cc_buttonGotAd", "cc_buttonLvupAd", "cc_buttonMoneyAd", "cc_buttonRewardAd",
+        "cc_buttonSpeedAd", "cc_buttonSpeedUpAd", "cc_buttonStartAd", "cc_button_ad",
+    };
+
     public override bool wants(AutoplayContext c) => AutoplayWorld.panel<T>() is { } d && AutoplayWorld.shown(d);
 
     public override void act(AutoplayContext c)
     {
         var dialog = AutoplayWorld.panel<T>()!;
-        if (!ReferenceEquals(dialog, _seen)) { _seen = dialog; _taps = 0; since = c.now; }
+        if (!ReferenceEquals(dialog, _seen)) { _seen = dialog; _taps = 0; _adAt = -1; _adsTapped.Clear(); since = c.now; }
         if (elapsed(c) < look) return;
+        // an ad under way: its answer closes or changes the dialog; one that fails or never answers
+        // leaves the plain reward (or the close button) to tap
+        if (_adAt >= 0)
+        {
+            bool answered = c.adAnswers != _adAnswers;
+            if (!answered && c.now - _adAt < AdPatience) return;
+            if (answered && c.now - _adAt < 1) return;
+            _adAt = -1;
+            if (!answered) Log.Info(AutoplayPlanner.LogPrefix + "the ad did not answer in " + AdPatience.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s: goes on without it");
+        }
         if (_taps < taps)
         {
             foreach (var b in buttons(dialog))
             {
                 if (b == null) continue;
+                bool ad = isAdButton(b);
+                if (ad && _adsTapped.Contains(b.name)) continue;
                 if (!c.controls.tap(b, out var why)) { Log.Debug(AutoplayPlanner.LogPrefix + b.name + ": " + why); continue; }
-                _taps++;
+                if (ad) { _adsTapped.Add(b.name); _adAt = c.now; _adAnswers = c.adAnswers; }
+                else _taps++;
                 Log.Info(AutoplayPlanner.LogPrefix + said(dialog, b));
                 rest(c, 0.8);
                 return;
@@ -80,10 +109,18 @@ public sealed class ExchangeShopGoal : DialogGoal<PanelExchangeManagerDialog>
             if (row is IExchangeBoxRow r)
                 foreach (var i in r.items) if (i != null) items.Add(i);
         foreach (var i in items) yield return i.buttonGotFree;
-        foreach (var i in items) yield return i.buttonGotAd;
+        // an entry bought a while ago waits out its gap: its ad button only tells how long
+        foreach (var i in items) if (!waiting(i)) yield return i.buttonGotAd;
         foreach (var i in items)
             if (i.exchangeData != null && (mItem.Inst?.getItemAmount(ITEM_ID.DIAMOND, true) ?? 0) >= i.exchangeData.costCount)
                 yield return i.buttonGotDiamond;
+    }
+
+    static bool waiting(CustomExchangeBoxItem i)
+    {
+        var row = i.exchangeData;
+        var info = mgrGame.getExchangeShopItemInfo(i.exchangeShopId);
+        return row != null && row.loopGetGap > 0 && info != null && info.lastBoughtTime + row.loopGetGap > Tools.nowSecond();
     }
 
     protected override string said(PanelExchangeManagerDialog d, GObject b)
@@ -130,12 +167,12 @@ public static class DialogNodes
         }
     }
 
-    /// <summary>No dialog over the HUD: only the main screen (and the pop-up layers' tips) show.</summary>
+    /// <summary>No dialog over the HUD: only the main screen, its banner (and the pop-up layers' tips) show.</summary>
     public static bool onlyHud()
     {
         for (int layer = PANEL_LAYER.TOP; layer >= PANEL_LAYER.UI; layer--)
             foreach (var p in Director.getPanels(layer))
-                if (p is not PanelGame && AutoplayWorld.shown(p)) return false;
+                if (p is not (PanelGame or PanelLocalBanner) && AutoplayWorld.shown(p)) return false;
         return true;
     }
 }
@@ -160,12 +197,51 @@ public sealed class TownConstructionGoal : DialogGoal<PanelTownBuildingPreviewDi
     protected override string said(PanelTownBuildingPreviewDialog d, GObject b) => $"builds town building {d.ctx?.buildingId}";
 }
 
-/// <summary>A town building under construction: its ad speed-up, then closed.</summary>
+/// <summary>A town building under construction: its ad speed-up, then finished for diamonds when they
+/// pay for it with plenty to spare, else closed.</summary>
 public sealed class TownSpeedUpGoal : DialogGoal<PanelTownBuildPreviewDialog>
 {
-    public override string name => "speed up a town building by an ad";
-    protected override IEnumerable<GObject?> buttons(PanelTownBuildPreviewDialog d) { yield return d.buttonSpeedUpAd; }
-    protected override string said(PanelTownBuildPreviewDialog d, GObject b) => "watches an ad to speed up a town building";
+    public override string name => "speed up a town building";
+    protected override IEnumerable<GObject?> buttons(PanelTownBuildPreviewDialog d)
+    {
+        yield return d.buttonSpeedUpAd;
+        int id = d.ctx?.buildingId ?? 0;
+        long diamonds = mItem.Inst?.getItemAmount(ITEM_ID.DIAMOND, true) ?? 0;
+        if (id != 0 && mgrTown.isEnoughtCompleteNow(id) && mgrTown.getCompleteNowCost(id) * 3 <= diamonds) yield return d.buttonCompleteNow;
+    }
+    protected override string said(PanelTownBuildPreviewDialog d, GObject b) =>
+        b.name == "cc_buttonCompleteNow" ? $"finishes town building {d.ctx?.buildingId} for diamonds" : "watches an ad to speed up a town building";
+}
+
+/// <summary>The production speed-up bank: one ad's minutes added, then closed.</summary>
+public sealed class ProductionSpeedUpGoal : DialogGoal<PanelGameSpeedUpDialog>
+{
+    public override string name => "speed production up by an ad";
+    protected override IEnumerable<GObject?> buttons(PanelGameSpeedUpDialog d) { yield return d.buttonSpeedUpAd; }
+    protected override GObject? closeButton(PanelGameSpeedUpDialog d) => d.buttonClose;
+    protected override string said(PanelGameSpeedUpDialog d, GObject b) => "watches an ad to speed production up";
+
+    /// <summary>The bank is nearly empty: a minute or less left.</summary>
+    public static bool worth() => mgrGame.getGameSpeedUpLeftTime() <= 60;
+}
+
+/// <summary>The channel's privacy consent: agreed.</summary>
+public sealed class PrivacyGoal : DialogGoal<PanelPrivacyTip>
+{
+    public override string name => "agree to the privacy consent";
+    protected override bool closes => false;
+    protected override IEnumerable<GObject?> buttons(PanelPrivacyTip d) { yield return d.buttonYes; }
+    protected override string said(PanelPrivacyTip d, GObject b) => "agrees to the privacy consent";
+}
+
+/// <summary>The game-drawn native interstitial: a look, then closed by its close button.</summary>
+public sealed class NativeInterstitialGoal : DialogGoal<PanelLocalInterstitial>
+{
+    public override string name => "close the native interstitial";
+    protected override double look => 1.5;
+    protected override IEnumerable<GObject?> buttons(PanelLocalInterstitial d) { yield break; }
+    protected override GObject? closeButton(PanelLocalInterstitial d) => d.button_close;
+    protected override string said(PanelLocalInterstitial d, GObject b) => "";
 }
 
 /// <summary>The manager dialog: a card's welcome diamond or its level-up dialog.</summary>
@@ -252,15 +328,30 @@ public sealed class QuestRewardGoal : DialogGoal<PanelDailyQuestAdReward>
         b.name == "cc_buttonRewardAd" ? "watches an ad for a double quest reward" : "takes a quest reward";
 }
 
-/// <summary>The sign-in: the day signed, then closed.</summary>
+/// <summary>The sign-in: the day signed, then its ad reward for an ad, then closed.</summary>
 public sealed class SignGoal : DialogGoal<PanelSign>
 {
     public override string name => "sign the day";
+    protected override int taps => 2;
     protected override IEnumerable<GObject?> buttons(PanelSign d)
     {
-        foreach (var i in DialogNodes.ofKind<CustomItemSign>(d)) yield return i.buttonReward;
+        foreach (var i in DialogNodes.ofKind<CustomItemSign>(d))
+        {
+            int state = CustomItemSign.stateOf(i.dayId);
+            if (state == CustomItemSign.STATE_NORMAL_OPEN) yield return i.buttonReward;
+            else if (state == CustomItemSign.STATE_AD_OPEN) yield return i.buttonRewardAd;
+        }
     }
-    protected override string said(PanelSign d, GObject b) => "signs the day";
+    protected override string said(PanelSign d, GObject b) =>
+        b.name == "cc_buttonRewardAd" ? "watches an ad for the sign-in's ad reward" : "signs the day";
+
+    /// <summary>Today still offers its reward or its ad reward.</summary>
+    public static bool offers()
+    {
+        if (mgrSign.containNormalSign()) return true;
+        int day = mgrSign.getCurrSignDay();
+        return CustomItemSign.stateOf(day) == CustomItemSign.STATE_AD_OPEN;
+    }
 }
 
 /// <summary>The offline earnings: taken (the dialog closes itself).</summary>
@@ -291,13 +382,13 @@ public sealed class RideOfferGoal : DialogGoal<PanelAdDrive>
     protected override string said(PanelAdDrive d, GObject b) => b.name == "cc_buttonBack" ? "declines the ride offer" : "takes the ride offer";
 }
 
-/// <summary>The coin-pile ad offer: watched.</summary>
+/// <summary>The grandfather's gift for an ad: watched (an ad that fails leaves him sent off by the close button).</summary>
 public sealed class CoinAdOfferGoal : DialogGoal<PanelAdGrandfatherDialog>
 {
-    public override string name => "watch an ad for coins";
+    public override string name => "take the grandfather's offer";
     protected override bool closes => false;
     protected override IEnumerable<GObject?> buttons(PanelAdGrandfatherDialog d) { yield return d.buttonAd; yield return d.buttonClose; }
-    protected override string said(PanelAdGrandfatherDialog d, GObject b) => b.name == "cc_buttonAd" ? "watches an ad for coins" : "leaves the coin offer";
+    protected override string said(PanelAdGrandfatherDialog d, GObject b) => b.name == "cc_buttonAd" ? "watches an ad for the grandfather's gift" : "leaves the grandfather's offer";
 }
 
 /// <summary>

@@ -134,20 +134,30 @@ public sealed class SellGoal : AutoplayGoal
 
     public override string name => _wait ? "wait at the sell bar for a wagon" : "sell goods to the wagon";
 
+    AutoplayWorld.Building? _bar;
+
     public override bool wants(AutoplayContext c)
     {
         var w = c.world;
-        var bar = w.seller;
-        if (bar?.drop == null || (!_wait && !AutoplayWorld.wagonWaiting(bar))) return false;
-        foreach (var g in w.carried()) if (w.nextStop(g.stepNo) == bar) return true;
-        return false;
+        _bar = null;
+        foreach (var g in w.carried())
+        {
+            var to = w.nextStop(g);
+            if (to == null || !to.isSeller || to.drop == null || (!_wait && !AutoplayWorld.wagonWaiting(to))) continue;
+            // the top of the stack goes first
+            _bar = to;
+        }
+        return _bar != null;
     }
 
-    public override void act(AutoplayContext c)
+    public override void act(AutoplayContext c) => reach(c, AutoplayWorld.centreOf(_bar!.drop!), 1.2f);
+
+    public override void giveUp(AutoplayContext c)
     {
-        var bar = c.world.seller!;
-        reach(c, AutoplayWorld.centreOf(bar.drop!), 1.2f);
+        if (_bar != null) c.world.avoid(_bar.id, c.now + AutoplayPlanner.GiveUpRest);
     }
+
+    public override string? target(AutoplayContext c) => _bar != null ? AutoplayWorld.describe(_bar) : null;
 }
 
 /// <summary>The coins a wagon left on a building's pile: collected by walking onto the pile.</summary>
@@ -179,6 +189,47 @@ public sealed class CollectCoinsGoal : AutoplayGoal
         if (_onPileSince < 0) _onPileSince = c.now;
         else if (c.now - _onPileSince > 1.5) { _stepOut = true; _onPileSince = -1; }
     }
+}
+
+/// <summary>
+/// The visiting grandfather: the hero walks up to him, and a tap on the bar over his head opens his
+/// gift dialog (a goal of its own). One try per visit.
+/// </summary>
+public sealed class GrandfatherGoal : AutoplayGoal
+{
+    public const string BarButton = "PanelGame/cc_customAdGrandfatherTipBar/cc_buttonEvent";
+    // a visit lasts 30 s: one try rests the goal past it
+    const double AfterTry = 40;
+    AdGrandfatherScript? _him;
+
+    public override string name => "walk to the grandfather";
+
+    public override bool wants(AutoplayContext c)
+    {
+        var w = c.world;
+        _him = null;
+        if (!w.inGame || !w.tutorialDone || mgrGuide.isGuiding() || mgrTown.bTownShowing || !DialogNodes.onlyHud()) return false;
+        var holder = w.stage!.gameObject.getComponentInChildren<grandfatherHolderScript>();
+        var him = holder != null && holder.isGrandfatherShown ? holder.scriptGrandfather : null;
+        if (him == null || !him.isVisiting) return false;
+        _him = him;
+        return true;
+    }
+
+    public override void act(AutoplayContext c)
+    {
+        var him = _him!;
+        if (!reach(c, him.transform.position, 1.0f) && !him.isHeroInArea) return;
+        c.controls.stand();
+        if (c.controls.tap(BarButton, out _))
+        {
+            Log.Info(AutoplayPlanner.LogPrefix + "opens the grandfather's gift");
+            rest(c, AfterTry);
+        }
+        else if (elapsed(c) > 15) rest(c, AfterTry);
+    }
+
+    public override string? target(AutoplayContext c) => _him != null ? "the grandfather" : null;
 }
 
 /// <summary>An unlock pad the coins pay for: the hero stands on it until the building is there.</summary>
@@ -254,7 +305,9 @@ public sealed class TutorialMarkerGoal : AutoplayGoal
 public sealed class UpgradeBuildingGoal : AutoplayGoal
 {
     public const string TipBarButton = "PanelGame/cc_customBuildingTipBar/cc_buttonEvent";
-    readonly HashSet<int> _noDialog = new();
+    /// <summary>Game seconds a building whose bar opened nothing is left alone (a pop-up may have taken the tap).</summary>
+    public const double NoDialogRest = 90;
+    readonly Dictionary<int, double> _noDialog = new();
     readonly Dictionary<int, double> _lastOpened = new();
     AutoplayWorld.Building? _b;
     double _tappedAt = -1;
@@ -308,7 +361,7 @@ public sealed class UpgradeBuildingGoal : AutoplayGoal
         long keep = reserve(w);
         foreach (var b in w.buildings)
         {
-            if (b.level == null || _noDialog.Contains(b.id)) continue;
+            if (b.level == null || (_noDialog.TryGetValue(b.id, out var until) && c.now < until)) continue;
             if (_lastOpened.TryGetValue(b.id, out var t) && c.now - t < 20) continue;
             if (!mgrBuilding.canEnoughtLvupBuilding(IdText.of(b.id))) continue;
             // a level that leaves the next pad's coins, or a cheap one (a quarter of the coins at most)
@@ -328,9 +381,9 @@ public sealed class UpgradeBuildingGoal : AutoplayGoal
         if (_tappedAt >= 0)
         {
             if (c.now - _tappedAt < 2) return;
-            // the tap opened nothing: this building is left alone from now on
-            _noDialog.Add(b.id);
-            c.noteOnce($"building {b.id}'s tip bar opened no dialog: skipped");
+            // the tap opened nothing: this building is left alone for a while
+            _noDialog[b.id] = c.now + NoDialogRest;
+            Log.Info(AutoplayPlanner.LogPrefix + $"building {b.id}'s tip bar opened no dialog: tried again later");
             _tappedAt = -1;
             return;
         }
@@ -413,13 +466,16 @@ public sealed class VisitBuildingGoal : AutoplayGoal
     }
 }
 
-/// <summary>Goods on the hero for a machine or the store: into that building's drop area.</summary>
+/// <summary>Goods on the hero for a machine or the store: into that building's drop area. A stop that
+/// takes nothing for a while is avoided for a time, so the goods go to another stop or the trash can.</summary>
 public sealed class DeliverGoal : AutoplayGoal
 {
     AutoplayWorld.Building? _to;
     int _count;
-    double _changedAt;
+    double _changedAt, _waited;
     public override string name => "carry goods into a building";
+
+    public const double WaitLimit = 20;
 
     AutoplayWorld.Building? stop(AutoplayWorld w)
     {
@@ -427,24 +483,48 @@ public sealed class DeliverGoal : AutoplayGoal
         // the topmost goods go first, so the stop of the top of the stack
         foreach (var g in w.carried())
         {
-            var s = w.nextStop(g.stepNo);
+            var s = w.nextStop(g);
             if (s != null && !s.isSeller) to = s;
         }
         return to;
     }
 
-    public override bool wants(AutoplayContext c) => c.world.inGame && (_to = stop(c.world)) != null;
+    public override bool wants(AutoplayContext c)
+    {
+        var to = c.world.inGame ? stop(c.world) : null;
+        if (to?.id != _to?.id) _waited = 0;
+        _to = to;
+        return _to != null;
+    }
 
     public override void enter(AutoplayContext c) { _count = -1; _changedAt = c.now; }
 
     public override void act(AutoplayContext c)
     {
         var w = c.world;
-        if (w.carriedCount != _count) { _count = w.carriedCount; _changedAt = c.now; }
+        if (w.carriedCount != _count) { _count = w.carriedCount; _changedAt = c.now; _waited = 0; }
         if (!reach(c, AutoplayWorld.centreOf(_to!.drop!), 1.0f)) { _changedAt = c.now; return; }
-        // a full input: wait a little for the machine, then let other goals play
-        if (c.now - _changedAt > 4) rest(c, 4);
+        // a full input: wait a little for the machine, then let other goals play; a stop that takes
+        // nothing for long is left for a while and the goods go elsewhere
+        if (c.now - _changedAt > 4)
+        {
+            _waited += c.now - _changedAt;
+            if (_waited > WaitLimit)
+            {
+                Log.Info(AutoplayPlanner.LogPrefix + "leaves " + AutoplayWorld.describe(_to) + ": it takes nothing");
+                giveUp(c);
+                _waited = 0;
+            }
+            rest(c, 4);
+        }
     }
+
+    public override void giveUp(AutoplayContext c)
+    {
+        if (_to != null) c.world.avoid(_to.id, c.now + AutoplayPlanner.GiveUpRest);
+    }
+
+    public override string? target(AutoplayContext c) => _to != null ? AutoplayWorld.describe(_to) : null;
 }
 
 /// <summary>A machine's finished goods: taken from its carry area while the hero has room.</summary>
@@ -457,7 +537,7 @@ public sealed class TakeProductsGoal : AutoplayGoal
 
     static bool sameGoods(AutoplayWorld w, AutoplayWorld.Building b)
     {
-        foreach (var g in w.carried()) if (g.stepNo != b.step) return false;
+        foreach (var g in w.carried()) if (g.stepNo != b.step || g.lineNo != b.line) return false;
         return true;
     }
 
@@ -470,7 +550,7 @@ public sealed class TakeProductsGoal : AutoplayGoal
         foreach (var b in w.buildings)
         {
             if (!b.isMachine || b.carry == null || b.carry.getOwnedCarryObjectCount() == 0 || !sameGoods(w, b)) continue;
-            if (w.nextStop(b.step) == null && !w.tutorialMovesGoods) continue;
+            if (w.nextStop(b.line, b.step) == null && !w.tutorialMovesGoods) continue;
             if (_from == null || b.step > _from.step) _from = b;
         }
         return _from != null;
@@ -486,24 +566,38 @@ public sealed class TakeProductsGoal : AutoplayGoal
     }
 }
 
-/// <summary>The store's bamboo for a machine whose input has room: taken from the store's carry area.</summary>
+/// <summary>A store's goods for the machine after it whose input has room, or for its line's sell bar:
+/// taken from the store's carry area.</summary>
 public sealed class TakeFromStoreGoal : AutoplayGoal
 {
+    AutoplayWorld.Building? _store;
     public override string name => "take bamboo from the store";
 
     public override bool wants(AutoplayContext c)
     {
         var w = c.world;
-        var store = w.store;
-        if (!w.inGame || w.heroFull || store?.carry == null || store.carry.getOwnedCarryObjectCount() == 0) return false;
-        foreach (var g in w.carried()) if (g.stepNo != store.step) return false;
-        var machine = w.nextStop(store.step);
-        // the machine's goods need a place to go too, else the store's coins for fresh bamboo are worth more
-        return machine != null && machine.isMachine && machine.drop != null && !machine.drop.isDropFulled(true)
-            && (w.nextStop(machine.step) != null || w.tutorialMovesGoods);
+        _store = null;
+        if (!w.inGame || w.heroFull) return false;
+        foreach (var store in w.buildings)
+        {
+            if (!store.isStore || store.carry == null || store.carry.getOwnedCarryObjectCount() == 0) continue;
+            bool same = true;
+            foreach (var g in w.carried()) if (g.stepNo != store.step || g.lineNo != store.line) same = false;
+            if (!same) continue;
+            var next = w.nextStop(store.line, store.step);
+            if (next == null) continue;
+            // the machine's goods need a place to go too, else the store's coins for fresh bamboo are worth more
+            if (next.isMachine && (next.drop == null || next.drop.isDropFulled(true) || (w.nextStop(next.line, next.step) == null && !w.tutorialMovesGoods))) continue;
+            if (!next.isMachine && !next.isSeller) continue;
+            _store = store;
+            return true;
+        }
+        return false;
     }
 
-    public override void act(AutoplayContext c) => reach(c, AutoplayWorld.centreOf(c.world.store!.carry!), 1.0f);
+    public override void act(AutoplayContext c) => reach(c, AutoplayWorld.centreOf(_store!.carry!), 1.0f);
+
+    public override string? target(AutoplayContext c) => _store != null ? AutoplayWorld.describe(_store) : null;
 }
 
 /// <summary>Bamboo: the nearest plant no assistant works, felled and its goods taken onto the stack.</summary>
@@ -519,7 +613,12 @@ public sealed class FellBambooGoal : AutoplayGoal
     {
         var w = c.world;
         if (!w.inGame || w.heroFull) return false;
-        foreach (var g in w.carried()) if (g.stepNo != 0) return false;
+        int line = 0;
+        foreach (var g in w.carried())
+        {
+            if (g.stepNo != 0) return false;
+            line = g.lineNo;
+        }
         // the plant being worked stays the target until its goods are on the stack
         if (_plant != null && EngineObject.exists(_plant) && _plant.scriptAssistant == null
             && (free(_plant) || _plant.isFooded())) return true;
@@ -527,7 +626,8 @@ public sealed class FellBambooGoal : AutoplayGoal
         float best = float.MaxValue;
         foreach (var p in w.plants)
         {
-            if (!free(p)) continue;
+            // one line's goods on the stack at a time
+            if (!free(p) || (line != 0 && p.buildingData?.lineNo != line)) continue;
             float d = AutoplayWorld.flatDistance(w.heroPos, p.transform.position);
             if (d < best) { best = d; _plant = p; }
         }
@@ -555,7 +655,7 @@ public sealed class TrashGoal : AutoplayGoal
     {
         var w = c.world;
         if (!w.inGame || w.carriedCount == 0) return false;
-        foreach (var g in w.carried()) if (w.nextStop(g.stepNo) != null) return false;
+        foreach (var g in w.carried()) if (w.nextStop(g) != null) return false;
         if (_can == null || !EngineObject.exists(_can) || !_can.gameObject.activeInHierarchy)
         {
             _can = null;
@@ -574,6 +674,7 @@ public sealed class TrashGoal : AutoplayGoal
 public sealed class StandGoal : AutoplayGoal
 {
     public override string name => "stand";
+    public override bool givesUp => false;
     public override bool wants(AutoplayContext c) => true;
     public override void act(AutoplayContext c) => c.controls.stand();
 }
