@@ -75,6 +75,26 @@ public sealed class AutoplayControls
 
     public bool tap(string path, out string why) => tap(NodePaths.find(path), out why);
 
+    /// <summary>Taps the centre of a node whose touches a cover over it takes (a grid's cells under its
+    /// touch area): done when a tap there reaches the cover; false (and why) when it would not.</summary>
+    public bool tapUnder(GObject? node, GObject? cover, out string why)
+    {
+        why = "";
+        if (node == null || cover == null || node.isDisposed || !node.onStage) { why = "no such node"; return false; }
+        if (!NodePaths.isShown(node, out why)) return false;
+        var local = node.pivotAsAnchor ? new Vector2((0.5f - node.pivotX) * node.width, (0.5f - node.pivotY) * node.height)
+                                       : new Vector2(node.width * 0.5f, node.height * 0.5f);
+        var at = node.localToGlobal(local);
+        for (var h = Stage.hitTest(at); h != null; h = h.parent)
+            if (h == cover)
+            {
+                tapScreen(new Vector2(at.X, Screen.height - at.Y));
+                return true;
+            }
+        why = $"a tap at its centre does not reach \"{cover.name}\"";
+        return false;
+    }
+
     void tapScreen(Vector2 screen)
     {
         _tapAt = screen;

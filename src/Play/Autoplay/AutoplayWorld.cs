@@ -115,6 +115,8 @@ public sealed class AutoplayWorld
     public Building? nextStop(int goodsLine, int goodsStep)
     {
         if (goodsStep == 0 && storeOf(goodsLine) is { } st) return st;
+        // goods the town's next building is paid in are sold while a wagon waits, not worked further
+        if (tutorialDone && townWants(goodsStep) && waitingSeller(goodsLine) is { } bar) return bar;
         Building? best = null, full = null;
         foreach (var b in buildings)
         {
@@ -133,6 +135,37 @@ public sealed class AutoplayWorld
     }
 
     public Building? nextStop(carryFoodObjectScript goods) => nextStop(goods.lineNo, goods.stepNo);
+
+    /// <summary>The town's next building to build is paid in goods of the step sold at a bar, and not
+    /// enough of them are sold yet (goods of a step no line makes do not count).</summary>
+    public static bool townWants(int goodsStep)
+    {
+        if (goodsStep <= 0) return false;
+        var rows = db.get_town_building_db_map();
+        if (rows == null) return false;
+        foreach (var (key, r) in rows)
+        {
+            if (!int.TryParse(key, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id)) continue;
+            if (mgrTown.isUnlockedBuildingId(id) || mgrTown.getBuildingBuildCompleteTime(id) > 0) continue;
+            if (r.preUnlockTownId != 0 && !mgrTown.isUnlockedBuildingId(r.preUnlockTownId)) continue;
+            // a cost no line can pay leaves this building out of reach
+            if (!made(r.costStepNo1, r.costStepCount1) || !made(r.costStepNo2, r.costStepCount2) || !made(r.costStepNo3, r.costStepCount3)) return false;
+            return (r.costStepNo1 == goodsStep && mgrTown.getStepFoodCount(goodsStep) < r.costStepCount1)
+                || (r.costStepNo2 == goodsStep && mgrTown.getStepFoodCount(goodsStep) < r.costStepCount2)
+                || (r.costStepNo3 == goodsStep && mgrTown.getStepFoodCount(goodsStep) < r.costStepCount3);
+        }
+        return false;
+    }
+
+    static bool made(int step, int count)
+    {
+        if (count <= 0 || mgrTown.getStepFoodCount(step) >= count) return true;
+        var lines = db.get_line_food_db_map();
+        if (lines != null)
+            foreach (var l in lines.Values)
+                if (step <= l.lineFoodMaxStep) return true;
+        return false;
+    }
 
     /// <summary>A machine that takes nothing more: its input and its own output are both full.</summary>
     public static bool stopped(Building b) =>

@@ -255,12 +255,20 @@ public sealed class ManagerDialogGoal : DialogGoal<PanelManagerDialog>
         {
             var id = card.roleId;
             if ((mItem.Inst?.getItemAmount(id, true) ?? 0) == 0) continue;
-            // a new manager's welcome diamond, or a level its fragments pay for
-            if (!mgrGrieveRole.isReceivedNewReward(id) || card.imageLvupFlag is { visible: true }) yield return card.buttonEvent;
+            // a new manager's welcome diamond, or a level its fragments pay for (a manager at the top has none)
+            if (!mgrGrieveRole.isReceivedNewReward(id) || levels(id)) yield return card.buttonEvent;
         }
     }
     protected override string said(PanelManagerDialog d, GObject b) =>
         $"taps manager {(b.parent as CustomManagerItem)?.roleId}'s card";
+
+    static bool levels(string id)
+    {
+        var row = db.get_role_db(id);
+        if (row == null) return false;
+        var next = mgrGrieveRole.getNextGrieveRolePropertyLevelData(id, IdText.of(row.grievePropertyId));
+        return next != null && (mItem.Inst?.getItemAmount(id, true) ?? 0) >= next.upgradeNeedCount;
+    }
 }
 
 /// <summary>A manager's level-up dialog: one level bought, then closed.</summary>
@@ -282,18 +290,62 @@ public sealed class HeroDialogGoal : DialogGoal<PanelMainRoleDialog>
     protected override string said(PanelMainRoleDialog d, GObject b) => "buys a hero level";
 }
 
-/// <summary>The step research dialog: the selected research started when it can be; else its ad speed-up.</summary>
+/// <summary>The step research dialog: the next research the diamonds pay for selected in its grid and
+/// started, or a running one selected and sped up by an ad.</summary>
 public sealed class StepResearchGoal : DialogGoal<PanelStepResearchDialog>
 {
+    PanelStepResearchDialog? _seen;
+    int _selects;
+
     public override string name => "start a research";
+    protected override int taps => 2;
+
     protected override IEnumerable<GObject?> buttons(PanelStepResearchDialog d)
     {
         if (d.customResearchInfo is not { } info) yield break;
-        yield return info.buttonSelectLvup;
-        yield return info.buttonSpeedAd;
+        if (info.page == STEP_RESEARCH_TYPE.valid) yield return info.buttonSelectLvup;
+        if (info.page == STEP_RESEARCH_TYPE.researching) yield return info.buttonSpeedAd;
     }
+
+    /// <summary>The cell worth selecting: a research to start that the diamonds pay for, lowest level
+    /// first, else one that runs (for its ad).</summary>
+    static CustomStepResearchItem? wanted(PanelStepResearchDialog d)
+    {
+        long diamonds = mItem.Inst?.getItemAmount(ITEM_ID.DIAMOND, true) ?? 0;
+        CustomStepResearchItem? start = null, running = null;
+        foreach (var cell in d.listItemStepAll)
+        {
+            if (cell == null) continue;
+            var row = db.get_step_research_level_db(cell.getResearchId());
+            if (row == null) continue;
+            int type = mgrResearch.getStepResearchTypeIndex(row.id);
+            if (type == STEP_RESEARCH_TYPE.valid && row.upgradeCost <= diamonds
+                && (start == null || row.level < db.get_step_research_level_db(start.getResearchId())!.level)) start = cell;
+            if (type == STEP_RESEARCH_TYPE.researching) running ??= cell;
+        }
+        return start ?? running;
+    }
+
+    public override void act(AutoplayContext c)
+    {
+        var d = AutoplayWorld.panel<PanelStepResearchDialog>()!;
+        if (!ReferenceEquals(d, _seen)) { _seen = d; _selects = 0; }
+        if (c.now - since >= look && _selects < 3 && wanted(d) is { } cell && !ReferenceEquals(cell, d.selectResearchItem))
+        {
+            _selects++;
+            if (c.controls.tapUnder(cell, d.graphEvent, out var why))
+            {
+                Log.Info(AutoplayPlanner.LogPrefix + "selects research " + cell.getResearchId());
+                rest(c, 0.5);
+                return;
+            }
+            Log.Debug(AutoplayPlanner.LogPrefix + "research " + cell.getResearchId() + ": " + why);
+        }
+        base.act(c);
+    }
+
     protected override string said(PanelStepResearchDialog d, GObject b) =>
-        b.name == "cc_buttonSpeedAd" ? "watches an ad to speed up the research" : "starts a research";
+        b.name == "cc_buttonSpeedAd" ? "watches an ad to speed up the research" : "starts research " + d.selectResearchItem?.getResearchId();
 }
 
 /// <summary>A building's research level-up dialog: the level-up, then closed.</summary>

@@ -551,7 +551,10 @@ public sealed class TakeProductsGoal : AutoplayGoal
         {
             if (!b.isMachine || b.carry == null || b.carry.getOwnedCarryObjectCount() == 0 || !sameGoods(w, b)) continue;
             if (w.nextStop(b.line, b.step) == null && !w.tutorialMovesGoods) continue;
-            if (_from == null || b.step > _from.step) _from = b;
+            // goods the town's next building wants sold first, else the furthest along the line
+            bool town = w.tutorialDone && AutoplayWorld.townWants(b.step);
+            bool fromTown = _from != null && w.tutorialDone && AutoplayWorld.townWants(_from.step);
+            if (_from == null || (town && !fromTown) || (town == fromTown && b.step > _from.step)) _from = b;
         }
         return _from != null;
     }
