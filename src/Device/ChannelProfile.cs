@@ -26,6 +26,9 @@ public sealed class ChannelProfile
     public JsonNode? kivInfo;
     /// <summary>Later remote-parameter texts, each sent as "/c/kivInfoResult" that many seconds after the channel information.</summary>
     public List<KivUpdateProfile> kivUpdates = new();
+    /// <summary>Every that many game seconds after the channel information, a garbage remote-parameter update
+    /// (torn, of the wrong shape or type, out of range), in a fixed cycle; 0: none.</summary>
+    public float kivGarbageSeconds;
     public AdsProfile ads = new();
     public ShortcutProfile shortcut = new();
     public int shareCode = 1;
@@ -119,6 +122,7 @@ public sealed class ChannelProfile
             skipNulls(v.goods, "cdkeys[" + k + "].goods");
         }
         if (answerDelayFrames < 1) answerDelayFrames = 1;
+        if (!(kivGarbageSeconds >= 0)) kivGarbageSeconds = 0;
         if (!(startDelaySeconds >= 0)) startDelaySeconds = 0;
     }
 
@@ -186,7 +190,9 @@ public sealed class KivUpdateProfile
     public JsonNode? kivInfo;
 }
 
-/// <summary>How ads behave. Outcomes: "succeed", "fail", "closeEarly", "click" (clicked, then succeeds), "never".</summary>
+/// <summary>How ads behave. Outcomes: "succeed", "fail", "closeEarly", "click" (clicked, then succeeds), "never",
+/// "twice" (the success answered a second time), "late" (the success after <see cref="AdsProfile.lateSeconds"/>),
+/// "garbage" (answers the game cannot use: a torn envelope, no request echoed, a point that does not exist).</summary>
 public sealed class AdsProfile
 {
     /// <summary>Game seconds an ad shows before its result.</summary>
@@ -195,6 +201,10 @@ public sealed class AdsProfile
     public float closedEarlySeconds = 0.2f;
     /// <summary>Game seconds before native content arrives.</summary>
     public float nativeLoadSeconds = 0.2f;
+    /// <summary>Game seconds between the two answers of "twice".</summary>
+    public float repeatSeconds = 0.5f;
+    /// <summary>Game seconds before the answer of "late".</summary>
+    public float lateSeconds = 30f;
     public string defaultOutcome = "succeed";
     /// <summary>Outcome per slot id (advId); others take <see cref="defaultOutcome"/>.</summary>
     public Dictionary<string, string> outcomes = new(StringComparer.Ordinal);

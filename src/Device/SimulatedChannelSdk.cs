@@ -33,6 +33,9 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
     readonly List<DeviceCommand> _commands = new();
     readonly List<string?[]> _statisticsRows = new();
     bool _disposed;
+    // the next garbage remote-parameter update: its game second (NaN: none due) and its place in the cycle
+    double _kivGarbageAt = double.NaN;
+    int _kivGarbageSent;
 
     // the live simulated SDKs of this run, stepped by the channel layer in the messages phase (2)
     static readonly List<SimulatedChannelSdk> _live = new();
@@ -260,6 +263,7 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
                 foreach (var u in profile.kivUpdates)
                     queueText("/c/kivInfoResult", envelope("/c/kivInfoResult", new JsonObject { ["kivInfo"] = ChannelProfile.kivText(u.kivInfo) }),
                         -1, u.afterSeconds);
+                if (profile.kivGarbageSeconds > 0) _kivGarbageAt = Math.Max(Runtime.clock.seconds, readyAt) + profile.kivGarbageSeconds;
                 break;
             case "/c/openAdv":
                 openAdv(data, mode, frames);
@@ -267,6 +271,8 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
             case "/c/clickNativeAdv":
                 if (!ok) { noCode(cmd); return; }
                 answer("/c/clickNativeAdvResult", new JsonObject(), frames);
+                // as a channel does, the click also comes back as an ad click: the panel that showed it closes
+                answer("/c/clickAdvResult", new JsonObject { ["code"] = 1, ["userData"] = text(data, "userData") }, frames);
                 break;
             case "/c/recorderGameVideo":
             {
@@ -432,6 +438,22 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
             case "never":
                 Log.Info($"[Device] ad {advId}: shown, never closed");
                 return;
+            case "twice":
+                _adShows[advId] = shows(advId) + 1;
+                Log.Info($"[Device] ad {advId}: its success is answered twice");
+                answer("/c/openAdvResult", adResult(1, userData, "", advId, shows(advId)), frames, ads.showSeconds);
+                answer("/c/openAdvResult", adResult(1, userData, "", advId, shows(advId)), frames, ads.showSeconds + ads.repeatSeconds);
+                return;
+            case "late":
+                _adShows[advId] = shows(advId) + 1;
+                answer("/c/openAdvResult", adResult(1, userData, "", advId, shows(advId)), frames, ads.lateSeconds);
+                return;
+            case "garbage":
+                Log.Info($"[Device] ad {advId}: answered with garbage");
+                queueText("/c/openAdvResult", "{\"cmd\":\"/c/openAdvResult\",\"data\":{\"code\":1,\"userData\":", frames, ads.showSeconds);
+                answer("/c/openAdvResult", new JsonObject { ["code"] = 1, ["advId"] = advId }, frames, ads.showSeconds);
+                answer("/c/openAdvResult", adResult(1, "{\"advName\":\"no_such_point\",\"param\":null}", "", advId, 1), frames, ads.showSeconds);
+                return;
             case "fail":
                 answer("/c/openAdvResult", adResult(0, userData, ads.failMessage, advId, shows(advId)), frames, ads.showSeconds);
                 return;
@@ -565,8 +587,33 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
         });
     }
 
+    // remote-parameter texts no channel should send: torn, not an object, wrong types, out of range, a
+    // byte-order mark, none at all
+    static readonly string?[] s_kivGarbage =
+    {
+        "{\"ad_inst_cd\": \"30\", \"ad_video_cds\": ",
+        "[\"ad_inst_cd\", 30]",
+        "{\"ad_inst_cd\": {\"s\": 1}, \"ad_banner_switchs\": 7, \"some_function\": null, \"isThirdExit\": \"yes\"}",
+        "{\"ad_inst_cd\": 1e400, \"ad_video_cds\": \"99999999999999999999;-5;x\", \"ad_banner_ratios\": \"-1;1e9\"}",
+        "\uFEFF{\"ad_inst_cd\": \"30\"}",
+        null,
+    };
+
+    void sendKivGarbage()
+    {
+        var text = s_kivGarbage[_kivGarbageSent++ % s_kivGarbage.Length];
+        Log.Info($"[Device] garbage remote parameters {_kivGarbageSent}");
+        if (text == null) pushRaw("{\"cmd\":\"/c/kivInfoResult\",\"data\":\"garbage\"}");
+        else pushKivInfo(text);
+    }
+
     void tick()
     {
+        if (!double.IsNaN(_kivGarbageAt) && Runtime.clock.seconds + 1e-9 >= _kivGarbageAt)
+        {
+            _kivGarbageAt += profile.kivGarbageSeconds;
+            sendKivGarbage();
+        }
         if (_pending.Count == 0 || receiverObject == null) return;
         var clock = Runtime.clock;
         long frame = clock.frameCount;

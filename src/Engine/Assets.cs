@@ -33,6 +33,20 @@ public sealed class Texture2D : Asset
     public int height { get; }
     /// <summary>Raw bytes the texture was made from, when any.</summary>
     public byte[]? data { get; init; }
+    /// <summary>32-bit RGBA pixels, rows from the top (width x height x 4 bytes), when the texture was painted.</summary>
+    public byte[]? pixels { get; init; }
+    /// <summary>Whether the texture carries a mipmap chain.</summary>
+    public bool mipChain { get; init; }
+
+    /// <summary>A readable copy with arrays of its own: changing the copy never changes this texture.</summary>
+    public Texture2D copyReadable() => copyReadable(mipChain);
+
+    public Texture2D copyReadable(bool mipChain) => new(name, width, height)
+    {
+        data = data == null ? null : (byte[])data.Clone(),
+        pixels = pixels == null ? null : (byte[])pixels.Clone(),
+        mipChain = mipChain,
+    };
 }
 
 /// <summary>A sound clip; only its length and loop hint matter headless.</summary>

@@ -80,6 +80,10 @@ public abstract class Component : EngineObject
     protected virtual void onGUI() { }
     protected virtual void onDisable() { }
     protected virtual void onDestroy() { }
+    /// <summary>A value of the component was changed by a tool (<see cref="Inspector"/>), as an editor's validation hook.</summary>
+    protected virtual void onValidate() { }
+
+    internal void validate() => safe(Hook.onValidate);
 
     /// <summary>The host raises this on every active component when the app goes to the background or back.</summary>
     protected internal virtual void onApplicationPause(bool paused) { }
@@ -104,7 +108,7 @@ public abstract class Component : EngineObject
         Runtime.unregisterComponent(this);
     }
 
-    enum Hook : byte { awake, onEnable, start, onDisable, onDestroy }
+    enum Hook : byte { awake, onEnable, start, onDisable, onDestroy, onValidate }
 
     // by name, not by delegate: pooled objects switch on and off all the time and must not allocate
     void safe(Hook hook)
@@ -117,6 +121,7 @@ public abstract class Component : EngineObject
                 case Hook.onEnable: onEnable(); break;
                 case Hook.start: start(); break;
                 case Hook.onDisable: onDisable(); break;
+                case Hook.onValidate: onValidate(); break;
                 default: onDestroy(); break;
             }
         }

@@ -81,7 +81,7 @@ public sealed class FieldBinder
             case Mode.Capture: _values!.Add(v); return;
             case Mode.Apply: v = (T)_values![_next++]!; return;
         }
-        if (!_fields!.TryGetValue(name, out var raw)) return;
+        if (!take(name, out var raw)) return;
         if (raw is JsonElement e && read(e, out var r)) { v = r; return; }
         if (raw is JsonElement { ValueKind: JsonValueKind.Null } && default(T) == null) { v = default!; return; }
         warnKind(name, expected);
@@ -94,7 +94,7 @@ public sealed class FieldBinder
             case Mode.Capture: _values!.Add(v == null ? null : (T[])v.Clone()); return;
             case Mode.Apply: v = _values![_next++] is T[] a ? (T[])a.Clone() : null; return;
         }
-        if (!_fields!.TryGetValue(name, out var raw)) return;
+        if (!take(name, out var raw)) return;
         if (raw is JsonElement { ValueKind: JsonValueKind.Null }) { v = null; return; }
         if (raw is JsonElement { ValueKind: JsonValueKind.Array } e)
         {
@@ -201,7 +201,7 @@ public sealed class FieldBinder
             case Mode.Capture: _values!.Add(v); return;
             case Mode.Apply: v = mapObject(_values![_next++] as GameObject); return;
         }
-        if (!_fields!.TryGetValue(name, out var raw)) return;
+        if (!take(name, out var raw)) return;
         if (raw is JsonElement { ValueKind: JsonValueKind.Null }) { v = null; return; }
         if (raw is TemplateRef r) { v = objectOf(r); return; }
         warnKind(name, "an object reference {\"$ref\": path}");
@@ -222,7 +222,7 @@ public sealed class FieldBinder
             case Mode.Capture: _values!.Add(v); return;
             case Mode.Apply: v = mapComponent(_values![_next++] as Component) as T; return;
         }
-        if (!_fields!.TryGetValue(name, out var raw)) return;
+        if (!take(name, out var raw)) return;
         if (raw is JsonElement { ValueKind: JsonValueKind.Null }) { v = null; return; }
         if (raw is TemplateRef r) { v = componentOf<T>(name, r); return; }
         warnKind(name, "a component reference {\"$ref\": path}");
@@ -236,7 +236,7 @@ public sealed class FieldBinder
             case Mode.Capture: _values!.Add(v); return;
             case Mode.Apply: v = _values![_next++] as T; return;
         }
-        if (!_fields!.TryGetValue(name, out var raw)) return;
+        if (!take(name, out var raw)) return;
         if (raw is JsonElement { ValueKind: JsonValueKind.Null }) { v = null; return; }
         if (raw is TemplateAssetRef a)
         {
@@ -261,7 +261,7 @@ public sealed class FieldBinder
                 foreach (var x in (T[])_values![_next++]!) { var m = map(x); if (m != null) list.Add(m); }
                 return;
         }
-        if (!_fields!.TryGetValue(name, out var raw)) return;
+        if (!take(name, out var raw)) return;
         if (raw is JsonElement { ValueKind: JsonValueKind.Array } empty && empty.GetArrayLength() == 0) { list.Clear(); return; }
         if (raw is not List<object?> items) { warnKind(name, "an array of references"); return; }
         list.Clear();
@@ -298,6 +298,16 @@ public sealed class FieldBinder
 
     GameObject? mapObject(GameObject? o) => o != null && _objectMap!.TryGetValue(o, out var m) ? m : o;
     Component? mapComponent(Component? c) => c != null && _componentMap!.TryGetValue(c, out var m) ? m : c;
+
+    /// <summary>How many of the given fields the component declared (template mode).</summary>
+    internal int fieldsTaken { get; private set; }
+
+    bool take(string name, out object? raw)
+    {
+        if (!_fields!.TryGetValue(name, out raw)) return false;
+        fieldsTaken++;
+        return true;
+    }
 
     void warnKind(string name, string expected) => Log.Warning($"{_where}: field \"{name}\" expects {expected}");
 }

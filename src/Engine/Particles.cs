@@ -16,6 +16,8 @@ public sealed class ParticleSystem : Component, ITemplateFields
     public bool playOnAwake = true;
     /// <summary>Sorting order of its renderer.</summary>
     public int sortingOrder;
+    /// <summary>How long each particle lives, in seconds (nothing is emitted headless; tools read it).</summary>
+    public ParticleCurve startLifetime = new(5);
     bool _playing0;
     float _time;
 
@@ -35,6 +37,12 @@ public sealed class ParticleSystem : Component, ITemplateFields
         f.bind("loop", ref loop);
         f.bind("playOnAwake", ref playOnAwake);
         f.bind("sortingOrder", ref sortingOrder);
+        var life = startLifetime;
+        f.bindEnum("startLifetimeMode", ref life.mode);
+        f.bind("startLifetime", ref life.constant);
+        f.bind("startLifetimeMin", ref life.constantMin);
+        f.bind("startLifetimeMax", ref life.constantMax);
+        startLifetime = life;
     }
 
     public bool isPlaying => _playing0 && isActiveAndEnabled;
@@ -123,5 +131,31 @@ public sealed class ParticleSystem : Component, ITemplateFields
             p._time += dt;
             if (!p.loop && p._time >= p.duration) p.halt();
         }
+    }
+}
+
+/// <summary>How a particle value is given: one constant, a random pick between two, or curves.</summary>
+public enum ParticleCurveMode { Constant, TwoConstants, Curve, TwoCurves }
+
+/// <summary>A particle value over a system's run; headless only its constants are kept.</summary>
+public struct ParticleCurve
+{
+    public ParticleCurveMode mode;
+    public float constant;
+    public float constantMin;
+    public float constantMax;
+
+    public ParticleCurve(float constant)
+    {
+        mode = ParticleCurveMode.Constant;
+        this.constant = constantMin = constantMax = constant;
+    }
+
+    public ParticleCurve(float min, float max)
+    {
+        mode = ParticleCurveMode.TwoConstants;
+        constant = max;
+        constantMin = min;
+        constantMax = max;
     }
 }

@@ -6,7 +6,8 @@ namespace Play;
 /// <summary>
 /// The developer actions an input script's "dev" step may ask for, through the game's own entry
 /// points: the developer menu's tutorial cancel, a UI-tutorial step asked for the way the main
-/// screen asks for one, and the developer panels that nothing in the game opens.
+/// screen asks for one, the developer panels that nothing in the game opens, and the particle probe
+/// TestTools ticked as an editor ticks it.
 /// </summary>
 public static class DevActions
 {
@@ -31,7 +32,7 @@ public static class DevActions
         ["EditorSelectorColor"] = static () => Director.openPanelWithSingleton<EditorSelectorColor>(),
         ["EditorSelectorTexture"] = static () => Director.openPanelWithSingleton<EditorSelectorTexture>(),
     };
-    public const string Usage = "dev cancel-guide | dev ui-guide ID | dev dev-panel NAME | dev guide-done ID | dev open DIALOG [ID] | dev grant ITEM COUNT | dev set-level BUILDING PROPERTY LEVEL | dev town-food STEP COUNT";
+    public const string Usage = "dev cancel-guide | dev ui-guide ID | dev dev-panel NAME | dev guide-done ID | dev open DIALOG [ID] | dev grant ITEM COUNT | dev set-level BUILDING PROPERTY LEVEL | dev town-food STEP COUNT | dev test-tools OBJECT";
 
     /// <summary>Runs one action; null when done, else why it could not be.</summary>
     public static string? run(string command)
@@ -74,8 +75,21 @@ public static class DevActions
                 Log.Info("[Host] " + food + " food of step " + step + " sold to the town");
                 mgrTown.addStepFoodCount(step, food);
                 return null;
+            case "test-tools" when words.Length == 2:
+                return tickTestTools(words[1]);
             default:
                 return "unknown developer action \"" + command + "\" (" + Usage + ")";
         }
+    }
+
+    /// <summary>The developer probe on a scene object (added when it has none), its refresh box ticked
+    /// as an editor's inspector ticks it: the probe's validation logs the particle system's start lifetime.</summary>
+    static string? tickTestTools(string objectName)
+    {
+        var go = GameObject.find(objectName);
+        if (go == null) return "no scene object \"" + objectName + "\"";
+        var tools = go.getComponent<TestTools>() ?? go.addComponent<TestTools>();
+        Log.Info("[Host] ticks refresh of TestTools on " + objectName);
+        return Inspector.setField(tools, "refresh", "true") ? null : "TestTools on \"" + objectName + "\" took no refresh";
     }
 }

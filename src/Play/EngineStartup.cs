@@ -19,7 +19,8 @@ namespace Play;
 /// <item>LateUpdate (9): render (the render pipeline's passes per camera, after the components'
 /// after-frame updates; it records only while switched on, which no run does by itself), then overlay
 /// (the components' immediate-mode GUI hooks draw the frame's overlay labels).</item>
-/// <item>Destroy (10): screen (pictures asked for during the frame).</item>
+/// <item>Destroy (10): screen (pictures asked for during the frame; it also installs the offscreen
+/// painter for UI objects).</item>
 /// </list>
 /// A new layer is one entry in <see cref="layers"/>, placed where its steps must run.
 /// </summary>
@@ -39,8 +40,15 @@ public static class EngineStartup
         new("render", RenderPipeline.install),
         new("overlay", ImmediateGui.install),
         new("channel", Device.SimulatedChannelSdk.installLayer),
-        new("screen", Display.DeviceScreen.install),
+        new("screen", installScreen),
     };
+
+    /// <summary>The screen: pictures at frame ends, and the painter that draws UI objects into textures.</summary>
+    static void installScreen()
+    {
+        Display.DeviceScreen.install();
+        Display.NodePainter.install();
+    }
 
     /// <summary>Starts a fresh engine run with the options and the layers above, and logs the phase order.</summary>
     public static void start(RunOptions options)

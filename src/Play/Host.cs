@@ -109,6 +109,7 @@ public static class Host
                 }
             }
             wall.Stop();
+            var unmet = UnmetOptions.warn(o, actions, debugMenu, runner, backKeys);
             long simulated = Runtime.clock.frameCount - firstFrame;
             pictures?.atEnd(stdout);
             foreach (var label in GUILayout.labels) stdout.WriteLine("overlay: " + label.text);
@@ -124,6 +125,7 @@ public static class Host
             var summary = string.Format(CultureInfo.InvariantCulture,
                 "ran {0} frames ({1:0.###} s of game time): {2} warnings, {3} errors, {4} sound effects played",
                 Runtime.clock.frameCount, Runtime.clock.seconds, warnings, errors, AudioLog.effectsPlayed);
+            if (unmet.Count > 0) summary += "; never met: " + string.Join(", ", unmet);
             if (Startup.stopReason != null)
             {
                 stdout.WriteLine(summary + "; start-up stopped: " + Startup.stopReason);

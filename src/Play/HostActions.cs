@@ -103,6 +103,18 @@ public sealed class HostActions
         Log.Info("[Host] town building " + IdText.of(PanelGame.TOWN_GUIDE_BUILDING) + (was ? " was built already" : " is built"));
     }
 
+    /// <summary>Why an option asked of the running game never got its moment, or null when each did.</summary>
+    public IEnumerable<string> unmet()
+    {
+        if (_o.rideAdVehicle != null)
+        {
+            if (!_rideAsked) yield return "--grant-ride-ad " + _o.rideAdVehicle + ": the main screen never came up, the ride ad was not asked for";
+            else if (mgrAdv.hasOpenRequest(RIDE_AD)) yield return "--grant-ride-ad " + _o.rideAdVehicle + ": the ride ad was asked for, its answer never came";
+        }
+        if (_o.recordVideoSeconds >= 0 && !_recordPressed)
+            yield return "--record-video " + _o.recordVideoSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": the run ended first";
+    }
+
     void askRideAd(string vehicle)
     {
         _rideAsked = true;

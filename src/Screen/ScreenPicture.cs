@@ -36,14 +36,8 @@ public sealed class ScreenPicture : IDisposable
         return data.ToArray();
     }
 
-    /// <summary>Writes the PNG, through a temporary file in the same folder so a reader never sees half a picture.</summary>
-    public void savePng(string path)
-    {
-        var full = Path.GetFullPath(path);
-        var tmp = full + ".tmp";
-        File.WriteAllBytes(tmp, encodePng());
-        File.Move(tmp, full, overwrite: true);
-    }
+    /// <summary>Writes the PNG through the engine's durable replace, so a reader never sees half a picture.</summary>
+    public void savePng(string path) => Engine.DurableFile.replace(path, encodePng());
 
     internal SKBitmap bitmap => _bitmap;
 

@@ -28,8 +28,12 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         _fill.Dispose(); _stroke.Dispose(); _image.Dispose(); _font?.Dispose();
     }
 
-    public bool enter(GObject node, string path, in SKMatrix matrix, float alpha, bool grayed)
+    /// <summary>Stage pixels to the canvas's pixels (identity for the screen; offscreen, a node's own space).</summary>
+    public SKMatrix origin { get; init; } = SKMatrix.Identity;
+
+    public bool enter(GObject node, string path, in SKMatrix stageMatrix, float alpha, bool grayed)
     {
+        var matrix = origin.PreConcat(stageMatrix);
         _canvas.SetMatrix(matrix);
         bool clip = node is GComponent { scrollPane: not null };
         var mask = node is GComponent { mask: { isDisposed: false, visible: true } m } ? m : null;
@@ -64,7 +68,7 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         using var builder = new SKPathBuilder();
         builder.AddPoly(new[] { new SKPoint(a.X, a.Y), new SKPoint(b.X, b.Y), new SKPoint(c.X, c.Y), new SKPoint(d.X, d.Y) }, true);
         using var path = builder.Detach();
-        _canvas.ResetMatrix();
+        _canvas.SetMatrix(origin);
         _canvas.ClipPath(path, reversed ? SKClipOperation.Difference : SKClipOperation.Intersect, true);
     }
 

@@ -29,6 +29,9 @@ internal static class UiWalker
         for (int i = 0; i < ch.Count; i++) visit(ch[i], "", root.alpha, root.grayed, v);
     }
 
+    /// <summary>Walks one node and what it holds, as if it stood alone (its parents' alpha and grey left out).</summary>
+    public static void walkNode(GObject node, IUiVisitor v) => visit(node, "", 1, false, v);
+
     static void visit(GObject n, string parentPath, float parentAlpha, bool parentGrayed, IUiVisitor v)
     {
         if (n.isDisposed || !n.visible || !n.internalVisible) return;
@@ -65,7 +68,7 @@ internal static class UiWalker
 
     /// <summary>The node's top-left-based local space to stage pixels, through the toolkit's own
     /// conversion (pivots, anchors, scales, rotations, scrolled parents, hosting loaders).</summary>
-    static bool matrixOf(GObject n, out SKMatrix m)
+    internal static bool matrixOf(GObject n, out SKMatrix m)
     {
         var off = n.pivotAsAnchor ? new System.Numerics.Vector2(n.pivotX * n.width, n.pivotY * n.height) : default;
         var o = n.localToGlobal(-off);

@@ -58,6 +58,8 @@ public sealed class ScriptRunner : IDisposable
     public int stepCount => _steps.Count;
     public int stepsDone => _index;
     public bool finished => _index >= _steps.Count;
+    /// <summary>The step not yet done, when it has started (a wait still waiting); null otherwise.</summary>
+    public ScriptStep? running => !finished && !double.IsNaN(_started) ? _steps[_index] : null;
     /// <summary>Warnings the runner logged (steps that could not be done).</summary>
     public int warnings { get; private set; }
 

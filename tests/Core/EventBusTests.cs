@@ -32,6 +32,23 @@ public class EventBusTests
     }
 
     [Fact]
+    public void removals_before_the_next_handling_all_meet_the_first_registration()
+    {
+        var e = id("twiceRemoved");
+        var l = new Listener();
+        var got = new List<string>();
+        QamEventDispatcher.RegisterEvent(e, l, _ => got.Add("first"));
+        QamEventDispatcher.RegisterEvent(e, l, _ => got.Add("second"));
+        QamEventDispatcher.RemoveEvent(l);
+        QamEventDispatcher.RemoveEvent(l);     // the first node is still linked: stopped again
+        QamEventDispatcher.DispatchEventImm(e, null);
+        Assert.Equal(new[] { "second" }, got);
+        QamEventDispatcher.RemoveEvent(l);     // unlinked by that handling: now the second goes
+        QamEventDispatcher.DispatchEventImm(e, null);
+        Assert.Equal(new[] { "second" }, got);
+    }
+
+    [Fact]
     public void a_listener_that_turns_invalid_is_dropped_on_the_next_event()
     {
         var e = id("invalid");

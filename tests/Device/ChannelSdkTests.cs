@@ -204,7 +204,7 @@ public class ChannelSdkTests
     }
 
     [Fact]
-    public void a_native_slot_is_answered_with_native_content_and_a_native_click_with_its_result()
+    public void a_native_slot_is_answered_with_native_content_and_a_native_click_with_its_result_and_an_ad_click()
     {
         var p = new ChannelProfile();
         p.ads.nativeAdIds.Add("native_1");
@@ -220,7 +220,10 @@ public class ChannelSdkTests
         Assert.Equal(new[] { "url", "desc", "title", "targetTitle", "adSource" }, ((JsonObject)res["nativeData"]!).Select(kv => kv.Key));
         Assert.Equal("标题", (string?)res["nativeData"]!["title"]);
         Assert.Empty((JsonObject)r.inbox.last("/c/clickNativeAdvResult")!);
-        Assert.Equal(2, r.inbox.got.Count);
+        // the click comes back as an ad click too, echoing the ad's user data
+        var click = (JsonObject)r.inbox.last("/c/clickAdvResult")!;
+        Assert.Equal((1, "u"), ((int)click["code"]!, (string?)click["userData"]));
+        Assert.Equal(3, r.inbox.got.Count);
         Assert.Equal(1, r.sdk.countCommand("/c/closeNativeAdv"));
     }
 
@@ -418,5 +421,20 @@ public class ChannelSdkTests
             Assert.Equal("x", c.baseChannelInfo.gameName);
         }
         finally { dir.Delete(true); }
+    }
+
+    [Theory]
+    [InlineData("channel_profile.json")]
+    [InlineData("channel_consent.json")]
+    public void every_promoted_game_of_a_bundled_profile_has_its_icon_among_the_offline_answers(string file)
+    {
+        var p = ChannelProfile.fromJson(File.ReadAllText(Tests.Views.ViewTestKit.contentFile("Device/" + file)));
+        Assert.NotEmpty(p.jump.games);
+        var web = Tests.Views.ViewTestKit.contentFile("Device/web");
+        foreach (var g in p.jump.games)
+        {
+            var u = new Uri(g.url);
+            Assert.True(File.Exists(Path.Combine(web, u.Host, u.AbsolutePath.TrimStart('/'))), $"{file}: {g.index} has no offline icon {g.url}");
+        }
     }
 }

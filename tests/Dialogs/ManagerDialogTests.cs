@@ -109,6 +109,24 @@ public class ManagerDialogTests
     }
 
     [Fact]
+    public void a_price_manager_shows_its_percentages_as_the_numbers_of_its_rows()
+    {
+        // manager 4131 made a price manager whose rows give 15 % and 30 % (0.15 x 100 is not exactly 15 in floats)
+        var cfg = System.Text.Json.Nodes.JsonNode.Parse(StateRig.shippedCfg())!;
+        cfg["role_db"]!["4131"]!["grievePropertyId"] = 5;
+        var levels = cfg["grieve_role_level_db"]!.AsObject();
+        foreach (var (level, value) in new[] { (0, 0.15), (1, 0.3) })
+            levels["41315" + level.ToString("00")] = new System.Text.Json.Nodes.JsonObject
+            {
+                ["id"] = "41315" + level.ToString("00"), ["roleId"] = "4131", ["propertyId"] = "5", ["level"] = level, ["pointId"] = "41315" + level.ToString("00"),
+                ["realValue"] = value, ["showValue"] = value, ["upgradeNeedCount"] = level == 0 ? 0 : 1,
+            };
+        using var r = new DialogRig(cfg.ToJsonString());
+        var d = levelUp(r, "4131");
+        Assert.Equal(("售价", "+15%", "+30%"), (d.labelPropertyName!.text, d.labelCurrPropertyValue!.text, d.labelNextPropertyValue!.text));
+    }
+
+    [Fact]
     public void at_the_highest_level_it_shows_max_and_opened_without_a_manager_it_logs_and_closes()
     {
         using var r = new DialogRig();

@@ -73,6 +73,29 @@ public class MoreDialogTests
     }
 
     [Fact]
+    public void five_settings_buttons_click_quietly_and_the_other_three_log_their_click_line()
+    {
+        using var r = new DialogRig();
+        db.kiv_db.isSupportVibrate = true;
+        db.kiv_db.isSupportRecordShare = true;
+        db.kiv_db.b_advanced_setting = 1;
+        var d = r.open<PanelSetting>();
+        DialogRig.seconds(0.5);
+        using var log = new global::Engine.LogRecorder();
+        foreach (var (b, logs) in new[] { ("buttonSwitchMusic", false), ("buttonSwitchEffect", false), ("buttonSwitchShock", true),
+                     ("buttonSwithchVideo", false), ("buttonAdvanceSetting", false), ("buttonExchange", true),
+                     ("buttonNativeBannerGo", true), ("buttonClose", false) })
+        {
+            log.clear();
+            DialogRig.click(d.resNode!, "CC_" + b);
+            Assert.Equal(logs ? "---> on_click_" + b : null, log.messages.FirstOrDefault(m => m.StartsWith("---> on_click_", StringComparison.Ordinal)));
+        }
+        Assert.Equal("0", FileRecord.getData(mgrSound.RECORD_KEY_MUSIC));     // the quiet handlers still ran
+        DialogRig.seconds(0.5);
+        Assert.Null(DialogRig.find<PanelSetting>());
+    }
+
+    [Fact]
     public void the_hidden_entry_counts_taps_per_opening_and_the_tenth_leaves_for_the_developer_menu()
     {
         using var r = new DialogRig();

@@ -139,9 +139,14 @@ public class HostRunTests
         var profile = Tests.Views.ViewTestKit.contentFile("Device/channel_consent.json");
         string script(string name) => Tests.Views.ViewTestKit.contentFile("Play/" + name);
         var data = tempDir();
-        var first = runHost("--input", script("consent-agree.input"), "--seconds", "8", "--data", data, "--channel-profile", profile, "--clock", "2026-01-05T10:00:00");
+        var first = runHost("--input", script("consent-agree.input"), "--seconds", "11", "--data", data, "--channel-profile", profile, "--clock", "2026-01-05T10:00:00");
         Assert.Equal(0, first.code);
-        Assert.Contains("input: 7 of 7 steps done, 0 could not be done", first.stdout);
+        Assert.Contains("input: 15 of 15 steps done, 0 could not be done", first.stdout);
+        // with the interstitial closed the banner lets the joystick through: the hero walks while it shows
+        var walked = first.stdout.Split('\n').First(l => l.Contains("state: panels [PanelGame, PanelLocalBanner] hero (", StringComparison.Ordinal));
+        Assert.True(heroIn(walked).Length() > 5, walked);
+        Assert.Contains("<- /c/openShare", first.stdout);
+        Assert.Contains("mgrAdv:clickAdvResult code:1", first.stdout);
         var lines = first.stdout.Split('\n');
         int opened = Array.FindIndex(lines, l => l.Contains("PanelPrivacyTip: the privacy consent is open", StringComparison.Ordinal));
         int agreed = Array.FindIndex(lines, l => l.Contains("---> on_click_buttonYes", StringComparison.Ordinal));
@@ -154,6 +159,9 @@ public class HostRunTests
         var again = runHost("--input", script("consent-again.input"), "--seconds", "4", "--data", data, "--channel-profile", profile, "--clock", "2026-01-05T11:00:00");
         Assert.DoesNotContain("PanelPrivacyTip", again.stdout);
         Assert.Contains("PanelAgeTip: 本游戏适合12岁以上的用户（渠道适龄提示）", again.stdout);
+        // with the tutorials done the main screen carries the promoted-game icon, its picture offline
+        Assert.Contains("<- /c/openJump {\"gameIndex\":\"prod615\",\"type\":\"single\"", again.stdout);
+        Assert.Contains(", 0 errors,", again.stdout);
 
         var no = runHost("--input", script("consent-decline.input"), "--seconds", "20", "--data", tempDir(), "--channel-profile", profile, "--clock", "2026-01-05T10:00:00");
         Assert.Equal(0, no.code);

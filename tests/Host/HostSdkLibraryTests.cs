@@ -44,6 +44,9 @@ public class HostSdkLibraryTests
         // the shipped configuration has no ad schedule; the demo channel answers the game's ads
         Assert.Equal(1, System.Text.RegularExpressions.Regex.Count(stdout, "adv show list is null, please check"));
         Assert.Contains("mgrDrive.startUseAdDrive 601: 120 s of ride", stdout);
+        // the host's start is the only one: the game's own start hears its result, the core is entered once
+        Assert.Single(stdout.Split('\n'), l => l.TrimEnd().EndsWith("QamSDK/Base/QamSdkManager: init", StringComparison.Ordinal));
+        Assert.DoesNotContain("init again", stdout);
 
         var second = HostRunTests.runHost("--sdk", "library", "--verbose", "--seconds", "2", "--data", data, "--clock", "2026-01-05T11:00:00");
         Assert.Contains("---> 读取存档！", second.stdout);

@@ -157,6 +157,7 @@ public class ChannelFacadeTests
     [InlineData("[{\"goodsid\": \"2\", \"count\": \"5\"}, {\"goodsid\": 1, \"count\": 7}]", "1", 7)]   // a count given as text
     [InlineData("[null, {\"goodsid\": \"1\"}, {\"goodsid\": \"2\", \"count\": 3}]", "2", 3)]           // no element, no count
     [InlineData("[{\"goodsid\": \"1\", \"count\": -4}, {\"goodsid\": \"1\", \"count\": 2.5}, {\"count\": 9}, {\"goodsid\": \"2\", \"count\": 1}]", "2", 1)]
+    [InlineData("[7, \"text\", [1, 2], {\"goodsid\": \"2\", \"count\": 4}]", "2", 4)]               // elements that are not objects
     public void malformed_gift_elements_are_all_checked_before_the_rest_is_granted(string goods, string grantedId, long count)
     {
         using var r = new FacadeRig();
@@ -167,6 +168,22 @@ public class ChannelFacadeTests
         var items = Assert.IsType<List<ItemInfo>>(Assert.Single(used));
         Assert.Equal((grantedId, count), (Assert.Single(items).itemId, items[0].count));
         Assert.Equal(before + count, r.amount(grantedId));
+        Assert.Equal(new[] { "兑换码兑换成功！" }, r.tips);
+        Assert.False(r.log.contains("执行cmd:"));
+    }
+
+    [Theory]
+    [InlineData("[7, \"text\", [1, 2]]")]
+    [InlineData("[]")]
+    [InlineData("null")]
+    public void a_gift_answer_that_grants_nothing_shows_the_failure_tip_and_sends_no_success(string goods)
+    {
+        using var r = new FacadeRig();
+        var used = r.listen(BASE_MSG.SDK_USE_CDK_SUC);
+        r.sdk.push(SdkCmd.useCdkeyResult, JsonNode.Parse("{\"code\": 1, \"data\": " + goods + "}"));
+        TestWorld.frames(2);
+        Assert.Equal(new[] { "兑换码兑换失败" }, r.tips);
+        Assert.Empty(used);
         Assert.False(r.log.contains("执行cmd:"));
     }
 
@@ -180,7 +197,8 @@ public class ChannelFacadeTests
         r.sdk.push(SdkCmd.useCdkeyResult, JsonNode.Parse("{\"code\": \"1\", \"data\": null}"));
         r.sdk.push(SdkCmd.useCdkeyResult, JsonNode.Parse("{\"code\": 5, \"data\": null}"));
         TestWorld.frames(3);
-        Assert.Equal(new[] { "请输入兑换码!", "兑换码无效", "兑换码兑换成功！", "兑换码兑换失败" }, r.tips);
+        // a success that carries no goods grants nothing: the failure tip, not the success one
+        Assert.Equal(new[] { "请输入兑换码!", "兑换码无效", "兑换码兑换失败", "兑换码兑换失败" }, r.tips);
         Assert.Empty(used);
         Assert.Equal(1, r.sdk.countCommand(SdkCmd.useCdkey));
     }
@@ -192,6 +210,12 @@ public class ChannelFacadeTests
     [InlineData("[[]]", 0)]
     [InlineData("[[99999, 5]]", 0)]           // no such item
     [InlineData("[]", 0)]
+    [InlineData("[[1, 2.5]]", 0)]             // a fraction
+    [InlineData("[[1, 5000000000]]", 0)]      // above 32 bits
+    [InlineData("[[4294967297, 5]]", 0)]
+    [InlineData("[[\"1\", 5]]", 0)]           // a text, not a number
+    [InlineData("[7]", 0)]                    // a pair that is not a list
+    [InlineData("{\"a\": 1}", 0)]
     public void a_cross_promotion_reward_grants_its_first_pair_and_the_event_follows_in_any_case(string rewards, long diamonds)
     {
         using var r = new FacadeRig();

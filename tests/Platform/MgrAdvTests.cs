@@ -240,10 +240,13 @@ public class MgrAdvTests
         Assert.Equal("x", Assert.IsType<AdvUserData>(Assert.Single(clicked)).param);
         Assert.Single(ok);
 
+        // a request the channel leaves to the pushed answers below: an unknown code keeps it open, the failure ends it
+        r.sdk.neverAnswer(SdkCmd.openAdv);
+        Assert.True(mgrAdv.dispatchAdv("video_other"));
         string userData = GameJson.write(new AdvUserData { advName = "video_other" });
         using var log = new LogRecorder();
-        r.sdk.push(SdkCmd.openAdvResult, System.Text.Json.Nodes.JsonNode.Parse("{\"code\": 0, \"msg\": \"\", \"userData\": " + System.Text.Json.JsonSerializer.Serialize(userData) + "}"));
         r.sdk.push(SdkCmd.openAdvResult, System.Text.Json.Nodes.JsonNode.Parse("{\"code\": 2, \"userData\": " + System.Text.Json.JsonSerializer.Serialize(userData) + "}"));
+        r.sdk.push(SdkCmd.openAdvResult, System.Text.Json.Nodes.JsonNode.Parse("{\"code\": 0, \"msg\": \"\", \"userData\": " + System.Text.Json.JsonSerializer.Serialize(userData) + "}"));
         r.sdk.push(SdkCmd.openAdvResult, System.Text.Json.Nodes.JsonNode.Parse("{\"code\": 1, \"userData\": \"not json\"}"));
         r.sdk.push(SdkCmd.openAdvResult, System.Text.Json.Nodes.JsonNode.Parse("{\"code\": 1, \"userData\": \"{\\\"advName\\\":\\\"gone\\\"}\"}"));
         TestWorld.frames(2);
@@ -252,5 +255,69 @@ public class MgrAdvTests
         Assert.Single(ok);
         Assert.True(log.contains("广告未知code:2"));
         Assert.False(log.contains("执行cmd:"));
+    }
+
+    static void pushShow(AdRig r, int code, string point, string? param) =>
+        r.sdk.push(SdkCmd.openAdvResult, new System.Text.Json.Nodes.JsonObject
+        {
+            ["code"] = code, ["msg"] = "", ["userData"] = GameJson.write(new AdvUserData { advName = point, param = param }),
+        });
+
+    [Theory]
+    // the request made for video_count (none: no request), then the answers that reach the game: code and param
+    [InlineData("the channel answers twice", "p", "1p,1p", 1, 1)]
+    [InlineData("an answer nobody asked for", null, "1p", 0, 1)]
+    [InlineData("an answer for another param", "q", "1p", 0, 1)]
+    [InlineData("a success after the failure", "p", "0p,1p", 0, 1)]
+    [InlineData("an unknown code, then the success", "p", "2p,1p", 1, 0)]
+    public void an_ad_point_pays_once_per_request_and_never_for_an_answer_no_open_request_awaits(
+        string why, string? asked, string answers, int rewards, int warnings)
+    {
+        using var r = new AdRig();
+        r.kiv("{\"ad_video_counts\": \"100;100\"}");
+        var offer = new RewardOffer("video_count");
+        if (asked != null)
+        {
+            r.sdk.neverAnswer(SdkCmd.openAdv);
+            Assert.True(mgrAdv.dispatchAdv("video_count", asked));
+            Assert.True(mgrAdv.hasOpenRequest("video_count"));
+        }
+        using var log = new LogRecorder();
+        foreach (var a in answers.Split(','))
+            pushShow(r, a[0] - '0', "video_count", a[1..]);
+        r.answer();
+        Assert.True(offer.granted == rewards, why);
+        Assert.Equal(warnings, log.count("no open request for video_count"));
+        Assert.Equal(rewards, mgrAdv.getShowCount("video_count"));
+        // only a request no answer has matched stays open
+        Assert.Equal(asked == "q", mgrAdv.hasOpenRequest("video_count"));
+    }
+
+    [Fact]
+    public void a_new_request_of_a_point_whose_answer_never_came_is_the_open_one()
+    {
+        using var r = new AdRig();
+        var offer = new RewardOffer("video_free");
+        r.sdk.script(SdkCmd.openAdv, new CommandScript { mode = AnswerMode.Never, times = 1 });
+        Assert.True(mgrAdv.dispatchAdv("video_free", "a"));
+        using var log = new LogRecorder();
+        Assert.True(mgrAdv.dispatchAdv("video_free", "b"));
+        Assert.True(log.contains("mgrAdv: a new request for video_free replaces one not answered"));
+        r.answer();
+        Assert.Equal(1, offer.granted);          // the channel answered the second request
+        Assert.False(mgrAdv.hasOpenRequest("video_free"));
+        pushShow(r, 1, "video_free", "a");        // the first one's answer, late
+        r.answer();
+        Assert.Equal(1, offer.granted);
+        Assert.Equal(1, log.count("no open request for video_free (a)"));
+
+        // a restart forgets what was asked: an answer from before it pays nothing
+        r.sdk.neverAnswer(SdkCmd.openAdv);
+        Assert.True(mgrAdv.dispatchAdv("video_free", "c"));
+        r.restart();
+        var after = new RewardOffer("video_free");
+        pushShow(r, 1, "video_free", "c");
+        r.answer();
+        Assert.Equal(0, after.granted);
     }
 }

@@ -91,4 +91,17 @@ public class SaveFileHookTests
         Assert.Equal("新", File.ReadAllText(rig.rd("f")));
         Assert.Empty(log.errors);
     }
+
+    [Fact]
+    public void a_write_goes_through_the_durable_replace_and_flushes_the_save_folder()
+    {
+        using var rig = new PlatformRig();
+        rig.start(bridge: false);
+        Assert.Equal(DurableFile.Branch.Posix, DurableFile.defaultBranch);
+        long flushed = DurableFile.foldersFlushed;
+        QamSdkMiddleware.writeFile("f", "a");
+        QamSdkMiddleware.writeFile("f", "b"u8);
+        Assert.Equal(flushed + 2, DurableFile.foldersFlushed);
+        Assert.Equal("b", File.ReadAllText(rig.rd("f")));
+    }
 }

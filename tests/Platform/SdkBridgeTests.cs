@@ -164,6 +164,42 @@ public class SdkBridgeTests
         QamSdkMiddleware.Request("{\"cmd\":\"/c/setVersion\",\"data\":null}");
         Assert.Equal(1, rig.sdk.countCommand("/c/setVersion"));
     }
+    /// <summary>A transport that counts its starts and reports true later, as a library loading its modules does.</summary>
+    sealed class CountingTransport : QamSDKBridge
+    {
+        public int starts;
+        public readonly List<Action<bool>> pending = new();
+        public void initSDK(Action<bool> callback, Action<string> resCallback) { starts++; pending.Add(callback); }
+        public void request(string cmd, Action<string>? callback) { }
+        public void readFile(string file, Action<string?>? callback) => callback?.Invoke("");
+        public void writeFile(string file, string data) { }
+        public void writeFile(string file, ReadOnlySpan<byte> utf8) { }
+        public void deleteFile(string file) { }
+    }
+
+    [Fact]
+    public void a_host_start_and_the_games_own_start_start_the_transport_once_and_both_hear_it()
+    {
+        using var rig = new PlatformRig();
+        rig.start(bridge: false);
+        var transport = new CountingTransport();
+        Assert.True(QamSdkMiddleware.useBridge(transport));
+        bool? host = null;
+        QamSdkMiddleware.InitSdk(new QamSdkMiddleware.InitOption { initAction = ok => host = ok });
+        SdkBridge.init();
+        Assert.Equal(1, transport.starts);
+        Assert.Null(host);
+        Assert.False(QamSdkMiddleware.isAllowStartGame);
+        transport.pending.Single()(true);
+        Assert.True(host);
+        Assert.True(QamSdkMiddleware.bInit && QamSdkMiddleware.isAllowStartGame);
+        // a start asked for after the result hears it at once, still without a new start
+        QamSdkMiddleware.isAllowStartGame = false;
+        QamSdkMiddleware.initQamsdk();
+        Assert.True(QamSdkMiddleware.isAllowStartGame);
+        Assert.Equal(1, transport.starts);
+    }
+
     [Fact]
     public void the_shipped_channel_information_applies_to_the_remote_parameters_without_a_warning()
     {

@@ -90,6 +90,7 @@ public class SdkStructTests
                 ft == typeof(string[]) ? new[] { "a" + n, "b" + n } :
                 ft == typeof(int[][]) ? new[] { new[] { 101, n }, new[] { 3, 4 } } :
                 ft == typeof(object) ? "echo-" + n :
+                ft == typeof(JsonNode) ? JsonNode.Parse("[[101, " + n + "], [3, 4]]") :
                 ft == typeof(SdkStruct.NativeData) ? filled(ft) :
                 ft == typeof(SdkStruct.JumpInfoData[]) ? new[] { (SdkStruct.JumpInfoData)filled(typeof(SdkStruct.JumpInfoData)) } :
                 throw new InvalidOperationException("no sample for " + ft);

@@ -237,6 +237,41 @@ public class SdkStatisticsTests
     }
 
     [Fact]
+    public void an_unreadable_queue_is_set_aside_once_not_again_at_every_start()
+    {
+        using var rig = new SdkRig(config("", mode: 0));
+        Directory.CreateDirectory(Path.Combine(rig.dataPath, "qamsdk"));
+        File.WriteAllText(rig.qamsdk("QamStatis_Storage_Key"), "{\"torn\":");
+        for (int start = 0; start < 3; start++)
+        {
+            if (start > 0)
+            {
+                rig.start();
+                Runtime.clock.shiftLocalTime(TimeSpan.FromMinutes(start)); // a later launch
+            }
+            Assert.Equal(0, QamStatisStorage.cacheNum());
+        }
+        var aside = Directory.GetFiles(Path.Combine(rig.dataPath, "qamsdk"), "QamStatis_Storage_Key.unreadable.*");
+        Assert.Equal("{\"torn\":", File.ReadAllText(Assert.Single(aside)));
+        Assert.Equal("[]", File.ReadAllText(rig.qamsdk("QamStatis_Storage_Key")));
+        Assert.Equal(1, rig.log.count("统计缓存无法读取"));
+    }
+
+    [Fact]
+    public void an_unreadable_queue_that_cannot_be_set_aside_stays_where_it_is()
+    {
+        using var rig = new SdkRig(config("", mode: 0));
+        Directory.CreateDirectory(Path.Combine(rig.dataPath, "qamsdk"));
+        File.WriteAllText(rig.qamsdk("QamStatis_Storage_Key"), "[1]");
+        // every aside name is taken by a folder, so the copy cannot be written
+        var clock = QamSDK.Tools.QamTools.GetTimeStamp().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Directory.CreateDirectory(rig.qamsdk("QamStatis_Storage_Key.unreadable." + clock));
+        Assert.Equal(0, QamStatisStorage.cacheNum());
+        Assert.Equal("[1]", File.ReadAllText(rig.qamsdk("QamStatis_Storage_Key")));
+        Assert.Equal(1, rig.log.count("也未能移至"));
+    }
+
+    [Fact]
     public void remote_parameter_failures_are_reported_at_most_five_times_per_message()
     {
         using var upload = new LoopbackServer(LoopbackServer.Answer.Never);

@@ -34,6 +34,11 @@ public class SdkStorageTests
         File.WriteAllText(rig.qamsdk("QamUserDevice_uuid"), stored);
         Assert.EndsWith("_", QamUserDevice.uuid, StringComparison.Ordinal);
         Assert.Equal(QamUserDevice.uuid, (string?)JsonNode.Parse(File.ReadAllText(rig.qamsdk("QamUserDevice_uuid")))!["uuid"]);
+        // a kept identifier that is replaced is told once; an empty file counts as none kept
+        Assert.Equal(stored.Length > 0 ? 1 : 0, rig.log.count("设备标识无法读取"));
+        rig.start();
+        _ = QamUserDevice.uuid;
+        Assert.Equal(stored.Length > 0 ? 1 : 0, rig.log.count("设备标识无法读取"));
     }
 
     [Theory]
@@ -74,6 +79,13 @@ public class SdkStorageTests
         QamStorageManager.deleteFile("same");
         Assert.False(File.Exists(Path.Combine(rig.dataPath, "game", "same")));
         Assert.Empty(Directory.GetFiles(Path.Combine(rig.dataPath, "qamsdk"), "*.tmp"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(rig.dataPath, "qamsdk"), "*" + global::Engine.DurableFile.TEMP_SUFFIX));
+
+        // keys and game files are replaced durably: the folder is flushed after each rename
+        long flushed = global::Engine.DurableFile.foldersFlushed;
+        QamStorageManager.setStorage("same", "key2");
+        QamStorageManager.writeFile("same", "file2");
+        Assert.Equal(flushed + 2, global::Engine.DurableFile.foldersFlushed);
     }
 
     [Fact]

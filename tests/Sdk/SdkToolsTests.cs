@@ -88,10 +88,13 @@ public class SdkToolsTests
         using var rig = new SdkRig();
         QamLog.setDebug(false);
         QamLog.logError("Tools/Test", "hidden");
+        QamLog.logException("Tools/Test", "hidden fault", new InvalidOperationException("x"));
         QamLog.setDebug(true);
         QamLog.logWarning("Tools/Test", "shown");
+        QamLog.logException("Tools/Test", "shown fault", new InvalidOperationException("y"));
         Assert.False(rig.log.contains("hidden"));
         Assert.True(rig.log.contains("QamSDK/Tools/Test: shown"));
+        Assert.Contains(rig.log.entries, e => e.level == LogLevel.Error && e.message.StartsWith("QamSDK/Tools/Test: shown fault", StringComparison.Ordinal) && e.message.Contains("InvalidOperationException: y", StringComparison.Ordinal));
         TestWorld.fresh();
         Assert.False(QamLog.isDebug); // a fresh engine run starts with the log off
         Assert.Equal("code:3 errMsg:", new QamError(3, null, "d").ToString());

@@ -15,7 +15,8 @@ public class SdkTransportTests
         var bridge = new NativeBridge();
         string? read = null;
         bridge.readFile("record_prod615", t => read = t);
-        Assert.Equal("", read); // absent: the empty text, before returning
+        Assert.Null(read); // absent: none, as the storage says, before returning
+        read = "";
 
         bridge.writeFile("record_prod615", "{\"a\":\"1\"}");
         Assert.Equal("{\"a\":\"1\"}", File.ReadAllText(Path.Combine(rig.dataPath, "game", "record_prod615")));

@@ -153,6 +153,26 @@ public class AlertTests
         Assert.Same(icon, mgrAlert.downTextIcon);
     }
 
+    [Fact]
+    public void a_ui_effect_plays_as_an_effect_over_the_ui_top_layer_and_goes_after_a_second()
+    {
+        Application.streamingAssetsPath = Tests.Assets.AssetWorld.builtContentDir;
+        ViewTestKit.init(withAssets: true);
+        var layer = Director.getLayer(PANEL_LAYER.UI_TOP).displayObject.transform;
+        mgrAlert.alertUiEffect("Assets/Art/effect/prefab/fx_role_music.prefab", new Vector2(40, 60), 9);
+        Tests.Assets.AssetWorld.until(() => layer.childCount > 0);
+        var holder = layer.getChild(layer.childCount - 1).gameObject;
+        Assert.Equal("fx_role_music", holder.name);
+        Assert.Equal(new Vector3(40, 60, 0), holder.transform.localPosition);
+        var systems = holder.getComponentsInChildren<ParticleSystem>(true);
+        Assert.NotEmpty(systems);
+        Assert.All(systems, p => Assert.True(p.isPlaying && p.sortingOrder == 3000 && p.gameObject.layer == LayerMaskValue.UI));
+        TestWorld.seconds(0.9);
+        Assert.False(holder.isDestroyed);
+        TestWorld.seconds(0.2);
+        Assert.True(holder.isDestroyed);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 288f, 512f, -3L, "-3")]
     [InlineData(0f, 5f, 0f, 5f, 0L, "+0")]

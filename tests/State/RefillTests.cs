@@ -59,6 +59,23 @@ public class RefillTests
     }
 
     [Fact]
+    public void a_spending_at_the_cap_is_not_given_back_by_a_restart()
+    {
+        // spent at 12:00 from a full stock whose saved clock is a day old: the unit comes back at 12:10
+        using var rig = start(Day1.AddHours(2));
+        mItem.Inst!.setItem("512", 5);
+        age("512", 86400);
+        refills.saveRecord();
+        Assert.True(mItem.Inst.subItem("512", 1, -1));
+        rig.restart(Day1.AddHours(2).AddMinutes(6), startManagers: false);
+        rig.managers(game: false, building: false, grieve: false);
+        Assert.Equal(4, read("512"));
+        Assert.Equal(Day1.AddHours(2).Ticks / 10_000_000, refills.m_data["512"].time);
+        wait(240);
+        Assert.Equal(5, read("512"));
+    }
+
+    [Fact]
     public void a_video_ad_stops_the_clock_for_its_length()
     {
         using var rig = start();

@@ -211,4 +211,40 @@ public class NativeAdvPanelTests
         Assert.Null(Director.findPanel<PanelLocalInterstitial>());
         Assert.Equal(new[] { "closeAdv slot_inter", "closeNativeAdv slot_inter 0" }, rig.native().Skip(before));
     }
+
+    static void tapAt(float x, float y)
+    {
+        Input.device.setTouch(0, DesignSpace.toScreen(new System.Numerics.Vector2(x, y)));
+        TestWorld.frames(1);
+        Input.device.releaseTouch(0);
+        TestWorld.frames(1);
+    }
+
+    [Fact]
+    public void the_filled_banner_takes_touches_on_its_strip_only_and_the_channels_click_answer_closes_it()
+    {
+        using var rig = new NativeAdRig();
+        var hud = new GButton { name = "hudButton" };
+        hud.setSize(88, 88);
+        hud.setXY(244, 500);
+        int hudClicks = 0;
+        hud.onClick.add(() => hudClicks++);
+        Director.getLayer(PANEL_LAYER.UI).addChild(hud);
+        rig.request("banner_a");
+        var banner = Director.findPanel<PanelLocalBanner>()!;
+        Assert.True(banner.isContentVisible);
+
+        // above the strip the touch reaches the HUD under the banner panel
+        tapAt(288, 544);
+        Assert.Equal(1, hudClicks);
+        Assert.DoesNotContain(rig.native(), c => c.StartsWith("click", StringComparison.Ordinal));
+
+        // on the strip it is the ad's click; the channel answers it as an ad click, which closes the banner
+        tapAt(200, 960);
+        Assert.Equal(1, hudClicks);
+        Assert.Equal("click slot_banner", rig.native()[^1]);
+        TestWorld.seconds(0.1);
+        Assert.True(rig.log.contains("mgrAdv:clickAdvResult code:1"));
+        Assert.Null(Director.findPanel<PanelLocalBanner>());
+    }
 }

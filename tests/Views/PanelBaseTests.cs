@@ -262,13 +262,6 @@ public class PanelBaseTests
         Assert.Equal(200, go.x);
         Assert.Equal(900 + 64, go.y);
 
-        f.clear();
-        go.onClick.call();
-        Assert.Equal(new[] { "click banner_go" }, f.calls);
-        var clicked = GameJson.read<AdvUserData>(System.Text.Json.Nodes.JsonNode.Parse(f.last(SdkCmd.clickNativeAdv)!.data!)!["userData"]!.GetValue<string>())!;
-        Assert.True(clicked.bClick);
-        Assert.Equal("banner-data", clicked.param);
-
         // the banner panel hides: so does the button, and the loop keeps watching
         banner.visible = false;
         ViewTestKit.frames(1);
@@ -280,6 +273,16 @@ public class PanelBaseTests
         banner.resNode!.visible = false;
         ViewTestKit.frames(1);
         Assert.False(go.visible);
+        banner.resNode.visible = true;
+        ViewTestKit.frames(1);
+        Assert.True(go.visible);
+
+        f.clear();
+        go.onClick.call();
+        Assert.Equal(new[] { "click banner_go" }, f.calls);
+        var clicked = GameJson.read<AdvUserData>(System.Text.Json.Nodes.JsonNode.Parse(f.last(SdkCmd.clickNativeAdv)!.data!)!["userData"]!.GetValue<string>())!;
+        Assert.True(clicked.bClick);
+        Assert.Equal("banner-data", clicked.param);
     }
 
     [Theory]

@@ -20,6 +20,12 @@ public static class FileRecord
     public const string RECORD_VERSION = "1";
     public const string RECORD_AGE_KEY = "__age__";
     public const string RECORD_FILES_KEY = "__files__";
+    /// <summary>The version a record takes when the developer menu deletes the save.</summary>
+    public const string DELETED_VERSION = RECORD_VERSION + "123698745";
+    /// <summary>The side file that lists the copies kept of records that could not be used, oldest first.</summary>
+    public const string KEPT_LIST_FILE = RECORD_DATA_FILE + ".kept";
+    /// <summary>At most this many such copies are kept; a new one deletes the oldest.</summary>
+    public const int KEPT_MAX = 3;
     public const int SAVE_SEC_GAP = 1;
     public const int SAVE_SEC_GAP_WEBGL = 10;
     const float LOOK_INTERVAL = 0.5f;
@@ -34,6 +40,11 @@ public static class FileRecord
     // the failure of the record write last logged: a folder that cannot be written is told once per
     // cause, and again when the cause changes or the writes work again
     static string? _writeFault;
+    // the player has been told that the game cannot save; told again only after a write has worked
+    static bool _saveFailTold;
+
+    /// <summary>The tip the player sees when the record cannot be written (full or read-only storage).</summary>
+    public const string SAVE_FAILED_TIP = "存档失败，请检查存储空间~";
 
     /// <summary>Writes that reached the file hooks and succeeded in this run.</summary>
     public static int writeCount { get; private set; }
@@ -51,6 +62,7 @@ public static class FileRecord
             lastSaveTime = 0;
             writeCount = 0;
             _writeFault = null;
+            _saveFailTold = false;
             RecordFileWriter.reset();
         });
     }
@@ -88,8 +100,7 @@ public static class FileRecord
         Dictionary<string, string?>? decoded;
         try
         {
-            decoded = JsonSerializer.Deserialize<Dictionary<string, string?>>(text, GameJson.options)
-                      ?? throw new JsonException("the record is not an object");
+            decoded = decode(text);
         }
         catch (Exception e)
         {
@@ -102,7 +113,9 @@ public static class FileRecord
         if (!decoded.TryGetValue(RECORD_VERSION_KEY, out var version) || version != RECORD_VERSION)
         {
             Log.Warning("警告] FileRecord._readRecord 存档版本改变！重置存档！");
-            keepAside(text, "version");
+            // a save deleted in the developer menu is meant to go
+            if (version == DELETED_VERSION) Log.Info("FileRecord: the record was deleted in the developer menu; no copy is kept");
+            else keepAside(text, "version");
             resetRecord();
             return;
         }
@@ -111,20 +124,87 @@ public static class FileRecord
         foreach (var (key, value) in decoded) record.Add(key, new RecordSlot(value));
     }
 
+    // The record's object of texts. An owner's value stored as a JSON object or list instead of its text
+    // (an edited or foreign file) is taken as its text, so that the owner reads it; any other value that
+    // is not a text makes the record unreadable.
+    static Dictionary<string, string?> decode(string text)
+    {
+        if (text[0] == '\uFEFF') text = text.Substring(1);
+        using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the record is not an object");
+        var decoded = new Dictionary<string, string?>();
+        FirstFew? asText = null;
+        foreach (var member in doc.RootElement.EnumerateObject())
+        {
+            switch (member.Value.ValueKind)
+            {
+                case JsonValueKind.String:
+                    decoded[member.Name] = member.Value.GetString();
+                    break;
+                case JsonValueKind.Null:
+                    decoded[member.Name] = null;
+                    break;
+                case JsonValueKind.Object or JsonValueKind.Array:
+                    decoded[member.Name] = member.Value.GetRawText();
+                    (asText ??= new FirstFew()).add(member.Name);
+                    break;
+                default:
+                    throw new JsonException("the value of \"" + member.Name + "\" is not a text");
+            }
+        }
+        if (asText != null)
+            Log.Warning("FileRecord._readRecord: the values of " + asText + " are JSON, not texts; each is read as its text");
+        return decoded;
+    }
+
     // A record that cannot be used is copied under a new name before the fresh record replaces it, so
     // nothing that was saved is lost to a bad write or an old build.
+    // At most KEPT_MAX copies are kept, listed in their own side file, so that a record damaged at every
+    // start does not fill the storage.
     static void keepAside(string text, string reason)
     {
-        var name = RECORD_DATA_FILE + "." + reason + "." + Tools.nowMillisecond().ToString(CultureInfo.InvariantCulture);
-        try
+        var stamp = RECORD_DATA_FILE + "." + reason + "." + Tools.nowMillisecond().ToString(CultureInfo.InvariantCulture);
+        readKeptList(kept =>
         {
-            QamSdkMiddleware.writeFile(name, text);
-            Log.Warning("FileRecord: the old record was kept as " + name);
-        }
-        catch (Exception e)
+            // a clock set back may give a time already used
+            var name = stamp;
+            for (int n = 2; kept.Contains(name); n++) name = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            try
+            {
+                QamSdkMiddleware.writeFile(name, text);
+                Log.Warning("FileRecord: the old record was kept as " + name);
+            }
+            catch (Exception e)
+            {
+                Log.Error("FileRecord: could not keep the old record: " + e.Message);
+                return;
+            }
+            kept.Add(name);
+            while (kept.Count > KEPT_MAX)
+            {
+                deleteQuietly(kept[0]);
+                Log.Info("FileRecord: the oldest kept record " + kept[0] + " is deleted (" + KEPT_MAX.ToString(CultureInfo.InvariantCulture) + " are kept)");
+                kept.RemoveAt(0);
+            }
+            try { QamSdkMiddleware.writeFile(KEPT_LIST_FILE, string.Join(";", kept)); }
+            catch (Exception e) { Log.Error("FileRecord: could not list the kept records: " + e.Message); }
+        });
+    }
+
+    // the names are the record's own kind of copy and stay in the save folder
+    static void readKeptList(Action<List<string>> then) =>
+        QamSdkMiddleware.readFile(KEPT_LIST_FILE, text =>
         {
-            Log.Error("FileRecord: could not keep the old record: " + e.Message);
-        }
+            var kept = new List<string>();
+            foreach (var n in (text ?? "").Split(';'))
+                if (n.StartsWith(RECORD_DATA_FILE + ".", StringComparison.Ordinal) && AndroidBridge.isPlainFileName(n) && !kept.Contains(n)) kept.Add(n);
+            then(kept);
+        });
+
+    static void deleteQuietly(string file)
+    {
+        try { QamSdkMiddleware.deleteFile(file); }
+        catch (Exception e) { Log.Error("FileRecord: deleting " + file + " failed: " + e.Message); }
     }
 
     public static string? getData(string key)
@@ -238,8 +318,15 @@ public static class FileRecord
                 _writeFault = cause;
                 Log.Error("FileRecord: writing the record failed: " + e.Message + " (the saved record stays as it was; the write is tried again)");
             }
+            if (!_saveFailTold)
+            {
+                _saveFailTold = true;
+                Log.Info("FileRecord: the player is told the game cannot save");
+                mgrAlert.alertText(SAVE_FAILED_TIP);
+            }
             return;
         }
+        _saveFailTold = false;
         if (_writeFault != null)
         {
             _writeFault = null;
@@ -249,9 +336,9 @@ public static class FileRecord
         writeCount++;
     }
 
-    /// <summary>Discards the saved data (developer menu): side files go, the record file is deleted and
-    /// the record in memory takes another version, so that whatever is written after this is reset at
-    /// the next start.</summary>
+    /// <summary>Discards the saved data (developer menu): side files and the kept copies of earlier records
+    /// go, the record file is deleted and the record in memory takes another version, so that whatever is
+    /// written after this is reset at the next start, and no copy of it is kept then.</summary>
     public static void deletAllData(bool clear)
     {
         record ??= new Dictionary<string, RecordSlot>();
@@ -261,10 +348,16 @@ public static class FileRecord
             record.Clear();
             slot(RECORD_AGE_KEY).setText("0");
         }
-        slot(RECORD_VERSION_KEY).setText(RECORD_VERSION + 123698745.ToString(CultureInfo.InvariantCulture));
+        slot(RECORD_VERSION_KEY).setText(DELETED_VERSION);
         slot(RECORD_FILES_KEY).setText("");
         try { QamSdkMiddleware.deleteFile(RECORD_DATA_FILE); }
         catch (Exception e) { Log.Error("FileRecord: deleting the record failed: " + e.Message); }
+        // the copies kept of earlier records are the player's saves too
+        readKeptList(kept =>
+        {
+            foreach (var n in kept) deleteQuietly(n);
+            deleteQuietly(KEPT_LIST_FILE);
+        });
     }
 
     /// <summary>Writes a side file at once and lists it under "__files__".</summary>
@@ -282,7 +375,7 @@ public static class FileRecord
         catch (Exception e) { Log.Error("FileRecord: writing " + file + " failed: " + e.Message); }
     }
 
-    public static void getDataFromFile(string file, Action<string>? callback) => QamSdkMiddleware.readFile(file, callback);
+    public static void getDataFromFile(string file, Action<string?>? callback) => QamSdkMiddleware.readFile(file, callback);
 
     /// <summary>Starts an empty record (side files of the record held are deleted) and marks it.</summary>
     public static void resetRecord()

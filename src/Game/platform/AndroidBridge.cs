@@ -23,21 +23,11 @@ public sealed class AndroidBridge : QamSDKBridge
     public static string getCacheGameFile(string key) => record_path + key;
 
     /// <summary>The temporary file a write goes through before it replaces the file.</summary>
-    public static string getTempGameFile(string key) => record_path + key + FileToolBase.TEMP_SUFFIX;
+    public static string getTempGameFile(string key) => record_path + key + DurableFile.TEMP_SUFFIX;
 
     /// <summary>Names reach the folder only as plain file names: some come from the saved record itself,
     /// and a separator or ".." would lead out of the folder.</summary>
-    public static bool isPlainFileName(string? name)
-    {
-        if (string.IsNullOrEmpty(name) || name == "." || name == "..") return false;
-        if (Path.IsPathRooted(name)) return false;
-        foreach (var ch in name)
-            if (ch == '/' || ch == '\\' || ch == ':' || char.IsControl(ch)) return false;
-        return name.IndexOfAny(s_invalidNameChars) < 0;
-    }
-
-    // the runtime hands out a new copy on each call
-    static readonly char[] s_invalidNameChars = Path.GetInvalidFileNameChars();
+    public static bool isPlainFileName(string? name) => DurableFile.isPlainFileName(name);
 
     static bool checkName(string? file, string op)
     {
@@ -47,7 +37,7 @@ public sealed class AndroidBridge : QamSDKBridge
     }
 
     /// <summary>Gives the whole text of the file, or the empty text when it is absent, before returning.</summary>
-    public void readFile(string file, Action<string>? callback)
+    public void readFile(string file, Action<string?>? callback)
     {
         string text = "";
         if (checkName(file, "readFile"))
@@ -72,9 +62,9 @@ public sealed class AndroidBridge : QamSDKBridge
     {
         try
         {
-            var aside = path + ".unreadable." + Time.localTicks.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            File.Move(path, aside);
-            Log.Warning("AndroidBridge.readFile: kept the unreadable file as " + Path.GetFileName(aside));
+            var aside = Path.GetFileName(path) + ".unreadable." + Time.localTicks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            DurableFile.setAside(path, aside);
+            Log.Warning("AndroidBridge.readFile: kept the unreadable file as " + aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -82,15 +72,14 @@ public sealed class AndroidBridge : QamSDKBridge
         }
     }
 
-    // the paths of the file written last, under the data path they were made for, and whether the
-    // save folder has been made there (made again after a failed write)
-    string? _root, _file, _target, _temp;
-    byte[]? _targetZ, _tempZ;
+    // the file written last, under the data path it was made for, and whether the save folder has
+    // been made there (made again after a failed write)
+    string? _root, _file;
+    DurableFile.Target? _target;
     bool _folderMade;
 
-    /// <summary>Replaces the file whole: the text goes to a temporary file in the same folder, is flushed
-    /// to disk and then renamed over the old file, so a cut write never leaves a torn file. Errors of
-    /// the file system reach the caller.</summary>
+    /// <summary>Replaces the file whole through the engine's durable replace, so neither a cut write nor
+    /// a power cut leaves a torn file. Errors of the file system reach the caller.</summary>
     public void writeFile(string file, string data)
     {
         if (!checkName(file, "writeFile")) return;
@@ -115,13 +104,7 @@ public sealed class AndroidBridge : QamSDKBridge
         }
         if (file != _file)
         {
-            _target = getCacheGameFile(file);
-            _temp = getTempGameFile(file);
-            if (PosixFile.supported)
-            {
-                _targetZ = PosixFile.path(_target);
-                _tempZ = PosixFile.path(_temp);
-            }
+            _target = new DurableFile.Target(getCacheGameFile(file));
             _file = file;
         }
         try
@@ -131,11 +114,12 @@ public sealed class AndroidBridge : QamSDKBridge
                 Directory.CreateDirectory(record_path);
                 _folderMade = true;
             }
-            if (!replace(utf8))
+            try { _target!.replace(utf8); }
+            catch (DirectoryNotFoundException)
             {
                 // the folder went away since it was made
                 Directory.CreateDirectory(record_path);
-                if (!replace(utf8)) throw new DirectoryNotFoundException("AndroidBridge.writeFile: the save folder is missing: " + record_path);
+                _target!.replace(utf8);
             }
         }
         catch
@@ -143,18 +127,6 @@ public sealed class AndroidBridge : QamSDKBridge
             _folderMade = false;
             throw;
         }
-    }
-
-    // false when the folder is missing
-    bool replace(ReadOnlySpan<byte> utf8)
-    {
-        if (!PosixFile.supported)
-        {
-            try { FileToolBase.replaceWhole(_target!, _temp!, utf8); }
-            catch (DirectoryNotFoundException) { return false; }
-            return true;
-        }
-        return PosixFile.replaceWhole(_targetZ!, _tempZ!, utf8);
     }
 
     /// <summary>Deletes the file when it exists; an absent file is no error.</summary>

@@ -18,7 +18,13 @@ public static class GameStatistics
     /// <summary>How often each distinct row was sent in this run, keyed by its texts joined with "-".</summary>
     public static readonly Dictionary<string, int> test_data = new(StringComparer.Ordinal);
     /// <summary>Once-only common events already sent (value 1).</summary>
-    public static Dictionary<string, int> onceEventId = new(StringComparer.Ordinal);
+    public static Dictionary<string, int> onceEventId
+    {
+        get => _record.data;
+        set => _record.data = value;
+    }
+
+    static readonly SavedRecord<Dictionary<string, int>> _record = new(RECORD_KEY, nameof(GameStatistics));
 
     static GameStatistics()
     {
@@ -26,27 +32,12 @@ public static class GameStatistics
         {
             enable = true;
             test_data.Clear();
-            onceEventId = new Dictionary<string, int>(StringComparer.Ordinal);
         });
     }
 
-    public static void init()
-    {
-        var text = FileRecord.getData(RECORD_KEY);
-        if (string.IsNullOrEmpty(text)) return;
-        try
-        {
-            var read = JsonSerializer.Deserialize<Dictionary<string, int>>(text, GameJson.options);
-            onceEventId = read != null ? new Dictionary<string, int>(read, StringComparer.Ordinal) : new(StringComparer.Ordinal);
-        }
-        catch (Exception e)
-        {
-            Log.Error("GameStatistics.loadRecord error" + e.Message);
-            onceEventId = new Dictionary<string, int>(StringComparer.Ordinal);
-        }
-    }
+    public static void init() => _record.load();
 
-    public static void saveData() => FileRecord.setData(RECORD_KEY, JsonSerializer.Serialize(onceEventId, GameJson.options));
+    public static void saveData() => _record.save();
 
     static string guidingFlag() => mgrGuide.isGuiding() ? "1" : "0";
 

@@ -7,7 +7,8 @@ public interface QamSDKBridge
 {
     void initSDK(Action<bool> callback, Action<string> resCallback);
     void request(string cmd, Action<string>? callback);
-    void readFile(string file, Action<string>? callback);
+    /// <summary>The file's text to the callback; a transport may hand null for a file it does not have.</summary>
+    void readFile(string file, Action<string?>? callback);
     void writeFile(string file, string data);
     /// <summary>Writes the file from its UTF-8 bytes, as <see cref="writeFile(string, string)"/> writes a text.</summary>
     void writeFile(string file, ReadOnlySpan<byte> utf8);
@@ -75,17 +76,44 @@ public static class QamSdkMiddleware
             initState = false;
             bInit = false;
             isAllowStartGame = false;
+            _transportStarting = false;
+            _transportResult = null;
+            _transportWaiting.Clear();
         });
     }
 
-    public static void initQamsdk()
+    public static void initQamsdk() => startTransport(static ok => isAllowStartGame = ok);
+
+    // one start of the transport per run: a host that started it through InitSdk before the game's own
+    // start hands its result on instead of starting the SDK a second time
+    static bool _transportStarting;
+    static bool? _transportResult;
+    static readonly List<Action<bool>> _transportWaiting = new();
+
+    /// <summary>Starts the transport on the first call of the run; every caller hears its result once
+    /// (at once when it is already in).</summary>
+    static void startTransport(Action<bool> onResult)
     {
-        sdkBridge.initSDK(ok => isAllowStartGame = ok, recieveFromSdk);
+        if (_transportResult is bool result)
+        {
+            onResult(result);
+            return;
+        }
+        _transportWaiting.Add(onResult);
+        if (_transportStarting) return;
+        _transportStarting = true;
+        sdkBridge.initSDK(static ok =>
+        {
+            _transportResult = ok;
+            var due = _transportWaiting.ToArray();
+            _transportWaiting.Clear();
+            foreach (var a in due) a(ok);
+        }, recieveFromSdk);
     }
 
     public static void request(string json, Action<string>? callback) => sdkBridge.request(json, callback);
 
-    public static void readFile(string file, Action<string>? callback) => sdkBridge.readFile(file, callback);
+    public static void readFile(string file, Action<string?>? callback) => sdkBridge.readFile(file, callback);
     public static void writeFile(string file, string data) => sdkBridge.writeFile(file, data);
     public static void writeFile(string file, ReadOnlySpan<byte> utf8) => sdkBridge.writeFile(file, utf8);
     public static void deleteFile(string file) => sdkBridge.deleteFile(file);
@@ -120,7 +148,7 @@ public static class QamSdkMiddleware
         }
         initState = true;
         var action = option.initAction;
-        sdkBridge.initSDK(ok => { bInit = ok; action(ok); }, recieveFromSdk);
+        startTransport(ok => { bInit = ok; action(ok); });
     }
 
     public static void Respone(Action<string> action) { responeCallBack ??= action; }
@@ -132,7 +160,7 @@ public static class QamSdkMiddleware
         sdkBridge.request(msg, null);
     }
 
-    public static void ReadFile(string file, Action<string>? callback)
+    public static void ReadFile(string file, Action<string?>? callback)
     {
         if (!initDone()) return;
         sdkBridge.readFile(file, callback);

@@ -31,16 +31,23 @@ public sealed class mgrAdv : Component
 
     public static bool bSoundPaused;
     /// <summary>Lifetime show count per point; saved.</summary>
-    public static Dictionary<string, int> advData = new(StringComparer.Ordinal);
+    static readonly SavedRecord<Dictionary<string, int>> _record = new(RECORD_KEY, nameof(mgrAdv));
+    public static Dictionary<string, int> advData
+    {
+        get => _record.data;
+        set => _record.data = value;
+    }
     public static readonly Dictionary<string, ADV_INFO> advCnf = new(StringComparer.Ordinal);
     public static Dictionary<string, ADV_INFO> advPointCnf = new(StringComparer.Ordinal);
     /// <summary>Percentage lists of the remote parameters, by parameter name.</summary>
     public static readonly Dictionary<string, int[]> KIV_RATIOS = new(StringComparer.Ordinal);
+    // the one request per point sent and not yet answered: an answer pays only against it, once
+    static readonly Dictionary<string, AdvUserData> _open = new(StringComparer.Ordinal);
 
     static mgrAdv() => Runtime.onReset(() =>
     {
+        _open.Clear();
         bSoundPaused = false;
-        advData = new Dictionary<string, int>(StringComparer.Ordinal);
         advCnf.Clear();
         advPointCnf = new Dictionary<string, ADV_INFO>(StringComparer.Ordinal);
         KIV_RATIOS.Clear();
@@ -59,13 +66,9 @@ public sealed class mgrAdv : Component
         loadRecord();
     }
 
-    static void loadRecord()
-    {
-        var read = RecordJson.read<Dictionary<string, int>>(RECORD_KEY, "mgrAdv.loadRecord error");
-        advData = read != null ? new Dictionary<string, int>(read, StringComparer.Ordinal) : new Dictionary<string, int>(StringComparer.Ordinal);
-    }
+    static void loadRecord() => _record.load();
 
-    static void saveRecord() => RecordJson.write(RECORD_KEY, advData);
+    static void saveRecord() => _record.save();
 
     // ---- limits ------------------------------------------------------------------------------------------
 
@@ -255,6 +258,9 @@ public sealed class mgrAdv : Component
         if (!string.IsNullOrEmpty(row.tag)) GameStatistics.statisVideoPointEvent(row.tag, "2");
 
         var userData = new AdvUserData { advName = advName, param = param };
+        // a point whose earlier request was never answered asks again: the new request is the open one
+        if (_open.ContainsKey(advName!)) Log.Info("mgrAdv: a new request for " + advName + " replaces one not answered");
+        _open[advName!] = userData;
         if (video) QamEventDispatcher.DispatchEventImm(BASE_MSG.SDK_VIDEO_VISIBLE, true);
         else if (row.advType == AdvType.banner) showLocalBanner();
 
@@ -264,6 +270,9 @@ public sealed class mgrAdv : Component
         });
         return true;
     }
+
+    /// <summary>A request for the point was sent and its show answer has not come yet.</summary>
+    public static bool hasOpenRequest(string? advName) => advName != null && _open.ContainsKey(advName);
 
     /// <summary>Statistics row: an offer for this point is shown.</summary>
     public static void statisVideoShow(string? advName)
@@ -292,6 +301,24 @@ public sealed class mgrAdv : Component
         return u;
     }
 
+    /// <summary>
+    /// Whether a show answer belongs to the point's open request (same point and param); a success or a
+    /// failure closes it, so a second answer for one request, or one no request asked for, grants
+    /// nothing. An unknown code leaves the request open for the answer still to come.
+    /// </summary>
+    static bool answersOpenRequest(AdvUserData answer, int code)
+    {
+        var name = answer.advName!;
+        if (!_open.TryGetValue(name, out var open) || !string.Equals(open.param, answer.param, StringComparison.Ordinal))
+        {
+            Log.Warning("mgrAdv.onAdvShowResult: no open request for " + name + (answer.param != null ? " (" + answer.param + ")" : "")
+                + "; the answer grants nothing");
+            return false;
+        }
+        if (code is 0 or 1) _open.Remove(name);
+        return true;
+    }
+
     static void resumeMusicFor(db_d.adv_db row)
     {
         if (!row.pauseSound || !bSoundPaused) return;
@@ -309,6 +336,7 @@ public sealed class mgrAdv : Component
             Log.Warning("mgrAdv.onAdvShowResult: no ad point " + (userData.advName ?? "null"));
             return;
         }
+        if (!answersOpenRequest(userData, rec.code)) return;
         userData.actualShowCount = rec.actualShowCount;
         bool video = row.advType == AdvType.video;
         switch (rec.code)
@@ -363,6 +391,9 @@ public sealed class mgrAdv : Component
             Log.Error("mgrAdv.openNativeAdvResult userData数据异常");
             return;
         }
+        // the content is the answer to the point's request: a banner asks again at its next refresh
+        if (_open.TryGetValue(row.advName!, out var open) && string.Equals(open.param, userData.param, StringComparison.Ordinal))
+            _open.Remove(row.advName!);
         var loaded = new NativeAdvLoadedData { nativeData = rec.nativeData, userData = userData };
         switch (row.advType)
         {

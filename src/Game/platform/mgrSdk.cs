@@ -278,8 +278,8 @@ public sealed class mgrSdk : Component
         else Log.Info(rec.msg ?? "");
     }
 
-    /// <summary>Grants the first reward pair of a promoted game; a pair that is not [item id, amount] of a
-    /// known item grants nothing, and the event is sent all the same.</summary>
+    /// <summary>Grants the first reward pair of a promoted game; a pair that is not [item id, amount] of
+    /// 32-bit whole numbers for a known item grants nothing, and the event is sent all the same.</summary>
     static void onJumpOtherGameRewardResult(SdkStruct.R_jumpOtherGameReward rec)
     {
         if (rec.code != 1)
@@ -287,19 +287,31 @@ public sealed class mgrSdk : Component
             Log.Warning("onJumpOtherGameRewardResult no reward:" + rec.msg);
             return;
         }
-        if (rec.rewards is { Length: > 0 })
+        if (rec.rewards is JsonArray { Count: > 0 } pairs)
         {
-            var pair = rec.rewards[0];
-            if (pair == null || pair.Length < 2)
-                Log.Warning("onJumpOtherGameRewardResult: the reward pair is not [item id, amount]; no reward");
+            if (!tryRewardPair(pairs[0], out int id, out int amount))
+                Log.Warning("onJumpOtherGameRewardResult: the reward pair " + (pairs[0]?.ToJsonString() ?? "null") + " is not [item id, amount]; no reward");
             else
             {
-                var itemId = pair[0].ToString(CultureInfo.InvariantCulture);
+                var itemId = id.ToString(CultureInfo.InvariantCulture);
                 if (db.get_item_db(itemId) == null) Log.Warning("onJumpOtherGameRewardResult: no item_db row for " + itemId + "; no reward");
-                else mItem.Inst?.addItem(itemId, pair[1], -1);
+                else mItem.Inst?.addItem(itemId, amount, -1);
             }
         }
         QamEventDispatcher.DispatchEventImm(BASE_MSG.SDK_JUMP_GAME_REWARD, rec.userData);
+    }
+
+    /// <summary>The two first numbers of a pair, each a whole number in the 32-bit range.</summary>
+    static bool tryRewardPair(JsonNode? pair, out int id, out int amount)
+    {
+        id = amount = 0;
+        return pair is JsonArray { Count: >= 2 } a && wholeInt(a[0], out id) && wholeInt(a[1], out amount);
+
+        static bool wholeInt(JsonNode? n, out int v)
+        {
+            v = 0;
+            return n is JsonValue jv && jv.GetValueKind() == System.Text.Json.JsonValueKind.Number && jv.TryGetValue(out v);
+        }
     }
 
     public static void openMoreWonderful() => SdkBridge.sendToSdk(SdkCmd.jumpLeisureSubject, new JsonObject());
@@ -328,8 +340,9 @@ public sealed class mgrSdk : Component
     };
 
     /// <summary>
-    /// The gift-code answer. Its goods come from outside: every element is checked first (an item id
-    /// with a row, a whole amount above 0); a bad one is skipped with a warning and the others are granted.
+    /// The gift-code answer. Its goods come from outside: every element is checked first (an object with
+    /// an item id that has a row and a whole amount above 0); a bad one is skipped with a warning and the
+    /// others are granted. The success tip and event come only when something was granted.
     /// </summary>
     static void onUseCDKResult(JsonNode answer)
     {
@@ -337,29 +350,44 @@ public sealed class mgrSdk : Component
         var data = answer["data"];
         if (code == "1")
         {
-            mgrAlert.alertText("兑换码兑换成功！");
-            if (data is not JsonArray list) return;
-            var granted = new List<ItemInfo>();
-            foreach (var element in list)
+            var granted = data is JsonArray list ? validGoods(list) : null;
+            if (granted is not { Count: > 0 })
             {
-                var id = textOf(element?["goodsid"]);
-                if (string.IsNullOrEmpty(id) || db.get_item_db(id) == null)
-                {
-                    Log.Warning("onUseCDKResult: unknown goods \"" + (id ?? "null") + "\" skipped");
-                    continue;
-                }
-                if (element!["count"] is not JsonValue cv || !cv.TryGetValue<long>(out var count) || count <= 0)
-                {
-                    Log.Warning("onUseCDKResult: goods " + id + " without a whole amount above 0 skipped");
-                    continue;
-                }
-                granted.Add(new ItemInfo { itemId = id, count = count });
+                mgrAlert.alertText("兑换码兑换失败");
+                return;
             }
+            mgrAlert.alertText("兑换码兑换成功！");
             foreach (var item in granted) mItem.Inst?.addItem(item.itemId, item.count, ITEM_CHANGE_REASON.CDKEY);
             QamEventDispatcher.DispatchEventImm(BASE_MSG.SDK_USE_CDK_SUC, granted);
         }
         else if (code == "-1") mgrAlert.alertText(textOf(data));
         else mgrAlert.alertText("兑换码兑换失败");
+    }
+
+    static List<ItemInfo> validGoods(JsonArray list)
+    {
+        var granted = new List<ItemInfo>();
+        foreach (var node in list)
+        {
+            if (node is not JsonObject element)
+            {
+                Log.Warning("onUseCDKResult: goods " + (node?.ToJsonString() ?? "null") + " that are not an object skipped");
+                continue;
+            }
+            var id = textOf(element["goodsid"]);
+            if (string.IsNullOrEmpty(id) || db.get_item_db(id) == null)
+            {
+                Log.Warning("onUseCDKResult: unknown goods \"" + (id ?? "null") + "\" skipped");
+                continue;
+            }
+            if (element["count"] is not JsonValue cv || !cv.TryGetValue<long>(out var count) || count <= 0)
+            {
+                Log.Warning("onUseCDKResult: goods " + id + " without a whole amount above 0 skipped");
+                continue;
+            }
+            granted.Add(new ItemInfo { itemId = id, count = count });
+        }
+        return granted;
     }
 
     // ---- purchases ----------------------------------------------------------------------------------------------

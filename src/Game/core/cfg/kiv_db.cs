@@ -228,7 +228,13 @@ public static partial class db
                 KivType.FloatArray => Tools.safeParseFT(text),
                 _ => Tools.safeParseST(text),
             };
-            return true;
+            // a number beyond a float's range reads as infinite: a cool-down that never ends
+            return value switch
+            {
+                float f => float.IsFinite(f),
+                float[] fs => Array.TrueForAll(fs, float.IsFinite),
+                _ => true,
+            };
         }
 
         // numbers and arrays come as a JSON number or a text; any other kind has no text to read

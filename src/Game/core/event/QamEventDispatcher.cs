@@ -104,7 +104,9 @@ public sealed class Dispatcher
         {
             for (var n = list.first; n != null; n = n.next)
             {
-                if (!n.stoped && ReferenceEquals(n.listener, listener)) { n.stoped = true; break; }
+                // the first node of the listener, stopped already or not: until the next handling of the
+                // id unlinks it, a second removal meets the same node and later registrations stay
+                if (ReferenceEquals(n.listener, listener)) { n.stoped = true; break; }
             }
         }
     }

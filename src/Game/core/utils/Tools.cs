@@ -302,11 +302,20 @@ public static class Tools
 
     public static float easeOutLogic(float val) => MathF.Sin(val * MathF.PI / 2);
 
-    /// <summary>A readable copy of a texture (headless: same size, same data).</summary>
-    public static Texture2D textureToTexture2D(Texture2D texture) => new(texture.name, texture.width, texture.height) { data = texture.data };
+    /// <summary>A readable 32-bit copy of a texture: its own pixels and bytes, never the source's arrays.</summary>
+    public static Texture2D textureToTexture2D(Texture2D texture) => texture.copyReadable();
 
-    /// <summary>Built-in resources do not exist headless, so nothing is found.</summary>
-    public static Sprite? LoadSourceSprite(string relativePath) => null;
+    /// <summary>A copy of a sprite built into the app (the Resources folder), or null with a warning.</summary>
+    public static Sprite? LoadSourceSprite(string relativePath)
+    {
+        var sprite = Resources.load<Sprite>(relativePath);
+        if (sprite == null)
+        {
+            Log.Warning("LoadSourceSprite: no built-in sprite \"" + relativePath + "\"");
+            return null;
+        }
+        return new Sprite(sprite.name, sprite.texture);
+    }
 
     // ---- click binding
 
@@ -316,22 +325,9 @@ public static class Tools
 
     // ---- identifiers
 
-    public static string generateUUID()
-    {
-        long a = Time.localTicks;
-        const string template = "xxxxxxxx-xxxx-4xxx-yxxx-xxxxxxxxxxxx";
-        var sb = new StringBuilder(template.Length);
-        foreach (var ch in template)
-        {
-            if (ch != 'x' && ch != 'y') { sb.Append(ch); continue; }
-            long r = (long)Math.Floor(random() * 16);
-            long d = (a + r) % 16;
-            a = (a + r) / 16;
-            long digit = ch == 'x' ? d : (d % 4) + 8;
-            sb.Append(Math.Abs(digit).ToString("x", Inv));
-        }
-        return sb.ToString();
-    }
+    /// <summary>A version-4 layout over the local clock ticks; every character of the template, the
+    /// copied ones too, draws one random number, so the draws match the SDK's own identifiers.</summary>
+    public static string generateUUID() => QamSDK.Tools.QamTools.generateUUID();
 
     const string UuidAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
 

@@ -196,6 +196,7 @@ public static class ToolsUI
 
     static IEnumerator paint(GObject obj, float scale, Action<Texture2D?> callback)
     {
+        // painting mode: the object is drawn offscreen once the frame has laid it out
         yield return null;
         if (obj.isDisposed)
         {
@@ -204,6 +205,7 @@ public static class ToolsUI
         }
         int w = Math.Max(1, (int)MathF.Round(obj.width * scale));
         int h = Math.Max(1, (int)MathF.Round(obj.height * scale));
-        callback(new Texture2D(obj.name + "_paint", w, h));
+        var painted = OffscreenPainting.paint(obj, obj.name + "_paint", w, h, scale);
+        callback(painted.copyReadable(mipChain: true));
     }
 }

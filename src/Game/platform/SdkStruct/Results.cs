@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 
 namespace Game;
@@ -140,8 +141,8 @@ public static partial class SdkStruct
     {
         [JsonPropertyOrder(0)] public int code;
         [JsonPropertyOrder(1), JsonConverter(typeof(ObjectAsTextConverter))] public object? userData;
-        /// <summary>Pairs [item id, amount].</summary>
-        [JsonPropertyOrder(2)] public int[][]? rewards;
+        /// <summary>Pairs [item id, amount], as sent: read by the handler, so a bad pair cannot lose the answer.</summary>
+        [JsonPropertyOrder(2)] public JsonNode? rewards;
         [JsonPropertyOrder(3)] public string? msg;
     }
 

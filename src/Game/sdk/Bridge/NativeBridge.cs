@@ -15,9 +15,8 @@ public sealed class NativeBridge : Game.QamSDKBridge
     /// <summary>Answers arrive through the answer callback; this callback is not used.</summary>
     public void request(string cmd, Action<string>? callback) => QamSdkManager.JsonAPI(cmd);
 
-    /// <summary>The file's text, the empty text when it is absent, before returning.</summary>
-    public void readFile(string file, Action<string>? callback) =>
-        QamStorageManager.readFile(file, text => callback?.Invoke(text ?? ""));
+    /// <summary>The file's text as the storage gives it (null when it has no such file), before returning.</summary>
+    public void readFile(string file, Action<string?>? callback) => QamStorageManager.readFile(file, callback ?? (static _ => { }));
 
     // the game keeps a record marked until its write succeeded, so a failed write must reach it
     public void writeFile(string file, string data)

@@ -42,10 +42,17 @@ public sealed class QamStatisStorage : QamSingleton<QamStatisStorage>
             foreach (var t in texts) cacheList.Add(new Item(t));
             return;
         }
-        // not an array of texts: start empty, keep what was there under a key of its own
+        // not an array of texts: start empty, keep what was there under a key of its own, once: the key
+        // then holds the empty queue, so the next start finds nothing to set aside
         var aside = storageKey + ".unreadable." + QamTools.GetTimeStamp().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        QamLog.logWarning(TAG, "统计缓存无法读取，移至 " + aside);
         QamStorageManager.setStorage(aside, stored);
+        if (QamStorageManager.getStorage(aside, null) != stored)
+        {
+            QamLog.logWarning(TAG, "统计缓存无法读取，也未能移至 " + aside + "，原样保留");
+            return;
+        }
+        QamLog.logWarning(TAG, "统计缓存无法读取，移至 " + aside);
+        write();
     }
 
     static bool readTexts(JsonArray arr, out List<string> texts)

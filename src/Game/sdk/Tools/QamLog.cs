@@ -2,7 +2,8 @@ using Engine;
 
 namespace QamSDK.Tools;
 
-/// <summary>The SDK library's log: "QamSDK/" + class tag + ": " + message, written only while debug is on.</summary>
+/// <summary>The SDK library's log: "QamSDK/" + class tag + ": " + message, written only while debug is on
+/// (exceptions too: with debug off the library logs nothing at any level).</summary>
 public static class QamLog
 {
     public const string BASE_TAG = "QamSDK/";
@@ -38,8 +39,11 @@ public static class QamLog
         if (isDebug) Log.Error(line(TAG, msg));
     }
 
-    /// <summary>A caller's callback that threw inside the library: a fault, so written whether debug is on or not.</summary>
-    public static void logException(string TAG, string context, Exception e) => Log.Exception(line(TAG, context), e);
+    /// <summary>A callback that threw inside the library: the error log with the exception, while debug is on.</summary>
+    public static void logException(string TAG, string context, Exception e)
+    {
+        if (isDebug) Log.Exception(line(TAG, context), e);
+    }
 
     static string line(string TAG, string msg) => BASE_TAG + TAG + TAG_SPLIT + msg;
 }

@@ -177,7 +177,8 @@ public sealed class QamUserDevice : QamSingleton<QamUserDevice>
 
     protected override void Init()
     {
-        var stored = QamTools.tryParse(QamStorageManager.getStorage(StorageKey, ""));
+        var text = QamStorageManager.getStorage(StorageKey, "");
+        var stored = QamTools.tryParse(text);
         var id = QamTools.getStringValue(stored, "uuid");
         if (!string.IsNullOrEmpty(id))
         {
@@ -185,6 +186,8 @@ public sealed class QamUserDevice : QamSingleton<QamUserDevice>
             return;
         }
         _uuid = QamTools.generateUUID() + "_" + QamKiv.kivChannelId;
+        // an identifier that was kept but cannot be read is replaced: the server sees a new device
+        if (!string.IsNullOrEmpty(text)) QamLog.logWarning(TAG, "设备标识无法读取，已换成新的标识");
         QamStorageManager.setStorage(StorageKey, QamTools.toJson(new JsonObject { ["uuid"] = _uuid }));
     }
 }

@@ -170,8 +170,8 @@ public static class QamTools
     /// <summary>The file's whole text, or null when it does not exist.</summary>
     public static string? ReadAllText(string filePath) => File.Exists(filePath) ? File.ReadAllText(filePath) : null;
 
-    /// <summary>Writes the whole text through a temporary file in the same folder that then replaces the
-    /// target, so a kill mid-write leaves the old text readable. Creates the folder when missing.</summary>
+    /// <summary>Writes the whole text through the engine's durable replace, so neither a kill mid-write
+    /// nor a power cut leaves a torn file. Creates the folder when missing.</summary>
     public static void WriteAllText(string filePath, string text) => WriteAllBytes(filePath, new System.Text.UTF8Encoding(false).GetBytes(text));
 
     /// <summary>Writes the bytes as <see cref="WriteAllText"/> writes a text.</summary>
@@ -179,21 +179,7 @@ public static class QamTools
     {
         var dir = Path.GetDirectoryName(filePath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = filePath + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            File.Move(tmp, filePath, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        DurableFile.replace(filePath, bytes);
     }
 
     public static void DeleteFile(string filePath)

@@ -194,24 +194,23 @@ public static partial class mgrAlert
 
     public static void alertUiEffect(string? url, Vector2 pos, float time) => alertUiEffect(url, new Vector3(pos, 0), time);
 
-    /// <summary>A particle effect on the UI_TOP layer at a point of that layer, gone after 1 s.</summary>
+    /// <summary>A particle effect on the UI_TOP layer at a point of that layer, drawn over the UI (sorting
+    /// order 3000) and gone after 1 s; the time asked for is not used.</summary>
     public static void alertUiEffect(string? url, Vector3 pos, float time)
     {
         if (string.IsNullOrEmpty(url)) return;
-        ResLoader.loadRes<ObjectTemplate>(url, tpl =>
+        _ = new GEffect(url, eff =>
         {
-            if (tpl == null)
-            {
-                Log.Warning("alertUiEffect: no template " + url);
-                return;
-            }
-            var layer = Director.getLayer(PANEL_LAYER.UI_TOP).displayObject;
-            var eff = EngineObject.instantiate(tpl, layer.transform);
-            setLayer(eff, layer.layer);
-            eff.transform.localPosition = pos;
-            Timer.callLater(1f, () => EngineObject.destroy(eff), eff);
+            var layer = Director.getLayer(PANEL_LAYER.UI_TOP).displayObject.transform;
+            setLayer(eff.holder, LayerMaskValue.UI);
+            eff.holder.transform.setParent(layer, false);
+            eff.holder.transform.position = layer.transformPoint(pos);
+            eff.setOrderInLayer(UiEffectSortingOrder);
+            eff.play(1);
         });
     }
+
+    const int UiEffectSortingOrder = 3000;
 
     static void setLayer(GameObject go, int layer)
     {

@@ -77,14 +77,14 @@ public sealed class mgrBoxItem : Component, IEventListener
     /// <summary>A box presentation is running.</summary>
     public static bool bShowingManager;
 
-    static SaveInfo _rec = new();
+    static readonly SavedRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrBoxItem));
+    static SaveInfo _rec => _record.data;
     public static SaveInfo currSaveInfo => _rec;
 
     static mgrBoxItem()
     {
         Runtime.onReset(() =>
         {
-            _rec = new SaveInfo();
             listItemForShowBox.Clear();
             listShowManagerAction.Clear();
             bShowingItemPanel = false;
@@ -104,7 +104,7 @@ public sealed class mgrBoxItem : Component, IEventListener
     /// <summary>Reads the record and grants what an earlier run left claimed but not granted.</summary>
     public static void loadRecord()
     {
-        _rec = RecordJson.read<SaveInfo>(RECORD_KEY, "mgrBoxItem.loadRecord error") ?? new SaveInfo();
+        _record.load();
         var left = _rec.waitingRewardList;
         if (left == null || left.Count == 0)
         {
@@ -124,7 +124,7 @@ public sealed class mgrBoxItem : Component, IEventListener
         Log.Info("mgrBoxItem: granted " + text(granted.Count) + " rewards claimed in an earlier run but not confirmed: " + string.Join(", ", granted));
     }
 
-    public static void saveRecord() => RecordJson.write(RECORD_KEY, _rec);
+    public static void saveRecord() => _record.save();
 
     static int keepWaiting(WaitingReward w)
     {

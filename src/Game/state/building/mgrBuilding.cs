@@ -73,8 +73,6 @@ public sealed class mgrBuilding : Component, IEventListener
     {
         Runtime.onReset(() =>
         {
-            _record.reset();
-            _record.heartbeatUid = null;
             _loggedProblems.Clear();
             _loggedCycles.Clear();
         });
@@ -85,7 +83,6 @@ public sealed class mgrBuilding : Component, IEventListener
 
     protected override void start()
     {
-        _record.reset();
         loadRecord();
         _record.startHeartbeat(gameObject);
     }

@@ -15,16 +15,22 @@ public abstract class ManagerSaveInfo
 /// <summary>Reading and writing one owner's text in the saved record as JSON.</summary>
 public static class RecordJson
 {
-    /// <summary>The suffix of a copy kept of a text that could not be read.</summary>
+    /// <summary>The suffix of a copy kept of a text that could not be read, or was read only in part.</summary>
     public const string UNREADABLE_SUFFIX = ".unreadable";
 
     /// <summary>
-    /// Reads the record under <paramref name="key"/>. Null when the key is absent, empty or JSON null, and
-    /// when the text can't be read: then <paramref name="errorText"/> and the message are logged and the
-    /// text is kept under the key plus ".unreadable", so the owner may start afresh without losing it.
+    /// Reads the record under <paramref name="key"/>. Null when the key is absent, empty or JSON null.
+    /// A text the strict reader refuses is read value by value: what does not fit its field takes its
+    /// default (or is left out of its map), with one warning of <paramref name="owner"/> naming the key
+    /// and the fields. A text that holds no record at all is null, logged as <paramref name="errorText"/>
+    /// and the message. Either way the text is kept under the key plus ".unreadable", so nothing is lost.
     /// </summary>
-    public static T? read<T>(string key, string errorText) where T : class
+    public static T? read<T>(string key, string owner, string errorText) where T : class => read<T>(key, owner, errorText, out _);
+
+    /// <summary>As <see cref="read{T}(string, string, string)"/>; <paramref name="repaired"/> tells that the text was read only in part.</summary>
+    public static T? read<T>(string key, string owner, string errorText, out bool repaired) where T : class
     {
+        repaired = false;
         var text = FileRecord.getData(key);
         if (string.IsNullOrEmpty(text)) return null;
         try
@@ -33,8 +39,15 @@ public static class RecordJson
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            Log.Error(errorText + e.Message);
             FileRecord.setData(key + UNREADABLE_SUFFIX, text);
+            if (RecordReader.tryRead<T>(text, GameJson.options, out var value, out var repairs))
+            {
+                repaired = true;
+                Log.Warning(owner + ".loadRecord: \"" + key + "\" is read without what does not fit (the text is kept under \""
+                            + key + UNREADABLE_SUFFIX + "\"): " + (repairs ?? e.Message));
+                return value;
+            }
+            Log.Error(errorText + e.Message);
             return null;
         }
     }
@@ -44,34 +57,33 @@ public static class RecordJson
 }
 
 /// <summary>
-/// The saved record of one manager: loaded from the saved record by key (an unreadable text is logged
-/// as "&lt;owner&gt;.loadRecord error" with the message, and the manager starts from an empty record),
-/// written whole on every change, and written again by a 2 s heartbeat on the millisecond loop that
-/// steps <see cref="ManagerSaveInfo.tmpRecordId"/>.
+/// One owner's record in the saved record, in one place: read from its key (see <see cref="RecordJson.read"/>),
+/// written whole, and, for a record held by a class rather than by a component, back to an empty record
+/// whenever a run starts, so that nothing of one run is left in the next.
 /// </summary>
-public sealed class ManagerRecord<T> where T : ManagerSaveInfo, new()
+public class SavedRecord<T> where T : class, new()
 {
-    public const long HEARTBEAT_MS = 2000;
-    public const int RECORD_ID_WRAP = 10000;
-
     public readonly string key;
+    /// <summary>The owner's name in the warnings of a repaired record.</summary>
+    public readonly string owner;
     public readonly string errorText;
     /// <summary>The record in memory; never null.</summary>
     public T data = new();
-    /// <summary>The heartbeat's entry on the millisecond loop, null before it is registered.</summary>
-    public string? heartbeatUid;
-
-    readonly Action _beat;
-    bool _saveOnBeat = true;
 
     /// <param name="key">Key in the saved record.</param>
-    /// <param name="ownerName">Name in the parse-failure log, usually the manager's class name.</param>
-    public ManagerRecord(string key, string ownerName)
+    /// <param name="owner">Name in the load's log lines, usually the owner's class name.</param>
+    /// <param name="errorText">The line of a text that cannot be read at all; owner + ".loadRecord error" when null.</param>
+    /// <param name="classWide">Held in a static field: emptied when a run starts.</param>
+    public SavedRecord(string key, string owner, string? errorText = null, bool classWide = true)
     {
         this.key = key;
-        errorText = ownerName + ".loadRecord error";
-        _beat = heartbeat;
+        this.owner = owner;
+        this.errorText = errorText ?? owner + ".loadRecord error";
+        if (classWide) Runtime.onReset(resetWithRun);
     }
+
+    /// <summary>What a new run starts with.</summary>
+    protected virtual void resetWithRun() => data = new T();
 
     /// <summary>Back to an empty record (all zeros and nulls).</summary>
     public T reset()
@@ -80,10 +92,12 @@ public sealed class ManagerRecord<T> where T : ManagerSaveInfo, new()
         return data;
     }
 
-    /// <summary>Replaces the record by the saved one; keeps an empty record when none is saved or it can't be read.</summary>
+    /// <summary>Replaces the record by the saved one; an empty record when none is saved or it can't be read.
+    /// A record read only in part is written back at once, so that its warning is told once.</summary>
     public T load()
     {
-        data = RecordJson.read<T>(key, errorText) ?? new T();
+        data = RecordJson.read<T>(key, owner, errorText, out bool repaired) ?? new T();
+        if (repaired) save();
         return data;
     }
 
@@ -91,6 +105,38 @@ public sealed class ManagerRecord<T> where T : ManagerSaveInfo, new()
 
     /// <summary>The record as it would be saved.</summary>
     public string toJson() => JsonSerializer.Serialize(data, GameJson.options);
+}
+
+/// <summary>
+/// The saved record of one manager: loaded from the saved record by key (an unreadable text is logged
+/// as "&lt;owner&gt;.loadRecord error" with the message, and the manager starts from an empty record),
+/// written whole on every change, and written again by a 2 s heartbeat on the millisecond loop that
+/// steps <see cref="ManagerSaveInfo.tmpRecordId"/>.
+/// </summary>
+public sealed class ManagerRecord<T> : SavedRecord<T> where T : ManagerSaveInfo, new()
+{
+    public const long HEARTBEAT_MS = 2000;
+    public const int RECORD_ID_WRAP = 10000;
+
+    /// <summary>The heartbeat's entry on the millisecond loop, null before it is registered.</summary>
+    public string? heartbeatUid;
+
+    readonly Action _beat;
+    bool _saveOnBeat = true;
+
+    /// <param name="key">Key in the saved record.</param>
+    /// <param name="ownerName">Name in the parse-failure log, usually the manager's class name.</param>
+    public ManagerRecord(string key, string ownerName) : base(key, ownerName)
+    {
+        _beat = heartbeat;
+    }
+
+    protected override void resetWithRun()
+    {
+        base.resetWithRun();
+        heartbeatUid = null;
+        _saveOnBeat = true;
+    }
 
     /// <summary>
     /// Registers the heartbeat: every 2 s, first at the next tick, bound to <paramref name="caller"/>.

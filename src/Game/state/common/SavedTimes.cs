@@ -5,12 +5,12 @@ namespace Game;
 /// <summary>
 /// Saved local-clock times as a manager reads them back. A time later than the local clock (the clock
 /// was set back since it was saved) would freeze whatever counts from it until the clock caught up, so
-/// it is pulled back to now; one warning per load names every time that was.
+/// it is pulled back to now; one warning per load names the times that were (the first few of many).
 /// </summary>
 internal sealed class SavedTimes
 {
     readonly string _owner;
-    readonly List<string> _pulled = new();
+    readonly FirstFew _pulled = new();
 
     public SavedTimes(string owner, long now)
     {
@@ -27,14 +27,14 @@ internal sealed class SavedTimes
     public long notAfter(long saved, long limit, string name)
     {
         if (saved <= limit) return saved;
-        _pulled.Add(name);
+        _pulled.add(name);
         return limit;
     }
 
     /// <summary>Logs the one warning of this load, when any time was pulled back.</summary>
     public void report()
     {
-        if (_pulled.Count == 0) return;
-        Log.Warning(_owner + ": saved times later than the local clock were pulled back: " + string.Join(", ", _pulled));
+        if (_pulled.count == 0) return;
+        Log.Warning(_owner + ": saved times later than the local clock were pulled back: " + _pulled);
     }
 }

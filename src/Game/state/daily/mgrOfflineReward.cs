@@ -39,7 +39,6 @@ public sealed class mgrOfflineReward : Component, IEventListener
     {
         Runtime.onReset(() =>
         {
-            _record.reset();
             offlineRewardSec = 0;
             offlineRewardCount = 0;
             _tickUid = null;
@@ -50,7 +49,6 @@ public sealed class mgrOfflineReward : Component, IEventListener
 
     protected override void start()
     {
-        _record.reset();
         loadRecord();
         if (_tickUid != null) mgrGame.stopTimerLoop(_tickUid);
         _tickUid = mgrGame.addTimerLoopCallByParam(gameObject, _tick, null, TICK_MS, 0, true);

@@ -61,8 +61,6 @@ public sealed class mgrQuest : Component, IEventListener
     {
         Runtime.onReset(() =>
         {
-            _record.reset();
-            _record.heartbeatUid = null;
             _loggedNoBoxRow = false;
         });
     }
@@ -71,7 +69,6 @@ public sealed class mgrQuest : Component, IEventListener
 
     protected override void start()
     {
-        _record.reset();
         loadRecord();
         _record.startHeartbeat(gameObject);
         QamEventDispatcher.RegisterEvent(mItem.ITEM_CHANGE, this, onMsgItemChange);
@@ -128,12 +125,15 @@ public sealed class mgrQuest : Component, IEventListener
 
     static void warnIdsWithoutRows()
     {
+        var unknown = new FirstFew();
         foreach (var info in typeLists.Values)
         {
             if (info?.questIds == null) continue;
             foreach (var id in info.questIds)
-                if (db.get_quest_db(id) == null) Log.Warning("mgrQuest: today's quest " + id + " has no quest_db row; it is kept and skipped");
+                if (db.get_quest_db(id) == null) unknown.add(id ?? "null");
         }
+        if (unknown.count == 1) Log.Warning("mgrQuest: today's quest " + unknown + " has no quest_db row; it is kept and skipped");
+        else if (unknown.count > 1) Log.Warning("mgrQuest: " + text(unknown.count) + " of today's quests have no quest_db row; they are kept and skipped: " + unknown);
     }
 
     /// <summary>Today's lists: each type's quest ids in text order, the first one current.</summary>

@@ -42,20 +42,10 @@ public sealed class mgrSign : Component, IEventListener
     public static SaveInfo currSaveInfo => _record.data;
     static SaveInfo rec => _record.data;
 
-    static mgrSign()
-    {
-        Runtime.onReset(() =>
-        {
-            _record.reset();
-            _record.heartbeatUid = null;
-        });
-    }
-
     public bool isListenerValid() => true;
 
     protected override void start()
     {
-        _record.reset();
         loadRecord();
         _record.startHeartbeat(gameObject);
     }

@@ -94,8 +94,6 @@ public sealed partial class mgrGame : Component, IEventListener
     {
         resetTimerLoop();
         resetWorldState();
-        _record.reset();
-        _record.heartbeatUid = null;
         currStageObject = null;
         currStageBase = null;
         shineFguiNodeDict.Clear();
@@ -115,7 +113,6 @@ public sealed partial class mgrGame : Component, IEventListener
 
     protected override void start()
     {
-        _record.reset();
         loadRecord();
         takeMainCameraLookRot();
 

@@ -34,21 +34,11 @@ public sealed class mgrGrieveRole : Component, IEventListener
         static r => r.propertyId,
         static r => r.level);
 
-    static mgrGrieveRole()
-    {
-        Runtime.onReset(() =>
-        {
-            _record.reset();
-            _record.heartbeatUid = null;
-        });
-    }
-
     // the component lives on the boot object for the whole process
     public bool isListenerValid() => EngineObject.exists(this);
 
     protected override void start()
     {
-        _record.reset();
         loadRecord();
         _record.startHeartbeat(gameObject);
     }

@@ -56,8 +56,6 @@ public sealed class mgrGuide : Component, IEventListener
 
     static void resetClassState()
     {
-        _record.reset();
-        _record.heartbeatUid = null;
         curExecutingGuideId = null;
         bStartGuide = false;
         bWaittingFinishEvent = false;
@@ -76,7 +74,6 @@ public sealed class mgrGuide : Component, IEventListener
         bStartGuide = false;
         bWaittingFinishEvent = false;
         bindedGuideNode.Clear();
-        _record.reset();
         loadRecord();
         _record.startHeartbeat(gameObject);
         QamEventDispatcher.RegisterEvent(MSG_GUIDE_EVENT, this, onGuideMsgEvent);

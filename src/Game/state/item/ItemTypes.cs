@@ -30,6 +30,7 @@ public static class ITEM_CHANGE_REASON
 /// <summary>One entry of the item ledger.</summary>
 public struct RecoreItemInfo
 {
+    [ClampedOnLoad]
     public long amount;
     public bool bRepeated;
 }

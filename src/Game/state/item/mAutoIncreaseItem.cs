@@ -29,7 +29,13 @@ public sealed class mAutoIncreaseItem : Component
     /// <summary>Set while a refresh runs; a refresh that finds it set does nothing.</summary>
     public static bool lock_tag;
 
-    public Dictionary<string, AutoIncreaseData> m_data = new(StringComparer.Ordinal);
+    readonly SavedRecord<Dictionary<string, AutoIncreaseData>> _record = new(RECORD_KEY, nameof(mAutoIncreaseItem), classWide: false);
+
+    public Dictionary<string, AutoIncreaseData> m_data
+    {
+        get => _record.data;
+        set => _record.data = value;
+    }
     /// <summary>Local seconds of the last daily top-up.</summary>
     public long autoDayTime;
     /// <summary>Local seconds when an ad pause began, 0 when not paused; not saved.</summary>
@@ -64,11 +70,10 @@ public sealed class mAutoIncreaseItem : Component
     /// <summary>Loads the clocks (after the ledger), gives every configured item a clock and tops up daily items on a new day.</summary>
     public void loadRecord()
     {
+        var read = _record.load();
         m_data = new Dictionary<string, AutoIncreaseData>(StringComparer.Ordinal);
-        var read = RecordJson.read<Dictionary<string, AutoIncreaseData>>(RECORD_KEY, "mAutoIncreaseItem.loadRecord error");
-        if (read != null)
-            foreach (var (k, v) in read)
-                if (v != null) m_data[k] = v;
+        foreach (var (k, v) in read)
+            if (v != null) m_data[k] = v;
 
         long t = now();
         var times = new SavedTimes(nameof(mAutoIncreaseItem), t);
@@ -105,7 +110,7 @@ public sealed class mAutoIncreaseItem : Component
 
     public void saveRecord()
     {
-        RecordJson.write(RECORD_KEY, m_data);
+        _record.save();
         FileRecord.setNumber(DAY_RECORD_KEY, autoDayTime);
     }
 
@@ -181,11 +186,14 @@ public sealed class mAutoIncreaseItem : Component
         return amountOf(row.maxCheckItemId, false);
     }
 
-    /// <summary>Before a spending: an item at or above its cap starts its clock now.</summary>
+    /// <summary>Before a spending: an item at or above its cap starts its clock now, saved at once so a
+    /// restart does not count the old clock and give the spent unit back.</summary>
     public void tryForceRefreshTime(string? itemId)
     {
         if (itemId == null || !m_data.TryGetValue(itemId, out var data)) return;
-        if (amountOf(itemId, true) >= getMaxCount(itemId)) data.time = now();
+        if (amountOf(itemId, true) < getMaxCount(itemId)) return;
+        data.time = now();
+        saveRecord();
     }
 
     public void pauseAdRefresh(string? itemId)

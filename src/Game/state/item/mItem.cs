@@ -18,8 +18,14 @@ public sealed class mItem : Component
 
     /// <summary>Copied into every change event.</summary>
     public string uid = "";
+    readonly SavedRecord<Dictionary<string, RecoreItemInfo>> _record = new(RECORD_KEY, nameof(mItem), "mItem.loadRecord error:", classWide: false);
+
     /// <summary>The ledger: item id -> entry.</summary>
-    public Dictionary<string, RecoreItemInfo> m_data = new(StringComparer.Ordinal);
+    public Dictionary<string, RecoreItemInfo> m_data
+    {
+        get => _record.data;
+        set => _record.data = value;
+    }
 
     static mItem()
     {
@@ -43,20 +49,23 @@ public sealed class mItem : Component
 
     public void loadRecord()
     {
-        var read = RecordJson.read<Dictionary<string, RecoreItemInfo>>(RECORD_KEY, "mItem.loadRecord error:");
-        m_data = read != null ? new Dictionary<string, RecoreItemInfo>(read, StringComparer.Ordinal) : new Dictionary<string, RecoreItemInfo>(StringComparer.Ordinal);
+        _record.load();
         // nothing is owed: a negative amount in the record (edited or damaged) counts as none
-        bool clamped = false;
+        var clamped = new FirstFew();
+        string? firstWarning = null;
         foreach (var key in m_data.Keys.ToArray())
         {
             var info = m_data[key];
             if (info.amount >= 0) continue;
-            Log.Warning(string.Format(CultureInfo.InvariantCulture, "mItem.loadRecord: item {0} had the amount {1}; it starts at 0", key, info.amount));
+            clamped.add(string.Format(CultureInfo.InvariantCulture, "{0} ({1})", key, info.amount));
+            firstWarning ??= string.Format(CultureInfo.InvariantCulture, "mItem.loadRecord: item {0} had the amount {1}; it starts at 0", key, info.amount);
             info.amount = 0;
             m_data[key] = info;
-            clamped = true;
         }
-        if (clamped) saveRecord();
+        if (clamped.count == 0) return;
+        if (clamped.count == 1) Log.Warning(firstWarning!);
+        else Log.Warning("mItem.loadRecord: " + clamped.count.ToString(CultureInfo.InvariantCulture) + " items had a negative amount; they start at 0: " + clamped);
+        saveRecord();
     }
 
     /// <summary>Every configured item not in the ledger starts with its initial amount; saved once if any was added.</summary>
@@ -74,7 +83,7 @@ public sealed class mItem : Component
         if (added) saveRecord();
     }
 
-    public void saveRecord() => RecordJson.write(RECORD_KEY, m_data);
+    public void saveRecord() => _record.save();
 
     // ---- amounts
 

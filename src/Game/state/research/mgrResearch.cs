@@ -66,8 +66,6 @@ public sealed class mgrResearch : Component, IEventListener
     {
         Runtime.onReset(() =>
         {
-            _record.reset();
-            _record.heartbeatUid = null;
             _timers.timers.Clear();
             _owner = null;
         });
@@ -78,7 +76,6 @@ public sealed class mgrResearch : Component, IEventListener
     protected override void start()
     {
         _owner = gameObject;
-        _record.reset();
         loadRecord();
         _record.startHeartbeat(gameObject);
     }
@@ -103,6 +100,8 @@ public sealed class mgrResearch : Component, IEventListener
         int completedAtLoad = 0;
         // a clock set back since the save: a research never ends later than its full time from now
         var times = new SavedTimes(nameof(mgrResearch), now());
+        var unknown = new FirstFew();
+        string? firstUnknown = null;
         // completing removes entries, so the walk is over a copy of the keys
         foreach (var step in new List<string>(r.stepNo2ResearchCompletedTimeDict.Keys))
         {
@@ -111,7 +110,8 @@ public sealed class mgrResearch : Component, IEventListener
             if (info == null || !int.TryParse(step, NumberStyles.Integer, CultureInfo.InvariantCulture, out int stepNo) || row == null)
             {
                 // kept as saved: a later table may know the row again
-                Log.Warning("mgrResearch: running research of step " + step + " names no research row (" + (info?.researchId ?? "null") + "); it is kept and not armed");
+                unknown.add(step + " (" + (info?.researchId ?? "null") + ")");
+                firstUnknown ??= "mgrResearch: running research of step " + step + " names no research row (" + (info?.researchId ?? "null") + "); it is kept and not armed";
                 continue;
             }
             info.completeTime = times.notAfter(info.completeTime, now() + Math.Max(0, row.upgradeTime), "step " + step + " research end");
@@ -119,19 +119,21 @@ public sealed class mgrResearch : Component, IEventListener
             tryStartStepResearchCompletedTimer(stepNo, false);
         }
         times.report();
+        if (unknown.count == 1) Log.Warning(firstUnknown!);
+        else if (unknown.count > 1) Log.Warning("mgrResearch: " + text(unknown.count) + " running researches name no research row; they are kept and not armed: steps " + unknown);
         Log.Info("mgrResearch: " + describe(completedAtLoad));
     }
 
     static string describe(int completedAtLoad)
     {
-        var parts = new List<string>();
+        var parts = new FirstFew();
         foreach (var (step, info) in running)
         {
             if (info == null) continue;
             long left = info.completeTime - now();
-            parts.Add("step " + step + " research " + info.researchId + " completes in " + Math.Max(0, left).ToString(CultureInfo.InvariantCulture) + " s");
+            parts.add("step " + step + " research " + info.researchId + " completes in " + Math.Max(0, left).ToString(CultureInfo.InvariantCulture) + " s");
         }
-        var s = parts.Count == 0 ? "nothing running" : string.Join(", ", parts);
+        var s = parts.count == 0 ? "nothing running" : parts.ToString();
         if (completedAtLoad > 0) s += "; " + completedAtLoad.ToString(CultureInfo.InvariantCulture) + " completed during the load";
         int levels = 0;
         foreach (var lv in stepLevels.Values) levels += lv;

@@ -35,8 +35,6 @@ public sealed class mgrDrive : Component, IEventListener
     {
         Runtime.onReset(() =>
         {
-            _record.reset();
-            _record.heartbeatUid = null;
             isLoaded = false;
         });
     }
@@ -46,7 +44,6 @@ public sealed class mgrDrive : Component, IEventListener
 
     protected override void start()
     {
-        _record.reset();
         loadRecord();
         _record.startHeartbeat(gameObject, saveOnBeat: false);
     }

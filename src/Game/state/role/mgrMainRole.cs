@@ -87,8 +87,6 @@ public sealed class mgrMainRole : Component, IEventListener
     {
         Runtime.onReset(() =>
         {
-            _record.reset();
-            _record.heartbeatUid = null;
             _rideCheckUid = null;
             _missingSpeedLevel = -1;
             PLAYER_LOADED_IDLE_EFFECT_NAME_DICT.Clear();
@@ -100,7 +98,6 @@ public sealed class mgrMainRole : Component, IEventListener
 
     protected override void start()
     {
-        _record.reset();
         loadRecord();
         _record.startHeartbeat(gameObject);
         if (_rideCheckUid != null) mgrGame.stopTimerLoop(_rideCheckUid);

@@ -43,8 +43,6 @@ public sealed class mgrTown : Component, IEventListener
     {
         Runtime.onReset(() =>
         {
-            _record.reset();
-            _record.heartbeatUid = null;
             _timers.timers.Clear();
             bTownShowing = false;
             _owner = null;
@@ -57,7 +55,6 @@ public sealed class mgrTown : Component, IEventListener
     protected override void start()
     {
         _owner = gameObject;
-        _record.reset();
         loadRecord();
         _record.startHeartbeat(gameObject);
     }
@@ -92,13 +89,14 @@ public sealed class mgrTown : Component, IEventListener
             if (start > nowMs()) r.buildingId2OutputStartTimeDict[key] = times.notAfter(start, nowMs(), "building " + key + " output start");
         }
         int completedAtLoad = 0;
+        var unknown = new FirstFew();
         // completing removes entries, so the walk is over a copy of the keys
         foreach (var key in new List<string>(r.buildingBuildCompletedTimeDict.Keys))
         {
             var row = db.get_town_building_db(key);
             if (!int.TryParse(key, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) || row == null)
             {
-                Log.Warning("mgrTown: building " + key + " under construction has no town_building_db row; it is kept and not armed");
+                unknown.add(key);
                 continue;
             }
             r.buildingBuildCompletedTimeDict[key] = times.notAfter(r.buildingBuildCompletedTimeDict[key], nowSec() + Math.Max(0, row.buildCostTime), "building " + key + " construction end");
@@ -106,6 +104,8 @@ public sealed class mgrTown : Component, IEventListener
             tryStartBuildingBuildCompletedTimer(id, false);
         }
         times.report();
+        if (unknown.count == 1) Log.Warning("mgrTown: building " + unknown + " under construction has no town_building_db row; it is kept and not armed");
+        else if (unknown.count > 1) Log.Warning("mgrTown: " + text(unknown.count) + " buildings under construction have no town_building_db row; they are kept and not armed: " + unknown);
         Log.Info("mgrTown: " + describe(completedAtLoad));
     }
 
@@ -118,9 +118,9 @@ public sealed class mgrTown : Component, IEventListener
         if (buildEnds.Count == 0) s += "nothing under construction";
         else
         {
-            var parts = new List<string>();
-            foreach (var (id, end) in buildEnds) parts.Add(id + " completes in " + Math.Max(0, end - nowSec()).ToString(CultureInfo.InvariantCulture) + " s");
-            s += "under construction: " + string.Join(", ", parts);
+            var parts = new FirstFew();
+            foreach (var (id, end) in buildEnds) parts.add(id + " completes in " + Math.Max(0, end - nowSec()).ToString(CultureInfo.InvariantCulture) + " s");
+            s += "under construction: " + parts;
         }
         if (completedAtLoad > 0) s += "; " + completedAtLoad.ToString(CultureInfo.InvariantCulture) + " completed during the load";
         return s;

@@ -133,8 +133,9 @@ public sealed class CustomBuildingItem : PropertyRowItem
         _ => property ?? "",
     };
 
-    /// <summary>A shown value as a plain decimal without trailing zeros (2, 1.5).</summary>
-    public static string plain(float v) => v.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A shown value as a plain decimal without trailing zeros (2, 1.5), to a float's seven
+    /// significant digits: 0.15 x 100 prints 15, not 15.000001.</summary>
+    public static string plain(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
 
     public static string seconds(float v) => string.Format(CultureInfo.InvariantCulture, "{0:0.##}s", v);
 

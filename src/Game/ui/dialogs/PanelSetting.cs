@@ -7,7 +7,9 @@ namespace Game;
 /// The player's switches (music, sound effects, vibration, screen recording), the gift-code field, the
 /// channel's advanced settings, the customer-service text, and a hidden entry to the developer menu:
 /// <see cref="DEBUG_TAPS"/> taps on its corner within one opening. Each switch toggles what its owner
-/// stores (music and sound under the record keys "music" and "sound").
+/// stores (music and sound under the record keys "music" and "sound"). The close button, the music,
+/// sound and recording switches and the advanced-settings button click without the click line; the
+/// vibration switch, the gift-code button and the banner's go button log theirs.
 /// </summary>
 public sealed class PanelSetting : PanelBase
 {
@@ -19,14 +21,14 @@ public sealed class PanelSetting : PanelBase
     /// <summary>Taps on the hidden entry in this opening.</summary>
     public int debugTaps;
 
-    [UINode("CC_buttonClose")] public GButton? buttonClose;
+    [UINode("CC_buttonClose", quietClick = true)] public GButton? buttonClose;
     [UINode("CC_buttonExchange")] public GButton? buttonExchange;
-    [UINode("CC_buttonAdvanceSetting")] public GButton? buttonAdvanceSetting;
+    [UINode("CC_buttonAdvanceSetting", quietClick = true)] public GButton? buttonAdvanceSetting;
     [UINode("CC_buttonNativeBannerGo")] public GButton? buttonNativeBannerGo;
-    [UINode("CC_buttonSwitchMusic", scaleButton = true)] public GButton? buttonSwitchMusic;
-    [UINode("CC_buttonSwitchEffect", scaleButton = true)] public GButton? buttonSwitchEffect;
+    [UINode("CC_buttonSwitchMusic", scaleButton = true, quietClick = true)] public GButton? buttonSwitchMusic;
+    [UINode("CC_buttonSwitchEffect", scaleButton = true, quietClick = true)] public GButton? buttonSwitchEffect;
     [UINode("CC_buttonSwitchShock", scaleButton = true)] public GButton? buttonSwitchShock;
-    [UINode("CC_buttonSwithchVideo", scaleButton = true)] public GButton? buttonSwithchVideo;
+    [UINode("CC_buttonSwithchVideo", scaleButton = true, quietClick = true)] public GButton? buttonSwithchVideo;
     [UINode("CC_debugNode")] public GLoader? debugNode;
     [UINode("CC_labelMail")] public GTextField? labelMail;
     [UINode("CC_editExchange")] public GTextInput? editExchange;

@@ -1,0 +1,231 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>
+/// The one way files are replaced whole: the bytes go to a temporary file beside the target, which is
+/// flushed to disk and renamed over the target, and then the folder itself is flushed, so that after a
+/// cut write or a power cut the target holds either its old or its new content, never a torn one.
+/// On Linux and Android the C library's own calls do it (the runtime cannot flush a folder, and its file
+/// calls make a handle object per file opened); elsewhere the runtime's calls do what they can, and the
+/// rename is as durable as the system makes it.
+/// </summary>
+public static class DurableFile
+{
+    /// <summary>The temporary file a write goes through: the target's name with this suffix.</summary>
+    public const string TEMP_SUFFIX = ".writing";
+
+    public enum Branch
+    {
+        /// <summary>The C library's calls, folder flush included (Linux and Android).</summary>
+        Posix,
+        /// <summary>The runtime's calls: the file is flushed, the folder is not.</summary>
+        Portable,
+    }
+
+    /// <summary>Folders flushed after a rename in this process (the portable branch flushes none).</summary>
+    public static long foldersFlushed { get; private set; }
+
+    /// <summary>The branch a <see cref="Target"/> takes unless it is given one.</summary>
+    public static Branch defaultBranch => PosixCalls.supported ? Branch.Posix : Branch.Portable;
+
+    /// <summary>A name that stays in its folder: not empty, not "." or "..", no separator, drive or control
+    /// character, nothing the file system refuses in a name.</summary>
+    public static bool isPlainFileName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name == "." || name == "..") return false;
+        if (Path.IsPathRooted(name)) return false;
+        foreach (var ch in name)
+            if (ch == '/' || ch == '\\' || ch == ':' || char.IsControl(ch)) return false;
+        return name.IndexOfAny(s_invalidNameChars) < 0;
+    }
+
+    // the runtime hands out a new copy on each call
+    static readonly char[] s_invalidNameChars = Path.GetInvalidFileNameChars();
+
+    /// <summary>Replaces the file whole with the bytes (see <see cref="Target.replace"/>).</summary>
+    public static void replace(string path, ReadOnlySpan<byte> data) => new Target(path).replace(data);
+
+    /// <summary>Replaces the file whole with the text as UTF-8 without a byte-order mark.</summary>
+    public static void replace(string path, string? text) => replace(path, s_utf8.GetBytes(text ?? ""));
+
+    static readonly UTF8Encoding s_utf8 = new(false);
+
+    /// <summary>
+    /// Renames the file to <paramref name="newName"/> in its own folder, never over a file that exists,
+    /// and flushes the folder: what a reader could not use is kept, not copied. Throws an
+    /// <see cref="IOException"/> when the file or the folder refuses.
+    /// </summary>
+    public static void setAside(string path, string newName, Branch? branch = null)
+    {
+        if (!isPlainFileName(newName)) throw new ArgumentException("not a plain file name: \"" + newName + "\"", nameof(newName));
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full) ?? throw new ArgumentException("no folder: " + path, nameof(path));
+        File.Move(full, Path.Combine(folder, newName), overwrite: false);
+        if ((branch ?? defaultBranch) != Branch.Posix) return;
+        PosixCalls.flushFolder(PosixCalls.path(folder));
+        foldersFlushed++;
+    }
+
+    /// <summary>
+    /// One file replaced again and again: its paths are checked and prepared once, so a write allocates
+    /// nothing on the C library's branch.
+    /// </summary>
+    public sealed class Target
+    {
+        public readonly string path;
+        public readonly string tempPath;
+        public readonly string folder;
+        public readonly Branch branch;
+        readonly byte[]? _pathZ, _tempZ, _folderZ;
+
+        /// <summary>Throws an <see cref="ArgumentException"/> when the path does not end in a plain file name.</summary>
+        public Target(string path, Branch? branch = null)
+        {
+            if (string.IsNullOrEmpty(path)) throw new ArgumentException("no file name", nameof(path));
+            var name = Path.GetFileName(path);
+            if (!isPlainFileName(name)) throw new ArgumentException("not a plain file name: \"" + path + "\"", nameof(path));
+            this.path = Path.GetFullPath(path);
+            tempPath = this.path + TEMP_SUFFIX;
+            folder = Path.GetDirectoryName(this.path) ?? throw new ArgumentException("no folder: " + path, nameof(path));
+            this.branch = branch ?? defaultBranch;
+            if (this.branch == Branch.Posix)
+            {
+                if (!PosixCalls.supported) throw new PlatformNotSupportedException("the C library's file calls are not known here");
+                _pathZ = PosixCalls.path(this.path);
+                _tempZ = PosixCalls.path(tempPath);
+                _folderZ = PosixCalls.path(folder);
+            }
+        }
+
+        /// <summary>
+        /// Writes the bytes to the temporary file, flushes it, renames it over the target and flushes the
+        /// folder. A missing folder throws a <see cref="DirectoryNotFoundException"/> with nothing written;
+        /// any other failure removes the temporary file and passes the file system's error on, and the
+        /// target keeps its old content.
+        /// </summary>
+        public void replace(ReadOnlySpan<byte> data)
+        {
+            if (branch == Branch.Posix)
+            {
+                if (!PosixCalls.writeAndRename(_pathZ!, _tempZ!, data))
+                    throw new DirectoryNotFoundException("the folder is missing: " + folder);
+                PosixCalls.flushFolder(_folderZ!);
+                foldersFlushed++;
+                return;
+            }
+            try
+            {
+                using (var handle = File.OpenHandle(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    RandomAccess.Write(handle, data, 0);
+                    RandomAccess.FlushToDisk(handle);
+                }
+                File.Move(tempPath, path, overwrite: true);
+            }
+            catch (DirectoryNotFoundException)
+            {
+                throw;
+            }
+            catch
+            {
+                try { if (File.Exists(tempPath)) File.Delete(tempPath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the first error is the one to report */ }
+                throw;
+            }
+        }
+    }
+}
+
+/// <summary>The C library's file calls for Linux and Android; paths are UTF-8 bytes ending in a zero.</summary>
+internal static class PosixCalls
+{
+    // the flag values of Linux on x86, x86-64, ARM and ARM64 (O_DIRECTORY differs between them, so a
+    // folder is opened read-only without it)
+    const int O_RDONLY = 0x0, O_WRONLY = 0x1, O_CREAT = 0x40, O_TRUNC = 0x200, O_CLOEXEC = 0x80000;
+    const int MODE_RW = 0x1B6; // 0666, less the process's mask
+    const int ENOENT = 2, EINTR = 4, EINVAL = 22;
+
+    public static readonly bool supported =
+        (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid()) &&
+        (RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.X86 or Architecture.Arm or Architecture.Arm64);
+
+    public static byte[] path(string p)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(p) + 1];
+        Encoding.UTF8.GetBytes(p, bytes);
+        return bytes;
+    }
+
+    /// <summary>Writes the bytes to the temporary file, flushes it and renames it over the target; false,
+    /// with nothing written, when the folder is missing. Another failure removes the temporary file and
+    /// throws an <see cref="IOException"/> with the system's reason.</summary>
+    public static bool writeAndRename(byte[] target, byte[] temp, ReadOnlySpan<byte> data)
+    {
+        int fd;
+        do fd = open(temp, O_WRONLY | O_CREAT | O_TRUNC | O_CLOEXEC, MODE_RW);
+        while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
+        if (fd < 0)
+        {
+            int err = Marshal.GetLastPInvokeError();
+            if (err == ENOENT) return false;
+            fail("open", temp, err, null);
+        }
+        bool closed = false;
+        try
+        {
+            while (!data.IsEmpty)
+            {
+                nint n = write(fd, ref MemoryMarshal.GetReference(data), data.Length);
+                if (n < 0)
+                {
+                    int err = Marshal.GetLastPInvokeError();
+                    if (err == EINTR) continue;
+                    fail("write", temp, err, temp);
+                }
+                data = data[(int)n..];
+            }
+            if (fsync(fd) != 0) fail("fsync", temp, Marshal.GetLastPInvokeError(), temp);
+            closed = true;
+            if (close(fd) != 0) fail("close", temp, Marshal.GetLastPInvokeError(), temp);
+        }
+        finally
+        {
+            if (!closed) close(fd);
+        }
+        if (rename(temp, target) != 0) fail("rename", temp, Marshal.GetLastPInvokeError(), temp);
+        return true;
+    }
+
+    /// <summary>Flushes the folder's entries, so a rename in it survives a power cut. A file system that
+    /// cannot flush a folder (EINVAL) is no error.</summary>
+    public static void flushFolder(byte[] folder)
+    {
+        int fd;
+        do fd = open(folder, O_RDONLY | O_CLOEXEC, 0);
+        while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
+        if (fd < 0) fail("open", folder, Marshal.GetLastPInvokeError(), null);
+        int rc = fsync(fd);
+        int err = rc != 0 ? Marshal.GetLastPInvokeError() : 0;
+        close(fd);
+        if (rc != 0 && err != EINVAL) fail("fsync", folder, err, null);
+    }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    static void fail(string call, byte[] what, int errno, byte[]? removeTemp)
+    {
+        var name = Encoding.UTF8.GetString(what, 0, what.Length - 1);
+        if (removeTemp != null) unlink(removeTemp);
+        throw new IOException(call + " " + name + ": " + Marshal.GetPInvokeErrorMessage(errno) + " (" + errno + ")");
+    }
+
+#pragma warning disable SYSLIB1054 // arrays and refs of bytes pass pinned, nothing to generate
+    [DllImport("libc", SetLastError = true)] static extern int open(byte[] path, int flags, int mode);
+    [DllImport("libc", SetLastError = true)] static extern nint write(int fd, ref byte buf, nint count);
+    [DllImport("libc", SetLastError = true)] static extern int fsync(int fd);
+    [DllImport("libc", SetLastError = true)] static extern int close(int fd);
+    [DllImport("libc", SetLastError = true)] static extern int rename(byte[] from, byte[] to);
+    [DllImport("libc", SetLastError = true)] static extern int unlink(byte[] path);
+#pragma warning restore SYSLIB1054
+}

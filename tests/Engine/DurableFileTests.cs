@@ -1,0 +1,121 @@
+using Engine;
+using Xunit;
+
+namespace Tests.Engine;
+
+/// <summary>The durable whole-file replace on both of its branches: the C library's and the runtime's.</summary>
+public class DurableFileTests
+{
+    public static readonly TheoryData<DurableFile.Branch> Branches = new() { DurableFile.Branch.Posix, DurableFile.Branch.Portable };
+
+    static void fileSystemError(Action write) =>
+        Assert.True(Assert.ThrowsAny<Exception>(write) is IOException or UnauthorizedAccessException);
+
+    static string folder() => Directory.CreateTempSubdirectory("durable-").FullName;
+
+    [Theory]
+    [MemberData(nameof(Branches))]
+    public void a_replace_writes_the_whole_new_content_and_leaves_no_temporary_file(DurableFile.Branch branch)
+    {
+        var dir = folder();
+        var t = new DurableFile.Target(Path.Combine(dir, "record"), branch);
+        t.replace("第一版 long first content"u8);
+        t.replace("2"u8);
+        Assert.Equal("2", File.ReadAllText(t.path));
+        Assert.Equal(new[] { "record" }, Directory.GetFiles(dir).Select(Path.GetFileName));
+
+        DurableFile.replace(Path.Combine(dir, "text"), "文字");
+        Assert.Equal("文字", File.ReadAllText(Path.Combine(dir, "text")));
+        Assert.Equal(0xE6, File.ReadAllBytes(Path.Combine(dir, "text"))[0]); // no byte-order mark
+    }
+
+    [Theory]
+    [MemberData(nameof(Branches))]
+    public void a_failed_write_keeps_the_old_content_removes_its_temporary_file_and_reports(DurableFile.Branch branch)
+    {
+        var dir = folder();
+        var t = new DurableFile.Target(Path.Combine(dir, "f"), branch);
+        t.replace("old"u8);
+        // the temporary name taken by a folder makes the write fail before the rename
+        Directory.CreateDirectory(t.tempPath);
+        fileSystemError(() => t.replace("new"u8));
+        Assert.Equal("old", File.ReadAllText(t.path));
+        Directory.Delete(t.tempPath);
+
+        // a target that is a folder: the rename fails, the temporary file goes
+        var blocked = new DurableFile.Target(Path.Combine(dir, "dir"), branch);
+        Directory.CreateDirectory(blocked.path);
+        File.WriteAllText(Path.Combine(blocked.path, "inside"), "kept");
+        fileSystemError(() => blocked.replace("x"u8));
+        Assert.False(File.Exists(blocked.tempPath));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(blocked.path, "inside")));
+    }
+
+    [Theory]
+    [MemberData(nameof(Branches))]
+    public void a_missing_folder_is_told_apart_and_nothing_is_written(DurableFile.Branch branch)
+    {
+        var dir = Path.Combine(folder(), "gone");
+        var t = new DurableFile.Target(Path.Combine(dir, "f"), branch);
+        Assert.Throws<DirectoryNotFoundException>(() => t.replace("x"u8));
+        Assert.False(Directory.Exists(dir));
+        Directory.CreateDirectory(dir);
+        t.replace("x"u8);
+        Assert.Equal("x", File.ReadAllText(t.path));
+    }
+
+    [Fact]
+    public void only_the_c_library_branch_flushes_the_folder_and_it_allocates_nothing_per_write()
+    {
+        var dir = folder();
+        var posix = new DurableFile.Target(Path.Combine(dir, "a"), DurableFile.Branch.Posix);
+        var portable = new DurableFile.Target(Path.Combine(dir, "b"), DurableFile.Branch.Portable);
+        long before = DurableFile.foldersFlushed;
+        portable.replace("p"u8);
+        Assert.Equal(before, DurableFile.foldersFlushed);
+        posix.replace("warm"u8);
+        Assert.Equal(before + 1, DurableFile.foldersFlushed);
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) posix.replace("steady"u8);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Equal(before + 6, DurableFile.foldersFlushed);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("dir/")]
+    [InlineData("dir/..")]
+    [InlineData("dir/.")]
+    [InlineData("a\u0001b")]
+    public void a_path_that_does_not_end_in_a_plain_file_name_is_refused(string tail)
+    {
+        var dir = folder();
+        var path = tail.Length == 0 ? "" : Path.Combine(dir, tail);
+        Assert.ThrowsAny<ArgumentException>(() => new DurableFile.Target(path));
+        Assert.ThrowsAny<ArgumentException>(() => DurableFile.replace(path, "x"));
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
+        foreach (var ok in new[] { "record_prod615", "QamStatis_Storage_Key.unreadable.1", "t0005.000.png" })
+            Assert.True(DurableFile.isPlainFileName(ok), ok);
+    }
+
+    [Theory]
+    [MemberData(nameof(Branches))]
+    public void a_file_set_aside_is_moved_not_copied_and_never_over_another(DurableFile.Branch branch)
+    {
+        var dir = folder();
+        var f = Path.Combine(dir, "cache");
+        File.WriteAllText(f, "damaged");
+        long flushed = DurableFile.foldersFlushed;
+        DurableFile.setAside(f, "cache.unreadable.1", branch);
+        Assert.False(File.Exists(f));
+        Assert.Equal("damaged", File.ReadAllText(Path.Combine(dir, "cache.unreadable.1")));
+        Assert.Equal(branch == DurableFile.Branch.Posix ? flushed + 1 : flushed, DurableFile.foldersFlushed);
+
+        File.WriteAllText(f, "again");
+        Assert.ThrowsAny<IOException>(() => DurableFile.setAside(f, "cache.unreadable.1", branch));
+        Assert.Equal("damaged", File.ReadAllText(Path.Combine(dir, "cache.unreadable.1")));
+        Assert.ThrowsAny<ArgumentException>(() => DurableFile.setAside(f, "../out", branch));
+        Assert.Equal("again", File.ReadAllText(f));
+    }
+}

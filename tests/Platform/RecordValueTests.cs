@@ -1,0 +1,84 @@
+using Engine;
+using Game;
+using Xunit;
+
+namespace Tests.Platform;
+
+/// <summary>Values of the record file that are not texts.</summary>
+public class RecordValueTests
+{
+    [Fact]
+    public void an_owner_stored_as_json_instead_of_its_text_is_read_as_its_text_and_the_record_is_kept()
+    {
+        using var rig = new PlatformRig();
+        Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
+        File.WriteAllText(rig.recordFile, "\uFEFF{\"__age__\":\"41\",\"__version__\":\"1\",\"__files__\":\"\"," +
+            "\"mgrGame\":{\"stageId\": 2,\"bVibrate\":true},\"KEY_ADV_DATA\":[1,2],\"items_data\":\"{\\\"1\\\":{\\\"amount\\\":263}}\",\"sound\":null}");
+        using var log = new LogRecorder();
+        rig.start(record: true);
+
+        Assert.True(log.contains("---> 读取存档！"));
+        Assert.Single(log.entries, e => e.level == LogLevel.Warning
+            && e.message == "FileRecord._readRecord: the values of mgrGame, KEY_ADV_DATA are JSON, not texts; each is read as its text");
+        Assert.Equal("{\"stageId\": 2,\"bVibrate\":true}", FileRecord.getData("mgrGame"));
+        Assert.Equal("[1,2]", FileRecord.getData("KEY_ADV_DATA"));
+        Assert.Equal("{\"1\":{\"amount\":263}}", FileRecord.getData("items_data"));
+        Assert.Equal("41", FileRecord.getData(FileRecord.RECORD_AGE_KEY));
+        Assert.Null(FileRecord.getData("sound"));
+        Assert.Empty(log.errors);
+    }
+}
+
+/// <summary>The copies kept of records that could not be used.</summary>
+public class KeptRecordTests
+{
+    static string[] kept(PlatformRig rig) =>
+        Directory.GetFiles(Path.GetDirectoryName(rig.recordFile)!, FileRecord.RECORD_DATA_FILE + ".*")
+            .Select(Path.GetFileName).Where(n => n!.StartsWith(FileRecord.RECORD_DATA_FILE + ".", StringComparison.Ordinal) && n != FileRecord.KEPT_LIST_FILE).Order(StringComparer.Ordinal).ToArray()!;
+
+    static void startOn(PlatformRig rig, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
+        File.WriteAllText(rig.recordFile, text);
+        rig.start(record: true);
+        TestWorld.seconds(0.01);
+    }
+
+    [Fact]
+    public void at_most_three_copies_are_kept_the_newest_ones()
+    {
+        using var rig = new PlatformRig();
+        var texts = new[] { "{\"__version__\":\"1\",\"a\":", "{\"__version__\":\"7\"}", "{broken", "{\"__version__\":\"2\"}", "[1]" };
+        using var log = new LogRecorder();
+        foreach (var t in texts) startOn(rig, t);
+        var copies = kept(rig);
+        Assert.Equal(3, copies.Length);
+        Assert.Equal(texts[2..].Order(StringComparer.Ordinal), copies.Select(c => File.ReadAllText(rig.rd(c))).Order(StringComparer.Ordinal));
+        Assert.Equal(2, log.count("FileRecord: the oldest kept record"));
+    }
+
+    [Fact]
+    public void deleting_the_save_in_the_developer_menu_leaves_no_copy_of_it_behind()
+    {
+        using var rig = new PlatformRig();
+        startOn(rig, "{broken");
+        Assert.True(kept(rig).Length == 1, string.Join(", ", kept(rig)));
+        FileRecord.setData("items_data", "{\"1\":{\"amount\":263}}");
+        TestWorld.seconds(1.1);
+
+        FileRecord.deletAllData(false);
+        Assert.Empty(kept(rig));
+        // the game goes on writing after the delete; the next start finds that record and drops it
+        FileRecord.setData("items_data", "{\"1\":{\"amount\":264}}");
+        TestWorld.seconds(1.1);
+        Assert.True(File.Exists(rig.recordFile));
+
+        using var log = new LogRecorder();
+        rig.start(record: true);
+        Assert.True(log.contains("存档版本改变！重置存档！"));
+        Assert.True(log.contains("the record was deleted in the developer menu; no copy is kept"));
+        Assert.Null(FileRecord.getData("items_data"));
+        Assert.Empty(kept(rig));
+        Assert.False(File.Exists(rig.rd(FileRecord.KEPT_LIST_FILE)));
+    }
+}

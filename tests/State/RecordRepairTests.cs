@@ -1,0 +1,139 @@
+using System.Text.Json.Nodes;
+using Engine;
+using Game;
+using Xunit;
+
+namespace Tests.State;
+
+/// <summary>A saved manager text with one value that does not fit: that value goes, the rest of the manager stays.</summary>
+public class RecordRepairTests
+{
+    static string cfg() => new Cfg().item("1", 20).item("2").item("510", 7).statisReasons()
+        .row("stage_db", new JsonObject { ["id"] = "1" }).row("stage_db", new JsonObject { ["id"] = "2" })
+        .building("8011", 1, 1).building("8012", 1, 2, cost: 50, pre: 8011).building("8013", 1, 3, cost: 80, pre: 8012).ToString();
+
+    const string Ledger = "{\"1\":{\"amount\":263,\"bRepeated\":false},\"2\":{\"amount\":COINS,\"bRepeated\":false},\"510\":{\"amount\":4,\"bRepeated\":false}}";
+
+    static List<LogEntry> warnings(LogRecorder log, string prefix) =>
+        log.entries.Where(e => e.level == LogLevel.Warning && e.message.StartsWith(prefix, StringComparison.Ordinal)).ToList();
+
+    [Theory]
+    // whole numbers beyond the amount's range take the nearest bound; a fraction is rounded down
+    [InlineData("9223372036854775808", long.MaxValue, "2.amount = 9223372036854775808 is brought into range: 9223372036854775807")]
+    [InlineData("1e400", long.MaxValue, "2.amount = 1e400 is brought into range")]
+    [InlineData("1055.5", 1055L, "2.amount = 1055.5 is brought into range: 1055")]
+    [InlineData("-9223372036854775809", 0L, "2.amount = -9223372036854775809 is brought into range")]
+    // what is no number takes the default
+    [InlineData("\"1055\"", 0L, "2.amount = \"1055\" takes its default")]
+    [InlineData("null", 0L, "2.amount = null takes its default")]
+    [InlineData("true", 0L, "2.amount = true takes its default")]
+    [InlineData("{\"n\":1}", 0L, "2.amount = {\"n\":1} takes its default")]
+    public void one_amount_that_does_not_fit_costs_that_amount_and_keeps_the_rest_of_the_ledger(string coins, long expected, string told)
+    {
+        using var rig = new StateRig().begin(cfg());
+        var text = Ledger.Replace("COINS", coins);
+        FileRecord.setData(mItem.RECORD_KEY, text);
+        using var log = new LogRecorder();
+        rig.managers(refills: false, game: false, building: false, grieve: false);
+
+        Assert.Equal((263L, expected, 4L), (StateRig.amount("1"), StateRig.amount("2"), StateRig.amount("510")));
+        var w = Assert.Single(warnings(log, "mItem.loadRecord: \"items_data\" is read without what does not fit"));
+        Assert.Contains(told, w.message);
+        Assert.Empty(log.errors);
+        Assert.Equal(text, FileRecord.getData(mItem.RECORD_KEY + RecordJson.UNREADABLE_SUFFIX));
+
+        // the repaired ledger was written back: the next start reads it without a word
+        rig.restart(startManagers: false);
+        log.clear();
+        rig.managers(refills: false, game: false, building: false, grieve: false);
+        Assert.Equal((263L, expected, 4L), (StateRig.amount("1"), StateRig.amount("2"), StateRig.amount("510")));
+        Assert.Empty(warnings(log, "mItem.loadRecord: \"items_data\""));
+    }
+
+    [Theory]
+    [InlineData("\uFEFF" + "LEDGER", "a byte order mark before the text is passed over")]
+    [InlineData("LEDGER {\"2\":{\"amount\":0}}", "the text after the JSON is passed over")]
+    [InlineData("LEDGER\n\0\0\0", "the text after the JSON is passed over")]
+    public void a_byte_order_mark_or_text_after_the_json_loses_nothing(string template, string told)
+    {
+        using var rig = new StateRig().begin(cfg());
+        var text = template.Replace("LEDGER", Ledger.Replace("COINS", "1055"));
+        FileRecord.setData(mItem.RECORD_KEY, text);
+        using var log = new LogRecorder();
+        rig.managers(refills: false, game: false, building: false, grieve: false);
+
+        Assert.Equal((263L, 1055L, 4L), (StateRig.amount("1"), StateRig.amount("2"), StateRig.amount("510")));
+        Assert.Contains(told, Assert.Single(warnings(log, "mItem.loadRecord:")).message);
+        Assert.Equal(text, FileRecord.getData(mItem.RECORD_KEY + RecordJson.UNREADABLE_SUFFIX));
+    }
+
+    [Fact]
+    public void an_entry_that_is_no_entry_is_left_out_and_starts_at_its_initial_amount()
+    {
+        using var rig = new StateRig().begin(cfg());
+        FileRecord.setData(mItem.RECORD_KEY, "{\"1\":{\"amount\":263,\"bRepeated\":false},\"2\":{\"amount\":1055,\"bRepeated\":false},\"510\":\"lots\"}");
+        using var log = new LogRecorder();
+        rig.managers(refills: false, game: false, building: false, grieve: false);
+        Assert.Equal((263L, 1055L, 7L), (StateRig.amount("1"), StateRig.amount("2"), StateRig.amount("510")));
+        Assert.Contains("510 = \"lots\" is left out", Assert.Single(warnings(log, "mItem.loadRecord:")).message);
+    }
+
+    [Fact]
+    public void one_level_that_does_not_fit_keeps_the_paid_buildings_unlocked_and_the_other_levels()
+    {
+        using var rig = new StateRig().begin(cfg());
+        FileRecord.setData(mgrBuilding.RECORD_KEY,
+            "{\"tmpRecordId\":9,\"buildingId2PropertyId2LevelDict\":{\"8012\":{\"1\":2147483648,\"3\":2},\"8013\":{\"2\":1.5,\"1\":4}}," +
+            "\"unlockedBuildingIdDict\":{\"8012\":true,\"8013\":\"yes\"},\"unlockBuildingId2CostedMoneyDict\":{\"8012\":50},\"makeSpeedUpCompletedTime\":\"soon\"}");
+        FileRecord.setData(mgrGame.RECORD_KEY, "{\"bAllStageGuideCompleted\":true,\"stageId\":2,\"currStageGuidingId\":2.5,\"bVibrate\":true}");
+        using var log = new LogRecorder();
+        rig.managers();
+
+        Assert.True(mgrBuilding.isUnlockedBuildingId("8012"));
+        Assert.Equal((0, 2, 4, 0), (mgrBuilding.getCurrBuildingPropertyLevel("8012", "1"), mgrBuilding.getCurrBuildingPropertyLevel("8012", "3"),
+            mgrBuilding.getCurrBuildingPropertyLevel("8013", "1"), mgrBuilding.getCurrBuildingPropertyLevel("8013", "2")));
+        Assert.Equal(50, mgrBuilding.currSaveInfo.unlockBuildingId2CostedMoneyDict!["8012"]);
+        Assert.Equal(9, mgrBuilding.currSaveInfo.tmpRecordId);
+        var building = Assert.Single(warnings(log, "mgrBuilding.loadRecord: \"mgrBuilding\"")).message;
+        foreach (var field in new[] { "buildingId2PropertyId2LevelDict.8012.1 = 2147483648 is left out", "buildingId2PropertyId2LevelDict.8013.2 = 1.5 is left out",
+                     "unlockedBuildingIdDict.8013 = \"yes\" is left out", "makeSpeedUpCompletedTime = \"soon\" takes its default" })
+            Assert.Contains(field, building);
+
+        Assert.True(mgrGame.currSaveInfo.bAllStageGuideCompleted);
+        Assert.True(mgrGame.currSaveInfo.bVibrate);
+        Assert.Equal(2, mgrGame.getCurrStageId());
+        Assert.Contains("currStageGuidingId = 2.5 takes its default", Assert.Single(warnings(log, "mgrGame.loadRecord:")).message);
+        Assert.Empty(log.errors);
+    }
+
+    [Theory]
+    [InlineData("[1,2]")]
+    [InlineData("\"a text\"")]
+    [InlineData("{\"tmpRecordId\":1,")]
+    public void a_text_that_holds_no_record_at_all_is_still_an_error_and_the_manager_starts_empty(string text)
+    {
+        using var rig = new StateRig().begin(cfg());
+        FileRecord.setData(mgrBuilding.RECORD_KEY, text);
+        using var log = new LogRecorder();
+        rig.managers();
+        Assert.Single(log.errors, e => e.message.StartsWith("mgrBuilding.loadRecord error", StringComparison.Ordinal));
+        Assert.Empty(warnings(log, "mgrBuilding.loadRecord:"));
+        Assert.Equal(text, FileRecord.getData(mgrBuilding.RECORD_KEY + RecordJson.UNREADABLE_SUFFIX));
+        Assert.False(mgrBuilding.isUnlockedBuildingId("8012"));
+    }
+
+    [Fact]
+    public void many_values_that_do_not_fit_give_one_warning_with_the_first_few_and_a_count()
+    {
+        using var rig = new StateRig().begin(cfg());
+        var entries = string.Join(",", Enumerable.Range(0, 2000).Select(i => "\"9" + i + "\":{\"amount\":\"x\"}"));
+        FileRecord.setData(mItem.RECORD_KEY, "{\"2\":{\"amount\":1055}," + entries + "}");
+        using var log = new LogRecorder();
+        rig.managers(refills: false, game: false, building: false, grieve: false);
+        Assert.Equal(1055, StateRig.amount("2"));
+        var w = Assert.Single(warnings(log, "mItem.loadRecord:")).message;
+        Assert.Contains("90.amount = \"x\" takes its default", w);
+        Assert.EndsWith("and 1995 more", w);
+        Assert.True(w.Length < 600, w);
+    }
+}
