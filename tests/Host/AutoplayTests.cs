@@ -331,6 +331,21 @@ public sealed class AutoplayTests
         Assert.Equal(0, run.planner.ledger.rewardedAds);
     }
 
+    [Fact]
+    public void on_the_consent_channel_it_agrees_closes_the_native_interstitial_and_plays_with_the_native_banner_showing()
+    {
+        var profile = Path.Combine(AppContext.BaseDirectory, "content", "Device", "channel_consent.json");
+        using var run = new AutoRun(newFolder(), profile: profile);
+        var m = run.planner.milestones;
+        bool bannerClosed() => run.log.entries.Any(static e => e.message.StartsWith("[autoplay] closes the native banner over ", StringComparison.Ordinal));
+        double took = run.runUntil(() => m.ContainsKey("tutorial-done") && m.ContainsKey("manager-hired") && m.ContainsKey("ad-reward") && bannerClosed(), 400);
+        Assert.True(took > 0, "on the consent channel:\n" + string.Join("\n", run.planner.timeline));
+        string[] said = { "[autoplay] agrees to the privacy consent", "PanelNativeBanner fill native icon", "[autoplay] closes the native interstitial" };
+        foreach (var line in said) Assert.Contains(run.log.entries, e => e.message == line);
+        // the banner stays while the hero plays: goods sold and the line bought past the tutorial
+        Assert.True(m.ContainsKey("first-sale") && m.ContainsKey("unlocked-8013"));
+    }
+
     static Dictionary<string, byte[]> files(string root) =>
         Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetRelativePath(root, f), File.ReadAllBytes);

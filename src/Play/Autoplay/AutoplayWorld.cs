@@ -255,6 +255,18 @@ public sealed class AutoplayWorld
 
     public static float flatDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
+    /// <summary>The game-drawn native banner when it lies over the node's centre (its strip takes the tap there).</summary>
+    public static PanelLocalBanner? bannerOver(GObject? node)
+    {
+        var banner = panel<PanelLocalBanner>();
+        if (banner == null || node == null || node.isDisposed || !node.onStage) return null;
+        var local = node.pivotAsAnchor ? new Vector2((0.5f - node.pivotX) * node.width, (0.5f - node.pivotY) * node.height)
+                                       : new Vector2(node.width * 0.5f, node.height * 0.5f);
+        for (var h = Stage.hitTest(node.localToGlobal(local)); h != null; h = h.parent)
+            if (ReferenceEquals(h, banner)) return banner;
+        return null;
+    }
+
     /// <summary>The node a UI panel shows on the stage, when shown.</summary>
     public static bool shown(GObject? node) => node != null && !node.isDisposed && node.onStage && ScriptedInput.NodePaths.isShown(node, out _);
 }

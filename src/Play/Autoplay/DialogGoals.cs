@@ -12,7 +12,7 @@ public abstract class DialogGoal<T> : AutoplayGoal where T : PanelBase
 {
     T? _seen;
     int _taps;
-    double _adAt = -1;
+    double _seenAt, _adAt = -1;
     int _adAnswers;
     readonly HashSet<string> _adsTapped = new(StringComparer.Ordinal);
 
@@ -40,6 +40,9 @@ public abstract class DialogGoal<T> : AutoplayGoal where T : PanelBase
     /// <summary>Closes the dialog once it is played; false leaves it to the game (it closes itself).</summary>
     protected virtual bool closes => true;
 
+    /// <summary>What closing the dialog is, for the log; null: nothing logged.</summary>
+    protected virtual string? closing => null;
+
     protected virtual GObject? closeButton(T dialog)
     {
         ViewBase.splitSourceName(dialog.getSourceName(), out _, out var item);
@@ -60,7 +63,7 @@ public abstract class DialogGoal<T> : AutoplayGoal where T : PanelBase
     public override void act(AutoplayContext c)
     {
         var dialog = AutoplayWorld.panel<T>()!;
-        if (!ReferenceEquals(dialog, _seen)) { _seen = dialog; _taps = 0; _adAt = -1; _adsTapped.Clear(); since = c.now; }
+        if (!ReferenceEquals(dialog, _seen)) { _seen = dialog; _taps = 0; _adAt = -1; _adsTapped.Clear(); since = _seenAt = c.now; }
         if (elapsed(c) < look) return;
         // an ad under way: its answer closes or changes the dialog; one that fails or never answers
         // leaves the plain reward (or the close button) to tap
@@ -79,7 +82,12 @@ public abstract class DialogGoal<T> : AutoplayGoal where T : PanelBase
                 if (b == null) continue;
                 bool ad = isAdButton(b);
                 if (ad && _adsTapped.Contains(b.name)) continue;
-                if (!c.controls.tap(b, out var why)) { Log.Debug(AutoplayPlanner.LogPrefix + b.name + ": " + why); continue; }
+                if (!c.controls.tap(b, out var why))
+                {
+                    Log.Debug(AutoplayPlanner.LogPrefix + b.name + ": " + why);
+                    if (DialogNodes.closeBannerOver(c, b)) { rest(c, 1); return; }
+                    continue;
+                }
                 if (ad) { _adsTapped.Add(b.name); _adAt = c.now; _adAnswers = c.adAnswers; }
                 else _taps++;
                 Log.Info(AutoplayPlanner.LogPrefix + said(dialog, b));
@@ -92,7 +100,16 @@ public abstract class DialogGoal<T> : AutoplayGoal where T : PanelBase
         }
         if (!closes) { rest(c, 1); return; }
         // a dialog over it (a reward shown) goes first: the back key would ask to quit the game
-        if (!c.controls.tap(closeButton(dialog), out _) && elapsed(c) > 20) c.controls.back();
+        // a close button under the native banner: the banner is closed first, as a player would; one
+        // that a tap does not reach otherwise goes with the back key
+        var close = closeButton(dialog);
+        if (c.controls.tap(close, out var closeWhy)) { if (closing != null) Log.Info(AutoplayPlanner.LogPrefix + closing); }
+        else
+        {
+            Log.Debug(AutoplayPlanner.LogPrefix + "the close button: " + closeWhy);
+            if (DialogNodes.closeBannerOver(c, close)) { rest(c, 1); return; }
+            if (c.now - _seenAt > 20) c.controls.back();
+        }
         rest(c, 1);
     }
 }
@@ -165,6 +182,15 @@ public static class DialogNodes
             if (child is T t) yield return t;
             foreach (var d in ofKind<T>(child)) yield return d;
         }
+    }
+
+    /// <summary>The native banner lies over a button the autoplay needs: the banner's own close button is
+    /// tapped, as a player would; false when the banner is not in the way.</summary>
+    public static bool closeBannerOver(AutoplayContext c, GObject? button)
+    {
+        if (AutoplayWorld.bannerOver(button) is not { } banner || !c.controls.tap(banner.button_close, out _)) return false;
+        Log.Info(AutoplayPlanner.LogPrefix + "closes the native banner over " + button!.name);
+        return true;
     }
 
     /// <summary>No dialog over the HUD: only the main screen, its banner (and the pop-up layers' tips) show.</summary>
@@ -241,6 +267,7 @@ public sealed class NativeInterstitialGoal : DialogGoal<PanelLocalInterstitial>
     protected override double look => 1.5;
     protected override IEnumerable<GObject?> buttons(PanelLocalInterstitial d) { yield break; }
     protected override GObject? closeButton(PanelLocalInterstitial d) => d.button_close;
+    protected override string? closing => "closes the native interstitial";
     protected override string said(PanelLocalInterstitial d, GObject b) => "";
 }
 
@@ -468,13 +495,15 @@ public sealed class HudButtonGoal : AutoplayGoal
         if (!w.inGame || !w.tutorialDone || mgrGuide.isGuiding() || mgrTown.bTownShowing || !DialogNodes.onlyHud()) return false;
         if (Director.findPanel<PanelGame>(PANEL_LAYER.UI) is not { bLoadingTown: false, bBackToHub: false }) return false;
         if (_worth != null && !_worth()) return false;
-        return ScriptedInput.NodePaths.tryTapPoint(_button, out _, out _);
+        var node = ScriptedInput.NodePaths.find(_button);
+        return ScriptedInput.NodePaths.tryTapPoint(node, out _, out _) || AutoplayWorld.bannerOver(node) != null;
     }
 
     public override void act(AutoplayContext c)
     {
         c.controls.stand();
         if (c.controls.tap(_button, out _)) Log.Info(AutoplayPlanner.LogPrefix + "opens " + _what);
+        else if (DialogNodes.closeBannerOver(c, ScriptedInput.NodePaths.find(_button))) return;
         rest(c, _every);
     }
 }
@@ -508,7 +537,13 @@ public sealed class TownGoal : AutoplayGoal
             }
             else if (mgrTown.getBuildingBuildCompleteTime(id) > 0) { button = wgt.buttonBuildingInfo; what = "speed"; }
             else if (mgrTown.isEnoughUpgrade(id)) { button = wgt.buttonEvent; what = "build"; }
-            if (button == null || !_done.Add(what + id) || !c.controls.tap(button, out _)) continue;
+            if (button == null || _done.Contains(what + id)) continue;
+            if (!c.controls.tap(button, out _))
+            {
+                if (DialogNodes.closeBannerOver(c, button)) { rest(c, 1); return; }
+                continue;
+            }
+            _done.Add(what + id);
             Log.Info(AutoplayPlanner.LogPrefix + what switch
             {
                 "collect" => $"collects town building {id}'s output",
@@ -518,7 +553,9 @@ public sealed class TownGoal : AutoplayGoal
             rest(c, 1);
             return;
         }
-        if (c.controls.tap("PanelGame/cc_buttonBackToHub", out _)) Log.Info(AutoplayPlanner.LogPrefix + "goes back to the hub");
+        const string BackToHub = "PanelGame/cc_buttonBackToHub";
+        if (c.controls.tap(BackToHub, out _)) Log.Info(AutoplayPlanner.LogPrefix + "goes back to the hub");
+        else if (DialogNodes.closeBannerOver(c, ScriptedInput.NodePaths.find(BackToHub))) { rest(c, 1); return; }
         _visit = -1;
         rest(c, 3);
     }

@@ -33,7 +33,8 @@ public sealed class UiTutorialGoal : AutoplayGoal
     public override bool wants(AutoplayContext c)
     {
         var t = target();
-        if (t == null || !NodePaths.tryTapPoint(t, out _, out _)) return false;
+        if (t == null) return false;
+        if (!NodePaths.tryTapPoint(t, out _, out _)) return AutoplayWorld.bannerOver(t) != null;
         // a pointed-at node that a tap does not finish (a frame over a row) is left to the panel's own goal
         if (mgrGuide.curExecutingGuideId != _guide || _taps < 2) return true;
         if (t.name.Length > 0 && !AutoplayWorld.shown(AutoplayWorld.panel<PanelBuildingDialog>()))
@@ -44,8 +45,9 @@ public sealed class UiTutorialGoal : AutoplayGoal
     public override void act(AutoplayContext c)
     {
         if (mgrGuide.curExecutingGuideId != _guide) { _guide = mgrGuide.curExecutingGuideId; _taps = 0; }
+        // the native banner over the node it points at goes first
+        if (!c.controls.tap(target(), out _) && DialogNodes.closeBannerOver(c, target())) { rest(c, 0.6); return; }
         _taps++;
-        c.controls.tap(target(), out _);
         rest(c, 0.6);
     }
 }
@@ -352,6 +354,8 @@ public sealed class UpgradeBuildingGoal : AutoplayGoal
         if (mgrGuide.isGuiding() && !waitsForBuildingDialog()) return false;
         if (_b != null && w.byId(_b.id) is { } same && _tappedAt >= 0) { _b = same; return true; }
         _b = null;
+        // a dialog over the main screen is played or closed first
+        if (!mgrGuide.isGuiding() && !DialogNodes.onlyHud()) return false;
         // the hero stands still while a UI step waits: only the tip bar already shown can open a dialog
         if (mgrGuide.isGuiding())
         {
