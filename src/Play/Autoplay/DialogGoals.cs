@@ -148,12 +148,50 @@ public sealed class ExchangeShopGoal : DialogGoal<PanelExchangeManagerDialog>
 }
 
 /// <summary>A box's cards: confirmed once its button shows (the dialog closes itself).</summary>
-public sealed class BoxGotGoal : DialogGoal<PanelBoxGotDialog>
+public sealed class BoxGotGoal : OneTapGoal<PanelBoxGotDialog>
 {
-    public override string name => "confirm a box";
+    public BoxGotGoal() : base("confirm a box", static d => d.buttonEvent, "confirms the box") { }
+}
+
+/// <summary>A dialog that closes itself once its one button is tapped.</summary>
+public abstract class OneTapGoal<T> : DialogGoal<T> where T : PanelBase
+{
+    readonly string _name, _said;
+    readonly Func<T, GObject?> _button;
+
+    protected OneTapGoal(string name, Func<T, GObject?> button, string said)
+    {
+        _name = name;
+        _button = button;
+        _said = said;
+    }
+
+    public override string name => _name;
     protected override bool closes => false;
-    protected override IEnumerable<GObject?> buttons(PanelBoxGotDialog d) { yield return d.buttonEvent; }
-    protected override string said(PanelBoxGotDialog d, GObject b) => "confirms the box";
+    protected override IEnumerable<GObject?> buttons(T d) { yield return _button(d); }
+    protected override string said(T d, GObject b) => _said;
+}
+
+/// <summary>A dialog only looked at, then closed by its close button.</summary>
+public abstract class LookGoal<T> : DialogGoal<T> where T : PanelBase
+{
+    readonly string _name;
+    readonly string? _closing;
+    readonly Func<T, GObject?> _close;
+
+    protected LookGoal(string name, Func<T, GObject?> close, string? closing = null)
+    {
+        _name = name;
+        _close = close;
+        _closing = closing;
+    }
+
+    public override string name => _name;
+    protected override double look => 1.5;
+    protected override IEnumerable<GObject?> buttons(T d) { yield break; }
+    protected override GObject? closeButton(T d) => _close(d);
+    protected override string? closing => _closing;
+    protected override string said(T d, GObject b) => "";
 }
 
 /// <summary>Finds the nodes a goal taps, by name or by kind, under a panel's content.</summary>
@@ -204,12 +242,9 @@ public static class DialogNodes
 }
 
 /// <summary>An item shown as got (a sign-in's or a quest's reward): taken.</summary>
-public sealed class ItemGetGoal : DialogGoal<PanelItemGet>
+public sealed class ItemGetGoal : OneTapGoal<PanelItemGet>
 {
-    public override string name => "take an item shown";
-    protected override bool closes => false;
-    protected override IEnumerable<GObject?> buttons(PanelItemGet d) { yield return d.buttonReward; }
-    protected override string said(PanelItemGet d, GObject b) => "takes the item shown";
+    public ItemGetGoal() : base("take an item shown", static d => d.buttonReward, "takes the item shown") { }
 }
 
 /// <summary>The town's construction dialog: the build button.</summary>
@@ -252,23 +287,15 @@ public sealed class ProductionSpeedUpGoal : DialogGoal<PanelGameSpeedUpDialog>
 }
 
 /// <summary>The channel's privacy consent: agreed.</summary>
-public sealed class PrivacyGoal : DialogGoal<PanelPrivacyTip>
+public sealed class PrivacyGoal : OneTapGoal<PanelPrivacyTip>
 {
-    public override string name => "agree to the privacy consent";
-    protected override bool closes => false;
-    protected override IEnumerable<GObject?> buttons(PanelPrivacyTip d) { yield return d.buttonYes; }
-    protected override string said(PanelPrivacyTip d, GObject b) => "agrees to the privacy consent";
+    public PrivacyGoal() : base("agree to the privacy consent", static d => d.buttonYes, "agrees to the privacy consent") { }
 }
 
 /// <summary>The game-drawn native interstitial: a look, then closed by its close button.</summary>
-public sealed class NativeInterstitialGoal : DialogGoal<PanelLocalInterstitial>
+public sealed class NativeInterstitialGoal : LookGoal<PanelLocalInterstitial>
 {
-    public override string name => "close the native interstitial";
-    protected override double look => 1.5;
-    protected override IEnumerable<GObject?> buttons(PanelLocalInterstitial d) { yield break; }
-    protected override GObject? closeButton(PanelLocalInterstitial d) => d.button_close;
-    protected override string? closing => "closes the native interstitial";
-    protected override string said(PanelLocalInterstitial d, GObject b) => "";
+    public NativeInterstitialGoal() : base("close the native interstitial", static d => d.button_close, "closes the native interstitial") { }
 }
 
 /// <summary>The manager dialog: a card's welcome diamond or its level-up dialog.</summary>
@@ -434,22 +461,15 @@ public sealed class SignGoal : DialogGoal<PanelSign>
 }
 
 /// <summary>The offline earnings: taken (the dialog closes itself).</summary>
-public sealed class OfflineRewardGoal : DialogGoal<PanelOfflineReward>
+public sealed class OfflineRewardGoal : OneTapGoal<PanelOfflineReward>
 {
-    public override string name => "take the offline earnings";
-    protected override bool closes => false;
-    protected override IEnumerable<GObject?> buttons(PanelOfflineReward d) { yield return d.buttonReward; }
-    protected override string said(PanelOfflineReward d, GObject b) => "takes the offline earnings";
+    public OfflineRewardGoal() : base("take the offline earnings", static d => d.buttonReward, "takes the offline earnings") { }
 }
 
 /// <summary>The settings: a look, then closed.</summary>
-public sealed class SettingsGoal : DialogGoal<PanelSetting>
+public sealed class SettingsGoal : LookGoal<PanelSetting>
 {
-    public override string name => "look at the settings";
-    protected override double look => 1.5;
-    protected override IEnumerable<GObject?> buttons(PanelSetting d) { yield break; }
-    protected override GObject? closeButton(PanelSetting d) => d.buttonClose;
-    protected override string said(PanelSetting d, GObject b) => "";
+    public SettingsGoal() : base("look at the settings", static d => d.buttonClose) { }
 }
 
 /// <summary>The ride offer: taken for an ad.</summary>
