@@ -70,6 +70,7 @@ public static class Host
             var pictures = Pictures.create(o);
             if (steps != null) runner = ScriptHooks.connect(new ScriptedInput.ScriptRunner(steps, Path.GetFileName(o.inputScript!)));
             var autoplay = o.autoplay ? new Autoplay.AutoplayPlanner(pictures: o.screenshotsDir != null) : null;
+            if (autoplay != null) pictures?.watch(autoplay);
             if (o.debugMenu != null) debugMenu = new DebugMenuRoute(o.debugMenu);
             int frames = (int)Math.Round(o.seconds * FramesPerSecond);
             var wall = Stopwatch.StartNew();
@@ -95,7 +96,7 @@ public static class Host
                 autoplay?.beforeFrame(Runtime.clock.seconds + 1.0 / Runtime.clock.frameRate);
                 debugMenu?.beforeFrame(Runtime.clock.seconds + 1.0 / Runtime.clock.frameRate);
                 Runtime.step();
-                pictures?.afterFrame(Runtime.clock.seconds);
+                pictures?.afterFrame(Runtime.clock.seconds, stdout);
                 if (autoplay != null && Runtime.clock.seconds >= nextProgress)
                 {
                     nextProgress += Autoplay.AutoplayProgress.Every;

@@ -38,6 +38,8 @@ public sealed class Options
     public string? screenshotsDir;
     public double every;
     public bool snapshot;
+    /// <summary>Game seconds at which a picture (--screenshot-at) or a text snapshot (--snapshot-at) is taken, in order.</summary>
+    public readonly List<double> screenshotAt = new(), snapshotAt = new();
     public bool triggers;
     public string? inputScript;
     /// <summary>The game plays itself through its own input (joystick, taps, back key).</summary>
@@ -84,6 +86,8 @@ Options:
   --screenshot FILE.png   write a picture of the last frame at the end of the run
   --screenshots DIR --every S  write a picture every S game seconds into DIR (named by game time)
   --snapshot       print the text snapshot of the screen at the end of the run
+  --screenshot-at T  write a picture at game second T (into the --screenshots folder; may be given again)
+  --snapshot-at T  print the text snapshot at game second T (may be given again)
   --triggers       draw trigger volumes as outlines in pictures
   --verbose        also print the debug lines (every SDK command and reply)
   --help           this text";
@@ -184,6 +188,17 @@ Options:
                     break;
                 }
                 case "--snapshot": o.snapshot = true; break;
+                case "--screenshot-at":
+                case "--snapshot-at":
+                {
+                    var v = value();
+                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || at < 0 || double.IsNaN(at) || at > 1e7)
+                    { error = $"{a} needs a number of game seconds from 0 to 10000000, got '{v}'"; return null; }
+                    var times = a == "--snapshot-at" ? o.snapshotAt : o.screenshotAt;
+                    times.Add(at);
+                    times.Sort();
+                    break;
+                }
                 case "--triggers": o.triggers = true; break;
                 case "--input":
                 {

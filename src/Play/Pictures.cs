@@ -1,18 +1,26 @@
 using System.Globalization;
 using Display;
+using Engine;
+using Game;
 using Gui;
 
 namespace Play;
 
 /// <summary>
 /// The host's picture options: their paths are checked before the run starts; pictures are taken
-/// after the frames that reach the next due time (--screenshots, --every) and at the end (--screenshot,
-/// --snapshot). A run without them never touches the screen layer.
+/// after the frames that reach the next due time (--screenshots, --every; --screenshot-at and
+/// --snapshot-at at their times) and at the end (--screenshot, --snapshot, and with --screenshots the
+/// last frame as "last.png"). A run without them never touches the screen layer.
 /// </summary>
 internal sealed class Pictures
 {
+    /// <summary>The last frame's picture in the --screenshots folder.</summary>
+    public const string LastPicture = "last.png";
+
     readonly Options _o;
     double _nextDue;
+    int _nextShotAt, _nextSnapshotAt;
+    MilestonePictures? _milestones;
 
     Pictures(Options o)
     {
@@ -23,8 +31,9 @@ internal sealed class Pictures
     /// <summary>What is wrong with the picture options, or null; makes the --screenshots folder.</summary>
     public static string? check(Options o)
     {
-        // the autoplay takes its own pictures at its milestones, so its folder needs no --every
-        if (o.screenshotsDir == null ? o.every > 0 : o.every <= 0 && !o.autoplay)
+        // the autoplay takes its own pictures at its milestones and --screenshot-at at its times, so
+        // their folder needs no --every
+        if (o.screenshotsDir == null ? o.every > 0 : o.every <= 0 && !o.autoplay && o.screenshotAt.Count == 0)
             return "--screenshots DIR and --every S go together";
         if (o.screenshot != null)
         {
@@ -39,6 +48,12 @@ internal sealed class Pictures
             if (!Directory.Exists(dir)) return $"--screenshot: the folder '{dir}' does not exist";
             var why = unwritable(dir);
             if (why != null) return $"--screenshot: cannot write into the folder '{dir}' ({why})";
+        }
+        if (o.screenshotAt.Count > 0 && o.screenshotsDir == null && o.screenshot == null)
+        {
+            // the pictures go into the current folder
+            var why = unwritable(Directory.GetCurrentDirectory());
+            if (why != null) return $"--screenshot-at: cannot write into the current folder ({why}); give --screenshots DIR";
         }
         if (o.screenshotsDir != null)
         {
@@ -74,7 +89,7 @@ internal sealed class Pictures
     /// <summary>The pictures of a run, or null when no option asks for one.</summary>
     public static Pictures? create(Options o)
     {
-        if (o.screenshot == null && o.screenshotsDir == null && !o.snapshot) return null;
+        if (o.screenshot == null && o.screenshotsDir == null && !o.snapshot && o.screenshotAt.Count == 0 && o.snapshotAt.Count == 0) return null;
         DeviceScreen.showTriggers = o.triggers;
         // named pictures (a script's "screenshot NAME") go with the others
         DeviceScreen.shotFolder = o.screenshotsDir != null ? Path.GetFullPath(o.screenshotsDir)
@@ -87,19 +102,142 @@ internal sealed class Pictures
     static string? hudText(string bar, string label) =>
         (GRoot.existing?.findChild(bar) as GComponent)?.findChild(label)?.text;
 
-    /// <summary>After a frame: the --every picture when its time has come.</summary>
-    public void afterFrame(double gameSeconds)
+    /// <summary>The autoplay's milestone pictures (with --screenshots), and its current goal in snapshots.</summary>
+    public void watch(Autoplay.AutoplayPlanner planner)
     {
+        DeviceScreen.addCounter("autoplay goal", () => planner.active?.name);
+        _milestones = planner.shots;
+    }
+
+    /// <summary>After a frame: the --every picture when its time has come, the pictures and snapshots
+    /// asked for at this time, and the milestone pictures whose moment has come.</summary>
+    public void afterFrame(double gameSeconds, TextWriter stdout)
+    {
+        _milestones?.afterFrame(gameSeconds);
+        while (_nextShotAt < _o.screenshotAt.Count && gameSeconds + 1e-9 >= _o.screenshotAt[_nextShotAt])
+        {
+            var name = string.Format(CultureInfo.InvariantCulture, "at{0:0000.000}.png", _o.screenshotAt[_nextShotAt++]);
+            DeviceScreen.captureNamed(name);
+        }
+        while (_nextSnapshotAt < _o.snapshotAt.Count && gameSeconds + 1e-9 >= _o.snapshotAt[_nextSnapshotAt])
+        {
+            _nextSnapshotAt++;
+            stdout.Write(DeviceScreen.snapshot());
+        }
         if (_o.screenshotsDir == null || _o.every <= 0 || gameSeconds + 1e-9 < _nextDue) return;
-        var name = string.Format(CultureInfo.InvariantCulture, "t{0:0000.000}.png", gameSeconds);
-        DeviceScreen.capture(Path.Combine(_o.screenshotsDir, name));
+        var file = string.Format(CultureInfo.InvariantCulture, "t{0:0000.000}.png", gameSeconds);
+        DeviceScreen.capture(Path.Combine(_o.screenshotsDir, file));
         while (_nextDue <= gameSeconds + 1e-9) _nextDue += _o.every;
     }
 
-    /// <summary>After the last frame: the --screenshot picture and the --snapshot text.</summary>
+    /// <summary>After the last frame: milestone pictures still waiting for their moment, the last frame
+    /// in the --screenshots folder, the --screenshot picture and the --snapshot text.</summary>
     public void atEnd(TextWriter stdout)
     {
+        _milestones?.atEnd();
+        if (_o.screenshotsDir != null) DeviceScreen.capture(Path.Combine(_o.screenshotsDir, LastPicture));
         if (_o.screenshot != null) DeviceScreen.capture(_o.screenshot);
         if (_o.snapshot) stdout.Write(DeviceScreen.snapshot());
+    }
+}
+
+/// <summary>
+/// The autoplay's milestone pictures, each taken once what it names is on screen: the HUD faded in,
+/// every open dialog done opening, and for some milestones their own dialog or view (a research in the
+/// research dialog, the town building in the town, the quests in their dialog). A picture whose moment
+/// does not come within its wait is taken anyway, with a line that says so. Only reads the screen.
+/// </summary>
+public sealed class MilestonePictures
+{
+    /// <summary>How long a picture waits for a settled screen, and for its own dialog or view.</summary>
+    public const double SettleWait = 20, SceneWait = 300;
+
+    readonly List<(string name, string key, double since)> _due = new();
+
+    /// <summary>Pictures still waiting for their moment.</summary>
+    public int waiting => _due.Count;
+
+    /// <summary>A milestone reached: its picture NAME is taken when its moment comes (at once when it is there).</summary>
+    public void ask(string name, string key, double now)
+    {
+        _due.Add((name, key, now));
+        afterFrame(now);
+    }
+
+    public void afterFrame(double now)
+    {
+        if (_due.Count == 0) return;
+        bool settled = screenSettled();
+        for (int i = 0; i < _due.Count; i++)
+        {
+            var (name, key, since) = _due[i];
+            var scene = sceneOf(key);
+            double waited = now - since;
+            bool ready = settled && (scene == null || scene.Value.shown(waited));
+            if (!ready && waited < (scene == null ? SettleWait : SceneWait)) continue;
+            if (!ready)
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "[autoplay] picture {0} taken after {1:0} s without {2}",
+                    name, waited, scene?.what ?? "a settled screen"));
+            DeviceScreen.captureNamed(name);
+            _due.RemoveAt(i--);
+        }
+    }
+
+    /// <summary>The run ends: the waiting pictures are taken as the screen is.</summary>
+    public void atEnd()
+    {
+        foreach (var (name, key, _) in _due)
+        {
+            Log.Info($"[autoplay] picture {name} taken at the end of the run, before {sceneOf(key)?.what ?? "a settled screen"}");
+            DeviceScreen.captureNamed(name);
+        }
+        _due.Clear();
+    }
+
+    /// <summary>What a milestone's picture shows besides the settled screen (told the seconds waited so far), or null.</summary>
+    static (string what, Func<double, bool> shown)? sceneOf(string key) => key switch
+    {
+        "research-done" => ("the step research dialog", static _ => open<PanelStepResearchDialog>()),
+        "quest-claimed" => ("the daily quests", static _ => open<PanelDailyQuest>()),
+        "offline-reward" => ("the offline earnings dialog", static _ => open<PanelOfflineReward>()),
+        "town-built" => ("the town", static _ => mgrTown.bTownShowing && noDialog()),
+        // a bought building scales in and pops for 0.8 s
+        _ when key.StartsWith("unlocked-", StringComparison.Ordinal) => ("the building grown in", static waited => waited >= BuildingGrows),
+        _ => null,
+    };
+
+    /// <summary>Game seconds a newly bought building takes to scale in and pop.</summary>
+    public const double BuildingGrows = 1.0;
+
+    static bool open<T>() where T : PanelBase => Director.getOpenedPanel(typeof(T)) is { isDisposed: false, resNode: { isDisposed: false } };
+
+    /// <summary>No panel but the main screen and the banner is open.</summary>
+    static bool noDialog()
+    {
+        for (int layer = 0; layer < Director.LAYER_COUNT; layer++)
+            foreach (var p in Director.getPanels(layer))
+                if (p is not (PanelGame or PanelLocalBanner)) return false;
+        return true;
+    }
+
+    /// <summary>No curtain is down, every open dialog has finished opening, and with none open the main
+    /// screen's HUD is faded in (a dialog fades the HUD out behind it).</summary>
+    static bool screenSettled()
+    {
+        var game = Director.getOpenedPanel(typeof(PanelGame)) as PanelGame;
+        if (game is not { isDisposed: false, bShown: true } || game.resNode is not { isDisposed: false } hud) return false;
+        // the town's curtain hides the screen while the view changes
+        if (game.bLoadingTown || game.customTownLoading is { isDisposed: false, visible: true }) return false;
+        bool dialog = false;
+        for (int layer = 0; layer < Director.LAYER_COUNT; layer++)
+            foreach (var p in Director.getPanels(layer))
+            {
+                if (p is PanelGame || p.isDisposed) continue;
+                if (p is not PanelLocalBanner) dialog = true;
+                var node = p.resNode;
+                if (node == null || node.isDisposed) continue;
+                if (node.alpha < 0.99f || UITween.isTweening(node)) return false;
+            }
+        return dialog || (hud.alpha >= 0.99f && !UITween.isTweening(hud));
     }
 }

@@ -60,6 +60,7 @@ public static class DeviceScreen
             }
             canvas.Flush();
         }
+        Fonts.reportMissing();
         return new ScreenPicture(bmp, Runtime.hasClock ? Runtime.clock.seconds : 0);
     }
 
@@ -122,7 +123,7 @@ public static class DeviceScreen
         return SnapshotWriter.write(world, _counters);
     }
 
-    static List<WorldItem>? collectWorld(int w, int h, out ViewProjection vp)
+    static WorldView? collectWorld(int w, int h, out ViewProjection vp)
     {
         vp = default;
         var cam = Camera.main;

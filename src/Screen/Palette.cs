@@ -13,6 +13,8 @@ public static class ScreenPalette
     public static readonly SKColor noWorld = new(0x10, 0x10, 0x10);
     public static readonly SKColor trigger = new(0xFF, 0x4F, 0xD8);
     public static readonly SKColor label = new(0x20, 0x20, 0x20);
+    /// <summary>The hero's outline, drawn over everything in front of it.</summary>
+    public static readonly SKColor heroOutline = new(0xB0, 0x10, 0x10);
 
     /// <summary>The fill of a kind as seen on its top face; the sides are darker.</summary>
     public static SKColor colorOf(RenderKind kind) => kind switch

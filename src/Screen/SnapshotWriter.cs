@@ -8,8 +8,8 @@ namespace Display;
 
 /// <summary>
 /// The text form of what the player sees: the open panels per layer, each shown node (path, kind,
-/// box in design units, text), the counters the host names, the hero's position and the world
-/// objects on the picture.
+/// box in design units, text), the counters the host names, the hero's position and carried stack,
+/// the world objects on the picture, the numbers standing in the world and where the labels go.
 /// </summary>
 internal sealed class SnapshotWriter : IUiVisitor
 {
@@ -20,7 +20,7 @@ internal sealed class SnapshotWriter : IUiVisitor
 
     static string f(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
 
-    public static string write(List<WorldItem>? world, IReadOnlyList<(string name, Func<string?> read)> counters)
+    public static string write(WorldView? view, IReadOnlyList<(string name, Func<string?> read)> counters)
     {
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
@@ -63,6 +63,7 @@ internal sealed class SnapshotWriter : IUiVisitor
             sb.Append("  ").Append(name).Append(": ").Append(string.IsNullOrEmpty(v) ? "-" : v).Append('\n');
         }
 
+        var world = view?.items;
         sb.Append("hero: ");
         var hero = world?.Find(static w => w.kind == RenderKind.Hero && !w.trigger);
         if (hero == null) sb.Append("none\n");
@@ -70,6 +71,7 @@ internal sealed class SnapshotWriter : IUiVisitor
         {
             var p = hero.owner.transform.position;
             sb.Append(inv, $"\"{hero.shownName}\" at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00})").Append(hero.onScreen ? "" : " (off the picture)").Append('\n');
+            sb.Append("  carrying: ").Append(carried(world!, hero.owner)).Append('\n');
         }
 
         sb.Append("world:\n");
@@ -89,7 +91,65 @@ internal sealed class SnapshotWriter : IUiVisitor
             }
             if (shown == 0) sb.Append("  -\n");
         }
+
+        sb.Append("numbers:\n");
+        int numbers = 0;
+        if (view != null)
+            foreach (var n in view.numbers)
+            {
+                if (!n.onScreen) continue;
+                numbers++;
+                sb.Append(inv, $"  {n.ownerKind.ToString().ToLowerInvariant()} \"{n.owner.name}\" shows \"{n.text}\" at [{n.at.X:0},{n.at.Y:0} px]\n");
+            }
+        if (numbers == 0) sb.Append("  -\n");
+
+        sb.Append("labels:\n");
+        var labels = view == null ? null : WorldLabels.place(view, Math.Max(1, Engine.Screen.width), Math.Max(1, Engine.Screen.height));
+        if (labels == null || labels.Count == 0) sb.Append("  -\n");
+        else
+            foreach (var l in labels)
+                sb.Append(inv, $"  {quote(l.text)} [{l.box.Left:0},{l.box.Top:0} {l.box.Width:0}x{l.box.Height:0} px]\n");
         return sb.ToString();
+    }
+
+    /// <summary>The goods a role holds: their count and kinds, bottom of the stack first ("3: food1001 x2, food1002").</summary>
+    static string carried(List<WorldItem> world, GameObject role)
+    {
+        var kinds = new List<(string name, int count)>();
+        int total = 0;
+        var stack = new List<WorldItem>();
+        foreach (var w in world)
+        {
+            if (w.kind != RenderKind.Goods || w.trigger) continue;
+            if (!ReferenceEquals(w.carrier, role) && !below(w.source.transform, role.transform)) continue;
+            stack.Add(w);
+        }
+        stack.Sort(static (a, b) => a.bounds.center.Y.CompareTo(b.bounds.center.Y));
+        foreach (var w in stack)
+        {
+            total++;
+            var name = w.shownName;
+            int i = kinds.FindIndex(k => k.name == name);
+            if (i < 0) kinds.Add((name, 1));
+            else kinds[i] = (name, kinds[i].count + 1);
+        }
+        if (total == 0) return "nothing";
+        var sb = new StringBuilder();
+        sb.Append(total.ToString(CultureInfo.InvariantCulture)).Append(": ");
+        for (int i = 0; i < kinds.Count; i++)
+        {
+            if (i > 0) sb.Append(", ");
+            sb.Append(kinds[i].name);
+            if (kinds[i].count > 1) sb.Append(" x").Append(kinds[i].count.ToString(CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    static bool below(Transform t, Transform ancestor)
+    {
+        for (var p = t.parent; p != null; p = p.parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
     }
 
     public bool enter(GObject node, string path, in SKMatrix m, float alpha, bool grayed)

@@ -12,6 +12,7 @@ internal static class Textures
         public SKImage? image;
         public bool failed;
         public Dictionary<SKRectI, SKImage?>? parts;
+        public Dictionary<SKRectI, bool>? flat;
     }
 
     static readonly ConditionalWeakTable<Texture2D, Entry> _decoded = new();
@@ -54,6 +55,31 @@ internal static class Textures
             e.parts[part] = img;
         }
         return img;
+    }
+
+    /// <summary>Whether a part of a texture is one flat colour inside its edge (a placeholder sprite), judged once per part.</summary>
+    public static bool isFlat(Texture2D texture, SKImage part, SKRectI key)
+    {
+        if (!_decoded.TryGetValue(texture, out var e)) return false;
+        e.flat ??= new Dictionary<SKRectI, bool>();
+        if (e.flat.TryGetValue(key, out var known)) return known;
+        bool flat = true;
+        using (var bmp = SKBitmap.FromImage(part))
+        {
+            int w = bmp.Width, h = bmp.Height;
+            // inside a fifth of the edge: rounded corners and borders are not the picture
+            int x0 = w / 5, y0 = h / 5, x1 = Math.Max(x0, w - 1 - w / 5), y1 = Math.Max(y0, h - 1 - h / 5);
+            var first = bmp.GetPixel((x0 + x1) / 2, (y0 + y1) / 2);
+            for (int j = 0; j <= 6 && flat; j++)
+                for (int i = 0; i <= 6 && flat; i++)
+                {
+                    var c = bmp.GetPixel(x0 + (x1 - x0) * i / 6, y0 + (y1 - y0) * j / 6);
+                    flat = Math.Abs(c.Red - first.Red) <= 10 && Math.Abs(c.Green - first.Green) <= 10
+                        && Math.Abs(c.Blue - first.Blue) <= 10 && Math.Abs(c.Alpha - first.Alpha) <= 10;
+                }
+        }
+        e.flat[key] = flat;
+        return flat;
     }
 
     static bool looksLikeJson(byte[] b)

@@ -12,20 +12,25 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
     readonly SKPaint _fill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     readonly SKPaint _stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
     readonly SKPaint _image = new() { IsAntialias = true };
-    readonly SKFont? _font;
+    // pictures are taken one at a time: their pens are made once
+    static readonly TextPen _pen = new(12), _captionPen = new(12);
+    readonly SKPaint _captionFill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
+    readonly SKPaint _captionHalo = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeJoin = SKStrokeJoin.Round };
+    readonly Stack<(GObject node, SKMatrix matrix, string caption, float alpha, float top)> _buttonCaptions = new();
+    readonly float _rootWidth;
     readonly Stack<bool> _clipped = new();
     static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
     public UiPainter(SKCanvas canvas)
     {
         _canvas = canvas;
-        var tf = Fonts.typeface;
-        if (tf != null) _font = new SKFont(tf, 12) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        _rootWidth = GRoot.existing?.width ?? 576;
     }
 
     public void Dispose()
     {
-        _fill.Dispose(); _stroke.Dispose(); _image.Dispose(); _font?.Dispose();
+        _fill.Dispose(); _stroke.Dispose(); _image.Dispose();
+        _captionFill.Dispose(); _captionHalo.Dispose();
     }
 
     /// <summary>Stage pixels to the canvas's pixels (identity for the screen; offscreen, a node's own space).</summary>
@@ -54,6 +59,9 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
             case GTextField t: drawText(t, path, alpha, grayed); break;
             case GProgressBar bar when bar.numChildren == 0: drawBar(bar, path, alpha, grayed); break;
         }
+        // a button without words of its own is captioned over what it holds, once that is drawn
+        if (node is GButton button && Captions.ofButton(button, _rootWidth) is { } caption && Captions.topIn(button) is { } top)
+            _buttonCaptions.Push((node, matrix, caption, alpha, top));
         return true;
     }
 
@@ -75,6 +83,12 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
     public void leave(GObject node)
     {
         if (_clipped.Count > 0 && _clipped.Pop()) _canvas.Restore();
+        if (_buttonCaptions.Count > 0 && ReferenceEquals(_buttonCaptions.Peek().node, node))
+        {
+            var (_, m, caption, alpha, top) = _buttonCaptions.Pop();
+            _canvas.SetMatrix(m);
+            Captions.draw(_canvas, _captionPen, _captionFill, _captionHalo, caption, node.width, node.height, alpha, top);
+        }
     }
 
     public void skipped(GObject node, string path, string reason) { }
@@ -123,12 +137,12 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
             flatBox(img, img.color, alpha, grayed);
             return;
         }
-        if (!drawTexture(img, path, tex, new SKRect(0, 0, img.width, img.height), img.color, img.flip, alpha, grayed))
+        if (!drawTexture(img, path, tex, new SKRect(0, 0, img.width, img.height), img.color, img.flip, alpha, grayed, img.packageItem))
             flatBox(img, img.color, alpha, grayed);
     }
 
     /// <summary>Draws the texture's pixels into dest; false when it has none to draw.</summary>
-    bool drawTexture(GObject n, string path, UITexture tex, SKRect dest, UIColor tint, ImageFlip flip, float alpha, bool grayed)
+    bool drawTexture(GObject n, string path, UITexture tex, SKRect dest, UIColor tint, ImageFlip flip, float alpha, bool grayed, PackageItem? item)
     {
         var native = tex.nativeTexture;
         if (native == null)
@@ -151,6 +165,7 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
                 return false;
             }
         }
+        var part = tex.region is { } pr ? new SKRectI(pr.x, pr.y, pr.x + pr.width, pr.y + pr.height) : new SKRectI(0, 0, sk.Width, sk.Height);
         var src = new SKRect(0, 0, sk.Width, sk.Height);
         using var tintFilter = tint == UIColor.white ? null : SKColorFilter.CreateBlendMode(new SKColor(tint.r, tint.g, tint.b, tint.a), SKBlendMode.Modulate);
         using var grey = greyFilter(grayed);
@@ -166,6 +181,13 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         _canvas.DrawImage(sk, src, dest, Sampling, _image);
         if (flipX || flipY) _canvas.Restore();
         _image.ColorFilter = null;
+        if (Captions.ofPicture(item, dest.Width, dest.Height, sk, native, part) is { } caption)
+        {
+            _canvas.Save();
+            _canvas.Translate(dest.Left, dest.Top);
+            Captions.draw(_canvas, _captionPen, _captionFill, _captionHalo, caption, dest.Width, dest.Height, alpha, Captions.bottomIn(dest.Height));
+            _canvas.Restore();
+        }
         return true;
     }
 
@@ -182,7 +204,7 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
             return;
         }
         if (!hasArea(l, path)) return;
-        if (!drawTexture(l, path, tex, contentRect(l, tex), l.color, ImageFlip.None, alpha, grayed))
+        if (!drawTexture(l, path, tex, contentRect(l, tex), l.color, ImageFlip.None, alpha, grayed, UIPackage.getItemByURL(l.url)))
             flatBox(l, l.color, alpha, grayed);
     }
 
@@ -249,9 +271,9 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
             NodeLog.once(t, UiWalker.describe(t, path), "its text is empty", LogLevel.Info);
             return;
         }
-        if (_font == null) return;
-        _font.Size = t.fontSize;
-        var metrics = _font.Metrics;
+        if (!_pen.usable) return;
+        _pen.size = t.fontSize;
+        var metrics = _pen.metrics;
         float span = metrics.Descent - metrics.Ascent;
         float ascent = span > 0 ? -metrics.Ascent / span * t.fontSize : t.fontSize * 0.8f;
         var lines = t.singleLine ? new[] { text.Replace("\n", "", StringComparison.Ordinal) } : text.Split('\n');
@@ -271,14 +293,14 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         {
             var line = lines[i];
             if (line.Length == 0) continue;
-            float w = _font.MeasureText(line);
+            float w = _pen.measure(line);
             float x = t.align switch
             {
                 HorizontalAlign.Center => (t.width - w) * 0.5f,
                 HorizontalAlign.Right => t.width - w,
                 _ => 0,
             };
-            _canvas.DrawText(line, x, top + i * lineStep + ascent, SKTextAlign.Left, _font, _fill);
+            _pen.draw(_canvas, line, x, top + i * lineStep + ascent, _fill);
         }
         _fill.ColorFilter = null;
     }

@@ -22,33 +22,36 @@ internal interface IUiVisitor
 /// </summary>
 internal static class UiWalker
 {
-    public static void walk(GRoot root, IUiVisitor v)
+    /// <summary>Without <paramref name="paths"/> the visitor is handed no paths (empty ones) and nothing
+    /// is logged: a look at where things are, before the walk that draws them.</summary>
+    public static void walk(GRoot root, IUiVisitor v, bool paths = true)
     {
         if (root.isDisposed || !root.visible) return;
         var ch = root.children;
-        for (int i = 0; i < ch.Count; i++) visit(ch[i], "", root.alpha, root.grayed, v);
+        for (int i = 0; i < ch.Count; i++) visit(ch[i], paths ? "" : null, root.alpha, root.grayed, v);
     }
 
     /// <summary>Walks one node and what it holds, as if it stood alone (its parents' alpha and grey left out).</summary>
     public static void walkNode(GObject node, IUiVisitor v) => visit(node, "", 1, false, v);
 
-    static void visit(GObject n, string parentPath, float parentAlpha, bool parentGrayed, IUiVisitor v)
+    static void visit(GObject n, string? parentPath, float parentAlpha, bool parentGrayed, IUiVisitor v)
     {
         if (n.isDisposed || !n.visible || !n.internalVisible) return;
-        var path = parentPath.Length == 0 ? nameOf(n) : parentPath + "/" + nameOf(n);
+        var path = parentPath == null ? null : parentPath.Length == 0 ? nameOf(n) : parentPath + "/" + nameOf(n);
         float alpha = parentAlpha * n.alpha;
         if (alpha <= 0.002f) return;
         if (!finite(n.x) || !finite(n.y) || !finite(n.width) || !finite(n.height) || !finite(n.scaleX) || !finite(n.scaleY)
             || !finite(n.rotation) || !finite(n.pivotX) || !finite(n.pivotY))
         {
             const string reason = "its position, size, pivot, scale or rotation is not a number";
+            if (path == null) return;
             NodeLog.once(n, describe(n, path), reason);
             v.skipped(n, path, reason);
             return;
         }
         if (!matrixOf(n, out var m)) return; // scaled to nothing: nothing to see, nothing wrong
         bool grayed = parentGrayed || n.grayed;
-        if (v.enter(n, path, m, alpha, grayed))
+        if (v.enter(n, path ?? "", m, alpha, grayed))
         {
             if (n is GComponent c)
             {

@@ -10,7 +10,10 @@ internal static class WorldPainter
 {
     const float GridStep = 2f, GridReach = 60f;
 
-    public static void paint(SKCanvas canvas, in ViewProjection vp, List<WorldItem> items, bool labels)
+    /// <summary>A carried stack's fill is see-through, so the role under it stays in sight.</summary>
+    const byte CarriedAlpha = 90;
+
+    public static void paint(SKCanvas canvas, in ViewProjection vp, WorldView view, bool labels)
     {
         canvas.ResetMatrix();
         canvas.Clear(ScreenPalette.sky);
@@ -18,28 +21,62 @@ internal static class WorldPainter
         using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1 };
         paintGround(canvas, vp, fill, line);
 
+        var items = view.items;
+        // a role's stack is drawn just before the role, so the role stays in front of what it carries
+        Dictionary<GameObject, List<WorldItem>>? stacks = null;
         foreach (var it in items)
         {
-            if (!it.onScreen) continue;
-            var baseColor = ScreenPalette.colorOf(it.kind);
+            if (it.carrier == null || !it.onScreen) continue;
+            stacks ??= new Dictionary<GameObject, List<WorldItem>>();
+            if (!stacks.TryGetValue(it.carrier, out var list)) stacks[it.carrier] = list = new List<WorldItem>();
+            list.Add(it);
+        }
+        foreach (var it in items)
+        {
+            if (it.carried) continue;
+            if (stacks != null && !it.trigger && stacks.Remove(it.owner, out var stack))
+                foreach (var goods in stack) paintItem(canvas, goods, fill, line);
+            paintItem(canvas, it, fill, line);
+        }
+        if (stacks != null)
+            foreach (var stack in stacks.Values)
+                foreach (var goods in stack) paintItem(canvas, goods, fill, line);
+        // the hero's outline over everything: what stands in front of it never hides where it is
+        line.StrokeWidth = 2;
+        line.Color = ScreenPalette.heroOutline;
+        foreach (var it in items)
+        {
+            if (!it.onScreen || it.trigger || it.kind != RenderKind.Hero) continue;
             foreach (var f in it.faces)
             {
                 using var path = polygon(f.points);
-                if (it.trigger)
-                {
-                    line.Color = ScreenPalette.trigger;
-                    line.StrokeWidth = 1.5f;
-                    canvas.DrawPath(path, line);
-                    continue;
-                }
-                fill.Color = ScreenPalette.shade(baseColor, f.shade);
-                canvas.DrawPath(path, fill);
-                line.StrokeWidth = 1;
-                line.Color = ScreenPalette.shade(baseColor, f.shade * 0.7f);
                 canvas.DrawPath(path, line);
             }
         }
-        if (labels) paintLabels(canvas, items, vp.width, vp.height);
+        if (labels) paintLabels(canvas, WorldLabels.place(view, vp.width, vp.height));
+    }
+
+    static void paintItem(SKCanvas canvas, WorldItem it, SKPaint fill, SKPaint line)
+    {
+        if (!it.onScreen) return;
+        var baseColor = ScreenPalette.colorOf(it.kind);
+        foreach (var f in it.faces)
+        {
+            using var path = polygon(f.points);
+            if (it.trigger)
+            {
+                line.Color = ScreenPalette.trigger;
+                line.StrokeWidth = 1.5f;
+                canvas.DrawPath(path, line);
+                continue;
+            }
+            fill.Color = ScreenPalette.shade(baseColor, f.shade);
+            if (it.carried) fill.Color = fill.Color.WithAlpha(CarriedAlpha);
+            canvas.DrawPath(path, fill);
+            line.StrokeWidth = 1;
+            line.Color = ScreenPalette.shade(baseColor, f.shade * 0.7f);
+            canvas.DrawPath(path, line);
+        }
     }
 
     static SKPath polygon(SKPoint[] pts)
@@ -93,35 +130,32 @@ internal static class WorldPainter
         canvas.DrawLine(vp.project(va), vp.project(vb), line);
     }
 
-    static bool isNamed(RenderKind k) => k is RenderKind.Building or RenderKind.Hero or RenderKind.Assistant or RenderKind.Wagon;
-
-    static void paintLabels(SKCanvas canvas, List<WorldItem> items, int width, int height)
+    static void paintLabels(SKCanvas canvas, List<WorldLabel> labels)
     {
-        var tf = Fonts.typeface;
-        if (tf == null) return;
-        using var font = new SKFont(tf, 11) { Edging = SKFontEdging.Antialias };
+        if (labels.Count == 0) return;
+        var names = WorldLabels.names;
+        var numbers = WorldLabels.numbers;
+        var prices = WorldLabels.prices;
+        names.size = WorldLabels.NameSize;
+        numbers.size = WorldLabels.NumberSize;
+        prices.size = WorldLabels.PriceSize;
         using var text = new SKPaint { IsAntialias = true, Color = ScreenPalette.label };
         using var halo = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, 200), Style = SKPaintStyle.Stroke, StrokeWidth = 3 };
-        // one name per object, beside its widest box
-        var best = new Dictionary<GameObject, WorldItem>();
-        foreach (var it in items)
+        using var plate = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
+        using var edge = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1, Color = ScreenPalette.label };
+        foreach (var l in labels)
         {
-            if (!it.onScreen || it.trigger || !isNamed(it.kind)) continue;
-            if (!best.TryGetValue(it.owner, out var b) || it.screenBox.Width > b.screenBox.Width) best[it.owner] = it;
-        }
-        foreach (var it in items)
-        {
-            if (!best.TryGetValue(it.owner, out var b) || b != it) continue;
-            var name = it.shownName;
-            if (name.Length == 0) continue;
-            // beside the box, on the side that has room on the picture
-            float tw = font.MeasureText(name);
-            float x = it.screenBox.Right + 3;
-            if (x + tw > width) x = it.screenBox.Left - 3 - tw;
-            x = Math.Clamp(x, 2, Math.Max(2, width - tw - 2));
-            float y = Math.Clamp(it.screenBox.Top + 10, 12, Math.Max(12, height - 4));
-            canvas.DrawText(name, x, y, SKTextAlign.Left, font, halo);
-            canvas.DrawText(name, x, y, SKTextAlign.Left, font, text);
+            if (l.number)
+            {
+                // a price on a coin-coloured plate, other numbers on a white one
+                plate.Color = l.kind == RenderKind.Pad ? ScreenPalette.colorOf(RenderKind.Coin) : new SKColor(255, 255, 255, 230);
+                canvas.DrawRoundRect(l.box, 3, 3, plate);
+                canvas.DrawRoundRect(l.box, 3, 3, edge);
+                (l.kind == RenderKind.Pad ? prices : numbers).draw(canvas, l.text, l.box.Left + 2, l.baseline, text);
+                continue;
+            }
+            names.draw(canvas, l.text, l.box.Left + 2, l.baseline, halo);
+            names.draw(canvas, l.text, l.box.Left + 2, l.baseline, text);
         }
     }
 }

@@ -21,6 +21,9 @@ internal sealed class WorldItem
     public float depth;
     public readonly List<FacePolygon> faces = new();
     public SKRect screenBox = SKRect.Empty;
+    /// <summary>The role holding these goods (the hero's or an assistant's stack), or null: drawn see-through.</summary>
+    public GameObject? carrier;
+    public bool carried => carrier != null;
 
     public bool onScreen => faces.Count > 0;
     public string shownName => string.IsNullOrEmpty(label) ? owner.name : label!;
@@ -28,15 +31,35 @@ internal sealed class WorldItem
     public bool isFlat => kind is RenderKind.Ground or RenderKind.Walkable;
 }
 
+/// <summary>A number standing in the world (a pad's price, a count over an area, a money text): an
+/// object named "showNumber" whose shown children are named by their characters, in order along x.</summary>
+internal sealed class WorldNumber
+{
+    public required GameObject owner;
+    public required RenderKind ownerKind;
+    public required string text;
+    public Vector3 position;
+    public SKPoint at;
+    public bool onScreen;
+}
+
+/// <summary>What the main camera sees: the boxes far to near and the numbers standing in the world.</summary>
+internal sealed class WorldView
+{
+    public readonly List<WorldItem> items = new();
+    public readonly List<WorldNumber> numbers = new();
+}
+
 /// <summary>Collects what the main camera sees: every active object with an active bounds source,
-/// projected face by face, far to near (flat floors first).</summary>
+/// projected face by face, far to near (flat floors first), and the world's numbers.</summary>
 internal static class WorldScene
 {
-    static readonly List<IBoundsSource> _sources = new();
+    public const string NumberNode = "showNumber";
 
-    public static List<WorldItem> collect(in ViewProjection vp, bool withTriggers)
+    public static WorldView collect(in ViewProjection vp, bool withTriggers)
     {
-        var items = new List<WorldItem>();
+        var view = new WorldView();
+        var items = view.items;
         var uiRoot = GRoot.existing?.displayObject;
         var camera = Camera.main;
         int mask = camera?.cullingMask ?? -1;
@@ -46,23 +69,80 @@ internal static class WorldScene
             var r = roots[i];
             // the UI tree and what it hosts are drawn by the UI pass
             if (r == uiRoot || r.isDestroyed || !r.activeInHierarchy) continue;
-            visit(r, vp, mask, withTriggers, items);
+            visit(r, vp, mask, withTriggers, view);
         }
         var scratchA = new List<Vector3>();
         var scratchB = new List<Vector3>();
         foreach (var it in items) project(it, vp, scratchA, scratchB);
+        markCarried(items);
+        foreach (var n in view.numbers)
+        {
+            var v = vp.toView(n.position);
+            n.onScreen = v.Z > vp.near && v.Z < vp.far;
+            if (!n.onScreen) continue;
+            n.at = vp.project(v);
+            n.onScreen = n.at.X >= 0 && n.at.Y >= 0 && n.at.X <= vp.width && n.at.Y <= vp.height;
+        }
         // floors under everything; then far to near
         items.Sort(static (a, b) =>
         {
             if (a.isFlat != b.isFlat) return a.isFlat ? -1 : 1;
             return b.depth.CompareTo(a.depth);
         });
-        return items;
+        return view;
     }
 
-    static void visit(GameObject go, in ViewProjection vp, int mask, bool withTriggers, List<WorldItem> into)
+    /// <summary>Goods below a role's object are what the role carries.</summary>
+    static void markCarried(List<WorldItem> items)
+    {
+        foreach (var it in items)
+        {
+            if (it.kind != RenderKind.Goods) continue;
+            for (var t = it.source.transform.parent; t != null; t = t.parent)
+            {
+                var k = RenderKinds.fromName(t.gameObject.name);
+                var tag = t.gameObject.getComponent<ScreenKind>();
+                if (tag != null && tag.kind != RenderKind.None) k = tag.kind;
+                if (k is RenderKind.Hero or RenderKind.Assistant) { it.carrier = t.gameObject; break; }
+            }
+        }
+    }
+
+    /// <summary>The characters a number object shows: its active children's first letters along x; "_" is
+    /// the point, or the stroke between a count and its most under a counter (a parent named "...count...").</summary>
+    static string? numberText(GameObject go)
+    {
+        var holder = go.transform.parent?.gameObject.name ?? "";
+        char underscore = holder.Contains("count", StringComparison.OrdinalIgnoreCase) ? '/' : '.';
+        var ch = go.transform.children;
+        if (ch.Count == 0) return null;
+        var shown = new List<Transform>();
+        for (int i = 0; i < ch.Count; i++)
+            if (ch[i].gameObject.activeSelf && ch[i].gameObject.name.Length > 0) shown.Add(ch[i]);
+        if (shown.Count == 0) return null;
+        shown.Sort(static (a, b) => a.localPosition.X.CompareTo(b.localPosition.X));
+        var chars = new char[shown.Count];
+        for (int i = 0; i < chars.Length; i++)
+        {
+            var c = shown[i].gameObject.name[0];
+            chars[i] = c == '_' ? underscore : c;
+        }
+        return new string(chars);
+    }
+
+    static void visit(GameObject go, in ViewProjection vp, int mask, bool withTriggers, WorldView view)
     {
         if (!go.activeInHierarchy) return;
+        var into = view.items;
+        if (go.name == NumberNode && (mask & (1 << (go.layer & 31))) != 0)
+        {
+            var text = numberText(go);
+            if (text != null)
+            {
+                var kind = RenderKinds.resolve(go, null, out var owner, out _);
+                view.numbers.Add(new WorldNumber { owner = owner, ownerKind = kind, text = text, position = go.transform.position });
+            }
+        }
         if ((mask & (1 << (go.layer & 31))) != 0)
         {
             var comps = go.components;
@@ -95,7 +175,7 @@ internal static class WorldScene
             }
         }
         var ch = go.transform.children;
-        for (int i = 0; i < ch.Count; i++) visit(ch[i].gameObject, vp, mask, withTriggers, into);
+        for (int i = 0; i < ch.Count; i++) visit(ch[i].gameObject, vp, mask, withTriggers, view);
     }
 
     // faces of a box: outward normal axis and sign, corner indices (bit 0 = x max, bit 1 = y max, bit 2 = z max)

@@ -93,9 +93,13 @@ public class ContentBuildTests
     public void the_resources_folder_is_copied_not_packed_and_read_by_name()
     {
         using var c = new ContentFixture();
-        c.file("Resources/build_info.json", "{\"buildResTime\":\"t\"}").file("Assets/Game/res/prefab/a.prefab", "{}");
+        c.file("Resources/build_info.json", "{\"buildResTime\":\"t\"}").file("Assets/Game/res/prefab/a.prefab", "{}")
+         .file("Fonts/OFL.txt", "licence");
         var r = c.build();
         Assert.DoesNotContain(r.assets.Keys, k => k.StartsWith("Resources/", StringComparison.Ordinal));
+        // the pictures' fonts travel with the screen layer, not in bundles
+        Assert.DoesNotContain(r.assets.Keys, k => k.StartsWith("Fonts/", StringComparison.Ordinal));
+        Assert.DoesNotContain(r.bundles.Keys, k => k.StartsWith("fonts", StringComparison.Ordinal));
         var data = Path.Combine(Path.GetDirectoryName(c.outDir)!, "data");
         Builder.copyResources(c.contentDir, Path.Combine(data, "Resources"));
         TestWorld.start(TestWorld.options() with { dataPath = data });

@@ -82,6 +82,15 @@ public class HeroDialogTests
         Assert.Equal(0, DialogRig.amount(ITEM_ID.COIN));
         got.buttonReward!.onClick.call();
         Assert.Equal(3000, DialogRig.amount(ITEM_ID.COIN));
+
+        // the game ends while the panel of a second box shows: the charge stays spent, the coins come at the next start
+        DialogRig.click(d.buttonMoneyAd);
+        r.answerAds();
+        DialogRig.frames(3);
+        Assert.NotNull(DialogRig.find<PanelItemGet>());
+        r.restart();
+        DialogRig.frames(3);
+        Assert.Equal((charges - 2, 6000L), (DialogRig.amount(ITEM_ID.AD_BUILDING_BOX_TIME), DialogRig.amount(ITEM_ID.COIN)));
     }
 
     [Fact]

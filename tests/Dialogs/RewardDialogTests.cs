@@ -223,6 +223,76 @@ public class RewardDialogTests
     }
 
     [Fact]
+    public void a_cards_level_up_tip_shows_only_while_its_manager_can_reach_the_next_level()
+    {
+        using var r = new DialogRig();
+        completeStageTutorial();
+        var ids = managerIds();
+        string fresh = ids[0], owned = ids[1];
+        var prop = IdText.of(db.get_role_db(owned)!.grievePropertyId);
+        mgrGrieveRole.setCurrGrieveRolePropertyLevel(owned, prop, 1);
+        int need = mgrGrieveRole.getNextGrieveRolePropertyLevelData(owned, prop)!.upgradeNeedCount;
+        DialogRig.setAmount(owned, need - 1);
+        var d = r.open<PanelBoxGotDialog>(new PanelBoxGotDialogContext { infoBox = box(1, new[] { (fresh, 3), (owned, 1) }, Array.Empty<(string, long)>()) });
+        var (a, b) = (d.managerItemList[0], d.managerItemList[1]);
+        DialogRig.seconds(0.5);                                          // the cards wait in the box
+        Assert.Equal((false, false), (a.imageLevelupTip!.visible, b.imageLevelupTip!.visible));
+        DialogRig.seconds(3);
+        Assert.Equal("3/5", a.labelLevelProgress!.text);                   // a new manager at level 1 with 3 of 5
+        Assert.False(a.imageLevelupTip.visible);
+        Assert.Equal(IdText.of(need) + "/" + IdText.of(need), b.labelLevelProgress!.text);
+        Assert.True(b.imageLevelupTip.visible);
+    }
+
+    [Fact]
+    public void a_box_dialog_that_goes_before_its_confirm_grants_the_whole_box_once_and_frees_the_box_queue()
+    {
+        using var r = new DialogRig();
+        completeStageTutorial();
+        var ids = managerIds();
+        long coins = DialogRig.amount(ITEM_ID.COIN);
+        mgrBoxItem.presentRolledBox(box(1, new[] { (ids[0], 4), (ids[1], 2) }, new[] { (ITEM_ID.COIN, 300L) }), null);
+        mgrBoxItem.presentRolledBox(box(0, new[] { (ids[0], 1) }, Array.Empty<(string, long)>()), null);
+        Assert.True(DialogRig.until(() => DialogRig.find<PanelBoxGotDialog>() != null, 2));
+        DialogRig.seconds(1.2);                                          // the first card counts, the second flies
+        DialogRig.find<PanelBoxGotDialog>()!.close(true);
+        DialogRig.deliver(3);
+        Assert.Equal((4L, 2L, coins + 300), (DialogRig.amount(ids[0]), DialogRig.amount(ids[1]), DialogRig.amount(ITEM_ID.COIN)));
+        Assert.True(DialogRig.until(() => DialogRig.find<PanelBoxGotDialog>() != null, 2), "the next box waits for good");
+        Assert.Single(mgrBoxItem.currSaveInfo.waitingRewardList!);       // the first box is no longer owed
+        Tests.State.RewardDialogs.confirmBox();
+        DialogRig.deliver(3);
+        Assert.Equal(5, DialogRig.amount(ids[0]));
+        r.restart();
+        Assert.Equal((5L, 2L, coins + 300), (DialogRig.amount(ids[0]), DialogRig.amount(ids[1]), DialogRig.amount(ITEM_ID.COIN)));
+    }
+
+    [Fact]
+    public void an_item_got_or_box_dialog_that_cannot_be_built_keeps_its_reward_for_the_next_start_and_the_queue_goes_on()
+    {
+        using var r = new DialogRig(packages: DialogRig.AllPackages.Where(p => p != "itemGot").ToArray());
+        completeStageTutorial();
+        var ids = managerIds();
+        long diamonds = DialogRig.amount(ITEM_ID.DIAMOND);
+        foreach (var f in Directory.GetFiles(global::Engine.Application.streamingAssetsPath, "assets_game_fgui_itemgot_*")) global::Engine.ContentFiles.injectMissing(Path.GetFileName(f));
+        try
+        {
+            mgrBoxItem.showItem(ITEM_ID.DIAMOND, 7, null);
+            mgrBoxItem.presentRolledBox(box(1, new[] { (ids[0], 2) }, Array.Empty<(string, long)>()), null);
+            DialogRig.deliver(5);
+            Assert.False(mgrBoxItem.bShowingItemPanel || mgrBoxItem.bShowingManager);
+            mgrBoxItem.showItem(ITEM_ID.DIAMOND, 1, null);                // the queue is not blocked: this one is tried too
+            DialogRig.deliver(5);
+            Assert.Equal(3, r.log.errors.Count(e => e.message.StartsWith("mgrBoxItem: ", StringComparison.Ordinal) && e.message.EndsWith("it is granted at the next start", StringComparison.Ordinal)));
+            Assert.Equal(3, mgrBoxItem.currSaveInfo.waitingRewardList!.Count);
+            Assert.Equal(diamonds, DialogRig.amount(ITEM_ID.DIAMOND));
+        }
+        finally { global::Engine.ContentFiles.clearInjected(); }
+        r.restart();
+        Assert.Equal((diamonds + 8, 2L), (DialogRig.amount(ITEM_ID.DIAMOND), DialogRig.amount(ids[0])));
+    }
+
+    [Fact]
     public void a_run_killed_while_a_card_counts_grants_at_the_next_start_only_the_fragments_not_yet_counted()
     {
         using var r = new DialogRig();

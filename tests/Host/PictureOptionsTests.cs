@@ -24,13 +24,36 @@ public class PictureOptionsTests
             "--screenshot", last, "--screenshots", shots, "--every", "1", "--snapshot");
         Assert.Equal(0, code);
         Assert.Equal((576, 1024), pngSize(last));
-        Assert.Equal(new[] { "t0001.000.png", "t0002.000.png", "t0003.000.png" }, Directory.GetFiles(shots).Select(Path.GetFileName).Order().ToArray());
+        Assert.Equal(new[] { "last.png", "t0001.000.png", "t0002.000.png", "t0003.000.png" }, Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray());
         Assert.Contains("[Screen] picture " + last + " (576 x 1024)", stdout);
         // the loading screen is what the player sees three seconds in
         Assert.Contains("panels:\n", stdout);
         Assert.Contains("  Layer1: ui://load/PanelLoading\n", stdout);
         Assert.Contains("/cc_imageBg  GImage  [0,0 576x1024]", stdout);
         Assert.True(stdout.IndexOf("nodes:", StringComparison.Ordinal) < stdout.IndexOf("ran 180 frames", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void pictures_and_snapshots_come_at_the_game_times_asked_for_and_the_last_frame_always()
+    {
+        var dir = tempDir();
+        var shots = Path.Combine(dir, "shots");
+        var (code, stdout, stderr) = HostRunTests.runHost("--seconds", "3", "--data", Path.Combine(dir, "data"), "--clock", "2026-01-05T10:00:00",
+            "--screenshots", shots, "--screenshot-at", "2.5", "--screenshot-at", "1", "--snapshot-at", "2", "--snapshot-at", "0.5");
+        Assert.True(code == 0, stderr);
+        Assert.Equal(new[] { "at0001.000.png", "at0002.500.png", "last.png" }, Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray());
+        Assert.Equal((576, 1024), pngSize(Path.Combine(shots, "last.png")));
+        // each snapshot is printed as its time comes, in time order
+        int first = stdout.IndexOf("screen 576 x 1024 at 0.500 s (frame 30)", StringComparison.Ordinal);
+        int second = stdout.IndexOf("screen 576 x 1024 at 2.000 s (frame 120)", StringComparison.Ordinal);
+        Assert.True(first >= 0 && second > first, stdout);
+        Assert.True(second < stdout.IndexOf("ran 180 frames", StringComparison.Ordinal));
+        Assert.Equal(2, System.Text.RegularExpressions.Regex.Matches(stdout, "^hero: ", System.Text.RegularExpressions.RegexOptions.Multiline).Count);
+        // without a picture folder it goes beside the --screenshot picture
+        var (code2, _, _) = HostRunTests.runHost("--seconds", "1", "--data", Path.Combine(dir, "data"), "--clock", "2026-01-05T10:00:00",
+            "--screenshot", Path.Combine(dir, "end.png"), "--screenshot-at", "0.5");
+        Assert.Equal(0, code2);
+        Assert.True(File.Exists(Path.Combine(dir, "at0000.500.png")));
     }
 
     [Fact]
@@ -57,6 +80,10 @@ public class PictureOptionsTests
     [InlineData("--screenshots", "{dir}/shots", "--every", "0")]
     [InlineData("--screenshots", "{file}", "--every", "1")]
     [InlineData("--screenshots", "/proc/shots", "--every", "1")]
+    [InlineData("--screenshot-at", "-1")]
+    [InlineData("--screenshot-at", "soon")]
+    [InlineData("--snapshot-at", "NaN")]
+    [InlineData("--snapshot-at")]
     public void bad_picture_paths_stop_before_the_run_with_exit_code_2(params string[] args)
     {
         var dir = tempDir();

@@ -102,6 +102,40 @@ public class HudTownTests : IDisposable
     }
 
     [Fact]
+    public void every_town_building_stands_within_the_screen_and_its_widget_can_be_tapped_there()
+    {
+        start(townBuilt: true);
+        hud.buttonTown!.onClick.call();
+        Assert.True(run.runUntil(() => mgrTown.bTownShowing, 5));
+        run.run(1.2);
+        float w = GRoot.inst.width, h = GRoot.inst.height;
+        var slots = hud.townObject!.getComponentsInChildren<unlockTownAreaScript>();
+        Assert.Equal(12, slots.Count);
+        foreach (var slot in slots)
+        {
+            var box = slot.gameObject.getComponent<BoxCollider>()!.bounds;
+            foreach (var x in new[] { box.min.X, box.max.X })
+                foreach (var z in new[] { box.min.Z, box.max.Z })
+                {
+                    var at = ToolsUI.worldToFguiPos(new Vector3(x, 0, z));
+                    Assert.True(at.X >= 0 && at.X <= w && at.Y >= 0 && at.Y <= h, $"town building {slot.buildingId} reaches {at}, off the screen");
+                }
+            // its widget stands above it, whole, and a tap in its button's middle reaches the button
+            var widget = hud.townProgressWidgets[slot.buildingId];
+            var button = widget.getChild("cc_buttonEvent")!;
+            var topLeft = widget.localToRoot(Vector2.Zero);
+            Assert.True(topLeft.X >= 0 && topLeft.Y >= 0 && topLeft.X + widget.width <= w && topLeft.Y + widget.height <= h,
+                $"the widget of {slot.buildingId} at {topLeft} is not whole on the screen");
+            if (!widget.visible) continue;
+            var middle = button.localToGlobal(new Vector2(button.width / 2, button.height / 2));
+            var hit = Stage.hitTest(middle);
+            var reached = hit;
+            while (reached != null && reached != button) reached = reached.parent;
+            Assert.True(reached == button, $"a tap on the widget of {slot.buildingId} reaches {hit?.name ?? "nothing"}");
+        }
+    }
+
+    [Fact]
     public void a_town_that_does_not_load_brings_the_stage_back_instead_of_a_closed_curtain()
     {
         start(townBuilt: true);

@@ -164,6 +164,7 @@ public class MainScreenSequenceTests : IDisposable
         Assert.Equal(pad.X, cam.X, 1);
         Assert.Equal(pad.Z, cam.Z, 1);
         Assert.False(shown);
+        Assert.False(mgrGame.isBuildingCameraWordGuided("8012"));     // its word waits: nobody sees the HUD yet
         run.run(2);                                                    // hold, and back to the hero
         Assert.Equal(new[] { "camera 8012" }, calls);
         Assert.Equal(new[] { "offline" }, dialogs());
@@ -173,6 +174,11 @@ public class MainScreenSequenceTests : IDisposable
         Assert.False(shown);
         closeDialog<PanelSign>();
         Assert.True(shown);
+        // the word plays now that the HUD shows, and only now counts as shown
+        Assert.True(mgrGame.isBuildingCameraWordGuided("8012"));
+        var bubble = hud.componentBuildWordGuide!;
+        Assert.True(bubble.visible && bubble.scaleX > 0);
+        Assert.Equal("解锁竹筒机\n把竹子做成竹筒", bubble.getChild("text")!.text);
     }
 
     [Fact]

@@ -105,6 +105,24 @@ public class IconTipTests
     }
 
     [Fact]
+    public void every_show_of_an_icon_tip_the_first_included_pops_from_nothing_and_shrinks_away()
+    {
+        using var r = new HudRig(null, "base");
+        IconAmountTipItem.init();
+        for (int show = 0; show < 2; show++)
+        {
+            mgrAlert.alertIconAmount("ui://base/icon_2", "+5", "0", "0");
+            var node = IconAmountTipItem.itemList[0].animNode!;
+            TestWorld.seconds(0.05);
+            Assert.InRange(node.scaleX, 0.1f, 0.9f);                       // on its way up from nothing
+            TestWorld.seconds(0.15);
+            Assert.Equal(1f, node.scaleX, 3);
+            TestWorld.seconds(1.2);
+            Assert.Equal(0f, node.scaleX, 3);
+        }
+    }
+
+    [Fact]
     public void a_straight_flight_waits_at_its_start_then_lands_within_the_longer_of_its_move_and_its_scale()
     {
         using var r = new HudRig(null, "base");

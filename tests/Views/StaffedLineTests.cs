@@ -46,7 +46,7 @@ public class StaffedLineTests
             var assistants = stage.gameObject.getComponentsInChildren<baseAssistantPlayerScript>();
             foreach (var b in line) Assert.Single(assistants, a => a.scriptDropBuilding == b);
             foreach (var id in new[] { "8011", "8012", "8013", "8014" })
-                Assert.True(mgrBuilding.getBuildingDropCount(id) > 0, "nothing was dropped into " + id);
+                Assert.True(mgrBuilding.currSaveInfo.buildingId2DropCountDict!.ContainsKey(id), "nothing was dropped into " + id);
             var bar = (bambooSellBarScript)line.Single(b => b.buildingData!.id == "8015");
             Assert.True(bar.servicedTalleCustomerCount >= 1, "no wagon was served");
             Assert.True(run.log.count("building 8015 sells food 104") >= 3);

@@ -113,7 +113,7 @@ public class AreaTests
     }
 
     [Fact]
-    public void the_store_lays_two_columns_of_ten_per_layer_and_puts_back_at_most_ten_goods_after_a_restart()
+    public void the_store_lays_two_columns_of_ten_per_layer_and_puts_back_every_saved_goods_after_a_restart()
     {
         using var w = new WorldRig();
         var drop = w.store.gameObject.getComponentInChildren<StoreBambooScriptDropAreaScript>()!;
@@ -126,10 +126,18 @@ public class AreaTests
         mgrBuilding.markBuldingDropCount("8011", 25);
         w.restart();
         var holder = w.store.gameObject.getComponentInChildren<StoreBambooScriptDropAreaScript>()!.getCurrentDropHolderObject()!.transform;
-        Assert.Equal(10, holder.childCount);
-        Assert.Equal(25, mgrBuilding.getBuildingDropCount("8011"));      // the restore saves nothing
+        Assert.Equal(25, holder.childCount);
+        Assert.Equal(25, mgrBuilding.getBuildingDropCount("8011"));
         var counter = w.store.gameObject.getComponentInChildren<StoreBambooScriptCarryAreaScript>()!.carryAreaCountNumberScript!;
-        Assert.Equal("10_50", counter.numberValue);
+        Assert.Equal("25_50", counter.numberValue);
+
+        // three taken off the pile are not there after the next restart
+        w.heroTo(w.store.gameObject.getComponentInChildren<StoreBambooScriptCarryAreaScript>()!.transform);
+        Assert.True(WorldRig.runUntil(() => w.hero.carryedGameObjestList.Count == 3, 2));
+        w.heroTo(LoopRig.away);
+        Assert.Equal(22, mgrBuilding.getBuildingDropCount("8011"));
+        w.restart();
+        Assert.Equal(22, w.store.gameObject.getComponentInChildren<StoreBambooScriptDropAreaScript>()!.getCurrentDropHolderObject()!.transform.childCount);
     }
 
     [Fact]

@@ -87,6 +87,72 @@ public class CoinPileTests
         Assert.True(w.log.contains("building 8015: a coin pile worth 40 back"));
     }
 
+    /// <summary>A sale of one goods of food 102 (20 coins) landing on the bar's wagon.</summary>
+    static void sell(WorldRig w, bambooSellBarScript bar)
+    {
+        var goods = LoopRig.carry(w.hero, 102, 2).getComponent<carryFoodObjectScript>()!;
+        bar.gameObject.getComponentInChildren<bambooSellBarDropAreaScript>()!.onPlayerDropObjectEffectComplated(w.hero, goods);
+    }
+
+    static bambooSellBarScript barAfterRestart(WorldRig w)
+    {
+        w.restart();
+        LoopRig.waitInPlace(w, "8015");
+        TestWorld.seconds(1.5);                                          // past the restore
+        return LoopRig.get<bambooSellBarScript>(w, "8015");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void each_coin_of_a_pile_comes_back_once_whether_it_was_collected_or_not_however_often_the_game_restarts(bool byTouch)
+    {
+        using var w = LoopRig.stageWith("8012", "8015");
+        var bar = LoopRig.get<bambooSellBarScript>(w, "8015");
+        for (int i = 0; i < 3; i++) sell(w, bar);
+        Assert.Equal(60, mgrBuilding.getBuildingDropCount("8015"));     // saved as each sale's coins land
+        TestWorld.seconds(0.5);
+        void collect()
+        {
+            foreach (var c in bar.qianObjectList!) c.getComponent<BoxCollider>()!.enabled = false;
+            if (byTouch)
+            {
+                var coin = bar.qianObjectList![0].getComponent<QianScript>()!;
+                coin.hitedPlayerScript = w.hero;
+                coin.doHitedHandle();
+            }
+            else w.heroTo(LoopRig.middleOf(bar.getMoneyPileHolder()!));
+        }
+
+        // a run that ends while the coins fly to the hero keeps them on the pile
+        collect();
+        Assert.True(WorldRig.runUntil(() => bar.qianObjectList!.Count == 0, 0.5));
+        Assert.Equal(60, mgrBuilding.getBuildingDropCount("8015"));
+        bar = barAfterRestart(w);
+        Assert.Equal((60L, 0L), (bar.getMoneyPileHolder()!.getTotalMoney(), StateRig.amount("2")));
+
+        // collected and paid: nothing comes back, run after run
+        collect();
+        Assert.True(WorldRig.runUntil(() => StateRig.amount("2") == 60, 2));
+        w.heroTo(LoopRig.away);
+        Assert.Equal(0, mgrBuilding.getBuildingDropCount("8015"));
+        for (int run = 0; run < 2; run++)
+        {
+            bar = barAfterRestart(w);
+            Assert.Empty(bar.qianObjectList!);
+            Assert.Equal(60, StateRig.amount("2"));
+        }
+
+        // a pile left lying comes back as it lay, neither lost nor doubled
+        sell(w, bar);
+        for (int run = 0; run < 2; run++)
+        {
+            bar = barAfterRestart(w);
+            Assert.Equal(20, bar.getMoneyPileHolder()!.getTotalMoney());
+            Assert.Equal(60, StateRig.amount("2"));
+        }
+    }
+
     [Fact]
     public void a_wagon_of_one_is_served_two_seconds_after_its_goods_and_sent_off_at_the_next_check()
     {

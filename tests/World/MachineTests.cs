@@ -48,7 +48,55 @@ public class MachineTests
         }
         Assert.Equal(new Vector3(0, 0, -0.5f), m.carryHolder.transform.getChild(2).localPosition);   // three side by side
         Assert.Equal(0, m.dropHolder1!.transform.childCount);
-        Assert.Equal(3, mgrBuilding.getBuildingDropCount("8012"));      // only drops write the count
+        // each goods is saved once: the inputs are gone, the outputs lie on the pile
+        Assert.Equal((0L, 3L), (mgrBuilding.getBuildingDropCount("8012"), mgrBuilding.getBuildingCarryCount("8012")));
+    }
+
+    /// <summary>Goods of a machine: in its input holder, riding its conveyor (inputs or made ones), on its output pile.</summary>
+    static (int input, int riding, int output) held(baseBambooMachineScript m)
+    {
+        int riding = m.enterHolder!.transform.childCount;
+        foreach (var r in m.scriptTriggerAreaList) riding += r.transform.childCount;
+        return (m.dropHolder1!.transform.childCount, riding, m.carryHolder!.transform.childCount);
+    }
+
+    [Fact]
+    public void a_restart_brings_each_goods_of_a_machine_back_once_and_goods_taken_off_its_piles_stay_taken()
+    {
+        using var w = LoopRig.stageWith("8012");
+        var m = LoopRig.get<bambooMachine2Script>(w, "8012");
+        for (int i = 0; i < 3; i++) LoopRig.carry(w.hero, 101, 1);
+        TestWorld.seconds(0.3);
+        w.heroTo(LoopRig.middleOf(m.gameObject.getComponentInChildren<bambooMachine2DropAreaScript>()!));
+        Assert.True(WorldRig.runUntil(() => m.carryHolder!.transform.childCount == 1, 6.5));
+        w.heroTo(LoopRig.away);
+        TestWorld.seconds(0.5);
+        var before = held(m);
+        Assert.True(before.input + before.riding == 2);
+
+        // inputs in the holder or on the conveyor come back as inputs, the goods made as made goods
+        w.restart();
+        LoopRig.waitInPlace(w, "8012");
+        m = LoopRig.get<bambooMachine2Script>(w, "8012");
+        Assert.True(WorldRig.runUntil(() => m.carryHolder!.transform.childCount > 0, 2));
+        var after = held(m);
+        Assert.Equal(3, after.input + after.riding + after.output);
+        Assert.True(after.output >= 1, "the goods made before the restart were lost");
+        Assert.True(w.log.contains("building 8012: 1 goods back on its output pile"));
+
+        // everything made, then two taken by the hero: one is left to come back
+        Assert.True(WorldRig.runUntil(() => m.carryHolder!.transform.childCount == 3, 12));
+        Assert.Equal((0L, 3L), (mgrBuilding.getBuildingDropCount("8012"), mgrBuilding.getBuildingCarryCount("8012")));
+        w.heroTo(LoopRig.middleOf(m.gameObject.getComponentInChildren<bambooMachine2CarryAreaScript>()!));
+        Assert.True(WorldRig.runUntil(() => w.hero.carryedGameObjestList.Count == 2, 3));
+        w.heroTo(LoopRig.away);                                         // off before the third
+        TestWorld.seconds(0.3);
+        Assert.Equal(1, mgrBuilding.getBuildingCarryCount("8012"));
+        w.restart();
+        LoopRig.waitInPlace(w, "8012");
+        m = LoopRig.get<bambooMachine2Script>(w, "8012");
+        TestWorld.seconds(1.5);
+        Assert.Equal((0, 0, 1), held(m));
     }
 
     [Theory]

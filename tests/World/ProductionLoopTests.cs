@@ -131,7 +131,7 @@ public class BundledProductionLoopScriptTests
     }
 
     [Fact]
-    public void the_bundled_scripts_play_the_whole_loop_and_a_second_run_finds_the_buildings_the_payment_and_the_pile()
+    public void the_bundled_scripts_play_the_whole_loop_and_later_runs_find_the_buildings_the_payment_and_each_goods_once()
     {
         var data = Tests.Views.GameRun.newDataFolder();
         using (var first = new Tests.Views.GameRun(data, script("production-loop.input"), tutorialDone: true))
@@ -156,19 +156,32 @@ public class BundledProductionLoopScriptTests
                 "the hero collects 60 coins from the pile of building 8015",
                 "unlock pad 8013: the hero pays 15 (60 of 300)");
             Assert.True(first.indexOf("a wagon is back home") >= 0);
+            // the ride comes in the session its machine was bought, and its dialog is declined by the pile
+            Assert.True(first.indexOf("adDriveScript: ride 601 is offered") > first.indexOf("unlock pad 8012: building 8012 is in place"));
             Assert.Equal(3, changes.Count(r => r == "1"));               // the wagon's three paying coins, by the coin reason
             Assert.Equal(0, StateRig.amount("2"));
         }
-        using var second = new Tests.Views.GameRun(data, script("production-loop-again.input"), tutorialDone: true);
-        second.run(20);
-        Assert.True(second.script.finished);
-        Assert.Equal(1, second.script.warnings);                        // the intro's skip button, which a later run lacks
-        inOrder(second,
-            "unlock pad 8013 is offered (240 coins to pay)",
-            "unlock pad 8015: building 8015 is in place (BUILDING_LOAD_SUCCESS)",
-            "building 8015: a coin pile worth 20 back",
-            "the hero collects 20 coins from the pile of building 8015",
-            "unlock pad 8013: the hero pays 5 (80 of 300)");
-        Assert.Equal(80, mgrBuilding.getUnlockBuildingCostedMoney("8013"));
+        using (var second = new Tests.Views.GameRun(data, script("production-loop-again.input"), tutorialDone: true))
+        {
+            second.run(20);
+            Assert.True(second.script.finished);
+            Assert.Equal(1, second.script.warnings);                    // the intro's skip button, which a later run lacks
+            inOrder(second,
+                "unlock pad 8013 is offered (240 coins to pay)",
+                "building 8011: 11 goods back in its holder",
+                "the hero takes food 101 (3 of 3 carried)",
+                "building 8012 takes food 101 from the hero (3 in its holder)");
+            Assert.False(second.log.contains("a coin pile worth"));     // the pile was collected: it does not come back
+            Assert.Equal(0, StateRig.amount("2"));
+        }
+        // a third start on the folder: the store's eight and the machine's three, nothing more
+        using var third = new Tests.Views.GameRun(data);
+        third.run(6);
+        Assert.True(third.log.contains("building 8011: 8 goods back in its holder"));
+        var machine = third.log.messages.Where(m => m.StartsWith("building 8012: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, machine.Sum(m => int.Parse(m.Split(' ')[2], System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.False(third.log.contains("a coin pile worth"));
+        Assert.Equal(60, mgrBuilding.getUnlockBuildingCostedMoney("8013"));
+        Assert.Equal(0, StateRig.amount("2"));
     }
 }

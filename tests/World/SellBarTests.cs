@@ -48,7 +48,7 @@ public class SellBarTests
         Assert.All(anchor.children, t => Assert.Equal(0.125f, t.localPosition.Y, 3));
         Assert.Equal(new long[] { 20, 0, 0, 20, 0, 0, 20, 0, 0 }, pileValues(bar));
         Assert.Equal(new object?[] { "102", "102", "102" }, sold);
-        Assert.Equal(0, mgrBuilding.getBuildingDropCount("8015"));      // the pile's value before each sale's coins
+        Assert.Equal(60, mgrBuilding.getBuildingDropCount("8015"));     // the pile's value once each sale's coins lie on it
 
         // full: served 2 s later, sent off by the next check; its goods count into the town's stock
         Assert.True(WorldRig.runUntil(() => wagon.customerActionStep == CUSTOMER_ACTION_STEP.BACK_HOME, 3));

@@ -286,10 +286,41 @@ public class VisitorTests
         near(new Vector3(4, 0, -2), offer.transform.position);
     }
 
+    [Fact]
+    public void a_ride_whose_building_is_bought_in_the_session_is_offered_at_the_next_repick_without_a_restart()
+    {
+        using var w = new WorldRig(beforeStage: () =>
+        {
+            LoopRig.unlocked("8011")();
+            adsOn();
+        });
+        var offer = w.stageObject!.getComponentsInChildren<adDriveScript>(true).Single();
+        TestWorld.seconds(3);
+        Assert.Null(offer.driveObject);                                // ride 601 waits for building 8012
+        Assert.False(offer.rootObject!.activeSelf);
+        mgrBuilding.markUnlockedBuildingId("8012");
+        Assert.True(WorldRig.runUntil(() => offer.driveObject != null, adDriveScript.CHANGE_GAP + 1), "no ride is offered in this session");
+        Assert.True(offer.rootObject.activeSelf);
+        Assert.True(w.log.contains("adDriveScript: ride 601 is offered"));
+    }
+
     static void near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector2.Distance(new(expected.X, expected.Z), new(actual.X, actual.Z)) < 0.05f, $"{actual} is not at {expected}");
 
     // ---- the skin offer ----------------------------------------------------------------------------------
+
+    [Fact]
+    public void the_first_stage_carries_a_skin_offer_whose_watched_ad_puts_the_skin_on_in_the_bundled_run()
+    {
+        using var run = new Tests.Views.GameRun(Tests.Views.GameRun.newDataFolder(), Tests.Views.GameRun.bundledScript("skin-offer.input"), tutorialDone: true);
+        run.run(14);
+        Assert.True(run.script.finished);
+        Assert.Equal(0, run.script.warnings);
+        var offer = mgrGame.currStageBase!.gameObject.getComponentInChildren<adSkinScript>()!;
+        Assert.Equal(701, offer.getSkinId());
+        int asked = run.indexOf("PanelAdSkin: skin 701 for an ad");
+        Assert.True(asked >= 0 && asked < run.indexOf("PanelGame: the hero wears skin 701 (MSG_ADD_SPEED_SKIN)"));
+    }
 
     [Theory]
     [InlineData(0)]

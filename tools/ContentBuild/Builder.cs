@@ -35,6 +35,8 @@ public static class Builder
     public const string PerFileMarker = ".bundle-per-file";
     public const string ManifestBundleName = "StreamingAssets";
     public const string ResourcesFolder = "Resources";
+    /// <summary>The pictures' fonts: the screen layer copies them to the build output itself; no game asset.</summary>
+    public const string FontsFolder = "Fonts";
     /// <summary>The build stamp the build writes beside the copied resources (the text resource "build_info").</summary>
     public const string BuildInfoFile = "build_info.json";
     public const string BuildTimeFormat = "yyyy-MM-dd HH:mm:ss";
@@ -151,6 +153,7 @@ public static class Builder
             if (fileName.StartsWith('.')) { r.warnings.Add("hidden file left out: " + key); continue; }
             if (!key.Contains('/')) { continue; } // notes at the top of the content folder are not content
             if (key.StartsWith(ResourcesFolder + "/", StringComparison.Ordinal)) continue;
+            if (key.StartsWith(FontsFolder + "/", StringComparison.Ordinal)) continue;
             keys.Add(key);
         }
         keys.Sort(StringComparer.Ordinal);

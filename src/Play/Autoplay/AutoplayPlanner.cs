@@ -88,7 +88,8 @@ public sealed class AutoplayPlanner
     /// <summary>Milestone name and the game second it was reached.</summary>
     public readonly Dictionary<string, double> milestones = new(StringComparer.Ordinal);
 
-    readonly bool _pictures;
+    /// <summary>The milestone pictures, each taken once what it names is on screen; null without pictures.</summary>
+    public readonly MilestonePictures? shots;
     double _nextPlan, _nextTimeline = TimelineEvery;
     int _lastStep, _pictureCount;
     bool _inGame, _soldSeen, _soldNoted, _adSeen;
@@ -113,7 +114,7 @@ public sealed class AutoplayPlanner
     /// <summary>With <paramref name="pictures"/> a picture is written at each milestone (into the host's picture folder).</summary>
     public AutoplayPlanner(bool pictures = false, List<AutoplayGoal>? goals = null)
     {
-        _pictures = pictures;
+        shots = pictures ? new MilestonePictures() : null;
         this.goals = goals ?? defaultGoals();
         // a sale to a wagon is heard as the game announces it
         QamEventDispatcher.RegisterCommonEvent(BASE_MSG.MSG_MAIN_ROLE_SOLD_ONCE, _ => _soldSeen = true);
@@ -143,6 +144,7 @@ public sealed class AutoplayPlanner
         var c = context;
         c.now = frameTime;
         c.controls.beforeFrame(frameTime);
+        shots?.afterFrame(frameTime);
         if (frameTime + 1e-9 < _nextPlan) return;
         _nextPlan = frameTime + PlanSeconds;
         c.world.refresh(frameTime);
@@ -322,8 +324,7 @@ public sealed class AutoplayPlanner
         if (_known.Contains(key)) return;
         if (!milestones.TryAdd(key, now)) return;
         line(now, text);
-        if (_pictures)
-            Display.DeviceScreen.captureNamed(string.Format(CultureInfo.InvariantCulture, "autoplay-{0:00}-{1}", ++_pictureCount, key));
+        shots?.ask(string.Format(CultureInfo.InvariantCulture, "autoplay-{0:00}-{1}", ++_pictureCount, key), key, now);
     }
 
     void line(double now, string? milestoneText)

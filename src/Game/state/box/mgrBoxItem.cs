@@ -364,13 +364,17 @@ public sealed class mgrBoxItem : Component, IEventListener
                 tryShowItems();
             },
         };
-        try { Director.openPanelByWait<PanelItemGet>(shown, null); }
-        catch (Exception e)
+        // a dialog that cannot be built leaves its reward in the record for the next start, and the queue goes on
+        void notShown(string why)
         {
-            Log.Exception("mgrBoxItem: opening the item-got dialog for " + entry.itemId, e);
-            listItemForShowBox.Insert(0, entry);
+            if (confirmed) return;
+            confirmed = true;
+            Log.Error("mgrBoxItem: the item-got dialog for " + entry.itemId + " x " + num(entry.count) + " " + why + "; it is granted at the next start");
             bShowingItemPanel = false;
+            tryShowItems();
         }
+        try { Director.openPanelByWait<PanelItemGet>(shown, suc => { if (!suc) notShown("could not be built"); }); }
+        catch (Exception e) { notShown("could not be opened (" + e.Message + ")"); }
     }
 
     /// <summary>Runs the next box presentation unless one runs.</summary>
@@ -418,13 +422,16 @@ public sealed class mgrBoxItem : Component, IEventListener
                 done();
             },
         };
-        try { Director.openPanelByWait<PanelBoxGotDialog>(context, null); }
-        catch (Exception e)
+        // a dialog that cannot be built leaves the box in the record for the next start, and the queue goes on
+        void notShown(string why)
         {
-            Log.Exception("mgrBoxItem: opening the box dialog for box " + text(p.info.boxId), e);
-            listShowManagerAction.Insert(0, p);
-            bShowingManager = false;
+            if (closed) return;
+            closed = true;
+            Log.Error("mgrBoxItem: the box dialog for box " + text(p.info.boxId) + " " + why + "; it is granted at the next start");
+            done();
         }
+        try { Director.openPanelByWait<PanelBoxGotDialog>(context, suc => { if (!suc) notShown("could not be built"); }); }
+        catch (Exception e) { notShown("could not be opened (" + e.Message + ")"); }
     }
 
     static void runCallback(Action? cb)

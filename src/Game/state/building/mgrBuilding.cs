@@ -43,6 +43,8 @@ public sealed class mgrBuilding : Component, IEventListener
         public Dictionary<string, long>? unlockBuildingId2CostedMoneyDict;
         public long makeSpeedUpCompletedTime;
         public Dictionary<string, long>? buildingId2DropCountDict;
+        /// <summary>Goods on a machine's output pile (and made on its conveyor); absent in records written before it.</summary>
+        public Dictionary<string, long>? buildingId2CarryCountDict;
     }
 
     /// <summary>Icons of the property rows in the dialogs.</summary>
@@ -310,6 +312,19 @@ public sealed class mgrBuilding : Component, IEventListener
     public static long getBuildingDropCount(string? buildingId) =>
         buildingId != null && rec.buildingId2DropCountDict != null &&
         rec.buildingId2DropCountDict.TryGetValue(buildingId, out var v) ? v : 0;
+
+    /// <summary>Stores the goods of a machine's output side; saves.</summary>
+    public static void markBuildingCarryCount(string buildingId, long count)
+    {
+        var d = rec.buildingId2CarryCountDict ??= new(StringComparer.Ordinal);
+        if (d.TryGetValue(buildingId, out var had) && had == count) return;
+        d[buildingId] = count;
+        saveRecord();
+    }
+
+    public static long getBuildingCarryCount(string? buildingId) =>
+        buildingId != null && rec.buildingId2CarryCountDict != null &&
+        rec.buildingId2CarryCountDict.TryGetValue(buildingId, out var v) ? v : 0;
 
     // ---- lookups by line and step (first match in table order)
 

@@ -35,15 +35,14 @@ public static class MoneyBox
         if ((mItem.Inst?.getItemAmount(ITEM_ID.AD_BUILDING_BOX_TIME) ?? 0) > 0) mgrAdv.dispatchAdv(AD_BOX);
     }
 
-    /// <summary>After the box ad: one charge taken, the coins offered in the item panel and added on its confirmation.</summary>
+    /// <summary>
+    /// After the box ad: one charge taken, the coins offered in the item panel and added on its
+    /// confirmation, through the reward queue, which keeps them in the record until then: a run that ends
+    /// while the panel shows grants them at the next start.
+    /// </summary>
     public static void grant(long amount)
     {
         mItem.Inst?.subItem(ITEM_ID.AD_BUILDING_BOX_TIME, 1, -1);
-        Director.openPanelByWait<PanelItemGet>(new ItemInfo
-        {
-            itemId = ITEM_ID.COIN,
-            count = amount,
-            cb = () => mItem.Inst?.addItem(ITEM_ID.COIN, amount, -1, 0, false),
-        }, null);
+        mgrBoxItem.showItem(ITEM_ID.COIN, amount, null);
     }
 }

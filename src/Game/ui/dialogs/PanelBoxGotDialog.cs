@@ -30,6 +30,9 @@ public sealed class PanelBoxGotDialog : PanelBase
     public Timer? autoClickCloseTimer;
     bool _cardsLanded;
     bool _confirmed;
+    bool _built;
+    /// <summary>Managers whose fragments are being added (their card counts, or they had no card).</summary>
+    readonly HashSet<string> _handedOut = new(StringComparer.Ordinal);
 
     [UINode("cc_customRewardItemManager01")] public CustomExchangeRewardResultManagerItem? customRewardItemManager01;
     [UINode("cc_customRewardItemManager02")] public CustomExchangeRewardResultManagerItem? customRewardItemManager02;
@@ -87,7 +90,11 @@ public sealed class PanelBoxGotDialog : PanelBase
         if (loaderBoxOpen != null) loaderBoxOpen.url = open;
 
         foreach (var m in new[] { customRewardItemManager01, customRewardItemManager02, customRewardItemManager03, customRewardItemManager04 })
-            if (m != null) managerItemList.Add(m);
+        {
+            if (m == null) continue;
+            m.showLevelupTip(false);
+            managerItemList.Add(m);
+        }
         foreach (var c in new[] { customRewardItemCoin01, customRewardItemCoin02 })
             if (c != null) itemList.Add(c);
         layout(info.totalCount);
@@ -103,6 +110,7 @@ public sealed class PanelBoxGotDialog : PanelBase
         var idle = resNode?.getTransition("idle");
         if (idle == null) afterIdle();
         else idle.play(afterIdle);
+        _built = true;
         Log.Info("PanelBoxGotDialog: box " + info.boxId.ToString(CultureInfo.InvariantCulture) + " with " +
                  info.managerCount.ToString(CultureInfo.InvariantCulture) + " managers and " + info.itemCount.ToString(CultureInfo.InvariantCulture) + " items");
     }
@@ -163,17 +171,22 @@ public sealed class PanelBoxGotDialog : PanelBase
             cell.onGranted = ctx?.onFragmentsGranted;
             fly(cell, k, k, () =>
             {
+                _handedOut.Add(id);
                 cell.showAddEff(count, onCardCounted);
                 if (last) showItems();
             });
         }
         // managers past the four cards have no card: their fragments are added at once
-        for (int k = shown; k < ids.Count; k++)
-        {
-            int n = info.managerInfoDict![ids[k]];
-            CustomExchangeRewardResultManagerItem.addAll(ids[k], n);
-            ctx?.onFragmentsGranted?.Invoke(ids[k], n);
-        }
+        for (int k = shown; k < ids.Count; k++) handOut(ids[k]);
+    }
+
+    /// <summary>A manager's fragments added at once, without a card; those past the highest level as diamonds.</summary>
+    void handOut(string id)
+    {
+        if (!_handedOut.Add(id)) return;
+        int n = box!.managerInfoDict![id];
+        CustomExchangeRewardResultManagerItem.addAll(id, n);
+        ctx?.onFragmentsGranted?.Invoke(id, n);
     }
 
     void fly(GObject cell, int k, int index, Action landed)
@@ -259,12 +272,12 @@ public sealed class PanelBoxGotDialog : PanelBase
         close(false);
     }
 
-    void grantItems()
+    void grantItems(bool bFlyEff = true)
     {
         var info = box;
         if (info == null) return;
         foreach (var (id, n) in info.itemInfoDict)
-            if (n > 0) mItem.Inst?.addItem(id, n, -1, 0, true);
+            if (n > 0) mItem.Inst?.addItem(id, n, -1, 0, bFlyEff);
     }
 
     public override void Dispose()
@@ -274,7 +287,26 @@ public sealed class PanelBoxGotDialog : PanelBase
         autoClickCloseTimer = null;
         // a dialog that goes before the cards finished still grants the rest of their fragments
         foreach (var m in managerItemList) m.finishNow();
+        if (_built && !_confirmed) closeEarly();
         base.Dispose();
+    }
+
+    /// <summary>
+    /// Gone before the confirm: every manager not counted yet gets its fragments, the items are added,
+    /// and the opener hears the box is done, so its queue goes on and nothing of the box is lost.
+    /// </summary>
+    void closeEarly()
+    {
+        _confirmed = true;
+        var info = box!;
+        if (info.managerInfoDict != null)
+            foreach (var id in new List<string>(info.managerInfoDict.Keys)) handOut(id);
+        grantItems(false);
+        Log.Info("PanelBoxGotDialog: closed before its confirm; box " + info.boxId.ToString(CultureInfo.InvariantCulture) + " granted whole");
+        var cb = ctx?.complatedCallback;
+        if (cb == null) return;
+        try { cb(); }
+        catch (Exception e) { Log.Exception("PanelBoxGotDialog: the completion callback", e); }
     }
 }
 
@@ -350,6 +382,13 @@ public sealed class CustomExchangeRewardResultManagerItem : CustomComponent
         }
         if (groupFullFlag != null) groupFullFlag.visible = next == null;
         if (groupProgress != null) groupProgress.visible = next != null;
+        // the package shows the tip: it is for a manager that can reach its next level now
+        showLevelupTip(next != null && a >= Math.Max(1, next.upgradeNeedCount));
+    }
+
+    public void showLevelupTip(bool show)
+    {
+        if (imageLevelupTip != null) imageLevelupTip.visible = show;
     }
 
     bool belowTop => groupProgress?.visible ?? false;
@@ -398,6 +437,7 @@ public sealed class CustomExchangeRewardResultManagerItem : CustomComponent
         if (_next == null)
         {
             // a first level that is already the highest: the card shows the full state
+            showLevelupTip(false);
             if (groupFullFlag != null) groupFullFlag.visible = true;
             if (groupProgress != null) groupProgress.visible = false;
             if (progressBar != null) progressBar.value = 100;
@@ -412,7 +452,7 @@ public sealed class CustomExchangeRewardResultManagerItem : CustomComponent
             var bar = progressBar;
             UITween.toDouble(bar.value, Math.Min(current, need) / (double)need * 100.0, 0.5f).setTarget(bar).onUpdate(t => bar.value = t.value);
         }
-        if (current >= need && imageLevelupTip != null) imageLevelupTip.visible = true;
+        showLevelupTip(current >= need);
     }
 
     void end()

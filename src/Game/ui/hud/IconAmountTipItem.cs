@@ -38,11 +38,13 @@ public sealed class IconAmountTipItem : StackedTipView
     {
         var node = animNode;
         if (node == null) return;
+        // fixed ends: the first show pops from (0, 0) too, whatever scale the package gave the node
+        Action<float> scale = v => node.setScale(v, v);
         normalTween = Tween.sequence()
-            .append(scaleTo(node, 1f, 0.15f))
-            .join(alphaTo(node, 1f, 0.05f))
+            .append(Tween.value(0f, 1f, 0.15f, scale))
+            .join(Tween.value(0f, 1f, 0.05f, v => node.alpha = v))
             .appendInterval(1f)
-            .append(scaleTo(node, 0f, 0.15f))
+            .append(Tween.value(1f, 0f, 0.15f, scale))
             .appendCallback(onActionFinish)
             .setAutoKill(false)
             .pause();

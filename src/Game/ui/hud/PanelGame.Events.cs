@@ -306,9 +306,34 @@ public sealed partial class PanelGame
         buildingCameraWordSeq = Tween.sequence().append(scaleBubble(bubble, 0f));
     }
 
+    /// <summary>A camera flight's word that came while the HUD was transparent; it plays once the HUD shows.</summary>
+    mgrGame.CommonParamObjectStruct? _heldCameraWord;
+
+    bool hudTransparent => resNode != null && resNode.alpha <= 0;
+
     void onMsgBuildingCameraWordGuide(object? data)
     {
         if (data is not mgrGame.CommonParamObjectStruct p) return;
+        if (hudTransparent)
+        {
+            // nobody would see it: not marked as shown yet
+            _heldCameraWord = p;
+            return;
+        }
+        showCameraWord(p);
+    }
+
+    /// <summary>The HUD is visible again: a word held back while it was transparent plays now.</summary>
+    void playHeldCameraWord()
+    {
+        var p = _heldCameraWord;
+        if (p == null || hudTransparent) return;
+        _heldCameraWord = null;
+        showCameraWord(p);
+    }
+
+    void showCameraWord(mgrGame.CommonParamObjectStruct p)
+    {
         string? word;
         if (p.paramInt1 != 0)
         {
@@ -402,5 +427,6 @@ public sealed partial class PanelGame
     void onMsgPanelGameResNodeAlphaChange(object? data)
     {
         if (resNode != null) resNode.alpha = Tools.safeParseInt(Convert.ToString(data, CultureInfo.InvariantCulture), 1);
+        playHeldCameraWord();
     }
 }

@@ -272,6 +272,7 @@ public sealed partial class PanelGame : PanelBase
         bShown = true;
         Log.Info("PanelGame: shown");
         startTownGuideTimer();
+        playHeldCameraWord();
     }
 
     /// <summary>Flies the camera to the pad of the next building to buy; the callback runs when it is back, or at once.</summary>

@@ -90,6 +90,7 @@ public class baseCarryAreaScript : handOverAreaScript
                 if (hero.tryDoHitCarryObject(go) > 0)
                 {
                     s.stepNo = step;
+                    b.markDropCounts();
                     Log.Info($"the hero takes food {s.foodId} ({hero.carryedGameObjestList.Count} of {hero.getMaxCarryCount()} carried)");
                 }
             }
@@ -104,7 +105,11 @@ public class baseCarryAreaScript : handOverAreaScript
                 var a = hitedAssistantScriptList[i];
                 var go = getValidCarryObject(a);
                 if (go == null) return;
-                if (a.tryDoHitCarryObject(go) > 0) setStep(go, step);
+                if (a.tryDoHitCarryObject(go) > 0)
+                {
+                    setStep(go, step);
+                    b.markDropCounts();
+                }
                 updateShowCount(false);
             }
             return;
@@ -116,7 +121,11 @@ public class baseCarryAreaScript : handOverAreaScript
         if (!hitedAssistantScriptList.Contains(head) || !head.isMoveStoped()) return;
         var taken = getValidCarryObject(head);
         if (taken == null) return;
-        if (head.tryDoHitCarryObject(taken) > 0) setStep(taken, step);
+        if (head.tryDoHitCarryObject(taken) > 0)
+        {
+            setStep(taken, step);
+            b.markDropCounts();
+        }
         updateShowCount(false);
     }
 

@@ -229,14 +229,8 @@ public class baseDropAreaScript : handOverAreaScript, ITemplateFields
 
     public virtual void onAssistantDropObjectSuccessed() => markDropCount();
 
-    /// <summary>Saves the goods now in the holder as the building's drop count.</summary>
-    protected void markDropCount()
-    {
-        var holder = getCurrentDropHolderObject();
-        var row = building?.buildingData;
-        if (holder == null || row?.id == null) return;
-        mgrBuilding.markBuldingDropCount(row.id, holder.transform.childCount);
-    }
+    /// <summary>Saves what the building holds now as its drop count (the goods just dropped included).</summary>
+    protected void markDropCount() => building?.markDropCounts();
 
     public virtual void onPlayerDropObjectEffectComplated(baseRoleScript scriptPlayer, carryFoodObjectScript script) { }
 

@@ -204,6 +204,58 @@ public class baseBambooMachineScript : baseBuildingScript
         }
     }
 
+    // ---- saved counts --------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Saves both sides of the machine: the input holder with the inputs riding the conveyor, and the
+    /// output pile with the goods made on the conveyor, so every goods is counted once across a restart.
+    /// </summary>
+    public override void markDropCounts()
+    {
+        var id = buildingData?.id;
+        if (!isBuildingActive || id == null) return;
+        ensureDropCountRestored();
+        findParts();
+        int step = buildingData!.stepNo;
+        long input = dropHolder1 != null ? dropHolder1.transform.childCount : 0;
+        long output = carryHolder != null ? carryHolder.transform.childCount : 0;
+        countRiding(enterHolder != null ? enterHolder.transform : null, step, ref input, ref output);
+        for (int i = 0; i < scriptTriggerAreaList.Count; i++)
+        {
+            var r = scriptTriggerAreaList[i];
+            if (EngineObject.exists(r)) countRiding(r.transform, step, ref input, ref output);
+        }
+        mgrBuilding.markBuldingDropCount(id, input);
+        mgrBuilding.markBuildingCarryCount(id, output);
+    }
+
+    /// <summary>Goods of this step or later are made already; earlier ones are inputs still on their way.</summary>
+    static void countRiding(Transform? t, int step, ref long input, ref long output)
+    {
+        if (t == null) return;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var goods = t.getChild(i).gameObject.getComponent<carryFoodObjectScript>();
+            if (goods != null && goods.stepNo >= step) output++;
+            else input++;
+        }
+    }
+
+    /// <summary>The input holder as every building restores it, then the saved outputs onto the output pile.</summary>
+    public override void restoreDropHolderFood()
+    {
+        if (!isBuildingActive || isDropCountRestored) return;
+        base.restoreDropHolderFood();
+        findParts();
+        var row = buildingData!;
+        long n = mgrBuilding.getBuildingCarryCount(row.id);
+        if (n <= 0 || carryHolder == null) return;
+        int count = restoreGoods(carryHolder.transform, row.stepNo, n, getCarryStackCount(), getPosByObjectIndex);
+        if (count <= 0) return;
+        Log.Info($"building {row.id}: {count} goods back on its output pile");
+        updateShowCount();
+    }
+
     // ---- the conveyor steps --------------------------------------------------------------------------------
 
     /// <summary>Start marker: the top of the input jumps onto the entry point and rides on with the runner.</summary>
@@ -234,7 +286,11 @@ public class baseBambooMachineScript : baseBuildingScript
         carryFoodObjectScript.recycle(input.gameObject);
         int stepNo = buildingData?.stepNo ?? 0;
         int food = mgrGame.getFoodIntIdByLineStep(lineNo, stepNo);
-        if (food == 0) return;
+        if (food == 0)
+        {
+            markDropCounts();
+            return;
+        }
         int n = changeBammbooCount();
         for (int i = 0; i < n; i++)
         {
@@ -250,6 +306,8 @@ public class baseBambooMachineScript : baseBuildingScript
             t.localPosition = new Vector3(0, (s != null ? s.getHeight() : mgrGame.CARRY_OBJECT_HEIGHT) * i, 0);
             t.localRotation = Quaternion.Identity;
         }
+        // one input gone, its outputs made: saved together
+        markDropCounts();
     }
 
     /// <summary>Finish marker: the runner's goods jump onto the output pile, the last first.</summary>

@@ -113,19 +113,9 @@ public class bambooSellBarDropAreaScript : baseDropAreaScript
 
     public override bool filterValidDropObject(GameObject go) => true;
 
-    public override void onPlayerDropObjectSuccessed() => markPileValue();
+    public override void onPlayerDropObjectSuccessed() => bar?.markDropCounts();
 
-    public override void onAssistantDropObjectSuccessed() => markPileValue();
-
-    /// <summary>Saves the value lying on the pile now, before this drop's coins exist.</summary>
-    void markPileValue()
-    {
-        var b = bar;
-        var id = b?.buildingData?.id;
-        if (b == null || id == null) return;
-        var area = b.getMoneyPileHolder();
-        mgrBuilding.markBuldingDropCount(id, area != null ? area.getTotalMoney() : 0);
-    }
+    public override void onAssistantDropObjectSuccessed() => bar?.markDropCounts();
 
     public override void onPlayerDropObjectEffectComplated(baseRoleScript scriptPlayer, carryFoodObjectScript script) => landed(scriptPlayer, script);
 
@@ -141,6 +131,7 @@ public class bambooSellBarDropAreaScript : baseDropAreaScript
         var factor = mgrBuilding.getCurrBuildingPropertyLevelData(b.buildingData!.id, BuildingProperty.SOLD_PRICE);
         if (factor != null) price = (long)MathF.Floor(factor.realValue * price);
         b.customerGiveServiceMoney(price, null, 3);
+        b.markDropCounts();
         Log.Info($"building {b.buildingId} sells food {goods.foodId} for {price} coins");
         if (isDropFulled(false) && markedCompletedTimer == null)
             markedCompletedTimer = Timer.callLater(ref _servedTimer, 2f, _markServed ??= markServed, this);
@@ -286,12 +277,15 @@ public class baseReceiveMoneyAreaScript : contactAreaScript, ITemplateFields
         {
             var list = building?.qianObjectList;
             if (list != null)
+            {
                 for (int i = list.Count - 1; i >= 0; i--)
                 {
                     var go = list[i];
                     list.RemoveAt(i);
                     total += doReceiveOneQian(go);
                 }
+                if (total > 0) building!.markDropCounts();
+            }
         }
         if (total <= 0) return;
         Log.Info($"the hero collects {total} coins from the pile of building {building?.buildingId ?? 0}");
@@ -334,6 +328,7 @@ public class baseReceiveMoneyAreaScript : contactAreaScript, ITemplateFields
         Tween.killTarget(t);
         long v = coin.moneyValue;
         coin.moneyValue = 0;
+        coin.targetBuildingScript?.onPileCoinCollected(v);
         var hero = hitedPlayerScript;
         var origin = t.parent != null ? t.parent.position : t.position;
         var to = new Vector3(origin.X + Tools.random(6, 20) / 10f * sign(), origin.Y + Tools.random(), origin.Z + Tools.random(6, 20) / 10f * sign());

@@ -484,18 +484,88 @@ public class baseBuildingScript : Component, IEventListener, ITemplateFields
 
     // ---- drop counts ---------------------------------------------------------------------------------------
 
+    bool _dropCountRestored;
+    /// <summary>The saved count has come back (or there was nothing to bring back) in this run.</summary>
+    protected bool isDropCountRestored => _dropCountRestored;
+    /// <summary>Coins collected off the pile that have not reached the hero yet; they stay in the saved pile until credited.</summary>
+    public long pileValueInFlight;
+
+    /// <summary>The building sells its line's last goods: its saved count is its coin pile's worth.</summary>
+    public bool isSellingStep()
+    {
+        var row = buildingData;
+        if (row == null) return false;
+        var line = db.get_line_food_db(IdText.of(row.lineNo));
+        return line != null && row.stepNo == line.lineSellFoodStep;
+    }
+
+    /// <summary>What the pile is worth to the player: the coins lying on it and those still flying to the hero.</summary>
+    public long getPileSavedValue()
+    {
+        long sum = pileValueInFlight;
+        var list = qianObjectList;
+        if (list == null) return sum;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!EngineObject.exists(list[i])) continue;
+            var coin = list[i].getComponent<QianScript>();
+            if (coin != null && !coin.bReceived) sum += coin.moneyValue;
+        }
+        return sum;
+    }
+
+    /// <summary>A coin of this pile has been collected: its value is on its way to the hero.</summary>
+    public void onPileCoinCollected(long value)
+    {
+        if (value > 0) pileValueInFlight += value;
+    }
+
+    /// <summary>A collected coin reached the hero and paid its value: the pile no longer holds it.</summary>
+    public void onPileCoinCredited(long value)
+    {
+        if (value <= 0) return;
+        pileValueInFlight = Math.Max(0, pileValueInFlight - value);
+        markDropCounts();
+    }
+
     /// <summary>
-    /// Puts back what the building's last drop left: at the selling step one coin pile worth the saved
-    /// value, elsewhere at most ten goods of the input step in the first drop area's holder.
+    /// Saves what the building holds now, so that a restart brings back each goods and coin once: the
+    /// input holder's count (the coin pile's worth at the selling step). A building whose saved count has
+    /// not come back yet gets it first, so the save never drops what the last run left.
+    /// </summary>
+    public virtual void markDropCounts()
+    {
+        var id = buildingData?.id;
+        if (!isBuildingActive || id == null) return;
+        ensureDropCountRestored();
+        if (isSellingStep())
+        {
+            mgrBuilding.markBuldingDropCount(id, getPileSavedValue());
+            return;
+        }
+        var holder = gameObject.getComponentInChildren<baseDropAreaScript>()?.getCurrentDropHolderObject();
+        if (holder != null) mgrBuilding.markBuldingDropCount(id, holder.transform.childCount);
+    }
+
+    /// <summary>Runs the restore now when it has not run yet (the timer after the announcement then does nothing).</summary>
+    protected void ensureDropCountRestored()
+    {
+        if (!_dropCountRestored) restoreDropHolderFood();
+    }
+
+    /// <summary>
+    /// Puts back what the building's saved count holds, once per run: at the selling step one coin pile
+    /// worth the saved value, elsewhere the goods of the input step in the first drop area's holder (as
+    /// many as it takes).
     /// </summary>
     public virtual void restoreDropHolderFood()
     {
-        if (!isBuildingActive) return;
+        if (!isBuildingActive || _dropCountRestored) return;
+        _dropCountRestored = true;
         var row = buildingData!;
         long n = mgrBuilding.getBuildingDropCount(row.id);
         if (n <= 0) return;
-        var line = db.get_line_food_db(IdText.of(row.lineNo));
-        if (line != null && row.stepNo == line.lineSellFoodStep)
+        if (isSellingStep())
         {
             customerGiveServiceMoney(n, null, 3);
             Log.Info($"building {row.id}: a coin pile worth {n} back");
@@ -504,29 +574,39 @@ public class baseBuildingScript : Component, IEventListener, ITemplateFields
         var area = gameObject.getComponentInChildren<baseDropAreaScript>();
         var holder = area?.getCurrentDropHolderObject();
         if (area == null || holder == null) return;
-        int foodId = mgrGame.getFoodIntIdByLineStep(row.lineNo, row.stepNo - 1);
+        int count = restoreGoods(holder.transform, row.stepNo - 1, n, getDropStackCount(), area.getPosByObjectIndex);
+        if (count <= 0) return;
+        Log.Info($"building {row.id}: {count} goods back in its holder");
+        updateShowCount();
+    }
+
+    /// <summary>n goods of the line's step made into the holder (as far as its capacity allows), idle, placed by their index; the number made.</summary>
+    protected int restoreGoods(Transform holder, int stepNo, long n, int capacity, Func<int, float, Vector3> place)
+    {
+        var row = buildingData!;
+        int foodId = mgrGame.getFoodIntIdByLineStep(row.lineNo, stepNo);
         var food = db.get_food_db(IdText.of(foodId));
         if (foodId == 0 || food == null)
         {
             // a saved count for goods the tables no longer have: nothing comes back
-            Log.Error($"{GetType().Name}.restoreDropHolderFood: building {row.id} has no food row for step {row.stepNo - 1}");
-            return;
+            Log.Error($"{GetType().Name}.restoreDropHolderFood: building {row.id} has no food row for step {stepNo}");
+            return 0;
         }
-        int count = (int)Math.Min(10, n);
+        int first = holder.childCount;
+        int count = (int)Math.Max(0, Math.Min(n, capacity - first));
         for (int i = 0; i < count; i++)
         {
-            var go = mgrGame.genCarryFoodObject(foodId, holder.transform);
+            var go = mgrGame.genCarryFoodObject(foodId, holder);
             var t = go.transform;
             t.localScale = Vector3.One;
-            t.localPosition = area.getPosByObjectIndex(i, food.carryHeight);
+            t.localPosition = place(first + i, food.carryHeight);
             t.localRotation = Quaternion.Identity;
             var s = go.getComponent<carryFoodObjectScript>();
             if (s == null) continue;
             s.lineNo = row.lineNo;
-            s.stepNo = row.stepNo - 1;
+            s.stepNo = stepNo;
             s.bIdle = true;
         }
-        Log.Info($"building {row.id}: {count} goods back in its holder");
-        updateShowCount();
+        return count;
     }
 }

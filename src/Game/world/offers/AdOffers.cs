@@ -231,17 +231,21 @@ public class adDriveScript : Component, IEventListener, ITemplateFields
         return true;
     }
 
-    /// <summary>Re-picks every 38 s while the trigger is there and the hero is not in it.</summary>
+    /// <summary>Re-picks every 38 s unless the hero stands in the offer.</summary>
     public void startReshowTimer()
     {
         changeTimer?.stop();
         changeTimer = Timer.callLoop(CHANGE_GAP, _reshow ??= reshow, this);
     }
 
+    /// <summary>
+    /// An offer with nothing shown yet (its trigger still under the inactive root) picks too: a ride whose
+    /// building was bought in this session comes then, not only after a restart.
+    /// </summary>
     void reshow()
     {
         var area = gameObject.getComponentInChildren<adDriveTriggerAreaScript>();
-        if (area == null || !area.gameObject.activeInHierarchy || area.bHiting) return;
+        if (area != null && area.gameObject.activeInHierarchy && area.bHiting) return;
         tryRegenDriveId();
     }
 

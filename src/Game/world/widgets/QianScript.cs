@@ -60,9 +60,11 @@ public class QianScript : Component, ICollisionHandler
             coin.bReceived = true;
             Tween.killTarget(go.transform);
             sum += coin.moneyValue;
+            building.onPileCoinCollected(coin.moneyValue);
             coin.flyOff(hero, this);
         }
         if (sum <= 0) return;
+        building.markDropCounts();
         Log.Info($"the hero collects {sum} coins from the pile of building {building.buildingId}");
         long total = sum;
         Timer.callLater(0.8f, () =>
@@ -106,6 +108,9 @@ public class QianScript : Component, ICollisionHandler
     internal void credit(long value)
     {
         if (value > 0) mItem.Inst?.addItem(ITEM_ID.COIN, value, ITEM_CHANGE_REASON.TRY, 1, false);
+        // the coins and the pile's saved worth change in the same record write
+        var building = targetBuildingScript;
+        if (building != null && EngineObject.exists(building)) building.onPileCoinCredited(value);
         putAway(gameObject);
     }
 
