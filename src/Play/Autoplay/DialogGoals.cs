@@ -58,7 +58,8 @@ public abstract class DialogGoal<T> : AutoplayGoal where T : PanelBase
         "cc_buttonSpeedAd", "cc_buttonSpeedUpAd", "cc_buttonStartAd", "cc_button_ad",
     };
 
-    public override bool wants(AutoplayContext c) => AutoplayWorld.panel<T>() is { } d && AutoplayWorld.shown(d);
+    // a dialog under another is played once the one on top has gone
+    public override bool wants(AutoplayContext c) => AutoplayWorld.panel<T>() is { } d && AutoplayWorld.shown(d) && DialogNodes.onTop(d);
 
     public override void act(AutoplayContext c)
     {
@@ -230,6 +231,30 @@ public static class DialogNodes
         Log.Info(AutoplayPlanner.LogPrefix + "closes the native banner over " + button!.name);
         return true;
     }
+
+    /// <summary>The topmost dialog shown over the main screen (its banner and the UI tutorial's mask
+    /// aside), or null when only the HUD shows.</summary>
+    public static PanelBase? topDialog()
+    {
+        for (int layer = PANEL_LAYER.TOP; layer >= PANEL_LAYER.UI; layer--)
+        {
+            var panels = Director.getPanels(layer);
+            for (int i = panels.Count - 1; i >= 0; i--)
+            {
+                var p = panels[i];
+                if (p is PanelGame or PanelLocalBanner or PanelGuide || !AutoplayWorld.shown(p)) continue;
+                // a panel no goal plays and not named a dialog (a tip, a curtain) covers nothing
+                bool isPlayed;
+                lock (played) isPlayed = played.Contains(p.GetType());
+                ViewBase.splitSourceName(p.getSourceName(), out _, out var item);
+                if (isPlayed || item.EndsWith("Dialog", StringComparison.Ordinal)) return p;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>No other dialog lies over this one.</summary>
+    public static bool onTop(PanelBase dialog) => topDialog() is not { } top || ReferenceEquals(top, dialog);
 
     /// <summary>No dialog over the HUD: only the main screen, its banner (and the pop-up layers' tips) show.</summary>
     public static bool onlyHud()

@@ -60,7 +60,7 @@ public sealed class BuildingDialogGoal : AutoplayGoal
 
     public override string name => "buy a level in the building's dialog";
 
-    public override bool wants(AutoplayContext c) => AutoplayWorld.shown(AutoplayWorld.panel<PanelBuildingDialog>());
+    public override bool wants(AutoplayContext c) => AutoplayWorld.panel<PanelBuildingDialog>() is { } d && AutoplayWorld.shown(d) && DialogNodes.onTop(d);
 
     public override void act(AutoplayContext c)
     {
@@ -93,18 +93,17 @@ public sealed class CloseOtherDialogGoal : AutoplayGoal
 
     public override bool wants(AutoplayContext c)
     {
+        // only the dialog on top: one under it is covered
         _open = null;
-        for (int layer = PANEL_LAYER.TOP; layer >= PANEL_LAYER.UI; layer--)
-            foreach (var p in Director.getPanels(layer))
-            {
-                if (p is PanelBuildingDialog || !AutoplayWorld.shown(p)) continue;
-                bool played;
-                lock (DialogNodes.played) played = DialogNodes.played.Contains(p.GetType());
-                if (played) continue;
-                ViewBase.splitSourceName(p.getSourceName(), out _, out var item);
-                if (item.EndsWith("Dialog", StringComparison.Ordinal)) { _open = p; return true; }
-            }
-        return false;
+        var p = DialogNodes.topDialog();
+        if (p == null || p is PanelBuildingDialog) return false;
+        bool played;
+        lock (DialogNodes.played) played = DialogNodes.played.Contains(p.GetType());
+        if (played) return false;
+        ViewBase.splitSourceName(p.getSourceName(), out _, out var item);
+        if (!item.EndsWith("Dialog", StringComparison.Ordinal)) return false;
+        _open = p;
+        return true;
     }
 
     // the close buttons the dialogs have, the yes/no dialog's "no" among them
