@@ -46,6 +46,7 @@ public sealed class AutoplayPlanner
         new NativeInterstitialGoal(),
         new CloseOtherDialogGoal(),
         new TownGoal(),
+        new AwaitTownTutorialGoal(),
         new SellGoal(),
         new CollectCoinsGoal(),
         new GrandfatherGoal(),

@@ -501,6 +501,8 @@ public sealed class SettingsGoal : LookGoal<PanelSetting>
 public sealed class RideOfferGoal : DialogGoal<PanelAdDrive>
 {
     public override string name => "take the ride offer";
+    // it opens without an animation: answered at once, before a tutorial's mask can come over it
+    protected override double look => 0.2;
     protected override bool closes => false;
     protected override IEnumerable<GObject?> buttons(PanelAdDrive d) { yield return d.buttonRewardAd; yield return d.buttonFree; yield return d.buttonBack; }
     protected override string said(PanelAdDrive d, GObject b) => b.name == "cc_buttonBack" ? "declines the ride offer" : "takes the ride offer";

@@ -233,6 +233,27 @@ public sealed class GrandfatherGoal : AutoplayGoal
     public override string? target(AutoplayContext c) => _him != null ? "the grandfather" : null;
 }
 
+/// <summary>
+/// The town's tutorial is due (the goods for its first building are there): the hero stands until its
+/// mask comes, so that no offer it walks into opens a dialog the mask would then cover.
+/// </summary>
+public sealed class AwaitTownTutorialGoal : AutoplayGoal
+{
+    public override string name => "wait for the town's tutorial";
+
+    public override bool wants(AutoplayContext c) =>
+        c.world.inGame && c.world.tutorialDone && !mgrGuide.isGuiding() && !mgrGuide.isFinished(PanelGame.TOWN_GUIDE_ID)
+        && !mgrTown.isUnlockedBuildingId(PanelGame.TOWN_GUIDE_BUILDING) && mgrTown.isEnoughUpgrade(PanelGame.TOWN_GUIDE_BUILDING)
+        && DialogNodes.onlyHud();
+
+    public override void act(AutoplayContext c)
+    {
+        c.controls.stand();
+        // its timer looks every 3 s; one that does not start lets the others play
+        if (elapsed(c) > 8) rest(c, 30);
+    }
+}
+
 /// <summary>An unlock pad the coins pay for: the hero stands on it until the building is there.</summary>
 public sealed class PayPadGoal : AutoplayGoal
 {
@@ -456,16 +477,28 @@ public sealed class VisitBuildingGoal : AutoplayGoal
         return _b != null && _b.gameObject.getComponentInChildren<buildingLevelAreaScript>() != null;
     }
 
+    double _arrivedAt = -1;
+
     public override void act(AutoplayContext c)
     {
         var area = _b!.gameObject.getComponentInChildren<buildingLevelAreaScript>()!;
-        if (!reach(c, AutoplayWorld.centreOf(area), 0.5f)) return;
+        if (!reach(c, AutoplayWorld.centreOf(area), 0.5f)) { _arrivedAt = -1; return; }
         if (UpgradeBuildingGoal.tipBarShows(_b) && c.controls.tap(UpgradeBuildingGoal.TipBarButton, out _))
         {
             Log.Info(AutoplayPlanner.LogPrefix + "opens the " + _what + "'s dialog");
+            _arrivedAt = -1;
             rest(c, _every);
+            return;
         }
-        else if (elapsed(c) > 10) rest(c, 30);
+        // a bar that does not show (what the building waits for is not there yet) is tried later,
+        // however often other goals came between
+        if (_arrivedAt < 0) _arrivedAt = c.now;
+        else if (c.now - _arrivedAt > 3 || elapsed(c) > 10)
+        {
+            c.noteOnce("the " + _what + "'s bar does not show: it is tried again later");
+            _arrivedAt = -1;
+            rest(c, 90);
+        }
     }
 }
 
