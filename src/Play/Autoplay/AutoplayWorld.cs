@@ -115,8 +115,8 @@ public sealed class AutoplayWorld
     public Building? nextStop(int goodsLine, int goodsStep)
     {
         if (goodsStep == 0 && storeOf(goodsLine) is { } st) return st;
-        // goods the town's next building is paid in are sold while a wagon waits, not worked further
-        if (tutorialDone && townWants(goodsStep) && waitingSeller(goodsLine) is { } bar) return bar;
+        // goods the town's next building is paid in are sold, not worked further
+        if (tutorialDone && townWants(goodsStep) && sellerOf(goodsLine) is { } bar) return bar;
         Building? best = null, full = null;
         foreach (var b in buildings)
         {
