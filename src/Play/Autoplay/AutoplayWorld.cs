@@ -44,6 +44,9 @@ public sealed class AutoplayWorld
 
     public bool inGame => stage != null && hero != null && EngineObject.exists(hero);
 
+    /// <summary>In the game with the stage on screen (not the town): the hero can be walked.</summary>
+    public bool onStage => inGame && !mgrTown.bTownShowing;
+
     /// <summary>Plan time of the last refresh.</summary>
     public double now;
     // buildings a goal gave up waiting at, until when: their goods go elsewhere meanwhile

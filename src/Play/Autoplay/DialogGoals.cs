@@ -542,6 +542,8 @@ public sealed class HudButtonGoal : AutoplayGoal
         if (!w.inGame || !w.tutorialDone || mgrGuide.isGuiding() || mgrTown.bTownShowing || !DialogNodes.onlyHud()) return false;
         if (Director.findPanel<PanelGame>(PANEL_LAYER.UI) is not { bLoadingTown: false, bBackToHub: false }) return false;
         if (_worth != null && !_worth()) return false;
+        // the town is entered from outside a building's level area: its tip bar would stay over the town
+        if (_button.EndsWith("cc_buttonTown", StringComparison.Ordinal) && UpgradeBuildingGoal.shownBar() != null) return false;
         var node = ScriptedInput.NodePaths.find(_button);
         return ScriptedInput.NodePaths.tryTapPoint(node, out _, out _) || AutoplayWorld.bannerOver(node) != null;
     }

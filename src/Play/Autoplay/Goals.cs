@@ -141,6 +141,7 @@ public sealed class SellGoal : AutoplayGoal
     {
         var w = c.world;
         _bar = null;
+        if (!w.onStage) return false;
         foreach (var g in w.carried())
         {
             var to = w.nextStop(g);
@@ -172,7 +173,7 @@ public sealed class CollectCoinsGoal : AutoplayGoal
     AutoplayWorld.Building? pile(AutoplayWorld w) =>
         w.find(static b => b.money != null && b.money.gameObject.activeInHierarchy && b.script.getUnreceiveQianCount() > 0);
 
-    public override bool wants(AutoplayContext c) => c.world.inGame && pile(c.world) != null;
+    public override bool wants(AutoplayContext c) => c.world.onStage && pile(c.world) != null;
 
     public override void enter(AutoplayContext c) { _onPileSince = -1; _stepOut = false; }
 
@@ -209,7 +210,7 @@ public sealed class GrandfatherGoal : AutoplayGoal
     {
         var w = c.world;
         _him = null;
-        if (!w.inGame || !w.tutorialDone || mgrGuide.isGuiding() || mgrTown.bTownShowing || !DialogNodes.onlyHud()) return false;
+        if (!w.onStage || !w.tutorialDone || mgrGuide.isGuiding() || mgrTown.bTownShowing || !DialogNodes.onlyHud()) return false;
         var holder = w.stage!.gameObject.getComponentInChildren<grandfatherHolderScript>();
         var him = holder != null && holder.isGrandfatherShown ? holder.scriptGrandfather : null;
         if (him == null || !him.isVisiting) return false;
@@ -242,12 +243,22 @@ public sealed class AwaitTownTutorialGoal : AutoplayGoal
     public override string name => "wait for the town's tutorial";
 
     public override bool wants(AutoplayContext c) =>
-        c.world.inGame && c.world.tutorialDone && !mgrGuide.isGuiding() && !mgrGuide.isFinished(PanelGame.TOWN_GUIDE_ID)
+        c.world.onStage && c.world.tutorialDone && !mgrGuide.isGuiding() && !mgrGuide.isFinished(PanelGame.TOWN_GUIDE_ID)
         && !mgrTown.isUnlockedBuildingId(PanelGame.TOWN_GUIDE_BUILDING) && mgrTown.isEnoughUpgrade(PanelGame.TOWN_GUIDE_BUILDING)
         && DialogNodes.onlyHud();
 
     public override void act(AutoplayContext c)
     {
+        // out of a building's level area first: its tip bar would stay over the town's buildings
+        if (UpgradeBuildingGoal.shownBar() is { } b && b.gameObject.getComponentInChildren<buildingLevelAreaScript>() is { } area)
+        {
+            var from = AutoplayWorld.centreOf(area);
+            var away = c.world.heroPos - from;
+            away.Y = 0;
+            away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : Vector3.UnitX;
+            reach(c, from + away * 3.5f, 0.5f);
+            return;
+        }
         c.controls.stand();
         // its timer looks every 3 s; one that does not start lets the others play
         if (elapsed(c) > 8) rest(c, 30);
@@ -287,7 +298,7 @@ public sealed class PayPadGoal : AutoplayGoal
 
     public override bool wants(AutoplayContext c)
     {
-        if (!c.world.inGame) return false;
+        if (!c.world.onStage) return false;
         if (_pad != null && EngineObject.exists(_pad) && c.world.pads.Contains(_pad) && c.world.coins > 0) return true;
         _pad = affordable(c.world);
         return _pad != null;
@@ -311,7 +322,7 @@ public sealed class TutorialMarkerGoal : AutoplayGoal
     public override bool wants(AutoplayContext c)
     {
         var w = c.world;
-        if (!w.inGame || w.tutorialStep == 0 || mgrGuide.isGuiding()) return false;
+        if (!w.onStage || w.tutorialStep == 0 || mgrGuide.isGuiding()) return false;
         var row = db.get_stage_guide_db(IdText.of(w.tutorialStep));
         if (row == null || row.completeUIGuideId == 0 || mgrGuide.isFinished(IdText.of(row.completeUIGuideId))) return false;
         return w.tutorialMarker() != null;
@@ -370,7 +381,7 @@ public sealed class UpgradeBuildingGoal : AutoplayGoal
         var w = c.world;
         // during the tutorial the coins go where its steps send them (its own levels included); a UI
         // step that waits, without its mask, for a building dialog's node needs a dialog opened
-        if (!w.inGame || !w.tutorialDone) return false;
+        if (!w.onStage || !w.tutorialDone) return false;
         if (mgrGuide.isGuiding() && !waitsForBuildingDialog()) return false;
         if (_b != null && w.byId(_b.id) is { } same && _tappedAt >= 0) { _b = same; return true; }
         _b = null;
@@ -430,6 +441,10 @@ public sealed class UpgradeBuildingGoal : AutoplayGoal
         return b?.level != null ? b : null;
     }
 
+    /// <summary>The building whose tip bar shows now, or null.</summary>
+    internal static baseBuildingScript? shownBar() =>
+        Director.findPanel<PanelGame>(PANEL_LAYER.UI)?.customBuildingTipBar is { } bar && AutoplayWorld.shown(bar) ? bar.scriptBuilding : null;
+
     internal static bool tipBarShows(baseBuildingScript b) =>
         Director.findPanel<PanelGame>(PANEL_LAYER.UI)?.customBuildingTipBar is { } bar
         && ReferenceEquals(bar.scriptBuilding, b) && AutoplayWorld.shown(bar);
@@ -462,7 +477,7 @@ public sealed class VisitBuildingGoal : AutoplayGoal
 
     public override bool wants(AutoplayContext c)
     {
-        if (!c.world.inGame || mgrGuide.isGuiding() || mgrTown.bTownShowing || !DialogNodes.onlyHud() || !(c.world.tutorialDone || c.world.tutorialStep >= 270)) return false;
+        if (!c.world.onStage || mgrGuide.isGuiding() || mgrTown.bTownShowing || !DialogNodes.onlyHud() || !(c.world.tutorialDone || c.world.tutorialStep >= 270)) return false;
         if (_worth != null && !_worth()) return false;
         _b = null;
         foreach (var b in c.world.stage!.loadedBuildingScriptList)
@@ -527,7 +542,7 @@ public sealed class DeliverGoal : AutoplayGoal
 
     public override bool wants(AutoplayContext c)
     {
-        var to = c.world.inGame ? stop(c.world) : null;
+        var to = c.world.onStage ? stop(c.world) : null;
         if (to?.id != _to?.id) _waited = 0;
         _to = to;
         return _to != null;
@@ -580,7 +595,7 @@ public sealed class TakeProductsGoal : AutoplayGoal
     public override bool wants(AutoplayContext c)
     {
         var w = c.world;
-        if (!w.inGame || w.heroFull) return false;
+        if (!w.onStage || w.heroFull) return false;
         if (_from != null && w.byId(_from.id) is { } same && c.now - _changedAt < 3 && sameGoods(w, same)) { _from = same; return true; }
         _from = null;
         foreach (var b in w.buildings)
@@ -616,7 +631,7 @@ public sealed class TakeFromStoreGoal : AutoplayGoal
     {
         var w = c.world;
         _store = null;
-        if (!w.inGame || w.heroFull) return false;
+        if (!w.onStage || w.heroFull) return false;
         foreach (var store in w.buildings)
         {
             if (!store.isStore || store.carry == null || store.carry.getOwnedCarryObjectCount() == 0) continue;
@@ -651,7 +666,7 @@ public sealed class FellBambooGoal : AutoplayGoal
     public override bool wants(AutoplayContext c)
     {
         var w = c.world;
-        if (!w.inGame || w.heroFull) return false;
+        if (!w.onStage || w.heroFull) return false;
         int line = 0;
         foreach (var g in w.carried())
         {
@@ -693,7 +708,7 @@ public sealed class TrashGoal : AutoplayGoal
     public override bool wants(AutoplayContext c)
     {
         var w = c.world;
-        if (!w.inGame || w.carriedCount == 0) return false;
+        if (!w.onStage || w.carriedCount == 0) return false;
         foreach (var g in w.carried()) if (w.nextStop(g) != null) return false;
         if (_can == null || !EngineObject.exists(_can) || !_can.gameObject.activeInHierarchy)
         {
