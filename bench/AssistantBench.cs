@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Game;
+using Kit;
 
 namespace Bench;
 
@@ -59,7 +60,7 @@ public class AssistantFrameBench
     public void setup()
     {
         var o = new Play.Options { staffedLine = 1 };
-        _root = BenchWorld.bootHost("bench-assistants-", o);
+        _root = HostBoot.bootHost("bench-assistants-", o);
         bool second = false;
         BenchWorld.playHost(o, 10, null, () =>
         {
@@ -70,7 +71,7 @@ public class AssistantFrameBench
         var stage = mgrGame.currStageBase ?? throw new InvalidOperationException("no stage");
         int working = stage.gameObject.getComponentsInChildren<baseAssistantPlayerScript>().Count(a => a.bPrepareWork);
         if (working != 8) throw new InvalidOperationException($"{working} assistants at work, not 8");
-        BenchWorld.stopRecordResaves();
+        HostBoot.stopRecordResaves();
         // every assistant has walked its round, the wagons come and go, every pooled object exists
         for (int i = 0; i < 60 * 120; i++) Runtime.step(1f / 60);
     }

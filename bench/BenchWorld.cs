@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Engine;
 using Game;
 
@@ -12,27 +11,6 @@ static class BenchWorld
         localStart = new DateTime(2026, 1, 5, 10, 0, 0),
         persistentDataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "game-bench"),
     });
-
-    static string contentDir([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "content"));
-
-    /// <summary>
-    /// Builds the bundled content into a new temporary folder and boots the game on it as the host does,
-    /// with the options given (their clock and data folder are set here); returns the folder.
-    /// </summary>
-    public static string bootHost(string prefix, Play.Options o)
-    {
-        var root = Directory.CreateTempSubdirectory(prefix).FullName;
-        var streaming = Path.Combine(root, "StreamingAssets");
-        var built = ContentBuild.Builder.build(contentDir(), streaming);
-        if (!built.ok) throw new InvalidOperationException(string.Join("\n", built.errors));
-        var data = Path.Combine(root, "data");
-        o.clock = new DateTime(2026, 1, 5, 10, 0, 0);
-        o.dataPath = data;
-        Play.Boot.create(o, data);
-        Application.streamingAssetsPath = streaming;
-        return root;
-    }
 
     /// <summary>
     /// Plays frames as the host does: its actions of the options, the script (if any), the callback each
@@ -59,19 +37,4 @@ static class BenchWorld
         +1  tap PanelLoading/CC_buttonSkip
         +0  wait log "PanelGame: shown" timeout 20
         """;
-
-    /// <summary>Stops the managers' 2 s record re-save (bound to the boot object): it is not part of a frame.</summary>
-    public static void stopRecordResaves()
-    {
-        var boot = GameObject.find("Main");
-        var resaves = new List<string>();
-        foreach (var (uid, entry) in mgrGame.timerLoopCallDict)
-            if (entry.caller == boot) resaves.Add(uid);
-        foreach (var uid in resaves) mgrGame.stopTimerLoop(uid);
-    }
-
-    public static void delete(string root)
-    {
-        try { Directory.Delete(root, true); } catch (IOException) { }
-    }
 }

@@ -1,57 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Game;
+using Kit;
 
 namespace Bench;
-
-/// <summary>
-/// The first stage at its busiest, booted as the host boots it past the stage tutorial: every building
-/// bought (both lines), every assistant of the table hired, both managers hired and standing at their
-/// machines, wagons coming and buying at both sell bars, goods riding from hand to hand and coins piling
-/// up. The hero stands. The managers' 2 s record re-save is stopped, as in the other stage benchmarks.
-/// </summary>
-static class BusyStage
-{
-    static readonly string[] Buildings = { "8011", "8012", "8013", "8014", "8015", "8021", "8022" };
-    static readonly string[] Managers = { "4131", "4141" };
-
-    /// <summary>Boots the stage into a folder under a new temporary root and returns the root.</summary>
-    public static string boot()
-    {
-        var o = new Play.Options { staffedLine = 1 };
-        var root = BenchWorld.bootHost("bench-busy-", o);
-        var actions = new Play.HostActions(o);
-        bool staffed = false;
-        for (int i = 0; i < 60 * 20; i++)
-        {
-            actions.beforeFrame();
-            if (!staffed && mgrDrive.isLoaded && mgrBuilding.getCurrBuildingPropertyLevel("8011", "1") == 1)
-            {
-                staffed = true;
-                foreach (var id in Buildings)
-                {
-                    if (!mgrBuilding.isUnlockedBuildingId(id)) mgrBuilding.markUnlockedBuildingId(id);
-                    mgrBuilding.setCurrBuildingPropertyLevel(id, "1", 2);   // two assistants each
-                }
-                foreach (var id in Managers) mItem.Inst!.addItem(id, 1, -1);
-            }
-            Runtime.step(1f / 60);
-        }
-        var stage = mgrGame.currStageBase ?? throw new InvalidOperationException("no stage");
-        BenchWorld.stopRecordResaves();
-        // every assistant has walked its rounds, wagons come and go, every pooled object exists
-        for (int i = 0; i < 60 * 1500; i++) Runtime.step(1f / 60);
-
-        int assistants = stage.gameObject.getComponentsInChildren<baseAssistantPlayerScript>().Count(a => a.bPrepareWork);
-        int managers = stage.gameObject.getComponentsInChildren<baseManagerPlayerScript>().Count(m => m.bPrepareWork);
-        if (assistants < 12 || managers != Managers.Length)
-            throw new InvalidOperationException($"{assistants} assistants and {managers} managers at work");
-        int wagons = 0;
-        foreach (var bar in stage.loadedEatBuildingScriptList) wagons += bar.getComedCustomerCount();
-        if (wagons == 0) throw new InvalidOperationException("no wagon at a sell bar");
-        return root;
-    }
-}
 
 /// <summary>Frames of the busy first stage, and the 30 ms loop tick on it. One frame operation is 600
 /// frames; the time and bytes reported are per frame.</summary>
@@ -64,7 +16,7 @@ public class BusyStageBench
     public void setup() => _root = BusyStage.boot();
 
     [GlobalCleanup]
-    public void cleanup() => BenchWorld.delete(_root);
+    public void cleanup() => HostBoot.delete(_root);
 
     [Benchmark(Description = "busy first stage frame: all bought, assistants, managers, wagons", OperationsPerInvoke = 600)]
     public void frames()
@@ -97,7 +49,7 @@ public class RecordEncodeBench
     public void setup() => _root = BusyStage.boot();
 
     [GlobalCleanup]
-    public void cleanup() => BenchWorld.delete(_root);
+    public void cleanup() => HostBoot.delete(_root);
 
     [Benchmark(Description = "saved record: every owner's text written")]
     public void owners()

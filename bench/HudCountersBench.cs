@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Game;
 using Gui;
+using Kit;
 
 namespace Bench;
 
@@ -24,7 +25,7 @@ public class HudCountersBench
     public void setup()
     {
         var o = new Play.Options { tutorialDone = true };
-        _root = BenchWorld.bootHost("bench-counters-", o);
+        _root = HostBoot.bootHost("bench-counters-", o);
         var actions = new Play.HostActions(o);
         using var skip = Play.ScriptHooks.connect(ScriptedInput.ScriptRunner.fromText("""
         0   wait log "--------------SceneSplash.onEnter" timeout 20
@@ -39,7 +40,7 @@ public class HudCountersBench
         }
         _hud = Director.findPanel<PanelGame>(PANEL_LAYER.UI) ?? throw new InvalidOperationException("no HUD");
         if (_hud.customGoldBar == null || _hud.customDiamondBar == null) throw new InvalidOperationException("the HUD has no counters");
-        BenchWorld.stopRecordResaves();
+        HostBoot.stopRecordResaves();
         // the stage has streamed in: its shoots, and the hero's idle effects at one every 30 s
         for (int i = 0; i < 60 * 400; i++) Runtime.step(1f / 60);
         _coins = _hud.customGoldBar.Amount;
@@ -50,7 +51,7 @@ public class HudCountersBench
     }
 
     [GlobalCleanup]
-    public void cleanup() => BenchWorld.delete(_root);
+    public void cleanup() => HostBoot.delete(_root);
 
     [Benchmark(Description = "main HUD frame, coin and diamond counters flying in and counting up", OperationsPerInvoke = 120)]
     public void frames()

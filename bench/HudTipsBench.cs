@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Game;
+using Kit;
 
 namespace Bench;
 
@@ -20,7 +21,7 @@ public class HudTipsBench
     public void setup()
     {
         var o = new Play.Options { tutorialDone = true };
-        _root = BenchWorld.bootHost("bench-tips-", o);
+        _root = HostBoot.bootHost("bench-tips-", o);
         bool bought = false;
         BenchWorld.playHost(o, 30, BenchWorld.SkipIntro, () =>
         {
@@ -30,7 +31,7 @@ public class HudTipsBench
         });
         var stage = mgrGame.currStageBase ?? throw new InvalidOperationException("no stage");
         var hud = Director.findPanel<PanelGame>(PANEL_LAYER.UI) ?? throw new InvalidOperationException("no HUD");
-        BenchWorld.stopRecordResaves();
+        HostBoot.stopRecordResaves();
 
         stage.mainRoleScript!.transform.position = new System.Numerics.Vector3(-4.2f, 0, 8.7f);   // in the store's level area
         for (int i = 0; i < 60; i++) Runtime.step(1f / 60);

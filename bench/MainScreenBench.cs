@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Game;
 using Gui;
+using Kit;
 
 namespace Bench;
 
@@ -24,10 +25,10 @@ public class MainScreenBench
     public void setup()
     {
         var o = new Play.Options();
-        _root = BenchWorld.bootHost("bench-main-", o);
+        _root = HostBoot.bootHost("bench-main-", o);
         BenchWorld.playHost(o, 12, BenchWorld.SkipIntro);
         if (Director.findPanel<PanelGame>(PANEL_LAYER.UI)?.bShown != true) throw new InvalidOperationException("the HUD did not show");
-        BenchWorld.stopRecordResaves();
+        HostBoot.stopRecordResaves();
         Input.device.setTouch(0, DesignSpace.toScreen(new Vector2(288, 720)));
         for (int i = 0; i < 600; i++) frame();
     }

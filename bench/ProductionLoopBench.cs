@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Game;
+using Kit;
 
 namespace Bench;
 
@@ -45,7 +46,7 @@ public class ProductionLoopBench
     public void setup()
     {
         var o = new Play.Options { tutorialDone = true };
-        _root = BenchWorld.bootHost("bench-loop-", o);
+        _root = HostBoot.bootHost("bench-loop-", o);
         bool bought = false;
         string[] buildings = { "8011", "8012", "8013", "8014", "8015", "8021", "8022" };
         BenchWorld.playHost(o, 40, BenchWorld.SkipIntro, () =>
@@ -65,7 +66,7 @@ public class ProductionLoopBench
         if (machines != 3 || stage.loadedEatBuildingScriptList.Count != 2)
             throw new InvalidOperationException($"the stage has {machines} machines and {stage.loadedEatBuildingScriptList.Count} sell bars");
         foreach (var bar in stage.loadedEatBuildingScriptList) bar.customerGiveServiceMoney(30, null, 3);
-        BenchWorld.stopRecordResaves();
+        HostBoot.stopRecordResaves();
         // wagons reach both bars, and every goods object and tween has been made once
         for (int i = 0; i < 60 * 30; i++) Runtime.step(1f / 60);
         foreach (var bar in stage.loadedEatBuildingScriptList)

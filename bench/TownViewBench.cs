@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Game;
+using Kit;
 
 namespace Bench;
 
@@ -21,7 +22,7 @@ public class TownViewBench
     public void setup()
     {
         var o = new Play.Options { townBuilt = true };
-        _root = BenchWorld.bootHost("bench-town-", o);
+        _root = HostBoot.bootHost("bench-town-", o);
         BenchWorld.playHost(o, 20, """
         0   wait log "PanelGame: shown" timeout 30
         +1  tap PanelGame/cc_buttonTown
@@ -29,7 +30,7 @@ public class TownViewBench
         """);
         if (!mgrTown.bTownShowing) throw new InvalidOperationException("the town is not on screen");
         var hud = Director.findPanel<PanelGame>(PANEL_LAYER.UI) ?? throw new InvalidOperationException("no HUD");
-        BenchWorld.stopRecordResaves();
+        HostBoot.stopRecordResaves();
         // collected once, so the building produces and its widget's loop runs
         hud.townProgressWidgets[PanelGame.TOWN_GUIDE_BUILDING].buttonEvent!.onClick.call();
         for (int i = 0; i < 180; i++) Runtime.step(1f / 60);

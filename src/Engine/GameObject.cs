@@ -87,6 +87,7 @@ public sealed class GameObject : EngineObject
         if (c.gameObject != null) throw new InvalidOperationException("component already attached");
         c.attach(this);
         _components.Add(c);
+        if (c is Rigidbody || c is ITriggerStayHandler) Physics.componentsChanged(this, c, 1);
         Runtime.registerComponent(c);
         if (activeInHierarchy) c.onBecameActive();
         return c;
@@ -169,7 +170,13 @@ public sealed class GameObject : EngineObject
         go.transform.root.gameObject.isPersistent = true;
     }
 
-    internal void removeComponent(Component c) => _components.Remove(c);
+    internal void removeComponent(Component c)
+    {
+        if (_components.Remove(c) && (c is Rigidbody || c is ITriggerStayHandler)) Physics.componentsChanged(this, c, -1);
+    }
+
+    /// <summary>Components that hear every phase of a trigger contact (their contacts are tested every phase).</summary>
+    internal int stayHandlers;
 
     /// <summary>Flags the tree destroyed without running any hook (the engine was started afresh).</summary>
     internal void abandon()

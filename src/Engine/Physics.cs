@@ -42,6 +42,59 @@ public abstract class Collider : Component, ITemplateFields, IBoundsSource
     /// <summary>Index in the physics' list of live colliders; -1 while switched off.</summary>
     internal int liveIndex = -1;
 
+    // what the contact phase last saw of this collider: its volume is made again only when its transform
+    // or an ancestor moved or the collider's own sizes changed, its body only when the transform chain
+    // or the bodies changed
+    internal CollisionShape seenShape;
+    internal Rigidbody? seenBody;
+    Vector3 _shapeCenter, _shapeSize;
+    int _bodyVersion = -1;
+    int _seenLayer = -1;
+    bool _seenTrigger;
+    /// <summary>Switched on since the last contact phase.</summary>
+    internal bool fresh;
+    /// <summary>Something that decides its contacts changed since the last contact phase.</summary>
+    internal bool changed;
+    /// <summary>Order mark of the sweep's list.</summary>
+    internal int sortMark;
+    /// <summary>Pairs in contact this collider is one of.</summary>
+    internal int contacts;
+
+    /// <summary>The sizes the volume is made from besides the centre (a box's size, a ball's radius).</summary>
+    private protected abstract Vector3 sizes { get; }
+
+    /// <summary>
+    /// Brings what the contact phase knows of this collider up to date and notes whether anything its
+    /// contacts depend on changed: the volume, the body, the layer, the trigger flag, a switch-on.
+    /// </summary>
+    internal void refresh(int bodyVersion, bool afresh)
+    {
+        var sz = sizes;
+        // switched off, it missed the moves of the phases it sat out
+        bool moved = afresh || fresh || transform.movedSinceMark || !Physics.sameBits(center, _shapeCenter) || !Physics.sameBits(sz, _shapeSize);
+        if (moved)
+        {
+            shape(out seenShape);
+            _shapeCenter = center;
+            _shapeSize = sz;
+        }
+        bool c = moved || fresh;
+        if (moved || _bodyVersion != bodyVersion)
+        {
+            var body = attachedRigidbody;
+            if (body != seenBody) { seenBody = body; c = true; }
+            _bodyVersion = bodyVersion;
+        }
+        var go = gameObject;
+        int layer = go.layer;
+        if (layer != _seenLayer) { _seenLayer = layer; c = true; }
+        if (isTrigger != _seenTrigger) { _seenTrigger = isTrigger; c = true; }
+        // a stay is heard every phase, so such a collider's contacts are met afresh each time
+        if (go.stayHandlers > 0) c = true;
+        fresh = false;
+        changed = c;
+    }
+
     public RenderKind renderKind => RenderKind.None;
 
     /// <summary>The first rigid body on the object or its ancestors; colliders of one body never meet.</summary>
@@ -82,6 +135,8 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 size = Vector3.One;
 
+    private protected override Vector3 sizes => size;
+
     public override void bindFields(FieldBinder f)
     {
         base.bindFields(f);
@@ -109,6 +164,8 @@ public sealed class BoxCollider : Collider
 public sealed class SphereCollider : Collider
 {
     public float radius = 0.5f;
+
+    private protected override Vector3 sizes => new(radius, 0, 0);
 
     public override void bindFields(FieldBinder f)
     {
@@ -296,6 +353,15 @@ public static class Physics
         public int stamp;
     }
 
+    /// <summary>A collider in the sweep's list with the edges of its box along x and what the sweep asks of it.</summary>
+    struct SweepEntry
+    {
+        public Collider c;
+        public float left, right;
+        public int live;
+        public bool changed;
+    }
+
     readonly struct Pending
     {
         public Pending(ContactKind kind, Collider receiver, Collider other) { this.kind = kind; this.receiver = receiver; this.other = other; }
@@ -305,9 +371,26 @@ public static class Physics
     }
 
     static readonly List<Collider> _live = new();
-    static CollisionShape[] _shapes = new CollisionShape[64];
-    static Rigidbody?[] _bodies = new Rigidbody?[64];
-    static int[] _order = new int[64];
+    // the live colliders sorted by the left edge of their boxes (ties by live index), kept from phase to phase
+    static SweepEntry[] _sorted = new SweepEntry[64];
+    static int _sortedCount;
+    static bool _liveChanged;
+    static int _sortMark;
+    // ranks in the sorted list of colliders whose box may still reach the one being swept
+    static int[] _reachUnchanged = new int[64];
+    static int[] _reachChanged = new int[64];
+    // pairs whose volumes overlap, as (rank of the first, rank of the second) in sweep order
+    static long[] _met = new long[64];
+    static int _metCount;
+    static int _bodyVersion;
+    // ends of contacts of changed colliders not yet met again in this phase, and whether a collider in
+    // contact was switched off since the last phase: else no contact can end
+    static int _unmetEnds;
+    static bool _leftInContact;
+    static int _ignoreVersion, _ignoreSeen = -1;
+    /// <summary>Tests every pair again in every phase, as if every collider had changed: the same contacts
+    /// at a higher cost, to compare the two.</summary>
+    public static bool testEveryPair { get; set; }
     static readonly Dictionary<long, Pair> _pairs = new();
     static readonly List<long> _ended = new();
     static readonly List<Pending> _pending = new();
@@ -325,12 +408,17 @@ public static class Physics
     static void reset()
     {
         _live.Clear();
+        Array.Clear(_sorted);
+        _sortedCount = 0;
+        _liveChanged = false;
+        _unmetEnds = 0;
+        _leftInContact = false;
+        testEveryPair = false;
         _pairs.Clear();
         _ended.Clear();
         _pending.Clear();
         _rigidbodies.Clear();
         Array.Clear(_ignore);
-        Array.Clear(_bodies);
         groundHeight = 0;
         gravity = new Vector3(0, -9.81f, 0);
     }
@@ -347,6 +435,7 @@ public static class Physics
         if ((uint)layer1 > 31 || (uint)layer2 > 31) return;
         if (ignore) { _ignore[layer1] |= 1u << layer2; _ignore[layer2] |= 1u << layer1; }
         else { _ignore[layer1] &= ~(1u << layer2); _ignore[layer2] &= ~(1u << layer1); }
+        _ignoreVersion++;
     }
 
     public static bool getIgnoreLayerCollision(int layer1, int layer2) =>
@@ -356,7 +445,9 @@ public static class Physics
     {
         if (c.liveIndex >= 0 || c.isDestroyed) return;
         c.liveIndex = _live.Count;
+        c.fresh = true;
         _live.Add(c);
+        _liveChanged = true;
     }
 
     internal static void remove(Collider c)
@@ -369,7 +460,21 @@ public static class Physics
         moved.liveIndex = i;
         _live.RemoveAt(last);
         c.liveIndex = -1;
+        _liveChanged = true;
+        if (c.contacts > 0) _leftInContact = true;
     }
+
+    /// <summary>A rigid body or a stay listener came onto an object or went from it.</summary>
+    internal static void componentsChanged(GameObject go, Component c, int delta)
+    {
+        if (c is Rigidbody) _bodyVersion++;
+        if (c is ITriggerStayHandler) go.stayHandlers += delta;
+    }
+
+    internal static bool sameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     internal static void addBody(Rigidbody b) { if (!_rigidbodies.Contains(b)) _rigidbodies.Add(b); }
     internal static void removeBody(Rigidbody b) => _rigidbodies.Remove(b);
@@ -391,71 +496,215 @@ public static class Physics
         }
     }
 
+    /// <summary>
+    /// Finds the pairs whose volumes overlap and notes enter, stay and exit. A pair of colliders of which
+    /// neither changed since the last phase (same volume, body, layer and trigger flag, no stay listener)
+    /// is not tested again: it overlaps now exactly when it did then, and a contact that goes on unseen
+    /// by any stay listener delivers nothing. The other pairs are met in the order of a sweep along x over
+    /// the boxes sorted by their left edge, the order in which every pair was once tested in each phase.
+    /// </summary>
     static void findContacts()
     {
         int n = _live.Count;
-        if (_shapes.Length < n)
-        {
-            int size = Math.Max(n, _shapes.Length * 2);
-            _shapes = new CollisionShape[size];
-            _bodies = new Rigidbody?[size];
-            _order = new int[size];
-        }
+        bool all = testEveryPair || _ignoreVersion != _ignoreSeen;
+        _ignoreSeen = _ignoreVersion;
+        bool edgesFinite = true;
         for (int i = 0; i < n; i++)
         {
             var c = _live[i];
-            c.shape(out _shapes[i]);
-            _bodies[i] = c.attachedRigidbody;
-            _order[i] = i;
+            c.refresh(_bodyVersion, testEveryPair);
+            if (all) c.changed = true;
+            if (c.changed) _unmetEnds += c.contacts;
+            ref readonly var box = ref c.seenShape.aabb;
+            // a box with no finite left or right edge has no place in the order
+            edgesFinite &= float.IsFinite(box.center.X) && float.IsFinite(box.extents.X);
         }
-        // sweep along x: sorted by the left edge, each box meets only those that start before it ends
-        var order = _order.AsSpan(0, n);
-        for (int i = 1; i < n; i++)
-        {
-            int k = order[i];
-            float key = _shapes[k].aabb.min.X;
-            int j = i - 1;
-            while (j >= 0 && _shapes[order[j]].aabb.min.X > key) { order[j + 1] = order[j]; j--; }
-            order[j + 1] = k;
-        }
+        // what moves from here on (the contacts' handlers included) counts in the next phase
+        Transform.nextMoveMark();
+        // every pair, from live order, as each phase once did: where the order cannot be kept, and to compare
+        bool everyPair = testEveryPair || !edgesFinite;
+        keepSorted(n, everyPair);
+
+        _metCount = 0;
+        if (everyPair) sweepEveryPair(n);
+        else sweepChanged(n);
+        if (_metCount > 1) Array.Sort(_met, 0, _metCount);
 
         int stamp = ++_stamp;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < _metCount; i++)
         {
-            int ia = order[i];
-            ref var sa = ref _shapes[ia];
-            var maxA = sa.aabb.max;
-            var minA = sa.aabb.min;
-            for (int j = i + 1; j < n; j++)
-            {
-                int ib = order[j];
-                ref var sb = ref _shapes[ib];
-                var minB = sb.aabb.min;
-                if (minB.X > maxA.X) break;
-                var maxB = sb.aabb.max;
-                if (minB.Y > maxA.Y || maxB.Y < minA.Y || minB.Z > maxA.Z || maxB.Z < minA.Z) continue;
-                var ca = _live[ia];
-                var cb = _live[ib];
-                if (_bodies[ia] != null && _bodies[ia] == _bodies[ib]) continue;
-                if ((_ignore[ca.gameObject.layer & 31] & (1u << (cb.gameObject.layer & 31))) != 0) continue;
-                if (!CollisionShape.overlap(sa, sb)) continue;
-                touch(ca, cb, stamp);
-            }
+            long key = _met[i];
+            touch(_sorted[(int)(key >> 32)].c, _sorted[(int)(key & 0xffffffff)].c, stamp);
         }
 
-        // pairs not met in this phase have ended
+        endUnmet(stamp, everyPair);
+    }
+
+    /// <summary>Pairs not met in this phase have ended, but for those of two unchanged colliders, which go on.</summary>
+    static void endUnmet(int stamp, bool everyPair)
+    {
+        // when every contact of a changed collider was met again and none was left by a collider switched
+        // off, every contact goes on
+        bool possible = everyPair || _unmetEnds != 0 || _leftInContact;
+        _unmetEnds = 0;
+        _leftInContact = false;
+        if (!possible) return;
         _ended.Clear();
         foreach (var kv in _pairs)
-            if (kv.Value.stamp != stamp) _ended.Add(kv.Key);
+        {
+            var p = kv.Value;
+            if (p.stamp == stamp) continue;
+            if (!everyPair && p.a.liveIndex >= 0 && p.b.liveIndex >= 0 && !p.a.changed && !p.b.changed) continue;
+            _ended.Add(kv.Key);
+        }
         for (int i = 0; i < _ended.Count; i++)
         {
             var p = _pairs[_ended[i]];
             _pairs.Remove(_ended[i]);
+            p.a.contacts--;
+            p.b.contacts--;
             var kind = p.trigger ? ContactKind.TriggerExit : ContactKind.CollisionExit;
             // only a collider still taking part hears of the end
             if (p.a.liveIndex >= 0) _pending.Add(new Pending(kind, p.a, p.b));
             if (p.b.liveIndex >= 0) _pending.Add(new Pending(kind, p.b, p.a));
         }
+    }
+
+    /// <summary>
+    /// Keeps the sweep's list sorted by the left edges, ties by live index. The list of the last phase is
+    /// nearly sorted already (few colliders move), so an insertion sort over it costs little. Afresh, the
+    /// list is sorted from live order by the left edges alone, as the comparisons fall (edges that are
+    /// not numbers included).
+    /// </summary>
+    static void keepSorted(int n, bool afresh)
+    {
+        if (_sorted.Length < n)
+        {
+            Array.Resize(ref _sorted, Math.Max(n, _sorted.Length * 2));
+            _reachUnchanged = new int[_sorted.Length];
+            _reachChanged = new int[_sorted.Length];
+        }
+        var sorted = _sorted;
+        if (afresh)
+        {
+            for (int i = 0; i < n; i++) sorted[i].c = _live[i];
+        }
+        else if (_liveChanged)
+        {
+            // drop the colliders switched off, then add those switched on, each once
+            int mark = ++_sortMark, m = 0;
+            for (int i = 0; i < _sortedCount; i++)
+            {
+                var c = sorted[i].c;
+                if (c.liveIndex < 0 || c.sortMark == mark) continue;
+                c.sortMark = mark;
+                sorted[m++].c = c;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                var c = _live[i];
+                if (c.sortMark == mark) continue;
+                c.sortMark = mark;
+                sorted[m++].c = c;
+            }
+        }
+        if (n < _sortedCount) Array.Clear(sorted, n, _sortedCount - n);
+        _sortedCount = n;
+        _liveChanged = afresh;
+
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref sorted[i];
+            var c = e.c;
+            ref readonly var box = ref c.seenShape.aabb;
+            e.left = box.center.X - box.extents.X;
+            e.right = box.center.X + box.extents.X;
+            e.live = c.liveIndex;
+            e.changed = c.changed;
+        }
+        for (int i = 1; i < n; i++)
+        {
+            float key = sorted[i].left;
+            int at = sorted[i].live;
+            int j = i - 1;
+            if (!goesAfter(sorted[j], key, at, afresh)) continue;
+            var k = sorted[i];
+            do { sorted[j + 1] = sorted[j]; j--; }
+            while (j >= 0 && goesAfter(sorted[j], key, at, afresh));
+            sorted[j + 1] = k;
+        }
+    }
+
+    static bool goesAfter(in SweepEntry o, float left, int live, bool afresh) =>
+        o.left > left || (!afresh && o.left == left && o.live > live);
+
+    /// <summary>
+    /// The sweep over pairs with a changed collider: along the sorted list, each box is met with the
+    /// earlier boxes that still reach it; an unchanged box only with the changed ones.
+    /// </summary>
+    static void sweepChanged(int n)
+    {
+        int unchanged = 0, changed = 0;
+        for (int k = 0; k < n; k++)
+        {
+            changed = meetReaching(_reachChanged, changed, k);
+            if (_sorted[k].changed)
+            {
+                unchanged = meetReaching(_reachUnchanged, unchanged, k);
+                _reachChanged[changed++] = k;
+            }
+            else _reachUnchanged[unchanged++] = k;
+        }
+    }
+
+    /// <summary>Meets the box of rank k with those of the earlier ranks listed that still reach it, and
+    /// drops the others from the list: ending before this box starts, they reach no later one either.
+    /// Returns how many are left.</summary>
+    static int meetReaching(int[] ranks, int count, int k)
+    {
+        var sorted = _sorted;
+        float left = sorted[k].left;
+        int keep = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int r = ranks[i];
+            if (sorted[r].right < left) continue;
+            ranks[keep++] = r;
+            meet(r, k);
+        }
+        return keep;
+    }
+
+    /// <summary>Every pair, each box with the later ones in the list until one starts past its end.</summary>
+    static void sweepEveryPair(int n)
+    {
+        var sorted = _sorted;
+        for (int i = 0; i < n; i++)
+        {
+            float right = sorted[i].right;
+            for (int j = i + 1; j < n; j++)
+            {
+                if (sorted[j].left > right) break;
+                meet(i, j);
+            }
+        }
+    }
+
+    /// <summary>Tests the pair of two ranks (the first earlier in the sweep) and notes it when the volumes overlap.</summary>
+    static void meet(int first, int second)
+    {
+        var ca = _sorted[first].c;
+        var cb = _sorted[second].c;
+        ref readonly var sa = ref ca.seenShape;
+        ref readonly var sb = ref cb.seenShape;
+        var minA = sa.aabb.min; var maxA = sa.aabb.max;
+        var minB = sb.aabb.min; var maxB = sb.aabb.max;
+        if (minB.Y > maxA.Y || maxB.Y < minA.Y || minB.Z > maxA.Z || maxB.Z < minA.Z) return;
+        if (ca.seenBody != null && ca.seenBody == cb.seenBody) return;
+        if ((_ignore[ca.gameObject.layer & 31] & (1u << (cb.gameObject.layer & 31))) != 0) return;
+        if (!CollisionShape.overlap(sa, sb)) return;
+        if (_metCount == _met.Length) Array.Resize(ref _met, _met.Length * 2);
+        _met[_metCount++] = ((long)first << 32) | (uint)second;
     }
 
     static void touch(Collider x, Collider y, int stamp)
@@ -464,6 +713,8 @@ public static class Physics
         long key = ((long)a.id << 32) | (uint)b.id;
         bool trigger = a.isTrigger || b.isTrigger;
         ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool existed);
+        if (!existed) { a.contacts++; b.contacts++; }
+        else _unmetEnds -= (a.changed ? 1 : 0) + (b.changed ? 1 : 0);
         if (existed && p.trigger != trigger)
         {
             // a collider turned into a trigger (or back) while in contact: the old contact ends

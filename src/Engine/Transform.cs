@@ -113,7 +113,33 @@ public sealed class Transform
 
     public Vector3 lossyScale => parent == null ? _localScale : parent.lossyScale * _localScale;
 
-    void touch() => _stamp = ++s_lastStamp;
+    void touch()
+    {
+        _stamp = ++s_lastStamp;
+        if (_movedMark != s_moveMark) markMoved();
+    }
+
+    // a change marks the transform and everything below it with the current move mark, once per mark: a
+    // transform marked has all its descendants marked, so a marked one stops the walk
+    static int s_moveMark = 1;
+    int _movedMark;
+
+    void markMoved()
+    {
+        _movedMark = s_moveMark;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (c._movedMark != s_moveMark) c.markMoved();
+        }
+    }
+
+    /// <summary>Whether this transform or one of its ancestors changed (placement or parent) since the
+    /// contact phase last moved the mark on.</summary>
+    internal bool movedSinceMark => _movedMark == s_moveMark;
+
+    /// <summary>Starts a new move mark: from now on only later changes count as moved.</summary>
+    internal static void nextMoveMark() => s_moveMark++;
 
     /// <summary>Whether a world value set with this ancestor stamp still holds.</summary>
     bool stillSet(long chain) => chain >= 0 && chain == ancestorStamp();

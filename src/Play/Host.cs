@@ -149,12 +149,16 @@ public static class Host
     }
 
     /// <summary>How fast the run simulated: game frames per second of the frame loop's real time (the
-    /// pictures taken on the way and --realtime's waits count; the boot before it and the closing picture do not).</summary>
+    /// pictures taken on the way and --realtime's waits count; the boot before it and the closing picture
+    /// do not), and the real time an hour of game time takes at that rate.</summary>
     internal static string speedLine(long frames, TimeSpan real)
     {
         double seconds = real.TotalSeconds;
-        string rate = seconds > 0 ? (frames / seconds).ToString("0", CultureInfo.InvariantCulture) : "-";
-        return string.Format(CultureInfo.InvariantCulture, "speed: {0} game frames simulated per second of real time ({1} frames in {2:0.000} s)",
-            rate, frames, seconds);
+        bool measured = seconds > 0 && frames > 0;
+        string rate = measured ? (frames / seconds).ToString("0", CultureInfo.InvariantCulture) : "-";
+        string hour = measured ? (seconds * 3600.0 * FramesPerSecond / frames).ToString("0.0", CultureInfo.InvariantCulture) : "-";
+        return string.Format(CultureInfo.InvariantCulture,
+            "speed: {0} game frames simulated per second of real time ({1} frames in {2:0.000} s; an hour of game time in {3} s)",
+            rate, frames, seconds, hour);
     }
 }

@@ -94,8 +94,10 @@ public class ContentBuildTests
     {
         using var c = new ContentFixture();
         c.file("Resources/build_info.json", "{\"buildResTime\":\"t\"}").file("Assets/Game/res/prefab/a.prefab", "{}")
-         .file("Fonts/OFL.txt", "licence");
+         .file("Fonts/OFL.txt", "licence").file("Device/channel_profile.json", "{}").file("Play/first-run.input", "wait 1");
         var r = c.build();
+        // channel profiles and input scripts are read as plain files by the host and the tests
+        Assert.DoesNotContain(r.bundles.Keys, k => k.StartsWith("device", StringComparison.Ordinal) || k.StartsWith("play", StringComparison.Ordinal));
         Assert.DoesNotContain(r.assets.Keys, k => k.StartsWith("Resources/", StringComparison.Ordinal));
         // the pictures' fonts travel with the screen layer, not in bundles
         Assert.DoesNotContain(r.assets.Keys, k => k.StartsWith("Fonts/", StringComparison.Ordinal));

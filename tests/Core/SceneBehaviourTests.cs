@@ -110,6 +110,16 @@ public class SceneBehaviourTests
         Assert.False(fx.holder.isDestroyed);
         TestWorld.seconds(0.2);
         Assert.True(fx.holder.isDestroyed);
+        // an effect that cannot load leaves nothing behind and says so once
+        using var rec = new LogRecorder();
+        var missing = new GEffect("Assets/Art/effect/prefab/fx_no_such.prefab", _ => loads++);
+        var nameless = new GEffect(null, _ => loads++);
+        AssetWorld.until(() => missing.isDisposed);
+        TestWorld.frames(2);
+        Assert.True(missing.holder.isDestroyed && nameless.holder.isDestroyed && nameless.isDisposed);
+        Assert.Equal(1, rec.count("GEffect: the effect Assets/Art/effect/prefab/fx_no_such.prefab did not load"));
+        Assert.Equal(1, rec.count("GEffect: an effect without a file"));
+        Assert.Equal(1, loads);
         Assert.Equal(new[] { 8, 9, 10, 5 }, new[] { PhyMask.Ground, PhyMask.Body, PhyMask.Foot, PhyMask.UI }.Select(m => (int)Math.Log2(m)));
         Assert.Equal(5, LayerMaskValue.UI);
     }

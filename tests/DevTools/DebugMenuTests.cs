@@ -111,6 +111,23 @@ public class DebugMenuTests
     }
 
     [Fact]
+    public void cancelling_the_tutorials_reports_only_the_steps_not_yet_completed()
+    {
+        using var r = DevRig.create();
+        var steps = db.get_stage_guide_db_map()!.Keys.Select(Tools.safeParseInt).ToArray();
+        mgrGame.markCompletedStageGuideId(steps[0]);
+        QamEventDispatcher.Update();
+        var finished = r.listen(mgrGame.MSG_STAGE_GUIDE_FINISH);
+        DebugCheats.cancelGuide();
+        QamEventDispatcher.Update();
+        Assert.Equal(steps.Length - 1, finished.Count);                   // a completed step sends no second row
+        DebugCheats.cancelGuide();
+        QamEventDispatcher.Update();
+        Assert.Equal(steps.Length - 1, finished.Count);
+        Assert.True(mgrGame.isAllStageGuideCompleted());
+    }
+
+    [Fact]
     public void cancelling_the_tutorials_while_a_step_runs_closes_its_mask()
     {
         using var r = DevRig.create();

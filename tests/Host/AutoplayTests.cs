@@ -7,6 +7,7 @@ using Xunit;
 namespace Tests.Host;
 
 /// <summary>The autoplay, in this process on the real game as the host boots it, from empty data folders.</summary>
+[Trait("Category", "Long")]
 public sealed class AutoplayTests
 {
     /// <summary>One autoplayed run: booted as the host boots, the planner before each frame, the record written at the end.</summary>

@@ -61,7 +61,7 @@ public class HostRunTests
         }
         Assert.Contains("存档未找到！重置存档！", stdout);
         Assert.Contains("ran 240 frames", stdout);
-        Assert.Matches(@"\nspeed: \d+ game frames simulated per second of real time \(240 frames in \d+\.\d{3} s\)\r?\nran 240 frames", stdout);
+        Assert.Matches(@"\nspeed: \d+ game frames simulated per second of real time \(240 frames in \d+\.\d{3} s; an hour of game time in \d+\.\d s\)\r?\nran 240 frames", stdout);
         Assert.True(File.Exists(Path.Combine(data, ".rd", "record_prod615")));
 
         var second = runHost("--seconds", "4", "--data", data, "--clock", "2026-01-05T11:00:00");

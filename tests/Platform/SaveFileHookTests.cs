@@ -63,6 +63,38 @@ public class SaveFileHookTests
     }
 
     [Fact]
+    public void an_unreadable_file_reads_as_empty_and_is_kept_aside_and_only_its_newest_three_copies_stay()
+    {
+        using var rig = new PlatformRig();
+        rig.start(bridge: false);
+        using var log = new LogRecorder();
+        QamSdkMiddleware.writeFile("f", "ok");
+        var taken = rig.rd("f.unreadable." + Time.localTicks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(taken);                               // a name already taken is not used
+        var made = new List<string>();
+        string[] copies() => Directory.GetFiles(Path.Combine(rig.dataPath, ".rd"), "f.unreadable.*").Select(p => Path.GetFileName(p)!).ToArray();
+        for (int i = 0; i < 5; i++)
+        {
+            // a file held open by another writer cannot be opened for reading, whatever the rights
+            string? got = null;
+            using (new FileStream(rig.rd("f"), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+                QamSdkMiddleware.readFile("f", t => got = t);
+            Assert.Equal("", got);
+            Assert.False(File.Exists(rig.rd("f")));
+            made.Add(Assert.Single(copies(), n => n != "f" + AndroidBridge.UNREADABLE_LIST_SUFFIX && !made.Contains(n)));
+            QamSdkMiddleware.writeFile("f", "fresh " + i);
+            TestWorld.seconds(0.1);
+        }
+        Assert.Equal(made.Skip(2).Append("f" + AndroidBridge.UNREADABLE_LIST_SUFFIX).Order(), copies().Order());
+        Assert.Equal(string.Join(";", made.Skip(2)), File.ReadAllText(rig.rd("f" + AndroidBridge.UNREADABLE_LIST_SUFFIX)));
+        Assert.True(Directory.Exists(taken));
+        Assert.EndsWith("-2", made[0]);
+        Assert.Equal(2, log.count("AndroidBridge.readFile: the oldest kept unreadable copy"));
+        Assert.Equal(5, log.count("AndroidBridge.readFile: kept the unreadable file as f.unreadable."));
+        Assert.Equal("fresh 4", File.ReadAllText(rig.rd("f")));
+    }
+
+    [Fact]
     public void a_failed_write_reaches_the_caller_leaves_the_old_file_and_no_temporary_file()
     {
         using var rig = new PlatformRig();

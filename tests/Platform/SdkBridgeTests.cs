@@ -170,11 +170,31 @@ public class SdkBridgeTests
         public int starts;
         public readonly List<Action<bool>> pending = new();
         public void initSDK(Action<bool> callback, Action<string> resCallback) { starts++; pending.Add(callback); }
-        public void request(string cmd, Action<string>? callback) { }
+        public readonly List<(string cmd, Action<string>? callback)> requests = new();
+        public void request(string cmd, Action<string>? callback) => requests.Add((cmd, callback));
         public void readFile(string file, Action<string?>? callback) => callback?.Invoke("");
         public void writeFile(string file, string data) { }
         public void writeFile(string file, ReadOnlySpan<byte> utf8) { }
         public void deleteFile(string file) { }
+    }
+
+    [Fact]
+    public void the_version_answer_reaches_the_games_receiver_also_when_a_caller_passes_a_callback()
+    {
+        using var rig = new PlatformRig();
+        rig.start(bridge: false);
+        var transport = new CountingTransport();
+        Assert.True(QamSdkMiddleware.useBridge(transport));
+        var game = new List<string>();
+        var caller = new List<string>();
+        QamSdkMiddleware.respone(game.Add);
+        QamSdkMiddleware.setVersion(caller.Add);
+        QamSdkMiddleware.setVersion(null);
+        Assert.All(transport.requests, r => Assert.Equal("{\"cmd\":\"/c/setVersion\",\"data\":{}}", r.cmd));
+        transport.requests[0].callback!("a");
+        transport.requests[1].callback!("b");
+        Assert.Equal(new[] { "a", "b" }, game);
+        Assert.Equal(new[] { "a" }, caller);
     }
 
     [Fact]

@@ -42,6 +42,31 @@ public class SdkBusTests
         Assert.Equal(1, calls);
     }
 
+    [Fact]
+    public void a_nested_dispatch_cleans_its_own_list_at_once_and_a_nested_one_of_the_same_name_waits_for_the_outer()
+    {
+        using var rig = new SdkRig();
+        var bus = QamSDKEventDispatcher.getInstance();
+        int inner = 0, same = 0;
+        bool seenDuring = true, sameSeenDuring = false, nested = false;
+        bus.addOnceEventListener("inner", 1, cb(_ => inner++));
+        bus.addOnceEventListener("outer", 1, cb(_ => same++));
+        bus.addEventListener("outer", 5, cb(_ =>
+        {
+            if (nested) return;
+            nested = true;
+            bus.dispatchEvent("inner", null);
+            seenDuring = bus.hasEvent("inner");
+            bus.dispatchEvent("outer", null); // calls the one-shot once, the outer walk skips it
+            sameSeenDuring = bus.hasEvent("outer");
+        }));
+        Assert.True(bus.dispatchEvent("outer", null));
+        Assert.False(seenDuring);
+        Assert.True(sameSeenDuring);
+        Assert.Equal((1, 1), (inner, same));
+        Assert.Single(bus.listenersOf("outer"));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-1)]

@@ -36,6 +36,7 @@ public class SdkConfigTests
             Assert.False(QamConfig.getBoolValue("bt", false));
             Assert.Equal(1, (int)QamConfig.GetJsonData("o")!["k"]!);
             Assert.Null(QamConfig.GetJsonData("absent"));
+            Assert.Equal(1, rig.log.count("Base/QamConfig: trimMergeJsonData")); // one merge at start
         }
         using (var rig = new SdkRig(config: null))
         {

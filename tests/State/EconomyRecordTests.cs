@@ -48,6 +48,18 @@ public class EconomyRecordTests
         Assert.Contains(kept, FileRecord.getData(key));
     }
 
+    [Fact]
+    public void the_town_start_line_counts_only_built_ids_that_have_a_row()
+    {
+        using var r = new EconomyRig(fixture());
+        FileRecord.setData("mgrTown", "{\"unlockedBuildingIdDict\": {\"9001\": true, \"7777\": true, \"7778\": true}}");
+        using var log = new LogRecorder();
+        r.restart();
+        Assert.True(log.contains("mgrTown: 1 of 1 town buildings built, nothing under construction"));
+        TestWorld.seconds(2.1);
+        Assert.Contains("\"7777\":true", FileRecord.getData("mgrTown"));        // unknown ids are kept
+    }
+
     // one saved map stuffed with ids no table knows: each load tells a count and the first few ids in one line
     [Theory]
     [InlineData("mgrResearch", "{\"stepNo2ResearchCompletedTimeDict\": {ENTRIES}}", "{\"completeTime\": 1, \"researchId\": \"x\"}",

@@ -120,7 +120,10 @@ public class HeroTests
         // the ride is over: the speed drops at once, the slot is read as often as the stage likes
         Runtime.clock.setLocalTime(Runtime.clock.localNow.AddSeconds(20));
         for (int i = 0; i < 100; i++) Assert.Equal((601, 5f), (vehicle, mgrMainRole.getPlayerMoveSpeed()));
-        TestWorld.seconds(1.1);
+        TestWorld.seconds(3);
+        Assert.Equal(601, vehicle);                                     // only the main screen's refresh ends it
+        Assert.True(mgrMainRole.checkAdRideExpired());
+        Assert.False(mgrMainRole.checkAdRideExpired());
         Assert.Equal(0, vehicle);
         TestWorld.seconds(3);
         QamEventDispatcher.Update();
@@ -143,6 +146,7 @@ public class HeroTests
         mgrMainRole.useSpecialTypeItem(SPECIAL_ITEM_TYPE.DRIVE, 601);
         mgrMainRole.useSpecialTypeItem(SPECIAL_ITEM_TYPE.SKIN, 701);     // skins never run out, owned or not
         later(86400, 3);
+        Assert.False(mgrMainRole.checkAdRideExpired());                 // what the main screen's refresh asks
         QamEventDispatcher.Update();
         Assert.Equal((601, 701, 7f), (vehicle, skin, mgrMainRole.getPlayerMoveSpeed()));
 
@@ -158,6 +162,7 @@ public class HeroTests
         restart(rig, Runtime.clock.localNow.AddSeconds(60));
         dismounted = rig.listen(BASE_MSG.MSG_REMOVE_SPEED_TOOL);
         TestWorld.seconds(2);
+        Assert.False(mgrMainRole.checkAdRideExpired());
         QamEventDispatcher.Update();
         Assert.Equal(602, vehicle);
         Assert.InRange(mgrDrive.getAdDriveUseLeftTime("602"), 57, 60);
@@ -166,6 +171,8 @@ public class HeroTests
         restart(rig, Runtime.clock.localNow.AddSeconds(200));
         dismounted = rig.listen(BASE_MSG.MSG_REMOVE_SPEED_TOOL);
         TestWorld.seconds(2);
+        Assert.Equal(602, vehicle);
+        Assert.True(mgrMainRole.checkAdRideExpired());
         QamEventDispatcher.Update();
         Assert.Equal((0, 701), (vehicle, skin));
         Assert.Equal(new object?[] { "602" }, dismounted);

@@ -37,6 +37,9 @@ public static class Builder
     public const string ResourcesFolder = "Resources";
     /// <summary>The pictures' fonts: the screen layer copies them to the build output itself; no game asset.</summary>
     public const string FontsFolder = "Fonts";
+    /// <summary>Top folders the host and the tests read as plain files (channel profiles, web answers,
+    /// input scripts); no game asset.</summary>
+    public static readonly string[] PlainFileFolders = { "Device", "Play" };
     /// <summary>The build stamp the build writes beside the copied resources (the text resource "build_info").</summary>
     public const string BuildInfoFile = "build_info.json";
     public const string BuildTimeFormat = "yyyy-MM-dd HH:mm:ss";
@@ -137,6 +140,13 @@ public static class Builder
         return result.ok ? pack(result, files) : new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
     }
 
+    static bool isPlainFile(string key)
+    {
+        foreach (var folder in PlainFileFolders)
+            if (key.StartsWith(folder + "/", StringComparison.Ordinal)) return true;
+        return false;
+    }
+
     static BuildResult plan(string contentDir, out SortedDictionary<string, SortedDictionary<string, byte[]>> byBundle)
     {
         var r = new BuildResult();
@@ -154,6 +164,7 @@ public static class Builder
             if (!key.Contains('/')) { continue; } // notes at the top of the content folder are not content
             if (key.StartsWith(ResourcesFolder + "/", StringComparison.Ordinal)) continue;
             if (key.StartsWith(FontsFolder + "/", StringComparison.Ordinal)) continue;
+            if (isPlainFile(key)) continue;
             keys.Add(key);
         }
         keys.Sort(StringComparer.Ordinal);

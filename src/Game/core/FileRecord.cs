@@ -25,7 +25,7 @@ public static class FileRecord
     /// <summary>The side file that lists the copies kept of records that could not be used, oldest first.</summary>
     public const string KEPT_LIST_FILE = RECORD_DATA_FILE + ".kept";
     /// <summary>At most this many such copies are kept; a new one deletes the oldest.</summary>
-    public const int KEPT_MAX = 3;
+    public const int KEPT_MAX = KeptCopies.MAX;
     public const int SAVE_SEC_GAP = 1;
     public const int SAVE_SEC_GAP_WEBGL = 10;
     const float LOOK_INTERVAL = 0.5f;
@@ -166,9 +166,7 @@ public static class FileRecord
         var stamp = RECORD_DATA_FILE + "." + reason + "." + Tools.nowMillisecond().ToString(CultureInfo.InvariantCulture);
         readKeptList(kept =>
         {
-            // a clock set back may give a time already used
-            var name = stamp;
-            for (int n = 2; kept.Contains(name); n++) name = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            var name = KeptCopies.freeName(stamp, kept.Contains);
             try
             {
                 QamSdkMiddleware.writeFile(name, text);
@@ -179,27 +177,19 @@ public static class FileRecord
                 Log.Error("FileRecord: could not keep the old record: " + e.Message);
                 return;
             }
-            kept.Add(name);
-            while (kept.Count > KEPT_MAX)
+            var list = KeptCopies.add(kept, name, static oldest =>
             {
-                deleteQuietly(kept[0]);
-                Log.Info("FileRecord: the oldest kept record " + kept[0] + " is deleted (" + KEPT_MAX.ToString(CultureInfo.InvariantCulture) + " are kept)");
-                kept.RemoveAt(0);
-            }
-            try { QamSdkMiddleware.writeFile(KEPT_LIST_FILE, string.Join(";", kept)); }
+                deleteQuietly(oldest);
+                Log.Info("FileRecord: the oldest kept record " + oldest + " is deleted (" + KEPT_MAX.ToString(CultureInfo.InvariantCulture) + " are kept)");
+            });
+            try { QamSdkMiddleware.writeFile(KEPT_LIST_FILE, list); }
             catch (Exception e) { Log.Error("FileRecord: could not list the kept records: " + e.Message); }
         });
     }
 
     // the names are the record's own kind of copy and stay in the save folder
     static void readKeptList(Action<List<string>> then) =>
-        QamSdkMiddleware.readFile(KEPT_LIST_FILE, text =>
-        {
-            var kept = new List<string>();
-            foreach (var n in (text ?? "").Split(';'))
-                if (n.StartsWith(RECORD_DATA_FILE + ".", StringComparison.Ordinal) && AndroidBridge.isPlainFileName(n) && !kept.Contains(n)) kept.Add(n);
-            then(kept);
-        });
+        QamSdkMiddleware.readFile(KEPT_LIST_FILE, text => then(KeptCopies.parse(text, RECORD_DATA_FILE + ".")));
 
     static void deleteQuietly(string file)
     {

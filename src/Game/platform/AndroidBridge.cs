@@ -56,19 +56,56 @@ public sealed class AndroidBridge : QamSDKBridge
         callback?.Invoke(text);
     }
 
+    /// <summary>Ends the names of the copies kept of a file that could not be read ("f.unreadable.&lt;ticks&gt;").</summary>
+    public const string UNREADABLE_INFIX = ".unreadable.";
+    /// <summary>The side file listing a file's kept unreadable copies, oldest first ("f.unreadable.kept").</summary>
+    public const string UNREADABLE_LIST_SUFFIX = ".unreadable.kept";
+
     // The caller treats an unreadable file as absent and will write a fresh one over it; keep the old
-    // bytes under another name first.
+    // bytes under another name first, at most KeptCopies.MAX of them per file.
     static void keepUnreadable(string path)
     {
+        var folder = Path.GetDirectoryName(path)!;
+        var file = Path.GetFileName(path);
+        var listPath = path + UNREADABLE_LIST_SUFFIX;
+        string? listText = null;
+        try { if (File.Exists(listPath)) listText = File.ReadAllText(listPath, Encoding.UTF8); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("AndroidBridge.readFile: the list of kept unreadable copies of " + file + " cannot be read: " + e.Message);
+        }
+        var prefix = file + UNREADABLE_INFIX;
+        var kept = KeptCopies.parse(listText, prefix);
+        kept.Remove(file + UNREADABLE_LIST_SUFFIX);
+        string aside;
         try
         {
-            var aside = Path.GetFileName(path) + ".unreadable." + Time.localTicks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            aside = KeptCopies.freeName(prefix + Time.localTicks.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                n => kept.Contains(n) || Path.Exists(Path.Combine(folder, n)));
             DurableFile.setAside(path, aside);
             Log.Warning("AndroidBridge.readFile: kept the unreadable file as " + aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("AndroidBridge.readFile: could not move the unreadable file aside: " + e.Message);
+            return;
+        }
+        var list = KeptCopies.add(kept, aside, oldest =>
+        {
+            try
+            {
+                File.Delete(Path.Combine(folder, oldest));
+                Log.Info("AndroidBridge.readFile: the oldest kept unreadable copy " + oldest + " is deleted (" + KeptCopies.MAX.ToString(System.Globalization.CultureInfo.InvariantCulture) + " are kept)");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("AndroidBridge.readFile: deleting " + oldest + " failed: " + e.Message);
+            }
+        });
+        try { DurableFile.replace(listPath, list); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("AndroidBridge.readFile: could not list the kept unreadable copies of " + file + ": " + e.Message);
         }
     }
 

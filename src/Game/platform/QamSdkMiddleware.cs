@@ -185,9 +185,12 @@ public static class QamSdkMiddleware
         return false;
     }
 
+    /// <summary>Asks for the channel information. Its answer goes to the middleware's receiver, so the game hears
+    /// it whatever the caller passes; a caller's callback hears it after that.</summary>
     public static void setVersion(Action<string>? callback)
     {
-        sdkBridge.request(SdkBridge.envelope(SdkCmd.setVersion, new Dictionary<string, object>()), callback ?? recieveFromSdk);
+        Action<string> answer = callback == null ? recieveFromSdk : json => { recieveFromSdk(json); callback(json); };
+        sdkBridge.request(SdkBridge.envelope(SdkCmd.setVersion, new Dictionary<string, object>()), answer);
     }
 
     public static void log(string tag, string msg) => Log.Info(tag + ": " + msg);

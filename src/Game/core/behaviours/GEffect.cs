@@ -25,7 +25,12 @@ public sealed class GEffect
 
     void load()
     {
-        if (string.IsNullOrEmpty(_url)) return;
+        if (string.IsNullOrEmpty(_url))
+        {
+            Log.Warning("GEffect: an effect without a file");
+            dispose();
+            return;
+        }
         ResLoader.loadRes<ObjectTemplate>(_url, onTemplate);
     }
 
@@ -35,6 +40,7 @@ public sealed class GEffect
         if (template == null)
         {
             Log.Warning("GEffect: the effect " + _url + " did not load");
+            dispose(); // its empty holder would stay in the scene for good
             return;
         }
         _loaded = true;

@@ -41,7 +41,7 @@ public sealed class QamConfig : QamSingleton<QamConfig>
         QamSDKEventDispatcher.getInstance().addEventListener("/sdk/kiv_did_change", int.MaxValue, _onKivChanged);
         var read = QamTools.Readjson(CONFIG_FILE_NAME);
         if (read != null && read is not JsonObject) QamLog.logError(TAG, CONFIG_FILE_NAME + " 不是 JSON 对象");
-        localJsonData = read as JsonObject ?? new JsonObject();
+        _local = read as JsonObject ?? new JsonObject(); // stored without the setter: one merge at start
         trimMergeJsonData();
     }
 

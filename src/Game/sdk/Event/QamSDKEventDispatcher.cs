@@ -89,9 +89,9 @@ public sealed class QamSDKEventDispatcher
     }
 
     readonly Dictionary<string, List<QamEventListener>> eventTable = new(StringComparer.Ordinal);
-    // lists walked by a dispatch still running; called one-shot records leave them when the outermost dispatch ends
-    readonly List<(string name, List<QamEventListener> list)> _toRebuild = new();
-    int _depth;
+    // lists walked by a dispatch still running: a list is rebuilt when the last walk over it ends,
+    // so a nested dispatch of the same name never shifts the records under the outer walk
+    readonly List<List<QamEventListener>> _walking = new();
 
     QamSDKEventDispatcher() { }
 
@@ -165,7 +165,7 @@ public sealed class QamSDKEventDispatcher
     {
         if (!eventTable.TryGetValue(uEvent.eventName, out var list) || list.Count == 0) return false;
         bool called = false;
-        _depth++;
+        _walking.Add(list);
         try
         {
             int i = 0;
@@ -187,9 +187,8 @@ public sealed class QamSDKEventDispatcher
                 i = at >= 0 ? at + 1 : resumeAfterRemoved(list, r.priority, next);
             }
         }
-        finally { _depth--; }
-        _toRebuild.Add((uEvent.eventName, list));
-        if (_depth == 0) rebuild();
+        finally { _walking.RemoveAt(_walking.Count - 1); }
+        if (!isWalked(list)) rebuild(uEvent.eventName, list);
         return called;
     }
 
@@ -202,20 +201,23 @@ public sealed class QamSDKEventDispatcher
         return list.Count;
     }
 
-    void rebuild()
+    bool isWalked(List<QamEventListener> list)
     {
-        for (int k = 0; k < _toRebuild.Count; k++)
+        for (int k = 0; k < _walking.Count; k++)
+            if (ReferenceEquals(_walking[k], list)) return true;
+        return false;
+    }
+
+    // drops the called one-shot records; an emptied list leaves the table
+    void rebuild(string name, List<QamEventListener> list)
+    {
+        list.RemoveAll(static r => r.isCall);
+        eventTable.TryGetValue(name, out var current);
+        if (list.Count == 0)
         {
-            var (name, list) = _toRebuild[k];
-            list.RemoveAll(static r => r.isCall);
-            eventTable.TryGetValue(name, out var current);
-            if (list.Count == 0)
-            {
-                if (ReferenceEquals(current, list)) eventTable.Remove(name);
-            }
-            else if (current == null) eventTable[name] = list; // dropped by removeEvent during the dispatch
+            if (ReferenceEquals(current, list)) eventTable.Remove(name);
         }
-        _toRebuild.Clear();
+        else if (current == null) eventTable[name] = list; // dropped by removeEvent during the dispatch
     }
 
     /// <summary>Removes one registration record; false when the name has no listeners.</summary>

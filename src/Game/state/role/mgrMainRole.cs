@@ -23,8 +23,8 @@ public static class MainRoleProperty
 /// coins, and the two special item slots saying which vehicle the hero rides and which skin it wears.
 /// Reading a slot never changes it. Skins and vehicles the player owns as items stay in their slot until
 /// taken off; a ride given for an ad and not owned ends when its time runs out, in one place
-/// (<see cref="checkAdRideExpired"/>, looked at every second) that empties the slot and sends the
-/// vehicle's dismount event. A component of the boot object whose state is class-wide.
+/// (<see cref="checkAdRideExpired"/>, called by the main screen's one-second refresh) that empties the
+/// slot and sends the vehicle's dismount event. A component of the boot object whose state is class-wide.
 /// </summary>
 public sealed class mgrMainRole : Component, IEventListener
 {
@@ -36,8 +36,6 @@ public sealed class mgrMainRole : Component, IEventListener
     public const float DEBUG_SPEED_BONUS = 6f;
     /// <summary>Move speed used when the move-speed row of the stored level is missing.</summary>
     public const float FALLBACK_MOVE_SPEED = 5f;
-    /// <summary>How often an ad ride is looked at for its end.</summary>
-    public const long RIDE_CHECK_MS = 1000;
 
     const string DRIVE_SLOT = "1";
     const string SKIN_SLOT = "2";
@@ -79,7 +77,6 @@ public sealed class mgrMainRole : Component, IEventListener
         static r => r.propertyId,
         static r => r.level);
 
-    static string? _rideCheckUid;
     // the move-speed level whose missing row was last reported, so the per-frame read logs it once
     static int _missingSpeedLevel = -1;
 
@@ -87,7 +84,6 @@ public sealed class mgrMainRole : Component, IEventListener
     {
         Runtime.onReset(() =>
         {
-            _rideCheckUid = null;
             _missingSpeedLevel = -1;
             PLAYER_LOADED_IDLE_EFFECT_NAME_DICT.Clear();
         });
@@ -100,8 +96,6 @@ public sealed class mgrMainRole : Component, IEventListener
     {
         loadRecord();
         _record.startHeartbeat(gameObject);
-        if (_rideCheckUid != null) mgrGame.stopTimerLoop(_rideCheckUid);
-        _rideCheckUid = mgrGame.addTimerLoopCallByParam(gameObject, static () => checkAdRideExpired(), null, RIDE_CHECK_MS, 0, true);
         logHero();
     }
 

@@ -112,7 +112,8 @@ public sealed class mgrTown : Component, IEventListener
     static string describe(int completedAtLoad)
     {
         int count = 0;
-        foreach (var v in built.Values) if (v) count++;
+        // saved ids without a row are kept but are no town building
+        foreach (var (id, v) in built) if (v && db.get_town_building_db(id) != null) count++;
         int total = db.get_town_building_db_map()?.Count ?? 0;
         var s = count.ToString(CultureInfo.InvariantCulture) + " of " + total.ToString(CultureInfo.InvariantCulture) + " town buildings built, ";
         if (buildEnds.Count == 0) s += "nothing under construction";

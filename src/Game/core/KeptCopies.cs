@@ -1,0 +1,44 @@
+using System.Globalization;
+
+namespace Game;
+
+/// <summary>
+/// Copies kept of files that could not be used, listed oldest first in a side file as their names joined
+/// by ";". At most <see cref="MAX"/> are kept, so that a file damaged at every start does not fill the
+/// storage: a new copy deletes the oldest.
+/// </summary>
+public static class KeptCopies
+{
+    public const int MAX = 3;
+
+    /// <summary>The listed names that start with the prefix and stay in the folder, each once, in their order.</summary>
+    public static List<string> parse(string? listText, string prefix)
+    {
+        var kept = new List<string>();
+        foreach (var n in (listText ?? "").Split(';'))
+            if (n.StartsWith(prefix, StringComparison.Ordinal) && AndroidBridge.isPlainFileName(n) && !kept.Contains(n)) kept.Add(n);
+        return kept;
+    }
+
+    /// <summary>The stamp, or the stamp with "-2", "-3"... when it is taken (a clock set back may give a time already used).</summary>
+    public static string freeName(string stamp, Predicate<string> taken)
+    {
+        var name = stamp;
+        for (int n = 2; taken(name); n++) name = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return name;
+    }
+
+    /// <summary>Lists the new copy; the oldest beyond <see cref="MAX"/> leave the list and go to
+    /// <paramref name="dropped"/> to be deleted. Gives the list's text to store.</summary>
+    public static string add(List<string> kept, string name, Action<string> dropped)
+    {
+        kept.Add(name);
+        while (kept.Count > MAX)
+        {
+            var oldest = kept[0];
+            kept.RemoveAt(0);
+            dropped(oldest);
+        }
+        return string.Join(";", kept);
+    }
+}
