@@ -347,6 +347,40 @@ public sealed class AutoplayTests
         Assert.True(m.ContainsKey("first-sale") && m.ContainsKey("unlocked-8013"));
     }
 
+    static bool stickReached(Vector2 design)
+    {
+        var stick = ScriptedInput.NodePaths.find(AutoplayControls.Joystick)!;
+        var screen = global::Gui.DesignSpace.toScreen(design);
+        for (var h = global::Gui.Stage.hitTest(new Vector2(screen.X, global::Engine.Screen.height - screen.Y)); h != null; h = h.parent)
+            if (ReferenceEquals(h, stick)) return true;
+        return false;
+    }
+
+    [Fact]
+    public void a_tip_over_the_usual_start_of_the_joystick_drag_does_not_keep_the_hero_from_walking()
+    {
+        using var run = new Tests.Views.GameRun(newFolder(), Tests.Views.GameRun.SkipIntro, tutorialDone: true);
+        Assert.True(run.untilHud(30));
+        var hero = mgrGame.currStageBase!.mainRoleScript!;
+        // a building's tip bar can lie there (the hero in a level area low on the screen): a node that takes touches
+        var screen = global::Gui.DesignSpace.toScreen(AutoplayControls.StickOrigin);
+        var tip = new global::Gui.GGraph();
+        tip.drawRect(240, 120, 0, global::Gui.UIColor.white, global::Gui.UIColor.white);
+        tip.setXY(screen.X - 120, global::Engine.Screen.height - screen.Y - 60);
+        global::Gui.GRoot.inst.addChild(tip);
+        Assert.False(stickReached(AutoplayControls.StickOrigin));
+        var from = hero.transform.position;
+        var controls = new AutoplayControls();
+        var to = from + new Vector3(0, 0, -12);
+        for (int i = 0; i < 240; i++)
+        {
+            controls.walkTo(to, 0.5f);
+            controls.beforeFrame(Runtime.clock.seconds + TestWorld.Frame);
+            run.run(TestWorld.Frame);
+        }
+        Assert.True(AutoplayWorld.flatDistance(hero.transform.position, from) > 3, $"the hero stayed at {hero.transform.position}");
+    }
+
     static Dictionary<string, byte[]> files(string root) =>
         Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetRelativePath(root, f), File.ReadAllBytes);

@@ -15,6 +15,9 @@ public sealed class AutoplayControls
 {
     /// <summary>Where a steering drag starts, in the design frame (the joystick's area, as the bundled scripts drag).</summary>
     public static readonly Vector2 StickOrigin = new(288, 720);
+    /// <summary>Other starts in the joystick's area, for when a tip over the first takes the touch.</summary>
+    static readonly Vector2[] OtherOrigins = { new(288, 880), new(140, 800), new(436, 800), new(288, 560), new(140, 620), new(436, 620) };
+    public const string Joystick = "PanelGame/cc_joystick";
     /// <summary>Knob distance in design points: past the joystick's run ratio, so the hero runs.</summary>
     public const float KnobReach = 80;
     public const int Finger = 0;
@@ -140,6 +143,26 @@ public sealed class AutoplayControls
         }
     }
 
+    Vector2 _origin = StickOrigin;
+
+    /// <summary>A start in the joystick's area that a touch reaches: a tip bar shown over the usual
+    /// start (the hero standing in a level area) takes the touch there, as a finger would find.</summary>
+    static Vector2 origin()
+    {
+        var stick = NodePaths.find(Joystick);
+        if (stick == null || reaches(StickOrigin, stick)) return StickOrigin;
+        foreach (var o in OtherOrigins) if (reaches(o, stick)) return o;
+        return StickOrigin;
+    }
+
+    static bool reaches(Vector2 design, GObject stick)
+    {
+        var screen = DesignSpace.toScreen(design);
+        for (var h = Stage.hitTest(new Vector2(screen.X, Screen.height - screen.Y)); h != null; h = h.parent)
+            if (ReferenceEquals(h, stick)) return true;
+        return false;
+    }
+
     void lift(InputSnapshot dev)
     {
         if (!_down) return;
@@ -164,12 +187,13 @@ public sealed class AutoplayControls
         else if (_now - _bestAt > StuckSeconds) stuck = true;
         if (!_down)
         {
-            dev.setTouch(Finger, DesignSpace.toScreen(StickOrigin));
+            _origin = origin();
+            dev.setTouch(Finger, DesignSpace.toScreen(_origin));
             _down = true;
             return;
         }
         var ui = stickDirection(d / dist);
-        dev.setTouch(Finger, DesignSpace.toScreen(StickOrigin + ui * KnobReach));
+        dev.setTouch(Finger, DesignSpace.toScreen(_origin + ui * KnobReach));
     }
 
     /// <summary>

@@ -177,6 +177,9 @@ public sealed class CollectCoinsGoal : AutoplayGoal
 
     public override void enter(AutoplayContext c) { _onPileSince = -1; _stepOut = false; }
 
+    public override string? target(AutoplayContext c) =>
+        pile(c.world) is { } b ? $"the coin pile of {AutoplayWorld.describe(b)} ({b.script.getUnreceiveQianCount()} coins, at {AutoplayWorld.centreOf(b.money!)})" : null;
+
     public override void act(AutoplayContext c)
     {
         var spot = AutoplayWorld.centreOf(pile(c.world)!.money!);
