@@ -104,6 +104,28 @@ public class GTextField : GObject
     /// <summary>The text as shown, without markup.</summary>
     public string plainText => measuredText;
 
+    /// <summary>Characters the text's art font draws as other marks (its "_" glyph is a point); none by default.</summary>
+    public IReadOnlyDictionary<char, string>? glyphs { get; set; }
+
+    /// <summary>The plain text as its font draws it: each character with a glyph of its own replaced by it.</summary>
+    public string drawnText
+    {
+        get
+        {
+            var s = plainText;
+            var g = glyphs;
+            if (g == null || g.Count == 0) return s;
+            StringBuilder? b = null;
+            for (int i = 0; i < s.Length; i++)
+            {
+                if (!g.TryGetValue(s[i], out var mark)) { b?.Append(s[i]); continue; }
+                b ??= new StringBuilder(s, 0, i, s.Length + 4);
+                b.Append(mark);
+            }
+            return b?.ToString() ?? s;
+        }
+    }
+
     public float textWidth { get { measure(out var w, out _, out _); return w; } }
     public float textHeight { get { measure(out _, out var h, out _); return h; } }
     public int lineCount { get { measure(out _, out _, out var n); return n; } }
@@ -129,6 +151,13 @@ public class GTextField : GObject
         if (n.fontSize.HasValue) _fontSize = Math.Max(1, n.fontSize.Value);
         if (UIColor.tryParse(n.color, out var c)) color = c;
         if (n.singleLine.HasValue) singleLine = n.singleLine.Value;
+        if (n.glyphs != null)
+        {
+            var g = new Dictionary<char, string>();
+            foreach (var (ch, mark) in n.glyphs)
+                if (ch.Length == 1) g[ch[0]] = mark ?? "";
+            glyphs = g;
+        }
         align = n.align?.ToLowerInvariant() switch { "center" => HorizontalAlign.Center, "right" => HorizontalAlign.Right, _ => HorizontalAlign.Left };
         TextAutoSize a = n.width.HasValue ? TextAutoSize.None : TextAutoSize.Both;
         if (n.autoSize is { ValueKind: System.Text.Json.JsonValueKind.String } e)

@@ -119,6 +119,8 @@ internal sealed class NodeData
     public string? prompt;
     public int? maxLength;
     public bool? password;
+    /// <summary>Texts: how the node's art font draws some characters, as the text drawn for each ("_" drawn as ".").</summary>
+    public Dictionary<string, string>? glyphs;
     /// <summary>Texts: "none", "both", "height", "shrink"; loaders: true or false.</summary>
     public JsonElement? autoSize;
 

@@ -306,14 +306,14 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
     }
 }
 
-/// <summary>The text a text node shows: markup left out of rich texts, the prompt of an empty input,
-/// stars for passwords.</summary>
+/// <summary>The text a text node shows: markup left out of rich texts, as its font draws it, the prompt of
+/// an empty input, stars for passwords.</summary>
 internal static class TextContent
 {
     public static string shown(GTextField t, out bool isPrompt)
     {
         isPrompt = false;
-        var s = t.plainText.Replace("\r", "", StringComparison.Ordinal);
+        var s = t.drawnText.Replace("\r", "", StringComparison.Ordinal);
         if (t is GTextInput input)
         {
             if (s.Length == 0 && input.promptText.Length > 0) { isPrompt = true; return input.promptText; }

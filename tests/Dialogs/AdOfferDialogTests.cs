@@ -28,6 +28,32 @@ public class AdOfferDialogTests
         Assert.Equal(refused ? Array.Empty<bool>() : new[] { true }, choices);
     }
 
+    [Theory]
+    [InlineData("cc_buttonFree", 0, true)]
+    [InlineData("cc_buttonRewardAd", 1, false)]
+    public void a_ride_choice_reaches_the_offer_before_the_dialog_closes_and_the_stage_resumes(string button, int page, bool free)
+    {
+        using var r = new DialogRig();
+        var order = new List<string>();
+        QamEventDispatcher.RegisterEvent(BASE_MSG.MSG_RESUME_STAGE, new RunListener(), _ => order.Add("resumed"));
+        PanelAdDrive? d = null;
+        d = r.open<PanelAdDrive>(new AdDriveContext
+        {
+            adName = AdOffer.AD_POINT,
+            callback = b =>
+            {
+                order.Add((b ? "free" : "ad") + (d!.isDisposed ? " after the close" : " while open"));
+                QamEventDispatcher.DispatchEvent("test.choice", null);
+            },
+        });
+        QamEventDispatcher.RegisterEvent("test.choice", new RunListener(), _ => order.Add("choice delivered"));
+        d.page!.selectedIndex = page;
+        DialogRig.click(d.resNode!, button);
+        DialogRig.deliver();
+        Assert.Equal(new[] { (free ? "free" : "ad") + " while open", "choice delivered", "resumed" }, order);
+        Assert.Null(DialogRig.find<PanelAdDrive>());
+    }
+
     [Fact]
     public void offer_dialogs_without_their_context_log_and_close_and_still_resume_the_stage()
     {

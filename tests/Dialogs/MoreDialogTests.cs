@@ -49,6 +49,24 @@ public class MoreDialogTests
 
     // ---- settings ------------------------------------------------------------------------------------
 
+    [Theory]
+    [InlineData("PanelSetting")]
+    [InlineData("PanelSign")]
+    public void the_default_channel_puts_the_promoted_game_icon_into_each_panel_its_switches_name(string panel)
+    {
+        using var r = new DialogRig(profile: Tests.Platform.FacadeRig.shipped());
+        CfgLoader.init(null);                                           // the tables as a run loads them
+        mgrSdk.setVersion();                                            // the channel answers with its information
+        DialogRig.frames(3);
+        Assert.True(CfgLoader.isLoaded);
+        var named = db.kiv_db.jump_single_switchs.Select(i => db.get_jump_point_event_db_map()!.Values.Single(row => row.index == i).viewName).ToArray();
+        Assert.Contains(panel, named);
+        db.kiv_db.b_defaultUnlock = 1;                                  // the UI tutorial is over
+        PanelBase d = panel == "PanelSetting" ? r.open<PanelSetting>() : r.open<PanelSign>();
+        var holder = Assert.IsAssignableFrom<GComponent>(d.resNode!.getChildContaining("comJumpSingle"));
+        Assert.Single(holder.children.OfType<ViewJumpGameSingle>());
+    }
+
     [Fact]
     public void the_settings_switches_toggle_and_are_saved_under_music_and_sound_and_vibration_is_hidden_without_support()
     {

@@ -114,6 +114,65 @@ public class QuestDialogTests
         Assert.Contains(PanelDailyQuest.TIP_OPENED, r.tips);
     }
 
+    /// <summary>Today's manager quest 7 (box 7004 x1) made current and reached.</summary>
+    static string reachBoxQuest()
+    {
+        var t = mgrQuest.currSaveInfo.dailyQuestTypeDict![QUEST_TYPE_MANAGERS];
+        t.currQuestIndex = t.questIds!.IndexOf("7");
+        mgrQuest.currSaveInfo.dailyGotManagerCount = 100;
+        return mgrQuest.getCurrQuestIdByType(2)!;
+    }
+
+    const string QUEST_TYPE_MANAGERS = "2";
+
+    [Theory]
+    [InlineData("plain", 1)]
+    [InlineData("ad-confirmed", 2)]
+    [InlineData("ad-killed-before-confirming", 2)]
+    public void a_box_reward_is_granted_once_with_the_count_the_claim_shows(string way, int boxes)
+    {
+        using var r = new DialogRig();
+        var id = reachBoxQuest();
+        var q = db.get_quest_db(id)!;
+        Assert.True(mgrBoxItem.isBoxItem(q.rewardId) && q.rewardCount == 1 && q.adRatio == 2, "quest 7 gives one coin box with an ad x2");
+        long perBox = mgrGame.getBasicMoneyCount() * db.get_item_box_db(q.rewardId)!.coinCountRatio;
+        long coins = DialogRig.amount(ITEM_ID.COIN);
+        var flown = new List<string>();                                      // the pooled event is cleared after it is sent
+        QamEventDispatcher.RegisterEvent(mItem.ITEM_CHANGE, new RunListener(), e => { if (e is ItemChangeEvent { bFlyEff: true } c) flown.Add(c.itemId!); });
+        var d = r.open<PanelDailyQuest>();
+        DialogRig.click(row(d, 2), "cc_buttonReceive");
+        DialogRig.deliver(3);
+        var chooser = DialogRig.find<PanelDailyQuestAdReward>()!;
+        if (way == "plain")
+        {
+            DialogRig.click(chooser.resNode!, "cc_buttonReward");
+            DialogRig.deliver(3);
+            Assert.Null(DialogRig.find<PanelItemGet>());                      // straight into the counters
+            Assert.Equal(new[] { ITEM_ID.COIN }, flown);
+        }
+        else
+        {
+            r.adOutcome(PanelDailyQuestAdReward.AD_QUEST, "succeed");
+            DialogRig.click(chooser.resNode!, "cc_buttonRewardAd");
+            r.answerAds();
+            DialogRig.deliver(3);
+            var got = DialogRig.find<PanelItemGet>()!;
+            Assert.Equal((ITEM_ID.COIN, boxes * perBox), (got.info!.itemId, got.info.count));
+            Assert.Equal(coins, DialogRig.amount(ITEM_ID.COIN));              // nothing before the confirmation
+            if (way == "ad-confirmed")
+            {
+                DialogRig.click(got.resNode!, "cc_buttonReward");
+                DialogRig.deliver(3);
+                Assert.Null(DialogRig.find<PanelItemGet>());
+            }
+        }
+        Assert.True(mgrQuest.isRewarded(id));
+        r.restart();
+        Assert.Equal(coins + boxes * perBox, DialogRig.amount(ITEM_ID.COIN));
+        Assert.Null(DialogRig.find<PanelItemGet>());
+        Assert.Equal(0, DialogRig.amount(q.rewardId!));                        // no box lies unopened in the ledger
+    }
+
     [Fact]
     public void the_chooser_without_its_context_logs_and_closes()
     {

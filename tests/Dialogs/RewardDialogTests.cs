@@ -201,6 +201,27 @@ public class RewardDialogTests
     }
 
     [Fact]
+    public void the_package_opens_the_box_as_idle_ends_and_a_manager_past_the_four_cards_is_granted_at_confirm()
+    {
+        using var r = new DialogRig();
+        completeStageTutorial();
+        var fifth = managerIds()[0];
+        var ms = new[] { ("m1", 1), ("m2", 1), ("m3", 1), ("m4", 1), (fifth, 3) };   // cards need no rows
+        var d = r.open<PanelBoxGotDialog>(new PanelBoxGotDialogContext { infoBox = box(2, ms, Array.Empty<(string, long)>()) });
+        Assert.Equal((true, false), (d.loaderBoxNormal!.visible, d.loaderBoxOpen!.visible));
+        DialogRig.seconds(0.9);
+        Assert.Equal((true, false), (d.loaderBoxNormal.visible, d.loaderBoxOpen.visible));   // still bobbing
+        DialogRig.seconds(0.2);
+        Assert.Equal((false, true), (d.loaderBoxNormal.visible, d.loaderBoxOpen.visible));
+        Assert.True(DialogRig.until(() => d.buttonEvent!.visible, 5));
+        Assert.Equal(0, DialogRig.amount(fifth));                         // the fifth has no card
+        DialogRig.click(d.resNode!, "cc_buttonEvent");
+        DialogRig.deliver(3);
+        Assert.Equal(3, DialogRig.amount(fifth));
+        Assert.Equal(1, mgrGrieveRole.getCurrGrieveRolePropertyLevel(fifth, IdText.of(db.get_role_db(fifth)!.grievePropertyId)));
+    }
+
+    [Fact]
     public void a_box_dialog_closed_while_a_card_counts_adds_the_rest_and_a_tutorial_confirms_by_itself()
     {
         using var r = new DialogRig();

@@ -66,4 +66,25 @@ public class TextFieldTests
         Assert.Equal("99", rich.plainText);
         Assert.Equal("<b>99</b>[c]", rich.text);
     }
+
+    [Theory]
+    [InlineData("1_", "1.")]
+    [InlineData("2_5K", "2.5K")]
+    [InlineData("__", "..")]
+    [InlineData("120", "120")]
+    [InlineData("", "")]
+    public void a_package_text_keeps_its_characters_and_is_drawn_with_its_fonts_glyphs(string text, string drawn)
+    {
+        GuiTestKit.init();
+        var json = "{ \"name\": \"glyphs\", \"components\": [ { \"name\": \"A\", \"width\": 100, \"height\": 40, \"children\": [" +
+                   "{ \"kind\": \"text\", \"name\": \"art\", \"width\": 100, \"height\": 40, \"glyphs\": { \"_\": \".\", \"ab\": \"x\" } }," +
+                   "{ \"kind\": \"text\", \"name\": \"plain\", \"width\": 100, \"height\": 40 } ] } ] }";
+        UIPackage.addPackage(System.Text.Encoding.UTF8.GetBytes(json), "Assets/Game/fgui/glyphs/glyphs", null);
+        var a = (GComponent)UIPackage.createObjectFromURL("ui://glyphs/A")!;
+        var (art, plain) = ((GTextField)a.getChild("art")!, (GTextField)a.getChild("plain")!);
+        art.text = text;
+        plain.text = text;
+        Assert.Equal((text, drawn), (art.text, art.drawnText));
+        Assert.Equal(text, plain.drawnText);                              // no art font: drawn as written
+    }
 }

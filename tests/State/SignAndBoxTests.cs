@@ -230,6 +230,23 @@ public class BoxItemTests
     }
 
     [Fact]
+    public void a_count_of_boxes_is_rolled_box_by_box_and_shown_summed_on_one_dialog()
+    {
+        using var r = new EconomyRig(fixture());
+        mgrBoxItem.showItem("7003", 3, null);
+        var box = Assert.Single(RewardDialogs.boxes()).infoBox!;
+        Assert.Equal((30, 15000L), (box.managerInfoDict!["4111"], box.itemInfoDict["2"]));
+        RewardDialogs.confirmBox();
+        Assert.Equal((30L, 15000L), (StateRig.amount("4111"), StateRig.amount("2")));
+
+        mgrBoxItem.showItem("7004", 2, null);            // no fragments: the summed coins on one item-got dialog
+        Assert.Equal(("2", 10000L), (Assert.Single(RewardDialogs.items()).itemId, RewardDialogs.items()[0].count));
+        RewardDialogs.confirmItem();
+        Assert.Equal(25000, StateRig.amount("2"));
+        Assert.Empty(mgrBoxItem.currSaveInfo.waitingRewardList!);
+    }
+
+    [Fact]
     public void a_box_with_fragments_goes_whole_to_the_box_dialog_and_one_without_goes_entry_by_entry()
     {
         using var r = new EconomyRig(fixture());

@@ -34,7 +34,7 @@ public class BuildingDialogTests
         Assert.Equal("10", ((GTextField)workers.buttonLvup!.getChild("amount")!).text);
         Assert.Equal(("斧头威力", "1级", "4", "6", true, 0, false, true), look(axe));
         Assert.Equal(("ui://building/property_icon_01", false), (workers.loaderIcon!.url, workers.imagePropertyMachine!.visible));
-        Assert.Equal("1_", store.labelBuildingLineNo!.text);
+        Assert.Equal(("1_", "1."), (store.labelBuildingLineNo!.text, store.labelBuildingLineNo.drawnText));   // its art font's "_" is the point
         Assert.Equal("ui://building/name_8011", store.loaderBuildingNameIcon!.url);
         Assert.False(store.groupResearch!.visible);                        // no research rows
         Assert.False(store.buttonResearchLevelUp!.visible);

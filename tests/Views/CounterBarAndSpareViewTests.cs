@@ -50,6 +50,12 @@ public class TownFoodAndEnergyBarTests : IDisposable
         rec.lastEnergyInfiniteTime = Tools.nowSecond() - 1;
         TestWorld.frames(1);
         Assert.Equal(("无限体力", "23:59:59"), (bar.labelCurrEnergy.text, bar.labelRemainTime.text));
+        mItem.Inst.setItem(ITEM_ID.ENERGY, 31);                              // within the same second
+        TestWorld.frames(1);
+        Assert.Equal(("无限体力", "23:59:59"), (bar.labelCurrEnergy.text, bar.labelRemainTime.text));
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) bar.onUpdate();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
         rec.lastEnergyInfiniteTime = Tools.nowSecond() - 86399;
         TestWorld.frames(1);
         Assert.Equal("00:00:01", bar.labelRemainTime.text);

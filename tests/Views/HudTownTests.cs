@@ -1,3 +1,4 @@
+using System.Drawing;
 using System.Numerics;
 using Engine;
 using Game;
@@ -99,6 +100,40 @@ public class HudTownTests : IDisposable
         Assert.False(curtain.visible);
         Assert.False(hud.bLoadingTown);
         Assert.Equal(1, run.log.count("PanelGame: the town is on screen"));
+    }
+
+    static RectangleF rect(GObject n)
+    {
+        var a = n.localToGlobal(Vector2.Zero);
+        var b = n.localToGlobal(new Vector2(n.width, n.height));
+        return RectangleF.FromLTRB(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Max(a.X, b.X), Math.Max(a.Y, b.Y));
+    }
+
+    static bool onScreen(GObject n) => n.onStage && n.visible && n.internalVisible && n.alpha > 0;
+
+    [Fact]
+    public void the_town_view_hides_the_hub_side_buttons_and_its_food_bars_cover_no_shown_bar_or_button()
+    {
+        start(townBuilt: true);
+        GButton[] sides = { hud.buttonSign!, hud.buttonQuest!, hud.buttonCameraScale!, hud.buttonMakeSpeedUp!, hud.buttonExManager!, hud.buttonManager! };
+        var shownOnStage = sides.Where(onScreen).Select(b => b.name).ToArray();
+        Assert.Contains("cc_buttonCameraScale", shownOnStage);
+        hud.buttonTown!.onClick.call();
+        Assert.True(run.runUntil(() => mgrTown.bTownShowing, 5));
+        run.run(1.2);
+        Assert.Empty(sides.Where(onScreen).Select(b => b.name));
+        var food = new[] { 3, 4, 5 }.Select(n => hud.resNode!.getChild("cc_customStep" + n + "FoodBar")!).ToArray();
+        Assert.All(food, f => Assert.True(onScreen(f), f.name));
+        var others = new List<GObject> { hud.customGoldBar!, hud.customDiamondBar! };
+        for (int i = 0; i < hud.resNode!.numChildren; i++)
+            if (hud.resNode.getChildAt(i) is GButton b && onScreen(b)) others.Add(b);
+        foreach (var f in food)
+            foreach (var o in others)
+                Assert.False(rect(f).IntersectsWith(rect(o)), $"{f.name} covers {o.name}");
+
+        hud.buttonBackToHub!.onClick.call();
+        Assert.True(run.runUntil(() => !mgrTown.bTownShowing, 3));
+        Assert.Equal(shownOnStage, sides.Where(onScreen).Select(b => b.name));
     }
 
     [Fact]

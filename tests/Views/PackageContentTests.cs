@@ -224,6 +224,26 @@ public class PackageContentTests
     }
 
     [Fact]
+    public void on_a_sheet_of_several_parts_every_picture_names_its_part_and_the_skins_show_their_own_picture_and_some_speed()
+    {
+        addAll();
+        foreach (var pkg in Packages)
+        {
+            var file = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(ViewTestKit.contentFile($"Assets/Game/fgui/{pkg}/{pkg}_fui.bytes")))!;
+            var images = file["images"]?.AsArray().Select(i => i!["name"]!.GetValue<string>()).ToList() ?? new List<string>();
+            var parts = images.Select(n => UIPackage.getItemByURL($"ui://{pkg}/{n}")!).ToList();
+            if (!parts.Any(i => i.texture?.region != null)) continue;                 // one swatch for every picture
+            Assert.All(parts, i => Assert.True(i.texture?.region != null, $"{i.url} draws its whole sheet"));
+        }
+        using (new LogRecorder()) CfgLoader.loadFromText(Tests.State.StateRig.shippedCfg());
+        foreach (var skin in db.get_skin_template_db_map()!.Values)
+        {
+            Assert.True(UIPackage.getItemByURL(skin.icon!)?.texture?.region != null, skin.icon);
+            Assert.True(skin.speedCount > 0, $"skin {skin.id} shows \"+{skin.speedCount}\"");
+        }
+    }
+
+    [Fact]
     public void every_sprite_number_of_the_templates_carries_a_template_for_each_character_and_a_row_for_them()
     {
         using var w = new Tests.World.WorldRig(withStage: false);

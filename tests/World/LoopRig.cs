@@ -23,9 +23,12 @@ internal static class LoopRig
     };
 
     /// <summary>A stage with those buildings bought, each of them loaded through its pad and in place.</summary>
-    public static WorldRig stageWith(params string[] buildingIds)
+    public static WorldRig stageWith(params string[] buildingIds) => stageWith(false, buildingIds);
+
+    /// <summary>As <see cref="stageWith(string[])"/>, with the hero's manager when <paramref name="heroRecord"/>.</summary>
+    public static WorldRig stageWith(bool heroRecord, params string[] buildingIds)
     {
-        var w = new WorldRig(beforeStage: unlocked(buildingIds));
+        var w = new WorldRig(beforeStage: unlocked(buildingIds), heroRecord: heroRecord);
         foreach (var id in buildingIds) waitInPlace(w, id);
         return w;
     }

@@ -117,4 +117,28 @@ public class SellBarTests
         Assert.Equal(111, pile.transform.childCount);
         Assert.Equal(4, pile.getTotalMoney());
     }
+
+    [Fact]
+    public void while_some_coins_fly_new_ones_are_laid_above_them_and_the_children_cap_the_pile()
+    {
+        using var w = LoopRig.stageWith("8012", "8015");
+        var bar = LoopRig.get<bambooSellBarScript>(w, "8015");
+        var pile = bar.getMoneyPileHolder()!;
+        for (int i = 0; i < 2; i++) bar.customerGiveServiceMoney(1, null, 3);
+        for (int i = 0; i < 3; i++) pile.doReceiveOneQian(bar.qianObjectList![i]);
+        bar.customerGiveServiceMoney(2, null, 3);                          // places 6, 7 and 8: the third row
+        TestWorld.seconds(0.5);
+        near(new Vector3(-0.7f, 0, -0.5f), bar.qianObjectList![bar.qianObjectList.Count - 3].transform.localPosition);
+        near(new Vector3(0.7f, 0, -0.5f), bar.qianObjectList[^1].transform.localPosition);
+
+        // 107 coins, three of them flying: the sale lays one coin, the 108th child
+        Assert.Equal(6, pile.transform.childCount);                       // the collected three have landed
+        for (int i = 0; i < 33; i++) bar.customerGiveServiceMoney(1, null, 3);
+        bar.customerGiveServiceMoney(1, null, 2);
+        for (int i = 0; i < 3; i++) pile.doReceiveOneQian(bar.qianObjectList[^(i + 1)]);
+        bar.customerGiveServiceMoney(9, null, 3);
+        Assert.Equal(108, pile.transform.childCount);
+        TestWorld.seconds(0.5);
+        near(new Vector3(0.7f, 11 * 0.3f, -0.5f), bar.qianObjectList[^1].transform.localPosition);
+    }
 }

@@ -29,17 +29,20 @@ internal sealed class WorldRig : IDisposable
 
     readonly Func<string, string>? _cfg;
     Action? _beforeStage;
+    readonly bool _heroRecord;
 
     /// <summary>
     /// The world; <paramref name="cfg"/> may change the shipped tables' text first, and
     /// <paramref name="beforeStage"/> runs once the managers are up, before the first stage is built
     /// (to shape the record the stage starts from).
     /// </summary>
-    public WorldRig(bool withStage = true, Func<string, string>? cfg = null, Action? beforeStage = null)
+    /// <paramref name="heroRecord"/> adds the hero's manager, whose record the hero reads at each start.
+    public WorldRig(bool withStage = true, Func<string, string>? cfg = null, Action? beforeStage = null, bool heroRecord = false)
     {
         _withStage = withStage;
         _cfg = cfg;
         _beforeStage = beforeStage;
+        _heroRecord = heroRecord;
         build(null);
     }
 
@@ -53,6 +56,7 @@ internal sealed class WorldRig : IDisposable
         AssetWorld.until(() => loaded);
         state.boot.addComponent<BusPump>();
         state.managers();
+        if (_heroRecord) state.boot.addComponent<mgrMainRole>();
         state.boot.addComponent<mgrSound>();
         state.boot.addComponent<mgrDownload>();
         mgrDownload.startDownload();

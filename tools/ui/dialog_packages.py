@@ -67,6 +67,11 @@ def bars():
             comp("cc_customGoldBar", 20, 24, 180, 48, "ui://base/CustomGoldBarMain"),
             comp("cc_customDiamondBar", 210, 24, 180, 48, "ui://base/CustomDiamondBarMain")]
 
+def jump_holder(x, y):
+    """The holder the panel base puts the promoted-game icon into, when the channel's switches name the panel."""
+    return {"kind": "component", "name": "cc_comJumpSingle", "x": x, "y": y, "width": 96, "height": 96, "src": "ComJumpHolder"}
+JUMP_HOLDER = {"name": "ComJumpHolder", "width": 96, "height": 96, "children": []}
+
 def panel(name, children, **kw):
     d = {"name": name, "width": 576, "height": 1024, "children": [image("bg", 28, 240, 520, 560, "panel_bg")] + children}
     d.update(kw); return d
@@ -95,6 +100,7 @@ write("sign", [
         button("cc_buttonBack", 480, 250, 60, 48, "ButtonClose"),
         {"kind": "list", "name": "cc_list", "x": 38, "y": 300, "width": 500, "height": 480,
          "defaultItem": "ui://sign/CustomItemSign", "layout": "column", "lineGap": 4, "scroll": False},
+        jump_holder(422, 82),
     ]),
     {"name": "CustomItemSign", "width": 500, "height": 64, "children": [
         image("bg", 0, 0, 500, 64, "row_bg"),
@@ -116,6 +122,7 @@ write("sign", [
         ]),
         ctrl("signState", [{}, {}]),
     ]},
+    JUMP_HOLDER,
     {"name": "CustomRewardIem", "width": 90, "height": 60, "children": [
         loader("cc_loaderIcon", 25, 0, 40, 40), text("cc_labelName", 0, 40, 90, 20, "", 14),
         image("adMark", 0, 0, 24, 24, "ad_icon"), image("tick", 66, 0, 24, 24, "badge"),
@@ -137,7 +144,10 @@ def box_dialog():
     ] + cells + [button("cc_buttonEvent", 188, 840, 200, 70, "ButtonReward")],
         "transitions": [{"name": "idle", "duration": 1.0, "keys": [
             {"time": 0, "node": "cc_loaderBoxNormal", "prop": "y", "from": 180, "to": 170, "duration": 0.5},
-            {"time": 0.5, "node": "cc_loaderBoxNormal", "prop": "y", "from": 170, "to": 180, "duration": 0.5}]}]}
+            {"time": 0.5, "node": "cc_loaderBoxNormal", "prop": "y", "from": 170, "to": 180, "duration": 0.5},
+            # the box opens as the bobbing ends
+            {"time": 1.0, "node": "cc_loaderBoxOpen", "prop": "visible", "to": 1, "duration": 0},
+            {"time": 1.0, "node": "cc_loaderBoxNormal", "prop": "visible", "to": 0, "duration": 0}]}]}
 
 path = os.path.join(ROOT, "itemGot", "itemGot_fui.bytes")
 with open(path, encoding="utf-8") as f: ig = json.load(f)
@@ -274,6 +284,7 @@ write("setting", [
         text("CC_labelMail", 60, 720, 456, 60, "", 18, "left"),
         loader("CC_debugNode", 476, 760, 60, 60),
         button("CC_buttonNativeBannerGo", 0, 960, 576, 64, title=""),
+        jump_holder(422, 52),
     ], "controllers": [
         ctrl("video", [{"CC_buttonSwithchVideo": True, "CC_buttonSwithchVideo_label": True}, {"CC_buttonSwithchVideo": False, "CC_buttonSwithchVideo_label": False}]),
         ctrl("shock", [{"CC_buttonSwitchShock": True, "CC_buttonSwitchShock_label": True}, {"CC_buttonSwitchShock": False, "CC_buttonSwitchShock_label": False}]),
@@ -282,6 +293,7 @@ write("setting", [
     {"name": "Switch", "width": 120, "height": 50, "extension": "Button", "button": {"title": ""}, "children": [
         image("off", 0, 0, 120, 50, "btn_grey"), image("on", 0, 0, 120, 50, "btn_bg"), text("title", 0, 11, 120, 28, "")],
      "controllers": [ctrl("state", [{"on": True, "off": False}, {"on": False, "off": True}])]},
+    JUMP_HOLDER,
 ])
 
 # ---- skin shop --------------------------------------------------------------------------------------

@@ -287,16 +287,33 @@ public sealed class PayPadGoal : AutoplayGoal
     }
 
     /// <summary>
-    /// The town's first building is paid in goods sold at the bar: a machine that would take those goods
-    /// off the line waits until enough of them are sold.
+    /// The town's next building is paid first in goods sold at the bar: a machine that would take those
+    /// goods off the line waits until enough of them are sold.
     /// </summary>
     public static bool heldForTown(int buildingId)
     {
         var row = db.get_building_db(IdText.of(buildingId));
-        var town = db.get_town_building_db(IdText.of(PanelGame.TOWN_GUIDE_BUILDING));
-        if (row == null || town == null || row.buildingType == BUILDING_TYPE.SELLER || mgrTown.isUnlockedBuildingId(PanelGame.TOWN_GUIDE_BUILDING)) return false;
-        if (mgrTown.isEnoughUpgrade(PanelGame.TOWN_GUIDE_BUILDING) || mgrTown.getBuildingBuildCompleteTime(PanelGame.TOWN_GUIDE_BUILDING) > 0) return false;
+        int next = nextTownBuilding();
+        var town = next == 0 ? null : db.get_town_building_db(IdText.of(next));
+        if (row == null || town == null || row.buildingType == BUILDING_TYPE.SELLER) return false;
+        if (mgrTown.getStepFoodCount(town.costStepNo1) >= town.costStepCount1 || mgrTown.getBuildingBuildCompleteTime(next) > 0) return false;
         return row.lineNo == 1 && row.stepNo > town.costStepNo1;
+    }
+
+    /// <summary>The first town building, by id, not built yet whose predecessor stands; 0 when none.</summary>
+    static int nextTownBuilding()
+    {
+        var map = db.get_town_building_db_map();
+        if (map == null) return 0;
+        int best = 0;
+        foreach (var (key, t) in map)
+        {
+            int id = Tools.safeParseInt(key);
+            if (id <= 0 || mgrTown.isUnlockedBuildingId(id)) continue;
+            if (t.preUnlockTownId != 0 && !mgrTown.isUnlockedBuildingId(t.preUnlockTownId)) continue;
+            if (best == 0 || id < best) best = id;
+        }
+        return best;
     }
 
     public override bool wants(AutoplayContext c)

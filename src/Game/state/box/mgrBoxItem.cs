@@ -259,7 +259,7 @@ public sealed class mgrBoxItem : Component, IEventListener
             var e = listItemInfo![i];
             if (!isPresentable(e)) continue;
             var cb = i == last ? callback : null;
-            if (isBoxItem(e.itemId)) showBoxItem(Tools.safeParseInt(e.itemId), cb);
+            if (isBoxItem(e.itemId)) showBoxItem(Tools.safeParseInt(e.itemId), e.count, cb);
             else enqueueItem(e.itemId!, e.count, false, cb);
         }
         tryShowItems();
@@ -281,10 +281,13 @@ public sealed class mgrBoxItem : Component, IEventListener
     /// all of it; a box without goes on item-got dialogs, entry by entry, coins included. The callback runs
     /// when the box's presentation ends.
     /// </summary>
-    public static void showBoxItem(int boxItemId, Action? callback)
+    public static void showBoxItem(int boxItemId, Action? callback) => showBoxItem(boxItemId, 1, callback);
+
+    /// <summary>As <see cref="showBoxItem(int, Action?)"/> for a count of boxes, rolled one by one and shown as one.</summary>
+    public static void showBoxItem(int boxItemId, long count, Action? callback)
     {
         bool itemsWaiting = listItemForShowBox.Count > 0;
-        var info = openBox(boxItemId);
+        var info = openBoxes(boxItemId, count);
         if (info == null)
         {
             Log.Warning("mgrBoxItem.showBoxItem: no item_box_db row " + text(boxItemId));
@@ -292,6 +295,63 @@ public sealed class mgrBoxItem : Component, IEventListener
             return;
         }
         presentRolledBox(info, callback, itemsWaiting);
+    }
+
+    /// <summary>The most boxes of one reward rolled one by one; a larger count from the tables is cut to it.</summary>
+    public const int MAX_BOXES_ROLLED = 1000;
+
+    /// <summary>
+    /// Rolls a count of the same box (at least one) and sums them into one <see cref="BoxInfo"/>: fragments
+    /// per manager and items per id. Null when the box has no row. Grants nothing.
+    /// </summary>
+    public static BoxInfo? openBoxes(int boxItemId, long count)
+    {
+        var info = openBox(boxItemId);
+        if (info == null || count <= 1) return info;
+        if (count > MAX_BOXES_ROLLED)
+        {
+            Log.Warning("mgrBoxItem: " + num(count) + " boxes " + text(boxItemId) + " in one reward; " + text(MAX_BOXES_ROLLED) + " are rolled");
+            count = MAX_BOXES_ROLLED;
+        }
+        for (long i = 1; i < count; i++)
+        {
+            var more = openBox(boxItemId)!;
+            if (more.managerInfoDict != null)
+            {
+                info.managerInfoDict ??= new Dictionary<string, int>(StringComparer.Ordinal);
+                foreach (var (id, n) in more.managerInfoDict)
+                    info.managerInfoDict[id] = (info.managerInfoDict.TryGetValue(id, out var had) ? had : 0) + n;
+            }
+            foreach (var (id, n) in more.itemInfoDict) add(info, id, n);
+        }
+        info.managerCount = info.managerInfoDict?.Count ?? 0;
+        info.itemCount = info.itemInfoDict.Count;
+        info.totalCount = info.managerCount + info.itemCount;
+        var got = new List<string>();
+        foreach (var (id, n) in info.itemInfoDict) got.Add("item " + id + " = " + num(n));
+        if (info.managerInfoDict != null) foreach (var (id, n) in info.managerInfoDict) got.Add("manager " + id + " = " + text(n));
+        Log.Info("mgrBoxItem: " + num(count) + " boxes " + text(boxItemId) + " rolled as one reward: " + string.Join(", ", got));
+        return info;
+    }
+
+    /// <summary>
+    /// Adds a reward at once with the counters' fly-in, no dialog. A box is rolled and its items added so;
+    /// a box with fragments still goes to the box dialog, the one place that grants fragments.
+    /// </summary>
+    public static void addAtOnce(string? itemId, long count)
+    {
+        if (!isBoxItem(itemId))
+        {
+            mItem.Inst?.addItem(itemId, count, -1, 0, true);
+            return;
+        }
+        var info = openBoxes(Tools.safeParseInt(itemId), count)!;
+        if (info.managerCount > 0)
+        {
+            presentRolledBox(info, null);
+            return;
+        }
+        foreach (var (id, n) in info.itemInfoDict) mItem.Inst?.addItem(id, n, -1, 0, true);
     }
 
     /// <summary>

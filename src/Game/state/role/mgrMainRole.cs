@@ -46,6 +46,8 @@ public sealed class mgrMainRole : Component, IEventListener
         public Dictionary<string, bool>? unlockedSkinIdDict;
         public Dictionary<string, int>? propertyId2LevelDict;
         public Dictionary<string, string>? specialTypeUsingItemDict;
+        /// <summary>The food ids of the goods the hero carries, bottom first; absent in older records.</summary>
+        public List<int>? carryFoodIdList;
     }
 
     /// <summary>The hero's idle effects {name, flag}; the flag "1" marks the sleep effect.</summary>
@@ -111,6 +113,34 @@ public sealed class mgrMainRole : Component, IEventListener
     public static void saveRecord() => _record.save();
 
     public static void recordHeartbeat() => _record.heartbeat();
+
+    // ---- the carried goods
+
+    /// <summary>The food ids the hero carried when the record was written, bottom first (none in an older record).</summary>
+    public static IReadOnlyList<int> getCarryFoodIds() => (IReadOnlyList<int>?)rec.carryFoodIdList ?? Array.Empty<int>();
+
+    /// <summary>Keeps the hero's stack in the record, written only when its food ids changed.</summary>
+    public static void setCarryFoodIds(List<GameObject> carried)
+    {
+        var list = rec.carryFoodIdList ??= new List<int>();
+        int n = 0;
+        bool same = true;
+        for (int i = 0; i < carried.Count; i++)
+        {
+            int id = carryFoodObjectScript.foodIdOf(carried[i]);
+            if (id <= 0) continue;
+            same &= n < list.Count && list[n] == id;
+            n++;
+        }
+        if (same && n == list.Count) return;
+        list.Clear();
+        for (int i = 0; i < carried.Count; i++)
+        {
+            int id = carryFoodObjectScript.foodIdOf(carried[i]);
+            if (id > 0) list.Add(id);
+        }
+        saveRecord();
+    }
 
     static string text(int v) => IdText.of(v);
 

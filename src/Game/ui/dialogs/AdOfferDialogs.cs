@@ -27,6 +27,7 @@ public sealed class PanelAdDrive : PanelBase
 {
     public AdDriveContext? ctx;
     bool _resumed;
+    bool _chosen;
 
     [UINode("cc_buttonFree")] public GButton? buttonFree;
     [UINode("cc_buttonBack")] public GButton? buttonBack;
@@ -69,11 +70,14 @@ public sealed class PanelAdDrive : PanelBase
         Log.Info("PanelAdDrive: " + title + (mgrDrive.isBoughtDrive() ? ", ridden before" : ", a first ride"));
     }
 
+    /// <summary>The offer hears the choice while the dialog still stands, so its answer is queued before the resume.</summary>
     void choose(bool free)
     {
-        var cb = ctx?.callback;
+        if (_chosen) return;
+        _chosen = true;
+        try { ctx?.callback?.Invoke(free); }
+        catch (Exception e) { Log.Exception("PanelAdDrive: the ride callback", e); }
         close(false);
-        cb?.Invoke(free);
     }
 
     void on_click_buttonFree() => choose(true);

@@ -11,8 +11,8 @@ namespace Game;
 /// level, turning fragments past the highest level into 5 diamonds each), then one cell per item; the
 /// confirm button adds the items and closes. The button (and, in a tutorial, the automatic confirm 5 s
 /// later) comes only once every card has counted all its fragments; a dialog that goes earlier adds what
-/// each card had left, so nothing of the box is lost. Item entries beyond the two cells are granted at
-/// confirm all the same.
+/// each card had left, so nothing of the box is lost. Managers beyond the four cards and item entries
+/// beyond the two cells are granted at confirm all the same.
 /// </summary>
 public sealed class PanelBoxGotDialog : PanelBase
 {
@@ -143,8 +143,6 @@ public sealed class PanelBoxGotDialog : PanelBase
     {
         if (isDisposed) return;
         if (graphBoxHolder != null) addEffect(FX_GLOW, graphBoxHolder, 0, 100, null);
-        if (loaderBoxOpen != null) loaderBoxOpen.visible = true;
-        if (loaderBoxNormal != null) loaderBoxNormal.visible = false;
         showCards();
     }
 
@@ -176,11 +174,10 @@ public sealed class PanelBoxGotDialog : PanelBase
                 if (last) showItems();
             });
         }
-        // managers past the four cards have no card: their fragments are added at once
-        for (int k = shown; k < ids.Count; k++) handOut(ids[k]);
     }
 
-    /// <summary>A manager's fragments added at once, without a card; those past the highest level as diamonds.</summary>
+    /// <summary>A manager's fragments added at once, without a card; those past the highest level as diamonds.
+    /// Managers past the four cards get theirs so at confirm.</summary>
     void handOut(string id)
     {
         if (!_handedOut.Add(id)) return;
@@ -264,6 +261,8 @@ public sealed class PanelBoxGotDialog : PanelBase
         autoClickCloseTimer?.stop();
         autoClickCloseTimer = null;
         if (buttonEvent != null) buttonEvent.visible = false;
+        if (box?.managerInfoDict != null)
+            foreach (var id in new List<string>(box.managerInfoDict.Keys)) handOut(id);
         grantItems();
         var cb = ctx?.complatedCallback;
         if (cb != null)

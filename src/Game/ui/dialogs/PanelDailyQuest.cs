@@ -258,8 +258,9 @@ public sealed class CustomItemDailyQuest : CustomComponent
         {
             var got = mgrQuest.tryReward(questId, bAd ? row.adRatio : 1, false);
             if (got == null) return;
-            if (bAd || mgrBoxItem.isBoxItem(got.itemId)) mgrBoxItem.showItem(got.itemId, got.count, null);
-            else mItem.Inst?.addItem(got.itemId, got.count, -1, 0, true);
+            // the ad's multiplied reward waits in the saved reward queue for its item-got confirmation
+            if (bAd) mgrBoxItem.showItem(got.itemId, got.count, null);
+            else mgrBoxItem.addAtOnce(got.itemId, got.count);
         }
         if (row.adRatio <= 0)
         {

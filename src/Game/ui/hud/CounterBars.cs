@@ -88,11 +88,12 @@ public sealed class CustomEnergyBar : CustomComponent
             _shownSeconds = -1;
             return;
         }
+        // every frame: an item change in between writes the amount; the same text costs nothing
+        if (labelCurrEnergy != null) labelCurrEnergy.text = TEXT_INFINITE;
         long s = Math.Max(0, mgrGame.getEnergyInfiniteStartTime() - Tools.nowSecond() + INFINITE_SECONDS);
         if (s == _shownSeconds) return;
         _shownSeconds = s;
         remain.text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", s / 3600, s % 3600 / 60, s % 60);
-        if (labelCurrEnergy != null) labelCurrEnergy.text = TEXT_INFINITE;
     }
 
     /// <summary>

@@ -118,6 +118,7 @@ public class baseDropAreaScript : handOverAreaScript, ITemplateFields
         goods.bIdle = false;
         int foodId = goods.foodId;
         list.RemoveAt(at);
+        scriptRole.onCarryStackChanged();
 
         var t = go.transform;
         // it may still be flying onto the stack: that flight ends here

@@ -252,9 +252,9 @@ public class baseBuildingScript : Component, IEventListener, ITemplateFields
     /// <summary>
     /// Adds coins worth the price to the pile: the first coin carries the whole price, the others none,
     /// each jumping onto its place (3 x 3 per layer, 12 layers). A pile of 108 coins lays no more: the
-    /// price goes onto the first coin still lying there. Coins already flying to the hero take no value
-    /// (it would be lost with them); when every coin of a full pile is flying, new coins are laid and only
-    /// the lying ones count toward the 108.
+    /// price goes onto the first coin still lying there. Coins already flying to the hero keep their places
+    /// and take no value (it would be lost with them); when every coin is flying, new coins are laid from
+    /// the bottom and only they count toward the 108.
     /// </summary>
     public virtual void customerGiveServiceMoney(long price, Action? callback, int forceQianCount)
     {
@@ -273,8 +273,11 @@ public class baseBuildingScript : Component, IEventListener, ITemplateFields
             firstLying.moneyValue += price;
             return;
         }
+        // places follow the coins under the holder, flying ones included; only when every coin is flying
+        // to the hero do the new ones start from the bottom and count alone toward the cap
+        int placed = coins > 0 && lying == 0 ? 0 : coins;
         int count = forceQianCount > 0 ? forceQianCount : (int)Math.Min(6, Math.Max(3, price / 6));
-        for (int i = 0; i < count && lying < cap; i++)
+        for (int i = 0; i < count && placed < cap; i++)
         {
             var go = newCoin();
             if (go == null)
@@ -282,8 +285,7 @@ public class baseBuildingScript : Component, IEventListener, ITemplateFields
                 Log.Warning($"{GetType().Name}: no coin template; the pile of building {_buildingId} stays as it is");
                 break;
             }
-            // places count the lying coins: flying ones leave theirs
-            int k = lying;
+            int k = placed;
             int layer = k / (moneyPileRowCount * moneyPileColumnCount);
             int row = k % (moneyPileRowCount * moneyPileColumnCount) / moneyPileRowCount;
             var target = new Vector3(
@@ -302,7 +304,7 @@ public class baseBuildingScript : Component, IEventListener, ITemplateFields
             coin.targetBuildingScript = this;
             coin.hitedPlayerScript = null;
             list.Add(go);
-            lying++;
+            placed++;
             t.tweenLocalJump(target, 2f, 1, 0.2f).setDelay(0.1f * i);
         }
         callback?.Invoke();

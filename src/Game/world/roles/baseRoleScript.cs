@@ -60,6 +60,9 @@ public class baseRoleScript : Component, IEventListener
 
     public virtual void checkShowFullFlag() { }
 
+    /// <summary>Told after every change of the stack (a push, a throw, a drop taken from it).</summary>
+    public virtual void onCarryStackChanged() { }
+
     /// <summary>The full-flag refresh as one delegate, for the end of every stack animation.</summary>
     protected Action onStackTweenDone => _onStackTweenDone ??= checkShowFullFlag;
 
@@ -80,6 +83,7 @@ public class baseRoleScript : Component, IEventListener
             .join(t.tweenScale(1f, 0.2f))
             .onComplete(onStackTweenDone);
         carryedGameObjestList.Add(carryObject);
+        onCarryStackChanged();
         if (isMainRole) QamEventDispatcher.DispatchEvent(MSG_MAIN_ROLE_CARRYED_FOOD, mgrGame.boxedId(foodId));
         return foodId;
     }
@@ -91,6 +95,7 @@ public class baseRoleScript : Component, IEventListener
         int last = carryedGameObjestList.Count - 1;
         var go = carryedGameObjestList[last];
         carryedGameObjestList.RemoveAt(last);
+        onCarryStackChanged();
         if (EngineObject.exists(go))
         {
             var t = go.transform;
@@ -131,6 +136,7 @@ public class baseRoleScript : Component, IEventListener
         for (int i = carryedGameObjestList.Count - 1; i >= 0; i--)
             carryFoodObjectScript.recycle(carryedGameObjestList[i]);
         carryedGameObjestList.Clear();
+        onCarryStackChanged();
     }
 
     /// <summary>Shows or hides the axe: every child of "Guandia_hand" below the root.</summary>

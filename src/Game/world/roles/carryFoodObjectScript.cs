@@ -27,6 +27,10 @@ public class carryFoodObjectScript : Component
 
     public int getFoodId() => foodId;
 
+    /// <summary>The food id of a goods object; 0 for one destroyed or without the component.</summary>
+    public static int foodIdOf(GameObject? go) =>
+        EngineObject.exists(go) ? go!.getComponent<carryFoodObjectScript>()?.foodId ?? 0 : 0;
+
     /// <summary>The end of the jump onto a machine's output pile, one delegate per goods object.</summary>
     internal Action landOnMachinePileAction => _landOnMachinePile ??= landOnMachinePile;
 

@@ -88,7 +88,45 @@ public class playerScript : baseRoleScript, ITemplateFields
     {
         base.start();
         roleType = ROLE_TYPE.MAIN_ROLE;
+        restoreCarriedGoods();
         checkShowFullFlag();
+    }
+
+    /// <summary>The stack goes into the hero's record at every change, so a restart finds the goods where they were.</summary>
+    public override void onCarryStackChanged() => mgrMainRole.setCarryFoodIds(carryedGameObjestList);
+
+    /// <summary>
+    /// Puts the goods the hero carried in the last run back on its stack, in order, at their places: no
+    /// flight, no sound and no carry event (the tutorial and the quests saw them when they were picked up).
+    /// Ids without a food row, or past the carry limit (a damaged record), are left out with a warning.
+    /// </summary>
+    void restoreCarriedGoods()
+    {
+        var ids = mgrMainRole.getCarryFoodIds();
+        if (ids.Count == 0 || carryedGameObjestList.Count > 0) return;
+        var anchor = carryAnchor;
+        int max = getMaxCarryCount();
+        var left = new List<string>();
+        for (int i = 0; i < ids.Count; i++)
+        {
+            var key = IdText.of(ids[i]);
+            var row = db.get_food_db(key);
+            if (row == null || carryedGameObjestList.Count >= max)
+            {
+                left.Add(key);
+                continue;
+            }
+            var go = mgrGame.genCarryFoodObject(ids[i], anchor);
+            // the food's own line and step: the buildings that took it before take it again
+            var goods = go.getComponent<carryFoodObjectScript>();
+            if (goods != null) (goods.lineNo, goods.stepNo) = (row.lineNo, row.stepNo);
+            carryedGameObjestList.Add(go);
+        }
+        mgrGame.repositionCarryObject(anchor);
+        Log.Info("playerScript: the hero carries again the " + IdText.of(carryedGameObjestList.Count) + " goods of the last run");
+        if (left.Count == 0) return;
+        Log.Warning("playerScript: goods of the record left out (no food row, or past the carry limit of " + IdText.of(max) + "): " + string.Join(", ", left));
+        onCarryStackChanged();
     }
 
     Animator? originAnimator => originMainBody?.getComponentInChildren<Animator>();
