@@ -28,6 +28,7 @@ public abstract class Renderer : Component, ITemplateFields, IBoundsSource
         f.bind("center", ref center);
         f.bindAssets("materials", _shared);
         if (f.isReadingTemplate) _own = null;
+        Scene.drawnChanged();
     }
 
     /// <summary>The materials as the template gives them, shared by every copy.</summary>
@@ -41,6 +42,7 @@ public abstract class Renderer : Component, ITemplateFields, IBoundsSource
         _shared.Clear();
         _shared.AddRange(list);
         _own = null;
+        Scene.drawnChanged();
     }
 
     /// <summary>This renderer's own materials (copied from the shared ones on first use).</summary>
