@@ -8,13 +8,6 @@ namespace Tests.Engine;
 /// <summary>The screen draws the game's objects by the names the game registers; the engine knows none of them.</summary>
 public partial class RenderKindNamesTests
 {
-    static string repoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Game.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("Game.sln not found above " + AppContext.BaseDirectory);
-    }
-
     [GeneratedRegex("\"(?:[^\"\\\\\\n]|\\\\.)*\"")]
     private static partial Regex StringLiteral();
 
@@ -24,7 +17,7 @@ public partial class RenderKindNamesTests
     [Fact]
     public void the_engine_sources_hold_none_of_the_names_the_game_registers()
     {
-        var engine = Path.Combine(repoRoot(), "src", "Engine");
+        var engine = Path.Combine(RepoPaths.root(), "src", "Engine");
         var sources = Directory.GetFiles(engine, "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar, StringComparison.Ordinal)
                         && !f.Contains(Path.DirectorySeparatorChar + "bin" + Path.DirectorySeparatorChar, StringComparison.Ordinal))

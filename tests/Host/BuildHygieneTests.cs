@@ -6,13 +6,6 @@ namespace Tests.Host;
 /// <summary>What every project file keeps: the ban on the machine clock and random source, one place for package versions.</summary>
 public class BuildHygieneTests
 {
-    static string repoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Game.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("Game.sln not found above " + AppContext.BaseDirectory);
-    }
-
     static IEnumerable<string> projectFiles(string root) =>
         Directory.GetFiles(root, "*.csproj", SearchOption.AllDirectories)
             .Concat(Directory.GetFiles(Path.Combine(root, "build"), "*.props"))
@@ -22,7 +15,7 @@ public class BuildHygieneTests
     [Fact]
     public void every_project_in_src_but_the_host_bans_the_machine_clock_and_no_package_reference_names_a_version()
     {
-        var root = repoRoot();
+        var root = RepoPaths.root();
         var srcProjects = Directory.GetFiles(Path.Combine(root, "src"), "*.csproj", SearchOption.AllDirectories);
         Assert.Contains(srcProjects, f => f.EndsWith("Screen.csproj", StringComparison.Ordinal));
         Assert.Contains(srcProjects, f => f.EndsWith("Sdk.csproj", StringComparison.Ordinal));
