@@ -17,6 +17,8 @@ public static class Boot
         dataPath = AppContext.BaseDirectory,
         streamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
         orientation = o.landscapeSeconds > 0 ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait,
+        screenWidth = o.screenWidth,
+        screenHeight = o.screenHeight,
     };
 
     public static GameObject create(Options o, string dataPath)

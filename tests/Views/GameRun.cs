@@ -34,9 +34,12 @@ internal sealed class GameRun : IDisposable
 
     /// <summary>With <paramref name="tutorialDone"/>, <paramref name="staffedLine"/> and <paramref name="townBuilt"/> the run is told what the host's
     /// --tutorial-done, --staffed-line and --town-built tell it.</summary>
-    public GameRun(string dataFolder, string? scriptText = null, DateTime? clock = null, bool tutorialDone = false, int staffedLine = 0, bool townBuilt = false)
+    /// <paramref name="screen"/> is the host's --screen.
+    public GameRun(string dataFolder, string? scriptText = null, DateTime? clock = null, bool tutorialDone = false, int staffedLine = 0, bool townBuilt = false,
+        (int w, int h)? screen = null)
     {
         var o = new Play.Options { clock = clock ?? TestWorld.Start, dataPath = dataFolder, tutorialDone = tutorialDone, staffedLine = staffedLine, townBuilt = townBuilt };
+        if (screen is { } s) (o.screenWidth, o.screenHeight) = s;
         Play.Boot.create(o, dataFolder);
         _actions = new Play.HostActions(o);
         script = Play.ScriptHooks.connect(scriptText == null
