@@ -26,8 +26,14 @@ public static class HostBoot
         var data = Path.Combine(root, "data");
         o.clock = new DateTime(2026, 1, 5, 10, 0, 0);
         o.dataPath = data;
+        // the built-in resources (the render pipeline asset among them) beside the bundles, as the build lays them out
+        var resources = Path.Combine(root, "Resources");
+        Directory.CreateDirectory(resources);
+        foreach (var f in Directory.GetFiles(Path.Combine(contentDir(), "Resources")))
+            File.Copy(f, Path.Combine(resources, Path.GetFileName(f)));
         Play.Boot.create(o, data);
         Application.streamingAssetsPath = streaming;
+        Application.dataPath = root;
         return root;
     }
 
@@ -55,7 +61,7 @@ public static class HostBoot
 /// </summary>
 public static class BusyStage
 {
-    static readonly string[] Buildings = { "8011", "8012", "8013", "8014", "8015", "8021", "8022" };
+    static readonly string[] Buildings = { "8011", "8012", "8013", "8014", "8015", "8016", "8021", "8022" };
     static readonly string[] Managers = { "4131", "4141" };
 
     /// <summary>Boots the stage into a folder under a new temporary root and returns the root.</summary>
@@ -82,8 +88,9 @@ public static class BusyStage
         }
         var stage = mgrGame.currStageBase ?? throw new InvalidOperationException("no stage");
         HostBoot.stopRecordResaves();
-        // every assistant has walked its rounds, wagons come and go, every pooled object exists
-        for (int i = 0; i < 60 * 1500; i++) Runtime.step(1f / 60);
+        // every assistant has walked its rounds, wagons come and go, every pooled object exists, and every
+        // pile up the first line is full (the chest machine's two piles of 150 take the longest)
+        for (int i = 0; i < 60 * 1900; i++) Runtime.step(1f / 60);
 
         int assistants = stage.gameObject.getComponentsInChildren<baseAssistantPlayerScript>().Count(a => a.bPrepareWork);
         int managers = stage.gameObject.getComponentsInChildren<baseManagerPlayerScript>().Count(m => m.bPrepareWork);

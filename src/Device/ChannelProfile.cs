@@ -26,6 +26,8 @@ public sealed class ChannelProfile
     public JsonNode? kivInfo;
     /// <summary>Later remote-parameter texts, each sent as "/c/kivInfoResult" that many seconds after the channel information.</summary>
     public List<KivUpdateProfile> kivUpdates = new();
+    /// <summary>Purchases the channel reports by itself ("/c/prePayResult"), each that many seconds after the game set its receiver.</summary>
+    public List<PrePayProfile> prePays = new();
     /// <summary>Every that many game seconds after the channel information, a garbage remote-parameter update
     /// (torn, of the wrong shape or type, out of range), in a fixed cycle; 0: none.</summary>
     public float kivGarbageSeconds;
@@ -94,6 +96,7 @@ public sealed class ChannelProfile
         baseChannelInfo ??= new();
         channelInfo ??= new();
         kivUpdates ??= new();
+        prePays ??= new();
         ads ??= new();
         ads.outcomes ??= new(StringComparer.Ordinal);
         ads.nativeAdIds ??= new();
@@ -104,6 +107,7 @@ public sealed class ChannelProfile
         cdkeys ??= new(StringComparer.Ordinal);
         // a null in a list or map of the file is skipped with a warning; the rest of the profile holds
         skipNulls(kivUpdates, "kivUpdates");
+        skipNulls(prePays, "prePays");
         skipNulls(ads.nativeAdIds, "ads.nativeAdIds");
         skipNulls(jump.games, "jump.games");
         foreach (var g in jump.games)
@@ -182,6 +186,15 @@ public sealed class ChannelInfoProfile
     public string appName = "headless";
     public string findMinigamesImageUrl = "";
     public string uuid = DeviceInfo.deviceId;
+}
+
+/// <summary>A purchase made outside the game (an earlier session, another device) that the channel reports at start.</summary>
+public sealed class PrePayProfile
+{
+    public float afterSeconds;
+    public string payId = "";
+    public string? userData;
+    public int code = 1;
 }
 
 public sealed class KivUpdateProfile

@@ -162,6 +162,13 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
         receiverMethod = methodName;
         readyAt = Runtime.clock.seconds + profile.startDelaySeconds;
         Log.Info($"[Device] setReceiver {objectName}.{methodName}");
+        // purchases the channel knows of from outside the game reach it once it listens
+        if (setReceiverCalls == 1)
+            foreach (var p in profile.prePays)
+                queueText("/c/prePayResult", envelope("/c/prePayResult", new JsonObject
+                {
+                    ["code"] = p.code, ["userData"] = p.userData, ["msg"] = "", ["payId"] = p.payId,
+                }), -1, p.afterSeconds);
     }
 
     void receiveFromMirel(string? json)

@@ -228,6 +228,56 @@ public sealed class CameraFrameRecord
     public Camera camera = null!;
     public readonly List<RenderStepRecord> steps = new();
     public readonly List<RenderTargetRecord> targets = new();
+    // the steps and targets of an earlier frame, kept for the next: a frame of the same passes makes none
+    readonly List<RenderStepRecord> _spareSteps = new();
+    readonly List<RenderTargetRecord> _spareTargets = new();
+
+    internal void recycle()
+    {
+        _spareSteps.AddRange(steps);
+        _spareTargets.AddRange(targets);
+        steps.Clear();
+        targets.Clear();
+    }
+
+    internal RenderStepRecord newStep(string name, RenderPassEvent ev)
+    {
+        RenderStepRecord s;
+        if (_spareSteps.Count > 0)
+        {
+            s = _spareSteps[^1];
+            _spareSteps.RemoveAt(_spareSteps.Count - 1);
+            s.target = "";
+            s.drawn.Clear();
+            s.commandBuffers.Clear();
+            s.keywords.Clear();
+        }
+        else s = new RenderStepRecord();
+        s.name = name;
+        s.passEvent = ev;
+        steps.Add(s);
+        return s;
+    }
+
+    internal RenderTargetRecord newTarget(int nameId)
+    {
+        RenderTargetRecord t;
+        if (_spareTargets.Count > 0)
+        {
+            t = _spareTargets[^1];
+            _spareTargets.RemoveAt(_spareTargets.Count - 1);
+            t.descriptor = default;
+            t.cleared = false;
+            t.clearColor = default;
+            t.drawn.Clear();
+            t.released = false;
+        }
+        else t = new RenderTargetRecord();
+        t.nameId = nameId;
+        t.name = Shader.nameOfID(nameId);
+        targets.Add(t);
+        return t;
+    }
 
     public RenderStepRecord? step(string name)
     {
@@ -256,7 +306,7 @@ public struct RenderingData
     public RenderTextureDescriptor cameraTargetDescriptor;
 }
 
-/// <summary>The renderers a camera sees this frame (active and enabled, on a layer of its culling mask).</summary>
+/// <summary>The renderers a camera sees this frame (active and enabled, with a material, on a layer of its culling mask).</summary>
 public readonly struct CullingResults
 {
     internal readonly List<Renderer> renderers;
@@ -455,6 +505,7 @@ public static class RenderPipeline
     static readonly Dictionary<string, Func<ScriptableRendererFeature>> _featureTypes = new(StringComparer.Ordinal);
     static readonly Action _render = render;
     static readonly List<Renderer> _renderers = new();
+    static readonly List<Renderer> _sceneRenderers = new();
     static readonly ScriptableRenderer _renderer = new();
     static readonly CameraRun _run = new();
     static readonly List<CameraFrameRecord> _frame = new();
@@ -542,10 +593,9 @@ public static class RenderPipeline
 
     internal static RenderTargetRecord targetOf(CameraFrameRecord record, int id)
     {
-        foreach (var t in record.targets) if (t.nameId == id) return t;
-        var made = new RenderTargetRecord { nameId = id, name = Shader.nameOfID(id) };
-        record.targets.Add(made);
-        return made;
+        var targets = record.targets;
+        for (int i = 0; i < targets.Count; i++) if (targets[i].nameId == id) return targets[i];
+        return record.newTarget(id);
     }
 
     static void render()
@@ -555,6 +605,14 @@ public static class RenderPipeline
         renderedFrames++;
         _spare.AddRange(_frame);
         _frame.Clear();
+        // the scene is walked once a frame; each camera takes the renderers of its layers
+        _sceneRenderers.Clear();
+        var roots = Runtime.scene.roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (root.activeSelf) collectRenderers(root);
+        }
         var cams = Camera.allCameras;
         for (int i = 0; i < cams.Count; i++)
         {
@@ -564,19 +622,33 @@ public static class RenderPipeline
         }
     }
 
+    // active objects only: an inactive object's subtree is skipped, not walked
+    static void collectRenderers(GameObject go)
+    {
+        int from = _sceneRenderers.Count;
+        go.getComponents(_sceneRenderers);
+        for (int i = _sceneRenderers.Count - 1; i >= from; i--)
+        {
+            // a renderer without a material draws in no pass: the passes never look at it
+            var r = _sceneRenderers[i];
+            if (!r.isActiveAndEnabled || r.sharedMaterials.Count == 0) _sceneRenderers.RemoveAt(i);
+        }
+        var ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var c = ch[i].gameObject;
+            if (c.activeSelf) collectRenderers(c);
+        }
+    }
+
     static void renderCamera(Camera cam, List<ScriptableRendererFeature> feats)
     {
         var rec = takeRecord(cam);
         _renderers.Clear();
-        foreach (var root in Runtime.scene.roots)
+        for (int i = 0; i < _sceneRenderers.Count; i++)
         {
-            if (!root.activeInHierarchy) continue;
-            root.getComponentsInChildren(true, _renderers);
-        }
-        for (int i = _renderers.Count - 1; i >= 0; i--)
-        {
-            var r = _renderers[i];
-            if (!r.isActiveAndEnabled || (cam.cullingMask & (1 << r.gameObject.layer)) == 0) _renderers.RemoveAt(i);
+            var r = _sceneRenderers[i];
+            if ((cam.cullingMask & (1 << r.gameObject.layer)) != 0) _renderers.Add(r);
         }
         var data = new RenderingData
         {
@@ -656,12 +728,7 @@ public static class RenderPipeline
         noteKeywords(step);
     }
 
-    static RenderStepRecord newStep(CameraFrameRecord rec, string name, RenderPassEvent ev)
-    {
-        var s = new RenderStepRecord { name = name, passEvent = ev };
-        rec.steps.Add(s);
-        return s;
-    }
+    static RenderStepRecord newStep(CameraFrameRecord rec, string name, RenderPassEvent ev) => rec.newStep(name, ev);
 
     static CameraFrameRecord takeRecord(Camera cam)
     {
@@ -670,8 +737,7 @@ public static class RenderPipeline
         {
             rec = _spare[^1];
             _spare.RemoveAt(_spare.Count - 1);
-            rec.steps.Clear();
-            rec.targets.Clear();
+            rec.recycle();
         }
         else rec = new CameraFrameRecord();
         rec.camera = cam;
@@ -687,6 +753,7 @@ public static class RenderPipeline
         _frame.Clear();
         _spare.Clear();
         _renderers.Clear();
+        _sceneRenderers.Clear();
         _renderer.queue.Clear();
         _run.step = null;
     }

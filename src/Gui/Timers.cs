@@ -27,9 +27,10 @@ public sealed class Timers
     public static readonly Timers inst = new();
 
     readonly Dictionary<TimerCallback, Entry> _byCallback = new();
-    readonly List<Entry> _entries = new();
-    readonly List<Entry> _snapshot = new();
-    readonly Stack<Entry> _free = new();
+    // sized for a busy stage's timers, so a rare peak of them does not grow the lists during play
+    readonly List<Entry> _entries = new(128);
+    readonly List<Entry> _snapshot = new(128);
+    readonly Stack<Entry> _free = new(128);
     long _lastFrame = -1;
 
     Timers()

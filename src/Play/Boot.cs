@@ -21,14 +21,20 @@ public static class Boot
         screenHeight = o.screenHeight,
     };
 
+    /// <summary>The simulated Android side of the run, null on the SDK library.</summary>
+    public static Device.SimulatedChannelSdk? channel { get; private set; }
+
     public static GameObject create(Options o, string dataPath)
     {
         EngineStartup.start(runOptions(o, dataPath));
         // the simulated Android side, and its rule for the web: offline unless its profile names a server
         var web = o.webFixtures ?? Options.defaultWebFixtures;
-        if (!o.sdkLibrary) Device.OfflineWebHandler.install(Device.SimulatedChannelSdk.install(o.channelProfile).profile, web);
+        channel = o.sdkLibrary ? null : Device.SimulatedChannelSdk.install(o.channelProfile);
+        if (channel != null) Device.OfflineWebHandler.install(channel.profile, web);
+        else if (o.sdkBackendLocal) Device.OfflineWebHandler.install(new Device.ChannelProfile { webServer = SdkLibrary.startBackend(o.channelProfile) }, web);
         else Device.OfflineWebHandler.install(new Device.ChannelProfile(), web);
 
+        PurchaseWatch.install();
         var boot = new GameObject("Main");
         var mainBg = new GameObject("mainBg");
         var bgImage = new GameObject("bg", mainBg.transform);

@@ -32,7 +32,7 @@ public static class DevActions
         ["EditorSelectorColor"] = static () => Director.openPanelWithSingleton<EditorSelectorColor>(),
         ["EditorSelectorTexture"] = static () => Director.openPanelWithSingleton<EditorSelectorTexture>(),
     };
-    public const string Usage = "dev cancel-guide | dev ui-guide ID | dev dev-panel NAME | dev guide-done ID | dev open DIALOG [ID] | dev grant ITEM COUNT | dev set-level BUILDING PROPERTY LEVEL | dev town-food STEP COUNT | dev test-tools OBJECT";
+    public const string Usage = "dev cancel-guide | dev ui-guide ID | dev dev-panel NAME | dev guide-done ID | dev open DIALOG [ID] | dev grant ITEM COUNT | dev take ITEM COUNT | dev ad POINT [PARAM] | dev set-level BUILDING PROPERTY LEVEL | dev town-food STEP COUNT | dev test-tools OBJECT";
 
     /// <summary>Runs one action; null when done, else why it could not be.</summary>
     public static string? run(string command)
@@ -65,6 +65,17 @@ public static class DevActions
             case "grant" when words.Length == 3 && db.get_item_db(words[1]) != null && long.TryParse(words[2], out long count) && count > 0:
                 Log.Info("[Host] grants " + count + " of item " + words[1]);
                 mItem.Inst?.addItem(words[1], count, -1);
+                return null;
+            case "take" when words.Length == 3 && db.get_item_db(words[1]) != null && long.TryParse(words[2], out long spent) && spent > 0:
+                if ((mItem.Inst?.getItemAmount(words[1]) ?? 0) < spent) return "fewer than " + spent + " of item " + words[1] + " held";
+                Log.Info("[Host] takes " + spent + " of item " + words[1]);
+                mItem.Inst!.subItem(words[1], spent, -1);
+                return null;
+            case "ad" when words.Length is 2 or 3:
+                if (!mgrAdv.hasAdv(words[1])) return "no ad point \"" + words[1] + "\"";
+                // as a dialog's ad button asks: the point's limits decide, and the game logs why it refuses
+                Log.Info("[Host] asks for the ad " + words[1]);
+                if (!mgrAdv.dispatchAdv(words[1], words.Length == 3 ? words[2] : null)) Log.Info("[Host] the ad point " + words[1] + " refused the request");
                 return null;
             case "set-level" when words.Length == 4 && db.get_building_db(words[1]) != null && int.TryParse(words[3], out int level) && level >= 0:
                 if (level > mgrBuilding.getBuildingPropertyMaxLevel(words[1], words[2])) return "building " + words[1] + " property " + words[2] + " has no level " + level;

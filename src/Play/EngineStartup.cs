@@ -17,7 +17,7 @@ namespace Play;
 /// (clips and their events), then particles.</item>
 /// <item>Physics (8): physics (falling bodies, then trigger and collision contacts).</item>
 /// <item>LateUpdate (9): render (the render pipeline's passes per camera, after the components'
-/// after-frame updates; it records only while switched on, which no run does by itself), then overlay
+/// after-frame updates; it records only while switched on, which the host does for each of its runs), then overlay
 /// (the components' immediate-mode GUI hooks draw the frame's overlay labels).</item>
 /// <item>Destroy (10): screen (pictures asked for during the frame; it also installs the offscreen
 /// painter for UI objects).</item>

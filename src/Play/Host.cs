@@ -67,6 +67,7 @@ public static class Host
         try
         {
             Boot.create(o, dataPath);
+            RenderPasses.switchOn();
             var pictures = Pictures.create(o);
             if (steps != null) runner = ScriptHooks.connect(new ScriptedInput.ScriptRunner(steps, Path.GetFileName(o.inputScript!)));
             var autoplay = o.autoplay ? new Autoplay.AutoplayPlanner(pictures: o.screenshotsDir != null) : null;
@@ -77,6 +78,7 @@ public static class Host
             long firstFrame = Runtime.clock.frameCount;
             int backKeys = 0;
             var actions = new HostActions(o);
+            var trips = new BackgroundTrips(o.backgroundTrips);
             for (int i = 0; i < frames && !Application.quitRequested && Startup.stopReason == null; i++)
             {
                 if (backKeys < o.backKeySeconds.Count && Runtime.clock.seconds >= o.backKeySeconds[backKeys])
@@ -86,6 +88,8 @@ public static class Host
                     BackKey.press();
                 }
                 actions.beforeFrame();
+                trips.beforeFrame();
+                SdkLibrary.beforeFrame();
                 if (o.landscapeSeconds > 0 && Runtime.clock.seconds >= o.landscapeSeconds && !Screen.isPortrait)
                 {
                     Screen.orientation = ScreenOrientation.Portrait;
@@ -108,7 +112,9 @@ public static class Host
             long simulated = Runtime.clock.frameCount - firstFrame;
             pictures?.atEnd(stdout);
             foreach (var label in GUILayout.labels) stdout.WriteLine("overlay: " + label.text);
+            stdout.WriteLine(RenderPasses.describe());
             Runtime.raiseQuit();
+            SdkLibrary.beforeFrame();
             if (runner != null)
                 stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "input: {0} of {1} steps done, {2} could not be done",
                     runner.stepsDone, runner.stepCount, runner.warnings));
@@ -134,6 +140,7 @@ public static class Host
         }
         finally
         {
+            SdkLibrary.stopBackend();
             runner?.Dispose();
             debugMenu?.Dispose();
             Log.removeSink(sink);

@@ -7,11 +7,12 @@ namespace Play;
 /// <summary>
 /// Opens a dialog the way its opener does (the same director call and context), for the openers this
 /// build's stage or main screen does not offer yet: the hero-upgrade and research buildings' tip bars
-/// (those buildings have no place on the stage), and the main screen's overview, manager and town openers.
+/// (those buildings have no place on the stage), the main screen's overview, manager and town openers,
+/// and the lottery wheel and the skin shop, which no control of the game opens.
 /// </summary>
 public static class OpenDialog
 {
-    public const string Names = "hero | step-research | overview | manager | building ID | town-build ID | town-construction ID";
+    public const string Names = "hero | step-research | overview | manager | lottery | skin-shop | building ID | town-build ID | town-construction ID";
 
     /// <summary>Null when opened, else why not.</summary>
     public static string? open(string name, string? id)
@@ -34,6 +35,14 @@ public static class OpenDialog
                 break;
             case "manager" when id == null:
                 Director.openPanelByWait<PanelManagerDialog>(null, null);
+                break;
+            // nothing in the game opens the lottery wheel; the main screen's skin button, which would
+            // open the skin shop, stays hidden: both open as that button opens the shop
+            case "lottery" when id == null:
+                Director.openPanelByWait<PanelLotteryDialog>(null, null);
+                break;
+            case "skin-shop" when id == null:
+                Director.openPanelByWait<PanelShopSkin>(null, null);
                 break;
             case "building":
                 Director.openPanelByWait<PanelBuildingDialog>(new PanelBuildingDialogContext { buildingId = id }, null);

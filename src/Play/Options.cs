@@ -17,6 +17,8 @@ public sealed class Options
     public bool verbose;
     /// <summary>The game's SDK commands go to the in-engine SDK library instead of the simulated Android side.</summary>
     public bool sdkLibrary;
+    /// <summary>With the SDK library: its servers run on this machine (a loopback server of the device layer) and a stand-in channel shows its ads.</summary>
+    public bool sdkBackendLocal;
     public string? channelProfile;
     /// <summary>Folder of offline web answers by address; null: the bundled content/Device/web.</summary>
     public string? webFixtures;
@@ -26,6 +28,8 @@ public sealed class Options
     public int screenWidth = 576, screenHeight = 1024;
     /// <summary>Game seconds at which the phone's back key is pressed, in order.</summary>
     public readonly List<double> backKeySeconds = new();
+    /// <summary>Trips to the background: at game second AT, for SECONDS of clock time; in order.</summary>
+    public readonly List<(double at, double seconds)> backgroundTrips = new();
     /// <summary>Vehicle whose ride ad is asked for once the managers are up; null: none.</summary>
     public string? rideAdVehicle;
     /// <summary>Game second at which a screen recording is started; negative: none.</summary>
@@ -64,6 +68,8 @@ Options:
   --screen WxH     the device's screen in pixels, portrait (default 576x1024; 720x1280 is a taller
                    phone, 1080x1440 a wider one)
   --back-key N     press the phone's back key at game second N (may be given again)
+  --background AT:SECONDS  at game second AT the game goes to the background, and comes back
+                   after SECONDS of clock time (may be given again)
   --input FILE     play the input script in FILE (see content/Play/README.md)
   --autoplay       the game plays itself through its own input (joystick drags, taps, the back
                    key) and prints a timeline; with --screenshots DIR a picture at each milestone
@@ -72,6 +78,9 @@ Options:
                    主角加速, 000金, 加1WW金, 加1W钻, 加竹材 or 取消引导
   --sdk SIDE       who answers the game's SDK commands: android (the simulated Android side,
                    default) or library (the in-engine SDK library with its demo channel)
+  --sdk-backend local  with --sdk library: the maker's servers run on this machine (remote parameters
+                   with an ad schedule, statistics batches) and a stand-in channel module shows the
+                   library's ads as the channel profile's ad outcomes say (--channel-profile applies)
   --grant-ride-ad ID  ask for the ride ad of vehicle ID once the main screen is up; its success mounts the ride
   --record-video N    start a screen recording at game second N
   --tutorial-done  mark every step of the stage tutorial done once the managers are up, as for a
@@ -176,6 +185,15 @@ Options:
                     o.backKeySeconds.Sort();
                     break;
                 }
+                case "--background":
+                {
+                    var v = value();
+                    error = parseTrip(v, out var trip);
+                    if (error != null) return null;
+                    o.backgroundTrips.Add(trip);
+                    o.backgroundTrips.Sort(static (a, b) => a.at.CompareTo(b.at));
+                    break;
+                }
                 case "--screenshot":
                 {
                     var v = value();
@@ -237,6 +255,13 @@ Options:
                     o.sdkLibrary = v == "library";
                     break;
                 }
+                case "--sdk-backend":
+                {
+                    var v = value();
+                    if (v != "local") { error = $"--sdk-backend needs local, got '{v}'"; return null; }
+                    o.sdkBackendLocal = true;
+                    break;
+                }
                 case "--grant-ride-ad":
                 {
                     var v = value();
@@ -282,12 +307,31 @@ Options:
             return null;
         }
         if (o.autoplay && !secondsGiven) o.seconds = AutoplaySeconds;
-        if (o.sdkLibrary && o.channelProfile != null)
+        if (o.sdkBackendLocal && !o.sdkLibrary)
         {
-            error = "--channel-profile sets up the simulated Android side, which --sdk library leaves out";
+            error = "--sdk-backend local runs the SDK library's servers: give --sdk library with it";
+            return null;
+        }
+        if (o.sdkLibrary && o.channelProfile != null && !o.sdkBackendLocal)
+        {
+            error = "--channel-profile sets up the simulated Android side, which --sdk library leaves out (with --sdk-backend local it sets up the stand-in channel's ads)";
             return null;
         }
         return o;
+    }
+
+    static string? parseTrip(string? v, out (double at, double seconds) trip)
+    {
+        trip = default;
+        const string need = "--background needs AT:SECONDS (game second 0 to 10000000, then 0 to 10000000 seconds away), got '";
+        int colon = v?.IndexOf(':') ?? -1;
+        if (colon < 0
+            || !double.TryParse(v![..colon], NumberStyles.Float, CultureInfo.InvariantCulture, out var at)
+            || !double.TryParse(v[(colon + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var away)
+            || !(at >= 0 && at <= 1e7) || !(away >= 0 && away <= 1e7))
+            return need + v + "'";
+        trip = (at, away);
+        return null;
     }
 
     /// <summary>The largest channel profile taken; a profile is a small text.</summary>

@@ -5,7 +5,7 @@ using Engine;
 
 namespace ScriptedInput;
 
-public enum StepKind { Down, Move, Up, Drag, Tap, TapAt, Key, WaitLog, WaitEvent, Wait, State, Screenshot, Dev }
+public enum StepKind { Down, Move, Up, Drag, Tap, TapAt, Key, WaitLog, WaitEvent, Wait, State, Screenshot, Dev, Type }
 
 /// <summary>One line of an input script: when it may start, what it does and where it came from.</summary>
 public sealed class ScriptStep
@@ -24,6 +24,8 @@ public sealed class ScriptStep
     public double hold;
     /// <summary>A node path, a log text or an event id.</summary>
     public string text = "";
+    /// <summary>The text a "type" step enters.</summary>
+    public string typed = "";
     public KeyCode key;
     /// <summary>Seconds a wait may take; infinity without a limit.</summary>
     public double timeout = double.PositiveInfinity;
@@ -43,6 +45,7 @@ public sealed class ScriptStep
 ///                                 stays there H seconds, lifted
 ///   tap PATH                      taps the centre of a UI node: "PanelLoading/CC_buttonSkip"
 ///   tapat X Y                     taps a design point
+///   type PATH "TEXT"              taps a text input and types the text into it (replacing what it held)
 ///   key NAME                      presses and releases a key (Escape, Space, A ...)
 ///   wait S                        does nothing for S seconds
 ///   wait log "TEXT" [timeout S]   until a log line containing TEXT (logged after the previous step finished)
@@ -182,6 +185,13 @@ public static class InputScript
                 at = 3;
                 break;
             case "tapat": step.kind = StepKind.TapAt; step.from = point(); break;
+            case "type":
+                step.kind = StepKind.Type;
+                if (t.Count < 4) throw new FormatException("type needs a node path and a text (\"\" for none)");
+                step.text = t[2];
+                step.typed = t[3];
+                at = 4;
+                break;
             case "key":
                 step.kind = StepKind.Key;
                 if (t.Count < 3 || !Enum.TryParse(t[2], true, out step.key) || step.key == KeyCode.None)

@@ -9,7 +9,8 @@ namespace ScriptedInput;
 /// component name such as "PanelLoading", or any node's own name), the topmost first; each further
 /// part is a node below the one before, searched depth first ("PanelLoading/CC_buttonSkip"). A part
 /// "title=TEXT" names the first node below whose title or text is TEXT, such as a list entry
-/// ("DebugMain/cc_btnList/title=fps").
+/// ("DebugMain/cc_btnList/title=fps"); a part ".." is the node's parent, so a node beside a titled
+/// one is reachable ("PanelSign/cc_list/title=第2天/../cc_buttonReward").
 /// </summary>
 public static class NodePaths
 {
@@ -21,7 +22,8 @@ public static class NodePaths
         if (parts.Length == 0) return null;
         GObject? at = findTopmost(root, parts[0]);
         for (int i = 1; i < parts.Length && at != null; i++)
-            at = at is GComponent c ? (titleOf(parts[i]) is { } t ? findByTitle(c, t) : c.findChild(parts[i])) : null;
+            at = parts[i] == ".." ? at.parent
+                : at is GComponent c ? (titleOf(parts[i]) is { } t ? findByTitle(c, t) : c.findChild(parts[i])) : null;
         return at;
     }
 

@@ -25,6 +25,7 @@ public sealed class ScriptRunner : IDisposable
     double _lastFinished;
     double _started = double.NaN;
     int _phase;
+    GTextInput? _typingInto;
     bool _disposed;
 
     /// <summary>Lets the runner hear the game's events: called once per event id that a wait names, with the
@@ -120,7 +121,7 @@ public sealed class ScriptRunner : IDisposable
     }
 
     static bool touchesInput(StepKind k) => k is StepKind.Down or StepKind.Move or StepKind.Up or StepKind.Drag
-        or StepKind.Tap or StepKind.TapAt or StepKind.Key;
+        or StepKind.Tap or StepKind.TapAt or StepKind.Key or StepKind.Type;
 
     /// <summary>One frame of a step; true when it has finished.</summary>
     bool run(ScriptStep s, double now)
@@ -180,6 +181,26 @@ public sealed class ScriptRunner : IDisposable
                     return false;
                 }
                 dev.releaseTouch(s.finger);
+                return true;
+            }
+            case StepKind.Type:
+            {
+                // the finger taps the field as a player does, then the keyboard enters the text
+                if (_phase == 0)
+                {
+                    var node = NodePaths.find(s.text);
+                    if (node != null && node is not GTextInput) { warn(s, "is not a text input"); return true; }
+                    if (!NodePaths.tryTapPoint(node, out var at, out var why)) { warn(s, why); return true; }
+                    _typingInto = (GTextInput)node!;
+                    dev.setTouch(s.finger, at);
+                    _phase = 1;
+                    return false;
+                }
+                dev.releaseTouch(s.finger);
+                var field = _typingInto;
+                _typingInto = null;
+                if (field == null || field.isDisposed) warn(s, "the text input went away before the text was typed");
+                else if (!field.enterText(s.typed)) warn(s, "the text input takes no typing");
                 return true;
             }
             case StepKind.Key:

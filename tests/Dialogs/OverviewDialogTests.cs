@@ -7,7 +7,7 @@ namespace Tests.Dialogs;
 
 /// <summary>
 /// The building overview on the shipped stage: line 1 is 8011, 8012, 8013 (needs 8015), 8014 (needs
-/// 8013), 8015 (needs 8012) with food up to step 4; line 2 starts with 8021 (needs 8013).
+/// 8013), 8016 (needs 8014), 8015 (needs 8012, at step 6) with food up to step 5; line 2 starts with 8021 (needs 8013).
 /// </summary>
 public class OverviewDialogTests
 {
@@ -27,16 +27,16 @@ public class OverviewDialogTests
         built("8011", "8012", "8015");
         var d = open(r);
         var line = d.customLine01!;
-        // 8013 is ready (8015 built) and carries 8014 along, locked; row 6 lies beyond food step 4 + 1
-        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, line.shownSteps());
+        // 8013 is ready (8015 built) and carries 8014 along, locked; 8016 waits for 8014; row 7 lies beyond food step 5 + 1
+        Assert.Equal(new[] { 1, 2, 3, 4, 6 }, line.shownSteps());
         var rows = line.listLineStepItem;
         Assert.Equal(new[] { CustomBuildingStepOverviewItem.PAGE_BUILT, CustomBuildingStepOverviewItem.PAGE_BUILT, CustomBuildingStepOverviewItem.PAGE_READY,
-            CustomBuildingStepOverviewItem.PAGE_LOCKED, CustomBuildingStepOverviewItem.PAGE_BUILT }, rows.Take(5).Select(x => page(x!)));
+            CustomBuildingStepOverviewItem.PAGE_LOCKED, CustomBuildingStepOverviewItem.PAGE_BUILT }, new[] { rows[0], rows[1], rows[2], rows[3], rows[5] }.Select(x => page(x!)));
         Assert.Equal(db.get_building_db("8013")!.name, rows[2]!.labelName!.text);
         // rows stack below the header, 10 apart, and the block ends with the last row
         Assert.Equal(line.originHeight, rows[0]!.y);
         Assert.Equal(rows[0]!.y + rows[0]!.height + 10, rows[1]!.y);
-        Assert.Equal(rows[4]!.y + rows[4]!.height + 10, line.height);
+        Assert.Equal(rows[5]!.y + rows[5]!.height + 10, line.height);       // step 5's row is hidden
     }
 
     [Fact]
@@ -46,7 +46,7 @@ public class OverviewDialogTests
         built("8011", "8012");
         var d = open(r);
         // 8013 waits for 8015, so it carries nothing: 8014 stays hidden; 8015 is ready
-        Assert.Equal(new[] { 1, 2, 5 }, d.customLine01!.shownSteps());
+        Assert.Equal(new[] { 1, 2, 6 }, d.customLine01!.shownSteps());
         Assert.False(d.customLine02!.visible);                              // 8021 waits for 8013
         Assert.Equal(0, d.customLine02.height);
         Assert.Equal(d.customLine01.y + d.customLine01.height, d.customLine02.y);

@@ -167,7 +167,7 @@ public class StepResearchDialogTests
     /// <summary>Line 1 built to its last food step, so the level-1 researches may start.</summary>
     static void lineOneBuilt()
     {
-        foreach (var id in new[] { "8011", "8012", "8013", "8014", "8015" }) mgrBuilding.markUnlockedBuildingId(id);
+        foreach (var id in new[] { "8011", "8012", "8013", "8014", "8015", "8016" }) mgrBuilding.markUnlockedBuildingId(id);
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public sealed class AutoplayTests
         Assert.Contains(run.log.entries, e => e.message.Contains("[autoplay] buys a hero level", StringComparison.Ordinal));
         // milestone lines carry the state the timeline promises
         var line = run.planner.timeline.Single(l => l.EndsWith("售卖台 (8015) unlocked", StringComparison.Ordinal));
-        Assert.Matches(@"^\s*\d+ s  coins\s+\d+  diamonds\s+\d+  tutorial \d+\s+buildings 3 of 5  panels \[PanelGame\]", line);
+        Assert.Matches(@"^\s*\d+ s  coins\s+\d+  diamonds\s+\d+  tutorial \d+\s+buildings 3 of 6  panels \[PanelGame\]", line);
     }
 
     // seed 1: a UI step that waits for the building dialog holds the hero in a level area, so only the tip

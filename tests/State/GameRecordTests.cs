@@ -239,12 +239,15 @@ public class GameRecordTests
         // step 3 has manager 4131, whose coin factor is 1.0
         Assert.Equal(125, mgrGame.getBasicMoneyCount());
         mgrBuilding.markUnlockedBuildingId("8014");
-        // the top step takes the seller's price factor
+        // step 4 lies below the top step now: its manager's coin factor, not the seller's price factor
         Assert.Equal(300, mgrGame.getBasicMoneyCount());
         mgrBuilding.setCurrBuildingPropertyLevel("8015", "5", 9);
-        Assert.Equal(840, mgrGame.getBasicMoneyCount());
+        Assert.Equal(300, mgrGame.getBasicMoneyCount());
+        mgrBuilding.markUnlockedBuildingId("8016");
+        // the top step takes the seller's price factor (x2.8 at level 9)
+        Assert.Equal(1960, mgrGame.getBasicMoneyCount());
         mgrBuilding.markUnlockedBuildingId("8021");
-        Assert.Equal(840, mgrGame.getBasicMoneyCount());
+        Assert.Equal(1960, mgrGame.getBasicMoneyCount());
         Assert.Equal(200, mgrGame.getCurrStageGuidingId());
     }
 

@@ -36,9 +36,10 @@ internal sealed class GameRun : IDisposable
     /// --tutorial-done, --staffed-line and --town-built tell it.</summary>
     /// <paramref name="screen"/> is the host's --screen.
     public GameRun(string dataFolder, string? scriptText = null, DateTime? clock = null, bool tutorialDone = false, int staffedLine = 0, bool townBuilt = false,
-        (int w, int h)? screen = null)
+        string? channelProfile = null, (int w, int h)? screen = null)
     {
-        var o = new Play.Options { clock = clock ?? TestWorld.Start, dataPath = dataFolder, tutorialDone = tutorialDone, staffedLine = staffedLine, townBuilt = townBuilt };
+        var o = new Play.Options { clock = clock ?? TestWorld.Start, dataPath = dataFolder, tutorialDone = tutorialDone, staffedLine = staffedLine, townBuilt = townBuilt,
+            channelProfile = channelProfile };
         if (screen is { } s) (o.screenWidth, o.screenHeight) = s;
         Play.Boot.create(o, dataFolder);
         _actions = new Play.HostActions(o);
@@ -91,6 +92,18 @@ internal sealed class GameRun : IDisposable
         for (int i = Math.Max(0, from); i < e.Count; i++)
             if (e[i].message.Contains(text, StringComparison.Ordinal)) return i;
         return -1;
+    }
+
+    /// <summary>Fails unless each text is in a log line, in this order.</summary>
+    public void assertInOrder(params string[] lines)
+    {
+        int at = 0;
+        foreach (var line in lines)
+        {
+            int i = indexOf(line, at);
+            Xunit.Assert.True(i >= at, "missing or out of order: " + line);
+            at = i;
+        }
     }
 
     public void Dispose()

@@ -17,6 +17,7 @@ public class ScriptTests
     [InlineData("down 1", "2: down needs a point X Y")]
     [InlineData("screenshot ../up", "2: screenshot needs a plain file name (no folders), got \"../up\"")]
     [InlineData("dev", "2: dev needs the name of a developer action")]
+    [InlineData("type PanelBind/cc_code", "2: type needs a node path and a text")]
     public void a_line_that_cannot_be_read_is_named_with_its_number(string bad, string error)
     {
         var steps = InputScript.parse("0 wait 1   # fine\n+1 " + bad + "\n# only a comment\n", "t.input", out var errors);
@@ -72,6 +73,45 @@ public class ScriptTests
             "input t.input:4: +0 up finger 3: finger 3 is not down",
         }, warnings);
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void a_type_step_taps_the_field_and_enters_its_text_and_a_field_that_takes_no_typing_is_a_warning()
+    {
+        ViewTestKit.init();
+        var panel = Director.openPanel<BindPanel>(null);
+        GTextInput field(string name, float y)
+        {
+            var f = new GTextInput { name = name, maxLength = 6 };
+            f.setXY(20, y);
+            f.setSize(200, 40);
+            panel.resNode!.addChild(f);
+            return f;
+        }
+        var code = field("cc_code", 300);
+        var locked = field("cc_locked", 400);
+        locked.editable = false;
+        var changes = new List<string>();
+        code.onChanged.add(() => changes.Add(code.text));
+        using var log = new LogRecorder();
+        using var r = ScriptRunner.fromText("""
+        0    type PanelBind/cc_code "PANDA2026 and more"
+        +0   type PanelBind/cc_locked "x"
+        +0   type PanelBind/cc_buttonGo "x"
+        +0   type PanelBind/cc_missing "x"
+        +0   type PanelBind/cc_code ""
+        """, "t.input");
+        r.runFor(0.5);
+        Assert.True(r.finished);
+        Assert.Equal(new[] { "PANDA2", "" }, changes);               // the field's length limit holds
+        Assert.Equal("", locked.text);
+        var warnings = log.entries.Where(e => e.level == LogLevel.Warning).Select(e => e.message).ToList();
+        Assert.Equal(new[]
+        {
+            "input t.input:2: +0 type PanelBind/cc_locked x: the text input takes no typing",
+            "input t.input:3: +0 type PanelBind/cc_buttonGo x: is not a text input",
+            "input t.input:4: +0 type PanelBind/cc_missing x: no such node",
+        }, warnings);
     }
 
     [Fact]

@@ -42,14 +42,14 @@ public class StaffedLineTests
             Assert.True(mItem.Inst!.getItemAmount(ITEM_ID.COIN) > coins);   // the store paid for the assistants' bamboo
 
             var line = stage.loadedBuildingScriptList.Where(b => b.buildingData is { lineNo: 1, stepNo: >= 1 }).ToList();
-            Assert.Equal(new[] { "8011", "8012", "8013", "8014", "8015" }, line.Select(b => b.buildingData!.id).OrderBy(id => id));
+            Assert.Equal(new[] { "8011", "8012", "8013", "8014", "8015", "8016" }, line.Select(b => b.buildingData!.id).OrderBy(id => id));
             var assistants = stage.gameObject.getComponentsInChildren<baseAssistantPlayerScript>();
             foreach (var b in line) Assert.Single(assistants, a => a.scriptDropBuilding == b);
-            foreach (var id in new[] { "8011", "8012", "8013", "8014" })
+            foreach (var id in new[] { "8011", "8012", "8013", "8014", "8016" })
                 Assert.True(mgrBuilding.currSaveInfo.buildingId2DropCountDict!.ContainsKey(id), "nothing was dropped into " + id);
             var bar = (bambooSellBarScript)line.Single(b => b.buildingData!.id == "8015");
             Assert.True(bar.servicedTalleCustomerCount >= 1, "no wagon was served");
-            Assert.True(run.log.count("building 8015 sells food 104") >= 3);
+            Assert.True(run.log.count("building 8015 sells food 105") >= 3);   // the chests of the line's last machine
             Assert.Equal(0, run.log.count("from the hero"));              // every drop came from an assistant
 
             // the four late buildings, in order, 5 s apart

@@ -182,4 +182,29 @@ public class DecorationTests
         TestWorld.frames(2);
         Assert.Equal(frames, RenderPipeline.renderedFrames);
     }
+
+    [Fact]
+    public void frames_of_the_same_passes_reuse_their_records_and_allocate_nothing_and_a_frame_records_only_its_own_draws()
+    {
+        world();
+        RenderPipeline.enabled = true;
+        var cam = new GameObject("camera").addComponent<Camera>();
+        var hero = new GameObject("hero").transform;
+        var body = part("body", hero, "UniversalForward", "Outline");
+        var hair = part("frontHair", hero, "UniversalForward", "Outline", "HairShadowMask");
+        new GameObject("box", hero).addComponent<MeshRenderer>();   // no material: drawn in no pass
+        TestWorld.frames(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        TestWorld.frames(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        hair.gameObject.setActive(false);                            // a reused step holds this frame's draws only
+        TestWorld.frames(1);
+        var f = RenderPipeline.lastFrameOf(cam)!;
+        Assert.Equal(4, f.steps.Count);
+        Assert.Empty(f.step("RenderFrontHairShadowMask")!.drawn);
+        Assert.Equal(new Renderer[] { body }, f.step("RenderOutline")!.drawn);
+        Assert.Single(f.targets);
+        Assert.True(f.target("_HairShadowMask")!.isBlack);
+    }
 }

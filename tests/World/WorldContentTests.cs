@@ -46,6 +46,7 @@ public class WorldContentTests
                 BUILDING_TYPE.MACHINE2 => typeof(bambooMachine2Script),
                 BUILDING_TYPE.MACHINE3 => typeof(bambooMachine3Script),
                 BUILDING_TYPE.MACHINE4 => typeof(bambooMachine4Script),
+                BUILDING_TYPE.MACHINE5 => typeof(bambooMachine5Script),
                 BUILDING_TYPE.SELLER => typeof(bambooSellBarScript),
                 _ => typeof(baseBuildingScript),
             };
@@ -111,7 +112,7 @@ public class WorldContentTests
     [Fact]
     public void the_stage_has_a_pad_per_bought_building_the_wagon_markers_and_wait_points_inside_the_areas_they_serve()
     {
-        string[] all = { "8011", "8012", "8013", "8014", "8015", "8021", "8022" };
+        string[] all = { "8011", "8012", "8013", "8014", "8015", "8016", "8021", "8022" };
         using var w = LoopRig.stageWith(all);
         foreach (var row in db.get_building_db_map()!.Values)
             Assert.Equal(!string.IsNullOrEmpty(row.prefab), w.stage!.findUnlockArea(Tools.safeParseInt(row.id, 0)) != null);
@@ -274,7 +275,7 @@ public class WorldContentTests
         Assert.NotNull(offer.driveContainerObject);
         Assert.NotNull(stage.transform.findDeep(db.get_drive_template_db("601")!.adDriveHolderName!));
         Assert.Equal(3, stage.getComponentInChildren<baseDogScript>()!.dogAnimator!.speed);
-        Assert.True(w.stage.lineStepPosDict[1][5].Count >= 2);       // two assistants of the sell bar
+        Assert.True(w.stage.lineStepPosDict[1][6].Count >= 2);       // two assistants of the sell bar
     }
 }
 

@@ -47,7 +47,8 @@ public class WorldServicesTests
         using var w = new WorldRig();
         Assert.Equal("201", mgrGame.getFoodIdByLineStep(2, -1));
         Assert.Null(mgrGame.getFoodIdByLineStep(0, 3));
-        Assert.Null(mgrGame.getFoodIdByLineStep(1, 5));
+        Assert.Equal("105", mgrGame.getFoodIdByLineStep(1, 5));
+        Assert.Null(mgrGame.getFoodIdByLineStep(1, 6));
         Assert.Equal("102", mgrGame.getFoodIdByLineStep(1, 2));
         Assert.Equal(50, mgrGame.getStackCount());
         Assert.Equal("carryFoodObject101", mgrGame.getCarryObjectPoolKey(101));

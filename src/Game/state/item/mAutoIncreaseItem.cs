@@ -235,6 +235,8 @@ public sealed class mAutoIncreaseItem : Component
             // a clock older than the pause start moves on by the pause; a younger one restarts just before now
             if (data.time + (t - p) < t) data.time += t - p;
             else data.time = t - 1;
+            Log.Info("mAutoIncreaseItem: the ad is over after " + (t - p).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                     + " s; item " + itemId + "'s refill clock stood still meanwhile");
             saveRecord();
         }
         m_dataPaused[itemId] = 0;

@@ -112,6 +112,7 @@ public sealed class PanelShopSkin : PanelBase
             close(false);
             return;
         }
+        Log.Info("PanelShopSkin: entry " + shopId + " bought, " + item + " put on (" + (useMsg ?? "") + ")");
         if (!string.IsNullOrEmpty(useMsg)) QamEventDispatcher.DispatchEvent(useMsg, row.typeRelateId);
         GameStatistics.statisCommonEvent(point.ToString(CultureInfo.InvariantCulture), "0", "0");
         close(false);

@@ -73,7 +73,12 @@ public class CustomNumberScript : Component, ITemplateFields
             if (head != null)
             {
                 var name = IdText.of(value);
-                foreach (var ch in head.children) ch.gameObject.setActive(ch.gameObject.name == name);
+                // by index: the children's enumerator would be boxed on every money text
+                for (int i = 0; i < head.childCount; i++)
+                {
+                    var ch = head.getChild(i).gameObject;
+                    ch.setActive(ch.name == name);
+                }
             }
             refreshShowNumber(false);
         }

@@ -84,9 +84,12 @@ public sealed class PanelLoading : PanelBase
             return;
         }
         if (labelClickTip != null) labelClickTip.visible = true;
+        Engine.Log.Info("PanelLoading: the channel starts the game by touch; waiting for one");
         ToolsUI.registerTouch(resNode, ctx =>
         {
-            if (ctx.bClick) startAni();
+            if (!ctx.bClick) return;
+            if (!bStartedAni) Engine.Log.Info("PanelLoading: touched, the game starts");
+            startAni();
         });
     }
 

@@ -316,7 +316,8 @@ public class baseReceiveMoneyAreaScript : contactAreaScript, ITemplateFields
             }
         }
         if (total <= 0) return;
-        Log.Info($"the hero collects {total} coins from the pile of building {building?.buildingId ?? 0}");
+        if (bDirectReceiveBox) Log.Info($"the hero collects {total} coins from the box {gameObject.name}");
+        else Log.Info($"the hero collects {total} coins from the pile of building {building?.buildingId ?? 0}");
         var c = _freeCollected.Count > 0 ? _freeCollected.Pop() : new Collected(this);
         c.sum = total;
         Timer.callLater(ref c.timer, 0.8f, c.fire, this);

@@ -358,8 +358,11 @@ public class moneyUnlockAreaScript : contactAreaScript, IEventListener, ITemplat
     }
 
     /// <summary>A camera flight to the pad's place.</summary>
-    void requestCamera() =>
+    void requestCamera()
+    {
+        Log.Info($"unlock pad {buildingId}: the camera flies to it");
         QamEventDispatcher.DispatchEvent("FORCE_CAMERA_MOVE_TO_TARGET", new mgrGame.CommonParamObjectStruct { paramVe31 = originPos, paramInt1 = buildingId });
+    }
 
     void logOffered() => Log.Info($"unlock pad {buildingId} is offered ({Tools.formatNumber(remainingPrice)} coins to pay)");
 

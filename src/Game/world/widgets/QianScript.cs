@@ -9,7 +9,7 @@ namespace Game;
 /// yet on its way jumps off the pile, flies to the hero and adds its own value to the coins when it
 /// gets there; the pop-up event with the sum follows 0.8 s after the touch.
 /// </summary>
-public class QianScript : Component, ICollisionHandler
+public class QianScript : Component, ICollisionHandler, ITemplateFields
 {
     public const string SOUND_TOUCH_COLLECT = "10051";
 
@@ -21,6 +21,9 @@ public class QianScript : Component, ICollisionHandler
     public bool bReceived;
     /// <summary>The hero while its collider touches the coin.</summary>
     public playerScript? hitedPlayerScript;
+
+    /// <summary>A coin placed in a template (a receive box's) carries its value from there.</summary>
+    public void bindFields(FieldBinder f) => f.bind("moneyValue", ref moneyValue);
 
     public void markReceived(bool bReceive) => bReceived = bReceive;
 

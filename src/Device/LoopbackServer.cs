@@ -4,11 +4,12 @@ using System.Net.Sockets;
 using System.Text;
 using System.Threading;
 
-namespace Tests.Sdk;
+namespace Device;
 
 /// <summary>
-/// A small HTTP server on 127.0.0.1 (port chosen at run time) that answers by script and records
-/// every request it got. Answers are taken in order; when the script runs out the last one repeats.
+/// A small HTTP server on 127.0.0.1 (port chosen at run time) that answers by script, or by a handler
+/// of each request, and records every request it got. Scripted answers are taken in order; when the
+/// script runs out the last one repeats. A handler runs on the server's own threads.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
@@ -33,6 +34,7 @@ public sealed class LoopbackServer : IDisposable
     readonly List<Answer> _script = new();
     readonly ConcurrentQueue<Request> _requests = new();
     readonly List<TcpClient> _held = new();
+    readonly Func<Request, Answer>? _handler;
     int _answered;
 
     public LoopbackServer(params Answer[] script)
@@ -43,6 +45,9 @@ public sealed class LoopbackServer : IDisposable
         port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _ = Task.Run(acceptLoop);
     }
+
+    /// <summary>A server whose answer to each request the handler gives.</summary>
+    public LoopbackServer(Func<Request, Answer> handler) : this() => _handler = handler ?? throw new ArgumentNullException(nameof(handler));
 
     public int port { get; }
     public string url(string path = "/") => $"http://127.0.0.1:{port}{path}";
@@ -81,7 +86,7 @@ public sealed class LoopbackServer : IDisposable
             while (!endsWithBlankLine(head))
             {
                 int n = await stream.ReadAsync(one, _stop.Token);
-                if (n == 0) { client.Dispose(); return; }
+                if (n == 0 || head.Length >= MaxHeadBytes) { client.Dispose(); return; }
                 head.WriteByte(one[0]);
             }
             var lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n");
@@ -92,7 +97,15 @@ public sealed class LoopbackServer : IDisposable
                 int c = l.IndexOf(':');
                 if (c > 0) headers[l[..c].Trim()] = l[(c + 1)..].Trim();
             }
-            int length = headers.TryGetValue("Content-Length", out var len) ? int.Parse(len) : 0;
+            int length = 0;
+            if (headers.TryGetValue("Content-Length", out var len)
+                && (!int.TryParse(len, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out length) || length > MaxBodyBytes))
+            {
+                // a length that cannot be read, or a body far beyond anything asked of this server
+                await answer(stream, new Answer(413, "request too large"));
+                client.Dispose();
+                return;
+            }
             var body = new byte[length];
             int read = 0;
             while (read < length)
@@ -101,9 +114,15 @@ public sealed class LoopbackServer : IDisposable
                 if (n == 0) break;
                 read += n;
             }
-            _requests.Enqueue(new Request(first[0], first.Length > 1 ? first[1] : "", headers, body));
+            var request = new Request(first[0], first.Length > 1 ? first[1] : "", headers, body);
+            _requests.Enqueue(request);
             Answer a;
-            lock (_script)
+            if (_handler != null)
+            {
+                try { a = _handler(request); }
+                catch (Exception) { a = new Answer(500, "the handler failed"); }
+            }
+            else lock (_script)
             {
                 a = _script[Math.Min(_answered, _script.Count - 1)];
                 _answered++;
@@ -114,18 +133,28 @@ public sealed class LoopbackServer : IDisposable
                 lock (_held) _held.Add(client);
                 return;
             }
-            var bytes = a.bytes ?? Encoding.UTF8.GetBytes(a.body);
-            var reason = a.status == 200 ? "OK" : a.status == 404 ? "Not Found" : "Status";
-            var response = $"HTTP/1.1 {a.status} {reason}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(response), _stop.Token);
-            await stream.WriteAsync(bytes, _stop.Token);
-            await stream.FlushAsync(_stop.Token);
+            await answer(stream, a);
             client.Dispose();
         }
         catch (Exception)
         {
             client.Dispose();
         }
+    }
+
+    /// <summary>The longest request head read; a longer one is dropped.</summary>
+    public const int MaxHeadBytes = 64 * 1024;
+    /// <summary>The largest request body taken; a larger one is answered 413.</summary>
+    public const int MaxBodyBytes = 8 * 1024 * 1024;
+
+    async Task answer(NetworkStream stream, Answer a)
+    {
+        var bytes = a.bytes ?? Encoding.UTF8.GetBytes(a.body);
+        var reason = a.status switch { 200 => "OK", 400 => "Bad Request", 404 => "Not Found", 413 => "Payload Too Large", _ => "Status" };
+        var response = $"HTTP/1.1 {a.status} {reason}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(response), _stop.Token);
+        await stream.WriteAsync(bytes, _stop.Token);
+        await stream.FlushAsync(_stop.Token);
     }
 
     static bool endsWithBlankLine(MemoryStream s)

@@ -1,0 +1,173 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Threading;
+
+namespace Device;
+
+/// <summary>
+/// The maker's servers on this machine: a loopback HTTP server (a free port on 127.0.0.1) that
+/// serves the SDK library's remote parameters and takes its statistics batches. The parameters are
+/// the channel profile's remote parameters with the ad schedule ("o_sdk_adv_show_list") beside them,
+/// every value as text, as the parameter service sends them. What the server sees is kept as notes
+/// for the host to log on the game's thread (the server answers on its own threads).
+/// </summary>
+public sealed class MakerBackend : IDisposable
+{
+    public const string ParametersPath = "/h5/getdata/";
+    public const string StatisticsPath = "/batchdataupload";
+    public const string ScheduleKey = "o_sdk_adv_show_list";
+
+    /// <summary>Record kinds by the number after the game id in a record's "typeid".</summary>
+    static readonly string[] Kinds =
+    {
+        "startGame", "payInfo", "advInfo", "kivRequest", "coinChange", "onlineTime", "commonEvent",
+        "levelStart", "levelComplete", "itemBuy", "buyAction", "videoPointEvent",
+    };
+
+    readonly LoopbackServer _server;
+    readonly string _parameters;
+    readonly ConcurrentQueue<string> _notes = new();
+    readonly ConcurrentQueue<JsonObject> _records = new();
+    int _parameterRequests, _batches;
+
+    /// <param name="kivInfo">the remote parameters (an object of texts, or its JSON text)</param>
+    /// <param name="schedule">the ad schedule's JSON text</param>
+    public MakerBackend(JsonNode? kivInfo, string schedule)
+    {
+        var parameters = new JsonObject();
+        var kiv = kivInfo is JsonValue v && v.TryGetValue<string>(out var text) ? tryParse(text) : kivInfo;
+        if (kiv is JsonObject o)
+            foreach (var (key, value) in o)
+                parameters[key] = value is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : value?.ToJsonString() ?? "";
+        parameters[ScheduleKey] = JsonNode.Parse(schedule)!.ToJsonString();
+        _parameters = parameters.ToJsonString(ChannelProfile.jsonOptions);
+        parameterCount = parameters.Count;
+        _server = new LoopbackServer(answer);
+        address = "http://127.0.0.1:" + _server.port.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The bundled ad schedule (content/Device/adv_show_list.json).</summary>
+    public static string defaultSchedulePath => Path.Combine(AppContext.BaseDirectory, "content", "Device", "adv_show_list.json");
+
+    /// <summary>"http://127.0.0.1:PORT", without a slash at the end.</summary>
+    public string address { get; }
+    public int parameterCount { get; }
+    public int parameterRequests => Volatile.Read(ref _parameterRequests);
+    public int batches => Volatile.Read(ref _batches);
+
+    /// <summary>Every statistics record taken so far, in the order taken.</summary>
+    public JsonObject[] records => _records.ToArray();
+
+    /// <summary>The kind of a record ("onlineTime", "levelComplete", ...), from its "typeid".</summary>
+    public static string kindOf(JsonObject record)
+    {
+        var id = record["typeid"] is JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
+        int dash = id.LastIndexOf('-');
+        return dash >= 0 && int.TryParse(id.AsSpan(dash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1 && n <= Kinds.Length
+            ? Kinds[n - 1] : "unknown";
+    }
+
+    /// <summary>Hands what the server saw since the last call to the sink, in order.</summary>
+    public void drainNotes(Action<string> sink)
+    {
+        while (_notes.TryDequeue(out var n)) sink(n);
+    }
+
+    LoopbackServer.Answer answer(LoopbackServer.Request r)
+    {
+        var path = r.target;
+        int q = path.IndexOf('?');
+        var query = q >= 0 ? path[(q + 1)..] : "";
+        if (q >= 0) path = path[..q];
+        if (r.method == "GET" && (path == ParametersPath || path == ParametersPath.TrimEnd('/')))
+        {
+            Interlocked.Increment(ref _parameterRequests);
+            _notes.Enqueue("[Device] maker backend: remote parameters for " + describeQuery(query) + ": " + parameterCount.ToString(CultureInfo.InvariantCulture)
+                           + " served, the ad schedule among them");
+            return LoopbackServer.Answer.Ok(_parameters);
+        }
+        if (r.method == "POST" && path == StatisticsPath) return takeBatch(r);
+        _notes.Enqueue("[Device] maker backend: " + r.method + " " + path + " is not served");
+        return LoopbackServer.Answer.NotFound;
+    }
+
+    LoopbackServer.Answer takeBatch(LoopbackServer.Request r)
+    {
+        string? body = r.header("isEncrypt") == "1" ? Encoding.UTF8.GetString(unscramble(r.body)) : formField(r.bodyText, "updata");
+        JsonArray? rows = body == null ? null : tryParse(body) as JsonArray;
+        if (rows == null)
+        {
+            _notes.Enqueue("[Device] maker backend: a statistics batch that is not a list of records, refused");
+            return new LoopbackServer.Answer(400, "not a batch");
+        }
+        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var row in rows)
+        {
+            if (row is not JsonObject record) continue;
+            _records.Enqueue((JsonObject)record.DeepClone());
+            var kind = kindOf(record);
+            counts[kind] = counts.TryGetValue(kind, out var n) ? n + 1 : 1;
+        }
+        int batch = Interlocked.Increment(ref _batches);
+        var sb = new StringBuilder("[Device] maker backend: statistics batch ").Append(batch.ToString(CultureInfo.InvariantCulture))
+            .Append(" of ").Append(rows.Count.ToString(CultureInfo.InvariantCulture)).Append(rows.Count == 1 ? " record (" : " records (");
+        bool first = true;
+        foreach (var (kind, n) in counts)
+        {
+            if (!first) sb.Append(", ");
+            first = false;
+            sb.Append(kind).Append(' ').Append(n.ToString(CultureInfo.InvariantCulture));
+        }
+        _notes.Enqueue(sb.Append(')').ToString());
+        return LoopbackServer.Answer.Ok("ok");
+    }
+
+    // the parameter request names the game, its version and the channel; the device id stays out of the log
+    static string describeQuery(string query)
+    {
+        string? game = null, channel = null;
+        foreach (var pair in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = pair.IndexOf('=');
+            if (eq < 0) continue;
+            var value = WebUtility.UrlDecode(pair[(eq + 1)..]);
+            switch (pair[..eq])
+            {
+                case "gameid": game = value; break;
+                case "qudao": channel = value; break;
+            }
+        }
+        return "game " + (game ?? "?") + ", channel " + (channel ?? "?");
+    }
+
+    /// <summary>The statistics service's scrambling undone: each byte XOR (length mod 255) + 1.</summary>
+    public static byte[] unscramble(byte[] body)
+    {
+        var key = (byte)(body.Length % 255 + 1);
+        var plain = new byte[body.Length];
+        for (int i = 0; i < body.Length; i++) plain[i] = (byte)(body[i] ^ key);
+        return plain;
+    }
+
+    static string? formField(string form, string name)
+    {
+        foreach (var pair in form.Split('&'))
+        {
+            int eq = pair.IndexOf('=');
+            if (eq > 0 && pair[..eq] == name) return WebUtility.UrlDecode(pair[(eq + 1)..]);
+        }
+        return null;
+    }
+
+    static JsonNode? tryParse(string text)
+    {
+        try { return JsonNode.Parse(text); }
+        catch (JsonException) { return null; }
+    }
+
+    public void Dispose() => _server.Dispose();
+}
