@@ -50,11 +50,9 @@ public class TownFoodAndEnergyBarTests : IDisposable
         var pictures = new List<string>();
         for (int i = 0; i < bar.numChildren; i++)
             if (bar.getChildAt(i) is GImage { packageItem: { } p } && p.name != "bar_small") pictures.Add(p.name);
-        // the goods of line 1 at the step, by their food row's icon; the tables have none at step 5, which
-        // shows the placeholder the town's cost rows show for it
-        var icon = db.get_food_db(mgrGame.getFoodIdByLineStep(1, step) ?? "")?.icon;
-        Assert.Equal(icon != null ? icon["ui://base/".Length..] : "food_5", Assert.Single(pictures));
-        Assert.Equal(step == 5, icon == null);
+        // the goods of line 1 at the step, by their food row's icon
+        var icon = db.get_food_db(mgrGame.getFoodIdByLineStep(1, step) ?? "")!.icon!;
+        Assert.Equal(icon["ui://base/".Length..], Assert.Single(pictures));
     }
 
     [Fact]

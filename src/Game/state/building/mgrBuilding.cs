@@ -358,8 +358,8 @@ public sealed class mgrBuilding : Component, IEventListener
         var key = text(assistantId);
         d.TryGetValue(key, out var list);
         if (CarriedIds.same(list, carried)) return;
-        if (CarriedIds.count(carried) == 0) d.Remove(key);
-        else CarriedIds.copy(carried, d[key] = list ?? new List<int>());
+        // an emptied stack keeps its list: the next pick-up fills it again
+        CarriedIds.copy(carried, list ?? (d[key] = new List<int>()));
         saveRecord();
     }
 

@@ -146,13 +146,6 @@ public static class CarriedIds
         return n == (ids?.Count ?? 0);
     }
 
-    public static int count(List<GameObject> carried)
-    {
-        int n = 0;
-        for (int i = 0; i < carried.Count; i++) if (carryFoodObjectScript.foodIdOf(carried[i]) > 0) n++;
-        return n;
-    }
-
     /// <summary>Refills the list with the stack's food ids.</summary>
     public static void copy(List<GameObject> carried, List<int> into)
     {
