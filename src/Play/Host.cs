@@ -79,6 +79,7 @@ public static class Host
             int backKeys = 0;
             var actions = new HostActions(o);
             var trips = new BackgroundTrips(o.backgroundTrips);
+            double nextProgress = Autoplay.AutoplayProgress.Every;
             for (int i = 0; i < frames && !Application.quitRequested && Startup.stopReason == null; i++)
             {
                 if (backKeys < o.backKeySeconds.Count && Runtime.clock.seconds >= o.backKeySeconds[backKeys])
@@ -100,6 +101,11 @@ public static class Host
                 debugMenu?.beforeFrame(Runtime.clock.seconds + 1.0 / Runtime.clock.frameRate);
                 Runtime.step();
                 pictures?.afterFrame(Runtime.clock.seconds, stdout);
+                if (autoplay != null && Runtime.clock.seconds >= nextProgress)
+                {
+                    nextProgress += Autoplay.AutoplayProgress.Every;
+                    stderr.WriteLine(Autoplay.AutoplayProgress.line(Runtime.clock.seconds, o.seconds, Runtime.clock.frameCount - firstFrame, wall.Elapsed, autoplay));
+                }
                 if (o.realtime)
                 {
                     var due = TimeSpan.FromSeconds((i + 1) / (double)FramesPerSecond);
@@ -119,6 +125,8 @@ public static class Host
                 stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "input: {0} of {1} steps done, {2} could not be done",
                     runner.stepsDone, runner.stepCount, runner.warnings));
             autoplay?.writeTimeline(stdout);
+            autoplay?.writeSummary(stdout, Runtime.clock.seconds);
+            bool csvFailed = autoplay != null && o.timelineCsv != null && !Autoplay.AutoplayProgress.writeCsv(autoplay, o.timelineCsv, stderr);
             stdout.WriteLine("state: " + GameState.describe());
             stdout.WriteLine(speedLine(simulated, wall.Elapsed));
             var summary = string.Format(CultureInfo.InvariantCulture,
@@ -136,7 +144,7 @@ public static class Host
                     ? string.Format(CultureInfo.InvariantCulture, "; the game never started: start-up had waited {1:0} s for {0}", Startup.waitingFor, Startup.waitedSeconds)
                     : "; the game never started: start-up had not finished";
             stdout.WriteLine(summary);
-            return 0;
+            return csvFailed ? 1 : 0;
         }
         finally
         {

@@ -50,6 +50,8 @@ public sealed class Options
     public string? inputScript;
     /// <summary>The game plays itself through its own input (joystick, taps, back key).</summary>
     public bool autoplay;
+    /// <summary>With --autoplay: the file the timeline is written to as CSV at the end; null: none.</summary>
+    public string? timelineCsv;
     /// <summary>The developer menu's entry tapped once the menu is reached by taps; null: none.</summary>
     public string? debugMenu;
 
@@ -72,7 +74,9 @@ Options:
                    after SECONDS of clock time (may be given again)
   --input FILE     play the input script in FILE (see content/Play/README.md)
   --autoplay       the game plays itself through its own input (joystick drags, taps, the back
-                   key) and prints a timeline; with --screenshots DIR a picture at each milestone
+                   key) and prints a timeline and a summary; with --screenshots DIR a picture at
+                   each milestone; a long run shows its progress on standard error
+  --timeline FILE.csv  with --autoplay: also write the timeline as CSV into FILE.csv
   --debug-menu LABEL  once the main screen shows, reach the developer menu by taps (the settings
                    button, the settings dialog's hidden entry) and tap its entry LABEL: 删除存档, fps,
                    主角加速, 000金, 加1WW金, 加1W钻, 加竹材 or 取消引导
@@ -287,6 +291,16 @@ Options:
                     break;
                 }
                 case "--autoplay": o.autoplay = true; break;
+                case "--timeline":
+                {
+                    var v = value();
+                    if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".csv", StringComparison.OrdinalIgnoreCase) || Directory.Exists(v))
+                    { error = $"--timeline needs a file name ending in .csv, got '{v}'"; return null; }
+                    var folder = Path.GetDirectoryName(Path.GetFullPath(v));
+                    if (folder == null || !Directory.Exists(folder)) { error = $"--timeline's folder does not exist: '{folder}'"; return null; }
+                    o.timelineCsv = v;
+                    break;
+                }
                 case "--realtime": o.realtime = true; break;
                 case "--quiet": o.quiet = true; break;
                 case "--verbose": o.verbose = true; break;
@@ -304,6 +318,11 @@ Options:
         if (o.autoplay && o.debugMenu != null)
         {
             error = "--autoplay and --debug-menu both play the input: give one of them";
+            return null;
+        }
+        if (o.timelineCsv != null && !o.autoplay)
+        {
+            error = "--timeline writes the autoplay's timeline: give --autoplay too";
             return null;
         }
         if (o.autoplay && !secondsGiven) o.seconds = AutoplaySeconds;

@@ -16,11 +16,11 @@ public sealed class AutoplayTests
         public readonly AutoplayPlanner planner;
         public readonly LogRecorder log = new();
 
-        public AutoRun(string data, DateTime? clock = null, int seed = 7)
+        public AutoRun(string data, DateTime? clock = null, int seed = 7, List<AutoplayGoal>? goals = null, string? profile = null)
         {
-            var o = new global::Play.Options { clock = clock ?? TestWorld.Start, dataPath = data, seed = seed, autoplay = true };
+            var o = new global::Play.Options { clock = clock ?? TestWorld.Start, dataPath = data, seed = seed, autoplay = true, channelProfile = profile };
             global::Play.Boot.create(o, data);
-            planner = new AutoplayPlanner();
+            planner = new AutoplayPlanner(goals: goals);
         }
 
         /// <summary>Frames until the condition holds or the game time runs out; the game seconds it took, or -1.</summary>
@@ -77,7 +77,7 @@ public sealed class AutoplayTests
         Assert.Contains(run.log.entries, e => e.message.Contains("[autoplay] buys a hero level", StringComparison.Ordinal));
         // milestone lines carry the state the timeline promises
         var line = run.planner.timeline.Single(l => l.EndsWith("售卖台 (8015) unlocked", StringComparison.Ordinal));
-        Assert.Matches(@"^\s*\d+ s  coins\s+\d+  diamonds\s+\d+  tutorial \d+\s+buildings 3 of 6  panels \[PanelGame\]", line);
+        Assert.Matches(@"^\s*\d+ s  coins\s+\d+  diamonds\s+\d+  tutorial \d+\s+line 1 3 of 6, levels \d+  line 2 0 of 2, levels 0  hero \d+  panels \[PanelGame\]", line);
     }
 
     // seed 1: a UI step that waits for the building dialog holds the hero in a level area, so only the tip
@@ -141,6 +141,24 @@ public sealed class AutoplayTests
         Assert.Contains("tutorial step 210", timeline);
         Assert.Contains("autoplay-01-main-screen.png", Directory.GetFiles(shots).Select(Path.GetFileName));
 
+        // a longer run: its summary, the timeline as CSV and its progress on standard error
+        var csv = Path.Combine(dir, "timeline.csv");
+        var (longCode, longOut, longErr) = HostRunTests.runHost("--autoplay", "--seconds", "610", "--quiet", "--data", Path.Combine(dir, "data3"),
+            "--clock", "2026-01-05T10:00:00", "--seed", "7", "--timeline", csv);
+        Assert.Equal(0, longCode);
+        var summary = longOut[longOut.IndexOf("autoplay summary:", StringComparison.Ordinal)..];
+        Assert.Matches(@"played 610 game seconds; coins earned [1-9]\d*, spent [1-9]\d*", summary);
+        Assert.Matches(@"coins earned per game hour: 1: [1-9]\d*", summary);
+        Assert.Matches(@"goods sold: [1-9]\d* \(售卖台 \(8015\) [1-9]\d*", summary);
+        Assert.Contains("levels per building: 竹子仓库 (8011) ", summary);
+        Assert.Contains("time idle ", summary);
+        Assert.Matches(@"^autoplay: 600 of 610 game seconds \(98%\), \d+x real time", longErr);
+        var rows = File.ReadAllLines(csv);
+        Assert.StartsWith("time,coins,diamonds,coins_earned,coins_spent,goods_sold,purchases,collections,rewarded_ads,line1_buildings,line1_levels,line2_buildings,line2_levels,hero_levels", rows[0]);
+        Assert.True(rows.Length > 10);
+        Assert.Contains(rows, static r => r.EndsWith(",\"the main screen shows\"", StringComparison.Ordinal));
+        Assert.All(rows.Skip(1), r => Assert.Equal(rows[0].Split(',').Length, r.Split(',').Length));
+
         var script = Path.Combine(dir, "a.input");
         File.WriteAllText(script, "0 state\n");
         var (refused, _, stderr) = HostRunTests.runHost("--autoplay", "--input", script, "--data", Path.Combine(dir, "data2"));
@@ -187,6 +205,21 @@ public sealed class AutoplayTests
             Assert.Contains(run.log.entries, e => e.message.Contains("[autoplay] buys a hero level", StringComparison.Ordinal));
             managers = managerRecords();
             Assert.Contains(managers, static r => !r.Contains(": 0 held", StringComparison.Ordinal));
+            // it plays on as a player would: the grandfather's gift, the production speed-up, the sign-in's
+            // ad reward, a research sped up, a town construction finished for diamonds
+            foreach (var done in new[]
+            {
+                "[autoplay] watches an ad for the grandfather's gift", "[autoplay] watches an ad to speed production up",
+                "[autoplay] watches an ad for the sign-in's ad reward", "[autoplay] watches an ad to speed up the research",
+                "[autoplay] finishes town building 9",
+            })
+                Assert.True(run.log.entries.Any(e => e.message.StartsWith(done, StringComparison.Ordinal)), "never: " + done);
+            // and keeps earning to the end: the last quarter of the hour has sales and purchases
+            var l = run.planner.ledger;
+            var quarter = run.planner.rows.First(static r => r.time >= 2700);
+            Assert.True(l.sales > quarter.sales && l.purchases > quarter.purchases && l.coinsEarned > quarter.coinsEarned,
+                $"the last quarter: {l.sales - quarter.sales} goods sold, {l.purchases - quarter.purchases} purchases\n" + string.Join("\n", run.planner.timeline));
+            Assert.DoesNotContain(run.planner.timeline, static t => t.Contains("stall:", StringComparison.Ordinal));
             played = Runtime.clock.seconds;
         }
 
@@ -195,6 +228,10 @@ public sealed class AutoplayTests
         {
             Assert.True(again.runUntil(() => again.planner.milestones.ContainsKey("main-screen"), 30) > 0);
             Assert.Equal(managers, managerRecords());
+            // what the record holds is not announced again
+            again.runUntil(() => false, 2);
+            foreach (var known in new[] { "manager-hired", "research-done", "town-built", "quest-claimed", "tutorial-done", "first-sale" })
+                Assert.False(again.planner.milestones.ContainsKey(known), known + " announced again");
             double offered = again.runUntil(() => again.planner.milestones.ContainsKey("offline-reward"), 60);
             Assert.True(offered > 0, "no offline earnings offered: " + string.Join("\n", again.planner.timeline));
             Assert.True(mgrOfflineReward.offlineRewardSec > 0 && mgrOfflineReward.offlineRewardCount > 0);
@@ -202,6 +239,146 @@ public sealed class AutoplayTests
             again.runUntil(() => AutoplayWorld.panel<PanelOfflineReward>() == null, 20);
             Assert.Contains(again.log.entries, e => e.message.Contains("[autoplay] takes the offline earnings", StringComparison.Ordinal));
         }
+    }
+
+    /// <summary>A goal that always wants to act and changes nothing.</summary>
+    sealed class IdleGoal : AutoplayGoal
+    {
+        public int acts;
+        public override string name => "do nothing";
+        public override bool wants(AutoplayContext c) => c.world.inGame;
+        public override void act(AutoplayContext c) { acts++; c.controls.stand(); }
+    }
+
+    [Fact]
+    public void a_goal_that_changes_nothing_is_given_up_a_banner_is_no_rewarded_ad_and_ten_quiet_minutes_print_a_stall_line()
+    {
+        var idle = new IdleGoal();
+        using var run = new AutoRun(newFolder(), goals: new List<AutoplayGoal> { new SkipIntroGoal(), idle, new StandGoal() });
+        var p = run.planner;
+        Assert.True(run.runUntil(() => p.milestones.ContainsKey("main-screen"), 60) > 0);
+        double start = Runtime.clock.seconds;
+        run.runUntil(() => idle.restUntil > Runtime.clock.seconds, AutoplayPlanner.GiveUpSeconds + 5);
+        Assert.InRange(Runtime.clock.seconds - start, AutoplayPlanner.GiveUpSeconds, AutoplayPlanner.GiveUpSeconds + 1);
+        Assert.Contains(run.log.entries, e => e.message == "[autoplay] gives up \"do nothing\": nothing changed in 45 s");
+        int acts = idle.acts;
+        run.runUntil(() => false, 30);
+        Assert.Equal(acts, idle.acts);                                       // the stand plays meanwhile
+        Assert.Same(p.goals[2], p.active);
+
+        // a banner's show is no rewarded ad; a video's is
+        QamEventDispatcher.DispatchEventImm(BASE_MSG.ADV_SHOW_SUC, new AdvUserData { advName = "banner_PanelDailyQuest" });
+        run.runUntil(() => false, 1);
+        Assert.False(p.milestones.ContainsKey("ad-reward"));
+        QamEventDispatcher.DispatchEventImm(BASE_MSG.ADV_SHOW_SUC, new AdvUserData { advName = db.ADV_DB_ADVNAME.ad_sign_reward });
+        run.runUntil(() => false, 1);
+        Assert.True(p.milestones.ContainsKey("ad-reward"));
+        Assert.Equal(1, p.ledger.rewardedAds);
+
+        // nothing sold, bought or collected since the main screen: one stall line ten minutes on
+        run.runUntil(() => p.timeline.Any(static l => l.Contains("stall:", StringComparison.Ordinal)), AutoplayPlanner.StallSeconds);
+        var stall = Assert.Single(p.timeline, static l => l.Contains("stall:", StringComparison.Ordinal));
+        Assert.Matches(@"stall: 600 s without a sale, a purchase or a collection; the hero at \(-?\d+\.\d, -?\d+\.\d\) holds nothing; goal ""(do nothing|stand)"", waiting for nothing$", stall);
+    }
+
+    [Fact]
+    public void goods_for_a_machine_that_has_stopped_go_to_a_waiting_wagon_else_into_the_trash_can()
+    {
+        using var w = Tests.World.LoopRig.stageWith("8011", "8012", "8015", "8013");
+        var machine = Tests.World.LoopRig.get<baseBambooMachineScript>(w, "8013");
+        // its input full of tubes and its own output full of baskets: it takes nothing more
+        var input = machine.dropHolder1!.transform;
+        while (input.childCount < machine.getDropStackCount()) mgrGame.genCarryFoodObject(102, input);
+        var output = machine.carryHolder!.transform;
+        while (output.childCount < machine.getCarryStackCount()) mgrGame.genCarryFoodObject(103, output);
+        var tube = Tests.World.LoopRig.carry(w.hero, 102, 2).getComponent<carryFoodObjectScript>()!;
+        w.heroTo(Tests.World.LoopRig.away);
+        var world = new AutoplayWorld();
+        var bar = Tests.World.LoopRig.building(w, "8015")!;
+        world.refresh(Runtime.clock.seconds);
+        Assert.True(AutoplayWorld.stopped(world.byId(8013)!));
+        if (world.byId(8015) is { } seller && AutoplayWorld.wagonWaiting(seller)) Assert.Same(bar, world.nextStop(tube)!.script);
+        else Assert.Null(world.nextStop(tube));                              // the trash can
+        Assert.True(Tests.World.WorldRig.runUntil(() => { world.refresh(Runtime.clock.seconds); return AutoplayWorld.wagonWaiting(world.byId(8015)!); }, 30));
+        Assert.Same(bar, world.nextStop(tube)!.script);
+
+        // a working machine with a full input is still where its goods go, unless a goal gave up on it
+        for (int i = output.childCount - 1; i >= 0; i--) EngineObject.destroy(output.getChild(i).gameObject);
+        TestWorld.frames(1);
+        world.refresh(Runtime.clock.seconds);
+        Assert.Same(machine, world.nextStop(tube)!.script);
+        world.avoid(8013, Runtime.clock.seconds + 10);
+        Assert.Same(bar, world.nextStop(tube)!.script);
+    }
+
+    // an ad that fails and one that never answers: the quest's plain reward is taken and the game goes on
+    [Theory]
+    [InlineData("fail")]
+    [InlineData("never")]
+    public void when_the_ads_fail_or_never_answer_the_autoplay_takes_the_plain_reward_and_plays_on(string outcome)
+    {
+        var dir = newFolder();
+        var profile = Path.Combine(dir, "profile.json");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Device", "channel_profile.json")))!;
+        json["ads"]!["defaultOutcome"] = outcome;
+        File.WriteAllText(profile, json.ToJsonString());
+        using var run = new AutoRun(Path.Combine(dir, "data"), profile: profile);
+        var m = run.planner.milestones;
+        double took = run.runUntil(() => m.ContainsKey("quest-claimed") && m.ContainsKey("town-built"), 900);
+        Assert.True(took > 0, "stopped with ads that " + outcome + ":\n" + string.Join("\n", run.planner.timeline));
+        Assert.Contains(run.log.entries, e => e.message == "[autoplay] takes a quest reward");
+        Assert.Contains(run.log.entries, e => e.message == (outcome == "fail" ? "[autoplay] the ad failed: the plain reward then" : "[autoplay] the ad did not answer in 4 s: goes on without it"));
+        Assert.False(m.ContainsKey("ad-reward"));
+        Assert.Equal(0, run.planner.ledger.rewardedAds);
+    }
+
+    [Fact]
+    public void on_the_consent_channel_it_agrees_closes_the_native_interstitial_and_plays_with_the_native_banner_showing()
+    {
+        var profile = Path.Combine(AppContext.BaseDirectory, "content", "Device", "channel_consent.json");
+        using var run = new AutoRun(newFolder(), profile: profile);
+        var m = run.planner.milestones;
+        bool bannerClosed() => run.log.entries.Any(static e => e.message.StartsWith("[autoplay] closes the native banner over ", StringComparison.Ordinal));
+        double took = run.runUntil(() => m.ContainsKey("tutorial-done") && m.ContainsKey("manager-hired") && m.ContainsKey("ad-reward") && bannerClosed(), 400);
+        Assert.True(took > 0, "on the consent channel:\n" + string.Join("\n", run.planner.timeline));
+        string[] said = { "[autoplay] agrees to the privacy consent", "PanelNativeBanner fill native icon", "[autoplay] closes the native interstitial" };
+        foreach (var line in said) Assert.Contains(run.log.entries, e => e.message == line);
+        // the banner stays while the hero plays: goods sold and the line bought past the tutorial
+        Assert.True(m.ContainsKey("first-sale") && m.ContainsKey("unlocked-8013"));
+    }
+
+    static bool stickReached(Vector2 design)
+    {
+        var stick = ScriptedInput.NodePaths.find(AutoplayControls.Joystick)!;
+        var screen = global::Gui.DesignSpace.toScreen(design);
+        for (var h = global::Gui.Stage.hitTest(new Vector2(screen.X, global::Engine.Screen.height - screen.Y)); h != null; h = h.parent)
+            if (ReferenceEquals(h, stick)) return true;
+        return false;
+    }
+
+    [Fact]
+    public void a_tip_over_the_usual_start_of_the_joystick_drag_does_not_keep_the_hero_from_walking()
+    {
+        using var run = new Tests.Views.GameRun(newFolder(), Tests.Views.GameRun.SkipIntro, tutorialDone: true);
+        Assert.True(run.untilHud(30));
+        var hero = mgrGame.currStageBase!.mainRoleScript!;
+        // a building's tip bar can lie there (the hero in a level area low on the screen): a node that takes touches
+        var screen = global::Gui.DesignSpace.toScreen(AutoplayControls.StickOrigin);
+        var tip = new global::Gui.GGraph();
+        tip.drawRect(240, 120, 0, global::Gui.UIColor.white, global::Gui.UIColor.white);
+        tip.setXY(screen.X - 120, global::Engine.Screen.height - screen.Y - 60);
+        global::Gui.GRoot.inst.addChild(tip);
+        Assert.False(stickReached(AutoplayControls.StickOrigin));
+        var from = hero.transform.position;
+        var controls = new AutoplayControls();
+        var to = from + new Vector3(0, 0, -12);
+        for (int i = 0; i < 240; i++)
+        {
+            controls.walkTo(to, 0.5f);
+            controls.beforeFrame(Runtime.clock.seconds + TestWorld.Frame);
+            run.run(TestWorld.Frame);
+        }
+        Assert.True(AutoplayWorld.flatDistance(hero.transform.position, from) > 3, $"the hero stayed at {hero.transform.position}");
     }
 
     static Dictionary<string, byte[]> files(string root) =>

@@ -196,6 +196,9 @@ public class HostRunTests
     [InlineData("--staffed-line", "one")]
     [InlineData("--record-video", "-2")]
     [InlineData("--web-fixtures", "no-such-folder")]
+    [InlineData("--autoplay", "--timeline", "timeline.txt")]
+    [InlineData("--autoplay", "--timeline", "no-such-folder/timeline.csv")]
+    [InlineData("--timeline", "timeline.csv")]
     public void bad_options_get_a_clear_message_and_exit_code_2(params string[] args)
     {
         var (code, _, stderr) = runHost(args);

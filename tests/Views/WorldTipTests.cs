@@ -223,4 +223,24 @@ public class WorldTipTests
         run.run(0.5);
         Assert.False(bar.visible);
     }
+
+    [Fact]
+    public void the_visiting_grandfather_himself_brings_up_his_bar_when_the_hero_walks_into_him_and_its_tap_opens_his_gift()
+    {
+        using var run = past();
+        var bar = run.hud!.customAdGrandfatherTipBar!;
+        var holder = mgrGame.currStageObject!.getComponentInChildren<grandfatherHolderScript>()!;
+        var hero = mgrGame.currStageBase!.mainRoleScript!;
+        var h = hero.transform.position;
+        holder.holderPosXZList.Clear();
+        holder.holderPosXZList.Add(new Vector2(h.X + 3, h.Z));
+        Assert.True(run.runUntil(() => holder.isGrandfatherShown, 45), "no visit");
+        var g = holder.scriptGrandfather!;
+        hero.transform.position = g.transform.position + new Vector3(0.5f, 0, 0);
+        Assert.True(run.runUntil(() => bar.visible && bar.alpha > 0, 2), "the bar stays hidden over the grandfather");
+        Assert.Same(g, run.hud.scriptAdGrandfather);
+        bar.buttonEvent!.onClick.call();
+        Assert.True(run.runUntil(() => Director.findPanel<PanelAdGrandfatherDialog>(-1)?.isLoaded == true, 2));
+        Assert.Same(g.currItemInfo, Director.findPanel<PanelAdGrandfatherDialog>(-1)!.context);
+    }
 }

@@ -15,6 +15,9 @@ public sealed class AutoplayControls
 {
     /// <summary>Where a steering drag starts, in the design frame (the joystick's area, as the bundled scripts drag).</summary>
     public static readonly Vector2 StickOrigin = new(288, 720);
+    /// <summary>Other starts in the joystick's area, for when a tip over the first takes the touch.</summary>
+    static readonly Vector2[] OtherOrigins = { new(288, 880), new(140, 800), new(436, 800), new(288, 560), new(140, 620), new(436, 620) };
+    public const string Joystick = "PanelGame/cc_joystick";
     /// <summary>Knob distance in design points: past the joystick's run ratio, so the hero runs.</summary>
     public const float KnobReach = 80;
     public const int Finger = 0;
@@ -75,6 +78,26 @@ public sealed class AutoplayControls
 
     public bool tap(string path, out string why) => tap(NodePaths.find(path), out why);
 
+    /// <summary>Taps the centre of a node whose touches a cover over it takes (a grid's cells under its
+    /// touch area): done when a tap there reaches the cover; false (and why) when it would not.</summary>
+    public bool tapUnder(GObject? node, GObject? cover, out string why)
+    {
+        why = "";
+        if (node == null || cover == null || node.isDisposed || !node.onStage) { why = "no such node"; return false; }
+        if (!NodePaths.isShown(node, out why)) return false;
+        var local = node.pivotAsAnchor ? new Vector2((0.5f - node.pivotX) * node.width, (0.5f - node.pivotY) * node.height)
+                                       : new Vector2(node.width * 0.5f, node.height * 0.5f);
+        var at = node.localToGlobal(local);
+        for (var h = Stage.hitTest(at); h != null; h = h.parent)
+            if (h == cover)
+            {
+                tapScreen(new Vector2(at.X, Screen.height - at.Y));
+                return true;
+            }
+        why = $"a tap at its centre does not reach \"{cover.name}\"";
+        return false;
+    }
+
     void tapScreen(Vector2 screen)
     {
         _tapAt = screen;
@@ -120,6 +143,26 @@ public sealed class AutoplayControls
         }
     }
 
+    Vector2 _origin = StickOrigin;
+
+    /// <summary>A start in the joystick's area that a touch reaches: a tip bar shown over the usual
+    /// start (the hero standing in a level area) takes the touch there, as a finger would find.</summary>
+    static Vector2 origin()
+    {
+        var stick = NodePaths.find(Joystick);
+        if (stick == null || reaches(StickOrigin, stick)) return StickOrigin;
+        foreach (var o in OtherOrigins) if (reaches(o, stick)) return o;
+        return StickOrigin;
+    }
+
+    static bool reaches(Vector2 design, GObject stick)
+    {
+        var screen = DesignSpace.toScreen(design);
+        for (var h = Stage.hitTest(new Vector2(screen.X, Screen.height - screen.Y)); h != null; h = h.parent)
+            if (ReferenceEquals(h, stick)) return true;
+        return false;
+    }
+
     void lift(InputSnapshot dev)
     {
         if (!_down) return;
@@ -144,12 +187,13 @@ public sealed class AutoplayControls
         else if (_now - _bestAt > StuckSeconds) stuck = true;
         if (!_down)
         {
-            dev.setTouch(Finger, DesignSpace.toScreen(StickOrigin));
+            _origin = origin();
+            dev.setTouch(Finger, DesignSpace.toScreen(_origin));
             _down = true;
             return;
         }
         var ui = stickDirection(d / dist);
-        dev.setTouch(Finger, DesignSpace.toScreen(StickOrigin + ui * KnobReach));
+        dev.setTouch(Finger, DesignSpace.toScreen(_origin + ui * KnobReach));
     }
 
     /// <summary>

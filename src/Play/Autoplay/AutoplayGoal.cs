@@ -20,6 +20,18 @@ public abstract class AutoplayGoal
     /// <summary>Plan time at which the goal was chosen this time.</summary>
     public double since;
 
+    /// <summary>Plan time from which the goal has acted with nothing changing; -1 before it acts.</summary>
+    public double actingSince = -1;
+
+    /// <summary>Whether the planner gives the goal up when it acts on and on with nothing changing.</summary>
+    public virtual bool givesUp => true;
+
+    /// <summary>Given up by the planner: a goal forgets its target (and may tell the world to avoid it).</summary>
+    public virtual void giveUp(AutoplayContext c) { }
+
+    /// <summary>What the goal waits for or walks to, for the stall line; null when nothing.</summary>
+    public virtual string? target(AutoplayContext c) => null;
+
     /// <summary>Whether the goal has something to do now (read only: no input here).</summary>
     public abstract bool wants(AutoplayContext c);
 
@@ -89,6 +101,10 @@ public sealed class AutoplayContext
     public readonly AutoplayWorld world = new();
     public readonly AutoplayControls controls = new();
     public double now;
+    /// <summary>Rewarded ads answered so far (watched or failed): a dialog that asked for one sees its answer come.</summary>
+    public int adAnswers;
+    /// <summary>Rewarded ads failed so far.</summary>
+    public int adFailures;
     readonly HashSet<string> _said = new(StringComparer.Ordinal);
 
     /// <summary>Logs a line once per run (a dialog that is not there, a goal that cannot be played).</summary>

@@ -44,8 +44,22 @@ public sealed class AutoplayWorld
 
     public bool inGame => stage != null && hero != null && EngineObject.exists(hero);
 
-    public void refresh()
+    /// <summary>In the game with the stage on screen (not the town): the hero can be walked.</summary>
+    public bool onStage => inGame && !mgrTown.bTownShowing;
+
+    /// <summary>Plan time of the last refresh.</summary>
+    public double now;
+    // buildings a goal gave up waiting at, until when: their goods go elsewhere meanwhile
+    readonly Dictionary<int, double> _avoid = new();
+
+    /// <summary>A stop that made no progress: goods look for another stop until the given plan time.</summary>
+    public void avoid(int buildingId, double until) => _avoid[buildingId] = until;
+
+    public bool avoided(Building b) => _avoid.TryGetValue(b.id, out var until) && now < until;
+
+    public void refresh(double now = 0)
     {
+        this.now = now;
         buildings.Clear();
         pads.Clear();
         plants.Clear();
@@ -96,26 +110,85 @@ public sealed class AutoplayWorld
     public int carriedCount => hero?.carryedGameObjestList.Count ?? 0;
     public bool heroFull => hero == null || hero.isMaxCarryed();
 
-    /// <summary>Where goods of a step go next: raw bamboo into the store (which pays for it), other goods
-    /// into the lowest machine that works them (its input not full), else to the sell bar.</summary>
-    public Building? nextStop(int goodsStep)
+    /// <summary>Where goods of a line and step go next: raw goods into their line's store (which pays for
+    /// them), other goods into the lowest machine of their line that works them (its input not full), else
+    /// to their line's sell bar. A machine whose input is full is still where its goods go while it works;
+    /// one that has stopped (its own output full) sends them to a sell bar whose wagon waits, else nowhere
+    /// (the trash can).</summary>
+    public Building? nextStop(int goodsLine, int goodsStep)
     {
-        if (goodsStep == 0 && store != null) return store;
-        Building? best = null;
+        if (goodsStep == 0 && storeOf(goodsLine) is { } st) return st;
+        // goods the town's next building is paid in are sold, not worked further
+        if (tutorialDone && townWants(goodsStep) && sellerOf(goodsLine) is { } bar) return bar;
+        Building? best = null, full = null;
         foreach (var b in buildings)
         {
-            if (!b.isMachine || b.drop == null || b.drop.isDropFulled(true)) continue;
-            if (!baseDropAreaScript.accepts(b.step, goodsStep)) continue;
-            if (best == null || b.step < best.step) best = b;
+            if (!b.isMachine || b.drop == null || !onLine(b, goodsLine) || !baseDropAreaScript.accepts(b.step, goodsStep)) continue;
+            if (b.drop.isDropFulled(true)) { if (full == null || b.step < full.step) full = b; }
+            else if (best == null || b.step < best.step) best = b;
         }
         if (best != null) return best;
-        // a full machine is still where its goods go: the hero waits there rather than selling them raw
-        foreach (var b in buildings)
-            if (b.isMachine && b.drop != null && baseDropAreaScript.accepts(b.step, goodsStep) && (best == null || b.step < best.step)) best = b;
-        return best ?? seller;
+        if (full != null)
+        {
+            // a full machine that works: the hero waits there rather than selling its goods raw
+            if (!stopped(full) && !avoided(full)) return full;
+            return waitingSeller(goodsLine);
+        }
+        return sellerOf(goodsLine);
     }
 
-    public Building? store => find(static b => b.isStore);
+    public Building? nextStop(carryFoodObjectScript goods) => nextStop(goods.lineNo, goods.stepNo);
+
+    /// <summary>The town's next building to build is paid in goods of the step sold at a bar, and not
+    /// enough of them are sold yet (goods of a step no line makes do not count).</summary>
+    public static bool townWants(int goodsStep)
+    {
+        if (goodsStep <= 0) return false;
+        var rows = db.get_town_building_db_map();
+        if (rows == null) return false;
+        foreach (var (key, r) in rows)
+        {
+            if (!int.TryParse(key, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id)) continue;
+            if (mgrTown.isUnlockedBuildingId(id) || mgrTown.getBuildingBuildCompleteTime(id) > 0) continue;
+            if (r.preUnlockTownId != 0 && !mgrTown.isUnlockedBuildingId(r.preUnlockTownId)) continue;
+            // a cost no line can pay leaves this building out of reach
+            if (!made(r.costStepNo1, r.costStepCount1) || !made(r.costStepNo2, r.costStepCount2) || !made(r.costStepNo3, r.costStepCount3)) return false;
+            return (r.costStepNo1 == goodsStep && mgrTown.getStepFoodCount(goodsStep) < r.costStepCount1)
+                || (r.costStepNo2 == goodsStep && mgrTown.getStepFoodCount(goodsStep) < r.costStepCount2)
+                || (r.costStepNo3 == goodsStep && mgrTown.getStepFoodCount(goodsStep) < r.costStepCount3);
+        }
+        return false;
+    }
+
+    static bool made(int step, int count)
+    {
+        if (count <= 0 || mgrTown.getStepFoodCount(step) >= count) return true;
+        var lines = db.get_line_food_db_map();
+        if (lines != null)
+            foreach (var l in lines.Values)
+                if (step <= l.lineFoodMaxStep) return true;
+        return false;
+    }
+
+    /// <summary>A machine that takes nothing more: its input and its own output are both full.</summary>
+    public static bool stopped(Building b) =>
+        b.isMachine && b.drop != null && b.drop.isDropFulled(true) && b.script is baseBambooMachineScript m && m.isCarryFoodFull();
+
+    /// <summary>A sell bar whose wagon waits, the goods' own line first; null when none.</summary>
+    public Building? waitingSeller(int line)
+    {
+        if (sellerOf(line) is { } own && wagonWaiting(own)) return own;
+        foreach (var b in buildings) if (b.isSeller && wagonWaiting(b)) return b;
+        return null;
+    }
+
+    // buildings of line 0 serve every line; goods without a line (0) go anywhere
+    static bool onLine(Building b, int line) => line == 0 || b.line == line || b.line == 0;
+
+    public Building? storeOf(int line) => find(b => b.isStore && b.line == line) ?? store;
+    public Building? sellerOf(int line) => find(b => b.isSeller && b.line == line) ?? seller;
+
+    public Building? store => find(static b => b.isStore && b.line == 1) ?? find(static b => b.isStore);
     public Building? seller => find(static b => b.isSeller && b.line == 1) ?? find(static b => b.isSeller);
 
     public Building? find(Predicate<Building> p)
@@ -125,6 +198,17 @@ public sealed class AutoplayWorld
     }
 
     public Building? byId(int id) => find(b => b.id == id);
+
+    /// <summary>A building for the log: its name, id, and its input and output counts.</summary>
+    public static string describe(Building b)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append(b.script.buildingData?.name ?? "building").Append(" (").Append(b.id).Append(')');
+        if (b.drop?.getFoodInfo() is { } i) sb.Append(", input ").Append(i.currCount).Append(" of ").Append(i.maxCount);
+        if (b.carry != null) sb.Append(", output ").Append(b.carry.getOwnedCarryObjectCount());
+        if (b.script is baseBambooMachineScript m && m.isCarryFoodFull()) sb.Append(" (full)");
+        return sb.ToString();
+    }
 
     /// <summary>The tutorial's step asks for goods carried or dropped (before their buyer is there).</summary>
     public bool tutorialMovesGoods
@@ -173,6 +257,18 @@ public sealed class AutoplayWorld
     }
 
     public static float flatDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    /// <summary>The game-drawn native banner when it lies over the node's centre (its strip takes the tap there).</summary>
+    public static PanelLocalBanner? bannerOver(GObject? node)
+    {
+        var banner = panel<PanelLocalBanner>();
+        if (banner == null || node == null || node.isDisposed || !node.onStage) return null;
+        var local = node.pivotAsAnchor ? new Vector2((0.5f - node.pivotX) * node.width, (0.5f - node.pivotY) * node.height)
+                                       : new Vector2(node.width * 0.5f, node.height * 0.5f);
+        for (var h = Stage.hitTest(node.localToGlobal(local)); h != null; h = h.parent)
+            if (ReferenceEquals(h, banner)) return banner;
+        return null;
+    }
 
     /// <summary>The node a UI panel shows on the stage, when shown.</summary>
     public static bool shown(GObject? node) => node != null && !node.isDisposed && node.onStage && ScriptedInput.NodePaths.isShown(node, out _);

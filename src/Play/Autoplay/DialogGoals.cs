@@ -12,13 +12,20 @@ public abstract class DialogGoal<T> : AutoplayGoal where T : PanelBase
 {
     T? _seen;
     int _taps;
+    double _seenAt, _adAt = -1;
+    int _adAnswers;
+    readonly HashSet<string> _adsTapped = new(StringComparer.Ordinal);
+
+    /// <summary>Game seconds an ad is given to answer: a dialog still open then goes on without it (its
+    /// plain reward, or closed), as when the ad failed or never answered.</summary>
+    public const double AdPatience = 4;
 
     protected DialogGoal()
     {
         lock (DialogNodes.played) DialogNodes.played.Add(typeof(T));
     }
 
-    /// <summary>Taps that play one opening of the dialog before it is closed.</summary>
+    /// <summary>Taps that play one opening of the dialog before it is closed (an ad's button is one more).</summary>
     protected virtual int taps => 1;
 
     /// <summary>Seconds to look at the dialog before the first tap: its rows fill in as it opens.</summary>
@@ -33,26 +40,57 @@ public abstract class DialogGoal<T> : AutoplayGoal where T : PanelBase
     /// <summary>Closes the dialog once it is played; false leaves it to the game (it closes itself).</summary>
     protected virtual bool closes => true;
 
+    /// <summary>What closing the dialog is, for the log; null: nothing logged.</summary>
+    protected virtual string? closing => null;
+
     protected virtual GObject? closeButton(T dialog)
     {
         ViewBase.splitSourceName(dialog.getSourceName(), out _, out var item);
         return ScriptedInput.NodePaths.find(item + "/cc_buttonBack") ?? ScriptedInput.NodePaths.find(item + "/cc_buttonClose");
     }
 
-    public override bool wants(AutoplayContext c) => AutoplayWorld.panel<T>() is { } d && AutoplayWorld.shown(d);
+    /// <summary>A button that asks for a rewarded ad: tapped once per opening, and the dialog waits for its answer.</summary>
+    public static bool isAdButton(GObject b) => AdButtons.Contains(b.name);
+
+    static readonly HashSet<string> AdButtons = new(StringComparer.Ordinal)
+    {
+        "cc_buttonAd", "cc_buttonAdGet", "cc_buttonGotAd", "cc_buttonLvupAd", "cc_buttonMoneyAd", "cc_buttonRewardAd",
+        "cc_buttonSpeedAd", "cc_buttonSpeedUpAd", "cc_buttonStartAd", "cc_button_ad",
+    };
+
+    // a dialog under another is played once the one on top has gone
+    public override bool wants(AutoplayContext c) => AutoplayWorld.panel<T>() is { } d && AutoplayWorld.shown(d) && DialogNodes.onTop(d);
 
     public override void act(AutoplayContext c)
     {
         var dialog = AutoplayWorld.panel<T>()!;
-        if (!ReferenceEquals(dialog, _seen)) { _seen = dialog; _taps = 0; since = c.now; }
+        if (!ReferenceEquals(dialog, _seen)) { _seen = dialog; _taps = 0; _adAt = -1; _adsTapped.Clear(); since = _seenAt = c.now; }
         if (elapsed(c) < look) return;
+        // an ad under way: its answer closes or changes the dialog; one that fails or never answers
+        // leaves the plain reward (or the close button) to tap
+        if (_adAt >= 0)
+        {
+            bool answered = c.adAnswers != _adAnswers;
+            if (!answered && c.now - _adAt < AdPatience) return;
+            if (answered && c.now - _adAt < 1) return;
+            _adAt = -1;
+            if (!answered) Log.Info(AutoplayPlanner.LogPrefix + "the ad did not answer in " + AdPatience.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s: goes on without it");
+        }
         if (_taps < taps)
         {
             foreach (var b in buttons(dialog))
             {
                 if (b == null) continue;
-                if (!c.controls.tap(b, out var why)) { Log.Debug(AutoplayPlanner.LogPrefix + b.name + ": " + why); continue; }
-                _taps++;
+                bool ad = isAdButton(b);
+                if (ad && _adsTapped.Contains(b.name)) continue;
+                if (!c.controls.tap(b, out var why))
+                {
+                    Log.Debug(AutoplayPlanner.LogPrefix + b.name + ": " + why);
+                    if (DialogNodes.closeBannerOver(c, b)) { rest(c, 1); return; }
+                    continue;
+                }
+                if (ad) { _adsTapped.Add(b.name); _adAt = c.now; _adAnswers = c.adAnswers; }
+                else _taps++;
                 Log.Info(AutoplayPlanner.LogPrefix + said(dialog, b));
                 rest(c, 0.8);
                 return;
@@ -63,7 +101,16 @@ public abstract class DialogGoal<T> : AutoplayGoal where T : PanelBase
         }
         if (!closes) { rest(c, 1); return; }
         // a dialog over it (a reward shown) goes first: the back key would ask to quit the game
-        if (!c.controls.tap(closeButton(dialog), out _) && elapsed(c) > 20) c.controls.back();
+        // a close button under the native banner: the banner is closed first, as a player would; one
+        // that a tap does not reach otherwise goes with the back key
+        var close = closeButton(dialog);
+        if (c.controls.tap(close, out var closeWhy)) { if (closing != null) Log.Info(AutoplayPlanner.LogPrefix + closing); }
+        else
+        {
+            Log.Debug(AutoplayPlanner.LogPrefix + "the close button: " + closeWhy);
+            if (DialogNodes.closeBannerOver(c, close)) { rest(c, 1); return; }
+            if (c.now - _seenAt > 20) c.controls.back();
+        }
         rest(c, 1);
     }
 }
@@ -80,10 +127,18 @@ public sealed class ExchangeShopGoal : DialogGoal<PanelExchangeManagerDialog>
             if (row is IExchangeBoxRow r)
                 foreach (var i in r.items) if (i != null) items.Add(i);
         foreach (var i in items) yield return i.buttonGotFree;
-        foreach (var i in items) yield return i.buttonGotAd;
+        // an entry bought a while ago waits out its gap: its ad button only tells how long
+        foreach (var i in items) if (!waiting(i)) yield return i.buttonGotAd;
         foreach (var i in items)
             if (i.exchangeData != null && (mItem.Inst?.getItemAmount(ITEM_ID.DIAMOND, true) ?? 0) >= i.exchangeData.costCount)
                 yield return i.buttonGotDiamond;
+    }
+
+    static bool waiting(CustomExchangeBoxItem i)
+    {
+        var row = i.exchangeData;
+        var info = mgrGame.getExchangeShopItemInfo(i.exchangeShopId);
+        return row != null && row.loopGetGap > 0 && info != null && info.lastBoughtTime + row.loopGetGap > Tools.nowSecond();
     }
 
     protected override string said(PanelExchangeManagerDialog d, GObject b)
@@ -94,12 +149,50 @@ public sealed class ExchangeShopGoal : DialogGoal<PanelExchangeManagerDialog>
 }
 
 /// <summary>A box's cards: confirmed once its button shows (the dialog closes itself).</summary>
-public sealed class BoxGotGoal : DialogGoal<PanelBoxGotDialog>
+public sealed class BoxGotGoal : OneTapGoal<PanelBoxGotDialog>
 {
-    public override string name => "confirm a box";
+    public BoxGotGoal() : base("confirm a box", static d => d.buttonEvent, "confirms the box") { }
+}
+
+/// <summary>A dialog that closes itself once its one button is tapped.</summary>
+public abstract class OneTapGoal<T> : DialogGoal<T> where T : PanelBase
+{
+    readonly string _name, _said;
+    readonly Func<T, GObject?> _button;
+
+    protected OneTapGoal(string name, Func<T, GObject?> button, string said)
+    {
+        _name = name;
+        _button = button;
+        _said = said;
+    }
+
+    public override string name => _name;
     protected override bool closes => false;
-    protected override IEnumerable<GObject?> buttons(PanelBoxGotDialog d) { yield return d.buttonEvent; }
-    protected override string said(PanelBoxGotDialog d, GObject b) => "confirms the box";
+    protected override IEnumerable<GObject?> buttons(T d) { yield return _button(d); }
+    protected override string said(T d, GObject b) => _said;
+}
+
+/// <summary>A dialog only looked at, then closed by its close button.</summary>
+public abstract class LookGoal<T> : DialogGoal<T> where T : PanelBase
+{
+    readonly string _name;
+    readonly string? _closing;
+    readonly Func<T, GObject?> _close;
+
+    protected LookGoal(string name, Func<T, GObject?> close, string? closing = null)
+    {
+        _name = name;
+        _close = close;
+        _closing = closing;
+    }
+
+    public override string name => _name;
+    protected override double look => 1.5;
+    protected override IEnumerable<GObject?> buttons(T d) { yield break; }
+    protected override GObject? closeButton(T d) => _close(d);
+    protected override string? closing => _closing;
+    protected override string said(T d, GObject b) => "";
 }
 
 /// <summary>Finds the nodes a goal taps, by name or by kind, under a panel's content.</summary>
@@ -130,23 +223,53 @@ public static class DialogNodes
         }
     }
 
-    /// <summary>No dialog over the HUD: only the main screen (and the pop-up layers' tips) show.</summary>
+    /// <summary>The native banner lies over a button the autoplay needs: the banner's own close button is
+    /// tapped, as a player would; false when the banner is not in the way.</summary>
+    public static bool closeBannerOver(AutoplayContext c, GObject? button)
+    {
+        if (AutoplayWorld.bannerOver(button) is not { } banner || !c.controls.tap(banner.button_close, out _)) return false;
+        Log.Info(AutoplayPlanner.LogPrefix + "closes the native banner over " + button!.name);
+        return true;
+    }
+
+    /// <summary>The topmost dialog shown over the main screen (its banner and the UI tutorial's mask
+    /// aside), or null when only the HUD shows.</summary>
+    public static PanelBase? topDialog()
+    {
+        for (int layer = PANEL_LAYER.TOP; layer >= PANEL_LAYER.UI; layer--)
+        {
+            var panels = Director.getPanels(layer);
+            for (int i = panels.Count - 1; i >= 0; i--)
+            {
+                var p = panels[i];
+                if (p is PanelGame or PanelLocalBanner or PanelGuide || !AutoplayWorld.shown(p)) continue;
+                // a panel no goal plays and not named a dialog (a tip, a curtain) covers nothing
+                bool isPlayed;
+                lock (played) isPlayed = played.Contains(p.GetType());
+                ViewBase.splitSourceName(p.getSourceName(), out _, out var item);
+                if (isPlayed || item.EndsWith("Dialog", StringComparison.Ordinal)) return p;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>No other dialog lies over this one.</summary>
+    public static bool onTop(PanelBase dialog) => topDialog() is not { } top || ReferenceEquals(top, dialog);
+
+    /// <summary>No dialog over the HUD: only the main screen, its banner (and the pop-up layers' tips) show.</summary>
     public static bool onlyHud()
     {
         for (int layer = PANEL_LAYER.TOP; layer >= PANEL_LAYER.UI; layer--)
             foreach (var p in Director.getPanels(layer))
-                if (p is not PanelGame && AutoplayWorld.shown(p)) return false;
+                if (p is not (PanelGame or PanelLocalBanner) && AutoplayWorld.shown(p)) return false;
         return true;
     }
 }
 
 /// <summary>An item shown as got (a sign-in's or a quest's reward): taken.</summary>
-public sealed class ItemGetGoal : DialogGoal<PanelItemGet>
+public sealed class ItemGetGoal : OneTapGoal<PanelItemGet>
 {
-    public override string name => "take an item shown";
-    protected override bool closes => false;
-    protected override IEnumerable<GObject?> buttons(PanelItemGet d) { yield return d.buttonReward; }
-    protected override string said(PanelItemGet d, GObject b) => "takes the item shown";
+    public ItemGetGoal() : base("take an item shown", static d => d.buttonReward, "takes the item shown") { }
 }
 
 /// <summary>The town's construction dialog: the build button.</summary>
@@ -160,12 +283,44 @@ public sealed class TownConstructionGoal : DialogGoal<PanelTownBuildingPreviewDi
     protected override string said(PanelTownBuildingPreviewDialog d, GObject b) => $"builds town building {d.ctx?.buildingId}";
 }
 
-/// <summary>A town building under construction: its ad speed-up, then closed.</summary>
+/// <summary>A town building under construction: its ad speed-up, then finished for diamonds when they
+/// pay for it with plenty to spare, else closed.</summary>
 public sealed class TownSpeedUpGoal : DialogGoal<PanelTownBuildPreviewDialog>
 {
-    public override string name => "speed up a town building by an ad";
-    protected override IEnumerable<GObject?> buttons(PanelTownBuildPreviewDialog d) { yield return d.buttonSpeedUpAd; }
-    protected override string said(PanelTownBuildPreviewDialog d, GObject b) => "watches an ad to speed up a town building";
+    public override string name => "speed up a town building";
+    protected override IEnumerable<GObject?> buttons(PanelTownBuildPreviewDialog d)
+    {
+        yield return d.buttonSpeedUpAd;
+        int id = d.ctx?.buildingId ?? 0;
+        long diamonds = mItem.Inst?.getItemAmount(ITEM_ID.DIAMOND, true) ?? 0;
+        if (id != 0 && mgrTown.isEnoughtCompleteNow(id) && mgrTown.getCompleteNowCost(id) * 3 <= diamonds) yield return d.buttonCompleteNow;
+    }
+    protected override string said(PanelTownBuildPreviewDialog d, GObject b) =>
+        b.name == "cc_buttonCompleteNow" ? $"finishes town building {d.ctx?.buildingId} for diamonds" : "watches an ad to speed up a town building";
+}
+
+/// <summary>The production speed-up bank: one ad's minutes added, then closed.</summary>
+public sealed class ProductionSpeedUpGoal : DialogGoal<PanelGameSpeedUpDialog>
+{
+    public override string name => "speed production up by an ad";
+    protected override IEnumerable<GObject?> buttons(PanelGameSpeedUpDialog d) { yield return d.buttonSpeedUpAd; }
+    protected override GObject? closeButton(PanelGameSpeedUpDialog d) => d.buttonClose;
+    protected override string said(PanelGameSpeedUpDialog d, GObject b) => "watches an ad to speed production up";
+
+    /// <summary>The bank is nearly empty: a minute or less left.</summary>
+    public static bool worth() => mgrGame.getGameSpeedUpLeftTime() <= 60;
+}
+
+/// <summary>The channel's privacy consent: agreed.</summary>
+public sealed class PrivacyGoal : OneTapGoal<PanelPrivacyTip>
+{
+    public PrivacyGoal() : base("agree to the privacy consent", static d => d.buttonYes, "agrees to the privacy consent") { }
+}
+
+/// <summary>The game-drawn native interstitial: a look, then closed by its close button.</summary>
+public sealed class NativeInterstitialGoal : LookGoal<PanelLocalInterstitial>
+{
+    public NativeInterstitialGoal() : base("close the native interstitial", static d => d.button_close, "closes the native interstitial") { }
 }
 
 /// <summary>The manager dialog: a card's welcome diamond or its level-up dialog.</summary>
@@ -179,12 +334,20 @@ public sealed class ManagerDialogGoal : DialogGoal<PanelManagerDialog>
         {
             var id = card.roleId;
             if ((mItem.Inst?.getItemAmount(id, true) ?? 0) == 0) continue;
-            // a new manager's welcome diamond, or a level its fragments pay for
-            if (!mgrGrieveRole.isReceivedNewReward(id) || card.imageLvupFlag is { visible: true }) yield return card.buttonEvent;
+            // a new manager's welcome diamond, or a level its fragments pay for (a manager at the top has none)
+            if (!mgrGrieveRole.isReceivedNewReward(id) || levels(id)) yield return card.buttonEvent;
         }
     }
     protected override string said(PanelManagerDialog d, GObject b) =>
         $"taps manager {(b.parent as CustomManagerItem)?.roleId}'s card";
+
+    static bool levels(string id)
+    {
+        var row = db.get_role_db(id);
+        if (row == null) return false;
+        var next = mgrGrieveRole.getNextGrieveRolePropertyLevelData(id, IdText.of(row.grievePropertyId));
+        return next != null && (mItem.Inst?.getItemAmount(id, true) ?? 0) >= next.upgradeNeedCount;
+    }
 }
 
 /// <summary>A manager's level-up dialog: one level bought, then closed.</summary>
@@ -206,18 +369,62 @@ public sealed class HeroDialogGoal : DialogGoal<PanelMainRoleDialog>
     protected override string said(PanelMainRoleDialog d, GObject b) => "buys a hero level";
 }
 
-/// <summary>The step research dialog: the selected research started when it can be; else its ad speed-up.</summary>
+/// <summary>The step research dialog: the next research the diamonds pay for selected in its grid and
+/// started, or a running one selected and sped up by an ad.</summary>
 public sealed class StepResearchGoal : DialogGoal<PanelStepResearchDialog>
 {
+    PanelStepResearchDialog? _seen;
+    int _selects;
+
     public override string name => "start a research";
+    protected override int taps => 2;
+
     protected override IEnumerable<GObject?> buttons(PanelStepResearchDialog d)
     {
         if (d.customResearchInfo is not { } info) yield break;
-        yield return info.buttonSelectLvup;
-        yield return info.buttonSpeedAd;
+        if (info.page == STEP_RESEARCH_TYPE.valid) yield return info.buttonSelectLvup;
+        if (info.page == STEP_RESEARCH_TYPE.researching) yield return info.buttonSpeedAd;
     }
+
+    /// <summary>The cell worth selecting: a research to start that the diamonds pay for, lowest level
+    /// first, else one that runs (for its ad).</summary>
+    static CustomStepResearchItem? wanted(PanelStepResearchDialog d)
+    {
+        long diamonds = mItem.Inst?.getItemAmount(ITEM_ID.DIAMOND, true) ?? 0;
+        CustomStepResearchItem? start = null, running = null;
+        foreach (var cell in d.listItemStepAll)
+        {
+            if (cell == null) continue;
+            var row = db.get_step_research_level_db(cell.getResearchId());
+            if (row == null) continue;
+            int type = mgrResearch.getStepResearchTypeIndex(row.id);
+            if (type == STEP_RESEARCH_TYPE.valid && row.upgradeCost <= diamonds
+                && (start == null || row.level < db.get_step_research_level_db(start.getResearchId())!.level)) start = cell;
+            if (type == STEP_RESEARCH_TYPE.researching) running ??= cell;
+        }
+        return start ?? running;
+    }
+
+    public override void act(AutoplayContext c)
+    {
+        var d = AutoplayWorld.panel<PanelStepResearchDialog>()!;
+        if (!ReferenceEquals(d, _seen)) { _seen = d; _selects = 0; }
+        if (c.now - since >= look && _selects < 3 && wanted(d) is { } cell && !ReferenceEquals(cell, d.selectResearchItem))
+        {
+            _selects++;
+            if (c.controls.tapUnder(cell, d.graphEvent, out var why))
+            {
+                Log.Info(AutoplayPlanner.LogPrefix + "selects research " + cell.getResearchId());
+                rest(c, 0.5);
+                return;
+            }
+            Log.Debug(AutoplayPlanner.LogPrefix + "research " + cell.getResearchId() + ": " + why);
+        }
+        base.act(c);
+    }
+
     protected override string said(PanelStepResearchDialog d, GObject b) =>
-        b.name == "cc_buttonSpeedAd" ? "watches an ad to speed up the research" : "starts a research";
+        b.name == "cc_buttonSpeedAd" ? "watches an ad to speed up the research" : "starts research " + d.selectResearchItem?.getResearchId();
 }
 
 /// <summary>A building's research level-up dialog: the level-up, then closed.</summary>
@@ -252,52 +459,62 @@ public sealed class QuestRewardGoal : DialogGoal<PanelDailyQuestAdReward>
         b.name == "cc_buttonRewardAd" ? "watches an ad for a double quest reward" : "takes a quest reward";
 }
 
-/// <summary>The sign-in: the day signed, then closed.</summary>
+/// <summary>The sign-in: the day signed, then its ad reward for an ad, then closed.</summary>
 public sealed class SignGoal : DialogGoal<PanelSign>
 {
     public override string name => "sign the day";
+    protected override int taps => 2;
     protected override IEnumerable<GObject?> buttons(PanelSign d)
     {
-        foreach (var i in DialogNodes.ofKind<CustomItemSign>(d)) yield return i.buttonReward;
+        foreach (var i in DialogNodes.ofKind<CustomItemSign>(d))
+        {
+            int state = CustomItemSign.stateOf(i.dayId);
+            if (state == CustomItemSign.STATE_NORMAL_OPEN) yield return i.buttonReward;
+            else if (state == CustomItemSign.STATE_AD_OPEN) yield return i.buttonRewardAd;
+        }
     }
-    protected override string said(PanelSign d, GObject b) => "signs the day";
+    protected override string said(PanelSign d, GObject b) =>
+        b.name == "cc_buttonRewardAd" ? "watches an ad for the sign-in's ad reward" : "signs the day";
+
+    /// <summary>Today still offers its reward or its ad reward.</summary>
+    public static bool offers()
+    {
+        if (mgrSign.containNormalSign()) return true;
+        int day = mgrSign.getCurrSignDay();
+        return CustomItemSign.stateOf(day) == CustomItemSign.STATE_AD_OPEN;
+    }
 }
 
 /// <summary>The offline earnings: taken (the dialog closes itself).</summary>
-public sealed class OfflineRewardGoal : DialogGoal<PanelOfflineReward>
+public sealed class OfflineRewardGoal : OneTapGoal<PanelOfflineReward>
 {
-    public override string name => "take the offline earnings";
-    protected override bool closes => false;
-    protected override IEnumerable<GObject?> buttons(PanelOfflineReward d) { yield return d.buttonReward; }
-    protected override string said(PanelOfflineReward d, GObject b) => "takes the offline earnings";
+    public OfflineRewardGoal() : base("take the offline earnings", static d => d.buttonReward, "takes the offline earnings") { }
 }
 
 /// <summary>The settings: a look, then closed.</summary>
-public sealed class SettingsGoal : DialogGoal<PanelSetting>
+public sealed class SettingsGoal : LookGoal<PanelSetting>
 {
-    public override string name => "look at the settings";
-    protected override double look => 1.5;
-    protected override IEnumerable<GObject?> buttons(PanelSetting d) { yield break; }
-    protected override GObject? closeButton(PanelSetting d) => d.buttonClose;
-    protected override string said(PanelSetting d, GObject b) => "";
+    public SettingsGoal() : base("look at the settings", static d => d.buttonClose) { }
 }
 
 /// <summary>The ride offer: taken for an ad.</summary>
 public sealed class RideOfferGoal : DialogGoal<PanelAdDrive>
 {
     public override string name => "take the ride offer";
+    // it opens without an animation: answered at once, before a tutorial's mask can come over it
+    protected override double look => 0.2;
     protected override bool closes => false;
     protected override IEnumerable<GObject?> buttons(PanelAdDrive d) { yield return d.buttonRewardAd; yield return d.buttonFree; yield return d.buttonBack; }
     protected override string said(PanelAdDrive d, GObject b) => b.name == "cc_buttonBack" ? "declines the ride offer" : "takes the ride offer";
 }
 
-/// <summary>The coin-pile ad offer: watched.</summary>
+/// <summary>The grandfather's gift for an ad: watched (an ad that fails leaves him sent off by the close button).</summary>
 public sealed class CoinAdOfferGoal : DialogGoal<PanelAdGrandfatherDialog>
 {
-    public override string name => "watch an ad for coins";
+    public override string name => "take the grandfather's offer";
     protected override bool closes => false;
     protected override IEnumerable<GObject?> buttons(PanelAdGrandfatherDialog d) { yield return d.buttonAd; yield return d.buttonClose; }
-    protected override string said(PanelAdGrandfatherDialog d, GObject b) => b.name == "cc_buttonAd" ? "watches an ad for coins" : "leaves the coin offer";
+    protected override string said(PanelAdGrandfatherDialog d, GObject b) => b.name == "cc_buttonAd" ? "watches an ad for the grandfather's gift" : "leaves the grandfather's offer";
 }
 
 /// <summary>
@@ -325,13 +542,17 @@ public sealed class HudButtonGoal : AutoplayGoal
         if (!w.inGame || !w.tutorialDone || mgrGuide.isGuiding() || mgrTown.bTownShowing || !DialogNodes.onlyHud()) return false;
         if (Director.findPanel<PanelGame>(PANEL_LAYER.UI) is not { bLoadingTown: false, bBackToHub: false }) return false;
         if (_worth != null && !_worth()) return false;
-        return ScriptedInput.NodePaths.tryTapPoint(_button, out _, out _);
+        // the town is entered from outside a building's level area: its tip bar would stay over the town
+        if (_button.EndsWith("cc_buttonTown", StringComparison.Ordinal) && UpgradeBuildingGoal.shownBar() != null) return false;
+        var node = ScriptedInput.NodePaths.find(_button);
+        return ScriptedInput.NodePaths.tryTapPoint(node, out _, out _) || AutoplayWorld.bannerOver(node) != null;
     }
 
     public override void act(AutoplayContext c)
     {
         c.controls.stand();
         if (c.controls.tap(_button, out _)) Log.Info(AutoplayPlanner.LogPrefix + "opens " + _what);
+        else if (DialogNodes.closeBannerOver(c, ScriptedInput.NodePaths.find(_button))) return;
         rest(c, _every);
     }
 }
@@ -365,7 +586,13 @@ public sealed class TownGoal : AutoplayGoal
             }
             else if (mgrTown.getBuildingBuildCompleteTime(id) > 0) { button = wgt.buttonBuildingInfo; what = "speed"; }
             else if (mgrTown.isEnoughUpgrade(id)) { button = wgt.buttonEvent; what = "build"; }
-            if (button == null || !_done.Add(what + id) || !c.controls.tap(button, out _)) continue;
+            if (button == null || _done.Contains(what + id)) continue;
+            if (!c.controls.tap(button, out _))
+            {
+                if (DialogNodes.closeBannerOver(c, button)) { rest(c, 1); return; }
+                continue;
+            }
+            _done.Add(what + id);
             Log.Info(AutoplayPlanner.LogPrefix + what switch
             {
                 "collect" => $"collects town building {id}'s output",
@@ -375,7 +602,9 @@ public sealed class TownGoal : AutoplayGoal
             rest(c, 1);
             return;
         }
-        if (c.controls.tap("PanelGame/cc_buttonBackToHub", out _)) Log.Info(AutoplayPlanner.LogPrefix + "goes back to the hub");
+        const string BackToHub = "PanelGame/cc_buttonBackToHub";
+        if (c.controls.tap(BackToHub, out _)) Log.Info(AutoplayPlanner.LogPrefix + "goes back to the hub");
+        else if (DialogNodes.closeBannerOver(c, ScriptedInput.NodePaths.find(BackToHub))) { rest(c, 1); return; }
         _visit = -1;
         rest(c, 3);
     }

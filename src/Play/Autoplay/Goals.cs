@@ -33,7 +33,8 @@ public sealed class UiTutorialGoal : AutoplayGoal
     public override bool wants(AutoplayContext c)
     {
         var t = target();
-        if (t == null || !NodePaths.tryTapPoint(t, out _, out _)) return false;
+        if (t == null) return false;
+        if (!NodePaths.tryTapPoint(t, out _, out _)) return AutoplayWorld.bannerOver(t) != null;
         // a pointed-at node that a tap does not finish (a frame over a row) is left to the panel's own goal
         if (mgrGuide.curExecutingGuideId != _guide || _taps < 2) return true;
         if (t.name.Length > 0 && !AutoplayWorld.shown(AutoplayWorld.panel<PanelBuildingDialog>()))
@@ -44,8 +45,9 @@ public sealed class UiTutorialGoal : AutoplayGoal
     public override void act(AutoplayContext c)
     {
         if (mgrGuide.curExecutingGuideId != _guide) { _guide = mgrGuide.curExecutingGuideId; _taps = 0; }
+        // the native banner over the node it points at goes first
+        if (!c.controls.tap(target(), out _) && DialogNodes.closeBannerOver(c, target())) { rest(c, 0.6); return; }
         _taps++;
-        c.controls.tap(target(), out _);
         rest(c, 0.6);
     }
 }
@@ -58,7 +60,7 @@ public sealed class BuildingDialogGoal : AutoplayGoal
 
     public override string name => "buy a level in the building's dialog";
 
-    public override bool wants(AutoplayContext c) => AutoplayWorld.shown(AutoplayWorld.panel<PanelBuildingDialog>());
+    public override bool wants(AutoplayContext c) => AutoplayWorld.panel<PanelBuildingDialog>() is { } d && AutoplayWorld.shown(d) && DialogNodes.onTop(d);
 
     public override void act(AutoplayContext c)
     {
@@ -91,18 +93,17 @@ public sealed class CloseOtherDialogGoal : AutoplayGoal
 
     public override bool wants(AutoplayContext c)
     {
+        // only the dialog on top: one under it is covered
         _open = null;
-        for (int layer = PANEL_LAYER.TOP; layer >= PANEL_LAYER.UI; layer--)
-            foreach (var p in Director.getPanels(layer))
-            {
-                if (p is PanelBuildingDialog || !AutoplayWorld.shown(p)) continue;
-                bool played;
-                lock (DialogNodes.played) played = DialogNodes.played.Contains(p.GetType());
-                if (played) continue;
-                ViewBase.splitSourceName(p.getSourceName(), out _, out var item);
-                if (item.EndsWith("Dialog", StringComparison.Ordinal)) { _open = p; return true; }
-            }
-        return false;
+        var p = DialogNodes.topDialog();
+        if (p == null || p is PanelBuildingDialog) return false;
+        bool played;
+        lock (DialogNodes.played) played = DialogNodes.played.Contains(p.GetType());
+        if (played) return false;
+        ViewBase.splitSourceName(p.getSourceName(), out _, out var item);
+        if (!item.EndsWith("Dialog", StringComparison.Ordinal)) return false;
+        _open = p;
+        return true;
     }
 
     // the close buttons the dialogs have, the yes/no dialog's "no" among them
@@ -134,20 +135,31 @@ public sealed class SellGoal : AutoplayGoal
 
     public override string name => _wait ? "wait at the sell bar for a wagon" : "sell goods to the wagon";
 
+    AutoplayWorld.Building? _bar;
+
     public override bool wants(AutoplayContext c)
     {
         var w = c.world;
-        var bar = w.seller;
-        if (bar?.drop == null || (!_wait && !AutoplayWorld.wagonWaiting(bar))) return false;
-        foreach (var g in w.carried()) if (w.nextStop(g.stepNo) == bar) return true;
-        return false;
+        _bar = null;
+        if (!w.onStage) return false;
+        foreach (var g in w.carried())
+        {
+            var to = w.nextStop(g);
+            if (to == null || !to.isSeller || to.drop == null || (!_wait && !AutoplayWorld.wagonWaiting(to))) continue;
+            // the top of the stack goes first
+            _bar = to;
+        }
+        return _bar != null;
     }
 
-    public override void act(AutoplayContext c)
+    public override void act(AutoplayContext c) => reach(c, AutoplayWorld.centreOf(_bar!.drop!), 1.2f);
+
+    public override void giveUp(AutoplayContext c)
     {
-        var bar = c.world.seller!;
-        reach(c, AutoplayWorld.centreOf(bar.drop!), 1.2f);
+        if (_bar != null) c.world.avoid(_bar.id, c.now + AutoplayPlanner.GiveUpRest);
     }
+
+    public override string? target(AutoplayContext c) => _bar != null ? AutoplayWorld.describe(_bar) : null;
 }
 
 /// <summary>The coins a wagon left on a building's pile: collected by walking onto the pile.</summary>
@@ -161,9 +173,12 @@ public sealed class CollectCoinsGoal : AutoplayGoal
     AutoplayWorld.Building? pile(AutoplayWorld w) =>
         w.find(static b => b.money != null && b.money.gameObject.activeInHierarchy && b.script.getUnreceiveQianCount() > 0);
 
-    public override bool wants(AutoplayContext c) => c.world.inGame && pile(c.world) != null;
+    public override bool wants(AutoplayContext c) => c.world.onStage && pile(c.world) != null;
 
     public override void enter(AutoplayContext c) { _onPileSince = -1; _stepOut = false; }
+
+    public override string? target(AutoplayContext c) =>
+        pile(c.world) is { } b ? $"the coin pile of {AutoplayWorld.describe(b)} ({b.script.getUnreceiveQianCount()} coins, at {AutoplayWorld.centreOf(b.money!)})" : null;
 
     public override void act(AutoplayContext c)
     {
@@ -178,6 +193,78 @@ public sealed class CollectCoinsGoal : AutoplayGoal
         if (!reach(c, spot, 0.8f)) return;
         if (_onPileSince < 0) _onPileSince = c.now;
         else if (c.now - _onPileSince > 1.5) { _stepOut = true; _onPileSince = -1; }
+    }
+}
+
+/// <summary>
+/// The visiting grandfather: the hero walks up to him, and a tap on the bar over his head opens his
+/// gift dialog (a goal of its own). One try per visit.
+/// </summary>
+public sealed class GrandfatherGoal : AutoplayGoal
+{
+    public const string BarButton = "PanelGame/cc_customAdGrandfatherTipBar/cc_buttonEvent";
+    // a visit lasts 30 s: one try rests the goal past it
+    const double AfterTry = 40;
+    AdGrandfatherScript? _him;
+
+    public override string name => "walk to the grandfather";
+
+    public override bool wants(AutoplayContext c)
+    {
+        var w = c.world;
+        _him = null;
+        if (!w.onStage || !w.tutorialDone || mgrGuide.isGuiding() || mgrTown.bTownShowing || !DialogNodes.onlyHud()) return false;
+        var holder = w.stage!.gameObject.getComponentInChildren<grandfatherHolderScript>();
+        var him = holder != null && holder.isGrandfatherShown ? holder.scriptGrandfather : null;
+        if (him == null || !him.isVisiting) return false;
+        _him = him;
+        return true;
+    }
+
+    public override void act(AutoplayContext c)
+    {
+        var him = _him!;
+        if (!reach(c, him.transform.position, 1.0f) && !him.isHeroInArea) return;
+        c.controls.stand();
+        if (c.controls.tap(BarButton, out _))
+        {
+            Log.Info(AutoplayPlanner.LogPrefix + "opens the grandfather's gift");
+            rest(c, AfterTry);
+        }
+        else if (elapsed(c) > 15) rest(c, AfterTry);
+    }
+
+    public override string? target(AutoplayContext c) => _him != null ? "the grandfather" : null;
+}
+
+/// <summary>
+/// The town's tutorial is due (the goods for its first building are there): the hero stands until its
+/// mask comes, so that no offer it walks into opens a dialog the mask would then cover.
+/// </summary>
+public sealed class AwaitTownTutorialGoal : AutoplayGoal
+{
+    public override string name => "wait for the town's tutorial";
+
+    public override bool wants(AutoplayContext c) =>
+        c.world.onStage && c.world.tutorialDone && !mgrGuide.isGuiding() && !mgrGuide.isFinished(PanelGame.TOWN_GUIDE_ID)
+        && !mgrTown.isUnlockedBuildingId(PanelGame.TOWN_GUIDE_BUILDING) && mgrTown.isEnoughUpgrade(PanelGame.TOWN_GUIDE_BUILDING)
+        && DialogNodes.onlyHud();
+
+    public override void act(AutoplayContext c)
+    {
+        // out of a building's level area first: its tip bar would stay over the town's buildings
+        if (UpgradeBuildingGoal.shownBar() is { } b && b.gameObject.getComponentInChildren<buildingLevelAreaScript>() is { } area)
+        {
+            var from = AutoplayWorld.centreOf(area);
+            var away = c.world.heroPos - from;
+            away.Y = 0;
+            away = away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : Vector3.UnitX;
+            reach(c, from + away * 3.5f, 0.5f);
+            return;
+        }
+        c.controls.stand();
+        // its timer looks every 3 s; one that does not start lets the others play
+        if (elapsed(c) > 8) rest(c, 30);
     }
 }
 
@@ -231,7 +318,7 @@ public sealed class PayPadGoal : AutoplayGoal
 
     public override bool wants(AutoplayContext c)
     {
-        if (!c.world.inGame) return false;
+        if (!c.world.onStage) return false;
         if (_pad != null && EngineObject.exists(_pad) && c.world.pads.Contains(_pad) && c.world.coins > 0) return true;
         _pad = affordable(c.world);
         return _pad != null;
@@ -255,7 +342,7 @@ public sealed class TutorialMarkerGoal : AutoplayGoal
     public override bool wants(AutoplayContext c)
     {
         var w = c.world;
-        if (!w.inGame || w.tutorialStep == 0 || mgrGuide.isGuiding()) return false;
+        if (!w.onStage || w.tutorialStep == 0 || mgrGuide.isGuiding()) return false;
         var row = db.get_stage_guide_db(IdText.of(w.tutorialStep));
         if (row == null || row.completeUIGuideId == 0 || mgrGuide.isFinished(IdText.of(row.completeUIGuideId))) return false;
         return w.tutorialMarker() != null;
@@ -271,8 +358,9 @@ public sealed class TutorialMarkerGoal : AutoplayGoal
 public sealed class UpgradeBuildingGoal : AutoplayGoal
 {
     public const string TipBarButton = "PanelGame/cc_customBuildingTipBar/cc_buttonEvent";
-    readonly HashSet<int> _noDialog = new();
-    readonly Dictionary<int, int> _misses = new();
+    /// <summary>Game seconds a building whose bar opened nothing is left alone (a pop-up may have taken the tap).</summary>
+    public const double NoDialogRest = 90;
+    readonly Dictionary<int, double> _noDialog = new();
     readonly Dictionary<int, double> _lastOpened = new();
     AutoplayWorld.Building? _b;
     double _tappedAt = -1;
@@ -313,10 +401,12 @@ public sealed class UpgradeBuildingGoal : AutoplayGoal
         var w = c.world;
         // during the tutorial the coins go where its steps send them (its own levels included); a UI
         // step that waits, without its mask, for a building dialog's node needs a dialog opened
-        if (!w.inGame || !w.tutorialDone) return false;
+        if (!w.onStage || !w.tutorialDone) return false;
         if (mgrGuide.isGuiding() && !waitsForBuildingDialog()) return false;
         if (_b != null && w.byId(_b.id) is { } same && _tappedAt >= 0) { _b = same; return true; }
         _b = null;
+        // a dialog over the main screen is played or closed first
+        if (!mgrGuide.isGuiding() && !DialogNodes.onlyHud()) return false;
         // the hero stands still while a UI step waits: only the tip bar already shown can open a dialog
         if (mgrGuide.isGuiding())
         {
@@ -326,7 +416,7 @@ public sealed class UpgradeBuildingGoal : AutoplayGoal
         long keep = reserve(w);
         foreach (var b in w.buildings)
         {
-            if (b.level == null || _noDialog.Contains(b.id)) continue;
+            if (b.level == null || (_noDialog.TryGetValue(b.id, out var until) && c.now < until)) continue;
             if (_lastOpened.TryGetValue(b.id, out var t) && c.now - t < 20) continue;
             if (!mgrBuilding.canEnoughtLvupBuilding(IdText.of(b.id))) continue;
             // a level that leaves the next pad's coins, or a cheap one (a quarter of the coins at most)
@@ -346,14 +436,9 @@ public sealed class UpgradeBuildingGoal : AutoplayGoal
         if (_tappedAt >= 0)
         {
             if (c.now - _tappedAt < 2) return;
-            // the tap opened nothing (a bar still popping in under a moving hero misses a tap): tried
-            // again later, and left alone from the third miss on
-            int misses = _misses[b.id] = _misses.GetValueOrDefault(b.id) + 1;
-            if (misses >= 3)
-            {
-                _noDialog.Add(b.id);
-                c.noteOnce($"building {b.id}'s tip bar opened no dialog: skipped");
-            }
+            // the tap opened nothing: this building is left alone for a while
+            _noDialog[b.id] = c.now + NoDialogRest;
+            Log.Info(AutoplayPlanner.LogPrefix + $"building {b.id}'s tip bar opened no dialog: tried again later");
             _tappedAt = -1;
             return;
         }
@@ -375,6 +460,10 @@ public sealed class UpgradeBuildingGoal : AutoplayGoal
         var b = w.byId(script._buildingId);
         return b?.level != null ? b : null;
     }
+
+    /// <summary>The building whose tip bar shows now, or null.</summary>
+    internal static baseBuildingScript? shownBar() =>
+        Director.findPanel<PanelGame>(PANEL_LAYER.UI)?.customBuildingTipBar is { } bar && AutoplayWorld.shown(bar) ? bar.scriptBuilding : null;
 
     internal static bool tipBarShows(baseBuildingScript b) =>
         Director.findPanel<PanelGame>(PANEL_LAYER.UI)?.customBuildingTipBar is { } bar
@@ -408,7 +497,7 @@ public sealed class VisitBuildingGoal : AutoplayGoal
 
     public override bool wants(AutoplayContext c)
     {
-        if (!c.world.inGame || mgrGuide.isGuiding() || mgrTown.bTownShowing || !DialogNodes.onlyHud() || !(c.world.tutorialDone || c.world.tutorialStep >= 270)) return false;
+        if (!c.world.onStage || mgrGuide.isGuiding() || mgrTown.bTownShowing || !DialogNodes.onlyHud() || !(c.world.tutorialDone || c.world.tutorialStep >= 270)) return false;
         if (_worth != null && !_worth()) return false;
         _b = null;
         foreach (var b in c.world.stage!.loadedBuildingScriptList)
@@ -423,26 +512,41 @@ public sealed class VisitBuildingGoal : AutoplayGoal
         return _b != null && _b.gameObject.getComponentInChildren<buildingLevelAreaScript>() != null;
     }
 
+    double _arrivedAt = -1;
+
     public override void act(AutoplayContext c)
     {
         var area = _b!.gameObject.getComponentInChildren<buildingLevelAreaScript>()!;
-        if (!reach(c, AutoplayWorld.centreOf(area), 0.5f)) return;
+        if (!reach(c, AutoplayWorld.centreOf(area), 0.5f)) { _arrivedAt = -1; return; }
         if (UpgradeBuildingGoal.tipBarShows(_b) && c.controls.tap(UpgradeBuildingGoal.TipBarButton, out _))
         {
             Log.Info(AutoplayPlanner.LogPrefix + "opens the " + _what + "'s dialog");
+            _arrivedAt = -1;
             rest(c, _every);
+            return;
         }
-        else if (elapsed(c) > 10) rest(c, 30);
+        // a bar that does not show (what the building waits for is not there yet) is tried later,
+        // however often other goals came between
+        if (_arrivedAt < 0) _arrivedAt = c.now;
+        else if (c.now - _arrivedAt > 3 || elapsed(c) > 10)
+        {
+            c.noteOnce("the " + _what + "'s bar does not show: it is tried again later");
+            _arrivedAt = -1;
+            rest(c, 90);
+        }
     }
 }
 
-/// <summary>Goods on the hero for a machine or the store: into that building's drop area.</summary>
+/// <summary>Goods on the hero for a machine or the store: into that building's drop area. A stop that
+/// takes nothing for a while is avoided for a time, so the goods go to another stop or the trash can.</summary>
 public sealed class DeliverGoal : AutoplayGoal
 {
     AutoplayWorld.Building? _to;
     int _count;
-    double _changedAt;
+    double _changedAt, _waited;
     public override string name => "carry goods into a building";
+
+    public const double WaitLimit = 20;
 
     AutoplayWorld.Building? stop(AutoplayWorld w)
     {
@@ -450,24 +554,48 @@ public sealed class DeliverGoal : AutoplayGoal
         // the topmost goods go first, so the stop of the top of the stack
         foreach (var g in w.carried())
         {
-            var s = w.nextStop(g.stepNo);
+            var s = w.nextStop(g);
             if (s != null && !s.isSeller) to = s;
         }
         return to;
     }
 
-    public override bool wants(AutoplayContext c) => c.world.inGame && (_to = stop(c.world)) != null;
+    public override bool wants(AutoplayContext c)
+    {
+        var to = c.world.onStage ? stop(c.world) : null;
+        if (to?.id != _to?.id) _waited = 0;
+        _to = to;
+        return _to != null;
+    }
 
     public override void enter(AutoplayContext c) { _count = -1; _changedAt = c.now; }
 
     public override void act(AutoplayContext c)
     {
         var w = c.world;
-        if (w.carriedCount != _count) { _count = w.carriedCount; _changedAt = c.now; }
+        if (w.carriedCount != _count) { _count = w.carriedCount; _changedAt = c.now; _waited = 0; }
         if (!reach(c, AutoplayWorld.centreOf(_to!.drop!), 1.0f)) { _changedAt = c.now; return; }
-        // a full input: wait a little for the machine, then let other goals play
-        if (c.now - _changedAt > 4) rest(c, 4);
+        // a full input: wait a little for the machine, then let other goals play; a stop that takes
+        // nothing for long is left for a while and the goods go elsewhere
+        if (c.now - _changedAt > 4)
+        {
+            _waited += c.now - _changedAt;
+            if (_waited > WaitLimit)
+            {
+                Log.Info(AutoplayPlanner.LogPrefix + "leaves " + AutoplayWorld.describe(_to) + ": it takes nothing");
+                giveUp(c);
+                _waited = 0;
+            }
+            rest(c, 4);
+        }
     }
+
+    public override void giveUp(AutoplayContext c)
+    {
+        if (_to != null) c.world.avoid(_to.id, c.now + AutoplayPlanner.GiveUpRest);
+    }
+
+    public override string? target(AutoplayContext c) => _to != null ? AutoplayWorld.describe(_to) : null;
 }
 
 /// <summary>A machine's finished goods: taken from its carry area while the hero has room.</summary>
@@ -480,21 +608,24 @@ public sealed class TakeProductsGoal : AutoplayGoal
 
     static bool sameGoods(AutoplayWorld w, AutoplayWorld.Building b)
     {
-        foreach (var g in w.carried()) if (g.stepNo != b.step) return false;
+        foreach (var g in w.carried()) if (g.stepNo != b.step || g.lineNo != b.line) return false;
         return true;
     }
 
     public override bool wants(AutoplayContext c)
     {
         var w = c.world;
-        if (!w.inGame || w.heroFull) return false;
+        if (!w.onStage || w.heroFull) return false;
         if (_from != null && w.byId(_from.id) is { } same && c.now - _changedAt < 3 && sameGoods(w, same)) { _from = same; return true; }
         _from = null;
         foreach (var b in w.buildings)
         {
             if (!b.isMachine || b.carry == null || b.carry.getOwnedCarryObjectCount() == 0 || !sameGoods(w, b)) continue;
-            if (w.nextStop(b.step) == null && !w.tutorialMovesGoods) continue;
-            if (_from == null || b.step > _from.step) _from = b;
+            if (w.nextStop(b.line, b.step) == null && !w.tutorialMovesGoods) continue;
+            // goods the town's next building wants sold first, else the furthest along the line
+            bool town = w.tutorialDone && AutoplayWorld.townWants(b.step);
+            bool fromTown = _from != null && w.tutorialDone && AutoplayWorld.townWants(_from.step);
+            if (_from == null || (town && !fromTown) || (town == fromTown && b.step > _from.step)) _from = b;
         }
         return _from != null;
     }
@@ -509,24 +640,38 @@ public sealed class TakeProductsGoal : AutoplayGoal
     }
 }
 
-/// <summary>The store's bamboo for a machine whose input has room: taken from the store's carry area.</summary>
+/// <summary>A store's goods for the machine after it whose input has room, or for its line's sell bar:
+/// taken from the store's carry area.</summary>
 public sealed class TakeFromStoreGoal : AutoplayGoal
 {
+    AutoplayWorld.Building? _store;
     public override string name => "take bamboo from the store";
 
     public override bool wants(AutoplayContext c)
     {
         var w = c.world;
-        var store = w.store;
-        if (!w.inGame || w.heroFull || store?.carry == null || store.carry.getOwnedCarryObjectCount() == 0) return false;
-        foreach (var g in w.carried()) if (g.stepNo != store.step) return false;
-        var machine = w.nextStop(store.step);
-        // the machine's goods need a place to go too, else the store's coins for fresh bamboo are worth more
-        return machine != null && machine.isMachine && machine.drop != null && !machine.drop.isDropFulled(true)
-            && (w.nextStop(machine.step) != null || w.tutorialMovesGoods);
+        _store = null;
+        if (!w.onStage || w.heroFull) return false;
+        foreach (var store in w.buildings)
+        {
+            if (!store.isStore || store.carry == null || store.carry.getOwnedCarryObjectCount() == 0) continue;
+            bool same = true;
+            foreach (var g in w.carried()) if (g.stepNo != store.step || g.lineNo != store.line) same = false;
+            if (!same) continue;
+            var next = w.nextStop(store.line, store.step);
+            if (next == null) continue;
+            // the machine's goods need a place to go too, else the store's coins for fresh bamboo are worth more
+            if (next.isMachine && (next.drop == null || next.drop.isDropFulled(true) || (w.nextStop(next.line, next.step) == null && !w.tutorialMovesGoods))) continue;
+            if (!next.isMachine && !next.isSeller) continue;
+            _store = store;
+            return true;
+        }
+        return false;
     }
 
-    public override void act(AutoplayContext c) => reach(c, AutoplayWorld.centreOf(c.world.store!.carry!), 1.0f);
+    public override void act(AutoplayContext c) => reach(c, AutoplayWorld.centreOf(_store!.carry!), 1.0f);
+
+    public override string? target(AutoplayContext c) => _store != null ? AutoplayWorld.describe(_store) : null;
 }
 
 /// <summary>Bamboo: the nearest plant no assistant works, felled and its goods taken onto the stack.</summary>
@@ -541,8 +686,13 @@ public sealed class FellBambooGoal : AutoplayGoal
     public override bool wants(AutoplayContext c)
     {
         var w = c.world;
-        if (!w.inGame || w.heroFull) return false;
-        foreach (var g in w.carried()) if (g.stepNo != 0) return false;
+        if (!w.onStage || w.heroFull) return false;
+        int line = 0;
+        foreach (var g in w.carried())
+        {
+            if (g.stepNo != 0) return false;
+            line = g.lineNo;
+        }
         // the plant being worked stays the target until its goods are on the stack
         if (_plant != null && EngineObject.exists(_plant) && _plant.scriptAssistant == null
             && (free(_plant) || _plant.isFooded())) return true;
@@ -550,7 +700,8 @@ public sealed class FellBambooGoal : AutoplayGoal
         float best = float.MaxValue;
         foreach (var p in w.plants)
         {
-            if (!free(p)) continue;
+            // one line's goods on the stack at a time
+            if (!free(p) || (line != 0 && p.buildingData?.lineNo != line)) continue;
             float d = AutoplayWorld.flatDistance(w.heroPos, p.transform.position);
             if (d < best) { best = d; _plant = p; }
         }
@@ -577,8 +728,8 @@ public sealed class TrashGoal : AutoplayGoal
     public override bool wants(AutoplayContext c)
     {
         var w = c.world;
-        if (!w.inGame || w.carriedCount == 0) return false;
-        foreach (var g in w.carried()) if (w.nextStop(g.stepNo) != null) return false;
+        if (!w.onStage || w.carriedCount == 0) return false;
+        foreach (var g in w.carried()) if (w.nextStop(g) != null) return false;
         if (_can == null || !EngineObject.exists(_can) || !_can.gameObject.activeInHierarchy)
         {
             _can = null;
@@ -597,6 +748,7 @@ public sealed class TrashGoal : AutoplayGoal
 public sealed class StandGoal : AutoplayGoal
 {
     public override string name => "stand";
+    public override bool givesUp => false;
     public override bool wants(AutoplayContext c) => true;
     public override void act(AutoplayContext c) => c.controls.stand();
 }

@@ -226,7 +226,7 @@ public class grandfatherHolderScript : Component, IEventListener
 /// <see cref="isHeroInArea"/> whether the hero stands with him, <see cref="isLeaving"/> whether he is on
 /// his way out; "MSG_ENTER_AD_GRANDFATHER_AREA" and "MSG_EXIT_AD_GRANDFATHER_AREA" carry this component.
 /// </summary>
-public class AdGrandfatherScript : Component, IEventListener, ITemplateFields, ITriggerHandler
+public class AdGrandfatherScript : Component, IEventListener, ITemplateFields, ITriggerHandler, IAdGrandfatherVisitor
 {
     public GameObject? inEffObject;
     public ItemInfo? currItemInfo;

@@ -1,0 +1,37 @@
+using System.Globalization;
+
+namespace Play.Autoplay;
+
+/// <summary>The host's side of a long autoplay: a progress line on standard error every ten game
+/// minutes, and the timeline written as CSV at the end.</summary>
+public static class AutoplayProgress
+{
+    /// <summary>Game seconds between progress lines.</summary>
+    public const double Every = 600;
+
+    public static string line(double gameSeconds, double runSeconds, long frames, TimeSpan wall, AutoplayPlanner planner)
+    {
+        double real = wall.TotalSeconds;
+        var l = planner.ledger;
+        return string.Format(CultureInfo.InvariantCulture,
+            "autoplay: {0:0} of {1:0} game seconds ({2:0}%), {3:0}x real time ({4:0} frames per second); coins {5}, earned {6}, goods sold {7}",
+            gameSeconds, runSeconds, runSeconds > 0 ? gameSeconds * 100 / runSeconds : 100, real > 0 ? gameSeconds / real : 0,
+            real > 0 ? frames / real : 0, planner.context.world.coins, l.coinsEarned, l.sales);
+    }
+
+    /// <summary>Writes the CSV; false (and the reason on standard error) when the file cannot be written.</summary>
+    public static bool writeCsv(AutoplayPlanner planner, string path, TextWriter stderr)
+    {
+        try
+        {
+            using var to = new StreamWriter(path, false, new System.Text.UTF8Encoding(false));
+            planner.writeCsv(to);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"error: the timeline could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+}
