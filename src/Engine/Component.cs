@@ -63,7 +63,7 @@ public abstract class Component : EngineObject
     void setLive(bool live)
     {
         _live = live;
-        if (this is Renderer) Scene.drawnChanged();
+        if (this is Renderer { isCounted: true }) Scene.drawnChanged();
     }
 
     internal void runStart()

@@ -89,7 +89,7 @@ public sealed class GameObject : EngineObject
         c.attach(this);
         _components.Add(c);
         transform.shapeChanged();
-        if (c is Renderer) { countRenderers(1); Scene.drawnChanged(); }
+        if (c is Renderer r) r.counted(true);
         if (c is Rigidbody || c is ITriggerStayHandler) Physics.componentsChanged(this, c, 1);
         Runtime.registerComponent(c);
         if (activeInHierarchy) c.onBecameActive();
@@ -178,11 +178,11 @@ public sealed class GameObject : EngineObject
         if (!_components.Remove(c)) return;
         transform.shapeChanged();
         if (c is Rigidbody || c is ITriggerStayHandler) Physics.componentsChanged(this, c, -1);
-        if (c is Renderer) { countRenderers(-1); Scene.drawnChanged(); }
+        if (c is Renderer r) r.counted(false);
     }
 
-    /// <summary>Renderers on this object and below it, in any state: a walk for renderers skips nothing
-    /// it could find when a change below an object without any is left unwalked.</summary>
+    /// <summary>Renderers with a material on this object and below it, enabled or not: a walk for the
+    /// renderers the passes draw skips nothing it could find when it leaves a subtree without any.</summary>
     internal int renderersBelow;
 
     internal void countRenderers(int delta)

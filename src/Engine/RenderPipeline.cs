@@ -519,6 +519,10 @@ public static class RenderPipeline
     /// <summary>Walks of the scene for its renderers since the run started (a frame without a change walks none).</summary>
     public static long walks { get; private set; }
 
+    /// <summary>What the last walk found: the active, enabled renderers with a material, in scene order
+    /// (roots in order, an object's own before its children's).</summary>
+    public static IReadOnlyList<Renderer> walked => _sceneRenderers;
+
     static RenderPipeline()
     {
         AssetKinds.register(".pipeline", "renderpipeline", typeof(RenderPipelineAsset), RenderPipelineAsset.decode);
