@@ -128,6 +128,8 @@ public static class Runtime
         // objects of an earlier run are gone: existence tests answer false for them
         foreach (var r in _scene.roots.ToArray()) r.abandon();
         _options = options;
+        // the writes of the run before land first: this run may read what they wrote
+        DurableWrites.startRun(options.durableWritesInBackground);
         _clock = new VirtualClock(options.localStart, options.frameRate);
         _scene = new Scene();
         _updaters.Clear(); _lateUpdaters.Clear(); _guiDrawers.Clear(); _toStart.Clear(); _toDestroy.Clear();
