@@ -8,9 +8,9 @@ namespace Tests;
 /// How every rig starts the game: the boot object's start-up list with the splash scene's list in place
 /// of its last step (the rig runs no splash scene and no loading screen), run by the game's own plan on a
 /// boot object "Main" that carries the boot component held off, since the rig runs the list itself.
-/// A rig names the steps its run has (<see cref="runs"/>); the others are left out, and two are done by
-/// stand-ins: the portrait wait (a rig's screen is upright from the start) and the boot package (a rig's
-/// UI packages come from the content folder). The splash packages are among a rig's packages or left out.
+/// A rig names the steps its run has; the others are left out, and two are done by stand-ins: the
+/// portrait wait (a rig's screen is upright from the start) and the boot package, in whose place a rig's
+/// UI packages come from the content folder (the splash packages among them, when the rig has them).
 /// <see cref="runThrough"/> runs the list up to a step; a later call goes on from there.
 /// </summary>
 internal sealed class RigBoot
@@ -24,6 +24,7 @@ internal sealed class RigBoot
     readonly StartupStep[] _list;
     readonly HashSet<string> _runs = new(StringComparer.Ordinal);
     readonly string[]? _packages;
+    // every step of the list, a group after its parts: those before _done are done
     readonly List<string> _doneOrder = new();
     int _done;
 
@@ -45,17 +46,11 @@ internal sealed class RigBoot
         if (_packages != null) with(new[] { "ui", "loading" });
     }
 
-    /// <summary>Every step of the list, a group after its parts.</summary>
-    public IReadOnlyList<string> steps => _doneOrder;
-
     void postOrder(StartupStep s)
     {
         foreach (var p in s.parts) postOrder(p);
         _doneOrder.Add(s.name);
     }
-
-    /// <summary>The steps this run has, as named to the rig.</summary>
-    public IReadOnlySet<string> runs => _runs;
 
     /// <summary>More steps (or boot components) for the rest of the run; a name not in the list is refused.</summary>
     public RigBoot with(IEnumerable<string> more)
