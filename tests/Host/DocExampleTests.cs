@@ -1,0 +1,217 @@
+using System.Text.RegularExpressions;
+using Xunit;
+
+namespace Tests.Host;
+
+/// <summary>
+/// The example commands of README.md and docs/*.md. An example is a code block that runs the host; its
+/// lines play one after the other. The paragraph after it that starts with "Prints:" holds, as code
+/// spans, pieces of what its runs print, in order; a line "&lt;!-- by hand --&gt;" between the two marks an
+/// example too long for the suite (it is checked by hand before a change to it lands).
+/// </summary>
+public static class DocExamples
+{
+    public const string FolderPrefix = "/tmp/doc-";
+    public const string PrintsMark = "Prints:";
+    public const string ByHandMark = "<!-- by hand -->";
+    /// <summary>The README's first command: the one example on the default data folder, as a newcomer types it.</summary>
+    public const string SetUpCommand = "dotnet run --project src/Play -- --autoplay --seed 7 --clock 2026-01-05T10:00:00";
+    public const string TestCommand = "bash .ci/run";
+
+    public sealed record Example(string file, int lineNo, string command, IReadOnlyList<string> lines, bool byHand)
+    {
+        public IReadOnlyList<string[]> steps => CommandRunner.steps(command);
+
+        /// <summary>The example's own folder: what its first step empties.</summary>
+        public string folder => steps[0] is ["rm", "-rf", var f] ? f : "";
+
+        public bool isSetUp => command == SetUpCommand;
+
+        /// <summary>A name for its log and current folder.</summary>
+        public string name => isSetUp ? "set-up" : folder.StartsWith(FolderPrefix, StringComparison.Ordinal) ? folder["/tmp/".Length..] : $"{Path.GetFileNameWithoutExtension(file)}-{lineNo}";
+
+        public override string ToString() => $"{file}:{lineNo}";
+    }
+
+    public static string root() => RepoPaths.root();
+
+    /// <summary>README.md and the pages under docs/, as paths relative to the checkout.</summary>
+    public static List<string> pages() =>
+        new[] { "README.md" }.Concat(Directory.GetFiles(Path.Combine(root(), "docs"), "*.md").Order(StringComparer.Ordinal)
+            .Select(f => Path.GetRelativePath(root(), f).Replace('\\', '/'))).ToList();
+
+    static readonly Regex CodeSpan = new("`([^`]+)`", RegexOptions.CultureInvariant);
+
+    public static List<string> spans(string text) => CodeSpan.Matches(text).Select(m => m.Groups[1].Value).ToList();
+
+    /// <summary>The code blocks of a page (indented by four blanks, or fenced), with the line number of their first line.</summary>
+    public static List<(int lineNo, List<string> lines, int next)> blocks(string markdown)
+    {
+        var text = markdown.Replace("\r", "").Split('\n');
+        var found = new List<(int, List<string>, int)>();
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i].TrimStart().StartsWith("```", StringComparison.Ordinal))
+            {
+                int start = i + 1, end = start;
+                while (end < text.Length && !text[end].TrimStart().StartsWith("```", StringComparison.Ordinal)) end++;
+                found.Add((start + 1, text[start..Math.Min(end, text.Length)].ToList(), end + 1));
+                i = end;
+            }
+            else if (text[i].StartsWith("    ", StringComparison.Ordinal) && text[i].Trim().Length > 0 && (i == 0 || text[i - 1].Trim().Length == 0))
+            {
+                int start = i;
+                while (i < text.Length && text[i].StartsWith("    ", StringComparison.Ordinal)) i++;
+                found.Add((start + 1, text[start..i].Select(l => l[4..]).ToList(), i));
+                i--;
+            }
+        }
+        return found;
+    }
+
+    public static List<Example> read(string file, string markdown)
+    {
+        var text = markdown.Replace("\r", "").Split('\n');
+        var examples = new List<Example>();
+        foreach (var (lineNo, lines, next) in blocks(markdown))
+        {
+            var command = string.Join("\n", lines).Trim();
+            if (!command.Contains(CommandRunner.HostCommandText, StringComparison.Ordinal)) continue;
+            int j = next;
+            while (j < text.Length && text[j].Trim().Length == 0) j++;
+            bool byHand = j < text.Length && text[j].Trim() == ByHandMark;
+            if (byHand) for (j++; j < text.Length && text[j].Trim().Length == 0; j++) { }
+            var quoted = new List<string>();
+            if (j < text.Length && text[j].StartsWith(PrintsMark, StringComparison.Ordinal))
+                for (; j < text.Length && text[j].Trim().Length > 0; j++) quoted.AddRange(spans(text[j]));
+            examples.Add(new Example(file, lineNo, command, quoted, byHand));
+        }
+        return examples;
+    }
+
+    public static List<Example> all() => pages().SelectMany(p => read(p, File.ReadAllText(Path.Combine(root(), p)))).ToList();
+
+    /// <summary>The options the host parses: the case labels of its parser.</summary>
+    public static SortedSet<string> parsedOptions()
+    {
+        var source = File.ReadAllText(Path.Combine(root(), "src", "Play", "Options.cs"));
+        return new SortedSet<string>(Regex.Matches(source, "case \"(-[-a-z]+)\":").Select(m => m.Groups[1].Value), StringComparer.Ordinal);
+    }
+
+    public const string OptionsHeader = "| option | default | what it does |";
+
+    /// <summary>The options the README's table names: the words starting with '-' in each row's first cell.</summary>
+    public static SortedSet<string> tabledOptions(string readme)
+    {
+        var text = readme.Replace("\r", "").Split('\n');
+        int at = Array.FindIndex(text, l => l.Trim() == OptionsHeader);
+        var named = new SortedSet<string>(StringComparer.Ordinal);
+        if (at < 0) return named;
+        for (int i = at + 2; i < text.Length && text[i].StartsWith('|'); i++)
+        {
+            var first = text[i].Split('|')[1];
+            foreach (var span in spans(first))
+                foreach (var word in span.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                    if (word.StartsWith('-')) named.Add(word);
+        }
+        return named;
+    }
+}
+
+/// <summary>The pages' examples read as the pages promise, without playing them.</summary>
+public sealed class DocExampleFormatTests
+{
+    [Fact]
+    public void every_example_plays_on_a_folder_and_clock_of_its_own_with_options_the_host_knows()
+    {
+        var repo = DocExamples.root();
+        var examples = DocExamples.all();
+        Assert.True(examples.Count >= 30, $"the pages show {examples.Count} examples");
+        var known = DocExamples.parsedOptions();
+        var scratch = Directory.CreateTempSubdirectory("doc-format-").FullName;
+        var places = new CommandRunner.Places(DocExamples.FolderPrefix, scratch, repo);
+        var folders = new HashSet<string>();
+        try
+        {
+            foreach (var ex in examples)
+            {
+                Assert.True(ex.lines.Count > 0 && ex.lines.All(l => l.Length > 0), $"{ex}: no \"{DocExamples.PrintsMark}\" paragraph after it, or an empty line in it");
+                if (ex.isSetUp)
+                {
+                    Assert.Equal("README.md", ex.file);
+                    continue;
+                }
+                var folder = ex.folder;
+                Assert.True(Regex.IsMatch(folder, "^/tmp/doc-[a-z0-9-]+$"), $"{ex}: the example does not start by emptying a folder /tmp/doc-NAME");
+                Assert.True(folders.Add(folder), $"{ex}: {folder} is another example's folder");
+                int runs = 0;
+                foreach (var step in ex.steps)
+                {
+                    foreach (var arg in step.Where(a => a.StartsWith("/tmp/", StringComparison.Ordinal)))
+                        Assert.True(arg == folder || arg.StartsWith(folder + "/", StringComparison.Ordinal), $"{ex}: {arg} lies outside {folder}");
+                    if (!CommandRunner.isHostRun(step))
+                    {
+                        Assert.True(CommandRunner.isFileStep(step), $"{ex}: a step no test plays: {string.Join(' ', step)}");
+                        if (step[0] != "sed") Assert.Null(CommandRunner.playFileStep(step, places));
+                        continue;
+                    }
+                    runs++;
+                    var args = CommandRunner.hostArgs(step);
+                    Assert.True(CommandRunner.option(args, "--data") == folder, $"{ex}: a run not on {folder}");
+                    Assert.True(CommandRunner.option(args, "--clock") != null, $"{ex}: a run without --clock");
+                    var unknown = args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && !known.Contains(a)).ToList();
+                    Assert.True(unknown.Count == 0, $"{ex}: options the host does not know: {string.Join(", ", unknown)}");
+                    Assert.True(Play.Options.parse(args.Select(places.of).ToArray(), out var error) != null, $"{ex}: the host refuses '{string.Join(' ', args)}': {error}");
+                }
+                Assert.True(runs > 0, $"{ex}: no run of the host");
+            }
+        }
+        finally { Directory.Delete(scratch, true); }
+    }
+
+    [Fact]
+    public void every_host_command_of_the_pages_is_an_example_and_the_readme_opens_with_the_two_set_up_commands()
+    {
+        var repo = DocExamples.root();
+        foreach (var page in DocExamples.pages())
+        {
+            var text = File.ReadAllText(Path.Combine(repo, page));
+            int shown = Regex.Matches(text, Regex.Escape(CommandRunner.HostCommandText)).Count;
+            int examples = DocExamples.read(page, text).Sum(e => e.steps.Count(CommandRunner.isHostRun));
+            Assert.True(shown == examples, $"{page}: {shown} host commands shown, {examples} of them in example blocks that the tests play");
+        }
+        var firstScreen = string.Join("\n", File.ReadLines(Path.Combine(repo, "README.md")).Take(40));
+        var commands = DocExamples.blocks(firstScreen).Select(b => string.Join("\n", b.lines).Trim()).ToList();
+        Assert.Contains(DocExamples.SetUpCommand, commands);
+        Assert.Contains(DocExamples.TestCommand, commands);
+    }
+
+    [Fact]
+    public void the_readme_options_table_names_every_option_the_host_parses_and_no_other()
+    {
+        var parsed = DocExamples.parsedOptions();
+        Assert.Contains("--seconds", parsed);
+        var tabled = DocExamples.tabledOptions(File.ReadAllText(Path.Combine(DocExamples.root(), "README.md")));
+        Assert.Equal(string.Join(" ", parsed), string.Join(" ", tabled));
+        var usage = Regex.Matches(Play.Options.Usage, @"(?<![\w-])(--?[a-z][-a-z]*)").Select(m => m.Groups[1].Value).ToHashSet();
+        Assert.All(parsed.Where(o => o != "-h"), o => Assert.Contains(o, usage));
+    }
+}
+
+/// <summary>Plays every example of the pages as written and finds the lines its text quotes.</summary>
+[Trait("Category", "Long")]
+public sealed class DocExampleTests
+{
+    [Fact]
+    public void every_example_of_the_pages_ends_well_and_prints_what_its_text_quotes()
+    {
+        var repo = DocExamples.root();
+        var examples = DocExamples.all().Where(e => !e.byHand).ToList();
+        Assert.NotEmpty(examples);
+        var scratch = Directory.CreateTempSubdirectory("doc-examples-").FullName;
+        var places = new CommandRunner.Places(DocExamples.FolderPrefix, scratch, repo);
+        var failures = CommandRunner.playAll(examples, ex => CommandRunner.play(ex.name, ex.steps, ex.lines, places));
+        Assert.True(failures.Count == 0, $"{failures.Count} of {examples.Count} examples failed:\n" + string.Join("\n\n", failures));
+        Directory.Delete(scratch, true);
+    }
+}
