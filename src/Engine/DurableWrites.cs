@@ -42,17 +42,10 @@ public static class DurableWrites
     // files with a write waiting to start, in the order their writes were handed over
     static readonly Queue<FileWrites> s_queue = new();
     static Thread? s_thread;
-    static long s_landed, s_replaced;
 
     /// <summary>Whether the game's files are written here, set from <see cref="RunOptions.durableWritesInBackground"/>
     /// at the start of each run (the writes of the run before have all landed then).</summary>
     public static bool inBackground { get; private set; }
-
-    /// <summary>Writes that reached the disk (or failed) on the thread since the process started.</summary>
-    public static long landed { get { lock (s_lock) return s_landed; } }
-
-    /// <summary>Writes that another write of the same file took the place of before they started.</summary>
-    public static long replaced { get { lock (s_lock) return s_replaced; } }
 
     /// <summary>A new run: the writes of the run before land first, and their outcomes are not given to this one.</summary>
     internal static void startRun(bool background)
@@ -94,7 +87,6 @@ public static class DurableWrites
                 s_queue.Enqueue(f);
                 Monitor.PulseAll(s_lock);
             }
-            else s_replaced++;
             if (f.waiting!.Length < data.Length) f.waiting = new byte[roomFor(data.Length)];
             data.CopyTo(f.waiting);
             f.target = target;
@@ -240,7 +232,6 @@ public static class DurableWrites
                 }
                 f.done = to;
                 f.free[f.freeCount++] = bytes;
-                s_landed++;
                 Monitor.PulseAll(s_lock);
             }
         }

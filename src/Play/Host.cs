@@ -149,6 +149,8 @@ public static class Host
         }
         finally
         {
+            // a run that ended early leaves no write behind either
+            DurableWrites.waitAll();
             SdkLibrary.stopBackend();
             runner?.Dispose();
             debugMenu?.Dispose();
