@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Tests.Host;
 
@@ -156,16 +157,58 @@ public static class CommandRunner
         return null;
     }
 
-    /// <summary>Plays many commands side by side (each is its own processes on its own folders); the failures, sorted.</summary>
-    public static List<string> playAll<T>(IReadOnlyList<T> items, Func<T, string?> play)
+    /// <summary>
+    /// Why a command does not play as written in any order: null when its first step empties a folder
+    /// PREFIX-NAME not yet in <paramref name="taken"/>, every /tmp/ path it names lies below that folder,
+    /// each other step is one <paramref name="fileStep"/> allows, and each run is on that folder, fixes
+    /// the clock and gives only options of <paramref name="known"/> that the host takes. The file steps
+    /// but sed are played in <paramref name="places"/>, so the runs' options find the files they make.
+    /// </summary>
+    public static string? ownFolderProblem(IReadOnlyList<string[]> steps, Places places, Func<string[], bool> fileStep, IReadOnlySet<string> known, ISet<string> taken)
     {
+        var folder = steps.Count > 0 && steps[0] is ["rm", "-rf", var f] ? f : "";
+        if (!Regex.IsMatch(folder, "^" + Regex.Escape(places.prefix) + "[a-z0-9-]+$")) return $"the command does not start by emptying a folder {places.prefix}NAME";
+        if (!taken.Add(folder)) return $"{folder} is another command's folder";
+        int runs = 0;
+        foreach (var step in steps)
+        {
+            var outside = step.FirstOrDefault(a => a.StartsWith("/tmp/", StringComparison.Ordinal) && a != folder && !a.StartsWith(folder + "/", StringComparison.Ordinal));
+            if (outside != null) return $"{outside} lies outside {folder}";
+            if (!isHostRun(step))
+            {
+                if (!fileStep(step)) return "a step no test plays: " + string.Join(' ', step);
+                var why = step[0] == "sed" ? null : playFileStep(step, places);
+                if (why != null) return why;
+                continue;
+            }
+            runs++;
+            var args = hostArgs(step);
+            if (option(args, "--data") != folder) return $"a run not on {folder}";
+            if (option(args, "--clock") == null) return "a run without --clock";
+            var unknown = args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && !known.Contains(a)).ToList();
+            if (unknown.Count > 0) return "options the host does not know: " + string.Join(", ", unknown);
+            if (Play.Options.parse(args.Select(places.of).ToArray(), out var error) == null) return $"the host refuses '{string.Join(' ', args)}': {error}";
+        }
+        return runs > 0 ? null : "no run of the host";
+    }
+
+    /// <summary>
+    /// Plays many commands side by side (each is its own processes on its own folders) in a fresh scratch
+    /// folder, which <paramref name="play"/> is given; fails naming each command that failed and why. The
+    /// scratch folder is removed when all went well, else kept for the logs the failures name.
+    /// </summary>
+    public static void assertAllPlay<T>(string what, IReadOnlyList<T> items, Func<T, string, string?> play) where T : notnull
+    {
+        Xunit.Assert.NotEmpty(items);
+        var scratch = Directory.CreateTempSubdirectory(what + "-").FullName;
         var failures = new ConcurrentBag<string>();
         Parallel.ForEach(items, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) }, item =>
         {
-            var why = play(item);
+            var why = play(item, scratch);
             if (why != null) failures.Add($"{item}: {why}");
         });
-        return failures.OrderBy(f => f, StringComparer.Ordinal).ToList();
+        Xunit.Assert.True(failures.IsEmpty, $"{failures.Count} of {items.Count} commands ({what}) failed:\n" + string.Join("\n\n", failures.OrderBy(f => f, StringComparer.Ordinal)));
+        Directory.Delete(scratch, true);
     }
 
     static string tail(string log)

@@ -4,7 +4,7 @@ using Xunit;
 namespace Tests.Host;
 
 /// <summary>
-/// The example commands of README.md and docs/*.md. An example is a code block that runs the host; its
+/// The example commands of README.md, docs/*.md and content/Play/README.md. An example is a code block that runs the host; its
 /// lines play one after the other. The paragraph after it that starts with "Prints:" holds, as code
 /// spans, pieces of what its runs print, in order; a line "&lt;!-- by hand --&gt;" between the two marks an
 /// example too long for the suite (it is checked by hand before a change to it lands).
@@ -12,6 +12,9 @@ namespace Tests.Host;
 public static class DocExamples
 {
     public const string FolderPrefix = "/tmp/doc-";
+    public const string ScriptsPage = "content/Play/README.md";
+    /// <summary>The scripts' page names folders of its own, so its examples and the docs' never share one.</summary>
+    public const string ScriptsFolderPrefix = "/tmp/play-";
     public const string PrintsMark = "Prints:";
     public const string ByHandMark = "<!-- by hand -->";
     /// <summary>The README's first command: the one example on the default data folder, as a newcomer types it.</summary>
@@ -25,20 +28,25 @@ public static class DocExamples
         /// <summary>The example's own folder: what its first step empties.</summary>
         public string folder => steps[0] is ["rm", "-rf", var f] ? f : "";
 
+        /// <summary>The beginning of the names of its page's folders.</summary>
+        public string prefix => file == ScriptsPage ? ScriptsFolderPrefix : FolderPrefix;
+
+        public CommandRunner.Places places(string scratch, string repo) => new(prefix, scratch, repo);
+
         public bool isSetUp => command == SetUpCommand;
 
         /// <summary>A name for its log and current folder.</summary>
-        public string name => isSetUp ? "set-up" : folder.StartsWith(FolderPrefix, StringComparison.Ordinal) ? folder["/tmp/".Length..] : $"{Path.GetFileNameWithoutExtension(file)}-{lineNo}";
+        public string name => isSetUp ? "set-up" : folder.StartsWith(prefix, StringComparison.Ordinal) ? folder["/tmp/".Length..] : $"{Path.GetFileNameWithoutExtension(file)}-{lineNo}";
 
         public override string ToString() => $"{file}:{lineNo}";
     }
 
     public static string root() => RepoPaths.root();
 
-    /// <summary>README.md and the pages under docs/, as paths relative to the checkout.</summary>
+    /// <summary>README.md, the pages under docs/ and the scripts' page, as paths relative to the checkout.</summary>
     public static List<string> pages() =>
         new[] { "README.md" }.Concat(Directory.GetFiles(Path.Combine(root(), "docs"), "*.md").Order(StringComparer.Ordinal)
-            .Select(f => Path.GetRelativePath(root(), f).Replace('\\', '/'))).ToList();
+            .Select(f => Path.GetRelativePath(root(), f).Replace('\\', '/'))).Append(ScriptsPage).ToList();
 
     static readonly Regex CodeSpan = new("`([^`]+)`", RegexOptions.CultureInvariant);
 
@@ -129,7 +137,6 @@ public sealed class DocExampleFormatTests
         Assert.True(examples.Count >= 30, $"the pages show {examples.Count} examples");
         var known = DocExamples.parsedOptions();
         var scratch = Directory.CreateTempSubdirectory("doc-format-").FullName;
-        var places = new CommandRunner.Places(DocExamples.FolderPrefix, scratch, repo);
         var folders = new HashSet<string>();
         try
         {
@@ -141,33 +148,44 @@ public sealed class DocExampleFormatTests
                     Assert.Equal("README.md", ex.file);
                     continue;
                 }
-                var folder = ex.folder;
-                Assert.True(Regex.IsMatch(folder, "^/tmp/doc-[a-z0-9-]+$"), $"{ex}: the example does not start by emptying a folder /tmp/doc-NAME");
-                Assert.True(folders.Add(folder), $"{ex}: {folder} is another example's folder");
-                int runs = 0;
-                foreach (var step in ex.steps)
-                {
-                    foreach (var arg in step.Where(a => a.StartsWith("/tmp/", StringComparison.Ordinal)))
-                        Assert.True(arg == folder || arg.StartsWith(folder + "/", StringComparison.Ordinal), $"{ex}: {arg} lies outside {folder}");
-                    if (!CommandRunner.isHostRun(step))
-                    {
-                        Assert.True(CommandRunner.isFileStep(step), $"{ex}: a step no test plays: {string.Join(' ', step)}");
-                        if (step[0] != "sed") Assert.Null(CommandRunner.playFileStep(step, places));
-                        continue;
-                    }
-                    runs++;
-                    var args = CommandRunner.hostArgs(step);
-                    Assert.True(CommandRunner.option(args, "--data") == folder, $"{ex}: a run not on {folder}");
-                    Assert.True(CommandRunner.option(args, "--clock") != null, $"{ex}: a run without --clock");
-                    var unknown = args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && !known.Contains(a)).ToList();
-                    Assert.True(unknown.Count == 0, $"{ex}: options the host does not know: {string.Join(", ", unknown)}");
-                    Assert.True(Play.Options.parse(args.Select(places.of).ToArray(), out var error) != null, $"{ex}: the host refuses '{string.Join(' ', args)}': {error}");
-                }
-                Assert.True(runs > 0, $"{ex}: no run of the host");
+                var problem = CommandRunner.ownFolderProblem(ex.steps, ex.places(scratch, repo), CommandRunner.isFileStep, known, folders);
+                Assert.True(problem == null, $"{ex}: {problem}");
             }
         }
         finally { Directory.Delete(scratch, true); }
     }
+
+    [Theory]
+    [InlineData("rm -rf /tmp/doc-a && dotnet run --project src/Play -- --data /tmp/doc-a --clock 2026-01-05T10:00:00 --seconds 1", null)]
+    [InlineData("dotnet run --project src/Play -- --data /tmp/doc-a --clock 2026-01-05T10:00:00 --seconds 1", "the command does not start by emptying a folder /tmp/doc-NAME")]
+    [InlineData("rm -rf /tmp/doc-taken && dotnet run --project src/Play -- --data /tmp/doc-taken --clock 2026-01-05T10:00:00", "/tmp/doc-taken is another command's folder")]
+    [InlineData("rm -rf /tmp/doc-a && mkdir -p /tmp/doc-ab && dotnet run --project src/Play -- --data /tmp/doc-a --clock 2026-01-05T10:00:00", "/tmp/doc-ab lies outside /tmp/doc-a")]
+    [InlineData("rm -rf /tmp/doc-a && cp content/Play/first-minute.input /tmp/doc-a/x.input && dotnet run --project src/Play -- --data /tmp/doc-a --clock 2026-01-05T10:00:00", "a step no test plays: cp")]
+    [InlineData("rm -rf /tmp/doc-a && dotnet run --project src/Play -- --data /tmp/doc-b --clock 2026-01-05T10:00:00", "/tmp/doc-b lies outside /tmp/doc-a")]
+    [InlineData("rm -rf /tmp/doc-a && dotnet run --project src/Play -- --clock 2026-01-05T10:00:00", "a run not on /tmp/doc-a")]
+    [InlineData("rm -rf /tmp/doc-a && dotnet run --project src/Play -- --data /tmp/doc-a --seconds 1", "a run without --clock")]
+    [InlineData("rm -rf /tmp/doc-a && dotnet run --project src/Play -- --data /tmp/doc-a --clock 2026-01-05T10:00:00 --fast", "options the host does not know: --fast")]
+    [InlineData("rm -rf /tmp/doc-a && dotnet run --project src/Play -- --data /tmp/doc-a --clock 2026-01-05T10:00:00 --seconds soon", "the host refuses")]
+    [InlineData("rm -rf /tmp/doc-a && mkdir -p /tmp/doc-a", "no run of the host")]
+    public void the_format_check_names_the_first_thing_that_keeps_a_command_from_playing_in_any_order(string command, string? problem)
+    {
+        var scratch = Directory.CreateTempSubdirectory("doc-check-").FullName;
+        try
+        {
+            var places = new CommandRunner.Places(DocExamples.FolderPrefix, scratch, DocExamples.root());
+            var found = CommandRunner.ownFolderProblem(CommandRunner.steps(command), places, CommandRunner.isFileStep, DocExamples.parsedOptions(), new HashSet<string> { "/tmp/doc-taken" });
+            if (problem == null) Assert.Null(found);
+            else Assert.True(found != null && found.StartsWith(problem, StringComparison.Ordinal), $"expected \"{problem}...\", got \"{found}\"");
+        }
+        finally { Directory.Delete(scratch, true); }
+    }
+
+    [Theory]
+    [InlineData("a|c", null)]
+    [InlineData("c|a", "out of order: \"a\"")]
+    [InlineData("a|b|c", "missing: \"b\"")]
+    public void the_runner_names_the_first_quoted_line_missing_or_out_of_order(string lines, string? why) =>
+        Assert.Equal(why, CommandRunner.findInOrder("x a y c z", lines.Split('|')));
 
     [Fact]
     public void every_host_command_of_the_pages_is_an_example_and_the_readme_opens_with_the_two_set_up_commands()
@@ -206,12 +224,7 @@ public sealed class DocExampleTests
     public void every_example_of_the_pages_ends_well_and_prints_what_its_text_quotes()
     {
         var repo = DocExamples.root();
-        var examples = DocExamples.all().Where(e => !e.byHand).ToList();
-        Assert.NotEmpty(examples);
-        var scratch = Directory.CreateTempSubdirectory("doc-examples-").FullName;
-        var places = new CommandRunner.Places(DocExamples.FolderPrefix, scratch, repo);
-        var failures = CommandRunner.playAll(examples, ex => CommandRunner.play(ex.name, ex.steps, ex.lines, places));
-        Assert.True(failures.Count == 0, $"{failures.Count} of {examples.Count} examples failed:\n" + string.Join("\n\n", failures));
-        Directory.Delete(scratch, true);
+        CommandRunner.assertAllPlay("doc-examples", DocExamples.all().Where(e => !e.byHand).ToList(), (ex, scratch) =>
+            CommandRunner.play(ex.name, ex.steps, ex.lines, ex.places(scratch, repo)));
     }
 }
