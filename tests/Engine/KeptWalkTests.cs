@@ -77,7 +77,9 @@ public class KeptWalkTests
                 case 5: if (pickRenderer() is { } m) { if (_d.next(2) == 0) m.setSharedMaterials(s_mat); else m.setSharedMaterials(); } break;
                 case 6: if (pickRenderer() is { } e) e.enabled = !e.enabled; break;
                 case 7: go.setActive(!go.activeSelf); break;
-                case 8: case 9: case 10:
+                case 8:
+                case 9:
+                case 10:
                     var to = _d.next(6) == 0 ? null : pick();
                     bool below = false;
                     for (var t = to?.transform; t != null; t = t.parent) below |= t == go.transform;
