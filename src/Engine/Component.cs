@@ -28,7 +28,7 @@ public abstract class Component : EngineObject
             if (_enabled == value || isDestroyed) return;
             _enabled = value;
             if (value) { if (gameObject.activeInHierarchy) onBecameActive(); }
-            else if (_live) { _live = false; safe(Hook.onDisable); }
+            else if (_live) { setLive(false); safe(Hook.onDisable); }
         }
     }
 
@@ -49,7 +49,7 @@ public abstract class Component : EngineObject
         if (!_awoken) { _awoken = true; safe(Hook.awake); }
         if (_enabled && !_live && !isDestroyed && gameObject.activeInHierarchy)
         {
-            _live = true;
+            setLive(true);
             safe(Hook.onEnable);
             if (!_started) Runtime.queueStart(this);
         }
@@ -57,7 +57,13 @@ public abstract class Component : EngineObject
 
     internal void onBecameInactive()
     {
-        if (_live) { _live = false; safe(Hook.onDisable); }
+        if (_live) { setLive(false); safe(Hook.onDisable); }
+    }
+
+    void setLive(bool live)
+    {
+        _live = live;
+        if (this is Renderer { isCounted: true }) Scene.drawnChanged();
     }
 
     internal void runStart()

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using System.Threading;
 
 namespace Engine;
 
@@ -25,7 +26,10 @@ public static class DurableFile
     }
 
     /// <summary>Folders flushed after a rename in this process (the portable branch flushes none).</summary>
-    public static long foldersFlushed { get; private set; }
+    public static long foldersFlushed => Interlocked.Read(ref s_foldersFlushed);
+
+    // counted on the background writes' thread too
+    static long s_foldersFlushed;
 
     /// <summary>The branch a <see cref="Target"/> takes unless it is given one.</summary>
     public static Branch defaultBranch => PosixCalls.supported ? Branch.Posix : Branch.Portable;
@@ -62,10 +66,11 @@ public static class DurableFile
         if (!isPlainFileName(newName)) throw new ArgumentException("not a plain file name: \"" + newName + "\"", nameof(newName));
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full) ?? throw new ArgumentException("no folder: " + path, nameof(path));
+        DurableWrites.waitFor(full);
         File.Move(full, Path.Combine(folder, newName), overwrite: false);
         if ((branch ?? defaultBranch) != Branch.Posix) return;
         PosixCalls.flushFolder(PosixCalls.path(folder));
-        foldersFlushed++;
+        Interlocked.Increment(ref s_foldersFlushed);
     }
 
     /// <summary>
@@ -101,18 +106,25 @@ public static class DurableFile
 
         /// <summary>
         /// Writes the bytes to the temporary file, flushes it, renames it over the target and flushes the
-        /// folder. A missing folder throws a <see cref="DirectoryNotFoundException"/> with nothing written;
-        /// any other failure removes the temporary file and passes the file system's error on, and the
-        /// target keeps its old content.
+        /// folder, after the writes of this file handed to <see cref="DurableWrites"/> have landed. A
+        /// missing folder throws a <see cref="DirectoryNotFoundException"/> with nothing written; any other
+        /// failure removes the temporary file and passes the file system's error on, and the target keeps
+        /// its old content.
         /// </summary>
         public void replace(ReadOnlySpan<byte> data)
+        {
+            DurableWrites.supersede(this);
+            replaceNow(data);
+        }
+
+        internal void replaceNow(ReadOnlySpan<byte> data)
         {
             if (branch == Branch.Posix)
             {
                 if (!PosixCalls.writeAndRename(_pathZ!, _tempZ!, data))
                     throw new DirectoryNotFoundException("the folder is missing: " + folder);
                 PosixCalls.flushFolder(_folderZ!);
-                foldersFlushed++;
+                Interlocked.Increment(ref s_foldersFlushed);
                 return;
             }
             try

@@ -47,6 +47,7 @@ public sealed class GameObject : EngineObject
         if (isDestroyed || _activeSelf == value) return;
         var was = activeInHierarchy;
         _activeSelf = value;
+        Scene.drawnChanged(this);
         onHierarchyActiveMaybeChanged(was);
     }
 
@@ -87,6 +88,8 @@ public sealed class GameObject : EngineObject
         if (c.gameObject != null) throw new InvalidOperationException("component already attached");
         c.attach(this);
         _components.Add(c);
+        transform.shapeChanged();
+        if (c is Renderer r) r.counted(true);
         if (c is Rigidbody || c is ITriggerStayHandler) Physics.componentsChanged(this, c, 1);
         Runtime.registerComponent(c);
         if (activeInHierarchy) c.onBecameActive();
@@ -172,7 +175,20 @@ public sealed class GameObject : EngineObject
 
     internal void removeComponent(Component c)
     {
-        if (_components.Remove(c) && (c is Rigidbody || c is ITriggerStayHandler)) Physics.componentsChanged(this, c, -1);
+        if (!_components.Remove(c)) return;
+        transform.shapeChanged();
+        if (c is Rigidbody || c is ITriggerStayHandler) Physics.componentsChanged(this, c, -1);
+        if (c is Renderer r) r.counted(false);
+    }
+
+    /// <summary>Renderers with a material on this object and below it, enabled or not: a walk for the
+    /// renderers the passes draw skips nothing it could find when it leaves a subtree without any.</summary>
+    internal int renderersBelow;
+
+    internal void countRenderers(int delta)
+    {
+        if (delta == 0) return;
+        for (var t = transform; t != null; t = t.parent) t.gameObject.renderersBelow += delta;
     }
 
     /// <summary>Components that hear every phase of a trigger contact (their contacts are tested every phase).</summary>

@@ -513,6 +513,15 @@ public static class RenderPipeline
     static readonly CommandBuffer _frameCmd = new() { name = "RenderPass" };
     static RenderPipelineAsset? _asset;
     static bool _assetLooked;
+    static Scene? _walkedScene;
+    static long _walkedVersion;
+
+    /// <summary>Walks of the scene for its renderers since the run started (a frame without a change walks none).</summary>
+    public static long walks { get; private set; }
+
+    /// <summary>What the last walk found: the active, enabled renderers with a material, in scene order
+    /// (roots in order, an object's own before its children's).</summary>
+    public static IReadOnlyList<Renderer> walked => _sceneRenderers;
 
     static RenderPipeline()
     {
@@ -605,13 +614,21 @@ public static class RenderPipeline
         renderedFrames++;
         _spare.AddRange(_frame);
         _frame.Clear();
-        // the scene is walked once a frame; each camera takes the renderers of its layers
-        _sceneRenderers.Clear();
-        var roots = Runtime.scene.roots;
-        for (int i = 0; i < roots.Count; i++)
+        // the scene is walked again only after a change that can alter what the walk finds; each camera
+        // takes the renderers of its layers
+        var scene = Runtime.scene;
+        if (scene != _walkedScene || Scene.drawnVersion != _walkedVersion)
         {
-            var root = roots[i];
-            if (root.activeSelf) collectRenderers(root);
+            _walkedScene = scene;
+            _walkedVersion = Scene.drawnVersion;
+            _sceneRenderers.Clear();
+            var roots = scene.roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var root = roots[i];
+                if (root.activeSelf && root.renderersBelow > 0) collectRenderers(root);
+            }
+            walks++;
         }
         var cams = Camera.allCameras;
         for (int i = 0; i < cams.Count; i++)
@@ -622,7 +639,7 @@ public static class RenderPipeline
         }
     }
 
-    // active objects only: an inactive object's subtree is skipped, not walked
+    // active objects with renderers on or below them only: other subtrees are skipped, not walked
     static void collectRenderers(GameObject go)
     {
         int from = _sceneRenderers.Count;
@@ -637,7 +654,7 @@ public static class RenderPipeline
         for (int i = 0; i < ch.Count; i++)
         {
             var c = ch[i].gameObject;
-            if (c.activeSelf) collectRenderers(c);
+            if (c.activeSelf && c.renderersBelow > 0) collectRenderers(c);
         }
     }
 
@@ -754,6 +771,8 @@ public static class RenderPipeline
         _spare.Clear();
         _renderers.Clear();
         _sceneRenderers.Clear();
+        _walkedScene = null;
+        walks = 0;
         _renderer.queue.Clear();
         _run.step = null;
     }

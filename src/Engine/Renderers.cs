@@ -28,6 +28,7 @@ public abstract class Renderer : Component, ITemplateFields, IBoundsSource
         f.bind("center", ref center);
         f.bindAssets("materials", _shared);
         if (f.isReadingTemplate) _own = null;
+        recount();
     }
 
     /// <summary>The materials as the template gives them, shared by every copy.</summary>
@@ -41,6 +42,33 @@ public abstract class Renderer : Component, ITemplateFields, IBoundsSource
         _shared.Clear();
         _shared.AddRange(list);
         _own = null;
+        recount();
+    }
+
+    // whether this renderer counts in its object's and ancestors' renderersBelow: attached, with a material
+    bool _attached, _counted;
+
+    internal bool isCounted => _counted;
+
+    /// <summary>Attached to or taken off its object.</summary>
+    internal void counted(bool attached)
+    {
+        _attached = attached;
+        recount();
+    }
+
+    // a renderer without a material draws in no pass: the walk need not find it, nor hear of its changes
+    void recount()
+    {
+        bool now = _attached && _shared.Count > 0;
+        if (now == _counted)
+        {
+            if (now) Scene.drawnChanged();
+            return;
+        }
+        _counted = now;
+        gameObject.countRenderers(now ? 1 : -1);
+        Scene.drawnChanged();
     }
 
     /// <summary>This renderer's own materials (copied from the shared ones on first use).</summary>

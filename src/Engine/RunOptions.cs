@@ -25,6 +25,9 @@ public sealed record RunOptions
     public int screenHeight { get; init; } = 1024;
     public float screenDpi { get; init; } = 320;
     public ScreenOrientation orientation { get; init; } = ScreenOrientation.Portrait;
+    /// <summary>Whether the game's saved files are written on a thread of their own (<see cref="DurableWrites"/>)
+    /// instead of in the frame.</summary>
+    public bool durableWritesInBackground { get; init; }
 }
 
 /// <summary>A platform layer as a run installs it: its name and the step that adds its frame handlers.</summary>

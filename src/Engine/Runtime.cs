@@ -32,8 +32,21 @@ public sealed class Scene
     readonly List<GameObject> _roots = new();
     public string name { get; internal set; } = "Boot";
     public IReadOnlyList<GameObject> roots => _roots;
-    internal void addRoot(GameObject go) { if (!_roots.Contains(go)) _roots.Add(go); }
-    internal void removeRoot(GameObject go) => _roots.Remove(go);
+    internal void addRoot(GameObject go) { if (!_roots.Contains(go)) { _roots.Add(go); drawnChanged(go); } }
+    internal void removeRoot(GameObject go) { if (_roots.Remove(go)) drawnChanged(go); }
+
+    /// <summary>Goes up whenever what a walk of the scene's renderers finds may have changed: an object
+    /// placed, moved among its siblings, switched on or off, or gone; a renderer added, switched on or off,
+    /// or given other materials. Walks that saw the same value find the same renderers in the same order.
+    /// A change to objects with no renderer on or below them finds nothing new and leaves it.</summary>
+    public static long drawnVersion { get; private set; }
+
+    internal static void drawnChanged() => drawnVersion++;
+
+    internal static void drawnChanged(GameObject go)
+    {
+        if (go.renderersBelow > 0) drawnVersion++;
+    }
 }
 
 /// <summary>A component that receives messages sent to its scene object by name.</summary>
@@ -115,6 +128,8 @@ public static class Runtime
         // objects of an earlier run are gone: existence tests answer false for them
         foreach (var r in _scene.roots.ToArray()) r.abandon();
         _options = options;
+        // the writes of the run before land first: this run may read what they wrote
+        DurableWrites.startRun(options.durableWritesInBackground);
         _clock = new VirtualClock(options.localStart, options.frameRate);
         _scene = new Scene();
         _updaters.Clear(); _lateUpdaters.Clear(); _guiDrawers.Clear(); _toStart.Clear(); _toDestroy.Clear();

@@ -28,6 +28,20 @@ public sealed class Transform
 
     internal Transform(GameObject owner) { gameObject = owner; }
 
+    static long s_lastShape;
+    long _shape;
+
+    /// <summary>Changes whenever an object at or below this transform gains or loses a component or a
+    /// child, or children below it change order. While it stays the same, a search below this transform
+    /// that ignores placement and active flags finds what it found before.</summary>
+    public long shapeStamp => _shape;
+
+    internal void shapeChanged()
+    {
+        long v = ++s_lastShape;
+        for (var t = this; t != null; t = t.parent) t._shape = v;
+    }
+
     public GameObject gameObject { get; }
     public string name { get => gameObject.name; set => gameObject.name = value; }
     public Transform? parent { get; private set; }
@@ -184,7 +198,17 @@ public sealed class Transform
     /// <summary>Re-parents. With worldPositionStays the world placement is kept, else the local one.</summary>
     public void setParent(Transform? newParent, bool worldPositionStays = true)
     {
-        if (newParent == parent) { if (newParent != null) { newParent._children.Remove(this); newParent._children.Add(this); } return; }
+        if (newParent == parent)
+        {
+            if (newParent != null)
+            {
+                newParent._children.Remove(this);
+                newParent._children.Add(this);
+                newParent.shapeChanged();
+                Scene.drawnChanged(gameObject);
+            }
+            return;
+        }
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException("cannot parent a transform below itself");
 
@@ -192,11 +216,13 @@ public sealed class Transform
         Vector3 wp = default, ws = default; Quaternion wr = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
-        if (parent != null) parent._children.Remove(this);
+        int below = gameObject.renderersBelow;
+        if (parent != null) { parent._children.Remove(this); parent.gameObject.countRenderers(-below); parent.shapeChanged(); }
         else Runtime.scene.removeRoot(gameObject);
         parent = newParent;
-        if (parent != null) parent._children.Add(this);
+        if (parent != null) { parent._children.Add(this); parent.gameObject.countRenderers(below); parent.shapeChanged(); }
         else Runtime.scene.addRoot(gameObject);
+        Scene.drawnChanged(gameObject);
         _setPositionChain = _setRotationChain = _setEulerChain = -1;
         touch();
 
@@ -230,6 +256,8 @@ public sealed class Transform
         parent._children.Remove(this);
         index = Math.Clamp(index, 0, parent._children.Count);
         parent._children.Insert(index, this);
+        parent.shapeChanged();
+        Scene.drawnChanged(gameObject);
     }
 
     public int getSiblingIndex() => parent?._children.IndexOf(this) ?? 0;
@@ -272,5 +300,11 @@ public sealed class Transform
 
     public void translate(Vector3 delta) => position += delta;
 
-    internal void removeChildInternal(Transform child) => _children.Remove(child);
+    internal void removeChildInternal(Transform child)
+    {
+        if (!_children.Remove(child)) return;
+        gameObject.countRenderers(-child.gameObject.renderersBelow);
+        shapeChanged();
+        Scene.drawnChanged(child.gameObject);
+    }
 }

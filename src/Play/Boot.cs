@@ -19,6 +19,8 @@ public static class Boot
         orientation = o.landscapeSeconds > 0 ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait,
         screenWidth = o.screenWidth,
         screenHeight = o.screenHeight,
+        // the frame hands the saved record over and goes on; the disk's wait is the writer thread's
+        durableWritesInBackground = true,
     };
 
     /// <summary>The simulated Android side of the run, null on the SDK library.</summary>

@@ -112,6 +112,8 @@ public static class Host
                     if (wait > TimeSpan.Zero) Thread.Sleep(wait);
                 }
             }
+            // the writes the frames handed over count in the loop's time
+            DurableWrites.waitAll();
             wall.Stop();
             var unmet = UnmetOptions.warn(o, actions, debugMenu, runner, backKeys);
             long simulated = Runtime.clock.frameCount - firstFrame;
@@ -147,6 +149,8 @@ public static class Host
         }
         finally
         {
+            // a run that ended early leaves no write behind either
+            DurableWrites.waitAll();
             SdkLibrary.stopBackend();
             runner?.Dispose();
             debugMenu?.Dispose();

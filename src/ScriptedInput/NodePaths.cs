@@ -33,7 +33,11 @@ public static class NodePaths
 
     static bool matches(GObject o, string part) =>
         titleOf(part) is { } t ? o.text == t
-            : o.name == part || o.name.EndsWith("/" + part, StringComparison.Ordinal) || o.packageItem?.name == part;
+            : o.name == part || endsWithSegment(o.name, part) || o.packageItem?.name == part;
+
+    // whether the name ends in "/" and the part, without making that text for each node a search passes
+    static bool endsWithSegment(string name, string part) =>
+        name.Length > part.Length && name[name.Length - part.Length - 1] == '/' && name.EndsWith(part, StringComparison.Ordinal);
 
     /// <summary>The first node below whose title or text is the text, depth first, each node before its subtree.</summary>
     static GObject? findByTitle(GComponent c, string title)

@@ -15,4 +15,8 @@ public interface QamSDKBridge
     /// <summary>Writes the file from its UTF-8 bytes, as <see cref="writeFile(string, string)"/> writes a text.</summary>
     void writeFile(string file, ReadOnlySpan<byte> utf8);
     void deleteFile(string file);
+    /// <summary>Waits until the file's writes have landed, all but the last <paramref name="inFlight"/>; a
+    /// failure of the last one waited for reaches the caller as a failed write would. A transport that
+    /// writes before returning has nothing to wait for.</summary>
+    void flushFile(string file, int inFlight = 0) { }
 }

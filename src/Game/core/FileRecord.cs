@@ -27,6 +27,10 @@ public static class FileRecord
     /// <summary>At most this many such copies are kept; a new one deletes the oldest.</summary>
     public const int KEPT_MAX = KeptCopies.MAX;
     public const int SAVE_SEC_GAP = 1;
+    /// <summary>Written in the background, a write's failure is heard at the write this many writes later
+    /// (or at the next pause, quit or <see cref="flush"/>): by then it has landed, so the frame does not
+    /// wait on the disk, and when it is heard does not depend on the disk's speed.</summary>
+    public const int WRITES_IN_FLIGHT = 30;
     public const int SAVE_SEC_GAP_WEBGL = 10;
     const float LOOK_INTERVAL = 0.5f;
 
@@ -264,23 +268,31 @@ public static class FileRecord
     /// <summary>The record's file bytes in a buffer reused by the next encode; empty before the record is read.</summary>
     public static ReadOnlySpan<byte> encodeUtf8() => record == null ? default : RecordFileWriter.encode(record);
 
-    /// <summary>Tries a write now, under the same gap as the look.</summary>
-    public static void flush() => tryWrite(false);
+    /// <summary>Tries a write now, under the same gap as the look, and waits for the record's writes.</summary>
+    public static void flush() => tryWrite(false, true);
 
     static void look()
     {
-        if (writeEnable && bNeedFlush) tryWrite(false);
+        if (writeEnable && bNeedFlush) tryWrite(false, false);
     }
 
-    /// <summary>Writes a marked record at once, whatever the gap: the app may not come back.</summary>
+    /// <summary>Writes a marked record at once, whatever the gap: the app may not come back. Either way
+    /// the record's writes have landed when it returns.</summary>
     internal static void flushNow(string why)
     {
-        if (record == null || !writeEnable || !bNeedFlush) return;
+        if (record == null || !writeEnable) return;
+        if (!bNeedFlush)
+        {
+            settle();
+            return;
+        }
         Log.Info("FileRecord: write on " + why);
-        tryWrite(true);
+        tryWrite(true, true);
     }
 
-    static void tryWrite(bool force)
+    // Written in the background, a write hears the outcome of the write WRITES_IN_FLIGHT before it (a
+    // failure marks the record again); a settling write waits for all and hears the last one's.
+    static void tryWrite(bool force, bool settling)
     {
         if (record == null) return;
         long now = Tools.nowSecond();
@@ -289,31 +301,25 @@ public static class FileRecord
             if (lastSaveTime == 0)
             {
                 lastSaveTime = now;
+                if (settling) settle();
                 return;
             }
             // a clock set back (now before the last write) counts as a gap that has passed
-            if (now >= lastSaveTime && now < lastSaveTime + SAVE_SEC_GAP) return;
+            if (now >= lastSaveTime && now < lastSaveTime + SAVE_SEC_GAP)
+            {
+                if (settling) settle();
+                return;
+            }
         }
         lastSaveTime = now;
         try
         {
             QamSdkMiddleware.writeFile(RECORD_DATA_FILE, encodeUtf8());
+            QamSdkMiddleware.flushFile(RECORD_DATA_FILE, settling ? 0 : WRITES_IN_FLIGHT);
         }
         catch (Exception e)
         {
-            // stays marked: the next look tries again; the saved file keeps the last good record
-            var cause = e.GetType().Name + ": " + e.Message;
-            if (cause != _writeFault)
-            {
-                _writeFault = cause;
-                Log.Error("FileRecord: writing the record failed: " + e.Message + " (the saved record stays as it was; the write is tried again)");
-            }
-            if (!_saveFailTold)
-            {
-                _saveFailTold = true;
-                Log.Info("FileRecord: the player is told the game cannot save");
-                mgrAlert.alertText(SAVE_FAILED_TIP);
-            }
+            writeFailed(e);
             return;
         }
         _saveFailTold = false;
@@ -324,6 +330,31 @@ public static class FileRecord
         }
         bNeedFlush = false;
         writeCount++;
+    }
+
+    // the record's writes handed over have landed; the failure of the last is a failed write
+    static void settle()
+    {
+        try { QamSdkMiddleware.flushFile(RECORD_DATA_FILE); }
+        catch (Exception e) { writeFailed(e); }
+    }
+
+    static void writeFailed(Exception e)
+    {
+        // stays marked: the next look tries again; the saved file keeps the last good record
+        bNeedFlush = true;
+        var cause = e.GetType().Name + ": " + e.Message;
+        if (cause != _writeFault)
+        {
+            _writeFault = cause;
+            Log.Error("FileRecord: writing the record failed: " + e.Message + " (the saved record stays as it was; the write is tried again)");
+        }
+        if (!_saveFailTold)
+        {
+            _saveFailTold = true;
+            Log.Info("FileRecord: the player is told the game cannot save");
+            mgrAlert.alertText(SAVE_FAILED_TIP);
+        }
     }
 
     /// <summary>Discards the saved data (developer menu): side files and the kept copies of earlier records

@@ -44,6 +44,8 @@ public sealed class AndroidBridge : QamSDKBridge
         if (checkName(file, "readFile"))
         {
             var path = getCacheGameFile(file);
+            // what was handed over to be written is what a read finds
+            DurableWrites.waitFor(path);
             try
             {
                 if (File.Exists(path)) text = File.ReadAllText(path, Encoding.UTF8);
@@ -121,17 +123,35 @@ public sealed class AndroidBridge : QamSDKBridge
     public void writeFile(string file, string data)
     {
         if (!checkName(file, "writeFile")) return;
-        write(file, new UTF8Encoding(false).GetBytes(data ?? ""));
+        write(file, new UTF8Encoding(false).GetBytes(data ?? ""), false);
     }
 
-    /// <summary>Replaces the file whole with the bytes, as the text's overload does.</summary>
+    /// <summary>Replaces the file whole with the bytes, as the text's overload does. When the run writes
+    /// in the background (<see cref="DurableWrites.inBackground"/>) the bytes are handed over and the call
+    /// returns; the write's failure reaches the caller at a <see cref="flushFile"/> that waits for it.</summary>
     public void writeFile(string file, ReadOnlySpan<byte> utf8)
     {
         if (file != _file && !checkName(file, "writeFile")) return;
-        write(file, utf8);
+        write(file, utf8, DurableWrites.inBackground);
     }
 
-    void write(string file, ReadOnlySpan<byte> utf8)
+    /// <summary>Waits for the file's writes handed over so far but the last <paramref name="inFlight"/>; the
+    /// failure of the last one waited for reaches the caller (once).</summary>
+    public void flushFile(string file, int inFlight = 0)
+    {
+        if (!DurableWrites.inBackground || (file != _file && !checkName(file, "flushFile"))) return;
+        prepare(file);
+        throwFailure(DurableWrites.outcome(_target!, DurableWrites.lastHandedOver(_target!) - inFlight));
+    }
+
+    void throwFailure(Exception? failure)
+    {
+        if (failure == null) return;
+        _folderMade = false;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+    }
+
+    void prepare(string file)
     {
         var root = Application.persistentDataPath;
         if (root != _root)
@@ -140,17 +160,25 @@ public sealed class AndroidBridge : QamSDKBridge
             _file = null;
             _folderMade = false;
         }
-        if (file != _file)
-        {
-            _target = new DurableFile.Target(getCacheGameFile(file));
-            _file = file;
-        }
+        if (file == _file) return;
+        _target = new DurableFile.Target(getCacheGameFile(file));
+        _file = file;
+    }
+
+    void write(string file, ReadOnlySpan<byte> utf8, bool later)
+    {
+        prepare(file);
         try
         {
             if (!_folderMade)
             {
                 Directory.CreateDirectory(record_path);
                 _folderMade = true;
+            }
+            if (later)
+            {
+                DurableWrites.handOver(_target!, utf8, makeFolder: true);
+                return;
             }
             try { _target!.replace(utf8); }
             catch (DirectoryNotFoundException)
@@ -172,6 +200,7 @@ public sealed class AndroidBridge : QamSDKBridge
     {
         if (!checkName(file, "deleteFile")) return;
         var path = getCacheGameFile(file);
+        DurableWrites.waitFor(path);
         if (File.Exists(path)) File.Delete(path);
         var temp = getTempGameFile(file);
         if (File.Exists(temp)) File.Delete(temp);

@@ -105,6 +105,7 @@ public static class QamSdkMiddleware
     public static void writeFile(string file, string data) => sdkBridge.writeFile(file, data);
     public static void writeFile(string file, ReadOnlySpan<byte> utf8) => sdkBridge.writeFile(file, utf8);
     public static void deleteFile(string file) => sdkBridge.deleteFile(file);
+    public static void flushFile(string file, int inFlight = 0) => sdkBridge.flushFile(file, inFlight);
 
     public static void recieveFromSdk(string json) => responeCallBack?.Invoke(json);
 

@@ -57,6 +57,16 @@ public sealed class AutoplayWorld
 
     public bool avoided(Building b) => _avoid.TryGetValue(b.id, out var until) && now < until;
 
+    // the searches below the stage and its buildings, kept while the objects below do not change shape
+    readonly ComponentsBelow<baseDropAreaScript> _drops = new();
+    readonly ComponentsBelow<baseCarryAreaScript> _carries = new();
+    readonly ComponentsBelow<buildingLevelAreaScript> _levels = new();
+    readonly ComponentsBelow<baseReceiveMoneyAreaScript> _moneys = new();
+    readonly ComponentsBelow<moneyUnlockAreaScript> _pads = new();
+    readonly ComponentsBelow<BambooPlantScript> _plants = new();
+    readonly List<moneyUnlockAreaScript> _padsFound = new();
+    readonly List<BambooPlantScript> _plantsFound = new();
+
     public void refresh(double now = 0)
     {
         this.now = now;
@@ -83,16 +93,21 @@ public sealed class AutoplayWorld
                 type = row.buildingType,
                 step = row.stepNo,
                 line = row.lineNo,
-                drop = b.gameObject.getComponentInChildren<baseDropAreaScript>(),
-                carry = b.gameObject.getComponentInChildren<baseCarryAreaScript>(),
-                level = b.gameObject.getComponentInChildren<buildingLevelAreaScript>(),
-                money = b.gameObject.getComponentInChildren<baseReceiveMoneyAreaScript>(),
+                drop = _drops.first(b.gameObject),
+                carry = _carries.first(b.gameObject),
+                level = _levels.first(b.gameObject),
+                money = _moneys.first(b.gameObject),
             });
         }
-        foreach (var pad in Tools3D.findComponents<moneyUnlockAreaScript>(root))
+        _padsFound.Clear();
+        _pads.below(root, _padsFound);
+        foreach (var pad in _padsFound)
             if (EngineObject.exists(pad) && pad.bCanShowUnlockArea && !pad.bUnlockedBuilding && pad.buildingData != null) pads.Add(pad);
-        foreach (var p in Tools3D.findComponents<BambooPlantScript>(root))
+        _plantsFound.Clear();
+        _plants.below(root, _plantsFound);
+        foreach (var p in _plantsFound)
             if (EngineObject.exists(p) && p.gameObject.activeInHierarchy) plants.Add(p);
+        _drops.looked(); _carries.looked(); _levels.looked(); _moneys.looked(); _pads.looked(); _plants.looked();
     }
 
     /// <summary>The goods on the hero's stack, top last.</summary>

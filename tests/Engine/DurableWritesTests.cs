@@ -1,0 +1,83 @@
+using System.Text;
+using Engine;
+using Xunit;
+
+namespace Tests.Engine;
+
+/// <summary>
+/// Durable replaces on the writer thread: each file's writes land in the order handed over, whatever
+/// the disk's speed, and what a caller hears (a wait, a failure) is fixed by the numbers of the writes,
+/// not by when the thread got to them.
+/// </summary>
+public class DurableWritesTests
+{
+    static string folder() => Directory.CreateTempSubdirectory("durable-writes-").FullName;
+
+    static byte[] bytes(string s) => Encoding.UTF8.GetBytes(s);
+
+    [Fact]
+    public void writes_of_a_file_land_in_the_order_handed_over_and_a_wait_or_a_replace_at_once_comes_after_them()
+    {
+        var dir = folder();
+        var a = new DurableFile.Target(Path.Combine(dir, "a"));
+        var b = new DurableFile.Target(Path.Combine(dir, "b"));
+        long seen = 0;
+        for (int i = 1; i <= 300; i++)
+        {
+            Assert.Equal(i, DurableWrites.handOver(a, bytes(i.ToString())));
+            DurableWrites.handOver(b, bytes("b" + i));
+            // a look at the file while writes land never finds an older write after a newer one
+            if (File.Exists(a.path))
+            {
+                long now = long.Parse(File.ReadAllText(a.path));
+                Assert.True(now >= seen, $"write {now} found after write {seen}");
+                seen = now;
+            }
+            if (i % 100 == 0)
+            {
+                DurableWrites.waitFor(a.path);
+                Assert.Equal(i.ToString(), File.ReadAllText(a.path));
+            }
+        }
+        Assert.Null(DurableWrites.flush(b));
+        Assert.Equal("b300", File.ReadAllText(b.path));
+
+        // a replace done at once lands after the writes handed over before it
+        for (int i = 0; i < 20; i++) DurableWrites.handOver(a, bytes("later " + i));
+        a.replace("at once"u8);
+        Assert.Equal("at once", File.ReadAllText(a.path));
+        Assert.Equal(new[] { "a", "b" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+    }
+
+    public static readonly TheoryData<string, bool, string?> Failures = new()
+    {
+        // case, whether the writer makes a missing folder, the failure heard
+        { "the temporary name is taken by a folder", true, nameof(IOException) },
+        { "the folder is missing", false, nameof(DirectoryNotFoundException) },
+        { "the folder is missing", true, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void a_write_s_failure_is_heard_once_by_the_wait_for_it_and_the_file_keeps_what_it_held(string fault, bool makeFolder, string? heard)
+    {
+        var dir = folder();
+        var t = new DurableFile.Target(Path.Combine(dir, fault == "the folder is missing" ? "gone" : ".", "f"));
+        if (fault == "the temporary name is taken by a folder")
+        {
+            t.replace("old"u8);
+            Directory.CreateDirectory(t.tempPath);
+        }
+        long first = DurableWrites.handOver(t, "new"u8, makeFolder);
+        long second = DurableWrites.handOver(t, "newer"u8, makeFolder);
+
+        Assert.Equal(heard, DurableWrites.outcome(t, first)?.GetType().Name);
+        Assert.Null(DurableWrites.outcome(t, first));                     // heard once
+        Assert.Equal(heard, DurableWrites.flush(t)?.GetType().Name);       // the last write fared alike
+        Assert.Null(DurableWrites.flush(t));
+        Assert.True(second > first);
+        if (heard == null) Assert.Equal("newer", File.ReadAllText(t.path));
+        else if (fault == "the folder is missing") Assert.False(Directory.Exists(t.folder));
+        else Assert.Equal("old", File.ReadAllText(t.path));
+    }
+}

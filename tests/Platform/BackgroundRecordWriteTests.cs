@@ -1,0 +1,104 @@
+using Device;
+using Engine;
+using Game;
+using Xunit;
+
+namespace Tests.Platform;
+
+/// <summary>
+/// The saved record written on the writer thread, as the host runs the game: the frame hands the bytes
+/// over, a pause or a quit waits for them, a read finds them, and a failed write still reaches the
+/// save-failure tip, at a write fixed by the count of writes and not by the disk's speed.
+/// </summary>
+public class BackgroundRecordWriteTests
+{
+    static void start(PlatformRig rig)
+    {
+        TestWorld.start(TestWorld.options(dataPath: rig.dataPath) with { durableWritesInBackground = true });
+        rig.sdk = SimulatedChannelSdk.install(new ChannelProfile { startDelaySeconds = 0 });
+        SdkBridge.init();
+        FileRecord.init(null);
+        Assert.True(DurableWrites.inBackground);
+    }
+
+    [Fact]
+    public void a_pause_or_a_quit_waits_for_the_writes_handed_over_and_a_read_finds_the_last()
+    {
+        using var rig = new PlatformRig();
+        start(rig);
+        for (int i = 0; i < 5; i++)
+        {
+            FileRecord.setData("items_data", "look " + i);
+            TestWorld.seconds(1.5);
+        }
+        Assert.False(FileRecord.bNeedFlush);                    // handed over by the look
+        string? read = null;
+        QamSdkMiddleware.readFile(FileRecord.RECORD_DATA_FILE, t => read = t);
+        Assert.Contains("look 4", read);
+        FileRecord.setData("items_data", "paused");
+        Runtime.raisePause(true);
+        Assert.Contains("paused", rig.recordText);
+        FileRecord.setData("items_data", "look 5");
+        TestWorld.seconds(1.5);
+        Runtime.raisePause(true);
+        Assert.Contains("look 5", rig.recordText);
+
+        FileRecord.setData("items_data", "quit");
+        Runtime.raiseQuit();
+        Assert.Contains("quit", rig.recordText);
+
+        // the next run reads what the last one handed over
+        FileRecord.setData("items_data", "handed over");
+        TestWorld.seconds(1.5);
+        start(rig);
+        Assert.Equal("handed over", FileRecord.getData("items_data"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void a_failed_write_reaches_the_save_failure_tip_at_the_write_thirty_later_or_at_a_pause(bool pause)
+    {
+        using var rig = new PlatformRig();
+        start(rig);
+        TestWorld.seconds(1.1);
+        Runtime.raisePause(true);
+        var tips = new List<string?>();
+        QamEventDispatcher.RegisterEvent(mgrAlert.UI_SHOW_TIP, new RunListener(), t => tips.Add(t as string));
+        using var log = new LogRecorder();
+
+        // storage that takes no file from now on
+        Directory.CreateDirectory(AndroidBridge.getTempGameFile(FileRecord.RECORD_DATA_FILE));
+        int before = FileRecord.writeCount;
+        FileRecord.setData("items_data", "lost");
+        TestWorld.seconds(1.5);
+        Assert.Equal(before + 1, FileRecord.writeCount);        // handed over: nothing is heard yet
+        if (pause)
+        {
+            Runtime.raisePause(true);
+            Assert.Equal(before + 1, FileRecord.writeCount);
+        }
+        else
+        {
+            for (int i = 0; tips.Count == 0 && i < 100; i++)
+            {
+                FileRecord.setData("items_data", "change " + i);
+                TestWorld.seconds(1.5);
+            }
+            // the failure came with the write WRITES_IN_FLIGHT after the first that failed, which was not handed over
+            Assert.Equal(before + FileRecord.WRITES_IN_FLIGHT, FileRecord.writeCount);
+        }
+        Assert.Equal(new[] { FileRecord.SAVE_FAILED_TIP }, tips);
+        Assert.Equal(1, log.count("FileRecord: writing the record failed"));
+        Assert.True(FileRecord.bNeedFlush);                     // tried again at the next look
+        Assert.DoesNotContain("lost", rig.recordText);
+        Assert.DoesNotContain("change", rig.recordText);
+
+        // storage that works again: the next pause writes the record and hears that it landed
+        Directory.Delete(AndroidBridge.getTempGameFile(FileRecord.RECORD_DATA_FILE));
+        Runtime.raisePause(true);
+        Assert.False(FileRecord.bNeedFlush);
+        Assert.Equal(1, log.count("FileRecord: writing the record works again"));
+        Assert.Contains(pause ? "lost" : "change", rig.recordText);
+    }
+}
