@@ -19,6 +19,7 @@ public class ScreenBench
     public void setup()
     {
         BenchWorld.fresh();
+        global::Game.WorldRenderKinds.register(); // the stage is named as the game names its objects
         GRoot.inst.setContentScaleFactor(576, 1024);
         var content = findContent();
         foreach (var pk in new[] { "base", "main" })

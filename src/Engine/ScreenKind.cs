@@ -44,7 +44,7 @@ public interface IBoundsSource
 /// Tells the screen what an object is (template type "ScreenKind"). With a size it is itself a box
 /// (local centre and size, through the object's transform); without one it only names the kind of the
 /// boxes on its object and below it. The label replaces the object's name beside buildings and roles.
-/// <code>{"type": "ScreenKind", "fields": {"kind": "Building", "size": [4, 3, 4], "center": [0, 1.5, 0], "label": "store"}}</code>
+/// <code>{"type": "ScreenKind", "fields": {"kind": "Building", "size": [4, 3, 4], "center": [0, 1.5, 0], "label": "shed"}}</code>
 /// </summary>
 public sealed class ScreenKind : Component, ITemplateFields, IBoundsSource
 {
@@ -75,36 +75,55 @@ public sealed class ScreenKind : Component, ITemplateFields, IBoundsSource
     }
 }
 
-/// <summary>How the kind of a drawn box is decided.</summary>
+/// <summary>
+/// How the kind of a drawn box is decided. The engine knows no object names: the game registers at
+/// start-up which names mean which kind (name parts and rules); registrations outlive engine resets.
+/// </summary>
 public static class RenderKinds
 {
-    // name parts, tried in order on the lower-cased name; the first that matches decides
-    static readonly (string part, RenderKind kind)[] _byName =
+    // tried in the order registered; the first that names a kind decides
+    readonly struct NameEntry
     {
-        ("player", RenderKind.Hero), ("hero", RenderKind.Hero),
-        ("assistant", RenderKind.Assistant), ("manager", RenderKind.Assistant), ("grandfather", RenderKind.Assistant),
-        ("wagon", RenderKind.Wagon), ("customer", RenderKind.Wagon),
-        ("moneyunlock", RenderKind.Pad), ("unlockarea", RenderKind.Pad), ("pad", RenderKind.Pad),
-        ("guide", RenderKind.Marker),
-        ("qian", RenderKind.Coin), ("coin", RenderKind.Coin), ("zuanshi", RenderKind.Coin), ("diamond", RenderKind.Coin),
-        ("building", RenderKind.Building), ("store", RenderKind.Building), ("machine", RenderKind.Building),
-        ("sellbar", RenderKind.Building), ("trashcan", RenderKind.Building), ("yaoqianshu", RenderKind.Building),
-        ("plant", RenderKind.Plant), ("zhusun", RenderKind.Plant), ("bamboo", RenderKind.Plant), ("forest", RenderKind.Plant),
-        ("food", RenderKind.Goods), ("goods", RenderKind.Goods),
-        ("walkable", RenderKind.Walkable), ("navmesh", RenderKind.Walkable), ("floor", RenderKind.Walkable),
-        ("ground", RenderKind.Ground),
-    };
+        public readonly string? part;
+        public readonly RenderKind kind;
+        public readonly Func<string, RenderKind>? rule;
+        public NameEntry(string? part, RenderKind kind, Func<string, RenderKind>? rule) { this.part = part; this.kind = kind; this.rule = rule; }
+    }
 
-    /// <summary>The kind a name suggests, or None: building templates "b" + four digits, then name parts
-    /// ("player", "assistant", "wagon", "moneyUnlock", "qian", "store", "plant", "food", "floor", ...).</summary>
+    static readonly List<NameEntry> _byName = new();
+
+    /// <summary>A name that holds <paramref name="part"/> (ignoring case) is of <paramref name="kind"/>,
+    /// unless an earlier registration decided; a part registered again is ignored.</summary>
+    public static void registerNamePart(string part, RenderKind kind)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(part);
+        if (kind == RenderKind.None) throw new ArgumentException("a name part must name a kind", nameof(kind));
+        foreach (var e in _byName) if (e.part != null && string.Equals(e.part, part, StringComparison.OrdinalIgnoreCase)) return;
+        _byName.Add(new NameEntry(part, kind, null));
+    }
+
+    /// <summary>A rule over the whole name: the kind it returns decides, None passes on to the next
+    /// registration; the same rule registered again is ignored.</summary>
+    public static void registerNameRule(Func<string, RenderKind> rule)
+    {
+        ArgumentNullException.ThrowIfNull(rule);
+        foreach (var e in _byName) if (e.rule != null && e.rule.Equals(rule)) return;
+        _byName.Add(new NameEntry(null, RenderKind.None, rule));
+    }
+
+    /// <summary>The kind a name suggests by the registered parts and rules, or None.</summary>
     public static RenderKind fromName(string? name)
     {
         if (string.IsNullOrEmpty(name)) return RenderKind.None;
-        if (name.Length == 5 && (name[0] == 'b' || name[0] == 'B') && char.IsAsciiDigit(name[1]) && char.IsAsciiDigit(name[2])
-            && char.IsAsciiDigit(name[3]) && char.IsAsciiDigit(name[4]))
-            return RenderKind.Building;
-        foreach (var (part, kind) in _byName)
-            if (name.Contains(part, StringComparison.OrdinalIgnoreCase)) return kind;
+        foreach (var e in _byName)
+        {
+            if (e.rule != null)
+            {
+                var k = e.rule(name);
+                if (k != RenderKind.None) return k;
+            }
+            else if (name.Contains(e.part!, StringComparison.OrdinalIgnoreCase)) return e.kind;
+        }
         return RenderKind.None;
     }
 

@@ -117,9 +117,14 @@ public class GObject
     public void setXY(float xv, float yv)
     {
         if (_x == xv && _y == yv) return;
+        float dx = xv - _x, dy = yv - _y;
         _x = xv; _y = yv;
         updateTransform();
+        onMoved(dx, dy);
     }
+
+    /// <summary>Told after the position changed by (dx, dy); a group moves its members along.</summary>
+    internal virtual void onMoved(float dx, float dy) { }
 
     /// <summary>Depth of the display object (layers stack at negative z).</summary>
     public float z

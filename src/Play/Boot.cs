@@ -17,6 +17,8 @@ public static class Boot
         dataPath = AppContext.BaseDirectory,
         streamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
         orientation = o.landscapeSeconds > 0 ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait,
+        screenWidth = o.screenWidth,
+        screenHeight = o.screenHeight,
     };
 
     /// <summary>The simulated Android side of the run, null on the SDK library.</summary>

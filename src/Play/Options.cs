@@ -24,6 +24,8 @@ public sealed class Options
     public string? webFixtures;
     public static string defaultWebFixtures => Path.Combine(AppContext.BaseDirectory, "content", "Device", "web");
     public double landscapeSeconds;
+    /// <summary>The device's screen in pixels, portrait (--screen WxH).</summary>
+    public int screenWidth = 576, screenHeight = 1024;
     /// <summary>Game seconds at which the phone's back key is pressed, in order.</summary>
     public readonly List<double> backKeySeconds = new();
     /// <summary>Trips to the background: at game second AT, for SECONDS of clock time; in order.</summary>
@@ -65,6 +67,8 @@ Options:
   --web-fixtures DIR  offline web answers: a GET of https://host/path is answered with DIR/host/path
                    when that file exists (default: the bundled content/Device/web)
   --landscape N    hold the device in landscape for the first N game seconds
+  --screen WxH     the device's screen in pixels, portrait (default 576x1024; 720x1280 is a taller
+                   phone, 1080x1440 a wider one)
   --back-key N     press the phone's back key at game second N (may be given again)
   --background AT:SECONDS  at game second AT the game goes to the background, and comes back
                    after SECONDS of clock time (may be given again)
@@ -164,6 +168,16 @@ Options:
                     var v = value();
                     if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.landscapeSeconds) || o.landscapeSeconds < 0 || double.IsNaN(o.landscapeSeconds))
                     { error = $"--landscape needs a number of seconds, got '{v}'"; return null; }
+                    break;
+                }
+                case "--screen":
+                {
+                    var v = value();
+                    var wh = v?.Split('x');
+                    if (wh is not { Length: 2 } || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.screenWidth)
+                        || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.screenHeight)
+                        || o.screenWidth is < 100 or > 8192 || o.screenHeight is < 100 or > 8192)
+                    { error = $"--screen needs a size such as 720x1280, each side from 100 to 8192 pixels, got '{v}'"; return null; }
                     break;
                 }
                 case "--back-key":

@@ -8,7 +8,8 @@ namespace Display;
 /// Short captions on placeholder art, so that pictures tell things apart: a button that shows no text
 /// of its own carries its node's name ("cc_buttonSign" → "Sign"), and an icon whose sprite is a flat
 /// placeholder or shares its pixels with other sprites carries the sprite's name ("icon_701" → "701",
-/// "head_3111" → "head 3111"). Backgrounds, bars, frames and badges carry none.
+/// "head_3111" → "head 3111"), a name plate its name in the middle ("name_8012" → "name 8012").
+/// Backgrounds, bars, frames and badges carry none.
 /// </summary>
 internal static class Captions
 {
@@ -27,10 +28,13 @@ internal static class Captions
     sealed class Shared { public bool value; }
     static readonly ConditionalWeakTable<PackageItem, Shared> _shared = new();
 
+    /// <summary>A name plate ("name_8012"): a word-picture wider than any icon, captioned at any width.</summary>
+    public static bool isNamePlate(PackageItem? item) => item != null && item.name.StartsWith("name_", StringComparison.Ordinal);
+
     /// <summary>The caption of a sprite drawn w x h, or null when it needs none.</summary>
     public static string? ofPicture(PackageItem? item, float w, float h, SKImage pixels, Engine.Texture2D native, SKRectI part)
     {
-        if (item == null || w < IconMin || h < IconMin || w > IconMax || h > IconMax) return null;
+        if (item == null || w < IconMin || h < IconMin || h > IconMax || (w > IconMax && !isNamePlate(item))) return null;
         var name = item.name;
         foreach (var p in Plain)
             if (name.Contains(p, StringComparison.OrdinalIgnoreCase)) return null;

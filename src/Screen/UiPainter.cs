@@ -185,7 +185,8 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         {
             _canvas.Save();
             _canvas.Translate(dest.Left, dest.Top);
-            Captions.draw(_canvas, _captionPen, _captionFill, _captionHalo, caption, dest.Width, dest.Height, alpha, Captions.bottomIn(dest.Height));
+            Captions.draw(_canvas, _captionPen, _captionFill, _captionHalo, caption, dest.Width, dest.Height, alpha,
+                Captions.isNamePlate(item) ? null : Captions.bottomIn(dest.Height));
             _canvas.Restore();
         }
         return true;

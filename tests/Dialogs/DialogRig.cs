@@ -28,12 +28,14 @@ internal sealed class DialogRig : IDisposable
     public readonly StateRig state = new();
     public readonly LogRecorder log = new();
     readonly string _cfg;
+    readonly bool _shippedCfg;
     readonly string[] _packages;
     readonly ChannelProfile _profile;
 
     public DialogRig(string? cfg = null, DateTime? at = null, ChannelProfile? profile = null, params string[] packages)
     {
         _cfg = cfg ?? StateRig.shippedCfg();
+        _shippedCfg = cfg == null;
         _packages = packages.Length > 0 ? packages : AllPackages;
         _profile = profile ?? new ChannelProfile { startDelaySeconds = 0 };
         start(at);
@@ -43,6 +45,7 @@ internal sealed class DialogRig : IDisposable
     {
         state.begin(_cfg, at, bridge: true, profile: _profile);
         state.ui(_packages.Where(p => File.Exists(ViewTestKit.contentFile($"Assets/Game/fgui/{p}/{p}_fui.bytes"))), assets: true);
+        loadCfg();
         state.boot.addComponent<mgrSdk>();
         state.boot.addComponent<mgrAdv>();
         state.boot.addComponent<mgrSound>();
@@ -56,6 +59,19 @@ internal sealed class DialogRig : IDisposable
         }) add();
         TestWorld.frames(2);
         AudioLog.clear();
+    }
+
+    /// <summary>
+    /// The tables as a start loads them, before the managers: the shipped file through the resource
+    /// loader, tables given to the rig through the same call served with their text.
+    /// </summary>
+    void loadCfg()
+    {
+        if (!_shippedCfg) CfgLoader.loadTextAsset = (key, done) => done(new TextAsset(key, _cfg));
+        bool? loaded = null;
+        using (new LogRecorder()) CfgLoader.init(ok => loaded = ok);
+        for (int i = 0; i < 200 && loaded == null; i++) Runtime.step();
+        if (loaded != true) throw new InvalidOperationException("the rig's tables did not load");
     }
 
     // ---- the channel ----------------------------------------------------------------------------------

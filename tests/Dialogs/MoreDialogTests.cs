@@ -55,7 +55,6 @@ public class MoreDialogTests
     public void the_default_channel_puts_the_promoted_game_icon_into_each_panel_its_switches_name(string panel)
     {
         using var r = new DialogRig(profile: Tests.Platform.FacadeRig.shipped());
-        CfgLoader.init(null);                                           // the tables as a run loads them
         mgrSdk.setVersion();                                            // the channel answers with its information
         DialogRig.frames(3);
         Assert.True(CfgLoader.isLoaded);
@@ -97,12 +96,24 @@ public class MoreDialogTests
         db.kiv_db.isSupportVibrate = true;
         db.kiv_db.isSupportRecordShare = true;
         db.kiv_db.b_advanced_setting = 1;
+        // the go button shows beside a filled local banner that the switches allow for the settings (index 4)
+        (db.kiv_db.ad_banner_switchs, db.kiv_db.ad_banner_ratios, db.kiv_db.ad_banner_go_switchs) = (new[] { 4 }, new[] { 30 }, new[] { 4 });
+        var banner = r.open<PanelLocalBanner>();
+        banner.advName = "banner_PanelSetting";
+        banner.userData = new AdvUserData { advName = "banner_PanelSetting" };
+        banner.fillIcon(new SdkStruct.NativeData { title = "t", desc = "d" });
         var d = r.open<PanelSetting>();
         DialogRig.seconds(0.5);
         using var log = new global::Engine.LogRecorder();
+        // the go button shows under the banner's strip, whose own button takes the touch there: its click
+        // comes from the banner's go loop, not from a finger
+        var go = (GButton)DialogRig.need(d.resNode!, "CC_buttonNativeBannerGo");
+        Assert.True(go.visible);
+        Assert.Throws<InvalidOperationException>(() => DialogRig.click(go));
+        go.onClick.call();
+        Assert.Equal("---> on_click_buttonNativeBannerGo", log.messages.FirstOrDefault(m => m.StartsWith("---> on_click_", StringComparison.Ordinal)));
         foreach (var (b, logs) in new[] { ("buttonSwitchMusic", false), ("buttonSwitchEffect", false), ("buttonSwitchShock", true),
-                     ("buttonSwithchVideo", false), ("buttonAdvanceSetting", false), ("buttonExchange", true),
-                     ("buttonNativeBannerGo", true), ("buttonClose", false) })
+                     ("buttonSwithchVideo", false), ("buttonAdvanceSetting", false), ("buttonExchange", true), ("buttonClose", false) })
         {
             log.clear();
             DialogRig.click(d.resNode!, "CC_" + b);

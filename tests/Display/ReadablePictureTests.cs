@@ -156,7 +156,9 @@ public class ReadablePictureTests
         { "name": "icon_701", "texture": "sheet", "width": 64, "height": 64, "region": [0, 0, 1, 1] },
         { "name": "icon_702", "texture": "sheet", "width": 64, "height": 64, "region": [0, 0, 1, 1] },
         { "name": "panel_bg", "texture": "sheet", "width": 64, "height": 64, "region": [0, 0, 1, 1] },
-        { "name": "round", "texture": "sheet", "width": 88, "height": 88, "region": [1, 0, 1, 1] }
+        { "name": "round", "texture": "sheet", "width": 88, "height": 88, "region": [1, 0, 1, 1] },
+        { "name": "name_8011", "texture": "sheet", "width": 200, "height": 56, "region": [0, 0, 1, 1] },
+        { "name": "name_8012", "texture": "sheet", "width": 200, "height": 56, "region": [0, 0, 1, 1] }
       ],
       "components": [
         { "name": "Round", "width": 88, "height": 88, "extension": "Button", "button": { "title": "" },
@@ -173,14 +175,16 @@ public class ReadablePictureTests
             { "kind": "image", "name": "a", "x": 10, "y": 300, "image": "icon_701" },
             { "kind": "image", "name": "b", "x": 110, "y": 300, "image": "icon_702" },
             { "kind": "image", "name": "c", "x": 210, "y": 300, "image": "panel_bg" },
-            { "kind": "loader", "name": "d", "x": 310, "y": 300, "width": 64, "height": 64, "url": "ui://capt/icon_702", "fill": "scale" }
+            { "kind": "loader", "name": "d", "x": 310, "y": 300, "width": 64, "height": 64, "url": "ui://capt/icon_702", "fill": "scale" },
+            { "kind": "loader", "name": "e", "x": 10, "y": 400, "width": 200, "height": 56, "url": "ui://capt/name_8011", "fill": "scale" },
+            { "kind": "loader", "name": "f", "x": 10, "y": 480, "width": 200, "height": 56, "url": "ui://capt/name_8012", "fill": "scale" }
           ] }
       ]
     }
     """;
 
     [Fact]
-    public void buttons_without_words_and_placeholder_icons_carry_their_names()
+    public void buttons_without_words_and_placeholder_icons_and_name_plates_carry_their_names()
     {
         fresh();
         var png = sheetPng();
@@ -214,6 +218,8 @@ public class ReadablePictureTests
                 near(flat, pic.pixel(x, y));
         // a loader of the same sprite carries the same caption as the image
         Assert.True(differing(pic, at(110, 300, 64, 64), at(310, 300, 64, 64)) < 20);
+        // name plates, wider than any icon, are told apart by their names too
+        Assert.True(differing(pic, at(10, 400, 200, 56), at(10, 480, 200, 56)) > 20, "name_8011 and name_8012 look alike");
     }
 
     static readonly Regex LabelLine = new(@"^  ""(?<t>[^""]*)"" \[(?<x>-?\d+),(?<y>-?\d+) (?<w>\d+)x(?<h>\d+) px\]$", RegexOptions.Multiline);

@@ -12,6 +12,8 @@ internal static class ScreenTestKit
     public static void fresh()
     {
         TestWorld.fresh();
+        // the scenes are named as the game names its objects
+        global::Game.WorldRenderKinds.register();
         global::Engine.Screen.width = 576;
         global::Engine.Screen.height = 1024;
     }

@@ -33,4 +33,16 @@ public class BoundaryTests
         Assert.DoesNotContain("Play", refs);
         Assert.DoesNotContain("ScriptedInput", refs);
     }
+
+    static bool isFramework(string name) => name is "mscorlib" or "netstandard" || name.StartsWith("System", StringComparison.Ordinal);
+
+    [Fact]
+    public void the_sdk_library_references_the_engine_and_the_transport_interface_only()
+    {
+        var sdk = refsOf(typeof(QamSDK.Base.QamConfig).Assembly);
+        Assert.Equal(new[] { "Engine", "SdkTransport" }, sdk.Where(n => !isFramework(n)).Order(StringComparer.Ordinal));
+        Assert.DoesNotContain(refsOf(typeof(SdkTransport.QamSDKBridge).Assembly), n => !isFramework(n));
+        // the game references the library, never the other way
+        Assert.Contains("QamSDK", refsOf(typeof(Game.Main).Assembly));
+    }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Engine;
 using Game;
+using SdkTransport;
 using Xunit;
 
 namespace Tests.Platform;

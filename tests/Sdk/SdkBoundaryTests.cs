@@ -4,10 +4,12 @@ using Xunit;
 
 namespace Tests.Sdk;
 
-/// <summary>The SDK library is compiled into the game but uses none of it, save the transport interface it implements.</summary>
+/// <summary>The SDK library is an assembly of its own that uses no game code, only the engine and the transport
+/// interface it implements; the compiler holds that, and this looks at every type its code touches.</summary>
 public class SdkBoundaryTests
 {
-    static readonly Assembly GameAssembly = typeof(Game.Main).Assembly;
+    static readonly Assembly SdkAssembly = typeof(QamSDK.Base.QamConfig).Assembly;
+    static readonly Assembly[] Allowed = { SdkAssembly, typeof(global::Engine.Runtime).Assembly, typeof(SdkTransport.QamSDKBridge).Assembly };
     static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
         .GetFields(BindingFlags.Public | BindingFlags.Static)
         .Select(f => (OpCode)f.GetValue(null)!)
@@ -15,21 +17,30 @@ public class SdkBoundaryTests
 
     static bool isSdk(Type t) => t.Namespace?.StartsWith("QamSDK", StringComparison.Ordinal) == true;
 
+    static bool isFramework(Assembly a)
+    {
+        var name = a.GetName().Name!;
+        return name is "mscorlib" or "netstandard" || name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal);
+    }
+
     static bool allowed(Type t)
     {
         if (t.HasElementType) return allowed(t.GetElementType()!);
         if (t.IsGenericType && !t.IsGenericTypeDefinition && !t.GetGenericArguments().All(allowed)) return false;
-        if (t.IsGenericParameter || t.Assembly != GameAssembly) return true;
-        if (t.Namespace == null && t.Name.StartsWith('<')) return true; // compiler-made helpers
-        return isSdk(t) || t == typeof(Game.QamSDKBridge);
+        return t.IsGenericParameter || isFramework(t.Assembly) || Allowed.Contains(t.Assembly);
     }
 
     [Fact]
-    public void library_types_refer_to_no_game_type_but_the_transport_interface()
+    public void library_types_refer_to_nothing_but_the_engine_and_the_transport_interface()
     {
         var bad = new SortedSet<string>(StringComparer.Ordinal);
-        var sdkTypes = GameAssembly.GetTypes().Where(isSdk).ToArray();
+        var sdkTypes = SdkAssembly.GetTypes();
         Assert.Contains(sdkTypes, t => t.FullName == "QamSDK.Base.QamConfig");
+        Assert.Contains(sdkTypes, t => t.FullName == "QamSDK.Bridge.NativeBridge");
+        // the library is built once, in its own assembly, and holds only its own namespaces
+        Assert.DoesNotContain(typeof(Game.Main).Assembly.GetTypes(), isSdk);
+        Assert.All(sdkTypes.Where(t => !t.FullName!.StartsWith('<')), t => Assert.True(isSdk(t), t.FullName)); // save compiler-made helpers
+        Assert.True(typeof(SdkTransport.QamSDKBridge).IsAssignableFrom(typeof(QamSDK.Bridge.NativeBridge)));
         const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var t in sdkTypes)
         {

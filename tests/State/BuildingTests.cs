@@ -196,7 +196,7 @@ public class BuildingTests
         using var rig = start();
         mgrBuilding.markBuldingDropCount("8011", 3);
         Assert.Equal(
-            """{"tmpRecordId":0,"buildingId2PropertyId2LevelDict":{},"unlockedBuildingIdDict":{},"unlockBuildingId2CostedMoneyDict":{},"makeSpeedUpCompletedTime":0,"buildingId2DropCountDict":{"8011":3},"buildingId2CarryCountDict":null}""",
+            """{"tmpRecordId":0,"buildingId2PropertyId2LevelDict":{},"unlockedBuildingIdDict":{},"unlockBuildingId2CostedMoneyDict":{},"makeSpeedUpCompletedTime":0,"buildingId2DropCountDict":{"8011":3},"buildingId2CarryCountDict":null,"buildingId2OwedCoinDict":null,"assistantId2CarryFoodIdDict":null}""",
             FileRecord.getData(mgrBuilding.RECORD_KEY));
     }
 

@@ -23,6 +23,23 @@ public class BuildingDialogTests
         QamEventDispatcher.DispatchEventImm(BASE_MSG.ADV_SHOW_SUC, new AdvUserData { advName = advName, param = param });
 
     [Fact]
+    public void on_a_tall_phone_the_name_plate_the_research_row_and_the_tutorial_anchor_go_down_with_the_panel()
+    {
+        using var r = new HudRig();
+        (Screen.width, Screen.height) = (1080, 2400);                       // root 576 x 1280: the bottom anchor moves 64
+        UiSetup.setContentScale();
+        TestWorld.frames(1);
+        var d = open("8012");
+        var pane = d.resNode!;
+        float top(string name) => pane.getChild(name)!.localToRoot(System.Numerics.Vector2.Zero).Y;
+        float bg = top("panelBg");
+        Assert.Equal(384 + 64, pane.getChild("panelBg")!.y, 1);
+        // as the package lays them out against the panel's top
+        Assert.Equal((10f, 430f, 456f, 101f, 76f),
+            (top("cc_loaderBuildingNameIcon") - bg, top("researchTitle") - bg, top("cc_customResearch1") - bg, top("cc_graphGuide") - bg, top("cc_list") - bg));
+    }
+
+    [Fact]
     public void the_rows_show_the_current_the_next_and_the_highest_level_and_only_properties_with_two_levels_are_listed()
     {
         using var r = new HudRig();

@@ -40,6 +40,21 @@ public class TownFoodAndEnergyBarTests : IDisposable
         Assert.Equal("2,7,12", texts());
     }
 
+    [Theory]
+    [InlineData("CustomStep3FoodBarMain", 3)]
+    [InlineData("CustomStep4FoodBarMain", 4)]
+    [InlineData("CustomStep5FoodBarMain", 5)]
+    public void each_food_bar_shows_the_picture_of_its_steps_goods_and_no_coin(string item, int step)
+    {
+        var bar = Assert.IsAssignableFrom<CustomStepFoodBarMain>(UIPackage.createObject("base", item));
+        var pictures = new List<string>();
+        for (int i = 0; i < bar.numChildren; i++)
+            if (bar.getChildAt(i) is GImage { packageItem: { } p } && p.name != "bar_small") pictures.Add(p.name);
+        // the goods of line 1 at the step, by their food row's icon
+        var icon = db.get_food_db(mgrGame.getFoodIdByLineStep(1, step) ?? "")!.icon!;
+        Assert.Equal(icon["ui://base/".Length..], Assert.Single(pictures));
+    }
+
     [Fact]
     public void the_energy_bar_counts_the_unlimited_day_down_to_its_last_second_then_empties_the_countdown()
     {

@@ -34,11 +34,13 @@ internal sealed class GameRun : IDisposable
 
     /// <summary>With <paramref name="tutorialDone"/>, <paramref name="staffedLine"/> and <paramref name="townBuilt"/> the run is told what the host's
     /// --tutorial-done, --staffed-line and --town-built tell it.</summary>
+    /// <paramref name="screen"/> is the host's --screen.
     public GameRun(string dataFolder, string? scriptText = null, DateTime? clock = null, bool tutorialDone = false, int staffedLine = 0, bool townBuilt = false,
-        string? channelProfile = null)
+        string? channelProfile = null, (int w, int h)? screen = null)
     {
         var o = new Play.Options { clock = clock ?? TestWorld.Start, dataPath = dataFolder, tutorialDone = tutorialDone, staffedLine = staffedLine, townBuilt = townBuilt,
             channelProfile = channelProfile };
+        if (screen is { } s) (o.screenWidth, o.screenHeight) = s;
         Play.Boot.create(o, dataFolder);
         _actions = new Play.HostActions(o);
         script = Play.ScriptHooks.connect(scriptText == null

@@ -49,6 +49,34 @@ public class PositioningTests
         Assert.Equal(new Vector2(100, 100), new Vector2(rb.originX, rb.originY));
     }
 
+    [Fact]
+    public void a_group_moved_by_its_anchor_carries_its_members_and_the_members_of_its_inner_groups()
+    {
+        ViewTestKit.init(1536, 2048);                                   // a tablet: 96 units more on each side
+        var c = new GComponent();
+        GGraph at(float x, float y) { var n = new GGraph { x = x, y = y }; c.addChild(n); return n; }
+        var outer = new GGroup { x = 400, y = 100 };
+        var inner = new GGroup { x = 480, y = 200 };
+        c.addChild(outer);
+        c.addChild(inner);
+        var a = at(400, 100);
+        var b = at(480, 200);
+        var loose = at(10, 10);
+        inner.group = outer;
+        a.group = outer;
+        b.group = inner;
+
+        ObjExtentions.WidgetRightTop(outer);
+        Assert.Equal((new Vector2(496, 100), new Vector2(576, 200), new Vector2(496, 100)), (outer.xy, inner.xy, a.xy));
+        Assert.Equal(new Vector2(576, 200), b.xy);
+        Assert.Equal(new Vector2(10, 10), loose.xy);
+        ObjExtentions.WidgetRightTop(outer);                            // again: from its origin, no further
+        Assert.Equal((new Vector2(496, 100), new Vector2(576, 200)), (a.xy, b.xy));
+        outer.visible = false;                                          // hiding still hides, moving nothing
+        Assert.False(b.internalVisible);
+        Assert.Equal(new Vector2(576, 200), b.xy);
+    }
+
     static Camera mainCamera(Vector3 pos)
     {
         var go = new GameObject("MainCameraView");

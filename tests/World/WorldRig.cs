@@ -29,16 +29,18 @@ internal sealed class WorldRig : IDisposable
 
     readonly Func<string, string>? _cfg;
     Action? _beforeStage;
-    readonly bool _heroRecord;
+    readonly bool _heroRecord, _town;
 
     /// <summary>
     /// The world; <paramref name="cfg"/> may change the shipped tables' text first, and
     /// <paramref name="beforeStage"/> runs once the managers are up, before the first stage is built
     /// (to shape the record the stage starts from).
     /// </summary>
-    /// <paramref name="heroRecord"/> adds the hero's manager, whose record the hero reads at each start.
-    public WorldRig(bool withStage = true, Func<string, string>? cfg = null, Action? beforeStage = null, bool heroRecord = false)
+    /// <paramref name="heroRecord"/> adds the hero's manager, whose record the hero reads at each start,
+    /// and <paramref name="town"/> the town's, which reads its record at each start.
+    public WorldRig(bool withStage = true, Func<string, string>? cfg = null, Action? beforeStage = null, bool heroRecord = false, bool town = false)
     {
+        _town = town;
         _withStage = withStage;
         _cfg = cfg;
         _beforeStage = beforeStage;
@@ -57,6 +59,7 @@ internal sealed class WorldRig : IDisposable
         state.boot.addComponent<BusPump>();
         state.managers();
         if (_heroRecord) state.boot.addComponent<mgrMainRole>();
+        if (_town) state.boot.addComponent<mgrTown>();
         state.boot.addComponent<mgrSound>();
         state.boot.addComponent<mgrDownload>();
         mgrDownload.startDownload();

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using SdkTransport;
 
 namespace Game;
 

@@ -2,7 +2,7 @@ using Engine;
 
 namespace Game;
 
-/// <summary>The game's scene components that templates name by type; registered once per process.</summary>
+/// <summary>The game's scene components that templates name by type, and what the screen draws its objects as; registered once per process.</summary>
 public static class WorldComponents
 {
     static bool s_registered;
@@ -128,5 +128,8 @@ public static class WorldComponents
         // the render pipeline's features, by the names the pipeline asset lists
         RenderPipeline.registerFeature(nameof(RenderOutlineFeature), static () => new RenderOutlineFeature());
         RenderPipeline.registerFeature(nameof(RenderFrontHairShadowMaskFeature), static () => new RenderFrontHairShadowMaskFeature());
+
+        // what the screen draws the game's objects as, by their names
+        WorldRenderKinds.register();
     }
 }

@@ -1,5 +1,6 @@
 using QamSDK.Base;
 using QamSDK.Tools;
+using SdkTransport;
 
 namespace QamSDK.Bridge;
 
@@ -8,7 +9,7 @@ namespace QamSDK.Bridge;
 /// its replies come back through the answer callback, and the game's save files live with the
 /// library's storage (by default under "game/" in the persistent data path).
 /// </summary>
-public sealed class NativeBridge : Game.QamSDKBridge
+public sealed class NativeBridge : QamSDKBridge
 {
     public void initSDK(Action<bool> callback, Action<string> resCallback) => QamSdkManager.Init(callback, resCallback);
 

@@ -45,6 +45,10 @@ public sealed class mgrBuilding : Component, IEventListener
         public Dictionary<string, long>? buildingId2DropCountDict;
         /// <summary>Goods on a machine's output pile (and made on its conveyor); absent in records written before it.</summary>
         public Dictionary<string, long>? buildingId2CarryCountDict;
+        /// <summary>Coins a store owes for goods whose drop had not landed yet; paid when the store restores its holder.</summary>
+        public Dictionary<string, long>? buildingId2OwedCoinDict;
+        /// <summary>The food ids each assistant carries, bottom first, by its role id; absent in older records.</summary>
+        public Dictionary<string, List<int>>? assistantId2CarryFoodIdDict;
     }
 
     /// <summary>Icons of the property rows in the dialogs.</summary>
@@ -325,6 +329,39 @@ public sealed class mgrBuilding : Component, IEventListener
     public static long getBuildingCarryCount(string? buildingId) =>
         buildingId != null && rec.buildingId2CarryCountDict != null &&
         rec.buildingId2CarryCountDict.TryGetValue(buildingId, out var v) ? v : 0;
+
+    /// <summary>Adds to (or, negative, takes from) what the building owes for goods still landing; saves.</summary>
+    public static void addBuildingOwedCoins(string buildingId, long delta)
+    {
+        var d = rec.buildingId2OwedCoinDict ??= new(StringComparer.Ordinal);
+        long owed = Math.Max(0, (d.TryGetValue(buildingId, out var had) ? had : 0) + delta);
+        if (owed == 0) d.Remove(buildingId);
+        else d[buildingId] = owed;
+        saveRecord();
+    }
+
+    public static long getBuildingOwedCoins(string? buildingId) =>
+        buildingId != null && rec.buildingId2OwedCoinDict != null &&
+        rec.buildingId2OwedCoinDict.TryGetValue(buildingId, out var v) ? v : 0;
+
+    // ---- assistants' stacks
+
+    /// <summary>The food ids an assistant carried when the record was written, bottom first (none when absent).</summary>
+    public static IReadOnlyList<int> getAssistantCarryFoodIds(int assistantId) =>
+        rec.assistantId2CarryFoodIdDict != null && rec.assistantId2CarryFoodIdDict.TryGetValue(text(assistantId), out var list)
+            ? list : Array.Empty<int>();
+
+    /// <summary>Keeps an assistant's stack in the record, written only when its food ids changed.</summary>
+    public static void setAssistantCarryFoodIds(int assistantId, List<GameObject> carried)
+    {
+        var d = rec.assistantId2CarryFoodIdDict ??= new(StringComparer.Ordinal);
+        var key = text(assistantId);
+        d.TryGetValue(key, out var list);
+        if (CarriedIds.same(list, carried)) return;
+        // an emptied stack keeps its list: the next pick-up fills it again
+        CarriedIds.copy(carried, list ?? (d[key] = new List<int>()));
+        saveRecord();
+    }
 
     // ---- lookups by line and step (first match in table order)
 

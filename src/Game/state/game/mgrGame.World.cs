@@ -137,7 +137,11 @@ public sealed partial class mgrGame
         if (go != null)
         {
             script = go.getComponent<carryFoodObjectScript>();
-            if (script != null) script.bReceivedStep1Money = false;
+            if (script != null)
+            {
+                script.bReceivedStep1Money = false;
+                script.payOnLanding = 0;
+            }
         }
         else
         {

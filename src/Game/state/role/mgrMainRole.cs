@@ -48,6 +48,8 @@ public sealed class mgrMainRole : Component, IEventListener
         public Dictionary<string, string>? specialTypeUsingItemDict;
         /// <summary>The food ids of the goods the hero carries, bottom first; absent in older records.</summary>
         public List<int>? carryFoodIdList;
+        /// <summary>Beside each carried goods: the store has paid for it already; absent in older records (none paid).</summary>
+        public List<bool>? carryPaidList;
     }
 
     /// <summary>The hero's idle effects {name, flag}; the flag "1" marks the sleep effect.</summary>
@@ -119,27 +121,32 @@ public sealed class mgrMainRole : Component, IEventListener
     /// <summary>The food ids the hero carried when the record was written, bottom first (none in an older record).</summary>
     public static IReadOnlyList<int> getCarryFoodIds() => (IReadOnlyList<int>?)rec.carryFoodIdList ?? Array.Empty<int>();
 
-    /// <summary>Keeps the hero's stack in the record, written only when its food ids changed.</summary>
+    /// <summary>Whether the store has paid for the carried goods at that place of the record's stack (false when not said).</summary>
+    public static bool isCarryPaid(int index) => rec.carryPaidList is { } paid && index >= 0 && index < paid.Count && paid[index];
+
+    /// <summary>Keeps the hero's stack in the record, written only when its food ids or paid marks changed.</summary>
     public static void setCarryFoodIds(List<GameObject> carried)
     {
         var list = rec.carryFoodIdList ??= new List<int>();
+        var paid = rec.carryPaidList ??= new List<bool>();
+        if (CarriedIds.same(list, carried) && samePaid(paid, carried)) return;
+        CarriedIds.copy(carried, list);
+        paid.Clear();
+        for (int i = 0; i < carried.Count; i++)
+            if (carryFoodObjectScript.foodIdOf(carried[i]) > 0) paid.Add(carried[i].getComponent<carryFoodObjectScript>()!.bReceivedStep1Money);
+        saveRecord();
+    }
+
+    static bool samePaid(List<bool> paid, List<GameObject> carried)
+    {
         int n = 0;
-        bool same = true;
         for (int i = 0; i < carried.Count; i++)
         {
-            int id = carryFoodObjectScript.foodIdOf(carried[i]);
-            if (id <= 0) continue;
-            same &= n < list.Count && list[n] == id;
+            if (carryFoodObjectScript.foodIdOf(carried[i]) <= 0) continue;
+            if (n >= paid.Count || paid[n] != carried[i].getComponent<carryFoodObjectScript>()!.bReceivedStep1Money) return false;
             n++;
         }
-        if (same && n == list.Count) return;
-        list.Clear();
-        for (int i = 0; i < carried.Count; i++)
-        {
-            int id = carryFoodObjectScript.foodIdOf(carried[i]);
-            if (id > 0) list.Add(id);
-        }
-        saveRecord();
+        return n == paid.Count;
     }
 
     static string text(int v) => IdText.of(v);

@@ -23,6 +23,8 @@ public sealed class mgrTown : Component, IEventListener
         public Dictionary<string, long>? buildingId2OutputStartTimeDict;
         /// <summary>Local seconds at which a construction completes; only while it runs.</summary>
         public Dictionary<string, long>? buildingBuildCompletedTimeDict;
+        /// <summary>Goods sold onto wagons that have not left yet, per step; counted as sold at the next start if they never leave.</summary>
+        public Dictionary<string, int>? wagonStepFood2CountDict;
     }
 
     static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrTown));
@@ -104,6 +106,7 @@ public sealed class mgrTown : Component, IEventListener
             tryStartBuildingBuildCompletedTimer(id, false);
         }
         times.report();
+        countWagonGoods(r);
         if (unknown.count == 1) Log.Warning("mgrTown: building " + unknown + " under construction has no town_building_db row; it is kept and not armed");
         else if (unknown.count > 1) Log.Warning("mgrTown: " + text(unknown.count) + " buildings under construction have no town_building_db row; they are kept and not armed: " + unknown);
         Log.Info("mgrTown: " + describe(completedAtLoad));
@@ -145,6 +148,45 @@ public sealed class mgrTown : Component, IEventListener
 
     public static int getStepFoodCount(int stepNo) =>
         rec.soldStepFood2CountDict != null && rec.soldStepFood2CountDict.TryGetValue(text(stepNo), out var n) ? n : 0;
+
+    /// <summary>Goods sold onto a wagon: they count as sold once the wagon leaves (or at the next start); saves.</summary>
+    public static void addWagonStepFood(int stepNo)
+    {
+        var d = rec.wagonStepFood2CountDict ??= new(StringComparer.Ordinal);
+        var key = text(stepNo);
+        d[key] = (d.TryGetValue(key, out var n) ? n : 0) + 1;
+        saveRecord();
+    }
+
+    /// <summary>Goods of a wagon that leaves: sold now, and no longer waiting on the wagon.</summary>
+    public static void onWagonGoodsLeft(int stepNo)
+    {
+        var d = rec.wagonStepFood2CountDict;
+        var key = text(stepNo);
+        if (d != null && d.TryGetValue(key, out var n))
+        {
+            if (n > 1) d[key] = n - 1;
+            else d.Remove(key);
+        }
+        addStepFoodCount(stepNo, 1);
+    }
+
+    /// <summary>Wagons do not outlive a run: the goods still on them when it ended are sold now, once.</summary>
+    static void countWagonGoods(SaveInfo r)
+    {
+        var d = r.wagonStepFood2CountDict;
+        if (d == null || d.Count == 0) return;
+        int total = 0;
+        foreach (var (step, n) in d)
+        {
+            if (n <= 0) continue;
+            foods[step] = (int)Math.Clamp((long)(foods.TryGetValue(step, out var have) ? have : 0) + n, 0, int.MaxValue);
+            total += n;
+        }
+        d.Clear();
+        saveRecord();
+        Log.Info("mgrTown: " + text(total) + " goods on wagons that had not left when the last run ended are counted as sold");
+    }
 
     // ---- building and construction
 

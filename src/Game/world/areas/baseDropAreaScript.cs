@@ -131,6 +131,7 @@ public class baseDropAreaScript : handOverAreaScript, ITemplateFields
             .append(t.tweenLocalJump(target, 1.1f, 1, 0.2f))
             .join(t.tweenLocalRotate(Quaternion.Identity, 0.2f))
             .onComplete(Landing.take(this, scriptRole, goods, effCompleteAction));
+        onDropStarted(goods);
         mgrGame.repositionCarryObject(scriptRole.carryAnchor);
         if (scriptRole.isMainRole)
         {
@@ -139,6 +140,12 @@ public class baseDropAreaScript : handOverAreaScript, ITemplateFields
         }
         return foodId;
     }
+
+    /// <summary>
+    /// The goods have left the role and jump into the holder. What they pay on landing is saved here as
+    /// owed, so that a run ending during the jump loses nothing; the base owes nothing.
+    /// </summary>
+    protected virtual void onDropStarted(carryFoodObjectScript goods) { }
 
     /// <summary>The end of one drop's jump. Pooled: on a busy stage goods are dropped every few frames.</summary>
     sealed class Landing
@@ -277,12 +284,50 @@ public class StoreBambooScriptDropAreaScript : baseDropAreaScript
 
     public override void onAssistantDropObjectEffectComplated(baseRoleScript scriptPlayer, carryFoodObjectScript scriptCarryFood) => pay(scriptPlayer, scriptCarryFood);
 
+    /// <summary>Goods not yet paid for are paid now, on landing; until then their price is owed in the store's record.</summary>
+    protected override void onDropStarted(carryFoodObjectScript goods)
+    {
+        var store = buildingScript;
+        var id = store?.buildingData?.id;
+        if (goods.bReceivedStep1Money || id == null) return;
+        // what the last run left owed is paid first, apart from this drop's price
+        store!.ensureDropCountRestored();
+        long price = priceOf(goods);
+        goods.bReceivedStep1Money = true;
+        if (price <= 0) return;
+        goods.payOnLanding = price;
+        mgrBuilding.addBuildingOwedCoins(id, price);
+    }
+
     void pay(baseRoleScript role, carryFoodObjectScript goods)
     {
-        if (goods.bReceivedStep1Money) return;
-        goods.bReceivedStep1Money = true;
+        long price = goods.payOnLanding;
+        if (price > 0)
+        {
+            goods.payOnLanding = 0;
+            var id = buildingScript?.buildingData?.id;
+            if (id != null) mgrBuilding.addBuildingOwedCoins(id, -price);
+        }
+        else
+        {
+            // landed without a drop of this area (put here by other code): paid once, as a drop would be
+            if (goods.bReceivedStep1Money) return;
+            goods.bReceivedStep1Money = true;
+            price = priceOf(goods);
+            if (price <= 0) return;
+        }
+        mItem.Inst?.addItem(ITEM_ID.COIN, price, -1, 0, false);
+        if (!mgrGame.isPosInPlayerEyeArea(transform.position)) return;
+        var p = EngineObject.exists(role) ? role.transform.position : transform.position;
+        mgrGame.showAddText(price, new Vector3(p.X - 1, 6, p.Z - 2), 2);
+        mgrSound.playSoundById("10231");
+    }
+
+    /// <summary>The goods' price, scaled by the step's manager; 0 without a food row.</summary>
+    long priceOf(carryFoodObjectScript goods)
+    {
         var food = db.get_food_db(IdText.of(goods.foodId));
-        if (food == null) return;
+        if (food == null) return 0;
         long price = food.price;
         var buildingId = buildingScript?.buildingData?.id;
         var managerId = mgrBuilding.getBuildingGrieveRoleId(buildingId);
@@ -291,11 +336,7 @@ public class StoreBambooScriptDropAreaScript : baseDropAreaScript
             var row = mgrGrieveRole.getCurrGrieveRolePropertyLevelData(managerId, BuildingProperty.SOLD_PRICE);
             if (row != null) price = (long)MathF.Floor(price * row.realValue);
         }
-        mItem.Inst?.addItem(ITEM_ID.COIN, price, -1, 0, false);
-        if (!mgrGame.isPosInPlayerEyeArea(transform.position)) return;
-        var p = EngineObject.exists(role) ? role.transform.position : transform.position;
-        mgrGame.showAddText(price, new Vector3(p.X - 1, 6, p.Z - 2), 2);
-        mgrSound.playSoundById("10231");
+        return price;
     }
 
     public override void onAssistantHitedDropArea(baseAssistantPlayerScript roleScript, int hitedIndex) => roleScript.resyncMoveDropHolder(hitedIndex);

@@ -12,6 +12,10 @@ public class StoreBambooScript : baseBuildingScript
     }
 
     public override bool isWillComeCustomerBuilding() => false;
+
+    // every goods in the store's holder was paid for when it was dropped
+    protected override bool restoredGoodsPaid => true;
+
 }
 
 /// <summary>The hero-upgrade building; it behaves as the store does.</summary>

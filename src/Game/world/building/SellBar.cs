@@ -70,7 +70,7 @@ public class bambooSellBarScript : baseBuildingScript
             for (int k = 0; k < anchor.childCount; k++)
             {
                 var goods = anchor.getChild(k).gameObject.getComponent<carryFoodObjectScript>();
-                if (goods != null) mgrTown.addStepFoodCount(goods.stepNo, 1);
+                if (goods != null) mgrTown.onWagonGoodsLeft(goods.stepNo);
             }
             c.goNext(2);
         }
@@ -121,15 +121,43 @@ public class bambooSellBarDropAreaScript : baseDropAreaScript
 
     public override void onAssistantDropObjectEffectComplated(baseRoleScript scriptPlayer, carryFoodObjectScript scriptCarryFood) => landed(scriptPlayer, scriptCarryFood);
 
+    /// <summary>
+    /// The goods have left the role for the wagon: the sale is made now. Its price stays in the pile's
+    /// saved value and the goods among the wagons' until the coins are laid and the wagon leaves, so a run
+    /// that ends during the jump neither loses nor doubles them.
+    /// </summary>
+    protected override void onDropStarted(carryFoodObjectScript goods)
+    {
+        var b = bar;
+        if (b == null || !b.isBuildingActive) return;
+        long price = salePrice(b, goods);
+        goods.payOnLanding = price;
+        b.saleValueInFlight += price;
+        mgrTown.addWagonStepFood(goods.stepNo);
+        b.markDropCounts();
+    }
+
+    static long salePrice(baseBuildingScript b, carryFoodObjectScript goods)
+    {
+        var food = db.get_food_db(IdText.of(goods.foodId));
+        long price = food?.price ?? 0;
+        var factor = mgrBuilding.getCurrBuildingPropertyLevelData(b.buildingData!.id, BuildingProperty.SOLD_PRICE);
+        if (factor != null) price = (long)MathF.Floor(factor.realValue * price);
+        return price;
+    }
+
     /// <summary>A sale: the goods' price (times the bar's sale price) as three coins; a full wagon is marked served 2 s later.</summary>
     void landed(baseRoleScript role, carryFoodObjectScript goods)
     {
         var b = bar;
         if (b == null || !b.isBuildingActive) return;
-        var food = db.get_food_db(IdText.of(goods.foodId));
-        long price = food?.price ?? 0;
-        var factor = mgrBuilding.getCurrBuildingPropertyLevelData(b.buildingData!.id, BuildingProperty.SOLD_PRICE);
-        if (factor != null) price = (long)MathF.Floor(factor.realValue * price);
+        long price = goods.payOnLanding;
+        if (price > 0)
+        {
+            goods.payOnLanding = 0;
+            b.saleValueInFlight = Math.Max(0, b.saleValueInFlight - price);
+        }
+        else price = salePrice(b, goods);
         b.customerGiveServiceMoney(price, null, 3);
         b.markDropCounts();
         Log.Info($"building {b.buildingId} sells food {goods.foodId} for {price} coins");

@@ -491,6 +491,8 @@ public class baseBuildingScript : Component, IEventListener, ITemplateFields
     protected bool isDropCountRestored => _dropCountRestored;
     /// <summary>Coins collected off the pile that have not reached the hero yet; they stay in the saved pile until credited.</summary>
     public long pileValueInFlight;
+    /// <summary>Sales whose goods are still jumping onto a wagon; they stay in the saved pile until their coins are laid.</summary>
+    public long saleValueInFlight;
 
     /// <summary>The building sells its line's last goods: its saved count is its coin pile's worth.</summary>
     public bool isSellingStep()
@@ -501,10 +503,10 @@ public class baseBuildingScript : Component, IEventListener, ITemplateFields
         return line != null && row.stepNo == line.lineSellFoodStep;
     }
 
-    /// <summary>What the pile is worth to the player: the coins lying on it and those still flying to the hero.</summary>
+    /// <summary>What the pile is worth to the player: the coins lying on it, those still flying to the hero and the sales still landing.</summary>
     public long getPileSavedValue()
     {
-        long sum = pileValueInFlight;
+        long sum = pileValueInFlight + saleValueInFlight;
         var list = qianObjectList;
         if (list == null) return sum;
         for (int i = 0; i < list.Count; i++)
@@ -550,7 +552,7 @@ public class baseBuildingScript : Component, IEventListener, ITemplateFields
     }
 
     /// <summary>Runs the restore now when it has not run yet (the timer after the announcement then does nothing).</summary>
-    protected void ensureDropCountRestored()
+    internal void ensureDropCountRestored()
     {
         if (!_dropCountRestored) restoreDropHolderFood();
     }
@@ -565,6 +567,7 @@ public class baseBuildingScript : Component, IEventListener, ITemplateFields
         if (!isBuildingActive || _dropCountRestored) return;
         _dropCountRestored = true;
         var row = buildingData!;
+        if (row.id != null) payOwedCoins(row.id);
         long n = mgrBuilding.getBuildingDropCount(row.id);
         if (n <= 0) return;
         if (isSellingStep())
@@ -580,6 +583,16 @@ public class baseBuildingScript : Component, IEventListener, ITemplateFields
         if (count <= 0) return;
         Log.Info($"building {row.id}: {count} goods back in its holder");
         updateShowCount();
+    }
+
+    /// <summary>The coins owed for drops that had not landed when the last run ended (a store's prices), paid once.</summary>
+    static void payOwedCoins(string id)
+    {
+        long owed = mgrBuilding.getBuildingOwedCoins(id);
+        if (owed <= 0 || mItem.Inst == null) return;
+        mgrBuilding.addBuildingOwedCoins(id, -owed);
+        mItem.Inst.addItem(ITEM_ID.COIN, owed, -1, 0, false);
+        Log.Info($"building {id}: {owed} coins owed for goods still landing when the last run ended are paid");
     }
 
     /// <summary>n goods of the line's step made into the holder (as far as its capacity allows), idle, placed by their index; the number made.</summary>
@@ -608,7 +621,11 @@ public class baseBuildingScript : Component, IEventListener, ITemplateFields
             s.lineNo = row.lineNo;
             s.stepNo = stepNo;
             s.bIdle = true;
+            s.bReceivedStep1Money = restoredGoodsPaid;
         }
         return count;
     }
+
+    /// <summary>Goods that come back into this building's holders have been paid for by the store.</summary>
+    protected virtual bool restoredGoodsPaid => false;
 }

@@ -114,6 +114,34 @@ public class baseAssistantPlayerScript : baseRoleScript
             if (roleRow != null) agent.speed = (float)roleRow.speed;
         }
         currTimerUid = mgrGame.addTimerLoopCall(new TimerDataStruct { dur = 300, caller = gameObject, timerCall = _tick ??= onTimerLoopCheck });
+        restoreCarriedGoods();
+    }
+
+    /// <summary>The stack goes into the buildings' record at every change, as the hero's goes into its own.</summary>
+    public override void onCarryStackChanged()
+    {
+        if (assistantId > 0 && !_restoring) mgrBuilding.setAssistantCarryFoodIds(assistantId, carryedGameObjestList);
+    }
+
+    bool _restoring;
+
+    /// <summary>
+    /// Puts the goods the assistant carried when the last run ended back on its stack, in order: it starts
+    /// in its drop queue and unloads them. Ids without a food row, or past its carry limit, are left out
+    /// with a warning.
+    /// </summary>
+    void restoreCarriedGoods()
+    {
+        if (assistantId <= 0 || carryedGameObjestList.Count > 0) return;
+        var ids = mgrBuilding.getAssistantCarryFoodIds(assistantId);
+        if (ids.Count == 0) return;
+        _restoring = true;
+        var left = restoreStack(ids, null);
+        _restoring = false;
+        Log.Info("baseAssistantPlayerScript: assistant " + IdText.of(assistantId) + " carries again the " + IdText.of(carryedGameObjestList.Count) + " goods of the last run");
+        if (left == null) return;
+        Log.Warning("baseAssistantPlayerScript: goods of assistant " + IdText.of(assistantId) + " left out (no food row, or past the carry limit of " + IdText.of(getMaxCarryCount()) + "): " + string.Join(", ", left));
+        onCarryStackChanged();
     }
 
     /// <summary>Gives the agent a destination and runs there.</summary>

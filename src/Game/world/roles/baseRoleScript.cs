@@ -88,6 +88,34 @@ public class baseRoleScript : Component, IEventListener
         return foodId;
     }
 
+    /// <summary>
+    /// Puts goods of a record on the stack, bottom first, at their places, with no flight or event: each of
+    /// its food's own line and step (the buildings that took it before take it again) and paid as the
+    /// record says. The ids left out (no food row, or past the carry limit), or null when none was.
+    /// </summary>
+    protected List<string>? restoreStack(IReadOnlyList<int> ids, Func<int, bool>? paidAt)
+    {
+        var anchor = carryAnchor;
+        int max = getMaxCarryCount();
+        List<string>? left = null;
+        for (int i = 0; i < ids.Count; i++)
+        {
+            var key = IdText.of(ids[i]);
+            var row = db.get_food_db(key);
+            if (row == null || carryedGameObjestList.Count >= max)
+            {
+                (left ??= new List<string>()).Add(key);
+                continue;
+            }
+            var go = mgrGame.genCarryFoodObject(ids[i], anchor);
+            var goods = go.getComponent<carryFoodObjectScript>();
+            if (goods != null) (goods.lineNo, goods.stepNo, goods.bReceivedStep1Money) = (row.lineNo, row.stepNo, paidAt != null && paidAt(i));
+            carryedGameObjestList.Add(go);
+        }
+        mgrGame.repositionCarryObject(anchor);
+        return left;
+    }
+
     /// <summary>Throws the top goods object into a holder (the trash can), where it is recycled when it lands.</summary>
     public bool tryDiscardCarryObject(GameObject? dropHolder)
     {

@@ -20,6 +20,8 @@ public class carryFoodObjectScript : Component
     public bool bIdle;
     /// <summary>The store has already paid for these goods.</summary>
     public bool bReceivedStep1Money;
+    /// <summary>Coins these goods pay when their drop lands (a store's price, a wagon's sale); counted as owed from the drop's start.</summary>
+    public long payOnLanding;
     public db_d.food_db? foodData;
     /// <summary>The machine onto whose output pile these goods are jumping.</summary>
     internal baseBambooMachineScript? outputMachine;
@@ -124,5 +126,34 @@ public class carryFoodObjectScript : Component
         go.setActive(false);
         s!.bIdle = false;
         Pool.Inst.putByKey(key, go);
+    }
+}
+
+/// <summary>A role's stack as the records keep it: the food ids of its goods, bottom first, objects without one left out.</summary>
+public static class CarriedIds
+{
+    /// <summary>The list holds exactly the stack's food ids (null is an empty list).</summary>
+    public static bool same(List<int>? ids, List<GameObject> carried)
+    {
+        int n = 0;
+        for (int i = 0; i < carried.Count; i++)
+        {
+            int id = carryFoodObjectScript.foodIdOf(carried[i]);
+            if (id <= 0) continue;
+            if (ids == null || n >= ids.Count || ids[n] != id) return false;
+            n++;
+        }
+        return n == (ids?.Count ?? 0);
+    }
+
+    /// <summary>Refills the list with the stack's food ids.</summary>
+    public static void copy(List<GameObject> carried, List<int> into)
+    {
+        into.Clear();
+        for (int i = 0; i < carried.Count; i++)
+        {
+            int id = carryFoodObjectScript.foodIdOf(carried[i]);
+            if (id > 0) into.Add(id);
+        }
     }
 }

@@ -104,28 +104,11 @@ public class playerScript : baseRoleScript, ITemplateFields
     {
         var ids = mgrMainRole.getCarryFoodIds();
         if (ids.Count == 0 || carryedGameObjestList.Count > 0) return;
-        var anchor = carryAnchor;
-        int max = getMaxCarryCount();
-        var left = new List<string>();
-        for (int i = 0; i < ids.Count; i++)
-        {
-            var key = IdText.of(ids[i]);
-            var row = db.get_food_db(key);
-            if (row == null || carryedGameObjestList.Count >= max)
-            {
-                left.Add(key);
-                continue;
-            }
-            var go = mgrGame.genCarryFoodObject(ids[i], anchor);
-            // the food's own line and step: the buildings that took it before take it again
-            var goods = go.getComponent<carryFoodObjectScript>();
-            if (goods != null) (goods.lineNo, goods.stepNo) = (row.lineNo, row.stepNo);
-            carryedGameObjestList.Add(go);
-        }
-        mgrGame.repositionCarryObject(anchor);
+        // what the store paid for each: dropped there again, it is not paid twice
+        var left = restoreStack(ids, mgrMainRole.isCarryPaid);
         Log.Info("playerScript: the hero carries again the " + IdText.of(carryedGameObjestList.Count) + " goods of the last run");
-        if (left.Count == 0) return;
-        Log.Warning("playerScript: goods of the record left out (no food row, or past the carry limit of " + IdText.of(max) + "): " + string.Join(", ", left));
+        if (left == null) return;
+        Log.Warning("playerScript: goods of the record left out (no food row, or past the carry limit of " + IdText.of(getMaxCarryCount()) + "): " + string.Join(", ", left));
         onCarryStackChanged();
     }
 

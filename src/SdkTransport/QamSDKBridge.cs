@@ -1,0 +1,18 @@
+namespace SdkTransport;
+
+/// <summary>
+/// An SDK transport: starts the SDK, carries request texts and owns the save-file hooks. The game's
+/// middleware holds one; the game's Android transport and the SDK library's in-engine one implement it.
+/// It stands in an assembly of its own so that the library builds without the game.
+/// </summary>
+public interface QamSDKBridge
+{
+    void initSDK(Action<bool> callback, Action<string> resCallback);
+    void request(string cmd, Action<string>? callback);
+    /// <summary>The file's text to the callback; a transport may hand null for a file it does not have.</summary>
+    void readFile(string file, Action<string?>? callback);
+    void writeFile(string file, string data);
+    /// <summary>Writes the file from its UTF-8 bytes, as <see cref="writeFile(string, string)"/> writes a text.</summary>
+    void writeFile(string file, ReadOnlySpan<byte> utf8);
+    void deleteFile(string file);
+}
