@@ -106,9 +106,9 @@ public sealed class AnimatorLayerData
 ///    "states": [{"name": "idle", "length": 2, "loop": true},
 ///               {"name": "click", "length": 0.5, "loop": false, "next": "idle"}],
 ///    "transitions": [{"from": "*", "trigger": "hit", "to": "click"}]},
-///   {"name": "UpBodyLayer", "weight": 0,
-///    "states": [{"name": "attack_up", "length": 0.6, "loop": true,
-///                "events": [{"time": 0.35, "function": "attack", "float": 1}]}]}]}
+///   {"name": "Upper Layer", "weight": 0,
+///    "states": [{"name": "wave", "length": 0.6, "loop": true,
+///                "events": [{"time": 0.35, "function": "onWave", "float": 1}]}]}]}
 /// </code>
 /// Events take "float", "string" or "int" parameters; states may carry "speed" and position curves
 /// <c>"curves": [{"path": "runner1", "keys": [[0, 0, 0, -2], [2, 0, 0, 2]]}]</c> (time, x, y, z).

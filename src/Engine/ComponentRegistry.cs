@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// A component that declares the fields templates may set, and that copies carry over. One method
 /// serves reading a template, capturing a live object and applying to its copy:
-/// <code>public void bindFields(FieldBinder f) { f.bind("buildingId", ref buildingId); f.bindObject("container", ref container); }</code>
+/// <code>public void bindFields(FieldBinder f) { f.bind("count", ref count); f.bindObject("container", ref container); }</code>
 /// The fields must be bound in the same order on every call.
 /// </summary>
 public interface ITemplateFields

@@ -2,9 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// The render and physics layers by name. The engine's own layers are 0 "Default", 1 "TransparentFX",
-/// 2 "Ignore Raycast", 4 "Water" and 5 "UI"; the project's layer table adds 8 "Ground", 9 "Body" and
-/// 10 "Foot". Objects carry a layer index (templates may name it: <c>"layer": "Body"</c>); a mask has
-/// bit n set for layer n.
+/// 2 "Ignore Raycast", 4 "Water" and 5 "UI"; the project names its layers (8 to 31) at start-up with
+/// <see cref="defineLayer"/>, and the names outlive engine resets. Objects carry a layer index
+/// (templates may name it once it is defined); a mask has bit n set for layer n.
 /// </summary>
 public static class LayerMask
 {
@@ -17,9 +17,6 @@ public static class LayerMask
         _names[2] = "Ignore Raycast";
         _names[4] = "Water";
         _names[5] = "UI";
-        _names[8] = "Ground";
-        _names[9] = "Body";
-        _names[10] = "Foot";
     }
 
     /// <summary>The index of a named layer, or -1.</summary>
@@ -45,10 +42,14 @@ public static class LayerMask
         return mask;
     }
 
-    /// <summary>Names a layer of the project's table (8 to 31).</summary>
+    /// <summary>Names a layer of the project's table (8 to 31); naming it again the same changes nothing,
+    /// a name another layer already has is refused.</summary>
     public static void defineLayer(int layer, string layerName)
     {
         if (layer < 8 || layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), "project layers are 8 to 31");
+        ArgumentException.ThrowIfNullOrEmpty(layerName);
+        int other = nameToLayer(layerName);
+        if (other >= 0 && other != layer) throw new ArgumentException("layer " + other + " is already named " + layerName, nameof(layerName));
         _names[layer] = layerName;
     }
 }

@@ -66,11 +66,9 @@ public static class AssetWorld
     public static GameObject boot(ContentFixture? content = null, bool waitForManifest = true)
     {
         if (content != null) content.fresh(); else TestWorld.fresh();
-        var main = new GameObject("Main");
-        bool loaded = false;
-        main.addComponent<AssetBundleManager>().Initialize(AppConst.PublishAssetDirName, () => loaded = true);
-        if (waitForManifest) until(() => loaded);
-        return main;
+        var start = new RigBoot(new[] { "manifest" }).start("manifest");
+        if (waitForManifest) until(() => start.result == true);
+        return start.boot;
     }
 
     /// <summary>Steps frames until the condition holds; fails after a bound.</summary>

@@ -11,10 +11,8 @@ internal static class DevRig
     public static DialogRig create()
     {
         var r = new DialogRig(packages: DialogRig.AllPackages.Concat(new[] { "PanelGuide" }).ToArray());
-        // the boot component itself stays off: the rig is the boot
-        var main = r.state.boot.addComponent<Main>();
-        main.enabled = false;
-        Main.Inst = main;
+        // the boot component stays off (the rig runs the start-up list); tools find the boot object through it
+        Main.Inst = r.state.start.main;
         return r;
     }
 

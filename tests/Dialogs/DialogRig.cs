@@ -43,36 +43,20 @@ internal sealed class DialogRig : IDisposable
 
     void start(DateTime? at)
     {
-        state.begin(_cfg, at, bridge: true, profile: _profile);
-        state.ui(_packages.Where(p => File.Exists(ViewTestKit.contentFile($"Assets/Game/fgui/{p}/{p}_fui.bytes"))), assets: true);
-        loadCfg();
-        state.boot.addComponent<mgrSdk>();
-        state.boot.addComponent<mgrAdv>();
-        state.boot.addComponent<mgrSound>();
-        state.managers();
-        foreach (var add in new Action[]
-        {
-            () => state.boot.addComponent<mgrGuide>(), () => state.boot.addComponent<mgrMainRole>(),
-            () => state.boot.addComponent<mgrSign>(), () => state.boot.addComponent<mgrQuest>(),
-            () => state.boot.addComponent<mgrResearch>(), () => state.boot.addComponent<mgrTown>(),
-            () => state.boot.addComponent<mgrOfflineReward>(), () => state.boot.addComponent<mgrBoxItem>(),
-        }) add();
+        // the shipped tables come through the resource loader as in a start, given ones with their text
+        state.begin(_shippedCfg ? null : _cfg, at, bridge: true, profile: _profile,
+            packages: _packages.Where(p => File.Exists(ViewTestKit.contentFile($"Assets/Game/fgui/{p}/{p}_fui.bytes"))), assets: true);
+        state.managers(also: Managers);
         TestWorld.frames(2);
         AudioLog.clear();
     }
 
-    /// <summary>
-    /// The tables as a start loads them, before the managers: the shipped file through the resource
-    /// loader, tables given to the rig through the same call served with their text.
-    /// </summary>
-    void loadCfg()
+    /// <summary>The managers the dialogs need beside the state rig's.</summary>
+    static readonly Type[] Managers =
     {
-        if (!_shippedCfg) CfgLoader.loadTextAsset = (key, done) => done(new TextAsset(key, _cfg));
-        bool? loaded = null;
-        using (new LogRecorder()) CfgLoader.init(ok => loaded = ok);
-        for (int i = 0; i < 200 && loaded == null; i++) Runtime.step();
-        if (loaded != true) throw new InvalidOperationException("the rig's tables did not load");
-    }
+        typeof(mgrAdv), typeof(mgrSound), typeof(mgrGuide), typeof(mgrMainRole), typeof(mgrSign), typeof(mgrQuest),
+        typeof(mgrResearch), typeof(mgrTown), typeof(mgrOfflineReward), typeof(mgrBoxItem),
+    };
 
     // ---- the channel ----------------------------------------------------------------------------------
 

@@ -177,6 +177,7 @@ public class PhysicsTests
         near.box.isTrigger = true;
         Assert.True(Physics.raycast(ray, out hit, 100, -1, hitTriggers: false));
         Assert.Same(far.box, hit.collider);
+        global::Game.GameLayers.register();                               // the game names its layers at start-up
         Assert.Equal(new[] { 8, 9, 10, 5 }, new[] { "Ground", "Body", "Foot", "UI" }.Select(LayerMask.nameToLayer));
     }
 }

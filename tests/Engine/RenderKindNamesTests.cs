@@ -5,7 +5,8 @@ using Xunit;
 
 namespace Tests.Engine;
 
-/// <summary>The screen draws the game's objects by the names the game registers; the engine knows none of them.</summary>
+/// <summary>The screen draws the game's objects by the names the game registers, and the game names its
+/// layers; the engine knows none of these names.</summary>
 public partial class RenderKindNamesTests
 {
     [GeneratedRegex("\"(?:[^\"\\\\\\n]|\\\\.)*\"")]
@@ -35,8 +36,8 @@ public partial class RenderKindNamesTests
                 foreach (Match m in StringLiteral().Matches(line))
                 {
                     var text = m.Value[1..^1];
-                    // the project's layer table (a layer named "Ground") is not an object name
-                    if (LayerMask.nameToLayer(text) >= 0) continue;
+                    foreach (var (_, layer) in GameLayers.names)
+                        if (string.Equals(text, layer, StringComparison.OrdinalIgnoreCase)) bad.Add(where + " " + m.Value + " names the game's layer");
                     foreach (var (part, _) in WorldRenderKinds.namePartKinds)
                         if (text.Contains(part, StringComparison.OrdinalIgnoreCase)) bad.Add(where + " " + m.Value + " holds \"" + part + "\"");
                 }
@@ -67,6 +68,23 @@ public partial class RenderKindNamesTests
         RenderKinds.registerNameRule(zqxRule);
         Assert.Equal(expected, RenderKinds.fromName(name));
         Assert.Throws<ArgumentException>(() => RenderKinds.registerNamePart("zqx-none", RenderKind.None));
+    }
+
+    [Fact]
+    public void the_game_names_its_layers_once_and_a_name_belongs_to_one_layer()
+    {
+        GameLayers.register();
+        GameLayers.register();                                              // again: nothing changes
+        foreach (var (layer, name) in GameLayers.names)
+        {
+            Assert.Equal(layer, LayerMask.nameToLayer(name));
+            Assert.Equal(name, LayerMask.layerToName(layer));
+        }
+        Assert.Equal(PhyMask.Body | PhyMask.Foot, LayerMask.getMask("Body", "Foot", "NoSuchLayer"));
+        Assert.Throws<ArgumentException>(() => LayerMask.defineLayer(20, "Body"));       // Body is layer 9
+        Assert.Throws<ArgumentException>(() => LayerMask.defineLayer(20, ""));
+        Assert.Throws<ArgumentOutOfRangeException>(() => LayerMask.defineLayer(5, "Mine")); // the engine's own
+        Assert.Equal(-1, LayerMask.nameToLayer("Mine"));
     }
 
     static RenderKind zqxRule(string name) => name.StartsWith("zqx-rule", StringComparison.Ordinal) && name.Length == 9 ? RenderKind.Coin : RenderKind.None;

@@ -24,18 +24,12 @@ public class AdRefillTests
     [InlineData("video_fail", BASE_MSG.ADV_SHOW_FAIL)]
     public void a_video_ad_stops_the_refill_clock_for_its_length_and_its_answer_starts_it_again(string point, string answer)
     {
-        using var platform = new PlatformRig();
+        using var rig = new Tests.State.StateRig();
         var profile = new ChannelProfile { startDelaySeconds = 0 };
         profile.ads.showSeconds = 30;
         profile.ads.outcomes["slot_fail"] = "fail";
-        platform.start(record: true, profile: profile);
-        using (new LogRecorder()) Assert.True(CfgLoader.loadFromText(Tables));
-        var boot = new GameObject("Main");
-        boot.addComponent<mItem>();
-        boot.addComponent<mAutoIncreaseItem>();
-        boot.addComponent<mgrSdk>();
-        boot.addComponent<mgrAdv>();
-        boot.addComponent<mgrSound>();
+        rig.begin(Tables, bridge: true, profile: profile);
+        rig.managers(game: false, building: false, grieve: false, also: new[] { typeof(mgrAdv), typeof(mgrSound) });
         TestWorld.frames(1);
         var answers = new List<object?>();
         QamEventDispatcher.RegisterEvent(answer, new RunListener(), d => answers.Add(d));

@@ -9,24 +9,18 @@ namespace Tests.Platform;
 /// <summary>The channel facade on the simulated channel with a saved record, the ledger and two items.</summary>
 sealed class FacadeRig : IDisposable
 {
-    public readonly PlatformRig platform = new();
+    readonly Tests.State.StateRig state = new();
+    public PlatformRig platform => state.platform;
     public SimulatedChannelSdk sdk => platform.sdk;
-    public readonly List<string> tips = new();
+    public List<string> tips => state.tips;
     public readonly LogRecorder log = new();
 
     public FacadeRig(ChannelProfile? profile = null)
     {
-        platform.start(record: true, profile: profile ?? shipped());
-        using (new LogRecorder())
-            Assert.True(CfgLoader.loadFromText("{\"item_db\": {\"1\": {\"id\": \"1\", \"name\": \"钻石\"}, \"2\": {\"id\": \"2\", \"name\": \"金币\"}}}"));
-        var boot = new GameObject("Main");
-        boot.addComponent<mItem>();
-        boot.addComponent<mgrSdk>();
-        boot.addComponent<mgrAdv>();
-        boot.addComponent<mgrGame>();
-        TestWorld.frames(1);
-        QamEventDispatcher.RegisterEvent(mgrAlert.UI_SHOW_TIP, new RunListener(), t => tips.Add(t as string ?? ""));
-        mgrSdk.setVersion();
+        // the version command of start-up brings the channel information
+        state.begin("{\"item_db\": {\"1\": {\"id\": \"1\", \"name\": \"钻石\"}, \"2\": {\"id\": \"2\", \"name\": \"金币\"}}}",
+            bridge: true, profile: profile ?? shipped());
+        state.managers(refills: false, building: false, grieve: false, also: new[] { typeof(mgrAdv) });
         TestWorld.frames(2);
         Assert.True(mgrSdk.isChnResult);
     }
@@ -58,7 +52,7 @@ sealed class FacadeRig : IDisposable
     public void Dispose()
     {
         log.Dispose();
-        platform.Dispose();
+        state.Dispose();
     }
 }
 

@@ -31,26 +31,20 @@ public sealed class AdRig : IDisposable
     }
     """;
 
-    public readonly PlatformRig platform = new();
+    readonly Tests.State.StateRig state = new();
+    public PlatformRig platform => state.platform;
     public SimulatedChannelSdk sdk => platform.sdk;
-    public readonly List<string> tips = new();
+    public List<string> tips => state.tips;
 
     public AdRig(ChannelProfile? profile = null) => start(profile);
 
     void start(ChannelProfile? profile)
     {
-        platform.start(record: true, profile: profile ?? new ChannelProfile { startDelaySeconds = 0 });
+        state.begin(Tables, bridge: true, profile: profile ?? new ChannelProfile { startDelaySeconds = 0 });
         // the grid banner rows come from the banner table: mark one of them after loading
-        using (new LogRecorder()) Assert.True(CfgLoader.loadFromText(Tables));
         db.get_adv_db("banner_grid")!.bGridAd = true;
-        var boot = new GameObject("Main");
-        boot.addComponent<mItem>();
-        boot.addComponent<mgrSdk>();
-        boot.addComponent<mgrAdv>();
-        boot.addComponent<mgrSound>();
+        state.managers(refills: false, game: false, building: false, grieve: false, also: new[] { typeof(mgrAdv), typeof(mgrSound) });
         TestWorld.frames(1);
-        tips.Clear();
-        QamEventDispatcher.RegisterEvent(mgrAlert.UI_SHOW_TIP, new RunListener(), t => tips.Add(t as string ?? ""));
     }
 
     /// <summary>Remote parameters as the channel sends them, applied at once.</summary>
@@ -76,7 +70,7 @@ public sealed class AdRig : IDisposable
         return list;
     }
 
-    public void Dispose() => platform.Dispose();
+    public void Dispose() => state.Dispose();
 }
 
 /// <summary>A dialog that offers one ad point and grants its own reward on that point's success.</summary>

@@ -18,13 +18,18 @@ public sealed class PlatformRig : IDisposable
         this.dataPath = dataPath ?? Directory.CreateTempSubdirectory("platform-").FullName;
     }
 
-    /// <summary>Starts a fresh engine run on this folder (a restart of the app when called again).</summary>
+    /// <summary>
+    /// Starts a fresh engine run on this folder (a restart of the app when called again), with the SDK
+    /// bridge and the saved record as the game's start-up list brings them up.
+    /// </summary>
     public PlatformRig start(bool bridge = true, bool record = false, ChannelProfile? profile = null)
     {
         TestWorld.fresh(dataPath: dataPath);
         sdk = SimulatedChannelSdk.install(profile ?? new ChannelProfile { startDelaySeconds = 0 });
-        if (bridge) SdkBridge.init();
-        if (record) FileRecord.init(null);
+        var runs = new List<string>();
+        if (bridge) runs.Add("sdkBridge");
+        if (record) runs.Add("record");
+        if (runs.Count > 0) new RigBoot(runs).runThrough("record");
         return this;
     }
 

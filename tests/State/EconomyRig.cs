@@ -28,22 +28,9 @@ sealed class EconomyRig : IDisposable
 
     void start(DateTime? at)
     {
-        state.begin(_cfg, at);
-        state.ui(new[] { "load", "itemGot", "managericon" }, assets: true);
-        if (_ads)
-        {
-            SdkBridge.init();
-            state.boot.addComponent<mgrSdk>();
-            state.boot.addComponent<mgrAdv>();
-        }
-        state.managers();
-        foreach (var add in new Action[]
-        {
-            () => state.boot.addComponent<mgrSign>(), () => state.boot.addComponent<mgrQuest>(),
-            () => state.boot.addComponent<mgrResearch>(), () => state.boot.addComponent<mgrTown>(),
-            () => state.boot.addComponent<mgrOfflineReward>(), () => state.boot.addComponent<mgrBoxItem>(),
-        }) add();
-        Runtime.step(0.001f);
+        state.begin(_cfg, at, bridge: _ads, packages: new[] { "load", "itemGot", "managericon" }, assets: true);
+        var timed = new[] { typeof(mgrSign), typeof(mgrQuest), typeof(mgrResearch), typeof(mgrTown), typeof(mgrOfflineReward), typeof(mgrBoxItem) };
+        state.managers(also: _ads ? timed.Append(typeof(mgrAdv)) : timed);
     }
 
     public GameObject boot => state.boot;

@@ -50,14 +50,8 @@ sealed class GuideRig : IDisposable
 
     void begin(DateTime? at)
     {
-        state.begin(_cfg, at);
-        UiSetup.setContentScale();
-        Director.init();
-        UiSetup.installLoaderExtension();
-        ViewTestKit.addGamePackage("PanelGuide");
-        state.managers(refills: false, building: false, grieve: false);
-        state.boot.addComponent<mgrGuide>();
-        Runtime.step(0.001f);
+        state.begin(_cfg, at, packages: new[] { "PanelGuide" });
+        state.managers(refills: false, building: false, grieve: false, also: new[] { typeof(mgrGuide) });
         events.Clear();
         foreach (var id in new[] { "EV_START", "EV_DONE" })
             QamEventDispatcher.RegisterEvent(id, new RunListener(), _ => events.Add(id));

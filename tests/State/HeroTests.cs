@@ -35,10 +35,7 @@ public class HeroTests
     /// <summary>The state managers plus the hero and the rides, in the start-up order.</summary>
     static StateRig start(StateRig rig)
     {
-        rig.managers();
-        rig.boot.addComponent<mgrMainRole>();
-        rig.boot.addComponent<mgrDrive>();
-        Runtime.step(0.001f);
+        rig.managers(also: new[] { typeof(mgrMainRole), typeof(mgrDrive) });
         return rig;
     }
 

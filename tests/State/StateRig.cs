@@ -8,16 +8,21 @@ namespace Tests.State;
 
 /// <summary>
 /// A fresh engine with the saved record in a temporary folder, configuration tables from a text, and a
-/// boot object carrying the state managers. <see cref="restart"/> writes the record out as the app
+/// boot object carrying the state managers, all brought up by the game's start-up list (<see cref="RigBoot"/>). <see cref="restart"/> writes the record out as the app
 /// does on quit and starts a new run on the same folder.
 /// </summary>
 sealed class StateRig : IDisposable
 {
     public readonly PlatformRig platform = new();
     public GameObject boot = null!;
+    /// <summary>The run's start-up list, as far as it has run.</summary>
+    public RigBoot start = null!;
     public readonly List<object?> events = new();
     public readonly List<string> tips = new();
-    string _cfg = "{}";
+    string? _cfg = "{}";
+    bool _bridge, _assets;
+    Device.ChannelProfile? _profile;
+    string[]? _packages;
 
     public static string shippedCfg()
     {
@@ -27,53 +32,53 @@ sealed class StateRig : IDisposable
         throw new InvalidOperationException("Game.sln not found");
     }
 
-    /// <summary>A fresh engine, record and tables; no managers yet.</summary>
-    public StateRig begin(string cfgJson, DateTime? localStart = null, bool bridge = false, Device.ChannelProfile? profile = null)
+    /// <summary>
+    /// A fresh engine on the rig's folder with the simulated channel, then the game's start-up list up to
+    /// its configuration step: the world's components, the saved record and the tables; no managers yet.
+    /// With the bridge, the channel's steps run too (see <see cref="RigBoot.ChannelSteps"/>). With packages,
+    /// the UI is set up on the 576 x 1024 screen (the director's layers, the widget classes, the loader
+    /// extension) and those of the game's UI packages are added from the content folder. With assets, the
+    /// asset manifest comes first, so that pictures, effects and sounds load as in the game.
+    /// </summary>
+    /// <param name="cfgJson">the tables' text; null reads the shipped file through the resource loader (with assets)</param>
+    public StateRig begin(string? cfgJson, DateTime? localStart = null, bool bridge = false, Device.ChannelProfile? profile = null,
+        IEnumerable<string>? packages = null, bool assets = false)
     {
         _cfg = cfgJson;
-        platform.start(bridge: bridge, record: true, profile: profile);
+        _bridge = bridge;
+        _packages = packages?.ToArray();
+        _assets = assets;
+        _profile = profile;
+        platform.start(bridge: false, record: false, profile: profile);
         if (localStart != null) Runtime.clock.setLocalTime(localStart.Value);
         // events queued by earlier runs go to listeners that are no longer valid
         QamEventDispatcher.Update();
-        using (new LogRecorder()) CfgLoader.loadFromText(cfgJson);
-        boot = new GameObject("Main");
+        var runs = new List<string> { "components", "record", "config" };
+        if (bridge) runs.AddRange(RigBoot.ChannelSteps);
+        if (assets) runs.Add("manifest");
+        start = new RigBoot(runs, cfgJson, _packages).runThrough("config");
+        boot = start.boot;
         tips.Clear();
         QamEventDispatcher.RegisterEvent(mgrAlert.UI_SHOW_TIP, new RunListener(), t => tips.Add(t as string ?? ""));
         return this;
     }
 
     /// <summary>
-    /// The UI as start-up sets it up on a 576 x 1024 screen: the director's layers, the widget classes and
-    /// the loader extension, with those of the game's UI packages added from the content folder. With
-    /// assets, the boot object's asset-bundle manager serves the built content first, so that pictures,
-    /// effects and sounds load as in the game.
+    /// The start-up list on to its managers, with these of the boot object's components in the list's
+    /// order (the items, the refills, the game, the buildings, the assistants, and <paramref name="also"/>),
+    /// then one short frame for their start hooks.
     /// </summary>
-    public StateRig ui(IEnumerable<string> packages, bool assets = false)
+    public StateRig managers(bool items = true, bool refills = true, bool game = true, bool building = true, bool grieve = true,
+        IEnumerable<Type>? also = null)
     {
-        if (assets)
-        {
-            bool manifest = false;
-            boot.addComponent<AssetBundleManager>().Initialize(AppConst.PublishAssetDirName, () => manifest = true);
-            for (int i = 0; i < 200 && !manifest; i++) Runtime.step();
-        }
-        Screen.width = 576;
-        Screen.height = 1024;
-        UiSetup.setContentScale();
-        Director.init();
-        using (new LogRecorder()) RegisterFui.registerClass();
-        UiSetup.installLoaderExtension();
-        foreach (var p in packages) ViewTestKit.addGamePackage(p);
-        return this;
-    }
-
-    /// <summary>Adds the managers to the boot object in the start-up order and runs their start hooks.</summary>
-    public StateRig managers(bool items = true, bool refills = true, bool game = true, bool building = true, bool grieve = true)
-    {
-        if (items) boot.addComponent<mItem>();
-        if (refills) boot.addComponent<mAutoIncreaseItem>();
-        if (game) boot.addComponent<mgrGame>();
-        if (building) boot.addComponent<mgrBuilding>();
-        if (grieve) boot.addComponent<mgrGrieveRole>();
+        var chosen = new List<Type>();
+        if (items) chosen.Add(typeof(mItem));
+        if (refills) chosen.Add(typeof(mAutoIncreaseItem));
+        if (game) chosen.Add(typeof(mgrGame));
+        if (building) chosen.Add(typeof(mgrBuilding));
+        if (grieve) chosen.Add(typeof(mgrGrieveRole));
+        if (also != null) chosen.AddRange(also);
+        start.with(chosen.Select(t => t.Name)).runThrough("managers");
         Runtime.step(0.001f);
         return this;
     }
@@ -83,7 +88,7 @@ sealed class StateRig : IDisposable
     {
         var at = localNow ?? Runtime.clock.localNow;
         Runtime.raiseQuit();
-        begin(_cfg, at);
+        begin(_cfg, at, _bridge, _profile, _packages, _assets);
         if (startManagers) managers();
         return this;
     }

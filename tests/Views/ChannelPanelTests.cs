@@ -11,7 +11,6 @@ public class ChannelPanelTests
     static SimulatedChannelSdk channel(LogRecorder log)
     {
         ViewTestKit.init();
-        using (new LogRecorder()) RegisterFui.registerClass();
         foreach (var p in new[] { "channel", "main", "PanelAddDeskTop" }) ViewTestKit.addGamePackage(p);
         var sdk = SimulatedChannelSdk.install(new ChannelProfile { startDelaySeconds = 0 });
         SdkBridge.init();

@@ -17,11 +17,8 @@ internal sealed class HudRig : IDisposable
 
     public HudRig(string? cfg = null, params string[] packages)
     {
-        state.begin(cfg ?? StateRig.shippedCfg());
-        state.ui(packages.Length > 0 ? packages : new[] { "load", "base", "main", "itemGot", "building", "managericon" });
-        state.managers();
-        state.boot.addComponent<mgrGuide>();
-        state.boot.addComponent<mgrResearch>();
+        state.begin(cfg ?? StateRig.shippedCfg(), packages: packages.Length > 0 ? packages : new[] { "load", "base", "main", "itemGot", "building", "managericon" });
+        state.managers(also: new[] { typeof(mgrGuide), typeof(mgrResearch) });
         TestWorld.frames(1);
     }
 

@@ -12,7 +12,6 @@ public class JumpGameViewTests
     static SimulatedChannelSdk channel()
     {
         ViewTestKit.init();
-        using (new LogRecorder()) RegisterFui.registerClass();
         ViewTestKit.addGamePackage("channel");
         var sdk = SimulatedChannelSdk.install(new ChannelProfile { startDelaySeconds = 0 });
         SdkBridge.init();

@@ -26,23 +26,18 @@ internal sealed class NativeAdRig : IDisposable
     }
     """;
 
-    public readonly SimulatedChannelSdk sdk;
+    readonly Tests.State.StateRig state = new();
+    public SimulatedChannelSdk sdk => state.platform.sdk;
     public readonly LogRecorder log = new();
 
     public NativeAdRig(string pictureUrl = "")
     {
-        ViewTestKit.init();
-        ViewTestKit.addGamePackage("channel");
-        UiSetup.installLoaderExtension();
         var profile = new ChannelProfile { startDelaySeconds = 0 };
         profile.ads.nativeAdIds.AddRange(new[] { "slot_banner", "slot_inter", "slot_inter_b" });
         profile.ads.nativeData.url = pictureUrl;
         profile.ads.nativeLoadSeconds = 0;
-        sdk = SimulatedChannelSdk.install(profile);
-        SdkBridge.init();
-        QamWebRequest.Init();
-        Assert.True(CfgLoader.loadFromText(Tables));
-        new GameObject("Main").addComponent<mgrAdv>();
+        state.begin(Tables, bridge: true, profile: profile, packages: new[] { "channel" });
+        state.managers(items: false, refills: false, game: false, building: false, grieve: false, also: new[] { typeof(mgrAdv) });
         db.kiv_db.ad_inst_cd = 0;
         mgrAdv.hotfixKiv();
         TestWorld.frames(1);
@@ -76,6 +71,7 @@ internal sealed class NativeAdRig : IDisposable
     {
         log.Dispose();
         sdk.Dispose();
+        state.Dispose();
     }
 }
 

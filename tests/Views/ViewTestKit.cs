@@ -51,18 +51,16 @@ internal static class ViewTestKit
     """;
 
     /// <summary>
-    /// Fresh engine on a screen of that pixel size, with the UI set up as start-up does; with assets,
-    /// the boot object's asset-bundle manager serves the content packed next to the tests.
+    /// Fresh engine on a screen of that pixel size, with the UI set up by the start-up list's UI step (the
+    /// director's layers, the widget classes, the loader extension); with assets, its manifest step first,
+    /// so that the boot object's asset-bundle manager serves the content packed next to the tests.
     /// </summary>
     public static void init(int screenW = 576, int screenH = 1024, bool withAssets = false)
     {
-        if (withAssets) Tests.Assets.AssetWorld.boot();
-        else TestWorld.fresh();
+        TestWorld.fresh();
         Screen.width = screenW;
         Screen.height = screenH;
-        UiSetup.setContentScale();
-        Director.init();
-        UiSetup.installLoaderExtension();
+        new RigBoot(withAssets ? new[] { "manifest", "ui" } : new[] { "ui" }).runThrough("ui");
         addPackage(PackageJson, "Assets/Game/fgui/viewtest/viewtest");
         ViewTestLog.clear();
     }

@@ -93,7 +93,7 @@ public class AssistantTests
         p2.plantStatus = BAMBOO_PLANT_STATUS.eated;
         Assert.True(WorldRig.runUntil(() => a.nextCheckFellAnotherTreeTime != 0, 0.35));
         double noticed = Runtime.clock.seconds;
-        var free = others[0];
+        var free = others.First(p => p != p1);                     // not the one that fell
         free.lockedAssistant = null;
         Assert.True(WorldRig.runUntil(() => a.targetFellPlantScript == free, 1));
         Assert.InRange(Runtime.clock.seconds - noticed, 0.55, 0.65);

@@ -11,7 +11,7 @@ public class DecorationTests
     static void world()
     {
         TestWorld.fresh();
-        WorldComponents.register();
+        new RigBoot(new[] { "components" }).runThrough("components");
     }
 
     [Theory]

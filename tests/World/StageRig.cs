@@ -7,8 +7,9 @@ namespace Tests.World;
 
 /// <summary>
 /// A stage built in code: the controller on its root, the hero with its model root, animator and rigid
-/// body, and a camera rig "MainCamera" with a child camera. No configuration is loaded, so the stage
-/// stays without its map; the hero's properties have one row, a move speed of 4.
+/// body, and a camera rig "MainCamera" with a child camera. Start-up runs its world components and
+/// configuration steps only, on tables of one row (the hero's move speed of 4), so the stage stays
+/// without its map.
 /// </summary>
 internal sealed class StageRig : IDisposable
 {
@@ -23,9 +24,8 @@ internal sealed class StageRig : IDisposable
     public StageRig(Vector3? heroAt = null)
     {
         TestWorld.fresh();
-        WorldComponents.register();
-        using (new LogRecorder())
-            Assert.True(CfgLoader.loadFromText("""{ "main_role_level_db": { "600": { "id": "600", "propertyId": "6", "level": 0, "realValue": 4 } } }"""));
+        new RigBoot(new[] { "components", "config" }, """{ "main_role_level_db": { "600": { "id": "600", "propertyId": "6", "level": 0, "realValue": 4 } } }""")
+            .runThrough("config");
 
         rig = new GameObject("MainCamera");
         var view = new GameObject("ViewCamera", rig.transform);

@@ -52,18 +52,13 @@ internal sealed class WorldRig : IDisposable
     {
         Application.streamingAssetsPath = AssetWorld.builtContentDir;
         var text = StateRig.shippedCfg();
-        state.begin(_cfg != null ? _cfg(text) : text, at);
-        bool loaded = false;
-        state.boot.addComponent<AssetBundleManager>().Initialize(AppConst.PublishAssetDirName, () => loaded = true);
-        AssetWorld.until(() => loaded);
+        state.begin(_cfg != null ? _cfg(text) : text, at, assets: true);
         state.boot.addComponent<BusPump>();
-        state.managers();
-        if (_heroRecord) state.boot.addComponent<mgrMainRole>();
-        if (_town) state.boot.addComponent<mgrTown>();
-        state.boot.addComponent<mgrSound>();
-        state.boot.addComponent<mgrDownload>();
+        var more = new List<Type> { typeof(mgrSound), typeof(mgrDownload) };
+        if (_heroRecord) more.Add(typeof(mgrMainRole));
+        if (_town) more.Add(typeof(mgrTown));
+        state.managers(also: more);
         mgrDownload.startDownload();
-        WorldComponents.register();
 
         rig = new GameObject("MainCamera");
         var view = new GameObject("ViewCamera", rig.transform);

@@ -4,9 +4,8 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// The boot object's component: brings up the SDK bridge, the channel facade and the asset-bundle
-/// manager, waits for portrait orientation, sets up the UI, shows the counting percentage while the boot
-/// package loads and runs the splash scene. It also pumps the event bus once per frame.
+/// The boot object's component: runs the start-up list (<see cref="startupSteps"/>) once, and pumps the
+/// event bus once per frame.
 /// </summary>
 public sealed class Main : Component
 {
@@ -28,48 +27,66 @@ public sealed class Main : Component
         isInited = true;
         Inst = this;
         GameObject.dontDestroyOnLoad(gameObject);
-        WorldComponents.register();
-
-        // the SDK bridge and the channel facade, then the base channel information
-        SdkBridge.init();
-        gameObject.addComponent<mgrSdk>();
-        mgrSdk.getBaseChannelInfo();
-        Log.Info("time:" + Time.time.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        gameObject.addComponent<AssetBundleManager>().Initialize(AppConst.PublishAssetDirName, checkOrientation,
-            error => Startup.stop("the asset manifest did not load (" + error + ")"));
+        new StartupPlan().run(startupSteps(), static _ => { });
     }
 
+    /// <summary>
+    /// The boot object's start-up list, in order: the world's components, the SDK bridge with the channel
+    /// facade and the base channel information, the asset manifest, the portrait wait, the UI, the boot
+    /// package behind the counting percentage, then the splash scene, whose load-task list
+    /// (<see cref="SceneSplash.startupSteps"/>) brings up the rest.
+    /// </summary>
+    public IReadOnlyList<StartupStep> startupSteps() => new StartupStep[]
+    {
+        new("components", WorldComponents.register),
+        new("bridge",
+            new StartupStep("sdkBridge", SdkBridge.init),
+            StartupStep.component<mgrSdk>(gameObject),
+            new StartupStep("channelInfo", () =>
+            {
+                mgrSdk.getBaseChannelInfo();
+                Log.Info("time:" + Time.time.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            })),
+        new("manifest", done => gameObject.addComponent<AssetBundleManager>().Initialize(AppConst.PublishAssetDirName, () => done(true),
+            error =>
+            {
+                Startup.stop("the asset manifest did not load (" + error + ")");
+                done(false);
+            })),
+        new("orientation", done => checkOrientation(done)),
+        new("ui", startGame),
+        new("loading", done => enterScene(done)),
+        new("splash", () => Director.runScene<SceneSplash, PanelLoading>(null)),
+    };
     /// <summary>The one pump of the event bus, once per frame, by the boot object that started.</summary>
     protected override void update()
     {
         if (Inst == this) QamEventDispatcher.Update();
     }
 
-    /// <summary>Starts the orientation wait; the callback for the loaded manifest.</summary>
-    public void checkOrientation() => startCoroutine(orientationWait());
+    /// <summary>Waits for portrait orientation, checking every 0.1 s, then half a second more.</summary>
+    public void checkOrientation(SuccessCallback done) => startCoroutine(orientationWait(done));
 
-    IEnumerator orientationWait()
+    IEnumerator orientationWait(SuccessCallback done)
     {
         yield return new WaitForSeconds(0.1f);
-        if (Screen.isPortrait) startCoroutine(startLater());
-        else checkOrientation();
+        if (Screen.isPortrait) startCoroutine(startLater(done));
+        else checkOrientation(done);
     }
 
-    IEnumerator startLater()
+    static IEnumerator startLater(SuccessCallback done)
     {
         Log.Info("--------------startLater");
         yield return new WaitForSeconds(0.5f);
-        startGame();
+        done(true);
     }
 
-    public void startGame()
+    public static void startGame()
     {
         Log.Info("------------------ startGame ------------------");
         UiSetup.setUpUi();
-        enterScene();
     }
 
-    public void loadFont() => enterScene();
 
     /// <summary>The first 3D text mesh among the descendants of the boot screen (not on itself).</summary>
     static TextMesh? findTextMesh(GameObject? bg)
@@ -83,7 +100,8 @@ public sealed class Main : Component
         return null;
     }
 
-    public void enterScene()
+    /// <summary>The counting percentage on the boot screen while the boot package loads; done once it has.</summary>
+    public void enterScene(SuccessCallback done)
     {
         Log.Info("--------------enterScene");
         ResLoader.installSpriteAtlasHandler();
@@ -111,7 +129,7 @@ public sealed class Main : Component
             currFontFakeTimer = null;
             if (mainBg != null)
                 foreach (var ch in mainBg.transform.children) ch.gameObject.setActive(false);
-            Director.runScene<SceneSplash, PanelLoading>(null);
+            done(true);
         });
     }
 }

@@ -55,6 +55,10 @@ public sealed class mgrAdv : Component
 
     static double now => Time.timeAsDouble;
 
+    // summed in whole ticks, so a cool-down is over once exactly its seconds have passed (a sum of
+    // doubles may come out a hair later than the clock's own reading)
+    static double endOf(double seconds) => (Time.ticks + Time.ticksOf(seconds)) / (double)VirtualClock.TicksPerSecond;
+
     protected override void awake()
     {
         SdkBridge.registerCmd<SdkStruct.R_openAdvResult>(SdkCmd.openAdvResult, onAdvShowResult_V6);
@@ -250,9 +254,8 @@ public sealed class mgrAdv : Component
         bool video = row.advType == AdvType.video;
         if (video) mAutoIncreaseItem.Inst?.pauseAdRefresh(null);
 
-        double t = now;
-        if (row.advType != null && advCnf.TryGetValue(row.advType, out var type)) type.nextTime = t + type.deltaTime;
-        if (advPointCnf.TryGetValue(advName!, out var point)) point.nextTime = t + point.deltaTime;
+        if (row.advType != null && advCnf.TryGetValue(row.advType, out var type)) type.nextTime = endOf(type.deltaTime);
+        if (advPointCnf.TryGetValue(advName!, out var point)) point.nextTime = endOf(point.deltaTime);
 
         Log.Info("触发广告" + advName);
         if (!string.IsNullOrEmpty(row.tag)) GameStatistics.statisVideoPointEvent(row.tag, "2");

@@ -131,5 +131,7 @@ public static class WorldComponents
 
         // what the screen draws the game's objects as, by their names
         WorldRenderKinds.register();
+        // the layers templates name
+        GameLayers.register();
     }
 }

@@ -2,12 +2,12 @@ using Engine;
 
 namespace Game;
 
-/// <summary>The physics layer masks of the layers "Ground", "Body", "Foot" and "UI", taken on first use.</summary>
+/// <summary>The physics layer masks of the game's layers and of the engine's layer "UI".</summary>
 public static class PhyMask
 {
-    public static readonly int Ground = LayerMask.getMask("Ground");
-    public static readonly int Body = LayerMask.getMask("Body");
-    public static readonly int Foot = LayerMask.getMask("Foot");
+    public const int Ground = 1 << GameLayers.Ground;
+    public const int Body = 1 << GameLayers.Body;
+    public const int Foot = 1 << GameLayers.Foot;
     public static readonly int UI = LayerMask.getMask("UI");
 }
 

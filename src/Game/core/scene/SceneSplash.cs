@@ -41,15 +41,48 @@ public sealed class SceneSplash : SceneBase
     {
         var task = new TaskManager("", false);
         curTask = task;
-        foreach (var pkg in splashPackages) task.addFguiPackage(pkg);
-        task.addCall(initNative, 1);
-        task.addCall(initFileRecord, 1);
-        task.addCall(initGameCfg, 1);
-        task.addCall(initBaseModule, 1);
-        task.addCall(initManager, 1);
-        task.addCall(enterPrivacyTip, 1);
+        foreach (var step in startupSteps(Main.Inst!.gameObject)) task.addCall(step.run, 1);
         initGameRes(task);
         return task;
+    }
+
+    /// <summary>
+    /// The splash scene's start-up list, one load task each, on the boot object: the splash packages, the
+    /// web requests and the SDK transport, the saved record, the configuration, the item modules and the ad
+    /// points with the channel information, the managers in their fixed order, the privacy prompt.
+    /// </summary>
+    public static IReadOnlyList<StartupStep> startupSteps(GameObject boot)
+    {
+        var steps = new List<StartupStep>();
+        foreach (var pkg in splashPackages) steps.Add(new StartupStep(pkg, done => ResLoader.loadFuiPackageAsync(pkg, done)));
+        steps.Add(new StartupStep("native", done => initNative(boot, done)));
+        steps.Add(new StartupStep("record", done => FileRecord.init(done)));
+        steps.Add(new StartupStep("config", initGameCfg));
+        steps.Add(new StartupStep("baseModule",
+            StartupStep.component<mItem>(boot),
+            StartupStep.component<mAutoIncreaseItem>(boot),
+            StartupStep.component<mgrAdv>(boot),
+            new StartupStep("version", done => awaitChannelInfo(boot, done))));
+        // each manager starts itself
+        steps.Add(new StartupStep("managers",
+            StartupStep.component<mgrSound>(boot),
+            StartupStep.component<mgrDebug>(boot),
+            StartupStep.component<mgrVideoRecorder>(boot),
+            StartupStep.component<mgrGame>(boot),
+            StartupStep.component<mgrGuide>(boot),
+            StartupStep.component<mgrDownload>(boot),
+            StartupStep.component<mgrSign>(boot),
+            StartupStep.component<mgrQuest>(boot),
+            StartupStep.component<mgrBuilding>(boot),
+            StartupStep.component<mgrMainRole>(boot),
+            StartupStep.component<mgrGrieveRole>(boot),
+            StartupStep.component<mgrResearch>(boot),
+            StartupStep.component<mgrTown>(boot),
+            StartupStep.component<mgrOfflineReward>(boot),
+            StartupStep.component<mgrBoxItem>(boot),
+            StartupStep.component<mgrDrive>(boot)));
+        steps.Add(new StartupStep("privacy", enterPrivacyTip));
+        return steps;
     }
 
     /// <summary>Adds the splash templates that are not cached yet as resources of the list.</summary>
@@ -59,19 +92,15 @@ public sealed class SceneSplash : SceneBase
             if (!ResLoader.isCached<ObjectTemplate>(key)) task.addPrefab(key);
     }
 
-    static GameObject bootObject => Main.Inst!.gameObject;
-
     /// <summary>Web requests and the SDK bridge, then once per frame: may the game start?</summary>
-    public void initNative(SuccessCallback cb)
+    static void initNative(GameObject boot, SuccessCallback cb)
     {
         QamWebRequest.Init();
         SdkBridge.init();
-        Startup.waitFor("the SDK transport to start", 0.001f, static () => QamSdkMiddleware.isAllowStartGame, () => cb(true), bootObject);
+        Startup.waitFor("the SDK transport to start", 0.001f, static () => QamSdkMiddleware.isAllowStartGame, () => cb(true), boot);
     }
 
-    public void initFileRecord(SuccessCallback cb) => FileRecord.init(cb);
-
-    public void initGameCfg(SuccessCallback cb)
+    static void initGameCfg(SuccessCallback cb)
     {
         Application.targetFrameRate = 60;
         GameStatistics.init();
@@ -84,43 +113,16 @@ public sealed class SceneSplash : SceneBase
         Tweening.TweenSettings.setCapacity(1250, 312);
     }
 
-    /// <summary>The item modules and the ad points, the version command, then every 0.05 s: has the channel information arrived?</summary>
-    public void initBaseModule(SuccessCallback cb)
+    /// <summary>The version command, then every 0.05 s: has the channel information arrived?</summary>
+    static void awaitChannelInfo(GameObject boot, SuccessCallback cb)
     {
-        var boot = bootObject;
-        boot.addComponent<mItem>();
-        boot.addComponent<mAutoIncreaseItem>();
-        boot.addComponent<mgrAdv>();
         mgrSdk.setVersion();
         Startup.waitFor("the channel information (the answer to " + SdkCmd.setVersion + ")", 0.05f, static () => mgrSdk.isChnResult, () => cb(true), boot);
     }
 
-    /// <summary>Adds the managers to the boot object in their fixed order; each starts itself.</summary>
-    public void initManager(SuccessCallback cb)
-    {
-        var boot = bootObject;
-        boot.addComponent<mgrSound>();
-        boot.addComponent<mgrDebug>();
-        boot.addComponent<mgrVideoRecorder>();
-        boot.addComponent<mgrGame>();
-        boot.addComponent<mgrGuide>();
-        boot.addComponent<mgrDownload>();
-        boot.addComponent<mgrSign>();
-        boot.addComponent<mgrQuest>();
-        boot.addComponent<mgrBuilding>();
-        boot.addComponent<mgrMainRole>();
-        boot.addComponent<mgrGrieveRole>();
-        boot.addComponent<mgrResearch>();
-        boot.addComponent<mgrTown>();
-        boot.addComponent<mgrOfflineReward>();
-        boot.addComponent<mgrBoxItem>();
-        boot.addComponent<mgrDrive>();
-        cb(true);
-    }
-
     /// <summary>The privacy prompt when the remote switch asks for it and the player has not agreed yet;
     /// the step ends as soon as the panel has opened.</summary>
-    public void enterPrivacyTip(SuccessCallback cb)
+    static void enterPrivacyTip(SuccessCallback cb)
     {
         if (db.kiv_db.b_auto_alert_advanced_setting == 1 && string.IsNullOrEmpty(FileRecord.getData("bAgree")))
         {

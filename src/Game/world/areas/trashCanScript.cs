@@ -50,8 +50,10 @@ public class trashCanScript : roleAreaScript, ITemplateFields
         for (int i = 0; i < hitedPlayerScriptList.Count; i++)
         {
             var r = hitedPlayerScriptList[i];
-            if (r.roleType == ROLE_TYPE.MAIN_ROLE && JoyStick.activeDir) continue;
-            r.tryDiscardCarryObject(gameObject);
+            bool hero = r.roleType == ROLE_TYPE.MAIN_ROLE;
+            if (hero && JoyStick.activeDir) continue;
+            if (r.tryDiscardCarryObject(gameObject) && hero)
+                Log.Info($"the trash can takes goods from the hero ({r.carryedGameObjestList.Count} still carried)");
         }
     }
 }
