@@ -14,8 +14,14 @@ public sealed class OfflineWebHandler : DelegatingHandler, ILocalWebAnswers
     readonly Uri? _server;
     readonly string? _fixtures;
 
-    public OfflineWebHandler(string? server, string? fixturesDir = null) : base(new SocketsHttpHandler())
+    readonly Action? _serverNotes;
+
+    /// <param name="serverNotes">For a server on this machine that answers at once: each request to it is
+    /// waited for as it is sent and its answer handed over in the next frame like the handler's own; this
+    /// then tells what the server noted while answering.</param>
+    public OfflineWebHandler(string? server, string? fixturesDir = null, Action? serverNotes = null) : base(new SocketsHttpHandler())
     {
+        _serverNotes = serverNotes;
         if (!string.IsNullOrWhiteSpace(fixturesDir) && Directory.Exists(fixturesDir)) _fixtures = Path.GetFullPath(fixturesDir);
         if (string.IsNullOrWhiteSpace(server)) return;
         if (WebRequest.checkUrl(server, out var uri) == null) _server = uri;
@@ -32,7 +38,14 @@ public sealed class OfflineWebHandler : DelegatingHandler, ILocalWebAnswers
         address.Port == _server.Port;
 
     /// <summary>Everything but the named server is answered here: from a fixture file or with a refusal.</summary>
-    public bool answersLocally(Uri address) => !allows(address);
+    public bool answersLocally(Uri address) => !allows(address) || _serverNotes != null;
+
+    public void sent(Uri address, Task answer)
+    {
+        if (_serverNotes == null || !allows(address)) return;
+        try { answer.Wait(); } catch (AggregateException) { /* the engine reads the failure at hand-over */ }
+        _serverNotes();
+    }
 
     /// <summary>The folder of offline answers, null when none.</summary>
     public string? fixtures => _fixtures;
@@ -66,9 +79,9 @@ public sealed class OfflineWebHandler : DelegatingHandler, ILocalWebAnswers
     }
 
     /// <summary>Puts the engine's web requests under the profile's rule.</summary>
-    public static OfflineWebHandler install(ChannelProfile profile, string? fixturesDir = null)
+    public static OfflineWebHandler install(ChannelProfile profile, string? fixturesDir = null, Action? serverNotes = null)
     {
-        var h = new OfflineWebHandler(profile.webServer, fixturesDir);
+        var h = new OfflineWebHandler(profile.webServer, fixturesDir, serverNotes);
         WebRequest.useHandler(h);
         if (h.fixtures != null) Log.Info("[Device] offline web answers from " + h.fixtures);
         Log.Info(h.server == null

@@ -88,7 +88,7 @@ public sealed class WebRequest : IDisposable
     readonly bool _wantsTexture;
     CancellationTokenSource? _cts;
     Task<Outcome>? _task;
-    bool _answeredLocally;
+    ILocalWebAnswers? _localAnswers;
     WebRequestOperation? _op;
     string? _text;
     volatile bool _aborted;
@@ -183,10 +183,11 @@ public sealed class WebRequest : IDisposable
             _cts = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Min(seconds, int.MaxValue / 1000.0)));
             var message = buildMessage(uri!);
             var client = sharedClient();
-            _answeredLocally = _customHandler is ILocalWebAnswers local && local.answersLocally(uri!);
+            _localAnswers = _customHandler is ILocalWebAnswers local && local.answersLocally(uri!) ? local : null;
             var token = _cts.Token;
             _task = Task.Run(() => run(client, message, token, () => _aborted), CancellationToken.None);
             _inFlight.Add(this);
+            _localAnswers?.sent(uri!, _task);
         }
         _op = new WebRequestOperation(this);
         return _op;
@@ -224,7 +225,7 @@ public sealed class WebRequest : IDisposable
         if (_task == null) return true;
         if (!_task.IsCompleted)
         {
-            if (!_answeredLocally) return false;
+            if (_localAnswers == null) return false;
             // the handler's own answer is made at once: waiting for it keeps the run the same on any machine
             try { _task.Wait(); } catch (AggregateException) { /* a failed task is read as failed below */ }
         }
@@ -365,4 +366,9 @@ public sealed class WebRequestOperation : AsyncOperation
 public interface ILocalWebAnswers
 {
     bool answersLocally(Uri address);
+
+    /// <summary>Called on the main thread once such a request is on its way (its answer is still handed
+    /// over in the next frame): a handler whose server is on this machine may wait here for the server's
+    /// work and tell what it noted, so those lines stand in the same place in every run.</summary>
+    void sent(Uri address, Task answer) { }
 }

@@ -328,25 +328,25 @@ public class GList : GComponent
                     cx += w + _columnGap;
                     break;
                 case ListLayout.FlowHorizontal:
-                    {
-                        bool wrap = inLine > 0 && (_columnCount > 0 ? inLine >= _columnCount : width > 0 && cx + w > width);
-                        if (wrap) { cx = 0; cy += lineExtent + _lineGap; lineExtent = 0; inLine = 0; }
-                        c.setXY(cx, cy);
-                        cx += w + _columnGap;
-                        lineExtent = Math.Max(lineExtent, h);
-                        inLine++;
-                        break;
-                    }
+                {
+                    bool wrap = inLine > 0 && (_columnCount > 0 ? inLine >= _columnCount : width > 0 && cx + w > width);
+                    if (wrap) { cx = 0; cy += lineExtent + _lineGap; lineExtent = 0; inLine = 0; }
+                    c.setXY(cx, cy);
+                    cx += w + _columnGap;
+                    lineExtent = Math.Max(lineExtent, h);
+                    inLine++;
+                    break;
+                }
                 case ListLayout.FlowVertical:
-                    {
-                        bool wrap = inLine > 0 && (_lineCount > 0 ? inLine >= _lineCount : height > 0 && cy + h > height);
-                        if (wrap) { cy = 0; cx += lineExtent + _columnGap; lineExtent = 0; inLine = 0; }
-                        c.setXY(cx, cy);
-                        cy += h + _lineGap;
-                        lineExtent = Math.Max(lineExtent, w);
-                        inLine++;
-                        break;
-                    }
+                {
+                    bool wrap = inLine > 0 && (_lineCount > 0 ? inLine >= _lineCount : height > 0 && cy + h > height);
+                    if (wrap) { cy = 0; cx += lineExtent + _columnGap; lineExtent = 0; inLine = 0; }
+                    c.setXY(cx, cy);
+                    cy += h + _lineGap;
+                    lineExtent = Math.Max(lineExtent, w);
+                    inLine++;
+                    break;
+                }
             }
         }
     }

@@ -164,7 +164,10 @@ public class GTextField : GObject
         {
             a = e.GetString()?.ToLowerInvariant() switch
             {
-                "both" => TextAutoSize.Both, "height" => TextAutoSize.Height, "shrink" => TextAutoSize.Shrink, _ => TextAutoSize.None,
+                "both" => TextAutoSize.Both,
+                "height" => TextAutoSize.Height,
+                "shrink" => TextAutoSize.Shrink,
+                _ => TextAutoSize.None,
             };
         }
         _autoSize = a;

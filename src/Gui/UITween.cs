@@ -49,17 +49,17 @@ public static class UIEaseCurve
             case UIEase.ExpoInOut: return t < 0.5f ? MathF.Pow(2, 20 * t - 10) / 2 : (2 - MathF.Pow(2, -20 * t + 10)) / 2;
             case UIEase.BackIn: return (overshoot + 1) * t * t * t - overshoot * t * t;
             case UIEase.BackOut:
-                {
-                    float u = t - 1;
-                    return 1 + (overshoot + 1) * u * u * u + overshoot * u * u;
-                }
+            {
+                float u = t - 1;
+                return 1 + (overshoot + 1) * u * u * u + overshoot * u * u;
+            }
             case UIEase.BackInOut:
-                {
-                    float c = overshoot * 1.525f;
-                    return t < 0.5f
-                        ? MathF.Pow(2 * t, 2) * ((c + 1) * 2 * t - c) / 2
-                        : (MathF.Pow(2 * t - 2, 2) * ((c + 1) * (t * 2 - 2) + c) + 2) / 2;
-                }
+            {
+                float c = overshoot * 1.525f;
+                return t < 0.5f
+                    ? MathF.Pow(2 * t, 2) * ((c + 1) * 2 * t - c) / 2
+                    : (MathF.Pow(2 * t - 2, 2) * ((c + 1) * (t * 2 - 2) + c) + 2) / 2;
+            }
             case UIEase.ElasticIn:
                 return -MathF.Pow(2, 10 * t - 10) * MathF.Sin((t * 10 - 10.75f) * (2 * pi / 3));
             case UIEase.ElasticOut:

@@ -31,7 +31,7 @@ public static class Boot
         var web = o.webFixtures ?? Options.defaultWebFixtures;
         channel = o.sdkLibrary ? null : Device.SimulatedChannelSdk.install(o.channelProfile);
         if (channel != null) Device.OfflineWebHandler.install(channel.profile, web);
-        else if (o.sdkBackendLocal) Device.OfflineWebHandler.install(new Device.ChannelProfile { webServer = SdkLibrary.startBackend(o.channelProfile) }, web);
+        else if (o.sdkBackendLocal) Device.OfflineWebHandler.install(new Device.ChannelProfile { webServer = SdkLibrary.startBackend(o.channelProfile) }, web, SdkLibrary.tellServerNotes);
         else Device.OfflineWebHandler.install(new Device.ChannelProfile(), web);
 
         PurchaseWatch.install();

@@ -90,7 +90,6 @@ public static class Host
                 }
                 actions.beforeFrame();
                 trips.beforeFrame();
-                SdkLibrary.beforeFrame();
                 if (o.landscapeSeconds > 0 && Runtime.clock.seconds >= o.landscapeSeconds && !Screen.isPortrait)
                 {
                     Screen.orientation = ScreenOrientation.Portrait;
@@ -120,7 +119,7 @@ public static class Host
             foreach (var label in GUILayout.labels) stdout.WriteLine("overlay: " + label.text);
             stdout.WriteLine(RenderPasses.describe());
             Runtime.raiseQuit();
-            SdkLibrary.beforeFrame();
+            SdkLibrary.tellServerNotes();
             if (runner != null)
                 stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "input: {0} of {1} steps done, {2} could not be done",
                     runner.stepsDone, runner.stepCount, runner.warnings));

@@ -35,8 +35,9 @@ public static class SdkLibrary
         return backend.address;
     }
 
-    /// <summary>Logs what the maker's servers saw since the last frame.</summary>
-    public static void beforeFrame() => backend?.drainNotes(static n => Log.Info(n));
+    /// <summary>Logs what the maker's servers saw since the last call: each request to them is waited for as
+    /// it is sent, so their lines stand in the same place in every run.</summary>
+    public static void tellServerNotes() => backend?.drainNotes(static n => Log.Info(n));
 
     public static void stopBackend()
     {

@@ -72,10 +72,10 @@ public static class EaseMath
             case Ease.InBack: return backIn(t, back);
             case Ease.OutBack: return 1f - backIn(1f - t, back);
             case Ease.InOutBack:
-                {
-                    float s = back * 1.525f;
-                    return t < 0.5f ? 0.5f * backIn(2f * t, s) : 1f - 0.5f * backIn(2f - 2f * t, s);
-                }
+            {
+                float s = back * 1.525f;
+                return t < 0.5f ? 0.5f * backIn(2f * t, s) : 1f - 0.5f * backIn(2f - 2f * t, s);
+            }
             case Ease.InElastic: return elasticIn(t, amp, per);
             case Ease.OutElastic: return 1f - elasticIn(1f - t, amp, per);
             case Ease.InOutElastic:

@@ -140,13 +140,13 @@ public readonly struct Sequence : IEquatable<Sequence>
                 n.span = Math.Max(n.span, n.lastStart + len);
                 break;
             case Place.Insert:
-                {
-                    float t = clampTime(at);
-                    n.lastStart = t;
-                    n.insertEntry(child, null, t);
-                    n.span = Math.Max(n.span, t + len);
-                    break;
-                }
+            {
+                float t = clampTime(at);
+                n.lastStart = t;
+                n.insertEntry(child, null, t);
+                n.span = Math.Max(n.span, t + len);
+                break;
+            }
             case Place.Prepend:
                 n.shiftAll(len);
                 n.lastStart = 0f;

@@ -296,22 +296,22 @@ internal sealed class TweenNode : Node
                 to = relative ? from + arg : arg;
                 break;
             case TweenKind.MoveAxis:
-                {
-                    from = readPosition();
-                    float a = component(from, axis);
-                    to = withComponent(from, axis, relative ? a + arg.X : arg.X);
-                    break;
-                }
+            {
+                from = readPosition();
+                float a = component(from, axis);
+                to = withComponent(from, axis, relative ? a + arg.X : arg.X);
+                break;
+            }
             case TweenKind.RotateQ:
-                {
-                    fromQ = local ? tf!.localRotation : tf!.rotation;
-                    var target = argIsEuler ? MathEx.fromEuler(arg) : argQ;
-                    if (relative) target = Quaternion.Normalize(fromQ * target);
-                    // the short way; an exact half turn (dot about 0) keeps the sign it has
-                    if (Quaternion.Dot(fromQ, target) < -1e-4f) target = Quaternion.Negate(target);
-                    toQ = target;
-                    break;
-                }
+            {
+                fromQ = local ? tf!.localRotation : tf!.rotation;
+                var target = argIsEuler ? MathEx.fromEuler(arg) : argQ;
+                if (relative) target = Quaternion.Normalize(fromQ * target);
+                // the short way; an exact half turn (dot about 0) keeps the sign it has
+                if (Quaternion.Dot(fromQ, target) < -1e-4f) target = Quaternion.Negate(target);
+                toQ = target;
+                break;
+            }
             case TweenKind.RotateEuler:
                 from = local ? tf!.localEulerAngles : tf!.eulerAngles;
                 to = relative ? from + arg : arg;
@@ -351,9 +351,9 @@ internal sealed class TweenNode : Node
                 setObj(setOF, from.X + (to.X - from.X) * e);
                 break;
             case TweenKind.Vector2:
-                { var p = Vector3.Lerp(from, to, e); set(setV2, new Vector2(p.X, p.Y)); break; }
+            { var p = Vector3.Lerp(from, to, e); set(setV2, new Vector2(p.X, p.Y)); break; }
             case TweenKind.ObjVector2:
-                { var p = Vector3.Lerp(from, to, e); setObj(setOV2, new Vector2(p.X, p.Y)); break; }
+            { var p = Vector3.Lerp(from, to, e); setObj(setOV2, new Vector2(p.X, p.Y)); break; }
             case TweenKind.Vector3:
                 set(setV3, Vector3.Lerp(from, to, e));
                 break;
@@ -364,44 +364,44 @@ internal sealed class TweenNode : Node
                 writePosition(Vector3.Lerp(from, to, e));
                 break;
             case TweenKind.MoveAxis:
-                {
-                    float a = component(from, axis), b = component(to, axis);
-                    writePosition(withComponent(readPosition(), axis, a + (b - a) * e));
-                    break;
-                }
+            {
+                float a = component(from, axis), b = component(to, axis);
+                writePosition(withComponent(readPosition(), axis, a + (b - a) * e));
+                break;
+            }
             case TweenKind.Jump:
-                {
-                    var p = Vector3.Lerp(from, to, e);
-                    float phase = Math.Clamp(e, 0f, 1f) * Math.Max(1, count);
-                    float f = phase - MathF.Floor(phase);
-                    if (phase >= Math.Max(1, count)) f = 0f;
-                    p.Y += power * 4f * f * (1f - f);
-                    writePosition(p);
-                    break;
-                }
+            {
+                var p = Vector3.Lerp(from, to, e);
+                float phase = Math.Clamp(e, 0f, 1f) * Math.Max(1, count);
+                float f = phase - MathF.Floor(phase);
+                if (phase >= Math.Max(1, count)) f = 0f;
+                p.Y += power * 4f * f * (1f - f);
+                writePosition(p);
+                break;
+            }
             case TweenKind.RotateQ:
-                {
-                    var q = slerp(fromQ, toQ, e);
-                    if (local) tf!.localRotation = q; else tf!.rotation = q;
-                    break;
-                }
+            {
+                var q = slerp(fromQ, toQ, e);
+                if (local) tf!.localRotation = q; else tf!.rotation = q;
+                break;
+            }
             case TweenKind.RotateEuler:
-                {
-                    var a = Vector3.Lerp(from, to, e);
-                    if (local) tf!.localEulerAngles = a; else tf!.eulerAngles = a;
-                    break;
-                }
+            {
+                var a = Vector3.Lerp(from, to, e);
+                if (local) tf!.localEulerAngles = a; else tf!.eulerAngles = a;
+                break;
+            }
             case TweenKind.Scale:
                 tf!.localScale = Vector3.Lerp(from, to, e);
                 break;
             case TweenKind.PunchScale:
-                {
-                    if (t <= 0f || t >= 1f) { tf!.localScale = from; break; }
-                    float wave = MathF.Sin(2f * MathF.PI * Math.Max(1, count) * t);
-                    if (wave < 0f) wave *= elasticity;
-                    tf!.localScale = from + arg * (wave * (1f - t));
-                    break;
-                }
+            {
+                if (t <= 0f || t >= 1f) { tf!.localScale = from; break; }
+                float wave = MathF.Sin(2f * MathF.PI * Math.Max(1, count) * t);
+                if (wave < 0f) wave *= elasticity;
+                tf!.localScale = from + arg * (wave * (1f - t));
+                break;
+            }
             case TweenKind.Shake:
                 renderShake(t);
                 break;

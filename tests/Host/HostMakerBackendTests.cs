@@ -46,9 +46,10 @@ public class HostMakerBackendTests
             "QamSDK/Base/QamSdkManager: 进入后台",
             "QamSDK/Base/QamSdkManager: 进入前台",
             "[Host] the game is back in the foreground at 2026-01-05 10:10:09");
-        // the pause's rows go up in the upload the pause makes
-        int back = stdout.IndexOf("[Host] the game is back in the foreground", StringComparison.Ordinal);
-        var batch = stdout[back..].Split('\n').FirstOrDefault(l => l.Contains("[Device] maker backend: statistics batch", StringComparison.Ordinal));
+        // the pause's rows go up in the upload the pause makes, before the game is back
+        int away = stdout.IndexOf("QamSDK/Base/QamSdkManager: 进入后台", StringComparison.Ordinal);
+        int back = stdout.IndexOf("QamSDK/Base/QamSdkManager: 进入前台", StringComparison.Ordinal);
+        var batch = stdout[away..back].Split('\n').FirstOrDefault(l => l.Contains("[Device] maker backend: statistics batch", StringComparison.Ordinal));
         Assert.NotNull(batch);
         Assert.Contains("levelComplete", batch);
         Assert.Contains("onlineTime 1", batch);

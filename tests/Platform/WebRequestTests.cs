@@ -297,4 +297,29 @@ public class WebRequestTests
         }
         finally { WebRequest.useHandler(null); }
     }
+    [Fact]
+    public void a_server_on_this_machine_whose_notes_are_told_is_waited_for_as_a_request_is_sent_and_answers_in_the_next_frame()
+    {
+        var w = web();
+        var notes = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var server = new LoopbackServer(r =>
+        {
+            System.Threading.Thread.Sleep(150);                                  // a loaded machine's server thread
+            notes.Enqueue("the server took " + r.target);
+            return LoopbackServer.Answer.Ok("late");
+        });
+        var heard = new List<string>();
+        try
+        {
+            using (new LogRecorder())
+                OfflineWebHandler.install(new ChannelProfile { webServer = server.url() }, null,
+                    () => { while (notes.TryDequeue(out var n)) heard.Add(n); });
+            w.GetRequest(server.url("/a"), (ok, text) => heard.Add("answer " + ok + " " + text));
+            heard.Add("sent");
+            Runtime.step();
+            Runtime.step();
+            Assert.Equal(new[] { "the server took /a", "sent", "answer True late" }, heard);
+        }
+        finally { WebRequest.useHandler(null); }
+    }
 }

@@ -38,8 +38,11 @@ internal sealed class GameRun : IDisposable
     public GameRun(string dataFolder, string? scriptText = null, DateTime? clock = null, bool tutorialDone = false, int staffedLine = 0, bool townBuilt = false,
         string? channelProfile = null, (int w, int h)? screen = null)
     {
-        var o = new Play.Options { clock = clock ?? TestWorld.Start, dataPath = dataFolder, tutorialDone = tutorialDone, staffedLine = staffedLine, townBuilt = townBuilt,
-            channelProfile = channelProfile };
+        var o = new Play.Options
+        {
+            clock = clock ?? TestWorld.Start, dataPath = dataFolder, tutorialDone = tutorialDone, staffedLine = staffedLine, townBuilt = townBuilt,
+            channelProfile = channelProfile
+        };
         if (screen is { } s) (o.screenWidth, o.screenHeight) = s;
         Play.Boot.create(o, dataFolder);
         _actions = new Play.HostActions(o);

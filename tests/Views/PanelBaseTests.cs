@@ -128,7 +128,10 @@ public sealed class PanelExtrasFixture : IDisposable
                 var c = cmds[i];
                 string? verb = c.cmd switch
                 {
-                    SdkCmd.openAdv => "open ", SdkCmd.closeAdv => "close ", SdkCmd.clickNativeAdv => "click ", _ => null,
+                    SdkCmd.openAdv => "open ",
+                    SdkCmd.closeAdv => "close ",
+                    SdkCmd.clickNativeAdv => "click ",
+                    _ => null,
                 };
                 if (verb != null) list.Add(verb + System.Text.Json.Nodes.JsonNode.Parse(c.data!)!["advId"]!.GetValue<string>());
             }

@@ -42,10 +42,18 @@ public class AreaTests
     }
 
     [Theory]
-    [InlineData(1, 0, true)] [InlineData(1, 1, true)] [InlineData(1, 2, false)]
-    [InlineData(2, 0, true)] [InlineData(2, 1, true)] [InlineData(2, 2, false)]
-    [InlineData(3, 2, true)] [InlineData(3, 1, false)] [InlineData(3, 0, false)]
-    [InlineData(4, 3, true)] [InlineData(5, 4, true)] [InlineData(5, 0, false)]
+    [InlineData(1, 0, true)]
+    [InlineData(1, 1, true)]
+    [InlineData(1, 2, false)]
+    [InlineData(2, 0, true)]
+    [InlineData(2, 1, true)]
+    [InlineData(2, 2, false)]
+    [InlineData(3, 2, true)]
+    [InlineData(3, 1, false)]
+    [InlineData(3, 0, false)]
+    [InlineData(4, 3, true)]
+    [InlineData(5, 4, true)]
+    [InlineData(5, 0, false)]
     public void a_building_of_step_b_takes_goods_of_step_b_minus_1_the_store_its_own_and_the_first_machine_raw_bamboo(int building, int goods, bool taken) =>
         Assert.Equal(taken, baseDropAreaScript.accepts(building, goods));
 

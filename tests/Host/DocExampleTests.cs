@@ -1,0 +1,230 @@
+using System.Text.RegularExpressions;
+using Xunit;
+
+namespace Tests.Host;
+
+/// <summary>
+/// The example commands of README.md, docs/*.md and content/Play/README.md. An example is a code block that runs the host; its
+/// lines play one after the other. The paragraph after it that starts with "Prints:" holds, as code
+/// spans, pieces of what its runs print, in order; a line "&lt;!-- by hand --&gt;" between the two marks an
+/// example too long for the suite (it is checked by hand before a change to it lands).
+/// </summary>
+public static class DocExamples
+{
+    public const string FolderPrefix = "/tmp/doc-";
+    public const string ScriptsPage = "content/Play/README.md";
+    /// <summary>The scripts' page names folders of its own, so its examples and the docs' never share one.</summary>
+    public const string ScriptsFolderPrefix = "/tmp/play-";
+    public const string PrintsMark = "Prints:";
+    public const string ByHandMark = "<!-- by hand -->";
+    /// <summary>The README's first command: the one example on the default data folder, as a newcomer types it.</summary>
+    public const string SetUpCommand = "dotnet run --project src/Play -- --autoplay --seed 7 --clock 2026-01-05T10:00:00";
+    public const string TestCommand = "bash .ci/run";
+
+    public sealed record Example(string file, int lineNo, string command, IReadOnlyList<string> lines, bool byHand)
+    {
+        public IReadOnlyList<string[]> steps => CommandRunner.steps(command);
+
+        /// <summary>The example's own folder: what its first step empties.</summary>
+        public string folder => steps[0] is ["rm", "-rf", var f] ? f : "";
+
+        /// <summary>The beginning of the names of its page's folders.</summary>
+        public string prefix => file == ScriptsPage ? ScriptsFolderPrefix : FolderPrefix;
+
+        public CommandRunner.Places places(string scratch, string repo) => new(prefix, scratch, repo);
+
+        public bool isSetUp => command == SetUpCommand;
+
+        /// <summary>A name for its log and current folder.</summary>
+        public string name => isSetUp ? "set-up" : folder.StartsWith(prefix, StringComparison.Ordinal) ? folder["/tmp/".Length..] : $"{Path.GetFileNameWithoutExtension(file)}-{lineNo}";
+
+        public override string ToString() => $"{file}:{lineNo}";
+    }
+
+    public static string root() => RepoPaths.root();
+
+    /// <summary>README.md, the pages under docs/ and the scripts' page, as paths relative to the checkout.</summary>
+    public static List<string> pages() =>
+        new[] { "README.md" }.Concat(Directory.GetFiles(Path.Combine(root(), "docs"), "*.md").Order(StringComparer.Ordinal)
+            .Select(f => Path.GetRelativePath(root(), f).Replace('\\', '/'))).Append(ScriptsPage).ToList();
+
+    static readonly Regex CodeSpan = new("`([^`]+)`", RegexOptions.CultureInvariant);
+
+    public static List<string> spans(string text) => CodeSpan.Matches(text).Select(m => m.Groups[1].Value).ToList();
+
+    /// <summary>The code blocks of a page (indented by four blanks, or fenced), with the line number of their first line.</summary>
+    public static List<(int lineNo, List<string> lines, int next)> blocks(string markdown)
+    {
+        var text = markdown.Replace("\r", "").Split('\n');
+        var found = new List<(int, List<string>, int)>();
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i].TrimStart().StartsWith("```", StringComparison.Ordinal))
+            {
+                int start = i + 1, end = start;
+                while (end < text.Length && !text[end].TrimStart().StartsWith("```", StringComparison.Ordinal)) end++;
+                found.Add((start + 1, text[start..Math.Min(end, text.Length)].ToList(), end + 1));
+                i = end;
+            }
+            else if (text[i].StartsWith("    ", StringComparison.Ordinal) && text[i].Trim().Length > 0 && (i == 0 || text[i - 1].Trim().Length == 0))
+            {
+                int start = i;
+                while (i < text.Length && text[i].StartsWith("    ", StringComparison.Ordinal)) i++;
+                found.Add((start + 1, text[start..i].Select(l => l[4..]).ToList(), i));
+                i--;
+            }
+        }
+        return found;
+    }
+
+    public static List<Example> read(string file, string markdown)
+    {
+        var text = markdown.Replace("\r", "").Split('\n');
+        var examples = new List<Example>();
+        foreach (var (lineNo, lines, next) in blocks(markdown))
+        {
+            var command = string.Join("\n", lines).Trim();
+            if (!command.Contains(CommandRunner.HostCommandText, StringComparison.Ordinal)) continue;
+            int j = next;
+            while (j < text.Length && text[j].Trim().Length == 0) j++;
+            bool byHand = j < text.Length && text[j].Trim() == ByHandMark;
+            if (byHand) for (j++; j < text.Length && text[j].Trim().Length == 0; j++) { }
+            var quoted = new List<string>();
+            if (j < text.Length && text[j].StartsWith(PrintsMark, StringComparison.Ordinal))
+                for (; j < text.Length && text[j].Trim().Length > 0; j++) quoted.AddRange(spans(text[j]));
+            examples.Add(new Example(file, lineNo, command, quoted, byHand));
+        }
+        return examples;
+    }
+
+    public static List<Example> all() => pages().SelectMany(p => read(p, File.ReadAllText(Path.Combine(root(), p)))).ToList();
+
+    /// <summary>The options the host parses: the case labels of its parser.</summary>
+    public static SortedSet<string> parsedOptions()
+    {
+        var source = File.ReadAllText(Path.Combine(root(), "src", "Play", "Options.cs"));
+        return new SortedSet<string>(Regex.Matches(source, "case \"(-[-a-z]+)\":").Select(m => m.Groups[1].Value), StringComparer.Ordinal);
+    }
+
+    public const string OptionsHeader = "| option | default | what it does |";
+
+    /// <summary>The options the README's table names: the words starting with '-' in each row's first cell.</summary>
+    public static SortedSet<string> tabledOptions(string readme)
+    {
+        var text = readme.Replace("\r", "").Split('\n');
+        int at = Array.FindIndex(text, l => l.Trim() == OptionsHeader);
+        var named = new SortedSet<string>(StringComparer.Ordinal);
+        if (at < 0) return named;
+        for (int i = at + 2; i < text.Length && text[i].StartsWith('|'); i++)
+        {
+            var first = text[i].Split('|')[1];
+            foreach (var span in spans(first))
+                foreach (var word in span.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                    if (word.StartsWith('-')) named.Add(word);
+        }
+        return named;
+    }
+}
+
+/// <summary>The pages' examples read as the pages promise, without playing them.</summary>
+public sealed class DocExampleFormatTests
+{
+    [Fact]
+    public void every_example_plays_on_a_folder_and_clock_of_its_own_with_options_the_host_knows()
+    {
+        var repo = DocExamples.root();
+        var examples = DocExamples.all();
+        Assert.True(examples.Count >= 30, $"the pages show {examples.Count} examples");
+        var known = DocExamples.parsedOptions();
+        var scratch = Directory.CreateTempSubdirectory("doc-format-").FullName;
+        var folders = new HashSet<string>();
+        try
+        {
+            foreach (var ex in examples)
+            {
+                Assert.True(ex.lines.Count > 0 && ex.lines.All(l => l.Length > 0), $"{ex}: no \"{DocExamples.PrintsMark}\" paragraph after it, or an empty line in it");
+                if (ex.isSetUp)
+                {
+                    Assert.Equal("README.md", ex.file);
+                    continue;
+                }
+                var problem = CommandRunner.ownFolderProblem(ex.steps, ex.places(scratch, repo), CommandRunner.isFileStep, known, folders);
+                Assert.True(problem == null, $"{ex}: {problem}");
+            }
+        }
+        finally { Directory.Delete(scratch, true); }
+    }
+
+    [Theory]
+    [InlineData("rm -rf /tmp/doc-a && dotnet run --project src/Play -- --data /tmp/doc-a --clock 2026-01-05T10:00:00 --seconds 1", null)]
+    [InlineData("dotnet run --project src/Play -- --data /tmp/doc-a --clock 2026-01-05T10:00:00 --seconds 1", "the command does not start by emptying a folder /tmp/doc-NAME")]
+    [InlineData("rm -rf /tmp/doc-taken && dotnet run --project src/Play -- --data /tmp/doc-taken --clock 2026-01-05T10:00:00", "/tmp/doc-taken is another command's folder")]
+    [InlineData("rm -rf /tmp/doc-a && mkdir -p /tmp/doc-ab && dotnet run --project src/Play -- --data /tmp/doc-a --clock 2026-01-05T10:00:00", "/tmp/doc-ab lies outside /tmp/doc-a")]
+    [InlineData("rm -rf /tmp/doc-a && cp content/Play/first-minute.input /tmp/doc-a/x.input && dotnet run --project src/Play -- --data /tmp/doc-a --clock 2026-01-05T10:00:00", "a step no test plays: cp")]
+    [InlineData("rm -rf /tmp/doc-a && dotnet run --project src/Play -- --data /tmp/doc-b --clock 2026-01-05T10:00:00", "/tmp/doc-b lies outside /tmp/doc-a")]
+    [InlineData("rm -rf /tmp/doc-a && dotnet run --project src/Play -- --clock 2026-01-05T10:00:00", "a run not on /tmp/doc-a")]
+    [InlineData("rm -rf /tmp/doc-a && dotnet run --project src/Play -- --data /tmp/doc-a --seconds 1", "a run without --clock")]
+    [InlineData("rm -rf /tmp/doc-a && dotnet run --project src/Play -- --data /tmp/doc-a --clock 2026-01-05T10:00:00 --fast", "options the host does not know: --fast")]
+    [InlineData("rm -rf /tmp/doc-a && dotnet run --project src/Play -- --data /tmp/doc-a --clock 2026-01-05T10:00:00 --seconds soon", "the host refuses")]
+    [InlineData("rm -rf /tmp/doc-a && mkdir -p /tmp/doc-a", "no run of the host")]
+    public void the_format_check_names_the_first_thing_that_keeps_a_command_from_playing_in_any_order(string command, string? problem)
+    {
+        var scratch = Directory.CreateTempSubdirectory("doc-check-").FullName;
+        try
+        {
+            var places = new CommandRunner.Places(DocExamples.FolderPrefix, scratch, DocExamples.root());
+            var found = CommandRunner.ownFolderProblem(CommandRunner.steps(command), places, CommandRunner.isFileStep, DocExamples.parsedOptions(), new HashSet<string> { "/tmp/doc-taken" });
+            if (problem == null) Assert.Null(found);
+            else Assert.True(found != null && found.StartsWith(problem, StringComparison.Ordinal), $"expected \"{problem}...\", got \"{found}\"");
+        }
+        finally { Directory.Delete(scratch, true); }
+    }
+
+    [Theory]
+    [InlineData("a|c", null)]
+    [InlineData("c|a", "out of order: \"a\"")]
+    [InlineData("a|b|c", "missing: \"b\"")]
+    public void the_runner_names_the_first_quoted_line_missing_or_out_of_order(string lines, string? why) =>
+        Assert.Equal(why, CommandRunner.findInOrder("x a y c z", lines.Split('|')));
+
+    [Fact]
+    public void every_host_command_of_the_pages_is_an_example_and_the_readme_opens_with_the_two_set_up_commands()
+    {
+        var repo = DocExamples.root();
+        foreach (var page in DocExamples.pages())
+        {
+            var text = File.ReadAllText(Path.Combine(repo, page));
+            int shown = Regex.Matches(text, Regex.Escape(CommandRunner.HostCommandText)).Count;
+            int examples = DocExamples.read(page, text).Sum(e => e.steps.Count(CommandRunner.isHostRun));
+            Assert.True(shown == examples, $"{page}: {shown} host commands shown, {examples} of them in example blocks that the tests play");
+        }
+        var firstScreen = string.Join("\n", File.ReadLines(Path.Combine(repo, "README.md")).Take(40));
+        var commands = DocExamples.blocks(firstScreen).Select(b => string.Join("\n", b.lines).Trim()).ToList();
+        Assert.Contains(DocExamples.SetUpCommand, commands);
+        Assert.Contains(DocExamples.TestCommand, commands);
+    }
+
+    [Fact]
+    public void the_readme_options_table_names_every_option_the_host_parses_and_no_other()
+    {
+        var parsed = DocExamples.parsedOptions();
+        Assert.Contains("--seconds", parsed);
+        var tabled = DocExamples.tabledOptions(File.ReadAllText(Path.Combine(DocExamples.root(), "README.md")));
+        Assert.Equal(string.Join(" ", parsed), string.Join(" ", tabled));
+        var usage = Regex.Matches(Play.Options.Usage, @"(?<![\w-])(--?[a-z][-a-z]*)").Select(m => m.Groups[1].Value).ToHashSet();
+        Assert.All(parsed.Where(o => o != "-h"), o => Assert.Contains(o, usage));
+    }
+}
+
+/// <summary>Plays every example of the pages as written and finds the lines its text quotes.</summary>
+[Trait("Category", "Long")]
+public sealed class DocExampleTests
+{
+    [Fact]
+    public void every_example_of_the_pages_ends_well_and_prints_what_its_text_quotes()
+    {
+        var repo = DocExamples.root();
+        CommandRunner.assertAllPlay("doc-examples", DocExamples.all().Where(e => !e.byHand).ToList(), (ex, scratch) =>
+            CommandRunner.play(ex.name, ex.steps, ex.lines, ex.places(scratch, repo)));
+    }
+}
