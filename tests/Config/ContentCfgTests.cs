@@ -291,6 +291,20 @@ public class ContentCfgTests
             p.check(t.perOutputTimeGap > 0 && t.perOutputCount > 0, id + ": output");
             p.check(new[] { t.costStepNo1, t.costStepNo2, t.costStepNo3 }.All(s => s is 3 or 4 or 5), id + ": cost steps");
         }
+        // wagons take what the line's last machine makes, and the line only grows: once a town building asks
+        // for a step's goods, a later one asking for an earlier step's would wait for goods no wagon takes again
+        int highest = 0;
+        for (var t = all.town_building_db.Values.FirstOrDefault(r => r.preUnlockTownId == 0); t != null;
+             t = all.town_building_db.Values.FirstOrDefault(r => r.preUnlockTownId == Tools.safeParseInt(t.id, -1)))
+        {
+            foreach (var (step, count) in new[] { (t.costStepNo1, t.costStepCount1), (t.costStepNo2, t.costStepCount2), (t.costStepNo3, t.costStepCount3) })
+            {
+                if (count <= 0) continue;
+                p.check(step >= highest, t.id + ": asks for step " + step + " goods after a building that asked for step " + highest);
+                highest = Math.Max(highest, step);
+            }
+        }
+        p.check(highest == all.line_food_db.get("1")?.lineFoodMaxStep, "the town's last buildings ask for the first line's last goods");
         foreach (var (name, a) in all.adv_db)
         {
             p.check(a.advType is "video" or "interstitial" or "banner" or "url" or "embedded", name + ": type");

@@ -318,11 +318,7 @@ public sealed class AutoplayTests
     public void when_the_ads_fail_or_never_answer_the_autoplay_takes_the_plain_reward_and_plays_on(string outcome)
     {
         var dir = newFolder();
-        var profile = Path.Combine(dir, "profile.json");
-        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Device", "channel_profile.json")))!;
-        json["ads"]!["defaultOutcome"] = outcome;
-        File.WriteAllText(profile, json.ToJsonString());
-        using var run = new AutoRun(Path.Combine(dir, "data"), profile: profile);
+        using var run = new AutoRun(Path.Combine(dir, "data"), profile: adsThat(outcome, dir));
         var m = run.planner.milestones;
         double took = run.runUntil(() => m.ContainsKey("quest-claimed") && m.ContainsKey("town-built"), 900);
         Assert.True(took > 0, "stopped with ads that " + outcome + ":\n" + string.Join("\n", run.planner.timeline));
@@ -379,6 +375,74 @@ public sealed class AutoplayTests
             run.run(TestWorld.Frame);
         }
         Assert.True(AutoplayWorld.flatDistance(hero.transform.position, from) > 3, $"the hero stayed at {hero.transform.position}");
+    }
+
+    /// <summary>The bundled channel profile with every ad answering as <paramref name="outcome"/> says, written into the folder.</summary>
+    static string adsThat(string outcome, string dir)
+    {
+        var profile = Path.Combine(dir, "profile.json");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Device", "channel_profile.json")))!;
+        json["ads"]!["defaultOutcome"] = outcome;
+        File.WriteAllText(profile, json.ToJsonString());
+        return profile;
+    }
+
+    // the ride offer opens over the exchange shop (the offer moves to the hero while it stands at a dialog),
+    // before the shop's first tap or while the shop waits for its box's ad: the ride is answered once, the
+    // shop's box taken, both dialogs gone, and the hero walks on
+    public static IEnumerable<object[]> RideOverShop()
+    {
+        foreach (var outcome in new[] { "succeed", "fail", "never" })
+            foreach (var ridden in new[] { false, true })
+                foreach (var duringAd in new[] { false, true })
+                    yield return new object[] { outcome, ridden, duringAd };
+    }
+
+    [Theory]
+    [MemberData(nameof(RideOverShop))]
+    public void a_ride_offer_over_the_exchange_shop_is_answered_once_then_the_shop_gives_its_box_and_play_goes_on(string outcome, bool riddenBefore, bool duringShopAd)
+    {
+        var dir = newFolder();
+        using var run = new Tests.Views.GameRun(Path.Combine(dir, "data"), Tests.Views.GameRun.SkipIntro, tutorialDone: true, channelProfile: adsThat(outcome, dir));
+        Assert.True(run.untilHud(30));
+        run.run(2);
+        if (riddenBefore) mgrDrive.currSaveInfo.driveBoughtCount = 1;
+        // with the free box taken a while ago the shop's choice is a box for an ad
+        if (duringShopAd) mgrGame.markLastFreeBoughtExchangeShopItem("7");
+        Director.openPanelByWait<PanelExchangeManagerDialog>(null, null);
+        run.run(2);
+        int mark = run.log.entries.Count;
+        var planner = new AutoplayPlanner();
+        void play(double seconds, Func<bool> done)
+        {
+            double until = Runtime.clock.seconds + seconds;
+            while (Runtime.clock.seconds < until && !done())
+            {
+                planner.beforeFrame(Runtime.clock.seconds + TestWorld.Frame);
+                run.run(TestWorld.Frame);
+            }
+        }
+        List<string> said() => run.log.entries.Skip(mark).Select(e => e.message).Where(m => m.StartsWith(AutoplayPlanner.LogPrefix, StringComparison.Ordinal)).ToList();
+        if (duringShopAd)
+        {
+            play(10, () => run.log.contains("---> on_click_buttonGotAd"));
+            Assert.True(run.log.contains("---> on_click_buttonGotAd"), string.Join("\n", said()));
+        }
+        mgrGame.currStageBase!.gameObject.getComponentsInChildren<adDriveScript>(true)[0].onHeroEnter();
+        run.run(0.3);
+        Assert.NotNull(AutoplayWorld.panel<PanelAdDrive>());
+        bool gone() => AutoplayWorld.panel<PanelAdDrive>() == null && AutoplayWorld.panel<PanelExchangeManagerDialog>() == null
+            && AutoplayWorld.panel<PanelItemGet>() == null && AutoplayWorld.panel<PanelBoxGotDialog>() == null;
+        play(40, gone);
+        Assert.True(gone(), "dialogs still open: " + string.Join(", ", AutoplayWorld.openPanels()) + "\n" + string.Join("\n", said()));
+        Assert.Single(said(), m => m is "[autoplay] takes the ride offer" or "[autoplay] declines the ride offer");
+        // one box for the shop's one plain tap (after its ad, answered or not)
+        Assert.Single(said(), m => m.Contains(" in the exchange shop (", StringComparison.Ordinal) && !m.EndsWith("(cc_buttonGotAd)", StringComparison.Ordinal));
+        // and the hero plays on
+        var hero = mgrGame.currStageBase!.mainRoleScript!;
+        var from = hero.transform.position;
+        play(20, () => false);
+        Assert.True(AutoplayWorld.flatDistance(hero.transform.position, from) > 1, $"the hero stayed at {hero.transform.position} after the dialogs");
     }
 
     static Dictionary<string, byte[]> files(string root) =>

@@ -195,7 +195,7 @@ public class MainScreenSequenceTests : IDisposable
     }
 
     [Fact]
-    public void the_town_guide_waits_while_a_spinner_or_a_dialog_is_up_and_stops_once_it_starts()
+    public void the_town_guide_waits_while_a_spinner_or_a_dialog_on_either_layer_is_up_and_stops_once_it_starts()
     {
         completeStageTutorial();
         var town = db.get_town_building_db("9001")!;
@@ -209,6 +209,12 @@ public class MainScreenSequenceTests : IDisposable
         Assert.Empty(guidesAsked());
         Assert.True(hud.isTownGuideTimerRunning);
         Director.hideWait("test");
+        // a ride offer stands above the UI layer: the mask would cover its buttons
+        Director.openPanel<PanelAdDrive>(new AdDriveContext { adName = AdOffer.AD_POINT, callback = _ => { } }, null);
+        run.run(3.2);
+        Assert.Empty(guidesAsked());
+        Assert.True(hud.isTownGuideTimerRunning);
+        closeDialog<PanelAdDrive>();
         run.run(3.2);
         Assert.Equal(new[] { "1051" }, guidesAsked());
         Assert.False(hud.isTownGuideTimerRunning);

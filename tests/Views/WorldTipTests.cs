@@ -105,13 +105,16 @@ public class WorldTipTests
         Assert.Equal((false, 0f, 0), (bar.visible, bar.alpha, hud.levelAreaBuildingId));
         Assert.False(loop.isRunning);                                       // (the world's own timers come and go meanwhile)
 
-        // the town on screen closes the bar through the same way out
+        // the town on screen closes the bar through the same way out, in however many areas the hero stands
         send(BASE_MSG.MSG_ENTER_BUILDING_LEVEL_AREA, 8011);
+        send(BASE_MSG.MSG_ENTER_BUILDING_LEVEL_AREA, 8012);
         run.run(1);
+        Assert.True(bar.visible);
         mgrTown.bTownShowing = true;
         run.run(0.5);
         Assert.False(bar.visible);
         Assert.Empty(hud.enterLevelAreaBuilding);
+        Assert.False(hud.syncBuildingAreaTipBarTimer!.isRunning);
         mgrTown.bTownShowing = false;
     }
 

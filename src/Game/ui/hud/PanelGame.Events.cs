@@ -119,17 +119,21 @@ public sealed partial class PanelGame
     {
         var bar = customBuildingTipBar;
         if (levelAreaBuildingId == 0 || bar == null) return;
+        if (mgrTown.bTownShowing)
+        {
+            // the town covers every area the hero stands in, not only the followed one (nor one whose
+            // building is gone): the bar leaves once, and the hero enters an area again to bring it back
+            if (enterLevelAreaBuilding.Count == 0) return;
+            enterLevelAreaBuilding.Clear();
+            shrinkBuildingBar();
+            return;
+        }
         var building = scriptEnteredBuildingLevelArea;
         if (building == null || !EngineObject.exists(building) || building._buildingId != levelAreaBuildingId)
         {
             building = loadedBuilding(levelAreaBuildingId);
             if (building == null) return;
             scriptEnteredBuildingLevelArea = building;
-        }
-        if (mgrTown.bTownShowing)
-        {
-            onMsgExitBuildingLevelArea(mgrGame.boxedId(levelAreaBuildingId));
-            return;
         }
         var at = ToolsUI.worldToFguiPos(building.transform.position);
         float half = bar.width * 0.5f;
@@ -160,6 +164,11 @@ public sealed partial class PanelGame
     void onMsgExitBuildingLevelArea(object? data)
     {
         if (!enterLevelAreaBuilding.Remove(idOf(data)) || enterLevelAreaBuilding.Count > 0) return;
+        shrinkBuildingBar();
+    }
+
+    void shrinkBuildingBar()
+    {
         var bar = customBuildingTipBar;
         if (bar == null) return;
         WorldTips.shrink(bar, _buildingBarShrunk ??= onBuildingBarShrunk);

@@ -348,12 +348,22 @@ public sealed partial class PanelGame : PanelBase
 
     public void tryStartTownGuide()
     {
-        if (Director.findPanel<PanelWait>(-1) != null || Director.isOtherUiDialogShow() || !mgrGame.isAllStageGuideCompleted()
+        if (Director.findPanel<PanelWait>(-1) != null || Director.isOtherUiDialogShow() || isTopDialogShow() || !mgrGame.isAllStageGuideCompleted()
             || mgrGuide.isFinished(TOWN_GUIDE_ID) || mgrGuide.isGuiding() || mgrTown.isUnlockedBuildingId(TOWN_GUIDE_BUILDING)
             || !mgrTown.isEnoughUpgrade(TOWN_GUIDE_BUILDING))
             return;
         mgrGuide.startGuide(TOWN_GUIDE_ID, false);
         stopTownGuideTimer();
+    }
+
+    /// <summary>A dialog on the layer above the UI one (a ride offer, a prompt): the guide's mask would open over
+    /// it and cover its buttons, so the timer asks again once it is gone.</summary>
+    static bool isTopDialogShow()
+    {
+        var top = Director.getPanels(PANEL_LAYER.UI_TOP);
+        for (int i = 0; i < top.Count; i++)
+            if (top[i] is not PanelGuide) return true;
+        return false;
     }
 
     // ---- disposal -----------------------------------------------------------------------------------------
