@@ -52,16 +52,32 @@ namespace Play
     /// and closes it after the network's show time; a failure fails the load, a closed-early ad is
     /// skipped, a clicked one is clicked half-way, and one that never ends shows for ever.
     /// </summary>
-    public abstract class LocalFullScreen : QamAdvObjectBase
+    /// <summary>What every unit of the stand-in channel shares: its advertiser, plain loading, a ready configuration.</summary>
+    public abstract class LocalUnit : QamAdvObjectBase
+    {
+        protected LocalUnit(string arg, LoadType loadType) : base(arg, loadType) { }
+
+        public override string advertiser => "local";
+        public override LoadType support_loadType => LoadType.ordinary;
+        protected override void initAdv() => configSuccess = true;
+    }
+
+    /// <summary>A unit a library presenter loads: a request plays at once.</summary>
+    public abstract class LocalPresentedUnit : LocalUnit
+    {
+        protected LocalPresentedUnit(string arg, LoadType loadType) : base(arg, loadType) { }
+
+        public override bool isReady() => true;
+        protected override void loadAdv() { }
+    }
+
+    public abstract class LocalFullScreen : LocalUnit
     {
         new const string TAG = "LocalChannel";
         AdOutcome _outcome;
 
         protected LocalFullScreen(string arg, LoadType loadType) : base(arg, loadType) { }
 
-        public override string advertiser => "local";
-        public override LoadType support_loadType => LoadType.ordinary;
-        protected override void initAdv() => configSuccess = true;
         public override bool isReady() => false;
 
         protected override void loadAdv()
@@ -113,19 +129,13 @@ namespace Play
     }
 
     /// <summary>A banner unit, shown through the library's banner presenter.</summary>
-    public sealed class LocalBanner : QamAdvObjectBase
+    public sealed class LocalBanner : LocalPresentedUnit
     {
         QamAdvBannerAd? _handle;
 
         public LocalBanner(string arg, LoadType loadType) : base(arg, loadType) { }
 
         public override AdvType advType => AdvType.banner;
-        public override string advertiser => "local";
-        public override LoadType support_loadType => LoadType.ordinary;
-        protected override void initAdv() => configSuccess = true;
-        // the presenter loads; a request plays at once
-        public override bool isReady() => true;
-        protected override void loadAdv() { }
 
         protected override void playAdv(JsonNode? data)
         {
@@ -173,18 +183,13 @@ namespace Play
     }
 
     /// <summary>A native unit: its content comes from the library's native presenter, which hands it to the game to draw.</summary>
-    public sealed class LocalNative : QamAdvObjectBase
+    public sealed class LocalNative : LocalPresentedUnit
     {
         QamAdvNativeAd? _handle;
 
         public LocalNative(string arg, LoadType loadType) : base(arg, loadType) { }
 
         public override AdvType advType => AdvType.embed;
-        public override string advertiser => "local";
-        public override LoadType support_loadType => LoadType.ordinary;
-        protected override void initAdv() => configSuccess = true;
-        public override bool isReady() => true;
-        protected override void loadAdv() { }
 
         protected override void playAdv(JsonNode? data)
         {
