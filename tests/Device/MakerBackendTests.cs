@@ -193,13 +193,15 @@ public class MakerBackendTests
         silent.GetStream().Write(Encoding.ASCII.GetBytes("GET /h5/getdata/ HTTP/1.1\r\n"));
         using var body = lyingLength(server.port);
         using var slow = new TcpClient("127.0.0.1", server.port);
+        // the streams taken first: a write that meets the closed connection marks the client unconnected
+        var streams = new[] { silent, body, slow }.Select(static c => { c.ReceiveTimeout = (int)(Guard * 1000); return c.GetStream(); }).ToArray();
         // a byte of its head now and then, for ever: only the time the whole request may take ends it
         using var stop = new CancellationTokenSource();
         var dribble = Task.Run(async () =>
         {
             try
             {
-                var s = slow.GetStream();
+                var s = streams[2];
                 s.Write(Encoding.ASCII.GetBytes("GET /h5/getdata/ HTTP/1.1\r\n"));
                 while (!stop.IsCancellationRequested)
                 {
@@ -209,11 +211,7 @@ public class MakerBackendTests
             }
             catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException) { }
         });
-        foreach (var c in new[] { silent, body, slow })
-        {
-            c.ReceiveTimeout = (int)(Guard * 1000);
-            Assert.Equal(0, readToEnd(c));
-        }
+        foreach (var s in streams) Assert.Equal(0, readToEnd(s));
         stop.Cancel();
         await dribble;
         until(() => server.connections == 0, "the server closing the slow connections");
@@ -223,13 +221,13 @@ public class MakerBackendTests
     }
 
     // what the server sent before closing (nothing for a dropped request); a reset counts as the end
-    static int readToEnd(TcpClient c)
+    static int readToEnd(NetworkStream s)
     {
         var buffer = new byte[256];
         int total = 0;
         try
         {
-            for (int n; (n = c.GetStream().Read(buffer)) > 0;) total += n;
+            for (int n; (n = s.Read(buffer)) > 0;) total += n;
         }
         catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset }) { }
         return total;
