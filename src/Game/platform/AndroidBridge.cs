@@ -172,7 +172,7 @@ public sealed class AndroidBridge : QamSDKBridge
         {
             if (!_folderMade)
             {
-                Directory.CreateDirectory(record_path);
+                DurableFile.makeFolder(record_path);
                 _folderMade = true;
             }
             if (later)
@@ -184,7 +184,7 @@ public sealed class AndroidBridge : QamSDKBridge
             catch (DirectoryNotFoundException)
             {
                 // the folder went away since it was made
-                Directory.CreateDirectory(record_path);
+                DurableFile.makeFolder(record_path);
                 _target!.replace(utf8);
             }
         }
