@@ -49,6 +49,10 @@ public static class FileRecord
     // part of the saved game could not be read: the player is told once a run, when the tips are shown
     static bool _partLostTold, _partLostWaiting;
 
+    /// <summary>Why the last write of the record failed when no write has worked since, else null: the
+    /// saved file lacks what changed after its last good write.</summary>
+    public static string? unsavedBecause => _writeFault;
+
     /// <summary>The tip the player sees when the record cannot be written (full or read-only storage).</summary>
     public const string SAVE_FAILED_TIP = "存档失败，请检查存储空间~";
 

@@ -49,8 +49,11 @@ public sealed class PanelManagerDialog : PanelBase
         QamEventDispatcher.RegisterEvent(BASE_MSG.MSG_GRIEVE_PROPERTY_LEVEL_CHANGED, this, _ => refresh());
         QamEventDispatcher.RegisterEvent(BASE_MSG.MSG_MANAGER_TAB_CLICK, this, onMsgTabClick);
         QamEventDispatcher.RegisterEvent(BASE_MSG.MSG_MANAGER_RECEIVE_NEW_REWARD, this, _ => refresh());
-        Log.Info("PanelManagerDialog: line " + currLineNo + " shows managers " + string.Join(", ", roleIds));
+        logLineShown();
     }
+
+    void logLineShown() =>
+        Log.Info("PanelManagerDialog: line " + currLineNo + " shows " + (roleIds.Count == 0 ? "no managers" : "managers " + string.Join(", ", roleIds)));
 
     void onMsgTabClick(object? data)
     {
@@ -61,7 +64,7 @@ public sealed class PanelManagerDialog : PanelBase
         }
         currLineNo = n;
         refresh();
-        Log.Info("PanelManagerDialog: line " + currLineNo + " shows managers " + string.Join(", ", roleIds));
+        logLineShown();
     }
 
     /// <summary>Tabs, cards and badges, whole.</summary>
