@@ -34,7 +34,7 @@ internal sealed class RecordReader
     // what was left out of a text that is not JSON, and which of it has been told
     SalvagedJson? _salvaged;
     bool[] _told = Array.Empty<bool>();
-    // fields, entries and elements read into their place
+    // values read from the text (a container counts by what it holds)
     int _kept;
 
     RecordReader(JsonSerializerOptions options) => _options = options;
@@ -111,6 +111,7 @@ internal sealed class RecordReader
             try
             {
                 value = e.Deserialize(type, _options);
+                if (!isEmpty(e)) _kept++;
                 return true;
             }
             catch (Exception x) when (x is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
@@ -127,7 +128,7 @@ internal sealed class RecordReader
             case JsonTypeInfoKind.Dictionary when e.ValueKind == JsonValueKind.Object && info.CreateObject?.Invoke() is IDictionary map:
                 foreach (var member in e.EnumerateObject())
                 {
-                    if (read(member.Value, info.ElementType!, join(path, member.Name), false, out var v)) { map[member.Name] = v; _kept++; }
+                    if (read(member.Value, info.ElementType!, join(path, member.Name), false, out var v)) map[member.Name] = v;
                     else repaired(join(path, member.Name), member.Value, "is left out");
                 }
                 tellLeftOut(path, null);
@@ -138,7 +139,7 @@ internal sealed class RecordReader
                 foreach (var item in e.EnumerateArray())
                 {
                     var at = path + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
-                    if (read(item, info.ElementType!, at, false, out var v)) { list.Add(v); _kept++; }
+                    if (read(item, info.ElementType!, at, false, out var v)) list.Add(v);
                     else repaired(at, item, "is left out");
                     i++;
                 }
@@ -148,6 +149,7 @@ internal sealed class RecordReader
         }
         if (clamped && e.ValueKind == JsonValueKind.Number && clamp(e, type, out value))
         {
+            _kept++;
             repaired(path, e, "is brought into range: " + Convert.ToString(value, CultureInfo.InvariantCulture));
             return true;
         }
@@ -165,12 +167,19 @@ internal sealed class RecordReader
             if (p?.Set == null) continue;
             var at = join(path, member.Name);
             bool clamped = p.AttributeProvider?.IsDefined(typeof(ClampedOnLoadAttribute), false) == true;
-            if (read(member.Value, p.PropertyType, at, clamped, out var v)) { p.Set(obj, v); _kept++; }
+            if (read(member.Value, p.PropertyType, at, clamped, out var v)) p.Set(obj, v);
             else repaired(at, member.Value, "takes its default");
         }
         tellLeftOut(path, info);
         return obj;
     }
+
+    static bool isEmpty(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => !e.EnumerateObject().MoveNext(),
+        JsonValueKind.Array => e.GetArrayLength() == 0,
+        _ => false,
+    };
 
     static bool settable(JsonTypeInfo info, string name)
     {
