@@ -350,7 +350,8 @@ public static class FileRecord
     static void tryWrite(bool force, bool settling)
     {
         if (record == null) return;
-        long now = Tools.nowSecond();
+        // the gap between writes counts on the device's clock, whose setting back is handled below
+        long now = Time.localTicks / TimeSpan.TicksPerSecond;
         if (!force)
         {
             if (lastSaveTime == 0)
@@ -369,6 +370,7 @@ public static class FileRecord
         lastSaveTime = now;
         try
         {
+            KeptClock.beforeWrite();
             QamSdkMiddleware.writeFile(RECORD_DATA_FILE, encodeUtf8());
             QamSdkMiddleware.flushFile(RECORD_DATA_FILE, settling ? 0 : WRITES_IN_FLIGHT);
         }

@@ -68,6 +68,8 @@ public sealed class SceneSplash : SceneBase
 
     static StartupStep[] baseModuleParts(GameObject boot) => new[]
     {
+        // the game's clock first: everything after it counts from the latest time the game has seen
+        new StartupStep(nameof(KeptClock), KeptClock.load),
         StartupStep.component<mItem>(boot),
         StartupStep.component<mAutoIncreaseItem>(boot),
         StartupStep.component<mgrAdv>(boot),
@@ -126,7 +128,7 @@ public sealed class SceneSplash : SceneBase
         Tweening.TweenSettings.setCapacity(1250, 312);
     }
 
-    /// <summary>The item modules and the ad points, then the version command and the channel information.</summary>
+    /// <summary>The game's clock, the item modules and the ad points, then the version command and the channel information.</summary>
     static void initBaseModule(GameObject boot, SuccessCallback cb) => new StartupPlan().run(baseModuleParts(boot), cb);
 
     /// <summary>The managers, added to the boot object in their fixed order.</summary>

@@ -257,7 +257,7 @@ public sealed class CustomLotteryItem : CustomComponent
         if (loaderIcon != null)
         {
             loaderIcon.visible = true;
-            loaderIcon.url = db.get_item_db(row.rewardItemId)?.icon ?? "";
+            loaderIcon.show(db.get_item_db(row.rewardItemId)?.icon, row.name);
         }
         if (labelName != null) labelName.visible = false;
         if (labelCount != null) labelCount.text = row.count.ToString(CultureInfo.InvariantCulture);

@@ -185,7 +185,7 @@ public sealed class CustomManagerItem : CustomComponent
         var prop = IdText.of(row.grievePropertyId);
         var cur = mgrGrieveRole.getCurrGrieveRolePropertyLevelData(roleId, prop);
         var next = mgrGrieveRole.getNextGrieveRolePropertyLevelData(roleId, prop);
-        if (loaderIcon != null) loaderIcon.url = row.headIcon ?? "";
+        loaderIcon?.show(row.headIcon, row.name);
         if (labelName != null) labelName.text = row.name ?? "";
         if (labelLevel != null && cur != null) labelLevel.text = cur.level.ToString(CultureInfo.InvariantCulture);
         long a = mItem.Inst?.getItemAmount(roleId, true) ?? 0;
@@ -315,15 +315,16 @@ public sealed class PanelManagerLevelUpDialog : PanelBase
             return;
         }
         roleId = row.id ?? "";
-        if (loaderRoleIcon != null) loaderRoleIcon.url = row.headIcon ?? "";
+        loaderRoleIcon?.show(row.headIcon, row.name);
         if (labelRoleName != null) labelRoleName.text = row.name ?? "";
         var building = machineOf(row);
         if (building == null) Log.Warning("PanelManagerLevelUpDialog: no building at line " + row.lineNo + " step " + row.stepNo + " for manager " + roleId);
         else
         {
             if (labelMachineName != null) labelMachineName.text = building.name ?? "";
-            if (loaderMachineIcon != null)
-                loaderMachineIcon.url = mgrResearch.getCurrBuildingResearchLevelData(building.id)?.icon ?? building.icon ?? "";
+            var model = mgrResearch.getCurrBuildingResearchLevelData(building.id);
+            if (model?.icon != null) loaderMachineIcon?.show(model.icon, model.name);
+            else loaderMachineIcon?.show(building.icon, building.name);
         }
         propertyId = row.grievePropertyId;
         refresh();
