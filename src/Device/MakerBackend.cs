@@ -13,7 +13,8 @@ namespace Device;
 /// serves the SDK library's remote parameters and takes its statistics batches. The parameters are
 /// the channel profile's remote parameters with the ad schedule ("o_sdk_adv_show_list") beside them,
 /// every value as text, as the parameter service sends them. What the server sees is kept as notes
-/// for the host to log on the game's thread (the server answers on its own threads).
+/// for the host to log on the game's thread (the server answers on its own threads); it keeps the most
+/// recent records and a bounded number of notes, so traffic that never stops holds no more.
 /// </summary>
 public sealed class MakerBackend : IDisposable
 {
@@ -28,11 +29,15 @@ public sealed class MakerBackend : IDisposable
         "levelStart", "levelComplete", "itemBuy", "buyAction", "videoPointEvent",
     };
 
-    readonly LoopbackServer _server;
     readonly string _parameters;
     readonly ConcurrentQueue<string> _notes = new();
-    readonly ConcurrentQueue<JsonObject> _records = new();
-    int _parameterRequests, _batches;
+    readonly Queue<JsonObject> _records = new();
+    int _parameterRequests, _batches, _pendingNotes, _unnoted;
+
+    /// <summary>Statistics records kept for looking back; older ones go.</summary>
+    public const int MaxKeptRecords = 1024;
+    /// <summary>Notes waiting for the host; more requests than that before it drains are told as one count.</summary>
+    public const int MaxPendingNotes = 256;
 
     /// <param name="kivInfo">the remote parameters (an object of texts, or its JSON text)</param>
     /// <param name="schedule">the ad schedule's JSON text</param>
@@ -46,12 +51,15 @@ public sealed class MakerBackend : IDisposable
         parameters[ScheduleKey] = JsonNode.Parse(schedule)!.ToJsonString();
         _parameters = parameters.ToJsonString(ChannelProfile.jsonOptions);
         parameterCount = parameters.Count;
-        _server = new LoopbackServer(answer);
-        address = "http://127.0.0.1:" + _server.port.ToString(CultureInfo.InvariantCulture);
+        server = new LoopbackServer(answer);
+        address = "http://127.0.0.1:" + server.port.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The bundled ad schedule (content/Device/adv_show_list.json).</summary>
     public static string defaultSchedulePath => Path.Combine(AppContext.BaseDirectory, "content", "Device", "adv_show_list.json");
+
+    /// <summary>The HTTP server underneath, with its bounds.</summary>
+    public LoopbackServer server { get; }
 
     /// <summary>"http://127.0.0.1:PORT", without a slash at the end.</summary>
     public string address { get; }
@@ -59,8 +67,8 @@ public sealed class MakerBackend : IDisposable
     public int parameterRequests => Volatile.Read(ref _parameterRequests);
     public int batches => Volatile.Read(ref _batches);
 
-    /// <summary>Every statistics record taken so far, in the order taken.</summary>
-    public JsonObject[] records => _records.ToArray();
+    /// <summary>The most recent statistics records taken (up to <see cref="MaxKeptRecords"/>), in the order taken.</summary>
+    public JsonObject[] records { get { lock (_records) return _records.ToArray(); } }
 
     /// <summary>The kind of a record ("onlineTime", "levelComplete", ...), from its "typeid".</summary>
     public static string kindOf(JsonObject record)
@@ -74,7 +82,25 @@ public sealed class MakerBackend : IDisposable
     /// <summary>Hands what the server saw since the last call to the sink, in order.</summary>
     public void drainNotes(Action<string> sink)
     {
-        while (_notes.TryDequeue(out var n)) sink(n);
+        while (_notes.TryDequeue(out var n))
+        {
+            Interlocked.Decrement(ref _pendingNotes);
+            sink(n);
+        }
+        int unnoted = Interlocked.Exchange(ref _unnoted, 0);
+        if (unnoted > 0)
+            sink("[Device] maker backend: " + unnoted.ToString(CultureInfo.InvariantCulture) + " more requests, too many to note one by one");
+    }
+
+    void note(string text)
+    {
+        if (Interlocked.Increment(ref _pendingNotes) > MaxPendingNotes)
+        {
+            Interlocked.Decrement(ref _pendingNotes);
+            Interlocked.Increment(ref _unnoted);
+            return;
+        }
+        _notes.Enqueue(text);
     }
 
     LoopbackServer.Answer answer(LoopbackServer.Request r)
@@ -86,12 +112,12 @@ public sealed class MakerBackend : IDisposable
         if (r.method == "GET" && (path == ParametersPath || path == ParametersPath.TrimEnd('/')))
         {
             Interlocked.Increment(ref _parameterRequests);
-            _notes.Enqueue("[Device] maker backend: remote parameters for " + describeQuery(query) + ": " + parameterCount.ToString(CultureInfo.InvariantCulture)
+            note("[Device] maker backend: remote parameters for " + describeQuery(query) + ": " + parameterCount.ToString(CultureInfo.InvariantCulture)
                            + " served, the ad schedule among them");
             return LoopbackServer.Answer.Ok(_parameters);
         }
         if (r.method == "POST" && path == StatisticsPath) return takeBatch(r);
-        _notes.Enqueue("[Device] maker backend: " + r.method + " " + path + " is not served");
+        note("[Device] maker backend: " + r.method + " " + path + " is not served");
         return LoopbackServer.Answer.NotFound;
     }
 
@@ -101,14 +127,19 @@ public sealed class MakerBackend : IDisposable
         JsonArray? rows = body == null ? null : tryParse(body) as JsonArray;
         if (rows == null)
         {
-            _notes.Enqueue("[Device] maker backend: a statistics batch that is not a list of records, refused");
+            note("[Device] maker backend: a statistics batch that is not a list of records, refused");
             return new LoopbackServer.Answer(400, "not a batch");
         }
         var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
         foreach (var row in rows)
         {
             if (row is not JsonObject record) continue;
-            _records.Enqueue((JsonObject)record.DeepClone());
+            var kept = (JsonObject)record.DeepClone();
+            lock (_records)
+            {
+                if (_records.Count >= MaxKeptRecords) _records.Dequeue();
+                _records.Enqueue(kept);
+            }
             var kind = kindOf(record);
             counts[kind] = counts.TryGetValue(kind, out var n) ? n + 1 : 1;
         }
@@ -122,7 +153,7 @@ public sealed class MakerBackend : IDisposable
             first = false;
             sb.Append(kind).Append(' ').Append(n.ToString(CultureInfo.InvariantCulture));
         }
-        _notes.Enqueue(sb.Append(')').ToString());
+        note(sb.Append(')').ToString());
         return LoopbackServer.Answer.Ok("ok");
     }
 
@@ -169,5 +200,5 @@ public sealed class MakerBackend : IDisposable
         catch (JsonException) { return null; }
     }
 
-    public void Dispose() => _server.Dispose();
+    public void Dispose() => server.Dispose();
 }

@@ -9,12 +9,14 @@ namespace Device;
 /// request envelopes {"cmd", "data"} through <c>receiveFromMirel</c> and answers each command the way
 /// the game's message records expect, always on a later frame, through the receiver object and method
 /// given to <c>setReceiver</c>. Behaviour comes from a <see cref="ChannelProfile"/>; tests script single
-/// commands on top of it. Every request is logged and kept.
+/// commands on top of it. Every request is logged and counted; the most recent ones are kept.
 /// </summary>
 public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
 {
     public const string javaClassName = "com.brontel.common.QamMirelBridge";
-    const int maxKeptCommands = 20000;
+    // a long run sends a request every few seconds: what is kept for looking back stays this small
+    const int maxKeptCommands = 1024;
+    const int maxKeptStatistics = 1024;
 
     struct Pending
     {
@@ -32,6 +34,7 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
     readonly HashSet<string> _rewardedGames = new(StringComparer.Ordinal);
     readonly List<DeviceCommand> _commands = new();
     readonly List<string?[]> _statisticsRows = new();
+    readonly Dictionary<string, int> _statisticsCounts = new(StringComparer.Ordinal);
     bool _disposed;
     // the next garbage remote-parameter update: its game second (NaN: none due) and its place in the cycle
     double _kivGarbageAt = double.NaN;
@@ -82,7 +85,7 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
 
     /// <summary>Requests kept in arrival order (the most recent ones when very many arrived).</summary>
     public IReadOnlyList<DeviceCommand> commands => _commands;
-    /// <summary>Every statistics row received, in order.</summary>
+    /// <summary>Statistics rows received, in order (the most recent ones when very many arrived).</summary>
     public IReadOnlyList<string?[]> statisticsRows => _statisticsRows;
     /// <summary>Answers waiting for their frame.</summary>
     public int pendingAnswers => _pending.Count;
@@ -90,13 +93,8 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
     /// <summary>How many requests of that command arrived (all of them, also ones no longer kept).</summary>
     public int countCommand(string cmd) => _commandCounts.TryGetValue(cmd, out var n) ? n : 0;
 
-    /// <summary>Statistics rows of one kind (the row's first text).</summary>
-    public int countStatistics(string kind)
-    {
-        int n = 0;
-        foreach (var r in _statisticsRows) if (r.Length > 0 && r[0] == kind) n++;
-        return n;
-    }
+    /// <summary>Statistics rows of one kind (the row's first text), all of them, also ones no longer kept.</summary>
+    public int countStatistics(string kind) => _statisticsCounts.TryGetValue(kind, out var n) ? n : 0;
 
     public DeviceCommand? lastCommand(string cmd)
     {
@@ -554,6 +552,8 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
         var row = new string?[a.Count];
         for (int i = 0; i < a.Count; i++)
             row[i] = a[i] is JsonValue v && v.TryGetValue<string>(out var s) ? s : a[i]?.ToJsonString();
+        if (row.Length > 0 && row[0] is string kind) _statisticsCounts[kind] = countStatistics(kind) + 1;
+        if (_statisticsRows.Count >= maxKeptStatistics) _statisticsRows.RemoveRange(0, maxKeptStatistics / 2);
         _statisticsRows.Add(row);
     }
 

@@ -63,6 +63,35 @@ public class EventBusTests
         Assert.Equal(1, n);
     }
 
+    // a panel that registers, then closes: a node still holding it keeps the whole panel alive
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference openAndClose(string e, List<int> got, int i)
+    {
+        var panel = new Listener();
+        QamEventDispatcher.RegisterEvent(e, panel, _ => got.Add(i));
+        panel.valid = false;
+        return new WeakReference(panel);
+    }
+
+    [Fact]
+    public void listeners_gone_invalid_on_an_id_never_sent_are_let_go_as_others_register()
+    {
+        var e = id("seldom");
+        var got = new List<int>();
+        var live = new Listener();
+        QamEventDispatcher.RegisterEvent(e, live, _ => got.Add(-1));
+        var closed = new List<WeakReference>();
+        for (int i = 0; i < 50; i++) closed.Add(openAndClose(e, got, i));
+        QamEventDispatcher.RegisterEvent(e, live, _ => got.Add(-2));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(0, closed.Count(static w => w.IsAlive));
+        // the valid ones stay, in registration order
+        QamEventDispatcher.DispatchEventImm(e, null);
+        Assert.Equal(new[] { -1, -2 }, got);
+    }
+
     [Fact]
     public void queued_events_arrive_in_order_on_the_next_pump_and_those_sent_during_a_pump_a_frame_later()
     {

@@ -249,6 +249,31 @@ public class ChannelSdkTests
         Assert.Equal(7, r.sdk.commands.Count);
     }
 
+    [Fact]
+    public void a_long_run_of_requests_keeps_the_most_recent_and_counts_them_all()
+    {
+        var r = rig();
+        // about ten game hours of autoplay's requests; a thousand or so of each is what stays
+        const int n = 6000;
+        for (int i = 0; i < n; i++)
+        {
+            var kind = i % 3 == 0 ? "coinChange" : "onlineTime";
+            r.send("/c/postDatavast", "[\"" + kind + "\",\"" + i + "\"]");
+        }
+        r.send("/c/phoneVibrate", "{\"type\":\"short\",\"intensity\":\"light\",\"userData\":null}");
+        Assert.Equal(n, r.sdk.countCommand("/c/postDatavast"));
+        Assert.Equal(n / 3, r.sdk.countStatistics("coinChange"));
+        Assert.Equal(n - n / 3, r.sdk.countStatistics("onlineTime"));
+        Assert.InRange(r.sdk.commands.Count, 2, 1024);
+        Assert.InRange(r.sdk.statisticsRows.Count, 1, 1024);
+        // in arrival order, up to the last one
+        Assert.Equal("/c/phoneVibrate", r.sdk.commands[^1].cmd);
+        Assert.Equal((n - 1).ToString(System.Globalization.CultureInfo.InvariantCulture), r.sdk.statisticsRows[^1][1]);
+        var kept = r.sdk.statisticsRows.Select(static row => int.Parse(row[1]!, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(Enumerable.Range(kept[0], kept.Count), kept);
+        Assert.Contains("\"" + (n - 1) + "\"", r.sdk.lastCommand("/c/postDatavast")!.text);
+    }
+
     [Theory]
     [InlineData("/c/recorderGameVideo", "{\"action\":\"start\",\"durationTime\":0}", "/c/recorderGameVideoResult", "code")]
     [InlineData("/c/shareGameVideo", "{\"userData\":\"u\",\"videoTag\":\"t\"}", "/c/shareGameVideoResult", "code,msg,userData")]

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
+using System.Threading;
 using Device;
 using Xunit;
 
@@ -92,6 +93,175 @@ public class MakerBackendTests
             Assert.Equal("HTTP/1.1 413 Payload Too Large", reply);
         }
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(b.address + "/h5/getdata/")).StatusCode);
+    }
+
+    [Fact]
+    public async Task a_body_shorter_than_its_length_is_answered_400_and_not_taken()
+    {
+        using var b = backend();
+        using (var client = new TcpClient("127.0.0.1", b.server.port))
+        {
+            var s = client.GetStream();
+            s.Write(Encoding.ASCII.GetBytes("POST /batchdataupload HTTP/1.1\r\nHost: x\r\nisEncrypt: 1\r\nContent-Length: 400\r\n\r\n"));
+            s.Write(scramble(Batch)[..40]);
+            client.Client.Shutdown(SocketShutdown.Send);
+            Assert.Equal("HTTP/1.1 400 Bad Request", new StreamReader(s, Encoding.ASCII).ReadLine());
+        }
+        Assert.Equal((0, 0), (b.batches, b.server.count));
+        Assert.Empty(notes(b));
+        await answersAsUsual(b);
+    }
+
+    // ---- hostile traffic: what it makes the server hold stays bounded, and the server goes on ----
+
+    // real seconds a condition on the server's own threads may take; a guard, not a measure
+    const double Guard = 60;
+
+    static void until(Func<bool> done, string what)
+    {
+        var end = DateTime.UtcNow.AddSeconds(Guard);
+        while (!done())
+        {
+            if (DateTime.UtcNow > end) throw new TimeoutException(what);
+            Thread.Sleep(5);
+        }
+    }
+
+    static long liveHeap()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    static async Task answersAsUsual(MakerBackend b)
+    {
+        notes(b);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(b.address + "/h5/getdata/?gameid=prod615&qudao=local")).StatusCode);
+        Assert.Equal(new[] { "[Device] maker backend: remote parameters for game prod615, channel local: 4 served, the ad schedule among them" }, notes(b));
+    }
+
+    /// <summary>A connection that sent the head of a request whose body is far longer than what follows.</summary>
+    static TcpClient lyingLength(int port)
+    {
+        var c = new TcpClient("127.0.0.1", port);
+        c.GetStream().Write(Encoding.ASCII.GetBytes("POST /batchdataupload HTTP/1.1\r\nHost: x\r\nContent-Length: 8000000\r\n\r\n[{\"typeid\":"));
+        return c;
+    }
+
+    [Fact]
+    public async Task lying_lengths_on_every_connection_it_serves_hold_what_was_sent_and_one_connection_more_is_answered_503()
+    {
+        using var b = backend();
+        var server = b.server;
+        server.readTimeout = TimeSpan.FromSeconds(Guard);
+        int cap = server.maxConnections;
+        long before = liveHeap();
+        var liars = new List<TcpClient>();
+        try
+        {
+            for (int i = 0; i < cap; i++) liars.Add(lyingLength(server.port));
+            until(() => server.readingBodies == cap, "the server reading every lying body");
+            // taken at their word, the lengths alone would be a quarter of a gigabyte
+            long held = liveHeap() - before;
+            Assert.True(held < 8L * 1024 * 1024, $"{held} bytes held for {cap} bodies of a few bytes each");
+
+            using (var more = new TcpClient("127.0.0.1", server.port))
+            {
+                var s = more.GetStream();
+                s.Write(Encoding.ASCII.GetBytes("GET /h5/getdata/ HTTP/1.1\r\nHost: x\r\n\r\n"));
+                Assert.Equal("HTTP/1.1 503 Service Unavailable", new StreamReader(s, Encoding.ASCII).ReadLine());
+            }
+            Assert.Equal(cap, server.connections);
+        }
+        finally
+        {
+            foreach (var c in liars) c.Dispose();
+        }
+        until(() => server.connections == 0, "the server letting the liars go");
+        await answersAsUsual(b);
+        Assert.Equal(0, b.batches);
+    }
+
+    [Fact]
+    public async Task a_sender_that_never_finishes_its_request_is_dropped_at_the_read_time_out()
+    {
+        using var b = backend();
+        var server = b.server;
+        server.readTimeout = TimeSpan.FromMilliseconds(300);
+        using var silent = new TcpClient("127.0.0.1", server.port);
+        silent.GetStream().Write(Encoding.ASCII.GetBytes("GET /h5/getdata/ HTTP/1.1\r\n"));
+        using var body = lyingLength(server.port);
+        using var slow = new TcpClient("127.0.0.1", server.port);
+        // the streams taken first: a write that meets the closed connection marks the client unconnected
+        var streams = new[] { silent, body, slow }.Select(static c => { c.ReceiveTimeout = (int)(Guard * 1000); return c.GetStream(); }).ToArray();
+        // a byte of its head now and then, for ever: only the time the whole request may take ends it
+        using var stop = new CancellationTokenSource();
+        var dribble = Task.Run(async () =>
+        {
+            try
+            {
+                var s = streams[2];
+                s.Write(Encoding.ASCII.GetBytes("GET /h5/getdata/ HTTP/1.1\r\n"));
+                while (!stop.IsCancellationRequested)
+                {
+                    await s.WriteAsync(Encoding.ASCII.GetBytes("X"), stop.Token);
+                    await Task.Delay(10, stop.Token);
+                }
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException) { }
+        });
+        foreach (var s in streams) Assert.Equal(0, readToEnd(s));
+        stop.Cancel();
+        await dribble;
+        until(() => server.connections == 0, "the server closing the slow connections");
+        Assert.Equal(0, server.count);
+        server.readTimeout = TimeSpan.FromSeconds(10);
+        await answersAsUsual(b);
+    }
+
+    // what the server sent before closing (nothing for a dropped request); a reset counts as the end
+    static int readToEnd(NetworkStream s)
+    {
+        var buffer = new byte[256];
+        int total = 0;
+        try
+        {
+            for (int n; (n = s.Read(buffer)) > 0;) total += n;
+        }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset }) { }
+        return total;
+    }
+
+    [Fact]
+    public async Task many_requests_keep_the_most_recent_the_notes_waiting_are_bounded_and_every_one_is_counted()
+    {
+        using var b = backend();
+        const int Unserved = 400, Batches = 3, RowsPerBatch = 600;
+        for (int i = 0; i < Unserved; i++)
+            Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(b.address + "/probe/" + i)).StatusCode);
+        for (int i = 0; i < Batches; i++)
+        {
+            var rows = string.Join(",", Enumerable.Range(i * RowsPerBatch, RowsPerBatch).Select(n => "{\"typeid\":\"prod615-6\",\"updata\":[\"" + n + "\"]}"));
+            var content = new ByteArrayContent(scramble("[" + rows + "]"));
+            content.Headers.Add("isEncrypt", "1");
+            Assert.Equal(HttpStatusCode.OK, (await http.PostAsync(b.address + "/batchdataupload", content)).StatusCode);
+        }
+        var server = b.server;
+        Assert.Equal(Unserved + Batches, server.count);
+        Assert.Equal(LoopbackServer.MaxKeptRequests, server.requests.Length);
+        Assert.Equal("/batchdataupload", server.requests[^1].target);
+        Assert.Equal("/probe/" + (Unserved + Batches - LoopbackServer.MaxKeptRequests), server.requests[0].target);
+        Assert.Equal(Batches, b.batches);
+        // the most recent records, up to the last one taken
+        var kept = b.records.Select(static r => int.Parse((string)r["updata"]![0]!, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(Enumerable.Range(Batches * RowsPerBatch - MakerBackend.MaxKeptRecords, MakerBackend.MaxKeptRecords), kept);
+
+        var told = notes(b);
+        Assert.Equal(MakerBackend.MaxPendingNotes + 1, told.Count);
+        Assert.Equal("[Device] maker backend: GET /probe/0 is not served", told[0]);
+        Assert.Equal($"[Device] maker backend: {Unserved + Batches - MakerBackend.MaxPendingNotes} more requests, too many to note one by one", told[^1]);
+        await answersAsUsual(b);
     }
 
     [Fact]

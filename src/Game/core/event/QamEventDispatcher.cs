@@ -87,7 +87,27 @@ public sealed class Dispatcher
     {
         if (!m_EventListeners.TryGetValue(eventId, out var list))
             m_EventListeners[eventId] = list = new EventList();
+        else if (list.walking == 0) dropInvalid(list);
         list.append(new EventNode { listener = listener, handler = handler });
+    }
+
+    // A listener that went invalid (a disposed panel, a destroyed object) stays so, and a handling
+    // would only drop it; an id that is seldom sent would otherwise keep every closed panel alive.
+    static void dropInvalid(EventList list)
+    {
+        var n = list.first;
+        while (n != null)
+        {
+            var after = n.next;
+            if (n.listener == null || !n.listener.isListenerValid())
+            {
+                n.stoped = true;
+                n.listener = null;
+                n.handler = null;
+                list.unlink(n);
+            }
+            n = after;
+        }
     }
 
     public void RegisterCommonEvent(string eventId, IEventHander handler) => RegisterEvent(eventId, Instance, handler);
