@@ -239,6 +239,27 @@ public sealed class AutoplayWorld
     /// <summary>The sell bar's wagon stands there, waiting for goods.</summary>
     public static bool wagonWaiting(Building seller) => seller.drop?.getCurrentDropHolderObject() != null && !seller.drop.isDropFulled(false);
 
+    /// <summary>The goods a sell bar's waiting wagon still has room for beyond what the bar's own
+    /// assistants are bringing; 0 when no wagon waits.</summary>
+    public static int wagonRoom(Building seller)
+    {
+        var holder = seller.drop?.getCurrentDropHolderObject();
+        if (holder == null) return 0;
+        int room = seller.script.getDropStackCount() - holder.transform.childCount;
+        foreach (var a in seller.script.assistantDropList)
+            if (EngineObject.exists(a)) room -= a.carryedGameObjestList.Count;
+        return Math.Max(0, room);
+    }
+
+    /// <summary>The sell bar a store hands its goods to directly (no machine between them on its line), or null.</summary>
+    public Building? sellerFedBy(Building store)
+    {
+        if (!store.isStore) return null;
+        foreach (var b in buildings)
+            if (b.isSeller && b.line == store.line) return b.step == store.step + 1 ? b : null;
+        return null;
+    }
+
     /// <summary>The tutorial step's marker below the stage, or null.</summary>
     public Transform? tutorialMarker()
     {
