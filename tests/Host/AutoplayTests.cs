@@ -314,6 +314,21 @@ public sealed class AutoplayTests
         Assert.Same(bar, world.nextStop(tube)!.script);
     }
 
+    [Fact]
+    public void a_store_s_goods_on_a_line_without_machines_go_to_its_bar_while_a_wagon_waits_there_else_back_into_the_store()
+    {
+        using var w = Tests.World.LoopRig.stageWith("8011", "8012", "8015", "8021", "8022");
+        var world = new AutoplayWorld();
+        world.refresh(Runtime.clock.seconds);
+        Assert.False(AutoplayWorld.wagonWaiting(world.byId(8022)!));
+        Assert.Equal(8021, world.nextStop(2, 1)!.id);
+        Assert.Equal(8012, world.nextStop(1, 1)!.id);                      // a line with machines is as it was
+        Assert.True(Tests.World.WorldRig.runUntil(() => { world.refresh(Runtime.clock.seconds); return AutoplayWorld.wagonWaiting(world.byId(8022)!); }, 60));
+        Assert.Equal(8022, world.nextStop(2, 1)!.id);
+        Assert.Same(world.byId(8022), world.sellerFedBy(world.byId(8021)!));
+        Assert.Null(world.sellerFedBy(world.byId(8011)!));
+    }
+
     // a bar whose wagons its assistants serve fills its pile a sale at a time: a far pile waits until it
     // holds a tenth of the coins in hand, a near one is collected whatever it holds
     [Theory]

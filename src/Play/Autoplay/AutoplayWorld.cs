@@ -129,10 +129,15 @@ public sealed class AutoplayWorld
     /// them), other goods into the lowest machine of their line that works them (its input not full), else
     /// to their line's sell bar. A machine whose input is full is still where its goods go while it works;
     /// one that has stopped (its own output full) sends them to a sell bar whose wagon waits, else nowhere
-    /// (the trash can).</summary>
+    /// (the trash can). A store's own goods on a line without machines go to its bar while a wagon waits
+    /// there, else back into the store.</summary>
     public Building? nextStop(int goodsLine, int goodsStep)
     {
         if (goodsStep == 0 && storeOf(goodsLine) is { } st) return st;
+        // a store that hands its goods straight to its line's bar: they are sold while a wagon waits
+        // there, else they go back into the store (it takes its own goods) rather than keep the hero
+        if (storeOf(goodsLine) is { } own && own.line == goodsLine && own.step == goodsStep && sellerFedBy(own) is { } direct)
+            return wagonWaiting(direct) || avoided(own) ? direct : own;
         // goods the town's next building is paid in are sold, not worked further
         if (tutorialDone && townWants(goodsStep) && sellerOf(goodsLine) is { } bar) return bar;
         Building? best = null, full = null;
