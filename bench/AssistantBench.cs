@@ -45,9 +45,9 @@ public class DecorationScanBench
 }
 
 /// <summary>
-/// Frames of the first stage worked by eight assistants and nobody else: line 1 bought and staffed
-/// as the host's --staffed-line option does it, the store and the first two machines with a second
-/// assistant each. The hero stands; wagons come and buy. One operation is 600 frames; the time and
+/// Frames of the first stage worked by assistants and nobody else: line 1 bought and staffed as the
+/// host's --staffed-line option does it (one assistant a building), the store and the first two
+/// machines with a second assistant each. The hero stands; wagons come and buy. One operation is 600 frames; the time and
 /// bytes reported are per frame. The managers' 2 s record re-save is stopped, as in the other stage
 /// benchmarks.
 /// </summary>
@@ -70,7 +70,11 @@ public class AssistantFrameBench
         });
         var stage = mgrGame.currStageBase ?? throw new InvalidOperationException("no stage");
         int working = stage.gameObject.getComponentsInChildren<baseAssistantPlayerScript>().Count(a => a.bPrepareWork);
-        if (working != 8) throw new InvalidOperationException($"{working} assistants at work, not 8");
+        // a building's assistant count is its property "1" level
+        int hired = 0;
+        foreach (var (id, row) in db.get_building_db_map()!)
+            if (row.lineNo == 1) hired += mgrBuilding.getCurrBuildingPropertyLevel(id, "1");
+        if (working != hired) throw new InvalidOperationException($"{working} assistants at work, not the {hired} hired");
         HostBoot.stopRecordResaves();
         // every assistant has walked its round, the wagons come and go, every pooled object exists
         for (int i = 0; i < 60 * 120; i++) Runtime.step(1f / 60);
@@ -82,7 +86,7 @@ public class AssistantFrameBench
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    [Benchmark(Description = "first stage frame, eight assistants working line 1", OperationsPerInvoke = 600)]
+    [Benchmark(Description = "first stage frame, the assistants of line 1 working it", OperationsPerInvoke = 600)]
     public void frames()
     {
         for (int i = 0; i < 600; i++) Runtime.step(1f / 60);

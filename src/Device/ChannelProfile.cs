@@ -69,6 +69,29 @@ public sealed class ChannelProfile
         return p;
     }
 
+    /// <summary>Why a text is not a profile (not JSON, or not the profile's shape), with the line it goes
+    /// wrong on (from 1) and where in the profile; null when it is one.</summary>
+    public static string? problemOf(string json)
+    {
+        try
+        {
+            if (JsonSerializer.Deserialize<ChannelProfile>(json, jsonOptions) == null) return "line 1: null, not a profile object";
+            return null;
+        }
+        catch (JsonException e)
+        {
+            // the exception's text ends in where it went wrong, which is told first here
+            var why = e.Message;
+            foreach (var tail in new[] { " Path: ", " LineNumber: " })
+            {
+                int at = why.IndexOf(tail, StringComparison.Ordinal);
+                if (at >= 0) why = why[..at];
+            }
+            var where = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : " (at " + e.Path + ")";
+            return "line " + ((e.LineNumber ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + where + ": " + why;
+        }
+    }
+
     /// <summary>Reads a profile file; a missing or unreadable file logs and gives the built-in profile.</summary>
     public static ChannelProfile load(string? path = null)
     {

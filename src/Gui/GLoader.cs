@@ -24,7 +24,8 @@ public class GLoader : GObject
     GComponent? _component;
     bool _autoSize;
 
-    /// <summary>The address shown; setting a new one frees the old content and loads the new.</summary>
+    /// <summary>The address shown; setting a new one frees the old content and loads the new, and forgets
+    /// the old picture's <see cref="altText"/>.</summary>
     public string url
     {
         get => _url;
@@ -34,8 +35,23 @@ public class GLoader : GObject
             if (value == _url) return;
             freeContent();
             _url = value;
+            altText = "";
             loadContent();
         }
+    }
+
+    /// <summary>
+    /// The words the picture stands for (a building's name on its name plate, an item's name on its
+    /// icon), given with the picture by <see cref="show"/>; empty when nobody gave any. A screen that
+    /// shows placeholder art in the picture's place draws these words on it.
+    /// </summary>
+    public string altText { get; set; } = "";
+
+    /// <summary>Shows a picture together with the words it stands for.</summary>
+    public void show(string? address, string? words)
+    {
+        url = address ?? "";
+        altText = words ?? "";
     }
 
     public override string icon { get => url; set => url = value; }
@@ -48,6 +64,7 @@ public class GLoader : GObject
         {
             freeContent();
             _url = "";
+            altText = "";
             if (value != null) showTexture(value, external: false);
         }
     }

@@ -21,7 +21,7 @@ public static class Host
         if (o == null)
         {
             stderr.WriteLine("error: " + error);
-            stderr.WriteLine(Options.Usage);
+            stderr.WriteLine(Options.HelpPointer);
             return 2;
         }
         if (o.help) { stdout.WriteLine(Options.Usage); return 0; }
@@ -49,6 +49,12 @@ public static class Host
             stderr.WriteLine("error: " + dataError);
             return 2;
         }
+        pictureError = Pictures.checkNamedFolder(o, dataPath);
+        if (pictureError != null)
+        {
+            stderr.WriteLine("error: " + pictureError);
+            return 2;
+        }
 
         int warnings = 0, errors = 0;
         void sink(LogEntry e)
@@ -62,6 +68,9 @@ public static class Host
             stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "[{0,9:0.000}] {1} {2}", t, tag, e.message));
         }
         Log.addSink(sink);
+        var shotFolder = Display.DeviceScreen.shotFolder;
+        // named pictures (--screenshot-at, a script's "screenshot NAME") go with the others
+        Display.DeviceScreen.shotFolder = Pictures.namedFolder(o, dataPath);
         ScriptedInput.ScriptRunner? runner = null;
         DebugMenuRoute? debugMenu = null;
         try
@@ -73,7 +82,7 @@ public static class Host
             var autoplay = o.autoplay ? new Autoplay.AutoplayPlanner(pictures: o.screenshotsDir != null) : null;
             if (autoplay != null) pictures?.watch(autoplay);
             if (o.debugMenu != null) debugMenu = new DebugMenuRoute(o.debugMenu);
-            int frames = (int)Math.Round(o.seconds * FramesPerSecond);
+            int frames = o.frames;
             var wall = Stopwatch.StartNew();
             long firstFrame = Runtime.clock.frameCount;
             int backKeys = 0;
@@ -115,7 +124,7 @@ public static class Host
             // the writes the frames handed over count in the loop's time
             DurableWrites.waitAll();
             wall.Stop();
-            var unmet = UnmetOptions.warn(o, actions, debugMenu, runner, backKeys);
+            var unmet = UnmetOptions.warn(o, actions, debugMenu, runner, backKeys, pictures);
             long simulated = Runtime.clock.frameCount - firstFrame;
             pictures?.atEnd(stdout);
             foreach (var label in GUILayout.labels) stdout.WriteLine("overlay: " + label.text);
@@ -128,6 +137,9 @@ public static class Host
             autoplay?.writeTimeline(stdout);
             autoplay?.writeSummary(stdout, Runtime.clock.seconds);
             bool csvFailed = autoplay != null && o.timelineCsv != null && !Autoplay.AutoplayProgress.writeCsv(autoplay, o.timelineCsv, stderr);
+            // the quit's write has landed: a record whose last write failed is not on the disk
+            if (FileRecord.unsavedBecause is { } fault)
+                stdout.WriteLine("record: could not be saved, its last write failed (" + fault + "); what changed since the last good write is lost");
             stdout.WriteLine("state: " + GameState.describe());
             stdout.WriteLine(speedLine(simulated, wall.Elapsed));
             var summary = string.Format(CultureInfo.InvariantCulture,
@@ -155,6 +167,7 @@ public static class Host
             runner?.Dispose();
             debugMenu?.Dispose();
             Log.removeSink(sink);
+            Display.DeviceScreen.shotFolder = shotFolder;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 
 namespace Play;
 
@@ -61,8 +62,9 @@ Options:
   --seconds N      game seconds to run (default 30; with --autoplay 1200)
   --data DIR       persistent data folder (default: a folder in local application data)
   --seed N         seed of the random source (default 1)
-  --clock TIME     local clock at start, ISO 8601 (default: the real local time)
-  --channel-profile FILE  the simulated channel's profile (default: the bundled one;
+  --clock TIME     local clock at start, ISO 8601 (default: the real local time); the whole run
+                   must lie between 0001-01-02T00:00:00 and 9999-12-31T23:59:59.9999999
+  --channel-profile FILE  the simulated channel's profile, a JSON file (default: the bundled one;
                    content/Device/channel_consent.json is a channel with consent and native ads)
   --web-fixtures DIR  offline web answers: a GET of https://host/path is answered with DIR/host/path
                    when that file exists (default: the bundled content/Device/web)
@@ -97,13 +99,18 @@ Options:
   --realtime       pace frames to the wall clock instead of running as fast as possible
   --quiet          print only warnings, errors and the closing summary
   --screenshot FILE.png   write a picture of the last frame at the end of the run
-  --screenshots DIR --every S  write a picture every S game seconds into DIR (named by game time)
+  --screenshots DIR --every S  write a picture every S game seconds into DIR (named by game time);
+                   with --input, --autoplay or --screenshot-at DIR alone is their pictures' folder
   --snapshot       print the text snapshot of the screen at the end of the run
-  --screenshot-at T  write a picture at game second T (into the --screenshots folder; may be given again)
+  --screenshot-at T  write a picture at game second T (into the --screenshots folder, else beside
+                   --screenshot, else the data folder; may be given again)
   --snapshot-at T  print the text snapshot at game second T (may be given again)
   --triggers       draw trigger volumes as outlines in pictures
   --verbose        also print the debug lines (every SDK command and reply)
   --help           this text";
+
+    /// <summary>The line after an option's error: where the options are told.</summary>
+    public const string HelpPointer = "run with --help for every option";
 
     /// <summary>Parses the arguments; on a bad one returns null and sets the message.</summary>
     public static Options? parse(string[] args, out string? error)
@@ -111,6 +118,7 @@ Options:
         var o = new Options();
         error = null;
         bool secondsGiven = false;
+        string? clockText = null;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -146,6 +154,7 @@ Options:
                     { error = $"--clock needs an ISO 8601 time such as 2026-01-05T10:00:00, got '{v}'"; return null; }
                     // the clock is local time: an offset or Z is converted to this machine's local time
                     o.clock = t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : t;
+                    clockText = v;
                     break;
                 }
                 case "--channel-profile":
@@ -336,8 +345,47 @@ Options:
             error = "--channel-profile sets up the simulated Android side, which --sdk library leaves out (with --sdk-backend local it sets up the stand-in channel's ads)";
             return null;
         }
+        if (o.clock is { } start && clockText != null)
+        {
+            error = checkClock(o, start, clockText);
+            if (error != null) return null;
+        }
         return o;
     }
+
+    /// <summary>Frames the run steps: its game seconds at the host's frame rate.</summary>
+    public int frames => (int)Math.Round(seconds * Host.FramesPerSecond);
+
+    /// <summary>The earliest clock a run may start on. The record reads a time of 0 (the first second of
+    /// the year 1) as never, so on that first day "never" would be today: a new player's sign-in would
+    /// count as done.</summary>
+    public static readonly DateTime EarliestClock = new(1, 1, 2);
+
+    /// <summary>The last moment the local clock can show; a run must end by it.</summary>
+    public static readonly DateTime LatestClock = DateTime.MaxValue;
+
+    // the local clock is the start plus the game time run plus the time spent in the background, and
+    // the game reads it as a date all along: the whole run must lie between the two ends
+    static string? checkClock(Options o, DateTime start, string text)
+    {
+        // n frames are floor(n × 10^7 / frame rate) ticks
+        long span = (long)o.frames * VirtualClock.TicksPerSecond / Host.FramesPerSecond;
+        double away = 0;
+        foreach (var (_, s) in o.backgroundTrips)
+        {
+            away += s;
+            span = Math.Min(span + VirtualClock.ticksOf(s), LatestClock.Ticks);
+        }
+        string run = o.seconds.ToString("0.###", CultureInfo.InvariantCulture) + " s of game time"
+                     + (away > 0 ? " and " + away.ToString("0.###", CultureInfo.InvariantCulture) + " s in the background" : "");
+        if (LatestClock.Ticks - span < EarliestClock.Ticks)
+            return $"--clock: no clock from {iso(EarliestClock)} on leaves room for this run ({run}) before {iso(LatestClock)}";
+        var last = new DateTime(LatestClock.Ticks - span);
+        if (start >= EarliestClock && start <= last) return null;
+        return $"--clock needs a time from {iso(EarliestClock)} to {iso(last)} for this run (it ends {run} later, by {iso(LatestClock)} at the latest), got '{text}'";
+    }
+
+    static string iso(DateTime t) => t.ToString("yyyy-MM-dd'T'HH:mm:ss.FFFFFFF", CultureInfo.InvariantCulture);
 
     static string? parseTrip(string? v, out (double at, double seconds) trip)
     {
@@ -368,6 +416,11 @@ Options:
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"--channel-profile '{v}' cannot be read ({e.Message})"; }
         if (length == 0) return $"--channel-profile '{v}' is empty or not a regular file";
         if (length > MaxProfileBytes) return $"--channel-profile '{v}' is {length} bytes; a profile has at most {MaxProfileBytes}";
-        return null;
+        // a profile that does not read would leave the run on the built-in one without saying so
+        string text;
+        try { text = File.ReadAllText(v); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"--channel-profile '{v}' cannot be read ({e.Message})"; }
+        var problem = Device.ChannelProfile.problemOf(text);
+        return problem == null ? null : $"--channel-profile '{v}' is not a channel profile: {problem}";
     }
 }

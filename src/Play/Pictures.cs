@@ -31,10 +31,10 @@ internal sealed class Pictures
     /// <summary>What is wrong with the picture options, or null; makes the --screenshots folder.</summary>
     public static string? check(Options o)
     {
-        // the autoplay takes its own pictures at its milestones and --screenshot-at at its times, so
-        // their folder needs no --every
-        if (o.screenshotsDir == null ? o.every > 0 : o.every <= 0 && !o.autoplay && o.screenshotAt.Count == 0)
-            return "--screenshots DIR and --every S go together";
+        // the autoplay takes its own pictures at its milestones, a script at its screenshot steps and
+        // --screenshot-at at its times, so their folder needs no --every
+        if (o.screenshotsDir == null ? o.every > 0 : o.every <= 0 && !o.autoplay && o.inputScript == null && o.screenshotAt.Count == 0)
+            return "--screenshots DIR and --every S go together (or give --screenshots with --input, --autoplay or --screenshot-at)";
         if (o.screenshot != null)
         {
             if (!o.screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -48,12 +48,6 @@ internal sealed class Pictures
             if (!Directory.Exists(dir)) return $"--screenshot: the folder '{dir}' does not exist";
             var why = unwritable(dir);
             if (why != null) return $"--screenshot: cannot write into the folder '{dir}' ({why})";
-        }
-        if (o.screenshotAt.Count > 0 && o.screenshotsDir == null && o.screenshot == null)
-        {
-            // the pictures go into the current folder
-            var why = unwritable(Directory.GetCurrentDirectory());
-            if (why != null) return $"--screenshot-at: cannot write into the current folder ({why}); give --screenshots DIR";
         }
         if (o.screenshotsDir != null)
         {
@@ -69,6 +63,22 @@ internal sealed class Pictures
             if (why != null) return $"--screenshots: cannot write into the folder '{full}' ({why})";
         }
         return null;
+    }
+
+    /// <summary>The folder of the named pictures (--screenshot-at, a script's screenshot steps): the
+    /// --screenshots folder, else the --screenshot file's, else the data folder, so that a run writes
+    /// nothing into the folder it was started from unless told to.</summary>
+    public static string namedFolder(Options o, string dataPath) =>
+        o.screenshotsDir != null ? Path.GetFullPath(o.screenshotsDir)
+        : o.screenshot != null ? Path.GetDirectoryName(Path.GetFullPath(o.screenshot))!
+        : dataPath;
+
+    /// <summary>What keeps --screenshot-at's pictures out of the data folder when they go there, or null.</summary>
+    public static string? checkNamedFolder(Options o, string dataPath)
+    {
+        if (o.screenshotAt.Count == 0 || o.screenshotsDir != null || o.screenshot != null) return null;
+        var why = unwritable(dataPath);
+        return why == null ? null : $"--screenshot-at: cannot write into the data folder '{dataPath}' ({why}); give --screenshots DIR";
     }
 
     /// <summary>Why a folder takes no new file (a probe file is made and removed), or null.</summary>
@@ -91,9 +101,6 @@ internal sealed class Pictures
     {
         if (o.screenshot == null && o.screenshotsDir == null && !o.snapshot && o.screenshotAt.Count == 0 && o.snapshotAt.Count == 0) return null;
         DeviceScreen.showTriggers = o.triggers;
-        // named pictures (a script's "screenshot NAME") go with the others
-        DeviceScreen.shotFolder = o.screenshotsDir != null ? Path.GetFullPath(o.screenshotsDir)
-            : o.screenshot != null ? Path.GetDirectoryName(Path.GetFullPath(o.screenshot)) : null;
         DeviceScreen.addCounter("coins", () => hudText("cc_customGoldBar", "CC_labelCurrGold"));
         DeviceScreen.addCounter("diamonds", () => hudText("cc_customDiamondBar", "CC_labelCurrGold"));
         return new Pictures(o);
@@ -128,6 +135,13 @@ internal sealed class Pictures
         var file = string.Format(CultureInfo.InvariantCulture, "t{0:0000.000}.png", gameSeconds);
         DeviceScreen.capture(Path.Combine(_o.screenshotsDir, file));
         while (_nextDue <= gameSeconds + 1e-9) _nextDue += _o.every;
+    }
+
+    /// <summary>The --screenshot-at and --snapshot-at times the run ended before.</summary>
+    public IEnumerable<string> unmet()
+    {
+        for (int i = _nextShotAt; i < _o.screenshotAt.Count; i++) yield return "--screenshot-at " + UnmetOptions.seconds(_o.screenshotAt[i]) + ": the run ended first";
+        for (int i = _nextSnapshotAt; i < _o.snapshotAt.Count; i++) yield return "--snapshot-at " + UnmetOptions.seconds(_o.snapshotAt[i]) + ": the run ended first";
     }
 
     /// <summary>After the last frame: milestone pictures still waiting for their moment, the last frame

@@ -99,6 +99,7 @@ namespace Play
             var net = StandInAdModule.network;
             QamLog.logInfo(TAG, nameOf(advType) + " " + arg + " shows for " + (request?.advItem.advId ?? "?") + ": " + _outcome);
             qam_showSuccess();
+            void closeAfter(float seconds) => QamTimer.callLater(seconds, () => { if (dele == request) qam_didClosed(); });
             switch (_outcome)
             {
                 case AdOutcome.Never:
@@ -109,8 +110,27 @@ namespace Play
                 case AdOutcome.Click:
                     QamTimer.callLater(net.showSeconds / 2, () => { if (dele == request) qam_didClicked(); });
                     break;
+                case AdOutcome.Twice:
+                    // the channel reports the end of the one ad a second time
+                    closeAfter(net.showSeconds + net.repeatSeconds);
+                    break;
+                case AdOutcome.Late:
+                    closeAfter(net.lateSeconds);
+                    return;
+                case AdOutcome.Garbage:
+                    // reports that fit no step of the request (a load done and a load failed that no load
+                    // started, the show again), and never its end
+                    QamTimer.callLater(net.showSeconds, () =>
+                    {
+                        if (dele != request) return;
+                        QamLog.logInfo(TAG, nameOf(advType) + " " + arg + " reports garbage for " + (request?.advItem.advId ?? "?"));
+                        qam_loadSuccess();
+                        qam_loadFailed(StandInAdModule.error(net.ads.failMessage));
+                        qam_showSuccess();
+                    });
+                    return;
             }
-            QamTimer.callLater(net.showSeconds, () => { if (dele == request) qam_didClosed(); });
+            closeAfter(net.showSeconds);
         }
 
         protected override void closeAdv() { }

@@ -12,7 +12,7 @@ namespace Play;
 public static class UnmetOptions
 {
     /// <summary>Logs each unmet option as a warning; the names for the summary line.</summary>
-    public static List<string> warn(Options o, HostActions actions, DebugMenuRoute? debugMenu, ScriptRunner? runner, int backKeysPressed)
+    internal static List<string> warn(Options o, HostActions actions, DebugMenuRoute? debugMenu, ScriptRunner? runner, int backKeysPressed, Pictures? pictures)
     {
         var unmet = new List<string>();
         void add(string what)
@@ -23,11 +23,15 @@ public static class UnmetOptions
         if (debugMenu != null && !debugMenu.done) add("--debug-menu " + o.debugMenu + ": the developer menu was not reached");
         foreach (var what in actions.unmet()) add(what);
         for (int i = backKeysPressed; i < o.backKeySeconds.Count; i++)
-            add("--back-key " + o.backKeySeconds[i].ToString(CultureInfo.InvariantCulture) + ": the run ended first");
+            add("--back-key " + seconds(o.backKeySeconds[i]) + ": the run ended first");
+        if (pictures != null) foreach (var what in pictures.unmet()) add(what);
         // a script cut short by a short run is the run's choice; one stuck in a wait is not
         if (runner?.running is { kind: StepKind.WaitLog or StepKind.WaitEvent } s)
             add(string.Format(CultureInfo.InvariantCulture, "input {0}:{1}: {2}: still waiting when the run ended ({3} of {4} steps done)",
                 Path.GetFileName(o.inputScript!), s.line, s.source, runner.stepsDone, runner.stepCount));
         return unmet;
     }
+
+    /// <summary>A game second as the options give it.</summary>
+    internal static string seconds(double s) => s.ToString(CultureInfo.InvariantCulture);
 }

@@ -7,9 +7,10 @@ namespace Display;
 /// <summary>
 /// Short captions on placeholder art, so that pictures tell things apart: a button that shows no text
 /// of its own carries its node's name ("cc_buttonSign" → "Sign"), and an icon whose sprite is a flat
-/// placeholder or shares its pixels with other sprites carries the sprite's name ("icon_701" → "701",
-/// "head_3111" → "head 3111"), a name plate its name in the middle ("name_8012" → "name 8012").
-/// Backgrounds, bars, frames and badges carry none.
+/// placeholder or shares its pixels with other sprites carries the words the game gave with the picture
+/// (a loader's alt text: a building's name on its name plate), else the sprite's name ("icon_701" →
+/// "701", "head_3111" → "head 3111"), a name plate in the middle. Backgrounds, bars, frames and badges
+/// carry none. A caption keeps inside its box: it shrinks, or breaks into two lines where its words part.
 /// </summary>
 internal static class Captions
 {
@@ -31,15 +32,22 @@ internal static class Captions
     /// <summary>A name plate ("name_8012"): a word-picture wider than any icon, captioned at any width.</summary>
     public static bool isNamePlate(PackageItem? item) => item != null && item.name.StartsWith("name_", StringComparison.Ordinal);
 
-    /// <summary>The caption of a sprite drawn w x h, or null when it needs none.</summary>
-    public static string? ofPicture(PackageItem? item, float w, float h, SKImage pixels, Engine.Texture2D native, SKRectI part)
+    /// <summary>
+    /// The caption of a sprite drawn w x h, or null when it needs none. Words given with the picture
+    /// are its caption at any size: the game said what the picture stands for.
+    /// </summary>
+    public static string? ofPicture(PackageItem? item, float w, float h, SKImage pixels, Engine.Texture2D native, SKRectI part, string? words = null)
     {
-        if (item == null || w < IconMin || h < IconMin || h > IconMax || (w > IconMax && !isNamePlate(item))) return null;
-        var name = item.name;
-        foreach (var p in Plain)
-            if (name.Contains(p, StringComparison.OrdinalIgnoreCase)) return null;
+        if (item == null || w < IconMin || h < IconMin) return null;
+        bool given = !string.IsNullOrWhiteSpace(words);
+        if (!given)
+        {
+            if (h > IconMax || (w > IconMax && !isNamePlate(item))) return null;
+            foreach (var p in Plain)
+                if (item.name.Contains(p, StringComparison.OrdinalIgnoreCase)) return null;
+        }
         if (!Textures.isFlat(native, pixels, part) && !sharesPixels(item)) return null;
-        return pretty(name);
+        return given ? words!.Trim() : pretty(item.name);
     }
 
     static readonly Dictionary<string, string> _pretty = new(StringComparer.Ordinal);
@@ -131,20 +139,70 @@ internal static class Captions
     /// <summary>The caption's size in a box of height h.</summary>
     public static float sizeFor(float h) => Math.Clamp(h * 0.22f, 9, 15);
 
-    /// <summary>Where a button's caption goes: the middle, else a band along its top or bottom edge, the
-    /// first that none of the button's texts (a price, a count) covers; null when each is covered.</summary>
-    public static float? topIn(GButton b)
+    /// <summary>Lines are this many sizes apart.</summary>
+    const float LineStep = 1.15f;
+
+    /// <summary>A caption laid out in its box: one line or two, at a size.</summary>
+    public readonly record struct Fit(string first, string? second, float size)
     {
-        float size = sizeFor(b.height), h = b.height;
+        public float height => second == null ? size : size * (1 + LineStep);
+    }
+
+    /// <summary>
+    /// The caption in a w x h box: at its size on one line when that fits the box's width less a margin
+    /// on each side (a round button's rim), else at the larger of one shrunk line and two lines broken
+    /// where its words part (a space, a capital after a small letter, between two Chinese characters).
+    /// </summary>
+    public static Fit fit(TextPen pen, string caption, float w, float h)
+    {
+        float room = Math.Max(1, w - 2 * Math.Max(2, w * 0.1f));
+        float size = sizeFor(h);
+        pen.size = size;
+        float width = pen.measure(caption);
+        if (width <= room) return new Fit(caption, null, size);
+        var one = new Fit(caption, null, shrunk(size, width, room));
+        float best = float.MaxValue;
+        string? first = null, second = null;
+        for (int i = 1; i < caption.Length; i++)
+        {
+            if (!breaksBefore(caption, i)) continue;
+            string a = caption[..i].TrimEnd(), b = caption[i..].TrimStart();
+            if (a.Length == 0 || b.Length == 0) continue;
+            float longest = Math.Max(pen.measure(a), pen.measure(b));
+            if (longest < best) (best, first, second) = (longest, a, b);
+        }
+        if (first == null) return one;
+        // two lines stay inside the box's height too
+        float two = Math.Min(shrunk(size, best, room), (h - 2) / (1 + LineStep));
+        return two > one.size ? new Fit(first, second, two) : one;
+    }
+
+    // a little under the proportional size: measured widths do not scale quite linearly with the size
+    static float shrunk(float size, float width, float room) => width <= room ? size : size * room / width * 0.98f;
+
+    static bool breaksBefore(string s, int i)
+    {
+        char p = s[i - 1], c = s[i];
+        if (c == ' ' || p == ' ') return true;
+        if (char.IsLower(p) && char.IsUpper(c)) return true;
+        if (char.IsLetter(p) && char.IsDigit(c)) return true;
+        return p > 0x2E7F && c > 0x2E7F && !char.IsSurrogate(p) && !char.IsSurrogate(c);
+    }
+
+    /// <summary>Where a button's caption <paramref name="band"/> high goes: the middle, else a band along its top or bottom
+    /// edge, the first that none of the button's texts (a price, a count) covers; null when each is covered.</summary>
+    public static float? topIn(GButton b, float band)
+    {
+        float h = b.height;
         var texts = _texts;
         texts.Clear();
         collectTexts(b, b, texts);
-        Span<float> tops = stackalloc float[] { (h - size) * 0.5f, 1, h - size - 1 };
+        Span<float> tops = stackalloc float[] { (h - band) * 0.5f, 1, h - band - 1 };
         foreach (var top in tops)
         {
-            var band = new SKRect(0, top, b.width, top + size);
+            var strip = new SKRect(0, top, b.width, top + band);
             bool free = true;
-            foreach (var t in texts) free &= !t.IntersectsWith(band);
+            foreach (var t in texts) free &= !t.IntersectsWith(strip);
             if (free) return top;
         }
         return null;
@@ -172,32 +230,36 @@ internal static class Captions
         return new SKRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
 
-    /// <summary>Where an icon's caption goes: along its bottom edge, as a name under a picture.</summary>
-    public static float bottomIn(float h) => h - sizeFor(h) - 1;
+    /// <summary>Where an icon's caption of a height goes: along its bottom edge, as a name under a picture.</summary>
+    public static float bottomIn(float h, float size) => h - size - 1;
 
-    /// <summary>Draws a caption in a w x h box (local units), white on a dark halo, shrunk to fit: at
-    /// <paramref name="top"/>, or in the middle.</summary>
-    public static void draw(SKCanvas canvas, TextPen pen, SKPaint fill, SKPaint halo, string caption, float w, float h, float alpha, float? top = null)
+    /// <summary>Draws a caption laid out in a w x h box (local units), white on a dark halo: at
+    /// <paramref name="top"/>, or in the middle. The box its lines take, in the same units.</summary>
+    public static SKRect draw(SKCanvas canvas, TextPen pen, SKPaint fill, SKPaint halo, in Fit fit, float w, float h, float alpha, float? top = null)
     {
-        if (!pen.usable) return;
-        float size = sizeFor(h);
+        if (!pen.usable) return SKRect.Empty;
+        float size = fit.size;
         pen.size = size;
-        float tw = pen.measure(caption);
-        if (tw > w - 4 && tw > 0)
-        {
-            size = Math.Max(7, size * (w - 4) / tw);
-            pen.size = size;
-            tw = pen.measure(caption);
-        }
         var m = pen.metrics;
         float span = m.Descent - m.Ascent;
         float ascent = span > 0 ? -m.Ascent / span * size : size * 0.8f;
-        float x = (w - tw) * 0.5f, y = (top ?? (h - size) * 0.5f) + ascent;
+        float y0 = top ?? (h - fit.height) * 0.5f;
         byte a = (byte)Math.Clamp(255 * alpha, 0, 255);
         halo.Color = new SKColor(0x20, 0x20, 0x20, (byte)(a * 0.85f));
         halo.StrokeWidth = Math.Max(2, size * 0.25f);
         fill.Color = new SKColor(255, 255, 255, a);
-        pen.draw(canvas, caption, x, y, halo);
-        pen.draw(canvas, caption, x, y, fill);
+        var box = SKRect.Empty;
+        for (int i = 0; i < 2; i++)
+        {
+            var line = i == 0 ? fit.first : fit.second;
+            if (line == null) break;
+            float tw = pen.measure(line), x = (w - tw) * 0.5f, y = y0 + i * size * LineStep;
+            pen.draw(canvas, line, x, y + ascent, halo);
+            pen.draw(canvas, line, x, y + ascent, fill);
+            var lineBox = new SKRect(x, y, x + tw, y + size);
+            lineBox.Inflate(halo.StrokeWidth * 0.5f, halo.StrokeWidth * 0.5f);
+            box = box.IsEmpty ? lineBox : SKRect.Union(box, lineBox);
+        }
+        return box;
     }
 }

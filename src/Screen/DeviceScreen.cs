@@ -47,6 +47,7 @@ public static class DeviceScreen
     {
         int w = Math.Max(1, Engine.Screen.width), h = Math.Max(1, Engine.Screen.height);
         var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        List<PictureCaption>? captions = null;
         using (var canvas = new SKCanvas(bmp))
         {
             var world = collectWorld(w, h, out var vp);
@@ -57,11 +58,12 @@ public static class DeviceScreen
             {
                 using var painter = new UiPainter(canvas);
                 UiWalker.walk(root, painter);
+                captions = painter.captions;
             }
             canvas.Flush();
         }
         Fonts.reportMissing();
-        return new ScreenPicture(bmp, Runtime.hasClock ? Runtime.clock.seconds : 0);
+        return new ScreenPicture(bmp, Runtime.hasClock ? Runtime.clock.seconds : 0, captions);
     }
 
     /// <summary>Writes a picture of the screen as it is now to a PNG file; false (logged) when it cannot.</summary>

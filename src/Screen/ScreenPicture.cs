@@ -3,16 +3,24 @@ using SkiaSharp;
 
 namespace Display;
 
+/// <summary>A caption a picture drew on a node: its words, on one line or two, at a size, in a box of
+/// picture pixels (its halo included).</summary>
+public readonly record struct PictureCaption(GObject node, string text, int lines, float size, SKRect box);
+
 /// <summary>One picture of the device's screen; pixels are read from the top-left corner.</summary>
 public sealed class ScreenPicture : IDisposable
 {
     readonly SKBitmap _bitmap;
 
-    internal ScreenPicture(SKBitmap bitmap, double gameSeconds)
+    internal ScreenPicture(SKBitmap bitmap, double gameSeconds, IReadOnlyList<PictureCaption>? captions = null)
     {
         _bitmap = bitmap;
         this.gameSeconds = gameSeconds;
+        this.captions = captions ?? Array.Empty<PictureCaption>();
     }
+
+    /// <summary>The captions the picture added to placeholder art and to buttons without words, as drawn.</summary>
+    public IReadOnlyList<PictureCaption> captions { get; }
 
     public int width => _bitmap.Width;
     public int height => _bitmap.Height;

@@ -16,7 +16,7 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
     static readonly TextPen _pen = new(12), _captionPen = new(12);
     readonly SKPaint _captionFill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     readonly SKPaint _captionHalo = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeJoin = SKStrokeJoin.Round };
-    readonly Stack<(GObject node, SKMatrix matrix, string caption, float alpha, float top)> _buttonCaptions = new();
+    readonly Stack<(GObject node, SKMatrix matrix, string caption, Captions.Fit fit, float alpha, float top)> _buttonCaptions = new();
     readonly float _rootWidth;
     readonly Stack<bool> _clipped = new();
     static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
@@ -35,6 +35,15 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
 
     /// <summary>Stage pixels to the canvas's pixels (identity for the screen; offscreen, a node's own space).</summary>
     public SKMatrix origin { get; init; } = SKMatrix.Identity;
+
+    /// <summary>The captions drawn, in the canvas's pixels, in the order drawn.</summary>
+    public readonly List<PictureCaption> captions = new();
+
+    void caption(GObject node, string text, in Captions.Fit fit, float w, float h, float alpha, float? top)
+    {
+        var box = Captions.draw(_canvas, _captionPen, _captionFill, _captionHalo, fit, w, h, alpha, top);
+        if (!box.IsEmpty) captions.Add(new PictureCaption(node, text, fit.second == null ? 1 : 2, fit.size, _canvas.TotalMatrix.MapRect(box)));
+    }
 
     public bool enter(GObject node, string path, in SKMatrix stageMatrix, float alpha, bool grayed)
     {
@@ -60,8 +69,11 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
             case GProgressBar bar when bar.numChildren == 0: drawBar(bar, path, alpha, grayed); break;
         }
         // a button without words of its own is captioned over what it holds, once that is drawn
-        if (node is GButton button && Captions.ofButton(button, _rootWidth) is { } caption && Captions.topIn(button) is { } top)
-            _buttonCaptions.Push((node, matrix, caption, alpha, top));
+        if (node is GButton button && Captions.ofButton(button, _rootWidth) is { } words && _captionPen.usable)
+        {
+            var fit = Captions.fit(_captionPen, words, button.width, button.height);
+            if (Captions.topIn(button, fit.height) is { } top) _buttonCaptions.Push((node, matrix, words, fit, alpha, top));
+        }
         return true;
     }
 
@@ -85,9 +97,9 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         if (_clipped.Count > 0 && _clipped.Pop()) _canvas.Restore();
         if (_buttonCaptions.Count > 0 && ReferenceEquals(_buttonCaptions.Peek().node, node))
         {
-            var (_, m, caption, alpha, top) = _buttonCaptions.Pop();
+            var (_, m, words, fit, alpha, top) = _buttonCaptions.Pop();
             _canvas.SetMatrix(m);
-            Captions.draw(_canvas, _captionPen, _captionFill, _captionHalo, caption, node.width, node.height, alpha, top);
+            caption(node, words, fit, node.width, node.height, alpha, top);
         }
     }
 
@@ -181,12 +193,12 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         _canvas.DrawImage(sk, src, dest, Sampling, _image);
         if (flipX || flipY) _canvas.Restore();
         _image.ColorFilter = null;
-        if (Captions.ofPicture(item, dest.Width, dest.Height, sk, native, part) is { } caption)
+        if (_captionPen.usable && Captions.ofPicture(item, dest.Width, dest.Height, sk, native, part, (n as GLoader)?.altText) is { } words)
         {
             _canvas.Save();
             _canvas.Translate(dest.Left, dest.Top);
-            Captions.draw(_canvas, _captionPen, _captionFill, _captionHalo, caption, dest.Width, dest.Height, alpha,
-                Captions.isNamePlate(item) ? null : Captions.bottomIn(dest.Height));
+            var fit = Captions.fit(_captionPen, words, dest.Width, dest.Height);
+            caption(n, words, fit, dest.Width, dest.Height, alpha, Captions.isNamePlate(item) ? null : Captions.bottomIn(dest.Height, fit.height));
             _canvas.Restore();
         }
         return true;

@@ -10,7 +10,9 @@ namespace ScriptedInput;
 /// part is a node below the one before, searched depth first ("PanelLoading/CC_buttonSkip"). A part
 /// "title=TEXT" names the first node below whose title or text is TEXT, such as a list entry
 /// ("DebugMain/cc_btnList/title=fps"); a part ".." is the node's parent, so a node beside a titled
-/// one is reachable ("PanelSign/cc_list/title=第2天/../cc_buttonReward").
+/// one is reachable ("PanelSign/cc_list/title=第2天/../cc_buttonReward"). A path as the screen's
+/// snapshot prints it, every node from its layer down, is taken as it stands
+/// ("Layer1/ui://main/PanelGame/GComponent/cc_buttonSetting").
 /// </summary>
 public static class NodePaths
 {
@@ -18,6 +20,8 @@ public static class NodePaths
     {
         var root = GRoot.instOrNull;
         if (root == null || string.IsNullOrEmpty(path)) return null;
+        for (int i = root.numChildren - 1; i >= 0; i--)
+            if (printed(root.getChildAt(i), path) is { } node) return node;
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return null;
         GObject? at = findTopmost(root, parts[0]);
@@ -25,6 +29,27 @@ public static class NodePaths
             at = parts[i] == ".." ? at.parent
                 : at is GComponent c ? (titleOf(parts[i]) is { } t ? findByTitle(c, t) : c.findChild(parts[i])) : null;
         return at;
+    }
+
+    /// <summary>The node the rest of a snapshot's path names, starting at this node. Each node is named as
+    /// the snapshot names it, by its name or by its kind when it has none; a name may hold "/" (a panel's
+    /// "ui://main/PanelGame"), so the path is matched name by name rather than split. A loader's
+    /// component comes below the loader.</summary>
+    static GObject? printed(GObject n, string rest)
+    {
+        if (n.isDisposed) return null;
+        var name = n.name.Length > 0 ? n.name : n.GetType().Name;
+        if (!rest.StartsWith(name, StringComparison.Ordinal)) return null;
+        if (rest.Length == name.Length) return n;
+        if (rest[name.Length] != '/') return null;
+        var below = rest.Substring(name.Length + 1);
+        if (n is GComponent c)
+        {
+            for (int i = c.numChildren - 1; i >= 0; i--)
+                if (printed(c.getChildAt(i), below) is { } r) return r;
+        }
+        else if (n is GLoader { component: { } inner }) return printed(inner, below);
+        return null;
     }
 
     const string TitlePrefix = "title=";

@@ -56,6 +56,32 @@ public class StartupListTests
         }
     }
 
+    // a group w of x and y done by its own work, which notes "w" and then runs the same parts
+    static StartupStep[] workedList(List<string> seen)
+    {
+        var parts = new[] { note("x", seen), note("y", seen) };
+        return new[] { note("a", seen), new StartupStep("w", done => { seen.Add("w"); new StartupPlan().run(parts, done); }, parts), note("d", seen) };
+    }
+
+    [Theory]
+    [InlineData(null, null, null, "a w x y d")]
+    [InlineData("x", null, null, "a x")]
+    [InlineData(null, "y", null, "a x Y d")]
+    [InlineData(null, null, "x", "a y d")]
+    [InlineData(null, "w", null, "a W d")]
+    public void a_group_with_work_of_its_own_is_done_by_it_unless_the_plan_reaches_one_of_its_parts(
+        string? stopAfter, string? standIn, string? leftOut, string expected)
+    {
+        var seen = new List<string>();
+        var plan = new StartupPlan { stopAfter = stopAfter };
+        if (standIn != null) plan.standIn(standIn, done => { seen.Add(standIn.ToUpperInvariant()); done(true); });
+        if (leftOut != null) plan.leaveOut(leftOut);
+        bool? result = null;
+        plan.run(workedList(seen), ok => result = ok);
+        Assert.True(result);
+        Assert.Equal(expected, string.Join(" ", seen));
+    }
+
     [Fact]
     public void a_step_holds_the_next_until_it_answers_once_and_a_failed_step_ends_the_run_there()
     {

@@ -209,6 +209,7 @@ public class RewardDialogTests
         var ms = new[] { ("m1", 1), ("m2", 1), ("m3", 1), ("m4", 1), (fifth, 3) };   // cards need no rows
         var d = r.open<PanelBoxGotDialog>(new PanelBoxGotDialogContext { infoBox = box(2, ms, Array.Empty<(string, long)>()) });
         Assert.Equal((true, false), (d.loaderBoxNormal!.visible, d.loaderBoxOpen!.visible));
+        Assert.Equal(("经理宝箱", "经理宝箱"), (d.loaderBoxNormal.altText, d.loaderBoxOpen.altText));   // the box's name, shut and open
         DialogRig.seconds(0.9);
         Assert.Equal((true, false), (d.loaderBoxNormal.visible, d.loaderBoxOpen.visible));   // still bobbing
         DialogRig.seconds(0.2);

@@ -157,6 +157,7 @@ public class ReadablePictureTests
         { "name": "icon_702", "texture": "sheet", "width": 64, "height": 64, "region": [0, 0, 1, 1] },
         { "name": "panel_bg", "texture": "sheet", "width": 64, "height": 64, "region": [0, 0, 1, 1] },
         { "name": "round", "texture": "sheet", "width": 88, "height": 88, "region": [1, 0, 1, 1] },
+        { "name": "art", "texture": "sheet", "width": 200, "height": 56, "region": [0, 0, 2, 1] },
         { "name": "name_8011", "texture": "sheet", "width": 200, "height": 56, "region": [0, 0, 1, 1] },
         { "name": "name_8012", "texture": "sheet", "width": 200, "height": 56, "region": [0, 0, 1, 1] }
       ],
@@ -183,8 +184,8 @@ public class ReadablePictureTests
     }
     """;
 
-    [Fact]
-    public void buttons_without_words_and_placeholder_icons_and_name_plates_carry_their_names()
+    /// <summary>The icon package's view on the screen, its sprites on the two-pixel sheet.</summary>
+    static GComponent iconHud()
     {
         fresh();
         var png = sheetPng();
@@ -193,6 +194,13 @@ public class ReadablePictureTests
         pkg!.loadAllAssets(null);
         var hud = (GComponent)pkg.createObject("Hud")!;
         GRoot.inst.addChild(hud);
+        return hud;
+    }
+
+    [Fact]
+    public void buttons_without_words_and_placeholder_icons_and_name_plates_carry_their_names()
+    {
+        var hud = iconHud();
         ((GButton)hud.getChild("cc_buttonTitled")!).title = "领取";
         // a count is no name: the caption goes above it
         ((GComponent)hud.getChild("cc_buttonPlain")!).getChild("count")!.text = "118s";
@@ -220,6 +228,65 @@ public class ReadablePictureTests
         Assert.True(differing(pic, at(110, 300, 64, 64), at(310, 300, 64, 64)) < 20);
         // name plates, wider than any icon, are told apart by their names too
         Assert.True(differing(pic, at(10, 400, 200, 56), at(10, 480, 200, 56)) > 20, "name_8011 and name_8012 look alike");
+    }
+
+    /// <summary>A node's box on the screen, in pixels.</summary>
+    static SKRect screenBox(GObject n)
+    {
+        var a = n.localToGlobal(Vector2.Zero);
+        var b = n.localToGlobal(new Vector2(n.width, n.height));
+        return new SKRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
+    [Fact]
+    public void the_captions_of_the_hud_buttons_stay_inside_the_buttons_breaking_long_names_into_two_lines()
+    {
+        var panel = mainScreenHud();
+        using var pic = DeviceScreen.takePicture();
+        var onButtons = pic.captions.Where(c => c.node is GButton).ToList();
+        Assert.True(onButtons.Count >= 12, string.Join(", ", onButtons.Select(c => c.text)));
+        foreach (var c in onButtons)
+        {
+            var b = screenBox(c.node);
+            // the hub's round buttons: inside the circle their box holds
+            bool round = c.node.width == 88 && c.node.height == 88;
+            var corners = new[] { new Vector2(c.box.Left, c.box.Top), new Vector2(c.box.Right, c.box.Top), new Vector2(c.box.Left, c.box.Bottom), new Vector2(c.box.Right, c.box.Bottom) };
+            foreach (var p in corners)
+            {
+                bool inside = round
+                    ? Vector2.Distance(p, new Vector2(b.MidX, b.MidY)) <= b.Width / 2
+                    : b.Contains(p.X, p.Y) || (p.X == b.Right || p.Y == b.Bottom);
+                Assert.True(inside, $"the caption \"{c.text}\" of {c.node.name} ({c.box}) leaves its button ({b})");
+            }
+            Assert.True(c.size >= 9, $"the caption \"{c.text}\" of {c.node.name} shrank to {c.size}");
+        }
+        // a long name takes two lines at a readable size rather than one tiny one
+        var overview = Assert.Single(onButtons, c => c.text == "BuildingOverview");
+        Assert.Equal(2, overview.lines);
+        Assert.Contains(onButtons, c => c.text == "Sign" && c.lines == 1 && c.size == 15);
+    }
+
+    [Fact]
+    public void placeholder_art_given_with_its_words_carries_those_words_and_real_art_carries_none()
+    {
+        var hud = iconHud();
+        var plate = (GLoader)hud.getChild("e")!;
+        plate.show("ui://capt/name_8012", "竹笋仓库");
+        var icon = (GLoader)hud.getChild("d")!;
+        icon.show("ui://capt/icon_701", "竹叶披风");
+        icon.url = "ui://capt/icon_702";                                // a new picture forgets the old one's words
+        Assert.Equal("", icon.altText);
+        var other = (GLoader)hud.getChild("f")!;
+        other.show("ui://capt/art", "竹子");                              // real art: it shows itself
+        TestWorld.frames(1);
+
+        using var pic = DeviceScreen.takePicture();
+        string? captionOf(GObject n) => pic.captions.SingleOrDefault(c => ReferenceEquals(c.node, n)).text;
+        Assert.Equal("竹笋仓库", captionOf(plate));
+        Assert.Equal("702", captionOf(icon));
+        Assert.Null(captionOf(other));
+        var drawn = pic.captions.Single(c => ReferenceEquals(c.node, plate));
+        Assert.True(screenBox(plate).Contains(drawn.box), $"{drawn.box} leaves {screenBox(plate)}");
     }
 
     static readonly Regex LabelLine = new(@"^  ""(?<t>[^""]*)"" \[(?<x>-?\d+),(?<y>-?\d+) (?<w>\d+)x(?<h>\d+) px\]$", RegexOptions.Multiline);
@@ -318,19 +385,25 @@ public class ReadablePictureTests
         Assert.Contains("  carrying: 3: food101 x3\n", DeviceScreen.snapshot());
     }
 
-    [Fact]
-    public void the_main_screen_hud_lies_inside_the_screen_width()
+    /// <summary>The shipped UI packages of these names, loaded with their sheets.</summary>
+    static void shippedPackages(params string[] names)
     {
-        fresh();
-        GRoot.inst.setContentScaleFactor(576, 1024);
         var content = contentDir();
-        foreach (var pk in new[] { "base", "main" })
+        foreach (var pk in names)
         {
             var prefix = "Assets/Game/fgui/" + pk + "/" + pk;
             var p = UIPackage.addPackage(File.ReadAllBytes(Path.Combine(content, prefix + "_fui.bytes")), prefix,
                 (name, ext, type, done) => done(new Texture2D(name, 256, 256) { data = File.ReadAllBytes(Path.Combine(content, name + ext)) }));
             p!.loadAllAssets(null);
         }
+    }
+
+    /// <summary>The main screen's package view with every part of the hub and the town shown at once.</summary>
+    static GComponent mainScreenHud()
+    {
+        fresh();
+        GRoot.inst.setContentScaleFactor(576, 1024);
+        shippedPackages("base", "main");
         var l = layer();
         var panel = (GComponent)UIPackage.createObject("main", "PanelGame")!;
         l.addChild(panel);
@@ -340,7 +413,13 @@ public class ReadablePictureTests
         panel.getChild("cc_graphFirstLoadEvent")!.visible = false;
         panel.getChild("cc_customTownLoading")!.visible = false;
         TestWorld.frames(1);
+        return panel;
+    }
 
+    [Fact]
+    public void the_main_screen_hud_lies_inside_the_screen_width()
+    {
+        var panel = mainScreenHud();
         var snap = DeviceScreen.snapshot();
         var box = new Regex(@"^  (?<p>Layer0/\S+)  \w+  \[(?<x>-?[\d.]+),(?<y>-?[\d.]+) (?<w>[\d.]+)x(?<h>[\d.]+)\]", RegexOptions.Multiline);
         int nodes = 0;

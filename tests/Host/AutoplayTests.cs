@@ -188,15 +188,52 @@ public sealed class AutoplayTests
         return rows;
     }
 
+    /// <summary>
+    /// Every count the player reads against a most, each frame: the counters over the piles ("12_50",
+    /// drawn "12/50") and the main screen's count bar ("12/50"). The first one above its most, or null.
+    /// </summary>
+    sealed class PlateWatch
+    {
+        readonly List<CustomNumberScript> counters = new();
+        int frame;
+        public string? over;
+
+        public bool found()
+        {
+            if (frame++ % 300 == 0)                                     // buildings come as they are bought
+            {
+                counters.Clear();
+                foreach (var root in Runtime.scene.roots) root.getComponentsInChildren(true, counters);
+                counters.RemoveAll(static c => !c.gameObject.name.Contains("count", StringComparison.OrdinalIgnoreCase));
+            }
+            foreach (var c in counters)
+                if (EngineObject.exists(c) && c.gameObject.activeInHierarchy && aboveMost(c.numberValue, '_'))
+                    over = $"{c.transform.parent?.parent?.gameObject.name} shows {c.numberValue}";
+            var bar = AutoplayWorld.panel<PanelGame>()?.customBuildingDropCountBar;
+            if (bar is { visible: true } && aboveMost(bar.labelAmount?.text, '/'))
+                over = $"the count bar shows {bar.labelAmount!.text}";
+            if (over != null) over = $"at {Runtime.clock.seconds:0.00} s {over}";
+            return over != null;
+        }
+
+        static bool aboveMost(string? text, char stroke)
+        {
+            int at = text?.IndexOf(stroke) ?? -1;
+            return at > 0 && int.TryParse(text.AsSpan(0, at), out int count) && int.TryParse(text.AsSpan(at + 1), out int most) && count > most;
+        }
+    }
+
     [Fact]
-    public void an_hour_from_an_empty_folder_reaches_every_milestone_and_eight_hours_later_the_managers_and_the_offline_earnings_are_there()
+    public void an_hour_from_an_empty_folder_reaches_every_milestone_with_no_count_above_its_most_and_eight_hours_later_the_managers_and_the_offline_earnings_are_there()
     {
         var data = newFolder();
         List<string> managers;
         double played;
         using (var run = new AutoRun(data))
         {
-            run.runUntil(() => false, 3600);
+            var plates = new PlateWatch();
+            run.runUntil(plates.found, 3600);
+            Assert.True(plates.over == null, "a count above its most " + plates.over);
             var m = run.planner.milestones;
             var missing = FirstHour.Where(k => !m.ContainsKey(k)).ToList();
             Assert.True(missing.Count == 0, "not reached in an hour: " + string.Join(", ", missing) + "\n" + string.Join("\n", run.planner.timeline));

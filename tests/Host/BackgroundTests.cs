@@ -22,6 +22,7 @@ public class BackgroundTests
         run.run(2);
         spendCharge();
         var file = Path.Combine(folder, ".rd", "record_prod615");
+        DurableWrites.waitFor(file);                                      // the record is written on a thread of its own
         var written = File.ReadAllBytes(file);
         var before = Runtime.clock.localNow;
         double engine = Runtime.clock.seconds;

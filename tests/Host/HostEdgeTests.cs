@@ -40,7 +40,10 @@ public class HostEdgeTests
     [InlineData("empty", "is empty or not a regular file")]
     [InlineData("device", "is empty or not a regular file")]
     [InlineData("huge", "a profile has at most")]
-    public void a_channel_profile_must_be_a_regular_file_of_sane_size(string kind, string says)
+    [InlineData("not-json", "is not a channel profile: line 3: 'n' is an invalid start of a property name.")]
+    [InlineData("wrong-shape", "is not a channel profile: line 3 (at $.ads): ")]
+    [InlineData("null", "is not a channel profile: line 1: null, not a profile object")]
+    public void a_channel_profile_must_be_a_regular_file_of_sane_size_that_reads_as_a_profile(string kind, string says)
     {
         var dir = tempDir();
         string profile = Path.Combine(dir, "profile.json");
@@ -49,12 +52,54 @@ public class HostEdgeTests
             case "folder": profile = dir; break;
             case "empty": File.WriteAllText(profile, ""); break;
             case "device": profile = OperatingSystem.IsWindows() ? profile : "/dev/zero"; if (OperatingSystem.IsWindows()) File.WriteAllText(profile, ""); break;
-            default: File.WriteAllText(profile, "{\"shareCode\": 1, \"pad\": \"" + new string(' ', 1 << 20) + "\"}"); break;
+            case "huge": File.WriteAllText(profile, "{\"shareCode\": 1, \"pad\": \"" + new string(' ', 1 << 20) + "\"}"); break;
+            case "not-json": File.WriteAllText(profile, "{\n  \"shareCode\": 1,\n  nope\n}\n"); break;
+            case "wrong-shape": File.WriteAllText(profile, "{\n  \"shareCode\": 1,\n  \"ads\": 5\n}\n"); break;
+            default: File.WriteAllText(profile, "null"); break;
         }
-        var (code, _, stderr) = HostRunTests.runHost("--seconds", "1", "--data", tempDir(), "--channel-profile", profile);
+        var (code, stdout, stderr) = HostRunTests.runHost("--seconds", "1", "--data", tempDir(), "--channel-profile", profile);
         Assert.Equal(2, code);
-        Assert.StartsWith("error: --channel-profile ", stderr);
+        Assert.Empty(stdout);
+        Assert.StartsWith("error: --channel-profile '" + profile + "' ", stderr);
         Assert.Contains(says, stderr);
+    }
+
+    [Theory]
+    // a run of 2 game seconds, one of them away in the background, on the SDK library (whose statistics read the date too)
+    [InlineData("9999-12-31T23:59:56.9999999", 0)] // it ends on the clock's last tick
+    [InlineData("9999-12-31T23:59:57", 2)]
+    [InlineData("0001-01-02T00:00:00", 0)]
+    [InlineData("0001-01-01T23:59:59.9999999", 2)] // on the first day a time never set would read as today
+    public void a_clock_the_whole_run_does_not_fit_on_is_refused_before_the_run_with_the_range(string clock, int expected)
+    {
+        var (code, stdout, stderr) = HostRunTests.runHost("--seconds", "2", "--background", "1.5:1", "--sdk", "library", "--data", tempDir(), "--clock", clock);
+        Assert.Equal(expected, code);
+        if (expected == 0)
+        {
+            Assert.Contains(" 0 errors, ", lines(stdout).Last());
+            return;
+        }
+        Assert.Empty(stdout);
+        Assert.Equal(new[]
+        {
+            "error: --clock needs a time from 0001-01-02T00:00:00 to 9999-12-31T23:59:56.9999999 for this run (it ends 2 s of game time and 1 s in the background later, by 9999-12-31T23:59:59.9999999 at the latest), got '" + clock + "'",
+            Play.Options.HelpPointer,
+        }, lines(stderr));
+    }
+
+    [Fact]
+    public void a_run_whose_record_could_not_be_saved_ends_with_a_line_that_says_so()
+    {
+        var data = tempDir();
+        File.WriteAllText(Path.Combine(data, ".rd"), ""); // the save folder is a file
+        var (code, stdout, _) = HostRunTests.runHost("--seconds", "3", "--data", data, "--clock", Clock);
+        Assert.Equal(0, code);
+        var closing = lines(stdout)[^4..];
+        Assert.StartsWith("record: could not be saved, its last write failed (IOException: ", closing[0]);
+        Assert.EndsWith("); what changed since the last good write is lost", closing[0]);
+        Assert.StartsWith("state: ", closing[1]);
+        var saved = HostRunTests.runHost("--seconds", "3", "--data", tempDir(), "--clock", Clock);
+        Assert.DoesNotContain("\nrecord: ", saved.stdout);
     }
 
     /// <summary>The host with its content in a folder of the test's own, so the content can be spoiled.</summary>

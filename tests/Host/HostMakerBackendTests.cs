@@ -80,6 +80,47 @@ public class HostMakerBackendTests
             "PanelNativeBanner fill native icon");
     }
 
+    static double gameTime(string stdout, string piece) =>
+        double.Parse(stdout.Split('\n').First(l => l.Contains(piece, StringComparison.Ordinal))[1..10], System.Globalization.CultureInfo.InvariantCulture);
+
+    [Theory]
+    // the stand-in channel's outcome, the ride granted for the one ad
+    [InlineData("twice", 1)]
+    [InlineData("late", 1)]
+    [InlineData("garbage", 0)]
+    public void the_stand_in_channel_plays_an_ad_ended_twice_late_or_with_garbage_and_one_ad_grants_at_most_one_ride(string outcome, int rides)
+    {
+        var dir = Directory.CreateTempSubdirectory("host-backend-").FullName;
+        var profile = Path.Combine(AppContext.BaseDirectory, "content", "Device", "channel_" + outcome + ".json");
+        if (outcome == "late")
+        {
+            var p = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Device", "channel_twice.json")))!;
+            p["ads"]!["defaultOutcome"] = "late";
+            p["ads"]!["lateSeconds"] = 8;
+            File.WriteAllText(profile = Path.Combine(dir, "late.json"), p.ToJsonString());
+        }
+        var (code, stdout, _) = HostRunTests.runHost("--sdk", "library", "--sdk-backend", "local", "--channel-profile", profile, "--seconds", "16",
+            "--data", Path.Combine(dir, "data"), "--clock", "2026-01-05T10:00:00", "--grant-ride-ad", "601", "--input", HostRunTests.skipIntroScript());
+        Assert.Equal(0, code);
+        var shows = "QamSDK/LocalChannel: video video_1 shows for ad_get_drive: " + char.ToUpperInvariant(outcome[0]) + outcome[1..];
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(stdout, System.Text.RegularExpressions.Regex.Escape(shows)));
+        Assert.Equal(rides, System.Text.RegularExpressions.Regex.Matches(stdout, "mgrDrive.startUseAdDrive 601").Count);
+        Assert.Equal(rides, System.Text.RegularExpressions.Regex.Matches(stdout, "广告弹出成功:ad_get_drive").Count);
+        // the maker's statistics count the one view once
+        Assert.Equal(rides, System.Text.RegularExpressions.Regex.Matches(stdout, "\"playCompletion\"").Count);
+        Assert.DoesNotContain("no open request for", stdout);
+        switch (outcome)
+        {
+            case "late":
+                Assert.True(gameTime(stdout, "mgrDrive.startUseAdDrive 601") >= gameTime(stdout, shows) + 8, stdout);
+                break;
+            case "garbage":
+                Assert.Contains("QamSDK/LocalChannel: video video_1 reports garbage for ad_get_drive", stdout);
+                Assert.Contains("; never met: --grant-ride-ad 601", stdout);
+                break;
+        }
+    }
+
     [Theory]
     [InlineData("--sdk-backend", "local")]
     [InlineData("--sdk", "library", "--sdk-backend", "remote")]

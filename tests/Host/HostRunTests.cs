@@ -7,11 +7,15 @@ namespace Tests.Host;
 public class HostRunTests
 {
     /// <summary>Runs the host built next to the tests; a first argument ending in ".dll" runs that copy instead.</summary>
-    public static (int code, string stdout, string stderr) runHost(params string[] args)
+    public static (int code, string stdout, string stderr) runHost(params string[] args) => runHostIn(null, args);
+
+    /// <summary>Runs the host in that current folder (null: the tests' own).</summary>
+    public static (int code, string stdout, string stderr) runHostIn(string? cwd, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Play.dll");
         if (args.Length > 0 && args[0].EndsWith(".dll", StringComparison.Ordinal)) { dll = args[0]; args = args[1..]; }
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (cwd != null) psi.WorkingDirectory = cwd;
         psi.ArgumentList.Add("exec");
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -187,6 +191,7 @@ public class HostRunTests
     [InlineData("--seconds")]
     [InlineData("--seed", "1.5")]
     [InlineData("--clock", "yesterday")]
+    [InlineData("--clock", "9999-12-31T23:59:59")]
     [InlineData("--back-key", "-1")]
     [InlineData("--input", "no-such-file.input")]
     [InlineData("--sdk", "ios")]
@@ -204,6 +209,10 @@ public class HostRunTests
         var (code, _, stderr) = runHost(args);
         Assert.Equal(2, code);
         Assert.StartsWith("error: ", stderr);
+        // the error and where the options are told, not the whole list
+        var lines = stderr.Replace("\r\n", "\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal(Play.Options.HelpPointer, lines[1]);
     }
 
     [Fact]

@@ -71,6 +71,28 @@ public class PictureOptionsTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void a_script_s_pictures_go_into_the_screenshots_folder_given_alone_else_into_the_data_folder_never_the_current_one(bool folder)
+    {
+        var dir = tempDir();
+        var cwd = Directory.CreateDirectory(Path.Combine(dir, "cwd")).FullName;
+        var data = Path.Combine(dir, "data");
+        var shots = Path.Combine(dir, "shots");
+        var script = Path.Combine(dir, "shot.input");
+        File.WriteAllText(script, "1 screenshot loading\n");
+        var args = new List<string> { "--seconds", "2", "--data", data, "--clock", "2026-01-05T10:00:00", "--input", script };
+        args.AddRange(folder ? new[] { "--screenshots", shots } : new[] { "--screenshot-at", "1.5" });
+        var (code, stdout, stderr) = HostRunTests.runHostIn(cwd, args.ToArray());
+        Assert.True(code == 0, stderr);
+        Assert.Contains("input: 1 of 1 steps done, 0 could not be done", stdout);
+        if (folder) Assert.Equal(new[] { "last.png", "loading.png" }, Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray());
+        else Assert.Equal(new[] { "at0001.500.png", "loading.png" }, Directory.GetFiles(data, "*.png").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray());
+        Assert.Equal((576, 1024), pngSize(Path.Combine(folder ? shots : data, "loading.png")));
+        Assert.Empty(Directory.GetFileSystemEntries(cwd));
+    }
+
+    [Theory]
     [InlineData("--screenshot", "out.jpg")]
     [InlineData("--screenshot", "{dir}/missing/out.png")]
     [InlineData("--screenshot", "{dir}")]

@@ -28,6 +28,23 @@ public class UnmetOptionTests
     }
 
     [Fact]
+    public void pictures_and_snapshots_asked_for_past_the_run_s_end_are_never_met_and_those_at_its_end_are_taken()
+    {
+        var data = Directory.CreateTempSubdirectory("unmet-").FullName;
+        var stdout = new StringWriter();
+        int code = Play.Host.run(new[] { "--seconds", "2", "--data", data, "--clock", "2026-01-05T10:00:00", "--quiet",
+            "--screenshot-at", "2", "--screenshot-at", "2.5", "--snapshot-at", "2", "--snapshot-at", "7" }, stdout, new StringWriter());
+        var text = stdout.ToString().Replace("\r\n", "\n");
+        Assert.Equal(0, code);
+        Assert.Equal(new[] { "at0002.000.png" }, Directory.GetFiles(data, "*.png").Select(Path.GetFileName).ToArray());
+        Assert.Single(Regex.Matches(text, "^screen 576 x 1024 at 2.000 s ", RegexOptions.Multiline));
+        Assert.Contains("W [Host] never met: --screenshot-at 2.5: the run ended first\n", text);
+        Assert.Contains("W [Host] never met: --snapshot-at 7: the run ended first\n", text);
+        Assert.EndsWith("; never met: --screenshot-at 2.5, --snapshot-at 7\n", text);
+        Assert.Equal(2, summaryWarnings(text) - Regex.Matches(text, @"^\[[ 0-9.]+\] W (?!\[Host\] never met)", RegexOptions.Multiline).Count);
+    }
+
+    [Fact]
     public void a_channel_that_answers_every_ad_twice_grants_the_ride_once()
     {
         var (code, stdout, _) = HostRunTests.runHost("--seconds", "15", "--data", Directory.CreateTempSubdirectory("twice-").FullName,

@@ -21,6 +21,7 @@ public class RecordWriteFailureTests
         FileRecord.setData("items_data", "a");
         TestWorld.seconds(10);
         Assert.Equal(new[] { FileRecord.SAVE_FAILED_TIP }, tips);
+        Assert.NotNull(FileRecord.unsavedBecause);
 
         // another cause while it still fails: told in the log, not to the player again
         Directory.Delete(blocker);
@@ -35,6 +36,7 @@ public class RecordWriteFailureTests
         Directory.Move(rd + ".away", rd);
         TestWorld.seconds(1.1);
         Assert.False(FileRecord.bNeedFlush);
+        Assert.Null(FileRecord.unsavedBecause); // a write that worked: the record is saved again
         Directory.CreateDirectory(blocker);
         FileRecord.setData("items_data", "b");
         TestWorld.seconds(5);

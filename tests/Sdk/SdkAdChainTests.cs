@@ -154,6 +154,22 @@ public class SdkAdChainTests
     }
 
     [Fact]
+    public void a_close_the_channel_reports_twice_answers_once_and_counts_one_view()
+    {
+        using var run = new AdRun(statistics: true);
+        ScriptedDraws.use(0, 0, 0);
+        var v1 = FakeAdObject.get<FakeVideo>("v1");
+        v1.ready = true;
+        run.open("slot_video", pickV1);
+        v1.qam_showSuccess();
+        v1.qam_didClosed();
+        v1.qam_didClosed();
+        Assert.Equal(QamAdvItem.ItemState.success, Assert.Single(run.answered).state);
+        Assert.Single(run.adRows, r => r.StartsWith("playCompletion|", StringComparison.Ordinal));
+        Assert.Single(run.adRows, r => r.StartsWith("success|", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void a_preload_unit_keeps_one_ad_loaded_reloading_20_s_after_a_failure_and_gives_the_load_error_meanwhile()
     {
         using var run = new AdRun();

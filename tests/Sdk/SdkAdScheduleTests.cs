@@ -209,17 +209,21 @@ public class SdkAdScheduleTests
     }
 
     [Fact]
-    public void a_device_clock_set_back_neither_holds_the_slot_nor_the_launch_gate()
+    public void a_device_clock_set_back_lifts_neither_the_slot_cool_down_nor_the_launch_gate_and_holds_neither_longer()
     {
         using var run = new AdRun(extra: "\"i_sdk_adv_video_launch_cd\":60000");
         ScriptedDraws.use(0, 0, 0);
         Assert.Null(run.open("slot_video")); // the banner waits for its load
         Assert.Equal(new[] { "该广告位【slot_video_2】处在CD中" }, AdRun.texts(run.open("slot_video_2")!));
         Runtime.clock.setLocalTime(TestWorld.Start.AddHours(-1));
-        // past the slot: the banner of the second scheme is busy with the first request
+        Assert.Equal(new[] { "该广告位【slot_video_2】处在CD中" }, AdRun.texts(run.open("slot_video_2")!));
+        Assert.False(QamAdvManager.isAllowPlay(QamAdvEnum.AdvType.video));
+        // the 30 s of the cool-down pass on the clock set back: past the slot, the banner of the second
+        // scheme is busy with the first request
+        TestWorld.seconds(31);
         ScriptedDraws.use(70, 0, 0);
         Assert.Equal("该广告对象正在播放中", AdRun.texts(run.open("slot_video_2")!)[0]);
-        TestWorld.seconds(61);
+        TestWorld.seconds(30);
         Runtime.clock.setLocalTime(TestWorld.Start.AddHours(-2));
         Assert.True(QamAdvManager.isAllowPlay(QamAdvEnum.AdvType.video));
     }

@@ -37,10 +37,12 @@ sealed class EconomyRig : IDisposable
     public List<string> tips => state.tips;
     public List<object?> listen(string id) => state.listen(id);
 
-    public void restart(DateTime? at = null)
+    /// <summary>Quits and starts again; with <paramref name="leaveOut"/>, as <see cref="StateRig.restart"/>.</summary>
+    public void restart(DateTime? at = null, string? leaveOut = null)
     {
         var t = at ?? Runtime.clock.localNow;
         Runtime.raiseQuit();
+        if (leaveOut != null) state.leaveOutOfFile(leaveOut);
         start(t);
     }
 

@@ -75,8 +75,12 @@ public class GameRecordTests
         Assert.Equal(Tools.nowSecond(), mgrGame.currSaveInfo.lastGameLoginTime);
     }
 
-    [Fact]
-    public void a_clock_set_back_since_the_save_pulls_the_saved_times_back_instead_of_resetting_the_day_or_freezing_timers()
+    // the game's clock is held at the latest time seen; a record without that time (an earlier build's)
+    // has its later saved times pulled back instead
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void a_clock_set_back_since_the_save_resets_no_day_and_freezes_no_timer(bool clockKept)
     {
         var later = Day1.AddDays(2);
         using var rig = new StateRig().begin(stages(1).ToString(), later);
@@ -89,8 +93,9 @@ public class GameRecordTests
         mgrGame.saveRecord();
 
         using var log = new LogRecorder();
-        rig.restart(Day1);
+        rig.restart(Day1, leaveOut: clockKept ? null : KeptClock.RECORD_KEY);
         long now = Tools.nowSecond();
+        Assert.Equal(clockKept, now >= later.Ticks / TimeSpan.TicksPerSecond);
         var r = mgrGame.currSaveInfo;
         Assert.Equal(now, r.lastGameLoginTime);
         Assert.Equal(now, r.lastEnergyInfiniteTime);
@@ -100,7 +105,13 @@ public class GameRecordTests
         // the day of the pulled-back login is today: nothing daily is reset by going back in time
         Assert.True(mgrGame.isDailyNavigateLaunchRewardScene());
         Assert.Equal(1, mgrGame.getExchangeShopItemInfo("2")!.dailyBoughtCount);
-        var warning = Assert.Single(log.entries, e => e.level == LogLevel.Warning && e.message.StartsWith("mgrGame: saved times", StringComparison.Ordinal));
+        var pulled = log.entries.Where(e => e.level == LogLevel.Warning && e.message.StartsWith("mgrGame: saved times", StringComparison.Ordinal)).ToList();
+        if (clockKept)
+        {
+            Assert.Empty(pulled);
+            return;
+        }
+        var warning = Assert.Single(pulled);
         Assert.Contains("lastGameLoginTime", warning.message);
         Assert.Contains("shop 2 free buy", warning.message);
     }

@@ -193,6 +193,25 @@ public class HeroTests
         Assert.Equal(rides, mgrDrive.currSaveInfo.driveBoughtCount);
     }
 
+    // a ride saved before the clock went back runs its own time; in a record without the game's clock (an
+    // earlier build's) it never lasts beyond what may be banked from now
+    [Theory]
+    [InlineData(true, 120)]
+    [InlineData(false, 1800)]
+    public void a_clock_set_back_since_the_save_does_not_stretch_a_ride(bool clockKept, int left)
+    {
+        using var rig = start();
+        mgrDrive.startUseAdDrive("601");
+        using var log = new LogRecorder();
+        rig.restart(Runtime.clock.localNow.AddHours(-2), startManagers: false, leaveOut: clockKept ? null : KeptClock.RECORD_KEY);
+        start(rig);
+        Assert.InRange(mgrDrive.getAdDriveUseLeftTime("601"), left - 1, left);
+        Assert.Equal(!clockKept, log.contains("mgrDrive: saved times later than the local clock were pulled back: vehicle 601 ride end"));
+        if (!clockKept) return;
+        TestWorld.seconds(left);
+        Assert.Equal(0, mgrDrive.getAdDriveUseLeftTime("601"));
+    }
+
     [Fact]
     public void a_ride_after_the_last_one_ended_counts_from_now_and_odd_ids_have_no_time()
     {

@@ -123,24 +123,33 @@ public class RefillTests
         Assert.False(mAutoIncreaseItem.lock_tag);
     }
 
-    [Fact]
-    public void a_clock_set_back_since_the_save_pulls_the_refill_clocks_and_the_day_stamp_back_to_now_once()
+    // held by the game's clock, or, in a record without it (an earlier build's), pulled back to now once
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void a_clock_set_back_since_the_save_leaves_the_refill_clocks_and_the_day_stamp_no_later_than_now(bool clockKept)
     {
         using var rig = start(Day1.AddDays(3));
         refills.saveRecord();
         // the device clock goes back three days before the next start
         using var log = new LogRecorder();
-        rig.restart(Day1, startManagers: false);
+        rig.restart(Day1, startManagers: false, leaveOut: clockKept ? null : KeptClock.RECORD_KEY);
         rig.managers(game: false, building: false, grieve: false);
         Assert.All(refills.m_data.Values, d => Assert.Equal(now, d.time));
         Assert.Equal(now, refills.autoDayTime);
-        var warning = Assert.Single(log.entries, e => e.level == LogLevel.Warning && e.message.StartsWith("mAutoIncreaseItem:", StringComparison.Ordinal));
-        Assert.Contains("mAutoIncreaseItem: saved times later than the local clock were pulled back: refill clock of 512", warning.message);
-        Assert.Contains("daily top-up day", warning.message);
+        var warnings = log.entries.Where(e => e.level == LogLevel.Warning && e.message.StartsWith("mAutoIncreaseItem:", StringComparison.Ordinal)).ToList();
+        if (clockKept) Assert.Empty(warnings);
+        else
+        {
+            var warning = Assert.Single(warnings);
+            Assert.Contains("mAutoIncreaseItem: saved times later than the local clock were pulled back: refill clock of 512", warning.message);
+            Assert.Contains("daily top-up day", warning.message);
+        }
 
-        // the refill runs from now instead of freezing for three days
+        // the refill runs from now instead of freezing for three days (ten minutes of play: while the
+        // game's clock is held, moving the device clock on is no time passing)
         Assert.True(mItem.Inst!.subItem("512", 2, -1));
-        wait(600);
+        TestWorld.seconds(600);
         Assert.Equal(1, read("512"));
     }
 

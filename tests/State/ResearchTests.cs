@@ -106,16 +106,19 @@ public class ResearchTests
         Assert.Single(changed);
     }
 
-    [Fact]
-    public void a_clock_set_back_since_the_save_never_makes_a_research_take_longer_than_its_full_time()
+    // held by the game's clock, or, in a record without it (an earlier build's), pulled back
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void a_clock_set_back_since_the_save_never_makes_a_research_take_longer_than_its_full_time(bool clockKept)
     {
         using var r = start();
         Assert.True(mgrResearch.tryUpgradeStepResearch("2", false));
         long full = mgrResearch.currSaveInfo.stepNo2ResearchCompletedTimeDict!["2"].completeTime - Tools.nowSecond();
         using var log = new LogRecorder();
-        r.restart(TestWorld.Start.AddHours(-10));
+        r.restart(TestWorld.Start.AddHours(-10), leaveOut: clockKept ? null : KeptClock.RECORD_KEY);
         Assert.Equal(Tools.nowSecond() + full, mgrResearch.currSaveInfo.stepNo2ResearchCompletedTimeDict!["2"].completeTime);
-        Assert.True(log.contains("mgrResearch: saved times later than the local clock were pulled back: step 2 research end"));
+        Assert.Equal(!clockKept, log.contains("mgrResearch: saved times later than the local clock were pulled back: step 2 research end"));
     }
 
     [Fact]

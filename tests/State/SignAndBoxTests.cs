@@ -28,6 +28,37 @@ public class SignTests
     static DateTime day(int n, int hour = 10) => TestWorld.Start.Date.AddDays(n - 1).AddHours(hour);
 
     [Fact]
+    public void a_clock_turned_back_and_forward_opens_no_sign_in_day_twice_and_a_new_day_still_opens()
+    {
+        using var r = new EconomyRig(fixture(), at: day(2));
+        Assert.NotNull(mgrSign.sign(0));
+        // the next start's clock, killed instead of quit -> the day offered and whether it opens
+        var starts = new (DateTime at, bool killed, int day, bool open)[]
+        {
+            (day(1), false, 1, false),
+            (day(2), true, 1, false),
+            (day(1, 20), false, 1, false),
+            (day(2, 20), false, 1, false),
+            (day(3), false, 2, true),
+            (day(2), true, 2, false),
+            (day(3, 12), false, 2, false),
+            (day(1), false, 2, false),
+            (day(4), true, 3, true),
+        };
+        foreach (var (at, killed, offered, open) in starts)
+        {
+            if (killed) r.kill(at);
+            else r.restart(at);
+            var where = "a start at " + at.ToString("MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(offered == mgrSign.getCurrSignDay(), where + " offers day " + mgrSign.getCurrSignDay());
+            Assert.True(open == mgrSign.containNormalSign(), where + (open ? " opens no day" : " opens a day again"));
+            if (open) Assert.Equal(3702, Assert.Single(mgrSign.sign(0)!).count);
+            TestWorld.seconds(1);
+        }
+        Assert.Equal(3, mgrSign.currSaveInfo.signedDay);
+    }
+
+    [Fact]
     public void day_one_once_per_calendar_day_whichever_day_is_asked_for()
     {
         using var r = new EconomyRig(fixture());

@@ -71,7 +71,7 @@ sealed class StateRig : IDisposable
     public StateRig managers(bool items = true, bool refills = true, bool game = true, bool building = true, bool grieve = true,
         IEnumerable<Type>? also = null)
     {
-        var chosen = new List<Type>();
+        var chosen = new List<Type> { typeof(KeptClock) };
         if (items) chosen.Add(typeof(mItem));
         if (refills) chosen.Add(typeof(mAutoIncreaseItem));
         if (game) chosen.Add(typeof(mgrGame));
@@ -83,14 +83,31 @@ sealed class StateRig : IDisposable
         return this;
     }
 
-    /// <summary>Quits (the record is written), then starts a new run on the same folder and tables.</summary>
-    public StateRig restart(DateTime? localNow = null, bool startManagers = true)
+    /// <summary>Quits (the record is written), then starts a new run on the same folder and tables. With
+    /// <paramref name="leaveOut"/>, that key is taken out of the written record first, as a record
+    /// written by a build that did not keep it.</summary>
+    public StateRig restart(DateTime? localNow = null, bool startManagers = true, string? leaveOut = null)
     {
         var at = localNow ?? Runtime.clock.localNow;
         Runtime.raiseQuit();
+        if (leaveOut != null) leaveOutOfFile(leaveOut);
         begin(_cfg, at, _bridge, _profile, _packages, _assets);
         if (startManagers) managers();
         return this;
+    }
+
+    /// <summary>Takes a key out of the record file as it lies on disk.</summary>
+    public void leaveOutOfFile(string key) => editFile(map =>
+    {
+        if (!map.Remove(key)) throw new InvalidOperationException("the record file holds no \"" + key + "\"");
+    });
+
+    /// <summary>Changes the record file as it lies on disk (after a quit, before the next start).</summary>
+    public void editFile(Action<Dictionary<string, string?>> edit)
+    {
+        var map = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllText(platform.recordFile))!;
+        edit(map);
+        File.WriteAllText(platform.recordFile, System.Text.Json.JsonSerializer.Serialize(map));
     }
 
     /// <summary>Collects the payloads of an event id for this run.</summary>

@@ -85,20 +85,24 @@ public class TownTests
         Assert.True(mgrTown.isUnlockedBuildingId(9001));
     }
 
-    [Fact]
-    public void a_clock_set_back_since_the_save_pulls_construction_and_output_back_to_now()
+    // held by the game's clock, or, in a record without it (an earlier build's), pulled back to now
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void a_clock_set_back_since_the_save_leaves_construction_and_output_no_later_than_now(bool clockKept)
     {
         using var r = start();
         mgrTown.addStepFoodCount(3, 10);
         Assert.True(mgrTown.tryUpgradeBuilding(9001));
         long full = mgrTown.currSaveInfo.buildingBuildCompletedTimeDict!["9001"] - Tools.nowSecond();
-        mgrTown.currSaveInfo.buildingId2OutputStartTimeDict!["9002"] = Tools.nowMillisecond();
+        long outputStart = Tools.nowMillisecond();
+        mgrTown.currSaveInfo.buildingId2OutputStartTimeDict!["9002"] = outputStart;
         mgrTown.saveRecord();
         using var log = new LogRecorder();
-        r.restart(TestWorld.Start.AddHours(-10));
+        r.restart(TestWorld.Start.AddHours(-10), leaveOut: clockKept ? null : KeptClock.RECORD_KEY);
         Assert.Equal(Tools.nowSecond() + full, mgrTown.currSaveInfo.buildingBuildCompletedTimeDict!["9001"]);
-        Assert.Equal(Tools.nowMillisecond(), mgrTown.currSaveInfo.buildingId2OutputStartTimeDict!["9002"]);
-        Assert.True(log.contains("mgrTown: saved times later than the local clock were pulled back: building 9002 output start, building 9001 construction end"));
+        Assert.Equal(clockKept ? outputStart : Tools.nowMillisecond(), mgrTown.currSaveInfo.buildingId2OutputStartTimeDict!["9002"]);
+        Assert.Equal(!clockKept, log.contains("mgrTown: saved times later than the local clock were pulled back: building 9002 output start, building 9001 construction end"));
     }
 
     [Fact]

@@ -74,6 +74,20 @@ public class BuildingDialogTests
         Assert.Equal((false, false), (rows(store)[0].buttonLvup!.visible, rows(store)[0].buttonLvupAd!.visible));
     }
 
+    [Fact]
+    public void the_name_plate_carries_the_buildings_name_and_each_rows_icon_its_propertys_name_for_the_pictures()
+    {
+        using var r = new HudRig();
+        var d = open("8021");
+        Assert.Equal(("ui://building/name_8021", "竹笋仓库"), (d.loaderBuildingNameIcon!.url, d.loaderBuildingNameIcon.altText));
+        Assert.Equal(new[] { "工人数量", "斧头威力" }, rows(d).Select(x => x.loaderIcon!.altText));
+        d.close(true);
+        TestWorld.frames(2);
+        var machine = open("8012");
+        Assert.Equal("竹筒机", machine.loaderBuildingNameIcon!.altText);
+        Assert.Equal(new[] { "工人数量", "背包大小", "机器效率" }, rows(machine).Select(x => x.loaderIcon!.altText));
+    }
+
     [Theory]
     [InlineData("8012", "3", "机器效率", "4s", "3.7s", true)]
     [InlineData("8015", "5", "售价", "x1", "x1.2", false)]

@@ -78,6 +78,28 @@ public class ToastTests
         QamEventDispatcher.DispatchEventImm(mgrAlert.UI_SHOW_TIP, 42);  // not a text: its text form
         Assert.Equal("42", toasts[0].m_text);
     }
+
+    [Theory]
+    [InlineData(0.05)]
+    [InlineData(0.15)]
+    public void a_toast_taken_again_while_its_refresh_pops_it_up_shows_the_new_text_at_full_size(double after)
+    {
+        using var r = rig();
+        foreach (var t in new[] { "一", "二", "三", "四" }) mgrAlert.alertText(t);
+        var oldest = toasts[^1];
+        mgrAlert.alertText("一");                                       // refreshed: pops up from nothing
+        TestWorld.seconds(after);
+        var node = oldest.animNode!;
+        Assert.InRange(node.scaleX, 0.01f, 0.99f);
+        mgrAlert.alertText("五");                                       // the oldest view, taken mid-pop
+        Assert.Same(oldest, toasts[0]);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal((1f, 1f), (node.scaleX, node.scaleY));
+            TestWorld.seconds(0.5);
+        }
+        Assert.False(oldest.isDone);
+    }
 }
 
 public class IconTipTests

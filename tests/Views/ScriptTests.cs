@@ -76,6 +76,25 @@ public class ScriptTests
     }
 
     [Fact]
+    public void a_tap_takes_a_node_path_copied_from_the_screen_s_snapshot()
+    {
+        ViewTestKit.init();
+        var panel = Director.openPanel<BindPanel>(null);
+        int clicks = 0;
+        ((GButton)panel.resNode!.findChild("cc_buttonGo")!).onClick.add(() => clicks++);
+        var line = global::Display.DeviceScreen.snapshot().Split('\n').Single(l => l.Contains("/cc_buttonGo  ", StringComparison.Ordinal));
+        var path = line.Trim().Split("  ")[0];
+        // the layer, the panel's name with its slashes, its nameless content by kind
+        Assert.Matches(@"^Layer\d/ui://[^/]+/PanelBind/GComponent/cc_buttonGo$", path);
+        using var log = new LogRecorder();
+        using var r = ScriptRunner.fromText("0 tap " + path, "s.input");
+        r.runFor(0.3);
+        Assert.True(r.finished);
+        Assert.True(r.warnings == 0, string.Join("\n", log.entries.Select(e => e.message)));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void a_type_step_taps_the_field_and_enters_its_text_and_a_field_that_takes_no_typing_is_a_warning()
     {
         ViewTestKit.init();

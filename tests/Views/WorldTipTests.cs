@@ -55,6 +55,7 @@ public class WorldTipTests
         var at = ToolsUI.worldToFguiPos(bar.scriptBuilding.transform.position);
         Assert.True(Vector2.Distance(new Vector2(at.X, at.Y - 150), bar.xy) < 2);   // the camera still glides
         Assert.Equal("ui://building/lvup_8011", bar.loaderIcon!.url);       // its package loaded for it
+        Assert.Equal("竹子仓库", bar.loaderIcon.altText);                   // the building's name, for the picture's caption
 
         bar.buttonEvent!.onClick.call();
         Assert.True(stage.bDisableCameraFollow);

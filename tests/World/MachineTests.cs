@@ -167,6 +167,79 @@ public class MachineTests
         Assert.Equal(new[] { 0f, 0.25f, 0.5f }, made.Select(g => g.transform.localPosition.Y));
     }
 
+    /// <summary>A goods object of a food and step under a holder, at rest.</summary>
+    static GameObject goodsIn(Transform holder, int foodId, int step)
+    {
+        var go = mgrGame.genCarryFoodObject(foodId, holder);
+        var s = go.getComponent<carryFoodObjectScript>()!;
+        (s.lineNo, s.stepNo, s.bIdle) = (1, step, true);
+        return go;
+    }
+
+    // pile: goods on the output pile; riding: inputs on the runner; flying: goods made, on their way to the pile
+    [Theory]
+    [InlineData(8014, 147, 0, 0, true)]                                 // three more make 150
+    [InlineData(8014, 148, 0, 0, false)]                                // three more would make 151
+    [InlineData(8014, 149, 0, 0, false)]
+    [InlineData(8014, 144, 1, 0, true)]                                 // the riding input makes three too
+    [InlineData(8014, 145, 1, 0, false)]
+    [InlineData(8014, 144, 0, 3, true)]
+    [InlineData(8014, 145, 0, 3, false)]
+    [InlineData(8012, 49, 0, 0, true)]                                  // one from one: up to the capacity
+    [InlineData(8012, 48, 1, 0, true)]
+    [InlineData(8012, 49, 1, 0, false)]
+    [InlineData(8012, 49, 0, 1, false)]
+    public void a_machine_takes_an_input_only_when_all_it_makes_fits_on_its_output_pile(int id, int pile, int riding, int flying, bool takes)
+    {
+        using var w = new WorldRig(beforeStage: LoopRig.unlocked());
+        baseBambooMachineScript m = id == 8014
+            ? place<bambooMachine4Script>(w, id, new Vector3(5, 0, 5))
+            : place<bambooMachine2Script>(w, id, new Vector3(5, 0, 5));
+        m.genFoodAnimator!.enabled = false;                             // the runner stays where it is
+        int step = m.buildingData!.stepNo;
+        int inputFood = mgrGame.getFoodIntIdByLineStep(1, step - 1), madeFood = mgrGame.getFoodIntIdByLineStep(1, step);
+        var runner = m.scriptTriggerAreaList[0];
+        for (int i = 0; i < pile; i++) goodsIn(m.carryHolder!.transform, madeFood, step);
+        for (int i = 0; i < riding; i++) goodsIn(runner.transform, inputFood, step - 1);
+        for (int i = 0; i < flying; i++) goodsIn(m.enterHolder!.transform, madeFood, step);
+        var input = goodsIn(m.dropHolder1!.transform, inputFood, step - 1);
+
+        Assert.Equal(!takes, m.isCarryFoodFull());
+        m.enterBamboo(runner);
+        Assert.Equal(takes ? m.enterHolder!.transform : m.dropHolder1.transform, input.transform.parent);
+    }
+
+    [Fact]
+    public void the_plate_over_the_fourth_machines_pile_never_counts_past_its_capacity()
+    {
+        using var w = LoopRig.stageWith("8014");
+        var m = LoopRig.get<bambooMachine4Script>(w, "8014");
+        var area = m.gameObject.getComponentInChildren<bambooMachine4CarryAreaScript>()!;
+        var (pile, input) = (m.carryHolder!.transform, m.dropHolder1!.transform);
+        for (int i = 0; i < 148; i++) goodsIn(pile, 104, 4);
+        for (int i = 0; i < 4; i++) goodsIn(input, 103, 3);
+        m.adaptFoodPosition();
+        m.updateShowCount();
+        int most = 0;
+        bool watch(Func<bool> until, double seconds) => WorldRig.runUntil(() =>
+        {
+            most = Math.Max(most, area.getOwnedCarryObjectCount());
+            return until();
+        }, seconds);
+
+        // a full pass of the conveyor: 148 and three more would not fit, so the inputs wait
+        Assert.False(watch(() => input.childCount < 4, 2 * (m.getMakeTime() + 1)));
+        Assert.Equal((148, "148_150"), (most, area.carryAreaCountNumberScript!.numberValue));
+
+        // one taken off the pile leaves room for the three of one input, and not more
+        w.heroTo(LoopRig.middleOf(area));
+        Assert.True(WorldRig.runUntil(() => w.hero.carryedGameObjestList.Count == 1, 3));
+        w.heroTo(LoopRig.away);
+        Assert.True(watch(() => area.getOwnedCarryObjectCount() == 150, 2 * (m.getMakeTime() + 1)));
+        Assert.False(watch(() => input.childCount < 3, 2 * (m.getMakeTime() + 1)));
+        Assert.Equal((150, "150_150"), (most, area.carryAreaCountNumberScript.numberValue));
+    }
+
     [Fact]
     public void the_make_effect_plays_the_line_of_the_goods_and_a_far_machine_waits_for_the_hero_to_load_its_model()
     {

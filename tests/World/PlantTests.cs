@@ -161,4 +161,32 @@ public class PlantTests
         Assert.False(w.find<bambooForestDoorScript>("forestDoor8021").gameObject.activeSelf);
         Assert.False(w.stageObject!.transform.findDeep("fence")!.gameObject.activeSelf);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void the_river_sound_area_shows_its_effect_while_the_hero_is_inside_plays_its_sound_once_and_says_so_each_way(bool soundOn)
+    {
+        using var w = new WorldRig();
+        mgrSound.soundEnabled = soundOn;
+        var area = w.find<objectSoundAreaScript>("riverSoundArea");
+        var effect = area.riverEffectObject!;
+        Assert.False(effect.activeSelf);
+        int before = river();
+
+        w.heroTo(area.transform);
+        Assert.True(WorldRig.runUntil(() => effect.activeSelf, 1));
+        if (soundOn) Assert.True(WorldRig.runUntil(() => river() > before, 3));   // its clip loads first
+        TestWorld.seconds(2);                                              // staying plays it no more
+        Assert.Equal(soundOn ? 1 : 0, river() - before);
+        var entered = Assert.Single(w.log.messages, m => m.StartsWith("the hero enters the sound area", StringComparison.Ordinal));
+        Assert.Equal("the hero enters the sound area riverSoundArea: its effect shows" + (soundOn ? " and sound 10240 plays" : ""), entered);
+
+        w.heroTo(new Vector3(0, 0, 0));
+        Assert.True(WorldRig.runUntil(() => !effect.activeSelf, 1));
+        Assert.Equal(1, w.log.count("the hero leaves the sound area riverSoundArea: its effect hides"));
+        Assert.Equal(soundOn ? 1 : 0, river() - before);
+
+        static int river() => AudioLog.snapshot().Count(e => e.action == AudioAction.OneShot && e.clip != null && e.clip.Contains("river", StringComparison.Ordinal));
+    }
 }

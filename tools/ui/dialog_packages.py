@@ -318,11 +318,14 @@ write("shop", [
 ])
 
 # ---- lottery ---------------------------------------------------------------------------------------
+# The wheel turns clockwise and the game pays sector floor((rotation mod 360) / 45) + 1, so item i
+# sits in the middle of sector i counted anticlockwise from the pointer at the top: turned by
+# rotation, that item is the one under the pointer.
 sectors = []
 import math
 for i in range(8):
     a = math.radians(i * 45 + 22.5)
-    sectors.append(comp("cc_customLotteryItem%d" % (i + 1), 200 + 130 * math.sin(a) - 40, 200 - 130 * math.cos(a) - 40, 80, 80, "CustomLotteryItem"))
+    sectors.append(comp("cc_customLotteryItem%d" % (i + 1), 200 - 130 * math.sin(a) - 40, 200 - 130 * math.cos(a) - 40, 80, 80, "CustomLotteryItem"))
 write("lottery", [
     {"name": "PanelLotteryDialog", "width": 576, "height": 1024, "children": [
         image("bg", 28, 160, 520, 760, "panel_bg"), text("title", 28, 180, 520, 40, "幸运大转盘", 30),

@@ -47,6 +47,10 @@ public static class FileRecord
     // the player has been told that the game cannot save; told again only after a write has worked
     static bool _saveFailTold;
 
+    /// <summary>Why the last write of the record failed when no write has worked since, else null: the
+    /// saved file lacks what changed after its last good write.</summary>
+    public static string? unsavedBecause => _writeFault;
+
     /// <summary>The tip the player sees when the record cannot be written (full or read-only storage).</summary>
     public const string SAVE_FAILED_TIP = "存档失败，请检查存储空间~";
 
@@ -295,7 +299,8 @@ public static class FileRecord
     static void tryWrite(bool force, bool settling)
     {
         if (record == null) return;
-        long now = Tools.nowSecond();
+        // the gap between writes counts on the device's clock, whose setting back is handled below
+        long now = Time.localTicks / TimeSpan.TicksPerSecond;
         if (!force)
         {
             if (lastSaveTime == 0)
@@ -314,6 +319,7 @@ public static class FileRecord
         lastSaveTime = now;
         try
         {
+            KeptClock.beforeWrite();
             QamSdkMiddleware.writeFile(RECORD_DATA_FILE, encodeUtf8());
             QamSdkMiddleware.flushFile(RECORD_DATA_FILE, settling ? 0 : WRITES_IN_FLIGHT);
         }

@@ -56,8 +56,13 @@ public sealed class Main : Component
         new("orientation", done => checkOrientation(done)),
         new("ui", startGame),
         new("loading", done => enterScene(done)),
-        new("splash", () => Director.runScene<SceneSplash, PanelLoading>(null)),
+        new("splash", runSplash),
     };
+
+    static void runSplash() => Director.runScene<SceneSplash, PanelLoading>(null);
+
+    /// <summary>The boot package and then the splash scene, as the list's last two steps do; nothing calls it.</summary>
+    public void loadFont() => enterScene(_ => runSplash());
     /// <summary>The one pump of the event bus, once per frame, by the boot object that started.</summary>
     protected override void update()
     {

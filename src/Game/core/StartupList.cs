@@ -36,6 +36,11 @@ public sealed class StartupStep
         this.parts = parts;
     }
 
+    /// <summary>A group done by its own work, which runs the same parts; the parts are there for a plan
+    /// that stands in for one of them or stops after one.</summary>
+    public StartupStep(string name, Action<SuccessCallback> work, params StartupStep[] parts) : this(name, parts) =>
+        _work = work ?? throw new ArgumentNullException(nameof(work));
+
     /// <summary>Adds a component of the class to the boot object; the component starts itself.</summary>
     public static StartupStep component<T>(GameObject boot) where T : Component, new() =>
         new(typeof(T).Name, () => boot.addComponent<T>());
@@ -44,6 +49,8 @@ public sealed class StartupStep
     public void run(SuccessCallback done) => new StartupPlan().run(new[] { this }, done);
 
     internal void work(SuccessCallback done) => _work!(done);
+
+    internal bool hasWork => _work != null;
 }
 
 /// <summary>
@@ -111,7 +118,14 @@ public sealed class StartupPlan
     void runOne(StartupStep step, SuccessCallback done)
     {
         if (_standIns.TryGetValue(step.name, out var standIn)) standIn(done);
-        else if (step.parts.Count > 0) run(step.parts, done);
+        else if (step.parts.Count > 0 && (!step.hasWork || reachesInside(step))) run(step.parts, done);
         else step.work(done);
+    }
+
+    bool reachesInside(StartupStep group)
+    {
+        foreach (var p in group.parts)
+            if (p.name == stopAfter || _standIns.ContainsKey(p.name) || reachesInside(p)) return true;
+        return false;
     }
 }

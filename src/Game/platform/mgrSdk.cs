@@ -220,6 +220,7 @@ public sealed class mgrSdk : Component
         if (rec.code is 1 or 2)
         {
             FileRecord.setData(RECORD_INSTALL_SHORTCUT, "1");
+            Log.Info("mgrSdk: the desktop shortcut is added, saved under \"" + RECORD_INSTALL_SHORTCUT + "\"; its button is offered no more");
             QamEventDispatcher.DispatchEventImm(BASE_MSG.SDK_INSTALL_SHORTCUT_SUC, rec.userData);
             mgrAlert.alertText("添加桌面成功~");
         }

@@ -50,40 +50,52 @@ public sealed class SceneSplash : SceneBase
     /// The splash scene's start-up list, one load task each, on the boot object: the splash packages, the
     /// web requests and the SDK transport, the saved record, the configuration, the item modules and the ad
     /// points with the channel information, the managers in their fixed order, the privacy prompt.
+    /// The item modules and the managers are done by their steps; a plan that stands in for one of their
+    /// parts walks the parts instead.
     /// </summary>
     public static IReadOnlyList<StartupStep> startupSteps(GameObject boot)
     {
         var steps = new List<StartupStep>();
         foreach (var pkg in splashPackages) steps.Add(new StartupStep(pkg, done => ResLoader.loadFuiPackageAsync(pkg, done)));
         steps.Add(new StartupStep("native", done => initNative(boot, done)));
-        steps.Add(new StartupStep("record", done => FileRecord.init(done)));
+        steps.Add(new StartupStep("record", initFileRecord));
         steps.Add(new StartupStep("config", initGameCfg));
-        steps.Add(new StartupStep("baseModule",
-            StartupStep.component<mItem>(boot),
-            StartupStep.component<mAutoIncreaseItem>(boot),
-            StartupStep.component<mgrAdv>(boot),
-            new StartupStep("version", done => awaitChannelInfo(boot, done))));
-        // each manager starts itself
-        steps.Add(new StartupStep("managers",
-            StartupStep.component<mgrSound>(boot),
-            StartupStep.component<mgrDebug>(boot),
-            StartupStep.component<mgrVideoRecorder>(boot),
-            StartupStep.component<mgrGame>(boot),
-            StartupStep.component<mgrGuide>(boot),
-            StartupStep.component<mgrDownload>(boot),
-            StartupStep.component<mgrSign>(boot),
-            StartupStep.component<mgrQuest>(boot),
-            StartupStep.component<mgrBuilding>(boot),
-            StartupStep.component<mgrMainRole>(boot),
-            StartupStep.component<mgrGrieveRole>(boot),
-            StartupStep.component<mgrResearch>(boot),
-            StartupStep.component<mgrTown>(boot),
-            StartupStep.component<mgrOfflineReward>(boot),
-            StartupStep.component<mgrBoxItem>(boot),
-            StartupStep.component<mgrDrive>(boot)));
+        steps.Add(new StartupStep("baseModule", done => initBaseModule(boot, done), baseModuleParts(boot)));
+        steps.Add(new StartupStep("managers", done => initManager(boot, done), managerParts(boot)));
         steps.Add(new StartupStep("privacy", enterPrivacyTip));
         return steps;
     }
+
+    static StartupStep[] baseModuleParts(GameObject boot) => new[]
+    {
+        // the game's clock first: everything after it counts from the latest time the game has seen
+        new StartupStep(nameof(KeptClock), KeptClock.load),
+        StartupStep.component<mItem>(boot),
+        StartupStep.component<mAutoIncreaseItem>(boot),
+        StartupStep.component<mgrAdv>(boot),
+        new StartupStep("version", done => awaitChannelInfo(boot, done)),
+    };
+
+    // each manager starts itself
+    static StartupStep[] managerParts(GameObject boot) => new[]
+    {
+        StartupStep.component<mgrSound>(boot),
+        StartupStep.component<mgrDebug>(boot),
+        StartupStep.component<mgrVideoRecorder>(boot),
+        StartupStep.component<mgrGame>(boot),
+        StartupStep.component<mgrGuide>(boot),
+        StartupStep.component<mgrDownload>(boot),
+        StartupStep.component<mgrSign>(boot),
+        StartupStep.component<mgrQuest>(boot),
+        StartupStep.component<mgrBuilding>(boot),
+        StartupStep.component<mgrMainRole>(boot),
+        StartupStep.component<mgrGrieveRole>(boot),
+        StartupStep.component<mgrResearch>(boot),
+        StartupStep.component<mgrTown>(boot),
+        StartupStep.component<mgrOfflineReward>(boot),
+        StartupStep.component<mgrBoxItem>(boot),
+        StartupStep.component<mgrDrive>(boot),
+    };
 
     /// <summary>Adds the splash templates that are not cached yet as resources of the list.</summary>
     public void initGameRes(TaskManager task)
@@ -100,6 +112,9 @@ public sealed class SceneSplash : SceneBase
         Startup.waitFor("the SDK transport to start", 0.001f, static () => QamSdkMiddleware.isAllowStartGame, () => cb(true), boot);
     }
 
+    /// <summary>The saved record; done once it has been read or reset.</summary>
+    static void initFileRecord(SuccessCallback cb) => FileRecord.init(cb);
+
     static void initGameCfg(SuccessCallback cb)
     {
         Application.targetFrameRate = 60;
@@ -112,6 +127,12 @@ public sealed class SceneSplash : SceneBase
         });
         Tweening.TweenSettings.setCapacity(1250, 312);
     }
+
+    /// <summary>The game's clock, the item modules and the ad points, then the version command and the channel information.</summary>
+    static void initBaseModule(GameObject boot, SuccessCallback cb) => new StartupPlan().run(baseModuleParts(boot), cb);
+
+    /// <summary>The managers, added to the boot object in their fixed order.</summary>
+    static void initManager(GameObject boot, SuccessCallback cb) => new StartupPlan().run(managerParts(boot), cb);
 
     /// <summary>The version command, then every 0.05 s: has the channel information arrived?</summary>
     static void awaitChannelInfo(GameObject boot, SuccessCallback cb)

@@ -26,10 +26,11 @@ public static class Tools
         new(1, ""), new(1e3, "K"), new(1e6, "M"), new(1e9, "G"), new(1e12, "T"), new(1e15, "P"), new(1e18, "E"),
     };
 
-    // ---- clock and calendar: local clock ticks counted from the year 1, never Unix time
+    // ---- clock and calendar: local clock ticks counted from the year 1, never Unix time; the game's
+    // clock is the local one kept from going back (see KeptClock)
 
-    public static long nowSecond() => Time.localTicks / 10_000_000;
-    public static long nowMillisecond() => Time.localTicks / 10_000;
+    public static long nowSecond() => KeptClock.ticks() / 10_000_000;
+    public static long nowMillisecond() => KeptClock.ticks() / 10_000;
 
     static DateTime dateOfSeconds(long sec) => new(Math.Clamp(sec, 0, DateTime.MaxValue.Ticks / 10_000_000) * 10_000_000);
 
@@ -37,7 +38,7 @@ public static class Tools
 
     public static bool isArrivedDay(int year, int month, int day)
     {
-        var today = Time.localNow.Date;
+        var today = KeptClock.now.Date;
         try { return today >= new DateTime(year, month, day); }
         catch (ArgumentOutOfRangeException) { return false; }
     }
@@ -47,7 +48,7 @@ public static class Tools
     /// <summary>Milliseconds left until 23:59:59 of today's local date.</summary>
     public static long millisecondsToEndOfDay()
     {
-        var now = Time.localNow;
+        var now = KeptClock.now;
         var end = now.Date.AddHours(23).AddMinutes(59).AddSeconds(59);
         return Math.Max(0, (long)(end - now).TotalMilliseconds);
     }

@@ -380,10 +380,30 @@ public sealed class mgrBoxItem : Component, IEventListener
         if (!itemsWaiting) tryShowItems();
     }
 
-    /// <summary>Queues an item entry whose own callback grants it (once), then runs the caller's callback.</summary>
-    static void enqueueItem(string itemId, long count, bool bFlyEff, Action? callerCb)
+    /// <summary>
+    /// Claims a plain item (not a box) that is shown later, once it has been revealed: kept in the record
+    /// at once, so a run that ends before <see cref="showClaimed"/> grants it at the next start.
+    /// </summary>
+    public static WaitingReward claimItem(string itemId, long count)
     {
-        int uid = keepWaiting(new WaitingReward { itemId = itemId, count = count });
+        var w = new WaitingReward { itemId = itemId, count = count };
+        keepWaiting(w);
+        return w;
+    }
+
+    /// <summary>Queues the item-got dialog of a claimed item; its confirm grants it, once.</summary>
+    public static void showClaimed(WaitingReward claimed)
+    {
+        queueWaiting(claimed.uid, claimed.itemId!, claimed.count, false, null);
+        tryShowItems();
+    }
+
+    /// <summary>Queues an item entry whose own callback grants it (once), then runs the caller's callback.</summary>
+    static void enqueueItem(string itemId, long count, bool bFlyEff, Action? callerCb) =>
+        queueWaiting(keepWaiting(new WaitingReward { itemId = itemId, count = count }), itemId, count, bFlyEff, callerCb);
+
+    static void queueWaiting(int uid, string itemId, long count, bool bFlyEff, Action? callerCb)
+    {
         listItemForShowBox.Add(new ItemInfo
         {
             itemId = itemId,

@@ -25,6 +25,7 @@ namespace Game;
 [JsonSerializable(typeof(mgrSign.SaveInfo), TypeInfoPropertyName = "mgrSignSaveInfo")]
 [JsonSerializable(typeof(mgrGuide.SaveInfo), TypeInfoPropertyName = "mgrGuideSaveInfo")]
 [JsonSerializable(typeof(mgrBoxItem.SaveInfo), TypeInfoPropertyName = "mgrBoxItemSaveInfo")]
+[JsonSerializable(typeof(KeptClock.SaveInfo), TypeInfoPropertyName = "KeptClockSaveInfo")]
 [JsonSerializable(typeof(Dictionary<string, RecoreItemInfo>))]
 [JsonSerializable(typeof(Dictionary<string, mAutoIncreaseItem.AutoIncreaseData>))]
 [JsonSerializable(typeof(Dictionary<string, int>))]

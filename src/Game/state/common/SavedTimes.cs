@@ -3,9 +3,11 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// Saved local-clock times as a manager reads them back. A time later than the local clock (the clock
-/// was set back since it was saved) would freeze whatever counts from it until the clock caught up, so
-/// it is pulled back to now; one warning per load names the times that were (the first few of many).
+/// Saved local-clock times as a manager reads them back. The game's clock does not go back (see
+/// <see cref="KeptClock"/>), so a time later than it comes from a record that does not keep the clock
+/// (an earlier build's) or was changed outside the game; it would freeze whatever counts from it, so
+/// it is pulled back to now, or to the most it may lie ahead; one warning per load names the times
+/// that were (the first few of many).
 /// </summary>
 internal sealed class SavedTimes
 {

@@ -7,7 +7,9 @@ namespace Game;
 /// The online tick and the offline reward. Every 2 s while the game runs the time of the tick is kept in
 /// the record and the online tick is announced; at start-up the minutes since the last tick (at least
 /// 3, at most 60) become an offer of that many times the coin base, once the stage tutorial is complete.
-/// The offer is made once per start. A component of the boot object whose state is class-wide.
+/// The offer is made once per start. The minutes count on the game's clock, which never goes back, so
+/// time away already offered is not offered again after the clock was turned back and forward. A
+/// component of the boot object whose state is class-wide.
 /// </summary>
 public sealed class mgrOfflineReward : Component, IEventListener
 {

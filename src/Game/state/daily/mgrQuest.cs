@@ -109,7 +109,7 @@ public sealed class mgrQuest : Component, IEventListener
         r.dailyQuestTypeDict.Clear();
         r.dailyRewardBoxRewardStatusDict.Clear();
         genQuest();
-        Log.Info("mgrQuest: the new day's quests (" + Time.localNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + "): " + describeLists());
+        Log.Info("mgrQuest: the new day's quests (" + KeptClock.now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + "): " + describeLists());
     }
 
     static string describeLists()

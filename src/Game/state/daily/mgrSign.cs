@@ -15,8 +15,9 @@ public static class SIGN_STATUS_TYPE
 /// <summary>
 /// The daily sign-in: a sequence of days, each with a normal reward taken once per calendar day and an
 /// optional second reward a rewarded ad unlocks. The sequence moves on one day on each calendar day the
-/// player signs in; missed days do not reset it. Rewards go back to the caller as a list to grant. A
-/// component of the boot object whose state is class-wide.
+/// player signs in; missed days do not reset it. The days are those of the game's clock, which never
+/// goes back, so turning the clock back and forward opens no day twice. Rewards go back to the caller
+/// as a list to grant. A component of the boot object whose state is class-wide.
 /// </summary>
 public sealed class mgrSign : Component, IEventListener
 {

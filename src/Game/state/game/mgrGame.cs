@@ -547,7 +547,11 @@ public sealed partial class mgrGame : Component, IEventListener
 
     static void onItemChange(object? data) { }
 
-    static void onAddFavoriteSuccess(object? data) => markAddFavoriteSuccess();
+    static void onAddFavoriteSuccess(object? data)
+    {
+        markAddFavoriteSuccess();
+        Log.Info("mgrGame: the game is in the player's favourites (saved); the favourite button is offered no more");
+    }
 
     public static int getExistCustomerCountByBuildingType(string? buildingType) =>
         buildingType != null && buildingType2ExistCustomerCountDict.TryGetValue(buildingType, out var n) ? n : 0;

@@ -48,11 +48,18 @@ public sealed class mgrDrive : Component, IEventListener
         _record.startHeartbeat(gameObject, saveOnBeat: false);
     }
 
-    /// <summary>Reads the record; the map is created when missing, nothing is saved here.</summary>
+    /// <summary>Reads the record; the map is created when missing, nothing is saved here. A ride never
+    /// ends later than the most that may be banked from now.</summary>
     public static void loadRecord()
     {
         var r = _record.load();
         r.adDriveLastCompletedTimeDict ??= new Dictionary<string, long>(StringComparer.Ordinal);
+        long now = Tools.nowSecond();
+        var times = new SavedTimes(nameof(mgrDrive), now);
+        var map = r.adDriveLastCompletedTimeDict;
+        foreach (var id in map.Keys.ToArray())
+            map[id] = times.notAfter(map[id], now + MAX_BANKED_SECONDS, "vehicle " + id + " ride end");
+        times.report();
         isLoaded = true;
     }
 

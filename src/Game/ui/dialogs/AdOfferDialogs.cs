@@ -146,8 +146,10 @@ public sealed class PanelAdSkin : PanelBase
         skinId = ctx.skinId;
         var row = db.get_skin_template_db(skinId.ToString(CultureInfo.InvariantCulture));
         if (row == null) Log.Warning("PanelAdSkin: no skin_template_db row " + skinId.ToString(CultureInfo.InvariantCulture));
-        if (loaderIcon != null) loaderIcon.url = row?.icon ?? "";
-        if (loaderTitle != null) loaderTitle.url = row?.titleIcon ?? "";
+        // the skin's words are those of its item
+        var name = db.get_item_db(skinId.ToString(CultureInfo.InvariantCulture))?.name;
+        loaderIcon?.show(row?.icon, name);
+        loaderTitle?.show(row?.titleIcon, name);
         if (labelAbility != null) labelAbility.text = "跑腿速度";
         if (labelAbilityAdd != null) labelAbilityAdd.text = "+" + (row?.speedCount ?? 0).ToString(CultureInfo.InvariantCulture);
         mgrAdv.statisVideoShow(AdOffer.AD_POINT);
@@ -218,7 +220,8 @@ public sealed class PanelAdGrandfatherDialog : PanelBase
         itemId = info.itemId!;
         amount = info.count;
         mgrAdv.statisVideoShow(adPoint);
-        if (loaderIcon != null) loaderIcon.url = db.get_item_db(itemId)?.icon ?? "";
+        var item = db.get_item_db(itemId);
+        loaderIcon?.show(item?.icon, item?.name);
         if (labelGotMoney != null) labelGotMoney.text = Tools.formatNumber(amount) ?? "";
         Log.Info("PanelAdGrandfatherDialog: " + (labelGotMoney?.text ?? "") + " of item " + itemId + " for an ad");
     }

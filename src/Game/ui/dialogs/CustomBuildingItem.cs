@@ -62,11 +62,9 @@ public abstract class PropertyRowItem : CustomComponent
         if (labelLv != null) labelLv.text = (currentLevel + 1).ToString(CultureInfo.InvariantCulture) + "级";
     }
 
-    protected void fillIcon(string? property)
-    {
-        if (loaderIcon != null)
-            loaderIcon.url = property != null && mgrBuilding.BUILDING_PROPERTY_ICON_DICT.TryGetValue(property, out var icon) ? icon : "";
-    }
+    /// <summary>The property's icon, which stands for its name.</summary>
+    protected void fillIcon(string? property, string name) =>
+        loaderIcon?.show(property != null && mgrBuilding.BUILDING_PROPERTY_ICON_DICT.TryGetValue(property, out var icon) ? icon : "", name);
 
     /// <summary>The coin button while the coins pay for the next level, else the ad button; neither at the highest level.</summary>
     protected void refreshButtons()
@@ -117,8 +115,9 @@ public sealed class CustomBuildingItem : PropertyRowItem
         if (next != null && labelNextValue != null && !counted) labelNextValue.text = nextText(property, building, next);
         refreshButtons();
 
-        if (labelName != null) labelName.text = nameOf(property);
-        fillIcon(property);
+        var name = nameOf(property);
+        if (labelName != null) labelName.text = name;
+        fillIcon(property, name);
         if (imagePropertyMachine != null) imagePropertyMachine.visible = property == BuildingProperty.MAKE_TIME;
     }
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+using Engine;
 using Gui;
 
 namespace Game;
@@ -43,6 +45,9 @@ public static class MoneyBox
     public static void grant(long amount)
     {
         mItem.Inst?.subItem(ITEM_ID.AD_BUILDING_BOX_TIME, 1, -1);
+        long left = mItem.Inst?.getItemAmount(ITEM_ID.AD_BUILDING_BOX_TIME) ?? 0;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "MoneyBox: the box pays {0} coins for the ad; charges of item {1} left: {2}",
+            amount, ITEM_ID.AD_BUILDING_BOX_TIME, left));
         mgrBoxItem.showItem(ITEM_ID.COIN, amount, null);
     }
 }

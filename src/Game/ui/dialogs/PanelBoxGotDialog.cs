@@ -86,8 +86,9 @@ public sealed class PanelBoxGotDialog : PanelBase
         }
         var info = ctx.infoBox;
         var (normal, open) = boxPictures(info.boxType);
-        if (loaderBoxNormal != null) loaderBoxNormal.url = normal;
-        if (loaderBoxOpen != null) loaderBoxOpen.url = open;
+        var boxName = db.get_item_box_db(IdText.of(info.boxId))?.name;
+        loaderBoxNormal?.show(normal, boxName);
+        loaderBoxOpen?.show(open, boxName);
 
         foreach (var m in new[] { customRewardItemManager01, customRewardItemManager02, customRewardItemManager03, customRewardItemManager04 })
         {
@@ -361,7 +362,7 @@ public sealed class CustomExchangeRewardResultManagerItem : CustomComponent
         managerId = id;
         var row = db.get_role_db(id);
         if (row == null) Log.Warning("CustomExchangeRewardResultManagerItem: no role_db row " + id);
-        if (loaderIcon != null) loaderIcon.url = row?.headIcon ?? "";
+        loaderIcon?.show(row?.headIcon, row?.name);
         if (labelName != null) labelName.text = row?.name ?? "";
         var cur = mgrGrieveRole.getCurrGrieveRolePropertyLevelData(id, propertyId);
         var next = mgrGrieveRole.getNextGrieveRolePropertyLevelData(id, propertyId);
@@ -511,7 +512,7 @@ public sealed class CustomExchangeRewardResultCoinItem : CustomComponent
         var row = db.get_item_db(itemId);
         if (row == null) Log.Warning("CustomExchangeRewardResultCoinItem: no item_db row " + itemId);
         string? icon = !string.IsNullOrEmpty(row?.iconHd) ? row!.iconHd : row?.icon;
-        if (loaderIcon != null && !string.IsNullOrEmpty(icon)) loaderIcon.url = icon;
+        if (!string.IsNullOrEmpty(icon)) loaderIcon?.show(icon, row?.name);
         if (labelCount != null) labelCount.text = Tools.formatNumber(count) ?? "";
     }
 }

@@ -94,7 +94,7 @@ public sealed class PanelBuildingDialog : PanelBase
 
         var b = row;
         if (labelBuildingLineNo != null) labelBuildingLineNo.text = string.Format(CultureInfo.InvariantCulture, "{0}_", b?.lineNo ?? 0);
-        if (loaderBuildingNameIcon != null) loaderBuildingNameIcon.url = b?.nameIcon ?? "";
+        loaderBuildingNameIcon?.show(b?.nameIcon, b?.name);
 
         refreshList();
         beginMoneyBox();
@@ -156,7 +156,7 @@ public sealed class PanelBuildingDialog : PanelBase
         var c1 = buttonShop.getController("c1");
         if (c1 != null) c1.selectedIndex = role != null ? 1 : 0;
         if (role == null) return;
-        if (buttonShop.getChild("loaderIcon") is GLoader icon) icon.url = db.get_role_db(role)?.headIcon ?? "";
+        if (buttonShop.getChild("loaderIcon") is GLoader icon && db.get_role_db(role) is var manager) icon.show(manager?.headIcon, manager?.name);
     }
 
     /// <summary>Buys the next level of a property (for an ad: without paying); during a tutorial step the dialog then closes.</summary>

@@ -189,7 +189,7 @@ public sealed class CustomBuildingStepOverviewItem : CustomComponent
         if (b == null) return;
         if (labelName != null) labelName.text = b.name ?? "";
         if (labelContent != null) labelContent.text = b.desc ?? "";
-        if (loaderIcon != null) loaderIcon.url = b.iconOverview ?? "";
+        loaderIcon?.show(b.iconOverview, b.name);
         int page = mgrBuilding.isUnlockedBuildingLineStep(line, step)
             ? (mgrBuilding.isBuildingAllPropertyLevelupFulled(_buildingId) ? PAGE_FULL : PAGE_BUILT)
             : (PanelBuildingOverviewDialog.prerequisiteBuilt(_buildingId) ? PAGE_READY : PAGE_LOCKED);

@@ -63,14 +63,15 @@ public sealed class PanelBuildingResearchLevelUpDialog : PanelBase
         if (next == null)
         {
             setPage(PAGE_FULL);
-            if (loaderNextIcon != null) loaderNextIcon.url = mgrResearch.getCurrBuildingResearchLevelData(buildingId)?.icon ?? "";
+            var model = mgrResearch.getCurrBuildingResearchLevelData(buildingId);
+            loaderNextIcon?.show(model?.icon, model?.name);
             if (labelCurrPropertyValue != null) labelCurrPropertyValue.text = makeTime;
             Log.Info("PanelBuildingResearchLevelUpDialog: building " + buildingId + " is fully researched");
             return;
         }
         bool open = isStepResearchEnough(buildingId);
         setPage(open ? PAGE_BUY : PAGE_GO_TO);
-        if (loaderNextIcon != null) loaderNextIcon.url = next.icon ?? "";
+        loaderNextIcon?.show(next.icon, next.name);
         if (labelCurrPropertyValue != null) labelCurrPropertyValue.text = makeTime;
         if (labelNextPropertyValue != null)
             labelNextPropertyValue.text = CustomBuildingItem.seconds(mgrBuilding.getBuildingCurrResearchMachineMakeTime(buildingId, true, false));

@@ -289,7 +289,7 @@ public sealed class CustomExchangeBoxItem : CustomComponent
             if (sample != null)
                 foreach (var n in sample.itemInfoDict.Values) { reward = Tools.formatNumber(n) ?? ""; break; }
         }
-        if (loaderIcon != null) loaderIcon.url = row.icon ?? "";
+        loaderIcon?.show(row.icon, row.name);
         if (labelCount != null) labelCount.text = reward;
         if (labelCount2 != null) labelCount2.text = reward;
         if (labelName != null) labelName.text = row.name ?? "";

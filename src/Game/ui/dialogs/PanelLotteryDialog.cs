@@ -8,8 +8,9 @@ namespace Game;
 /// <summary>
 /// A prize wheel of eight sectors: a spin costs one daily draw (item "501"), or, with none left, a
 /// rewarded ad; the wheel turns three rounds and a random angle in 3 s and the sector under the pointer
-/// names the prize, shown on the item-got panel and added when it is confirmed (kept in the record until
-/// then). Nothing in the game opens it.
+/// names the prize, shown on the item-got panel and added when it is confirmed. The prize is claimed as
+/// the spin starts (the draw is paid then) and kept in the record until confirmed; a dialog closed during
+/// the spin hands it to the reward queue at once. Nothing in the game opens it.
 /// </summary>
 public sealed class PanelLotteryDialog : PanelBase
 {
@@ -25,6 +26,11 @@ public sealed class PanelLotteryDialog : PanelBase
     public bool bLotterying;
     /// <summary>The sector of the last spin's end, 0 before any.</summary>
     public int lastSector;
+    // the running spin's prize, null once shown; an item is claimed when the spin starts, a box is
+    // rolled when it is shown
+    db_d.lottery_db? _prize;
+    mgrBoxItem.WaitingReward? _claimed;
+    int _prizeSector;
 
     [UINode("cc_comPan")] public CustomLotteryPanel? comPan;
     [UINode("cc_buttonStart")] public GButton? buttonStart;
@@ -116,24 +122,57 @@ public sealed class PanelLotteryDialog : PanelBase
         bLotterying = true;
         int a = Tools.random(360);
         var wheel = comPan;
-        wheel.tweenRotate(wheel.rotation + a + EXTRA_DEGREES, SPIN_SECONDS).onComplete(() => spinEnded(wheel.rotation));
+        float end = wheel.rotation + a + EXTRA_DEGREES;
+        // the tween ends exactly on its end value, so the sector is known now: the draw is paid, and
+        // its prize must outlive a close or a kill before the wheel stops
+        _prizeSector = sectorAt(end);
+        var row = db.get_lottery_db(sectorText(_prizeSector));
+        if (row == null || string.IsNullOrEmpty(row.rewardItemId))
+            Log.Warning("PanelLotteryDialog: no lottery_db row " + sectorText(_prizeSector));
+        else
+        {
+            _prize = row;
+            if (!mgrBoxItem.isBoxItem(row.rewardItemId)) _claimed = mgrBoxItem.claimItem(row.rewardItemId, row.count);
+        }
+        wheel.tweenRotate(end, SPIN_SECONDS).onComplete(() => spinEnded(wheel.rotation));
         return true;
     }
+
+    static string sectorText(int sector) => sector.ToString(CultureInfo.InvariantCulture);
+
+    string prizeText => _prize!.rewardItemId + " x " + _prize.count.ToString(CultureInfo.InvariantCulture);
 
     void spinEnded(float rotation)
     {
         bLotterying = false;
-        if (isDisposed) return;
         lastSector = sectorAt(rotation);
-        var row = db.get_lottery_db(lastSector.ToString(CultureInfo.InvariantCulture));
-        if (row == null)
+        if (_prize == null) return;
+        Log.Info("PanelLotteryDialog: the wheel stops on sector " + sectorText(lastSector) + ": " + prizeText);
+        showPrize();
+    }
+
+    // the prize is added when its panel is confirmed, as the other reward dialogs do
+    void showPrize()
+    {
+        var row = _prize!;
+        var claimed = _claimed;
+        _prize = null;
+        _claimed = null;
+        if (claimed != null) mgrBoxItem.showClaimed(claimed);
+        else mgrBoxItem.showItem(row.rewardItemId, row.count, null);
+    }
+
+    public override void Dispose()
+    {
+        if (isDisposed) return;
+        // closed during the spin: the wheel's tween dies with the dialog, the paid prize goes on (a
+        // quitting game keeps a claimed item in the record for the next start)
+        if (_prize != null && !Application.isQuitting)
         {
-            Log.Warning("PanelLotteryDialog: no lottery_db row " + lastSector.ToString(CultureInfo.InvariantCulture));
-            return;
+            Log.Info("PanelLotteryDialog: closed during the spin; the prize of sector " + sectorText(_prizeSector) + " goes to the reward queue: " + prizeText);
+            showPrize();
         }
-        Log.Info("PanelLotteryDialog: the wheel stops on sector " + lastSector.ToString(CultureInfo.InvariantCulture) + ": " + row.rewardItemId + " x " + row.count.ToString(CultureInfo.InvariantCulture));
-        // the prize is added when its panel is confirmed, as the other reward dialogs do
-        mgrBoxItem.showItem(row.rewardItemId, row.count, null);
+        base.Dispose();
     }
 
     void on_click_buttonStart()
@@ -218,7 +257,7 @@ public sealed class CustomLotteryItem : CustomComponent
         if (loaderIcon != null)
         {
             loaderIcon.visible = true;
-            loaderIcon.url = db.get_item_db(row.rewardItemId)?.icon ?? "";
+            loaderIcon.show(db.get_item_db(row.rewardItemId)?.icon, row.name);
         }
         if (labelName != null) labelName.visible = false;
         if (labelCount != null) labelCount.text = row.count.ToString(CultureInfo.InvariantCulture);

@@ -152,8 +152,9 @@ public sealed class CustomMainRoleItem : PropertyRowItem
         if (next != null && labelNextValue != null && !counted) labelNextValue.text = prefix + CustomBuildingItem.plain(next.showValue);
         refreshButtons();
 
-        if (labelName != null) labelName.text = nameOf(property);
-        fillIcon(property);
+        var name = nameOf(property);
+        if (labelName != null) labelName.text = name;
+        fillIcon(property, name);
     }
 
     public static string nameOf(string? property) =>

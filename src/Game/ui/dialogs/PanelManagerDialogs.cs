@@ -49,8 +49,11 @@ public sealed class PanelManagerDialog : PanelBase
         QamEventDispatcher.RegisterEvent(BASE_MSG.MSG_GRIEVE_PROPERTY_LEVEL_CHANGED, this, _ => refresh());
         QamEventDispatcher.RegisterEvent(BASE_MSG.MSG_MANAGER_TAB_CLICK, this, onMsgTabClick);
         QamEventDispatcher.RegisterEvent(BASE_MSG.MSG_MANAGER_RECEIVE_NEW_REWARD, this, _ => refresh());
-        Log.Info("PanelManagerDialog: line " + currLineNo + " shows managers " + string.Join(", ", roleIds));
+        logLineShown();
     }
+
+    void logLineShown() =>
+        Log.Info("PanelManagerDialog: line " + currLineNo + " shows " + (roleIds.Count == 0 ? "no managers" : "managers " + string.Join(", ", roleIds)));
 
     void onMsgTabClick(object? data)
     {
@@ -61,7 +64,7 @@ public sealed class PanelManagerDialog : PanelBase
         }
         currLineNo = n;
         refresh();
-        Log.Info("PanelManagerDialog: line " + currLineNo + " shows managers " + string.Join(", ", roleIds));
+        logLineShown();
     }
 
     /// <summary>Tabs, cards and badges, whole.</summary>
@@ -182,7 +185,7 @@ public sealed class CustomManagerItem : CustomComponent
         var prop = IdText.of(row.grievePropertyId);
         var cur = mgrGrieveRole.getCurrGrieveRolePropertyLevelData(roleId, prop);
         var next = mgrGrieveRole.getNextGrieveRolePropertyLevelData(roleId, prop);
-        if (loaderIcon != null) loaderIcon.url = row.headIcon ?? "";
+        loaderIcon?.show(row.headIcon, row.name);
         if (labelName != null) labelName.text = row.name ?? "";
         if (labelLevel != null && cur != null) labelLevel.text = cur.level.ToString(CultureInfo.InvariantCulture);
         long a = mItem.Inst?.getItemAmount(roleId, true) ?? 0;
@@ -312,15 +315,16 @@ public sealed class PanelManagerLevelUpDialog : PanelBase
             return;
         }
         roleId = row.id ?? "";
-        if (loaderRoleIcon != null) loaderRoleIcon.url = row.headIcon ?? "";
+        loaderRoleIcon?.show(row.headIcon, row.name);
         if (labelRoleName != null) labelRoleName.text = row.name ?? "";
         var building = machineOf(row);
         if (building == null) Log.Warning("PanelManagerLevelUpDialog: no building at line " + row.lineNo + " step " + row.stepNo + " for manager " + roleId);
         else
         {
             if (labelMachineName != null) labelMachineName.text = building.name ?? "";
-            if (loaderMachineIcon != null)
-                loaderMachineIcon.url = mgrResearch.getCurrBuildingResearchLevelData(building.id)?.icon ?? building.icon ?? "";
+            var model = mgrResearch.getCurrBuildingResearchLevelData(building.id);
+            if (model?.icon != null) loaderMachineIcon?.show(model.icon, model.name);
+            else loaderMachineIcon?.show(building.icon, building.name);
         }
         propertyId = row.grievePropertyId;
         refresh();

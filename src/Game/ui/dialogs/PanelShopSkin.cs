@@ -161,7 +161,7 @@ public sealed class CustomItemShopSkin : CustomComponent
             return;
         }
         if (labelName != null) labelName.text = r.name ?? "";
-        if (loaderIcon != null) loaderIcon.url = r.icon ?? "";
+        loaderIcon?.show(r.icon, r.name);
         if (buttonCoinGet != null) buttonCoinGet.title = r.needCount.ToString(CultureInfo.InvariantCulture);
         if ((mItem.Inst?.getItemAmount(r.typeRelateId.ToString(CultureInfo.InvariantCulture)) ?? 0) > 0 && itemStateCtrl != null)
             itemStateCtrl.selectedIndex = mgrMainRole.getSpecialTypeUsingItemId(r.type) == r.typeRelateId ? 1 : 0;

@@ -216,8 +216,9 @@ public sealed class CustomRewardIem : CustomComponent
     public void setItem(int itemId, long count, string? itemShowIcon, string? itemShowName, bool bAd, int signStatus)
     {
         var item = db.get_item_db(itemId.ToString(CultureInfo.InvariantCulture));
-        if (loaderIcon != null) loaderIcon.url = (string.IsNullOrEmpty(itemShowIcon) ? item?.icon : itemShowIcon) ?? "";
-        if (labelName != null) labelName.text = (string.IsNullOrEmpty(itemShowName) ? item?.name : itemShowName) ?? "";
+        var name = (string.IsNullOrEmpty(itemShowName) ? item?.name : itemShowName) ?? "";
+        loaderIcon?.show(string.IsNullOrEmpty(itemShowIcon) ? item?.icon : itemShowIcon, name);
+        if (labelName != null) labelName.text = name;
         var ad = getController("ad");
         if (ad != null) ad.selectedIndex = bAd ? 1 : 0;
         var st = getController("state");

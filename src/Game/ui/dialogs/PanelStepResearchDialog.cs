@@ -162,7 +162,7 @@ public sealed class CustomStepResearchItem : CustomComponent
     {
         researchId = rId ?? "";
         var row = db.get_step_research_level_db(researchId);
-        if (loaderIcon != null) loaderIcon.url = row?.icon ?? "";
+        loaderIcon?.show(row?.icon, row?.name);
         if (labelName != null) labelName.text = row?.name ?? "";
         int type = mgrResearch.getStepResearchTypeIndex(researchId);
         var c1 = getController("c1");

@@ -54,7 +54,7 @@ public sealed class PanelTownBuildingPreviewDialog : PanelBase
             close(true);
             return;
         }
-        if (loaderBuildingIcon != null) loaderBuildingIcon.url = row.icon ?? "";
+        loaderBuildingIcon?.show(row.icon, row.name);
         if (labelOutput != null) labelOutput.text = string.Format(CultureInfo.InvariantCulture, "{0}/小时", outputPerHour(row));
         if (labelMaxOutput != null) labelMaxOutput.text = row.maxOutputCount.ToString(CultureInfo.InvariantCulture);
         if (labelBuildCostTime != null) labelBuildCostTime.text = Tools.formatTime(row.buildCostTime, false);
@@ -146,7 +146,7 @@ public sealed class PanelTownBuildPreviewDialog : PanelBase
             return;
         }
         if (labelBuildingName != null) labelBuildingName.text = buildingData.name ?? "";
-        if (loaderBuilding != null) loaderBuilding.url = buildingData.icon ?? "";
+        loaderBuilding?.show(buildingData.icon, buildingData.name);
         if (buttonSpeedUpAd != null)
             buttonSpeedUpAd.title = string.Format(CultureInfo.InvariantCulture, "加速{0}分", (long)Math.Ceiling(buildingData.adDecreaseTime / 60.0));
         // a building not under construction closes at its first tick: nothing more is started for it

@@ -123,7 +123,7 @@ public sealed class CustomEnergyBar : CustomComponent
             var id = ids[k - 1];
             var label = getChild("CC_labelFoodCount" + k);
             if (label != null) label.text = counts[id].ToString(CultureInfo.InvariantCulture);
-            if (getChild("CC_loaderFoodIcon" + k) is GLoader icon) icon.url = db.get_food_db(IdText.of(id))?.icon ?? "";
+            if (getChild("CC_loaderFoodIcon" + k) is GLoader icon && db.get_food_db(IdText.of(id)) is var food) icon.show(food?.icon, food?.name);
         }
     }
 }

@@ -77,7 +77,7 @@ public sealed class CustomBuildingDropCountBar : CustomComponent
         {
             _shownFood = foodInfo.foodId;
             var row = db.get_food_db(IdText.of(foodInfo.foodId));
-            if (loaderIcon != null) loaderIcon.url = row?.icon ?? "";
+            loaderIcon?.show(row?.icon, row?.name);
         }
         if (foodInfo.currCount == _shownCount && foodInfo.maxCount == _shownMax) return;
         _shownCount = foodInfo.currCount;

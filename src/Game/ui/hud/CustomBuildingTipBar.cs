@@ -30,24 +30,24 @@ public sealed class CustomBuildingTipBar : CustomComponent
         if (scriptBuilding != null && EngineObject.exists(scriptBuilding) && scriptBuilding._buildingId == building._buildingId) return;
         scriptBuilding = building;
         var row = building.buildingData;
-        if (!string.IsNullOrEmpty(row?.iconLvup)) showIcon(row!.iconLvup!, building);
+        if (!string.IsNullOrEmpty(row?.iconLvup)) showIcon(row!.iconLvup!, row.name, building);
         var badge = getController("badge");
         if (badge != null) badge.selectedIndex = mgrBuilding.canEnoughtLvupBuilding(IdText.of(building._buildingId)) ? 1 : 0;
     }
 
-    /// <summary>The building's icon; its package is loaded first when no dialog of it has been opened yet.</summary>
-    void showIcon(string url, baseBuildingScript shown)
+    /// <summary>The building's icon with its name; its package is loaded first when no dialog of it has been opened yet.</summary>
+    void showIcon(string url, string? name, baseBuildingScript shown)
     {
         if (loaderIcon == null) return;
         ViewBase.splitSourceName(url, out var pkg, out _);
         if (pkg.Length == 0 || UIPackage.isLoaded(pkg))
         {
-            loaderIcon.url = url;
+            loaderIcon.show(url, name);
             return;
         }
         ResLoader.loadFuiPackageAsync(string.Format(ViewBase.PACKAGE_PATH_FORMAT, pkg, pkg), _ =>
         {
-            if (!isDisposed && ReferenceEquals(scriptBuilding, shown) && loaderIcon != null) loaderIcon.url = url;
+            if (!isDisposed && ReferenceEquals(scriptBuilding, shown)) loaderIcon?.show(url, name);
         });
     }
 

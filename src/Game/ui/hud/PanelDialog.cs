@@ -100,7 +100,7 @@ public sealed class PanelItemGet : PanelBase
             Log.Warning("PanelItemGet: no item_db row for \"" + (item.itemId ?? "null") + "\"; the panel shows its defaults");
             return;
         }
-        if (imageIcon != null) imageIcon.url = (string.IsNullOrEmpty(row.iconHd) ? row.icon : row.iconHd) ?? "";
+        imageIcon?.show(string.IsNullOrEmpty(row.iconHd) ? row.icon : row.iconHd, row.name);
         if (labelAmount != null) labelAmount.text = Tools.formatNumber(item.count) ?? "";
         mgrSound.playSoundById(SOUND_OPEN);
     }

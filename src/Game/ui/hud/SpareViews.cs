@@ -85,7 +85,7 @@ public sealed class PanelItemAdGet : PanelBase
         currItemInfo = context as ItemInfo;
         var row = db.get_item_db(currItemInfo?.itemId);
         if (row == null) return;
-        if (imageIcon != null) imageIcon.url = !string.IsNullOrEmpty(row.iconHd) ? row.iconHd : row.icon ?? "";
+        imageIcon?.show(!string.IsNullOrEmpty(row.iconHd) ? row.iconHd : row.icon, row.name);
         mgrAdv.statisVideoShow(AD_POINT);
     }
 

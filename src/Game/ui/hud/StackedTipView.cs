@@ -110,12 +110,17 @@ public abstract class StackedTipView : ViewBase
     /// <summary>Forgets the message shown.</summary>
     protected abstract void clearData();
 
+    /// <summary>
+    /// The inner node back at the origin, transparent and at full size: a view taken again while a
+    /// refresh popped it up would otherwise keep the scale that refresh had reached.
+    /// </summary>
     public void resetNode()
     {
         var node = animNode;
         if (node == null) return;
         node.setXY(0, 0);
         node.alpha = 0;
+        node.setScale(1, 1);
     }
 
     public void onActionFinish()

@@ -134,6 +134,6 @@ public sealed class ViewTipIcon : ViewBase
     {
         if (labelAmount != null) labelAmount.text = amountText(amount);
         var row = db.get_item_db(itemId);
-        if (loaderIcon != null && row != null) loaderIcon.url = row.icon ?? "";
+        if (row != null) loaderIcon?.show(row.icon, row.name);
     }
 }

@@ -171,18 +171,27 @@ public class baseBambooMachineScript : baseBuildingScript
 
     // ---- the output pile -----------------------------------------------------------------------------------
 
-    /// <summary>Goods on the output pile, at the entry point and on the runners reach the output capacity.</summary>
+    /// <summary>
+    /// The output pile has no room for what one more input makes: the goods on the pile, the goods made
+    /// on their way to it and what the inputs still riding the conveyor will make. An input that yields
+    /// three counts as three, so a machine whose input makes several never piles more than it holds.
+    /// </summary>
     public bool isCarryFoodFull()
     {
-        int n = 0;
-        if (carryHolder != null) n += carryHolder.transform.childCount;
-        if (enterHolder != null) n += enterHolder.transform.childCount;
+        long inputs = 0, made = carryHolder != null ? carryHolder.transform.childCount : 0;
+        countConveyor(buildingData?.stepNo ?? 0, ref inputs, ref made);
+        return made + (inputs + 1) * changeBammbooCount() > getCarryStackCount();
+    }
+
+    /// <summary>The goods at the entry point and on the runners: inputs still on their way, and goods made already.</summary>
+    void countConveyor(int step, ref long input, ref long output)
+    {
+        countRiding(enterHolder != null ? enterHolder.transform : null, step, ref input, ref output);
         for (int i = 0; i < scriptTriggerAreaList.Count; i++)
         {
             var r = scriptTriggerAreaList[i];
-            if (EngineObject.exists(r)) n += r.transform.childCount;
+            if (EngineObject.exists(r)) countRiding(r.transform, step, ref input, ref output);
         }
-        return n >= getCarryStackCount();
     }
 
     /// <summary>Place on the output pile: three side by side per layer.</summary>
@@ -219,12 +228,7 @@ public class baseBambooMachineScript : baseBuildingScript
         int step = buildingData!.stepNo;
         long input = dropHolder1 != null ? dropHolder1.transform.childCount : 0;
         long output = carryHolder != null ? carryHolder.transform.childCount : 0;
-        countRiding(enterHolder != null ? enterHolder.transform : null, step, ref input, ref output);
-        for (int i = 0; i < scriptTriggerAreaList.Count; i++)
-        {
-            var r = scriptTriggerAreaList[i];
-            if (EngineObject.exists(r)) countRiding(r.transform, step, ref input, ref output);
-        }
+        countConveyor(step, ref input, ref output);
         mgrBuilding.markBuldingDropCount(id, input);
         mgrBuilding.markBuildingCarryCount(id, output);
     }
@@ -343,6 +347,8 @@ public class baseBambooMachineScript : baseBuildingScript
     {
         if (carryHolder == null || !EngineObject.exists(this)) return;
         goods.bIdle = true;
+        // its jump is over: ended here, so that the count below takes it as at rest
+        Tween.killTarget(goods.transform);
         goods.transform.setParent(carryHolder.transform, true);
         adaptFoodPosition();
         updateShowCount();

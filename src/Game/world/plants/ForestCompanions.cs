@@ -65,6 +65,9 @@ public class objectSoundAreaScript : Component, ITemplateFields, ITriggerHandler
     {
         if (AreaContacts.heroOf(go) == null) return;
         riverEffectObject?.setActive(true);
+        bool sounds = !string.IsNullOrEmpty(soundId) && mgrSound.soundEnabled;
+        // nothing else shows a player's visit here but a picture of the effect
+        Log.Info("the hero enters the sound area " + gameObject.name + ": its effect shows" + (sounds ? " and sound " + soundId + " plays" : ""));
         if (!string.IsNullOrEmpty(soundId)) mgrSound.playSoundById(soundId);
     }
 
@@ -72,6 +75,7 @@ public class objectSoundAreaScript : Component, ITemplateFields, ITriggerHandler
     {
         if (AreaContacts.heroOf(go) == null) return;
         riverEffectObject?.setActive(false);
+        Log.Info("the hero leaves the sound area " + gameObject.name + ": its effect hides");
     }
 }
 

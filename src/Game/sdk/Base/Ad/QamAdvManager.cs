@@ -309,6 +309,8 @@ public sealed class QamAdvSlot
     public int rcd { get; }
     /// <summary>Local milliseconds since the year 1 of the last request that passed the cool-down; 0 at start.</summary>
     public long lastRequestTime;
+    // the engine's monotonic milliseconds of that request: the cool-down is counted on them
+    long _lastRequestMonotonicMs;
 
     public QamAdvAD createAdvAD(QamAdvItem advItem) => new(new QamAdvDelegate(advItem, openAdv));
 
@@ -320,15 +322,16 @@ public sealed class QamAdvSlot
             fail(dele, "该广告位【" + advId + "】未初始化成功，请检查配置");
             return;
         }
-        long now = QamTools.GetTimeStamp();
-        long since = now - lastRequestTime;
-        // a clock set back (since below 0) does not hold the slot until the clock catches up
-        if (lastRequestTime > 0 && since >= 0 && since < rcd)
+        // counted on the monotonic clock: a device clock set back neither lifts the cool-down nor
+        // stretches it until the clock catches up
+        long monotonic = Time.monotonicMilliseconds;
+        if (lastRequestTime > 0 && monotonic - _lastRequestMonotonicMs < rcd)
         {
             fail(dele, "该广告位【" + advId + "】处在CD中");
             return;
         }
-        lastRequestTime = now;
+        lastRequestTime = QamTools.GetTimeStamp();
+        _lastRequestMonotonicMs = monotonic;
         var scheme = getAvailableScheme();
         if (scheme == null)
         {

@@ -257,7 +257,8 @@ public abstract class QamAdvObjectBase
         isPlaying = false;
         loadWillShow = false;
         var d = dele;
-        if (d == null) return;
+        // a channel that reports one close twice: the view was counted at the first
+        if (d == null || d.isClosed) return;
         if (advType == AdvType.video)
         {
             if (d.isSkiped) reportAdvLog(StatisType.failed, "跳过了广告");
