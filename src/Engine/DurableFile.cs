@@ -74,6 +74,27 @@ public static class DurableFile
     }
 
     /// <summary>
+    /// Makes the folder and every missing folder above it. On the C library's branch the parent of each
+    /// folder made is flushed, so that a folder made for a first write does not vanish at a power cut
+    /// with the file written into it. A folder that exists is left as it is. Throws an
+    /// <see cref="IOException"/> when a file stands in the way or the system refuses.
+    /// </summary>
+    public static void makeFolder(string path, Branch? branch = null)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        if (Directory.Exists(full)) return;
+        if ((branch ?? defaultBranch) == Branch.Posix && !PosixCalls.supported)
+            throw new PlatformNotSupportedException("the C library's file calls are not known here");
+        var parent = Path.GetDirectoryName(full);
+        if (parent != null) makeFolder(parent, branch);
+        Directory.CreateDirectory(full);
+        if (parent == null || (branch ?? defaultBranch) != Branch.Posix) return;
+        // a parent this process may enter but not open (not readable) cannot be flushed from here
+        if (!PosixCalls.flushFolder(PosixCalls.path(parent), unopenableIsNoError: true)) return;
+        Interlocked.Increment(ref s_foldersFlushed);
+    }
+
+    /// <summary>
     /// One file replaced again and again: its paths are checked and prepared once, so a write allocates
     /// nothing on the C library's branch.
     /// </summary>
@@ -157,7 +178,7 @@ internal static class PosixCalls
     // folder is opened read-only without it)
     const int O_RDONLY = 0x0, O_WRONLY = 0x1, O_CREAT = 0x40, O_TRUNC = 0x200, O_CLOEXEC = 0x80000;
     const int MODE_RW = 0x1B6; // 0666, less the process's mask
-    const int ENOENT = 2, EINTR = 4, EINVAL = 22;
+    const int EPERM = 1, ENOENT = 2, EINTR = 4, EACCES = 13, EINVAL = 22;
 
     public static readonly bool supported =
         (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid()) &&
@@ -211,17 +232,24 @@ internal static class PosixCalls
     }
 
     /// <summary>Flushes the folder's entries, so a rename in it survives a power cut. A file system that
-    /// cannot flush a folder (EINVAL) is no error.</summary>
-    public static void flushFolder(byte[] folder)
+    /// cannot flush a folder (EINVAL) is no error. With <paramref name="unopenableIsNoError"/> a folder
+    /// the process may not open (EACCES, EPERM) is passed over and the answer is false.</summary>
+    public static bool flushFolder(byte[] folder, bool unopenableIsNoError = false)
     {
         int fd;
         do fd = open(folder, O_RDONLY | O_CLOEXEC, 0);
         while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
-        if (fd < 0) fail("open", folder, Marshal.GetLastPInvokeError(), null);
+        if (fd < 0)
+        {
+            int openErr = Marshal.GetLastPInvokeError();
+            if (unopenableIsNoError && openErr is EACCES or EPERM) return false;
+            fail("open", folder, openErr, null);
+        }
         int rc = fsync(fd);
         int err = rc != 0 ? Marshal.GetLastPInvokeError() : 0;
         close(fd);
         if (rc != 0 && err != EINVAL) fail("fsync", folder, err, null);
+        return true;
     }
 
     [System.Diagnostics.CodeAnalysis.DoesNotReturn]

@@ -242,7 +242,7 @@ public static class DurableWrites
         try { target.replaceNow(data); }
         catch (DirectoryNotFoundException) when (makeFolder)
         {
-            Directory.CreateDirectory(target.folder);
+            DurableFile.makeFolder(target.folder, target.branch);
             target.replaceNow(data);
         }
     }

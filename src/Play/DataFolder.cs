@@ -35,7 +35,8 @@ public static class DataFolder
             error = $"--data '{shorten(path)}' has a name longer than {MaxNameBytes} bytes, more than the file system takes";
             return null;
         }
-        try { Directory.CreateDirectory(full); }
+        // a first save must not vanish with its folder at a power cut
+        try { Engine.DurableFile.makeFolder(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = $"--data '{shorten(path)}' cannot be created ({e.Message})";

@@ -83,6 +83,26 @@ public class DurableFileTests
     }
 
     [Theory]
+    [MemberData(nameof(Branches))]
+    public void a_folder_made_is_flushed_into_its_parent_and_one_that_exists_is_left_alone(DurableFile.Branch branch)
+    {
+        var dir = folder();
+        long flushed = DurableFile.foldersFlushed;
+        // two folders made: the new one and the one above it, each flushed into its parent
+        DurableFile.makeFolder(Path.Combine(dir, "data", ".rd") + Path.DirectorySeparatorChar, branch);
+        Assert.True(Directory.Exists(Path.Combine(dir, "data", ".rd")));
+        Assert.Equal(branch == DurableFile.Branch.Posix ? flushed + 2 : flushed, DurableFile.foldersFlushed);
+
+        flushed = DurableFile.foldersFlushed;
+        DurableFile.makeFolder(Path.Combine(dir, "data"), branch);
+        Assert.Equal(flushed, DurableFile.foldersFlushed);
+
+        File.WriteAllText(Path.Combine(dir, "file"), "in the way");
+        Assert.ThrowsAny<IOException>(() => DurableFile.makeFolder(Path.Combine(dir, "file", "sub"), branch));
+        Assert.Equal("in the way", File.ReadAllText(Path.Combine(dir, "file")));
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("dir/")]
     [InlineData("dir/..")]

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
 using Xunit;
 
 namespace Tests.Host;
@@ -9,49 +10,85 @@ public class DamagedRecordHostTests
 {
     static string text(object o) => JsonSerializer.Serialize(o);
 
-    [Fact]
-    public void one_bad_amount_and_one_bad_level_keep_the_players_other_amounts_levels_and_paid_buildings()
+    // a player past the tutorial
+    static readonly string GameDone = text(new { tmpRecordId = 40, bAllStageGuideCompleted = true, stageId = 1, bShowStartAni = true, bFirstGuidePlayer = true });
+
+    /// <summary>Plays 8 s of the bundled game on a folder holding the record with these owner texts; what the
+    /// run printed and the record it left.</summary>
+    static (string stdout, Dictionary<string, string?> saved) play(Dictionary<string, string> owners, params string[] more)
     {
         var data = Directory.CreateTempSubdirectory("damaged-record-").FullName;
         try
         {
-            // a player past the tutorial with 1,055 coins and 263 diamonds; item 3's amount is a text, and
-            // one level of building 8013 lies beyond the 32-bit range
-            var record = new Dictionary<string, string>
-            {
-                ["__age__"] = "120",
-                ["__version__"] = "1",
-                ["__files__"] = "",
-                ["items_data"] = "{\"1\":{\"amount\":263,\"bRepeated\":false},\"2\":{\"amount\":1055,\"bRepeated\":false},\"3\":{\"amount\":\"12\",\"bRepeated\":false}}",
-                ["mgrGame"] = text(new { tmpRecordId = 40, bAllStageGuideCompleted = true, stageId = 1, bShowStartAni = true, bFirstGuidePlayer = true }),
-                ["mgrBuilding"] = "{\"tmpRecordId\":40,\"buildingId2PropertyId2LevelDict\":{\"8012\":{\"1\":2,\"2\":4,\"3\":7},\"8013\":{\"1\":2147483648,\"2\":2}}," +
-                                  "\"unlockedBuildingIdDict\":{\"8011\":true,\"8012\":true,\"8015\":true,\"8013\":true}," +
-                                  "\"unlockBuildingId2CostedMoneyDict\":{\"8012\":50,\"8015\":20,\"8013\":80},\"makeSpeedUpCompletedTime\":0,\"buildingId2DropCountDict\":{}}",
-            };
+            var record = new Dictionary<string, string> { ["__age__"] = "120", ["__version__"] = "1", ["__files__"] = "" };
+            foreach (var (key, value) in owners) record[key] = value;
             Directory.CreateDirectory(Path.Combine(data, ".rd"));
             var file = Path.Combine(data, ".rd", "record_prod615");
             File.WriteAllText(file, JsonSerializer.Serialize(record));
 
-            var (code, stdout, _) = HostRunTests.runHost("--seconds", "8", "--data", data, "--clock", "2026-01-05T10:00:00");
+            var (code, stdout, _) = HostRunTests.runHost(["--seconds", "8", "--data", data, "--clock", "2026-01-05T10:00:00", .. more]);
             Assert.Equal(0, code);
             Assert.DoesNotContain("loadRecord error", stdout);
-            Assert.Contains("W mItem.loadRecord: \"items_data\" is read without what does not fit (the text is kept under \"items_data.unreadable\"): 3.amount = \"12\" takes its default", stdout);
-            Assert.Contains("W mgrBuilding.loadRecord: \"mgrBuilding\" is read without what does not fit (the text is kept under \"mgrBuilding.unreadable\"): buildingId2PropertyId2LevelDict.8013.1 = 2147483648 is left out", stdout);
-            Assert.Matches(@"(?m)^state: .* coins 1055$", stdout);
-
-            var saved = JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllText(file))!;
-            var items = JsonNode.Parse(saved["items_data"]!)!;
-            Assert.Equal((263L, 1055L, 0L), (items["1"]!["amount"]!.GetValue<long>(), items["2"]!["amount"]!.GetValue<long>(), items["3"]!["amount"]!.GetValue<long>()));
-            var building = JsonNode.Parse(saved["mgrBuilding"]!)!;
-            foreach (var id in new[] { "8012", "8013", "8015" }) Assert.True(building["unlockedBuildingIdDict"]![id]!.GetValue<bool>(), id);
-            Assert.Equal(7, building["buildingId2PropertyId2LevelDict"]!["8012"]!["3"]!.GetValue<int>());
-            Assert.Equal(2, building["buildingId2PropertyId2LevelDict"]!["8013"]!["2"]!.GetValue<int>());
-            Assert.True(JsonNode.Parse(saved["mgrGame"]!)!["bAllStageGuideCompleted"]!.GetValue<bool>());
-            Assert.Equal(record["items_data"], saved["items_data.unreadable"]);
+            return (stdout, JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllText(file))!);
         }
         finally
         {
             Directory.Delete(data, true);
         }
+    }
+
+    static (long, long, long) amounts(string ledger)
+    {
+        var items = JsonNode.Parse(ledger)!;
+        return (items["1"]!["amount"]!.GetValue<long>(), items["2"]!["amount"]!.GetValue<long>(), items["3"]!["amount"]!.GetValue<long>());
+    }
+
+    [Fact]
+    public void one_bad_amount_and_one_bad_level_keep_the_players_other_amounts_levels_and_paid_buildings()
+    {
+        // 1,055 coins and 263 diamonds; item 3's amount is a text, and one level of building 8013 lies
+        // beyond the 32-bit range
+        var items = "{\"1\":{\"amount\":263,\"bRepeated\":false},\"2\":{\"amount\":1055,\"bRepeated\":false},\"3\":{\"amount\":\"12\",\"bRepeated\":false}}";
+        var (stdout, saved) = play(new()
+        {
+            ["items_data"] = items,
+            ["mgrGame"] = GameDone,
+            ["mgrBuilding"] = "{\"tmpRecordId\":40,\"buildingId2PropertyId2LevelDict\":{\"8012\":{\"1\":2,\"2\":4,\"3\":7},\"8013\":{\"1\":2147483648,\"2\":2}}," +
+                              "\"unlockedBuildingIdDict\":{\"8011\":true,\"8012\":true,\"8015\":true,\"8013\":true}," +
+                              "\"unlockBuildingId2CostedMoneyDict\":{\"8012\":50,\"8015\":20,\"8013\":80},\"makeSpeedUpCompletedTime\":0,\"buildingId2DropCountDict\":{}}",
+        });
+        Assert.Contains("W mItem.loadRecord: \"items_data\" is read without what does not fit (the text is kept under \"items_data.unreadable\"): 3.amount = \"12\" takes its default", stdout);
+        Assert.Contains("W mgrBuilding.loadRecord: \"mgrBuilding\" is read without what does not fit (the text is kept under \"mgrBuilding.unreadable\"): buildingId2PropertyId2LevelDict.8013.1 = 2147483648 is left out", stdout);
+        Assert.Matches(@"(?m)^state: .* coins 1055$", stdout);
+
+        Assert.Equal((263L, 1055L, 0L), amounts(saved["items_data"]!));
+        var building = JsonNode.Parse(saved["mgrBuilding"]!)!;
+        foreach (var id in new[] { "8012", "8013", "8015" }) Assert.True(building["unlockedBuildingIdDict"]![id]!.GetValue<bool>(), id);
+        Assert.Equal(7, building["buildingId2PropertyId2LevelDict"]!["8012"]!["3"]!.GetValue<int>());
+        Assert.Equal(2, building["buildingId2PropertyId2LevelDict"]!["8013"]!["2"]!.GetValue<int>());
+        Assert.True(JsonNode.Parse(saved["mgrGame"]!)!["bAllStageGuideCompleted"]!.GetValue<bool>());
+        Assert.Equal(items, saved["items_data.unreadable"]);
+    }
+
+    [Fact]
+    public void a_nan_in_one_item_and_a_torn_building_record_keep_the_coins_and_the_player_is_told_once()
+    {
+        // 5,095 coins and 238 diamonds; item 3's amount is a bare NaN, and the building record ends inside
+        // its map of unlocked buildings
+        var items = "{\"1\":{\"amount\":238,\"bRepeated\":false},\"2\":{\"amount\":5095,\"bRepeated\":false},\"3\":{\"amount\":NaN,\"bRepeated\":false}}";
+        var building = "{\"tmpRecordId\":40,\"buildingId2PropertyId2LevelDict\":{\"8012\":{\"1\":2,\"3\":7}},\"unlockedBuildingIdDict\":{\"8011\":true,\"8012\":true,\"80";
+        var (stdout, saved) = play(new() { ["items_data"] = items, ["mgrGame"] = GameDone, ["mgrBuilding"] = building }, "--snapshot-at", "2");
+        Assert.Contains("W mItem.loadRecord: \"items_data\" is read without what does not fit (the text is kept under \"items_data.unreadable\"): 3.amount = NaN takes its default", stdout);
+        Assert.Contains("W mgrBuilding.loadRecord: \"mgrBuilding\" is read without what does not fit (the text is kept under \"mgrBuilding.unreadable\"): the text ends inside unlockedBuildingIdDict", stdout);
+        Assert.Single(Regex.Matches(stdout, "I FileRecord: the player is told part of the saved game could not be read"));
+        // the tip on the screen at second 2
+        Assert.Matches("(?m)^  Layer5/ViewTipItemNode/.*/cc_textLabel  GTextField  .* \"存档失败，请检查存储空间~\"$", stdout);
+        Assert.Matches(@"(?m)^state: .* coins 5095$", stdout);
+
+        Assert.Equal((238L, 5095L, 0L), amounts(saved["items_data"]!));
+        var levels = JsonNode.Parse(saved["mgrBuilding"]!)!;
+        Assert.True(levels["unlockedBuildingIdDict"]!["8012"]!.GetValue<bool>());
+        Assert.Equal(7, levels["buildingId2PropertyId2LevelDict"]!["8012"]!["3"]!.GetValue<int>());
+        Assert.Equal((items, building), (saved["items_data.unreadable"], saved["mgrBuilding.unreadable"]));
     }
 }

@@ -35,6 +35,17 @@ public class HostEdgeTests
         Assert.Contains(kind == "cannot-create" && !OperatingSystem.IsLinux() ? "which is a file" : says, line);
     }
 
+    [Fact]
+    public void a_data_folder_made_for_the_run_is_flushed_into_the_folder_above_it()
+    {
+        var data = Path.Combine(tempDir(), "new", "data");
+        long flushed = global::Engine.DurableFile.foldersFlushed;
+        Assert.Equal(Path.GetFullPath(data), Play.DataFolder.prepare(data, out var error));
+        Assert.Null(error);
+        // "new" into the temporary folder, "data" into "new"
+        Assert.Equal(flushed + 2, global::Engine.DurableFile.foldersFlushed);
+    }
+
     [Theory]
     [InlineData("folder", "is a folder, not a file")]
     [InlineData("empty", "is empty or not a regular file")]

@@ -44,6 +44,51 @@ public class KeptRecordTests
         TestWorld.seconds(0.01);
     }
 
+    static byte[] bytes(params object[] parts) =>
+        parts.SelectMany(p => p is string t ? System.Text.Encoding.UTF8.GetBytes(t) : new[] { Convert.ToByte(p) }).ToArray();
+
+    const string Usable = "{\"__age__\":\"3\",\"__version__\":\"1\",\"__files__\":\"\",\"items_data\":\"{\\\"1\\\":{\\\"amount\\\":263}}\"}";
+
+    public static readonly TheoryData<string, byte[], string?> Files = new()
+    {
+        { "torn, and not UTF-8", bytes("{\"__version__\":\"1\",\"a\":\"", 0xFF, 0xFE), "damaged" },
+        { "of another version, and not UTF-8", bytes("{\"__version__\":\"7\",\"items_data\":\"", 0xC3, 0x28, "\"}"), "version" },
+        { "usable, with one byte that is no UTF-8", bytes(Usable[..^4], 0xFF, Usable[^4..]), "not-utf8" },
+        { "usable, after a byte order mark", bytes(0xEF, 0xBB, 0xBF, Usable), null },
+        { "usable, as UTF-16", System.Text.Encoding.Unicode.GetPreamble().Concat(System.Text.Encoding.Unicode.GetBytes(Usable)).ToArray(), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void a_record_that_cannot_be_used_as_it_is_is_kept_with_its_bytes_exactly_as_they_were(string what, byte[] file, string? reason)
+    {
+        using var rig = new PlatformRig();
+        Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
+        File.WriteAllBytes(rig.recordFile, file);
+        using var log = new LogRecorder();
+        rig.start(record: true);
+        TestWorld.seconds(0.01);
+
+        var copies = kept(rig);
+        if (reason == null)
+        {
+            Assert.True(copies.Length == 0, what);
+            Assert.Equal("{\"1\":{\"amount\":263}}", FileRecord.getData("items_data"));
+            return;
+        }
+        var copy = Assert.Single(copies);
+        Assert.StartsWith(FileRecord.RECORD_DATA_FILE + "." + reason + ".", copy);
+        Assert.Equal(file, File.ReadAllBytes(rig.rd(copy)));
+        if (reason != "not-utf8") return;
+        // the record is used, the byte read as the replacement character, and its first write keeps the copy
+        Assert.True(log.contains("FileRecord._readRecord: the record is not UTF-8 from byte " + (file.Length - 5)), what);
+        Assert.Equal("{\"1\":{\"amount\":263\uFFFD}}", FileRecord.getData("items_data"));
+        FileRecord.setData("sound", "1");
+        TestWorld.seconds(1.1);
+        Assert.Contains("\"sound\":\"1\"", rig.recordText);
+        Assert.Equal(file, File.ReadAllBytes(rig.rd(copy)));
+    }
+
     [Fact]
     public void at_most_three_copies_are_kept_the_newest_ones()
     {

@@ -130,10 +130,13 @@ public class SaveFileHookTests
         using var rig = new PlatformRig();
         rig.start(bridge: false);
         Assert.Equal(DurableFile.Branch.Posix, DurableFile.defaultBranch);
+        Assert.False(Directory.Exists(Path.Combine(rig.dataPath, ".rd")));
         long flushed = DurableFile.foldersFlushed;
+        // the first write makes ".rd" and flushes it into the data folder, then each rename flushes ".rd"
         QamSdkMiddleware.writeFile("f", "a");
-        QamSdkMiddleware.writeFile("f", "b"u8);
         Assert.Equal(flushed + 2, DurableFile.foldersFlushed);
+        QamSdkMiddleware.writeFile("f", "b"u8);
+        Assert.Equal(flushed + 3, DurableFile.foldersFlushed);
         Assert.Equal("b", File.ReadAllText(rig.rd("f")));
     }
 }

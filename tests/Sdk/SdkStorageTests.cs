@@ -89,6 +89,19 @@ public class SdkStorageTests
     }
 
     [Fact]
+    public void the_first_game_file_makes_its_folder_and_flushes_it_into_the_data_folder()
+    {
+        using var rig = new SdkRig();
+        var game = Path.Combine(rig.dataPath, "game");
+        Assert.False(Directory.Exists(game));
+        long flushed = global::Engine.DurableFile.foldersFlushed;
+        QamStorageManager.writeFile("first", "x");
+        // the data folder for the new "game" folder, then "game" for the rename
+        Assert.Equal(flushed + 2, global::Engine.DurableFile.foldersFlushed);
+        Assert.Equal("x", File.ReadAllText(Path.Combine(game, "first")));
+    }
+
+    [Fact]
     public void a_folder_that_cannot_be_written_is_a_warning_and_nothing_is_stored()
     {
         using var rig = new SdkRig();

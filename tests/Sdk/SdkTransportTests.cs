@@ -17,6 +17,9 @@ public class SdkTransportTests
         bridge.readFile("record_prod615", t => read = t);
         Assert.Null(read); // absent: none, as the storage says, before returning
         read = "";
+        byte[]? bytes = { 1 };
+        bridge.readFileBytes("record_prod615", b => bytes = b);
+        Assert.Null(bytes);
 
         bridge.writeFile("record_prod615", "{\"a\":\"1\"}");
         Assert.Equal("{\"a\":\"1\"}", File.ReadAllText(Path.Combine(rig.dataPath, "game", "record_prod615")));
@@ -36,6 +39,11 @@ public class SdkTransportTests
         bridge.writeFile("record_prod615", "{\"b\":\"中\"}"u8);
         bridge.readFile("record_prod615", t => read = t);
         Assert.Equal("{\"b\":\"中\"}", read);
+        // the bytes as stored, also those that are no UTF-8
+        var stored = new byte[] { (byte)'{', 0xFF, 0xC3, (byte)'}' };
+        File.WriteAllBytes(Path.Combine(rig.dataPath, "game", "record_prod615"), stored);
+        bridge.readFileBytes("record_prod615", b => bytes = b);
+        Assert.Equal(stored, bytes);
 
         bridge.deleteFile("record_prod615");
         bridge.deleteFile("record_prod615"); // absent: harmless
@@ -55,6 +63,9 @@ public class SdkTransportTests
         core.bridge.writeFile("record_prod615", "频道"u8);
         core.bridge.readFile("record_prod615", t => read = t);
         Assert.Equal("频道", read);
+        byte[]? bytes = null;
+        core.bridge.readFileBytes("record_prod615", b => bytes = b);
+        Assert.Equal("频道"u8.ToArray(), bytes);
         Assert.False(File.Exists(Path.Combine(rig.dataPath, "game", "record_prod615")));
         core.bridge.deleteFile("record_prod615");
         Assert.Empty(QamSDK.Modules.Store.Store.files);

@@ -107,9 +107,117 @@ public class RecordRepairTests
     }
 
     [Theory]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    [InlineData("+5")]
+    [InlineData("007")]
+    [InlineData("0x10")]
+    [InlineData("'5'")]
+    [InlineData("1055 1")]
+    [InlineData("\"10\\q55\"")]
+    public void one_value_that_is_no_json_costs_that_value_and_keeps_the_ledger_before_and_after_it(string token)
+    {
+        using var rig = new StateRig().begin(cfg());
+        var text = Ledger.Replace("COINS", token);
+        FileRecord.setData(mItem.RECORD_KEY, text);
+        using var log = new LogRecorder();
+        rig.managers(refills: false, game: false, building: false, grieve: false);
+
+        Assert.Equal((263L, 0L, 4L), (StateRig.amount("1"), StateRig.amount("2"), StateRig.amount("510")));
+        var w = Assert.Single(warnings(log, "mItem.loadRecord: \"items_data\" is read without what does not fit"));
+        Assert.Contains("(the text is kept under \"items_data.unreadable\"): 2.amount = " + token + " takes its default", w.message);
+        Assert.Empty(log.errors);
+        Assert.Equal(text, FileRecord.getData(mItem.RECORD_KEY + RecordJson.UNREADABLE_SUFFIX));
+        Assert.Equal(new[] { FileRecord.SAVE_FAILED_TIP }, rig.tips);
+
+        // the ledger was written back whole: the next start reads it without a word or a tip
+        rig.restart(startManagers: false);
+        log.clear();
+        rig.managers(refills: false, game: false, building: false, grieve: false);
+        Assert.Equal((263L, 0L, 4L), (StateRig.amount("1"), StateRig.amount("2"), StateRig.amount("510")));
+        Assert.Empty(warnings(log, "mItem.loadRecord: \"items_data\""));
+        Assert.Empty(rig.tips);
+    }
+
+    const string WholeLedger = "{\"1\":{\"amount\":263,\"bRepeated\":false},\"2\":{\"amount\":1055,\"bRepeated\":false},\"510\":{\"amount\":4,\"bRepeated\":false}}";
+
+    // a ledger's text torn: cut at a byte, or with bytes lost in the middle; an entry cut before its
+    // amount keeps its place with the amount's default, an entry not reached starts at its initial amount
+    [Theory]
+    [InlineData(112, null, 263L, 1055L, 4L, "the text ends before its JSON does")]
+    [InlineData(57, null, 263L, 1055L, 7L, "the text ends inside 2")]
+    [InlineData(54, null, 263L, 0L, 7L, "the text ends inside 2; 2.amount = 10 takes its default")]
+    [InlineData(52, null, 263L, 0L, 7L, "the text ends inside 2.amount")]
+    [InlineData(48, null, 263L, 0L, 7L, "the text ends inside 2")]
+    [InlineData(34, null, 263L, 0L, 7L, "the text ends inside 1; 1.bRepeated = fal takes its default")]
+    [InlineData(48, "\0\0\0\0\0\0\0\0", 263L, 0L, 7L, "the text ends inside 2")]
+    [InlineData(52, "\0\0\0\0,\"bRepeated\":false},\"510\":{\"amount\":4}}", 263L, 0L, 4L, "2.amount = \\u0000\\u0000\\u0000\\u0000 takes its default")]
+    public void a_torn_ledger_keeps_what_comes_before_the_tear_and_what_can_be_found_after_it(int cut, string? after, long diamonds, long coins, long other, string told)
+    {
+        using var rig = new StateRig().begin(cfg());
+        var text = WholeLedger[..cut] + after;
+        FileRecord.setData(mItem.RECORD_KEY, text);
+        using var log = new LogRecorder();
+        rig.managers(refills: false, game: false, building: false, grieve: false);
+
+        Assert.Equal((diamonds, coins, other), (StateRig.amount("1"), StateRig.amount("2"), StateRig.amount("510")));
+        Assert.EndsWith("): " + told, Assert.Single(warnings(log, "mItem.loadRecord: \"items_data\" is read without what does not fit")).message);
+        Assert.Empty(log.errors);
+        Assert.Equal(text, FileRecord.getData(mItem.RECORD_KEY + RecordJson.UNREADABLE_SUFFIX));
+        Assert.Equal(new[] { FileRecord.SAVE_FAILED_TIP }, rig.tips);
+    }
+
+    [Fact]
+    public void two_managers_that_are_not_json_each_keep_what_reads_and_the_player_is_told_once()
+    {
+        using var rig = new StateRig().begin(cfg());
+        FileRecord.setData(mItem.RECORD_KEY, Ledger.Replace("COINS", "NaN"));
+        var building = "{\"tmpRecordId\":9,\"buildingId2PropertyId2LevelDict\":{\"8012\":{\"1\":2,\"3\":0x2}},\"unlockedBuildingIdDict\":{\"8012\":true,\"8013\":tru";
+        FileRecord.setData(mgrBuilding.RECORD_KEY, building);
+        using var log = new LogRecorder();
+        rig.managers();
+
+        Assert.Equal((263L, 0L, 4L), (StateRig.amount("1"), StateRig.amount("2"), StateRig.amount("510")));
+        Assert.True(mgrBuilding.isUnlockedBuildingId("8012"));
+        Assert.False(mgrBuilding.isUnlockedBuildingId("8013"));
+        Assert.Equal((2, 0), (mgrBuilding.getCurrBuildingPropertyLevel("8012", "1"), mgrBuilding.getCurrBuildingPropertyLevel("8012", "3")));
+        Assert.Equal(9, mgrBuilding.currSaveInfo.tmpRecordId);
+        Assert.Equal("the text ends inside unlockedBuildingIdDict; buildingId2PropertyId2LevelDict.8012.3 = 0x2 is left out; unlockedBuildingIdDict.8013 = tru is left out",
+            Assert.Single(warnings(log, "mgrBuilding.loadRecord:")).message.Split("): ")[1]);
+        Assert.Single(warnings(log, "mItem.loadRecord:"));
+        Assert.Equal(new[] { FileRecord.SAVE_FAILED_TIP }, rig.tips);
+        Assert.Single(log.entries, e => e.message == "FileRecord: the player is told part of the saved game could not be read");
+        Assert.Equal(building, FileRecord.getData(mgrBuilding.RECORD_KEY + RecordJson.UNREADABLE_SUFFIX));
+    }
+
+    [Fact]
+    public void a_ledger_with_a_byte_that_is_no_utf8_keeps_the_other_amounts_and_the_records_bytes_are_kept()
+    {
+        using var rig = new StateRig();
+        // "2":{"amount":10?55} with the byte 0xFF for the ?
+        var escaped = Ledger.Replace("\"", "\\\"").Split("COINS");
+        var file = System.Text.Encoding.UTF8.GetBytes("{\"__age__\":\"3\",\"__version__\":\"1\",\"__files__\":\"\",\"items_data\":\"" + escaped[0] + "10")
+            .Append((byte)0xFF).Concat(System.Text.Encoding.UTF8.GetBytes("55" + escaped[1] + "\"}")).ToArray();
+        Directory.CreateDirectory(Path.GetDirectoryName(rig.platform.recordFile)!);
+        File.WriteAllBytes(rig.platform.recordFile, file);
+        using var log = new LogRecorder();
+        rig.begin(cfg());
+        rig.managers(refills: false, game: false, building: false, grieve: false);
+
+        Assert.Equal((263L, 0L, 4L), (StateRig.amount("1"), StateRig.amount("2"), StateRig.amount("510")));
+        Assert.Contains("2.amount = 10\uFFFD55 takes its default", Assert.Single(warnings(log, "mItem.loadRecord:")).message);
+        var kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(rig.platform.recordFile)!, FileRecord.RECORD_DATA_FILE + ".not-utf8.*"));
+        Assert.Equal(file, File.ReadAllBytes(kept));
+        Assert.Equal(new[] { FileRecord.SAVE_FAILED_TIP }, rig.tips);
+    }
+
+    [Theory]
     [InlineData("[1,2]")]
     [InlineData("\"a text\"")]
-    [InlineData("{\"tmpRecordId\":1,")]
+    [InlineData("{\"tmpRecordId")]
+    [InlineData("{broken")]
+    [InlineData("{\"tmpRecordId\":NaN}")]
     public void a_text_that_holds_no_record_at_all_is_still_an_error_and_the_manager_starts_empty(string text)
     {
         using var rig = new StateRig().begin(cfg());

@@ -46,6 +46,8 @@ public static class FileRecord
     static string? _writeFault;
     // the player has been told that the game cannot save; told again only after a write has worked
     static bool _saveFailTold;
+    // part of the saved game could not be read: the player is told once a run, when the tips are shown
+    static bool _partLostTold, _partLostWaiting;
 
     /// <summary>Why the last write of the record failed when no write has worked since, else null: the
     /// saved file lacks what changed after its last good write.</summary>
@@ -71,6 +73,8 @@ public static class FileRecord
             writeCount = 0;
             _writeFault = null;
             _saveFailTold = false;
+            _partLostTold = false;
+            _partLostWaiting = false;
             RecordFileWriter.reset();
         });
     }
@@ -85,9 +89,9 @@ public static class FileRecord
             return;
         }
         Log.Info("rp" + RECORD_DATA_FILE);
-        QamSdkMiddleware.readFile(RECORD_DATA_FILE, text =>
+        QamSdkMiddleware.readFileBytes(RECORD_DATA_FILE, bytes =>
         {
-            readRecord(text);
+            readRecord(bytes);
             try { callback?.Invoke(true); }
             catch (Exception e) { Log.Exception("FileRecord.init: the ready callback threw", e); }
         });
@@ -97,8 +101,10 @@ public static class FileRecord
         keeper.addComponent<FileRecordKeeper>();
     }
 
-    static void readRecord(string? text)
+    static void readRecord(byte[]? bytes)
     {
+        int badByte = -1;
+        var text = bytes == null ? null : decodeFile(bytes, out badByte);
         if (string.IsNullOrEmpty(text))
         {
             Log.Warning("提示] FileRecord._readRecord 存档未找到！重置存档！");
@@ -114,7 +120,7 @@ public static class FileRecord
         {
             Log.Error("FileRecord._decodeData " + e.Message);
             Log.Warning("警告] FileRecord._readRecord 存档数据损坏！重置存档！");
-            keepAside(text, "damaged");
+            keepAside(bytes!, "damaged");
             resetRecord();
             return;
         }
@@ -123,13 +129,37 @@ public static class FileRecord
             Log.Warning("警告] FileRecord._readRecord 存档版本改变！重置存档！");
             // a save deleted in the developer menu is meant to go
             if (version == DELETED_VERSION) Log.Info("FileRecord: the record was deleted in the developer menu; no copy is kept");
-            else keepAside(text, "version");
+            else keepAside(bytes!, "version");
             resetRecord();
             return;
         }
         Log.Info("---> 读取存档！");
         record = new Dictionary<string, RecordSlot>(decoded.Count);
         foreach (var (key, value) in decoded) record.Add(key, new RecordSlot(value));
+        if (badByte < 0) return;
+        // the first write would replace the bytes that are no UTF-8 by the replacement character
+        Log.Warning("FileRecord._readRecord: the record is not UTF-8 from byte " + badByte.ToString(CultureInfo.InvariantCulture)
+                    + " on; it is read with the replacement character in place of what does not decode, and its file is kept as it is");
+        keepAside(bytes!, "not-utf8");
+    }
+
+    // The record file's text: UTF-8 after an optional byte order mark, or UTF-16 or UTF-32 after theirs
+    // (an edited file). badAt is where the first bytes that are no UTF-8 start, -1 when there are none.
+    static string decodeFile(byte[] bytes, out int badAt)
+    {
+        badAt = -1;
+        if (bytes.Length >= 2 && ((bytes[0] == 0xFE && bytes[1] == 0xFF) || (bytes[0] == 0xFF && bytes[1] == 0xFE)))
+        {
+            using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
+        }
+        int from = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        var utf8 = bytes.AsSpan(from);
+        var chars = new char[utf8.Length];
+        if (System.Text.Unicode.Utf8.ToUtf16(utf8, chars, out int read, out int written, replaceInvalidSequences: false) == System.Buffers.OperationStatus.Done)
+            return new string(chars, 0, written);
+        badAt = from + read;
+        return Encoding.UTF8.GetString(utf8);
     }
 
     // The record's object of texts. An owner's value stored as a JSON object or list instead of its text
@@ -169,7 +199,7 @@ public static class FileRecord
     // nothing that was saved is lost to a bad write or an old build.
     // At most KEPT_MAX copies are kept, listed in their own side file, so that a record damaged at every
     // start does not fill the storage.
-    static void keepAside(string text, string reason)
+    static void keepAside(byte[] bytes, string reason)
     {
         var stamp = RECORD_DATA_FILE + "." + reason + "." + Tools.nowMillisecond().ToString(CultureInfo.InvariantCulture);
         readKeptList(kept =>
@@ -177,7 +207,9 @@ public static class FileRecord
             var name = KeptCopies.freeName(stamp, kept.Contains);
             try
             {
-                QamSdkMiddleware.writeFile(name, text);
+                // the bytes as they were, whether they decode or not
+                QamSdkMiddleware.writeFile(name, bytes);
+                QamSdkMiddleware.flushFile(name);
                 Log.Warning("FileRecord: the old record was kept as " + name);
             }
             catch (Exception e)
@@ -277,7 +309,26 @@ public static class FileRecord
 
     static void look()
     {
+        if (_partLostWaiting) tellWaiting();
         if (writeEnable && bNeedFlush) tryWrite(false, false);
+    }
+
+    /// <summary>Tells the player, with the tip of a failed save, that part of the saved game could not be
+    /// read: once a run, at once when the tips are shown already, else at the first look after they are.</summary>
+    public static void tellPartLost()
+    {
+        if (_partLostTold) return;
+        _partLostTold = true;
+        _partLostWaiting = true;
+        tellWaiting();
+    }
+
+    static void tellWaiting()
+    {
+        if (!QamEventDispatcher.hasListener(mgrAlert.UI_SHOW_TIP)) return;
+        _partLostWaiting = false;
+        Log.Info("FileRecord: the player is told part of the saved game could not be read");
+        mgrAlert.alertText(SAVE_FAILED_TIP);
     }
 
     /// <summary>Writes a marked record at once, whatever the gap: the app may not come back. Either way

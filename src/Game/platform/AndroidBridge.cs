@@ -41,22 +41,42 @@ public sealed class AndroidBridge : QamSDKBridge
     public void readFile(string file, Action<string?>? callback)
     {
         string text = "";
-        if (checkName(file, "readFile"))
+        var path = readable(file);
+        if (path != null)
         {
-            var path = getCacheGameFile(file);
-            // what was handed over to be written is what a read finds
-            DurableWrites.waitFor(path);
-            try
-            {
-                if (File.Exists(path)) text = File.ReadAllText(path, Encoding.UTF8);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"AndroidBridge.readFile {file}: {e.Message}");
-                keepUnreadable(path);
-            }
+            try { text = File.ReadAllText(path, Encoding.UTF8); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { readFailed(file, path, e); }
         }
         callback?.Invoke(text);
+    }
+
+    /// <summary>Gives the file's bytes as they are stored, none when it is absent, before returning.</summary>
+    public void readFileBytes(string file, Action<byte[]?>? callback)
+    {
+        byte[] bytes = Array.Empty<byte>();
+        var path = readable(file);
+        if (path != null)
+        {
+            try { bytes = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { readFailed(file, path, e); }
+        }
+        callback?.Invoke(bytes);
+    }
+
+    // the path of a file to read, null when the name is refused or there is no such file
+    static string? readable(string file)
+    {
+        if (!checkName(file, "readFile")) return null;
+        var path = getCacheGameFile(file);
+        // what was handed over to be written is what a read finds
+        DurableWrites.waitFor(path);
+        return File.Exists(path) ? path : null;
+    }
+
+    static void readFailed(string file, string path, Exception e)
+    {
+        Log.Error($"AndroidBridge.readFile {file}: {e.Message}");
+        keepUnreadable(path);
     }
 
     /// <summary>Ends the names of the copies kept of a file that could not be read ("f.unreadable.&lt;ticks&gt;").</summary>
@@ -172,7 +192,7 @@ public sealed class AndroidBridge : QamSDKBridge
         {
             if (!_folderMade)
             {
-                Directory.CreateDirectory(record_path);
+                DurableFile.makeFolder(record_path);
                 _folderMade = true;
             }
             if (later)
@@ -184,7 +204,7 @@ public sealed class AndroidBridge : QamSDKBridge
             catch (DirectoryNotFoundException)
             {
                 // the folder went away since it was made
-                Directory.CreateDirectory(record_path);
+                DurableFile.makeFolder(record_path);
                 _target!.replace(utf8);
             }
         }

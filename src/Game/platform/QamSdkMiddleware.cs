@@ -102,6 +102,7 @@ public static class QamSdkMiddleware
     public static void request(string json, Action<string>? callback) => sdkBridge.request(json, callback);
 
     public static void readFile(string file, Action<string?>? callback) => sdkBridge.readFile(file, callback);
+    public static void readFileBytes(string file, Action<byte[]?>? callback) => sdkBridge.readFileBytes(file, callback);
     public static void writeFile(string file, string data) => sdkBridge.writeFile(file, data);
     public static void writeFile(string file, ReadOnlySpan<byte> utf8) => sdkBridge.writeFile(file, utf8);
     public static void deleteFile(string file) => sdkBridge.deleteFile(file);

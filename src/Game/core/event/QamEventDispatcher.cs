@@ -113,6 +113,21 @@ public sealed class Dispatcher
 
     public void RemoveCommonEvent() => RemoveEvent(Instance);
 
+    /// <summary>Whether an event of the id sent now would reach a handler.</summary>
+    public bool hasListener(string eventId)
+    {
+        if (isSync) return listening(eventId);
+        lock (m_EventListeners) return listening(eventId);
+    }
+
+    bool listening(string eventId)
+    {
+        if (!m_EventListeners.TryGetValue(eventId, out var list)) return false;
+        for (var n = list.first; n != null; n = n.next)
+            if (!n.stoped && n.listener != null && n.listener.isListenerValid()) return true;
+        return false;
+    }
+
     public void DispatchEvent(string eventId, object? data)
     {
         if (isSync) m_Events.enqueue(new QueuedEvent(eventId, data));
@@ -201,5 +216,6 @@ public static class QamEventDispatcher
     public static void RemoveCommonEvent() => dispatcher.RemoveCommonEvent();
     public static void DispatchEvent(string eventId, object? data) => dispatcher.DispatchEvent(eventId, data);
     public static void DispatchEventImm(string eventId, object? data) => dispatcher.DispatchEventImm(eventId, data);
+    public static bool hasListener(string eventId) => dispatcher.hasListener(eventId);
     public static void Update() => dispatcher.Update();
 }

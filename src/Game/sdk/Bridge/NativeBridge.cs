@@ -19,6 +19,14 @@ public sealed class NativeBridge : QamSDKBridge
     /// <summary>The file's text as the storage gives it (null when it has no such file), before returning.</summary>
     public void readFile(string file, Action<string?>? callback) => QamStorageManager.readFile(file, callback ?? (static _ => { }));
 
+    /// <summary>The file's bytes as stored (null when it has no such file); a storage of a channel module
+    /// gives its text's UTF-8.</summary>
+    public void readFileBytes(string file, Action<byte[]?>? callback)
+    {
+        if (QamStorageManager.storageDelegate is QamCacheStorage cache) callback?.Invoke(cache.readGameFileBytes(file));
+        else QamStorageManager.readFile(file, text => callback?.Invoke(text == null ? null : System.Text.Encoding.UTF8.GetBytes(text)));
+    }
+
     // the game keeps a record marked until its write succeeded, so a failed write must reach it
     public void writeFile(string file, string data)
     {

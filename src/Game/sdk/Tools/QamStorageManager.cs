@@ -94,6 +94,20 @@ public class QamCacheStorage : QamStorageInterface
         }
     }
 
+    /// <summary>A game file's bytes as stored, or null when it does not exist, its name is refused or it
+    /// cannot be read (a warning).</summary>
+    public byte[]? readGameFileBytes(string file)
+    {
+        var path = resolve(QamTools.GameFolder, file);
+        if (path == null) return null;
+        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            QamLog.logWarning(TAG, "读取失败 " + path + ": " + e.Message);
+            return null;
+        }
+    }
+
     /// <summary>Writes a game file whole; a refused name is a warning, a failure of the file system reaches the caller.</summary>
     public void writeGameFile(string file, string data)
     {

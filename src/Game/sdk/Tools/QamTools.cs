@@ -178,7 +178,7 @@ public static class QamTools
     public static void WriteAllBytes(string filePath, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(filePath);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (!string.IsNullOrEmpty(dir)) DurableFile.makeFolder(dir);
         DurableFile.replace(filePath, bytes);
     }
 

@@ -22,8 +22,11 @@ public static class RecordJson
     /// Reads the record under <paramref name="key"/>. Null when the key is absent, empty or JSON null.
     /// A text the strict reader refuses is read value by value: what does not fit its field takes its
     /// default (or is left out of its map), with one warning of <paramref name="owner"/> naming the key
-    /// and the fields. A text that holds no record at all is null, logged as <paramref name="errorText"/>
-    /// and the message. Either way the text is kept under the key plus ".unreadable", so nothing is lost.
+    /// and the fields; a text that is not JSON (a bare token, a text cut short) keeps every value that
+    /// can be read in it, before and after the damage. A text that holds no record at all is null, logged
+    /// as <paramref name="errorText"/> and the message. Either way the text is kept under the key plus
+    /// ".unreadable", so nothing is lost, and for a text that is not JSON the player is told once, with
+    /// the tip of a failed save.
     /// </summary>
     public static T? read<T>(string key, string owner, string errorText) where T : class => read<T>(key, owner, errorText, out _);
 
@@ -40,15 +43,14 @@ public static class RecordJson
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             FileRecord.setData(key + UNREADABLE_SUFFIX, text);
-            if (RecordReader.tryRead<T>(text, GameJson.options, out var value, out var repairs))
-            {
-                repaired = true;
+            repaired = RecordReader.tryRead<T>(text, GameJson.options, out var value, out var repairs, out bool notJson);
+            if (repaired)
                 Log.Warning(owner + ".loadRecord: \"" + key + "\" is read without what does not fit (the text is kept under \""
                             + key + UNREADABLE_SUFFIX + "\"): " + (repairs ?? e.Message));
-                return value;
-            }
-            Log.Error(errorText + e.Message);
-            return null;
+            else Log.Error(errorText + e.Message);
+            // a text that is not JSON was damaged, not written by another build: the player hears of it
+            if (notJson) FileRecord.tellPartLost();
+            return repaired ? value : null;
         }
     }
 

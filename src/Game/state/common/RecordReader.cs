@@ -21,7 +21,9 @@ public sealed class ClampedOnLoadAttribute : Attribute
 /// Reads an owner's saved text when the strict reader refuses it: every field, map entry and list
 /// element that reads is kept; a value that does not fit its field takes the field's default (a clamped
 /// field is brought into range), a map entry or list element that does not fit is left out. A byte order
-/// mark before the text and text after the JSON are passed over. What was repaired is told in one warning.
+/// mark before the text and text after the JSON are passed over. A text that is not JSON at all is read
+/// from what can be read in it (see <see cref="SalvagedJson"/>), each value that is no JSON value taking
+/// its default or left out as one that does not fit. What was repaired is told in one warning.
 /// </summary>
 internal sealed class RecordReader
 {
@@ -29,30 +31,45 @@ internal sealed class RecordReader
 
     readonly JsonSerializerOptions _options;
     readonly FirstFew _repairs = new("; ");
+    // what was left out of a text that is not JSON, and which of it has been told
+    SalvagedJson? _salvaged;
+    bool[] _told = Array.Empty<bool>();
+    // values read from the text (a container counts by what it holds)
+    int _kept;
 
     RecordReader(JsonSerializerOptions options) => _options = options;
 
     /// <summary>
     /// The value read from <paramref name="text"/>, or false when the text holds no JSON of the type's
-    /// shape at all (not JSON, or a list where an object belongs). <paramref name="repairs"/> tells what
-    /// did not fit, null when nothing had to be repaired.
+    /// shape at all (a list where an object belongs, or not JSON and nothing in it can be read).
+    /// <paramref name="repairs"/> tells what did not fit, null when nothing had to be repaired;
+    /// <paramref name="notJson"/> that the text is not JSON, read in part or not at all.
     /// </summary>
-    public static bool tryRead<T>(string text, JsonSerializerOptions options, out T? value, out string? repairs)
+    public static bool tryRead<T>(string text, JsonSerializerOptions options, out T? value, out string? repairs, out bool notJson)
     {
         value = default;
         repairs = null;
+        notJson = false;
         var reader = new RecordReader(options);
         bool bom = text.Length > 0 && text[0] == '\uFEFF';
         var utf8 = Encoding.UTF8.GetBytes(bom ? text.Substring(1) : text);
         JsonDocument doc;
+        bool textAfter;
         var json = new Utf8JsonReader(utf8, new JsonReaderOptions { AllowMultipleValues = true });
         try
         {
             doc = JsonDocument.ParseValue(ref json);
+            textAfter = !onlySpaceAfter(utf8, (int)json.BytesConsumed);
         }
         catch (JsonException)
         {
-            return false;
+            notJson = true;
+            if (!SalvagedJson.tryRebuild(utf8, out var rebuilt, out var found)) return false;
+            try { doc = JsonDocument.Parse(rebuilt); }
+            catch (JsonException) { return false; }
+            reader._salvaged = found;
+            reader._told = new bool[found.spots.Count];
+            textAfter = found.textAfter;
         }
         using (doc)
         {
@@ -60,8 +77,13 @@ internal sealed class RecordReader
             var info = options.GetTypeInfo(typeof(T));
             if (root.ValueKind != JsonValueKind.Null && !shapeFits(info.Kind, root.ValueKind)) return false;
             if (bom) reader.repaired("a byte order mark before the text is passed over");
-            if (!onlySpaceAfter(utf8, (int)json.BytesConsumed)) reader.repaired("the text after the JSON is passed over");
+            if (reader._salvaged?.endsInside is { } cut)
+                reader.repaired(cut.Length == 0 ? "the text ends before its JSON does" : "the text ends inside " + cut);
+            if (textAfter) reader.repaired("the text after the JSON is passed over");
             if (root.ValueKind != JsonValueKind.Null && reader.read(root, typeof(T), "", false, out var read)) value = (T?)read;
+            reader.tellLeftOut(null, null);
+            // a text that is not JSON and holds nothing that reads is no record
+            if (reader._salvaged != null && reader._kept == 0) return false;
             repairs = reader.describe();
             return true;
         }
@@ -83,13 +105,18 @@ internal sealed class RecordReader
 
     bool read(JsonElement e, Type type, string path, bool clamped, out object? value)
     {
-        try
+        // read whole, unless something of it was left out of a text that is not JSON and is to be told in place
+        if (!leftOutUnder(path))
         {
-            value = e.Deserialize(type, _options);
-            return true;
-        }
-        catch (Exception x) when (x is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
-        {
+            try
+            {
+                value = e.Deserialize(type, _options);
+                if (!isEmpty(e)) _kept++;
+                return true;
+            }
+            catch (Exception x) when (x is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
+            {
+            }
         }
         value = null;
         var info = _options.GetTypeInfo(type);
@@ -104,6 +131,7 @@ internal sealed class RecordReader
                     if (read(member.Value, info.ElementType!, join(path, member.Name), false, out var v)) map[member.Name] = v;
                     else repaired(join(path, member.Name), member.Value, "is left out");
                 }
+                tellLeftOut(path, null);
                 value = map;
                 return true;
             case JsonTypeInfoKind.Enumerable when e.ValueKind == JsonValueKind.Array && info.CreateObject?.Invoke() is IList list:
@@ -115,11 +143,13 @@ internal sealed class RecordReader
                     else repaired(at, item, "is left out");
                     i++;
                 }
+                tellLeftOut(path, null);
                 value = list;
                 return true;
         }
         if (clamped && e.ValueKind == JsonValueKind.Number && clamp(e, type, out value))
         {
+            _kept++;
             repaired(path, e, "is brought into range: " + Convert.ToString(value, CultureInfo.InvariantCulture));
             return true;
         }
@@ -140,7 +170,60 @@ internal sealed class RecordReader
             if (read(member.Value, p.PropertyType, at, clamped, out var v)) p.Set(obj, v);
             else repaired(at, member.Value, "takes its default");
         }
+        tellLeftOut(path, info);
         return obj;
+    }
+
+    static bool isEmpty(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => !e.EnumerateObject().MoveNext(),
+        JsonValueKind.Array => e.GetArrayLength() == 0,
+        _ => false,
+    };
+
+    static bool settable(JsonTypeInfo info, string name)
+    {
+        foreach (var p in info.Properties)
+            if (p.Name == name) return p.Set != null;
+        return false;
+    }
+
+    bool leftOutUnder(string path)
+    {
+        if (_salvaged == null) return false;
+        // the root of such a text is read field by field, so that what it keeps is counted
+        if (path.Length == 0) return true;
+        foreach (var spot in _salvaged.spots)
+        {
+            var parent = spot.parent;
+            if (parent.StartsWith(path, StringComparison.Ordinal) && (parent.Length == path.Length || parent[path.Length] is '.' or '['))
+                return true;
+        }
+        return false;
+    }
+
+    // Tells the values left out of the container at the path, as the container would tell a value that
+    // does not fit: a field of an object takes its default, an entry of a map or list is left out. With
+    // a null path, every value not told yet is passed over (its container was not read).
+    void tellLeftOut(string? path, JsonTypeInfo? objectInfo)
+    {
+        if (_salvaged == null) return;
+        var spots = _salvaged.spots;
+        for (int k = 0; k < spots.Count; k++)
+        {
+            var spot = spots[k];
+            if (_told[k] || (path != null && spot.parent != path)) continue;
+            _told[k] = true;
+            if (spot.name == null)
+            {
+                repaired((spot.path.Length == 0 ? "" : spot.path + ": ") + shown(spot.raw) + " is passed over");
+                continue;
+            }
+            var what = path == null ? "is passed over"
+                : objectInfo == null ? "is left out"
+                : settable(objectInfo, spot.name) ? "takes its default" : "is passed over";
+            repaired(spot.path, spot.raw, what);
+        }
     }
 
     static bool clamp(JsonElement e, Type type, out object? value)
@@ -164,11 +247,29 @@ internal sealed class RecordReader
 
     static string join(string path, string name) => path.Length == 0 ? name : path + "." + name;
 
-    void repaired(string path, JsonElement e, string what)
+    void repaired(string path, JsonElement e, string what) => repaired(path, e.GetRawText(), what);
+
+    void repaired(string path, string raw, string what) => repaired(path + " = " + shown(raw) + " " + what);
+
+    // a raw text in a log line: at most RAW_SHOWN characters, control characters as JSON escapes them
+    static string shown(string raw)
     {
-        var raw = e.GetRawText();
-        if (raw.Length > RAW_SHOWN) raw = raw.Substring(0, RAW_SHOWN) + "...";
-        repaired(path + " = " + raw + " " + what);
+        bool cut = raw.Length > RAW_SHOWN;
+        if (cut) raw = raw.Substring(0, RAW_SHOWN);
+        StringBuilder? sb = null;
+        for (int i = 0; i < raw.Length; i++)
+        {
+            char c = raw[i];
+            if (!char.IsControl(c))
+            {
+                sb?.Append(c);
+                continue;
+            }
+            sb ??= new StringBuilder(raw, 0, i, raw.Length + 16);
+            sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+        }
+        var s = sb?.ToString() ?? raw;
+        return cut ? s + "..." : s;
     }
 
     void repaired(string what) => _repairs.add(what);
