@@ -204,12 +204,10 @@ public class ContentCfgTests
         foreach (var (id, b) in all.building_db)
         {
             var assistants = all.role_db.Values.Count(r => r.roleType == 3 && r.lineNo == b.lineNo && r.stepNo == b.stepNo);
+            var maxCount = all.building_level_db.Values.Where(r => r.buildingId == id && r.propertyId == "1").Select(r => r.realValue).DefaultIfEmpty(0).Max();
+            if (b.lineNo > 0) p.check(maxCount <= assistants, id + ": property 1 asks for more assistants than there are");
             if (b.lineNo > 0 && b.buildingType is >= 1 and <= 5)
-            {
                 foreach (var prop in new[] { "1", "2", "4" }) p.check(level0(id, prop) != null, id + ": level 0 of property " + prop);
-                var maxCount = all.building_level_db.Values.Where(r => r.buildingId == id && r.propertyId == "1").Select(r => r.realValue).DefaultIfEmpty(0).Max();
-                p.check(maxCount <= assistants, id + ": property 1 asks for more assistants than there are");
-            }
             if (b.buildingType is >= 2 and <= 5)
             {
                 p.check(level0(id, "3") != null, id + ": level 0 of property 3");
@@ -223,6 +221,31 @@ public class ContentCfgTests
             p.check(all.step_research_level_db.Values.Any(r => r.stepNo == s && r.level == 0 && r.upgradeTime > 0), "step research " + s);
         p.done();
     }
+
+    [Fact]
+    public void every_line_s_sell_bar_hires_assistants_who_carry_its_line_s_goods_to_it()
+    {
+        // a bar no assistant serves waits for the hero: a staffed line then sells nothing by itself
+        var all = loadShipped();
+        var p = new Problems();
+        foreach (var (lineId, line) in all.line_food_db)
+        {
+            if (line.lineFoodMaxStep <= 0) continue;
+            int l = num(lineId);
+            var bar = all.building_db.Values.FirstOrDefault(b => b.lineNo == l && b.stepNo == line.lineSellFoodStep && b.buildingType == 6);
+            if (bar == null) continue;      // named by the check of the lines
+            var rows = all.building_level_db.Values.Where(r => r.buildingId == bar.id).ToList();
+            p.check(rows.Any(r => r.propertyId == "1" && r.realValue >= 1), $"line {l}: sell bar {bar.id} hires no assistant (property 1)");
+            p.check(rows.Any(r => r.propertyId == "1" && r.level == 0), $"line {l}: sell bar {bar.id} has no level 0 of property 1");
+            p.check(rows.Any(r => r.propertyId == "2" && r.level == 0 && r.realValue >= 1), $"line {l}: sell bar {bar.id}'s assistants carry nothing (property 2 at level 0)");
+            p.check(all.role_db.Values.Any(r => r.roleType == 3 && r.lineNo == l && r.stepNo == line.lineSellFoodStep), $"line {l}: no assistant role at the sell bar's step {line.lineSellFoodStep}");
+            p.check(atLineStepOf(all, l, line.lineSellFoodStep - 1) is { buildingType: >= 1 and <= 5 }, $"line {l}: nothing before its sell bar for the assistants to carry from");
+        }
+        p.done();
+    }
+
+    static db_d.building_db? atLineStepOf(db.AllDbType all, int line, int step) =>
+        all.building_db.Values.FirstOrDefault(b => b.lineNo == line && b.stepNo == step);
 
     [Fact]
     public void roles_managers_boxes_and_the_shop_fit_together()

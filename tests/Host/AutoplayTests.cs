@@ -257,6 +257,9 @@ public sealed class AutoplayTests
             Assert.True(l.sales > quarter.sales && l.purchases > quarter.purchases && l.coinsEarned > quarter.coinsEarned,
                 $"the last quarter: {l.sales - quarter.sales} goods sold, {l.purchases - quarter.purchases} purchases\n" + string.Join("\n", run.planner.timeline));
             Assert.DoesNotContain(run.planner.timeline, static t => t.Contains("stall:", StringComparison.Ordinal));
+            // both lines sell: the second line's shoots at its own bar, and the first line all the while
+            Assert.True(l.salesPerLine.GetValueOrDefault(2) >= 100 && l.salesPerBar.GetValueOrDefault(8022) >= 100 && l.salesPerLine.GetValueOrDefault(1) >= 300,
+                $"goods sold per bar {string.Join(", ", l.salesPerBar)}, per line {string.Join(", ", l.salesPerLine)}");
             played = Runtime.clock.seconds;
         }
 
@@ -346,6 +349,95 @@ public sealed class AutoplayTests
         Assert.Same(machine, world.nextStop(tube)!.script);
         world.avoid(8013, Runtime.clock.seconds + 10);
         Assert.Same(bar, world.nextStop(tube)!.script);
+    }
+
+    [Fact]
+    public void a_store_s_goods_on_a_line_without_machines_go_to_its_bar_while_a_wagon_waits_there_else_back_into_the_store()
+    {
+        using var w = Tests.World.LoopRig.stageWith("8011", "8012", "8015", "8021", "8022");
+        var world = new AutoplayWorld();
+        world.refresh(Runtime.clock.seconds);
+        Assert.False(AutoplayWorld.wagonWaiting(world.byId(8022)!));
+        Assert.Equal(8021, world.nextStop(2, 1)!.id);
+        Assert.Equal(8012, world.nextStop(1, 1)!.id);                      // a line with machines is as it was
+        Assert.True(Tests.World.WorldRig.runUntil(() => { world.refresh(Runtime.clock.seconds); return AutoplayWorld.wagonWaiting(world.byId(8022)!); }, 60));
+        Assert.Equal(8022, world.nextStop(2, 1)!.id);
+        Assert.Same(world.byId(8022), world.sellerFedBy(world.byId(8021)!));
+        Assert.Null(world.sellerFedBy(world.byId(8011)!));
+    }
+
+    // a bar whose wagons its assistants serve fills its pile a sale at a time: a far pile waits until it
+    // holds a tenth of the coins in hand, a near one is collected whatever it holds
+    [Theory]
+    [InlineData(50, false, false)]
+    [InlineData(100, false, true)]
+    [InlineData(20, true, true)]
+    public void a_coin_pile_is_walked_to_when_near_or_worth_a_tenth_of_the_coins_in_hand(long pileValue, bool heroNear, bool collects)
+    {
+        using var w = Tests.World.LoopRig.stageWith("8011", "8012", "8015", "8021", "8022");
+        mItem.Inst!.addItem(ITEM_ID.COIN, 1000, 0);
+        var bar = Tests.World.LoopRig.building(w, "8022")!;
+        bar.customerGiveServiceMoney(pileValue, null, 3);
+        var pile = bar.getMoneyPileHolder()!;
+        // beside the pile, off its area; else at the far end of the map
+        w.heroTo(heroNear ? AutoplayWorld.centreOf(pile) + new Vector3(0, 0, -4) : Tests.World.LoopRig.away);
+        TestWorld.frames(1);
+        var c = new AutoplayContext();
+        c.world.refresh(Runtime.clock.seconds);
+        Assert.Equal(1000, c.world.coins);
+        Assert.Equal(pileValue, pile.getTotalMoney());
+        Assert.Equal(collects, new CollectCoinsGoal().wants(c));
+    }
+
+    [Fact]
+    public void a_waiting_wagon_at_a_bar_its_store_feeds_is_served_before_a_machine_s_goods_with_what_it_has_room_for()
+    {
+        // a first run buys the buildings, the second starts with them
+        var data = newFolder();
+        using (var first = new Tests.Views.GameRun(data, Tests.Views.GameRun.SkipIntro, tutorialDone: true))
+        {
+            Assert.True(first.untilHud(30));
+            foreach (var id in new[] { "8012", "8015", "8021" }) mgrBuilding.markUnlockedBuildingId(id);
+            first.run(1);
+        }
+        using var run = new Tests.Views.GameRun(data);
+        Assert.True(run.untilHud(30));
+        var stage = mgrGame.currStageBase!;
+        baseBuildingScript? building(string id) => stage.loadedBuildingScriptList.FirstOrDefault(b => b.buildingData?.id == id && b.buildingStatus != 0);
+        Assert.True(run.runUntil(() => new[] { "8012", "8021", "8022" }.All(id => building(id) != null), 20),
+            string.Join(", ", stage.loadedBuildingScriptList.Select(b => b.buildingData?.id + ":" + b.buildingStatus)));
+        // shoots at the second line's store, tubes at the first line's machine, and no assistant anywhere
+        void goods(string buildingId, int foodId, int count)
+        {
+            var b = building(buildingId)!;
+            var holder = b.transform.findDeep("carryHolder")!;
+            for (int i = 0; i < count; i++)
+            {
+                var s = mgrGame.genCarryFoodObject(foodId, holder).getComponent<carryFoodObjectScript>()!;
+                (s.lineNo, s.stepNo, s.bIdle) = (b.buildingData!.lineNo, b.buildingData.stepNo, true);
+            }
+        }
+        goods("8021", 201, 6);
+        goods("8012", 102, 6);
+        var world = new AutoplayWorld();
+        Assert.True(run.runUntil(() => { world.refresh(Runtime.clock.seconds); return world.byId(8022) is { } b && AutoplayWorld.wagonWaiting(b); }, 60));
+        Assert.Equal(3, AutoplayWorld.wagonRoom(world.byId(8022)!));
+
+        int mark = run.log.entries.Count;
+        var planner = new AutoplayPlanner();
+        bool served() => run.log.entries.Skip(mark).Any(static e => e.message.StartsWith("a wagon leaves building 8022", StringComparison.Ordinal));
+        while (!served() && Runtime.clock.seconds < 400)
+        {
+            planner.beforeFrame(Runtime.clock.seconds + TestWorld.Frame);
+            run.run(TestWorld.Frame);
+        }
+        var said = run.log.entries.Skip(mark).Select(static e => e.message).ToList();
+        Assert.True(served(), "the wagon at 8022 was not served:\n" + string.Join("\n", said.TakeLast(40)));
+        // the hero's first goods were the store's shoots, though the machine's tubes lay there too
+        Assert.StartsWith("the hero takes food 201", said.First(static m => m.StartsWith("the hero takes food ", StringComparison.Ordinal)));
+        // the hero filled the wagon, and its shoots went nowhere else
+        Assert.Equal(3, said.Count(static m => m.StartsWith("building 8022 takes food 201 from the hero", StringComparison.Ordinal)));
+        Assert.Equal(3, said.Count(static m => m.Contains("takes food 201 from the hero", StringComparison.Ordinal)));
     }
 
     // an ad that fails and one that never answers: the quest's plain reward is taken and the game goes on

@@ -59,6 +59,23 @@ public class StaffedLineTests
         }
         Assert.True(dropCounts(data)["8015"] > 0);                         // the unreceived pile, saved as the bar's drop count
     }
+
+    [Fact]
+    public void a_staffed_second_line_sells_its_own_shoots_to_its_wagons_with_no_input()
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 2);
+        Assert.True(run.runUntil(() => run.log.count("a wagon leaves building 8022 with 3 goods") >= 2, 180),
+            "no second wagon served at 8022:\n" + string.Join("\n", run.log.entries.TakeLast(30).Select(e => e.message)));
+        var stage = mgrGame.currStageBase!;
+        Assert.Equal(System.Numerics.Vector3.Zero, stage.mainRoleScript!.transform.position);   // nobody touched the stick
+        var assistants = stage.gameObject.getComponentsInChildren<baseAssistantPlayerScript>();
+        foreach (var id in new[] { "8021", "8022" }) Assert.Single(assistants, a => a.scriptDropBuilding?.buildingData?.id == id);
+        // the bar's assistant carries the store's shoots: every good sold is the line's own
+        Assert.True(run.log.count("building 8022 sells food 201") >= 6);
+        Assert.Equal(run.log.count("building 8022 sells food "), run.log.count("building 8022 sells food 201"));
+        Assert.Equal(0, run.log.count("from the hero"));
+        Assert.Empty(run.log.errors);
+    }
 }
 
 public class MoneyTreeScriptTests

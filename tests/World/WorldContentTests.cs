@@ -123,6 +123,14 @@ public class WorldContentTests
         Assert.NotNull(w.stage.scriptQian);
         Assert.NotNull(w.stage.scriptMoneyAddTextTemplate!.numberScript);
 
+        // an assistant's place in its queues is a wait point: a building has one for each it can hire
+        foreach (var row in db.get_building_db_map()!.Values)
+        {
+            int hires = (int)db.get_building_level_db_map()!.Values.Where(l => l.buildingId == row.id && l.propertyId == "1").Select(l => l.realValue).DefaultIfEmpty(0).Max();
+            if (hires == 0) continue;
+            int points = w.stage.lineStepPosDict.TryGetValue(row.lineNo, out var ofLine) && ofLine.TryGetValue(row.stepNo, out var list) ? list.Count : 0;
+            Assert.True(points >= hires, $"{row.id}: {hires} assistants to hire, {points} wait points (line {row.lineNo} step {row.stepNo})");
+        }
         foreach (var (line, steps) in w.stage.lineStepPosDict)
             foreach (var (step, points) in steps)
             {

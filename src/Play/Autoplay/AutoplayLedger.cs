@@ -7,7 +7,7 @@ namespace Play.Autoplay;
 
 /// <summary>
 /// What the autoplay earned and did, read from the game as it plays: coins and diamonds in and out (the
-/// item change events), goods sold at each sell bar (the goods loaded onto its wagons), purchases (every
+/// item change events), goods sold at each sell bar and of each line (the goods loaded onto its wagons), purchases (every
 /// level, building, manager, research and town building gained, every box of the exchange shop, every
 /// payment in diamonds), collections (coins flying off a pile), ads, time idle. It
 /// keeps one row per game hour and tells how long the game has gone without a sale, a purchase or a
@@ -30,6 +30,8 @@ public sealed class AutoplayLedger
     public double idleSeconds;
     /// <summary>Goods sold per sell bar id.</summary>
     public readonly SortedDictionary<int, int> salesPerBar = new();
+    /// <summary>Goods sold per production line of the goods (0: goods of no line).</summary>
+    public readonly SortedDictionary<int, int> salesPerLine = new();
     public readonly List<HourRow> hours = new();
     /// <summary>Game second of the last sale, purchase or collection.</summary>
     public double lastActivity;
@@ -114,6 +116,11 @@ public sealed class AutoplayLedger
                 sales += sold;
                 h.sales += sold;
                 salesPerBar[b.id] = (salesPerBar.TryGetValue(b.id, out var n) ? n : 0) + sold;
+                for (int i = was; i < load; i++)
+                {
+                    int line = holder!.transform.getChild(i).gameObject.getComponent<carryFoodObjectScript>()?.lineNo ?? 0;
+                    salesPerLine[line] = (salesPerLine.TryGetValue(line, out var m) ? m : 0) + 1;
+                }
                 lastActivity = now;
             }
             _wagonLoad[b.id] = load;

@@ -47,6 +47,7 @@ public sealed class AutoplayPlanner
         new CloseOtherDialogGoal(),
         new TownGoal(),
         new AwaitTownTutorialGoal(),
+        new TakeFromStoreGoal(forWaitingWagon: true),
         new SellGoal(),
         new CollectCoinsGoal(),
         new GrandfatherGoal(),
@@ -389,6 +390,8 @@ public sealed class AutoplayPlanner
         to.WriteLine("  coins earned per game hour: " + (l.hours.Count == 0 ? "none" : l.coinsPerHour()));
         var bars = l.salesPerBar.Count == 0 ? "none" : string.Join(", ", l.salesPerBar.Select(static p => $"{buildingName(p.Key)} {p.Value}"));
         to.WriteLine(string.Format(inv, "  goods sold: {0} ({1}); purchases {2}; collections {3}", l.sales, bars, l.purchases, l.collections));
+        var lines = l.salesPerLine.Count == 0 ? "none" : string.Join(", ", l.salesPerLine.Select(static p => p.Key > 0 ? $"line {p.Key} {p.Value}" : $"of no line {p.Value}"));
+        to.WriteLine("  goods sold by production line: " + lines);
         var levels = new List<string>();
         var rows = db.get_building_db_map();
         if (rows != null)

@@ -129,10 +129,15 @@ public sealed class AutoplayWorld
     /// them), other goods into the lowest machine of their line that works them (its input not full), else
     /// to their line's sell bar. A machine whose input is full is still where its goods go while it works;
     /// one that has stopped (its own output full) sends them to a sell bar whose wagon waits, else nowhere
-    /// (the trash can).</summary>
+    /// (the trash can). A store's own goods on a line without machines go to its bar while a wagon waits
+    /// there, else back into the store.</summary>
     public Building? nextStop(int goodsLine, int goodsStep)
     {
         if (goodsStep == 0 && storeOf(goodsLine) is { } st) return st;
+        // a store that hands its goods straight to its line's bar: they are sold while a wagon waits
+        // there, else they go back into the store (it takes its own goods) rather than keep the hero
+        if (storeOf(goodsLine) is { } own && own.line == goodsLine && own.step == goodsStep && sellerFedBy(own) is { } direct)
+            return wagonWaiting(direct) || avoided(own) ? direct : own;
         // goods the town's next building is paid in are sold, not worked further
         if (tutorialDone && townWants(goodsStep) && sellerOf(goodsLine) is { } bar) return bar;
         Building? best = null, full = null;
@@ -238,6 +243,27 @@ public sealed class AutoplayWorld
 
     /// <summary>The sell bar's wagon stands there, waiting for goods.</summary>
     public static bool wagonWaiting(Building seller) => seller.drop?.getCurrentDropHolderObject() != null && !seller.drop.isDropFulled(false);
+
+    /// <summary>The goods a sell bar's waiting wagon still has room for beyond what the bar's own
+    /// assistants are bringing; 0 when no wagon waits.</summary>
+    public static int wagonRoom(Building seller)
+    {
+        var holder = seller.drop?.getCurrentDropHolderObject();
+        if (holder == null) return 0;
+        int room = seller.script.getDropStackCount() - holder.transform.childCount;
+        foreach (var a in seller.script.assistantDropList)
+            if (EngineObject.exists(a)) room -= a.carryedGameObjestList.Count;
+        return Math.Max(0, room);
+    }
+
+    /// <summary>The sell bar a store hands its goods to directly (no machine between them on its line), or null.</summary>
+    public Building? sellerFedBy(Building store)
+    {
+        if (!store.isStore) return null;
+        foreach (var b in buildings)
+            if (b.isSeller && b.line == store.line) return b.step == store.step + 1 ? b : null;
+        return null;
+    }
 
     /// <summary>The tutorial step's marker below the stage, or null.</summary>
     public Transform? tutorialMarker()

@@ -170,8 +170,35 @@ public sealed class CollectCoinsGoal : AutoplayGoal
 
     public override string name => "collect the coin pile";
 
-    AutoplayWorld.Building? pile(AutoplayWorld w) =>
-        w.find(static b => b.money != null && b.money.gameObject.activeInHierarchy && b.script.getUnreceiveQianCount() > 0);
+    /// <summary>Metres within which a pile is collected whatever it holds.</summary>
+    public const float Near = 6;
+    /// <summary>A farther pile is worth the walk once it holds this share of the coins in hand.</summary>
+    public const int ShareOfCoins = 10;
+
+    /// <summary>A pile worth the walk: one near the hero, or one that holds a tenth of the coins in hand.
+    /// A bar its assistants serve fills its pile a sale at a time; walking to each sale would keep the
+    /// hero from its own line.</summary>
+    public static bool worthCollecting(long pileValue, long coins, float distance) =>
+        distance <= Near || pileValue * ShareOfCoins >= coins;
+
+    AutoplayWorld.Building? _pile;
+
+    AutoplayWorld.Building? pile(AutoplayWorld w)
+    {
+        // the pile chosen stays the target until it is collected
+        if (_pile != null && w.byId(_pile.id) is { } same && hasCoins(same)) return _pile = same;
+        _pile = null;
+        foreach (var b in w.buildings)
+        {
+            if (!hasCoins(b)) continue;
+            if (!worthCollecting(b.money!.getTotalMoney(), w.coins, AutoplayWorld.flatDistance(w.heroPos, AutoplayWorld.centreOf(b.money)))) continue;
+            return _pile = b;
+        }
+        return null;
+    }
+
+    static bool hasCoins(AutoplayWorld.Building b) =>
+        b.money != null && b.money.gameObject.activeInHierarchy && b.script.getUnreceiveQianCount() > 0;
 
     public override bool wants(AutoplayContext c) => c.world.onStage && pile(c.world) != null;
 
@@ -641,11 +668,18 @@ public sealed class TakeProductsGoal : AutoplayGoal
 }
 
 /// <summary>A store's goods for the machine after it whose input has room, or for its line's sell bar:
-/// taken from the store's carry area.</summary>
+/// taken from the store's carry area. A store that hands its goods straight to its line's sell bar (a
+/// line without machines) is served only while that bar's wagon waits: the hero then takes what the
+/// wagon still has room for beyond the bar's own assistants' goods, and sells it.</summary>
 public sealed class TakeFromStoreGoal : AutoplayGoal
 {
+    readonly bool _forWagon;
     AutoplayWorld.Building? _store;
-    public override string name => "take bamboo from the store";
+
+    /// <summary>With <paramref name="forWaitingWagon"/> only the stores that feed a sell bar whose wagon waits.</summary>
+    public TakeFromStoreGoal(bool forWaitingWagon = false) => _forWagon = forWaitingWagon;
+
+    public override string name => _forWagon ? "take a store's goods for the waiting wagon" : "take bamboo from the store";
 
     public override bool wants(AutoplayContext c)
     {
@@ -655,9 +689,24 @@ public sealed class TakeFromStoreGoal : AutoplayGoal
         foreach (var store in w.buildings)
         {
             if (!store.isStore || store.carry == null || store.carry.getOwnedCarryObjectCount() == 0) continue;
+            int held = 0;
             bool same = true;
-            foreach (var g in w.carried()) if (g.stepNo != store.step || g.lineNo != store.line) same = false;
+            foreach (var g in w.carried())
+            {
+                if (g.stepNo != store.step || g.lineNo != store.line) same = false;
+                held++;
+            }
             if (!same) continue;
+            var bar = w.sellerFedBy(store);
+            if (_forWagon)
+            {
+                // enough in hand: selling it is the sell goal's
+                if (bar == null || AutoplayWorld.wagonRoom(bar) <= held) continue;
+                _store = store;
+                return true;
+            }
+            // goods for a bar with nothing between are taken for its wagon only, as many as it takes
+            if (bar != null) continue;
             var next = w.nextStop(store.line, store.step);
             if (next == null) continue;
             // the machine's goods need a place to go too, else the store's coins for fresh bamboo are worth more
