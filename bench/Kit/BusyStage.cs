@@ -56,8 +56,9 @@ public static class HostBoot
 /// <summary>
 /// The first stage at its busiest, booted as the host boots it past the stage tutorial: every building
 /// bought (both lines), every assistant of the table hired, both managers hired and standing at their
-/// machines, wagons coming and buying at both sell bars, goods riding from hand to hand and coins piling
-/// up. The hero stands. The managers' 2 s record re-save is stopped, as in the other stage benchmarks.
+/// machines, wagons coming and buying at both sell bars, goods riding from hand to hand and both sell
+/// bars' coin piles full (108 coins each, every one with a collider). The hero stands. The managers' 2 s
+/// record re-save is stopped, as in the other stage benchmarks.
 /// </summary>
 public static class BusyStage
 {
@@ -99,6 +100,10 @@ public static class BusyStage
         int wagons = 0;
         foreach (var bar in stage.loadedEatBuildingScriptList) wagons += bar.getComedCustomerCount();
         if (wagons == 0) throw new InvalidOperationException("no wagon at a sell bar");
+        // the hero collects nothing: both sell bars' coin piles are full, every coin with its collider
+        foreach (var bar in stage.loadedEatBuildingScriptList)
+            if (bar.getUnreceiveQianCount() < bar.maxMoneyPileCount)
+                throw new InvalidOperationException($"the coin pile of building {bar.buildingId} holds {bar.getUnreceiveQianCount()} of {bar.maxMoneyPileCount} coins");
         return root;
     }
 }

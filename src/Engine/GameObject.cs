@@ -23,8 +23,20 @@ public sealed class GameObject : EngineObject
     /// <summary>Kept across scene changes.</summary>
     public bool isPersistent { get; internal set; }
 
+    int _layer;
+
     /// <summary>Render layer (0..31); which cameras draw the object.</summary>
-    public int layer { get; set; }
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // the layer decides which colliders its own meet
+            if (liveColliders > 0) Physics.looksAgain(this);
+        }
+    }
 
     public bool activeSelf => _activeSelf;
 
@@ -193,6 +205,9 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Components that hear every phase of a trigger contact (their contacts are tested every phase).</summary>
     internal int stayHandlers;
+
+    /// <summary>Colliders of this object taking part in contacts now.</summary>
+    internal int liveColliders;
 
     /// <summary>Flags the tree destroyed without running any hook (the engine was started afresh).</summary>
     internal void abandon()

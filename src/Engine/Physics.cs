@@ -33,10 +33,13 @@ public abstract class Collider : Component, ITemplateFields, IBoundsSource
 {
     static int s_nextId;
 
+    bool _isTrigger;
+    Vector3 _center;
+
     /// <summary>A trigger volume: its contacts are trigger contacts, and it blocks nothing.</summary>
-    public bool isTrigger { get; set; }
+    public bool isTrigger { get => _isTrigger; set { _isTrigger = value; Physics.looksAgain(this); } }
     /// <summary>The volume's centre in the object's local space.</summary>
-    public Vector3 center;
+    public Vector3 center { get => _center; set { _center = value; Physics.looksAgain(this); } }
 
     internal readonly int id = ++s_nextId;
     /// <summary>Index in the physics' list of live colliders; -1 while switched off.</summary>
@@ -55,10 +58,22 @@ public abstract class Collider : Component, ITemplateFields, IBoundsSource
     internal bool fresh;
     /// <summary>Something that decides its contacts changed since the last contact phase.</summary>
     internal bool changed;
-    /// <summary>Order mark of the sweep's list.</summary>
-    internal int sortMark;
     /// <summary>Pairs in contact this collider is one of.</summary>
     internal int contacts;
+    /// <summary>The contact phase that looks at this collider next (it is on that phase's list).</summary>
+    internal int queuedFor;
+    /// <summary>Its first pair in contact (a node of the pair table), -1 when none.</summary>
+    internal int firstPair = -1;
+    /// <summary>Whether its volume's edges are numbers that can be ordered.</summary>
+    internal bool edgesFinite = true;
+    // its entry in the sweep's order: the key it was placed by (left edge, live index) and its right edge
+    internal bool placed;
+    internal float placedLeft, placedRight;
+    internal int placedLive;
+    /// <summary>Where its entry was last found in the sweep's list (it may have shifted since).</summary>
+    internal int rankHint;
+    /// <summary>Index in the sweep's list of wide boxes, -1 when not on it.</summary>
+    internal int wideIndex = -1;
 
     /// <summary>The sizes the volume is made from besides the centre (a box's size, a ball's radius).</summary>
     private protected abstract Vector3 sizes { get; }
@@ -66,16 +81,17 @@ public abstract class Collider : Component, ITemplateFields, IBoundsSource
     /// <summary>
     /// Brings what the contact phase knows of this collider up to date and notes whether anything its
     /// contacts depend on changed: the volume, the body, the layer, the trigger flag, a switch-on.
+    /// Returns whether the volume was made again.
     /// </summary>
-    internal void refresh(int bodyVersion, bool afresh)
+    internal bool refresh(int bodyVersion, bool afresh)
     {
         var sz = sizes;
         // switched off, it missed the moves of the phases it sat out
-        bool moved = afresh || fresh || transform.movedSinceMark || !Physics.sameBits(center, _shapeCenter) || !Physics.sameBits(sz, _shapeSize);
+        bool moved = afresh || fresh || transform.movedSinceMark || !Physics.sameBits(_center, _shapeCenter) || !Physics.sameBits(sz, _shapeSize);
         if (moved)
         {
             shape(out seenShape);
-            _shapeCenter = center;
+            _shapeCenter = _center;
             _shapeSize = sz;
         }
         bool c = moved || fresh;
@@ -88,11 +104,12 @@ public abstract class Collider : Component, ITemplateFields, IBoundsSource
         var go = gameObject;
         int layer = go.layer;
         if (layer != _seenLayer) { _seenLayer = layer; c = true; }
-        if (isTrigger != _seenTrigger) { _seenTrigger = isTrigger; c = true; }
+        if (_isTrigger != _seenTrigger) { _seenTrigger = _isTrigger; c = true; }
         // a stay is heard every phase, so such a collider's contacts are met afresh each time
         if (go.stayHandlers > 0) c = true;
         fresh = false;
         changed = c;
+        return moved;
     }
 
     public RenderKind renderKind => RenderKind.None;
@@ -102,10 +119,12 @@ public abstract class Collider : Component, ITemplateFields, IBoundsSource
 
     public virtual void bindFields(FieldBinder f)
     {
-        bool trigger = isTrigger;
+        bool trigger = _isTrigger;
         f.bind("isTrigger", ref trigger);
         isTrigger = trigger;
-        f.bind("center", ref center);
+        var c = _center;
+        f.bind("center", ref c);
+        center = c;
     }
 
     protected override void onEnable() => Physics.add(this);
@@ -133,14 +152,19 @@ public abstract class Collider : Component, ITemplateFields, IBoundsSource
 /// <summary>A box volume: <see cref="size"/> in the object's local space, turned and scaled with it.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size = Vector3.One;
+    Vector3 _size = Vector3.One;
 
-    private protected override Vector3 sizes => size;
+    /// <summary>The box's sizes in the object's local space.</summary>
+    public Vector3 size { get => _size; set { _size = value; Physics.looksAgain(this); } }
+
+    private protected override Vector3 sizes => _size;
 
     public override void bindFields(FieldBinder f)
     {
         base.bindFields(f);
-        f.bind("size", ref size);
+        var v = _size;
+        f.bind("size", ref v);
+        size = v;
     }
 
     internal override void shape(out CollisionShape s)
@@ -163,14 +187,19 @@ public sealed class BoxCollider : Collider
 /// <summary>A ball volume of <see cref="radius"/> (times the object's largest scale).</summary>
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    float _radius = 0.5f;
 
-    private protected override Vector3 sizes => new(radius, 0, 0);
+    /// <summary>The ball's radius before the object's scale.</summary>
+    public float radius { get => _radius; set { _radius = value; Physics.looksAgain(this); } }
+
+    private protected override Vector3 sizes => new(_radius, 0, 0);
 
     public override void bindFields(FieldBinder f)
     {
         base.bindFields(f);
-        f.bind("radius", ref radius);
+        float r = _radius;
+        f.bind("radius", ref r);
+        radius = r;
     }
 
     internal override void shape(out CollisionShape s)
@@ -346,20 +375,27 @@ public static class Physics
 
     enum ContactKind : byte { TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionExit }
 
+    /// <summary>A pair in contact, in a slot of the pair table, linked into both colliders' lists of pairs
+    /// (node 2 x slot for the first collider, 2 x slot + 1 for the second).</summary>
     struct Pair
     {
-        public Collider a, b;
+        public Collider? a, b;
         public bool trigger;
         public int stamp;
+        // the phase that last put it among the ended ones
+        public int endedIn;
+        public int nextA, prevA, nextB, prevB;
     }
 
-    /// <summary>A collider in the sweep's list with the edges of its box along x and what the sweep asks of it.</summary>
+    /// <summary>A collider in the sweep's list with the edges of its box and what the sweep asks of it.</summary>
     struct SweepEntry
     {
         public Collider c;
         public float left, right;
+        public float bottom, top, back, front;
         public int live;
         public bool changed;
+        public bool wide;
     }
 
     readonly struct Pending
@@ -370,29 +406,54 @@ public static class Physics
         public readonly Collider other;
     }
 
+    /// <summary>Boxes wider than this along x are met from a list of their own; a narrower box that
+    /// reaches another starts at most this far to its left.</summary>
+    const float WideBox = 6f;
+
     static readonly List<Collider> _live = new();
-    // the live colliders sorted by the left edge of their boxes (ties by live index), kept from phase to phase
+    // the live colliders sorted by the left edge of their boxes, ties by live index, kept from phase to
+    // phase: only the entries of colliders that changed, went or came are moved
     static SweepEntry[] _sorted = new SweepEntry[64];
     static int _sortedCount;
-    static bool _liveChanged;
-    static int _sortMark;
-    // ranks in the sorted list of colliders whose box may still reach the one being swept
-    static int[] _reachUnchanged = new int[64];
-    static int[] _reachChanged = new int[64];
+    // the order is made again from the live list at the next phase (the first, after a phase that
+    // tested every pair, or when every collider changed)
+    static bool _resort = true;
+    static readonly List<Collider> _wide = new();
+    // colliders to look at in the next phase (moved, switched on, a size, layer, trigger flag, body or
+    // stay listener changed), and the list being worked through
+    static List<Collider> _queued = new(), _looking = new();
+    static int _nextPhase = 1;
+    // colliders that changed in this phase; their flags are cleared at the next
+    static readonly List<Collider> _changed = new();
+    // colliders switched off while placed in the order, and those that took another's live index
+    static readonly List<Collider> _unplace = new();
+    static readonly List<Collider> _rekey = new();
+    static int[] _ranks = new int[16];
+    static int[] _wideRanks = new int[16];
     // pairs whose volumes overlap, as (rank of the first, rank of the second) in sweep order
     static long[] _met = new long[64];
     static int _metCount;
     static int _bodyVersion;
-    // ends of contacts of changed colliders not yet met again in this phase, and whether a collider in
-    // contact was switched off since the last phase: else no contact can end
+    static int _nonFinite;
+    // ends of contacts of changed colliders not yet met again in this phase, and the colliders in
+    // contact switched off since the last phase: else no contact can end
     static int _unmetEnds;
-    static bool _leftInContact;
+    static readonly List<Collider> _leftInContact = new();
     static int _ignoreVersion, _ignoreSeen = -1;
     /// <summary>Tests every pair again in every phase, as if every collider had changed: the same contacts
     /// at a higher cost, to compare the two.</summary>
     public static bool testEveryPair { get; set; }
-    static readonly Dictionary<long, Pair> _pairs = new();
-    static readonly List<long> _ended = new();
+
+    // the pair table: slots taken from the last one given back, else the next unused one, so that the
+    // slots' order is the order in which pairs end when several end in one phase
+    static Pair[] _pairs = new Pair[64];
+    static int _pairSlotsUsed;
+    static int[] _freeSlots = new int[64];
+    static int _freeCount;
+    static readonly Dictionary<long, int> _pairIndex = new();
+    static int[] _ended = new int[64];
+    static int _endedCount;
+
     static readonly List<Pending> _pending = new();
     static readonly List<Rigidbody> _rigidbodies = new();
     static readonly uint[] _ignore = new uint[32];
@@ -410,12 +471,21 @@ public static class Physics
         _live.Clear();
         Array.Clear(_sorted);
         _sortedCount = 0;
-        _liveChanged = false;
+        _resort = true;
+        _wide.Clear();
+        _queued.Clear();
+        _looking.Clear();
+        _changed.Clear();
+        _unplace.Clear();
+        _rekey.Clear();
+        _nonFinite = 0;
         _unmetEnds = 0;
-        _leftInContact = false;
+        _leftInContact.Clear();
         testEveryPair = false;
-        _pairs.Clear();
-        _ended.Clear();
+        Array.Clear(_pairs);
+        _pairSlotsUsed = 0;
+        _freeCount = 0;
+        _pairIndex.Clear();
         _pending.Clear();
         _rigidbodies.Clear();
         Array.Clear(_ignore);
@@ -427,7 +497,7 @@ public static class Physics
     public static int liveColliderCount => _live.Count;
 
     /// <summary>Pairs in contact now.</summary>
-    public static int contactCount => _pairs.Count;
+    public static int contactCount => _pairIndex.Count;
 
     /// <summary>Makes two layers pass through each other (or meet again).</summary>
     public static void ignoreLayerCollision(int layer1, int layer2, bool ignore = true)
@@ -447,7 +517,9 @@ public static class Physics
         c.liveIndex = _live.Count;
         c.fresh = true;
         _live.Add(c);
-        _liveChanged = true;
+        c.gameObject.liveColliders++;
+        if (!c.edgesFinite) _nonFinite++;
+        queue(c);
     }
 
     internal static void remove(Collider c)
@@ -460,15 +532,57 @@ public static class Physics
         moved.liveIndex = i;
         _live.RemoveAt(last);
         c.liveIndex = -1;
-        _liveChanged = true;
-        if (c.contacts > 0) _leftInContact = true;
+        c.gameObject.liveColliders--;
+        if (!c.edgesFinite) _nonFinite--;
+        if (c.placed) _unplace.Add(c);
+        // the one that took its index is placed by the index it had
+        if (moved != c && moved.placed) _rekey.Add(moved);
+        if (c.contacts > 0) _leftInContact.Add(c);
+    }
+
+    /// <summary>The next contact phase looks at this collider again (something its contacts depend on
+    /// may have changed).</summary>
+    internal static void looksAgain(Collider c)
+    {
+        if (c.liveIndex >= 0) queue(c);
+    }
+
+    /// <summary>The next contact phase looks at the object's live colliders again: it moved, or its layer
+    /// or stay listeners changed.</summary>
+    internal static void looksAgain(GameObject go)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { liveIndex: >= 0 } c) queue(c);
+    }
+
+    static void queue(Collider c)
+    {
+        if (c.queuedFor == _nextPhase) return;
+        c.queuedFor = _nextPhase;
+        _queued.Add(c);
     }
 
     /// <summary>A rigid body or a stay listener came onto an object or went from it.</summary>
     internal static void componentsChanged(GameObject go, Component c, int delta)
     {
-        if (c is Rigidbody) _bodyVersion++;
-        if (c is ITriggerStayHandler) go.stayHandlers += delta;
+        if (c is Rigidbody)
+        {
+            _bodyVersion++;
+            // only colliders at or below it can find another body
+            looksAgainBelow(go.transform);
+        }
+        if (c is ITriggerStayHandler)
+        {
+            go.stayHandlers += delta;
+            if (go.liveColliders > 0) looksAgain(go);
+        }
+    }
+
+    static void looksAgainBelow(Transform t)
+    {
+        if (t.gameObject.liveColliders > 0) looksAgain(t.gameObject);
+        for (int i = 0; i < t.childCount; i++) looksAgainBelow(t.getChild(i));
     }
 
     internal static bool sameBits(Vector3 a, Vector3 b) =>
@@ -492,42 +606,64 @@ public static class Physics
         for (int i = 0; i < _rigidbodies.Count; i++)
         {
             var b = _rigidbodies[i];
+            // a kinematic body with no force added has nothing to do
+            if (b.idle) continue;
             if (b.isActiveAndEnabled) b.simulate(dt);
         }
     }
 
     /// <summary>
-    /// Finds the pairs whose volumes overlap and notes enter, stay and exit. A pair of colliders of which
-    /// neither changed since the last phase (same volume, body, layer and trigger flag, no stay listener)
-    /// is not tested again: it overlaps now exactly when it did then, and a contact that goes on unseen
-    /// by any stay listener delivers nothing. The other pairs are met in the order of a sweep along x over
-    /// the boxes sorted by their left edge, the order in which every pair was once tested in each phase.
+    /// Finds the pairs whose volumes overlap and notes enter, stay and exit. Only the colliders something
+    /// was done to since the last phase are looked at (moved, switched on, a size, layer, trigger flag,
+    /// body or stay listener changed). A pair of colliders of which neither changed (same volume, body,
+    /// layer and trigger flag, no stay listener) is not tested again: it overlaps now exactly when it did
+    /// then, and a contact that goes on unseen by any stay listener delivers nothing. The other pairs are
+    /// met in the order of a sweep along x over the boxes sorted by their left edge, the order in which
+    /// every pair was once tested in each phase.
     /// </summary>
     static void findContacts()
     {
-        int n = _live.Count;
         bool all = testEveryPair || _ignoreVersion != _ignoreSeen;
         _ignoreSeen = _ignoreVersion;
-        bool edgesFinite = true;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < _changed.Count; i++) _changed[i].changed = false;
+        _changed.Clear();
+        // what is queued from here on is for the next phase
+        (_looking, _queued) = (_queued, _looking);
+        _nextPhase++;
+        if (all)
         {
-            var c = _live[i];
-            c.refresh(_bodyVersion, testEveryPair);
-            if (all) c.changed = true;
-            if (c.changed) _unmetEnds += c.contacts;
-            ref readonly var box = ref c.seenShape.aabb;
-            // a box with no finite left or right edge has no place in the order
-            edgesFinite &= float.IsFinite(box.center.X) && float.IsFinite(box.extents.X);
+            for (int i = 0; i < _live.Count; i++) look(_live[i], true);
+            _resort = true;
         }
+        else
+        {
+            for (int i = 0; i < _looking.Count; i++)
+            {
+                var c = _looking[i];
+                if (c.liveIndex >= 0) look(c, false);
+            }
+        }
+        _looking.Clear();
         // what moves from here on (the contacts' handlers included) counts in the next phase
         Transform.nextMoveMark();
-        // every pair, from live order, as each phase once did: where the order cannot be kept, and to compare
-        bool everyPair = testEveryPair || !edgesFinite;
-        keepSorted(n, everyPair);
 
+        int n = _live.Count;
+        // every pair, from live order, as each phase once did: where the order cannot be kept, and to compare
+        bool everyPair = testEveryPair || _nonFinite > 0;
         _metCount = 0;
-        if (everyPair) sweepEveryPair(n);
-        else sweepChanged(n);
+        if (everyPair)
+        {
+            sortAfresh(n, keep: false);
+            _resort = true;
+            sweepEveryPair(n);
+        }
+        else
+        {
+            if (_resort || !keepOrder()) sortAfresh(n, keep: true);
+            sweepChanged();
+        }
+        _unplace.Clear();
+        _rekey.Clear();
         if (_metCount > 1) Array.Sort(_met, 0, _metCount);
 
         int stamp = ++_stamp;
@@ -540,139 +676,344 @@ public static class Physics
         endUnmet(stamp, everyPair);
     }
 
+    /// <summary>Brings one collider up to date for this phase and notes what the sweep needs of it.</summary>
+    static void look(Collider c, bool all)
+    {
+        bool moved = c.refresh(_bodyVersion, testEveryPair);
+        if (all) c.changed = true;
+        if (c.changed)
+        {
+            _changed.Add(c);
+            _unmetEnds += c.contacts;
+        }
+        if (moved)
+        {
+            ref readonly var box = ref c.seenShape.aabb;
+            // a box with no finite left or right edge has no place in the order
+            bool finite = float.IsFinite(box.center.X) && float.IsFinite(box.extents.X);
+            if (finite != c.edgesFinite) { c.edgesFinite = finite; _nonFinite += finite ? -1 : 1; }
+            if (c.placed) _rekey.Add(c);
+        }
+        // a stay is heard every phase
+        if (c.gameObject.stayHandlers > 0) queue(c);
+    }
+
     /// <summary>Pairs not met in this phase have ended, but for those of two unchanged colliders, which go on.</summary>
     static void endUnmet(int stamp, bool everyPair)
     {
         // when every contact of a changed collider was met again and none was left by a collider switched
         // off, every contact goes on
-        bool possible = everyPair || _unmetEnds != 0 || _leftInContact;
+        bool possible = everyPair || _unmetEnds != 0 || _leftInContact.Count > 0;
         _unmetEnds = 0;
-        _leftInContact = false;
-        if (!possible) return;
-        _ended.Clear();
-        foreach (var kv in _pairs)
+        _endedCount = 0;
+        if (possible)
         {
-            var p = kv.Value;
-            if (p.stamp == stamp) continue;
-            if (!everyPair && p.a.liveIndex >= 0 && p.b.liveIndex >= 0 && !p.a.changed && !p.b.changed) continue;
-            _ended.Add(kv.Key);
+            if (everyPair)
+            {
+                for (int s = 0; s < _pairSlotsUsed; s++)
+                    if (_pairs[s].a != null && _pairs[s].stamp != stamp) addEnded(s);
+            }
+            else
+            {
+                // only pairs of a changed collider or of one switched off can have ended
+                for (int i = 0; i < _changed.Count; i++) findEnded(_changed[i], stamp);
+                for (int i = 0; i < _leftInContact.Count; i++) findEnded(_leftInContact[i], stamp);
+                // in the table's order, as a walk over the whole table finds them
+                if (_endedCount > 1) Array.Sort(_ended, 0, _endedCount);
+            }
         }
-        for (int i = 0; i < _ended.Count; i++)
+        _leftInContact.Clear();
+        for (int i = 0; i < _endedCount; i++)
         {
-            var p = _pairs[_ended[i]];
-            _pairs.Remove(_ended[i]);
-            p.a.contacts--;
-            p.b.contacts--;
-            var kind = p.trigger ? ContactKind.TriggerExit : ContactKind.CollisionExit;
+            int s = _ended[i];
+            var a = _pairs[s].a!;
+            var b = _pairs[s].b!;
+            bool trigger = _pairs[s].trigger;
+            removePair(s);
+            a.contacts--;
+            b.contacts--;
+            var kind = trigger ? ContactKind.TriggerExit : ContactKind.CollisionExit;
             // only a collider still taking part hears of the end
-            if (p.a.liveIndex >= 0) _pending.Add(new Pending(kind, p.a, p.b));
-            if (p.b.liveIndex >= 0) _pending.Add(new Pending(kind, p.b, p.a));
+            if (a.liveIndex >= 0) _pending.Add(new Pending(kind, a, b));
+            if (b.liveIndex >= 0) _pending.Add(new Pending(kind, b, a));
         }
     }
 
-    /// <summary>
-    /// Keeps the sweep's list sorted by the left edges, ties by live index. The list of the last phase is
-    /// nearly sorted already (few colliders move), so an insertion sort over it costs little. Afresh, the
-    /// list is sorted from live order by the left edges alone, as the comparisons fall (edges that are
-    /// not numbers included).
-    /// </summary>
-    static void keepSorted(int n, bool afresh)
+    static void findEnded(Collider c, int stamp)
     {
-        if (_sorted.Length < n)
+        for (int node = c.firstPair; node >= 0; node = nextNode(node))
         {
-            Array.Resize(ref _sorted, Math.Max(n, _sorted.Length * 2));
-            _reachUnchanged = new int[_sorted.Length];
-            _reachChanged = new int[_sorted.Length];
+            int s = node >> 1;
+            ref var p = ref _pairs[s];
+            if (p.stamp == stamp || p.endedIn == stamp) continue;
+            if (p.a!.liveIndex >= 0 && p.b!.liveIndex >= 0 && !p.a.changed && !p.b.changed) continue;
+            p.endedIn = stamp;
+            addEnded(s);
         }
+    }
+
+    static void addEnded(int slot)
+    {
+        if (_endedCount == _ended.Length) Array.Resize(ref _ended, _ended.Length * 2);
+        _ended[_endedCount++] = slot;
+    }
+
+    static int nextNode(int node) => (node & 1) == 0 ? _pairs[node >> 1].nextA : _pairs[node >> 1].nextB;
+
+    static ref int nextOf(int node) => ref (node & 1) == 0 ? ref _pairs[node >> 1].nextA : ref _pairs[node >> 1].nextB;
+    static ref int prevOf(int node) => ref (node & 1) == 0 ? ref _pairs[node >> 1].prevA : ref _pairs[node >> 1].prevB;
+
+    static void link(Collider c, int node)
+    {
+        int first = c.firstPair;
+        nextOf(node) = first;
+        prevOf(node) = -1;
+        if (first >= 0) prevOf(first) = node;
+        c.firstPair = node;
+    }
+
+    static void unlink(Collider c, int node)
+    {
+        int next = nextOf(node), prev = prevOf(node);
+        if (prev >= 0) nextOf(prev) = next;
+        else c.firstPair = next;
+        if (next >= 0) prevOf(next) = prev;
+    }
+
+    static int takeSlot()
+    {
+        if (_freeCount > 0) return _freeSlots[--_freeCount];
+        if (_pairSlotsUsed == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
+        return _pairSlotsUsed++;
+    }
+
+    static void removePair(int s)
+    {
+        ref var p = ref _pairs[s];
+        var a = p.a!;
+        var b = p.b!;
+        _pairIndex.Remove(((long)a.id << 32) | (uint)b.id);
+        unlink(a, 2 * s);
+        unlink(b, 2 * s + 1);
+        p.a = null;
+        p.b = null;
+        if (_freeCount == _freeSlots.Length) Array.Resize(ref _freeSlots, _freeSlots.Length * 2);
+        _freeSlots[_freeCount++] = s;
+    }
+
+    static bool before(float left, int live, float otherLeft, int otherLive) =>
+        left < otherLeft || (left == otherLeft && live < otherLive);
+
+    /// <summary>
+    /// Sorts the sweep's list from live order: by the left edges alone when every pair is tested (as the
+    /// comparisons fall, edges that are not numbers included), else by the left edges and then the live
+    /// index, the order the list is kept in, and the colliders are placed by those keys.
+    /// </summary>
+    static void sortAfresh(int n, bool keep)
+    {
+        if (_sorted.Length < n) Array.Resize(ref _sorted, Math.Max(n, _sorted.Length * 2));
         var sorted = _sorted;
-        if (afresh)
-        {
-            for (int i = 0; i < n; i++) sorted[i].c = _live[i];
-        }
-        else if (_liveChanged)
-        {
-            // drop the colliders switched off, then add those switched on, each once
-            int mark = ++_sortMark, m = 0;
-            for (int i = 0; i < _sortedCount; i++)
-            {
-                var c = sorted[i].c;
-                if (c.liveIndex < 0 || c.sortMark == mark) continue;
-                c.sortMark = mark;
-                sorted[m++].c = c;
-            }
-            for (int i = 0; i < n; i++)
-            {
-                var c = _live[i];
-                if (c.sortMark == mark) continue;
-                c.sortMark = mark;
-                sorted[m++].c = c;
-            }
-        }
+        for (int i = 0; i < n; i++) sorted[i] = entry(_live[i]);
         if (n < _sortedCount) Array.Clear(sorted, n, _sortedCount - n);
         _sortedCount = n;
-        _liveChanged = afresh;
-
-        for (int i = 0; i < n; i++)
-        {
-            ref var e = ref sorted[i];
-            var c = e.c;
-            ref readonly var box = ref c.seenShape.aabb;
-            e.left = box.center.X - box.extents.X;
-            e.right = box.center.X + box.extents.X;
-            e.live = c.liveIndex;
-            e.changed = c.changed;
-        }
         for (int i = 1; i < n; i++)
         {
             float key = sorted[i].left;
             int at = sorted[i].live;
             int j = i - 1;
-            if (!goesAfter(sorted[j], key, at, afresh)) continue;
+            if (!goesAfter(sorted[j], key, at, keep)) continue;
             var k = sorted[i];
             do { sorted[j + 1] = sorted[j]; j--; }
-            while (j >= 0 && goesAfter(sorted[j], key, at, afresh));
+            while (j >= 0 && goesAfter(sorted[j], key, at, keep));
             sorted[j + 1] = k;
         }
+        for (int i = 0; i < _unplace.Count; i++) _unplace[i].placed = false;
+        for (int i = 0; i < _wide.Count; i++) _wide[i].wideIndex = -1;
+        _wide.Clear();
+        if (keep)
+            for (int i = 0; i < n; i++) { place(sorted[i].c, sorted[i]); sorted[i].c.rankHint = i; }
+        _resort = !keep;
     }
 
-    static bool goesAfter(in SweepEntry o, float left, int live, bool afresh) =>
-        o.left > left || (!afresh && o.left == left && o.live > live);
+    static bool goesAfter(in SweepEntry o, float left, int live, bool byLiveToo) =>
+        o.left > left || (byLiveToo && o.left == left && o.live > live);
+
+    static SweepEntry entry(Collider c)
+    {
+        ref readonly var box = ref c.seenShape.aabb;
+        var min = box.min;
+        var max = box.max;
+        var e = new SweepEntry
+        {
+            c = c, left = min.X, right = max.X, bottom = min.Y, top = max.Y, back = min.Z, front = max.Z, live = c.liveIndex,
+        };
+        e.wide = e.right - e.left > WideBox;
+        return e;
+    }
+
+    /// <summary>Notes on the collider the entry it is placed by (and whether it is on the wide list).</summary>
+    static void place(Collider c, in SweepEntry e)
+    {
+        c.placed = true;
+        c.placedLeft = e.left;
+        c.placedRight = e.right;
+        c.placedLive = e.live;
+        if (e.wide != c.wideIndex >= 0) setWide(c, e.wide);
+    }
+
+    static void unplace(Collider c)
+    {
+        c.placed = false;
+        if (c.wideIndex >= 0) setWide(c, false);
+    }
+
+    static void setWide(Collider c, bool wide)
+    {
+        if (wide) { c.wideIndex = _wide.Count; _wide.Add(c); return; }
+        int i = c.wideIndex, last = _wide.Count - 1;
+        var m = _wide[last];
+        _wide[i] = m;
+        m.wideIndex = i;
+        _wide.RemoveAt(last);
+        c.wideIndex = -1;
+    }
+
+    /// <summary>The rank of the collider's entry by the key it was placed by, or -1 when it is not there.</summary>
+    static int rankOf(Collider c)
+    {
+        int hint = c.rankHint;
+        if ((uint)hint < (uint)_sortedCount && _sorted[hint].c == c) return hint;
+        float left = c.placedLeft;
+        int live = c.placedLive;
+        int lo = 0, hi = _sortedCount - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            ref readonly var e = ref _sorted[mid];
+            if (e.left == left && e.live == live)
+            {
+                if (e.c != c) return -1;
+                c.rankHint = mid;
+                return mid;
+            }
+            if (before(e.left, e.live, left, live)) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return -1;
+    }
 
     /// <summary>
-    /// The sweep over pairs with a changed collider: along the sorted list, each box is met with the
-    /// earlier boxes that still reach it; an unchanged box only with the changed ones.
+    /// Keeps the sweep's list sorted from the last phase: the entries of colliders switched off are taken
+    /// out, those of colliders that moved or took another's live index go to their new place, and those
+    /// switched on are put in. False when an entry is not where its key says (the list is then sorted
+    /// afresh).
     /// </summary>
-    static void sweepChanged(int n)
+    static bool keepOrder()
     {
-        int unchanged = 0, changed = 0;
-        for (int k = 0; k < n; k++)
+        // out first: then no key left in the list is one a collider is placed by now
+        for (int i = 0; i < _unplace.Count; i++)
         {
-            changed = meetReaching(_reachChanged, changed, k);
-            if (_sorted[k].changed)
-            {
-                unchanged = meetReaching(_reachUnchanged, unchanged, k);
-                _reachChanged[changed++] = k;
-            }
-            else _reachUnchanged[unchanged++] = k;
+            var c = _unplace[i];
+            if (!c.placed) continue;
+            int r = rankOf(c);
+            if (r < 0) return false;
+            Array.Copy(_sorted, r + 1, _sorted, r, _sortedCount - r - 1);
+            _sorted[--_sortedCount] = default;
+            unplace(c);
         }
+        for (int i = 0; i < _rekey.Count; i++)
+        {
+            var c = _rekey[i];
+            if (!c.placed) continue;
+            int r = rankOf(c);
+            if (r < 0) return false;
+            moveTo(r, entry(c));
+        }
+        // a switch-on is a change
+        for (int i = 0; i < _changed.Count; i++)
+        {
+            var c = _changed[i];
+            if (!c.placed) insert(entry(c));
+        }
+        return _sortedCount == _live.Count;
     }
 
-    /// <summary>Meets the box of rank k with those of the earlier ranks listed that still reach it, and
-    /// drops the others from the list: ending before this box starts, they reach no later one either.
-    /// Returns how many are left.</summary>
-    static int meetReaching(int[] ranks, int count, int k)
+    /// <summary>Gives the entry at rank r its new edges and key and moves it to where they place it.</summary>
+    static void moveTo(int r, in SweepEntry e)
     {
         var sorted = _sorted;
-        float left = sorted[k].left;
-        int keep = 0;
-        for (int i = 0; i < count; i++)
+        int to = r;
+        while (to > 0 && before(e.left, e.live, sorted[to - 1].left, sorted[to - 1].live)) to--;
+        if (to < r) Array.Copy(sorted, to, sorted, to + 1, r - to);
+        else
         {
-            int r = ranks[i];
-            if (sorted[r].right < left) continue;
-            ranks[keep++] = r;
-            meet(r, k);
+            while (to < _sortedCount - 1 && before(sorted[to + 1].left, sorted[to + 1].live, e.left, e.live)) to++;
+            if (to > r) Array.Copy(sorted, r + 1, sorted, r, to - r);
         }
-        return keep;
+        sorted[to] = e;
+        place(e.c, e);
+        e.c.rankHint = to;
+    }
+
+    static void insert(in SweepEntry e)
+    {
+        if (_sorted.Length == _sortedCount) Array.Resize(ref _sorted, _sorted.Length * 2);
+        var sorted = _sorted;
+        int lo = 0, hi = _sortedCount;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (before(sorted[mid].left, sorted[mid].live, e.left, e.live)) lo = mid + 1;
+            else hi = mid;
+        }
+        Array.Copy(sorted, lo, sorted, lo + 1, _sortedCount - lo);
+        sorted[lo] = e;
+        _sortedCount++;
+        place(e.c, e);
+        e.c.rankHint = lo;
+    }
+
+    /// <summary>
+    /// The sweep over pairs with a changed collider: each changed box meets the boxes after it in the list
+    /// that start before its end, and the unchanged boxes before it that still reach it: the narrow ones
+    /// among those starting at most a wide box's width to its left, the wide ones from their list.
+    /// </summary>
+    static void sweepChanged()
+    {
+        int m = _changed.Count;
+        if (_ranks.Length < m) _ranks = new int[Math.Max(m, _ranks.Length * 2)];
+        if (m == 0) return;
+        for (int i = 0; i < m; i++)
+        {
+            int r = rankOf(_changed[i]);
+            _ranks[i] = r;
+            _sorted[r].changed = true;
+        }
+        if (_wideRanks.Length < _wide.Count) _wideRanks = new int[Math.Max(_wide.Count, _wideRanks.Length * 2)];
+        for (int i = 0; i < _wide.Count; i++) _wideRanks[i] = rankOf(_wide[i]);
+        for (int i = 0; i < m; i++) sweepFrom(_ranks[i]);
+        for (int i = 0; i < m; i++) _sorted[_ranks[i]].changed = false;
+    }
+
+    static void sweepFrom(int k)
+    {
+        var sorted = _sorted;
+        int n = _sortedCount;
+        float left = sorted[k].left, right = sorted[k].right;
+        for (int j = k + 1; j < n && sorted[j].left <= right; j++) meet(k, j);
+        // a narrow box starting further left ends before this one starts (with room for rounding)
+        float reach = left - (WideBox + 1 + MathF.Abs(left) * 1e-5f);
+        for (int r = k - 1; r >= 0 && sorted[r].left >= reach; r--)
+        {
+            ref readonly var e = ref sorted[r];
+            if (!e.changed && !e.wide && e.right >= left) meet(r, k);
+        }
+        for (int i = 0; i < _wide.Count; i++)
+        {
+            int w = _wideRanks[i];
+            ref readonly var e = ref sorted[w];
+            if (w < k && !e.changed && e.right >= left) meet(w, k);
+        }
     }
 
     /// <summary>Every pair, each box with the later ones in the list until one starts past its end.</summary>
@@ -693,13 +1034,13 @@ public static class Physics
     /// <summary>Tests the pair of two ranks (the first earlier in the sweep) and notes it when the volumes overlap.</summary>
     static void meet(int first, int second)
     {
-        var ca = _sorted[first].c;
-        var cb = _sorted[second].c;
+        ref readonly var ea = ref _sorted[first];
+        ref readonly var eb = ref _sorted[second];
+        if (eb.bottom > ea.top || eb.top < ea.bottom || eb.back > ea.front || eb.front < ea.back) return;
+        var ca = ea.c;
+        var cb = eb.c;
         ref readonly var sa = ref ca.seenShape;
         ref readonly var sb = ref cb.seenShape;
-        var minA = sa.aabb.min; var maxA = sa.aabb.max;
-        var minB = sb.aabb.min; var maxB = sb.aabb.max;
-        if (minB.Y > maxA.Y || maxB.Y < minA.Y || minB.Z > maxA.Z || maxB.Z < minA.Z) return;
         if (ca.seenBody != null && ca.seenBody == cb.seenBody) return;
         if ((_ignore[ca.gameObject.layer & 31] & (1u << (cb.gameObject.layer & 31))) != 0) return;
         if (!CollisionShape.overlap(sa, sb)) return;
@@ -712,21 +1053,33 @@ public static class Physics
         var (a, b) = x.id < y.id ? (x, y) : (y, x);
         long key = ((long)a.id << 32) | (uint)b.id;
         bool trigger = a.isTrigger || b.isTrigger;
-        ref var p = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool existed);
-        if (!existed) { a.contacts++; b.contacts++; }
+        ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairIndex, key, out bool existed);
+        if (!existed)
+        {
+            slot = takeSlot();
+            ref var fresh = ref _pairs[slot];
+            fresh.a = a;
+            fresh.b = b;
+            fresh.trigger = trigger;
+            link(a, 2 * slot);
+            link(b, 2 * slot + 1);
+            a.contacts++;
+            b.contacts++;
+        }
         else _unmetEnds -= (a.changed ? 1 : 0) + (b.changed ? 1 : 0);
+        ref var p = ref _pairs[slot];
         if (existed && p.trigger != trigger)
         {
             // a collider turned into a trigger (or back) while in contact: the old contact ends
             var end = p.trigger ? ContactKind.TriggerExit : ContactKind.CollisionExit;
             _pending.Add(new Pending(end, a, b));
             _pending.Add(new Pending(end, b, a));
+            p.trigger = trigger;
             existed = false;
         }
         p.stamp = stamp;
         if (!existed)
         {
-            p.a = a; p.b = b; p.trigger = trigger;
             var kind = trigger ? ContactKind.TriggerEnter : ContactKind.CollisionEnter;
             _pending.Add(new Pending(kind, a, b));
             _pending.Add(new Pending(kind, b, a));
@@ -747,6 +1100,8 @@ public static class Physics
             var e = _pending[i];
             var go = e.receiver.gameObject;
             if (go == null || go.isDestroyed) continue;
+            // only a stay listener hears a stay
+            if (e.kind == ContactKind.TriggerStay && go.stayHandlers == 0) continue;
             var comps = go.components;
             for (int k = 0; k < comps.Count; k++)
             {
@@ -773,7 +1128,7 @@ public static class Physics
     public static bool inContact(Collider x, Collider y)
     {
         var (a, b) = x.id < y.id ? (x, y) : (y, x);
-        return _pairs.ContainsKey(((long)a.id << 32) | (uint)b.id);
+        return _pairIndex.ContainsKey(((long)a.id << 32) | (uint)b.id);
     }
 
     /// <summary>
@@ -828,6 +1183,7 @@ public sealed class Rigidbody : Component, ITemplateFields
     public bool useGravity = true;
     public float mass = 1;
     Vector3 _pending;
+    bool _forced;
 
     /// <summary>On the ground with no velocity left.</summary>
     public bool isResting { get; private set; }
@@ -854,10 +1210,15 @@ public sealed class Rigidbody : Component, ITemplateFields
             _ => force,
         };
         isResting = false;
+        _forced = true;
     }
+
+    /// <summary>Kinematic with no force added since its last step: a step changes nothing.</summary>
+    internal bool idle => isKinematic && !_forced;
 
     internal void simulate(float dt)
     {
+        _forced = false;
         if (isKinematic) { _pending = Vector3.Zero; return; }
         velocity += _pending;
         _pending = Vector3.Zero;

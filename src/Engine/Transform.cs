@@ -141,6 +141,8 @@ public sealed class Transform
     void markMoved()
     {
         _movedMark = s_moveMark;
+        // the next contact phase looks at the colliders that moved, and at no other
+        if (gameObject.liveColliders > 0) Physics.looksAgain(gameObject);
         for (int i = 0; i < _children.Count; i++)
         {
             var c = _children[i];

@@ -35,7 +35,9 @@ public class ContactSweepTests
         public float grid(int cells, float step) => next(cells) * step;   // coordinates repeat, so left edges tie
     }
 
-    static List<string> play(bool everyPair, uint seed, bool stays)
+    /// <summary>With a spread above 1 the scene is that much wider along x and some boxes are wider than
+    /// the sweep's narrow ones, so boxes meet from far to their left.</summary>
+    static List<string> play(bool everyPair, uint seed, bool stays, float spread = 1)
     {
         TestWorld.fresh();
         Physics.testEveryPair = everyPair;
@@ -45,7 +47,7 @@ public class ContactSweepTests
         for (int i = 0; i < 3; i++)
         {
             var c = new GameObject("carrier" + i);
-            c.transform.position = new Vector3(d.grid(8, 0.5f), 0, d.grid(4, 0.5f));
+            c.transform.position = new Vector3(d.grid(8, 0.5f) * spread, 0, d.grid(4, 0.5f));
             carriers.Add(c);
         }
         var objects = new List<GameObject>();
@@ -54,10 +56,11 @@ public class ContactSweepTests
         {
             var go = new GameObject($"c{slot}.{made++}");
             if (slot % 4 == 3) go.transform.setParent(carriers[slot % 3].transform, false);
-            go.transform.localPosition = new Vector3(d.grid(10, 0.5f), d.grid(2, 0.5f), d.grid(6, 0.5f));
+            go.transform.localPosition = new Vector3(d.grid(10, 0.5f) * spread, d.grid(2, 0.5f), d.grid(6, 0.5f));
             Collider col;
             if (slot % 3 == 0) col = go.addComponent<SphereCollider>();
             else col = go.addComponent<BoxCollider>();
+            if (spread > 1 && slot % 5 == 2 && col is BoxCollider wide) wide.size = new Vector3(3 * spread, 1, 1);
             col.isTrigger = slot % 2 == 0;
             go.layer = slot % 5 == 0 ? 9 : slot % 5 == 1 ? 10 : 0;
             go.addComponent<SceneContactLog>();
@@ -77,14 +80,14 @@ public class ContactSweepTests
                 var col = go.getComponent<Collider>()!;
                 switch (d.next(14))
                 {
-                    case 0: go.transform.localPosition = new Vector3(d.grid(10, 0.5f), d.grid(2, 0.5f), d.grid(6, 0.5f)); break;
-                    case 1: carriers[d.next(3)].transform.position += new Vector3(d.grid(3, 0.5f) - 0.5f, 0, d.grid(3, 0.5f) - 0.5f); break;
+                    case 0: go.transform.localPosition = new Vector3(d.grid(10, 0.5f) * spread, d.grid(2, 0.5f), d.grid(6, 0.5f)); break;
+                    case 1: carriers[d.next(3)].transform.position += new Vector3((d.grid(3, 0.5f) - 0.5f) * spread, 0, d.grid(3, 0.5f) - 0.5f); break;
                     case 2: go.transform.localEulerAngles = new Vector3(0, d.grid(4, 30), 0); break;
                     case 3:
-                        if (col is BoxCollider box) box.size = new Vector3(0.5f + d.grid(4, 0.5f), 1, 0.5f + d.grid(4, 0.5f));
+                        if (col is BoxCollider box) box.size = new Vector3(0.5f + d.grid(4, 0.5f) * spread * spread, 1, 0.5f + d.grid(4, 0.5f));
                         else ((SphereCollider)col).radius = 0.25f + d.grid(4, 0.25f);
                         break;
-                    case 4: col.center = new Vector3(d.grid(3, 0.5f), 0, 0); break;
+                    case 4: col.center = new Vector3(d.grid(3, 0.5f) * spread, 0, 0); break;
                     case 5: col.enabled = !col.enabled; break;
                     case 6: go.setActive(!go.activeSelf); break;
                     case 7: col.isTrigger = !col.isTrigger; break;
@@ -111,16 +114,20 @@ public class ContactSweepTests
         return SceneContactLog.seen;
     }
 
-    /// <summary>With stay listeners some colliders are tested in every phase; without them only changes are.</summary>
+    /// <summary>With stay listeners some colliders are tested in every phase; without them only changes are.
+    /// A wide scene has boxes wide and narrow, some growing from one to the other.</summary>
     [Theory]
-    [InlineData(1u, true)]
-    [InlineData(7u, true)]
-    [InlineData(2026u, false)]
-    [InlineData(5u, false)]
-    public void a_scene_changed_at_random_hears_what_it_hears_when_every_pair_is_tested(uint seed, bool stays)
+    [InlineData(1u, true, 1f)]
+    [InlineData(7u, true, 1f)]
+    [InlineData(2026u, false, 1f)]
+    [InlineData(5u, false, 1f)]
+    [InlineData(3u, true, 4f)]
+    [InlineData(11u, false, 4f)]
+    [InlineData(40u, false, 6f)]
+    public void a_scene_changed_at_random_hears_what_it_hears_when_every_pair_is_tested(uint seed, bool stays, float spread)
     {
-        var tested = play(everyPair: true, seed, stays);
-        var kept = play(everyPair: false, seed, stays);
+        var tested = play(everyPair: true, seed, stays, spread);
+        var kept = play(everyPair: false, seed, stays, spread);
         foreach (var kind in stays ? new[] { " enter ", " exit ", " hit ", " part ", " stay " } : new[] { " enter ", " exit ", " hit ", " part " })
             Assert.True(tested.Count(s => s.Contains(kind)) >= 5, $"the scene makes few '{kind.Trim()}' events");
         int first = Enumerable.Range(0, Math.Min(tested.Count, kept.Count)).FirstOrDefault(i => tested[i] != kept[i], -1);

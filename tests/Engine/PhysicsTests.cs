@@ -86,6 +86,39 @@ public class PhysicsTests
         Assert.Equal("exit role, enter role", area.log.take());
     }
 
+    /// <summary>
+    /// Exits of one phase come in the order of the contacts' places: a contact takes the place the last
+    /// contact to end left, else a new one after the others. Handlers act on exits in turn, so a run that
+    /// heard them in another order would play on differently.
+    /// </summary>
+    [Fact]
+    public void exits_of_one_phase_come_in_the_order_of_the_places_their_contacts_took()
+    {
+        TestWorld.fresh();
+        // the areas meet the long role, each at a spot of its own, and never each other
+        var role = body("role", Vector3.Zero, size: new Vector3(12, 1, 1));
+        var names = new[] { "b", "c", "d", "e", "f" };
+        var areas = names.Select((n, i) => body(n, new Vector3(30 + 3 * i, 0, 0), trigger: true).go).ToArray();
+        void step(string toRole, string away)
+        {
+            foreach (var n in toRole.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                areas[Array.IndexOf(names, n)].transform.position = new Vector3(-4 + 2 * Array.IndexOf(names, n), 0, 0);
+            foreach (var n in away.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                areas[Array.IndexOf(names, n)].transform.position = new Vector3(-30 - 3 * Array.IndexOf(names, n), 0, 0);
+            TestWorld.frames(1);
+        }
+        step("b", "");
+        step("c", "");
+        step("d", "");
+        step("", "b c");          // b's place and then c's are left
+        step("e", "");            // takes c's
+        step("f", "");            // takes b's
+        Assert.Equal("enter b, enter c, enter d, exit b, exit c, enter e, enter f", role.log.take());
+        role.go.transform.position = new Vector3(60, 0, 0);
+        TestWorld.frames(1);
+        Assert.Equal("exit f, exit e, exit d", role.log.take());
+    }
+
     [Fact]
     public void triggers_stay_every_phase_solid_pairs_collide_and_colliders_of_one_body_or_ignored_layers_never_meet()
     {

@@ -64,6 +64,7 @@ public sealed class AutoplayWorld
     readonly ComponentsBelow<baseReceiveMoneyAreaScript> _moneys = new();
     readonly ComponentsBelow<moneyUnlockAreaScript> _pads = new();
     readonly ComponentsBelow<BambooPlantScript> _plants = new();
+    readonly ComponentsBelow<grandfatherHolderScript> _grandfathers = new();
     readonly List<moneyUnlockAreaScript> _padsFound = new();
     readonly List<BambooPlantScript> _plantsFound = new();
 
@@ -107,7 +108,7 @@ public sealed class AutoplayWorld
         _plants.below(root, _plantsFound);
         foreach (var p in _plantsFound)
             if (EngineObject.exists(p) && p.gameObject.activeInHierarchy) plants.Add(p);
-        _drops.looked(); _carries.looked(); _levels.looked(); _moneys.looked(); _pads.looked(); _plants.looked();
+        _drops.looked(); _carries.looked(); _levels.looked(); _moneys.looked(); _pads.looked(); _plants.looked(); _grandfathers.looked();
     }
 
     /// <summary>The goods on the hero's stack, top last.</summary>
@@ -210,6 +211,9 @@ public sealed class AutoplayWorld
 
     public Building? store => find(static b => b.isStore && b.line == 1) ?? find(static b => b.isStore);
     public Building? seller => find(static b => b.isSeller && b.line == 1) ?? find(static b => b.isSeller);
+
+    /// <summary>The grandfather's place on the stage (the first below it), or null.</summary>
+    public grandfatherHolderScript? grandfatherHolder() => stage != null ? _grandfathers.first(stage.gameObject) : null;
 
     public Building? find(Predicate<Building> p)
     {

@@ -241,7 +241,7 @@ public sealed class GrandfatherGoal : AutoplayGoal
         var w = c.world;
         _him = null;
         if (!w.onStage || !w.tutorialDone || mgrGuide.isGuiding() || mgrTown.bTownShowing || !DialogNodes.onlyHud()) return false;
-        var holder = w.stage!.gameObject.getComponentInChildren<grandfatherHolderScript>();
+        var holder = w.grandfatherHolder();
         var him = holder != null && holder.isGrandfatherShown ? holder.scriptGrandfather : null;
         if (him == null || !him.isVisiting) return false;
         _him = him;
