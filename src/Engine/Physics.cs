@@ -1181,7 +1181,6 @@ public sealed class Rigidbody : Component, ITemplateFields
     public bool useGravity = true;
     public float mass = 1;
     Vector3 _pending;
-    bool _forced;
 
     /// <summary>On the ground with no velocity left.</summary>
     public bool isResting { get; private set; }
@@ -1208,15 +1207,13 @@ public sealed class Rigidbody : Component, ITemplateFields
             _ => force,
         };
         isResting = false;
-        _forced = true;
     }
 
-    /// <summary>Kinematic with no force added since its last step: a step changes nothing.</summary>
-    internal bool idle => isKinematic && !_forced;
+    /// <summary>Kinematic with no force waiting: a step changes nothing.</summary>
+    internal bool idle => isKinematic && _pending == Vector3.Zero;
 
     internal void simulate(float dt)
     {
-        _forced = false;
         if (isKinematic) { _pending = Vector3.Zero; return; }
         velocity += _pending;
         _pending = Vector3.Zero;
