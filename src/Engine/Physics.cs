@@ -66,9 +66,9 @@ public abstract class Collider : Component, ITemplateFields, IBoundsSource
     internal int firstPair = -1;
     /// <summary>Whether its volume's edges are numbers that can be ordered.</summary>
     internal bool edgesFinite = true;
-    // its entry in the sweep's order: the key it was placed by (left edge, live index) and its right edge
+    // its entry in the sweep's order and the key it was placed by (left edge, live index)
     internal bool placed;
-    internal float placedLeft, placedRight;
+    internal float placedLeft;
     internal int placedLive;
     /// <summary>Where its entry was last found in the sweep's list (it may have shifted since).</summary>
     internal int rankHint;
@@ -654,7 +654,6 @@ public static class Physics
         if (everyPair)
         {
             sortAfresh(n, keep: false);
-            _resort = true;
             sweepEveryPair(n);
         }
         else
@@ -856,7 +855,6 @@ public static class Physics
     {
         c.placed = true;
         c.placedLeft = e.left;
-        c.placedRight = e.right;
         c.placedLive = e.live;
         if (e.wide != c.wideIndex >= 0) setWide(c, e.wide);
     }
@@ -1183,7 +1181,6 @@ public sealed class Rigidbody : Component, ITemplateFields
     public bool useGravity = true;
     public float mass = 1;
     Vector3 _pending;
-    bool _forced;
 
     /// <summary>On the ground with no velocity left.</summary>
     public bool isResting { get; private set; }
@@ -1210,15 +1207,13 @@ public sealed class Rigidbody : Component, ITemplateFields
             _ => force,
         };
         isResting = false;
-        _forced = true;
     }
 
-    /// <summary>Kinematic with no force added since its last step: a step changes nothing.</summary>
-    internal bool idle => isKinematic && !_forced;
+    /// <summary>Kinematic with no force waiting: a step changes nothing.</summary>
+    internal bool idle => isKinematic && _pending == Vector3.Zero;
 
     internal void simulate(float dt)
     {
-        _forced = false;
         if (isKinematic) { _pending = Vector3.Zero; return; }
         velocity += _pending;
         _pending = Vector3.Zero;

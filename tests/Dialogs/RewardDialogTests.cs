@@ -186,6 +186,8 @@ public class RewardDialogTests
         Assert.False(d.buttonEvent!.visible);
         DialogRig.seconds(1.0 + 0.3 + 0.3 + 0.3);                        // idle, the card lands, the item lands
         Assert.False(d.buttonEvent.visible);                              // the card still counts its 6 fragments
+        var coin = d.customRewardItemCoin01!.loaderIcon!;
+        Assert.Equal(("ui://base/icon_2", "金币"), (coin.url, coin.altText));   // the item's picture, with its name
         DialogRig.seconds(2.0);
         Assert.Equal(6, DialogRig.amount(m));
         Assert.True(d.buttonEvent.visible);

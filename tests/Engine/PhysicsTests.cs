@@ -191,6 +191,11 @@ public class PhysicsTests
         k.addForce(Vector3.UnitY * 1000);
         TestWorld.seconds(1);
         Assert.Equal(new Vector3(0, 3, 0), held.transform.position);
+        // the force was spent on the held body: let go, it does not fly up with it
+        k.useGravity = false;
+        k.isKinematic = false;
+        TestWorld.frames(1);
+        Assert.Equal(Vector3.Zero, k.velocity);
     }
 
     [Fact]

@@ -134,10 +134,11 @@ public sealed class AutoplayWorld
     /// there, else back into the store.</summary>
     public Building? nextStop(int goodsLine, int goodsStep)
     {
-        if (goodsStep == 0 && storeOf(goodsLine) is { } st) return st;
+        var own = storeOf(goodsLine);
+        if (goodsStep == 0 && own != null) return own;
         // a store that hands its goods straight to its line's bar: they are sold while a wagon waits
         // there, else they go back into the store (it takes its own goods) rather than keep the hero
-        if (storeOf(goodsLine) is { } own && own.line == goodsLine && own.step == goodsStep && sellerFedBy(own) is { } direct)
+        if (own != null && own.line == goodsLine && own.step == goodsStep && sellerFedBy(own) is { } direct)
             return wagonWaiting(direct) || avoided(own) ? direct : own;
         // goods the town's next building is paid in are sold, not worked further
         if (tutorialDone && townWants(goodsStep) && sellerOf(goodsLine) is { } bar) return bar;

@@ -511,7 +511,7 @@ public sealed class CustomExchangeRewardResultCoinItem : CustomComponent
     {
         var row = db.get_item_db(itemId);
         if (row == null) Log.Warning("CustomExchangeRewardResultCoinItem: no item_db row " + itemId);
-        string? icon = !string.IsNullOrEmpty(row?.iconHd) ? row!.iconHd : row?.icon;
+        string? icon = row == null ? null : PanelItemGet.largeIcon(row);
         if (!string.IsNullOrEmpty(icon)) loaderIcon?.show(icon, row?.name);
         if (labelCount != null) labelCount.text = Tools.formatNumber(count) ?? "";
     }

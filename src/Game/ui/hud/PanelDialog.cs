@@ -86,6 +86,9 @@ public sealed class PanelItemGet : PanelBase
 
     public ItemInfo? info => context as ItemInfo;
 
+    /// <summary>The picture of an item shown large, as a reward: its large icon where it has one.</summary>
+    public static string? largeIcon(db_d.item_db row) => string.IsNullOrEmpty(row.iconHd) ? row.icon : row.iconHd;
+
     public override void onLoaded()
     {
         var item = info;
@@ -100,7 +103,7 @@ public sealed class PanelItemGet : PanelBase
             Log.Warning("PanelItemGet: no item_db row for \"" + (item.itemId ?? "null") + "\"; the panel shows its defaults");
             return;
         }
-        imageIcon?.show(string.IsNullOrEmpty(row.iconHd) ? row.icon : row.iconHd, row.name);
+        imageIcon?.show(largeIcon(row), row.name);
         if (labelAmount != null) labelAmount.text = Tools.formatNumber(item.count) ?? "";
         mgrSound.playSoundById(SOUND_OPEN);
     }

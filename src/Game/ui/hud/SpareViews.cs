@@ -85,7 +85,7 @@ public sealed class PanelItemAdGet : PanelBase
         currItemInfo = context as ItemInfo;
         var row = db.get_item_db(currItemInfo?.itemId);
         if (row == null) return;
-        imageIcon?.show(!string.IsNullOrEmpty(row.iconHd) ? row.iconHd : row.icon, row.name);
+        imageIcon?.show(PanelItemGet.largeIcon(row), row.name);
         mgrAdv.statisVideoShow(AD_POINT);
     }
 

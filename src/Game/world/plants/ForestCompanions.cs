@@ -68,7 +68,7 @@ public class objectSoundAreaScript : Component, ITemplateFields, ITriggerHandler
         bool sounds = !string.IsNullOrEmpty(soundId) && mgrSound.soundEnabled;
         // nothing else shows a player's visit here but a picture of the effect
         Log.Info("the hero enters the sound area " + gameObject.name + ": its effect shows" + (sounds ? " and sound " + soundId + " plays" : ""));
-        if (!string.IsNullOrEmpty(soundId)) mgrSound.playSoundById(soundId);
+        if (sounds) mgrSound.playSoundById(soundId);
     }
 
     void exit(GameObject go)
