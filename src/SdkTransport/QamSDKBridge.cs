@@ -13,8 +13,10 @@ public interface QamSDKBridge
     void readFile(string file, Action<string?>? callback);
     /// <summary>The file's bytes as they are stored, for a reader that must keep what it cannot decode; a
     /// transport that holds texts only gives the text's UTF-8.</summary>
-    void readFileBytes(string file, Action<byte[]?>? callback) =>
-        readFile(file, text => callback?.Invoke(text == null ? null : System.Text.Encoding.UTF8.GetBytes(text)));
+    void readFileBytes(string file, Action<byte[]?>? callback) => readFile(file, utf8Of(callback));
+    /// <summary>A text's callback that hands the text's UTF-8 on, for a transport that holds texts only.</summary>
+    static Action<string?> utf8Of(Action<byte[]?>? callback) =>
+        text => callback?.Invoke(text == null ? null : System.Text.Encoding.UTF8.GetBytes(text));
     void writeFile(string file, string data);
     /// <summary>Writes the file from its UTF-8 bytes, as <see cref="writeFile(string, string)"/> writes a text.</summary>
     void writeFile(string file, ReadOnlySpan<byte> utf8);

@@ -24,6 +24,17 @@ public sealed class EventNode
     internal EventNode? next;
     internal EventNode? prev;
     internal bool linked;
+
+    /// <summary>The listener is there and still valid.</summary>
+    internal bool valid => listener != null && listener.isListenerValid();
+
+    /// <summary>Stops the node and lets go of its listener and handler, so that it keeps neither alive.</summary>
+    internal void retire()
+    {
+        stoped = true;
+        listener = null;
+        handler = null;
+    }
 }
 
 /// <summary>Registrations of one event id in registration order; stopped nodes are unlinked lazily.</summary>
@@ -99,11 +110,9 @@ public sealed class Dispatcher
         while (n != null)
         {
             var after = n.next;
-            if (n.listener == null || !n.listener.isListenerValid())
+            if (!n.valid)
             {
-                n.stoped = true;
-                n.listener = null;
-                n.handler = null;
+                n.retire();
                 list.unlink(n);
             }
             n = after;
@@ -144,7 +153,7 @@ public sealed class Dispatcher
     {
         if (!m_EventListeners.TryGetValue(eventId, out var list)) return false;
         for (var n = list.first; n != null; n = n.next)
-            if (!n.stoped && n.listener != null && n.listener.isListenerValid()) return true;
+            if (!n.stoped && n.valid) return true;
         return false;
     }
 
@@ -187,11 +196,9 @@ public sealed class Dispatcher
         {
             while (n != null)
             {
-                if (n.stoped || n.listener == null || !n.listener.isListenerValid())
+                if (n.stoped || !n.valid)
                 {
-                    n.stoped = true;
-                    n.listener = null;
-                    n.handler = null;
+                    n.retire();
                     var after = n.next;
                     // unlinking under an outer walk could cut it off from nodes appended later
                     if (list.walking == 1) list.unlink(n);

@@ -24,7 +24,7 @@ public sealed class NativeBridge : QamSDKBridge
     public void readFileBytes(string file, Action<byte[]?>? callback)
     {
         if (QamStorageManager.storageDelegate is QamCacheStorage cache) callback?.Invoke(cache.readGameFileBytes(file));
-        else QamStorageManager.readFile(file, text => callback?.Invoke(text == null ? null : System.Text.Encoding.UTF8.GetBytes(text)));
+        else QamStorageManager.readFile(file, QamSDKBridge.utf8Of(callback));
     }
 
     // the game keeps a record marked until its write succeeded, so a failed write must reach it

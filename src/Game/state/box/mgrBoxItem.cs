@@ -400,7 +400,7 @@ public sealed class mgrBoxItem : Component, IEventListener
 
     /// <summary>Queues an item entry whose own callback grants it (once), then runs the caller's callback.</summary>
     static void enqueueItem(string itemId, long count, bool bFlyEff, Action? callerCb) =>
-        queueWaiting(keepWaiting(new WaitingReward { itemId = itemId, count = count }), itemId, count, bFlyEff, callerCb);
+        queueWaiting(claimItem(itemId, count).uid, itemId, count, bFlyEff, callerCb);
 
     static void queueWaiting(int uid, string itemId, long count, bool bFlyEff, Action? callerCb)
     {

@@ -99,7 +99,7 @@ internal sealed class RecordReader
     static bool onlySpaceAfter(byte[] utf8, int from)
     {
         for (int i = from; i < utf8.Length; i++)
-            if (utf8[i] is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) return false;
+            if (!SalvagedJson.isSpace(utf8[i])) return false;
         return true;
     }
 

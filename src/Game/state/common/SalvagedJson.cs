@@ -62,9 +62,12 @@ internal sealed class SalvagedJson
 
     bool atEnd => _i >= _s.Length;
 
+    /// <summary>White space as JSON has it.</summary>
+    internal static bool isSpace(byte b) => b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n';
+
     void skipSpace()
     {
-        while (_i < _s.Length && _s[_i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') _i++;
+        while (_i < _s.Length && isSpace(_s[_i])) _i++;
     }
 
     void put(byte b)
@@ -85,7 +88,7 @@ internal sealed class SalvagedJson
 
     string raw(int from, int to)
     {
-        while (to > from && _s[to - 1] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') to--;
+        while (to > from && isSpace(_s[to - 1])) to--;
         return Encoding.UTF8.GetString(_s, from, to - from);
     }
 
@@ -227,26 +230,15 @@ internal sealed class SalvagedJson
                 return false;
             }
             _i = end;
-            return text(start, end) != null;
+            return token(start, end, out _) == JsonTokenType.String;
         }
-        while (_i < _s.Length && _s[_i] is not ((byte)',' or (byte)'}' or (byte)']' or (byte)'"' or (byte)'{' or (byte)'['
-                   or (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) _i++;
+        while (_i < _s.Length && !isSpace(_s[_i]) && _s[_i] is not ((byte)',' or (byte)'}' or (byte)']' or (byte)'"' or (byte)'{' or (byte)'[')) _i++;
         if (atEnd)
         {
             cut = true;
             return false;
         }
-        if (_i == start) return false;
-        try
-        {
-            var r = new Utf8JsonReader(_s.AsSpan(start, _i - start));
-            return r.Read() && r.TokenType is (JsonTokenType.Number or JsonTokenType.True or JsonTokenType.False or JsonTokenType.Null)
-                   && r.BytesConsumed == _i - start;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
+        return _i > start && token(start, _i, out _) is JsonTokenType.Number or JsonTokenType.True or JsonTokenType.False or JsonTokenType.Null;
     }
 
     // the index after the closing quote of the string starting at from, or -1 when the text ends first
@@ -261,16 +253,23 @@ internal sealed class SalvagedJson
     }
 
     // the text of a JSON string, null when it is none (a bad escape, a control character, a lone surrogate)
-    string? text(int from, int to)
+    string? text(int from, int to) => token(from, to, out var s) == JsonTokenType.String ? s : null;
+
+    // the kind of the one JSON token that is the whole of the text from..to, None when it is no token or
+    // more than one; a string's text in str
+    JsonTokenType token(int from, int to, out string? str)
     {
+        str = null;
         try
         {
             var r = new Utf8JsonReader(_s.AsSpan(from, to - from));
-            return r.Read() && r.TokenType == JsonTokenType.String && r.BytesConsumed == to - from ? r.GetString() : null;
+            if (!r.Read() || r.BytesConsumed != to - from) return JsonTokenType.None;
+            if (r.TokenType == JsonTokenType.String) str = r.GetString();
+            return r.TokenType;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            return null;
+            return JsonTokenType.None;
         }
     }
 
