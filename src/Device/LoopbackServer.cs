@@ -33,9 +33,8 @@ public sealed class LoopbackServer : IDisposable
     readonly TcpListener _listener;
     readonly CancellationTokenSource _stop = new();
     readonly List<Answer> _script = new();
-    readonly Queue<Request> _recent = new();
+    readonly RecentItems<Request> _recent = new(MaxKeptRequests);
     long _recentBytes;
-    int _count;
     int _open, _refusing, _readingBodies;
     readonly List<TcpClient> _held = new();
     readonly Func<Request, Answer>? _handler;
@@ -59,7 +58,7 @@ public sealed class LoopbackServer : IDisposable
     /// go first while their bodies together pass <see cref="MaxKeptBodyBytes"/>).</summary>
     public Request[] requests { get { lock (_recent) return _recent.ToArray(); } }
     /// <summary>Every request handed to the script or the handler, also ones no longer kept.</summary>
-    public int count => Volatile.Read(ref _count);
+    public int count { get { lock (_recent) return _recent.added; } }
 
     /// <summary>Connections served at once; one more is answered 503 and closed.</summary>
     public int maxConnections { get; set; } = 32;
@@ -206,11 +205,11 @@ public sealed class LoopbackServer : IDisposable
     {
         lock (_recent)
         {
-            _recent.Enqueue(r);
+            if (_recent.full) _recentBytes -= _recent.removeOldest().body.Length;
+            _recent.add(r);
             _recentBytes += r.body.Length;
-            while (_recent.Count > MaxKeptRequests || (_recentBytes > MaxKeptBodyBytes && _recent.Count > 1))
-                _recentBytes -= _recent.Dequeue().body.Length;
-            _count++;
+            while (_recentBytes > MaxKeptBodyBytes && _recent.Count > 1)
+                _recentBytes -= _recent.removeOldest().body.Length;
         }
     }
 

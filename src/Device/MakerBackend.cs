@@ -31,7 +31,7 @@ public sealed class MakerBackend : IDisposable
 
     readonly string _parameters;
     readonly ConcurrentQueue<string> _notes = new();
-    readonly Queue<JsonObject> _records = new();
+    readonly RecentItems<JsonObject> _records = new(MaxKeptRecords);
     int _parameterRequests, _batches, _pendingNotes, _unnoted;
 
     /// <summary>Statistics records kept for looking back; older ones go.</summary>
@@ -135,11 +135,7 @@ public sealed class MakerBackend : IDisposable
         {
             if (row is not JsonObject record) continue;
             var kept = (JsonObject)record.DeepClone();
-            lock (_records)
-            {
-                if (_records.Count >= MaxKeptRecords) _records.Dequeue();
-                _records.Enqueue(kept);
-            }
+            lock (_records) _records.add(kept);
             var kind = kindOf(record);
             counts[kind] = counts.TryGetValue(kind, out var n) ? n + 1 : 1;
         }

@@ -32,8 +32,8 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
     readonly Dictionary<string, int> _adShows = new(StringComparer.Ordinal);
     readonly HashSet<string> _usedCdkeys = new(StringComparer.Ordinal);
     readonly HashSet<string> _rewardedGames = new(StringComparer.Ordinal);
-    readonly List<DeviceCommand> _commands = new();
-    readonly List<string?[]> _statisticsRows = new();
+    readonly RecentItems<DeviceCommand> _commands = new(maxKeptCommands);
+    readonly RecentItems<string?[]> _statisticsRows = new(maxKeptStatistics);
     readonly Dictionary<string, int> _statisticsCounts = new(StringComparer.Ordinal);
     bool _disposed;
     // the next garbage remote-parameter update: its game second (NaN: none due) and its place in the cycle
@@ -206,8 +206,7 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
     void keep(string cmd, string? data, string text)
     {
         _commandCounts[cmd] = countCommand(cmd) + 1;
-        if (_commands.Count >= maxKeptCommands) _commands.RemoveRange(0, maxKeptCommands / 2);
-        _commands.Add(new DeviceCommand(Runtime.clock.frameCount, Runtime.clock.seconds, cmd, data, text));
+        _commands.add(new DeviceCommand(Runtime.clock.frameCount, Runtime.clock.seconds, cmd, data, text));
     }
 
     static string masked(JsonNode? data)
@@ -553,8 +552,7 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
         for (int i = 0; i < a.Count; i++)
             row[i] = a[i] is JsonValue v && v.TryGetValue<string>(out var s) ? s : a[i]?.ToJsonString();
         if (row.Length > 0 && row[0] is string kind) _statisticsCounts[kind] = countStatistics(kind) + 1;
-        if (_statisticsRows.Count >= maxKeptStatistics) _statisticsRows.RemoveRange(0, maxKeptStatistics / 2);
-        _statisticsRows.Add(row);
+        _statisticsRows.add(row);
     }
 
     static string? text(JsonNode? data, string key)

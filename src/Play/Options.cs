@@ -411,15 +411,16 @@ Options:
         if (string.IsNullOrWhiteSpace(v)) return "--channel-profile needs a file";
         if (Directory.Exists(v)) return $"--channel-profile '{v}' is a folder, not a file";
         if (!File.Exists(v)) return $"--channel-profile needs an existing file, got '{v}'";
-        long length;
-        try { length = new FileInfo(v).Length; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"--channel-profile '{v}' cannot be read ({e.Message})"; }
-        if (length == 0) return $"--channel-profile '{v}' is empty or not a regular file";
-        if (length > MaxProfileBytes) return $"--channel-profile '{v}' is {length} bytes; a profile has at most {MaxProfileBytes}";
-        // a profile that does not read would leave the run on the built-in one without saying so
         string text;
-        try { text = File.ReadAllText(v); }
+        try
+        {
+            long length = new FileInfo(v).Length;
+            if (length == 0) return $"--channel-profile '{v}' is empty or not a regular file";
+            if (length > MaxProfileBytes) return $"--channel-profile '{v}' is {length} bytes; a profile has at most {MaxProfileBytes}";
+            text = File.ReadAllText(v);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"--channel-profile '{v}' cannot be read ({e.Message})"; }
+        // a profile that does not read would leave the run on the built-in one without saying so
         var problem = Device.ChannelProfile.problemOf(text);
         return problem == null ? null : $"--channel-profile '{v}' is not a channel profile: {problem}";
     }

@@ -140,8 +140,8 @@ internal sealed class Pictures
     /// <summary>The --screenshot-at and --snapshot-at times the run ended before.</summary>
     public IEnumerable<string> unmet()
     {
-        for (int i = _nextShotAt; i < _o.screenshotAt.Count; i++) yield return "--screenshot-at " + UnmetOptions.seconds(_o.screenshotAt[i]) + ": the run ended first";
-        for (int i = _nextSnapshotAt; i < _o.snapshotAt.Count; i++) yield return "--snapshot-at " + UnmetOptions.seconds(_o.snapshotAt[i]) + ": the run ended first";
+        for (int i = _nextShotAt; i < _o.screenshotAt.Count; i++) yield return UnmetOptions.endedFirst("--screenshot-at", _o.screenshotAt[i]);
+        for (int i = _nextSnapshotAt; i < _o.snapshotAt.Count; i++) yield return UnmetOptions.endedFirst("--snapshot-at", _o.snapshotAt[i]);
     }
 
     /// <summary>After the last frame: milestone pictures still waiting for their moment, the last frame

@@ -23,7 +23,7 @@ public static class UnmetOptions
         if (debugMenu != null && !debugMenu.done) add("--debug-menu " + o.debugMenu + ": the developer menu was not reached");
         foreach (var what in actions.unmet()) add(what);
         for (int i = backKeysPressed; i < o.backKeySeconds.Count; i++)
-            add("--back-key " + seconds(o.backKeySeconds[i]) + ": the run ended first");
+            add(endedFirst("--back-key", o.backKeySeconds[i]));
         if (pictures != null) foreach (var what in pictures.unmet()) add(what);
         // a script cut short by a short run is the run's choice; one stuck in a wait is not
         if (runner?.running is { kind: StepKind.WaitLog or StepKind.WaitEvent } s)
@@ -32,6 +32,6 @@ public static class UnmetOptions
         return unmet;
     }
 
-    /// <summary>A game second as the options give it.</summary>
-    internal static string seconds(double s) => s.ToString(CultureInfo.InvariantCulture);
+    /// <summary>An option's game second the run did not reach.</summary>
+    internal static string endedFirst(string option, double at) => option + " " + at.ToString(CultureInfo.InvariantCulture) + ": the run ended first";
 }

@@ -265,6 +265,25 @@ public class MakerBackendTests
     }
 
     [Fact]
+    public async Task the_requests_kept_let_the_oldest_go_while_their_bodies_pass_the_bound()
+    {
+        using var server = new LoopbackServer(LoopbackServer.Answer.Ok("ok"));
+        // three bodies of 7 MiB: the third would make 21, above the 16 kept
+        const int Body = 7 * 1024 * 1024;
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(HttpStatusCode.OK, (await http.PostAsync(server.url("/b" + i), new ByteArrayContent(new byte[Body]))).StatusCode);
+        Assert.Equal(3, server.count);
+        Assert.Equal(new[] { "/b1", "/b2" }, server.requests.Select(static r => r.target));
+        // small ones after them keep the newest big one while the sum stays within the bound
+        for (int i = 0; i < 2; i++)
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(server.url("/s" + i))).StatusCode);
+        Assert.Equal(new[] { "/b1", "/b2", "/s0", "/s1" }, server.requests.Select(static r => r.target));
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsync(server.url("/b3"), new ByteArrayContent(new byte[Body]))).StatusCode);
+        Assert.Equal(new[] { "/b2", "/s0", "/s1", "/b3" }, server.requests.Select(static r => r.target));
+        Assert.Equal(6, server.count);
+    }
+
+    [Fact]
     public void once_disposed_the_port_takes_no_connection()
     {
         var b = backend();
