@@ -112,7 +112,7 @@ public sealed class HostActions
             else if (mgrAdv.hasOpenRequest(RIDE_AD)) yield return "--grant-ride-ad " + _o.rideAdVehicle + ": the ride ad was asked for, its answer never came";
         }
         if (_o.recordVideoSeconds >= 0 && !_recordPressed)
-            yield return "--record-video " + _o.recordVideoSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + ": the run ended first";
+            yield return UnmetOptions.endedFirst("--record-video", _o.recordVideoSeconds);
     }
 
     void askRideAd(string vehicle)
