@@ -109,10 +109,12 @@ public static class CommandRunner
     /// <summary>
     /// Plays a command's steps one after the other and looks for <paramref name="lines"/> in what its runs
     /// print, in that order (each run's standard output, then its standard error). Null when every run ended
-    /// with exit code 0 and every line was found; else what went wrong. What the runs printed is kept in
+    /// with exit code 0 and every line was found (with <paramref name="scriptsEnd"/>, also no script was left
+    /// waiting when its run ended, unless a line says so); else what went wrong. What the runs printed is kept in
     /// the scratch folder as NAME.log.
     /// </summary>
-    public static string? play(string name, IReadOnlyList<string[]> steps, IReadOnlyList<string> lines, Places places)
+    public static string? play(string name, IReadOnlyList<string[]> steps, IReadOnlyList<string> lines, Places places,
+        bool scriptsEnd = false)
     {
         var cwd = places.cwd(name);
         Directory.CreateDirectory(cwd);
@@ -140,7 +142,12 @@ public static class CommandRunner
         }
         File.WriteAllText(logFile, printed.ToString());
         var missing = findInOrder(printed.ToString(), lines);
-        return missing == null ? null : failed(missing);
+        if (missing != null) return failed(missing);
+        // a script still waiting when its run ended played less than the page says it shows
+        if (scriptsEnd && printed.ToString().Contains("never met: input ", StringComparison.Ordinal)
+            && !lines.Any(l => l.Contains("never met", StringComparison.Ordinal)))
+            return failed("a script's step was never met and the page does not say so");
+        return null;
     }
 
     /// <summary>Null when every line is a piece of the log, each after the one before; else the first that is not.</summary>

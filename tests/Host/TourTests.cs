@@ -97,7 +97,8 @@ public sealed class TourFormatTests
     }
 }
 
-/// <summary>Plays every run of the tour as a player would start it and finds its lines in what it prints.</summary>
+/// <summary>Plays every run of the tour as a player would start it and finds its lines in what it prints; a
+/// row's scripts play to their end unless the row shows a stopped one.</summary>
 [Trait("Category", "Long")]
 public sealed class TourTests
 {
@@ -106,7 +107,8 @@ public sealed class TourTests
     {
         var repo = Tour.root();
         CommandRunner.assertAllPlay("tour", Tour.read(File.ReadAllText(Tour.path())), (row, scratch) =>
-            CommandRunner.play(row.name, row.steps, row.lines, new CommandRunner.Places(Tour.FolderPrefix, scratch, repo)) is { } why
+            CommandRunner.play(row.name, row.steps, row.lines, new CommandRunner.Places(Tour.FolderPrefix, scratch, repo),
+                scriptsEnd: true) is { } why
                 ? $"{why}\n  command: {row.command}" : null);
     }
 }
