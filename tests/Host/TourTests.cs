@@ -102,11 +102,23 @@ public sealed class TourFormatTests
 [Trait("Category", "Long")]
 public sealed class TourTests
 {
+    /// <summary>Names of rows (their folders, "tour-NAME", comma-separated) to play alone while writing them.</summary>
+    public const string OnlyRows = "TOUR_ROWS";
+
     [Fact]
     public void every_run_of_the_tour_prints_its_lines_in_order()
     {
         var repo = Tour.root();
-        CommandRunner.assertAllPlay("tour", Tour.read(File.ReadAllText(Tour.path())), (row, scratch) =>
+        var rows = Tour.read(File.ReadAllText(Tour.path()));
+        var only = Environment.GetEnvironmentVariable(OnlyRows);
+        if (!string.IsNullOrWhiteSpace(only))
+        {
+            var names = only.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            var unknown = names.Where(n => !rows.Exists(r => r.name == n)).ToList();
+            Assert.True(unknown.Count == 0, $"{OnlyRows} names no row of the tour: {string.Join(", ", unknown)}");
+            rows = rows.Where(r => names.Contains(r.name)).ToList();
+        }
+        CommandRunner.assertAllPlay("tour", rows, (row, scratch) =>
             CommandRunner.play(row.name, row.steps, row.lines, new CommandRunner.Places(Tour.FolderPrefix, scratch, repo),
                 scriptsEnd: true) is { } why
                 ? $"{why}\n  command: {row.command}" : null);

@@ -142,6 +142,53 @@ public class SdkBridgeTests
         Assert.Equal("兑换码无效", (string?)tree["data"]);
     }
 
+    // the receive entries of the other builds' transports, which nothing of this build sends to
+    [Theory]
+    [InlineData("js2mirel")]
+    [InlineData("ios2mirel")]
+    public void the_other_builds_receive_entries_hand_an_answer_to_the_game_as_the_android_one_does(string method)
+    {
+        using var rig = new PlatformRig();
+        rig.start();
+        JsonNode? tree = null;
+        SdkBridge.registerCmd<JsonNode>("/c/useCdkey", n => tree = n);
+        Runtime.sendMessage("SdkBridge", method, "{\"cmd\":\"/c/useCdkey\",\"data\":{\"code\":1,\"data\":\"ok\"}}");
+        TestWorld.frames(1);
+        Assert.Equal(1, (int)tree!["code"]!);
+    }
+
+    [Fact]
+    public void the_option_start_file_calls_wait_for_the_start_and_the_first_receiver_given_is_kept()
+    {
+        using var rig = new PlatformRig();
+        rig.start(bridge: false);
+        var transport = new CountingTransport();
+        Assert.True(QamSdkMiddleware.useBridge(transport));
+        using var log = new LogRecorder();
+        string? read = null;
+        QamSdkMiddleware.ReadFile("f", v => read = v);
+        QamSdkMiddleware.WriteFile("f", "x");
+        QamSdkMiddleware.DeleteFile("f");
+        Assert.Equal(3, log.count("QamSdkMiddleware-Request:sdk初始化完毕后方可调用"));
+        Assert.Null(read);
+        Assert.Empty(transport.files);
+
+        QamSdkMiddleware.InitSdk(new QamSdkMiddleware.InitOption { initAction = _ => { } });
+        transport.pending.Single()(true);
+        QamSdkMiddleware.ReadFile("f", v => read = v);
+        QamSdkMiddleware.WriteFile("f", "x");
+        QamSdkMiddleware.DeleteFile("f");
+        Assert.Equal("", read);
+        Assert.Equal(new[] { "read f", "write f x", "delete f" }, transport.files);
+
+        var first = new List<string>();
+        QamSdkMiddleware.responeCallBack = null;
+        QamSdkMiddleware.Respone(first.Add);
+        QamSdkMiddleware.Respone(_ => Assert.Fail("a second receiver"));
+        QamSdkMiddleware.recieveFromSdk("a");
+        Assert.Equal(new[] { "a" }, first);
+    }
+
     [Fact]
     public void the_option_start_is_guarded_and_requests_wait_for_it()
     {
@@ -173,10 +220,11 @@ public class SdkBridgeTests
         public void initSDK(Action<bool> callback, Action<string> resCallback) { starts++; pending.Add(callback); }
         public readonly List<(string cmd, Action<string>? callback)> requests = new();
         public void request(string cmd, Action<string>? callback) => requests.Add((cmd, callback));
-        public void readFile(string file, Action<string?>? callback) => callback?.Invoke("");
-        public void writeFile(string file, string data) { }
-        public void writeFile(string file, ReadOnlySpan<byte> utf8) { }
-        public void deleteFile(string file) { }
+        public readonly List<string> files = new();
+        public void readFile(string file, Action<string?>? callback) { files.Add("read " + file); callback?.Invoke(""); }
+        public void writeFile(string file, string data) => files.Add("write " + file + " " + data);
+        public void writeFile(string file, ReadOnlySpan<byte> utf8) => files.Add("write " + file);
+        public void deleteFile(string file) => files.Add("delete " + file);
     }
 
     [Fact]

@@ -102,6 +102,23 @@ public class SoundTests
     }
 
     [Fact]
+    public void the_music_switch_logs_what_stops_or_plays_with_the_saved_text_and_music_asked_for_while_off_says_it_does_not_play()
+    {
+        using var f = new SoundFixture();
+        using var log = new LogRecorder();
+        mgrSound.musicEnabled = false;       // nothing asked for yet: nothing to stop
+        Assert.DoesNotContain(log.messages, m => m.StartsWith("music ", StringComparison.Ordinal));
+        mgrSound.playMusicById("1", true);
+        Assert.True(log.contains("music bgm_stage.mp3 does not play: the player switched the music off"));
+        mgrSound.musicEnabled = true;
+        Assert.True(log.contains("music bgm_stage.mp3 plays again: the player switched the music on (saved \"music\": \"1\")"));
+        AssetWorld.until(() => mgrSound.musicAudioSource!.isPlaying);
+        mgrSound.musicEnabled = false;
+        Assert.True(log.contains("music bgm_stage.mp3 stops: the player switched the music off (saved \"music\": \"0\")"));
+        Assert.False(mgrSound.musicAudioSource!.isPlaying);
+    }
+
+    [Fact]
     public void of_two_quick_music_requests_the_latest_plays_even_when_the_earlier_load_finishes_last()
     {
         using var f = new SoundFixture();

@@ -339,4 +339,16 @@ public class GameRecordTests
         QamEventDispatcher.Update();
         Assert.Equal(1, mgrGame.getExistCustomerCountByBuildingType("6"));
     }
+
+    [Fact]
+    public void the_first_guide_player_mark_is_saved_and_every_player_counts_as_one()
+    {
+        using var rig = new StateRig().begin(stages(1).ToString());
+        rig.managers();
+        Assert.True(mgrGame.isFirstGuidePlayer());
+        mgrGame.markFirstGuidePlayer();
+        rig.restart();
+        Assert.True(mgrGame.currSaveInfo.bFirstGuidePlayer);
+        Assert.True(mgrGame.isFirstGuidePlayer());
+    }
 }

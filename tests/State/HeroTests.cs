@@ -193,6 +193,22 @@ public class HeroTests
         Assert.Equal(rides, mgrDrive.currSaveInfo.driveBoughtCount);
     }
 
+    [Fact]
+    public void the_ride_count_added_to_moves_the_next_rides_seconds_stays_within_its_range_and_is_saved()
+    {
+        using var rig = start();
+        mgrDrive.addDriveBoughtCount(2);
+        Assert.Equal(300, mgrDrive.getAdDriveCanLastTime());        // the third ride's, as after two rides
+        mgrDrive.addDriveBoughtCount(-5);
+        Assert.Equal(0, mgrDrive.currSaveInfo.driveBoughtCount);
+        mgrDrive.addDriveBoughtCount(int.MaxValue);
+        mgrDrive.addDriveBoughtCount(1);
+        Assert.Equal(int.MaxValue, mgrDrive.currSaveInfo.driveBoughtCount);
+        restart(rig, Runtime.clock.localNow.AddMinutes(1));
+        Assert.Equal(int.MaxValue, mgrDrive.currSaveInfo.driveBoughtCount);
+        Assert.True(mgrDrive.isBoughtDrive());
+    }
+
     // a ride saved before the clock went back runs its own time; in a record without the game's clock (an
     // earlier build's) it never lasts beyond what may be banked from now
     [Theory]

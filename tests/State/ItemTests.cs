@@ -235,4 +235,24 @@ public class ItemTests
         Assert.Equal(0, StateRig.amount("700"));
         Assert.False(mItem.Inst.sellItem("700", 1));
     }
+
+    [Fact]
+    public void the_held_items_of_a_type_and_the_enough_and_owned_checks_read_the_ledger()
+    {
+        var c = new Cfg().item("2").statisReasons()
+            .row("item_db", new System.Text.Json.Nodes.JsonObject { ["id"] = "701", ["type"] = 5 })
+            .row("item_db", new System.Text.Json.Nodes.JsonObject { ["id"] = "702", ["type"] = 5, ["initCount"] = 2 })
+            .row("item_db", new System.Text.Json.Nodes.JsonObject { ["id"] = "703", ["type"] = 6, ["initCount"] = 1 });
+        using var rig = new StateRig().begin(c.ToString());
+        rig.managers(refills: false, game: false, building: false, grieve: false);
+        var items = mItem.Inst!;
+        Assert.Equal(new[] { "702" }, items.getItemByType(5));     // 701 is known but not held
+        items.addItem("701", 1, -1);
+        Assert.Equal(new[] { "701", "702" }, items.getItemByType(5).Order());
+        Assert.True(items.enoughItem("702", 2));
+        Assert.False(items.enoughItem("702", 3));
+        Assert.True(items.enoughItem("no-such-item", 0));          // nothing asked: always enough
+        Assert.True(items.isOwned("703"));
+        Assert.False(items.isOwned("2"));
+    }
 }

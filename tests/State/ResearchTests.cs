@@ -106,6 +106,81 @@ public class ResearchTests
         Assert.Single(changed);
     }
 
+    const string COMPLETED = "mgrResearch: research 201 of step 2 completed; step 2 is at research level 1";
+
+    [Fact]
+    public void a_completion_is_logged_once_whether_it_comes_on_its_timer_or_at_the_load_and_no_later_start_repeats_it()
+    {
+        using var log = new LogRecorder();
+        using (var r = start())
+        {
+            Assert.True(mgrResearch.tryUpgradeStepResearch("2", false));
+            TestWorld.seconds(599);
+            Assert.Equal(0, log.count(COMPLETED));
+            TestWorld.seconds(2);
+            Assert.Equal(1, log.count(COMPLETED));
+            r.restart(Runtime.clock.localNow.AddHours(1));
+            Assert.Equal(1, log.count(COMPLETED));
+            Assert.True(log.contains("mgrResearch: nothing running; 1 research levels held"));
+        }
+        using (var r = start())
+        {
+            log.clear();
+            Assert.True(mgrResearch.tryUpgradeStepResearch("2", false));
+            r.restart(TestWorld.Start.AddHours(1));
+            r.restart(TestWorld.Start.AddHours(2));
+            Assert.Equal(1, log.count(COMPLETED));
+            Assert.Equal(1, log.count("1 completed during the load; 1 research levels held"));
+            Assert.Equal(1, mgrResearch.getCurrStepResearchLevel("2"));
+        }
+    }
+
+    [Fact]
+    public void a_research_that_ends_in_the_background_completes_on_the_return_once_and_one_still_running_counts_the_time_away()
+    {
+        using var r = start();
+        using var log = new LogRecorder();
+        var changed = r.listen(BASE_MSG.MSG_STEP_RESEARCH_LEVEL_CHANGED);
+        Assert.True(mgrResearch.tryUpgradeStepResearch("2", false));
+        Play.BackgroundTrips.away(601);
+        Assert.Equal(1, mgrResearch.getCurrStepResearchLevel("2"));
+        Assert.False(mgrResearch.isStepResearching(2));
+        Assert.Empty(mgrResearch.stepNo2ResearchTimerDict);
+        TestWorld.seconds(700);
+        QamEventDispatcher.Update();
+        Assert.Single(changed);
+        Assert.Equal(1, log.count(COMPLETED));
+
+        // level 2 takes 60 s: 20 s away leave 40, which the timer now counts (not 60)
+        Assert.True(mgrResearch.tryUpgradeStepResearch("2", true));
+        Play.BackgroundTrips.away(20);
+        levelTwoAfter(40);
+    }
+
+    /// <summary>Step 2's running level-2 research completes in that many seconds, not one sooner.</summary>
+    static void levelTwoAfter(long seconds)
+    {
+        Assert.Equal(seconds, left(2));
+        TestWorld.seconds(seconds - 1);
+        Assert.Equal(1, mgrResearch.getCurrStepResearchLevel("2"));
+        TestWorld.seconds(1.5);
+        Assert.Equal(2, mgrResearch.getCurrStepResearchLevel("2"));
+    }
+
+    [Fact]
+    public void a_clock_set_back_in_the_background_neither_ends_a_research_sooner_nor_stretches_it()
+    {
+        using var r = start();
+        mgrResearch.setCurrStepResearchLevel("2", 1);
+        Assert.True(mgrResearch.tryUpgradeStepResearch("2", true));   // 60 s
+        TestWorld.seconds(10);
+        // away while the device's clock is set an hour back
+        Runtime.raisePause(true);
+        Runtime.clock.shiftLocalTime(TimeSpan.FromHours(-1));
+        Runtime.raisePause(false);
+        levelTwoAfter(50);
+    }
+
     // held by the game's clock, or, in a record without it (an earlier build's), pulled back
     [Theory]
     [InlineData(true)]

@@ -180,6 +180,33 @@ public class TownTests
     }
 
     [Fact]
+    public void a_construction_that_ends_in_the_background_completes_on_the_return_logged_once_and_one_still_running_counts_the_time_away()
+    {
+        using var r = start();
+        using var log = new LogRecorder();
+        mgrTown.addStepFoodCount(3, 20);
+        Assert.True(mgrTown.tryUpgradeBuilding(9001));   // 90 s
+        Play.BackgroundTrips.away(91);
+        Assert.True(mgrTown.isUnlockedBuildingId(9001));
+        Assert.Empty(mgrTown.building2BuildTimerDict);
+        TestWorld.seconds(100);
+        Assert.Equal(1, log.count("mgrTown: town building 9001 completed (1 of 3 built)"));
+        Assert.Equal(1, StateRig.statisRows("commonEvent-town9001-0-0"));
+
+        // 9002 takes 60 s: 20 s away leave 40, which its timer now counts
+        mgrTown.addStepFoodCount(4, 2);
+        Assert.True(mgrTown.tryUpgradeBuilding(9002));
+        Play.BackgroundTrips.away(20);
+        Assert.Equal(40, left(9002));
+        TestWorld.seconds(39);
+        Assert.False(mgrTown.isUnlockedBuildingId(9002));
+        TestWorld.seconds(1.5);
+        Assert.True(mgrTown.isUnlockedBuildingId(9002));
+        r.restart(Runtime.clock.localNow.AddHours(1));
+        Assert.Equal(1, log.count("mgrTown: town building 9002 completed"));
+    }
+
+    [Fact]
     public void a_construction_that_ended_while_the_game_was_closed_completes_during_the_load_once()
     {
         using var r = start();

@@ -131,6 +131,28 @@ public class NativeAdvPanelTests
     }
 
     [Fact]
+    public void content_given_directly_fills_both_panels_as_the_channels_answer_does_and_none_empties_them()
+    {
+        using var rig = new NativeAdRig();
+        rig.request("banner_a");
+        rig.request("inter_a");
+        var banner = Director.findPanel<PanelLocalBanner>()!;
+        var inter = Director.findPanel<PanelLocalInterstitial>()!;
+        var given = new SdkStruct.NativeData { title = "直接", desc = "给的" };
+        banner.loadFromData(given);
+        Assert.Equal(("直接", "给的"), (banner.advTitle!.text, banner.advDesc!.text));
+        banner.loadFromData(null);
+        Assert.False(banner.resNode!.visible);
+
+        inter.fillEmpty();
+        inter.loadFromData(given);
+        Assert.Equal(PanelState.Fill, inter.state);
+        Assert.Equal("直接", inter.advTitle!.text);
+        inter.loadFromData(new SdkStruct.NativeData { title = "later" });   // a filled card keeps its content
+        Assert.Equal("直接", inter.advTitle.text);
+    }
+
+    [Fact]
     public void a_banner_the_player_closes_sends_close_native_twice_around_close_adv()
     {
         using var rig = new NativeAdRig();

@@ -110,6 +110,23 @@ public class WagonTests
     }
 
     [Fact]
+    public void on_a_stage_without_an_exit_marker_a_served_wagon_says_so_and_stays_where_it_was_served()
+    {
+        using var w = stage(beforeTheWagonStep("8012", "8015"), "8015");
+        var bar = LoopRig.get<bambooSellBarScript>(w, "8015");
+        var wagon = standingWagon(w, bar);
+        w.stage!.customerOutHolderScript = null;
+        var at = wagon.transform.position;
+        bar.cleanCustomer();
+        wagon.goBack(null);
+        Assert.True(w.log.contains("customerScript: the stage has no wagon exit"));
+        TestWorld.seconds(5);
+        Assert.True(wagon.gameObject.activeSelf);
+        Assert.Equal(at, wagon.transform.position);
+        Assert.Equal(CUSTOMER_ACTION_STEP.BACK_HOME, wagon.customerActionStep);
+    }
+
+    [Fact]
     public void calls_made_while_the_template_loads_all_run_and_the_tutorial_wagon_comes_with_its_marker()
     {
         using var w = stage(beforeTheWagonStep("8012", "8015"), "8015");

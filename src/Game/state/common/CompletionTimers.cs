@@ -37,4 +37,22 @@ public sealed class CompletionTimers
         foreach (var t in timers.Values) t.stop();
         timers.Clear();
     }
+
+    /// <summary>
+    /// Back from the background: the engine's time, which the timers count, stood still while the clock
+    /// went on, so each armed timer is set again to the seconds its saved completion has left, and one
+    /// whose time came while away completes now.
+    /// </summary>
+    public void resume(Func<string, long> secondsLeft, Action<string> complete)
+    {
+        if (timers.Count == 0) return;
+        foreach (var key in new List<string>(timers.Keys))
+        {
+            // a completion before it may have taken it
+            if (!timers.TryGetValue(key, out var armed)) continue;
+            long left = secondsLeft(key);
+            if (left <= 0) complete(key);
+            else if (!armed.restart(left)) timers.Remove(key);
+        }
+    }
 }

@@ -80,6 +80,14 @@ public sealed class mgrResearch : Component, IEventListener
         _record.startHeartbeat(gameObject);
     }
 
+    // time away counts: a research that ended in the background completes on the return, not its time later
+    protected override void onApplicationPause(bool paused)
+    {
+        if (!paused) _timers.resume(static step => getStepResearchCompleteTime(stepOf(step)) - now(), static step => completeStepResearch(stepOf(step)));
+    }
+
+    static int stepOf(string step) => int.Parse(step, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
     static Dictionary<string, int> stepLevels => rec.stepNo2ResearchLevelDict ??= new(StringComparer.Ordinal);
     static Dictionary<string, int> buildingLevels => rec.buildingId2ResearchLevelDict ??= new(StringComparer.Ordinal);
     static Dictionary<string, StepResearchingInfo> running => rec.stepNo2ResearchCompletedTimeDict ??= new(StringComparer.Ordinal);
@@ -255,7 +263,7 @@ public sealed class mgrResearch : Component, IEventListener
     {
         var step = text(stepNo);
         _timers.stop(step);
-        bool wasRunning = running.Remove(step);
+        bool wasRunning = running.Remove(step, out var info);
         var next = getNextStepResearchLevelData(step);
         if (next == null)
         {
@@ -265,6 +273,7 @@ public sealed class mgrResearch : Component, IEventListener
             return;
         }
         setCurrStepResearchLevel(step, next.level);
+        Log.Info("mgrResearch: research " + (info?.researchId ?? next.id) + " of step " + step + " completed; step " + step + " is at research level " + text(next.level));
     }
 
     /// <summary>The state of a research row in the grid.</summary>

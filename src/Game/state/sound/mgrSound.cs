@@ -54,10 +54,17 @@ public sealed class mgrSound : Component
         return string.IsNullOrEmpty(v) || v == "1";
     }
 
-    static void storeSwitch(string key, bool on)
+    /// <summary>The switch's record text, or null when it could not be saved.</summary>
+    static string? storeSwitch(string key, bool on)
     {
-        if (FileRecord.isLoaded) FileRecord.setData(key, on ? "1" : "0");
-        else Log.Warning("mgrSound: the record is not read yet; the switch \"" + key + "\" is not saved");
+        if (FileRecord.isLoaded)
+        {
+            var v = on ? "1" : "0";
+            FileRecord.setData(key, v);
+            return v;
+        }
+        Log.Warning("mgrSound: the record is not read yet; the switch \"" + key + "\" is not saved");
+        return null;
     }
 
     public static bool musicEnabled
@@ -65,7 +72,10 @@ public sealed class mgrSound : Component
         get => switchOn(RECORD_KEY_MUSIC);
         set
         {
-            storeSwitch(RECORD_KEY_MUSIC, value);
+            var saved = storeSwitch(RECORD_KEY_MUSIC, value);
+            if (!string.IsNullOrEmpty(lastMusicName))
+                Log.Info("music " + lastMusicName + (value ? " plays again: the player switched the music on" : " stops: the player switched the music off")
+                         + (saved == null ? "" : " (saved \"" + RECORD_KEY_MUSIC + "\": \"" + saved + "\")"));
             if (value) resumeMusic(); else pauseMusic();
         }
     }
@@ -174,7 +184,11 @@ public sealed class mgrSound : Component
     {
         if (string.IsNullOrEmpty(soundName)) return;
         lastMusicName = soundName;
-        if (!musicEnabled) return;
+        if (!musicEnabled)
+        {
+            Log.Info("music " + soundName + " does not play: the player switched the music off");
+            return;
+        }
         ResLoader.loadRes<AudioClip>(string.Format(SOUND_DIR, soundName), clip =>
         {
             if (clip == null)

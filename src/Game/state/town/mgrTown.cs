@@ -61,6 +61,14 @@ public sealed class mgrTown : Component, IEventListener
         _record.startHeartbeat(gameObject);
     }
 
+    // time away counts: a construction that ended in the background completes on the return, not its time later
+    protected override void onApplicationPause(bool paused)
+    {
+        if (!paused) _timers.resume(static key => getBuildingBuildCompleteTime(idOf(key)) - nowSec(), static key => completeBuild(idOf(key)));
+    }
+
+    static int idOf(string key) => int.Parse(key, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
     static Dictionary<string, bool> built => rec.unlockedBuildingIdDict ??= new(StringComparer.Ordinal);
     static Dictionary<string, int> foods => rec.soldStepFood2CountDict ??= new(StringComparer.Ordinal);
     static Dictionary<string, long> outputStarts => rec.buildingId2OutputStartTimeDict ??= new(StringComparer.Ordinal);
@@ -112,13 +120,19 @@ public sealed class mgrTown : Component, IEventListener
         Log.Info("mgrTown: " + describe(completedAtLoad));
     }
 
-    static string describe(int completedAtLoad)
+    static string builtCount()
     {
         int count = 0;
         // saved ids without a row are kept but are no town building
         foreach (var (id, v) in built) if (v && db.get_town_building_db(id) != null) count++;
-        int total = db.get_town_building_db_map()?.Count ?? 0;
-        var s = count.ToString(CultureInfo.InvariantCulture) + " of " + total.ToString(CultureInfo.InvariantCulture) + " town buildings built, ";
+        return count.ToString(CultureInfo.InvariantCulture);
+    }
+
+    static string totalCount() => (db.get_town_building_db_map()?.Count ?? 0).ToString(CultureInfo.InvariantCulture);
+
+    static string describe(int completedAtLoad)
+    {
+        var s = builtCount() + " of " + totalCount() + " town buildings built, ";
         if (buildEnds.Count == 0) s += "nothing under construction";
         else
         {
@@ -288,7 +302,11 @@ public sealed class mgrTown : Component, IEventListener
         _timers.stop(key);
         buildEnds.Remove(key);
         if (isUnlockedBuildingId(buildingId)) saveRecord();
-        else markUnlockedBuildingId(buildingId);
+        else
+        {
+            markUnlockedBuildingId(buildingId);
+            Log.Info("mgrTown: town building " + key + " completed (" + builtCount() + " of " + totalCount() + " built)");
+        }
     }
 
     /// <summary>After a rewarded ad: the construction ends the row's adDecreaseTime sooner; false when none runs.</summary>

@@ -363,6 +363,10 @@ public sealed class CustomExchangeBoxItem : CustomComponent
 
     void on_click_buttonNoCount()
     {
+        var row = exchangeData;
+        Log.Info("CustomExchangeBoxItem: entry " + (exchangeShopId ?? "null") + " is bought out for today ("
+                 + (mgrGame.getExchangeShopItemInfo(exchangeShopId)?.dailyBoughtCount ?? 0).ToString(CultureInfo.InvariantCulture) + " of "
+                 + (row?.dailyLimitCount ?? 0).ToString(CultureInfo.InvariantCulture) + "): " + PanelExchangeManagerDialog.TIP_NO_COUNT);
         mgrAlert.alertText(PanelExchangeManagerDialog.TIP_NO_COUNT);
     }
 }

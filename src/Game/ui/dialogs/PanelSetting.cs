@@ -9,7 +9,8 @@ namespace Game;
 /// <see cref="DEBUG_TAPS"/> taps on its corner within one opening. Each switch toggles what its owner
 /// stores (music and sound under the record keys "music" and "sound"). The close button, the music,
 /// sound and recording switches and the advanced-settings button click without the click line; the
-/// vibration switch, the gift-code button and the banner's go button log theirs.
+/// vibration switch, the gift-code button and the banner's go button log theirs. The switches' states
+/// are logged as the dialog opens and after each switch.
 /// </summary>
 public sealed class PanelSetting : PanelBase
 {
@@ -78,7 +79,11 @@ public sealed class PanelSetting : PanelBase
         set(videoRecordUsrCtrl, mgrVideoRecorder.getUserOpenVideoRecord());
         set(videoRecordKivCtrl, db.kiv_db.isSupportRecordShare);
         set(shockRecordKivCtrl, db.kiv_db.isSupportVibrate);
+        Log.Info("PanelSetting: music " + onOff(mgrSound.musicEnabled) + ", sound " + onOff(mgrSound.soundEnabled) + ", vibration "
+                 + onOff(mgrGame.getVibrateEnable()) + ", recording " + onOff(mgrVideoRecorder.getUserOpenVideoRecord()));
     }
+
+    static string onOff(bool on) => on ? "on" : "off";
 
     void on_click_buttonClose() => close(false);
 
