@@ -40,7 +40,7 @@ public sealed class MakerBackend : IDisposable
     public const int MaxPendingNotes = 256;
 
     /// <param name="kivInfo">the remote parameters (an object of texts, or its JSON text)</param>
-    /// <param name="schedule">the ad schedule's JSON text</param>
+    /// <param name="schedule">the ad schedule's JSON text, served unless the remote parameters carry one</param>
     public MakerBackend(JsonNode? kivInfo, string schedule)
     {
         var parameters = new JsonObject();
@@ -48,7 +48,8 @@ public sealed class MakerBackend : IDisposable
         if (kiv is JsonObject o)
             foreach (var (key, value) in o)
                 parameters[key] = value is JsonValue jv && jv.TryGetValue<string>(out var s) ? s : value?.ToJsonString() ?? "";
-        parameters[ScheduleKey] = JsonNode.Parse(schedule)!.ToJsonString();
+        // a profile's own schedule stands (a channel that shows the cool-downs carries one)
+        if (!parameters.ContainsKey(ScheduleKey)) parameters[ScheduleKey] = JsonNode.Parse(schedule)!.ToJsonString();
         _parameters = parameters.ToJsonString(ChannelProfile.jsonOptions);
         parameterCount = parameters.Count;
         server = new LoopbackServer(answer);

@@ -61,6 +61,27 @@ public class MakerBackendTests
     }
 
     [Fact]
+    public async Task remote_parameters_that_carry_a_schedule_of_their_own_are_served_with_it()
+    {
+        const string own = """{"templates": {}, "advSlots": {"s": {"schemes": [], "subAids": [], "rcd": 60000}}}""";
+        using var b = new MakerBackend(new JsonObject { ["ad_inst_cd"] = "30", [MakerBackend.ScheduleKey] = JsonNode.Parse(own) }, Schedule);
+        var served = JsonNode.Parse(await http.GetStringAsync(b.address + "/h5/getdata/"))!.AsObject();
+        Assert.Equal(JsonNode.Parse(own)!.ToJsonString(), (string)served[MakerBackend.ScheduleKey]!);
+        Assert.Equal(2, b.parameterCount);
+    }
+
+    [Fact]
+    public void the_cool_down_channel_carries_the_bundled_schedule_with_a_minute_on_every_video_slot_and_after_the_start()
+    {
+        var kiv = ChannelProfile.fromJson(File.ReadAllText(Tests.Views.ViewTestKit.contentFile("Device/channel_cool_down.json"))).kivInfo!.AsObject();
+        var bundled = JsonNode.Parse(File.ReadAllText(Tests.Views.ViewTestKit.contentFile("Device/adv_show_list.json")))!.AsObject();
+        foreach (var (id, slot) in bundled["advSlots"]!.AsObject())
+            if (id.StartsWith("ad_", StringComparison.Ordinal)) slot!["rcd"] = 60000;
+        Assert.True(JsonNode.DeepEquals(bundled, kiv[MakerBackend.ScheduleKey]), "the cool-down channel's schedule is the bundled one with its video slots' cool-downs");
+        Assert.Equal("60000", (string)kiv["i_sdk_adv_video_launch_cd"]!);
+    }
+
+    [Fact]
     public async Task what_is_not_a_batch_or_not_served_is_refused_and_noted_and_nothing_is_counted()
     {
         using var b = backend();

@@ -208,23 +208,41 @@ public class SdkAdScheduleTests
         Assert.True(QamAdvManager.Instance.playingADCache.ContainsKey("video"));
     }
 
-    [Fact]
-    public void a_device_clock_set_back_lifts_neither_the_slot_cool_down_nor_the_launch_gate_and_holds_neither_longer()
+    [Theory]
+    // how the time after the first request passes: on a device clock set back an hour; in the background,
+    // where the device clock goes on and engine time stands still; in play
+    [InlineData("set back")]
+    [InlineData("away")]
+    [InlineData("played")]
+    public void a_device_clock_set_back_lifts_neither_the_slot_cool_down_nor_the_launch_gate_and_holds_neither_longer_and_time_away_counts(string time)
     {
         using var run = new AdRun(extra: "\"i_sdk_adv_video_launch_cd\":60000");
         ScriptedDraws.use(0, 0, 0);
         Assert.Null(run.open("slot_video")); // the banner waits for its load
         Assert.Equal(new[] { "该广告位【slot_video_2】处在CD中" }, AdRun.texts(run.open("slot_video_2")!));
-        Runtime.clock.setLocalTime(TestWorld.Start.AddHours(-1));
+        Action<double> pass = time switch
+        {
+            "away" => s => Runtime.clock.shiftLocalTime(TimeSpan.FromSeconds(s)),
+            _ => s => TestWorld.seconds(s),
+        };
+        if (time == "set back")
+        {
+            Runtime.clock.setLocalTime(TestWorld.Start.AddHours(-1));
+            Assert.Equal(new[] { "该广告位【slot_video_2】处在CD中" }, AdRun.texts(run.open("slot_video_2")!));
+            Assert.False(QamAdvManager.isAllowPlay(QamAdvEnum.AdvType.video));
+        }
+        // the rest of the 30 s cool-down holds, and no longer
+        pass(29);
         Assert.Equal(new[] { "该广告位【slot_video_2】处在CD中" }, AdRun.texts(run.open("slot_video_2")!));
-        Assert.False(QamAdvManager.isAllowPlay(QamAdvEnum.AdvType.video));
-        // the 30 s of the cool-down pass on the clock set back: past the slot, the banner of the second
-        // scheme is busy with the first request
-        TestWorld.seconds(31);
+        pass(2);
+        // past the slot, the banner of the second scheme is busy with the first request
         ScriptedDraws.use(70, 0, 0);
         Assert.Equal("该广告对象正在播放中", AdRun.texts(run.open("slot_video_2")!)[0]);
-        TestWorld.seconds(30);
-        Runtime.clock.setLocalTime(TestWorld.Start.AddHours(-2));
+        // likewise the 60 s of the launch gate, counted from the manager's start
+        pass(28);
+        Assert.False(QamAdvManager.isAllowPlay(QamAdvEnum.AdvType.video));
+        pass(2);
+        if (time == "set back") Runtime.clock.setLocalTime(TestWorld.Start.AddHours(-2));
         Assert.True(QamAdvManager.isAllowPlay(QamAdvEnum.AdvType.video));
     }
 

@@ -48,6 +48,17 @@ public static class QamTools
     /// <summary>Local milliseconds counted from the year 1 (not Unix time).</summary>
     public static long GetTimeStamp() => (long)Math.Round(Time.localTicks / 10000.0, MidpointRounding.AwayFromZero);
 
+    // the latest local clock seen: the ad cool-downs count on it, so time away counts and a device clock
+    // set back neither lifts a cool-down nor stretches it
+    static readonly LatestLocalClock _latest = new();
+
+    /// <summary>The latest local clock seen: the local clock, or, while that is behind the latest time
+    /// given (set back), that time run on with engine time.</summary>
+    public static DateTime GetLatestTime() => new(_latest.ticks(), DateTimeKind.Local);
+
+    /// <summary>Milliseconds counted from the year 1 on <see cref="GetLatestTime"/>.</summary>
+    public static long GetLatestTimeStamp() => (_latest.ticks() + 5000) / 10000;
+
     /// <summary>The Monday on or before the date (Sunday is the seventh day), time of day kept.</summary>
     public static DateTime GetMondayDate(DateTime someDate)
     {

@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Text.Json.Nodes;
-using Engine;
 using QamSDK.Event;
 using QamSDK.Statis;
 using QamSDK.Tools;
@@ -23,9 +22,9 @@ public sealed class QamAdvManager : QamSingleton<QamAdvManager>
     /// <summary>The answer to one request: its finished item.</summary>
     public delegate void Callback(QamAdvItem advItem);
 
-    /// <summary>When the manager was made; the launch gate counts from it.</summary>
-    public readonly DateTime initTime = Time.localNow;
-    readonly long _initMonotonicMs = Time.monotonicMilliseconds;
+    /// <summary>When the manager was made, on the latest local clock seen (<see cref="QamTools.GetLatestTime"/>);
+    /// the launch gate counts from it.</summary>
+    public readonly DateTime initTime = QamTools.GetLatestTime();
 
     public readonly Dictionary<Type, QamAdvBase> advObjectTypeToAdvBaseCache = new();
     public readonly Dictionary<string, Type> allAdvObjectTypeCache = new(StringComparer.Ordinal);
@@ -176,8 +175,8 @@ public sealed class QamAdvManager : QamSingleton<QamAdvManager>
     {
         var m = Instance;
         int cd = getLaunchCd(adType);
-        // counted on the monotonic clock, so a device clock set back does not hold ads back
-        return cd <= 0 || Time.monotonicMilliseconds - m._initMonotonicMs > cd;
+        // on the latest local clock seen: time away counts, a device clock set back neither opens the gate nor holds it shut
+        return cd <= 0 || (QamTools.GetLatestTime() - m.initTime).TotalMilliseconds > cd;
     }
 
     // ---- requests ----
@@ -307,10 +306,9 @@ public sealed class QamAdvSlot
     public IReadOnlyList<string> subAids => _subAids;
     /// <summary>Request cool-down, milliseconds.</summary>
     public int rcd { get; }
-    /// <summary>Local milliseconds since the year 1 of the last request that passed the cool-down; 0 at start.</summary>
+    /// <summary>Milliseconds since the year 1 of the last request that passed the cool-down, on the latest
+    /// local clock seen (<see cref="QamTools.GetLatestTimeStamp"/>); 0 at start.</summary>
     public long lastRequestTime;
-    // the engine's monotonic milliseconds of that request: the cool-down is counted on them
-    long _lastRequestMonotonicMs;
 
     public QamAdvAD createAdvAD(QamAdvItem advItem) => new(new QamAdvDelegate(advItem, openAdv));
 
@@ -322,16 +320,15 @@ public sealed class QamAdvSlot
             fail(dele, "该广告位【" + advId + "】未初始化成功，请检查配置");
             return;
         }
-        // counted on the monotonic clock: a device clock set back neither lifts the cool-down nor
-        // stretches it until the clock catches up
-        long monotonic = Time.monotonicMilliseconds;
-        if (lastRequestTime > 0 && monotonic - _lastRequestMonotonicMs < rcd)
+        // on the latest local clock seen: time away counts, a device clock set back neither lifts the
+        // cool-down nor stretches it until the clock catches up
+        long now = QamTools.GetLatestTimeStamp();
+        if (lastRequestTime > 0 && now - lastRequestTime < rcd)
         {
             fail(dele, "该广告位【" + advId + "】处在CD中");
             return;
         }
-        lastRequestTime = QamTools.GetTimeStamp();
-        _lastRequestMonotonicMs = monotonic;
+        lastRequestTime = now;
         var scheme = getAvailableScheme();
         if (scheme == null)
         {
