@@ -141,12 +141,12 @@ public sealed class ChannelProfile
             // a null pair is kept: it reads as an empty reward
         }
         foreach (var (k, v) in ads.outcomes.ToArray())
-            if (v == null) { Log.Warning($"[Device] channel profile: ads.outcomes[{k}] is null, skipped"); ads.outcomes.Remove(k); }
+            if (v == null) { Log.Warning($"[Device] channel profile: ads.outcomes[{Log.escaped(k)}] is null, skipped"); ads.outcomes.Remove(k); }
         foreach (var (k, v) in cdkeys.ToArray())
         {
-            if (v == null) { Log.Warning($"[Device] channel profile: cdkeys[{k}] is null, skipped"); cdkeys.Remove(k); continue; }
+            if (v == null) { Log.Warning($"[Device] channel profile: cdkeys[{Log.escaped(k)}] is null, skipped"); cdkeys.Remove(k); continue; }
             v.goods ??= new();
-            skipNulls(v.goods, "cdkeys[" + k + "].goods");
+            skipNulls(v.goods, "cdkeys[" + Log.escaped(k) + "].goods");
         }
         if (answerDelayFrames < 1) answerDelayFrames = 1;
         if (!(kivGarbageSeconds >= 0)) kivGarbageSeconds = 0;

@@ -417,6 +417,33 @@ public class ChannelSdkTests
     }
 
     [Fact]
+    public void what_the_game_sends_is_logged_with_its_control_characters_escaped_one_line_each()
+    {
+        var profile = new ChannelProfile();
+        profile.ads.outcomes["ad\u001b[2J"] = "twice";
+        profile.ads.outcomes["ad_x"] = "odd\nway";
+        var r = rig(profile);
+        using var log = new LogRecorder();
+        // JSON escapes in the request become control characters in its fields
+        r.send("/c/x\\n[    9.999] E forged line");
+        r.send("/c/openAdv", "{\"advId\":\"ad\\u001b[2J\",\"userData\":\"u\\r\"}");
+        r.send("/c/openAdv", "{\"advId\":\"ad_x\"}");
+        r.java.callStatic("receiveFromMirel", "not json\n[    9.999] E forged\u001b");
+        r.java.callStatic("receiveFromMirel", "{\"data\":\"no cmd\\u0007\"}\n");
+        r.java.callStatic("no\nsuch", "x");
+        TestWorld.seconds(1.5);
+        var lines = log.messages.ToArray();
+        Assert.All(lines, static m => Assert.DoesNotContain(m, static c => char.IsControl(c)));
+        Assert.Contains("[Device] <- /c/x\\u000a[    9.999] E forged line null", lines);
+        Assert.Contains("[Device] unknown command /c/x\\u000a[    9.999] E forged line; not answered", lines);
+        Assert.Contains("[Device] ad ad\\u001b[2J: its success is answered twice", lines);
+        Assert.Contains("[Device] unknown ad outcome \"odd\\u000away\" for ad_x; the ad succeeds", lines);
+        Assert.Contains(lines, static m => m.StartsWith("[Device] unreadable request (", StringComparison.Ordinal) && m.EndsWith("): not json\\u000a[    9.999] E forged\\u001b", StringComparison.Ordinal));
+        Assert.Contains("[Device] request without cmd: {\"data\":\"no cmd\\u0007\"}\\u000a", lines);
+        Assert.Contains(lines, static m => m.EndsWith(" has no static method no\\u000asuch", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void the_shipped_profile_loads_and_a_missing_or_broken_profile_falls_back_to_the_built_in_one()
     {
         TestWorld.fresh();
