@@ -475,6 +475,55 @@ public class ChannelSdkTests
         finally { dir.Delete(true); }
     }
 
+    public static TheoryData<string, string[]> misspeltKeys => new()
+    {
+        { """{"ads": {"defaultOutcom": "twice"}}""", new[] { "ads.defaultOutcom" } },
+        { """{"DefaultOutcome": "twice", "shareCode": 2}""", new[] { "DefaultOutcome" } },
+        { """{"ads": {"nativeData": {"titel": "x"}, "outcomes": {"any_slot": "fail"}}}""", new[] { "ads.nativeData.titel" } },
+        { """{"jump": {"games": [{"index": "a", "rewards": [[1, 2]]}, {"urll": "x"}]}}""", new[] { "jump.games[1].urll" } },
+        { """{"cdkeys": {"CODE": {"goods": [{"goodsId": "1", "count": 2}]}}}""", new[] { "cdkeys[CODE].goods[0].goodsId" } },
+        { """{"kivUpdates": [{"afterSecond": 3, "kivInfo": {"free": 1}}], "prePays": [{"payid": "p"}]}""", new[] { "kivUpdates[0].afterSecond", "prePays[0].payid" } },
+        { """{"baseChannelInfo": {"gamename": "x"}, "channelInfo": {"isAbot": true}, "shortcut": {"hasPrompt": true}}""",
+          new[] { "baseChannelInfo.gamename", "channelInfo.isAbot", "shortcut.hasPrompt" } },
+        { """{"ad\u001bs": {"x": 1}}""", new[] { "ad\\u001bs" } },
+        // free values and maps have no members of their own: nothing to misspell there
+        { """{"kivInfo": {"anything": 1, "nested": {"a": 2}}, "ads": {"outcomes": {"ad_get_drive": "late"}}}""", Array.Empty<string>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(misspeltKeys))]
+    public void a_key_no_member_of_the_profile_takes_is_one_warning_naming_it_and_the_file_and_the_rest_loads(string json, string[] unknown)
+    {
+        TestWorld.fresh();
+        var dir = Directory.CreateTempSubdirectory("profile-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "misspelt.json");
+            File.WriteAllText(file, json);
+            using var log = new LogRecorder();
+            var p = ChannelProfile.load(file);
+            Assert.Equal(unknown.Select(k => $"[Device] channel profile \"{file}\": unknown key \"{k}\", ignored"),
+                log.entries.Where(static e => e.level == LogLevel.Warning).Select(static e => e.message));
+            Assert.Empty(log.errors);
+            Assert.Equal("succeed", p.ads.defaultOutcome); // what is misspelt keeps the built-in value
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void every_bundled_profile_loads_without_a_warning()
+    {
+        var profiles = Directory.GetFiles(Tests.Views.ViewTestKit.contentFile("Device"), "channel_*.json");
+        Assert.Contains(profiles, static f => Path.GetFileName(f) == "channel_profile.json");
+        foreach (var file in profiles)
+        {
+            TestWorld.fresh();
+            using var log = new LogRecorder();
+            ChannelProfile.load(file);
+            Assert.Equal(new[] { $"[Device] channel profile \"{file}\" loaded" }, log.messages);
+        }
+    }
+
     [Theory]
     [InlineData("channel_profile.json")]
     [InlineData("channel_consent.json")]
