@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
 using Engine;
 
 namespace Device;
@@ -103,14 +104,61 @@ public sealed class ChannelProfile
         }
         try
         {
-            var p = fromJson(File.ReadAllText(path));
+            var text = File.ReadAllText(path);
+            var p = fromJson(text);
             Log.Info($"[Device] channel profile \"{path}\" loaded");
+            // a misspelt key would leave its member at the built-in value without a word
+            foreach (var key in unknownKeys(text))
+                Log.Warning($"[Device] channel profile \"{path}\": unknown key \"{Log.escaped(key)}\", ignored");
             return p;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             Log.Error($"[Device] channel profile \"{path}\" unreadable ({e.Message}), using the built-in profile");
             return new ChannelProfile();
+        }
+    }
+
+    /// <summary>
+    /// The keys of a profile text that no member of the profile takes, each where it stands
+    /// ("ads.defaultOutcom", "jump.games[0].urll"), at every level that has members; the keys of a map
+    /// (a slot's outcome, a gift code) are its entries, and a free value (the remote parameters) has no
+    /// members. Empty when the text is no JSON (that is told on its own).
+    /// </summary>
+    public static List<string> unknownKeys(string json)
+    {
+        var found = new List<string>();
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            unknownKeys(doc.RootElement, typeof(ChannelProfile), "", found);
+        }
+        catch (JsonException) { }
+        return found;
+    }
+
+    static void unknownKeys(JsonElement e, Type type, string at, List<string> found)
+    {
+        var info = jsonOptions.GetTypeInfo(type);
+        switch (info.Kind)
+        {
+            case JsonTypeInfoKind.Object when e.ValueKind == JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    var where = at.Length == 0 ? p.Name : at + "." + p.Name;
+                    var member = info.Properties.FirstOrDefault(m => m.Name == p.Name);
+                    if (member == null) found.Add(where);
+                    else unknownKeys(p.Value, member.PropertyType, where, found);
+                }
+                break;
+            case JsonTypeInfoKind.Dictionary when e.ValueKind == JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject()) unknownKeys(p.Value, info.ElementType!, at + "[" + p.Name + "]", found);
+                break;
+            case JsonTypeInfoKind.Enumerable when e.ValueKind == JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray())
+                    unknownKeys(item, info.ElementType!, at + "[" + (i++).ToString(System.Globalization.CultureInfo.InvariantCulture) + "]", found);
+                break;
         }
     }
 
@@ -141,12 +189,12 @@ public sealed class ChannelProfile
             // a null pair is kept: it reads as an empty reward
         }
         foreach (var (k, v) in ads.outcomes.ToArray())
-            if (v == null) { Log.Warning($"[Device] channel profile: ads.outcomes[{k}] is null, skipped"); ads.outcomes.Remove(k); }
+            if (v == null) { Log.Warning($"[Device] channel profile: ads.outcomes[{Log.escaped(k)}] is null, skipped"); ads.outcomes.Remove(k); }
         foreach (var (k, v) in cdkeys.ToArray())
         {
-            if (v == null) { Log.Warning($"[Device] channel profile: cdkeys[{k}] is null, skipped"); cdkeys.Remove(k); continue; }
+            if (v == null) { Log.Warning($"[Device] channel profile: cdkeys[{Log.escaped(k)}] is null, skipped"); cdkeys.Remove(k); continue; }
             v.goods ??= new();
-            skipNulls(v.goods, "cdkeys[" + k + "].goods");
+            skipNulls(v.goods, "cdkeys[" + Log.escaped(k) + "].goods");
         }
         if (answerDelayFrames < 1) answerDelayFrames = 1;
         if (!(kivGarbageSeconds >= 0)) kivGarbageSeconds = 0;

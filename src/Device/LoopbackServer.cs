@@ -33,8 +33,7 @@ public sealed class LoopbackServer : IDisposable
     readonly TcpListener _listener;
     readonly CancellationTokenSource _stop = new();
     readonly List<Answer> _script = new();
-    readonly RecentItems<Request> _recent = new(MaxKeptRequests);
-    long _recentBytes;
+    readonly RecentItems<Request> _recent = new(MaxKeptRequests, MaxKeptBodyBytes);
     int _open, _refusing, _readingBodies;
     readonly List<TcpClient> _held = new();
     readonly Func<Request, Answer>? _handler;
@@ -203,14 +202,7 @@ public sealed class LoopbackServer : IDisposable
 
     void keep(Request r)
     {
-        lock (_recent)
-        {
-            if (_recent.full) _recentBytes -= _recent.removeOldest().body.Length;
-            _recent.add(r);
-            _recentBytes += r.body.Length;
-            while (_recentBytes > MaxKeptBodyBytes && _recent.Count > 1)
-                _recentBytes -= _recent.removeOldest().body.Length;
-        }
+        lock (_recent) _recent.add(r, r.body.Length);
     }
 
     static readonly byte[] _discard = new byte[4096];

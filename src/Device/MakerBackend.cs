@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading;
+using Engine;
 
 namespace Device;
 
@@ -13,8 +14,9 @@ namespace Device;
 /// serves the SDK library's remote parameters and takes its statistics batches. The parameters are
 /// the channel profile's remote parameters with the ad schedule ("o_sdk_adv_show_list") beside them,
 /// every value as text, as the parameter service sends them. What the server sees is kept as notes
-/// for the host to log on the game's thread (the server answers on its own threads); it keeps the most
-/// recent records and a bounded number of notes, so traffic that never stops holds no more.
+/// for the host to log on the game's thread (the server answers on its own threads), what the peer sent
+/// with its control characters escaped; it keeps the most recent records, by count and by bytes, and a
+/// bounded number of notes, so traffic that never stops holds no more.
 /// </summary>
 public sealed class MakerBackend : IDisposable
 {
@@ -31,11 +33,14 @@ public sealed class MakerBackend : IDisposable
 
     readonly string _parameters;
     readonly ConcurrentQueue<string> _notes = new();
-    readonly RecentItems<JsonObject> _records = new(MaxKeptRecords);
+    // each record as its JSON text: what it holds is what it counts
+    readonly RecentItems<byte[]> _records = new(MaxKeptRecords, MaxKeptRecordBytes);
     int _parameterRequests, _batches, _pendingNotes, _unnoted;
 
     /// <summary>Statistics records kept for looking back; older ones go.</summary>
     public const int MaxKeptRecords = 1024;
+    /// <summary>The most bytes of statistics records kept together (as their JSON texts); older ones go.</summary>
+    public const int MaxKeptRecordBytes = 16 * 1024 * 1024;
     /// <summary>Notes waiting for the host; more requests than that before it drains are told as one count.</summary>
     public const int MaxPendingNotes = 256;
 
@@ -68,8 +73,22 @@ public sealed class MakerBackend : IDisposable
     public int parameterRequests => Volatile.Read(ref _parameterRequests);
     public int batches => Volatile.Read(ref _batches);
 
-    /// <summary>The most recent statistics records taken (up to <see cref="MaxKeptRecords"/>), in the order taken.</summary>
-    public JsonObject[] records { get { lock (_records) return _records.ToArray(); } }
+    /// <summary>The most recent statistics records taken (up to <see cref="MaxKeptRecords"/>, and the oldest go
+    /// first while their texts together pass <see cref="MaxKeptRecordBytes"/>), in the order taken; each a copy.</summary>
+    public JsonObject[] records
+    {
+        get
+        {
+            byte[][] kept;
+            lock (_records) kept = _records.ToArray();
+            return Array.ConvertAll(kept, static text => JsonNode.Parse(text)!.AsObject());
+        }
+    }
+
+    /// <summary>Every statistics record taken, also ones no longer kept.</summary>
+    public int recordsTaken { get { lock (_records) return _records.added; } }
+    /// <summary>The bytes of the records kept, as their JSON texts.</summary>
+    public long keptRecordBytes { get { lock (_records) return _records.keptBytes; } }
 
     /// <summary>The kind of a record ("onlineTime", "levelComplete", ...), from its "typeid".</summary>
     public static string kindOf(JsonObject record)
@@ -118,7 +137,7 @@ public sealed class MakerBackend : IDisposable
             return LoopbackServer.Answer.Ok(_parameters);
         }
         if (r.method == "POST" && path == StatisticsPath) return takeBatch(r);
-        note("[Device] maker backend: " + r.method + " " + path + " is not served");
+        note("[Device] maker backend: " + Log.escaped(r.method) + " " + Log.escaped(path) + " is not served");
         return LoopbackServer.Answer.NotFound;
     }
 
@@ -135,8 +154,8 @@ public sealed class MakerBackend : IDisposable
         foreach (var row in rows)
         {
             if (row is not JsonObject record) continue;
-            var kept = (JsonObject)record.DeepClone();
-            lock (_records) _records.add(kept);
+            var kept = JsonSerializer.SerializeToUtf8Bytes<JsonNode>(record, ChannelProfile.jsonOptions);
+            lock (_records) _records.add(kept, kept.Length);
             var kind = kindOf(record);
             counts[kind] = counts.TryGetValue(kind, out var n) ? n + 1 : 1;
         }
@@ -169,7 +188,7 @@ public sealed class MakerBackend : IDisposable
                 case "qudao": channel = value; break;
             }
         }
-        return "game " + (game ?? "?") + ", channel " + (channel ?? "?");
+        return "game " + (game == null ? "?" : Log.escaped(game)) + ", channel " + (channel == null ? "?" : Log.escaped(channel));
     }
 
     /// <summary>The statistics service's scrambling undone: each byte XOR (length mod 255) + 1.</summary>

@@ -25,7 +25,7 @@ public sealed class OfflineWebHandler : DelegatingHandler, ILocalWebAnswers
         if (!string.IsNullOrWhiteSpace(fixturesDir) && Directory.Exists(fixturesDir)) _fixtures = Path.GetFullPath(fixturesDir);
         if (string.IsNullOrWhiteSpace(server)) return;
         if (WebRequest.checkUrl(server, out var uri) == null) _server = uri;
-        else Log.Warning($"[Device] webServer \"{server}\" is not an http or https address; web requests stay offline");
+        else Log.Warning($"[Device] webServer \"{Log.escaped(server)}\" is not an http or https address; web requests stay offline");
     }
 
     /// <summary>The server requests may reach, null when none.</summary>
@@ -67,7 +67,7 @@ public sealed class OfflineWebHandler : DelegatingHandler, ILocalWebAnswers
         if (allows(request.RequestUri)) return base.SendAsync(request, cancellationToken);
         if (request.Method == HttpMethod.Get && fixtureFile(request.RequestUri) is { } file)
         {
-            Log.Debug("[Device] offline answer " + request.RequestUri + " from " + file);
+            Log.Debug("[Device] offline answer " + Log.escaped(request.RequestUri?.ToString()) + " from " + Log.escaped(file));
             return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK)
             {
                 RequestMessage = request,

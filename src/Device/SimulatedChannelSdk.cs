@@ -142,7 +142,7 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
                 receiveFromMirel(args.Length > 0 ? args[0] : null);
                 return null;
             default:
-                Log.Warning($"[Device] {javaClassName} has no static method {method}");
+                Log.Warning($"[Device] {javaClassName} has no static method {Log.escaped(method)}");
                 return null;
         }
     }
@@ -159,7 +159,7 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
         receiverObject = objectName;
         receiverMethod = methodName;
         readyAt = Runtime.clock.seconds + profile.startDelaySeconds;
-        Log.Info($"[Device] setReceiver {objectName}.{methodName}");
+        Log.Info($"[Device] setReceiver {Log.escaped(objectName)}.{Log.escaped(methodName)}");
         // purchases the channel knows of from outside the game reach it once it listens
         if (setReceiverCalls == 1)
             foreach (var p in profile.prePays)
@@ -176,30 +176,30 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
         try { root = JsonNode.Parse(json); }
         catch (JsonException e)
         {
-            Log.Warning($"[Device] unreadable request ({e.Message}): {json}");
+            Log.Warning($"[Device] unreadable request ({Log.escaped(e.Message)}): {Log.escaped(json)}");
             keep("", null, json);
             return;
         }
         var cmd = root is JsonObject o && o["cmd"] is JsonValue cv && cv.TryGetValue<string>(out var c) ? c : null;
         if (cmd == null)
         {
-            Log.Warning($"[Device] request without cmd: {json}");
+            Log.Warning($"[Device] request without cmd: {Log.escaped(json)}");
             keep("", null, json);
             return;
         }
         var data = root!["data"];
         string? dataText = data?.ToJsonString(ChannelProfile.jsonOptions);
         keep(cmd, dataText, json);
-        Log.Info($"[Device] <- {cmd} {(cmd == "/c/useCdkey" ? masked(data) : dataText ?? "null")}");
+        Log.Info($"[Device] <- {Log.escaped(cmd)} {Log.escaped(cmd == "/c/useCdkey" ? masked(data) : dataText)}");
         if (receiverObject == null)
         {
-            Log.Warning($"[Device] {cmd} arrived before setReceiver; it cannot be answered");
+            Log.Warning($"[Device] {Log.escaped(cmd)} arrived before setReceiver; it cannot be answered");
             return;
         }
         try { handle(cmd, data); }
         catch (Exception e) when (e is InvalidOperationException or FormatException or JsonException)
         {
-            Log.Warning($"[Device] {cmd}: request data not understood ({e.Message})");
+            Log.Warning($"[Device] {Log.escaped(cmd)}: request data not understood ({Log.escaped(e.Message)})");
         }
     }
 
@@ -353,7 +353,7 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
                 }, frames);
                 break;
             default:
-                Log.Warning($"[Device] unknown command {cmd}; not answered");
+                Log.Warning($"[Device] unknown command {Log.escaped(cmd)}; not answered");
                 break;
         }
     }
@@ -426,7 +426,7 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
         if (ads.nativeAdIds.Contains(advId))
         {
             bool native = outcome is not ("fail" or "never");
-            if (outcome == "never") { Log.Info($"[Device] native ad {advId}: no content"); return; }
+            if (outcome == "never") { Log.Info($"[Device] native ad {Log.escaped(advId)}: no content"); return; }
             var n = ads.nativeData;
             answer("/c/openNativeAdvResult", new JsonObject
             {
@@ -440,11 +440,11 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
         switch (outcome)
         {
             case "never":
-                Log.Info($"[Device] ad {advId}: shown, never closed");
+                Log.Info($"[Device] ad {Log.escaped(advId)}: shown, never closed");
                 return;
             case "twice":
                 _adShows[advId] = shows(advId) + 1;
-                Log.Info($"[Device] ad {advId}: its success is answered twice");
+                Log.Info($"[Device] ad {Log.escaped(advId)}: its success is answered twice");
                 answer("/c/openAdvResult", adResult(1, userData, "", advId, shows(advId)), frames, ads.showSeconds);
                 answer("/c/openAdvResult", adResult(1, userData, "", advId, shows(advId)), frames, ads.showSeconds + ads.repeatSeconds);
                 return;
@@ -453,7 +453,7 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
                 answer("/c/openAdvResult", adResult(1, userData, "", advId, shows(advId)), frames, ads.lateSeconds);
                 return;
             case "garbage":
-                Log.Info($"[Device] ad {advId}: answered with garbage");
+                Log.Info($"[Device] ad {Log.escaped(advId)}: answered with garbage");
                 queueText("/c/openAdvResult", "{\"cmd\":\"/c/openAdvResult\",\"data\":{\"code\":1,\"userData\":", frames, ads.showSeconds);
                 answer("/c/openAdvResult", new JsonObject { ["code"] = 1, ["advId"] = advId }, frames, ads.showSeconds);
                 answer("/c/openAdvResult", adResult(1, "{\"advName\":\"no_such_point\",\"param\":null}", "", advId, 1), frames, ads.showSeconds);
@@ -468,7 +468,7 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
                 answer("/c/clickAdvResult", new JsonObject { ["code"] = 1, ["userData"] = userData }, frames, ads.showSeconds / 2);
                 goto default;
             default:
-                if (outcome is not ("succeed" or "click")) Log.Warning($"[Device] unknown ad outcome \"{outcome}\" for {advId}; the ad succeeds");
+                if (outcome is not ("succeed" or "click")) Log.Warning($"[Device] unknown ad outcome \"{Log.escaped(outcome)}\" for {Log.escaped(advId)}; the ad succeeds");
                 _adShows[advId] = shows(advId) + 1;
                 answer("/c/openAdvResult", adResult(1, userData, "", advId, shows(advId)), frames, ads.showSeconds);
                 return;
@@ -630,7 +630,7 @@ public sealed class SimulatedChannelSdk : IJavaClass, IDisposable
             var p = _pending[i];
             if (frame >= p.dueFrame && now + 1e-9 >= p.dueSeconds)
             {
-                Log.Info($"[Device] -> {p.text}");
+                Log.Info($"[Device] -> {Log.escaped(p.text)}");
                 Runtime.sendMessage(receiverObject, receiverMethod!, p.text);
             }
             else _pending[kept++] = p;

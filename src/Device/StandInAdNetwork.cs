@@ -29,7 +29,7 @@ public sealed class StandInAdNetwork
             case "late": return AdOutcome.Late;
             case "garbage": return AdOutcome.Garbage;
             default:
-                Engine.Log.Warning($"[Device] unknown ad outcome \"{text}\" for {advId}; the ad succeeds");
+                Engine.Log.Warning($"[Device] unknown ad outcome \"{Engine.Log.escaped(text)}\" for {Engine.Log.escaped(advId)}; the ad succeeds");
                 return AdOutcome.Succeed;
         }
     }

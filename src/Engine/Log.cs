@@ -69,6 +69,31 @@ public static class Log
                 "{0} (the same {1} again, {2} times since it was logged: {3})", context, e.GetType().Name, repeats, e.Message));
     }
 
+    /// <summary>
+    /// Text from outside the program (a peer's request line, header or body, an SDK message field, a
+    /// value from a file) as a log line may hold it: control characters and line or paragraph
+    /// separators become \uXXXX escapes, so the text can neither start a line of its own nor drive the
+    /// terminal the log is read on. A text with none comes back as it is, nothing allocated.
+    /// </summary>
+    public static string escaped(string? text)
+    {
+        if (text == null) return "null";
+        int i = 0;
+        while (i < text.Length && !needsEscape(text[i])) i++;
+        if (i == text.Length) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16);
+        sb.Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (needsEscape(c)) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
+    static bool needsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
+
     internal static void forgetRepeats() { lock (_lock) _repeats.Clear(); }
 
     public static void write(LogLevel level, string message)

@@ -35,7 +35,7 @@ public static class Host
         List<ScriptedInput.ScriptStep>? steps = null;
         if (o.inputScript != null)
         {
-            steps = ScriptedInput.InputScript.parseFile(o.inputScript, out var scriptErrors);
+            steps = ScriptedInput.InputScript.parse(o.inputText ?? "", Path.GetFileName(o.inputScript), out var scriptErrors);
             if (scriptErrors.Count > 0)
             {
                 foreach (var e in scriptErrors) stderr.WriteLine("error: " + e);

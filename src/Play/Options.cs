@@ -49,6 +49,8 @@ public sealed class Options
     public readonly List<double> screenshotAt = new(), snapshotAt = new();
     public bool triggers;
     public string? inputScript;
+    /// <summary>The text of <see cref="inputScript"/>, read once when the options are read.</summary>
+    public string? inputText;
     /// <summary>The game plays itself through its own input (joystick, taps, back key).</summary>
     public bool autoplay;
     /// <summary>With --autoplay: the file the timeline is written to as CSV at the end; null: none.</summary>
@@ -74,7 +76,8 @@ Options:
   --back-key N     press the phone's back key at game second N (may be given again)
   --background AT:SECONDS  at game second AT the game goes to the background, and comes back
                    after SECONDS of clock time (may be given again)
-  --input FILE     play the input script in FILE (see content/Play/README.md)
+  --input FILE     play the input script in FILE, a regular file of at most 1 MiB (see
+                   content/Play/README.md)
   --autoplay       the game plays itself through its own input (joystick drags, taps, the back
                    key) and prints a timeline and a summary; with --screenshots DIR a picture at
                    each milestone; a long run shows its progress on standard error
@@ -244,8 +247,10 @@ Options:
                 case "--input":
                 {
                     var v = value();
-                    if (string.IsNullOrWhiteSpace(v) || !File.Exists(v)) { error = $"--input needs an existing script file, got '{v}'"; return null; }
+                    error = readSmallFile("--input", v, MaxScriptBytes, "a script", out var text);
+                    if (error != null) return null;
                     o.inputScript = v;
+                    o.inputText = text;
                     break;
                 }
                 case "--debug-menu":
@@ -403,25 +408,48 @@ Options:
 
     /// <summary>The largest channel profile taken; a profile is a small text.</summary>
     public const long MaxProfileBytes = 1 << 20;
+    /// <summary>The largest input script taken: far above the bundled ones (a few KB), far below what would
+    /// flood the run.</summary>
+    public const long MaxScriptBytes = 1 << 20;
 
-    // a device, a pipe or a huge file would hang or flood the run: only a regular, non-empty file of
-    // a sane size is read (devices and pipes report no length)
     static string? checkProfile(string? v)
     {
-        if (string.IsNullOrWhiteSpace(v)) return "--channel-profile needs a file";
-        if (Directory.Exists(v)) return $"--channel-profile '{v}' is a folder, not a file";
-        if (!File.Exists(v)) return $"--channel-profile needs an existing file, got '{v}'";
-        string text;
-        try
-        {
-            long length = new FileInfo(v).Length;
-            if (length == 0) return $"--channel-profile '{v}' is empty or not a regular file";
-            if (length > MaxProfileBytes) return $"--channel-profile '{v}' is {length} bytes; a profile has at most {MaxProfileBytes}";
-            text = File.ReadAllText(v);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"--channel-profile '{v}' cannot be read ({e.Message})"; }
+        var error = readSmallFile("--channel-profile", v, MaxProfileBytes, "a profile", out var text);
+        if (error != null) return error;
         // a profile that does not read would leave the run on the built-in one without saying so
         var problem = Device.ChannelProfile.problemOf(text);
         return problem == null ? null : $"--channel-profile '{v}' is not a channel profile: {problem}";
+    }
+
+    /// <summary>
+    /// The text of the file an option names, or why it cannot be taken. A device, a pipe or a huge file
+    /// would hang or flood the run: only a regular, non-empty file of at most <paramref name="max"/> bytes
+    /// is read (devices and pipes report no length, so they are never opened; a link counts as the file
+    /// it leads to), and never more than that (a file that grows meanwhile is refused too).
+    /// </summary>
+    static string? readSmallFile(string option, string? v, long max, string what, out string text)
+    {
+        text = "";
+        if (string.IsNullOrWhiteSpace(v)) return $"{option} needs a file";
+        if (Directory.Exists(v)) return $"{option} '{v}' is a folder, not a file";
+        if (!File.Exists(v)) return $"{option} needs an existing file, got '{v}'";
+        try
+        {
+            // a link reports its own length: the file it leads to is the one read
+            var file = new FileInfo(v);
+            long length = (file.LinkTarget == null ? file : File.ResolveLinkTarget(v, returnFinalTarget: true) as FileInfo)?.Length ?? 0;
+            if (length == 0) return $"{option} '{v}' is empty or not a regular file";
+            if (length > max) return $"{option} '{v}' is {length} bytes; {what} has at most {max}";
+            using var stream = new FileStream(v, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.SequentialScan);
+            var bytes = new byte[max + 1];
+            int read = 0;
+            for (int n; read < bytes.Length && (n = stream.Read(bytes, read, bytes.Length - read)) > 0;) read += n;
+            if (read > max) return $"{option} '{v}' is more than {max} bytes; {what} has at most {max}";
+            // as File.ReadAllText reads it: UTF-8 unless a byte-order mark says otherwise
+            using var reader = new StreamReader(new MemoryStream(bytes, 0, read), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"{option} '{v}' cannot be read ({e.Message})"; }
     }
 }

@@ -18,7 +18,7 @@ public sealed class PurchaseWatch : Component, IEventListener
     }
 
     protected override void awake() =>
-        QamEventDispatcher.RegisterEvent(BASE_MSG.SDK_PAY_GOODS_SUC, this, d => Log.Info("[Host] SDK_PAY_GOODS_SUC: the game was told of a purchase (" + (d as string ?? "no data") + ")"));
+        QamEventDispatcher.RegisterEvent(BASE_MSG.SDK_PAY_GOODS_SUC, this, d => Log.Info("[Host] SDK_PAY_GOODS_SUC: the game was told of a purchase (" + (d is string s ? Log.escaped(s) : "no data") + ")"));
 
     protected override void onDestroy() => QamEventDispatcher.RemoveEvent(this);
 

@@ -93,7 +93,7 @@ public static class SdkLibrary
         {
             if (!_changed) return;
             _changed = false;
-            Log.Info("[Host] SDK_KIV_CHANGED: channel information from the SDK library: appName " + (mgrSdk.h5_channel ?? "(none)")
+            Log.Info("[Host] SDK_KIV_CHANGED: channel information from the SDK library: appName " + (mgrSdk.h5_channel == null ? "(none)" : Log.escaped(mgrSdk.h5_channel))
                      + ", share " + k.isShareEnabled + ", pay " + k.isPayEnabled + ", record share " + k.isSupportRecordShare
                      + ", shortcut " + k.isSupportInstallShortcut + ", official account " + k.isSupportFollowOfficialAccount
                      + ", favourite " + k.isSupportFavoriteGuide + ", vibrate " + k.isSupportVibrate);

@@ -56,9 +56,6 @@ public sealed class ScriptStep
 /// </summary>
 public static class InputScript
 {
-    public static List<ScriptStep> parseFile(string path, out List<string> errors) =>
-        parse(File.ReadAllText(path), Path.GetFileName(path), out errors);
-
     /// <summary>Reads a script; every line that cannot be read is named in the errors with its number.</summary>
     public static List<ScriptStep> parse(string text, string name, out List<string> errors)
     {

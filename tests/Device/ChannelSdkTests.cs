@@ -417,6 +417,33 @@ public class ChannelSdkTests
     }
 
     [Fact]
+    public void what_the_game_sends_is_logged_with_its_control_characters_escaped_one_line_each()
+    {
+        var profile = new ChannelProfile();
+        profile.ads.outcomes["ad\u001b[2J"] = "twice";
+        profile.ads.outcomes["ad_x"] = "odd\nway";
+        var r = rig(profile);
+        using var log = new LogRecorder();
+        // JSON escapes in the request become control characters in its fields
+        r.send("/c/x\\n[    9.999] E forged line");
+        r.send("/c/openAdv", "{\"advId\":\"ad\\u001b[2J\",\"userData\":\"u\\r\"}");
+        r.send("/c/openAdv", "{\"advId\":\"ad_x\"}");
+        r.java.callStatic("receiveFromMirel", "not json\n[    9.999] E forged\u001b");
+        r.java.callStatic("receiveFromMirel", "{\"data\":\"no cmd\\u0007\"}\n");
+        r.java.callStatic("no\nsuch", "x");
+        TestWorld.seconds(1.5);
+        var lines = log.messages.ToArray();
+        Assert.All(lines, static m => Assert.DoesNotContain(m, static c => char.IsControl(c)));
+        Assert.Contains("[Device] <- /c/x\\u000a[    9.999] E forged line null", lines);
+        Assert.Contains("[Device] unknown command /c/x\\u000a[    9.999] E forged line; not answered", lines);
+        Assert.Contains("[Device] ad ad\\u001b[2J: its success is answered twice", lines);
+        Assert.Contains("[Device] unknown ad outcome \"odd\\u000away\" for ad_x; the ad succeeds", lines);
+        Assert.Contains(lines, static m => m.StartsWith("[Device] unreadable request (", StringComparison.Ordinal) && m.EndsWith("): not json\\u000a[    9.999] E forged\\u001b", StringComparison.Ordinal));
+        Assert.Contains("[Device] request without cmd: {\"data\":\"no cmd\\u0007\"}\\u000a", lines);
+        Assert.Contains(lines, static m => m.EndsWith(" has no static method no\\u000asuch", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void the_shipped_profile_loads_and_a_missing_or_broken_profile_falls_back_to_the_built_in_one()
     {
         TestWorld.fresh();
@@ -446,6 +473,55 @@ public class ChannelSdkTests
             Assert.Equal("x", c.baseChannelInfo.gameName);
         }
         finally { dir.Delete(true); }
+    }
+
+    public static TheoryData<string, string[]> misspeltKeys => new()
+    {
+        { """{"ads": {"defaultOutcom": "twice"}}""", new[] { "ads.defaultOutcom" } },
+        { """{"DefaultOutcome": "twice", "shareCode": 2}""", new[] { "DefaultOutcome" } },
+        { """{"ads": {"nativeData": {"titel": "x"}, "outcomes": {"any_slot": "fail"}}}""", new[] { "ads.nativeData.titel" } },
+        { """{"jump": {"games": [{"index": "a", "rewards": [[1, 2]]}, {"urll": "x"}]}}""", new[] { "jump.games[1].urll" } },
+        { """{"cdkeys": {"CODE": {"goods": [{"goodsId": "1", "count": 2}]}}}""", new[] { "cdkeys[CODE].goods[0].goodsId" } },
+        { """{"kivUpdates": [{"afterSecond": 3, "kivInfo": {"free": 1}}], "prePays": [{"payid": "p"}]}""", new[] { "kivUpdates[0].afterSecond", "prePays[0].payid" } },
+        { """{"baseChannelInfo": {"gamename": "x"}, "channelInfo": {"isAbot": true}, "shortcut": {"hasPrompt": true}}""",
+          new[] { "baseChannelInfo.gamename", "channelInfo.isAbot", "shortcut.hasPrompt" } },
+        { """{"ad\u001bs": {"x": 1}}""", new[] { "ad\\u001bs" } },
+        // free values and maps have no members of their own: nothing to misspell there
+        { """{"kivInfo": {"anything": 1, "nested": {"a": 2}}, "ads": {"outcomes": {"ad_get_drive": "late"}}}""", Array.Empty<string>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(misspeltKeys))]
+    public void a_key_no_member_of_the_profile_takes_is_one_warning_naming_it_and_the_file_and_the_rest_loads(string json, string[] unknown)
+    {
+        TestWorld.fresh();
+        var dir = Directory.CreateTempSubdirectory("profile-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "misspelt.json");
+            File.WriteAllText(file, json);
+            using var log = new LogRecorder();
+            var p = ChannelProfile.load(file);
+            Assert.Equal(unknown.Select(k => $"[Device] channel profile \"{file}\": unknown key \"{k}\", ignored"),
+                log.entries.Where(static e => e.level == LogLevel.Warning).Select(static e => e.message));
+            Assert.Empty(log.errors);
+            Assert.Equal("succeed", p.ads.defaultOutcome); // what is misspelt keeps the built-in value
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void every_bundled_profile_loads_without_a_warning()
+    {
+        var profiles = Directory.GetFiles(Tests.Views.ViewTestKit.contentFile("Device"), "channel_*.json");
+        Assert.Contains(profiles, static f => Path.GetFileName(f) == "channel_profile.json");
+        foreach (var file in profiles)
+        {
+            TestWorld.fresh();
+            using var log = new LogRecorder();
+            ChannelProfile.load(file);
+            Assert.Equal(new[] { $"[Device] channel profile \"{file}\" loaded" }, log.messages);
+        }
     }
 
     [Theory]

@@ -277,6 +277,7 @@ public class MakerBackendTests
         // the most recent records, up to the last one taken
         var kept = b.records.Select(static r => int.Parse((string)r["updata"]![0]!, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(Enumerable.Range(Batches * RowsPerBatch - MakerBackend.MaxKeptRecords, MakerBackend.MaxKeptRecords), kept);
+        Assert.Equal(Batches * RowsPerBatch, b.recordsTaken);
 
         var told = notes(b);
         Assert.Equal(MakerBackend.MaxPendingNotes + 1, told.Count);
@@ -302,6 +303,65 @@ public class MakerBackendTests
         Assert.Equal(HttpStatusCode.OK, (await http.PostAsync(server.url("/b3"), new ByteArrayContent(new byte[Body]))).StatusCode);
         Assert.Equal(new[] { "/b2", "/s0", "/s1", "/b3" }, server.requests.Select(static r => r.target));
         Assert.Equal(6, server.count);
+    }
+
+    [Fact]
+    public async Task large_records_keep_the_most_recent_within_the_bytes_bound_and_every_one_is_counted()
+    {
+        using var b = backend();
+        // records of 2.5 MB, one a batch: all of them kept would be 60 MB, and as trees of nodes far more
+        const int Records = 24, Pad = 5 * 512 * 1024;
+        var pad = new string('x', Pad);
+        static string record(int n, string pad) => "{\"typeid\":\"prod615-7\",\"updata\":[\"" + n + "\",\"" + pad + "\"]}";
+        for (int i = 0; i < Records; i++)
+        {
+            var content = new ByteArrayContent(scramble("[" + record(i, pad) + "]"));
+            content.Headers.Add("isEncrypt", "1");
+            Assert.Equal(HttpStatusCode.OK, (await http.PostAsync(b.address + "/batchdataupload", content)).StatusCode);
+        }
+        int size = Encoding.UTF8.GetByteCount(record(0, pad)) + 1; // the numbers run to two digits
+        int fits = MakerBackend.MaxKeptRecordBytes / size;
+        Assert.InRange(b.keptRecordBytes, 1, MakerBackend.MaxKeptRecordBytes);
+        var kept = b.records;
+        Assert.Equal(fits, kept.Length);
+        Assert.Equal(Enumerable.Range(Records - fits, fits), kept.Select(static r => int.Parse((string)r["updata"]![0]!, System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(Pad, ((string)kept[^1]["updata"]![1]!).Length);
+        Assert.Equal((Records, Records), (b.recordsTaken, b.batches));
+        // a small record after them goes in beside the large ones still within the bound
+        var small = new ByteArrayContent(scramble("[{\"typeid\":\"prod615-1\",\"updata\":[]}]"));
+        small.Headers.Add("isEncrypt", "1");
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsync(b.address + "/batchdataupload", small)).StatusCode);
+        Assert.Equal(new[] { "commonEvent", "startGame" }, b.records[^2..].Select(MakerBackend.kindOf));
+        Assert.Equal(Records + 1, b.recordsTaken);
+    }
+
+    public static TheoryData<string, string> forgedRequestLines => new()
+    {
+        // a line feed in the path would start a log line of the sender's own
+        { "GET /x\n[    9.999] E forged line HTTP/1.1", "[Device] maker backend: GET /x\\u000a[ is not served" },
+        { "GET /x\r[    9.999] E forged HTTP/1.1", "[Device] maker backend: GET /x\\u000d[ is not served" },
+        { "GET /a\u001b[2Jb\u001b]0;title\u0007 HTTP/1.1", "[Device] maker backend: GET /a\\u001b[2Jb\\u001b]0;title\\u0007 is not served" },
+        { "G\u0001T /x HTTP/1.1", "[Device] maker backend: G\\u0001T /x is not served" },
+        { "GET /x\u007fy HTTP/1.1", "[Device] maker backend: GET /x\\u007fy is not served" },
+        // the query's values are decoded before they are told
+        { "GET /h5/getdata/?gameid=prod%0A%5B%201.000%5D%20E%20x&qudao=lo%1Bcal%C2%85%E2%80%A8 HTTP/1.1",
+          "[Device] maker backend: remote parameters for game prod\\u000a[ 1.000] E x, channel lo\\u001bcal\\u0085\\u2028: 4 served, the ad schedule among them" },
+    };
+
+    [Theory]
+    [MemberData(nameof(forgedRequestLines))]
+    public void what_a_request_line_holds_is_noted_with_its_control_characters_escaped_on_one_line(string requestLine, string noted)
+    {
+        using var b = backend();
+        using (var client = new TcpClient("127.0.0.1", b.server.port))
+        {
+            var s = client.GetStream();
+            s.Write(Encoding.UTF8.GetBytes(requestLine + "\r\nHost: x\r\n\r\n"));
+            Assert.StartsWith("HTTP/1.1 ", new StreamReader(s, Encoding.ASCII).ReadLine());
+        }
+        var told = Assert.Single(notes(b));
+        Assert.Equal(noted, told);
+        Assert.DoesNotContain(told, static c => char.IsControl(c) || c is '\u2028' or '\u2029');
     }
 
     [Fact]

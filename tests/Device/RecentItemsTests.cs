@@ -40,4 +40,23 @@ public class RecentItemsTests
         Assert.Throws<InvalidOperationException>(() => ring.removeOldest());
         Assert.Equal(5, ring.added);
     }
+
+    [Theory]
+    // sizes added to a ring of 4 items and 10 bytes: the oldest go while the sum passes the bound, the newest stays
+    [InlineData(new long[] { 3, 3, 3 }, new[] { 0, 1, 2 })]
+    [InlineData(new long[] { 3, 3, 3, 3 }, new[] { 1, 2, 3 })]
+    [InlineData(new long[] { 1, 1, 1, 1, 1 }, new[] { 1, 2, 3, 4 })]
+    [InlineData(new long[] { 2, 2, 11 }, new[] { 2 })]
+    [InlineData(new long[] { 11, 1 }, new[] { 1 })]
+    [InlineData(new long[] { 0, 0, 10 }, new[] { 0, 1, 2 })]
+    public void a_bound_in_bytes_lets_the_oldest_go_while_the_kept_sum_passes_it_and_counts_every_one(long[] sizes, int[] kept)
+    {
+        var ring = new RecentItems<int>(4, 10);
+        for (int i = 0; i < sizes.Length; i++) ring.add(i, sizes[i]);
+        Assert.Equal(kept, ring);
+        Assert.Equal(kept.Sum(i => sizes[i]), ring.keptBytes);
+        Assert.Equal(sizes.Length, ring.added);
+        while (ring.Count > 0) ring.removeOldest();
+        Assert.Equal(0, ring.keptBytes);
+    }
 }

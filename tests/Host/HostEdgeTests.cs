@@ -50,6 +50,9 @@ public class HostEdgeTests
     [InlineData("folder", "is a folder, not a file")]
     [InlineData("empty", "is empty or not a regular file")]
     [InlineData("device", "is empty or not a regular file")]
+    [InlineData("fifo", "is empty or not a regular file")]
+    [InlineData("link-to-device", "is empty or not a regular file")]
+    [InlineData("link-to-fifo", "is empty or not a regular file")]
     [InlineData("huge", "a profile has at most")]
     [InlineData("not-json", "is not a channel profile: line 3: 'n' is an invalid start of a property name.")]
     [InlineData("wrong-shape", "is not a channel profile: line 3 (at $.ads): ")]
@@ -62,7 +65,10 @@ public class HostEdgeTests
         {
             case "folder": profile = dir; break;
             case "empty": File.WriteAllText(profile, ""); break;
-            case "device": profile = OperatingSystem.IsWindows() ? profile : "/dev/zero"; if (OperatingSystem.IsWindows()) File.WriteAllText(profile, ""); break;
+            case "device" or "fifo" or "link-to-device" or "link-to-fifo":
+                if (OperatingSystem.IsWindows()) return; // no devices or pipes to try here
+                profile = notRegular(kind, profile);
+                break;
             case "huge": File.WriteAllText(profile, "{\"shareCode\": 1, \"pad\": \"" + new string(' ', 1 << 20) + "\"}"); break;
             case "not-json": File.WriteAllText(profile, "{\n  \"shareCode\": 1,\n  nope\n}\n"); break;
             case "wrong-shape": File.WriteAllText(profile, "{\n  \"shareCode\": 1,\n  \"ads\": 5\n}\n"); break;
@@ -73,6 +79,70 @@ public class HostEdgeTests
         Assert.Empty(stdout);
         Assert.StartsWith("error: --channel-profile '" + profile + "' ", stderr);
         Assert.Contains(says, stderr);
+    }
+
+    [Theory]
+    [InlineData("device", "is empty or not a regular file")]
+    [InlineData("fifo", "is empty or not a regular file")]
+    [InlineData("link-to-device", "is empty or not a regular file")]
+    [InlineData("link-to-fifo", "is empty or not a regular file")]
+    [InlineData("folder", "is a folder, not a file")]
+    [InlineData("huge", "is 1048577 bytes; a script has at most 1048576")]
+    [InlineData("missing", "needs an existing file, got '")]
+    public void an_input_script_must_be_a_regular_file_of_sane_size_or_the_host_exits_2_at_once_naming_it(string kind, string says)
+    {
+        var dir = tempDir();
+        string script = Path.Combine(dir, "script.input");
+        switch (kind)
+        {
+            case "folder": script = dir; break;
+            case "huge": File.WriteAllText(script, "0 wait 1\n" + new string('#', (1 << 20) + 1 - 9)); break;
+            case "missing": break;
+            default:
+                if (OperatingSystem.IsWindows()) return; // no devices or pipes to try here
+                script = notRegular(kind, script);
+                break;
+        }
+        var (code, stdout, stderr) = HostRunTests.runHost("--seconds", "1", "--data", tempDir(), "--input", script);
+        Assert.Equal(2, code);
+        Assert.Empty(stdout);
+        var first = lines(stderr)[0];
+        Assert.StartsWith(kind == "missing" ? "error: --input " : "error: --input '" + script + "' ", first);
+        Assert.Contains(says, first);
+        Assert.Equal(Play.Options.HelpPointer, lines(stderr)[1]);
+    }
+
+    /// <summary>A file an option may name that is not a regular one: a device, a pipe nobody ever writes to (a
+    /// host that opens it waits for ever; the run's time-out then ends the test), or a link to either.</summary>
+    static string notRegular(string kind, string path)
+    {
+        static string fifo(string path)
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)!;
+            Assert.True(mkfifo.WaitForExit(30_000));
+            Assert.Equal(0, mkfifo.ExitCode);
+            return path;
+        }
+        switch (kind)
+        {
+            case "device": return "/dev/zero";
+            case "fifo": return fifo(path);
+            case "link-to-device": File.CreateSymbolicLink(path, "/dev/zero"); return path;
+            default: File.CreateSymbolicLink(path, fifo(path + ".pipe")); return path;
+        }
+    }
+
+    [Fact]
+    public void a_script_of_the_largest_size_taken_still_plays()
+    {
+        var script = Path.Combine(tempDir(), "big.input");
+        // the steps, then comments up to the bound
+        var steps = "0 wait 0.5\n+0 state\n";
+        File.WriteAllText(script, steps + new string('#', (int)Play.Options.MaxScriptBytes - steps.Length));
+        Assert.Equal(Play.Options.MaxScriptBytes, new FileInfo(script).Length);
+        var (code, stdout, stderr) = HostRunTests.runHost("--seconds", "2", "--data", tempDir(), "--clock", Clock, "--input", script);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("input: 2 of 2 steps done, 0 could not be done", stdout);
     }
 
     [Theory]

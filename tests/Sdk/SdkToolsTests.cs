@@ -100,6 +100,17 @@ public class SdkToolsTests
         Assert.Equal("code:3 errMsg:", new QamError(3, null, "d").ToString());
     }
 
+    [Fact]
+    public void what_the_library_logs_is_one_line_whatever_servers_and_channels_sent_it()
+    {
+        using var rig = new SdkRig();
+        QamLog.logDebug("Base/QamSdkManager", "responseS:{\"a\":1}\n[    9.999] E forged\u001b[2J");
+        QamLog.logException("Tools/Test", "a reply\r\nof two lines", new InvalidOperationException("y"));
+        Assert.Equal("QamSDK/Base/QamSdkManager: responseS:{\"a\":1}\\u000a[    9.999] E forged\\u001b[2J", rig.log.entries[^2].message);
+        // the exception's own lines follow the caller's one line
+        Assert.StartsWith("QamSDK/Tools/Test: a reply\\u000d\\u000aof two lines\nSystem.InvalidOperationException: y", rig.log.entries[^1].message);
+    }
+
     public static TheoryData<string, string, object?> accessorCases => new()
     {
         { "{\"k\":3.9}", "int", 3 },

@@ -45,7 +45,8 @@ public static class QamLog
         if (isDebug) Log.Exception(line(TAG, context), e);
     }
 
-    static string line(string TAG, string msg) => BASE_TAG + TAG + TAG_SPLIT + msg;
+    // the library logs what servers, channels and the game sent it: one line each, whatever they held
+    static string line(string TAG, string msg) => BASE_TAG + TAG + TAG_SPLIT + Log.escaped(msg);
 }
 
 /// <summary>An error record of the library; its text form leaves out the description.</summary>
