@@ -75,9 +75,19 @@ public static class Log
     /// separators become \uXXXX escapes, so the text can neither start a line of its own nor drive the
     /// terminal the log is read on. A text with none comes back as it is, nothing allocated.
     /// </summary>
-    public static string escaped(string? text)
+    public static string escaped(string? text) => text == null ? "null" : rewritten(text, null);
+
+    /// <summary>
+    /// A log entry's text as a printed log shows it: control characters escaped as <see cref="escaped"/>
+    /// does, but a line break (an exception's stack, a caller's second line) starts a line indented by
+    /// <paramref name="indent"/>, so whatever an entry carries, no printed line of it reads as an entry of
+    /// its own. A text with nothing to change comes back as it is, nothing allocated.
+    /// </summary>
+    public static string printed(string text, string indent) => rewritten(text, indent);
+
+    // with an indent, a line break (CR LF as one) stays a break and indents the next line; else it is escaped too
+    static string rewritten(string text, string? indent)
     {
-        if (text == null) return "null";
         int i = 0;
         while (i < text.Length && !needsEscape(text[i])) i++;
         if (i == text.Length) return text;
@@ -86,7 +96,9 @@ public static class Log
         for (; i < text.Length; i++)
         {
             char c = text[i];
-            if (needsEscape(c)) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            if (indent != null && c == '\n') sb.Append('\n').Append(indent);
+            else if (indent != null && c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') continue;
+            else if (needsEscape(c)) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
             else sb.Append(c);
         }
         return sb.ToString();

@@ -11,6 +11,9 @@ public static class Host
 {
     public const int FramesPerSecond = 60;
 
+    // under "[    9.999] E ": a printed entry's later lines start here, so none reads as an entry of its own
+    const string EntryIndent = "              ";
+
     /// <summary>Runs the host: exit code 0 after the run, 1 when start-up stopped, 2 for bad options or data folders.</summary>
     public static int run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -65,7 +68,7 @@ public static class Host
             if (e.level == LogLevel.Debug && (!o.verbose || o.quiet)) return;
             var t = Runtime.hasClock ? Runtime.clock.seconds : 0;
             string tag = e.level switch { LogLevel.Warning => "W", LogLevel.Error => "E", LogLevel.Debug => "D", _ => "I" };
-            stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "[{0,9:0.000}] {1} {2}", t, tag, e.message));
+            stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "[{0,9:0.000}] {1} {2}", t, tag, Log.printed(e.message, EntryIndent)));
         }
         Log.addSink(sink);
         var shotFolder = Display.DeviceScreen.shotFolder;

@@ -43,4 +43,15 @@ public class LogTextTests
         const string plain = "竹影坊 {\"code\":1} \uFEFF /h5/getdata/?gameid=prod615";
         Assert.Same(plain, Log.escaped(plain));
     }
+
+    [Theory]
+    [InlineData("plain", "plain")]
+    [InlineData("context\nSystem.Exception: x\n   at f()", "context\n>>System.Exception: x\n>>   at f()")]
+    [InlineData("GET /x\r\n[    9.999] E forged", "GET /x\n>>[    9.999] E forged")]
+    [InlineData("a\rb\u001b[2Kc\u2028d", "a\\u000db\\u001b[2Kc\\u2028d")]
+    public void a_printed_entry_keeps_its_line_breaks_under_its_first_line_and_escapes_every_other_control_character(string text, string shown)
+    {
+        Assert.Equal(shown, Log.printed(text, ">>"));
+    }
 }
+

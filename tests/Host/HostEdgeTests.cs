@@ -246,4 +246,29 @@ public class HostEdgeTests
         Assert.DoesNotContain("--------------SceneSplash.onEnter", stdout);
         Assert.EndsWith("; the game never started: start-up had waited 69 s for " + what, lines(stdout).Last());
     }
+
+    [Fact]
+    public void a_log_entry_that_carries_a_peer_s_line_break_prints_it_under_the_entry_never_as_an_entry_of_its_own()
+    {
+        // a remote-parameter update the game cannot read is logged with its text: here a text that ends
+        // one line and forges the next, with a terminal escape
+        var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(RepoPaths.root(), "content", "Device", "channel_profile.json")))!;
+        node["kivUpdates"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject
+        {
+            ["afterSeconds"] = 1,
+            ["kivInfo"] = "{\"ad_inst_cd\": \n[    1.500] E forged line\u001b[31m",
+        });
+        var profile = Path.Combine(tempDir(), "forging.json");
+        File.WriteAllText(profile, node.ToJsonString());
+        var (code, stdout, _) = HostRunTests.runHost("--seconds", "4", "--data", tempDir(), "--clock", Clock, "--channel-profile", profile, "--quiet");
+        Assert.Equal(0, code);
+        var all = lines(stdout);
+        int at = Array.FindIndex(all, l => l.Contains("hot fix kiv [{\"ad_inst_cd\": ", StringComparison.Ordinal));
+        Assert.True(at >= 0 && at + 1 < all.Length, stdout);
+        Assert.StartsWith("              [    1.500] E forged line\\u001b[31m] error:", all[at + 1]);
+        Assert.DoesNotContain(all, l => l.StartsWith("[    1.500] E forged", StringComparison.Ordinal));
+        Assert.DoesNotContain('\u001b', stdout);
+        // the entry is still one error
+        Assert.Matches(@"\nran \d+ frames [^\n]*: \d+ warnings, 1 errors", stdout);
+    }
 }
