@@ -140,6 +140,7 @@ public static class Host
             // the quit's write has landed: a record whose last write failed is not on the disk
             if (FileRecord.unsavedBecause is { } fault)
                 stdout.WriteLine("record: could not be saved, its last write failed (" + fault + "); what changed since the last good write is lost");
+            if (LoadingScreenNote.describe(o) is { } waiting) stdout.WriteLine(waiting);
             stdout.WriteLine("state: " + GameState.describe());
             stdout.WriteLine(speedLine(simulated, wall.Elapsed));
             var summary = string.Format(CultureInfo.InvariantCulture,

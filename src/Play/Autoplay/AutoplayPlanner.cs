@@ -22,6 +22,7 @@ public sealed class AutoplayPlanner
     public static List<AutoplayGoal> defaultGoals() => new()
     {
         new PrivacyGoal(),
+        new TouchToStartGoal(),
         new SkipIntroGoal(),
         new UiTutorialGoal(),
         new BuildingDialogGoal(),
