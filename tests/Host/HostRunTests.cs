@@ -202,9 +202,13 @@ public class HostRunTests
             return;
         }
         Assert.StartsWith("state: panels [PanelLoading", state);
-        // one line, just before the state line
-        Assert.Contains("\n" + Play.LoadingScreenNote.Prefix + line, stdout);
-        Assert.Contains(Play.LoadingScreenNote.Prefix, stdout.Split('\n').Reverse().SkipWhile(l => !l.StartsWith("state: ", StringComparison.Ordinal)).Skip(1).First());
+        // one line among the closing lines, before the state line
+        var lines = stdout.Split('\n');
+        int at = Array.FindIndex(lines, l => l.StartsWith(Play.LoadingScreenNote.Prefix, StringComparison.Ordinal));
+        Assert.True(at >= 0 && lines[at].StartsWith(Play.LoadingScreenNote.Prefix + line.TrimEnd('\n'), StringComparison.Ordinal), stdout);
+        if (line.EndsWith('\n')) Assert.Equal(Play.LoadingScreenNote.Prefix + line.TrimEnd('\n'), lines[at]);
+        Assert.Equal(at, Array.FindLastIndex(lines, l => l.StartsWith(Play.LoadingScreenNote.Prefix, StringComparison.Ordinal)));
+        Assert.StartsWith("state: ", lines[at + 1]);
     }
 
     [Fact]
