@@ -45,5 +45,40 @@ public static class DataFolder
         return full;
     }
 
+    /// <summary>Whether a folder is the data folder or lies below it, so that the run can make it with the
+    /// data folder (a picture or a timeline given a place in a data folder not made yet).</summary>
+    public static bool holds(string? dataPath, string folder)
+    {
+        string data, full;
+        try
+        {
+            data = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataPath ?? defaultPath));
+            full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
+        {
+            return false;
+        }
+        return full == data || full.StartsWith(data + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    }
+
+    /// <summary>Once the data folder is there: makes the missing folders of these files that lie in it; on
+    /// failure one line saying why, else null.</summary>
+    public static string? makeFoldersOf(string dataPath, params string?[] files)
+    {
+        foreach (var file in files)
+        {
+            if (file == null) continue;
+            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (dir == null || Directory.Exists(dir) || !holds(dataPath, dir)) continue;
+            try { Directory.CreateDirectory(dir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return $"cannot make the folder '{dir}' for '{file}' in the data folder ({e.Message})";
+            }
+        }
+        return null;
+    }
+
     static string shorten(string s) => s.Length <= 80 ? s : s[..40] + "…" + s[^20..];
 }

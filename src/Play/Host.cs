@@ -52,7 +52,7 @@ public static class Host
             stderr.WriteLine("error: " + dataError);
             return 2;
         }
-        pictureError = Pictures.checkNamedFolder(o, dataPath);
+        pictureError = DataFolder.makeFoldersOf(dataPath, o.screenshot, o.timelineCsv) ?? Pictures.checkNamedFolder(o, dataPath);
         if (pictureError != null)
         {
             stderr.WriteLine("error: " + pictureError);
@@ -140,6 +140,7 @@ public static class Host
             autoplay?.writeTimeline(stdout);
             autoplay?.writeSummary(stdout, Runtime.clock.seconds);
             bool csvFailed = autoplay != null && o.timelineCsv != null && !Autoplay.AutoplayProgress.writeCsv(autoplay, o.timelineCsv, stderr);
+            if (LoadingScreenNote.describe(o) is { } waiting) stdout.WriteLine(waiting);
             // the quit's write has landed: a record whose last write failed is not on the disk
             if (FileRecord.unsavedBecause is { } fault)
                 stdout.WriteLine("record: could not be saved, its last write failed (" + fault + "); what changed since the last good write is lost");

@@ -310,8 +310,6 @@ Options:
                     var v = value();
                     if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".csv", StringComparison.OrdinalIgnoreCase) || Directory.Exists(v))
                     { error = $"--timeline needs a file name ending in .csv, got '{v}'"; return null; }
-                    var folder = Path.GetDirectoryName(Path.GetFullPath(v));
-                    if (folder == null || !Directory.Exists(folder)) { error = $"--timeline's folder does not exist: '{folder}'"; return null; }
                     o.timelineCsv = v;
                     break;
                 }
@@ -337,6 +335,13 @@ Options:
         if (o.timelineCsv != null && !o.autoplay)
         {
             error = "--timeline writes the autoplay's timeline: give --autoplay too";
+            return null;
+        }
+        // after every option: a folder in the data folder is made with it
+        if (o.timelineCsv != null && Path.GetDirectoryName(Path.GetFullPath(o.timelineCsv)) is var timelineFolder
+            && (timelineFolder == null || !Directory.Exists(timelineFolder) && !DataFolder.holds(o.dataPath, timelineFolder)))
+        {
+            error = $"--timeline's folder does not exist: '{timelineFolder}' (only folders in the data folder are made)";
             return null;
         }
         if (o.autoplay && !secondsGiven) o.seconds = AutoplaySeconds;

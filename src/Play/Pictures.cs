@@ -45,8 +45,10 @@ internal sealed class Pictures
             { return $"--screenshot: '{o.screenshot}' is not a usable path ({e.Message})"; }
             if (Directory.Exists(full)) return $"--screenshot: '{o.screenshot}' is a folder, not a file";
             var dir = Path.GetDirectoryName(full)!;
-            if (!Directory.Exists(dir)) return $"--screenshot: the folder '{dir}' does not exist";
-            var why = unwritable(dir);
+            // a folder in the data folder is made with it, after every option is checked
+            if (!Directory.Exists(dir) && !DataFolder.holds(o.dataPath, dir))
+                return $"--screenshot: the folder '{dir}' does not exist (only folders in the data folder are made)";
+            var why = Directory.Exists(dir) ? unwritable(dir) : null;
             if (why != null) return $"--screenshot: cannot write into the folder '{dir}' ({why})";
         }
         if (o.screenshotsDir != null)

@@ -95,11 +95,54 @@ public static class NodePaths
     {
         for (GObject? o = node; o != null; o = o.parent)
         {
-            if (!o.visible || !o.internalVisible) { why = o == node ? "is hidden" : $"is inside hidden \"{o.name}\""; return false; }
-            if (o.alpha <= 0) { why = o == node ? "is transparent" : $"is inside transparent \"{o.name}\""; return false; }
+            if (!o.visible || !o.internalVisible) { why = o == node ? "is hidden" : "is inside hidden " + describe(o); return false; }
+            if (o.alpha <= 0) { why = o == node ? "is transparent" : "is inside transparent " + describe(o); return false; }
         }
         why = "";
         return true;
+    }
+
+    /// <summary>A node for a message: its path as the screen's snapshot prints it (every node from its layer
+    /// down, by its name or by its kind when it has none, so a nameless cover is named too) and the panel
+    /// it lies in: "\"Layer2/ui://main/PanelDialog/GComponent/GGraph\" (panel PanelDialog)".</summary>
+    public static string describe(GObject node)
+    {
+        var root = GRoot.instOrNull;
+        var chain = new List<GObject>();
+        for (GObject? o = node; o != null && o != root; o = above(o, root)) chain.Add(o);
+        if (chain.Count == 0) return "\"" + kindOrName(node) + "\"";
+        var path = new System.Text.StringBuilder();
+        string? panel = null;
+        for (int i = chain.Count - 1; i >= 0; i--)
+        {
+            var name = kindOrName(chain[i]);
+            if (path.Length > 0) path.Append('/');
+            path.Append(name);
+            // a panel's node carries its package address, "ui://package/PanelName"
+            if (name.StartsWith("ui://", StringComparison.Ordinal)) panel = name[(name.LastIndexOf('/') + 1)..];
+        }
+        return panel == null ? $"\"{path}\"" : $"\"{path}\" (panel {panel})";
+    }
+
+    static string kindOrName(GObject n) => n.name.Length > 0 ? n.name : n.GetType().Name;
+
+    // a loader's component has no parent: the loader that hosts it stands above it
+    static GObject? above(GObject n, GRoot? root) =>
+        (GObject?)n.parent ?? (n is GComponent c && root != null ? hostOf(root, c) : null);
+
+    static GLoader? hostOf(GComponent under, GComponent hosted)
+    {
+        for (int i = 0; i < under.numChildren; i++)
+        {
+            var ch = under.getChildAt(i);
+            if (ch is GLoader l && l.component is { } inner)
+            {
+                if (inner == hosted) return l;
+                if (hostOf(inner, hosted) is { } deeper) return deeper;
+            }
+            else if (ch is GComponent cc && hostOf(cc, hosted) is { } r) return r;
+        }
+        return null;
     }
 
     /// <summary>The engine screen point of the node's centre when a tap there would reach it.</summary>
@@ -123,7 +166,7 @@ public static class NodePaths
         for (var h = hit; h != null; h = h.parent) if (h == node) { reaches = true; break; }
         if (!reaches)
         {
-            why = hit == null ? "takes no touch at its centre" : $"is covered by \"{hit.name}\"";
+            why = hit == null ? "takes no touch at its centre" : "is covered by " + describe(hit);
             return false;
         }
         screenPoint = new Vector2(stage.X, Screen.height - stage.Y);

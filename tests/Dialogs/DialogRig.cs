@@ -3,6 +3,7 @@ using Device;
 using Engine;
 using Game;
 using Gui;
+using ScriptedInput;
 using Tests.State;
 using Tests.Views;
 
@@ -112,14 +113,14 @@ internal sealed class DialogRig : IDisposable
     {
         if (!node.onStage) throw new InvalidOperationException($"\"{node.name}\" is not on the screen");
         for (GObject? o = node; o != null; o = o.parent)
-            if (!o.visible || !o.internalVisible || o.alpha <= 0) throw new InvalidOperationException($"\"{node.name}\" is not shown (\"{o.name}\")");
+            if (!o.visible || !o.internalVisible || o.alpha <= 0) throw new InvalidOperationException($"{NodePaths.describe(node)} is not shown ({NodePaths.describe(o)})");
         var local = node.pivotAsAnchor ? new Vector2((0.5f - node.pivotX) * node.width, (0.5f - node.pivotY) * node.height)
                                        : new Vector2(node.width * 0.5f, node.height * 0.5f);
         var at = node.localToGlobal(local);
         var hit = Stage.hitTest(at);
         bool reaches = false;
         for (var h = hit; h != null; h = h.parent) if (h == node) { reaches = true; break; }
-        if (!reaches) throw new InvalidOperationException($"\"{node.name}\" is covered at its centre by \"{hit?.name}\"");
+        if (!reaches) throw new InvalidOperationException($"{NodePaths.describe(node)} is covered at its centre by {(hit == null ? "nothing that takes a touch" : NodePaths.describe(hit))}");
         ViewTestKit.down(0, at.X, at.Y);
         ViewTestKit.up(0);
         TestWorld.frames(1);

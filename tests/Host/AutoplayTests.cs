@@ -139,7 +139,7 @@ public sealed class AutoplayTests
         var timeline = stdout[stdout.IndexOf("autoplay timeline:", StringComparison.Ordinal)..];
         Assert.Contains("the main screen shows", timeline);
         Assert.Contains("tutorial step 210", timeline);
-        Assert.Contains("autoplay-01-main-screen.png", Directory.GetFiles(shots).Select(Path.GetFileName));
+        Assert.Contains("autoplay-0001-main-screen.png", Directory.GetFiles(shots).Select(Path.GetFileName));
 
         // a longer run: its summary, the timeline as CSV and its progress on standard error
         var csv = Path.Combine(dir, "timeline.csv");

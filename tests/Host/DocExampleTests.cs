@@ -18,7 +18,10 @@ public static class DocExamples
     public const string PrintsMark = "Prints:";
     public const string ByHandMark = "<!-- by hand -->";
     /// <summary>The README's first command: the one example on the default data folder, as a newcomer types it.</summary>
-    public const string SetUpCommand = "dotnet run --project src/Play -- --autoplay --seed 7 --clock 2026-01-05T10:00:00";
+    public const string SetUpCommand = "dotnet run --project src/Play -- --autoplay --seed 7 --clock 2026-01-05T10:00:00 --quiet";
+    public const string TimelineHead = "autoplay timeline:";
+    /// <summary>What a newcomer's terminal shows above the timeline the README points to: a screenful at most.</summary>
+    public const int MostLinesBeforeTimeline = 20;
     public const string TestCommand = "bash .ci/run";
 
     public sealed record Example(string file, int lineNo, string command, IReadOnlyList<string> lines, bool byHand)
@@ -42,6 +45,17 @@ public static class DocExamples
     }
 
     public static string root() => RepoPaths.root();
+
+    /// <summary>Why the set-up command's log does not open with what a newcomer reads first (the
+    /// timeline, the summary and the closing lines), or null.</summary>
+    public static string? setUpLogProblem(string log)
+    {
+        int at = log.IndexOf(TimelineHead, StringComparison.Ordinal);
+        if (at < 0) return $"no \"{TimelineHead}\" in the set-up command's log";
+        int before = log.AsSpan(0, at).Count('\n');
+        return before <= MostLinesBeforeTimeline ? null
+            : $"the set-up command prints {before} lines before \"{TimelineHead}\"; a newcomer reads at most {MostLinesBeforeTimeline} there (the whole log is one option away)";
+    }
 
     /// <summary>README.md, the pages under docs/ and the scripts' page, as paths relative to the checkout.</summary>
     public static List<string> pages() =>
@@ -225,6 +239,7 @@ public sealed class DocExampleTests
     {
         var repo = DocExamples.root();
         CommandRunner.assertAllPlay("doc-examples", DocExamples.all().Where(e => !e.byHand).ToList(), (ex, scratch) =>
-            CommandRunner.play(ex.name, ex.steps, ex.lines, ex.places(scratch, repo)));
+            CommandRunner.play(ex.name, ex.steps, ex.lines, ex.places(scratch, repo))
+            ?? (ex.isSetUp ? DocExamples.setUpLogProblem(File.ReadAllText(Path.Combine(scratch, ex.name + ".log"))) : null));
     }
 }

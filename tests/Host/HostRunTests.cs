@@ -175,6 +175,53 @@ public class HostRunTests
         Assert.DoesNotContain("ran 1200 frames", no.stdout);     // the exit ended the run before its 20 s
     }
 
+    // a first run with no input waits on the loading screen; a player past the intro does not
+    [Theory]
+    [InlineData("3", "", "the first run's intro waits for a tap on its skip (PanelLoading/CC_buttonSkip); --autoplay or a script such as --input content/Play/first-minute.input goes on")]
+    [InlineData("3", "--tutorial-done", "the first run's intro waits for a tap on its skip")]
+    [InlineData("40", "", "the intro has played and waits for a tap on PanelLoading/cc_buttonContinueEvent; --autoplay")]
+    [InlineData("3", "Device/channel_services.json", "this channel starts the game by a touch, which it waits for; --autoplay or a script such as --input content/Play/channel-services.input goes on")]
+    [InlineData("3", "Device/channel_consent.json", "the privacy consent waits for an answer (PanelPrivacyTip/cc_buttonYes or cc_buttonNo); --autoplay or a script such as --input content/Play/consent-agree.input goes on")]
+    [InlineData("1.5", "--autoplay", "the first run's intro waits for a tap on its skip (PanelLoading/CC_buttonSkip)\n")]
+    [InlineData("1", "", null)]
+    [InlineData("3", "--staffed-line", null)]
+    [InlineData("3", "--autoplay", null)]
+    public void a_run_that_ends_waiting_on_the_loading_screen_says_what_it_waits_for_and_what_goes_on(string seconds, string extra, string? line)
+    {
+        var args = new List<string> { "--seconds", seconds, "--data", tempDir(), "--clock", "2026-01-05T10:00:00", "--quiet" };
+        if (extra.EndsWith(".json", StringComparison.Ordinal)) args.AddRange(new[] { "--channel-profile", Tests.Views.ViewTestKit.contentFile(extra) });
+        else if (extra == "--staffed-line") args.AddRange(new[] { extra, "1" });
+        else if (extra.Length > 0) args.Add(extra);
+        var (code, stdout, stderr) = runHost(args.ToArray());
+        Assert.True(code == 0, stderr);
+        stdout = stdout.Replace("\r\n", "\n");
+        var state = stateLine(stdout);
+        if (line == null)
+        {
+            Assert.DoesNotContain(Play.LoadingScreenNote.Prefix, stdout);
+            return;
+        }
+        Assert.StartsWith("state: panels [PanelLoading", state);
+        // one line among the closing lines, before the state line
+        var lines = stdout.Split('\n');
+        int at = Array.FindIndex(lines, l => l.StartsWith(Play.LoadingScreenNote.Prefix, StringComparison.Ordinal));
+        Assert.True(at >= 0 && lines[at].StartsWith(Play.LoadingScreenNote.Prefix + line.TrimEnd('\n'), StringComparison.Ordinal), stdout);
+        if (line.EndsWith('\n')) Assert.Equal(Play.LoadingScreenNote.Prefix + line.TrimEnd('\n'), lines[at]);
+        Assert.Equal(at, Array.FindLastIndex(lines, l => l.StartsWith(Play.LoadingScreenNote.Prefix, StringComparison.Ordinal)));
+        Assert.StartsWith("state: ", lines[at + 1]);
+    }
+
+    [Fact]
+    public void on_a_channel_that_starts_the_game_by_touch_the_autoplay_touches_the_loading_screen()
+    {
+        var (code, stdout, stderr) = runHost("--autoplay", "--seconds", "5", "--data", tempDir(), "--clock", "2026-01-05T10:00:00",
+            "--channel-profile", Tests.Views.ViewTestKit.contentFile("Device/channel_services.json"));
+        Assert.True(code == 0, stderr);
+        int touched = stdout.IndexOf("PanelLoading: touched, the game starts", StringComparison.Ordinal);
+        Assert.True(touched >= 0 && stdout.IndexOf("the main screen shows", touched, StringComparison.Ordinal) > touched, stdout);
+        Assert.StartsWith("state: panels [PanelGame", stateLine(stdout));
+    }
+
     [Fact]
     public void a_script_that_cannot_be_read_stops_the_host_before_the_run_with_its_line()
     {

@@ -92,9 +92,25 @@ public class PictureOptionsTests
         Assert.Empty(Directory.GetFileSystemEntries(cwd));
     }
 
+    // the data folder is made once every option is checked: a picture or a timeline in it is made there too
+    [Theory]
+    [InlineData("end.png", "timeline.csv")]
+    [InlineData("pictures/end.png", "autoplay/timeline.csv")]
+    public void a_picture_and_a_timeline_in_a_data_folder_not_made_yet_are_made_with_it(string picture, string timeline)
+    {
+        var data = Path.Combine(tempDir(), "new", "data");
+        var (code, stdout, stderr) = HostRunTests.runHost("--data", data, "--clock", "2026-01-05T10:00:00", "--autoplay", "--seconds", "2", "--quiet",
+            "--screenshot", Path.Combine(data, picture), "--timeline", Path.Combine(data, timeline));
+        Assert.True(code == 0, stderr);
+        Assert.Equal((576, 1024), pngSize(Path.Combine(data, picture)));
+        Assert.StartsWith("time,coins,", File.ReadAllText(Path.Combine(data, timeline)));
+        Assert.Contains("ran 120 frames", stdout);
+    }
+
     [Theory]
     [InlineData("--screenshot", "out.jpg")]
     [InlineData("--screenshot", "{dir}/missing/out.png")]
+    [InlineData("--screenshot", "{dir}/data/out.png", "--every", "2")]
     [InlineData("--screenshot", "{dir}")]
     [InlineData("--screenshot", "/proc/out.png")]
     [InlineData("--screenshots", "{dir}/shots")]

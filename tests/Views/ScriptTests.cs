@@ -76,6 +76,36 @@ public class ScriptTests
     }
 
     [Fact]
+    public void a_tap_that_cannot_reach_its_node_names_what_is_in_the_way_by_its_path_and_panel_also_without_a_name()
+    {
+        ViewTestKit.init();
+        var panel = Director.openPanel<BindPanel>(null);
+        var content = panel.resNode!.findChild("cc_buttonGo")!.parent!;
+        Assert.Equal("", content.name);
+        using var log = new LogRecorder();
+        content.visible = false;
+        using (var hidden = ScriptRunner.fromText("0 tap PanelBind/cc_buttonGo", "h.input")) hidden.runFor(0.1);
+        content.visible = true;
+        // a loader's component has no parent: it is named below its loader
+        var loader = new GLoader { name = "cc_cover", url = "ui://viewtest/Inner" };
+        loader.setXY(100, 400);
+        loader.setSize(200, 200);
+        ((GComponent)content).addChild(loader);
+        using (var loaded = ScriptRunner.fromText("0 tap PanelBind/cc_buttonGo", "l.input")) loaded.runFor(0.1);
+        loader.Dispose();
+        // a dialog on a layer above, its nameless content over the whole screen
+        Director.openPanel<Top2>(null);
+        using (var covered = ScriptRunner.fromText("0 tap PanelBind/cc_buttonGo", "c.input")) covered.runFor(0.1);
+        var warnings = log.entries.Where(e => e.level == LogLevel.Warning).Select(e => e.message).ToList();
+        Assert.Equal(new[]
+        {
+            "input h.input:1: 0 tap PanelBind/cc_buttonGo: is inside hidden \"Layer1/ui://viewtest/PanelBind/GComponent\" (panel PanelBind)",
+            "input l.input:1: 0 tap PanelBind/cc_buttonGo: is covered by \"Layer1/ui://viewtest/PanelBind/GComponent/cc_cover/GComponent/deeper\" (panel PanelBind)",
+            "input c.input:1: 0 tap PanelBind/cc_buttonGo: is covered by \"Layer2/ui://viewtest/PanelPlain/GComponent\" (panel PanelPlain)",
+        }, warnings);
+    }
+
+    [Fact]
     public void a_tap_takes_a_node_path_copied_from_the_screen_s_snapshot()
     {
         ViewTestKit.init();

@@ -22,6 +22,7 @@ public sealed class AutoplayPlanner
     public static List<AutoplayGoal> defaultGoals() => new()
     {
         new PrivacyGoal(),
+        new TouchToStartGoal(),
         new SkipIntroGoal(),
         new UiTutorialGoal(),
         new BuildingDialogGoal(),
@@ -326,8 +327,13 @@ public sealed class AutoplayPlanner
         if (_known.Contains(key)) return;
         if (!milestones.TryAdd(key, now)) return;
         line(now, text);
-        shots?.ask(string.Format(CultureInfo.InvariantCulture, "autoplay-{0:00}-{1}", ++_pictureCount, key), key, now);
+        shots?.ask(pictureName(++_pictureCount, key), key, now);
     }
+
+    /// <summary>The milestone picture's name: numbered in four digits, so that a folder listed by name shows
+    /// the pictures in the order they were taken (a long run reaches hundreds of milestones).</summary>
+    public static string pictureName(int number, string key) =>
+        string.Format(CultureInfo.InvariantCulture, "autoplay-{0:0000}-{1}", number, key);
 
     void line(double now, string? milestoneText)
     {

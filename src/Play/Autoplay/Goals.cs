@@ -6,6 +6,23 @@ using ScriptedInput;
 
 namespace Play.Autoplay;
 
+/// <summary>A channel that starts the game by touch: its loading screen waits for one anywhere.</summary>
+public sealed class TouchToStartGoal : AutoplayGoal
+{
+    public override string name => "touch to start";
+
+    static GObject? screen() =>
+        AutoplayWorld.panel<PanelLoading>() is { bStartedAni: false, labelClickTip.visible: true } p ? p.resNode : null;
+
+    public override bool wants(AutoplayContext c) => NodePaths.tryTapPoint(screen(), out _, out _);
+
+    public override void act(AutoplayContext c)
+    {
+        c.controls.tap(screen(), out _);
+        rest(c, 1);
+    }
+}
+
 /// <summary>A first run's loading screen: its intro's skip button.</summary>
 public sealed class SkipIntroGoal : AutoplayGoal
 {
