@@ -110,13 +110,20 @@ public class SceneBehaviourTests
         Assert.False(fx.holder.isDestroyed);
         TestWorld.seconds(0.2);
         Assert.True(fx.holder.isDestroyed);
-        // an effect that cannot load leaves nothing behind and says so once
+        // an effect that cannot load leaves nothing behind and says so once; one without a file loads
+        // nothing and leaves its holder to its owner
         using var rec = new LogRecorder();
         var missing = new GEffect("Assets/Art/effect/prefab/fx_no_such.prefab", _ => loads++);
         var nameless = new GEffect(null, _ => loads++);
         AssetWorld.until(() => missing.isDisposed);
         TestWorld.frames(2);
-        Assert.True(missing.holder.isDestroyed && nameless.holder.isDestroyed && nameless.isDisposed);
+        Assert.True(missing.holder.isDestroyed);
+        Assert.False(nameless.isDisposed || nameless.isLoaded || nameless.holder.isDestroyed);
+        nameless.play(1);                                                   // nothing loaded: nothing to play or time
+        TestWorld.seconds(1.1);
+        Assert.False(nameless.holder.isDestroyed);
+        nameless.dispose();
+        Assert.True(nameless.holder.isDestroyed && nameless.isDisposed);
         Assert.Equal(1, rec.count("GEffect: the effect Assets/Art/effect/prefab/fx_no_such.prefab did not load"));
         Assert.Equal(1, rec.count("GEffect: an effect without a file"));
         Assert.Equal(1, loads);

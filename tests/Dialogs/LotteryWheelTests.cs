@@ -102,6 +102,7 @@ public class LotteryWheelTests
         Assert.Equal(stop, d.lastSector);                                   // the wheel stopped where it was driven
         var seen = underThePointer();
         Assert.Equal(seen, (db.get_item_db(paid.itemId)!.icon!, paid.count.ToString(CultureInfo.InvariantCulture)));
+        Assert.Equal("+" + paid.count.ToString(CultureInfo.InvariantCulture), paid.countDesc);
         long before = DialogRig.amount(paid.itemId!);
         confirmPrize();
         Assert.Equal(before + paid.count, DialogRig.amount(paid.itemId!));
@@ -127,7 +128,7 @@ public class LotteryWheelTests
         DialogRig.click(d.resNode!, "cc_buttonClose");
         Assert.Null(DialogRig.find<PanelLotteryDialog>());
         var paid = waitForPrize();
-        Assert.Equal((row.rewardItemId, (long)row.count), (paid.itemId, paid.count));
+        Assert.Equal((row.rewardItemId, (long)row.count, "+" + row.count.ToString(CultureInfo.InvariantCulture)), (paid.itemId, paid.count, paid.countDesc));
         confirmPrize();
         Assert.Equal(before + row.count, DialogRig.amount(row.rewardItemId!));
         Assert.Equal(0, DialogRig.amount(PanelLotteryDialog.DRAWS_ITEM));

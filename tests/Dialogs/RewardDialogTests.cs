@@ -442,6 +442,32 @@ public class RewardDialogTests
         Assert.Equal(1, mgrGame.getExchangeShopItemInfo("1")!.dailyBoughtCount);
     }
 
+    // the close follows the tutorial step that runs when the box dialog finishes, as the "got manager" message does
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void whether_a_manager_box_closes_the_shop_is_decided_when_its_box_dialog_finishes(bool guidingAtPurchase, bool guidingAtFinish)
+    {
+        using var r = new DialogRig();
+        mgrBuilding.markUnlockedBuildingId("8013");                      // the step of manager 4131
+        var got = r.listen(BASE_MSG.MSG_EXCHANGE_GOT_MANAGER);
+        mgrGuide.curExecutingGuideId = guidingAtPurchase ? "1022" : null;
+        var d = r.open<PanelExchangeManagerDialog>();
+        if (guidingAtPurchase) DialogRig.click(d.entry("1")!, "cc_buttonGotFree");
+        else QamEventDispatcher.DispatchEventImm(BASE_MSG.ADV_SHOW_SUC, new AdvUserData { advName = PanelExchangeManagerDialog.AD_SHOP, param = "1" });
+        DialogRig.deliver(3);
+        Assert.NotNull(DialogRig.find<PanelBoxGotDialog>());
+        mgrGuide.curExecutingGuideId = guidingAtFinish ? "1022" : null;   // the step starts or ends while the box opens
+        DialogRig.seconds(1 + 0.3 + 0.6 + 0.5 + 5.2);
+        DialogRig.deliver(3);
+        Assert.Null(DialogRig.find<PanelBoxGotDialog>());
+        Assert.Equal(1, mgrGame.getExchangeShopItemInfo("1")!.dailyBoughtCount);
+        Assert.Equal(guidingAtFinish ? new object?[] { "4131" } : Array.Empty<object?>(), got);
+        Assert.Equal(guidingAtFinish, DialogRig.find<PanelExchangeManagerDialog>() == null);
+        if (!guidingAtFinish) Assert.Equal(2, d.entry("1")!.getController("c2")!.selectedIndex);    // refreshed: an ad again outside the step
+        mgrGuide.curExecutingGuideId = null;
+    }
+
     [Fact]
     public void a_roll_with_neither_managers_nor_items_takes_no_diamonds_and_counts_no_purchase()
     {

@@ -208,7 +208,7 @@ public sealed class AutoplayTests
             }
             foreach (var c in counters)
                 if (EngineObject.exists(c) && c.gameObject.activeInHierarchy && aboveMost(c.numberValue, '_'))
-                    over = $"{c.transform.parent?.parent?.gameObject.name} shows {c.numberValue}";
+                    over = $"{c.gameObject.getComponentInParent<baseBuildingScript>()?.gameObject.name ?? c.transform.parent?.parent?.gameObject.name} shows {c.numberValue}";
             var bar = AutoplayWorld.panel<PanelGame>()?.customBuildingDropCountBar;
             if (bar is { visible: true } && aboveMost(bar.labelAmount?.text, '/'))
                 over = $"the count bar shows {bar.labelAmount!.text}";

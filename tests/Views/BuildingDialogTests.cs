@@ -154,6 +154,32 @@ public class BuildingDialogTests
         Assert.False(d.buttonShop!.visible);                               // hidden until UI step 1022 is done
     }
 
+    public static TheoryData<string> contextsWithoutABuilding => new() { "none", "another dialog's", "an unknown building" };
+
+    [Theory]
+    [MemberData(nameof(contextsWithoutABuilding))]
+    public void opened_without_a_building_it_logs_and_closes_leaving_the_main_screen_shown(string which)
+    {
+        using var r = new HudRig();
+        var alpha = r.state.listen(BASE_MSG.MSG_PANEL_GAME_RES_NODE_ALPHA_CHANGE);
+        var events = r.state.listen(mgrGuide.MSG_GUIDE_EVENT);
+        int closed = 0;
+        object? context = which switch
+        {
+            "none" => null,
+            "another dialog's" => new PanelMainRoleDialogContext(),
+            _ => new PanelBuildingDialogContext { buildingId = "9999", onClosed = () => closed++ },
+        };
+        var d = HudRig.open<PanelBuildingDialog>(context);
+        QamEventDispatcher.Update();
+        Assert.True(d.isDisposed);
+        Assert.Null(Director.findPanel<PanelBuildingDialog>(-1));
+        Assert.True(r.log.contains("PanelBuildingDialog: opened without a building (context "));
+        Assert.DoesNotContain("0", alpha);                                 // the main screen was never hidden
+        Assert.DoesNotContain(PanelBuildingDialog.GUIDE_LOADED, events);
+        Assert.Equal(which == "an unknown building" ? 1 : 0, closed);      // the opener still hears of the close
+    }
+
     internal static string cfgWithCoinBase200()
     {
         var root = JsonNode.Parse(StateRig.shippedCfg())!;

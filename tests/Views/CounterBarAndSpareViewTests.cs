@@ -86,12 +86,15 @@ public class TownFoodAndEnergyBarTests : IDisposable
     {
         mItem.Inst!.setItem(ITEM_ID.AD_SECURITIE, 3);
         var bar = make<CustomAdPointBarMain>("CustomAdPointBarMain");
-        Assert.Equal(("3", 3), (bar.labelCurrGold!.text, bar.Amount));
+        Assert.Equal(("3", 0), (bar.labelCurrGold!.text, bar.Amount));
         mItem.Inst.setItem(ITEM_ID.AD_SECURITIE, 4);
         Assert.Equal("4", bar.labelCurrGold.text);
+        // a written amount is kept, and the refresh it makes shows the item's amount
+        mItem.Inst.setItem(ITEM_ID.AD_SECURITIE, 6);
         bar.Amount = 9;
+        Assert.Equal(("6", 9), (bar.labelCurrGold.text, bar.Amount));
         mItem.Inst.setItem(ITEM_ID.COIN, 50);
-        Assert.Equal("9", bar.labelCurrGold.text);
+        Assert.Equal("6", bar.labelCurrGold.text);
     }
 }
 

@@ -28,6 +28,7 @@ public sealed class BindView : ViewBase
 public sealed class OrderView : ViewBase
 {
     public bool holdPreload;
+    public bool failPreload;
     public SuccessCallback? pending;
 
     public override string getSourceName() => "ui://viewtest/PanelPlain";
@@ -35,6 +36,7 @@ public sealed class OrderView : ViewBase
     public override void onAddPreLoadRes(TaskManager task)
     {
         if (holdPreload) task.addCall(done => pending = done, 1);
+        if (failPreload) task.addCall(_ => throw new InvalidOperationException("the preload fails"), 1);
     }
     public override void onCreate() => ViewTestLog.add("onCreate");
 }
@@ -213,6 +215,37 @@ public class ViewBindingTests
         Assert.DoesNotContain("queued", ViewTestLog.lines);
         Assert.DoesNotContain("after dispose", ViewTestLog.lines);
         Assert.Null(v.resNode);
+    }
+
+    [Fact]
+    public void a_build_that_failed_leaves_the_view_unbuilt_and_a_later_create_builds_it()
+    {
+        var v = new OrderView { failPreload = true };
+        var results = new List<bool>();
+        v.create(results.Add);
+        ViewTestKit.frames(2);
+        Assert.Equal(new[] { false }, results);
+        Assert.False(v.isLoading || v.isLoaded);
+        Assert.Empty(v.children);
+
+        v.failPreload = false;
+        v.create(results.Add);
+        Assert.Equal(new[] { false, true }, results);
+        Assert.True(v.isLoaded);
+        Assert.Single(v.children);
+        Assert.Equal(1, ViewTestLog.lines.Count(l => l == "onCreate"));
+
+        // the same holds when the item is missing: every create looks for it again
+        using var log = new LogRecorder();
+        var m = new MissingView();
+        bool? first = null, second = null;
+        m.create(ok => first = ok);
+        ViewTestKit.frames(2);
+        m.create(ok => second = ok);
+        ViewTestKit.frames(2);
+        Assert.Equal((false, false), (first, second));
+        Assert.Equal(2, log.count("异步加载资源:ui://viewtest/NoSuchItem"));
+        Assert.False(m.isLoading);
     }
 
     [Fact]

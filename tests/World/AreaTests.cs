@@ -231,6 +231,10 @@ public class AreaTests
         Assert.Same(go, pile.getValidCarryObject(w.hero));
         var info = pile.getFoodInfo()!;
         Assert.Equal((8011, 1, 1, 101, 1, 50), (info.buildingId, info.lineNo, info.stepNo, info.foodId, info.currCount, info.maxCount));
+        // the count bar asks every 20 ms: the area's one record is filled again with what is there now
+        mgrGame.genCarryFoodObject(101, holder).getComponent<carryFoodObjectScript>()!.bIdle = true;
+        Assert.Same(info, pile.getFoodInfo());
+        Assert.Equal(2, info.currCount);
     }
 
     [Fact]

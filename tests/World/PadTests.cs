@@ -146,6 +146,27 @@ public class PadTests
     }
 
     [Fact]
+    public void a_machine_not_yet_bought_shows_only_its_price_and_its_pile_plate_comes_with_its_body()
+    {
+        using var w = padFor(100, 1000);
+        var done = announced(w, "8012");
+        var pad = LoopRig.pad(w, 8012);
+        Assert.True(WorldRig.runUntil(() => pad.buildingObject != null, 3));
+        var machine = pad.buildingObject!.getComponent<baseBuildingScript>()!;
+        var plate = machine.gameObject.getComponentInChildren<baseCarryAreaScript>(true)!.transform.getChild(0).gameObject;
+        machine.updateShowCount();                                         // what every refresh of its counters does
+        TestWorld.frames(2);
+        Assert.False(plate.activeInHierarchy);
+        Assert.True(pad.unlockMoneyNumberScript!.gameObject.activeInHierarchy);
+
+        stand(w, pad);
+        Assert.True(WorldRig.runUntil(() => done.Count == 1, 5));
+        TestWorld.frames(2);
+        Assert.True(plate.activeInHierarchy);
+        Assert.Equal("0_" + machine.getCarryStackCount(), plate.getComponent<CustomNumberScript>()!.numberValue);
+    }
+
+    [Fact]
     public void a_pad_announces_its_building_once_when_the_template_is_cached_and_its_pile_comes_back_once()
     {
         using var w = new WorldRig(beforeStage: () =>

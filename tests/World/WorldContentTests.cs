@@ -67,6 +67,31 @@ public class WorldContentTests
     }
 
     [Fact]
+    public void every_buildings_number_plates_hide_with_its_body_until_bought_and_its_pile_plate_shows_with_it()
+    {
+        using var w = new WorldRig(withStage: false);
+        foreach (var row in db.get_building_db_map()!.Values)
+        {
+            if (string.IsNullOrEmpty(row.prefab)) continue;
+            var b = make(row.prefab);
+            var script = b.getComponent<baseBuildingScript>()!;
+            // as a pad holds a building not yet bought: its body hidden, its counters refreshed all the same
+            script.unlockObject!.setActive(false);
+            TestWorld.frames(2);
+            script.updateShowCount();
+            var plates = b.getComponentsInChildren<CustomNumberScript>(true);
+            foreach (var n in plates)
+                Assert.False(n.gameObject.activeInHierarchy, $"{row.id}: the plate {n.transform.parent?.name}/{n.name} shows before the building is bought");
+            script.unlockObject.setActive(true);
+            TestWorld.frames(2);
+            var carry = b.getComponentInChildren<baseCarryAreaScript>();
+            if (carry == null) continue;
+            var plate = carry.transform.getChild(0).gameObject.getComponent<CustomNumberScript>()!;
+            Assert.True(plate.gameObject.activeInHierarchy, row.id + ": the pile plate does not show once bought");
+        }
+    }
+
+    [Fact]
     public void the_hero_and_the_forests_carry_their_states_swing_events_colliders_and_plants()
     {
         using var w = new WorldRig();

@@ -66,6 +66,17 @@ public class WorldServicesTests
         Assert.Equal(0.25f, third.transform.localPosition.Y, 3);        // the flying one adds no height
         Assert.Equal(9, flying.transform.localPosition.Y);
 
+        // a child that is no goods object counts as the smallest goods (it would stop the count and the
+        // stacking short otherwise), so what comes after stacks above it
+        var mixed = new GameObject("mixed").transform;
+        var below = mgrGame.genCarryFoodObject(101, mixed);
+        var plain = new GameObject("plain", mixed);
+        var above = mgrGame.genCarryFoodObject(101, mixed);
+        float goods = below.getComponent<carryFoodObjectScript>()!.getHeight();
+        Assert.Equal(2 * goods + mgrGame.CARRY_OBJECT_HEIGHT, mgrGame.getHolderNextCarryObjectPosY(mixed), 3);
+        mgrGame.repositionCarryObject(mixed);
+        Assert.Equal((goods, goods + mgrGame.CARRY_OBJECT_HEIGHT), (plain.transform.localPosition.Y, above.transform.localPosition.Y));
+
         var rig = w.stage!.mainCameraObject!.transform.position;
         Assert.True(mgrGame.isPosInPlayerEyeArea(rig + new Vector3(14.9f, 3, 49)));
         Assert.False(mgrGame.isPosInPlayerEyeArea(rig + new Vector3(15, 0, 0)));

@@ -25,10 +25,10 @@ public sealed class GEffect
 
     void load()
     {
+        // nothing to load: the holder stays its owner's to place or dispose
         if (string.IsNullOrEmpty(_url))
         {
             Log.Warning("GEffect: an effect without a file");
-            dispose();
             return;
         }
         ResLoader.loadRes<ObjectTemplate>(_url, onTemplate);

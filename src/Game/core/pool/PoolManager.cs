@@ -92,8 +92,15 @@ public sealed class PoolManager
         T? obj;
         if (st.length() > 0)
         {
-            obj = st.pop<T>();
-            obj?.reuse();
+            // an object of another class under the key stays stored: taken out, it would be lost
+            if (st.get<T>(0) == null)
+            {
+                Log.Warning("PoolManager.get: the object stored first under [" + poolId + "] key:[" + key + "] is a "
+                    + st.m_queue.peek()?.GetType().FullName + ", not a " + typeof(T).FullName + "; it stays stored");
+                return null;
+            }
+            obj = st.pop<T>()!;
+            obj.reuse();
         }
         else
         {
@@ -121,6 +128,12 @@ public sealed class PoolManager
         if (reuseNode.flagInPool)
         {
             Log.Warning("PoolManager.put obj is already in pool![" + id + "] key:[" + key + "]");
+            return false;
+        }
+        // a full pool or a clean disposed it: stored again, a later get would hand it out
+        if (reuseNode.isDisposed)
+        {
+            Log.Warning("PoolManager.put obj is disposed![" + id + "] key:[" + key + "]");
             return false;
         }
         reuseNode.unuse();

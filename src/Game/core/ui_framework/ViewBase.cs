@@ -128,7 +128,7 @@ public abstract class ViewBase : EffectComponent, IView, IEventListener
         if (com == null)
         {
             if (!isDisposed) Log.Warning("ViewBase.create: no component for " + src);
-            callback?.Invoke(false);
+            failed(callback);
             return;
         }
 
@@ -140,12 +140,19 @@ public abstract class ViewBase : EffectComponent, IView, IEventListener
             if (!suc || isDisposed)
             {
                 com.Dispose();
-                callback?.Invoke(false);
+                failed(callback);
                 return;
             }
             onResourceLoaded(com, callback);
         }, null);
         task.loadAll();
+    }
+
+    // a build that failed leaves the view unbuilt, so a later create may try again
+    void failed(SuccessCallback? callback)
+    {
+        _isLoading = false;
+        callback?.Invoke(false);
     }
 
     void onResourceLoaded(GComponent com, SuccessCallback? callback)

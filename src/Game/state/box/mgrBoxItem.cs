@@ -63,6 +63,8 @@ public sealed class mgrBoxItem : Component, IEventListener
     {
         public BoxInfo info = null!;
         public Action? callback;
+        /// <summary>Told at the end whether a UI tutorial step ran when the box dialog finished.</summary>
+        public Action<bool>? finished;
         /// <summary>The waiting reward the box dialog grants; 0 for a box shown without a dialog.</summary>
         public int waitingUid;
         public bool needsDialog => info.managerCount > 0;
@@ -294,7 +296,7 @@ public sealed class mgrBoxItem : Component, IEventListener
             callback?.Invoke();
             return;
         }
-        presentRolledBox(info, callback, itemsWaiting);
+        presentRolledBox(info, callback, null, itemsWaiting);
     }
 
     /// <summary>The most boxes of one reward rolled one by one; a larger count from the tables is cut to it.</summary>
@@ -358,12 +360,18 @@ public sealed class mgrBoxItem : Component, IEventListener
     /// Queues the presentation of a box rolled already (a shop's purchase), kept in the record until
     /// granted, as <see cref="showBoxItem"/> does for the box it rolls.
     /// </summary>
-    public static void presentRolledBox(BoxInfo info, Action? callback) => presentRolledBox(info, callback, listItemForShowBox.Count > 0);
+    public static void presentRolledBox(BoxInfo info, Action? callback) => presentRolledBox(info, callback, null, listItemForShowBox.Count > 0);
 
-    static void presentRolledBox(BoxInfo info, Action? callback, bool itemsWaiting)
+    /// <summary>
+    /// As <see cref="presentRolledBox(BoxInfo, Action?)"/>; the callback hears whether a UI tutorial step
+    /// ran when the box dialog finished, the one moment the tutorial's "got manager" messages are decided.
+    /// </summary>
+    public static void presentRolledBoxGuided(BoxInfo info, Action<bool> finished) => presentRolledBox(info, null, finished, listItemForShowBox.Count > 0);
+
+    static void presentRolledBox(BoxInfo info, Action? callback, Action<bool>? finished, bool itemsWaiting)
     {
         int boxItemId = info.boxId;
-        var p = new BoxPresentation { info = info, callback = callback };
+        var p = new BoxPresentation { info = info, callback = callback, finished = finished };
         if (p.needsDialog)
             // copies: the saved entry shrinks as the dialog grants, the dialog shows the whole box
             p.waitingUid = keepWaiting(new WaitingReward
@@ -391,23 +399,25 @@ public sealed class mgrBoxItem : Component, IEventListener
         return w;
     }
 
-    /// <summary>Queues the item-got dialog of a claimed item; its confirm grants it, once.</summary>
-    public static void showClaimed(WaitingReward claimed)
+    /// <summary>Queues the item-got dialog of a claimed item, its record with the caller's count text (the
+    /// lottery's "+N"); its confirm grants it, once.</summary>
+    public static void showClaimed(WaitingReward claimed, string? countDesc)
     {
-        queueWaiting(claimed.uid, claimed.itemId!, claimed.count, false, null);
+        queueWaiting(claimed.uid, claimed.itemId!, claimed.count, false, null, countDesc);
         tryShowItems();
     }
 
     /// <summary>Queues an item entry whose own callback grants it (once), then runs the caller's callback.</summary>
     static void enqueueItem(string itemId, long count, bool bFlyEff, Action? callerCb) =>
-        queueWaiting(claimItem(itemId, count).uid, itemId, count, bFlyEff, callerCb);
+        queueWaiting(claimItem(itemId, count).uid, itemId, count, bFlyEff, callerCb, null);
 
-    static void queueWaiting(int uid, string itemId, long count, bool bFlyEff, Action? callerCb)
+    static void queueWaiting(int uid, string itemId, long count, bool bFlyEff, Action? callerCb, string? countDesc)
     {
         listItemForShowBox.Add(new ItemInfo
         {
             itemId = itemId,
             count = count,
+            countDesc = countDesc,
             cb = () =>
             {
                 if (!takeWaiting(uid)) return;
@@ -434,6 +444,7 @@ public sealed class mgrBoxItem : Component, IEventListener
         {
             itemId = entry.itemId,
             count = entry.count,
+            countDesc = entry.countDesc,
             cb = () =>
             {
                 if (confirmed) return;
@@ -476,6 +487,7 @@ public sealed class mgrBoxItem : Component, IEventListener
         if (!p.needsDialog)
         {
             runCallback(p.callback);
+            runFinished(p.finished, false);
             done();
             return;
         }
@@ -490,7 +502,8 @@ public sealed class mgrBoxItem : Component, IEventListener
                 closed = true;
                 // the dialog has granted the box
                 takeWaiting(p.waitingUid);
-                if (mgrGuide.isGuiding())
+                bool guiding = mgrGuide.isGuiding();
+                if (guiding)
                 {
                     string? first = null;
                     if (p.info.managerInfoDict != null)
@@ -499,6 +512,7 @@ public sealed class mgrBoxItem : Component, IEventListener
                     mgrGuide.sendGuideMsg(GUIDE_EVENT_BOUGHT);
                 }
                 runCallback(p.callback);
+                runFinished(p.finished, guiding);
                 done();
             },
         };
@@ -518,6 +532,13 @@ public sealed class mgrBoxItem : Component, IEventListener
     {
         if (cb == null) return;
         try { cb(); }
+        catch (Exception e) { Log.Exception("mgrBoxItem: a reward callback", e); }
+    }
+
+    static void runFinished(Action<bool>? cb, bool guiding)
+    {
+        if (cb == null) return;
+        try { cb(guiding); }
         catch (Exception e) { Log.Exception("mgrBoxItem: a reward callback", e); }
     }
 }

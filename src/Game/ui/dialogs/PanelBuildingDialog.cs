@@ -82,8 +82,14 @@ public sealed class PanelBuildingDialog : PanelBase
     public override void onLoaded()
     {
         ctx = context as PanelBuildingDialogContext;
-        if (ctx == null) Log.Error("PanelBuildingDialog: opened without a PanelBuildingDialogContext");
-        buildingId = ctx?.buildingId ?? "";
+        // it cannot work without a building: closed as its sibling dialogs are (the opener's onClosed still runs)
+        if (ctx == null || db.get_building_db(ctx.buildingId) == null)
+        {
+            Log.Error("PanelBuildingDialog: opened without a building (context " + (ctx != null ? "building " + (ctx.buildingId ?? "null") : context?.GetType().Name ?? "null") + "); closed");
+            close(true);
+            return;
+        }
+        buildingId = ctx.buildingId!;
         if (list != null)
         {
             list.scrollEnabled = false;

@@ -147,9 +147,9 @@ public sealed class PanelExchangeManagerDialog : PanelBase
         Log.Info("PanelExchangeManagerDialog: entry " + id + " bought: " + box.managerCount.ToString(CultureInfo.InvariantCulture) + " managers, " + box.itemCount.ToString(CultureInfo.InvariantCulture) + " items");
         if (box.managerCount > 0)
         {
-            bool guiding = mgrGuide.isGuiding();
-            // the queue sends the tutorial's "got manager" messages when the box was shown in a tutorial step
-            mgrBoxItem.presentRolledBox(box, () =>
+            // decided when the box dialog finishes, with the queue's "got manager" messages: a step that
+            // ran then closes the shop, whether or not it ran at the purchase
+            mgrBoxItem.presentRolledBoxGuided(box, guiding =>
             {
                 if (isDisposed) return;
                 if (guiding) close(false);

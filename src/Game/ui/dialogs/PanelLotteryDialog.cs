@@ -158,7 +158,7 @@ public sealed class PanelLotteryDialog : PanelBase
         var claimed = _claimed;
         _prize = null;
         _claimed = null;
-        if (claimed != null) mgrBoxItem.showClaimed(claimed);
+        if (claimed != null) mgrBoxItem.showClaimed(claimed, "+" + row.count.ToString(CultureInfo.InvariantCulture));
         else mgrBoxItem.showItem(row.rewardItemId, row.count, null);
     }
 

@@ -17,13 +17,14 @@ public sealed class CustomAdPointBarMain : CustomComponent
 
     public override void getExportNodeNames() => ExportViewTool.bindExportNodes(this, this);
 
+    /// <summary>Writing stores the value and refreshes; the refresh shows the item's amount, not the value.</summary>
     public int Amount
     {
         get => amount;
         set
         {
             amount = value;
-            if (labelCurrGold != null) labelCurrGold.text = string.Format(CultureInfo.InvariantCulture, "{0}", value);
+            fillData(value);
         }
     }
 
@@ -39,7 +40,10 @@ public sealed class CustomAdPointBarMain : CustomComponent
     }
 
     /// <summary>Reads the item's amount whatever the argument.</summary>
-    public void fillData(long _) => Amount = (int)Math.Clamp(mItem.Inst?.getItemAmount(ITEM_ID.AD_SECURITIE) ?? 0, int.MinValue, int.MaxValue);
+    public void fillData(long _)
+    {
+        if (labelCurrGold != null) labelCurrGold.text = string.Format(CultureInfo.InvariantCulture, "{0}", mItem.Inst?.getItemAmount(ITEM_ID.AD_SECURITIE) ?? 0);
+    }
 
     public Vector2 getIconGlobalPos() => nodeIcon == null ? ObjExtentions.GetGlobalPosition(this) : ObjExtentions.GetGlobalPosition(nodeIcon);
 }
