@@ -1,0 +1,57 @@
+using Game;
+using Gui;
+using Tests.Views;
+using Xunit;
+
+namespace Tests.Dialogs;
+
+/// <summary>The dialogs the main screen opens, filled from the shipped tables as a player first sees them:
+/// what they show lies inside their frames, no badge covers a word, no text is wider than its box.</summary>
+public class DialogLayoutTests
+{
+    static readonly Dictionary<string, Func<DialogRig, PanelBase>> Openers = new()
+    {
+        ["quests"] = r => r.open<PanelDailyQuest>(),
+        ["quest reward"] = r => r.open<PanelDailyQuestAdReward>(new PanelDailyQuestAdRewardContext { itemId = ITEM_ID.COIN, count = 5000, adRatio = 3 }),
+        ["exchange shop"] = r => r.open<PanelExchangeManagerDialog>(),
+        ["speed-up"] = r => r.open<PanelGameSpeedUpDialog>(),
+        ["settings"] = r => r.open<PanelSetting>(),
+        ["sign-in"] = r => r.open<PanelSign>(),
+        ["managers"] = r => r.open<PanelManagerDialog>(),
+        ["overview"] = r => r.open<PanelBuildingOverviewDialog>(),
+        ["step research"] = r => r.open<PanelStepResearchDialog>(new PanelStepResearchDialogContext()),
+        ["hero"] = r => r.open<PanelMainRoleDialog>(new PanelMainRoleDialogContext()),
+        ["building"] = r => r.open<PanelBuildingDialog>(new PanelBuildingDialogContext { buildingId = "8011" }),
+        ["research level, its light at its widest"] = r =>
+        {
+            var d = r.open<PanelBuildingResearchLevelUpDialog>(new PanelBuildingResearchLevelUpDialogContext { buildingId = "8012" });
+            mgrGame.stopShineFguiNode(d.customConfirmStar!.pulsing);
+            d.customConfirmStar.pulsing!.setScale(1.3f, 1.3f);                   // the pulse's widest
+            return d;
+        },
+        ["town building"] = r => r.open<PanelTownBuildingPreviewDialog>(new PanelTownBuildingPreviewDialogContext { buildingId = 9001 }),
+        ["skin shop"] = r => r.open<PanelShopSkin>(),
+        ["lottery with a draw"] = r => { DialogRig.setAmount(PanelLotteryDialog.DRAWS_ITEM, 1); return r.open<PanelLotteryDialog>(); },
+        ["lottery for an ad"] = r => { DialogRig.setAmount(PanelLotteryDialog.DRAWS_ITEM, 0); return r.open<PanelLotteryDialog>(); },
+        ["lottery turned"] = r =>
+        {
+            DialogRig.setAmount(PanelLotteryDialog.DRAWS_ITEM, 1);
+            var d = r.open<PanelLotteryDialog>();
+            d.comPan!.rotation = 45;                                              // the face's corners at their widest
+            return d;
+        },
+    };
+
+    public static TheoryData<string> Dialogs() => new(Openers.Keys);
+
+    [Theory]
+    [MemberData(nameof(Dialogs))]
+    public void what_the_dialog_shows_lies_inside_its_frame_and_no_badge_covers_a_word(string dialog)
+    {
+        using var r = new DialogRig();
+        var d = Openers[dialog](r);
+        DialogRig.seconds(1);                                                 // past the opening animation
+        var problems = LayoutCheck.check(d.resNode!, dialog + " (" + d.getSourceName() + ")", shownOnly: true);
+        Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
+    }
+}
