@@ -12,6 +12,12 @@ public class DialogLayoutTests
     static readonly Dictionary<string, Func<DialogRig, PanelBase>> Openers = new()
     {
         ["quests"] = r => r.open<PanelDailyQuest>(),
+        ["quests, the boxes at their pulse's widest"] = r =>
+        {
+            var d = r.open<PanelDailyQuest>();
+            foreach (var b in new[] { d.buttonBox1, d.buttonBox2, d.buttonBox3 }) b!.setScale(1.3f, 1.3f);
+            return d;
+        },
         ["quest reward"] = r => r.open<PanelDailyQuestAdReward>(new PanelDailyQuestAdRewardContext { itemId = ITEM_ID.COIN, count = 5000, adRatio = 3 }),
         ["exchange shop"] = r => r.open<PanelExchangeManagerDialog>(),
         ["speed-up"] = r => r.open<PanelGameSpeedUpDialog>(),
@@ -30,6 +36,22 @@ public class DialogLayoutTests
             return d;
         },
         ["town building"] = r => r.open<PanelTownBuildingPreviewDialog>(new PanelTownBuildingPreviewDialogContext { buildingId = 9001 }),
+        ["town construction"] = r =>
+        {
+            for (int step = 3; step <= 5; step++) mgrTown.addStepFoodCount(step, 1000);
+            Assert.True(mgrTown.tryUpgradeBuilding(9001));                        // under construction
+            return r.open<PanelTownBuildPreviewDialog>(new PanelTownBuildPreviewDialogContext { buildingId = 9001 });
+        },
+        ["manager level"] = r => r.open<PanelManagerLevelUpDialog>("4131"),
+        ["offline coins"] = r =>
+        {
+            (mgrOfflineReward.offlineRewardSec, mgrOfflineReward.offlineRewardCount) = (45, 45_000);
+            return r.open<PanelOfflineReward>(new PanelOfflineRewardContext());
+        },
+        ["ride offer"] = r => r.open<PanelAdDrive>(new AdDriveContext { adName = AdOffer.AD_POINT, callback = _ => { } }),
+        ["skin offer"] = r => r.open<PanelAdSkin>(new AdSkinContext { skinId = int.Parse(db.get_skin_template_db_map()!.Values.First().id!) }),
+        ["grandfather"] = r => r.open<PanelAdGrandfatherDialog>(new ItemInfo { itemId = ITEM_ID.DIAMOND, count = 30 }),
+        ["item got"] = r => r.open<PanelItemGet>(new ItemInfo { itemId = ITEM_ID.DIAMOND, count = 30 }),
         ["skin shop"] = r => r.open<PanelShopSkin>(),
         ["lottery with a draw"] = r => { DialogRig.setAmount(PanelLotteryDialog.DRAWS_ITEM, 1); return r.open<PanelLotteryDialog>(); },
         ["lottery for an ad"] = r => { DialogRig.setAmount(PanelLotteryDialog.DRAWS_ITEM, 0); return r.open<PanelLotteryDialog>(); },

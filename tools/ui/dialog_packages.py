@@ -260,7 +260,8 @@ write("speedall", [
 
 # ---- daily quests ---------------------------------------------------------------------------------
 def box_button(name, x):
-    return button(name, x, 206, 80, 80, "ButtonBox")
+    # an openable box pulses to 1.3 times its size about its middle: room for that above its count
+    return button(name, x, 212, 80, 80, "ButtonBox")
 write("quest", [
     panel("PanelDailyQuest", bars() + [
         button("cc_buttonBack", 500, 118, 60, 48, "ButtonClose"),
@@ -268,12 +269,12 @@ write("quest", [
         text("cc_labelTotalCompleteQuestCount", 18, 172, 60, 28, "0"),
         node("progress", "cc_progressBarTotalQuest", 84, 176, 440, 20, "Progress"),
         box_button("cc_buttonBox1", 194), box_button("cc_buttonBox2", 324), box_button("cc_buttonBox3", 444),
-        text("cc_labelBox1CompleteCount", 194, 288, 80, 24, "", 18), text("cc_labelBox2CompleteCount", 324, 288, 80, 24, "", 18),
-        text("cc_labelBox3CompleteCount", 444, 288, 80, 24, "", 18),
+        text("cc_labelBox1CompleteCount", 194, 306, 80, 24, "", 18), text("cc_labelBox2CompleteCount", 324, 306, 80, 24, "", 18),
+        text("cc_labelBox3CompleteCount", 444, 306, 80, 24, "", 18),
         # the five quest types, 110 high and 4 apart
-        {"kind": "list", "name": "cc_list", "x": 18, "y": 322, "width": 540, "height": 570,
+        {"kind": "list", "name": "cc_list", "x": 18, "y": 336, "width": 540, "height": 570,
          "defaultItem": "ui://quest/CustomItemDailyQuest", "layout": "column", "lineGap": 4, "scroll": False},
-    ], frame=(8, 110, 560, 796)),
+    ], frame=(8, 110, 560, 806)),
     {"name": "ButtonBox", "width": 80, "height": 80, "extension": "Button", "button": {"title": ""}, "pivot": [0.5, 0.5],
      "children": [image("closed", 0, 0, 80, 80, "cell_dark"), image("opened", 0, 0, 80, 80, "cell_bright"), text("title", 0, 0, 0, 0, "")],
      "controllers": [ctrl("c1", [{"closed": True, "opened": False}, {"closed": False, "opened": True}])]},
