@@ -64,14 +64,28 @@ public class DialogLayoutTests
         },
     };
 
-    public static TheoryData<string> Dialogs() => new(Openers.Keys);
+    /// <summary>The dialogs into which the default channel's switches put the promoted game's icon, once the UI tutorial is over.</summary>
+    static readonly Dictionary<string, Func<DialogRig, PanelBase>> WithIcon = new()
+    {
+        ["sign-in with the promoted game's icon"] = r => r.open<PanelSign>(),
+        ["settings with the promoted game's icon"] = r => r.open<PanelSetting>(),
+    };
+
+    public static TheoryData<string> Dialogs() => new(Openers.Keys.Concat(WithIcon.Keys));
 
     [Theory]
     [MemberData(nameof(Dialogs))]
     public void what_the_dialog_shows_lies_inside_its_frame_and_no_badge_covers_a_word(string dialog)
     {
-        using var r = new DialogRig();
-        var d = Openers[dialog](r);
+        bool icon = WithIcon.ContainsKey(dialog);
+        using var r = icon ? new DialogRig(profile: Tests.Platform.FacadeRig.shipped()) : new DialogRig();
+        if (icon)
+        {
+            mgrSdk.setVersion();                                              // the channel answers with its switches
+            DialogRig.frames(3);
+            db.kiv_db.b_defaultUnlock = 1;                                    // the UI tutorial is over
+        }
+        var d = (icon ? WithIcon : Openers)[dialog](r);
         DialogRig.seconds(1);                                                 // past the opening animation
         var problems = LayoutCheck.check(d.resNode!, dialog + " (" + d.getSourceName() + ")", shownOnly: true);
         Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));

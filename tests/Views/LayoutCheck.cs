@@ -65,7 +65,7 @@ internal static class LayoutCheck
         {
             var frame = frameOf(c);
             var frameBox = frame == null ? Screen : boxOf(frame);
-            string frameName = frame == null ? "the screen" : "the frame " + named(join(path, frame.name), frameBox);
+            string frameName = frame == null ? "the screen" : "the frame " + named(join(path, label(frame)), frameBox);
             badges(c, path);
             for (int i = 0; i < c.numChildren; i++)
             {
@@ -74,9 +74,14 @@ internal static class LayoutCheck
                 var box = boxOf(k);
                 bool onScreen = k == frame || ScreenPieces.Contains(k.name) || covers(box, Screen)
                     || (frame?.group != null && !inGroup(k, frame.group));
-                if (onScreen) inside(k, join(path, k.name), box, Screen, "the screen");
-                else inside(k, join(path, k.name), box, frameBox, frameName);
-                below(k, join(path, k.name), box);
+                if (!onScreen) inside(k, join(path, label(k)), box, frameBox, frameName);
+                else
+                {
+                    inside(k, join(path, label(k)), box, Screen, "the screen");
+                    if (frame != null && k != frame && !covers(box, Screen) && overlap(box, frameBox))
+                        problem($"{named(join(path, label(k)), box)} belongs to the screen but lies over {frameName}");
+                }
+                below(k, join(path, label(k)), box);
             }
         }
 
@@ -95,8 +100,8 @@ internal static class LayoutCheck
                 var n = c.getChildAt(i);
                 if (!counts(n)) continue;
                 var nb = boxOf(n);
-                if (!free) inside(n, join(path, n.name), nb, box, holder);
-                below(n, join(path, n.name), nb);
+                if (!free) inside(n, join(path, label(n)), nb, box, holder);
+                below(n, join(path, label(n)), nb);
             }
         }
 
@@ -118,7 +123,7 @@ internal static class LayoutCheck
                 for (int j = 0; j < c.numChildren; j++)
                 {
                     var s = c.getChildAt(j);
-                    if (s != b) under(b, join(path, b.name), bb, s, join(path, s.name));
+                    if (s != b) under(b, join(path, label(b)), bb, s, join(path, label(s)));
                 }
             }
         }
@@ -135,7 +140,7 @@ internal static class LayoutCheck
                 if (overlap(bb, lower)) problem($"the badge {named(badgePath, bb)} covers the lower half of the picture {named(path, box)}, where its name goes");
             }
             else if (n is GComponent sub)
-                for (int i = 0; i < sub.numChildren; i++) under(badge, badgePath, bb, sub.getChildAt(i), join(path, sub.getChildAt(i).name));
+                for (int i = 0; i < sub.numChildren; i++) under(badge, badgePath, bb, sub.getChildAt(i), join(path, label(sub.getChildAt(i))));
         }
 
         /// <summary>The words of a text inside its box.</summary>
@@ -160,7 +165,7 @@ internal static class LayoutCheck
                 GGroup => false,
                 GGraph g => g.shape != GraphShape.Empty && (g.color.a > 0 || g.lineSize > 0),
                 GTextField t => !_shownOnly || t.drawnText.Trim().Length > 0 || t is GTextInput,
-                GLoader l => !_shownOnly || l.texture != null || l.component != null,
+                GLoader l => !_shownOnly || l.url.Length > 0 || l.texture != null || l.component != null,   // a picture on its way counts
                 GList l => !_shownOnly || l.numChildren > 0,
                 GComponent c => holdsAnything(c),
                 _ => true,
@@ -229,6 +234,9 @@ internal static class LayoutCheck
     }
 
     static string join(string path, string name) => path.Length == 0 ? name : path + "/" + name;
+
+    /// <summary>A node's name, or its class for a node made by code without one.</summary>
+    static string label(GObject n) => n.name.Length > 0 ? n.name : "(" + n.GetType().Name + ")";
 
     static string num(float v) => MathF.Round(v, 1).ToString("0.#", CultureInfo.InvariantCulture);
 
