@@ -224,4 +224,18 @@ public class MoreDialogTests
         var d = r.open<PanelLotteryDialog>();
         Assert.Equal((cancel, close, noThanks), (d.buttonCancel!.visible, d.buttonClose!.visible, d.buttonNoThanks!.visible));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void with_draws_left_the_close_button_alone_shows_whatever_the_button_mode(int mode)
+    {
+        using var r = new DialogRig();
+        db.kiv_db.ad_video_button_mode = mode;
+        DialogRig.setAmount(PanelLotteryDialog.DRAWS_ITEM, 1);
+        var d = r.open<PanelLotteryDialog>();
+        Assert.Equal((false, true, false), (d.buttonCancel!.visible, d.buttonClose!.visible, d.buttonNoThanks!.visible));
+        Assert.False(d.groupStartAd!.visible);
+    }
 }

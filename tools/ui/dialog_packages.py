@@ -47,8 +47,10 @@ def ctrl(name, pages):
     return {"name": name, "selected": 0, "pages": [{"name": str(i), "values": [{"node": k, "visible": v} for k, v in p.items()]} for i, p in enumerate(pages)]}
 
 def btn_comp(name, w, h, title, img="btn_bg", ad=False):
-    ch = [image("bg", 0, 0, w, h, img), text("title", 0, (h - 28) / 2, w, 28, title)]
-    if ad: ch.append(image("ad", 4, (h - 32) / 2, 32, 32, "ad_icon"))
+    # an ad button's mark sits left of its title, which starts after it: the mark covers no word
+    if ad: ch = [image("bg", 0, 0, w, h, img), text("title", 40, (h - 28) / 2, w - 44, 28, title, 20 if w >= 150 else 18),
+                 image("ad", 4, (h - 32) / 2, 32, 32, "ad_icon")]
+    else: ch = [image("bg", 0, 0, w, h, img), text("title", 0, (h - 28) / 2, w, 28, title)]
     return {"name": name, "width": w, "height": h, "children": ch, "extension": "Button", "button": {"title": title}}
 
 def progress_comp(name, w, h):
@@ -72,14 +74,33 @@ def jump_holder(x, y):
     return {"kind": "component", "name": "cc_comJumpSingle", "x": x, "y": y, "width": 96, "height": 96, "src": "ComJumpHolder"}
 JUMP_HOLDER = {"name": "ComJumpHolder", "width": 96, "height": 96, "children": []}
 
-def panel(name, children, **kw):
-    d = {"name": name, "width": 576, "height": 1024, "children": [image("bg", 28, 240, 520, 560, "panel_bg")] + children}
+def panel(name, children, frame=(28, 240, 520, 560), **kw):
+    """A dialog on the screen: its frame, the background everything it holds stays inside, then what it holds."""
+    d = {"name": name, "width": 576, "height": 1024, "children": [image("bg", *frame, "panel_bg")] + children}
     d.update(kw); return d
+
+SIZABLE = {"Button": ("btn_bg", False), "ButtonAd": ("btn_ad", True)}
+
+def sized(components):
+    """A button node of another size than its common button gets a button of its own size (the look of a
+    150 x 60 button would stick out of a smaller node and leave a larger one half drawn)."""
+    made = {}
+    def walk(children):
+        for n in children:
+            src = n.get("src")
+            if n.get("kind") != "button" or src not in SIZABLE: continue
+            w, h = n["width"], n["height"]
+            if (w, h) == (150, 60): continue
+            n["src"] = "%s%dx%d" % (src, w, h)
+            img, ad = SIZABLE[src]
+            made.setdefault(n["src"], btn_comp(n["src"], w, h, "", img, ad))
+    for c in components: walk(c.get("children", []))
+    return list(made.values())
 
 def write(pkg, components, extra_images=()):
     os.makedirs(os.path.join(ROOT, pkg), exist_ok=True)
     data = {"name": pkg, "textures": [{"name": "atlas0", "file": "atlas0", "ext": ".png", "width": 256, "height": 256}],
-            "images": images(extra_images), "components": COMMON + components}
+            "images": images(extra_images), "components": COMMON + components + sized(components)}
     with open(os.path.join(ROOT, pkg, pkg + "_fui.bytes"), "w", encoding="utf-8") as f:
         json.dump(data, f, ensure_ascii=False, indent=1); f.write("\n")
     shutil.copyfile(ATLAS, os.path.join(ROOT, pkg, pkg + "_atlas0.png"))
@@ -96,22 +117,23 @@ write("offlineReward", [panel("PanelOfflineReward", bars() + [
 # ---- sign-in ------------------------------------------------------------------------------------------
 write("sign", [
     panel("PanelSign", bars() + [
-        text("title", 28, 250, 520, 40, "签到", 30),
-        button("cc_buttonBack", 480, 250, 60, 48, "ButtonClose"),
-        {"kind": "list", "name": "cc_list", "x": 38, "y": 300, "width": 500, "height": 480,
+        text("title", 28, 210, 520, 40, "签到", 30),
+        button("cc_buttonBack", 480, 206, 60, 48, "ButtonClose"),
+        # the eight days of the sign-in table, 64 high and 4 apart
+        {"kind": "list", "name": "cc_list", "x": 38, "y": 260, "width": 500, "height": 540,
          "defaultItem": "ui://sign/CustomItemSign", "layout": "column", "lineGap": 4, "scroll": False},
         jump_holder(422, 82),
-    ]),
+    ], frame=(28, 200, 520, 640)),
     {"name": "CustomItemSign", "width": 500, "height": 64, "children": [
         image("bg", 0, 0, 500, 64, "row_bg"),
         text("cc_labelUnvalidDay", 4, 18, 70, 28, ""), text("cc_labelValidDay", 4, 18, 70, 28, ""),
-        comp("cc_itemReward1", 80, 2, 90, 60, "CustomRewardIem"),
-        comp("cc_itemReward2", 174, 2, 90, 60, "CustomRewardIem"),
-        comp("cc_itemReward3", 268, 2, 90, 60, "CustomRewardIem"),
-        button("cc_buttonReward", 362, 6, 130, 52, title="签到"),
-        button("cc_buttonRewardAd", 362, 6, 130, 52, "ButtonAd", title="看视频领取"),
-        button("cc_buttonUnarrived", 362, 6, 130, 52, title=""),
-        text("done", 362, 18, 130, 28, "已领取"),
+        comp("cc_itemReward1", 76, 2, 90, 60, "CustomRewardIem"),
+        comp("cc_itemReward2", 168, 2, 90, 60, "CustomRewardIem"),
+        comp("cc_itemReward3", 260, 2, 90, 60, "CustomRewardIem"),
+        button("cc_buttonReward", 354, 6, 140, 52, title="签到"),
+        button("cc_buttonRewardAd", 354, 6, 140, 52, "ButtonAd", title="看视频领取"),
+        button("cc_buttonUnarrived", 354, 6, 140, 52, title=""),
+        text("done", 354, 18, 140, 28, "已领取"),
     ], "controllers": [
         ctrl("c1", [
             {"cc_labelUnvalidDay": True, "cc_labelValidDay": False, "cc_buttonReward": False, "cc_buttonRewardAd": False, "cc_buttonUnarrived": True, "done": False},
@@ -165,15 +187,18 @@ def row(name):
     return {"name": name, "width": 540, "height": 230, "pivot": [0.5, 0], "pivotAsAnchor": True, "children": [
         comp("cc_customItem%d" % (i + 1), i * 180, 0, 176, 226, "CustomExchangeBoxItem") for i in range(3)]}
 
+# the shop's three rows go into its list, centred on it, one under the other: they are placed here where
+# the list puts them
+SHOP_LIST_Y = 172
 write("exManager", [
     panel("PanelExchangeManagerDialog", bars() + [
-        button("cc_buttonBack", 500, 110, 60, 48, "ButtonClose"),
-        {"kind": "list", "name": "cc_list", "x": 18, "y": 160, "width": 540, "height": 720, "layout": "column", "lineGap": 6, "scroll": False},
-        comp("cc_customDiamondRow", 0, 0, 540, 230, "CustomExchangeBoxCoinListRow"),
-        comp("cc_customManagerRow", 0, 0, 540, 230, "CustomExchangeBoxManagerListRow"),
-        comp("cc_customCoinRow", 0, 0, 540, 230, "CustomExchangeBoxCoinListRow"),
-        graph("cc_graphGuide", 18, 396, 176, 226),   # over the free manager box, which the tutorial buys
-    ]),
+        button("cc_buttonBack", 500, 118, 60, 48, "ButtonClose"),
+        {"kind": "list", "name": "cc_list", "x": 18, "y": SHOP_LIST_Y, "width": 540, "height": 720, "layout": "column", "lineGap": 6, "scroll": False},
+        comp("cc_customDiamondRow", 288, SHOP_LIST_Y, 540, 230, "CustomExchangeBoxCoinListRow"),
+        comp("cc_customManagerRow", 288, SHOP_LIST_Y + 236, 540, 230, "CustomExchangeBoxManagerListRow"),
+        comp("cc_customCoinRow", 288, SHOP_LIST_Y + 472, 540, 230, "CustomExchangeBoxCoinListRow"),
+        graph("cc_graphGuide", 18, SHOP_LIST_Y + 236, 176, 226),   # over the free manager box, which the tutorial buys
+    ], frame=(8, 110, 560, 800)),
     row("CustomExchangeBoxCoinListRow"), row("CustomExchangeBoxManagerListRow"), row("CustomExchangeBoxDiamondListRow"),
     {"name": "CustomExchangeBoxItem", "width": 176, "height": 226, "children": [
         image("bg", 0, 0, 176, 226, "row_bg"),
@@ -235,19 +260,21 @@ write("speedall", [
 
 # ---- daily quests ---------------------------------------------------------------------------------
 def box_button(name, x):
-    return button(name, x, 200, 80, 80, "ButtonBox")
+    # an openable box pulses to 1.3 times its size about its middle: room for that above its count
+    return button(name, x, 212, 80, 80, "ButtonBox")
 write("quest", [
     panel("PanelDailyQuest", bars() + [
-        button("cc_buttonBack", 500, 110, 60, 48, "ButtonClose"),
-        text("cc_labelRefreshQuestLeftTime", 40, 120, 300, 28, "", 20, "left"),
-        text("cc_labelTotalCompleteQuestCount", 28, 160, 60, 28, "0"),
-        node("progress", "cc_progressBarTotalQuest", 90, 170, 440, 20, "Progress"),
-        box_button("cc_buttonBox1", 200), box_button("cc_buttonBox2", 330), box_button("cc_buttonBox3", 450),
-        text("cc_labelBox1CompleteCount", 200, 282, 80, 24, "", 18), text("cc_labelBox2CompleteCount", 330, 282, 80, 24, "", 18),
-        text("cc_labelBox3CompleteCount", 450, 282, 80, 24, "", 18),
-        {"kind": "list", "name": "cc_list", "x": 18, "y": 320, "width": 540, "height": 580,
+        button("cc_buttonBack", 500, 118, 60, 48, "ButtonClose"),
+        text("cc_labelRefreshQuestLeftTime", 24, 128, 300, 28, "", 20, "left"),
+        text("cc_labelTotalCompleteQuestCount", 18, 172, 60, 28, "0"),
+        node("progress", "cc_progressBarTotalQuest", 84, 176, 440, 20, "Progress"),
+        box_button("cc_buttonBox1", 194), box_button("cc_buttonBox2", 324), box_button("cc_buttonBox3", 444),
+        text("cc_labelBox1CompleteCount", 194, 306, 80, 24, "", 18), text("cc_labelBox2CompleteCount", 324, 306, 80, 24, "", 18),
+        text("cc_labelBox3CompleteCount", 444, 306, 80, 24, "", 18),
+        # the five quest types, 110 high and 4 apart
+        {"kind": "list", "name": "cc_list", "x": 18, "y": 336, "width": 540, "height": 570,
          "defaultItem": "ui://quest/CustomItemDailyQuest", "layout": "column", "lineGap": 4, "scroll": False},
-    ]),
+    ], frame=(8, 110, 560, 806)),
     {"name": "ButtonBox", "width": 80, "height": 80, "extension": "Button", "button": {"title": ""}, "pivot": [0.5, 0.5],
      "children": [image("closed", 0, 0, 80, 80, "cell_dark"), image("opened", 0, 0, 80, 80, "cell_bright"), text("title", 0, 0, 0, 0, "")],
      "controllers": [ctrl("c1", [{"closed": True, "opened": False}, {"closed": False, "opened": True}])]},
@@ -321,25 +348,30 @@ write("shop", [
 # The wheel turns clockwise and the game pays sector floor((rotation mod 360) / 45) + 1, so item i
 # sits in the middle of sector i counted anticlockwise from the pointer at the top: turned by
 # rotation, that item is the one under the pointer.
+# The face is a square that turns: its corners sweep a circle WHEEL / sqrt(2) wide across, which stays
+# inside the frame and below the title; the pointer stands over the face's top edge.
+WHEEL, WHEEL_Y, RADIUS = 340, 444, 110
 sectors = []
 import math
 for i in range(8):
     a = math.radians(i * 45 + 22.5)
-    sectors.append(comp("cc_customLotteryItem%d" % (i + 1), 200 - 130 * math.sin(a) - 40, 200 - 130 * math.cos(a) - 40, 80, 80, "CustomLotteryItem"))
+    c = WHEEL / 2
+    sectors.append(comp("cc_customLotteryItem%d" % (i + 1), round(c - RADIUS * math.sin(a) - 40, 2), round(c - RADIUS * math.cos(a) - 40, 2), 80, 80, "CustomLotteryItem"))
 write("lottery", [
     {"name": "PanelLotteryDialog", "width": 576, "height": 1024, "children": [
-        image("bg", 28, 160, 520, 760, "panel_bg"), text("title", 28, 180, 520, 40, "幸运大转盘", 30),
-        comp("cc_comPan", 288, 440, 400, 400, "CustomLotteryPanel", pivot=[0.5, 0.5], pivotAsAnchor=True),
-        image("pointer", 276, 230, 24, 24, "badge"),
-        text("cc_labelLeftCount", 28, 660, 520, 30, ""),
-        button("cc_buttonStart", 213, 700, title="开始"),
-        {"kind": "group", "name": "cc_groupStartAd", "x": 188, "y": 700, "width": 200, "height": 60},
-        button("cc_buttonStartAd", 213, 700, src="ButtonAd", title="免费抽奖", group="cc_groupStartAd"),
-        button("cc_buttonRatioTip", 60, 780, 120, 50, title="概率"),
-        button("cc_buttonCancel", 213, 840, title="取消"), button("cc_buttonNoThanks", 213, 840, title="不了，谢谢"),
-        button("cc_buttonClose", 480, 170, 60, 48, "ButtonClose"),
+        image("bg", 28, 130, 520, 800, "panel_bg"), text("title", 28, 146, 520, 40, "幸运大转盘", 30),
+        comp("cc_comPan", 288, WHEEL_Y, WHEEL, WHEEL, "CustomLotteryPanel", pivot=[0.5, 0.5], pivotAsAnchor=True),
+        image("pointer", 276, WHEEL_Y - WHEEL / 2 - 18, 24, 24, "badge"),
+        text("cc_labelLeftCount", 28, 696, 520, 30, ""),
+        button("cc_buttonStart", 213, 740, title="开始"),
+        {"kind": "group", "name": "cc_groupStartAd", "x": 188, "y": 740, "width": 200, "height": 60},
+        button("cc_buttonStartAd", 213, 740, src="ButtonAd", title="免费抽奖", group="cc_groupStartAd"),
+        button("cc_buttonRatioTip", 52, 745, 120, 50, title="概率"),
+        # shown by the ad-button mode only while the ad offer shows, one of them at a time: hidden until then
+        button("cc_buttonCancel", 213, 820, title="取消", visible=False), button("cc_buttonNoThanks", 213, 820, title="不了，谢谢", visible=False),
+        button("cc_buttonClose", 480, 138, 60, 48, "ButtonClose"),
     ]},
-    {"name": "CustomLotteryPanel", "width": 400, "height": 400, "children": [image("face", 0, 0, 400, 400, "cell_dark")] + sectors},
+    {"name": "CustomLotteryPanel", "width": WHEEL, "height": WHEEL, "children": [image("face", 0, 0, WHEEL, WHEEL, "cell_dark")] + sectors},
     {"name": "CustomLotteryItem", "width": 80, "height": 80, "children": [
         loader("cc_loaderIcon", 16, 0, 48, 48), text("cc_labelName", 0, 48, 80, 16, "", 14), text("cc_labelCount", 0, 60, 80, 20, "", 16)]},
 ])
