@@ -30,7 +30,11 @@ public class DamagedRecordTests
 
     /// <summary>A damage: the file it leaves, what of the record it touches (owner keys; the bytes
     /// from..to of the file), and what the warnings say of it; told false when nothing is lost.</summary>
-    public sealed record Row(byte[] file, string[] touched, string[] says, bool told = true, (int from, int to)? bytes = null, bool reset = false, bool copy = true);
+    public sealed record Row(byte[] file, string[] touched, string[] says, bool told = true, (int from, int to)? bytes = null, bool reset = false, bool copy = true)
+    {
+        /// <summary>Values the damage costs, as "owner/path.in.its.text".</summary>
+        public string[] lost { get; init; } = Array.Empty<string>();
+    }
 
     static string once(string text, string old, string replacement)
     {
@@ -87,7 +91,8 @@ public class DamagedRecordTests
         return bytes(at, at + with.Length, file, "FileRecord._readRecord: the record is damaged");
     }
 
-    static Row whole(byte[] file) => new(file, spans().Select(s => s.key).ToArray(), new[] { "存档数据损坏！重置存档！" }, reset: true);
+    static Row whole(byte[] file, string says = "警告] FileRecord._readRecord 存档数据损坏！重置存档！") =>
+        new(file, spans().Select(s => s.key).ToArray(), new[] { says }, reset: true);
 
     static readonly Dictionary<string, Func<Row>> Rows = new()
     {
@@ -118,7 +123,13 @@ public class DamagedRecordTests
         ["items: x for the { of an entry"] = () => owner(mItem.RECORD_KEY, t => once(t, "\"2\":{\"amount\"", "\"2\":x\"amount\""), "2: x is passed over"),
         ["items: a missing comma"] = () => owner(mItem.RECORD_KEY, t => once(t, "false},\"2\":", "false}\"2\":"), "a \",\" is missing before 2"),
         ["buildings: a missing colon"] = () => owner(mgrBuilding.RECORD_KEY,
-            t => once(t, "\"makeSpeedUpCompletedTime\":0", "\"makeSpeedUpCompletedTime\"0"), "a \":\" is missing after makeSpeedUpCompletedTime"),
+            t => once(t, "\"unlockBuildingId2CostedMoneyDict\":{", "\"unlockBuildingId2CostedMoneyDict\"{"), "a \":\" is missing after unlockBuildingId2CostedMoneyDict"),
+        ["items: a quote lost"] = () => owner(mItem.RECORD_KEY, t => once(t, "\"1\":{\"amount\":96", "\"1\":{\"amount:96"),
+            "1: \"amount:96, is passed over") with
+        { lost = new[] { "items_data/1.amount" } },
+        ["quests: a stray ] after a quest's ids"] = () => owner(mgrQuest.RECORD_KEY,
+            t => once(t, "\"questIds\":[\"1\",\"6\"]}", "\"questIds\":[\"1\",\"6\"]]}"),
+            "a \"]\" stands for the \"}\" at the end of dailyQuestTypeDict.1", "a stray \"}\" before dailyQuestTypeDict.2 is passed over"),
         ["items: a missing } after an entry"] = () => owner(mItem.RECORD_KEY,
             t => once(t, "\"1\":{\"amount\":96,\"bRepeated\":false},", "\"1\":{\"amount\":96,\"bRepeated\":false,"), "a \"}\" is missing before 2"),
         ["buildings: a missing } after a building's levels"] = () => owner(mgrBuilding.RECORD_KEY,
@@ -132,6 +143,11 @@ public class DamagedRecordTests
             "2 = {\"amount\":1000000000,\"bRepeated\":false} is a second value of its key and is set aside (the first one read stands)"),
         ["buildings: a second, empty level map"] = () => owner(mgrBuilding.RECORD_KEY, t => beforeClose(t, ",\"buildingId2PropertyId2LevelDict\":{}"),
             "buildingId2PropertyId2LevelDict = {} is a second value of its key"),
+        // a field an earlier build wrote: read without a word when the text is whole, passed over when it is not
+        ["buildings: a field of an earlier build"] = () => owner(mgrBuilding.RECORD_KEY, t => beforeClose(t, ",\"oldField\":{\"8099\":3}")) with { told = false },
+        ["buildings: a field of an earlier build after a stray }"] = () => owner(mgrBuilding.RECORD_KEY,
+            t => once(t, "\"8011\":{\"1\":2,\"4\":2},", "\"8011\":{\"1\":2,\"4\":2}},\"oldField\":{\"8099\":3},"),
+            "oldField = {\"8099\":3} is passed over", "a stray \"}\" before buildingId2PropertyId2LevelDict.8012 is passed over"),
         ["game: a field twice"] = () => owner(mgrGame.RECORD_KEY, t => beforeClose(t, ",\"stageId\":2"), "stageId = 2 is a second value of its key"),
         ["record: a second, empty items_data"] = () => new Row(Encoding.UTF8.GetBytes(beforeClose(FixtureText, ",\"items_data\":\"\"")),
             Array.Empty<string>(), new[] { "FileRecord._readRecord: the record is damaged", "items_data = \"\" is a second value of its key" }),
@@ -155,6 +171,10 @@ public class DamagedRecordTests
         ["record: NUL bytes"] = () => whole(new byte[Fixture.Length]),
         ["record: a list"] = () => whole(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(JsonSerializer.Deserialize<Dictionary<string, string?>>(FixtureText)!.Values))),
         ["record: nested deeper than any record"] = () => whole(Encoding.UTF8.GetBytes(new string('[', 100_000) + new string(']', 100_000))),
+        ["record: stored as a JSON string of its own text"] = () => new Row(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(FixtureText)),
+            Array.Empty<string>(), new[] { "the text is a JSON string of its own JSON, which is read" }),
+        ["record: of another version"] = () => whole(Encoding.UTF8.GetBytes(once(FixtureText, "\"__version__\":\"1\"", "\"__version__\":\"7\"")),
+            "警告] FileRecord._readRecord 存档版本改变！重置存档！"),
         ["record: UTF-16 text without a byte order mark"] = () => new Row(Encoding.Unicode.GetBytes(FixtureText), Array.Empty<string>(),
             new[] { "FileRecord._readRecord: the record is UTF-16 text (little-endian) without a byte order mark; it is read as such" }, told: false),
     };
@@ -222,7 +242,7 @@ public class DamagedRecordTests
         {
             if (key == FileRecord.RECORD_AGE_KEY || row.touched.Contains(key)) continue;
             Assert.True(run.saved.TryGetValue(key, out var got), name + ": " + key + " is lost");
-            Assert.True(sameJson(text, got), name + ": " + key + " differs\n  undamaged " + text + "\n  damaged   " + got + "\n" + run.warnings);
+            Assert.True(sameJson(without(text, key, row.lost), without(got, key, row.lost)), name + ": " + key + " differs\n  undamaged " + text + "\n  damaged   " + got + "\n" + run.warnings);
         }
         if (row.bytes is { } span) keptAround(name + "\n" + run.warnings, span.from, span.to, undamaged.saved, run.saved);
         foreach (var key in run.saved.Keys)
@@ -231,7 +251,6 @@ public class DamagedRecordTests
         // the copy of a damaged record file keeps its bytes as they were
         if (name.StartsWith("record:", StringComparison.Ordinal) && row.told && row.copy)
             Assert.Equal(row.file, Assert.Single(run.kept));
-        if (row.reset) Assert.Contains(run.log, e => e.message == "警告] FileRecord._readRecord 存档数据损坏！重置存档！");
 
         // the record was mended as it was read: the next start reads it without a word
         Assert.Empty(next.tips);
@@ -285,6 +304,21 @@ public class DamagedRecordTests
             list.Add((n, start, (int)r.BytesConsumed));
         }
         return list;
+    }
+
+    // the owner's text without the values the row loses
+    static string? without(string? json, string key, string[] lost)
+    {
+        if (json == null || !lost.Any(l => l.StartsWith(key + "/", StringComparison.Ordinal))) return json;
+        var root = JsonNode.Parse(json)!;
+        foreach (var l in lost.Where(l => l.StartsWith(key + "/", StringComparison.Ordinal)))
+        {
+            var path = l[(key.Length + 1)..].Split('.');
+            var node = root;
+            foreach (var p in path[..^1]) node = node?[p];
+            node?.AsObject().Remove(path[^1]);
+        }
+        return root.ToJsonString();
     }
 
     static bool sameJson(string? a, string? b)
