@@ -55,6 +55,8 @@ internal sealed class SalvagedJson
         /// <summary>The type read here; null for a value that fits no type, kept as JSON.</summary>
         public readonly JsonTypeInfo? info;
         public readonly string path;
+        /// <summary>The path of the container it is a member of.</summary>
+        public readonly string parent;
         public readonly int start;
         public readonly List<Member> members = new();
         HashSet<string>? _names;
@@ -64,14 +66,15 @@ internal sealed class SalvagedJson
         public int index;
         public bool expectComma;
         /// <summary>A second value of a key, read to its end and set aside.</summary>
-        public bool aside;
-        public string? name;
+        public bool aside { get; init; }
+        public readonly string? name;
 
-        public Node(bool isObject, JsonTypeInfo? info, string path, int start, string? name)
+        public Node(bool isObject, JsonTypeInfo? info, string path, string parent, int start, string? name)
         {
             this.isObject = isObject;
             this.info = info;
             this.path = path;
+            this.parent = parent;
             this.start = start;
             this.name = name;
         }
@@ -214,7 +217,7 @@ internal sealed class SalvagedJson
             else member(top);
         }
         foreach (var n in _stack)
-            if (n.aside) spots.Add(new Spot(parentPath(n), n.name, n.path, raw(n.start, _s.Length), DUPLICATE));
+            if (n.aside) spots.Add(new Spot(n.parent, n.name, n.path, raw(n.start, _s.Length), DUPLICATE));
         if (_afterRoot is { } after)
         {
             // nothing after the root's close was read: it is text after the JSON
@@ -224,12 +227,6 @@ internal sealed class SalvagedJson
             textAfter = true;
         }
         return _root.members.Count > 0;
-    }
-
-    static string parentPath(Node n)
-    {
-        int dot = Math.Max(n.path.LastIndexOf('.'), n.path.LastIndexOf('['));
-        return dot < 0 ? "" : n.path.Substring(0, dot);
     }
 
     // the whole text is one JSON string: what it quotes
@@ -386,7 +383,7 @@ internal sealed class SalvagedJson
         {
             var n = _stack[j];
             closes.Append((char)n.close);
-            if (n.aside) spots.Add(new Spot(parentPath(n), n.name, n.path, raw(n.start, _i), DUPLICATE));
+            if (n.aside) spots.Add(new Spot(n.parent, n.name, n.path, raw(n.start, _i), DUPLICATE));
         }
         _stack.RemoveRange(k + 1, _stack.Count - k - 1);
         var target = _stack[k];
@@ -575,12 +572,12 @@ internal sealed class SalvagedJson
             var t = _options.GetTypeInfo(type);
             if (isObject ? t.Kind is JsonTypeInfoKind.Object or JsonTypeInfoKind.Dictionary : t.Kind == JsonTypeInfoKind.Enumerable) info = t;
         }
-        var node = new Node(isObject, info, path, start, name);
+        var node = new Node(isObject, info, path, target?.path ?? "", start, name);
         if (target == null) _root = node;
         else if (!target.add(name, new Member(name, node, 0, 0, null)))
         {
             // read to its end, as JSON, then set aside
-            node = new Node(isObject, null, path, start, name) { aside = true };
+            node = new Node(isObject, null, path, target.path, start, name) { aside = true };
         }
         _stack.Add(node);
     }
@@ -627,7 +624,7 @@ internal sealed class SalvagedJson
             return;
         }
         _stack.RemoveAt(_stack.Count - 1);
-        if (top.aside) spots.Add(new Spot(parentPath(top), top.name, top.path, raw(top.start, _i), DUPLICATE));
+        if (top.aside) spots.Add(new Spot(top.parent, top.name, top.path, raw(top.start, _i), DUPLICATE));
         _stack[^1].expectComma = true;
     }
 
