@@ -157,6 +157,28 @@ public class KeptRecordTests
     }
 
     [Fact]
+    public void a_copy_named_by_an_earlier_build_is_kept_in_its_place_and_goes_first()
+    {
+        using var rig = new PlatformRig();
+        // an earlier build named its copies by the milliseconds since the year 1
+        const string Earlier = FileRecord.RECORD_DATA_FILE + ".damaged.63903474001116";
+        Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
+        File.WriteAllText(rig.rd(Earlier), "{broken");
+        File.WriteAllText(rig.rd(FileRecord.KEPT_LIST_FILE), Earlier);
+        using var log = new LogRecorder();
+        startOn(rig, "{\"__version__\":\"7\"}");
+        startOn(rig, "{\"__version__\":\"8\"}");
+        Assert.Contains(Earlier, kept(rig));
+        startOn(rig, "{\"__version__\":\"9\"}");
+
+        Assert.DoesNotContain(Earlier, kept(rig));
+        Assert.Equal(3, kept(rig).Length);
+        Assert.True(log.contains("FileRecord: the oldest kept record " + Earlier + " is deleted"));
+        // the new names read as the time they were made
+        Assert.All(kept(rig), n => Assert.Matches(@"^record_prod615\.version\.\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d\.\d{3}(-\d+)?$", n));
+    }
+
+    [Fact]
     public void deleting_the_save_in_the_developer_menu_leaves_no_copy_of_it_behind()
     {
         using var rig = new PlatformRig();

@@ -163,6 +163,11 @@ public class DamagedRecordTests
         ["record: torn after a key"] = () => torn(offsetIn(mgrTown.RECORD_KEY, 10)),
         ["record: torn in the last owner's text"] = () => torn(Fixture.Length - 12),
         ["record: torn before its close"] = () => torn(Fixture.Length - 1),
+        ["record: NUL bytes over its version"] = () => overwritten(FileRecord.RECORD_VERSION_KEY, 1, new byte[12]) with
+        {
+            says = new[] { "FileRecord._readRecord: the damage took the record's version; its owners' texts are read as this version's" },
+        },
+        ["record: random bytes over an owner's key"] = () => overwritten(mgrGame.RECORD_KEY, 2, random(6, 11)),
         ["record: 16 random bytes in the items"] = () => overwritten(mItem.RECORD_KEY, 700, random(16, 49)),
         ["record: NUL bytes over the buildings' levels"] = () => overwritten(mgrBuilding.RECORD_KEY, 40, new byte[60]),
         // inside an owner's text: the record is whole, the owner's text is not
@@ -263,13 +268,14 @@ public class DamagedRecordTests
     }
 
     // the owner the damage starts in keeps the members its text completes before the damage, and the
-    // one it ends in those its text starts after it
+    // one it ends in (when its key is whole) those its text starts after it
     static void keptAround(string name, int from, int to, Dictionary<string, string?> undamaged, Dictionary<string, string?> damaged)
     {
         foreach (var (key, start, end) in spans())
         {
-            bool starts = start < from && end > from, ends = to < Fixture.Length && start < to && end > to;
-            if (!starts && !ends) continue;
+            // an owner whose key the damage takes is lost: its text is in the kept copy
+            bool starts = start < from && end > from, ends = to < Fixture.Length && start + key.Length + 3 < from && end > to;
+            if ((!starts && !ends) || undamaged[key]?.StartsWith('{') != true) continue;
             Assert.True(damaged.TryGetValue(key, out var got) && got != null, name + ": " + key + " is lost");
             var before = JsonNode.Parse(undamaged[key]!)!.AsObject();
             var after = JsonNode.Parse(got!)!.AsObject();

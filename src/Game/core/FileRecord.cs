@@ -128,7 +128,13 @@ public static class FileRecord
         }
         string? version = null;
         decoded?.TryGetValue(RECORD_VERSION_KEY, out version);
-        if (damaged && (decoded == null || version == null))
+        if (damaged && decoded != null && version == null)
+        {
+            // every record this game writes carries its version: the damage took it, not another build
+            Log.Warning("FileRecord._readRecord: the damage took the record's version; its owners' texts are read as this version's");
+            decoded[RECORD_VERSION_KEY] = version = RECORD_VERSION;
+        }
+        if (damaged && decoded == null)
         {
             Log.Warning("警告] FileRecord._readRecord 存档数据损坏！重置存档！");
             keepAside(bytes!, "damaged");
@@ -178,10 +184,8 @@ public static class FileRecord
             using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             return reader.ReadToEnd();
         }
-        // a record starts with "{" (or white space): a NUL beside it is the other half of a UTF-16 unit
-        if (bytes.Length >= 2 && (bytes[0] == 0) != (bytes[1] == 0) && bytes[0] < 0x80 && bytes[1] < 0x80)
+        if (utf16(bytes, out bool little))
         {
-            bool little = bytes[1] == 0;
             Log.Warning("FileRecord._readRecord: the record is UTF-16 text (" + (little ? "little" : "big") + "-endian) without a byte order mark; it is read as such");
             return new UnicodeEncoding(!little, false).GetString(bytes);
         }
@@ -192,6 +196,21 @@ public static class FileRecord
             return new string(chars, 0, written);
         badAt = from + read;
         return Encoding.UTF8.GetString(utf8);
+    }
+
+    // The record's text starts with "{" (or white space): a NUL in every other byte of its start, and
+    // none in the others, is the other half of UTF-16 units.
+    static bool utf16(byte[] bytes, out bool little)
+    {
+        int n = Math.Min(bytes.Length, 32) & ~1;
+        little = n >= 2 && bytes[1] == 0;
+        if (n < 2) return false;
+        for (int i = 0; i < n; i += 2)
+        {
+            byte text = little ? bytes[i] : bytes[i + 1], zero = little ? bytes[i + 1] : bytes[i];
+            if (zero != 0 || text == 0 || text >= 0x80) return false;
+        }
+        return true;
     }
 
     static readonly JsonDocumentOptions s_strict = new() { AllowDuplicateProperties = false };

@@ -642,8 +642,8 @@ internal sealed class SalvagedJson
     }
 
     // where, in from..to, a member starts ("name": after a "," or "{") that a container being read takes:
-    // a field it has not read yet, or a new key of a map of numbered entries with a value of their shape;
-    // -1 when none does
+    // a field it has not read yet, or a new key of a map of numbered entries (or of the record's texts)
+    // with a value of their shape; -1 when none does
     int nextField(int from, int to)
     {
         for (int j = from + 1; j < to; j++)
@@ -660,7 +660,8 @@ internal sealed class SalvagedJson
             {
                 if (n.has(name)) continue;
                 if (n.field(name) != null) return j;
-                if (n.kind == JsonTypeInfoKind.Dictionary && n.digitKeys && n.members.Count > 0 && isDigits(name)
+                // the record's own keys are its owners' and can be any name; its texts quote every other "
+                if (n.kind == JsonTypeInfoKind.Dictionary && (_texts || (n.digitKeys && n.members.Count > 0 && isDigits(name)))
                     && spaceEnd(colon + 1) is var v && v < _s.Length && entry(n, name, shapeAt(v)) != null) return j;
             }
         }
