@@ -152,6 +152,8 @@ public class DamagedRecordTests
         ["buildings: a field of an earlier build after a stray }"] = () => owner(mgrBuilding.RECORD_KEY,
             t => once(t, "\"8011\":{\"1\":2,\"4\":2},", "\"8011\":{\"1\":2,\"4\":2}},\"oldField\":{\"8099\":3},"),
             "oldField = {\"8099\":3} is passed over", "a stray \"}\" before buildingId2PropertyId2LevelDict.8012 is passed over"),
+        ["buildings: a level twice"] = () => owner(mgrBuilding.RECORD_KEY, t => once(t, "\"8011\":{\"1\":2,", "\"8011\":{\"1\":2,\"1\":40,"),
+            "buildingId2PropertyId2LevelDict.8011.1 = 40 is a second value of its key"),
         ["game: a field twice"] = () => owner(mgrGame.RECORD_KEY, t => beforeClose(t, ",\"stageId\":2"), "stageId = 2 is a second value of its key"),
         ["record: a second, empty items_data"] = () => new Row(Encoding.UTF8.GetBytes(beforeClose(FixtureText, ",\"items_data\":\"\"")),
             Array.Empty<string>(), new[] { "FileRecord._readRecord: the record is damaged", "items_data = \"\" is a second value of its key" }),
