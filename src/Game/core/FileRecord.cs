@@ -159,7 +159,7 @@ public static class FileRecord
         }
         if (damaged)
         {
-            Log.Warning("FileRecord._readRecord: the record is damaged; it is read without what cannot be read in it: " + repairs);
+            Log.Warning("FileRecord._readRecord: the record is damaged; it is read without what cannot be read in it: " + (repairs ?? "all of it reads"));
             keepAside(bytes!, "damaged");
             tellPartLost();
         }
