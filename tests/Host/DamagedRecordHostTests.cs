@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -17,16 +18,22 @@ public class DamagedRecordHostTests
     /// run printed and the record it left.</summary>
     static (string stdout, Dictionary<string, string?> saved) play(Dictionary<string, string> owners, params string[] more)
     {
+        var record = new Dictionary<string, string> { ["__age__"] = "120", ["__version__"] = "1", ["__files__"] = "" };
+        foreach (var (key, value) in owners) record[key] = value;
+        return playFile(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(record)), "2026-01-05T10:00:00", more);
+    }
+
+    /// <summary>Plays 8 s of the bundled game on a folder holding this record file.</summary>
+    static (string stdout, Dictionary<string, string?> saved) playFile(byte[] recordFile, string clock, params string[] more)
+    {
         var data = Directory.CreateTempSubdirectory("damaged-record-").FullName;
         try
         {
-            var record = new Dictionary<string, string> { ["__age__"] = "120", ["__version__"] = "1", ["__files__"] = "" };
-            foreach (var (key, value) in owners) record[key] = value;
             Directory.CreateDirectory(Path.Combine(data, ".rd"));
             var file = Path.Combine(data, ".rd", "record_prod615");
-            File.WriteAllText(file, JsonSerializer.Serialize(record));
+            File.WriteAllBytes(file, recordFile);
 
-            var (code, stdout, _) = HostRunTests.runHost(["--seconds", "8", "--data", data, "--clock", "2026-01-05T10:00:00", .. more]);
+            var (code, stdout, _) = HostRunTests.runHost(["--seconds", "8", "--data", data, "--clock", clock, .. more]);
             Assert.Equal(0, code);
             Assert.DoesNotContain("loadRecord error", stdout);
             return (stdout, JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllText(file))!);
@@ -90,5 +97,32 @@ public class DamagedRecordHostTests
         Assert.True(levels["unlockedBuildingIdDict"]!["8012"]!.GetValue<bool>());
         Assert.Equal(7, levels["buildingId2PropertyId2LevelDict"]!["8012"]!["3"]!.GetValue<int>());
         Assert.Equal((items, building), (saved["items_data.unreadable"], saved["mgrBuilding.unreadable"]));
+    }
+
+    [Fact]
+    public void a_torn_record_with_a_stray_brace_keeps_every_owner_the_tear_does_not_reach_and_the_player_sees_the_tip()
+    {
+        // the record of five minutes of autoplay, played undamaged and with a stray "}" after the diamonds'
+        // entry and its last 16 bytes torn off
+        var fixture = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", "record_prod615"));
+        var text = Encoding.UTF8.GetString(fixture);
+        const string Diamonds = "\\\"1\\\":{\\\"amount\\\":96,\\\"bRepeated\\\":false}";
+        Assert.Contains(Diamonds, text);
+        var damaged = Encoding.UTF8.GetBytes(text.Replace(Diamonds, Diamonds + "}")[..^16]);
+        var (_, whole) = playFile(fixture, "2026-01-05T10:06:00");
+        var (stdout, saved) = playFile(damaged, "2026-01-05T10:06:00", "--snapshot-at", "2");
+
+        Assert.Contains("W FileRecord._readRecord: the record is damaged; it is read without what cannot be read in it: the text ends inside mgrBoxItem", stdout);
+        Assert.Matches(@"W FileRecord: the old record was kept as record_prod615\.damaged\.2026-01-05_10-06-\d\d\.\d\d\d", stdout);
+        Assert.Contains("W mItem.loadRecord: \"items_data\" is read without what does not fit (the text is kept under \"items_data.unreadable\"): a stray \"}\" before 2 is passed over", stdout);
+        Assert.Single(Regex.Matches(stdout, "I FileRecord: the player is told part of the saved game could not be read"));
+        Assert.Matches("(?m)^  Layer5/ViewTipItemNode/.*/cc_textLabel  GTextField  .* \"存档失败，请检查存储空间~\"$", stdout);
+        foreach (var (key, value) in whole)
+        {
+            if (key is "__age__" or "mgrBoxItem") continue;
+            Assert.True(value == saved[key] || JsonNode.DeepEquals(JsonNode.Parse(value!), JsonNode.Parse(saved[key]!)), key + ": " + value + " against " + saved[key]);
+        }
+        // the torn owner keeps what its text holds before the tear
+        Assert.Equal(12, JsonNode.Parse(saved["mgrBoxItem"]!)!["lastUid"]!.GetValue<int>());
     }
 }

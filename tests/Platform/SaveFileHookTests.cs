@@ -58,7 +58,7 @@ public class SaveFileHookTests
     [Fact]
     public void every_name_in_use_is_a_plain_file_name()
     {
-        foreach (var n in new[] { FileRecord.RECORD_DATA_FILE, "record_prod615.damaged.638000000000000", "side_1.json" })
+        foreach (var n in new[] { FileRecord.RECORD_DATA_FILE, "record_prod615.damaged." + KeptCopies.stamp(638000000000000000), "side_1.json" })
             Assert.True(AndroidBridge.isPlainFileName(n), n);
     }
 
@@ -69,7 +69,7 @@ public class SaveFileHookTests
         rig.start(bridge: false);
         using var log = new LogRecorder();
         QamSdkMiddleware.writeFile("f", "ok");
-        var taken = rig.rd("f.unreadable." + Time.localTicks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var taken = rig.rd("f.unreadable." + KeptCopies.stamp(Time.localTicks));
         Directory.CreateDirectory(taken);                               // a name already taken is not used
         var made = new List<string>();
         string[] copies() => Directory.GetFiles(Path.Combine(rig.dataPath, ".rd"), "f.unreadable.*").Select(p => Path.GetFileName(p)!).ToArray();

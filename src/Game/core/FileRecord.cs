@@ -112,39 +112,70 @@ public static class FileRecord
             return;
         }
         Dictionary<string, string?>? decoded;
+        string? repairs = null;
+        bool damaged = false;
         try
         {
             decoded = decode(text);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // our writer writes one object of texts, each key once: anything else is damage, and every
+            // owner whose text can be read in it keeps it
             Log.Error("FileRecord._decodeData " + e.Message);
+            damaged = true;
+            decoded = salvage(text, out repairs);
+        }
+        string? version = null;
+        decoded?.TryGetValue(RECORD_VERSION_KEY, out version);
+        if (damaged && decoded != null && version == null)
+        {
+            // every record this game writes carries its version: the damage took it, not another build
+            Log.Warning("FileRecord._readRecord: the damage took the record's version; its owners' texts are read as this version's");
+            decoded[RECORD_VERSION_KEY] = version = RECORD_VERSION;
+        }
+        if (damaged && decoded == null)
+        {
             Log.Warning("警告] FileRecord._readRecord 存档数据损坏！重置存档！");
             keepAside(bytes!, "damaged");
+            tellPartLost();
             resetRecord();
             return;
         }
-        if (!decoded.TryGetValue(RECORD_VERSION_KEY, out var version) || version != RECORD_VERSION)
+        if (version != RECORD_VERSION)
         {
             Log.Warning("警告] FileRecord._readRecord 存档版本改变！重置存档！");
             // a save deleted in the developer menu is meant to go
-            if (version == DELETED_VERSION) Log.Info("FileRecord: the record was deleted in the developer menu; no copy is kept");
-            else keepAside(bytes!, "version");
+            if (version == DELETED_VERSION)
+            {
+                Log.Info("FileRecord: the record was deleted in the developer menu; no copy is kept");
+                resetRecord();
+                return;
+            }
+            keepAside(bytes!, damaged ? "damaged" : "version");
+            tellPartLost();
             resetRecord();
             return;
         }
+        if (damaged)
+        {
+            Log.Warning("FileRecord._readRecord: the record is damaged; it is read without what cannot be read in it: " + (repairs ?? "all of it reads"));
+            keepAside(bytes!, "damaged");
+            tellPartLost();
+        }
         Log.Info("---> 读取存档！");
-        record = new Dictionary<string, RecordSlot>(decoded.Count);
+        record = new Dictionary<string, RecordSlot>(decoded!.Count);
         foreach (var (key, value) in decoded) record.Add(key, new RecordSlot(value));
-        if (badByte < 0) return;
+        if (badByte < 0 || damaged) return;
         // the first write would replace the bytes that are no UTF-8 by the replacement character
         Log.Warning("FileRecord._readRecord: the record is not UTF-8 from byte " + badByte.ToString(CultureInfo.InvariantCulture)
                     + " on; it is read with the replacement character in place of what does not decode, and its file is kept as it is");
         keepAside(bytes!, "not-utf8");
     }
 
-    // The record file's text: UTF-8 after an optional byte order mark, or UTF-16 or UTF-32 after theirs
-    // (an edited file). badAt is where the first bytes that are no UTF-8 start, -1 when there are none.
+    // The record file's text: UTF-8 after an optional byte order mark, or UTF-16 or UTF-32 after theirs,
+    // or UTF-16 without one (an edited file). badAt is where the first bytes that are no UTF-8 start, -1
+    // when there are none.
     static string decodeFile(byte[] bytes, out int badAt)
     {
         badAt = -1;
@@ -152,6 +183,11 @@ public static class FileRecord
         {
             using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             return reader.ReadToEnd();
+        }
+        if (utf16(bytes, out bool little))
+        {
+            Log.Warning("FileRecord._readRecord: the record is UTF-16 text (" + (little ? "little" : "big") + "-endian) without a byte order mark; it is read as such");
+            return new UnicodeEncoding(!little, false).GetString(bytes);
         }
         int from = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         var utf8 = bytes.AsSpan(from);
@@ -162,17 +198,64 @@ public static class FileRecord
         return Encoding.UTF8.GetString(utf8);
     }
 
+    // The record's text starts with "{" (or white space): a NUL in every other byte of its start, and
+    // none in the others, is the other half of UTF-16 units.
+    static bool utf16(byte[] bytes, out bool little)
+    {
+        int n = Math.Min(bytes.Length, 32) & ~1;
+        little = n >= 2 && bytes[1] == 0;
+        if (n < 2) return false;
+        for (int i = 0; i < n; i += 2)
+        {
+            byte text = little ? bytes[i] : bytes[i + 1], zero = little ? bytes[i + 1] : bytes[i];
+            if (zero != 0 || text == 0 || text >= 0x80) return false;
+        }
+        return true;
+    }
+
+    static readonly JsonDocumentOptions s_strict = new() { AllowDuplicateProperties = false };
+
     // The record's object of texts. An owner's value stored as a JSON object or list instead of its text
     // (an edited or foreign file) is taken as its text, so that the owner reads it; any other value that
-    // is not a text makes the record unreadable.
+    // is not a text, a key twice, or a text that is no JSON object of texts makes the record damaged.
     static Dictionary<string, string?> decode(string text)
     {
         if (text[0] == '\uFEFF') text = text.Substring(1);
-        using var doc = JsonDocument.Parse(text);
+        using var doc = JsonDocument.Parse(text, s_strict);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the record is not an object");
+        return texts(doc.RootElement, null);
+    }
+
+    // what can be read in a damaged record, by the record's own shape (see SalvagedJson): null when it
+    // holds no owner's text
+    static Dictionary<string, string?>? salvage(string text, out string? repairs)
+    {
+        repairs = null;
+        var utf8 = Encoding.UTF8.GetBytes(text[0] == '\uFEFF' ? text.Substring(1) : text);
+        if (!SalvagedJson.tryRebuild(utf8, GameJson.options, typeof(Dictionary<string, string?>), true, out var json, out var found)) return null;
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
+        catch (JsonException) { return null; }
+        using var _ = doc;
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+        var leftOut = new FirstFew();
+        var decoded = texts(doc.RootElement, leftOut);
+        bool owners = false;
+        foreach (var key in decoded.Keys)
+            if (key is not (RECORD_VERSION_KEY or RECORD_AGE_KEY or RECORD_FILES_KEY)) owners = true;
+        if (!owners) return null;
+        repairs = RecordReader.told(found);
+        if (leftOut.count > 0) repairs = (repairs == null ? "" : repairs + "; ") + "the values of " + leftOut + " are no texts and are left out";
+        return decoded;
+    }
+
+    // the members' texts; a value that is no text and no JSON object or list throws, or with leftOut is
+    // left out and named there
+    static Dictionary<string, string?> texts(JsonElement root, FirstFew? leftOut)
+    {
         var decoded = new Dictionary<string, string?>();
         FirstFew? asText = null;
-        foreach (var member in doc.RootElement.EnumerateObject())
+        foreach (var member in root.EnumerateObject())
         {
             switch (member.Value.ValueKind)
             {
@@ -187,7 +270,9 @@ public static class FileRecord
                     (asText ??= new FirstFew()).add(member.Name);
                     break;
                 default:
-                    throw new JsonException("the value of \"" + member.Name + "\" is not a text");
+                    if (leftOut == null) throw new JsonException("the value of \"" + member.Name + "\" is not a text");
+                    leftOut.add(member.Name);
+                    break;
             }
         }
         if (asText != null)
@@ -201,7 +286,7 @@ public static class FileRecord
     // start does not fill the storage.
     static void keepAside(byte[] bytes, string reason)
     {
-        var stamp = RECORD_DATA_FILE + "." + reason + "." + Tools.nowMillisecond().ToString(CultureInfo.InvariantCulture);
+        var stamp = RECORD_DATA_FILE + "." + reason + "." + KeptCopies.stamp(Tools.nowMillisecond() * TimeSpan.TicksPerMillisecond);
         readKeptList(kept =>
         {
             var name = KeptCopies.freeName(stamp, kept.Contains);

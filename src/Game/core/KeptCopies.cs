@@ -20,6 +20,14 @@ public static class KeptCopies
         return kept;
     }
 
+    /// <summary>A time as it goes into a copy's name, one a person reads ("2026-01-05_10-06-00.123"; a name
+    /// takes no ":"). A time out of the calendar's range is named by its bound.</summary>
+    public static string stamp(long ticks)
+    {
+        var at = new DateTime(Math.Clamp(ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks));
+        return at.ToString("yyyy-MM-dd_HH-mm-ss.fff", CultureInfo.InvariantCulture);
+    }
+
     /// <summary>The stamp, or the stamp with "-2", "-3"... when it is taken (a clock set back may give a time already used).</summary>
     public static string freeName(string stamp, Predicate<string> taken)
     {

@@ -79,7 +79,7 @@ public sealed class AndroidBridge : QamSDKBridge
         keepUnreadable(path);
     }
 
-    /// <summary>Ends the names of the copies kept of a file that could not be read ("f.unreadable.&lt;ticks&gt;").</summary>
+    /// <summary>Ends the names of the copies kept of a file that could not be read ("f.unreadable.&lt;time&gt;", see <see cref="KeptCopies.stamp"/>).</summary>
     public const string UNREADABLE_INFIX = ".unreadable.";
     /// <summary>The side file listing a file's kept unreadable copies, oldest first ("f.unreadable.kept").</summary>
     public const string UNREADABLE_LIST_SUFFIX = ".unreadable.kept";
@@ -103,7 +103,7 @@ public sealed class AndroidBridge : QamSDKBridge
         string aside;
         try
         {
-            aside = KeptCopies.freeName(prefix + Time.localTicks.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            aside = KeptCopies.freeName(prefix + KeptCopies.stamp(Time.localTicks),
                 n => kept.Contains(n) || Path.Exists(Path.Combine(folder, n)));
             DurableFile.setAside(path, aside);
             Log.Warning("AndroidBridge.readFile: kept the unreadable file as " + aside);

@@ -18,15 +18,20 @@ public static class RecordJson
     /// <summary>The suffix of a copy kept of a text that could not be read, or was read only in part.</summary>
     public const string UNREADABLE_SUFFIX = ".unreadable";
 
+    // our writer never writes a key twice: a text that holds one is damaged
+    static readonly JsonSerializerOptions s_strict = new(GameJson.options) { AllowDuplicateProperties = false };
+
     /// <summary>
     /// Reads the record under <paramref name="key"/>. Null when the key is absent, empty or JSON null.
     /// A text the strict reader refuses is read value by value: what does not fit its field takes its
     /// default (or is left out of its map), with one warning of <paramref name="owner"/> naming the key
     /// and the fields; a text that is not JSON (a bare token, a text cut short) keeps every value that
-    /// can be read in it, before and after the damage. A text that holds no record at all is null, logged
-    /// as <paramref name="errorText"/> and the message. Either way the text is kept under the key plus
-    /// ".unreadable", so nothing is lost, and for a text that is not JSON the player is told once, with
-    /// the tip of a failed save.
+    /// can be read in it, before and after the damage, each where the record's types put it (see
+    /// <see cref="SalvagedJson"/>). A text that holds no record at all is null, logged as
+    /// <paramref name="errorText"/> and the message. Either way the text is kept under the key plus
+    /// ".unreadable", so nothing is lost, and for a text that is not JSON as our writer writes it (not
+    /// JSON, text after it, a key twice, the wrong shape) the player is told once, with the tip of a
+    /// failed save.
     /// </summary>
     public static T? read<T>(string key, string owner, string errorText) where T : class => read<T>(key, owner, errorText, out _);
 
@@ -38,18 +43,18 @@ public static class RecordJson
         if (string.IsNullOrEmpty(text)) return null;
         try
         {
-            return JsonSerializer.Deserialize<T>(text, GameJson.options);
+            return JsonSerializer.Deserialize<T>(text, s_strict);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             FileRecord.setData(key + UNREADABLE_SUFFIX, text);
-            repaired = RecordReader.tryRead<T>(text, GameJson.options, out var value, out var repairs, out bool notJson);
+            repaired = RecordReader.tryRead<T>(text, GameJson.options, out var value, out var repairs, out bool damaged);
             if (repaired)
                 Log.Warning(owner + ".loadRecord: \"" + key + "\" is read without what does not fit (the text is kept under \""
                             + key + UNREADABLE_SUFFIX + "\"): " + (repairs ?? e.Message));
             else Log.Error(errorText + e.Message);
-            // a text that is not JSON was damaged, not written by another build: the player hears of it
-            if (notJson) FileRecord.tellPartLost();
+            // such a text was damaged, not written by another build: the player hears of it
+            if (damaged) FileRecord.tellPartLost();
             return repaired ? value : null;
         }
     }

@@ -21,13 +21,16 @@ public sealed class ClampedOnLoadAttribute : Attribute
 /// Reads an owner's saved text when the strict reader refuses it: every field, map entry and list
 /// element that reads is kept; a value that does not fit its field takes the field's default (a clamped
 /// field is brought into range), a map entry or list element that does not fit is left out. A byte order
-/// mark before the text and text after the JSON are passed over. A text that is not JSON at all is read
-/// from what can be read in it (see <see cref="SalvagedJson"/>), each value that is no JSON value taking
-/// its default or left out as one that does not fit. What was repaired is told in one warning.
+/// mark before the text is passed over. A text that is not JSON as our writer writes it (not JSON at all,
+/// text after the JSON, a key twice, a text of the wrong shape) is read from what can be read in it, by
+/// the record's types (see <see cref="SalvagedJson"/>), each value that is no JSON value taking its
+/// default or left out as one that does not fit. What was repaired is told in one warning.
 /// </summary>
 internal sealed class RecordReader
 {
     const int RAW_SHOWN = 40;
+
+    static readonly JsonDocumentOptions s_strict = new() { AllowDuplicateProperties = false };
 
     readonly JsonSerializerOptions _options;
     readonly FirstFew _repairs = new("; ");
@@ -40,46 +43,37 @@ internal sealed class RecordReader
     RecordReader(JsonSerializerOptions options) => _options = options;
 
     /// <summary>
-    /// The value read from <paramref name="text"/>, or false when the text holds no JSON of the type's
-    /// shape at all (a list where an object belongs, or not JSON and nothing in it can be read).
+    /// The value read from <paramref name="text"/>, or false when nothing in the text reads as the type
+    /// (a list where an object belongs, or not JSON and nothing in it can be read).
     /// <paramref name="repairs"/> tells what did not fit, null when nothing had to be repaired;
-    /// <paramref name="notJson"/> that the text is not JSON, read in part or not at all.
+    /// <paramref name="damaged"/> that the text is not JSON as our writer writes it, read in part or not
+    /// at all (a text that is JSON with values that do not fit may come from another build).
     /// </summary>
-    public static bool tryRead<T>(string text, JsonSerializerOptions options, out T? value, out string? repairs, out bool notJson)
+    public static bool tryRead<T>(string text, JsonSerializerOptions options, out T? value, out string? repairs, out bool damaged)
     {
         value = default;
         repairs = null;
-        notJson = false;
+        damaged = false;
         var reader = new RecordReader(options);
         bool bom = text.Length > 0 && text[0] == '\uFEFF';
         var utf8 = Encoding.UTF8.GetBytes(bom ? text.Substring(1) : text);
-        JsonDocument doc;
-        bool textAfter;
-        var json = new Utf8JsonReader(utf8, new JsonReaderOptions { AllowMultipleValues = true });
-        try
+        var info = options.GetTypeInfo(typeof(T));
+        var doc = strict(utf8, info.Kind);
+        if (doc == null)
         {
-            doc = JsonDocument.ParseValue(ref json);
-            textAfter = !onlySpaceAfter(utf8, (int)json.BytesConsumed);
-        }
-        catch (JsonException)
-        {
-            notJson = true;
-            if (!SalvagedJson.tryRebuild(utf8, out var rebuilt, out var found)) return false;
+            damaged = true;
+            if (!SalvagedJson.tryRebuild(utf8, options, typeof(T), false, out var rebuilt, out var found)) return false;
             try { doc = JsonDocument.Parse(rebuilt); }
             catch (JsonException) { return false; }
             reader._salvaged = found;
             reader._told = new bool[found.spots.Count];
-            textAfter = found.textAfter;
         }
         using (doc)
         {
             var root = doc.RootElement;
-            var info = options.GetTypeInfo(typeof(T));
             if (root.ValueKind != JsonValueKind.Null && !shapeFits(info.Kind, root.ValueKind)) return false;
             if (bom) reader.repaired("a byte order mark before the text is passed over");
-            if (reader._salvaged?.endsInside is { } cut)
-                reader.repaired(cut.Length == 0 ? "the text ends before its JSON does" : "the text ends inside " + cut);
-            if (textAfter) reader.repaired("the text after the JSON is passed over");
+            reader.tellRepairs();
             if (root.ValueKind != JsonValueKind.Null && reader.read(root, typeof(T), "", false, out var read)) value = (T?)read;
             reader.tellLeftOut(null, null);
             // a text that is not JSON and holds nothing that reads is no record
@@ -89,19 +83,45 @@ internal sealed class RecordReader
         }
     }
 
+    /// <summary>What the salvage of a text repaired and left out, as a warning tells it; null when nothing.</summary>
+    public static string? told(SalvagedJson found)
+    {
+        var reader = new RecordReader(GameJson.options) { _salvaged = found, _told = new bool[found.spots.Count] };
+        reader.tellRepairs();
+        reader.tellLeftOut(null, null);
+        return reader.describe();
+    }
+
+    // where the salvaged text ends and how its structure was mended
+    void tellRepairs()
+    {
+        if (_salvaged is not { } found) return;
+        if (found.endsInside is { } cut) repaired(cut.Length == 0 ? "the text ends before its JSON does" : "the text ends inside " + cut);
+        foreach (var note in found.notes) repaired(note);
+        if (found.textAfter) repaired("the text after the JSON is passed over");
+    }
+
+    // the text as JSON's reader reads it, when it is one JSON value of the type's shape with no key twice
+    static JsonDocument? strict(byte[] utf8, JsonTypeInfoKind kind)
+    {
+        try
+        {
+            var doc = JsonDocument.Parse(utf8, s_strict);
+            if (doc.RootElement.ValueKind == JsonValueKind.Null || shapeFits(kind, doc.RootElement.ValueKind)) return doc;
+            doc.Dispose();
+        }
+        catch (JsonException)
+        {
+        }
+        return null;
+    }
+
     static bool shapeFits(JsonTypeInfoKind kind, JsonValueKind json) => kind switch
     {
         JsonTypeInfoKind.Object or JsonTypeInfoKind.Dictionary => json == JsonValueKind.Object,
         JsonTypeInfoKind.Enumerable => json == JsonValueKind.Array,
         _ => true,
     };
-
-    static bool onlySpaceAfter(byte[] utf8, int from)
-    {
-        for (int i = from; i < utf8.Length; i++)
-            if (!SalvagedJson.isSpace(utf8[i])) return false;
-        return true;
-    }
 
     bool read(JsonElement e, Type type, string path, bool clamped, out object? value)
     {
@@ -219,9 +239,9 @@ internal sealed class RecordReader
                 repaired((spot.path.Length == 0 ? "" : spot.path + ": ") + shown(spot.raw) + " is passed over");
                 continue;
             }
-            var what = path == null ? "is passed over"
+            var what = spot.what ?? (path == null ? "is passed over"
                 : objectInfo == null ? "is left out"
-                : settable(objectInfo, spot.name) ? "takes its default" : "is passed over";
+                : settable(objectInfo, spot.name) ? "takes its default" : "is passed over");
             repaired(spot.path, spot.raw, what);
         }
     }

@@ -1,63 +1,153 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Game;
 
 /// <summary>
-/// Rebuilds a saved text that is not JSON as the JSON of what can be read in it. A value that is no JSON
-/// value (a bare NaN, a number with a sign or leading zeros, a quote of the wrong kind, a value run into
-/// more text) is left out up to the next "," or closing bracket of its container, so the members after
-/// it are read as well. Where the text ends, the containers still open are closed around what they
-/// hold, and a number or word the end runs into is left out, as it may have lost its last digits.
-/// Every value left out is listed, with its place and raw text.
+/// Rebuilds a saved text that JSON's reader refuses as the JSON of what can be read in it, guided by the
+/// type it is the record of. Our writer never writes such a text, so whatever is out of place is damage:
+/// <list type="bullet">
+/// <item>A value that is no JSON value (a bare NaN, a number with a sign or leading zeros, a quote of the
+/// wrong kind, a value run into more text) is left out up to the next "," or closing bracket of its
+/// container, so the members after it are read as well.</item>
+/// <item>A member goes where the record's types put it: a name that is no field of the object being read,
+/// or a value of another shape than the entries of the map or list being read, goes to the container
+/// further out that takes it (its close was lost) or back into the one closed just before (a close came
+/// too early); one that nothing takes is set aside. A close after the root's reads on in the root.</item>
+/// <item>A byte that is no JSON before an object or list is passed over; an object whose "{" is lost
+/// (a name and ":" where a value belongs) is read as one; a lost "," or ":" is put back; a close of the
+/// other kind closes the container it stands for.</item>
+/// <item>A key read twice keeps its first value; the second is set aside.</item>
+/// <item>A text that is one JSON string where a record belongs is read as the JSON it quotes.</item>
+/// <item>Where the text ends, the containers still open are closed around what they hold, and a number
+/// or word the end runs into is left out, as it may have lost its last digits.</item>
+/// </list>
+/// Every value left out or set aside is listed with its place and raw text; every other repair is noted.
 /// </summary>
 internal sealed class SalvagedJson
 {
     // deeper than any record and within what the JSON reader takes
     const int MAX_DEPTH = 32;
+    const string DUPLICATE = "is a second value of its key and is set aside (the first one read stands)";
 
     /// <summary>A value left out: the path of its container, its name (a member's name, an element's
-    /// index in brackets, null when no name could be read), its path and its raw text.</summary>
-    public readonly record struct Spot(string parent, string? name, string path, string raw);
+    /// index in brackets, null when no name could be read), its path and its raw text; what became of it
+    /// when it is neither left out nor passed over.</summary>
+    public readonly record struct Spot(string parent, string? name, string path, string raw, string? what = null);
 
     public readonly List<Spot> spots = new();
+    /// <summary>The repairs of the text's structure, in the order found.</summary>
+    public readonly List<string> notes = new();
     /// <summary>The path of the innermost container the text ends in ("" for the root), null when the
     /// text holds its whole JSON.</summary>
     public string? endsInside { get; private set; }
-    /// <summary>Something other than white space follows the root's close.</summary>
+    /// <summary>Something that nothing takes follows the root's close.</summary>
     public bool textAfter { get; private set; }
 
-    readonly byte[] _s;
-    int _i;
-    byte[] _out;
-    int _len;
-    int _depth;
+    enum Shape : byte { Object, List, Text, Number, Bool, Null, Junk }
 
-    SalvagedJson(byte[] text)
+    sealed class Node
     {
-        _s = text;
-        _out = new byte[text.Length + 16];
+        public readonly bool isObject;
+        /// <summary>The type read here; null for a value that fits no type, kept as JSON.</summary>
+        public readonly JsonTypeInfo? info;
+        public readonly string path;
+        /// <summary>The path of the container it is a member of.</summary>
+        public readonly string parent;
+        public readonly int start;
+        public readonly List<Member> members = new();
+        HashSet<string>? _names;
+        /// <summary>The member read last, when it is an object or list: a close too early may have ended it.</summary>
+        public Node? last;
+        public bool digitKeys = true;
+        public int index;
+        public bool expectComma;
+        /// <summary>A second value of a key, read to its end and set aside.</summary>
+        public bool aside { get; init; }
+        public readonly string? name;
+
+        public Node(bool isObject, JsonTypeInfo? info, string path, string parent, int start, string? name)
+        {
+            this.isObject = isObject;
+            this.info = info;
+            this.path = path;
+            this.parent = parent;
+            this.start = start;
+            this.name = name;
+        }
+
+        public JsonTypeInfoKind kind => info?.Kind ?? JsonTypeInfoKind.None;
+        public byte close => isObject ? (byte)'}' : (byte)']';
+
+        /// <summary>False when the name is taken already.</summary>
+        public bool add(string? name, Member m)
+        {
+            if (name != null)
+            {
+                _names ??= new HashSet<string>(StringComparer.Ordinal);
+                if (!_names.Add(name)) return false;
+                if (!isDigits(name)) digitKeys = false;
+            }
+            members.Add(m);
+            last = m.node;
+            return true;
+        }
+
+        public bool has(string name) => _names?.Contains(name) == true;
+
+        public Type? field(string name)
+        {
+            if (info?.Kind != JsonTypeInfoKind.Object) return null;
+            foreach (var p in info.Properties)
+                if (p.Name == name) return p.PropertyType;
+            return null;
+        }
     }
 
-    /// <summary>The JSON of what can be read in <paramref name="text"/>; false when the text does not
-    /// start as an object or a list, or nothing in it can be read.</summary>
-    public static bool tryRebuild(byte[] text, out byte[] json, out SalvagedJson found)
+    /// <summary>A member: its name (null in a list), and a container, a raw JSON value of the text
+    /// (from..to) or a text read from a damaged string.</summary>
+    readonly record struct Member(string? name, Node? node, int from, int to, string? text);
+
+    byte[] _s;
+    readonly JsonSerializerOptions _options;
+    // the whole record's texts: one cut short or holding what no JSON string holds keeps what it holds,
+    // for its owner reads it as a text of its own
+    readonly bool _texts;
+    int _i;
+    readonly List<Node> _stack = new();
+    Node? _root;
+    // the root closed before the text's end: what was found until then, dropped when nothing after it is read
+    (int spots, int notes, string? endsInside)? _afterRoot;
+
+    SalvagedJson(byte[] text, JsonSerializerOptions options, bool texts)
     {
-        found = new SalvagedJson(text);
+        _s = text;
+        _options = options;
+        _texts = texts;
+    }
+
+    /// <summary>The JSON of what can be read in <paramref name="text"/> as a record of
+    /// <paramref name="type"/>; false when nothing in it can be read. With <paramref name="texts"/>, a
+    /// string that is cut short or holds what no JSON string holds keeps what it holds.</summary>
+    public static bool tryRebuild(byte[] text, JsonSerializerOptions options, Type type, bool texts, out byte[] json, out SalvagedJson found)
+    {
+        found = new SalvagedJson(text, options, texts);
         json = Array.Empty<byte>();
-        found.skipSpace();
-        if (found._i >= text.Length || text[found._i] is not ((byte)'{' or (byte)'[')) return false;
-        found.container("");
-        if (found.endsInside == null)
+        try
         {
-            found.skipSpace();
-            found.textAfter = found._i < text.Length;
+            if (!found.run(type)) return false;
+            json = found.write();
+            return true;
         }
-        // "{}" or "[]": not one value could be read
-        if (found._len <= 2) return false;
-        json = found._out.AsSpan(0, found._len).ToArray();
-        return true;
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // whatever the damage, the start goes on: the text counts as holding nothing that reads
+            Engine.Log.Error("SalvagedJson: the text could not be rebuilt: " + e.Message);
+            return false;
+        }
     }
 
     bool atEnd => _i >= _s.Length;
@@ -65,26 +155,27 @@ internal sealed class SalvagedJson
     /// <summary>White space as JSON has it.</summary>
     internal static bool isSpace(byte b) => b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n';
 
-    void skipSpace()
+    static bool isDigits(string s)
     {
-        while (_i < _s.Length && isSpace(_s[_i])) _i++;
+        if (s.Length == 0) return false;
+        foreach (var c in s)
+            if (c is < '0' or > '9') return false;
+        return true;
     }
 
-    void put(byte b)
-    {
-        if (_len == _out.Length) Array.Resize(ref _out, _out.Length * 2);
-        _out[_len++] = b;
-    }
+    void skipSpace() => _i = spaceEnd(_i);
 
-    void put(int from, int to)
+    int spaceEnd(int from)
     {
-        int n = to - from;
-        if (_len + n > _out.Length) Array.Resize(ref _out, Math.Max(_out.Length * 2, _len + n));
-        Array.Copy(_s, from, _out, _len, n);
-        _len += n;
+        while (from < _s.Length && isSpace(_s[from])) from++;
+        return from;
     }
 
     void endsIn(string path) => endsInside ??= path;
+
+    static string join(string path, string name) => path.Length == 0 ? name : path + "." + name;
+
+    static string named(string path) => path.Length == 0 ? "the text" : path;
 
     string raw(int from, int to)
     {
@@ -92,153 +183,567 @@ internal sealed class SalvagedJson
         return Encoding.UTF8.GetString(_s, from, to - from);
     }
 
-    // the text from an object's '{' or a list's '[' to its close, or to the end of the text
-    void container(string path)
+    bool run(Type type)
     {
-        bool isObject = _s[_i] == (byte)'{';
-        put(_s[_i++]);
-        _depth++;
-        bool any = false;
-        int index = 0;
-        while (true)
+        skipSpace();
+        if (atEnd) return false;
+        var kind = _options.GetTypeInfo(type).Kind;
+        if (kind != JsonTypeInfoKind.None && _s[_i] == (byte)'"' && quotesWhole(out var quoted))
+        {
+            _s = quoted;
+            _i = 0;
+            notes.Add("the text is a JSON string of its own JSON, which is read");
+            skipSpace();
+            if (atEnd) return false;
+        }
+        value(null, null, type, "");
+        if (_root == null) return false;
+        while (_stack.Count > 0)
         {
             skipSpace();
+            var top = _stack[^1];
             if (atEnd)
             {
-                endsIn(path);
+                endsIn(top.path);
                 break;
             }
             byte c = _s[_i];
-            if (c is (byte)'}' or (byte)']')
-            {
-                // a close of the other kind belongs to a container further out
-                if (c == (isObject ? (byte)'}' : (byte)']')) _i++;
-                break;
-            }
-            if (c == (byte)',')
+            if (c is (byte)'}' or (byte)']') close(c);
+            else if (c == (byte)',')
             {
                 _i++;
-                continue;
+                top.expectComma = false;
             }
-            int mark = _len;
-            if (any) put((byte)',');
-            bool kept;
-            if (isObject) kept = member(path);
-            else
-            {
-                var at = "[" + (index++).ToString(CultureInfo.InvariantCulture) + "]";
-                kept = value(path, at, path + at);
-            }
-            if (kept) any = true;
-            else _len = mark;
-            if (endsInside != null) break;
+            else member(top);
         }
-        _depth--;
-        put(isObject ? (byte)'}' : (byte)']');
+        foreach (var n in _stack)
+            if (n.aside) spots.Add(new Spot(n.parent, n.name, n.path, raw(n.start, _s.Length), DUPLICATE));
+        if (_afterRoot is { } after)
+        {
+            // nothing after the root's close was read: it is text after the JSON
+            spots.RemoveRange(after.spots, spots.Count - after.spots);
+            notes.RemoveRange(after.notes, notes.Count - after.notes);
+            endsInside = after.endsInside;
+            textAfter = true;
+        }
+        return _root.members.Count > 0;
     }
 
-    bool member(string path)
+    // the whole text is one JSON string: what it quotes
+    bool quotesWhole(out byte[] quoted)
     {
-        int start = _i;
-        if (_s[_i] != (byte)'"') return passOver(path, null, path, start);
+        quoted = Array.Empty<byte>();
         int end = stringEnd(_i);
-        if (end < 0)
-        {
-            _i = _s.Length;
-            endsIn(path);
-            return false;
-        }
-        string? name = text(start, end);
-        _i = end;
-        skipSpace();
-        var at = name == null ? path : path.Length == 0 ? name : path + "." + name;
-        if (atEnd)
-        {
-            endsIn(at);
-            return false;
-        }
-        if (name == null) return passOver(path, null, path, start);
-        if (_s[_i] != (byte)':') return passOver(path, name, at, _i);
-        _i++;
-        skipSpace();
-        if (atEnd)
-        {
-            endsIn(at);
-            return false;
-        }
-        put(start, end);
-        put((byte)':');
-        return value(path, name, at);
+        if (end < 0 || spaceEnd(end) != _s.Length || token(_i, end, out var s) != JsonTokenType.String || s == null) return false;
+        quoted = Encoding.UTF8.GetBytes(s);
+        return true;
     }
 
-    // one value, from its first character; false (nothing written) when it is left out
-    bool value(string parent, string name, string path)
+    // one member of the container on top, from its first character
+    void member(Node top)
     {
-        int start = _i, mark = _len, spotMark = spots.Count;
-        bool ok;
-        byte c = _s[_i];
-        if (c is (byte)'{' or (byte)'[' && _depth < MAX_DEPTH)
-        {
-            container(path);
-            // a container the end cuts keeps what it holds
-            if (endsInside != null) return true;
-            ok = true;
-        }
-        else
-        {
-            ok = scalar(out bool cut);
-            if (cut)
-            {
-                spots.Add(new Spot(parent, name, path, raw(start, _s.Length)));
-                endsIn(parent);
-                return false;
-            }
-            if (ok) put(start, _i);
-        }
-        if (ok)
-        {
-            int at = _i;
-            skipSpace();
-            if (atEnd || _s[_i] is (byte)',' or (byte)'}' or (byte)']') return true;
-            _i = at;
-        }
-        // no JSON value, or one run into more text: all of it up to the container's next "," or close
-        _len = mark;
-        spots.RemoveRange(spotMark, spots.Count - spotMark);
-        return passOver(parent, name, path, start);
-    }
-
-    bool passOver(string parent, string? name, string path, int start)
-    {
-        if (!skipToNext()) endsIn(parent);
-        spots.Add(new Spot(parent, name, path, raw(start, _i)));
-        return false;
-    }
-
-    // a string, number, true, false or null as JSON writes it; cut when the end of the text runs into it
-    bool scalar(out bool cut)
-    {
-        cut = false;
         int start = _i;
+        bool commaMissing = top.expectComma;
+        bool colonMissing = false;
+        string? name = null;
         if (_s[_i] == (byte)'"')
         {
             int end = stringEnd(_i);
             if (end < 0)
             {
+                // a name or, in a list, a text the end cuts
+                if (!top.isObject)
+                {
+                    element(top, null, start, commaMissing, false);
+                    return;
+                }
+                _i = _s.Length;
+                endsIn(top.path);
+                return;
+            }
+            int after = spaceEnd(end);
+            bool isName = after < _s.Length && _s[after] == (byte)':';
+            if (!isName && top.isObject && after < _s.Length && startsValue(_s[after]) && _s[after] != (byte)'"') isName = colonMissing = true;
+            if (!isName && top.isObject && after >= _s.Length)
+            {
+                var cut = text(start, end);
+                _i = _s.Length;
+                endsIn(cut == null ? top.path : join(top.path, cut));
+                return;
+            }
+            if (isName)
+            {
+                name = text(start, end);
+                if (name == null)
+                {
+                    passOver(top, null, top.path, start);
+                    return;
+                }
+                _i = colonMissing ? after : after + 1;
+                skipSpace();
+                if (atEnd)
+                {
+                    endsIn(join(top.path, name));
+                    return;
+                }
+            }
+        }
+        element(top, name, start, commaMissing, colonMissing);
+    }
+
+    void element(Node top, string? name, int start, bool commaMissing, bool colonMissing)
+    {
+        bool stray = _afterRoot != null;
+        int valueStart = _i;
+        var target = place(name, shapeAt(_i), out var type, out var reopened);
+        if (target == null)
+        {
+            passOver(top, name, name == null ? top.path : join(top.path, name), name == null ? start : valueStart);
+            return;
+        }
+        _afterRoot = null;
+        var path = name != null ? join(target.path, name) : target.path + "[" + (target.index++).ToString(CultureInfo.InvariantCulture) + "]";
+        if (stray || reopened.Length > 0)
+            notes.Add("a stray \"" + (stray ? ((char)_root!.close).ToString() : "") + reopened + "\" before " + path + " is passed over");
+        if (commaMissing) notes.Add("a \",\" is missing before " + path);
+        if (colonMissing) notes.Add("a \":\" is missing after " + path);
+        value(target, name, type, path);
+        target.expectComma = true;
+    }
+
+    // Where a member goes: a field of the object being read, of one further out (its close was lost) or
+    // of one closed just before (a close came too early); else an entry of the map or list being read,
+    // of one further out or of one closed just before. A member nothing takes: a map or list still
+    // tells it in its place as one that does not fit; an object passes it over (null).
+    Node? place(string? name, Shape shape, out Type? type, out string reopened)
+    {
+        type = null;
+        reopened = "";
+        var top = _stack[^1];
+        if (top.info == null) return top.isObject == (name != null) ? top : null;
+        if (name != null)
+        {
+            if (top.field(name) is { } f)
+            {
+                type = f;
+                return top;
+            }
+            for (int k = _stack.Count - 2; k >= 0; k--)
+                if (_stack[k].field(name) is { } g && fits(g, shape))
+                {
+                    type = g;
+                    return popTo(k, name);
+                }
+            for (var n = top.last; n?.info != null; n = n.last)
+                if (n.field(name) is { } g && fits(g, shape))
+                {
+                    type = g;
+                    return reopen(n, out reopened);
+                }
+        }
+        if (entry(top, name, shape) is { } e)
+        {
+            type = e;
+            return top;
+        }
+        for (int k = _stack.Count - 2; k >= 0; k--)
+            if (entry(_stack[k], name, shape) is { } g)
+            {
+                type = g;
+                return popTo(k, name);
+            }
+        for (var n = top.last; n?.info != null; n = n.last)
+            if (entry(n, name, shape) is { } g)
+            {
+                type = g;
+                return reopen(n, out reopened);
+            }
+        if ((top.kind is JsonTypeInfoKind.Dictionary or JsonTypeInfoKind.Enumerable) && top.isObject == (name != null))
+        {
+            type = top.info.ElementType;
+            return top;
+        }
+        return null;
+    }
+
+    // the type of an entry of the map or list that takes this member, null when it does not take it;
+    // a map whose keys are all numbers takes no other key
+    Type? entry(Node n, string? name, Shape shape)
+    {
+        if (n.info == null || n.info.ElementType is not { } element || !fits(element, shape)) return null;
+        if (n.kind == JsonTypeInfoKind.Dictionary)
+            return name != null && (!n.digitKeys || n.members.Count == 0 || isDigits(name)) ? element : null;
+        return n.kind == JsonTypeInfoKind.Enumerable && name == null ? element : null;
+    }
+
+    Node popTo(int k, string? name)
+    {
+        var closes = new StringBuilder();
+        for (int j = _stack.Count - 1; j > k; j--)
+        {
+            var n = _stack[j];
+            closes.Append((char)n.close);
+            if (n.aside) spots.Add(new Spot(n.parent, n.name, n.path, raw(n.start, _i), DUPLICATE));
+        }
+        _stack.RemoveRange(k + 1, _stack.Count - k - 1);
+        var target = _stack[k];
+        notes.Add("a \"" + closes + "\" is missing before " + (name == null ? target.path + "[" + target.index.ToString(CultureInfo.InvariantCulture) + "]" : join(target.path, name)));
+        return target;
+    }
+
+    Node reopen(Node n, out string closes)
+    {
+        var chain = new List<Node>();
+        for (var c = _stack[^1].last; c != null; c = c.last)
+        {
+            chain.Add(c);
+            if (c == n) break;
+        }
+        var sb = new StringBuilder();
+        foreach (var c in chain)
+        {
+            _stack.Add(c);
+            sb.Append((char)c.close);
+        }
+        closes = sb.ToString();
+        return n;
+    }
+
+    // the shape of the value starting at j, as far as its first characters tell
+    Shape shapeAt(int j)
+    {
+        byte c = _s[j];
+        switch (c)
+        {
+            case (byte)'{':
+                return Shape.Object;
+            case (byte)'[':
+                return Shape.List;
+            case (byte)'"':
+                return colonAfterString(j) ? Shape.Object : Shape.Text;
+            case (byte)'-' or (>= (byte)'0' and <= (byte)'9'):
+                return Shape.Number;
+        }
+        int end = wordEnd(j);
+        if (end > j && end < _s.Length)
+        {
+            var word = _s.AsSpan(j, end - j);
+            if (word.SequenceEqual("true"u8) || word.SequenceEqual("false"u8)) return Shape.Bool;
+            if (word.SequenceEqual("null"u8)) return Shape.Null;
+        }
+        // a few bytes that are no JSON before an object or list
+        int k = spaceEnd(junkEnd(j));
+        if (k < _s.Length && _s[k] == (byte)'{') return Shape.Object;
+        if (k < _s.Length && _s[k] == (byte)'[') return Shape.List;
+        if (k < _s.Length && _s[k] == (byte)'"' && colonAfterString(k)) return Shape.Object;
+        return Shape.Junk;
+    }
+
+    bool fits(Type type, Shape shape)
+    {
+        if (shape == Shape.Junk) return false;
+        if (shape == Shape.Null) return !type.IsValueType || Nullable.GetUnderlyingType(type) != null;
+        switch (_options.GetTypeInfo(type).Kind)
+        {
+            case JsonTypeInfoKind.Object or JsonTypeInfoKind.Dictionary:
+                return shape == Shape.Object;
+            case JsonTypeInfoKind.Enumerable:
+                return shape == Shape.List;
+        }
+        var t = Nullable.GetUnderlyingType(type) ?? type;
+        if (t == typeof(bool)) return shape == Shape.Bool;
+        if (t == typeof(string) || t == typeof(char) || t == typeof(DateTime) || t == typeof(DateTimeOffset) || t == typeof(Guid) || t == typeof(TimeSpan))
+            return shape == Shape.Text;
+        if (t.IsEnum || Type.GetTypeCode(t) is >= TypeCode.SByte and <= TypeCode.Decimal) return shape == Shape.Number;
+        return true;
+    }
+
+    static bool startsValue(byte c) =>
+        c is (byte)'"' or (byte)'{' or (byte)'[' or (byte)'-' or (>= (byte)'0' and <= (byte)'9') or (byte)'t' or (byte)'f' or (byte)'n';
+
+    // a string from j followed by ":": a member's name
+    bool colonAfterString(int j)
+    {
+        int end = stringEnd(j);
+        if (end < 0) return false;
+        int after = spaceEnd(end);
+        return after < _s.Length && _s[after] == (byte)':';
+    }
+
+    // the end of bytes that cannot start a JSON value
+    int junkEnd(int j)
+    {
+        while (j < _s.Length && !isSpace(_s[j]) && !startsValue(_s[j]) && _s[j] is not ((byte)',' or (byte)':' or (byte)'}' or (byte)']')) j++;
+        return j;
+    }
+
+    int wordEnd(int j)
+    {
+        while (j < _s.Length && !isSpace(_s[j]) && _s[j] is not ((byte)',' or (byte)'}' or (byte)']' or (byte)'"' or (byte)'{' or (byte)'[' or (byte)':')) j++;
+        return j;
+    }
+
+    // one value, from its first character, into target (null: the root)
+    void value(Node? target, string? name, Type? type, string path)
+    {
+        int start = _i;
+        var parent = target?.path ?? "";
+        var kind = type == null ? JsonTypeInfoKind.None : _options.GetTypeInfo(type).Kind;
+        bool wantsObject = kind is JsonTypeInfoKind.Object or JsonTypeInfoKind.Dictionary;
+        if (!startsValue(_s[_i]) && kind != JsonTypeInfoKind.None)
+        {
+            int j = junkEnd(_i), k = spaceEnd(j);
+            if (k < _s.Length && (_s[k] is (byte)'{' or (byte)'[' || (wantsObject && _s[k] == (byte)'"' && colonAfterString(k))))
+            {
+                spots.Add(new Spot(parent, null, path, raw(_i, j)));
+                _i = k;
+            }
+        }
+        byte c = _s[_i];
+        if (c is (byte)'{' or (byte)'[' && _stack.Count < MAX_DEPTH)
+        {
+            _i++;
+            open(target, name, path, type, c == (byte)'{', start);
+            return;
+        }
+        if (c == (byte)'"' && wantsObject && colonAfterString(_i))
+        {
+            notes.Add("the \"{\" of " + named(path) + " is missing");
+            open(target, name, path, type, true, start);
+            return;
+        }
+        if (target == null)
+        {
+            // a root that is no object or list holds no record
+            passOver(null, null, "", start);
+            return;
+        }
+        bool ok = scalar(out bool cut, out string? read);
+        if (cut)
+        {
+            // a text the end cuts keeps what it holds, and its owner reads what it can in it; a number or
+            // word may have lost its last digits
+            if (read != null)
+            {
+                add(target, name, path, new Member(name, null, 0, 0, read));
+                endsIn(path);
+                return;
+            }
+            spots.Add(new Spot(parent, name, path, raw(start, _s.Length)));
+            endsIn(parent);
+            return;
+        }
+        if (ok || read != null)
+        {
+            int at = _i;
+            skipSpace();
+            if (atEnd || _s[_i] is (byte)',' or (byte)'}' or (byte)']' || nextStartsMember(target))
+            {
+                _i = at;
+                if (ok) add(target, name, path, new Member(name, null, start, at, null));
+                else
+                {
+                    notes.Add(path + " is no JSON string (a control character, a bad escape or a bare quote is in it) and is read as it stands");
+                    add(target, name, path, new Member(name, null, 0, 0, read));
+                }
+                return;
+            }
+            _i = at;
+        }
+        // no JSON value, or one run into more text: all of it up to the container's next "," or close
+        passOver(target, name, path, start);
+    }
+
+    // what follows a value starts the next member: its "," is missing
+    bool nextStartsMember(Node target) =>
+        target.isObject ? _s[_i] == (byte)'"' && colonAfterString(_i) : startsValue(_s[_i]);
+
+    void add(Node target, string? name, string path, Member m)
+    {
+        if (target.add(name, m)) return;
+        spots.Add(new Spot(target.path, name, path, m.text ?? raw(m.from, m.to), DUPLICATE));
+    }
+
+    void open(Node? target, string? name, string path, Type? type, bool isObject, int start)
+    {
+        JsonTypeInfo? info = null;
+        if (type != null)
+        {
+            var t = _options.GetTypeInfo(type);
+            if (isObject ? t.Kind is JsonTypeInfoKind.Object or JsonTypeInfoKind.Dictionary : t.Kind == JsonTypeInfoKind.Enumerable) info = t;
+        }
+        var node = new Node(isObject, info, path, target?.path ?? "", start, name);
+        if (target == null) _root = node;
+        else if (!target.add(name, new Member(name, node, 0, 0, null)))
+        {
+            // read to its end, as JSON, then set aside
+            node = new Node(isObject, null, path, target.path, start, name) { aside = true };
+        }
+        _stack.Add(node);
+    }
+
+    void close(byte c)
+    {
+        bool objectClose = c == (byte)'}';
+        var top = _stack[^1];
+        if (top.isObject != objectClose)
+        {
+            // a close of the other kind: of a container further out whose inner closes were lost, else
+            // it stands for this one's close
+            int k = _stack.Count - 2;
+            while (k >= 0 && _stack[k].isObject != objectClose) k--;
+            if (k >= 0)
+            {
+                var closes = new StringBuilder();
+                for (int j = _stack.Count - 1; j > k; j--) closes.Append((char)_stack[j].close);
+                notes.Add("a \"" + closes + "\" is missing at the end of " + named(top.path));
+                while (_stack.Count > k + 1) finishClose(_stack[^1]);
+                top = _stack[^1];
+            }
+            else notes.Add("a \"" + (char)c + "\" stands for the \"" + (char)top.close + "\" at the end of " + named(top.path));
+        }
+        _i++;
+        finishClose(top);
+    }
+
+    void finishClose(Node top)
+    {
+        if (_stack.Count == 1)
+        {
+            int at = _i;
+            skipSpace();
+            if (atEnd)
+            {
+                _stack.Clear();
+                return;
+            }
+            // the root stays open: what follows is read into it, unless nothing takes it
+            _i = at;
+            _afterRoot ??= (spots.Count, notes.Count, endsInside);
+            top.expectComma = true;
+            return;
+        }
+        _stack.RemoveAt(_stack.Count - 1);
+        if (top.aside) spots.Add(new Spot(top.parent, top.name, top.path, raw(top.start, _i), DUPLICATE));
+        _stack[^1].expectComma = true;
+    }
+
+    void passOver(Node? target, string? name, string path, int start)
+    {
+        var parent = target?.path ?? "";
+        int from = _i;
+        bool next = skipToNext();
+        // damage that leaves a bracket open or a quote bare runs past the next "," of its container:
+        // it ends where a field of an object being read starts, if that comes first
+        int field = nextField(from, _i);
+        if (field >= 0) _i = field;
+        else if (!next) endsIn(parent);
+        spots.Add(new Spot(parent, name, path, raw(start, _i)));
+    }
+
+    // where, in from..to, a member starts ("name": after a "," or "{") that a container being read takes:
+    // a field it has not read yet, or a new key of a map of numbered entries (or of the record's texts)
+    // with a value of their shape; -1 when none does
+    int nextField(int from, int to)
+    {
+        for (int j = from + 1; j < to; j++)
+        {
+            if (_s[j] != (byte)'"') continue;
+            int b = j - 1;
+            while (b > from && isSpace(_s[b])) b--;
+            if (_s[b] is not ((byte)',' or (byte)'{')) continue;
+            int end = stringEnd(j);
+            if (end < 0 || end > to) return -1;
+            int colon = spaceEnd(end);
+            if (colon >= _s.Length || _s[colon] != (byte)':' || text(j, end) is not { } name) continue;
+            foreach (var n in _stack)
+            {
+                if (n.has(name)) continue;
+                if (n.field(name) != null) return j;
+                // the record's own keys are its owners' and can be any name; its texts quote every other "
+                if (n.kind == JsonTypeInfoKind.Dictionary && (_texts || (n.digitKeys && n.members.Count > 0 && isDigits(name)))
+                    && spaceEnd(colon + 1) is var v && v < _s.Length && entry(n, name, shapeAt(v)) != null) return j;
+            }
+        }
+        return -1;
+    }
+
+    // a string, number, true, false or null as JSON writes it; cut when the end of the text runs into
+    // it. With the record's texts, a string that is no JSON string or that the end cuts gives what it
+    // holds in read.
+    bool scalar(out bool cut, out string? read)
+    {
+        cut = false;
+        read = null;
+        int start = _i;
+        if (_s[_i] == (byte)'"')
+        {
+            int end = _texts ? textEnd(_i) : stringEnd(_i);
+            if (end < 0)
+            {
                 _i = _s.Length;
                 cut = true;
+                if (_texts) read = lenient(start + 1, _s.Length, true);
                 return false;
             }
             _i = end;
-            return token(start, end, out _) == JsonTokenType.String;
+            if (token(start, end, out _) == JsonTokenType.String) return true;
+            if (_texts) read = lenient(start + 1, end - 1, false);
+            return false;
         }
-        while (_i < _s.Length && !isSpace(_s[_i]) && _s[_i] is not ((byte)',' or (byte)'}' or (byte)']' or (byte)'"' or (byte)'{' or (byte)'[')) _i++;
+        _i = wordEnd(_i);
         if (atEnd)
         {
             cut = true;
             return false;
         }
         return _i > start && token(start, _i, out _) is JsonTokenType.Number or JsonTokenType.True or JsonTokenType.False or JsonTokenType.Null;
+    }
+
+    // the text of a string's inside that is no JSON string (a control character, a bad escape, a lone
+    // surrogate) or that the end cuts: escapes read where they can be, all else kept as it is
+    string lenient(int from, int to, bool cut)
+    {
+        var s = Encoding.UTF8.GetString(_s, from, to - from);
+        var sb = new StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            char ch = s[i];
+            if (ch != '\\')
+            {
+                sb.Append(ch);
+                continue;
+            }
+            if (i + 1 >= s.Length) break;
+            char e = s[++i];
+            switch (e)
+            {
+                case '"' or '\\' or '/': sb.Append(e); break;
+                case 'b': sb.Append('\b'); break;
+                case 'f': sb.Append('\f'); break;
+                case 'n': sb.Append('\n'); break;
+                case 'r': sb.Append('\r'); break;
+                case 't': sb.Append('\t'); break;
+                case 'u' when i + 4 < s.Length && ushort.TryParse(s.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code):
+                    sb.Append((char)code);
+                    i += 4;
+                    break;
+                // an escape the end cuts is left out
+                case 'u' when cut && i + 4 >= s.Length:
+                    i = s.Length;
+                    break;
+                default:
+                    sb.Append('\\').Append(e);
+                    break;
+            }
+        }
+        // a lone surrogate cannot be written
+        for (int i = 0; i < sb.Length; i++)
+        {
+            if (char.IsHighSurrogate(sb[i]) && i + 1 < sb.Length && char.IsLowSurrogate(sb[i + 1])) i++;
+            else if (char.IsSurrogate(sb[i])) sb[i] = '\uFFFD';
+        }
+        return sb.ToString();
     }
 
     // the index after the closing quote of the string starting at from, or -1 when the text ends first
@@ -250,6 +755,28 @@ internal sealed class SalvagedJson
             else if (_s[j] == (byte)'"') return j + 1;
         }
         return -1;
+    }
+
+    // The end of a record's text from its opening quote: the first quote after which the record goes
+    // on (a "," and the next key, its close, or the end), so that a quote the damage left bare inside
+    // the text, or one whose backslash it took, does not end it. -1 when the text ends first.
+    int textEnd(int from)
+    {
+        int first = -1;
+        for (int j = from + 1; j < _s.Length; j++)
+        {
+            if (_s[j] == (byte)'\\')
+            {
+                j++;
+                continue;
+            }
+            if (_s[j] != (byte)'"') continue;
+            if (first < 0) first = j + 1;
+            int k = spaceEnd(j + 1);
+            if (k >= _s.Length || _s[k] == (byte)'}') return j + 1;
+            if (_s[k] == (byte)',' && spaceEnd(k + 1) is var n && n < _s.Length && _s[n] == (byte)'"') return j + 1;
+        }
+        return first;
     }
 
     // the text of a JSON string, null when it is none (a bad escape, a control character, a lone surrogate)
@@ -298,5 +825,30 @@ internal sealed class SalvagedJson
         }
         _i = _s.Length;
         return false;
+    }
+
+    byte[] write()
+    {
+        var buffer = new ArrayBufferWriter<byte>(_s.Length + 16);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = GameJson.options.Encoder, MaxDepth = MAX_DEPTH + 2 }))
+        {
+            write(w, _root!);
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    void write(Utf8JsonWriter w, Node n)
+    {
+        if (n.isObject) w.WriteStartObject();
+        else w.WriteStartArray();
+        foreach (var m in n.members)
+        {
+            if (m.name != null) w.WritePropertyName(m.name);
+            if (m.node != null) write(w, m.node);
+            else if (m.text != null) w.WriteStringValue(m.text);
+            else w.WriteRawValue(_s.AsSpan(m.from, m.to - m.from), skipInputValidation: true);
+        }
+        if (n.isObject) w.WriteEndObject();
+        else w.WriteEndArray();
     }
 }
