@@ -275,20 +275,7 @@ internal sealed class RecordReader
     static string shown(string raw)
     {
         bool cut = raw.Length > RAW_SHOWN;
-        if (cut) raw = raw.Substring(0, RAW_SHOWN);
-        StringBuilder? sb = null;
-        for (int i = 0; i < raw.Length; i++)
-        {
-            char c = raw[i];
-            if (!char.IsControl(c))
-            {
-                sb?.Append(c);
-                continue;
-            }
-            sb ??= new StringBuilder(raw, 0, i, raw.Length + 16);
-            sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-        }
-        var s = sb?.ToString() ?? raw;
+        var s = Log.escaped(cut ? raw.Substring(0, RAW_SHOWN) : raw);
         return cut ? s + "..." : s;
     }
 
