@@ -94,17 +94,21 @@ public sealed class ChannelProfile
     }
 
     /// <summary>Reads a profile file; a missing or unreadable file logs and gives the built-in profile.</summary>
-    public static ChannelProfile load(string? path = null)
+    public static ChannelProfile load(string? path = null) => load(path, null);
+
+    /// <summary>As <see cref="load(string?)"/>, with the file's text when it was read already (the host reads
+    /// it once, under its size bound).</summary>
+    public static ChannelProfile load(string? path, string? text)
     {
         path ??= defaultPath;
-        if (!File.Exists(path))
+        if (text == null && !File.Exists(path))
         {
             Log.Warning($"[Device] channel profile \"{path}\" not found, using the built-in profile");
             return new ChannelProfile();
         }
         try
         {
-            var text = File.ReadAllText(path);
+            text ??= File.ReadAllText(path);
             var p = fromJson(text);
             Log.Info($"[Device] channel profile \"{path}\" loaded");
             // a misspelt key would leave its member at the built-in value without a word

@@ -31,9 +31,9 @@ public static class Boot
         EngineStartup.start(runOptions(o, dataPath));
         // the simulated Android side, and its rule for the web: offline unless its profile names a server
         var web = o.webFixtures ?? Options.defaultWebFixtures;
-        channel = o.sdkLibrary ? null : Device.SimulatedChannelSdk.install(o.channelProfile);
+        channel = o.sdkLibrary ? null : Device.SimulatedChannelSdk.install(Device.ChannelProfile.load(o.channelProfile, o.channelProfileText));
         if (channel != null) Device.OfflineWebHandler.install(channel.profile, web);
-        else if (o.sdkBackendLocal) Device.OfflineWebHandler.install(new Device.ChannelProfile { webServer = SdkLibrary.startBackend(o.channelProfile) }, web, SdkLibrary.tellServerNotes);
+        else if (o.sdkBackendLocal) Device.OfflineWebHandler.install(new Device.ChannelProfile { webServer = SdkLibrary.startBackend(o.channelProfile, o.channelProfileText) }, web, SdkLibrary.tellServerNotes);
         else Device.OfflineWebHandler.install(new Device.ChannelProfile(), web);
 
         PurchaseWatch.install();

@@ -21,6 +21,8 @@ public sealed class Options
     /// <summary>With the SDK library: its servers run on this machine (a loopback server of the device layer) and a stand-in channel shows its ads.</summary>
     public bool sdkBackendLocal;
     public string? channelProfile;
+    /// <summary>The text of <see cref="channelProfile"/>, read once when the options are read.</summary>
+    public string? channelProfileText;
     /// <summary>Folder of offline web answers by address; null: the bundled content/Device/web.</summary>
     public string? webFixtures;
     public static string defaultWebFixtures => Path.Combine(AppContext.BaseDirectory, "content", "Device", "web");
@@ -163,9 +165,10 @@ Options:
                 case "--channel-profile":
                 {
                     var v = value();
-                    error = checkProfile(v);
+                    error = checkProfile(v, out var text);
                     if (error != null) return null;
                     o.channelProfile = v;
+                    o.channelProfileText = text;
                     break;
                 }
                 case "--web-fixtures":
@@ -417,9 +420,9 @@ Options:
     /// flood the run.</summary>
     public const long MaxScriptBytes = 1 << 20;
 
-    static string? checkProfile(string? v)
+    static string? checkProfile(string? v, out string text)
     {
-        var error = readSmallFile("--channel-profile", v, MaxProfileBytes, "a profile", out var text);
+        var error = readSmallFile("--channel-profile", v, MaxProfileBytes, "a profile", out text);
         if (error != null) return error;
         // a profile that does not read would leave the run on the built-in one without saying so
         var problem = Device.ChannelProfile.problemOf(text);

@@ -25,10 +25,10 @@ public static class SdkLibrary
     /// Starts the maker's servers on this machine with the profile's remote parameters and the bundled
     /// ad schedule, and lets the stand-in channel's ads play the profile's outcomes; the address.
     /// </summary>
-    public static string startBackend(string? profilePath)
+    public static string startBackend(string? profilePath, string? profileText = null)
     {
         stopBackend();
-        var profile = Device.ChannelProfile.load(profilePath);
+        var profile = Device.ChannelProfile.load(profilePath, profileText);
         backend = new Device.MakerBackend(profile.kivInfo, File.ReadAllText(Device.MakerBackend.defaultSchedulePath));
         StandInAdModule.network = new Device.StandInAdNetwork(profile.ads);
         Log.Info("[Host] the maker backend serves on " + backend.address + ": " + backend.parameterCount + " remote parameters with the ad schedule, statistics batches");
