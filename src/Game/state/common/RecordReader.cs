@@ -37,6 +37,10 @@ internal sealed class RecordReader
     // what was left out of a text that is not JSON, and which of it has been told
     SalvagedJson? _salvaged;
     bool[] _told = Array.Empty<bool>();
+    // the spots by the path of their container, and those paths in order: a text may hold a great
+    // many spots, and every container read asks for its own
+    readonly Dictionary<string, List<int>> _spotsIn = new(StringComparer.Ordinal);
+    string[] _spotParents = Array.Empty<string>();
     // values read from the text (a container counts by what it holds)
     int _kept;
 
@@ -65,8 +69,7 @@ internal sealed class RecordReader
             if (!SalvagedJson.tryRebuild(utf8, options, typeof(T), false, out var rebuilt, out var found)) return false;
             try { doc = JsonDocument.Parse(rebuilt); }
             catch (JsonException) { return false; }
-            reader._salvaged = found;
-            reader._told = new bool[found.spots.Count];
+            reader.salvaged(found);
         }
         using (doc)
         {
@@ -86,10 +89,25 @@ internal sealed class RecordReader
     /// <summary>What the salvage of a text repaired and left out, as a warning tells it; null when nothing.</summary>
     public static string? told(SalvagedJson found)
     {
-        var reader = new RecordReader(GameJson.options) { _salvaged = found, _told = new bool[found.spots.Count] };
+        var reader = new RecordReader(GameJson.options);
+        reader.salvaged(found);
         reader.tellRepairs();
         reader.tellLeftOut(null, null);
         return reader.describe();
+    }
+
+    void salvaged(SalvagedJson found)
+    {
+        _salvaged = found;
+        _told = new bool[found.spots.Count];
+        for (int k = 0; k < found.spots.Count; k++)
+        {
+            var parent = found.spots[k].parent;
+            if (!_spotsIn.TryGetValue(parent, out var list)) _spotsIn.Add(parent, list = new List<int>());
+            list.Add(k);
+        }
+        _spotParents = _spotsIn.Keys.ToArray();
+        Array.Sort(_spotParents, StringComparer.Ordinal);
     }
 
     // where the salvaged text ends and how its structure was mended
@@ -213,13 +231,16 @@ internal sealed class RecordReader
         if (_salvaged == null) return false;
         // the root of such a text is read field by field, so that what it keeps is counted
         if (path.Length == 0) return true;
-        foreach (var spot in _salvaged.spots)
-        {
-            var parent = spot.parent;
-            if (parent.StartsWith(path, StringComparison.Ordinal) && (parent.Length == path.Length || parent[path.Length] is '.' or '['))
-                return true;
-        }
-        return false;
+        return _spotsIn.ContainsKey(path) || spotParentStarts(path + ".") || spotParentStarts(path + "[");
+    }
+
+    // some spot's container path starts with the prefix: in order, such paths stand together from the
+    // first one not before the prefix
+    bool spotParentStarts(string prefix)
+    {
+        int at = Array.BinarySearch(_spotParents, prefix, StringComparer.Ordinal);
+        if (at < 0) at = ~at;
+        return at < _spotParents.Length && _spotParents[at].StartsWith(prefix, StringComparison.Ordinal);
     }
 
     // Tells the values left out of the container at the path, as the container would tell a value that
@@ -228,22 +249,29 @@ internal sealed class RecordReader
     void tellLeftOut(string? path, JsonTypeInfo? objectInfo)
     {
         if (_salvaged == null) return;
-        var spots = _salvaged.spots;
-        for (int k = 0; k < spots.Count; k++)
+        if (path == null)
         {
-            var spot = spots[k];
-            if (_told[k] || (path != null && spot.parent != path)) continue;
-            _told[k] = true;
-            if (spot.name == null)
-            {
-                repaired((spot.path.Length == 0 ? "" : spot.path + ": ") + shown(spot.raw) + " is passed over");
-                continue;
-            }
-            var what = spot.what ?? (path == null ? "is passed over"
-                : objectInfo == null ? "is left out"
-                : settable(objectInfo, spot.name) ? "takes its default" : "is passed over");
-            repaired(spot.path, spot.raw, what);
+            for (int k = 0; k < _told.Length; k++) tell(k, null, null);
+            return;
         }
+        if (_spotsIn.TryGetValue(path, out var inside))
+            foreach (int k in inside) tell(k, path, objectInfo);
+    }
+
+    void tell(int k, string? path, JsonTypeInfo? objectInfo)
+    {
+        if (_told[k]) return;
+        _told[k] = true;
+        var spot = _salvaged!.spots[k];
+        if (spot.name == null)
+        {
+            repaired((spot.path.Length == 0 ? "" : spot.path + ": ") + shown(spot.raw) + " is passed over");
+            return;
+        }
+        var what = spot.what ?? (path == null ? "is passed over"
+            : objectInfo == null ? "is left out"
+            : settable(objectInfo, spot.name) ? "takes its default" : "is passed over");
+        repaired(spot.path, spot.raw, what);
     }
 
     static bool clamp(JsonElement e, Type type, out object? value)
