@@ -235,6 +235,8 @@ public class RecordRepairTests
     {
         // every entry holds a value that is no JSON: a great many values left out, each in its own entry
         { "an amount that is no number in every entry", "\"9{0}\":{{\"amount\":NaN,\"bRepeated\":false}}," },
+        // every entry leaves a bracket open: the look for the end of each value ends at the next entry
+        { "a bracket left open in every entry", "\"9{0}\":{{\"amount\":1[," },
     };
 
     [Theory]

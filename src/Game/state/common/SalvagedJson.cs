@@ -631,29 +631,32 @@ internal sealed class SalvagedJson
     void passOver(Node? target, string? name, string path, int start)
     {
         var parent = target?.path ?? "";
-        int from = _i;
-        bool next = skipToNext();
+        var skip = new Skip(this, _i);
         // damage that leaves a bracket open or a quote bare runs past the next "," of its container:
         // it ends where a field of an object being read starts, if that comes first
-        int field = nextField(from, _i);
+        int field = nextField(_i, ref skip);
         if (field >= 0) _i = field;
-        else if (!next) endsIn(parent);
+        else
+        {
+            _i = skip.end();
+            if (_i == _s.Length) endsIn(parent);
+        }
         spots.Add(new Spot(parent, name, path, raw(start, _i)));
     }
 
-    // where, in from..to, a member starts ("name": after a "," or "{") that a container being read takes:
-    // a field it has not read yet, or a new key of a map of numbered entries (or of the record's texts)
-    // with a value of their shape; -1 when none does
-    int nextField(int from, int to)
+    // where, before the skip ends, a member starts ("name": after a "," or "{") that a container being
+    // read takes: a field it has not read yet, or a new key of a map of numbered entries (or of the
+    // record's texts) with a value of their shape; -1 when none does
+    int nextField(int from, ref Skip skip)
     {
-        for (int j = from + 1; j < to; j++)
+        for (int j = from + 1; !skip.endsBy(j); j++)
         {
             if (_s[j] != (byte)'"') continue;
             int b = j - 1;
             while (b > from && isSpace(_s[b])) b--;
             if (_s[b] is not ((byte)',' or (byte)'{')) continue;
             int end = stringEnd(j);
-            if (end < 0 || end > to) return -1;
+            if (end < 0 || skip.endsBy(end - 1)) return -1;
             int colon = spaceEnd(end);
             if (colon >= _s.Length || _s[colon] != (byte)':' || text(j, end) is not { } name) continue;
             foreach (var n in _stack)
@@ -666,6 +669,78 @@ internal sealed class SalvagedJson
             }
         }
         return -1;
+    }
+
+    /// <summary>
+    /// The look from a value for the next "," or close of its container, over strings and nested
+    /// brackets, taken only as far as it is asked: a member that starts before the "," ends the value
+    /// there, and a look run to the end of the text for every value after a bracket left open would
+    /// read the text once per value.
+    /// </summary>
+    struct Skip
+    {
+        readonly SalvagedJson _json;
+        int _at, _depth;
+        // the "," or close found, or the end of the text; -1 while the look goes on
+        int _stop;
+
+        public Skip(SalvagedJson json, int from)
+        {
+            _json = json;
+            _at = from;
+            _depth = 0;
+            _stop = -1;
+        }
+
+        /// <summary>The look ends at j or before it.</summary>
+        public bool endsBy(int j)
+        {
+            var s = _json._s;
+            while (_stop < 0 && _at <= j)
+            {
+                if (_at >= s.Length)
+                {
+                    _stop = s.Length;
+                    break;
+                }
+                byte c = s[_at];
+                if (c == (byte)'"')
+                {
+                    int end = _json.stringEnd(_at);
+                    if (end < 0)
+                    {
+                        _stop = s.Length;
+                        break;
+                    }
+                    _at = end;
+                    continue;
+                }
+                if (c is (byte)'{' or (byte)'[') _depth++;
+                else if (c is (byte)'}' or (byte)']')
+                {
+                    if (_depth == 0)
+                    {
+                        _stop = _at;
+                        break;
+                    }
+                    _depth--;
+                }
+                else if (c == (byte)',' && _depth == 0)
+                {
+                    _stop = _at;
+                    break;
+                }
+                _at++;
+            }
+            return _stop >= 0 && _stop <= j;
+        }
+
+        /// <summary>The container's next "," or close, or the end of the text.</summary>
+        public int end()
+        {
+            endsBy(int.MaxValue);
+            return _stop;
+        }
     }
 
     // a string, number, true, false or null as JSON writes it; cut when the end of the text runs into
@@ -798,33 +873,6 @@ internal sealed class SalvagedJson
         {
             return JsonTokenType.None;
         }
-    }
-
-    // to the next "," or close of the container, over strings and nested brackets; false at the end of the text
-    bool skipToNext()
-    {
-        int depth = 0;
-        while (_i < _s.Length)
-        {
-            byte c = _s[_i];
-            if (c == (byte)'"')
-            {
-                int end = stringEnd(_i);
-                if (end < 0) break;
-                _i = end;
-                continue;
-            }
-            if (c is (byte)'{' or (byte)'[') depth++;
-            else if (c is (byte)'}' or (byte)']')
-            {
-                if (depth == 0) return true;
-                depth--;
-            }
-            else if (c == (byte)',' && depth == 0) return true;
-            _i++;
-        }
-        _i = _s.Length;
-        return false;
     }
 
     byte[] write()
