@@ -186,9 +186,21 @@ public class DamagedRecordTests
             Array.Empty<string>(), new[] { "the text is a JSON string of its own JSON, which is read" }),
         ["record: of another version"] = () => whole(Encoding.UTF8.GetBytes(once(FixtureText, "\"__version__\":\"1\"", "\"__version__\":\"7\"")),
             "警告] FileRecord._readRecord 存档版本改变！重置存档！"),
+        // hostile records of 10 MB: read in one pass, whatever the damage repeats
+        ["record: 10 MB of texts after the owners, each run into a byte"] = () => new Row(Encoding.UTF8.GetBytes(beforeClose(FixtureText, tenMegabytes(",\"k{0}\":\"v\"x"))),
+            Array.Empty<string>(), new[] { "FileRecord._readRecord: the record is damaged", "k0 = \"v\"x is passed over" }),
+        ["record: 10 MB of texts after the owners, each run into a bracket left open"] = () => new Row(Encoding.UTF8.GetBytes(beforeClose(FixtureText, tenMegabytes(",\"k{0}\":\"v\"["))),
+            Array.Empty<string>(), new[] { "FileRecord._readRecord: the record is damaged", "a \",\" is missing before k1" }),
         ["record: UTF-16 text without a byte order mark"] = () => new Row(Encoding.Unicode.GetBytes(FixtureText), Array.Empty<string>(),
             new[] { "FileRecord._readRecord: the record is UTF-16 text (little-endian) without a byte order mark; it is read as such" }, told: false),
     };
+
+    static string tenMegabytes(string member)
+    {
+        var text = new StringBuilder();
+        for (int i = 0; text.Length < 10_000_000; i++) text.AppendFormat(System.Globalization.CultureInfo.InvariantCulture, member, i);
+        return text.ToString();
+    }
 
     static byte[] random(int n, int seed)
     {

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -121,6 +122,8 @@ internal sealed class SalvagedJson
     Node? _root;
     // the root closed before the text's end: what was found until then, dropped when nothing after it is read
     (int spots, int notes, string? endsInside)? _afterRoot;
+    // the quotes after which no text ends up to the end of the text (see textEnd)
+    BitArray? _noEndAfter;
 
     SalvagedJson(byte[] text, JsonSerializerOptions options, bool texts)
     {
@@ -822,36 +825,41 @@ internal sealed class SalvagedJson
     }
 
     // the index after the closing quote of the string starting at from, or -1 when the text ends first
-    int stringEnd(int from)
+    int stringEnd(int from) => quoteFrom(from + 1) is var q and >= 0 ? q + 1 : -1;
+
+    // the first quote from j on that no backslash escapes, -1 when the text ends first
+    int quoteFrom(int j)
     {
-        for (int j = from + 1; j < _s.Length; j++)
+        for (; j < _s.Length; j++)
         {
             if (_s[j] == (byte)'\\') j++;
-            else if (_s[j] == (byte)'"') return j + 1;
+            else if (_s[j] == (byte)'"') return j;
         }
         return -1;
     }
 
     // The end of a record's text from its opening quote: the first quote after which the record goes
     // on (a "," and the next key, its close, or the end), so that a quote the damage left bare inside
-    // the text, or one whose backslash it took, does not end it. -1 when the text ends first.
+    // the text, or one whose backslash it took, does not end it; else the first quote. -1 when the
+    // text ends first.
     int textEnd(int from)
     {
-        int first = -1;
-        for (int j = from + 1; j < _s.Length; j++)
-        {
-            if (_s[j] == (byte)'\\')
-            {
-                j++;
-                continue;
-            }
-            if (_s[j] != (byte)'"') continue;
-            if (first < 0) first = j + 1;
-            int k = spaceEnd(j + 1);
-            if (k >= _s.Length || _s[k] == (byte)'}') return j + 1;
-            if (_s[k] == (byte)',' && spaceEnd(k + 1) is var n && n < _s.Length && _s[n] == (byte)'"') return j + 1;
-        }
-        return first;
+        int first = quoteFrom(from + 1);
+        for (int j = first; j >= 0 && _noEndAfter?[j] != true; j = quoteFrom(j + 1))
+            if (endsText(j)) return j + 1;
+        // no quote the look passed has an end after it: a look from a later text that reaches one of
+        // them stops there, so that a text where no quote ends a text is read once, not once per text
+        _noEndAfter ??= new BitArray(_s.Length);
+        for (int j = first; j >= 0 && !_noEndAfter[j]; j = quoteFrom(j + 1)) _noEndAfter[j] = true;
+        return first < 0 ? -1 : first + 1;
+    }
+
+    // after the quote at j the record goes on
+    bool endsText(int j)
+    {
+        int k = spaceEnd(j + 1);
+        if (k >= _s.Length || _s[k] == (byte)'}') return true;
+        return _s[k] == (byte)',' && spaceEnd(k + 1) is var n && n < _s.Length && _s[n] == (byte)'"';
     }
 
     // the text of a JSON string, null when it is none (a bad escape, a control character, a lone surrogate)
