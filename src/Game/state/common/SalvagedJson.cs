@@ -521,7 +521,7 @@ internal sealed class SalvagedJson
             passOver(null, null, "", start);
             return;
         }
-        bool ok = scalar(out bool cut, out string? read);
+        bool ok = scalar(out bool cut, out string? read, out bool unclosed);
         if (cut)
         {
             // a text the end cuts keeps what it holds, and its owner reads what it can in it; a number or
@@ -546,7 +546,8 @@ internal sealed class SalvagedJson
                 if (ok) add(target, name, path, new Member(name, null, start, at, null));
                 else
                 {
-                    notes.Add(path + " is no JSON string (a control character, a bad escape or a bare quote is in it) and is read as it stands");
+                    notes.Add(unclosed ? "the closing quote of " + path + " is missing"
+                        : path + " is no JSON string (a control character, a bad escape or a bare quote is in it) and is read as it stands");
                     add(target, name, path, new Member(name, null, 0, 0, read));
                 }
                 return;
@@ -747,16 +748,17 @@ internal sealed class SalvagedJson
     }
 
     // a string, number, true, false or null as JSON writes it; cut when the end of the text runs into
-    // it. With the record's texts, a string that is no JSON string or that the end cuts gives what it
-    // holds in read.
-    bool scalar(out bool cut, out string? read)
+    // it. With the record's texts, a string that is no JSON string, that the end cuts or whose closing
+    // quote was lost (unclosed) gives what it holds in read.
+    bool scalar(out bool cut, out string? read, out bool unclosed)
     {
         cut = false;
         read = null;
+        unclosed = false;
         int start = _i;
         if (_s[_i] == (byte)'"')
         {
-            int end = _texts ? textEnd(_i) : stringEnd(_i);
+            int end = _texts ? textEnd(_i, out unclosed) : stringEnd(_i);
             if (end < 0)
             {
                 _i = _s.Length;
@@ -765,8 +767,8 @@ internal sealed class SalvagedJson
                 return false;
             }
             _i = end;
-            if (token(start, end, out _) == JsonTokenType.String) return true;
-            if (_texts) read = lenient(start + 1, end - 1, false);
+            if (!unclosed && token(start, end, out _) == JsonTokenType.String) return true;
+            if (_texts) read = lenient(start + 1, unclosed ? end : end - 1, false);
             return false;
         }
         _i = wordEnd(_i);
@@ -839,14 +841,24 @@ internal sealed class SalvagedJson
     }
 
     // The end of a record's text from its opening quote: the first quote after which the record goes
-    // on (a "," and the next key, its close, or the end), so that a quote the damage left bare inside
-    // the text, or one whose backslash it took, does not end it; else the first quote. -1 when the
-    // text ends first.
-    int textEnd(int from)
+    // on (see endsText), so that a quote the damage left bare inside the text, or one whose backslash
+    // it took, does not end it; or, when the text's closing quote was lost, the "," before the next
+    // member's name (unclosed); else the first quote. -1 when the text ends first.
+    int textEnd(int from, out bool unclosed)
     {
+        unclosed = false;
         int first = quoteFrom(from + 1);
         for (int j = first; j >= 0 && _noEndAfter?[j] != true; j = quoteFrom(j + 1))
+        {
             if (endsText(j)) return j + 1;
+            // a text holds no quote its backslash does not escape: one after a "," that starts a name
+            // and its ":" is the next member's
+            if (commaBefore(j) is var comma and >= 0 && colonAfterString(j))
+            {
+                unclosed = true;
+                return comma;
+            }
+        }
         // no quote the look passed has an end after it: a look from a later text that reaches one of
         // them stops there, so that a text where no quote ends a text is read once, not once per text
         _noEndAfter ??= new BitArray(_s.Length);
@@ -854,12 +866,23 @@ internal sealed class SalvagedJson
         return first < 0 ? -1 : first + 1;
     }
 
-    // after the quote at j the record goes on
+    // after the quote at j the record goes on: its close, or the end of the text, or the next member
+    // after a "," (or more than one) or right after the quote (the "," was lost)
     bool endsText(int j)
     {
         int k = spaceEnd(j + 1);
         if (k >= _s.Length || _s[k] == (byte)'}') return true;
-        return _s[k] == (byte)',' && spaceEnd(k + 1) is var n && n < _s.Length && _s[n] == (byte)'"';
+        bool comma = false;
+        for (; k < _s.Length && _s[k] == (byte)','; k = spaceEnd(k + 1)) comma = true;
+        return k < _s.Length && _s[k] == (byte)'"' && (comma || colonAfterString(k));
+    }
+
+    // the "," before the quote at j (white space between), -1 when there is none
+    int commaBefore(int j)
+    {
+        int b = j - 1;
+        while (b > 0 && isSpace(_s[b])) b--;
+        return b > 0 && _s[b] == (byte)',' ? b : -1;
     }
 
     // the text of a JSON string, null when it is none (a bad escape, a control character, a lone surrogate)
