@@ -166,8 +166,8 @@ internal sealed class RecordReader
             case JsonTypeInfoKind.Dictionary when e.ValueKind == JsonValueKind.Object && info.CreateObject?.Invoke() is IDictionary map:
                 foreach (var member in e.EnumerateObject())
                 {
-                    if (read(member.Value, info.ElementType!, join(path, member.Name), false, out var v)) map[member.Name] = v;
-                    else repaired(join(path, member.Name), member.Value, "is left out");
+                    if (read(member.Value, info.ElementType!, SalvagedJson.join(path, member.Name), false, out var v)) map[member.Name] = v;
+                    else repaired(SalvagedJson.join(path, member.Name), member.Value, "is left out");
                 }
                 tellLeftOut(path, null);
                 value = map;
@@ -176,7 +176,7 @@ internal sealed class RecordReader
                 int i = 0;
                 foreach (var item in e.EnumerateArray())
                 {
-                    var at = path + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
+                    var at = SalvagedJson.at(path, i);
                     if (read(item, info.ElementType!, at, false, out var v)) list.Add(v);
                     else repaired(at, item, "is left out");
                     i++;
@@ -199,11 +199,9 @@ internal sealed class RecordReader
         var obj = info.CreateObject!();
         foreach (var member in e.EnumerateObject())
         {
-            JsonPropertyInfo? p = null;
-            foreach (var candidate in info.Properties)
-                if (candidate.Name == member.Name) { p = candidate; break; }
+            var p = SalvagedJson.property(info, member.Name);
             if (p?.Set == null) continue;
-            var at = join(path, member.Name);
+            var at = SalvagedJson.join(path, member.Name);
             bool clamped = p.AttributeProvider?.IsDefined(typeof(ClampedOnLoadAttribute), false) == true;
             if (read(member.Value, p.PropertyType, at, clamped, out var v)) p.Set(obj, v);
             else repaired(at, member.Value, "takes its default");
@@ -219,12 +217,7 @@ internal sealed class RecordReader
         _ => false,
     };
 
-    static bool settable(JsonTypeInfo info, string name)
-    {
-        foreach (var p in info.Properties)
-            if (p.Name == name) return p.Set != null;
-        return false;
-    }
+    static bool settable(JsonTypeInfo info, string name) => SalvagedJson.property(info, name)?.Set != null;
 
     bool leftOutUnder(string path)
     {
@@ -292,8 +285,6 @@ internal sealed class RecordReader
         }
         return false;
     }
-
-    static string join(string path, string name) => path.Length == 0 ? name : path + "." + name;
 
     void repaired(string path, JsonElement e, string what) => repaired(path, e.GetRawText(), what);
 

@@ -99,13 +99,7 @@ internal sealed class SalvagedJson
 
         public bool has(string name) => _names?.Contains(name) == true;
 
-        public Type? field(string name)
-        {
-            if (info?.Kind != JsonTypeInfoKind.Object) return null;
-            foreach (var p in info.Properties)
-                if (p.Name == name) return p.PropertyType;
-            return null;
-        }
+        public Type? field(string name) => info?.Kind == JsonTypeInfoKind.Object ? property(info, name)?.PropertyType : null;
     }
 
     /// <summary>A member: its name (null in a list), and a container, a raw JSON value of the text
@@ -176,7 +170,19 @@ internal sealed class SalvagedJson
 
     void endsIn(string path) => endsInside ??= path;
 
-    static string join(string path, string name) => path.Length == 0 ? name : path + "." + name;
+    /// <summary>The path of a member of the container at path, as spots and warnings name it.</summary>
+    internal static string join(string path, string name) => path.Length == 0 ? name : path + "." + name;
+
+    /// <summary>The path of an element of the list at path.</summary>
+    internal static string at(string path, int index) => path + "[" + index.ToString(CultureInfo.InvariantCulture) + "]";
+
+    /// <summary>The property of the object's type that reads the member of this name, null when none does.</summary>
+    internal static JsonPropertyInfo? property(JsonTypeInfo info, string name)
+    {
+        foreach (var p in info.Properties)
+            if (p.Name == name) return p;
+        return null;
+    }
 
     static string named(string path) => path.Length == 0 ? "the text" : path;
 
@@ -305,7 +311,7 @@ internal sealed class SalvagedJson
             return;
         }
         _afterRoot = null;
-        var path = name != null ? join(target.path, name) : target.path + "[" + (target.index++).ToString(CultureInfo.InvariantCulture) + "]";
+        var path = name != null ? join(target.path, name) : at(target.path, target.index++);
         if (stray || reopened.Length > 0)
             notes.Add("a stray \"" + (stray ? ((char)_root!.close).ToString() : "") + reopened + "\" before " + path + " is passed over");
         if (commaMissing) notes.Add("a \",\" is missing before " + path);
@@ -390,7 +396,7 @@ internal sealed class SalvagedJson
         }
         _stack.RemoveRange(k + 1, _stack.Count - k - 1);
         var target = _stack[k];
-        notes.Add("a \"" + closes + "\" is missing before " + (name == null ? target.path + "[" + target.index.ToString(CultureInfo.InvariantCulture) + "]" : join(target.path, name)));
+        notes.Add("a \"" + closes + "\" is missing before " + (name == null ? at(target.path, target.index) : join(target.path, name)));
         return target;
     }
 
