@@ -226,7 +226,7 @@ internal sealed class SalvagedJson
             else member(top);
         }
         foreach (var n in _stack)
-            if (n.aside) spots.Add(new Spot(n.parent, n.name, n.path, raw(n.start, _s.Length), DUPLICATE));
+            if (n.aside) setAside(n, _s.Length);
         if (_afterRoot is { } after)
         {
             // nothing after the root's close was read: it is text after the JSON
@@ -337,36 +337,14 @@ internal sealed class SalvagedJson
                 type = f;
                 return top;
             }
-            for (int k = _stack.Count - 2; k >= 0; k--)
-                if (_stack[k].field(name) is { } g && fits(g, shape))
-                {
-                    type = g;
-                    return popTo(k, name);
-                }
-            for (var n = top.last; n?.info != null; n = n.last)
-                if (n.field(name) is { } g && fits(g, shape))
-                {
-                    type = g;
-                    return reopen(n, out reopened);
-                }
+            if (elsewhere(name, shape, true, out type, out reopened) is { } n) return n;
         }
         if (entry(top, name, shape) is { } e)
         {
             type = e;
             return top;
         }
-        for (int k = _stack.Count - 2; k >= 0; k--)
-            if (entry(_stack[k], name, shape) is { } g)
-            {
-                type = g;
-                return popTo(k, name);
-            }
-        for (var n = top.last; n?.info != null; n = n.last)
-            if (entry(n, name, shape) is { } g)
-            {
-                type = g;
-                return reopen(n, out reopened);
-            }
+        if (elsewhere(name, shape, false, out type, out reopened) is { } m) return m;
         if ((top.kind is JsonTypeInfoKind.Dictionary or JsonTypeInfoKind.Enumerable) && top.isObject == (name != null))
         {
             type = top.info.ElementType;
@@ -374,6 +352,30 @@ internal sealed class SalvagedJson
         }
         return null;
     }
+
+    // a container further out (its close was lost) or one closed just before (a close came too early)
+    // that takes the member as a field of that shape, or as an entry
+    Node? elsewhere(string? name, Shape shape, bool asField, out Type? type, out string reopened)
+    {
+        reopened = "";
+        for (int k = _stack.Count - 2; k >= 0; k--)
+            if (takes(_stack[k], name, shape, asField) is { } t)
+            {
+                type = t;
+                return popTo(k, name);
+            }
+        for (var n = _stack[^1].last; n?.info != null; n = n.last)
+            if (takes(n, name, shape, asField) is { } t)
+            {
+                type = t;
+                return reopen(n, out reopened);
+            }
+        type = null;
+        return null;
+    }
+
+    Type? takes(Node n, string? name, Shape shape, bool asField) =>
+        !asField ? entry(n, name, shape) : n.field(name!) is { } f && fits(f, shape) ? f : null;
 
     // the type of an entry of the map or list that takes this member, null when it does not take it;
     // a map whose keys are all numbers takes no other key
@@ -387,18 +389,28 @@ internal sealed class SalvagedJson
 
     Node popTo(int k, string? name)
     {
+        var closes = popAbove(k);
+        var target = _stack[k];
+        notes.Add("a \"" + closes + "\" is missing before " + (name == null ? at(target.path, target.index) : join(target.path, name)));
+        return target;
+    }
+
+    // closes the containers above the k-th, whose closes were lost: those closes, innermost first
+    string popAbove(int k)
+    {
         var closes = new StringBuilder();
         for (int j = _stack.Count - 1; j > k; j--)
         {
             var n = _stack[j];
             closes.Append((char)n.close);
-            if (n.aside) spots.Add(new Spot(n.parent, n.name, n.path, raw(n.start, _i), DUPLICATE));
+            if (n.aside) setAside(n, _i);
         }
         _stack.RemoveRange(k + 1, _stack.Count - k - 1);
-        var target = _stack[k];
-        notes.Add("a \"" + closes + "\" is missing before " + (name == null ? at(target.path, target.index) : join(target.path, name)));
-        return target;
+        return closes.ToString();
     }
+
+    // a second value of a key, read up to end
+    void setAside(Node n, int end) => spots.Add(new Spot(n.parent, n.name, n.path, raw(n.start, end), DUPLICATE));
 
     Node reopen(Node n, out string closes)
     {
@@ -604,10 +616,7 @@ internal sealed class SalvagedJson
             while (k >= 0 && _stack[k].isObject != objectClose) k--;
             if (k >= 0)
             {
-                var closes = new StringBuilder();
-                for (int j = _stack.Count - 1; j > k; j--) closes.Append((char)_stack[j].close);
-                notes.Add("a \"" + closes + "\" is missing at the end of " + named(top.path));
-                while (_stack.Count > k + 1) finishClose(_stack[^1]);
+                notes.Add("a \"" + popAbove(k) + "\" is missing at the end of " + named(top.path));
                 top = _stack[^1];
             }
             else notes.Add("a \"" + (char)c + "\" stands for the \"" + (char)top.close + "\" at the end of " + named(top.path));
@@ -634,7 +643,7 @@ internal sealed class SalvagedJson
             return;
         }
         _stack.RemoveAt(_stack.Count - 1);
-        if (top.aside) spots.Add(new Spot(top.parent, top.name, top.path, raw(top.start, _i), DUPLICATE));
+        if (top.aside) setAside(top, _i);
         _stack[^1].expectComma = true;
     }
 
