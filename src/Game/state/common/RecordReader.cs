@@ -30,8 +30,6 @@ internal sealed class RecordReader
 {
     const int RAW_SHOWN = 40;
 
-    static readonly JsonDocumentOptions s_strict = new() { AllowDuplicateProperties = false };
-
     readonly JsonSerializerOptions _options;
     readonly FirstFew _repairs = new("; ");
     // what was left out of a text that is not JSON, and which of it has been told
@@ -124,7 +122,7 @@ internal sealed class RecordReader
     {
         try
         {
-            var doc = JsonDocument.Parse(utf8, s_strict);
+            var doc = JsonDocument.Parse(utf8, GameJson.strictDocument);
             if (doc.RootElement.ValueKind == JsonValueKind.Null || shapeFits(kind, doc.RootElement.ValueKind)) return doc;
             doc.Dispose();
         }
