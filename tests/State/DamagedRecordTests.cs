@@ -91,6 +91,13 @@ public class DamagedRecordTests
         return bytes(at, at + with.Length, file, "FileRecord._readRecord: the record is damaged");
     }
 
+    // the "," after the items' text
+    static int itemsEnd => spans().Single(s => s.key == mItem.RECORD_KEY).end;
+
+    static Row between(byte[] before, byte[] after, string put = "", params string[] says) =>
+        new(before.Concat(Encoding.UTF8.GetBytes(put)).Concat(after).ToArray(), Array.Empty<string>(),
+            says.Prepend("FileRecord._readRecord: the record is damaged").ToArray());
+
     static Row whole(byte[] file, string says = "警告] FileRecord._readRecord 存档数据损坏！重置存档！") =>
         new(file, spans().Select(s => s.key).ToArray(), new[] { says }, reset: true);
 
@@ -172,6 +179,14 @@ public class DamagedRecordTests
         ["record: random bytes over an owner's key"] = () => overwritten(mgrGame.RECORD_KEY, 2, random(6, 11)),
         ["record: 16 random bytes in the items"] = () => overwritten(mItem.RECORD_KEY, 700, random(16, 49)),
         ["record: NUL bytes over the buildings' levels"] = () => overwritten(mgrBuilding.RECORD_KEY, 40, new byte[60]),
+        // between two owners' texts: both are kept
+        ["record: the \",\" between two owners lost"] = () => between(Fixture[..itemsEnd], Fixture[(itemsEnd + 1)..], "",
+            "a \",\" is missing before aotu_increase_data"),
+        ["record: a \",\" twice between two owners"] = () => between(Fixture[..itemsEnd], Fixture[itemsEnd..], ","),
+        ["record: an owner text's closing quote lost"] = () => between(Fixture[..(itemsEnd - 1)], Fixture[itemsEnd..], "",
+            "the closing quote of items_data is missing"),
+        ["record: a byte after an owner's text"] = () => between(Fixture[..itemsEnd], Fixture[itemsEnd..], "x",
+            "the closing quote of items_data is missing"),
         // inside an owner's text: the record is whole, the owner's text is not
         ["record: 120 bytes lost from the buildings"] = () =>
         {
@@ -186,9 +201,21 @@ public class DamagedRecordTests
             Array.Empty<string>(), new[] { "the text is a JSON string of its own JSON, which is read" }),
         ["record: of another version"] = () => whole(Encoding.UTF8.GetBytes(once(FixtureText, "\"__version__\":\"1\"", "\"__version__\":\"7\"")),
             "警告] FileRecord._readRecord 存档版本改变！重置存档！"),
+        // hostile records of 10 MB: read in one pass, whatever the damage repeats
+        ["record: 10 MB of texts after the owners, each run into a byte and a stray close"] = () => new Row(Encoding.UTF8.GetBytes(beforeClose(FixtureText, "," + tenMegabytes("\"k{0}\":\"v\"x}}"))),
+            Array.Empty<string>(), new[] { "FileRecord._readRecord: the record is damaged", "a stray \"}\" before k1 is passed over" }),
+        ["record: 10 MB of texts after the owners, each run into a byte and a bracket left open"] = () => new Row(Encoding.UTF8.GetBytes(beforeClose(FixtureText, "," + tenMegabytes("\"k{0}\":\"v\"x{{"))),
+            Array.Empty<string>(), new[] { "FileRecord._readRecord: the record is damaged", "a \",\" is missing before k1" }),
         ["record: UTF-16 text without a byte order mark"] = () => new Row(Encoding.Unicode.GetBytes(FixtureText), Array.Empty<string>(),
             new[] { "FileRecord._readRecord: the record is UTF-16 text (little-endian) without a byte order mark; it is read as such" }, told: false),
     };
+
+    static string tenMegabytes(string member)
+    {
+        var text = new StringBuilder();
+        for (int i = 0; text.Length < 10_000_000; i++) text.AppendFormat(System.Globalization.CultureInfo.InvariantCulture, member, i);
+        return text.ToString();
+    }
 
     static byte[] random(int n, int seed)
     {

@@ -230,6 +230,31 @@ public class RecordRepairTests
         Assert.False(mgrBuilding.isUnlockedBuildingId("8012"));
     }
 
+    // hostile texts of 10 MB: each is read in one pass over it, whatever the damage repeats
+    public static TheoryData<string, string> Hostile => new()
+    {
+        // every entry holds a value that is no JSON: a great many values left out, each in its own entry
+        { "an amount that is no number in every entry", "\"9{0}\":{{\"amount\":NaN,\"bRepeated\":false}}," },
+        // every entry leaves a bracket open: the look for the end of each value ends at the next entry
+        { "a bracket left open in every entry", "\"9{0}\":{{\"amount\":1[," },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void a_hostile_text_of_ten_megabytes_after_the_ledger_keeps_the_ledger(string what, string entry)
+    {
+        using var rig = new StateRig().begin(cfg());
+        var text = new System.Text.StringBuilder(WholeLedger[..^1]).Append(',');
+        for (int i = 0; text.Length < 10_000_000; i++) text.AppendFormat(System.Globalization.CultureInfo.InvariantCulture, entry, i);
+        FileRecord.setData(mItem.RECORD_KEY, text.Append("\"3\":{\"amount\":5}}").ToString());
+        using var log = new LogRecorder();
+        rig.managers(refills: false, game: false, building: false, grieve: false);
+
+        Assert.True((263L, 1055L, 4L) == (StateRig.amount("1"), StateRig.amount("2"), StateRig.amount("510")), what);
+        Assert.EndsWith(" more", Assert.Single(warnings(log, "mItem.loadRecord: \"items_data\" is read without what does not fit")).message);
+        Assert.Equal(new[] { FileRecord.SAVE_FAILED_TIP }, rig.tips);
+    }
+
     [Fact]
     public void many_values_that_do_not_fit_give_one_warning_with_the_first_few_and_a_count()
     {

@@ -111,6 +111,8 @@ public static class FileRecord
             resetRecord();
             return;
         }
+        // a byte order mark left before the JSON (an edited file) is no part of it
+        if (text[0] == '\uFEFF') text = text.Substring(1);
         Dictionary<string, string?>? decoded;
         string? repairs = null;
         bool damaged = false;
@@ -213,15 +215,12 @@ public static class FileRecord
         return true;
     }
 
-    static readonly JsonDocumentOptions s_strict = new() { AllowDuplicateProperties = false };
-
     // The record's object of texts. An owner's value stored as a JSON object or list instead of its text
     // (an edited or foreign file) is taken as its text, so that the owner reads it; any other value that
     // is not a text, a key twice, or a text that is no JSON object of texts makes the record damaged.
     static Dictionary<string, string?> decode(string text)
     {
-        if (text[0] == '\uFEFF') text = text.Substring(1);
-        using var doc = JsonDocument.Parse(text, s_strict);
+        using var doc = JsonDocument.Parse(text, GameJson.strictDocument);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the record is not an object");
         return texts(doc.RootElement, null);
     }
@@ -231,7 +230,7 @@ public static class FileRecord
     static Dictionary<string, string?>? salvage(string text, out string? repairs)
     {
         repairs = null;
-        var utf8 = Encoding.UTF8.GetBytes(text[0] == '\uFEFF' ? text.Substring(1) : text);
+        var utf8 = Encoding.UTF8.GetBytes(text);
         if (!SalvagedJson.tryRebuild(utf8, GameJson.options, typeof(Dictionary<string, string?>), true, out var json, out var found)) return null;
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json); }

@@ -9,6 +9,8 @@ public static class GameJson
 {
     public static readonly JsonSerializerOptions options = create(false);
     public static readonly JsonSerializerOptions indented = create(true);
+    /// <summary>A document as our writer writes it: a key twice is no such document.</summary>
+    public static readonly JsonDocumentOptions strictDocument = new() { AllowDuplicateProperties = false };
 
     static JsonSerializerOptions create(bool indent)
     {

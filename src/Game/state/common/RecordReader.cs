@@ -30,13 +30,15 @@ internal sealed class RecordReader
 {
     const int RAW_SHOWN = 40;
 
-    static readonly JsonDocumentOptions s_strict = new() { AllowDuplicateProperties = false };
-
     readonly JsonSerializerOptions _options;
     readonly FirstFew _repairs = new("; ");
     // what was left out of a text that is not JSON, and which of it has been told
     SalvagedJson? _salvaged;
     bool[] _told = Array.Empty<bool>();
+    // the spots by the path of their container, and those paths in order: a text may hold a great
+    // many spots, and every container read asks for its own
+    readonly Dictionary<string, List<int>> _spotsIn = new(StringComparer.Ordinal);
+    string[] _spotParents = Array.Empty<string>();
     // values read from the text (a container counts by what it holds)
     int _kept;
 
@@ -65,8 +67,7 @@ internal sealed class RecordReader
             if (!SalvagedJson.tryRebuild(utf8, options, typeof(T), false, out var rebuilt, out var found)) return false;
             try { doc = JsonDocument.Parse(rebuilt); }
             catch (JsonException) { return false; }
-            reader._salvaged = found;
-            reader._told = new bool[found.spots.Count];
+            reader.salvaged(found);
         }
         using (doc)
         {
@@ -86,10 +87,25 @@ internal sealed class RecordReader
     /// <summary>What the salvage of a text repaired and left out, as a warning tells it; null when nothing.</summary>
     public static string? told(SalvagedJson found)
     {
-        var reader = new RecordReader(GameJson.options) { _salvaged = found, _told = new bool[found.spots.Count] };
+        var reader = new RecordReader(GameJson.options);
+        reader.salvaged(found);
         reader.tellRepairs();
         reader.tellLeftOut(null, null);
         return reader.describe();
+    }
+
+    void salvaged(SalvagedJson found)
+    {
+        _salvaged = found;
+        _told = new bool[found.spots.Count];
+        for (int k = 0; k < found.spots.Count; k++)
+        {
+            var parent = found.spots[k].parent;
+            if (!_spotsIn.TryGetValue(parent, out var list)) _spotsIn.Add(parent, list = new List<int>());
+            list.Add(k);
+        }
+        _spotParents = _spotsIn.Keys.ToArray();
+        Array.Sort(_spotParents, StringComparer.Ordinal);
     }
 
     // where the salvaged text ends and how its structure was mended
@@ -106,7 +122,7 @@ internal sealed class RecordReader
     {
         try
         {
-            var doc = JsonDocument.Parse(utf8, s_strict);
+            var doc = JsonDocument.Parse(utf8, GameJson.strictDocument);
             if (doc.RootElement.ValueKind == JsonValueKind.Null || shapeFits(kind, doc.RootElement.ValueKind)) return doc;
             doc.Dispose();
         }
@@ -148,8 +164,8 @@ internal sealed class RecordReader
             case JsonTypeInfoKind.Dictionary when e.ValueKind == JsonValueKind.Object && info.CreateObject?.Invoke() is IDictionary map:
                 foreach (var member in e.EnumerateObject())
                 {
-                    if (read(member.Value, info.ElementType!, join(path, member.Name), false, out var v)) map[member.Name] = v;
-                    else repaired(join(path, member.Name), member.Value, "is left out");
+                    if (read(member.Value, info.ElementType!, SalvagedJson.join(path, member.Name), false, out var v)) map[member.Name] = v;
+                    else repaired(SalvagedJson.join(path, member.Name), member.Value, "is left out");
                 }
                 tellLeftOut(path, null);
                 value = map;
@@ -158,7 +174,7 @@ internal sealed class RecordReader
                 int i = 0;
                 foreach (var item in e.EnumerateArray())
                 {
-                    var at = path + "[" + i.ToString(CultureInfo.InvariantCulture) + "]";
+                    var at = SalvagedJson.at(path, i);
                     if (read(item, info.ElementType!, at, false, out var v)) list.Add(v);
                     else repaired(at, item, "is left out");
                     i++;
@@ -181,11 +197,9 @@ internal sealed class RecordReader
         var obj = info.CreateObject!();
         foreach (var member in e.EnumerateObject())
         {
-            JsonPropertyInfo? p = null;
-            foreach (var candidate in info.Properties)
-                if (candidate.Name == member.Name) { p = candidate; break; }
+            var p = SalvagedJson.property(info, member.Name);
             if (p?.Set == null) continue;
-            var at = join(path, member.Name);
+            var at = SalvagedJson.join(path, member.Name);
             bool clamped = p.AttributeProvider?.IsDefined(typeof(ClampedOnLoadAttribute), false) == true;
             if (read(member.Value, p.PropertyType, at, clamped, out var v)) p.Set(obj, v);
             else repaired(at, member.Value, "takes its default");
@@ -201,25 +215,23 @@ internal sealed class RecordReader
         _ => false,
     };
 
-    static bool settable(JsonTypeInfo info, string name)
-    {
-        foreach (var p in info.Properties)
-            if (p.Name == name) return p.Set != null;
-        return false;
-    }
+    static bool settable(JsonTypeInfo info, string name) => SalvagedJson.property(info, name)?.Set != null;
 
     bool leftOutUnder(string path)
     {
         if (_salvaged == null) return false;
         // the root of such a text is read field by field, so that what it keeps is counted
         if (path.Length == 0) return true;
-        foreach (var spot in _salvaged.spots)
-        {
-            var parent = spot.parent;
-            if (parent.StartsWith(path, StringComparison.Ordinal) && (parent.Length == path.Length || parent[path.Length] is '.' or '['))
-                return true;
-        }
-        return false;
+        return _spotsIn.ContainsKey(path) || spotParentStarts(path + ".") || spotParentStarts(path + "[");
+    }
+
+    // some spot's container path starts with the prefix: in order, such paths stand together from the
+    // first one not before the prefix
+    bool spotParentStarts(string prefix)
+    {
+        int at = Array.BinarySearch(_spotParents, prefix, StringComparer.Ordinal);
+        if (at < 0) at = ~at;
+        return at < _spotParents.Length && _spotParents[at].StartsWith(prefix, StringComparison.Ordinal);
     }
 
     // Tells the values left out of the container at the path, as the container would tell a value that
@@ -228,22 +240,29 @@ internal sealed class RecordReader
     void tellLeftOut(string? path, JsonTypeInfo? objectInfo)
     {
         if (_salvaged == null) return;
-        var spots = _salvaged.spots;
-        for (int k = 0; k < spots.Count; k++)
+        if (path == null)
         {
-            var spot = spots[k];
-            if (_told[k] || (path != null && spot.parent != path)) continue;
-            _told[k] = true;
-            if (spot.name == null)
-            {
-                repaired((spot.path.Length == 0 ? "" : spot.path + ": ") + shown(spot.raw) + " is passed over");
-                continue;
-            }
-            var what = spot.what ?? (path == null ? "is passed over"
-                : objectInfo == null ? "is left out"
-                : settable(objectInfo, spot.name) ? "takes its default" : "is passed over");
-            repaired(spot.path, spot.raw, what);
+            for (int k = 0; k < _told.Length; k++) tell(k, null, null);
+            return;
         }
+        if (_spotsIn.TryGetValue(path, out var inside))
+            foreach (int k in inside) tell(k, path, objectInfo);
+    }
+
+    void tell(int k, string? path, JsonTypeInfo? objectInfo)
+    {
+        if (_told[k]) return;
+        _told[k] = true;
+        var spot = _salvaged!.spots[k];
+        if (spot.name == null)
+        {
+            repaired((spot.path.Length == 0 ? "" : spot.path + ": ") + shown(spot.raw) + " is passed over");
+            return;
+        }
+        var what = spot.what ?? (path == null ? "is passed over"
+            : objectInfo == null ? "is left out"
+            : settable(objectInfo, spot.name) ? "takes its default" : "is passed over");
+        repaired(spot.path, spot.raw, what);
     }
 
     static bool clamp(JsonElement e, Type type, out object? value)
@@ -264,8 +283,6 @@ internal sealed class RecordReader
         }
         return false;
     }
-
-    static string join(string path, string name) => path.Length == 0 ? name : path + "." + name;
 
     void repaired(string path, JsonElement e, string what) => repaired(path, e.GetRawText(), what);
 

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -98,13 +99,7 @@ internal sealed class SalvagedJson
 
         public bool has(string name) => _names?.Contains(name) == true;
 
-        public Type? field(string name)
-        {
-            if (info?.Kind != JsonTypeInfoKind.Object) return null;
-            foreach (var p in info.Properties)
-                if (p.Name == name) return p.PropertyType;
-            return null;
-        }
+        public Type? field(string name) => info?.Kind == JsonTypeInfoKind.Object ? property(info, name)?.PropertyType : null;
     }
 
     /// <summary>A member: its name (null in a list), and a container, a raw JSON value of the text
@@ -121,6 +116,8 @@ internal sealed class SalvagedJson
     Node? _root;
     // the root closed before the text's end: what was found until then, dropped when nothing after it is read
     (int spots, int notes, string? endsInside)? _afterRoot;
+    // the quotes after which no text ends up to the end of the text (see textEnd)
+    BitArray? _noEndAfter;
 
     SalvagedJson(byte[] text, JsonSerializerOptions options, bool texts)
     {
@@ -173,7 +170,19 @@ internal sealed class SalvagedJson
 
     void endsIn(string path) => endsInside ??= path;
 
-    static string join(string path, string name) => path.Length == 0 ? name : path + "." + name;
+    /// <summary>The path of a member of the container at path, as spots and warnings name it.</summary>
+    internal static string join(string path, string name) => path.Length == 0 ? name : path + "." + name;
+
+    /// <summary>The path of an element of the list at path.</summary>
+    internal static string at(string path, int index) => path + "[" + index.ToString(CultureInfo.InvariantCulture) + "]";
+
+    /// <summary>The property of the object's type that reads the member of this name, null when none does.</summary>
+    internal static JsonPropertyInfo? property(JsonTypeInfo info, string name)
+    {
+        foreach (var p in info.Properties)
+            if (p.Name == name) return p;
+        return null;
+    }
 
     static string named(string path) => path.Length == 0 ? "the text" : path;
 
@@ -217,7 +226,7 @@ internal sealed class SalvagedJson
             else member(top);
         }
         foreach (var n in _stack)
-            if (n.aside) spots.Add(new Spot(n.parent, n.name, n.path, raw(n.start, _s.Length), DUPLICATE));
+            if (n.aside) setAside(n, _s.Length);
         if (_afterRoot is { } after)
         {
             // nothing after the root's close was read: it is text after the JSON
@@ -302,7 +311,7 @@ internal sealed class SalvagedJson
             return;
         }
         _afterRoot = null;
-        var path = name != null ? join(target.path, name) : target.path + "[" + (target.index++).ToString(CultureInfo.InvariantCulture) + "]";
+        var path = name != null ? join(target.path, name) : at(target.path, target.index++);
         if (stray || reopened.Length > 0)
             notes.Add("a stray \"" + (stray ? ((char)_root!.close).ToString() : "") + reopened + "\" before " + path + " is passed over");
         if (commaMissing) notes.Add("a \",\" is missing before " + path);
@@ -328,36 +337,14 @@ internal sealed class SalvagedJson
                 type = f;
                 return top;
             }
-            for (int k = _stack.Count - 2; k >= 0; k--)
-                if (_stack[k].field(name) is { } g && fits(g, shape))
-                {
-                    type = g;
-                    return popTo(k, name);
-                }
-            for (var n = top.last; n?.info != null; n = n.last)
-                if (n.field(name) is { } g && fits(g, shape))
-                {
-                    type = g;
-                    return reopen(n, out reopened);
-                }
+            if (elsewhere(name, shape, true, out type, out reopened) is { } n) return n;
         }
         if (entry(top, name, shape) is { } e)
         {
             type = e;
             return top;
         }
-        for (int k = _stack.Count - 2; k >= 0; k--)
-            if (entry(_stack[k], name, shape) is { } g)
-            {
-                type = g;
-                return popTo(k, name);
-            }
-        for (var n = top.last; n?.info != null; n = n.last)
-            if (entry(n, name, shape) is { } g)
-            {
-                type = g;
-                return reopen(n, out reopened);
-            }
+        if (elsewhere(name, shape, false, out type, out reopened) is { } m) return m;
         if ((top.kind is JsonTypeInfoKind.Dictionary or JsonTypeInfoKind.Enumerable) && top.isObject == (name != null))
         {
             type = top.info.ElementType;
@@ -365,6 +352,30 @@ internal sealed class SalvagedJson
         }
         return null;
     }
+
+    // a container further out (its close was lost) or one closed just before (a close came too early)
+    // that takes the member as a field of that shape, or as an entry
+    Node? elsewhere(string? name, Shape shape, bool asField, out Type? type, out string reopened)
+    {
+        reopened = "";
+        for (int k = _stack.Count - 2; k >= 0; k--)
+            if (takes(_stack[k], name, shape, asField) is { } t)
+            {
+                type = t;
+                return popTo(k, name);
+            }
+        for (var n = _stack[^1].last; n?.info != null; n = n.last)
+            if (takes(n, name, shape, asField) is { } t)
+            {
+                type = t;
+                return reopen(n, out reopened);
+            }
+        type = null;
+        return null;
+    }
+
+    Type? takes(Node n, string? name, Shape shape, bool asField) =>
+        !asField ? entry(n, name, shape) : n.field(name!) is { } f && fits(f, shape) ? f : null;
 
     // the type of an entry of the map or list that takes this member, null when it does not take it;
     // a map whose keys are all numbers takes no other key
@@ -378,18 +389,28 @@ internal sealed class SalvagedJson
 
     Node popTo(int k, string? name)
     {
+        var closes = popAbove(k);
+        var target = _stack[k];
+        notes.Add("a \"" + closes + "\" is missing before " + (name == null ? at(target.path, target.index) : join(target.path, name)));
+        return target;
+    }
+
+    // closes the containers above the k-th, whose closes were lost: those closes, innermost first
+    string popAbove(int k)
+    {
         var closes = new StringBuilder();
         for (int j = _stack.Count - 1; j > k; j--)
         {
             var n = _stack[j];
             closes.Append((char)n.close);
-            if (n.aside) spots.Add(new Spot(n.parent, n.name, n.path, raw(n.start, _i), DUPLICATE));
+            if (n.aside) setAside(n, _i);
         }
         _stack.RemoveRange(k + 1, _stack.Count - k - 1);
-        var target = _stack[k];
-        notes.Add("a \"" + closes + "\" is missing before " + (name == null ? target.path + "[" + target.index.ToString(CultureInfo.InvariantCulture) + "]" : join(target.path, name)));
-        return target;
+        return closes.ToString();
     }
+
+    // a second value of a key, read up to end
+    void setAside(Node n, int end) => spots.Add(new Spot(n.parent, n.name, n.path, raw(n.start, end), DUPLICATE));
 
     Node reopen(Node n, out string closes)
     {
@@ -518,7 +539,7 @@ internal sealed class SalvagedJson
             passOver(null, null, "", start);
             return;
         }
-        bool ok = scalar(out bool cut, out string? read);
+        bool ok = scalar(out bool cut, out string? read, out bool unclosed);
         if (cut)
         {
             // a text the end cuts keeps what it holds, and its owner reads what it can in it; a number or
@@ -543,7 +564,8 @@ internal sealed class SalvagedJson
                 if (ok) add(target, name, path, new Member(name, null, start, at, null));
                 else
                 {
-                    notes.Add(path + " is no JSON string (a control character, a bad escape or a bare quote is in it) and is read as it stands");
+                    notes.Add(unclosed ? "the closing quote of " + path + " is missing"
+                        : path + " is no JSON string (a control character, a bad escape or a bare quote is in it) and is read as it stands");
                     add(target, name, path, new Member(name, null, 0, 0, read));
                 }
                 return;
@@ -594,10 +616,7 @@ internal sealed class SalvagedJson
             while (k >= 0 && _stack[k].isObject != objectClose) k--;
             if (k >= 0)
             {
-                var closes = new StringBuilder();
-                for (int j = _stack.Count - 1; j > k; j--) closes.Append((char)_stack[j].close);
-                notes.Add("a \"" + closes + "\" is missing at the end of " + named(top.path));
-                while (_stack.Count > k + 1) finishClose(_stack[^1]);
+                notes.Add("a \"" + popAbove(k) + "\" is missing at the end of " + named(top.path));
                 top = _stack[^1];
             }
             else notes.Add("a \"" + (char)c + "\" stands for the \"" + (char)top.close + "\" at the end of " + named(top.path));
@@ -624,36 +643,39 @@ internal sealed class SalvagedJson
             return;
         }
         _stack.RemoveAt(_stack.Count - 1);
-        if (top.aside) spots.Add(new Spot(top.parent, top.name, top.path, raw(top.start, _i), DUPLICATE));
+        if (top.aside) setAside(top, _i);
         _stack[^1].expectComma = true;
     }
 
     void passOver(Node? target, string? name, string path, int start)
     {
         var parent = target?.path ?? "";
-        int from = _i;
-        bool next = skipToNext();
+        var skip = new Skip(this, _i);
         // damage that leaves a bracket open or a quote bare runs past the next "," of its container:
         // it ends where a field of an object being read starts, if that comes first
-        int field = nextField(from, _i);
+        int field = nextField(_i, ref skip);
         if (field >= 0) _i = field;
-        else if (!next) endsIn(parent);
+        else
+        {
+            _i = skip.end();
+            if (_i == _s.Length) endsIn(parent);
+        }
         spots.Add(new Spot(parent, name, path, raw(start, _i)));
     }
 
-    // where, in from..to, a member starts ("name": after a "," or "{") that a container being read takes:
-    // a field it has not read yet, or a new key of a map of numbered entries (or of the record's texts)
-    // with a value of their shape; -1 when none does
-    int nextField(int from, int to)
+    // where, before the skip ends, a member starts ("name": after a "," or "{") that a container being
+    // read takes: a field it has not read yet, or a new key of a map of numbered entries (or of the
+    // record's texts) with a value of their shape; -1 when none does
+    int nextField(int from, ref Skip skip)
     {
-        for (int j = from + 1; j < to; j++)
+        for (int j = from + 1; !skip.endsBy(j); j++)
         {
             if (_s[j] != (byte)'"') continue;
             int b = j - 1;
             while (b > from && isSpace(_s[b])) b--;
             if (_s[b] is not ((byte)',' or (byte)'{')) continue;
             int end = stringEnd(j);
-            if (end < 0 || end > to) return -1;
+            if (end < 0 || skip.endsBy(end - 1)) return -1;
             int colon = spaceEnd(end);
             if (colon >= _s.Length || _s[colon] != (byte)':' || text(j, end) is not { } name) continue;
             foreach (var n in _stack)
@@ -668,17 +690,90 @@ internal sealed class SalvagedJson
         return -1;
     }
 
+    /// <summary>
+    /// The look from a value for the next "," or close of its container, over strings and nested
+    /// brackets, taken only as far as it is asked: a member that starts before the "," ends the value
+    /// there, and a look run to the end of the text for every value after a bracket left open would
+    /// read the text once per value.
+    /// </summary>
+    struct Skip
+    {
+        readonly SalvagedJson _json;
+        int _at, _depth;
+        // the "," or close found, or the end of the text; -1 while the look goes on
+        int _stop;
+
+        public Skip(SalvagedJson json, int from)
+        {
+            _json = json;
+            _at = from;
+            _depth = 0;
+            _stop = -1;
+        }
+
+        /// <summary>The look ends at j or before it.</summary>
+        public bool endsBy(int j)
+        {
+            var s = _json._s;
+            while (_stop < 0 && _at <= j)
+            {
+                if (_at >= s.Length)
+                {
+                    _stop = s.Length;
+                    break;
+                }
+                byte c = s[_at];
+                if (c == (byte)'"')
+                {
+                    int end = _json.stringEnd(_at);
+                    if (end < 0)
+                    {
+                        _stop = s.Length;
+                        break;
+                    }
+                    _at = end;
+                    continue;
+                }
+                if (c is (byte)'{' or (byte)'[') _depth++;
+                else if (c is (byte)'}' or (byte)']')
+                {
+                    if (_depth == 0)
+                    {
+                        _stop = _at;
+                        break;
+                    }
+                    _depth--;
+                }
+                else if (c == (byte)',' && _depth == 0)
+                {
+                    _stop = _at;
+                    break;
+                }
+                _at++;
+            }
+            return _stop >= 0 && _stop <= j;
+        }
+
+        /// <summary>The container's next "," or close, or the end of the text.</summary>
+        public int end()
+        {
+            endsBy(int.MaxValue);
+            return _stop;
+        }
+    }
+
     // a string, number, true, false or null as JSON writes it; cut when the end of the text runs into
-    // it. With the record's texts, a string that is no JSON string or that the end cuts gives what it
-    // holds in read.
-    bool scalar(out bool cut, out string? read)
+    // it. With the record's texts, a string that is no JSON string, that the end cuts or whose closing
+    // quote was lost (unclosed) gives what it holds in read.
+    bool scalar(out bool cut, out string? read, out bool unclosed)
     {
         cut = false;
         read = null;
+        unclosed = false;
         int start = _i;
         if (_s[_i] == (byte)'"')
         {
-            int end = _texts ? textEnd(_i) : stringEnd(_i);
+            int end = _texts ? textEnd(_i, out unclosed) : stringEnd(_i);
             if (end < 0)
             {
                 _i = _s.Length;
@@ -687,8 +782,8 @@ internal sealed class SalvagedJson
                 return false;
             }
             _i = end;
-            if (token(start, end, out _) == JsonTokenType.String) return true;
-            if (_texts) read = lenient(start + 1, end - 1, false);
+            if (!unclosed && token(start, end, out _) == JsonTokenType.String) return true;
+            if (_texts) read = lenient(start + 1, unclosed ? end : end - 1, false);
             return false;
         }
         _i = wordEnd(_i);
@@ -747,36 +842,62 @@ internal sealed class SalvagedJson
     }
 
     // the index after the closing quote of the string starting at from, or -1 when the text ends first
-    int stringEnd(int from)
+    int stringEnd(int from) => quoteFrom(from + 1) is var q and >= 0 ? q + 1 : -1;
+
+    // the first quote from j on that no backslash escapes, -1 when the text ends first
+    int quoteFrom(int j)
     {
-        for (int j = from + 1; j < _s.Length; j++)
+        for (; j < _s.Length; j++)
         {
             if (_s[j] == (byte)'\\') j++;
-            else if (_s[j] == (byte)'"') return j + 1;
+            else if (_s[j] == (byte)'"') return j;
         }
         return -1;
     }
 
     // The end of a record's text from its opening quote: the first quote after which the record goes
-    // on (a "," and the next key, its close, or the end), so that a quote the damage left bare inside
-    // the text, or one whose backslash it took, does not end it. -1 when the text ends first.
-    int textEnd(int from)
+    // on (see endsText), so that a quote the damage left bare inside the text, or one whose backslash
+    // it took, does not end it; or, when the text's closing quote was lost, the "," before the next
+    // member's name (unclosed); else the first quote. -1 when the text ends first.
+    int textEnd(int from, out bool unclosed)
     {
-        int first = -1;
-        for (int j = from + 1; j < _s.Length; j++)
+        unclosed = false;
+        int first = quoteFrom(from + 1);
+        for (int j = first; j >= 0 && _noEndAfter?[j] != true; j = quoteFrom(j + 1))
         {
-            if (_s[j] == (byte)'\\')
+            if (endsText(j)) return j + 1;
+            // a text holds no quote its backslash does not escape: one after a "," that starts a name
+            // and its ":" is the next member's
+            if (commaBefore(j) is var comma and >= 0 && colonAfterString(j))
             {
-                j++;
-                continue;
+                unclosed = true;
+                return comma;
             }
-            if (_s[j] != (byte)'"') continue;
-            if (first < 0) first = j + 1;
-            int k = spaceEnd(j + 1);
-            if (k >= _s.Length || _s[k] == (byte)'}') return j + 1;
-            if (_s[k] == (byte)',' && spaceEnd(k + 1) is var n && n < _s.Length && _s[n] == (byte)'"') return j + 1;
         }
-        return first;
+        // no quote the look passed has an end after it: a look from a later text that reaches one of
+        // them stops there, so that a text where no quote ends a text is read once, not once per text
+        _noEndAfter ??= new BitArray(_s.Length);
+        for (int j = first; j >= 0 && !_noEndAfter[j]; j = quoteFrom(j + 1)) _noEndAfter[j] = true;
+        return first < 0 ? -1 : first + 1;
+    }
+
+    // after the quote at j the record goes on: its close, or the end of the text, or the next member
+    // after a "," (or more than one) or right after the quote (the "," was lost)
+    bool endsText(int j)
+    {
+        int k = spaceEnd(j + 1);
+        if (k >= _s.Length || _s[k] == (byte)'}') return true;
+        bool comma = false;
+        for (; k < _s.Length && _s[k] == (byte)','; k = spaceEnd(k + 1)) comma = true;
+        return k < _s.Length && _s[k] == (byte)'"' && (comma || colonAfterString(k));
+    }
+
+    // the "," before the quote at j (white space between), -1 when there is none
+    int commaBefore(int j)
+    {
+        int b = j - 1;
+        while (b > 0 && isSpace(_s[b])) b--;
+        return b > 0 && _s[b] == (byte)',' ? b : -1;
     }
 
     // the text of a JSON string, null when it is none (a bad escape, a control character, a lone surrogate)
@@ -798,33 +919,6 @@ internal sealed class SalvagedJson
         {
             return JsonTokenType.None;
         }
-    }
-
-    // to the next "," or close of the container, over strings and nested brackets; false at the end of the text
-    bool skipToNext()
-    {
-        int depth = 0;
-        while (_i < _s.Length)
-        {
-            byte c = _s[_i];
-            if (c == (byte)'"')
-            {
-                int end = stringEnd(_i);
-                if (end < 0) break;
-                _i = end;
-                continue;
-            }
-            if (c is (byte)'{' or (byte)'[') depth++;
-            else if (c is (byte)'}' or (byte)']')
-            {
-                if (depth == 0) return true;
-                depth--;
-            }
-            else if (c == (byte)',' && depth == 0) return true;
-            _i++;
-        }
-        _i = _s.Length;
-        return false;
     }
 
     byte[] write()
