@@ -28,7 +28,8 @@ public sealed class ClampedOnLoadAttribute : Attribute
 /// </summary>
 internal sealed class RecordReader
 {
-    const int RAW_SHOWN = 40;
+    /// <summary>The most characters of a raw text a warning shows.</summary>
+    internal const int RAW_SHOWN = 40;
 
     readonly JsonSerializerOptions _options;
     readonly FirstFew _repairs = new("; ");

@@ -186,11 +186,15 @@ internal sealed class SalvagedJson
 
     static string named(string path) => path.Length == 0 ? "the text" : path;
 
+    // a warning shows only the start of a raw text: a hostile text of many megabytes is not kept whole
+    // once for every value it spoils. One character more than is shown tells that it goes on.
     string raw(int from, int to)
     {
         while (to > from && isSpace(_s[to - 1])) to--;
-        return Encoding.UTF8.GetString(_s, from, to - from);
+        return kept(Encoding.UTF8.GetString(_s, from, Math.Min(to - from, (RecordReader.RAW_SHOWN + 1) * 4)));
     }
+
+    static string kept(string raw) => raw.Length > RecordReader.RAW_SHOWN + 1 ? raw.Substring(0, RecordReader.RAW_SHOWN + 1) : raw;
 
     bool run(Type type)
     {
@@ -583,7 +587,7 @@ internal sealed class SalvagedJson
     void add(Node target, string? name, string path, Member m)
     {
         if (target.add(name, m)) return;
-        spots.Add(new Spot(target.path, name, path, m.text ?? raw(m.from, m.to), DUPLICATE));
+        spots.Add(new Spot(target.path, name, path, m.text is { } text ? kept(text) : raw(m.from, m.to), DUPLICATE));
     }
 
     void open(Node? target, string? name, string path, Type? type, bool isObject, int start)
