@@ -17,7 +17,7 @@ public class GuiFrameBench
     public void setup()
     {
         BenchWorld.fresh();
-        Screen.width = 1080; Screen.height = 2340;
+        Engine.Screen.width = 1080; Engine.Screen.height = 2340;
         GRoot.inst.setContentScaleFactor(576, 1024);
         for (int l = 0; l < 4; l++)
         {

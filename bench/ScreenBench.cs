@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Display;
+using Screen;
 using Engine;
 using Gui;
 

@@ -71,9 +71,9 @@ public static class Host
             stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "[{0,9:0.000}] {1} {2}", t, tag, Log.printed(e.message, EntryIndent)));
         }
         Log.addSink(sink);
-        var shotFolder = Display.DeviceScreen.shotFolder;
+        var shotFolder = Screen.DeviceScreen.shotFolder;
         // named pictures (--screenshot-at, a script's "screenshot NAME") go with the others
-        Display.DeviceScreen.shotFolder = Pictures.namedFolder(o, dataPath);
+        Screen.DeviceScreen.shotFolder = Pictures.namedFolder(o, dataPath);
         ScriptedInput.ScriptRunner? runner = null;
         DebugMenuRoute? debugMenu = null;
         try
@@ -102,9 +102,9 @@ public static class Host
                 }
                 actions.beforeFrame();
                 trips.beforeFrame();
-                if (o.landscapeSeconds > 0 && Runtime.clock.seconds >= o.landscapeSeconds && !Screen.isPortrait)
+                if (o.landscapeSeconds > 0 && Runtime.clock.seconds >= o.landscapeSeconds && !Engine.Screen.isPortrait)
                 {
-                    Screen.orientation = ScreenOrientation.Portrait;
+                    Engine.Screen.orientation = ScreenOrientation.Portrait;
                     Log.Info("[Host] device turned to portrait");
                 }
                 runner?.beforeFrame(Runtime.clock.seconds + 1.0 / Runtime.clock.frameRate);
@@ -171,7 +171,7 @@ public static class Host
             runner?.Dispose();
             debugMenu?.Dispose();
             Log.removeSink(sink);
-            Display.DeviceScreen.shotFolder = shotFolder;
+            Screen.DeviceScreen.shotFolder = shotFolder;
         }
     }
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Display;
+using Screen;
 using Engine;
 using Game;
 using Gui;

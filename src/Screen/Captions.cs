@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using Gui;
 using SkiaSharp;
 
-namespace Display;
+namespace Screen;
 
 /// <summary>
 /// Short captions on placeholder art, so that pictures tell things apart: a button that shows no text

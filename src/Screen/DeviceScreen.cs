@@ -3,7 +3,7 @@ using Engine;
 using Gui;
 using SkiaSharp;
 
-namespace Display;
+namespace Screen;
 
 /// <summary>
 /// The device's screen: pictures and a text snapshot of what the player sees, made on request only.

@@ -1,7 +1,7 @@
 using Gui;
 using SkiaSharp;
 
-namespace Display;
+namespace Screen;
 
 /// <summary>A caption a picture drew on a node: its words, on one line or two, at a size, in a box of
 /// picture pixels (its halo included).</summary>

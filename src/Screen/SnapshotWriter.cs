@@ -4,7 +4,7 @@ using Engine;
 using Gui;
 using SkiaSharp;
 
-namespace Display;
+namespace Screen;
 
 /// <summary>
 /// The text form of what the player sees: the open panels per layer, each shown node (path, kind,

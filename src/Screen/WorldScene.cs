@@ -3,7 +3,7 @@ using Engine;
 using Gui;
 using SkiaSharp;
 
-namespace Display;
+namespace Screen;
 
 /// <summary>One face of a box as it lands on the picture.</summary>
 internal readonly record struct FacePolygon(SKPoint[] points, float shade);

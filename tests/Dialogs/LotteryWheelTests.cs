@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Display;
+using Screen;
 using Engine;
 using Game;
 using Xunit;

@@ -10,14 +10,14 @@ public class BoundaryTests
     [Fact]
     public void platform_layers_never_reference_the_game()
     {
-        var layers = new[] { typeof(global::Engine.Runtime).Assembly, typeof(global::Gui.Timers).Assembly, typeof(global::Tweening.TweenSettings).Assembly, typeof(global::Device.DeviceInfo).Assembly, typeof(global::Display.DeviceScreen).Assembly, typeof(global::ScriptedInput.ScriptRunner).Assembly };
+        var layers = new[] { typeof(global::Engine.Runtime).Assembly, typeof(global::Gui.Timers).Assembly, typeof(global::Tweening.TweenSettings).Assembly, typeof(global::Device.DeviceInfo).Assembly, typeof(global::Screen.DeviceScreen).Assembly, typeof(global::ScriptedInput.ScriptRunner).Assembly };
         foreach (var a in layers)
         {
             var refs = refsOf(a);
             Assert.DoesNotContain("Game", refs);
             Assert.DoesNotContain("Play", refs);
         }
-        var screen = refsOf(typeof(global::Display.DeviceScreen).Assembly);
+        var screen = refsOf(typeof(global::Screen.DeviceScreen).Assembly);
         Assert.DoesNotContain("Device", screen);
         var device = refsOf(typeof(global::Device.DeviceInfo).Assembly);
         Assert.DoesNotContain("Gui", device);

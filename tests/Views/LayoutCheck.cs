@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Display;
+using Screen;
 using Gui;
 using SkiaSharp;
 

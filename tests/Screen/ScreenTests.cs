@@ -1,11 +1,11 @@
 using System.Numerics;
-using Display;
+using Screen;
 using Engine;
 using Gui;
 using Xunit;
-using static Tests.Display.ScreenTestKit;
+using static Tests.Screen.ScreenTestKit;
 
-namespace Tests.Display;
+namespace Tests.Screen;
 
 public class ScreenTests
 {

@@ -4,7 +4,7 @@ using Gui;
 using SkiaSharp;
 using Xunit;
 
-namespace Tests.Display;
+namespace Tests.Screen;
 
 /// <summary>Small scenes and UI trees for pictures: a camera, boxes of kinds, a package with a real sprite sheet.</summary>
 internal static class ScreenTestKit

@@ -1,9 +1,9 @@
-using Display;
+using Screen;
 using Engine;
 using Xunit;
-using static Tests.Display.ScreenTestKit;
+using static Tests.Screen.ScreenTestKit;
 
-namespace Tests.Display;
+namespace Tests.Screen;
 
 public class PictureFileTests
 {

@@ -3,14 +3,14 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Display;
+using Screen;
 using Engine;
 using Gui;
 using SkiaSharp;
 using Xunit;
-using static Tests.Display.ScreenTestKit;
+using static Tests.Screen.ScreenTestKit;
 
-namespace Tests.Display;
+namespace Tests.Screen;
 
 /// <summary>Pictures a person can read: the game's characters in the shipped font, captions on placeholder
 /// art, prices and labels in the world that do not cover each other, a carried stack that shows the hero.</summary>
