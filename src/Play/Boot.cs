@@ -7,6 +7,9 @@ namespace Play;
 /// <summary>Builds the boot scene the engine starts with: the boot object, the boot screen and the camera rig.</summary>
 public static class Boot
 {
+    /// <summary>The packed content beside the host.</summary>
+    public static string streamingAssetsPath => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+
     /// <summary>The run's options from the host's options; the data folder is ready.</summary>
     public static RunOptions runOptions(Options o, string dataPath) => new()
     {
@@ -15,7 +18,7 @@ public static class Boot
         frameRate = Host.FramesPerSecond,
         persistentDataPath = dataPath,
         dataPath = AppContext.BaseDirectory,
-        streamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
+        streamingAssetsPath = streamingAssetsPath,
         orientation = o.landscapeSeconds > 0 ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait,
         screenWidth = o.screenWidth,
         screenHeight = o.screenHeight,

@@ -99,8 +99,9 @@ Options:
   --town-built     once the managers are up: the stage tutorial and the intro done and the town's
                    first building (9001) built, as a player who has reached the town; saved
   --staffed-line N  once the managers are up: the stage tutorial and the intro done, every building of
-                   line N bought (its sell bar too) and one assistant each, as a player who has
-                   hired them; the record is saved, so a later run on the same --data works the line
+                   line N (a line of the bundled content) bought (its sell bar too) and one
+                   assistant each, as a player who has hired them; the record is saved, so a later
+                   run on the same --data works the line
   --realtime       pace frames to the wall clock instead of running as fast as possible
   --quiet          print only warnings, errors and the closing summary
   --screenshot FILE.png   write a picture of the last frame at the end of the run
@@ -303,8 +304,15 @@ Options:
                 case "--staffed-line":
                 {
                     var v = value();
-                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.staffedLine) || o.staffedLine < 1 || o.staffedLine > 99)
-                    { error = $"--staffed-line needs a line number from 1 to 99, got '{v}'"; return null; }
+                    // the lines are the content's: a line it lacks would buy nothing and hire no one
+                    var lines = BundledLines.read(Boot.streamingAssetsPath);
+                    if (v == null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.staffedLine) || o.staffedLine < 1
+                        || lines != null && !lines.Contains(o.staffedLine))
+                    {
+                        error = lines == null ? $"--staffed-line needs a line number, got '{v}'"
+                            : $"--staffed-line needs a line the game has ({BundledLines.told(lines)}), got '{v}'";
+                        return null;
+                    }
                     break;
                 }
                 case "--autoplay": o.autoplay = true; break;

@@ -35,6 +35,49 @@ public class HostEdgeTests
         Assert.Contains(kind == "cannot-create" && !OperatingSystem.IsLinux() ? "which is a file" : says, line);
     }
 
+    [Theory]
+    [InlineData("99", "--staffed-line needs a line the game has (1 or 2), got '99'")]
+    [InlineData("3", "--staffed-line needs a line the game has (1 or 2), got '3'")]
+    [InlineData("0", "--staffed-line needs a line the game has (1 or 2), got '0'")]
+    [InlineData("-1", "--staffed-line needs a line the game has (1 or 2), got '-1'")]
+    [InlineData("1", null)]
+    [InlineData("2", null)]
+    public void a_staffed_line_is_one_of_the_lines_the_bundled_content_has(string line, string? error)
+    {
+        var o = Play.Options.parse(new[] { "--staffed-line", line }, out var why);
+        Assert.Equal(error, why);
+        if (error == null) Assert.Equal(int.Parse(line, System.Globalization.CultureInfo.InvariantCulture), o!.staffedLine);
+    }
+
+    [Fact]
+    public void a_staffed_line_the_game_lacks_stops_the_host_before_the_run_with_exit_code_2()
+    {
+        var data = Path.Combine(tempDir(), "data");
+        var (code, stdout, stderr) = HostRunTests.runHost("--seconds", "1", "--data", data, "--clock", Clock, "--staffed-line", "99");
+        Assert.Equal(2, code);
+        Assert.Empty(stdout);
+        Assert.Equal(new[] { "error: --staffed-line needs a line the game has (1 or 2), got '99'", Play.Options.HelpPointer }, lines(stderr));
+        Assert.False(Directory.Exists(data));
+    }
+
+    [Fact]
+    public void the_lines_are_read_from_the_packed_configuration_and_none_are_told_without_it()
+    {
+        var dir = tempDir();
+        Assert.Null(Play.BundledLines.read(dir));
+        // a building on no step (a forest) and one on line 0 are on no line
+        const string cfg = """
+            {"building_db": {"1": {"lineNo": 3, "stepNo": 1}, "2": {"lineNo": 1, "stepNo": 2}, "3": {"lineNo": 4, "stepNo": 0}, "4": {"lineNo": 0, "stepNo": 1}}}
+            """;
+        File.WriteAllBytes(Path.Combine(dir, "assets_game_cfg_x"), global::Engine.BundleFile.write("assets_game_cfg",
+            new[] { KeyValuePair.Create(Game.CfgLoader.CFG_PATH, System.Text.Encoding.UTF8.GetBytes(cfg)) }));
+        File.WriteAllText(Path.Combine(dir, "not-a-bundle"), "x");
+        var read = Play.BundledLines.read(dir);
+        Assert.Equal(new[] { 1, 3 }, read);
+        Assert.Equal("1 or 3", Play.BundledLines.told(read!));
+        Assert.Equal("1, 2 or 3", Play.BundledLines.told(new[] { 1, 2, 3 }));
+    }
+
     [Fact]
     public void a_data_folder_made_for_the_run_is_flushed_into_the_folder_above_it()
     {
