@@ -53,6 +53,8 @@ public sealed class ScriptStep
 ///   state                         logs the host's state line
 ///   screenshot NAME               writes a picture of the screen as NAME.png (a plain file name)
 /// </code>
+/// Times and seconds are never negative, a finger is a whole number of 0 or more, and a step takes only
+/// the options shown with it.
 /// </summary>
 public static class InputScript
 {
@@ -131,13 +133,37 @@ public static class InputScript
         throw new FormatException($"{what} must be a number, got \"{s}\"");
     }
 
+    /// <summary>Seconds of a wait, a slide, a hold or a time-out: a step cannot take less than none.</summary>
+    static double seconds(string s, string what)
+    {
+        double v = number(s, what);
+        if (v < 0) throw new FormatException($"{what} must not be negative, got \"{s}\"");
+        return v;
+    }
+
+    static int finger(string s)
+    {
+        if (int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return n;
+        throw new FormatException($"finger must be a whole number, 0 or more, got \"{s}\"");
+    }
+
+    /// <summary>The options an action takes; the others would be read and never used.</summary>
+    static string[] optionsOf(StepKind kind) => kind switch
+    {
+        StepKind.Drag => DragOptions,
+        StepKind.Down or StepKind.Move or StepKind.Up or StepKind.Tap or StepKind.TapAt or StepKind.Type => FingerOptions,
+        StepKind.WaitLog or StepKind.WaitEvent => WaitOptions,
+        _ => Array.Empty<string>(),
+    };
+
+    static readonly string[] DragOptions = { "over", "hold", "finger" }, FingerOptions = { "finger" }, WaitOptions = { "timeout" };
+
     static ScriptStep parseStep(List<string> t, int line, string source)
     {
         var step = new ScriptStep { line = line, source = source };
         var head = t[0];
         if (head.StartsWith('+')) { step.relative = true; head = head.Substring(1); }
-        step.time = number(head, "the time");
-        if (step.time < 0) throw new FormatException("the time must not be negative");
+        step.time = seconds(head, "the time");
         if (t.Count < 2) throw new FormatException("an action is missing after the time");
         int at = 2;
         string action = t[1];
@@ -150,18 +176,23 @@ public static class InputScript
         }
         void options()
         {
+            var given = new List<string>();
             while (at < t.Count)
             {
                 var o = t[at++];
+                if (o is not ("finger" or "hold" or "timeout" or "over")) throw new FormatException($"unknown option \"{o}\"");
+                if (Array.IndexOf(optionsOf(step.kind), o) < 0)
+                    throw new FormatException($"{action}{(step.kind is StepKind.WaitLog or StepKind.WaitEvent ? " " + t[2] : "")} takes no \"{o}\"");
+                if (given.Contains(o)) throw new FormatException($"\"{o}\" is given twice");
+                given.Add(o);
                 if (at >= t.Count) throw new FormatException($"\"{o}\" needs a value");
                 var v = t[at++];
                 switch (o)
                 {
-                    case "finger": step.finger = (int)number(v, "finger"); break;
-                    case "hold": step.hold = Math.Max(0, number(v, "hold")); break;
-                    case "timeout": step.timeout = Math.Max(0, number(v, "timeout")); break;
-                    case "over": step.duration = Math.Max(0, number(v, "over")); break;
-                    default: throw new FormatException($"unknown option \"{o}\"");
+                    case "finger": step.finger = finger(v); break;
+                    case "hold": step.hold = seconds(v, "hold"); break;
+                    case "timeout": step.timeout = seconds(v, "timeout"); break;
+                    default: step.duration = seconds(v, "over"); break;
                 }
             }
         }
@@ -222,7 +253,7 @@ public static class InputScript
                 else
                 {
                     step.kind = StepKind.Wait;
-                    step.duration = Math.Max(0, number(t[2], "the seconds to wait"));
+                    step.duration = seconds(t[2], "the seconds to wait");
                     at = 3;
                 }
                 break;

@@ -226,10 +226,12 @@ public class HostRunTests
     public void a_script_that_cannot_be_read_stops_the_host_before_the_run_with_its_line()
     {
         var file = Path.Combine(tempDir(), "bad.input");
-        File.WriteAllText(file, "0 wait 1\n+1 fly 3\n");
-        var (code, _, stderr) = runHost("--input", file);
+        File.WriteAllText(file, "0 wait 1\n+1 fly 3\n+1 wait -3\n");
+        var (code, stdout, stderr) = runHost("--input", file, "--data", tempDir());
         Assert.Equal(2, code);
-        Assert.StartsWith("error: bad.input:2: unknown action \"fly\"", stderr);
+        Assert.Empty(stdout);
+        Assert.Equal(new[] { "error: bad.input:2: unknown action \"fly\"", "error: bad.input:3: the seconds to wait must not be negative, got \"-3\"" },
+            stderr.Replace("\r\n", "\n").Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Theory]

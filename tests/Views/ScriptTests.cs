@@ -9,20 +9,60 @@ namespace Tests.Views;
 public class ScriptTests
 {
     [Theory]
-    [InlineData("tap", "2: tap needs a node path")]
-    [InlineData("drag 1 2 3 4", "2: drag needs \"over SECONDS\"")]
-    [InlineData("jump 1 2", "2: unknown action \"jump\"")]
-    [InlineData("key Nope", "2: key needs a key name")]
-    [InlineData("wait log \"open", "2: a quote is not closed")]
-    [InlineData("down 1", "2: down needs a point X Y")]
-    [InlineData("screenshot ../up", "2: screenshot needs a plain file name (no folders), got \"../up\"")]
-    [InlineData("dev", "2: dev needs the name of a developer action")]
-    [InlineData("type PanelBind/cc_code", "2: type needs a node path and a text")]
+    [InlineData("+1 tap", "2: tap needs a node path")]
+    [InlineData("+1 drag 1 2 3 4", "2: drag needs \"over SECONDS\"")]
+    [InlineData("+1 jump 1 2", "2: unknown action \"jump\"")]
+    [InlineData("+1 key Nope", "2: key needs a key name")]
+    [InlineData("+1 wait log \"open", "2: a quote is not closed")]
+    [InlineData("+1 down 1", "2: down needs a point X Y")]
+    [InlineData("+1 screenshot ../up", "2: screenshot needs a plain file name (no folders), got \"../up\"")]
+    [InlineData("+1 screenshot \" \"", "2: screenshot needs a plain file name (no folders), got \" \"")]
+    [InlineData("+1 dev", "2: dev needs the name of a developer action")]
+    [InlineData("+1 type PanelBind/cc_code", "2: type needs a node path and a text")]
+    // no time, duration or count below nothing, none that is not a number, and no option a step would not use
+    [InlineData("-3 wait 1", "2: the time must not be negative, got \"-3\"")]
+    [InlineData("+-3 wait 1", "2: the time must not be negative, got \"-3\"")]
+    [InlineData("NaN wait 1", "2: the time must be a number, got \"NaN\"")]
+    [InlineData("+1 wait -3", "2: the seconds to wait must not be negative, got \"-3\"")]
+    [InlineData("+1 wait NaN", "2: the seconds to wait must be a number, got \"NaN\"")]
+    [InlineData("+1 wait Infinity", "2: the seconds to wait must be a number, got \"Infinity\"")]
+    [InlineData("+1 wait log \"x\" timeout -1", "2: timeout must not be negative, got \"-1\"")]
+    [InlineData("+1 drag 1 2 3 4 over -0.5", "2: over must not be negative, got \"-0.5\"")]
+    [InlineData("+1 drag 1 2 3 4 over 1 hold -1", "2: hold must not be negative, got \"-1\"")]
+    [InlineData("+1 drag 1 2 3 4 over 1 over 2", "2: \"over\" is given twice")]
+    [InlineData("+1 tap PanelBind/cc_buttonGo finger -1", "2: finger must be a whole number, 0 or more, got \"-1\"")]
+    [InlineData("+1 down 1 2 finger 1.5", "2: finger must be a whole number, 0 or more, got \"1.5\"")]
+    [InlineData("+1 up finger 1e10", "2: finger must be a whole number, 0 or more, got \"1e10\"")]
+    [InlineData("+1 wait 5 over 3", "2: wait takes no \"over\"")]
+    [InlineData("+1 wait event 42 hold 1", "2: wait event takes no \"hold\"")]
+    [InlineData("+1 tap PanelBind/cc_buttonGo over 1", "2: tap takes no \"over\"")]
+    [InlineData("+1 key Escape finger 1", "2: key takes no \"finger\"")]
+    [InlineData("+1 screenshot a timeout 3", "2: screenshot takes no \"timeout\"")]
+    [InlineData("+1 tapat 1 2 speed 3", "2: unknown option \"speed\"")]
     public void a_line_that_cannot_be_read_is_named_with_its_number(string bad, string error)
     {
-        var steps = InputScript.parse("0 wait 1   # fine\n+1 " + bad + "\n# only a comment\n", "t.input", out var errors);
+        var steps = InputScript.parse("0 wait 1   # fine\n" + bad + "\n# only a comment\n", "t.input", out var errors);
         Assert.Single(steps);
         Assert.StartsWith("t.input:" + error, Assert.Single(errors));
+    }
+
+    [Fact]
+    public void the_steps_take_their_options_and_every_bundled_script_reads_whole()
+    {
+        var steps = InputScript.parse("""
+            0 wait 0
+            +0 drag 1 2 3 4 over 0 hold 0.5 finger 2
+            +0 wait log "x" timeout 0
+            +0 tap PanelBind/cc_buttonGo finger 0
+            """, "ok.input", out var errors);
+        Assert.Empty(errors);
+        Assert.Equal((0.0, 0.5, 2), (steps[1].duration, steps[1].hold, steps[1].finger));
+        Assert.Equal(0, steps[2].timeout);
+        foreach (var file in Directory.GetFiles(ViewTestKit.contentFile("Play"), "*.input"))
+        {
+            InputScript.parse(File.ReadAllText(file), Path.GetFileName(file), out errors);
+            Assert.Empty(errors);
+        }
     }
 
     [Fact]
