@@ -18,6 +18,7 @@ internal sealed class Pictures
     public const string LastPicture = "last.png";
 
     readonly Options _o;
+    readonly PictureNames _names;
     double _nextDue;
     int _nextShotAt, _nextSnapshotAt;
     MilestonePictures? _milestones;
@@ -25,6 +26,7 @@ internal sealed class Pictures
     Pictures(Options o)
     {
         _o = o;
+        _names = new PictureNames(o.frames / (double)Host.FramesPerSecond);
         _nextDue = o.every;
     }
 
@@ -125,8 +127,7 @@ internal sealed class Pictures
         _milestones?.afterFrame(gameSeconds);
         while (_nextShotAt < _o.screenshotAt.Count && gameSeconds + 1e-9 >= _o.screenshotAt[_nextShotAt])
         {
-            var name = string.Format(CultureInfo.InvariantCulture, "at{0:0000.000}.png", _o.screenshotAt[_nextShotAt++]);
-            DeviceScreen.captureNamed(name);
+            DeviceScreen.captureNamed(_names.at(_o.screenshotAt[_nextShotAt++]));
         }
         while (_nextSnapshotAt < _o.snapshotAt.Count && gameSeconds + 1e-9 >= _o.snapshotAt[_nextSnapshotAt])
         {
@@ -134,8 +135,7 @@ internal sealed class Pictures
             stdout.Write(DeviceScreen.snapshot());
         }
         if (_o.screenshotsDir == null || _o.every <= 0 || gameSeconds + 1e-9 < _nextDue) return;
-        var file = string.Format(CultureInfo.InvariantCulture, "t{0:0000.000}.png", gameSeconds);
-        DeviceScreen.capture(Path.Combine(_o.screenshotsDir, file));
+        DeviceScreen.capture(Path.Combine(_o.screenshotsDir, _names.timed(gameSeconds)));
         while (_nextDue <= gameSeconds + 1e-9) _nextDue += _o.every;
     }
 
@@ -155,6 +155,32 @@ internal sealed class Pictures
         if (_o.screenshot != null) DeviceScreen.capture(_o.screenshot);
         if (_o.snapshot) stdout.Write(DeviceScreen.snapshot());
     }
+}
+
+/// <summary>
+/// The names of the pictures taken at a game time (--every's "t0005.000.png", --screenshot-at's
+/// "at0012.500.png"): the seconds in as many digits as the run's last second has, at least four, so that
+/// a run's pictures listed by name come in the order of their times, and a run under 10,000 s names
+/// them in four.
+/// </summary>
+public sealed class PictureNames
+{
+    readonly string _format;
+
+    /// <summary>For a run whose last frame is at that game second.</summary>
+    public PictureNames(double runSeconds)
+    {
+        // as the name writes it: a last second of 9999.9996 is named 10000.000
+        var last = Math.Max(0, runSeconds).ToString("0.000", CultureInfo.InvariantCulture);
+        int digits = Math.Max(4, last.IndexOf('.'));
+        _format = "{0:" + new string('0', digits) + ".000}";
+    }
+
+    /// <summary>The picture --every takes at that game second.</summary>
+    public string timed(double seconds) => "t" + string.Format(CultureInfo.InvariantCulture, _format, seconds) + ".png";
+
+    /// <summary>The picture --screenshot-at takes at that game second.</summary>
+    public string at(double seconds) => "at" + string.Format(CultureInfo.InvariantCulture, _format, seconds) + ".png";
 }
 
 /// <summary>

@@ -34,6 +34,38 @@ public class PictureOptionsTests
     }
 
     [Fact]
+    public void a_run_of_three_hours_names_its_timed_pictures_in_five_digits_so_they_list_in_time_order()
+    {
+        // on the loading screen, which waits for a tap: three game hours take seconds
+        var dir = tempDir();
+        var shots = Path.Combine(dir, "shots");
+        var (code, _, stderr) = HostRunTests.runHost("--seconds", "10800", "--data", Path.Combine(dir, "data"), "--clock", "2026-01-05T10:00:00",
+            "--screenshots", shots, "--every", "3600", "--screenshot-at", "5", "--quiet");
+        Assert.True(code == 0, stderr);
+        Assert.Equal(new[] { "at00005.000.png", "last.png", "t03600.000.png", "t07200.000.png", "t10800.000.png" },
+            Directory.GetFiles(shots).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray());
+    }
+
+    [Theory]
+    // the run's length, then its pictures' times in time order, and the first time's names
+    [InlineData(1200, new[] { 0.5, 5, 12.5, 1199.5 }, "t0000.500.png", "at0000.500.png")]
+    [InlineData(9999.9, new[] { 5, 9999.9 }, "t0005.000.png", "at0005.000.png")]
+    [InlineData(9999.9999, new[] { 5, 9999.9999 }, "t00005.000.png", "at00005.000.png")] // its last frame is at 10000.000
+    [InlineData(10800, new[] { 5, 1800, 9999.5, 10800 }, "t00005.000.png", "at00005.000.png")]
+    [InlineData(1e7, new[] { 5, 10800, 1e7 }, "t00000005.000.png", "at00000005.000.png")]
+    public void pictures_named_by_game_time_sort_by_name_in_time_order_however_long_the_run(double run, double[] times, string timed, string at)
+    {
+        var names = new Play.PictureNames(Math.Round(run * Play.Host.FramesPerSecond) / Play.Host.FramesPerSecond);
+        Assert.Equal((timed, at), (names.timed(times[0]), names.at(times[0])));
+        foreach (var name in new Func<double, string>[] { names.timed, names.at })
+        {
+            var inOrder = times.Select(name).ToList();
+            Assert.Equal(inOrder, inOrder.Order(StringComparer.Ordinal));
+            Assert.Single(inOrder.Select(n => n.Length).Distinct());
+        }
+    }
+
+    [Fact]
     public void pictures_and_snapshots_come_at_the_game_times_asked_for_and_the_last_frame_always()
     {
         var dir = tempDir();

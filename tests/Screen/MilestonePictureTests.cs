@@ -12,6 +12,9 @@ public class MilestonePictureTests
     [InlineData(9)]
     [InlineData(99)]
     [InlineData(999)]
+    [InlineData(9999)]
+    [InlineData(99999)]
+    [InlineData(int.MaxValue - 1)]
     public void milestone_pictures_sort_by_name_in_the_order_they_were_taken(int number)
     {
         var names = new[] { number + 1, number, 1 }.Select(n => Play.Autoplay.AutoplayPlanner.pictureName(n, "level-" + n)).ToList();

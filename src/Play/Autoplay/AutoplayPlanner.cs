@@ -331,9 +331,16 @@ public sealed class AutoplayPlanner
     }
 
     /// <summary>The milestone picture's name: numbered in four digits, so that a folder listed by name shows
-    /// the pictures in the order they were taken (a long run reaches hundreds of milestones).</summary>
-    public static string pictureName(int number, string key) =>
-        string.Format(CultureInfo.InvariantCulture, "autoplay-{0:0000}-{1}", number, key);
+    /// the pictures in the order they were taken (a long run reaches hundreds of milestones). How many a run
+    /// takes is not known before it, so a number of more digits says first how many more, as a letter that
+    /// sorts after every digit: "autoplay-9999-..." comes before "autoplay-a10000-...", and that before
+    /// "autoplay-b100000-...".</summary>
+    public static string pictureName(int number, string key)
+    {
+        var digits = number.ToString("0000", CultureInfo.InvariantCulture);
+        var more = digits.Length > 4 ? ((char)('a' + digits.Length - 5)).ToString() : "";
+        return "autoplay-" + more + digits + "-" + key;
+    }
 
     void line(double now, string? milestoneText)
     {
