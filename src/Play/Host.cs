@@ -131,7 +131,8 @@ public static class Host
             long simulated = Runtime.clock.frameCount - firstFrame;
             pictures?.atEnd(stdout);
             foreach (var label in GUILayout.labels) stdout.WriteLine("overlay: " + label.text);
-            stdout.WriteLine(RenderPasses.describe());
+            // what the renderer did is part of the full log
+            if (!o.quiet) stdout.WriteLine(RenderPasses.describe());
             Runtime.raiseQuit();
             SdkLibrary.tellServerNotes();
             if (runner != null)

@@ -175,6 +175,24 @@ public class HostRunTests
         Assert.DoesNotContain("ran 1200 frames", no.stdout);     // the exit ended the run before its 20 s
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void a_quiet_run_prints_its_warnings_and_closing_lines_and_the_renderer_s_line_belongs_to_the_full_log(bool quiet)
+    {
+        var args = new List<string> { "--seconds", "2", "--data", tempDir(), "--clock", "2026-01-05T10:00:00" };
+        if (quiet) args.Add("--quiet");
+        var (code, stdout, stderr) = runHost(args.ToArray());
+        Assert.True(code == 0, stderr);
+        var lines = stdout.Replace("\r\n", "\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(quiet ? 0 : 1, lines.Count(l => l.StartsWith("render: 120 frames rendered through the features ", StringComparison.Ordinal)));
+        if (!quiet) return;
+        // the first run's note that it found no record, then the closing lines
+        Assert.Matches(@"^\[ *[\d.]+\] W ", lines[0]);
+        Assert.Equal(new[] { Play.LoadingScreenNote.Prefix, "state: ", "speed: ", "ran 120 frames " },
+            lines[1..].Select(l => new[] { Play.LoadingScreenNote.Prefix, "state: ", "speed: ", "ran 120 frames " }.FirstOrDefault(p => l.StartsWith(p, StringComparison.Ordinal)) ?? l));
+    }
+
     // a first run with no input waits on the loading screen; a player past the intro does not
     [Theory]
     [InlineData("3", "", "the first run's intro waits for a tap on its skip (PanelLoading/CC_buttonSkip); --autoplay or a script such as --input content/Play/first-minute.input goes on")]
