@@ -85,12 +85,12 @@ public static class DeviceScreen
 
     /// <summary>
     /// Writes a picture named by a script or a tool into <see cref="shotFolder"/>: NAME.png (".png" is
-    /// added when missing). The name must be a plain file name; anything else is refused with a log
-    /// line, so a script cannot write outside the folder. The path written, or null.
+    /// added when missing). The name must be a given one (<see cref="FileNames.isGivenName"/>); anything
+    /// else is refused with a log line, so a script cannot write outside the folder. The path written, or null.
     /// </summary>
     public static string? captureNamed(string name)
     {
-        if (!isPictureName(name))
+        if (!FileNames.isGivenName(name))
         {
             Log.Error($"[Screen] picture name \"{name}\" refused: a plain file name is needed (no folders)");
             return null;
@@ -137,15 +137,5 @@ public static class DeviceScreen
             return null;
         }
         return WorldScene.collect(vp, showTriggers);
-    }
-
-    /// <summary>Whether a name can name a picture in <see cref="shotFolder"/>: a plain file name, no
-    /// folders, no "." or "..", nothing rooted (scripts check their steps with it before a run).</summary>
-    public static bool isPictureName(string? name)
-    {
-        if (string.IsNullOrWhiteSpace(name) || name is "." or "..") return false;
-        if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains('/') || name.Contains('\\') || name.Contains(':')) return false;
-        foreach (var c in name) if (char.IsControl(c)) return false;
-        return !Path.IsPathRooted(name);
     }
 }

@@ -118,15 +118,6 @@ public static class InputScript
         return tokens;
     }
 
-    /// <summary>A name that stays inside the picture folder: no separators, no "." or "..", nothing rooted.</summary>
-    public static bool isPlainFileName(string? name)
-    {
-        if (string.IsNullOrWhiteSpace(name) || name is "." or "..") return false;
-        if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains('/') || name.Contains('\\') || name.Contains(':')) return false;
-        foreach (var c in name) if (char.IsControl(c)) return false;
-        return !Path.IsPathRooted(name);
-    }
-
     static double number(string s, string what)
     {
         if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v)) return v;
@@ -236,7 +227,7 @@ public static class InputScript
                 break;
             case "screenshot":
                 step.kind = StepKind.Screenshot;
-                if (t.Count < 3 || !isPlainFileName(t[2]))
+                if (t.Count < 3 || !FileNames.isGivenName(t[2]))
                     throw new FormatException($"screenshot needs a plain file name (no folders), got \"{(t.Count > 2 ? t[2] : "")}\"");
                 step.text = t[2];
                 at = 3;

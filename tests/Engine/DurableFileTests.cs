@@ -120,6 +120,34 @@ public class DurableFileTests
     }
 
     [Theory]
+    // a name, whether a file the game names may have it, and whether a script's or a tool's picture may
+    [InlineData("record_prod615", true, true)]
+    [InlineData("QamStatis_Storage_Key.unreadable.1", true, true)]
+    [InlineData("t0005.000.png", true, true)]
+    [InlineData(".hidden", true, true)]
+    [InlineData("two words", true, true)]
+    [InlineData(" ", true, false)]
+    [InlineData("\t", false, false)]
+    [InlineData("", false, false)]
+    [InlineData(null, false, false)]
+    [InlineData(".", false, false)]
+    [InlineData("..", false, false)]
+    [InlineData("dir/name", false, false)]
+    [InlineData("dir\\name", false, false)]
+    [InlineData("c:name", false, false)]
+    [InlineData("/rooted", false, false)]
+    [InlineData("a\u0001b", false, false)]
+    [InlineData("a\u0000b", false, false)]
+    public void a_given_name_is_a_plain_file_name_that_is_not_blank(string? name, bool plain, bool given)
+    {
+        Assert.Equal(plain, DurableFile.isPlainFileName(name));
+        Assert.Equal(given, FileNames.isGivenName(name));
+        // a script's screenshot step and the screen's named picture keep the given rule
+        var steps = ScriptedInput.InputScript.parse("0 screenshot \"" + name + "\"", "n.input", out var errors);
+        Assert.Equal(given && name != null, errors.Count == 0 && steps.Count == 1);
+    }
+
+    [Theory]
     [MemberData(nameof(Branches))]
     public void a_file_set_aside_is_moved_not_copied_and_never_over_another(DurableFile.Branch branch)
     {
