@@ -40,3 +40,45 @@ public class TimerLoopBench
     [Benchmark(Description = "loop tick, 500 entries")]
     public void loopTick() => tick();
 }
+
+/// <summary>A hand-over area's loop entry stopped and started again, as a role walks out and back in,
+/// with the ticks that let it go and take it up again.</summary>
+[MemoryDiagnoser]
+public class TimerLoopRestartBench
+{
+    sealed class Area : roleAreaScript
+    {
+        public override void doHitedHandle() { }
+        public override void innerCollisEnter(GameObject? collisGb) { }
+        public override void innerCollisExit(GameObject? collisGb) { }
+    }
+
+    Area _area = null!;
+
+    [GlobalSetup]
+    public void setup()
+    {
+        BenchWorld.fresh();
+        _area = new GameObject("area").addComponent<Area>();
+        _area.startTimer();
+        // past the counter values whose text the runtime keeps made
+        for (int i = 0; i < 1000; i++) restart();
+    }
+
+    static void tick()
+    {
+        Runtime.clock.advance(0.03f);
+        mgrGame.onCustomTimerLoopCall();
+    }
+
+    void restart()
+    {
+        _area.stopTimer();
+        tick();
+        _area.startTimer();
+        tick();
+    }
+
+    [Benchmark(Description = "an area's loop entry stopped and started again, two ticks")]
+    public void stopAndStart() => restart();
+}

@@ -76,6 +76,8 @@ public class TimerLoopTests
         mgrGame.stopTimerLoop(other);   // the other entry's stop leaves this one running
         tick();
         Assert.Equal(2, calls);
+        // a uid given again is counted: the next new one is the counter's text, as if it had been new
+        Assert.Equal("4", mgrGame.addTimerLoopCall(entry(owner, 16, null)));
     }
 
     [Fact]

@@ -46,6 +46,14 @@ public sealed partial class mgrGame
     /// since the last reset and the loop has let it go (no entry holds it, no stop of it waits); else
     /// under a new uid. Only for a holder that alone ever had that uid.
     /// </summary>
+    /// <remarks>
+    /// Why an entry may take an old uid instead of the counter's next text: a hand-over area stops its
+    /// entry when the last role walks out and starts it again when one walks in, many times a minute on
+    /// a busy stage, and a new uid is a new string each time (32 bytes a restart) on a path that
+    /// otherwise allocates nothing (bench TimerLoopRestartBench). The uid given again is still a decimal
+    /// text of the run-wide counter, the one its holder's first entry was given, and no other entry has
+    /// it; the counter counts this registration too, so every new uid is the number it would have been.
+    /// </remarks>
     public static string addTimerLoopCall(TimerDataStruct data, string? keptUid, int keptGeneration)
     {
         if (keptUid == null || keptGeneration != timerLoopUidGeneration || isTimerLoopHeld(keptUid) || _willRemoveTimerUidSet.Contains(keptUid))
