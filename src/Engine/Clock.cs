@@ -6,7 +6,8 @@ namespace Engine;
 /// full resolution however long a run lasts. A fixed frame adds exactly 1/frameRate s: the sub-tick
 /// remainder is carried, so n frames are always floor(n × 10^7 / frameRate) ticks. The local wall
 /// clock is a settable base plus elapsed engine time, so tests can move the device clock without
-/// moving engine time.
+/// moving engine time. The device's elapsed real time is engine time plus the time spent in the
+/// background, where no frame runs; unlike the local clock, no one can set it.
 /// </summary>
 public sealed class VirtualClock
 {
@@ -15,6 +16,7 @@ public sealed class VirtualClock
 
     long _engineTicks;
     long _localBaseTicks;
+    long _awayTicks;
     // the part of a tick the fixed frames have added beyond whole ticks, in 1/frameRate of a tick
     long _remainder;
 
@@ -54,8 +56,22 @@ public sealed class VirtualClock
     /// <summary>Sets the local wall clock to the given time; engine time is untouched.</summary>
     public void setLocalTime(DateTime local) => _localBaseTicks = local.Ticks - _engineTicks;
 
-    /// <summary>Moves the local wall clock by an offset (negative = set back).</summary>
+    /// <summary>Moves the local wall clock by an offset (negative = set back), as someone setting the
+    /// device's clock does: no time passes.</summary>
     public void shiftLocalTime(TimeSpan offset) => _localBaseTicks += offset.Ticks;
+
+    /// <summary>The device's elapsed real time in ticks since start: engine time and the time spent in the
+    /// background (a phone's time since boot, sleep included).</summary>
+    public long elapsedRealtimeTicks => _engineTicks + _awayTicks;
+
+    /// <summary>Time passes with the app in the background: the local clock and the elapsed real time move
+    /// on by it, and engine time stands still, since no frame runs. Nothing for a span that is not positive.</summary>
+    public void passInBackground(TimeSpan away)
+    {
+        if (away <= TimeSpan.Zero) return;
+        _localBaseTicks += away.Ticks;
+        _awayTicks += away.Ticks;
+    }
 
     /// <summary>Whole ticks of a duration in seconds, rounded to the nearest tick (negative and NaN give 0).</summary>
     public static long ticksOf(double seconds)
@@ -107,5 +123,7 @@ public static class Time
     public static long ticksOf(double seconds) => VirtualClock.ticksOf(seconds);
     public static long monotonicMilliseconds => Runtime.clock.monotonicMilliseconds;
     public static long localTicks => Runtime.clock.localTicks;
+    /// <summary>The device's elapsed real time in ticks (see <see cref="VirtualClock.elapsedRealtimeTicks"/>).</summary>
+    public static long elapsedRealtimeTicks => Runtime.clock.elapsedRealtimeTicks;
     public static DateTime localNow => Runtime.clock.localNow;
 }

@@ -3,11 +3,14 @@ namespace Engine;
 /// <summary>
 /// The latest local clock seen: the local clock, kept from going back. While the local clock is behind
 /// the latest time this clock has given (set back, or behind a later time handed in with
-/// <see cref="holdAt"/>), it holds that time and runs on from there with engine time until the local
-/// clock catches up; a local clock that goes forward, time in the background included, is taken as it
-/// is. So a span counted on it is counted once, and nothing counted on it stands still. It never gives a
-/// time past the calendar's last tick: a held time that would run past it is let go, and the local clock
-/// taken. Every run starts it on the local clock again.
+/// <see cref="holdAt"/>), it holds that time and runs on from there with the device's elapsed real time
+/// (engine time, and the time spent in the background) until the local clock catches up; the local
+/// clock's own steps count nothing meanwhile, since someone setting it forward again passes no time. A
+/// local clock that goes forward while not held, time in the background included, is taken as it is.
+/// So a span counted on it is counted once, nothing counted on it stands still, and time away counts
+/// whether the clock is held or not. It never gives a time past the calendar's last tick: a held time
+/// that would run past it is let go, and the local clock taken. Every run starts it on the local clock
+/// again.
 /// </summary>
 public sealed class LatestLocalClock
 {
@@ -25,9 +28,9 @@ public sealed class LatestLocalClock
 
     static readonly long LastTick = DateTime.MaxValue.Ticks;
 
-    // the latest time given, in local ticks, and the engine's ticks when it was given
+    // the latest time given, in local ticks, and the device's elapsed real time when it was given
     long _ticks;
-    long _engineAt;
+    long _elapsedAt;
     bool _held;
 
     /// <summary>Meant for a class-wide field: the clock goes back to the local clock at every run's start.</summary>
@@ -40,13 +43,13 @@ public sealed class LatestLocalClock
     public long ticks() => ticks(out _);
 
     /// <summary>The clock in local ticks since the year 1: the local clock, or, while that is behind, the
-    /// latest time given plus the engine time since; what the read changed.</summary>
+    /// latest time given plus the real time elapsed since; what the read changed.</summary>
     public long ticks(out Change change)
     {
         long local = Math.Min(Time.localTicks, LastTick);
-        long engine = Time.ticks;
-        long ran = engine - _engineAt;
-        _engineAt = engine;
+        long elapsed = Time.elapsedRealtimeTicks;
+        long ran = elapsed - _elapsedAt;
+        _elapsedAt = elapsed;
         bool past = ran > LastTick - _ticks;
         long runOn = past ? LastTick : _ticks + ran;
         if (local >= runOn)
@@ -66,12 +69,12 @@ public sealed class LatestLocalClock
     }
 
     /// <summary>Holds the clock at a time later than the one it gives (the latest time of an earlier run),
-    /// from where it runs on with engine time; false, and nothing changes, when the time is not later.</summary>
+    /// from where it runs on with the real time elapsed; false, and nothing changes, when the time is not later.</summary>
     public bool holdAt(long latest)
     {
         if (latest <= ticks() || latest > LastTick) return false;
         _ticks = latest;
-        _engineAt = Time.ticks;
+        _elapsedAt = Time.elapsedRealtimeTicks;
         _held = true;
         return true;
     }
@@ -86,7 +89,7 @@ public sealed class LatestLocalClock
     void reset()
     {
         _ticks = 0;
-        _engineAt = 0;
+        _elapsedAt = 0;
         _held = false;
     }
 }

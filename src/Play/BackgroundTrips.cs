@@ -8,9 +8,10 @@ namespace Play;
 /// <summary>
 /// The game sent to the background and brought back, as a phone does it: the engine tells every
 /// active component that the application lost the focus and paused, no frame runs while it is away,
-/// the local clock jumps by the time away, and the engine tells them it resumed and has the focus
-/// again. What each part does on those notices is its own (the saved record written, the SDK
-/// library's pause and resume events, ...); the host only reports the refilling items it saw.
+/// the local clock and the device's elapsed real time move on by the time away, and the engine tells
+/// them it resumed and has the focus again. What each part does on those notices is its own (the saved
+/// record written, the SDK library's pause and resume events, ...); the host only reports the refilling
+/// items it saw.
 /// </summary>
 public sealed class BackgroundTrips
 {
@@ -35,7 +36,7 @@ public sealed class BackgroundTrips
         // a phone's order: the focus goes first, then the pause; back, the pause ends before the focus returns
         Runtime.raiseFocus(false);
         Runtime.raisePause(true);
-        clock.shiftLocalTime(TimeSpan.FromTicks(VirtualClock.ticksOf(seconds)));
+        clock.passInBackground(TimeSpan.FromTicks(VirtualClock.ticksOf(seconds)));
         Runtime.raisePause(false);
         Runtime.raiseFocus(true);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Host] the game is back in the foreground at {0:yyyy-MM-dd HH:mm:ss}{1}",

@@ -10,7 +10,7 @@ public class LatestLocalClockTests
     static readonly long Second = TimeSpan.TicksPerSecond;
 
     [Fact]
-    public void a_local_clock_set_back_is_held_and_runs_on_with_engine_time_and_forward_time_away_included_is_taken()
+    public void a_local_clock_set_back_is_held_and_runs_on_with_engine_time_and_time_away_and_forward_time_away_included_is_taken()
     {
         TestWorld.fresh();
         var clock = new LatestLocalClock();
@@ -25,14 +25,22 @@ public class LatestLocalClockTests
         TestWorld.seconds(10);
         Assert.Equal(latest + 10 * Second, clock.ticks(out change));
         Assert.Equal(Change.none, change);
-        // time away while still behind counts nothing; away past the held time counts all of it
+        // the local clock moved on while still behind counts nothing (no time passed); time away counts
         Runtime.clock.shiftLocalTime(TimeSpan.FromMinutes(30));
         Assert.Equal(latest + 10 * Second, clock.ticks());
-        Runtime.clock.shiftLocalTime(TimeSpan.FromMinutes(35));
+        Runtime.clock.passInBackground(TimeSpan.FromMinutes(5));
+        Assert.Equal(latest + 5 * TimeSpan.TicksPerMinute + 10 * Second, clock.ticks(out change));
+        Assert.Equal(Change.none, change);
+        // put right, the local clock is there again: taken
+        Runtime.clock.shiftLocalTime(TimeSpan.FromMinutes(30));
         Assert.Equal(local, clock.ticks(out change));
         Assert.Equal(Change.caughtUp, change);
         Assert.Equal(latest + 10 * Second + 5 * TimeSpan.TicksPerMinute, local);
         Assert.False(clock.isHeld);
+        // time away not held is the local clock's own step
+        Runtime.clock.passInBackground(TimeSpan.FromMinutes(35));
+        Assert.Equal(local, clock.ticks(out change));
+        Assert.Equal(Change.none, change);
 
         // a later time handed in holds it; an earlier one changes nothing
         Assert.False(clock.holdAt(local - Second));
@@ -41,6 +49,8 @@ public class LatestLocalClockTests
         Assert.True(clock.holdAt(saved));
         TestWorld.seconds(1);
         Assert.Equal(saved + Second, clock.ticks());
+        Runtime.clock.passInBackground(TimeSpan.FromMinutes(1));
+        Assert.Equal(saved + Second + TimeSpan.TicksPerMinute, clock.ticks());
 
         // every run starts on its local clock
         TestWorld.fresh();

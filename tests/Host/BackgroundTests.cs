@@ -43,6 +43,40 @@ public class BackgroundTests
         Assert.Empty(run.log.errors);
     }
 
+    [Theory]
+    // how the device clock stood before the trip: as it was; set back an hour (the game's clock is held
+    // at the latest time it gave); set back and put right again, which passes no time
+    [InlineData("as it was")]
+    [InlineData("set back")]
+    [InlineData("put right")]
+    public void time_away_counts_once_on_the_game_s_clock_whether_or_not_the_device_clock_was_set_back(string clock)
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), GameRun.SkipIntro, tutorialDone: true);
+        Assert.True(run.untilHud(30));
+        run.run(2);
+        spendCharge();
+        run.run(1);
+        if (clock != "as it was")
+        {
+            long latest = Tools.nowMillisecond();
+            Runtime.clock.shiftLocalTime(TimeSpan.FromHours(-1));
+            if (clock == "put right") Runtime.clock.shiftLocalTime(TimeSpan.FromHours(1));
+            // the device clock's steps count nothing on the game's clock
+            Assert.Equal(latest, Tools.nowMillisecond());
+            Assert.Equal(clock == "set back", KeptClock.isHeld);
+        }
+        long before = Tools.nowMillisecond();
+
+        Play.BackgroundTrips.away(1800);
+        Assert.Equal(before + 1800 * 1000L, Tools.nowMillisecond());
+        Assert.Contains("refilling items: 512 2 of 3", run.log.entries[run.indexOf("[Host] the game goes to the background at")].message);
+        Assert.Contains("refilling items: 512 3 of 3", run.log.entries[run.indexOf("[Host] the game is back in the foreground")].message);
+        run.run(1);
+        Assert.Equal(clock == "set back", KeptClock.isHeld);
+        Assert.Equal(3, mItem.Inst!.getItemAmount(Charges));
+        Assert.Empty(run.log.errors);
+    }
+
     [Fact]
     public void the_building_box_charges_stand_still_while_a_video_ad_shows_and_go_on_after_it()
     {

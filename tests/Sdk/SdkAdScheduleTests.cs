@@ -209,9 +209,12 @@ public class SdkAdScheduleTests
     }
 
     [Theory]
-    // how the time after the first request passes: on a device clock set back an hour; in the background,
-    // where the device clock goes on and engine time stands still; in play
+    // how the time after the first request passes: in play on a device clock set back an hour; in play on
+    // one set back and put right again; in the background on one set back (the clock is held); in the
+    // background, where the device clock goes on and engine time stands still; in play
     [InlineData("set back")]
+    [InlineData("set back, put right")]
+    [InlineData("set back, away")]
     [InlineData("away")]
     [InlineData("played")]
     public void a_device_clock_set_back_lifts_neither_the_slot_cool_down_nor_the_launch_gate_and_holds_neither_longer_and_time_away_counts(string time)
@@ -220,16 +223,17 @@ public class SdkAdScheduleTests
         ScriptedDraws.use(0, 0, 0);
         Assert.Null(run.open("slot_video")); // the banner waits for its load
         Assert.Equal(new[] { "该广告位【slot_video_2】处在CD中" }, AdRun.texts(run.open("slot_video_2")!));
-        Action<double> pass = time switch
-        {
-            "away" => s => Runtime.clock.shiftLocalTime(TimeSpan.FromSeconds(s)),
-            _ => s => TestWorld.seconds(s),
-        };
-        if (time == "set back")
+        Action<double> pass = time.EndsWith("away", StringComparison.Ordinal)
+            ? s => Runtime.clock.passInBackground(TimeSpan.FromSeconds(s))
+            : s => TestWorld.seconds(s);
+        bool setBack = time.StartsWith("set back", StringComparison.Ordinal);
+        if (setBack)
         {
             Runtime.clock.setLocalTime(TestWorld.Start.AddHours(-1));
             Assert.Equal(new[] { "该广告位【slot_video_2】处在CD中" }, AdRun.texts(run.open("slot_video_2")!));
             Assert.False(QamAdvManager.isAllowPlay(QamAdvEnum.AdvType.video));
+            // the hour the clock is put forward again is no time that passed
+            if (time == "set back, put right") Runtime.clock.shiftLocalTime(TimeSpan.FromHours(1));
         }
         // the rest of the 30 s cool-down holds, and no longer
         pass(29);
@@ -242,7 +246,7 @@ public class SdkAdScheduleTests
         pass(28);
         Assert.False(QamAdvManager.isAllowPlay(QamAdvEnum.AdvType.video));
         pass(2);
-        if (time == "set back") Runtime.clock.setLocalTime(TestWorld.Start.AddHours(-2));
+        if (setBack) Runtime.clock.setLocalTime(TestWorld.Start.AddHours(-2));
         Assert.True(QamAdvManager.isAllowPlay(QamAdvEnum.AdvType.video));
     }
 

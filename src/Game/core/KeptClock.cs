@@ -7,8 +7,9 @@ namespace Game;
 /// The game's clock: the local clock, kept from going back. Every write of the saved record carries the
 /// latest time it has given. When the local clock is behind that time (set back since the last run, or
 /// while the game runs), the game's clock is held at the latest time seen and runs on from there with the
-/// engine's own time, so time already counted (time away, a sign-in day, a ride) is never counted again,
-/// and nothing that counts down stands still. A local clock that goes forward is taken as it is. The
+/// device's elapsed real time (engine time, and time away in the background), so time already counted
+/// (time away, a sign-in day, a ride) is never counted again, time that passes is counted once, and
+/// nothing that counts down stands still. A local clock that goes forward is taken as it is. The
 /// rule itself is the engine's <see cref="LatestLocalClock"/>; this class keeps its time in the record
 /// and tells what it does.
 /// </summary>
@@ -42,7 +43,7 @@ public static class KeptClock
     }
 
     /// <summary>The game's clock in local ticks since the year 1: the local clock, or, while that is
-    /// behind, the latest time given plus the engine time since.</summary>
+    /// behind, the latest time given plus the real time elapsed since.</summary>
     public static long ticks()
     {
         long t = _clock.ticks(out var change);

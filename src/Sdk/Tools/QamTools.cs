@@ -53,7 +53,7 @@ public static class QamTools
     static readonly LatestLocalClock _latest = new();
 
     /// <summary>The latest local clock seen: the local clock, or, while that is behind the latest time
-    /// given (set back), that time run on with engine time.</summary>
+    /// given (set back), that time run on with the device's elapsed real time, time away included.</summary>
     public static DateTime GetLatestTime() => new(_latest.ticks(), DateTimeKind.Local);
 
     /// <summary>Milliseconds counted from the year 1 on <see cref="GetLatestTime"/>.</summary>
