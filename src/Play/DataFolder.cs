@@ -42,7 +42,31 @@ public static class DataFolder
             error = $"--data '{shorten(path)}' cannot be created ({e.Message})";
             return null;
         }
+        // a folder that takes no file would play to the end and save nothing
+        var why = unwritable(full);
+        if (why != null)
+        {
+            error = $"--data '{shorten(path)}' cannot be written ({why})";
+            return null;
+        }
         return full;
+    }
+
+    /// <summary>Why a folder takes no new file, or null: a probe file is made and removed, since the
+    /// permission bits do not tell (the system's administrator writes where they forbid it, and a
+    /// read-only file system forbids what they allow).</summary>
+    public static string? unwritable(string dir)
+    {
+        var probe = Path.Combine(dir, $".write-probe-{Environment.ProcessId}");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>Whether a folder is the data folder or lies below it, so that the run can make it with the

@@ -52,7 +52,7 @@ public static class Host
             stderr.WriteLine("error: " + dataError);
             return 2;
         }
-        pictureError = DataFolder.makeFoldersOf(dataPath, o.screenshot, o.timelineCsv) ?? Pictures.checkNamedFolder(o, dataPath);
+        pictureError = DataFolder.makeFoldersOf(dataPath, o.screenshot, o.timelineCsv);
         if (pictureError != null)
         {
             stderr.WriteLine("error: " + pictureError);

@@ -50,7 +50,7 @@ internal sealed class Pictures
             // a folder in the data folder is made with it, after every option is checked
             if (!Directory.Exists(dir) && !DataFolder.holds(o.dataPath, dir))
                 return $"--screenshot: the folder '{dir}' does not exist (only folders in the data folder are made)";
-            var why = Directory.Exists(dir) ? unwritable(dir) : null;
+            var why = Directory.Exists(dir) ? DataFolder.unwritable(dir) : null;
             if (why != null) return $"--screenshot: cannot write into the folder '{dir}' ({why})";
         }
         if (o.screenshotsDir != null)
@@ -63,7 +63,7 @@ internal sealed class Pictures
             try { Directory.CreateDirectory(full); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             { return $"--screenshots: cannot make the folder '{full}' ({e.Message})"; }
-            var why = unwritable(full);
+            var why = DataFolder.unwritable(full);
             if (why != null) return $"--screenshots: cannot write into the folder '{full}' ({why})";
         }
         return null;
@@ -76,29 +76,6 @@ internal sealed class Pictures
         o.screenshotsDir != null ? Path.GetFullPath(o.screenshotsDir)
         : o.screenshot != null ? Path.GetDirectoryName(Path.GetFullPath(o.screenshot))!
         : dataPath;
-
-    /// <summary>What keeps --screenshot-at's pictures out of the data folder when they go there, or null.</summary>
-    public static string? checkNamedFolder(Options o, string dataPath)
-    {
-        if (o.screenshotAt.Count == 0 || o.screenshotsDir != null || o.screenshot != null) return null;
-        var why = unwritable(dataPath);
-        return why == null ? null : $"--screenshot-at: cannot write into the data folder '{dataPath}' ({why}); give --screenshots DIR";
-    }
-
-    /// <summary>Why a folder takes no new file (a probe file is made and removed), or null.</summary>
-    static string? unwritable(string dir)
-    {
-        var probe = Path.Combine(dir, $".write-probe-{Environment.ProcessId}");
-        try
-        {
-            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return e.Message;
-        }
-    }
 
     /// <summary>The pictures of a run, or null when no option asks for one.</summary>
     public static Pictures? create(Options o)

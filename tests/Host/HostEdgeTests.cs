@@ -15,8 +15,10 @@ public class HostEdgeTests
     [InlineData("below-file", "which is a file")]
     [InlineData("long-name", "has a name longer than 255 bytes")]
     [InlineData("cannot-create", "cannot be created")]
+    [InlineData("cannot-write", "cannot be written")]   // a folder there that takes no file, not even from the administrator
     public void a_data_folder_that_cannot_be_used_gives_one_line_and_exit_code_2_before_the_run(string kind, string says)
     {
+        if (kind == "cannot-write" && !OperatingSystem.IsLinux()) return; // no folder every user is refused files in here
         var dir = tempDir();
         var file = Path.Combine(dir, "record.txt");
         File.WriteAllText(file, "x");
@@ -25,6 +27,7 @@ public class HostEdgeTests
             "file" => file,
             "below-file" => Path.Combine(file, "sub", "data"),
             "long-name" => Path.Combine(dir, new string('d', 300)),
+            "cannot-write" => "/proc",
             _ => OperatingSystem.IsLinux() ? "/proc/no-such-folder/data" : Path.Combine(file, "data"),
         };
         var (code, stdout, stderr) = HostRunTests.runHost("--seconds", "1", "--data", data, "--clock", Clock);
@@ -76,6 +79,34 @@ public class HostEdgeTests
         Assert.Equal(new[] { 1, 3 }, read);
         Assert.Equal("1 or 3", Play.BundledLines.told(read!));
         Assert.Equal("1, 2 or 3", Play.BundledLines.told(new[] { 1, 2, 3 }));
+    }
+
+    [Fact]
+    public void a_read_only_data_folder_is_refused_unless_the_run_can_write_into_it_after_all()
+    {
+        if (OperatingSystem.IsWindows()) return; // no permission bits here
+        var data = tempDir();
+        File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            // the system's administrator writes where the bits forbid it: what counts is whether a file can be made
+            bool writable;
+            try { File.WriteAllText(Path.Combine(data, "probe"), "x"); File.Delete(Path.Combine(data, "probe")); writable = true; }
+            catch (UnauthorizedAccessException) { writable = false; }
+            var (code, stdout, stderr) = HostRunTests.runHost("--seconds", "3", "--data", data, "--clock", Clock);
+            if (!writable)
+            {
+                Assert.Equal(2, code);
+                Assert.Empty(stdout);
+                Assert.StartsWith("error: --data '" + data + "' cannot be written (", Assert.Single(lines(stderr)));
+                Assert.Empty(Directory.GetFileSystemEntries(data));
+                return;
+            }
+            Assert.True(code == 0, stderr);
+            Assert.True(File.Exists(Path.Combine(data, ".rd", "record_prod615")));
+            Assert.DoesNotContain(".write-probe-", string.Join(" ", Directory.GetFileSystemEntries(data)));
+        }
+        finally { File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
     }
 
     [Fact]
