@@ -154,10 +154,13 @@ public sealed class PictureNames
     }
 
     /// <summary>The picture --every takes at that game second.</summary>
-    public string timed(double seconds) => "t" + string.Format(CultureInfo.InvariantCulture, _format, seconds) + ".png";
+    public string timed(double seconds) => "t" + text(seconds) + ".png";
 
     /// <summary>The picture --screenshot-at takes at that game second.</summary>
-    public string at(double seconds) => "at" + string.Format(CultureInfo.InvariantCulture, _format, seconds) + ".png";
+    public string at(double seconds) => "at" + text(seconds) + ".png";
+
+    // adding 0 makes a "-0" asked for the 0 it is, which would be written with its sign
+    string text(double seconds) => string.Format(CultureInfo.InvariantCulture, _format, seconds + 0.0);
 }
 
 /// <summary>

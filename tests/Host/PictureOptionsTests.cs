@@ -57,6 +57,7 @@ public class PictureOptionsTests
     {
         var names = new Play.PictureNames(Math.Round(run * Play.Host.FramesPerSecond) / Play.Host.FramesPerSecond);
         Assert.Equal((timed, at), (names.timed(times[0]), names.at(times[0])));
+        Assert.Equal(names.at(0), names.at(-0.0));      // "--screenshot-at -0"
         foreach (var name in new Func<double, string>[] { names.timed, names.at })
         {
             var inOrder = times.Select(name).ToList();
