@@ -95,15 +95,13 @@ internal static class Captions
         return _buttonNames[b.name] = s.Length > 0 ? s : null;
     }
 
-    static bool shown(GObject n) => !n.isDisposed && n.visible && n.internalVisible && n.alpha > 0.002f;
-
     static bool showsWords(GComponent c)
     {
         var ch = c.children;
         for (int i = 0; i < ch.Count; i++)
         {
             var n = ch[i];
-            if (!shown(n)) continue;
+            if (!Shown.alone(n)) continue;
             if (n is GTextField t && isWords(TextContent.shown(t, out _))) return true;
             if (n is GComponent sub && showsWords(sub)) return true;
         }
@@ -128,7 +126,7 @@ internal static class Captions
         for (int i = 0; i < ch.Count; i++)
         {
             var n = ch[i];
-            if (!shown(n)) continue;
+            if (!Shown.alone(n)) continue;
             if (n is GImage { texture: not null } || n is GLoader { texture: not null }) return true;
             if (n is GGraph g && g.shape != GraphShape.Empty && g.color.a > 0) return true;
             if (n is GComponent sub && hasLook(sub)) return true;
@@ -214,7 +212,7 @@ internal static class Captions
         for (int i = 0; i < ch.Count; i++)
         {
             var n = ch[i];
-            if (!shown(n)) continue;
+            if (!Shown.alone(n)) continue;
             if (n is GTextField t && TextContent.shown(t, out _).Trim().Length > 0) into.Add(boxIn(n, frame));
             else if (n is GComponent sub) collectTexts(sub, frame, into);
         }

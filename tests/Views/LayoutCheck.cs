@@ -159,7 +159,7 @@ internal static class LayoutCheck
         bool counts(GObject n)
         {
             if (n.isDisposed || (n.parent is { } p && p.mask == n)) return false;      // a mask clips, it is not drawn
-            if (_shownOnly && (!n.visible || !n.internalVisible || n.alpha <= 0.002f)) return false;
+            if (_shownOnly && !Shown.isShown(n)) return false;
             return n switch
             {
                 GGroup => false,
