@@ -86,6 +86,32 @@ public class ReadableScreenTests
     }
 
     [Fact]
+    public void the_box_dialog_s_flags_say_what_they_mark_beside_the_head_and_its_count_keeps_off_the_head_s_name()
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
+        Assert.True(run.untilHud(30), "the main screen did not show");
+        Director.openPanelByWait<PanelBoxGotDialog>(new PanelBoxGotDialogContext { infoBox = mgrBoxItem.openBox(7002) }, null);
+        Assert.True(run.runUntil(() => Director.findPanel<PanelBoxGotDialog>(-1)?.buttonEvent?.visible == true, 20), "the box dialog shows no confirm button");
+        var cards = Director.findPanel<PanelBoxGotDialog>(-1)!.resNode!.children.OfType<CustomExchangeRewardResultManagerItem>().Where(Shown.isShown).ToList();
+        Assert.NotEmpty(cards);
+        using var pic = DeviceScreen.takePicture();
+        int flags = 0;
+        foreach (var card in cards)
+        {
+            var head = LayoutCheck.boxOf(card.loaderIcon!);
+            foreach (var flag in new GObject[] { card.imageNewFlag!, card.imageLevelupTip! }.Where(Shown.isShown))
+            {
+                flags++;
+                Assert.Contains(pic.captions, c => ReferenceEquals(c.node, flag));         // "new", "level up": not a blank block
+                Assert.False(LayoutCheck.boxOf(flag).IntersectsWith(head), flag.name + " lies over the head");
+            }
+            var count = LayoutCheck.boxOf(card.labelItemCount!);
+            Assert.DoesNotContain(pic.captions, c => ReferenceEquals(c.node, card.loaderIcon) && c.box.IntersectsWith(count));
+        }
+        Assert.True(flags > 0, "no card shows a flag");
+    }
+
+    [Fact]
     public void the_tutorial_word_bubble_takes_the_size_of_its_words_on_one_line_or_two()
     {
         using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
