@@ -257,6 +257,7 @@ public class GComponent : GObject
         if (data != null)
         {
             opaque = data.opaque ?? true;
+            if (data.scroll && scrollPane == null) scrollPane = new ScrollPane(this);
             PackageBuilder.buildChildren(this, packageItem!, data);
             constructParts(data);
         }
@@ -276,8 +277,15 @@ public class GComponent : GObject
 
     // ---- touches ------------------------------------------------------------------------------------
 
+    // a component that scrolls drags its content with a finger that moves over it
+    internal override void handleTouchBegin(EventContext context) => scrollPane?.touchBegin(context);
+    internal override void handleTouchMove(EventContext context) => scrollPane?.touchMove(context);
+    internal override void handleTouchEnd(EventContext context) => scrollPane?.touchEnd(context);
+
     internal override GObject? hitTestLocal(Vector2 local)
     {
+        // what scrolls shows only inside the view: touches outside it never reach the content
+        if (scrollPane != null && width > 0 && height > 0 && !containsLocal(local)) return null;
         for (int i = _children.Count - 1; i >= 0; i--)
         {
             var r = _children[i].hitTest(local);

@@ -16,6 +16,13 @@ public delegate void ListItemRenderer(int index, GObject item);
 public sealed class ScrollPane
 {
     float _posX, _posY;
+    // a drag that moves the content: its finger, where it went down and where the content stood then
+    int _dragTouch = -1;
+    Vector2 _dragStart, _posAtStart;
+    bool _dragging;
+
+    /// <summary>How far a finger moves before its drag scrolls (and the tap it began is no tap).</summary>
+    public const float DragThreshold = 10;
 
     internal ScrollPane(GComponent owner) { this.owner = owner; }
 
@@ -92,6 +99,41 @@ public sealed class ScrollPane
     public void scrollBottom(bool ani = false) => posY = float.MaxValue;
     public void scrollLeft(bool ani = false) => posX = 0;
     public void scrollRight(bool ani = false) => posX = float.MaxValue;
+
+    /// <summary>Whether there is more content than the view shows, so a drag moves it.</summary>
+    public bool overflows => contentWidth > viewWidth + 0.5f || contentHeight > viewHeight + 0.5f;
+
+    // A finger that goes down on the owner (or on what it holds) and moves past the threshold drags the
+    // content with it; the touch is captured, so the drag goes on outside the view.
+    internal void touchBegin(EventContext ctx)
+    {
+        if (!touchEffect || _dragTouch >= 0 || !overflows) return;
+        _dragTouch = ctx.inputEvent.touchId;
+        _dragStart = owner.globalToLocal(ctx.inputEvent.position);
+        _posAtStart = new Vector2(_posX, _posY);
+        _dragging = false;
+        ctx.captureTouch();
+    }
+
+    internal void touchMove(EventContext ctx)
+    {
+        if (ctx.inputEvent.touchId != _dragTouch || _dragTouch < 0) return;
+        var d = owner.globalToLocal(ctx.inputEvent.position) - _dragStart;
+        if (!_dragging)
+        {
+            if (d.Length() < DragThreshold) return;
+            _dragging = true;
+            Stage.cancelClick(_dragTouch);
+        }
+        _posX = Math.Clamp(_posAtStart.X - d.X, 0, Math.Max(0, contentWidth - viewWidth));
+        _posY = Math.Clamp(_posAtStart.Y - d.Y, 0, Math.Max(0, contentHeight - viewHeight));
+        owner.setScrollOffset(new Vector2(_posX, _posY));
+    }
+
+    internal void touchEnd(EventContext ctx)
+    {
+        if (ctx.inputEvent.touchId == _dragTouch) _dragTouch = -1;
+    }
 
     /// <summary>Scrolls just enough for the child to be inside the view.</summary>
     public void scrollToView(GObject child, bool ani = false, bool setFirst = false)
@@ -296,13 +338,6 @@ public class GList : GComponent
     }
 
     public override void ensureBoundsCorrect() => arrange();
-
-    /// <summary>A list shows its items only inside its own area: touches outside it never reach them.</summary>
-    internal override GObject? hitTestLocal(Vector2 local)
-    {
-        if (width > 0 && height > 0 && !containsLocal(local)) return null;
-        return base.hitTestLocal(local);
-    }
 
     internal override void onChildAdded(GObject child) => arrange();
     internal override void onChildRemoved(GObject child) => arrange();

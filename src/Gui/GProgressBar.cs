@@ -8,14 +8,21 @@ public enum ProgressTitle { Percent, ValueAndMax, Value, Max }
 /// <summary>
 /// A bar from min to max (0 to 100 unless set). Its child "bar" is stretched horizontally and "bar_v"
 /// vertically with the fraction filled; its child "title" shows the value as <see cref="titleType"/> says.
+/// A bar placed wider or taller than its package item stretches the parts that span the item (its track,
+/// its fill when full, its title) to span the node; other parts keep their size and place.
 /// </summary>
 public class GProgressBar : GComponent
 {
     double _min, _max = 100, _value;
     GObject? _title, _bar, _barV;
     float _barMaxWidth, _barMaxHeight;
+    // the parts that span the item's width or height (its track, its fill when full, its title) span the node's
+    (GObject part, bool wide, bool tall)[] _spanning = Array.Empty<(GObject, bool, bool)>();
 
     public ProgressTitle titleType { get; set; } = ProgressTitle.Percent;
+
+    /// <summary>The width of the fill "bar" when the bar is full.</summary>
+    public float barMaxWidth => _barMaxWidth;
 
     public double min { get => _min; set { _min = value; refresh(); } }
     public double max { get => _max; set { _max = value; refresh(); } }
@@ -72,8 +79,19 @@ public class GProgressBar : GComponent
         _title = getChild("title");
         _bar = getChild("bar");
         _barV = getChild("bar_v");
+        // the item's own size: the node's may differ (it is set before the parts are built)
+        float w = sourceWidth > 0 ? sourceWidth : width, h = sourceHeight > 0 ? sourceHeight : height;
+        var spanning = new List<(GObject, bool, bool)>();
+        for (int i = 0; i < numChildren; i++)
+        {
+            var c = getChildAt(i);
+            bool wide = c.x <= 0.5f && c.x + c.width >= w - 0.5f, tall = c.y <= 0.5f && c.y + c.height >= h - 0.5f;
+            if (wide || tall) spanning.Add((c, wide, tall));
+        }
+        _spanning = spanning.ToArray();
         if (_bar != null) _barMaxWidth = _bar.width;
         if (_barV != null) _barMaxHeight = _barV.height;
+        fitParts();
         var p = data.progress;
         if (p != null)
         {
@@ -91,6 +109,25 @@ public class GProgressBar : GComponent
         if (n.max.HasValue) _max = n.max.Value;
         if (n.value.HasValue) _value = n.value.Value;
         refresh();
+    }
+
+    protected override void onSizeChanged()
+    {
+        fitParts();
+        refresh();
+    }
+
+    /// <summary>The spanning parts across the node; the fills by their full size.</summary>
+    void fitParts()
+    {
+        foreach (var (part, wide, tall) in _spanning)
+        {
+            if (part.isDisposed) continue;
+            float pw = wide ? width : part.width, ph = tall ? height : part.height;
+            if (part == _bar) { if (wide) _barMaxWidth = width; pw = part.width; }
+            if (part == _barV) { if (tall) _barMaxHeight = height; ph = part.height; }
+            part.setSize(pw, ph);
+        }
     }
 
     internal static ProgressTitle parseTitle(string? s) => s?.ToLowerInvariant() switch

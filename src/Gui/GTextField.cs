@@ -87,6 +87,9 @@ public class GTextField : GObject
     ReadOnlySpan<char> currentChars => _charsPending ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
 
     public UIColor color { get; set; } = UIColor.black;
+    /// <summary>The width of the outline round the letters (0: none), so they read over light and dark alike.</summary>
+    public float stroke { get; set; }
+    public UIColor strokeColor { get; set; } = UIColor.black;
     public int fontSize { get => _fontSize; set { _fontSize = Math.Max(1, value); onTextChanged(); } }
     public float letterSpacing { get; set; }
     public float leading { get; set; } = 3;
@@ -150,6 +153,8 @@ public class GTextField : GObject
     {
         if (n.fontSize.HasValue) _fontSize = Math.Max(1, n.fontSize.Value);
         if (UIColor.tryParse(n.color, out var c)) color = c;
+        if (n.stroke.HasValue) stroke = Math.Max(0, n.stroke.Value);
+        if (UIColor.tryParse(n.strokeColor, out var sc)) strokeColor = sc;
         if (n.singleLine.HasValue) singleLine = n.singleLine.Value;
         if (n.glyphs != null)
         {

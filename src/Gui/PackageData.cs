@@ -49,6 +49,8 @@ internal sealed class ComponentData
     public string? mask;
     /// <summary>The mask's rectangle is cut out of the drawing instead of keeping it.</summary>
     public bool reversedMask;
+    /// <summary>The component shows its children through a view of its size that a drag scrolls.</summary>
+    public bool scroll;
     public ButtonData? button;
     public ProgressData? progress;
     public ComboData? combo;
@@ -114,6 +116,9 @@ internal sealed class NodeData
     public string? text;
     public string? color;
     public int? fontSize;
+    /// <summary>Texts: the width of the outline drawn round the letters (0: none), and its colour.</summary>
+    public float? stroke;
+    public string? strokeColor;
     public string? align;
     public bool? singleLine;
     public string? prompt;

@@ -9,8 +9,8 @@ namespace Screen;
 /// of its own carries its node's name ("cc_buttonSign" → "Sign"), and an icon whose sprite is a flat
 /// placeholder or shares its pixels with other sprites carries the words the game gave with the picture
 /// (a loader's alt text: a building's name on its name plate), else the sprite's name ("icon_701" →
-/// "701", "head_3111" → "head 3111"), a name plate in the middle. Backgrounds, bars, frames and badges
-/// carry none. A caption keeps inside its box: it shrinks, or breaks into two lines where its words part.
+/// "701", "head_3111" → "head 3111"), a name plate in the middle; an icon fetched from an address carries
+/// its words or its file's name. Backgrounds, bars, frames and badges carry none. A caption keeps inside its box: it shrinks, or breaks into two lines where its words part.
 /// </summary>
 internal static class Captions
 {
@@ -50,6 +50,26 @@ internal static class Captions
         return given ? words!.Trim() : pretty(item.name);
     }
 
+    /// <summary>
+    /// The caption of a picture a loader fetched from an address (a promoted game's icon): what the run
+    /// serves there stands in for the art a device would download, so it carries the words given with it,
+    /// else its file's name ("https://icons.game.invalid/prod702.png" → "prod702"). Null for a package's
+    /// own picture or a size no icon has.
+    /// </summary>
+    public static string? ofAddress(string url, float w, float h, string? words)
+    {
+        if (w < IconMin || h < IconMin || w > IconMax || h > IconMax) return null;
+        if (!url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)) return null;
+        if (!string.IsNullOrWhiteSpace(words)) return words.Trim();
+        if (_fileNames.TryGetValue(url, out var known)) return known;
+        var path = url;
+        int cut = path.IndexOfAny(new[] { '?', '#' });
+        if (cut >= 0) path = path[..cut];
+        var name = Path.GetFileNameWithoutExtension(path.TrimEnd('/'));
+        return _fileNames[url] = name.Length > 0 ? name : null;
+    }
+
+    static readonly Dictionary<string, string?> _fileNames = new(StringComparer.Ordinal);
     static readonly Dictionary<string, string> _pretty = new(StringComparer.Ordinal);
     static readonly Dictionary<string, string?> _buttonNames = new(StringComparer.Ordinal);
     static readonly List<SKRect> _texts = new();
@@ -95,15 +115,13 @@ internal static class Captions
         return _buttonNames[b.name] = s.Length > 0 ? s : null;
     }
 
-    static bool shown(GObject n) => !n.isDisposed && n.visible && n.internalVisible && n.alpha > 0.002f;
-
     static bool showsWords(GComponent c)
     {
         var ch = c.children;
         for (int i = 0; i < ch.Count; i++)
         {
             var n = ch[i];
-            if (!shown(n)) continue;
+            if (!Shown.alone(n)) continue;
             if (n is GTextField t && isWords(TextContent.shown(t, out _))) return true;
             if (n is GComponent sub && showsWords(sub)) return true;
         }
@@ -128,7 +146,7 @@ internal static class Captions
         for (int i = 0; i < ch.Count; i++)
         {
             var n = ch[i];
-            if (!shown(n)) continue;
+            if (!Shown.alone(n)) continue;
             if (n is GImage { texture: not null } || n is GLoader { texture: not null }) return true;
             if (n is GGraph g && g.shape != GraphShape.Empty && g.color.a > 0) return true;
             if (n is GComponent sub && hasLook(sub)) return true;
@@ -214,7 +232,7 @@ internal static class Captions
         for (int i = 0; i < ch.Count; i++)
         {
             var n = ch[i];
-            if (!shown(n)) continue;
+            if (!Shown.alone(n)) continue;
             if (n is GTextField t && TextContent.shown(t, out _).Trim().Length > 0) into.Add(boxIn(n, frame));
             else if (n is GComponent sub) collectTexts(sub, frame, into);
         }

@@ -48,6 +48,7 @@ public static class DeviceScreen
         int w = Math.Max(1, Engine.Screen.width), h = Math.Max(1, Engine.Screen.height);
         var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         List<PictureCaption>? captions = null;
+        List<PictureText>? texts = null;
         using (var canvas = new SKCanvas(bmp))
         {
             var world = collectWorld(w, h, out var vp);
@@ -56,14 +57,16 @@ public static class DeviceScreen
             var root = GRoot.existing;
             if (root != null)
             {
-                using var painter = new UiPainter(canvas);
+                using var painter = new UiPainter(canvas, bmp);
                 UiWalker.walk(root, painter);
+                painter.finish();
                 captions = painter.captions;
+                texts = painter.texts;
             }
             canvas.Flush();
         }
         Fonts.reportMissing();
-        return new ScreenPicture(bmp, Runtime.hasClock ? Runtime.clock.seconds : 0, captions);
+        return new ScreenPicture(bmp, Runtime.hasClock ? Runtime.clock.seconds : 0, captions, texts);
     }
 
     /// <summary>Writes a picture of the screen as it is now to a PNG file; false (logged) when it cannot.</summary>

@@ -4,20 +4,29 @@ using SkiaSharp;
 namespace Screen;
 
 /// <summary>A caption a picture drew on a node: its words, on one line or two, at a size, in a box of
-/// picture pixels (its halo included).</summary>
-public readonly record struct PictureCaption(GObject node, string text, int lines, float size, SKRect box);
+/// picture pixels (its halo included); covered when something drawn later changed that box.</summary>
+public readonly record struct PictureCaption(GObject node, string text, int lines, float size, SKRect box, bool covered = false);
+
+/// <summary>A text of the game a picture drew: its words, the box they take in picture pixels, how far they
+/// stand out from what lies under them (the contrast ratio, 1 to 21; NaN where it was not measured: off
+/// the picture or clipped away), and whether something drawn later changed its box (a veil, a dialog).</summary>
+public readonly record struct PictureText(GObject node, string text, SKRect box, float contrast, bool covered = false);
 
 /// <summary>One picture of the device's screen; pixels are read from the top-left corner.</summary>
 public sealed class ScreenPicture : IDisposable
 {
     readonly SKBitmap _bitmap;
 
-    internal ScreenPicture(SKBitmap bitmap, double gameSeconds, IReadOnlyList<PictureCaption>? captions = null)
+    internal ScreenPicture(SKBitmap bitmap, double gameSeconds, IReadOnlyList<PictureCaption>? captions = null, IReadOnlyList<PictureText>? texts = null)
     {
         _bitmap = bitmap;
         this.gameSeconds = gameSeconds;
         this.captions = captions ?? Array.Empty<PictureCaption>();
+        this.texts = texts ?? Array.Empty<PictureText>();
     }
+
+    /// <summary>The game's texts as drawn, in the order drawn.</summary>
+    public IReadOnlyList<PictureText> texts { get; }
 
     /// <summary>The captions the picture added to placeholder art and to buttons without words, as drawn.</summary>
     public IReadOnlyList<PictureCaption> captions { get; }

@@ -21,10 +21,14 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
     readonly Stack<bool> _clipped = new();
     static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
-    public UiPainter(SKCanvas canvas)
+    readonly InkMeter? _ink;
+
+    /// <summary>With the bitmap the canvas draws into, each text's contrast with what lies under it is measured.</summary>
+    public UiPainter(SKCanvas canvas, SKBitmap? target = null)
     {
         _canvas = canvas;
         _rootWidth = GRoot.existing?.width ?? 576;
+        if (target != null) _ink = new InkMeter(target);
     }
 
     public void Dispose()
@@ -39,10 +43,28 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
     /// <summary>The captions drawn, in the canvas's pixels, in the order drawn.</summary>
     public readonly List<PictureCaption> captions = new();
 
+    /// <summary>The game's texts drawn, in the canvas's pixels, in the order drawn.</summary>
+    public readonly List<PictureText> texts = new();
+
     void caption(GObject node, string text, in Captions.Fit fit, float w, float h, float alpha, float? top)
     {
         var box = Captions.draw(_canvas, _captionPen, _captionFill, _captionHalo, fit, w, h, alpha, top);
-        if (!box.IsEmpty) captions.Add(new PictureCaption(node, text, fit.second == null ? 1 : 2, fit.size, _canvas.TotalMatrix.MapRect(box)));
+        if (box.IsEmpty) return;
+        var at = _canvas.TotalMatrix.MapRect(box);
+        captions.Add(new PictureCaption(node, text, fit.second == null ? 1 : 2, fit.size, at));
+        _ink?.sample(at, _captionSamples);
+    }
+
+    readonly List<uint> _captionSamples = new(), _textSamples = new();
+
+    /// <summary>Once everything is drawn: which texts and captions something drawn after them covers.</summary>
+    public void finish()
+    {
+        if (_ink == null) return;
+        for (int i = 0; i < captions.Count; i++)
+            if (_ink.coveredSince(captions[i].box, _captionSamples, i * InkMeter.GridPoints)) captions[i] = captions[i] with { covered = true };
+        for (int i = 0; i < texts.Count; i++)
+            if (_ink.coveredSince(texts[i].box, _textSamples, i * InkMeter.GridPoints)) texts[i] = texts[i] with { covered = true };
     }
 
     public bool enter(GObject node, string path, in SKMatrix stageMatrix, float alpha, bool grayed)
@@ -193,7 +215,9 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         _canvas.DrawImage(sk, src, dest, Sampling, _image);
         if (flipX || flipY) _canvas.Restore();
         _image.ColorFilter = null;
-        if (_captionPen.usable && Captions.ofPicture(item, dest.Width, dest.Height, sk, native, part, (n as GLoader)?.altText) is { } words)
+        var words = item == null && n is GLoader fetched ? Captions.ofAddress(fetched.url, dest.Width, dest.Height, fetched.altText)
+            : Captions.ofPicture(item, dest.Width, dest.Height, sk, native, part, (n as GLoader)?.altText);
+        if (_captionPen.usable && words != null)
         {
             _canvas.Save();
             _canvas.Translate(dest.Left, dest.Top);
@@ -276,6 +300,13 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         _fill.ColorFilter = null;
     }
 
+    static float alignedX(GTextField t, float w) => t.align switch
+    {
+        HorizontalAlign.Center => (t.width - w) * 0.5f,
+        HorizontalAlign.Right => t.width - w,
+        _ => 0,
+    };
+
     void drawText(GTextField t, string path, float alpha, bool grayed)
     {
         var text = TextContent.shown(t, out bool isPrompt);
@@ -298,22 +329,44 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
             VerticalAlign.Bottom => t.height - total,
             _ => 0,
         };
+        // where the words go: the measured lines, as aligned in the box
+        var words = SKRect.Empty;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (lines[i].Length == 0) continue;
+            float w = _pen.measure(lines[i]);
+            var line = SKRect.Create(alignedX(t, w), top + i * lineStep, w, t.fontSize);
+            words = words.IsEmpty ? line : SKRect.Union(words, line);
+        }
+        var box = _canvas.TotalMatrix.MapRect(words);
+        // what a clip leaves of the words is what shows of them
+        var inked = SKRect.Intersect(SKRect.Inflate(box, 2 + t.stroke, 2 + t.stroke), _canvas.DeviceClipBounds);
+        bool measured = _ink != null && !words.IsEmpty && _ink.before(inked);
         using var filter = greyFilter(grayed);
         _fill.ColorFilter = filter;
         var c = colorOf(t.color, alpha);
         _fill.Color = isPrompt ? c.WithAlpha((byte)(c.Alpha / 2)) : c;
+        if (t.stroke > 0)
+        {
+            _stroke.ColorFilter = filter;
+            _stroke.StrokeWidth = t.stroke * 2;                                   // half of it lies under the letters
+            _stroke.StrokeJoin = SKStrokeJoin.Round;
+            _stroke.Color = colorOf(t.strokeColor, alpha);
+        }
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
             if (line.Length == 0) continue;
-            float w = _pen.measure(line);
-            float x = t.align switch
-            {
-                HorizontalAlign.Center => (t.width - w) * 0.5f,
-                HorizontalAlign.Right => t.width - w,
-                _ => 0,
-            };
-            _pen.draw(_canvas, line, x, top + i * lineStep + ascent, _fill);
+            float x = alignedX(t, _pen.measure(line)), y = top + i * lineStep + ascent;
+            if (t.stroke > 0) _pen.draw(_canvas, line, x, y, _stroke);
+            _pen.draw(_canvas, line, x, y, _fill);
+        }
+        _stroke.ColorFilter = null;
+        _stroke.StrokeJoin = SKStrokeJoin.Miter;
+        if (!words.IsEmpty)
+        {
+            texts.Add(new PictureText(t, text, box, measured ? _ink!.after() : float.NaN));
+            _ink?.sample(box, _textSamples);
         }
         _fill.ColorFilter = null;
     }

@@ -16,9 +16,9 @@ internal interface IUiVisitor
 
 /// <summary>
 /// Walks the UI root in the toolkit's drawing order: children by index, each before what it holds
-/// (a loader's hosted component after the loader). Hidden nodes (their own flag or their group's)
-/// and nodes faded out are left out with everything below them; controllers' pages work through the
-/// visibility they set.
+/// (a loader's hosted component after the loader). Nodes the toolkit's rule does not show
+/// (<see cref="Shown"/>: hidden by their own flag or their group's, or faded out) are left out with
+/// everything below them; controllers' pages work through the visibility they set.
 /// </summary>
 internal static class UiWalker
 {
@@ -36,10 +36,9 @@ internal static class UiWalker
 
     static void visit(GObject n, string? parentPath, float parentAlpha, bool parentGrayed, IUiVisitor v)
     {
-        if (n.isDisposed || !n.visible || !n.internalVisible) return;
+        if (!Shown.alone(n, parentAlpha)) return;
         var path = parentPath == null ? null : parentPath.Length == 0 ? nameOf(n) : parentPath + "/" + nameOf(n);
         float alpha = parentAlpha * n.alpha;
-        if (alpha <= 0.002f) return;
         if (!finite(n.x) || !finite(n.y) || !finite(n.width) || !finite(n.height) || !finite(n.scaleX) || !finite(n.scaleY)
             || !finite(n.rotation) || !finite(n.pivotX) || !finite(n.pivotY))
         {

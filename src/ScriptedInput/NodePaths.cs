@@ -90,16 +90,15 @@ public static class NodePaths
         return null;
     }
 
-    /// <summary>Whether the player can see the node: it and every parent shown and not fully transparent.</summary>
+    /// <summary>Whether the player can see the node, by the toolkit's one rule (<see cref="Shown"/>): it and
+    /// everything it lies in visible, and their alphas together not faded to nothing.</summary>
     public static bool isShown(GObject node, out string why)
     {
-        for (GObject? o = node; o != null; o = o.parent)
-        {
-            if (!o.visible || !o.internalVisible) { why = o == node ? "is hidden" : "is inside hidden " + describe(o); return false; }
-            if (o.alpha <= 0) { why = o == node ? "is transparent" : "is inside transparent " + describe(o); return false; }
-        }
-        why = "";
-        return true;
+        var by = Shown.hiddenBy(node, out bool faded);
+        if (by == null) { why = ""; return true; }
+        string state = faded ? "transparent" : "hidden";
+        why = by == node ? "is " + state : "is inside " + state + " " + describe(by);
+        return false;
     }
 
     /// <summary>A node for a message: its path as the screen's snapshot prints it (every node from its layer

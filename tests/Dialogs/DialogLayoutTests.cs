@@ -6,7 +6,9 @@ using Xunit;
 namespace Tests.Dialogs;
 
 /// <summary>The dialogs the main screen opens, filled from the shipped tables as a player first sees them:
-/// what they show lies inside their frames, no badge covers a word, no text is wider than its box.</summary>
+/// what they show lies inside their frames, no badge or picture covers a word, no text is wider or taller
+/// than its box, checked at every frame of a pulse's round, so what pulses or turns is seen at its widest.
+/// (The rig draws no real pictures; <see cref="ReadableScreenTests"/> reads the pictures of a run.)</summary>
 public class DialogLayoutTests
 {
     static readonly Dictionary<string, Func<DialogRig, PanelBase>> Openers = new()
@@ -27,7 +29,41 @@ public class DialogLayoutTests
         ["overview"] = r => r.open<PanelBuildingOverviewDialog>(),
         ["step research"] = r => r.open<PanelStepResearchDialog>(new PanelStepResearchDialogContext()),
         ["hero"] = r => r.open<PanelMainRoleDialog>(new PanelMainRoleDialogContext()),
-        ["building"] = r => r.open<PanelBuildingDialog>(new PanelBuildingDialogContext { buildingId = "8011" }),
+        ["building of a store"] = r => r.open<PanelBuildingDialog>(new PanelBuildingDialogContext { buildingId = "8011" }),
+        ["building of a machine with research, its research button pulsing"] = r =>
+        {
+            mgrBuilding.setCurrBuildingPropertyLevel("8012", "3", 9);
+            mgrResearch.setCurrStepResearchLevel("2", 1);
+            var d = r.open<PanelBuildingDialog>(new PanelBuildingDialogContext { buildingId = "8012" });
+            Assert.True(mgrGame.isShiningFguiNode(d.buttonResearchLevelUp));
+            return d;
+        },
+        ["building of a machine whose manager is owned"] = r =>
+        {
+            DialogRig.setAmount("4131", 1);
+            mgrGuide.markGuideFinished("1022");                                   // the manager button shows
+            var d = r.open<PanelBuildingDialog>(new PanelBuildingDialogContext { buildingId = "8013" });
+            Assert.Equal(1, d.buttonShop!.getController("c1")!.selectedIndex);
+            return d;
+        },
+        ["building of a sell bar"] = r => r.open<PanelBuildingDialog>(new PanelBuildingDialogContext { buildingId = "8015" }),
+        ["box dialog, its cards counted"] = r =>
+        {
+            var d = r.open<PanelBoxGotDialog>(new PanelBoxGotDialogContext { infoBox = mgrBoxItem.openBox(7002) });
+            Assert.True(DialogRig.until(() => d.buttonEvent!.visible, 30), "the box dialog shows no confirm button");
+            return d;
+        },
+        ["reward jump list"] = r =>
+        {
+            var d = r.open<PanelTryToPlay>();
+            // the shipped channel's games, their icons from the package (the rig serves no web)
+            var games = Tests.Platform.FacadeRig.shipped().jump.games
+                .Select(g => new SdkStruct.JumpInfoData { index = g.index, url = "ui://channel/jump_icon", bReceived = g.bReceived, rewards = g.rewards.ToArray() });
+            QamEventDispatcher.DispatchEventImm(BASE_MSG.SDK_OPEN_JUMP_RESULT, new SdkStruct.R_openJumpGame { code = 1, type = PanelTryToPlay.JUMP_TYPE, jumpInfo = games.ToArray() });
+            return d;
+        },
+        ["developer menu"] = r => r.open<DebugMain>(),
+        ["item editor"] = r => r.open<DebugItem>(),
         ["research level, its light at its widest"] = r =>
         {
             var d = r.open<PanelBuildingResearchLevelUpDialog>(new PanelBuildingResearchLevelUpDialogContext { buildingId = "8012" });
@@ -87,7 +123,15 @@ public class DialogLayoutTests
         }
         var d = (icon ? WithIcon : Openers)[dialog](r);
         DialogRig.seconds(1);                                                 // past the opening animation
-        var problems = LayoutCheck.check(d.resNode!, dialog + " (" + d.getSourceName() + ")", shownOnly: true);
+        string where = dialog + " (" + d.getSourceName() + ")";
+        var problems = new List<string>();
+        var told = new HashSet<string>(StringComparer.Ordinal);
+        // every frame of a pulse's round: four steps of 0.4 s and a rest of 0.3 s
+        for (int frame = 0; frame <= 114; frame++)
+        {
+            problems.AddRange(LayoutCheck.check(d.resNode!, where, shownOnly: true, told));
+            DialogRig.frames(1);
+        }
         Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
     }
 }

@@ -112,8 +112,7 @@ internal sealed class DialogRig : IDisposable
     public static void click(GObject node)
     {
         if (!node.onStage) throw new InvalidOperationException($"\"{node.name}\" is not on the screen");
-        for (GObject? o = node; o != null; o = o.parent)
-            if (!o.visible || !o.internalVisible || o.alpha <= 0) throw new InvalidOperationException($"{NodePaths.describe(node)} is not shown ({NodePaths.describe(o)})");
+        if (Shown.hiddenBy(node, out _) is { } by) throw new InvalidOperationException($"{NodePaths.describe(node)} is not shown ({NodePaths.describe(by)})");
         var local = node.pivotAsAnchor ? new Vector2((0.5f - node.pivotX) * node.width, (0.5f - node.pivotY) * node.height)
                                        : new Vector2(node.width * 0.5f, node.height * 0.5f);
         var at = node.localToGlobal(local);

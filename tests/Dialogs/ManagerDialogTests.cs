@@ -46,6 +46,25 @@ public class ManagerDialogTests
     }
 
     [Fact]
+    public void the_level_up_mark_shows_only_on_a_levelling_card_with_the_fragments_for_its_next_level()
+    {
+        using var r = new DialogRig();
+        DialogRig.setAmount("4141", 7);                                     // owned, its welcome reward waiting
+        var d = open(r);
+        (int, bool) state(int i) => (card(d, i).getController("c1")!.selectedIndex, card(d, i).imageLvupFlag!.visible);
+        Assert.Equal((CustomManagerItem.PAGE_NOT_OWNED, false), state(0));
+        Assert.Equal((CustomManagerItem.PAGE_WELCOME, false), state(1));
+        mgrGrieveRole.markReceivedNewReward("4141");
+        mgrGrieveRole.setCurrGrieveRolePropertyLevel("4141", "3", 1);       // the next level needs 5
+        DialogSteps.pump();
+        Assert.Equal((CustomManagerItem.PAGE_LEVELLING, true), state(1));
+        mgrGrieveRole.setCurrGrieveRolePropertyLevel("4141", "3", 5);       // the highest level
+        DialogSteps.pump();
+        Assert.Equal((CustomManagerItem.PAGE_TOP, false), state(1));
+        Assert.Equal((CustomManagerItem.PAGE_NOT_OWNED, false), state(0));
+    }
+
+    [Fact]
     public void the_welcome_diamond_is_taken_once_and_the_second_tap_opens_the_level_up_dialog()
     {
         using var r = new DialogRig();

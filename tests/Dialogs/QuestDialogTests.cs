@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Game;
+using Tests.Views;
 using Xunit;
 
 namespace Tests.Dialogs;
@@ -34,6 +35,26 @@ public class QuestDialogTests
     [InlineData(3, 6, 10, 10, 100.0)]
     public void the_total_bar_is_piecewise_linear_between_the_boxes(int r1, int r2, int r3, int total, double value) =>
         Assert.Equal(value, PanelDailyQuest.barValue(total, r1, r2, r3), 6);
+
+    [Fact]
+    public void the_total_bar_reaches_each_box_at_its_stop_and_a_quest_row_s_bar_spans_its_node()
+    {
+        using var r = new DialogRig();
+        var d = r.open<PanelDailyQuest>();
+        var bar = d.progressBarTotalQuest!;
+        var left = LayoutCheck.boxOf(bar).Left;
+        var stops = new[] { PanelDailyQuest.STOP1, PanelDailyQuest.STOP2, 100f };
+        var boxes = new[] { d.buttonBox1!, d.buttonBox2!, d.buttonBox3! };
+        for (int i = 0; i < 3; i++)
+        {
+            // where the fill ends at the box's stop, and the box's middle
+            float at = left + bar.getChild("bar")!.x + bar.barMaxWidth * stops[i] / 100;
+            Assert.InRange(LayoutCheck.boxOf(boxes[i]).MidX, at - 1, at + 1);
+        }
+        Assert.Equal(bar.width, bar.getChild("bg")!.width);
+        var rowBar = row(d, 1).progressBar!;
+        Assert.Equal((rowBar.width, rowBar.width), (rowBar.barMaxWidth, rowBar.getChild("bg")!.width));
+    }
 
     [Fact]
     public void a_quest_with_an_ad_multiplier_goes_through_the_chooser_and_the_watched_ad_reward_survives_a_kill_before_its_confirmation()

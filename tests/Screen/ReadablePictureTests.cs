@@ -459,4 +459,59 @@ public class ReadablePictureTests
         foreach (var c in new[] { ScreenPalette.sky, ScreenPalette.trigger, ScreenPalette.noWorld })
             Assert.Contains(hex(c), key);
     }
+
+    static GGraph block(GComponent into, string name, float x, float y, float w, float h, UIColor c)
+    {
+        var g = new GGraph { name = name, shape = GraphShape.Rect, color = c };
+        g.setXY(x, y);
+        g.setSize(w, h);
+        into.addChild(g);
+        return g;
+    }
+
+    [Fact]
+    public void a_picture_measures_how_far_each_text_stands_out_from_what_lies_under_it_and_tells_the_words_a_veil_covers()
+    {
+        fresh();
+        var l = layer();
+        block(l, "dark", 0, 0, 576, 200, new UIColor(20, 20, 20));
+        var black = text(l, "黑字", 20, 40, 40);                                 // black on near-black: a toast's old look
+        black.color = UIColor.black;
+        var white = text(l, "白字", 220, 40, 40);
+        var outlined = text(l, "描边", 420, 40, 40);
+        outlined.stroke = 2;                                                  // white with a black outline, over white
+        block(l, "light", 400, 20, 176, 100, UIColor.white).parent!.setChildIndex(l.getChild("light")!, 1);
+        var under = text(l, "遮住", 20, 400, 40);
+        block(l, "veil", 0, 300, 576, 300, new UIColor(0, 0, 0, 200));         // a dialog's veil drawn after it
+
+        using var pic = DeviceScreen.takePicture();
+        PictureText of(GTextField t) => pic.texts.Single(x => ReferenceEquals(x.node, t));
+        Assert.InRange(of(black).contrast, 1, 1.5f);
+        Assert.InRange(of(white).contrast, 15, 21);
+        Assert.InRange(of(outlined).contrast, 15, 21);                          // the outline is what stands out from the white
+        Assert.Equal((false, false, true), (of(black).covered, of(white).covered, of(under).covered));
+    }
+
+    sealed class FetchingLoader : GLoader
+    {
+        public Texture2D? fetched;
+        protected override void LoadExternal() => onExternalLoadSuccess(new UITexture(fetched));
+    }
+
+    [Theory]
+    [InlineData("https://icons.game.invalid/prod702.png", "", "prod702")]
+    [InlineData("https://icons.game.invalid/prod702.png?v=3", "", "prod702")]
+    [InlineData("https://icons.game.invalid/prod702.png", "竹影坊", "竹影坊")]
+    public void a_picture_fetched_from_an_address_carries_its_words_or_its_file_s_name(string url, string words, string caption)
+    {
+        fresh();
+        var png = sheetPng();
+        var icon = new FetchingLoader { name = "cc_icon", fill = LoaderFill.Scale, fetched = new Texture2D("icon", 2, 1) { data = png } };
+        icon.setXY(100, 100);
+        icon.setSize(120, 120);
+        layer().addChild(icon);
+        icon.show(url, words);
+        using var pic = DeviceScreen.takePicture();
+        Assert.Equal(caption, Assert.Single(pic.captions).text);
+    }
 }

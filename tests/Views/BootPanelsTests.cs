@@ -178,6 +178,32 @@ public class PanelLoadingTests
         Assert.True(p.isDisposed);
     }
 
+    [Fact]
+    public void the_shipped_licence_lies_whole_on_the_screen_and_the_progress_shows_one_figure()
+    {
+        using var f = new LoadingFixture(introSeen: true);
+        var shipped = FacadeRig.shipped().baseChannelInfo;
+        mgrSdk.baseChannelInfo = new SdkStruct.R_getBaseChannelInfoResult
+        {
+            gameName = PanelLoading.GAME_TITLE, isShowLicenceInfo = true, licenceInfo = shipped.licenceInfo, isShowAgeLevelInfo = true,
+        };
+        var p = f.run();
+        Assert.Equal(4, p.labelLicenseInfo!.text.Split('\n').Length);
+        QamEventDispatcher.DispatchEventImm(BASE_MSG.RES_LOAD_PROGRESS, 0.6957f);     // 69.57: the bar would round it up
+        var problems = LayoutCheck.check(p.resNode!, "loading screen", shownOnly: true);
+        using (var pic = global::Screen.DeviceScreen.takePicture()) problems.AddRange(PictureCheck.check(pic, "loading screen"));
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        var figures = new List<string>();
+        void collect(GComponent c)
+        {
+            foreach (var n in c.children)
+                if (Shown.isShown(n) && n is GTextField t && t.text.Contains('%')) figures.Add(t.text);
+                else if (n is GComponent sub) collect(sub);
+        }
+        collect(p.resNode!);
+        Assert.Equal(new[] { "69%" }, figures);
+    }
+
     const string RepairTables = """
     {
       "role_db": { "1001": {"id": "1001", "roleType": 1}, "3111": {"id": "3111", "roleType": 4} },

@@ -71,6 +71,26 @@ public class JumpGameViewTests
     }
 
     [Fact]
+    public void the_rewarded_list_shows_every_reward_of_an_entry_by_its_item_and_lays_its_entries_out_three_a_row_in_its_frame()
+    {
+        using var r = new Tests.Dialogs.DialogRig();
+        var list = r.open<PanelTryToPlay>();
+        var games = Tests.Platform.FacadeRig.shipped().jump.games
+            .Select(g => new SdkStruct.JumpInfoData { index = g.index, url = "ui://channel/jump_icon", bReceived = g.bReceived, rewards = g.rewards.ToArray() }).ToArray();
+        Assert.Equal(new[] { 2, 500, 1, 5 }, games[1].rewards!.SelectMany(p => p));  // coins and diamonds
+        QamEventDispatcher.DispatchEventImm(BASE_MSG.SDK_OPEN_JUMP_RESULT, answer("reward", games));
+        Tests.Dialogs.DialogRig.frames(2);
+        var cells = list.list!.children.Cast<CustomTryPlayWechat>().ToArray();
+        Assert.Equal(("500", "+钻石x5"), (cells[1].labelItemAmount!.text, cells[1].labelMoreRewards!.text));
+        Assert.Equal(("20", ""), (cells[0].labelItemAmount!.text, cells[0].labelMoreRewards!.text));
+        var frame = LayoutCheck.boxOf(list.resNode!.getChild("bg")!);
+        var boxes = cells.Select(LayoutCheck.boxOf).ToArray();
+        Assert.All(boxes, b => Assert.True(frame.Contains(b), $"{b} lies outside the frame {frame}"));
+        Assert.Equal(3, boxes.Select(b => b.Left).Distinct().Count());                // one row of three
+        Assert.Single(boxes.Select(b => b.Top).Distinct());
+    }
+
+    [Fact]
     public void the_single_icon_jumps_to_its_first_game_and_its_endless_wiggle_dies_with_it()
     {
         using var sdk = channel();

@@ -9,10 +9,14 @@ namespace Tests.Views;
 /// <summary>
 /// Where what a panel shows sits, as a player sees it: every node inside the panel's frame (its
 /// background picture; the screen for a panel without one), every node inside the component that
-/// holds it, no badge (a mark of at most 40 x 40 such as "ad", a gear, a lock or a red dot) over a text
-/// or over the lower half of a picture, where a picture's name goes, and no text wider than its box.
+/// holds it (what scrolls may pass under its edges), no badge (a mark of at most 40 x 40 such as "ad", a
+/// gear, a lock or a red dot) over a text or over the lower half of a picture, where a picture's name
+/// goes, no picture over the words of a text and no words over the lower half of a picture, no text
+/// wider or taller than its box, a progress bar's track and full fill across its whole node, an option
+/// box that shows an option, and, as shown, nothing drawn over a button of the panel but its marks.
 /// Each problem names the package, the component, the node's path below it and the boxes, so one run
-/// names them all. Checked as built (every node, hidden ones too: some page shows them) or as shown.
+/// names them all. Checked as built (every node, hidden ones too: some page shows them) or as shown;
+/// checked again as things move, a node's problem is named once.
 /// </summary>
 internal static class LayoutCheck
 {
@@ -33,12 +37,15 @@ internal static class LayoutCheck
     static readonly HashSet<string> SizedByCode = new(StringComparer.Ordinal) { "ui://building/CustomBuildingLineOverviewItem" };
 
     public const float BadgeMax = 40;
+    /// <summary>The largest side of an icon; a larger picture is a backdrop, whose name pictures do not write.</summary>
+    const float IconMax = 160;
     const float Slack = 0.5f;
     static readonly SKRect Screen = new(0, 0, 576, 1024);
 
-    public static List<string> check(GComponent root, string where, bool shownOnly)
+    /// <param name="told">The problems told before, by rule and node: a check of a later frame leaves them out.</param>
+    public static List<string> check(GComponent root, string where, bool shownOnly, HashSet<string>? told = null)
     {
-        var c = new Walk(where, shownOnly);
+        var c = new Walk(where, shownOnly, told ?? new HashSet<string>(StringComparer.Ordinal));
         c.root(root);
         return c.problems;
     }
@@ -48,10 +55,15 @@ internal static class LayoutCheck
         public readonly List<string> problems = new();
         readonly string _where;
         readonly bool _shownOnly;
+        readonly HashSet<string> _told;
 
-        public Walk(string where, bool shownOnly) => (_where, _shownOnly) = (where, shownOnly);
+        public Walk(string where, bool shownOnly, HashSet<string> told) => (_where, _shownOnly, _told) = (where, shownOnly, told);
 
-        void problem(string s) => problems.Add(_where + ": " + s);
+        /// <summary>A problem of a rule at a node path, once however often the node is checked.</summary>
+        void problem(string rule, string path, string s)
+        {
+            if (_told.Add(rule + " " + path)) problems.Add(_where + ": " + s);
+        }
 
         public void root(GComponent c)
         {
@@ -79,9 +91,30 @@ internal static class LayoutCheck
                 {
                     inside(k, join(path, label(k)), box, Screen, "the screen");
                     if (frame != null && k != frame && !covers(box, Screen) && overlap(box, frameBox))
-                        problem($"{named(join(path, label(k)), box)} belongs to the screen but lies over {frameName}");
+                        problem("screen", join(path, label(k)), $"{named(join(path, label(k)), box)} belongs to the screen but lies over {frameName}");
                 }
                 below(k, join(path, label(k)), box);
+            }
+            if (_shownOnly) buttons(c, path, frame);
+        }
+
+        /// <summary>Nothing of a panel drawn over one of its buttons but a badge: a bubble or a tip over a button
+        /// hides what it says and takes its touches.</summary>
+        void buttons(GComponent c, string path, GObject? frame)
+        {
+            for (int i = 0; i < c.numChildren; i++)
+            {
+                if (c.getChildAt(i) is not GButton b || !counts(b)) continue;
+                var bb = boxOf(b);
+                if (covers(bb, Screen)) continue;
+                for (int j = i + 1; j < c.numChildren; j++)
+                {
+                    var k = c.getChildAt(j);
+                    if (k == frame || !counts(k)) continue;
+                    var kb = boxOf(k);
+                    if (covers(kb, Screen) || (k is GImage && kb.Width <= BadgeMax && kb.Height <= BadgeMax) || !overlap(kb, bb)) continue;
+                    problem("over " + join(path, label(b)), join(path, label(k)), $"{named(join(path, label(k)), kb)} lies over the button {named(join(path, label(b)), bb)}");
+                }
             }
         }
 
@@ -91,16 +124,21 @@ internal static class LayoutCheck
             if (k is GTextField t) { fits(t, path, box); return; }
             if (k is not GComponent c) return;
             if (covers(box, Screen) && c is not GList) { panel(c, path); return; }
-            if (c is GList { scrollPane: not null }) return;                 // rows scroll by under the list's edges
+            bool scrolls = c.scrollPane != null;                              // what scrolls passes under the edges
+            if (c is GProgressBar bar) track(bar, path, box);
+            if (c is GComboBox combo && combo.items.Length == 0 | combo.text.Trim().Length == 0)
+                problem("option", path, $"the option box {named(path, box)} shows no option");
             bool free = c.packageItem is { } item && SizedByCode.Contains(item.url);
             badges(c, path);
+            words(c, path);
+            marks(c, path);
             string holder = path.Length == 0 ? "the component" + named("", box) : named(path, box);
             for (int i = 0; i < c.numChildren; i++)
             {
                 var n = c.getChildAt(i);
                 if (!counts(n)) continue;
                 var nb = boxOf(n);
-                if (!free) inside(n, join(path, label(n)), nb, box, holder);
+                if (!free && !scrolls) inside(n, join(path, label(n)), nb, box, holder);
                 below(n, join(path, label(n)), nb);
             }
         }
@@ -109,7 +147,7 @@ internal static class LayoutCheck
         {
             if (covers(box, Screen)) return;                                  // a veil over the whole screen shows as the screen
             if (box.Left >= frame.Left - Slack && box.Top >= frame.Top - Slack && box.Right <= frame.Right + Slack && box.Bottom <= frame.Bottom + Slack) return;
-            problem($"{named(path, box)}{(Turning.Contains(n.packageItem?.url ?? "") ? " (as it turns)" : "")} lies outside {frameName}");
+            problem("inside", path, $"{named(path, box)}{(Turning.Contains(n.packageItem?.url ?? "") ? " (as it turns)" : "")} lies outside {frameName}");
         }
 
         /// <summary>No small mark of a component over a text or the lower half of a picture of it.</summary>
@@ -133,11 +171,11 @@ internal static class LayoutCheck
             if (!counts(n) || n is GList) return;
             var box = boxOf(n);
             if (n is GTextField && box.Width > 0 && box.Height > 0 && overlap(bb, box))
-                problem($"the badge {named(badgePath, bb)} covers the text {named(path, box)}");
+                problem("badge " + badgePath, path, $"the badge {named(badgePath, bb)} covers the text {named(path, box)}");
             else if (n is GImage or GLoader && Math.Min(box.Width, box.Height) >= BadgeMax && !background(n, box))
             {
                 var lower = new SKRect(box.Left, box.MidY, box.Right, box.Bottom);
-                if (overlap(bb, lower)) problem($"the badge {named(badgePath, bb)} covers the lower half of the picture {named(path, box)}, where its name goes");
+                if (overlap(bb, lower)) problem("badge " + badgePath, path, $"the badge {named(badgePath, bb)} covers the lower half of the picture {named(path, box)}, where its name goes");
             }
             else if (n is GComponent sub)
                 for (int i = 0; i < sub.numChildren; i++) under(badge, badgePath, bb, sub.getChildAt(i), join(path, label(sub.getChildAt(i))));
@@ -153,13 +191,85 @@ internal static class LayoutCheck
             float wide = 0;
             foreach (var line in s.Replace("\r", "", StringComparison.Ordinal).Split('\n')) wide = Math.Max(wide, font.MeasureText(line));
             if (wide > t.width + 1)
-                problem($"the words \"{s}\" of {named(path, box)} take {wide.ToString("0.#", CultureInfo.InvariantCulture)} units at size {t.fontSize}, more than the box's width");
+                problem("wide", path, $"the words \"{s}\" of {named(path, box)} take {wide.ToString("0.#", CultureInfo.InvariantCulture)} units at size {t.fontSize}, more than the box's width");
+            int lines = t.singleLine ? 1 : s.Split('\n').Length;
+            float tall = lines * t.fontSize + (lines - 1) * t.leading;
+            if (t.autoSize != TextAutoSize.Height && tall > t.height + 1)
+                problem("tall", path, $"the {lines} lines of {named(path, box)} take {num(tall)} units at size {t.fontSize}, more than the box's height");
+        }
+
+        /// <summary>A bar's track and its fill at the end span the bar's node: its stops lie where its node says.</summary>
+        void track(GProgressBar bar, string path, SKRect box)
+        {
+            for (int i = 0; i < bar.numChildren; i++)
+            {
+                var part = bar.getChildAt(i);
+                if (part.name != "bg" || part is not (GImage or GLoader)) continue;
+                var pb = boxOf(part);
+                if (pb.Left > box.Left + 1 || pb.Right < box.Right - 1)
+                    problem("track", path, $"the progress bar {named(path, box)} draws its track {named(join(path, part.name), pb)} across only part of it");
+            }
+            if (bar.getChild("bar") is { } fill && fill.x + bar.barMaxWidth < bar.width - 1)
+                problem("track", path, $"the progress bar {named(path, box)} fills only {num(fill.x + bar.barMaxWidth)} of its {num(bar.width)} units when full");
+        }
+
+        /// <summary>No picture over the words of a text of the component, and no words over the lower half of a
+        /// picture, where its name goes; backgrounds and badges (whose own rule holds) left out.</summary>
+        void words(GComponent c, string path)
+        {
+            for (int i = 0; i < c.numChildren; i++)
+            {
+                var p = c.getChildAt(i);
+                if (p is not (GImage or GLoader) || !counts(p)) continue;
+                var pb = boxOf(p);
+                if (Math.Min(pb.Width, pb.Height) < BadgeMax && p is GImage || background(p, pb)) continue;
+                for (int j = 0; j < c.numChildren; j++)
+                    if (j != i) wordsBy(p, join(path, label(p)), pb, c.getChildAt(j), join(path, label(c.getChildAt(j))), j > i);
+            }
+        }
+
+        /// <summary>No picture larger than a badge over the edge of an icon drawn before it: a mark that big hides
+        /// the icon's corner.</summary>
+        void marks(GComponent c, string path)
+        {
+            for (int i = 0; i < c.numChildren; i++)
+            {
+                var q = c.getChildAt(i);
+                if (q is not (GImage or GLoader) || !counts(q)) continue;
+                var qb = boxOf(q);
+                if (Math.Min(qb.Width, qb.Height) < BadgeMax || Math.Max(qb.Width, qb.Height) > IconMax || background(q, qb) || turned(q)) continue;
+                for (int j = i + 1; j < c.numChildren; j++)
+                {
+                    var p = c.getChildAt(j);
+                    if (p is not (GImage or GLoader) || !counts(p)) continue;
+                    var pb = boxOf(p);
+                    // a mark hangs over the picture's edge; one inside it (a knob's arrow) or over all of it (a state) is the picture's own
+                    if (pb.Width <= BadgeMax && pb.Height <= BadgeMax || background(p, pb) || !overlap(pb, qb) || covers(pb, qb) || covers(qb, pb)) continue;
+                    problem("mark " + join(path, label(q)), join(path, label(p)), $"the picture {named(join(path, label(p)), pb)} lies over part of the picture {named(join(path, label(q)), qb)}: a mark over a picture is a badge of at most {BadgeMax} x {BadgeMax}");
+                }
+            }
+        }
+
+        void wordsBy(GObject picture, string picturePath, SKRect pb, GObject n, string path, bool drawnLater)
+        {
+            if (!counts(n) || n is GList) return;
+            if (n is GTextField t && wordsBox(t) is { IsEmpty: false } wb)
+            {
+                var lower = new SKRect(pb.Left, pb.MidY, pb.Right, pb.Bottom);
+                if (!drawnLater && overlap(pb, wb))
+                    problem("picture " + picturePath, path, $"the picture {named(picturePath, pb)} covers the words \"{t.drawnText}\" of {named(path, wb)}");
+                // an icon's name goes along its bottom (a larger picture is a backdrop; a turned one has no bottom)
+                else if (drawnLater && Math.Max(pb.Width, pb.Height) <= IconMax && !turned(picture) && overlap(lower, wb))
+                    problem("picture " + picturePath, path, $"the words \"{t.drawnText}\" of {named(path, wb)} lie over the lower half of the picture {named(picturePath, pb)}, where its name goes");
+            }
+            else if (n is GComponent sub && !(sub is GButton && n.width * n.height > 0 && background(picture, pb)))
+                for (int i = 0; i < sub.numChildren; i++) wordsBy(picture, picturePath, pb, sub.getChildAt(i), join(path, label(sub.getChildAt(i))), drawnLater);
         }
 
         bool counts(GObject n)
         {
             if (n.isDisposed || (n.parent is { } p && p.mask == n)) return false;      // a mask clips, it is not drawn
-            if (_shownOnly && (!n.visible || !n.internalVisible || n.alpha <= 0.002f)) return false;
+            if (_shownOnly && !Shown.isShown(n)) return false;
             return n switch
             {
                 GGroup => false,
@@ -190,6 +300,13 @@ internal static class LayoutCheck
         return null;
     }
 
+    static bool turned(GObject n)
+    {
+        for (GObject? o = n; o != null; o = o.parent)
+            if (o.rotation != 0) return true;
+        return false;
+    }
+
     static bool inGroup(GObject n, GGroup g)
     {
         for (var x = n.group; x != null; x = x.group)
@@ -211,6 +328,35 @@ internal static class LayoutCheck
 
     static bool overlap(SKRect a, SKRect b) =>
         Math.Min(a.Right, b.Right) - Math.Max(a.Left, b.Left) > 1 && Math.Min(a.Bottom, b.Bottom) - Math.Max(a.Top, b.Top) > 1;
+
+    /// <summary>Where a text's words go, as pictures draw them: its lines in the shipped font, aligned in its box.</summary>
+    static SKRect wordsBox(GTextField t)
+    {
+        var s = (t is GTextInput { text.Length: 0 } input ? input.promptText : t.drawnText).Replace("\r", "", StringComparison.Ordinal);
+        if (s.Trim().Length == 0 || Fonts.typeface is not { } face) return SKRect.Empty;
+        using var font = new SKFont(face, t.fontSize);
+        var lines = t.singleLine ? new[] { s.Replace("\n", "", StringComparison.Ordinal) } : s.Split('\n');
+        float wide = 0;
+        foreach (var line in lines) wide = Math.Max(wide, font.MeasureText(line));
+        float tall = lines.Length * t.fontSize + (lines.Length - 1) * t.leading;
+        float x = t.align switch { HorizontalAlign.Center => (t.width - wide) * 0.5f, HorizontalAlign.Right => t.width - wide, _ => 0 };
+        float y = t.verticalAlign switch { VerticalAlign.Middle => (t.height - tall) * 0.5f, VerticalAlign.Bottom => t.height - tall, _ => 0 };
+        return rectOf(t, SKRect.Create(x, y, wide, tall));
+    }
+
+    /// <summary>A rectangle of a node's top-left-based local space in the root's space.</summary>
+    static SKRect rectOf(GObject n, SKRect local)
+    {
+        var off = n.pivotAsAnchor ? new Vector2(n.pivotX * n.width, n.pivotY * n.height) : default;
+        Span<Vector2> corners = stackalloc Vector2[]
+        {
+            n.localToGlobal(new Vector2(local.Left, local.Top) - off), n.localToGlobal(new Vector2(local.Right, local.Top) - off),
+            n.localToGlobal(new Vector2(local.Right, local.Bottom) - off), n.localToGlobal(new Vector2(local.Left, local.Bottom) - off),
+        };
+        float l = float.MaxValue, t = float.MaxValue, r = float.MinValue, b = float.MinValue;
+        foreach (var c in corners) { l = Math.Min(l, c.X); t = Math.Min(t, c.Y); r = Math.Max(r, c.X); b = Math.Max(b, c.Y); }
+        return new SKRect(l, t, r, b);
+    }
 
     /// <summary>A node's box in the root's space; for a turning component the box of the circle its corners sweep.</summary>
     public static SKRect boxOf(GObject n)

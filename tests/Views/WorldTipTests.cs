@@ -136,6 +136,61 @@ public class WorldTipTests
         Assert.False(mgrGuide.isGuiding());
     }
 
+    [Theory]
+    [InlineData(288, 400, 288, 400)]        // on the screen: above its object
+    [InlineData(620, 400, 476, 400)]        // the object past the right edge (the sale-money tip at an hour of autoplay): at the edge
+    [InlineData(-50, 400, 100, 400)]
+    [InlineData(288, 10, 288, 24)]
+    [InlineData(288, 1100, 288, 1000)]
+    [InlineData(700, -80, 476, 24)]
+    public void a_world_following_tip_keeps_all_of_it_on_the_screen(float x, float y, float shownX, float shownY)
+    {
+        ViewTestKit.init();
+        var screen = new GComponent();
+        screen.setSize(576, 1024);
+        GRoot.inst.addChild(screen);
+        var tip = new GComponent();                                           // as the main screen places its tips: 200 x 48 about their middle
+        tip.setSize(200, 48);
+        tip.setPivot(0.5f, 0.5f, true);
+        screen.addChild(tip);
+        tip.xy = WorldTips.onScreen(tip, new Vector2(x, y));
+        Assert.Equal(new Vector2(shownX, shownY), tip.xy);
+        var box = LayoutCheck.boxOf(tip);
+        Assert.True(box.Left >= 0 && box.Top >= 0 && box.Right <= 576 && box.Bottom <= 1024, box.ToString());
+    }
+
+    [Fact]
+    public void the_sale_money_tip_stops_at_the_screen_s_edge_while_its_sell_bar_lies_past_it()
+    {
+        using var run = past("8012", "8015");
+        var money = run.hud!.comstomLineMoneyTip!;
+        var area = area<baseLineSellMoneyTipAreaScript>(8015);
+        send(baseLineSellMoneyTipAreaScript.MSG_ENTER, area);
+        run.run(1);
+        var stage = mgrGame.currStageBase!;
+        stage.bDisableCameraFollow = true;
+        var rig = stage.mainCameraObject!.transform;
+        var start = rig.position;
+        foreach (var dx in new[] { -20f, 20f })
+        {
+            // the camera far to one side: the sell bar lies past the other edge of the screen (as it may
+            // where the hero stands at the near end of its wide area)
+            rig.position = start + new Vector3(dx, 0, 0);
+            run.run(0.1);
+            var at = ToolsUI.worldToFguiPos(area.transform.position);
+            Assert.True(at.X < 0 || at.X > 576, "the sell bar still lies on the screen at " + at);
+            var box = LayoutCheck.boxOf(money);
+            Assert.True(box.Left >= -0.5f && box.Right <= 576.5f && box.Top >= -0.5f && box.Bottom <= 1024.5f, "the tip lies at " + box);
+        }
+        // the camera over the sell bar, as it follows a hero standing at it: the tip right above its area
+        var bar = area.transform.position;
+        rig.position = new Vector3(bar.X, 0, bar.Z);
+        run.run(0.1);
+        var above = WorldTips.above(bar, 60);
+        Assert.InRange(above.X, 100, 476);
+        Assert.True(Vector2.Distance(above, money.xy) < 1, above + " " + money.xy);
+    }
+
     [Fact]
     public void the_count_tip_follows_a_machines_areas_but_never_a_sell_bars_drop_area_and_the_money_tip_writes_a_point_as_underscore()
     {

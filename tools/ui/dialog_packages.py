@@ -259,6 +259,11 @@ write("speedall", [
 ])
 
 # ---- daily quests ---------------------------------------------------------------------------------
+# The day's total bar stands at 31, 68 and 100 percent of its width at boxes 1, 2 and 3: each box is
+# centred over its stop, and box 3's pulse (1.3 times its size about its middle) stays in the frame.
+BAR_X, BAR_W, STOPS = 84, 424, (31, 68, 100)
+BOX_X = [round(BAR_X + BAR_W * s / 100 - 40, 2) for s in STOPS]
+BOX_X = [int(x) if x == int(x) else x for x in BOX_X]
 def box_button(name, x):
     # an openable box pulses to 1.3 times its size about its middle: room for that above its count
     return button(name, x, 212, 80, 80, "ButtonBox")
@@ -267,10 +272,9 @@ write("quest", [
         button("cc_buttonBack", 500, 118, 60, 48, "ButtonClose"),
         text("cc_labelRefreshQuestLeftTime", 24, 128, 300, 28, "", 20, "left"),
         text("cc_labelTotalCompleteQuestCount", 18, 172, 60, 28, "0"),
-        node("progress", "cc_progressBarTotalQuest", 84, 176, 440, 20, "Progress"),
-        box_button("cc_buttonBox1", 194), box_button("cc_buttonBox2", 324), box_button("cc_buttonBox3", 444),
-        text("cc_labelBox1CompleteCount", 194, 306, 80, 24, "", 18), text("cc_labelBox2CompleteCount", 324, 306, 80, 24, "", 18),
-        text("cc_labelBox3CompleteCount", 444, 306, 80, 24, "", 18),
+        node("progress", "cc_progressBarTotalQuest", BAR_X, 176, BAR_W, 20, "Progress"),
+    ] + [box_button("cc_buttonBox%d" % (i + 1), x) for i, x in enumerate(BOX_X)]
+      + [text("cc_labelBox%dCompleteCount" % (i + 1), x, 306, 80, 24, "", 18) for i, x in enumerate(BOX_X)] + [
         # the five quest types, 110 high and 4 apart
         {"kind": "list", "name": "cc_list", "x": 18, "y": 336, "width": 540, "height": 570,
          "defaultItem": "ui://quest/CustomItemDailyQuest", "layout": "column", "lineGap": 4, "scroll": False},

@@ -80,6 +80,7 @@ public sealed class CustomTryPlayWechat : CustomComponent
     [UINode("CC_loaderItemIcon")] public GImage? loaderItemIcon;
     [UINode("CC_labelItemAmount")] public GTextField? labelItemAmount;
     [UINode("CC_groupReward")] public GGroup? groupReward;
+    [UINode("CC_labelMoreRewards")] public GTextField? labelMoreRewards;
 
     public override string getSourceName() => "ui://channel/CustomTryPlayWechat";
 
@@ -88,7 +89,8 @@ public sealed class CustomTryPlayWechat : CustomComponent
     [EmptyBody("the item is drawn by setGameInfo")]
     public override void onCreate() { }
 
-    /// <summary>The icon, and the first reward pair's amount while it was not received. An entry
+    /// <summary>The icon, and the first reward pair's amount while it was not received; the further pairs
+    /// below it, each as its item's name and amount ("+钻石x5"), so every reward of the entry shows. An entry
     /// without a reward pair (the list comes from the channel) shows no reward.</summary>
     public void setGameInfo(string? url, int[][]? rewards, bool bGeted)
     {
@@ -96,7 +98,21 @@ public sealed class CustomTryPlayWechat : CustomComponent
         var pair = rewards is { Length: > 0 } ? rewards[0] : null;
         bool hasReward = pair is { Length: >= 2 };
         if (labelItemAmount != null) labelItemAmount.text = hasReward ? pair![1].ToString(CultureInfo.InvariantCulture) : "";
+        if (labelMoreRewards != null) labelMoreRewards.text = moreRewards(rewards);
         if (groupReward != null) groupReward.visible = hasReward && !bGeted;
+    }
+
+    static string moreRewards(int[][]? rewards)
+    {
+        if (rewards is not { Length: > 1 }) return "";
+        var lines = new List<string>();
+        for (int i = 1; i < rewards.Length; i++)
+        {
+            if (rewards[i] is not { Length: >= 2 } p) continue;
+            var id = p[0].ToString(CultureInfo.InvariantCulture);
+            lines.Add(string.Format(CultureInfo.InvariantCulture, "+{0}x{1}", db.get_item_db(id)?.name ?? id, p[1]));
+        }
+        return string.Join("\n", lines);
     }
 }
 

@@ -65,7 +65,7 @@ public sealed class CustomBuildingDropCountBar : CustomComponent
         if (info == null) return;
         alpha = WorldTips.alphaForCamera();
         setFoodInfo(info);
-        if (info.target != null) xy = WorldTips.above(info.target.position, 150);
+        if (info.target != null) WorldTips.placeAbove(this, info.target.position, 150);
         if (bShow && scaleX == 0 && scaleY == 0) WorldTips.popIn(this, 0);
     }
 

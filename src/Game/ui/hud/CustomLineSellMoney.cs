@@ -49,7 +49,7 @@ public sealed class CustomLineSellMoney : CustomComponent
         if (pile == null) return;
         alpha = WorldTips.alphaForCamera();
         setMoneyNumber(pile.getTotalMoney());
-        xy = WorldTips.above(area.transform.position, 60);
+        WorldTips.placeAbove(this, area.transform.position, 60);
         if (bShow && scaleX == 0 && scaleY == 0) WorldTips.popIn(this, 0.01f);
     }
 

@@ -264,7 +264,7 @@ public sealed partial class PanelGame
             return;
         }
         bar.visible = true;
-        bar.xy = WorldTips.above(c.transform.position, GRANDFATHER_BAR_UP);
+        WorldTips.placeAbove(bar, c.transform.position, GRANDFATHER_BAR_UP);
         if (bar.alpha == 0) popBar(bar);
     }
 
@@ -297,11 +297,26 @@ public sealed partial class PanelGame
         buildingCameraWordSeq.kill();
         var text = bubble.getChild("text");
         if (text != null) text.text = word.Replace("\\n", "\n", StringComparison.Ordinal);
+        fitBubble(bubble, text as GTextField);
         bubble.visible = true;
         bubble.setScale(0, 0);
         var seq = Tween.sequence().append(scaleBubble(bubble, 1f));
         if (closeBySelf) seq.appendInterval(3f).append(scaleBubble(bubble, 0f));
         buildingCameraWordSeq = seq;
+    }
+
+    /// <summary>Margins round the bubble's words, across and down.</summary>
+    public const float BUBBLE_MARGIN_X = 20, BUBBLE_MARGIN_Y = 16;
+
+    /// <summary>The bubble takes the size of its words and its margins, about the place the package gives it.</summary>
+    static void fitBubble(GComponent bubble, GTextField? text)
+    {
+        if (text == null) return;
+        float w = text.textWidth + 2 * BUBBLE_MARGIN_X, h = text.textHeight + 2 * BUBBLE_MARGIN_Y;
+        bubble.setSize(w, h);
+        bubble.getChild("bg")?.setSize(w, h);
+        text.setSize(text.textWidth, text.textHeight);
+        text.setXY(BUBBLE_MARGIN_X, BUBBLE_MARGIN_Y);
     }
 
     static Tween scaleBubble(GObject bubble, float to) =>

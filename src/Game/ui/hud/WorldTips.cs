@@ -7,7 +7,8 @@ namespace Game;
 /// <summary>
 /// What the main screen's widgets over 3D objects share: one follow loop of 0.02 s per widget (a new
 /// entry keeps the running loop instead of starting a second), the pop-in and the shrink-out, and the
-/// placement a fixed distance above an object's screen position.
+/// placement a fixed distance above an object's screen position, kept on the screen whole: a tip whose
+/// object lies near an edge (or past it) stops at that edge.
 /// </summary>
 public static class WorldTips
 {
@@ -40,6 +41,21 @@ public static class WorldTips
     {
         var p = ToolsUI.worldToFguiPos(worldPos);
         return new Vector2(p.X, p.Y - up);
+    }
+
+    /// <summary>Places the tip the distance above the world position, kept on the screen whole.</summary>
+    public static void placeAbove(GObject tip, Vector3 worldPos, float up) => tip.xy = onScreen(tip, above(worldPos, up));
+
+    /// <summary>Where to place the tip (its position, by its pivot when that anchors it) so that all of it,
+    /// at its full size, lies inside what holds it (the main screen).</summary>
+    public static Vector2 onScreen(GObject tip, Vector2 at)
+    {
+        var holder = tip.parent;
+        if (holder == null || holder.width <= 0 || holder.height <= 0) return at;
+        float left = tip.pivotAsAnchor ? tip.pivotX * tip.width : 0, top = tip.pivotAsAnchor ? tip.pivotY * tip.height : 0;
+        float x = Math.Clamp(at.X, left, Math.Max(left, holder.width - tip.width + left));
+        float y = Math.Clamp(at.Y, top, Math.Max(top, holder.height - tip.height + top));
+        return new Vector2(x, y);
     }
 
     /// <summary>Transparent while the stage's camera is being moved to a target.</summary>

@@ -1,0 +1,136 @@
+using Engine;
+using Game;
+using Gui;
+using Screen;
+using Xunit;
+
+namespace Tests.Views;
+
+/// <summary>
+/// What the player sees in a run of the whole game, with the shipped pictures and font: the main screen
+/// with its tutorial word and a toast, and each dialog its controls and the developer tools open. Every
+/// word stands out from what lies under it and has a place of its own (<see cref="PictureCheck"/>), and
+/// what each shows keeps to its frame and the screen at every frame of a pulse's round
+/// (<see cref="LayoutCheck"/>).
+/// </summary>
+public class ReadableScreenTests
+{
+    /// <summary>What is opened, in a run of a player with line 1 built and staffed; the view to check, once opened.</summary>
+    static readonly (string name, Func<GComponent?> open)[] Views =
+    {
+        ("the main screen with its tutorial word", () => Director.findPanel<PanelGame>(PANEL_LAYER.UI)?.resNode),
+        ("a toast", () =>
+        {
+            mgrAlert.alertText("添加桌面成功~");
+            return null;
+        }),
+        ("quests", () => openByWait<PanelDailyQuest>(null)),
+        ("overview", () => openByWait<PanelBuildingOverviewDialog>(null)),
+        ("building of a store", () => openByWait<PanelBuildingDialog>(new PanelBuildingDialogContext { buildingId = "8011" })),
+        ("building of a machine with research", () =>
+        {
+            mgrBuilding.setCurrBuildingPropertyLevel("8012", "3", 9);
+            mgrResearch.setCurrStepResearchLevel("2", 1);
+            return openByWait<PanelBuildingDialog>(new PanelBuildingDialogContext { buildingId = "8012" });
+        }),
+        ("building of a machine whose manager is owned", () =>
+        {
+            mItem.Inst!.setItem("4131", 1);
+            mgrGuide.markGuideFinished("1022");
+            return openByWait<PanelBuildingDialog>(new PanelBuildingDialogContext { buildingId = "8013" });
+        }),
+        ("building of a sell bar", () => openByWait<PanelBuildingDialog>(new PanelBuildingDialogContext { buildingId = "8015" })),
+        ("managers", () => openByWait<PanelManagerDialog>(null)),
+        ("box dialog", () => openByWait<PanelBoxGotDialog>(new PanelBoxGotDialogContext { infoBox = mgrBoxItem.openBox(7002) })),
+        ("reward jump list", () => openByWait<PanelTryToPlay>(null)),
+        ("developer menu", () => openByWait<DebugMain>(null)),
+        ("item editor", () => openByWait<DebugItem>(null)),
+    };
+
+    static GComponent? openByWait<T>(object? context) where T : PanelBase, new()
+    {
+        Director.openPanelByWait<T>(context, null);
+        return null;
+    }
+
+    public static TheoryData<string> Names() => new(Views.Select(v => v.name));
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void every_word_can_be_read_and_nothing_leaves_its_frame_while_it_moves(string view)
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
+        Assert.True(run.untilHud(30), "the main screen did not show");
+        mItem.Inst!.setItem(ITEM_ID.COIN, 200_000);
+        mItem.Inst.setItem(ITEM_ID.DIAMOND, 500);
+        var root = Views.Single(v => v.name == view).open();
+        run.run(0.3);
+        if (root == null)
+        {
+            // the dialog opened on top, or the toast: the topmost panel
+            var opened = Director.getPanels(PANEL_LAYER.TOP).Concat(Director.getPanels(PANEL_LAYER.UI)).LastOrDefault(p => p is not PanelGame);
+            root = view == "a toast" ? null : opened?.resNode;
+        }
+        run.run(1.5);                                                          // past the opening animation, the box's counting
+        var problems = new List<string>();
+        var told = new HashSet<string>(StringComparer.Ordinal);
+        if (root != null)
+            for (int frame = 0; frame <= 114; frame++)                         // a pulse's round
+            {
+                problems.AddRange(LayoutCheck.check(root, view, shownOnly: true, told));
+                run.run(TestWorld.Frame);
+            }
+        if (view == "a toast") { mgrAlert.alertText("添加桌面成功~"); run.run(0.4); }
+        using (var pic = DeviceScreen.takePicture()) problems.AddRange(PictureCheck.check(pic, view));
+        Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void the_box_dialog_s_flags_say_what_they_mark_beside_the_head_and_its_count_keeps_off_the_head_s_name()
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
+        Assert.True(run.untilHud(30), "the main screen did not show");
+        Director.openPanelByWait<PanelBoxGotDialog>(new PanelBoxGotDialogContext { infoBox = mgrBoxItem.openBox(7002) }, null);
+        Assert.True(run.runUntil(() => Director.findPanel<PanelBoxGotDialog>(-1)?.buttonEvent?.visible == true, 20), "the box dialog shows no confirm button");
+        var cards = Director.findPanel<PanelBoxGotDialog>(-1)!.resNode!.children.OfType<CustomExchangeRewardResultManagerItem>().Where(Shown.isShown).ToList();
+        Assert.NotEmpty(cards);
+        using var pic = DeviceScreen.takePicture();
+        int flags = 0;
+        foreach (var card in cards)
+        {
+            var head = LayoutCheck.boxOf(card.loaderIcon!);
+            foreach (var flag in new GObject[] { card.imageNewFlag!, card.imageLevelupTip! }.Where(Shown.isShown))
+            {
+                flags++;
+                Assert.Contains(pic.captions, c => ReferenceEquals(c.node, flag));         // "new", "level up": not a blank block
+                Assert.False(LayoutCheck.boxOf(flag).IntersectsWith(head), flag.name + " lies over the head");
+            }
+            var count = LayoutCheck.boxOf(card.labelItemCount!);
+            Assert.DoesNotContain(pic.captions, c => ReferenceEquals(c.node, card.loaderIcon) && c.box.IntersectsWith(count));
+        }
+        Assert.True(flags > 0, "no card shows a flag");
+    }
+
+    [Fact]
+    public void the_tutorial_word_bubble_takes_the_size_of_its_words_on_one_line_or_two()
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
+        Assert.True(run.untilHud(30), "the main screen did not show");
+        var hud = run.hud!;
+        var bubble = hud.componentBuildWordGuide!;
+        void fits(string word)
+        {
+            var text = (GTextField)bubble.getChild("text")!;
+            Assert.Equal(word.Replace("\\n", "\n", StringComparison.Ordinal), text.text);
+            // the words' box as the toolkit measures them, and the bubble round them
+            Assert.Equal((text.textWidth + 2 * PanelGame.BUBBLE_MARGIN_X, text.textHeight + 2 * PanelGame.BUBBLE_MARGIN_Y), (bubble.width, bubble.height));
+            Assert.Equal((bubble.width, bubble.height), (bubble.getChild("bg")!.width, bubble.getChild("bg")!.height));
+            Assert.DoesNotContain(LayoutCheck.check(hud.resNode!, word, shownOnly: true), p => p.Contains("cc_componentBuildWordGuide", StringComparison.Ordinal));
+        }
+        Assert.True(run.runUntil(() => bubble.visible && bubble.scaleX >= 1, 10), "the line tutorial's word did not show");
+        fits("开辟第二条生产线");
+        QamEventDispatcher.DispatchEvent(BASE_MSG.MSG_BUILDING_CAMERA_WORD_GUIDE, new mgrGame.CommonParamObjectStruct { paramString1 = "解锁竹筒机\\n把竹子做成竹筒" });
+        run.run(0.5);
+        fits("解锁竹筒机\\n把竹子做成竹筒");
+    }
+}
