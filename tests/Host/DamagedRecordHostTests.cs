@@ -36,7 +36,7 @@ public class DamagedRecordHostTests
             var (code, stdout, _) = HostRunTests.runHost(["--seconds", "8", "--data", data, "--clock", clock, .. more]);
             Assert.Equal(0, code);
             Assert.DoesNotContain("loadRecord error", stdout);
-            return (stdout, JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllText(file))!);
+            return (stdout, Tests.Platform.RecordFiles.textsOf(file));
         }
         finally
         {

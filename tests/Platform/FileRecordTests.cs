@@ -8,7 +8,7 @@ namespace Tests.Platform;
 public class FileRecordTests
 {
     static Dictionary<string, string?> onDisk(PlatformRig rig) =>
-        JsonSerializer.Deserialize<Dictionary<string, string?>>(rig.recordText!)!;
+        RecordFiles.texts(rig.recordText!);
 
     [Fact]
     public void a_fresh_start_resets_the_record_and_writes_it_one_second_after_the_first_look()

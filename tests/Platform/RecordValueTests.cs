@@ -106,7 +106,8 @@ public class KeptRecordTests
     public static readonly TheoryData<string, byte[], string?> Files = new()
     {
         { "torn, and not UTF-8", bytes("{\"__version__\":\"1\",\"a\":\"", 0xFF, 0xFE), "damaged" },
-        { "of another version, and not UTF-8", bytes("{\"__version__\":\"7\",\"items_data\":\"", 0xC3, 0x28, "\"}"), "version" },
+        // bytes that are no UTF-8 are damage, and so is a version no build writes in a damaged record
+        { "of a version no build writes, and not UTF-8", bytes("{\"__version__\":\"7\",\"items_data\":\"", 0xC3, 0x28, "\"}"), "not-utf8" },
         { "usable, with one byte that is no UTF-8", bytes(Usable[..^4], 0xFF, Usable[^4..]), "not-utf8" },
         { "usable, after a byte order mark", bytes(0xEF, 0xBB, 0xBF, Usable), null },
         { "usable, as UTF-16", System.Text.Encoding.Unicode.GetPreamble().Concat(System.Text.Encoding.Unicode.GetBytes(Usable)).ToArray(), null },
@@ -133,7 +134,7 @@ public class KeptRecordTests
         var copy = Assert.Single(copies);
         Assert.StartsWith(FileRecord.RECORD_DATA_FILE + "." + reason + ".", copy);
         Assert.Equal(file, File.ReadAllBytes(rig.rd(copy)));
-        if (reason != "not-utf8") return;
+        if (reason != "not-utf8" || !what.StartsWith("usable", StringComparison.Ordinal)) return;
         // the record is used, the byte read as the replacement character, and its first write keeps the copy
         Assert.True(log.contains("FileRecord._readRecord: the record is not UTF-8 from byte " + (file.Length - 5)), what);
         Assert.Equal("{\"1\":{\"amount\":263\uFFFD}}", FileRecord.getData("items_data"));

@@ -154,9 +154,9 @@ public class DamagedRecordTests
             "2 = {\"amount\":1000000000,\"bRepeated\":false} is a second value of its key and is set aside (the first one read stands)"),
         ["buildings: a second, empty level map"] = () => owner(mgrBuilding.RECORD_KEY, t => beforeClose(t, ",\"buildingId2PropertyId2LevelDict\":{}"),
             "buildingId2PropertyId2LevelDict = {} is a second value of its key"),
-        // a field an earlier build wrote: read without a word when the text is whole, passed over when it is not
-        ["buildings: a field of an earlier build"] = () => owner(mgrBuilding.RECORD_KEY, t => beforeClose(t, ",\"oldField\":{\"8099\":3}")) with { told = false },
-        ["buildings: a field of an earlier build after a stray }"] = () => owner(mgrBuilding.RECORD_KEY,
+        // a field no build has (a name a damage changed): passed over and told, whether the text is whole or not
+        ["buildings: a field no build has"] = () => owner(mgrBuilding.RECORD_KEY, t => beforeClose(t, ",\"oldField\":{\"8099\":3}"), "oldField = {\"8099\":3} is passed over"),
+        ["buildings: a field no build has after a stray }"] = () => owner(mgrBuilding.RECORD_KEY,
             t => once(t, "\"8011\":{\"1\":2,\"4\":2},", "\"8011\":{\"1\":2,\"4\":2}},\"oldField\":{\"8099\":3},"),
             "oldField = {\"8099\":3} is passed over", "a stray \"}\" before buildingId2PropertyId2LevelDict.8012 is passed over"),
         ["buildings: a level twice"] = () => owner(mgrBuilding.RECORD_KEY, t => once(t, "\"8011\":{\"1\":2,", "\"8011\":{\"1\":2,\"1\":40,"),
@@ -186,7 +186,7 @@ public class DamagedRecordTests
         ["record: an owner text's closing quote lost"] = () => between(Fixture[..(itemsEnd - 1)], Fixture[itemsEnd..], "",
             "the closing quote of items_data is missing"),
         ["record: a byte after an owner's text"] = () => between(Fixture[..itemsEnd], Fixture[itemsEnd..], "x",
-            "the closing quote of items_data is missing"),
+            "x between items_data and aotu_increase_data is passed over"),
         // inside an owner's text: the record is whole, the owner's text is not
         ["record: 120 bytes lost from the buildings"] = () =>
         {
@@ -198,22 +198,25 @@ public class DamagedRecordTests
         ["record: a list"] = () => whole(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(JsonSerializer.Deserialize<Dictionary<string, string?>>(FixtureText)!.Values))),
         ["record: nested deeper than any record"] = () => whole(Encoding.UTF8.GetBytes(new string('[', 100_000) + new string(']', 100_000))),
         ["record: stored as a JSON string of its own text"] = () => new Row(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(FixtureText)),
-            Array.Empty<string>(), new[] { "the text is a JSON string of its own JSON, which is read" }),
+            Array.Empty<string>(), new[] { "the record is a JSON string of its own JSON, which is read" }),
         ["record: of another version"] = () => whole(Encoding.UTF8.GetBytes(once(FixtureText, "\"__version__\":\"1\"", "\"__version__\":\"7\"")),
             "警告] FileRecord._readRecord 存档版本改变！重置存档！"),
-        // hostile records of 10 MB: read in one pass, whatever the damage repeats
-        ["record: 10 MB of texts after the owners, each run into a byte and a stray close"] = () => new Row(Encoding.UTF8.GetBytes(beforeClose(FixtureText, "," + tenMegabytes("\"k{0}\":\"v\"x}}"))),
-            Array.Empty<string>(), new[] { "FileRecord._readRecord: the record is damaged", "a stray \"}\" before k1 is passed over" }),
-        ["record: 10 MB of texts after the owners, each run into a byte and a bracket left open"] = () => new Row(Encoding.UTF8.GetBytes(beforeClose(FixtureText, "," + tenMegabytes("\"k{0}\":\"v\"x{{"))),
-            Array.Empty<string>(), new[] { "FileRecord._readRecord: the record is damaged", "a \",\" is missing before k1" }),
+        // hostile records: within the read bound, read in one pass whatever the damage repeats; beyond it,
+        // kept aside whole and read as far as the bound
+        ["record: 1,000,000 bytes of texts after the owners, each run into a byte and a stray close"] = () => new Row(Encoding.UTF8.GetBytes(beforeClose(FixtureText, "," + filled(1_000_000, "\"k{0}\":\"v\"x}}"))),
+            Array.Empty<string>(), new[] { "FileRecord._readRecord: the record is damaged", "x} between k0 and k1 is passed over", " more" }),
+        ["record: 10 MB of texts after the owners, each run into a byte and a stray close"] = () => new Row(Encoding.UTF8.GetBytes(beforeClose(FixtureText, "," + filled(10_000_000, "\"k{0}\":\"v\"x}}"))),
+            Array.Empty<string>(), new[] { "FileRecord._readRecord: the record is damaged", "x} between k0 and k1 is passed over" }),
+        ["record: 10 MB of texts after the owners, each run into a byte and a bracket left open"] = () => new Row(Encoding.UTF8.GetBytes(beforeClose(FixtureText, "," + filled(10_000_000, "\"k{0}\":\"v\"x{{"))),
+            Array.Empty<string>(), new[] { "FileRecord._readRecord: the record is damaged", "x{ between k0 and k1 is passed over" }),
         ["record: UTF-16 text without a byte order mark"] = () => new Row(Encoding.Unicode.GetBytes(FixtureText), Array.Empty<string>(),
             new[] { "FileRecord._readRecord: the record is UTF-16 text (little-endian) without a byte order mark; it is read as such" }, told: false),
     };
 
-    static string tenMegabytes(string member)
+    static string filled(int length, string member)
     {
         var text = new StringBuilder();
-        for (int i = 0; text.Length < 10_000_000; i++) text.AppendFormat(System.Globalization.CultureInfo.InvariantCulture, member, i);
+        for (int i = 0; text.Length < length - FixtureText.Length; i++) text.AppendFormat(System.Globalization.CultureInfo.InvariantCulture, member, i);
         return text.ToString();
     }
 
@@ -248,10 +251,10 @@ public class DamagedRecordTests
         rig.managers(also: Owners);
         TestWorld.seconds(1);
         Runtime.raiseQuit();
-        var saved = JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllText(rig.platform.recordFile))!;
+        var saved = Tests.Platform.RecordFiles.textsOf(rig.platform.recordFile);
         var folder = Path.GetDirectoryName(rig.platform.recordFile)!;
         var kept = Directory.GetFiles(folder).Where(f => Path.GetFileName(f).StartsWith(FileRecord.RECORD_DATA_FILE + ".", StringComparison.Ordinal)
-            && f != Path.Combine(folder, FileRecord.KEPT_LIST_FILE)).Select(File.ReadAllBytes).ToArray();
+            && f != Path.Combine(folder, FileRecord.KEPT_LIST_FILE) && f != Path.Combine(folder, FileRecord.PREVIOUS_FILE)).Select(File.ReadAllBytes).ToArray();
         return new Run(saved, log.entries.ToArray(), rig.tips.ToArray(), kept);
     }
 
@@ -283,8 +286,11 @@ public class DamagedRecordTests
             Assert.True(sameJson(without(text, key, row.lost), without(got, key, row.lost)), name + ": " + key + " differs\n  undamaged " + text + "\n  damaged   " + got + "\n" + run.warnings);
         }
         if (row.bytes is { } span) keptAround(name + "\n" + run.warnings, span.from, span.to, undamaged.saved, run.saved);
+        // nothing is made up: a key the record did not have is one the damaged file names
+        var fileText = Encoding.UTF8.GetString(row.file);
         foreach (var key in run.saved.Keys)
-            Assert.True(undamaged.saved.ContainsKey(key) || key.EndsWith(RecordJson.UNREADABLE_SUFFIX, StringComparison.Ordinal), name + ": " + key + " is new in the record");
+            Assert.True(undamaged.saved.ContainsKey(key) || key.EndsWith(RecordJson.UNREADABLE_SUFFIX, StringComparison.Ordinal) || fileText.Contains("\"" + key + "\":", StringComparison.Ordinal),
+                name + ": " + key + " is new in the record");
 
         // the copy of a damaged record file keeps its bytes as they were
         if (name.StartsWith("record:", StringComparison.Ordinal) && row.told && row.copy)

@@ -209,6 +209,8 @@ public class RecordRepairTests
         Assert.Contains("2.amount = 10\uFFFD55 takes its default", Assert.Single(warnings(log, "mItem.loadRecord:")).message);
         var kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(rig.platform.recordFile)!, FileRecord.RECORD_DATA_FILE + ".not-utf8.*"));
         Assert.Equal(file, File.ReadAllBytes(kept));
+        // told as the record is read, the player sees the tip at the first look once tips are shown
+        TestWorld.seconds(0.6);
         Assert.Equal(new[] { FileRecord.SAVE_FAILED_TIP }, rig.tips);
     }
 

@@ -18,13 +18,14 @@ public sealed class ClampedOnLoadAttribute : Attribute
 }
 
 /// <summary>
-/// Reads an owner's saved text when the strict reader refuses it: every field, map entry and list
-/// element that reads is kept; a value that does not fit its field takes the field's default (a clamped
-/// field is brought into range), a map entry or list element that does not fit is left out. A byte order
-/// mark before the text is passed over. A text that is not JSON as our writer writes it (not JSON at all,
-/// text after the JSON, a key twice, a text of the wrong shape) is read from what can be read in it, by
-/// the record's types (see <see cref="SalvagedJson"/>), each value that is no JSON value taking its
-/// default or left out as one that does not fit. What was repaired is told in one warning.
+/// Reads an owner's saved text when the strict reader refuses it, element by element, each by its kind:
+/// every field, map entry and list element whose kind fits is kept; a value that does not fit its field
+/// takes the field's default (a clamped field is brought into range), a map entry or list element that
+/// does not fit is left out, and a member whose name no field has is passed over. A byte order mark
+/// before the text is passed over. A text that is not JSON (not JSON at all, text after the JSON, a key
+/// twice, a text of the wrong shape) is first rebuilt from what can be read in it, by the record's types
+/// (see <see cref="SalvagedJson"/>, which words its own repairs). What was repaired is told in one warning:
+/// the first few repairs and how many more.
 /// </summary>
 internal sealed class RecordReader
 {
@@ -33,89 +34,48 @@ internal sealed class RecordReader
 
     readonly JsonSerializerOptions _options;
     readonly FirstFew _repairs = new("; ");
-    // what was left out of a text that is not JSON, and which of it has been told
-    SalvagedJson? _salvaged;
-    bool[] _told = Array.Empty<bool>();
-    // the spots by the path of their container, and those paths in order: a text may hold a great
-    // many spots, and every container read asks for its own
-    readonly Dictionary<string, List<int>> _spotsIn = new(StringComparer.Ordinal);
-    string[] _spotParents = Array.Empty<string>();
-    // values read from the text (a container counts by what it holds)
-    int _kept;
+    // values read from the text: a text that is not JSON and holds none is no record
+    int _valuesRead;
 
     RecordReader(JsonSerializerOptions options) => _options = options;
 
     /// <summary>
     /// The value read from <paramref name="text"/>, or false when nothing in the text reads as the type
     /// (a list where an object belongs, or not JSON and nothing in it can be read).
-    /// <paramref name="repairs"/> tells what did not fit, null when nothing had to be repaired;
-    /// <paramref name="damaged"/> that the text is not JSON as our writer writes it, read in part or not
-    /// at all (a text that is JSON with values that do not fit may come from another build).
+    /// <paramref name="repairs"/> tells what was damaged, null when nothing was: every text our writer
+    /// writes reads whole, so anything repaired is damage.
     /// </summary>
-    public static bool tryRead<T>(string text, JsonSerializerOptions options, out T? value, out string? repairs, out bool damaged)
+    public static bool tryRead<T>(string text, JsonSerializerOptions options, out T? value, out string? repairs)
     {
         value = default;
         repairs = null;
-        damaged = false;
         var reader = new RecordReader(options);
         bool bom = text.Length > 0 && text[0] == '\uFEFF';
         var utf8 = Encoding.UTF8.GetBytes(bom ? text.Substring(1) : text);
         var info = options.GetTypeInfo(typeof(T));
+        if (bom) reader.repaired("a byte order mark before the text is passed over");
         var doc = strict(utf8, info.Kind);
+        bool salvaged = false;
         if (doc == null)
         {
-            damaged = true;
-            if (!SalvagedJson.tryRebuild(utf8, options, typeof(T), false, out var rebuilt, out var found)) return false;
-            try { doc = JsonDocument.Parse(rebuilt); }
+            if (!SalvagedJson.tryRebuild(utf8, options, typeof(T), out var rebuilt, out var found)) return false;
+            try { doc = JsonDocument.Parse(rebuilt, new JsonDocumentOptions { MaxDepth = SalvagedJson.MAX_DEPTH + 2 }); }
             catch (JsonException) { return false; }
-            reader.salvaged(found);
+            salvaged = true;
+            if (found.endsInside is { } cut) reader.repaired(cut.Length == 0 ? "the text ends before its JSON does" : "the text ends inside " + cut);
+            reader._repairs.add(found.repairs);
+            if (found.textAfter) reader.repaired("the text after the JSON is passed over");
         }
         using (doc)
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Null && !shapeFits(info.Kind, root.ValueKind)) return false;
-            if (bom) reader.repaired("a byte order mark before the text is passed over");
-            reader.tellRepairs();
-            if (root.ValueKind != JsonValueKind.Null && reader.read(root, typeof(T), "", false, out var read)) value = (T?)read;
-            reader.tellLeftOut(null, null);
+            if (root.ValueKind != JsonValueKind.Null && reader.read(root, info, "", false, out var read)) value = (T?)read;
             // a text that is not JSON and holds nothing that reads is no record
-            if (reader._salvaged != null && reader._kept == 0) return false;
-            repairs = reader.describe();
+            if (salvaged && reader._valuesRead == 0) return false;
+            repairs = reader._repairs.count == 0 ? null : reader._repairs.ToString();
             return true;
         }
-    }
-
-    /// <summary>What the salvage of a text repaired and left out, as a warning tells it; null when nothing.</summary>
-    public static string? told(SalvagedJson found)
-    {
-        var reader = new RecordReader(GameJson.options);
-        reader.salvaged(found);
-        reader.tellRepairs();
-        reader.tellLeftOut(null, null);
-        return reader.describe();
-    }
-
-    void salvaged(SalvagedJson found)
-    {
-        _salvaged = found;
-        _told = new bool[found.spots.Count];
-        for (int k = 0; k < found.spots.Count; k++)
-        {
-            var parent = found.spots[k].parent;
-            if (!_spotsIn.TryGetValue(parent, out var list)) _spotsIn.Add(parent, list = new List<int>());
-            list.Add(k);
-        }
-        _spotParents = _spotsIn.Keys.ToArray();
-        Array.Sort(_spotParents, StringComparer.Ordinal);
-    }
-
-    // where the salvaged text ends and how its structure was mended
-    void tellRepairs()
-    {
-        if (_salvaged is not { } found) return;
-        if (found.endsInside is { } cut) repaired(cut.Length == 0 ? "the text ends before its JSON does" : "the text ends inside " + cut);
-        foreach (var note in found.notes) repaired(note);
-        if (found.textAfter) repaired("the text after the JSON is passed over");
     }
 
     // the text as JSON's reader reads it, when it is one JSON value of the type's shape with no key twice
@@ -140,57 +100,71 @@ internal sealed class RecordReader
         _ => true,
     };
 
-    bool read(JsonElement e, Type type, string path, bool clamped, out object? value)
+    // One element read as the type: false when its kind does not fit. Containers are read member by
+    // member, so a misfit deep inside costs only itself.
+    bool read(JsonElement e, JsonTypeInfo info, string path, bool clamped, out object? value)
     {
-        // read whole, unless something of it was left out of a text that is not JSON and is to be told in place
-        if (!leftOutUnder(path))
-        {
-            try
-            {
-                value = e.Deserialize(type, _options);
-                if (!isEmpty(e)) _kept++;
-                return true;
-            }
-            catch (Exception x) when (x is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
-            {
-            }
-        }
         value = null;
-        var info = _options.GetTypeInfo(type);
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            _valuesRead++;
+            return !info.Type.IsValueType || Nullable.GetUnderlyingType(info.Type) != null;
+        }
         switch (info.Kind)
         {
-            case JsonTypeInfoKind.Object when e.ValueKind == JsonValueKind.Object && info.CreateObject != null:
+            case JsonTypeInfoKind.Object when info.CreateObject != null:
+                if (e.ValueKind != JsonValueKind.Object) return false;
                 value = readObject(e, info, path);
                 return true;
-            case JsonTypeInfoKind.Dictionary when e.ValueKind == JsonValueKind.Object && info.CreateObject?.Invoke() is IDictionary map:
+            case JsonTypeInfoKind.Dictionary when info.CreateObject != null && info.KeyType == typeof(string):
+                if (e.ValueKind != JsonValueKind.Object || info.CreateObject() is not IDictionary map) return false;
+                var entries = _options.GetTypeInfo(info.ElementType!);
                 foreach (var member in e.EnumerateObject())
                 {
-                    if (read(member.Value, info.ElementType!, SalvagedJson.join(path, member.Name), false, out var v)) map[member.Name] = v;
-                    else repaired(SalvagedJson.join(path, member.Name), member.Value, "is left out");
+                    var at = SalvagedJson.join(path, member.Name);
+                    if (read(member.Value, entries, at, false, out var v)) map[member.Name] = v;
+                    else repaired(at, member.Value, "is left out");
                 }
-                tellLeftOut(path, null);
                 value = map;
                 return true;
-            case JsonTypeInfoKind.Enumerable when e.ValueKind == JsonValueKind.Array && info.CreateObject?.Invoke() is IList list:
+            case JsonTypeInfoKind.Enumerable when info.CreateObject != null:
+                if (e.ValueKind != JsonValueKind.Array || info.CreateObject() is not IList list) return false;
+                var elements = _options.GetTypeInfo(info.ElementType!);
                 int i = 0;
                 foreach (var item in e.EnumerateArray())
                 {
-                    var at = SalvagedJson.at(path, i);
-                    if (read(item, info.ElementType!, at, false, out var v)) list.Add(v);
+                    var at = SalvagedJson.at(path, i++);
+                    if (read(item, elements, at, false, out var v)) list.Add(v);
                     else repaired(at, item, "is left out");
-                    i++;
                 }
-                tellLeftOut(path, null);
                 value = list;
                 return true;
+            case JsonTypeInfoKind.None:
+                if (fits(e, info.Type))
+                {
+                    value = e.Deserialize(info);
+                    _valuesRead++;
+                    return true;
+                }
+                if (clamped && e.ValueKind == JsonValueKind.Number && clamp(e, info.Type, out value))
+                {
+                    _valuesRead++;
+                    repaired(path, e, "is brought into range: " + Convert.ToString(value, CultureInfo.InvariantCulture));
+                    return true;
+                }
+                return false;
         }
-        if (clamped && e.ValueKind == JsonValueKind.Number && clamp(e, type, out value))
+        // a kind this reader does not take apart: read whole by the serializer, which tells a misfit by throwing
+        try
         {
-            _kept++;
-            repaired(path, e, "is brought into range: " + Convert.ToString(value, CultureInfo.InvariantCulture));
+            value = e.Deserialize(info);
+            _valuesRead++;
             return true;
         }
-        return false;
+        catch (Exception x) when (x is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            return false;
+        }
     }
 
     object readObject(JsonElement e, JsonTypeInfo info, string path)
@@ -198,72 +172,56 @@ internal sealed class RecordReader
         var obj = info.CreateObject!();
         foreach (var member in e.EnumerateObject())
         {
-            var p = SalvagedJson.property(info, member.Name);
-            if (p?.Set == null) continue;
             var at = SalvagedJson.join(path, member.Name);
+            var p = SalvagedJson.property(info, member.Name);
+            if (p?.Set == null)
+            {
+                // no field has the name: a name the damage changed, or a text of another owner's shape
+                repaired(at, member.Value, "is passed over");
+                continue;
+            }
             bool clamped = p.AttributeProvider?.IsDefined(typeof(ClampedOnLoadAttribute), false) == true;
-            if (read(member.Value, p.PropertyType, at, clamped, out var v)) p.Set(obj, v);
+            if (read(member.Value, _options.GetTypeInfo(p.PropertyType), at, clamped, out var v)) p.Set(obj, v);
             else repaired(at, member.Value, "takes its default");
         }
-        tellLeftOut(path, info);
         return obj;
     }
 
-    static bool isEmpty(JsonElement e) => e.ValueKind switch
+    // whether the serializer reads the element as the type, told by its kind and range
+    static bool fits(JsonElement e, Type type)
     {
-        JsonValueKind.Object => !e.EnumerateObject().MoveNext(),
-        JsonValueKind.Array => e.GetArrayLength() == 0,
-        _ => false,
-    };
-
-    static bool settable(JsonTypeInfo info, string name) => SalvagedJson.property(info, name)?.Set != null;
-
-    bool leftOutUnder(string path)
-    {
-        if (_salvaged == null) return false;
-        // the root of such a text is read field by field, so that what it keeps is counted
-        if (path.Length == 0) return true;
-        return _spotsIn.ContainsKey(path) || spotParentStarts(path + ".") || spotParentStarts(path + "[");
-    }
-
-    // some spot's container path starts with the prefix: in order, such paths stand together from the
-    // first one not before the prefix
-    bool spotParentStarts(string prefix)
-    {
-        int at = Array.BinarySearch(_spotParents, prefix, StringComparer.Ordinal);
-        if (at < 0) at = ~at;
-        return at < _spotParents.Length && _spotParents[at].StartsWith(prefix, StringComparison.Ordinal);
-    }
-
-    // Tells the values left out of the container at the path, as the container would tell a value that
-    // does not fit: a field of an object takes its default, an entry of a map or list is left out. With
-    // a null path, every value not told yet is passed over (its container was not read).
-    void tellLeftOut(string? path, JsonTypeInfo? objectInfo)
-    {
-        if (_salvaged == null) return;
-        if (path == null)
+        var t = Nullable.GetUnderlyingType(type) ?? type;
+        if (t == typeof(object)) return true;
+        switch (e.ValueKind)
         {
-            for (int k = 0; k < _told.Length; k++) tell(k, null, null);
-            return;
+            case JsonValueKind.True or JsonValueKind.False:
+                return t == typeof(bool);
+            case JsonValueKind.String:
+                return t == typeof(string)
+                       || (t == typeof(char) && e.GetString()!.Length == 1)
+                       || (t == typeof(DateTime) && e.TryGetDateTime(out _))
+                       || (t == typeof(DateTimeOffset) && e.TryGetDateTimeOffset(out _))
+                       || (t == typeof(Guid) && e.TryGetGuid(out _));
+            case JsonValueKind.Number:
+                if (t.IsEnum) t = Enum.GetUnderlyingType(t);
+                return Type.GetTypeCode(t) switch
+                {
+                    TypeCode.SByte => e.TryGetSByte(out _),
+                    TypeCode.Byte => e.TryGetByte(out _),
+                    TypeCode.Int16 => e.TryGetInt16(out _),
+                    TypeCode.UInt16 => e.TryGetUInt16(out _),
+                    TypeCode.Int32 => e.TryGetInt32(out _),
+                    TypeCode.UInt32 => e.TryGetUInt32(out _),
+                    TypeCode.Int64 => e.TryGetInt64(out _),
+                    TypeCode.UInt64 => e.TryGetUInt64(out _),
+                    TypeCode.Single => e.TryGetSingle(out var f) && float.IsFinite(f),
+                    TypeCode.Double => e.TryGetDouble(out var d) && double.IsFinite(d),
+                    TypeCode.Decimal => e.TryGetDecimal(out _),
+                    _ => false,
+                };
+            default:
+                return false;
         }
-        if (_spotsIn.TryGetValue(path, out var inside))
-            foreach (int k in inside) tell(k, path, objectInfo);
-    }
-
-    void tell(int k, string? path, JsonTypeInfo? objectInfo)
-    {
-        if (_told[k]) return;
-        _told[k] = true;
-        var spot = _salvaged!.spots[k];
-        if (spot.name == null)
-        {
-            repaired((spot.path.Length == 0 ? "" : spot.path + ": ") + shown(spot.raw) + " is passed over");
-            return;
-        }
-        var what = spot.what ?? (path == null ? "is passed over"
-            : objectInfo == null ? "is left out"
-            : settable(objectInfo, spot.name) ? "takes its default" : "is passed over");
-        repaired(spot.path, spot.raw, what);
     }
 
     static bool clamp(JsonElement e, Type type, out object? value)
@@ -285,12 +243,20 @@ internal sealed class RecordReader
         return false;
     }
 
-    void repaired(string path, JsonElement e, string what) => repaired(path, e.GetRawText(), what);
+    void repaired(string path, JsonElement e, string what)
+    {
+        if (_repairs.full)
+        {
+            _repairs.countOne();
+            return;
+        }
+        // only as much of a raw text as the warning shows is made
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(e);
+        repaired(path + " = " + shown(Encoding.UTF8.GetString(raw[..Math.Min(raw.Length, (RAW_SHOWN + 1) * 4)])) + " " + what);
+    }
 
-    void repaired(string path, string raw, string what) => repaired(path + " = " + shown(raw) + " " + what);
-
-    // a raw text in a log line: at most RAW_SHOWN characters, control characters as JSON escapes them
-    static string shown(string raw)
+    /// <summary>A raw text in a log line: at most <see cref="RAW_SHOWN"/> characters, control characters as JSON escapes them.</summary>
+    internal static string shown(string raw)
     {
         bool cut = raw.Length > RAW_SHOWN;
         var s = Log.escaped(cut ? raw.Substring(0, RAW_SHOWN) : raw);
@@ -298,6 +264,4 @@ internal sealed class RecordReader
     }
 
     void repaired(string what) => _repairs.add(what);
-
-    string? describe() => _repairs.count == 0 ? null : _repairs.ToString();
 }
