@@ -188,10 +188,17 @@ public class KeptRecordTests
         FileRecord.setData("items_data", "{\"1\":{\"amount\":263}}");
         TestWorld.seconds(1.1);
 
+        FileRecord.setData("items_data", "{\"1\":{\"amount\":263},\"2\":{\"amount\":1}}");
+        TestWorld.seconds(1.1);
+        Assert.True(File.Exists(rig.rd(FileRecord.PREVIOUS_FILE)));
         FileRecord.deletAllData(false);
         Assert.Empty(kept(rig));
+        // the previous copy is the player's save too
+        Assert.False(File.Exists(rig.rd(FileRecord.PREVIOUS_FILE)));
         // the game goes on writing after the delete; the next start finds that record and drops it
         FileRecord.setData("items_data", "{\"1\":{\"amount\":264}}");
+        TestWorld.seconds(1.1);
+        FileRecord.setData("items_data", "{\"1\":{\"amount\":265}}");
         TestWorld.seconds(1.1);
         Assert.True(File.Exists(rig.recordFile));
 
@@ -202,5 +209,35 @@ public class KeptRecordTests
         Assert.Null(FileRecord.getData("items_data"));
         Assert.Empty(kept(rig));
         Assert.False(File.Exists(rig.rd(FileRecord.KEPT_LIST_FILE)));
+        Assert.False(File.Exists(rig.rd(FileRecord.PREVIOUS_FILE)));
+    }
+
+    [Fact]
+    public void a_deleted_save_does_not_come_back_from_the_previous_copy_when_the_record_after_it_is_damaged()
+    {
+        using var rig = new PlatformRig();
+        rig.start(record: true);
+        for (int i = 0; i < 2; i++)
+        {
+            FileRecord.setData("items_data", "saved " + i);
+            TestWorld.seconds(1.1);
+        }
+        FileRecord.deletAllData(false);
+        // two writes after the delete: the copy holds the first of them, a record of the deleted version
+        for (int i = 0; i < 2; i++)
+        {
+            FileRecord.setData("items_data", "after the delete " + i);
+            TestWorld.seconds(1.1);
+        }
+        var file = File.ReadAllBytes(rig.recordFile);
+        file[^3] ^= 1;
+        File.WriteAllBytes(rig.recordFile, file);
+
+        using var log = new LogRecorder();
+        rig.start(record: true);
+        Assert.True(log.contains("FileRecord._readRecord: the record is damaged; its previous copy is read"));
+        Assert.True(log.contains("the record was deleted in the developer menu; no copy is kept"));
+        Assert.Null(FileRecord.getData("items_data"));
+        Assert.Equal(FileRecord.RECORD_VERSION, FileRecord.getData(FileRecord.RECORD_VERSION_KEY));
     }
 }

@@ -91,6 +91,14 @@ public class DamagedRecordTests
         return bytes(at, at + with.Length, file, "FileRecord._readRecord: the record is damaged");
     }
 
+    // the fixture with n bytes deleted at the offset
+    static Row deleted(int at, int n, params string[] says) =>
+        bytes(at, at + n, Fixture[..at].Concat(Fixture[(at + n)..]).ToArray(), says.Prepend("FileRecord._readRecord: the record is damaged").ToArray());
+
+    // the fixture with text put in before the offset
+    static Row put(int at, string text, params string[] says) =>
+        bytes(at, at + 1, Fixture[..at].Concat(Encoding.UTF8.GetBytes(text)).Concat(Fixture[at..]).ToArray(), says.Prepend("FileRecord._readRecord: the record is damaged").ToArray());
+
     // the "," after the items' text
     static int itemsEnd => spans().Single(s => s.key == mItem.RECORD_KEY).end;
 
@@ -149,6 +157,24 @@ public class DamagedRecordTests
             t => once(t, "\"3111\":[101,101],", "\"3111\":[101,101,"), "a \"]\" is missing before assistantId2CarryFoodIdDict.3121"),
         ["game: a missing } in a shop entry"] = () => owner(mgrGame.RECORD_KEY,
             t => once(t, "\"bFreeGot\":false},\"7\":", "\"bFreeGot\":false,\"7\":"), "a \"}\" is missing before shopBoughtTimeDict.7"),
+        // a name no field has, a value of another kind, a text of another owner's shape: damage, told
+        ["items: a member's name hit by one byte"] = () => owner(mItem.RECORD_KEY, t => once(t, "\"amount\":12475", "\"amont\":12475"),
+            "2.amont = 12475 is passed over") with
+        { lost = new[] { "items_data/2.amount" } },
+        ["sign: a value of the wrong kind"] = () => owner(mgrSign.RECORD_KEY, t => once(t, "\"bAdRewarded\":true", "\"bAdRewarded\":\"true\""),
+            "signData.1.bAdRewarded = \"true\" takes its default") with
+        { lost = new[] { "mgrSign/signData.1.bAdRewarded" } },
+        ["buildings: a level of the wrong kind"] = () => owner(mgrBuilding.RECORD_KEY, t => once(t, "\"8011\":{\"1\":2,", "\"8011\":{\"1\":\"2\","),
+            "buildingId2PropertyId2LevelDict.8011.1 = \"2\" is left out") with
+        { lost = new[] { "mgrBuilding/buildingId2PropertyId2LevelDict.8011.1" } },
+        ["record: two owners' texts swapped"] = () =>
+        {
+            var record = JsonSerializer.Deserialize<Dictionary<string, string?>>(FixtureText)!;
+            (record[mItem.RECORD_KEY], record[mgrGuide.RECORD_KEY]) = (record[mgrGuide.RECORD_KEY], record[mItem.RECORD_KEY]);
+            return new Row(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(record, Relaxed)), new[] { mItem.RECORD_KEY, mgrGuide.RECORD_KEY }, copy: false, says:
+                new[] { "mgrGuide.loadRecord: \"mgrGuide\" is read without what does not fit", "1 = {\"amount\":96,\"bRepeated\":false} is passed over",
+                    "mItem.loadRecord: \"items_data\" is read without what does not fit", "tmpRecordId = 149 is left out" });
+        },
         // a key twice
         ["items: a second entry 2"] = () => owner(mItem.RECORD_KEY, t => beforeClose(t, ",\"2\":{\"amount\":1000000000,\"bRepeated\":false}"),
             "2 = {\"amount\":1000000000,\"bRepeated\":false} is a second value of its key and is set aside (the first one read stands)"),
@@ -192,6 +218,37 @@ public class DamagedRecordTests
         {
             int at = offsetIn(mgrBuilding.RECORD_KEY, 100);
             return bytes(at, at + 120, Fixture[..at].Concat(Fixture[(at + 120)..]).ToArray(), "mgrBuilding.loadRecord: \"mgrBuilding\" is read without what does not fit") with { copy = false };
+        },
+        // a lost quote at an owner's start, a stray "{", the record inside brackets: each owner found by its key
+        ["record: the closing quote of an owner's key lost"] = () => deleted(offsetIn(mItem.RECORD_KEY, 11), 1, "the closing quote of the key items_data is missing"),
+        ["record: the opening quote of an owner's key lost"] = () => deleted(offsetIn(mItem.RECORD_KEY, 0), 1, "the opening quote of the key items_data is missing"),
+        ["record: the opening quote of an owner's text lost"] = () => deleted(offsetIn(mItem.RECORD_KEY, 13), 1, "the opening quote of items_data's text is missing"),
+        ["record: the opening quote of a later owner's text lost"] = () => deleted(offsetIn(mgrBuilding.RECORD_KEY, 14), 1, "the opening quote of mgrBuilding's text is missing"),
+        ["record: a { after \"__age__\":"] = () => put(offsetIn(FileRecord.RECORD_AGE_KEY, 10), "{", "{ before the text of __age__ is passed over"),
+        ["record: inside [ ]"] = () => new Row(Encoding.UTF8.GetBytes("[" + FixtureText + "]"), Array.Empty<string>(),
+            new[] { "FileRecord._readRecord: the record is damaged", "[{ before __age__ is passed over", "}] after mgrBoxItem is passed over" }),
+        ["record: nested 40 deep"] = () => new Row(Encoding.UTF8.GetBytes(new string('[', 40) + FixtureText + new string(']', 40)), Array.Empty<string>(),
+            new[] { "FileRecord._readRecord: the record is damaged" }),
+        // a version no build writes, in a damaged record, is damage: the game is not reset
+        ["record: a byte that is no UTF-8 in the version"] = () =>
+        {
+            int at = offsetIn(FileRecord.RECORD_VERSION_KEY, 16);
+            return bytes(at, at + 1, Fixture[..at].Append((byte)0x80).Concat(Fixture[at..]).ToArray(),
+                "FileRecord._readRecord: the record is not UTF-8", "FileRecord._readRecord: the record's version \"1\uFFFD\" is none a build writes");
+        },
+        ["record: a block doubled, another version first"] = () =>
+        {
+            // "3769","__version__":" twice: the age's digits become a version
+            int at = offsetIn(FileRecord.RECORD_AGE_KEY, 11);
+            return bytes(at, at + 21, Fixture[..(at + 21)].Concat(Fixture[at..]).ToArray(),
+                "FileRecord._readRecord: the record's version \"3769\" is none a build writes", "__version__ = \"1\" is a second value of its key");
+        },
+        // bytes that are no UTF-8 cost what they hit, and are told
+        ["items: bytes that are no UTF-8 in the diamonds' amount"] = () =>
+        {
+            int at = FixtureText.IndexOf("\\\"1\\\":{\\\"amount\\\":96", StringComparison.Ordinal) + 19;
+            return bytes(at, at + 2, Fixture[..at].Concat(new byte[] { 0xE2, 0x82 }).Concat(Fixture[at..]).ToArray(),
+                "FileRecord._readRecord: the record is not UTF-8", "1.amount = 9\uFFFD6 takes its default");
         },
         ["record: random bytes"] = () => whole(random(Fixture.Length, 7)),
         ["record: NUL bytes"] = () => whole(new byte[Fixture.Length]),

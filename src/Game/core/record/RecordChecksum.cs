@@ -5,9 +5,10 @@ namespace Game;
 /// <summary>
 /// The checksum every write of the record carries, so that damage is found whatever it leaves: the
 /// file's first member, "__checksum__", holds the SHA-256 of every byte after its own value (the rest of
-/// the file, from the "," after it to the closing "}") as 64 lower-case hex digits. The file stays one
-/// JSON object of texts: an earlier build reads the member as one more text, and a person who edits the
-/// file deletes it (or empties it) to have the record read as one written by hand.
+/// the file, from the "," after it to the closing "}") as 64 lower-case hex digits, and the file starts
+/// with that member exactly, so a byte put before it (a byte order mark) fails it too. The file stays
+/// one JSON object of texts: an earlier build reads the member as one more text, and a person who edits
+/// the file deletes it (or empties it) to have the record read as one written by hand.
 /// </summary>
 public static class RecordChecksum
 {
@@ -78,6 +79,9 @@ public static class RecordChecksum
             }
             return Seal.Broken;
         }
+        // the checksum's name anywhere (a record put inside brackets), or half of it or most of its digits
+        // where it stood
+        if (file.IndexOf("\"__checksum__\""u8) >= 0) return Seal.Broken;
         var start = file[..Math.Min(file.Length, LOOKED_AT)];
         if (start.IndexOf("__chec"u8) >= 0 || start.IndexOf("ksum__"u8) >= 0) return Seal.Broken;
         int run = 0;

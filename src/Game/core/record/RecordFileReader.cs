@@ -35,10 +35,12 @@ public static class RecordFileReader
             var previous = readPrevious();
             if (previous.texts != null)
             {
-                Log.Warning("FileRecord._readRecord: the record file is missing; its previous copy is read");
+                // the write never leaves the record without its file: the storage lost it
+                Log.Warning("FileRecord._readRecord: the record file is missing or empty; its previous copy is read: what the last write saved is lost");
+                FileRecord.tellPartLost();
                 return whole(versioned(previous.texts, false, previous.bytes!), false);
             }
-            if (previous.bytes != null) return salvaged(previous.bytes, null, "its previous copy, which is damaged too,", keep: previous.bytes);
+            if (previous.bytes != null) return salvaged(previous.bytes, null, "the record file is missing or empty and its previous copy is damaged", keep: previous.bytes);
             Log.Warning("提示] FileRecord._readRecord 存档未找到！重置存档！");
             return new Result(null, false);
         }
@@ -50,9 +52,10 @@ public static class RecordFileReader
             FileRecord.moveAside(bytes, "large");
             bytes = bytes[..READ_BOUND];
         }
+        // the checksum is of exactly the bytes the write wrote: a byte order mark put before them is damage too
+        var seal = tooLarge ? RecordChecksum.Seal.Broken : RecordChecksum.check(bytes);
         var utf8 = utf8Of(bytes, out int badByte);
-        var seal = tooLarge ? RecordChecksum.Seal.Broken : RecordChecksum.check(utf8);
-        if (seal == RecordChecksum.Seal.Holds && readWhole(utf8) is { } sealedTexts)
+        if (seal == RecordChecksum.Seal.Holds && readWhole(bytes) is { } sealedTexts)
             return whole(versioned(sealedTexts, false, bytes), true);
         if (seal != RecordChecksum.Seal.None)
         {
@@ -68,7 +71,7 @@ public static class RecordFileReader
                 FileRecord.tellPartLost();
                 return whole(versioned(previous.texts, false, previous.bytes!), false);
             }
-            return salvaged(utf8, previous.bytes, previous.bytes == null ? null : "its previous copy, which is damaged too,", keep: null);
+            return salvaged(utf8, previous.bytes, previous.bytes == null ? "the record is damaged" : "the record is damaged and so is its previous copy", keep: null);
         }
         // no checksum: a record written by hand or by an earlier build, read as it is where it reads
         Dictionary<string, string?> texts;
@@ -79,7 +82,7 @@ public static class RecordFileReader
         catch (Exception e) when (e is JsonException or ArgumentException)
         {
             Log.Error("FileRecord._decodeData " + e.Message);
-            return salvaged(utf8, null, null, keep: bytes);
+            return salvaged(utf8, null, "the record is damaged", keep: bytes);
         }
         if (badByte < 0) return whole(versioned(texts, false, bytes), true);
         // the first write would replace the bytes that are no UTF-8 by the replacement character
@@ -105,24 +108,24 @@ public static class RecordFileReader
 
     // The salvage of a damaged record file (kept aside first when keep is given), or of the damaged
     // previous copy when the file holds no owner's text; told. A new record when neither holds one.
-    static Result salvaged(byte[] utf8, byte[]? previous, string? alsoDamaged, byte[]? keep)
+    static Result salvaged(byte[] utf8, byte[]? previous, string damaged, byte[]? keep)
     {
         if (keep != null) FileRecord.keepAside(keep, "damaged");
         FileRecord.tellPartLost();
         var texts = salvage(utf8, out var repairs);
+        var reading = "it is";
         if (texts == null && previous != null)
         {
             texts = salvage(previous, out repairs);
-            alsoDamaged = null;
-            if (texts != null) Log.Warning("FileRecord._readRecord: the record holds no owner's text; its damaged previous copy is read");
+            damaged = "the record holds no owner's text and its previous copy is damaged";
+            reading = "the copy is";
         }
         if (texts == null)
         {
             Log.Warning("警告] FileRecord._readRecord 存档数据损坏！重置存档！");
             return new Result(null, false);
         }
-        Log.Warning("FileRecord._readRecord: the record is damaged" + (alsoDamaged == null ? "" : " and so is " + alsoDamaged)
-                    + "; it is read without what cannot be read in it: " + (repairs ?? "all of it reads"));
+        Log.Warning("FileRecord._readRecord: " + damaged + "; " + reading + " read without what cannot be read in it: " + (repairs ?? "all of it reads"));
         return whole(versioned(texts, true, utf8), false);
     }
 
@@ -133,8 +136,8 @@ public static class RecordFileReader
         QamSdkMiddleware.readFileStart(FileRecord.PREVIOUS_FILE, READ_BOUND + 1, b => bytes = b);
         if (bytes == null || bytes.Length == 0) return (null, null);
         if (bytes.Length > READ_BOUND) return (null, bytes[..READ_BOUND]);
+        if (RecordChecksum.check(bytes) == RecordChecksum.Seal.Holds && readWhole(bytes) is { } texts) return (texts, bytes);
         var utf8 = utf8Of(bytes, out _);
-        if (RecordChecksum.check(utf8) == RecordChecksum.Seal.Holds && readWhole(utf8) is { } texts) return (texts, bytes);
         Log.Warning("FileRecord._readRecord: the previous copy of the record is damaged too");
         return (null, utf8);
     }

@@ -114,8 +114,8 @@ internal sealed class RecordReader
         {
             case JsonTypeInfoKind.Object when info.CreateObject != null:
                 if (e.ValueKind != JsonValueKind.Object) return false;
-                value = readObject(e, info, path);
-                return true;
+                value = readObject(e, info, path, out bool ofThisShape);
+                return ofThisShape;
             case JsonTypeInfoKind.Dictionary when info.CreateObject != null && info.KeyType == typeof(string):
                 if (e.ValueKind != JsonValueKind.Object || info.CreateObject() is not IDictionary map) return false;
                 var entries = _options.GetTypeInfo(info.ElementType!);
@@ -167,9 +167,19 @@ internal sealed class RecordReader
         }
     }
 
-    object readObject(JsonElement e, JsonTypeInfo info, string path)
+    // an object read field by field; one with members of which none is a field is of another shape
+    // (another owner's text, another entry's kind): it does not fit, and its members are not told one by one
+    object readObject(JsonElement e, JsonTypeInfo info, string path, out bool ofThisShape)
     {
         var obj = info.CreateObject!();
+        int members = 0, fields = 0;
+        foreach (var member in e.EnumerateObject())
+        {
+            members++;
+            if (SalvagedJson.property(info, member.Name)?.Set != null) fields++;
+        }
+        ofThisShape = members == 0 || fields > 0 || path.Length == 0;
+        if (!ofThisShape) return obj;
         foreach (var member in e.EnumerateObject())
         {
             var at = SalvagedJson.join(path, member.Name);

@@ -369,35 +369,43 @@ public sealed class RecordSalvage
     // name's closing quote or the ":" lost, or a byte or a lost quote before the text
     Start? quotedStart(int i)
     {
-        int j = i + 1;
-        while (j < _s.Length && j - i <= MAX_NAME && _s[j] is not ((byte)'"' or (byte)'\\') && _s[j] >= 0x20) j++;
-        if (j >= _s.Length || _s[j] != (byte)'"' || j == i + 1) return null;
+        int j = nameEnd(i + 1);
+        if (j >= _s.Length || j == i + 1 || _s[j] is not ((byte)'"' or (byte)':') || name(i + 1, j) is not { } n) return null;
         bool opened = !escaped(i) && openerBefore(i);
+        if (_s[j] == (byte)':')
+        {
+            // the name's closing quote lost: "name:"
+            int t = spaceEnd(_s, j + 1);
+            return opened && t < _s.Length && _s[t] == (byte)'"' ? new Start(i, n, t, "the closing quote of the key " + n + " is missing") : null;
+        }
         int k = spaceEnd(_s, j + 1);
-        if (name(i + 1, j) is not { } n)
-            return null;
         if (k < _s.Length && _s[k] == (byte)':')
         {
             int v = spaceEnd(_s, k + 1);
             if (v < _s.Length && (_s[v] == (byte)'"' || startsNull(v))) return new Start(i, n, v, null);
             return opened ? new Start(i, n, v, null) : null;
         }
-        if (!opened) return null;
-        // the name's closing quote lost: "name:"
-        if (n.EndsWith(':') && n.Length > 1 && n.IndexOf(':') == n.Length - 1)
-            return new Start(i, n[..^1], j, "the closing quote of the key " + n[..^1] + " is missing");
         // the ":" lost
-        if (k < _s.Length && _s[k] == (byte)'"') return new Start(i, n, k, "a \":\" is missing after the key " + n);
+        if (opened && k < _s.Length && _s[k] == (byte)'"') return new Start(i, n, k, "a \":\" is missing after the key " + n);
         return null;
+    }
+
+    // where a name that starts at from ends: at the first byte no key of the record holds (a quote, a
+    // backslash, a control character, one of JSON's own marks), or MAX_NAME bytes on
+    int nameEnd(int from)
+    {
+        int j = from;
+        while (j < _s.Length && j - from < MAX_NAME && _s[j] >= 0x20
+               && _s[j] is not ((byte)'"' or (byte)'\\' or (byte)',' or (byte)':' or (byte)'{' or (byte)'}' or (byte)'[' or (byte)']')) j++;
+        return j;
     }
 
     // after an opener: a name whose opening quote was lost, name": and a text
     Start? bareStart(int i)
     {
-        if (i >= _s.Length || _s[i] is (byte)'"' or (byte)'\\' or (byte)',' or (byte)'{' or (byte)'[' or (byte)':' || _s[i] < 0x20 || isSpace(_s[i])) return null;
-        int j = i;
-        while (j < _s.Length && j - i < MAX_NAME && _s[j] is not ((byte)'"' or (byte)'\\' or (byte)',') && _s[j] >= 0x20) j++;
-        if (j >= _s.Length || _s[j] != (byte)'"') return null;
+        if (i >= _s.Length || isSpace(_s[i])) return null;
+        int j = nameEnd(i);
+        if (j == i || j >= _s.Length || _s[j] != (byte)'"') return null;
         int k = spaceEnd(_s, j + 1);
         if (k >= _s.Length || _s[k] != (byte)':') return null;
         int v = spaceEnd(_s, k + 1);
