@@ -106,6 +106,8 @@ public static class FileRecord
                 Log.Info("---> 读取存档！");
                 record = new Dictionary<string, RecordSlot>(read.texts.Count);
                 foreach (var (key, value) in read.texts) record.Add(key, new RecordSlot(value));
+                // what was read is not what the file holds (a copy, a salvage): it is written back
+                if (!read.fileWhole) bNeedFlush = true;
             }
             try { callback?.Invoke(true); }
             catch (Exception e) { Log.Exception("FileRecord.init: the ready callback threw", e); }

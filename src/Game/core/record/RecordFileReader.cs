@@ -22,6 +22,10 @@ public static class RecordFileReader
     /// <summary>The most of a record file that is read: over a hundred times the record of hours of play.</summary>
     public const int READ_BOUND = 1 << 20;
 
+    /// <summary>What the salvage reads of a file larger than the bound: room is left under it for the
+    /// checksum and what the owners' repairs add, so the record written back is read whole next time.</summary>
+    public const int READ_OF_LARGE = READ_BOUND - 64 * 1024;
+
     /// <summary>What a start read: the texts (null: a new record), and whether the record file as it
     /// lies holds a record read whole, so that the next write keeps it as the previous copy.</summary>
     public readonly record struct Result(Dictionary<string, string?>? texts, bool fileWhole);
@@ -48,9 +52,9 @@ public static class RecordFileReader
         if (tooLarge)
         {
             Log.Error("FileRecord._decodeData the record file is larger than " + (READ_BOUND >> 20).ToString(CultureInfo.InvariantCulture)
-                      + " MiB; what it holds beyond that is not read");
+                      + " MiB; only its first " + (READ_OF_LARGE >> 10).ToString(CultureInfo.InvariantCulture) + " KiB are read");
             FileRecord.moveAside(bytes, "large");
-            bytes = bytes[..READ_BOUND];
+            bytes = bytes[..READ_OF_LARGE];
         }
         // the checksum is of exactly the bytes the write wrote: a byte order mark put before them is damage too
         var seal = tooLarge ? RecordChecksum.Seal.Broken : RecordChecksum.check(bytes);
@@ -135,7 +139,7 @@ public static class RecordFileReader
         byte[]? bytes = null;
         QamSdkMiddleware.readFileStart(FileRecord.PREVIOUS_FILE, READ_BOUND + 1, b => bytes = b);
         if (bytes == null || bytes.Length == 0) return (null, null);
-        if (bytes.Length > READ_BOUND) return (null, bytes[..READ_BOUND]);
+        if (bytes.Length > READ_BOUND) return (null, bytes[..READ_OF_LARGE]);
         if (RecordChecksum.check(bytes) == RecordChecksum.Seal.Holds && readWhole(bytes) is { } texts) return (texts, bytes);
         var utf8 = utf8Of(bytes, out _);
         Log.Warning("FileRecord._readRecord: the previous copy of the record is damaged too");
