@@ -243,7 +243,12 @@ public class DamagedRecordTests
             return bytes(at, at + 21, Fixture[..(at + 21)].Concat(Fixture[at..]).ToArray(),
                 "FileRecord._readRecord: the record's version \"3769\" is none a build writes", "__version__ = \"1\" is a second value of its key");
         },
-        // bytes that are no UTF-8 cost what they hit, and are told
+        // bytes that are no UTF-8 cost what they hit, and are told, also where what they hit still reads
+        ["guide: a byte that is no UTF-8 in a step's id"] = () =>
+        {
+            int at = FixtureText.IndexOf("\\\"1001\\\":\\\"1001\\\"", StringComparison.Ordinal) + 14;
+            return bytes(at, at + 1, Fixture[..at].Append((byte)0xFF).Concat(Fixture[at..]).ToArray(), "FileRecord._readRecord: the record is not UTF-8");
+        },
         ["items: bytes that are no UTF-8 in the diamonds' amount"] = () =>
         {
             int at = FixtureText.IndexOf("\\\"1\\\":{\\\"amount\\\":96", StringComparison.Ordinal) + 19;
@@ -344,9 +349,9 @@ public class DamagedRecordTests
         }
         if (row.bytes is { } span) keptAround(name + "\n" + run.warnings, span.from, span.to, undamaged.saved, run.saved);
         // nothing is made up: a key the record did not have is one the damaged file names
-        var fileText = Encoding.UTF8.GetString(row.file);
+        var named = System.Text.RegularExpressions.Regex.Matches(Encoding.UTF8.GetString(row.file), "\"([^\"\\\\]*)\":").Select(m => m.Groups[1].Value).ToHashSet();
         foreach (var key in run.saved.Keys)
-            Assert.True(undamaged.saved.ContainsKey(key) || key.EndsWith(RecordJson.UNREADABLE_SUFFIX, StringComparison.Ordinal) || fileText.Contains("\"" + key + "\":", StringComparison.Ordinal),
+            Assert.True(undamaged.saved.ContainsKey(key) || key.EndsWith(RecordJson.UNREADABLE_SUFFIX, StringComparison.Ordinal) || named.Contains(key),
                 name + ": " + key + " is new in the record");
 
         // the copy of a damaged record file keeps its bytes as they were
