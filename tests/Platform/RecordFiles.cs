@@ -30,6 +30,23 @@ static class RecordFiles
         return Encoding.UTF8.GetBytes("{\"" + RecordChecksum.KEY + "\":\"" + hash + "\"" + rest);
     }
 
+    /// <summary>Each member of a whole record file: its key, where its key's opening quote stands and
+    /// where its value ends.</summary>
+    public static List<(string key, int start, int end)> members(byte[] file)
+    {
+        var list = new List<(string, int, int)>();
+        var r = new Utf8JsonReader(file);
+        r.Read();
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            var key = r.GetString()!;
+            int start = (int)r.TokenStartIndex;
+            r.Read();
+            list.Add((key, start, (int)r.BytesConsumed));
+        }
+        return list;
+    }
+
     /// <summary>A record file's JSON with its checksum taken out, as the docs tell a person who edits it by hand.</summary>
     public static string withoutChecksum(string json)
     {

@@ -20,7 +20,8 @@ public class DamagedRecordTests
     static readonly byte[] Fixture = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", FileRecord.RECORD_DATA_FILE));
     static readonly string FixtureText = Encoding.UTF8.GetString(Fixture);
 
-    static readonly Type[] Owners =
+    /// <summary>The managers that keep a record, besides those every rig starts.</summary>
+    internal static readonly Type[] Owners =
     {
         typeof(mgrAdv), typeof(mgrGuide), typeof(mgrSign), typeof(mgrQuest), typeof(mgrMainRole), typeof(mgrResearch),
         typeof(mgrTown), typeof(mgrOfflineReward), typeof(mgrBoxItem), typeof(mgrDrive),
@@ -62,20 +63,7 @@ public class DamagedRecordTests
         return touched.ToArray();
     }
 
-    static List<(string key, int start, int end)> spans()
-    {
-        var list = new List<(string, int, int)>();
-        var r = new Utf8JsonReader(Fixture);
-        r.Read();
-        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
-        {
-            var key = r.GetString()!;
-            int start = (int)r.TokenStartIndex;
-            r.Read();
-            list.Add((key, start, (int)r.BytesConsumed));
-        }
-        return list;
-    }
+    static List<(string key, int start, int end)> spans() => Tests.Platform.RecordFiles.members(Fixture);
 
     static Row bytes(int from, int to, byte[] file, params string[] says) => new(file, ownersIn(from, to), says, bytes: (from, to));
 

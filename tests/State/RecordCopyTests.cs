@@ -17,11 +17,7 @@ public class RecordCopyTests
     static readonly DateTime Clock = new(2026, 1, 5, 10, 6, 0);
     static readonly byte[] Fixture = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", FileRecord.RECORD_DATA_FILE));
 
-    static readonly Type[] Owners =
-    {
-        typeof(mgrAdv), typeof(mgrGuide), typeof(mgrSign), typeof(mgrQuest), typeof(mgrMainRole), typeof(mgrResearch),
-        typeof(mgrTown), typeof(mgrOfflineReward), typeof(mgrBoxItem), typeof(mgrDrive),
-    };
+    static readonly Type[] Owners = DamagedRecordTests.Owners;
 
     const string Told = "FileRecord: the player is told part of the saved game could not be read";
 
@@ -73,15 +69,8 @@ public class RecordCopyTests
     // the byte range of an owner's value in the file, its quotes included
     static (int from, int to) value(byte[] f, string key)
     {
-        var r = new System.Text.Json.Utf8JsonReader(f);
-        r.Read();
-        while (r.Read())
-        {
-            var name = r.GetString();
-            r.Read();
-            if (name == key) return ((int)r.TokenStartIndex, (int)r.BytesConsumed);
-        }
-        throw new InvalidOperationException("no " + key);
+        var (_, start, end) = RecordFiles.members(f).Single(m => m.key == key);
+        return (start + Encoding.UTF8.GetByteCount(System.Text.Json.JsonSerializer.Serialize(key)) + 1, end);
     }
 
     static byte[] swapped(byte[] f, string a, string b)

@@ -53,22 +53,7 @@ public class RecordSweepTests
     static readonly byte[] Inserted = "{}[]\",:\\x"u8.ToArray();
 
     // each member: its key's opening quote up to the end of its value
-    static readonly List<(string key, int start, int end)> Spans = spans();
-
-    static List<(string, int, int)> spans()
-    {
-        var list = new List<(string, int, int)>();
-        var r = new Utf8JsonReader(Fixture);
-        r.Read();
-        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
-        {
-            var key = r.GetString()!;
-            int start = (int)r.TokenStartIndex;
-            r.Read();
-            list.Add((key, start, (int)r.BytesConsumed));
-        }
-        return list;
-    }
+    static readonly List<(string key, int start, int end)> Spans = Tests.Platform.RecordFiles.members(Fixture);
 
     static readonly Dictionary<string, string?> Read = Texts.ToDictionary(kv => kv.Key, kv => RecordOwners.asRead(kv.Key, kv.Value));
 
@@ -116,6 +101,89 @@ public class RecordSweepTests
             }
         }
         Assert.True(failures.Count == 0, failures.Count + " of " + files + " damaged files lose or change an owner the damage does not touch:\n" + string.Join("\n", failures.Take(30)));
+    }
+
+    // a damage at random of one kind: the file it leaves and the bytes of the fixture it touches
+    static (byte[] file, (int from, int to)[] touched) randomDamage(Random rnd, int kind)
+    {
+        var f = Fixture;
+        int at = rnd.Next(f.Length), n = 1 + rnd.Next(64);
+        n = Math.Min(n, f.Length - at);
+        switch (kind)
+        {
+            case 0: // a byte changed
+            {
+                var g = (byte[])f.Clone();
+                g[at] = (byte)rnd.Next(256);
+                return (g, new[] { (at, at + 1) });
+            }
+            case 1: return (f[..at].Concat(f[(at + 1)..]).ToArray(), new[] { (at, at + 1) });
+            case 2: return (f[..at].Append((byte)rnd.Next(256)).Concat(f[at..]).ToArray(), new[] { (at, at) });
+            case 3: return (f[..at].Concat(f[(at + n)..]).ToArray(), new[] { (at, at + n) });
+            case 4: return (f[..(at + n)].Concat(f[at..]).ToArray(), new[] { (at, at + n) });
+            case 5: return (f[..at], new[] { (at, f.Length) });
+            case 6:
+            {
+                var g = (byte[])f.Clone();
+                int b = Math.Min(at + 1, f.Length - 1);
+                (g[at], g[b]) = (g[b], g[at]);
+                return (g, new[] { (at, b + 1) });
+            }
+            case 7:
+            {
+                var g = (byte[])f.Clone();
+                g[at] = 0;
+                return (g, new[] { (at, at + 1) });
+            }
+            case 8: return (f[..at].Concat(rnd.Next(2) == 0 ? new byte[] { 0xFF } : new byte[] { 0xE2, 0x82 }).Concat(f[at..]).ToArray(), new[] { (at, at) });
+            case 9: return (f[..at].Concat(rnd.Next(2) == 0 ? "\n"u8.ToArray() : "\r\n"u8.ToArray()).Concat(f[at..]).ToArray(), new[] { (at, at) });
+            case 10:
+            {
+                int depth = 1 + rnd.Next(5000);
+                return (Enumerable.Repeat((byte)'[', depth).Concat(f).Concat(Enumerable.Repeat((byte)']', depth)).ToArray(), Array.Empty<(int, int)>());
+            }
+            default: // a run of junk put in
+            {
+                var junk = new byte[n];
+                rnd.NextBytes(junk);
+                return (f[..at].Concat(junk).Concat(f[at..]).ToArray(), new[] { (at, at) });
+            }
+        }
+    }
+
+    // what the salvage got wrong of an owner none of the damaged bytes touch, null when nothing
+    static string? wrongOutside(byte[] file, (int from, int to)[] damaged)
+    {
+        bool touches(int start, int end) => damaged.Any(d => d.from == d.to ? start < d.from && end > d.from : start < d.to && end > d.from);
+        // a file that holds no owner's text starts a new game: right when the damage took every owner
+        var got = RecordFileReader.salvage(file, out _);
+        if (got == null)
+            return Spans.Any(s => s.key is not (FileRecord.RECORD_AGE_KEY or FileRecord.RECORD_VERSION_KEY or FileRecord.RECORD_FILES_KEY) && !touches(s.start, s.end))
+                ? "no owner is read" : null;
+        foreach (var (key, start, end) in Spans)
+        {
+            if (touches(start, end)) continue;
+            if (!got.TryGetValue(key, out var text)) return key + " is lost";
+            if (text != Texts[key] && RecordOwners.asRead(key, text) != Read[key]) return key + " reads otherwise: " + text;
+        }
+        return null;
+    }
+
+    // bytes changed, deleted, put in, blocks deleted or doubled, cuts, swaps, NULs, bytes that are no
+    // UTF-8, line ends, nesting and runs of junk, two hundred of each at random
+    [Fact]
+    public void damages_at_random_of_every_kind_cost_no_owner_outside_the_bytes_they_touch()
+    {
+        var rnd = new Random(615);
+        var failures = new List<string>();
+        const int Kinds = 12, Each = 200;
+        for (int kind = 0; kind < Kinds; kind++)
+            for (int i = 0; i < Each; i++)
+            {
+                var (file, touched) = randomDamage(rnd, kind);
+                if (wrongOutside(file, touched) is { } w) failures.Add("kind " + kind + " at " + string.Join(",", touched) + ": " + w);
+            }
+        Assert.True(failures.Count == 0, failures.Count + " of " + Kinds * Each + ":\n" + string.Join("\n", failures.Take(30)));
     }
 
     [Fact]

@@ -12,13 +12,16 @@ namespace Game;
 /// such a start out of a text's inside. The starts are found first, in one pass: <c>"name":</c> with a text
 /// or null after it, and, where a "," or "{" stands before (one of the file's own openers), a name whose
 /// opening or closing quote was lost, a ":" lost, or a byte or a lost quote before the text. A text then
-/// runs from its opening quote to the first quote after which only bytes that are no text (a "," and what
-/// a damage left) come before the next start, so a byte after a text, a "," lost or twice, or a text
-/// whose closing quote was lost cost nothing more than themselves; the text's inside is read as JSON
-/// reads a string, or escape by escape where it is not one any more.</para>
+/// runs from its opening quote to the first quote at which the JSON it holds has closed all its brackets
+/// (an owner's text is JSON, or a plain text without any), so a bare quote a damage left inside it does
+/// not end it; where a bracket of it was lost, to the first quote after which only bytes that are no
+/// text (a "," and what a damage left) come before the next start. So a byte after a text, a "," lost or
+/// twice, or a text whose closing quote was lost cost nothing more than themselves. The text's inside is
+/// read as JSON reads a string, or escape by escape where it is not one any more.</para>
 /// <para>Bounded: each byte is looked at a fixed number of times (the pass for starts reads a name at most
-/// <see cref="MAX_NAME"/> bytes long from a quote or an opener up to the next quote, backslash or ",", and
-/// the look for a text's end reads each byte once), there is no nesting to go deep into, and at most
+/// <see cref="MAX_NAME"/> bytes long from a quote or an opener up to the first byte no name holds; the look
+/// for a text's end reads each byte of the text once, and from each quote that does not end it looks on
+/// only to the next quote), nothing is nested (brackets are only counted), and at most
 /// <see cref="FirstFew.SHOWN"/> repairs are worded, the others counted.</para>
 /// </summary>
 public sealed class RecordSalvage
@@ -80,6 +83,14 @@ public sealed class RecordSalvage
             var start = starts[k];
             if (start.at < at) continue;
             passedOver(at, start.at, before, start.name);
+            if (k + 1 < starts.Count && starts[k + 1].at <= start.value)
+            {
+                // what stands where its value belongs is the next member: the damage took the value
+                repaired("the value of " + start.name + " is missing");
+                at = starts[k + 1].at;
+                before = start.name;
+                continue;
+            }
             if (start.mended != null) repaired(start.mended);
             int limit = k + 1 < starts.Count ? nextAfter(starts, k, start.value) : _s.Length;
             at = member(start, limit);
@@ -204,28 +215,83 @@ public sealed class RecordSalvage
         return close + 1;
     }
 
-    // The quote that ends a text whose inside starts at from: the first quote no backslash escapes after
-    // which, up to the next member's start (or a "," and a quote, a member whose start could not be read),
-    // nothing that belongs to a text follows. Of quotes in a row the first. -1 when none does.
+    // The quote that ends a text whose inside starts at from. An owner's text is JSON, or a plain text
+    // without brackets, so its own closing quote is the first quote no backslash escapes at which the
+    // brackets of the JSON it holds are all closed (read through its escapes, strings inside it kept
+    // apart): a bare quote a damage left inside it stands where they are not. Where no quote closes
+    // them (a bracket of the text lost), the first quote after which, up to the next member's start (or a
+    // "," and a quote, a member whose start could not be read), nothing that belongs to a text follows;
+    // of quotes in a row the first. -1 when none does.
     int textEnd(int from, int limit)
     {
-        for (int q = quoteFrom(from, limit); q >= 0;)
+        var inside = new JsonInside();
+        int fallback = -1;
+        for (int j = from; j < limit; j++)
         {
-            int j = q + 1, comma = -1;
-            while (j < limit && _s[j] != (byte)'"')
+            byte b = _s[j];
+            if (b == (byte)'\\')
             {
-                if (_s[j] == (byte)',') comma = j;
-                j++;
+                if (j + 1 >= limit) break;
+                byte e = _s[++j];
+                inside.read(e is (byte)'"' or (byte)'\\' ? e : (byte)'x');
+                // the digits of a \u escape are no brackets
+                if (e == (byte)'u') j = Math.Min(j + 4, limit - 1);
+                continue;
             }
-            bool ends = j >= limit || (!escaped(j) && comma >= 0 && onlySpace(comma + 1, j));
-            if (ends)
+            if (b != (byte)'"')
             {
-                while (q - 1 >= from && _s[q - 1] == (byte)'"' && !escaped(q - 1)) q--;
-                return q;
+                inside.read(b);
+                continue;
             }
-            q = quoteFrom(j, limit);
+            if (inside.closed) return j;
+            if (fallback < 0 && endsBeforeNext(j, limit)) fallback = j;
+            // a bare quote is one of the text's characters
+            inside.read(b);
         }
-        return -1;
+        if (fallback < 0) return -1;
+        while (fallback - 1 >= from && _s[fallback - 1] == (byte)'"' && !escaped(fallback - 1)) fallback--;
+        return fallback;
+    }
+
+    // after the quote at q, up to the next member's start, only what is no text's: white space, a ","
+    // and what a damage left, and then that start, the end or a "," with a quote after it
+    bool endsBeforeNext(int q, int limit)
+    {
+        int j = q + 1, comma = -1;
+        while (j < limit && _s[j] != (byte)'"')
+        {
+            if (_s[j] == (byte)',') comma = j;
+            j++;
+        }
+        return j >= limit || (!escaped(j) && comma >= 0 && onlySpace(comma + 1, j));
+    }
+
+    /// <summary>The JSON inside a text, read character by character as its escapes give them: how deep
+    /// its brackets stand, and whether a string of it is open.</summary>
+    struct JsonInside
+    {
+        int _depth;
+        bool _inString, _escaping;
+
+        public readonly bool closed => _depth <= 0 && !_inString;
+
+        public void read(byte c)
+        {
+            if (_escaping)
+            {
+                _escaping = false;
+                return;
+            }
+            if (_inString)
+            {
+                if (c == (byte)'\\') _escaping = true;
+                else if (c == (byte)'"') _inString = false;
+                return;
+            }
+            if (c == (byte)'"') _inString = true;
+            else if (c is (byte)'{' or (byte)'[') _depth++;
+            else if (c is (byte)'}' or (byte)']') _depth--;
+        }
     }
 
     bool onlySpace(int from, int to)
