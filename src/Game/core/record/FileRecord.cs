@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Engine;
 using TimerCallback = Gui.TimerCallback;
@@ -8,10 +7,12 @@ using TimerCallback = Gui.TimerCallback;
 namespace Game;
 
 /// <summary>
-/// The game's one saved record: a flat map of texts kept in memory, read once at start-up and written
-/// back through the SDK middleware's file hooks. A change marks the record; a look every 0.5 s writes
-/// a marked record at most once per second of the local clock. The record stays marked until a write
-/// has succeeded, and it is also written when the application goes to the background or quits.
+/// The game's one saved record: a flat map of texts kept in memory, read once at start-up (see
+/// <see cref="RecordFileReader"/>) and written back through the SDK middleware's file hooks, each write
+/// carrying its checksum and keeping the record it replaces as <see cref="PREVIOUS_FILE"/>. A change
+/// marks the record; a look every 0.5 s writes a marked record at most once per second of the local
+/// clock. The record stays marked until a write has succeeded, and it is also written when the
+/// application goes to the background or quits.
 /// </summary>
 public static class FileRecord
 {

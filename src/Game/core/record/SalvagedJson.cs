@@ -58,8 +58,6 @@ internal sealed class SalvagedJson
         /// <summary>The type read here; null for a value that fits no type, kept as JSON.</summary>
         public readonly JsonTypeInfo? info;
         public readonly string path;
-        /// <summary>The path of the container it is a member of.</summary>
-        public readonly string parent;
         public readonly int start;
         public readonly List<Member> members = new();
         HashSet<string>? _names;
@@ -70,16 +68,13 @@ internal sealed class SalvagedJson
         public bool expectComma;
         /// <summary>A second value of a key, read to its end and set aside.</summary>
         public bool aside { get; init; }
-        public readonly string? name;
 
-        public Node(bool isObject, JsonTypeInfo? info, string path, string parent, int start, string? name)
+        public Node(bool isObject, JsonTypeInfo? info, string path, int start)
         {
             this.isObject = isObject;
             this.info = info;
             this.path = path;
-            this.parent = parent;
             this.start = start;
-            this.name = name;
         }
 
         public JsonTypeInfoKind kind => info?.Kind ?? JsonTypeInfoKind.None;
@@ -611,12 +606,12 @@ internal sealed class SalvagedJson
             var t = _options.GetTypeInfo(type);
             if (isObject ? t.Kind is JsonTypeInfoKind.Object or JsonTypeInfoKind.Dictionary : t.Kind == JsonTypeInfoKind.Enumerable) info = t;
         }
-        var node = new Node(isObject, info, path, target?.path ?? "", start, name);
+        var node = new Node(isObject, info, path, start);
         if (target == null) _root = node;
         else if (!target.add(name, new Member(name, node, 0, 0)))
         {
             // read to its end, as JSON, then set aside
-            node = new Node(isObject, null, path, target.path, start, name) { aside = true };
+            node = new Node(isObject, null, path, start) { aside = true };
         }
         _stack.Add(node);
     }
