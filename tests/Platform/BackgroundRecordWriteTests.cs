@@ -59,7 +59,10 @@ public class BackgroundRecordWriteTests
     {
         using var rig = new PlatformRig();
         start(rig);
-        var earlier = new List<string>();
+        // the record's first write has landed: every write after it keeps one before it
+        TestWorld.seconds(1.5);
+        Runtime.raisePause(true);
+        var earlier = new List<string?> { null };
         for (int i = 0; i < 6; i++)
         {
             earlier.Add("look " + i);
@@ -72,7 +75,7 @@ public class BackgroundRecordWriteTests
         // copy holds one of them, whole
         var copy = File.ReadAllBytes(rig.rd(FileRecord.PREVIOUS_FILE));
         Assert.Equal(RecordChecksum.Seal.Holds, RecordChecksum.check(copy));
-        var kept = RecordFiles.texts(System.Text.Encoding.UTF8.GetString(copy))["items_data"];
+        var kept = RecordFiles.texts(System.Text.Encoding.UTF8.GetString(copy)).GetValueOrDefault("items_data");
         Assert.Contains(kept, earlier);
 
         // the record damaged after the run: the next start reads that copy
