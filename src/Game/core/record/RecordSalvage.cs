@@ -77,26 +77,26 @@ public sealed class RecordSalvage
     {
         var starts = findStarts();
         int at = 0;
-        string? before = null;
+        string? previous = null;
         for (int k = 0; k < starts.Count; k++)
         {
             var start = starts[k];
             if (start.at < at) continue;
-            passedOver(at, start.at, before, start.name);
+            passedOver(at, start.at, previous, start.name);
             if (k + 1 < starts.Count && starts[k + 1].at <= start.value)
             {
                 // what stands where its value belongs is the next member: the damage took the value
                 repaired("the value of " + start.name + " is missing");
                 at = starts[k + 1].at;
-                before = start.name;
+                previous = start.name;
                 continue;
             }
             if (start.mended != null) repaired(start.mended);
             int limit = k + 1 < starts.Count ? nextAfter(starts, k, start.value) : _s.Length;
             at = member(start, limit);
-            before = start.name;
+            previous = start.name;
         }
-        passedOver(at, _s.Length, before, null);
+        passedOver(at, _s.Length, previous, null);
     }
 
     // the start of the first member after the value's start: a start inside a whole JSON value is found
@@ -110,13 +110,13 @@ public sealed class RecordSalvage
 
     // what lies between two members (or before the first, after the last) beyond the file's own "{", ","
     // and "}": told, and passed over
-    void passedOver(int from, int to, string? after, string? before)
+    void passedOver(int from, int to, string? previous, string? next)
     {
         to = Math.Min(to, _s.Length);
         int a = from, b = to;
-        while (a < b && (isSpace(_s[a]) || (after == null && _s[a] == (byte)'{'))) a++;
-        while (b > a && (isSpace(_s[b - 1]) || (before == null && _s[b - 1] == (byte)'}'))) b--;
-        if (after != null && before != null)
+        while (a < b && (isSpace(_s[a]) || (previous == null && _s[a] == (byte)'{'))) a++;
+        while (b > a && (isSpace(_s[b - 1]) || (next == null && _s[b - 1] == (byte)'}'))) b--;
+        if (previous != null && next != null)
         {
             // the one "," between two members is theirs, the rest of what stands there is not
             int sep = b;
@@ -128,19 +128,19 @@ public sealed class RecordSalvage
             for (int i = a; i < b; i++) onlyCommas &= _s[i] == (byte)',' || isSpace(_s[i]);
             if (commas == 0 && a == b)
             {
-                repaired("a \",\" is missing before " + before);
+                repaired("a \",\" is missing before " + next);
                 return;
             }
             if (onlyCommas)
             {
-                if (commas > 1) repaired("a \",\" twice before " + before + " is passed over");
+                if (commas > 1) repaired("a \",\" twice before " + next + " is passed over");
                 return;
             }
             if (sep > a && _s[sep - 1] == (byte)',') b = sep - 1;
             while (b > a && isSpace(_s[b - 1])) b--;
         }
         if (a >= b) return;
-        var where = after == null ? (before == null ? "in the record" : "before " + before) : before == null ? "after " + after : "between " + after + " and " + before;
+        var where = previous == null ? (next == null ? "in the record" : "before " + next) : next == null ? "after " + previous : "between " + previous + " and " + next;
         repaired(RecordReader.shown(Encoding.UTF8.GetString(_s, a, Math.Min(b - a, (RecordReader.RAW_SHOWN + 1) * 4))) + " " + where + " is passed over");
     }
 
@@ -299,17 +299,6 @@ public sealed class RecordSalvage
         for (int i = from; i < to; i++)
             if (!isSpace(_s[i])) return false;
         return true;
-    }
-
-    // the first quote no backslash escapes, from j on, before limit; -1 when none
-    int quoteFrom(int j, int limit)
-    {
-        for (; j < limit; j++)
-        {
-            if (_s[j] == (byte)'\\') j++;
-            else if (_s[j] == (byte)'"') return j;
-        }
-        return -1;
     }
 
     // a quote after an odd number of backslashes is escaped
