@@ -212,6 +212,10 @@ public class DamagedRecordTests
         ["record: the opening quote of an owner's key lost"] = () => deleted(offsetIn(mItem.RECORD_KEY, 0), 1, "the opening quote of the key items_data is missing"),
         ["record: the opening quote of an owner's text lost"] = () => deleted(offsetIn(mItem.RECORD_KEY, 13), 1, "the opening quote of items_data's text is missing"),
         ["record: the opening quote of a later owner's text lost"] = () => deleted(offsetIn(mgrBuilding.RECORD_KEY, 14), 1, "the opening quote of mgrBuilding's text is missing"),
+        // a block lost from an owner's key into its text: the text before keeps its own end
+        ["record: a block lost from an owner's key into its text"] = () => deleted(offsetIn(mgrGame.RECORD_KEY, 0), 39),
+        // an owner's ":" and text lost: the next owner's key is no text of it
+        ["record: an owner's \":\" and text lost"] = () => deleted(offsetIn(FileRecord.RECORD_VERSION_KEY, 13), 5, "the value of __version__ is missing"),
         ["record: a { after \"__age__\":"] = () => put(offsetIn(FileRecord.RECORD_AGE_KEY, 10), "{", "{ before the text of __age__ is passed over"),
         ["record: inside [ ]"] = () => new Row(Encoding.UTF8.GetBytes("[" + FixtureText + "]"), Array.Empty<string>(),
             new[] { "FileRecord._readRecord: the record is damaged", "[{ before __age__ is passed over", "}] after mgrBoxItem is passed over" }),
