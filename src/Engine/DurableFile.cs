@@ -8,6 +8,11 @@ namespace Engine;
 /// The one way files are replaced whole: the bytes go to a temporary file beside the target, which is
 /// flushed to disk and renamed over the target, and then the folder itself is flushed, so that after a
 /// cut write or a power cut the target holds either its old or its new content, never a torn one.
+/// A target may keep its previous content under a name of its own, as one more step of the replace:
+/// the file is linked to that name before the temporary file is renamed over it, so the previous
+/// generation costs no second write, and at every step the target or its previous copy holds a whole
+/// content (the target itself, except where the file system has no hard links and the file is renamed
+/// to that name instead).
 /// On Linux and Android the C library's own calls do it (the runtime cannot flush a folder, and its file
 /// calls make a handle object per file opened); elsewhere the runtime's calls do what they can, and the
 /// rename is as durable as the system makes it.
@@ -24,6 +29,28 @@ public static class DurableFile
         /// <summary>The runtime's calls: the file is flushed, the folder is not.</summary>
         Portable,
     }
+
+    /// <summary>The steps of a replace, in their order (the portable branch keeps the previous copy and
+    /// renames in one call of the runtime: its steps are <see cref="TempWritten"/> and <see cref="Renamed"/>).</summary>
+    public enum Step
+    {
+        /// <summary>The temporary file holds the whole new content, flushed to disk.</summary>
+        TempWritten,
+        /// <summary>The previous copy of an earlier replace is deleted, to be linked again.</summary>
+        PreviousRemoved,
+        /// <summary>The target's content is linked (or, without hard links, renamed) to the previous copy's name.</summary>
+        PreviousKept,
+        /// <summary>The temporary file is renamed over the target.</summary>
+        Renamed,
+        /// <summary>The folder is flushed: the renames survive a power cut.</summary>
+        FolderFlushed,
+    }
+
+    /// <summary>Hears each step of every replace as it is done, on the thread that does it; a throw stops
+    /// the replace right there, with nothing undone, as a kill would (the tests kill writes that way).</summary>
+    public static Action<Target, Step>? stepped;
+
+    static void step(Target target, Step s) => stepped?.Invoke(target, s);
 
     /// <summary>Folders flushed after a rename in this process (the portable branch flushes none).</summary>
     public static long foldersFlushed => Interlocked.Read(ref s_foldersFlushed);
@@ -48,13 +75,31 @@ public static class DurableFile
     // the runtime hands out a new copy on each call
     static readonly char[] s_invalidNameChars = Path.GetInvalidFileNameChars();
 
-    /// <summary>Replaces the file whole with the bytes (see <see cref="Target.replace"/>).</summary>
-    public static void replace(string path, ReadOnlySpan<byte> data) => new Target(path).replace(data);
+    /// <summary>Replaces the file whole with the bytes (see <see cref="Target.replace"/>), keeping its
+    /// previous content under <paramref name="previousName"/> in its folder when one is given.</summary>
+    public static void replace(string path, ReadOnlySpan<byte> data, string? previousName = null) =>
+        new Target(path, previousName: previousName).replace(data);
 
     /// <summary>Replaces the file whole with the text as UTF-8 without a byte-order mark.</summary>
     public static void replace(string path, string? text) => replace(path, s_utf8.GetBytes(text ?? ""));
 
     static readonly UTF8Encoding s_utf8 = new(false);
+
+    /// <summary>The file's first bytes, at most <paramref name="most"/> of them, for a reader that reads no
+    /// more than it can use. Throws as the runtime's reads do (an absent file, no rights).</summary>
+    public static byte[] readStart(string path, int most)
+    {
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var bytes = new byte[(int)Math.Min(Math.Max(most, 0), RandomAccess.GetLength(handle))];
+        int read = 0;
+        while (read < bytes.Length)
+        {
+            int n = RandomAccess.Read(handle, bytes.AsSpan(read), read);
+            if (n == 0) break;
+            read += n;
+        }
+        return read == bytes.Length ? bytes : bytes[..read];
+    }
 
     /// <summary>
     /// Renames the file to <paramref name="newName"/> in its own folder, never over a file that exists,
@@ -103,11 +148,14 @@ public static class DurableFile
         public readonly string path;
         public readonly string tempPath;
         public readonly string folder;
+        /// <summary>Where the content the target held before a replace is kept, null when it is not kept.</summary>
+        public readonly string? previousPath;
         public readonly Branch branch;
-        readonly byte[]? _pathZ, _tempZ, _folderZ;
+        readonly byte[]? _pathZ, _tempZ, _folderZ, _previousZ;
 
-        /// <summary>Throws an <see cref="ArgumentException"/> when the path does not end in a plain file name.</summary>
-        public Target(string path, Branch? branch = null)
+        /// <summary>Throws an <see cref="ArgumentException"/> when the path does not end in a plain file
+        /// name, or the previous copy's name is not one or is the target's own.</summary>
+        public Target(string path, Branch? branch = null, string? previousName = null)
         {
             if (string.IsNullOrEmpty(path)) throw new ArgumentException("no file name", nameof(path));
             var name = Path.GetFileName(path);
@@ -115,6 +163,12 @@ public static class DurableFile
             this.path = Path.GetFullPath(path);
             tempPath = this.path + TEMP_SUFFIX;
             folder = Path.GetDirectoryName(this.path) ?? throw new ArgumentException("no folder: " + path, nameof(path));
+            if (previousName != null)
+            {
+                if (!isPlainFileName(previousName) || previousName == name || previousName == name + TEMP_SUFFIX)
+                    throw new ArgumentException("not a name for the previous copy of \"" + name + "\": \"" + previousName + "\"", nameof(previousName));
+                previousPath = Path.Combine(folder, previousName);
+            }
             this.branch = branch ?? defaultBranch;
             if (this.branch == Branch.Posix)
             {
@@ -122,15 +176,17 @@ public static class DurableFile
                 _pathZ = PosixCalls.path(this.path);
                 _tempZ = PosixCalls.path(tempPath);
                 _folderZ = PosixCalls.path(folder);
+                if (previousPath != null) _previousZ = PosixCalls.path(previousPath);
             }
         }
 
         /// <summary>
-        /// Writes the bytes to the temporary file, flushes it, renames it over the target and flushes the
-        /// folder, after the writes of this file handed to <see cref="DurableWrites"/> have landed. A
-        /// missing folder throws a <see cref="DirectoryNotFoundException"/> with nothing written; any other
-        /// failure removes the temporary file and passes the file system's error on, and the target keeps
-        /// its old content.
+        /// Writes the bytes to the temporary file, flushes it, keeps the target's content as its previous
+        /// copy (when the target keeps one and has a content), renames the temporary file over the target
+        /// and flushes the folder, after the writes of this file handed to <see cref="DurableWrites"/> have
+        /// landed. A missing folder throws a <see cref="DirectoryNotFoundException"/> with nothing written;
+        /// any other failure removes the temporary file and passes the file system's error on, and the
+        /// target keeps its old content.
         /// </summary>
         public void replace(ReadOnlySpan<byte> data)
         {
@@ -142,10 +198,15 @@ public static class DurableFile
         {
             if (branch == Branch.Posix)
             {
-                if (!PosixCalls.writeAndRename(_pathZ!, _tempZ!, data))
+                if (!PosixCalls.writeTemp(_tempZ!, data))
                     throw new DirectoryNotFoundException("the folder is missing: " + folder);
+                step(this, Step.TempWritten);
+                if (_previousZ != null) PosixCalls.keepAsPrevious(this, _pathZ!, _previousZ, _tempZ!);
+                PosixCalls.renameTemp(_tempZ!, _pathZ!);
+                step(this, Step.Renamed);
                 PosixCalls.flushFolder(_folderZ!);
                 Interlocked.Increment(ref s_foldersFlushed);
+                step(this, Step.FolderFlushed);
                 return;
             }
             try
@@ -155,19 +216,38 @@ public static class DurableFile
                     RandomAccess.Write(handle, data, 0);
                     RandomAccess.FlushToDisk(handle);
                 }
-                File.Move(tempPath, path, overwrite: true);
             }
             catch (DirectoryNotFoundException)
             {
                 throw;
             }
-            catch
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                try { if (File.Exists(tempPath)) File.Delete(tempPath); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the first error is the one to report */ }
+                removeTemp();
                 throw;
             }
+            step(this, Step.TempWritten);
+            try
+            {
+                // the runtime's replace keeps the target's content under the backup name as it renames
+                if (previousPath != null && File.Exists(path)) File.Replace(tempPath, path, previousPath, ignoreMetadataErrors: true);
+                else File.Move(tempPath, path, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                removeTemp();
+                throw;
+            }
+            step(this, Step.Renamed);
         }
+
+        void removeTemp()
+        {
+            try { if (File.Exists(tempPath)) File.Delete(tempPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the first error is the one to report */ }
+        }
+
+        internal void stepDone(Step s) => step(this, s);
     }
 }
 
@@ -178,7 +258,7 @@ internal static class PosixCalls
     // folder is opened read-only without it)
     const int O_RDONLY = 0x0, O_WRONLY = 0x1, O_CREAT = 0x40, O_TRUNC = 0x200, O_CLOEXEC = 0x80000;
     const int MODE_RW = 0x1B6; // 0666, less the process's mask
-    const int EPERM = 1, ENOENT = 2, EINTR = 4, EACCES = 13, EINVAL = 22;
+    const int EPERM = 1, ENOENT = 2, EINTR = 4, EACCES = 13, EEXIST = 17, EXDEV = 18, EINVAL = 22, EMLINK = 31, ENOSYS = 38, EOPNOTSUPP = 95;
 
     public static readonly bool supported =
         (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid()) &&
@@ -191,10 +271,10 @@ internal static class PosixCalls
         return bytes;
     }
 
-    /// <summary>Writes the bytes to the temporary file, flushes it and renames it over the target; false,
-    /// with nothing written, when the folder is missing. Another failure removes the temporary file and
-    /// throws an <see cref="IOException"/> with the system's reason.</summary>
-    public static bool writeAndRename(byte[] target, byte[] temp, ReadOnlySpan<byte> data)
+    /// <summary>Writes the bytes to the temporary file and flushes it; false, with nothing written, when
+    /// the folder is missing. Another failure removes the temporary file and throws an
+    /// <see cref="IOException"/> with the system's reason.</summary>
+    public static bool writeTemp(byte[] temp, ReadOnlySpan<byte> data)
     {
         int fd;
         do fd = open(temp, O_WRONLY | O_CREAT | O_TRUNC | O_CLOEXEC, MODE_RW);
@@ -227,8 +307,47 @@ internal static class PosixCalls
         {
             if (!closed) close(fd);
         }
-        if (rename(temp, target) != 0) fail("rename", temp, Marshal.GetLastPInvokeError(), temp);
         return true;
+    }
+
+    /// <summary>Renames the flushed temporary file over the target; a failure removes it and throws.</summary>
+    public static void renameTemp(byte[] temp, byte[] target)
+    {
+        if (rename(temp, target) != 0) fail("rename", temp, Marshal.GetLastPInvokeError(), temp);
+    }
+
+    /// <summary>
+    /// Links the target's content to the previous copy's name, replacing an earlier copy; nothing when
+    /// the target does not exist yet. A file system without hard links has the target renamed to that
+    /// name instead (until the temporary file is renamed in, only the copy holds the content). A failure
+    /// removes the temporary file and throws: the target keeps its content and the write is not done.
+    /// </summary>
+    public static void keepAsPrevious(DurableFile.Target target, byte[] path, byte[] previous, byte[] temp)
+    {
+        if (link(path, previous) == 0)
+        {
+            target.stepDone(DurableFile.Step.PreviousKept);
+            return;
+        }
+        int err = Marshal.GetLastPInvokeError();
+        if (err == ENOENT) return;
+        if (err == EEXIST)
+        {
+            if (unlink(previous) != 0 && Marshal.GetLastPInvokeError() is var unlinkErr && unlinkErr != ENOENT)
+                fail("unlink", previous, unlinkErr, temp);
+            target.stepDone(DurableFile.Step.PreviousRemoved);
+            if (link(path, previous) == 0)
+            {
+                target.stepDone(DurableFile.Step.PreviousKept);
+                return;
+            }
+            err = Marshal.GetLastPInvokeError();
+            if (err == ENOENT) return;
+        }
+        if (err is not (EPERM or EXDEV or EMLINK or ENOSYS or EOPNOTSUPP)) fail("link", previous, err, temp);
+        // no hard links here: the content moves to the copy's name, and the rename brings the new one in
+        if (rename(path, previous) != 0) fail("rename", path, Marshal.GetLastPInvokeError(), temp);
+        target.stepDone(DurableFile.Step.PreviousKept);
     }
 
     /// <summary>Flushes the folder's entries, so a rename in it survives a power cut. A file system that
@@ -267,5 +386,6 @@ internal static class PosixCalls
     [DllImport("libc", SetLastError = true)] static extern int close(int fd);
     [DllImport("libc", SetLastError = true)] static extern int rename(byte[] from, byte[] to);
     [DllImport("libc", SetLastError = true)] static extern int unlink(byte[] path);
+    [DllImport("libc", SetLastError = true)] static extern int link(byte[] from, byte[] to);
 #pragma warning restore SYSLIB1054
 }

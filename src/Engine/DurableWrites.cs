@@ -7,7 +7,8 @@ namespace Engine;
 /// does not wait on the disk. A write is handed over with its bytes, which are copied at once; the
 /// writes of one file land in the order they were handed over, and one handed over while an earlier
 /// write of the same file has not started yet takes that write's place (its bytes would have been
-/// replaced before anyone could read them).
+/// replaced before anyone could read them; where that write was to keep no previous copy of the file,
+/// the one in its place keeps none either).
 /// What a caller sees does not depend on the thread's timing: each write is numbered per file, a wait
 /// for a number returns once that write (or the later one that took its place) has landed and gives its
 /// failure, and a replace done at once, a read after <see cref="waitFor"/> or a setting aside of the file
@@ -29,6 +30,8 @@ public static class DurableWrites
         public byte[]? waiting;
         public int waitingLength;
         public bool makeFolder;
+        /// <summary>The write waiting keeps no previous copy of the file.</summary>
+        public bool waitingKeepsNoCopy;
         // the buffers not in use
         public readonly byte[]?[] free = new byte[2][];
         public int freeCount;
@@ -89,7 +92,10 @@ public static class DurableWrites
             }
             if (f.waiting!.Length < data.Length) f.waiting = new byte[roomFor(data.Length)];
             data.CopyTo(f.waiting);
-            f.target = target;
+            // a write that takes the place of one that was to keep no previous copy keeps none either:
+            // the file it replaces was not to become the copy
+            if (!(f.waitingKeepsNoCopy && target.previousPath != null)) f.target = target;
+            f.waitingKeepsNoCopy = f.target.previousPath == null;
             f.waitingLength = data.Length;
             f.makeFolder = makeFolder;
             f.handed++;
@@ -217,6 +223,7 @@ public static class DurableWrites
                 to = f.handed;
                 makeFolder = f.makeFolder;
                 f.waiting = null;
+                f.waitingKeepsNoCopy = false;
             }
             Exception? failure = null;
             try { write(target, bytes.AsSpan(0, length), makeFolder); }

@@ -17,10 +17,20 @@ public interface QamSDKBridge
     /// <summary>A text's callback that hands the text's UTF-8 on, for a transport that holds texts only.</summary>
     static Action<string?> utf8Of(Action<byte[]?>? callback) =>
         text => callback?.Invoke(text == null ? null : System.Text.Encoding.UTF8.GetBytes(text));
+    /// <summary>The file's first bytes as they are stored, at most <paramref name="most"/> of them, for a
+    /// reader that reads no more than it can use; a transport that cannot read a part gives them all.</summary>
+    void readFileStart(string file, int most, Action<byte[]?>? callback) => readFileBytes(file, callback);
     void writeFile(string file, string data);
     /// <summary>Writes the file from its UTF-8 bytes, as <see cref="writeFile(string, string)"/> writes a text.</summary>
     void writeFile(string file, ReadOnlySpan<byte> utf8);
+    /// <summary>Writes the file as <see cref="writeFile(string, ReadOnlySpan{byte})"/> does and keeps what it
+    /// held before as the file <paramref name="previous"/> of its folder, in the same replace (no second
+    /// write). A transport that cannot keep it writes the file alone.</summary>
+    void writeFile(string file, ReadOnlySpan<byte> utf8, string previous) => writeFile(file, utf8);
     void deleteFile(string file);
+    /// <summary>Renames the file within its folder, never over another file, so what cannot be used is
+    /// kept without being read whole; false when this transport cannot, a file system's error otherwise.</summary>
+    bool moveFile(string file, string newName) => false;
     /// <summary>Waits until the file's writes have landed, all but the last <paramref name="inFlight"/>; a
     /// failure of the last one waited for reaches the caller as a failed write would. A transport that
     /// writes before returning has nothing to wait for.</summary>

@@ -166,4 +166,104 @@ public class DurableFileTests
         Assert.ThrowsAny<ArgumentException>(() => DurableFile.setAside(f, "../out", branch));
         Assert.Equal("again", File.ReadAllText(f));
     }
+
+    [Theory]
+    [MemberData(nameof(Branches))]
+    public void a_target_that_keeps_its_previous_content_has_the_generation_before_the_last_beside_it(DurableFile.Branch branch)
+    {
+        var dir = folder();
+        var t = new DurableFile.Target(Path.Combine(dir, "record"), branch, previousName: "record.previous");
+        // the first write has nothing to keep
+        t.replace("one"u8);
+        Assert.False(File.Exists(t.previousPath));
+        t.replace("two"u8);
+        t.replace("three"u8);
+        Assert.Equal(("three", "two"), (File.ReadAllText(t.path), File.ReadAllText(t.previousPath!)));
+        Assert.Equal(new[] { "record", "record.previous" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+
+        // a failed write keeps both as they were
+        Directory.CreateDirectory(t.tempPath);
+        fileSystemError(() => t.replace("four"u8));
+        Assert.Equal(("three", "two"), (File.ReadAllText(t.path), File.ReadAllText(t.previousPath!)));
+        Directory.Delete(t.tempPath);
+
+        // a target with no previous copy asked for, or its own name as one, keeps none
+        var plain = new DurableFile.Target(Path.Combine(dir, "plain"), branch);
+        plain.replace("a"u8);
+        plain.replace("b"u8);
+        Assert.Null(plain.previousPath);
+        Assert.Equal(3, Directory.GetFiles(dir).Length);
+        foreach (var bad in new[] { "record", "record" + DurableFile.TEMP_SUFFIX, "../out", "" })
+            Assert.ThrowsAny<ArgumentException>(() => new DurableFile.Target(Path.Combine(dir, "record"), branch, previousName: bad));
+    }
+
+    [Fact]
+    public void the_previous_copy_is_the_old_file_itself_linked_not_written_again_and_the_steady_write_allocates_nothing()
+    {
+        var dir = folder();
+        var t = new DurableFile.Target(Path.Combine(dir, "record"), DurableFile.Branch.Posix, previousName: "record.previous");
+        t.replace("first"u8);
+        t.replace("second"u8);
+        // a handle on the current file still reaches the same file once it is the previous copy
+        using (var held = new FileStream(t.path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete))
+        {
+            t.replace("third"u8);
+            held.Position = 0;
+            held.Write("SECOND"u8);
+        }
+        Assert.Equal(("third", "SECOND"), (File.ReadAllText(t.path), File.ReadAllText(t.previousPath!)));
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) t.replace("steady"u8);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+    }
+
+    sealed class Killed : Exception
+    {
+    }
+
+    public static TheoryData<DurableFile.Branch, DurableFile.Step> Kills()
+    {
+        var rows = new TheoryData<DurableFile.Branch, DurableFile.Step>();
+        foreach (var s in Enum.GetValues<DurableFile.Step>()) rows.Add(DurableFile.Branch.Posix, s);
+        rows.Add(DurableFile.Branch.Portable, DurableFile.Step.TempWritten);
+        rows.Add(DurableFile.Branch.Portable, DurableFile.Step.Renamed);
+        return rows;
+    }
+
+    // a kill at any step of a replace leaves the target whole, old or new, and a previous copy that is
+    // whole or none: never neither, and never a generation the target did not hold
+    [Theory]
+    [MemberData(nameof(Kills))]
+    public void a_replace_killed_at_any_step_leaves_a_whole_target_and_a_whole_previous_copy(DurableFile.Branch branch, DurableFile.Step at)
+    {
+        var dir = folder();
+        var t = new DurableFile.Target(Path.Combine(dir, "record"), branch, previousName: "record.previous");
+        t.replace("generation 0"u8);
+        t.replace("generation 1"u8);
+        var seen = new List<DurableFile.Step>();
+        DurableFile.stepped = (target, s) =>
+        {
+            if (target != t) return;
+            seen.Add(s);
+            if (s == at) throw new Killed();
+        };
+        try
+        {
+            Assert.Throws<Killed>(() => t.replace("generation 2"u8));
+        }
+        finally
+        {
+            DurableFile.stepped = null;
+        }
+        Assert.Equal(at, seen[^1]);
+        string? read(string? p) => p != null && File.Exists(p) ? File.ReadAllText(p) : null;
+        var (current, previous) = (read(t.path), read(t.previousPath));
+        Assert.Contains(current, new[] { "generation 1", "generation 2" });
+        Assert.Contains(previous, new[] { "generation 0", "generation 1", null });
+        // after the kill, the temporary file the next write replaces is all that may be left over
+        Assert.Empty(Directory.GetFiles(dir).Select(Path.GetFileName).Except(new[] { "record", "record.previous", "record" + DurableFile.TEMP_SUFFIX }));
+        t.replace("generation 3"u8);
+        Assert.Equal(("generation 3", current), (read(t.path), read(t.previousPath)));
+    }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Threading;
 using Engine;
 using Xunit;
 
@@ -47,6 +48,46 @@ public class DurableWritesTests
         a.replace("at once"u8);
         Assert.Equal("at once", File.ReadAllText(a.path));
         Assert.Equal(new[] { "a", "b" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+    }
+
+    // the first write after a record that could not be used keeps no copy of it; a write that takes
+    // that write's place before it began keeps none either, and the one after keeps the copy again
+    [Fact]
+    public void a_write_in_the_place_of_one_that_kept_no_previous_copy_keeps_none_either()
+    {
+        var dir = folder();
+        var blocker = new DurableFile.Target(Path.Combine(dir, "blocker"));
+        var plain = new DurableFile.Target(Path.Combine(dir, "record"));
+        var keeping = new DurableFile.Target(Path.Combine(dir, "record"), previousName: "record.previous");
+        File.WriteAllText(plain.path, "damaged");
+        File.WriteAllText(keeping.previousPath!, "good");
+        using var writing = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        DurableFile.stepped = (target, step) =>
+        {
+            if (target != blocker || step != DurableFile.Step.TempWritten) return;
+            writing.Set();
+            release.Wait();
+        };
+        try
+        {
+            // the writer thread is busy with another file while both writes of the record wait
+            DurableWrites.handOver(blocker, bytes("x"));
+            Assert.True(writing.Wait(TimeSpan.FromMinutes(1)));
+            DurableWrites.handOver(plain, bytes("first"));
+            DurableWrites.handOver(keeping, bytes("second"));
+            release.Set();
+            Assert.Null(DurableWrites.flush(keeping));
+        }
+        finally
+        {
+            release.Set();
+            DurableFile.stepped = null;
+        }
+        Assert.Equal(("second", "good"), (File.ReadAllText(keeping.path), File.ReadAllText(keeping.previousPath!)));
+        DurableWrites.handOver(keeping, bytes("third"));
+        Assert.Null(DurableWrites.flush(keeping));
+        Assert.Equal(("third", "second"), (File.ReadAllText(keeping.path), File.ReadAllText(keeping.previousPath!)));
     }
 
     public static readonly TheoryData<string, bool, string?> Failures = new()

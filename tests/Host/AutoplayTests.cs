@@ -124,9 +124,26 @@ public sealed class AutoplayTests
         var b = files(second);
         Assert.NotEmpty(a);
         Assert.Equal(a.Keys.Order(), b.Keys.Order());
+        // which earlier write the record's previous copy holds is the writer thread's business (a write
+        // handed over before the one before it began takes its place): a whole, earlier record each time
+        var previous = Path.Combine(".rd", FileRecord.PREVIOUS_FILE);
         foreach (var (name, bytes) in a)
+        {
+            if (name == previous)
+            {
+                foreach (var copy in new[] { bytes, b[name] })
+                {
+                    Assert.Equal(RecordChecksum.Seal.Holds, RecordChecksum.check(copy));
+                    Assert.True(age(copy) < age(a[Path.Combine(".rd", FileRecord.RECORD_DATA_FILE)]));
+                }
+                continue;
+            }
             Assert.True(bytes.AsSpan().SequenceEqual(b[name]), $"the saved file {name} differs between the two runs");
+        }
     }
+
+    static int age(byte[] record) => int.Parse(Tests.Platform.RecordFiles.texts(System.Text.Encoding.UTF8.GetString(record))[FileRecord.RECORD_AGE_KEY]!,
+        System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void the_host_autoplays_prints_its_timeline_and_takes_a_picture_at_each_milestone_but_not_with_an_input_script()

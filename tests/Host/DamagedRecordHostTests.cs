@@ -36,7 +36,7 @@ public class DamagedRecordHostTests
             var (code, stdout, _) = HostRunTests.runHost(["--seconds", "8", "--data", data, "--clock", clock, .. more]);
             Assert.Equal(0, code);
             Assert.DoesNotContain("loadRecord error", stdout);
-            return (stdout, JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllText(file))!);
+            return (stdout, Tests.Platform.RecordFiles.textsOf(file));
         }
         finally
         {
@@ -124,5 +124,38 @@ public class DamagedRecordHostTests
         }
         // the torn owner keeps what its text holds before the tear
         Assert.Equal(12, JsonNode.Parse(saved["mgrBoxItem"]!)!["lastUid"]!.GetValue<int>());
+    }
+
+    // the record written by one run and damaged after it: the next run reads the copy the writes kept, in
+    // the save folder of the Android side or under game/ with the SDK library
+    [Theory]
+    [InlineData(".rd")]
+    [InlineData("game", "--sdk", "library")]
+    public void a_record_damaged_after_a_run_is_read_from_its_previous_copy_on_either_transport(string folder, params string[] more)
+    {
+        var data = Directory.CreateTempSubdirectory("damaged-copy-").FullName;
+        try
+        {
+            var (code, _, _) = HostRunTests.runHost(["--seconds", "8", "--data", data, "--clock", "2026-01-05T10:00:00", .. more]);
+            Assert.Equal(0, code);
+            var file = Path.Combine(data, folder, "record_prod615");
+            var copy = File.ReadAllBytes(file + ".previous");
+            var damaged = File.ReadAllBytes(file);
+            damaged[damaged.Length / 2] ^= 0x01;
+            File.WriteAllBytes(file, damaged);
+
+            var (again, stdout, _) = HostRunTests.runHost(["--seconds", "4", "--data", data, "--clock", "2026-01-05T10:01:00", .. more]);
+            Assert.Equal(0, again);
+            Assert.Contains("E FileRecord._decodeData the record does not match its checksum", stdout);
+            Assert.Contains("W FileRecord._readRecord: the record is damaged; its previous copy is read: what the last write saved is lost", stdout);
+            Assert.Single(Regex.Matches(stdout, "I FileRecord: the player is told part of the saved game could not be read"));
+            var kept = Directory.GetFiles(Path.Combine(data, folder), "record_prod615.damaged.*");
+            Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(kept)));
+            Assert.NotEqual(copy, File.ReadAllBytes(file + ".previous"));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
     }
 }

@@ -42,8 +42,9 @@ public class EconomyHostTests
         Assert.Contains("mgrQuest: the new day's quests (2026-01-06)", second.stdout);
         Assert.Contains("mgroOfflineReward: no offline offer is due (the stage tutorial is not complete)", second.stdout);
 
-        // a record whose stage tutorial is complete, run two hours later
+        // a record whose stage tutorial is complete (edited by hand, so its checksum goes), run two hours later
         rec = record(data);
+        rec.Remove(Game.RecordChecksum.KEY);
         var game = part(rec, "mgrGame");
         game["bAllStageGuideCompleted"] = true;
         rec["mgrGame"] = game.ToJsonString();

@@ -16,6 +16,8 @@ public class KeptClockHostTests
     {
         var file = recordFile(data);
         var rec = File.Exists(file) ? JsonNode.Parse(File.ReadAllText(file))!.AsObject() : new JsonObject { ["__age__"] = "1", ["__version__"] = "1", ["__files__"] = "" };
+        // edited by hand: the checksum goes, as the docs tell
+        rec.Remove(Game.RecordChecksum.KEY);
         rec["keptClock"] = "{\"latestLocalMs\":" + ms + "}";
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, rec.ToJsonString());

@@ -54,6 +54,37 @@ public class BackgroundRecordWriteTests
         Assert.Equal("handed over", FileRecord.getData("items_data"));
     }
 
+    [Fact]
+    public void the_writes_handed_over_keep_a_generation_before_the_last_as_the_previous_copy()
+    {
+        using var rig = new PlatformRig();
+        start(rig);
+        // the record's first write has landed: every write after it keeps one before it
+        TestWorld.seconds(1.5);
+        Runtime.raisePause(true);
+        var earlier = new List<string?> { null };
+        for (int i = 0; i < 6; i++)
+        {
+            earlier.Add("look " + i);
+            FileRecord.setData("items_data", earlier[^1]);
+            TestWorld.seconds(1.5);
+        }
+        FileRecord.setData("items_data", "paused");
+        Runtime.raisePause(true);
+        // which of the earlier writes landed before the last one is the writer thread's business; the
+        // copy holds one of them, whole
+        var copy = File.ReadAllBytes(rig.rd(FileRecord.PREVIOUS_FILE));
+        Assert.Equal(RecordChecksum.Seal.Holds, RecordChecksum.check(copy));
+        var kept = RecordFiles.texts(System.Text.Encoding.UTF8.GetString(copy)).GetValueOrDefault("items_data");
+        Assert.Contains(kept, earlier);
+
+        // the record damaged after the run: the next start reads that copy
+        var file = File.ReadAllBytes(rig.recordFile);
+        File.WriteAllBytes(rig.recordFile, file[..^10]);
+        start(rig);
+        Assert.Equal(kept, FileRecord.getData("items_data"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

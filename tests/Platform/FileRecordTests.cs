@@ -8,7 +8,7 @@ namespace Tests.Platform;
 public class FileRecordTests
 {
     static Dictionary<string, string?> onDisk(PlatformRig rig) =>
-        JsonSerializer.Deserialize<Dictionary<string, string?>>(rig.recordText!)!;
+        RecordFiles.texts(rig.recordText!);
 
     [Fact]
     public void a_fresh_start_resets_the_record_and_writes_it_one_second_after_the_first_look()
@@ -271,5 +271,30 @@ public class FileRecordTests
         Assert.Equal("keep", File.ReadAllText(outside));
         Assert.False(File.Exists(rig.rd("side1")));
         Assert.Equal(2, log.count("refused file name"));
+    }
+
+    [Fact]
+    public void a_record_file_larger_than_the_read_bound_is_kept_aside_whole_and_read_only_as_far_as_the_bound()
+    {
+        using var rig = new PlatformRig();
+        Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
+        var big = new string('a', 2 * RecordFileReader.READ_BOUND);
+        var file = System.Text.Encoding.UTF8.GetBytes("{\"__age__\":\"1\",\"__version__\":\"1\",\"__files__\":\"\",\"sound\":\"1\",\"big\":\"" + big + "\",\"music\":\"0\"}");
+        File.WriteAllBytes(rig.recordFile, file);
+        using var log = new LogRecorder();
+        rig.start(record: true);
+
+        Assert.True(log.contains("FileRecord._decodeData the record file is larger than 1 MiB; only its first 960 KiB are read"));
+        Assert.True(log.contains("the text ends inside big"));
+        Assert.Equal("1", FileRecord.getData("sound"));
+        Assert.StartsWith(FileRecord.getData("big")!, big, StringComparison.Ordinal);
+        Assert.True(FileRecord.getData("big")!.Length < RecordFileReader.READ_BOUND);
+        Assert.Null(FileRecord.getData("music"));
+        // kept aside as it was, moved and not read whole
+        var kept = Directory.GetFiles(Path.GetDirectoryName(rig.recordFile)!, FileRecord.RECORD_DATA_FILE + ".large.*");
+        Assert.Equal(file, File.ReadAllBytes(Assert.Single(kept)));
+        Assert.False(File.Exists(rig.recordFile));
+        TestWorld.seconds(1.1);
+        Assert.True(new FileInfo(rig.recordFile).Length < RecordFileReader.READ_BOUND);
     }
 }

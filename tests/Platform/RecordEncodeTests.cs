@@ -12,7 +12,8 @@ public class RecordEncodeTests
 {
     const string Awkward = "q\"b\\s/ \u0001\u001f\n\t\r 中文 😀 <&'+>";
 
-    static string plain(Dictionary<string, string?> map) => JsonSerializer.Serialize(map, GameJson.options);
+    // the file: the map of texts as it was serialized, its checksum first
+    static string plain(Dictionary<string, string?> map) => Encoding.UTF8.GetString(RecordFiles.sealedFile(map));
 
     [Fact]
     public void the_file_is_the_plain_map_of_texts_as_it_was_serialized_whatever_the_texts_hold()

@@ -106,7 +106,8 @@ public class KeptRecordTests
     public static readonly TheoryData<string, byte[], string?> Files = new()
     {
         { "torn, and not UTF-8", bytes("{\"__version__\":\"1\",\"a\":\"", 0xFF, 0xFE), "damaged" },
-        { "of another version, and not UTF-8", bytes("{\"__version__\":\"7\",\"items_data\":\"", 0xC3, 0x28, "\"}"), "version" },
+        // bytes that are no UTF-8 are damage, and so is a version no build writes in a damaged record
+        { "of a version no build writes, and not UTF-8", bytes("{\"__version__\":\"7\",\"items_data\":\"", 0xC3, 0x28, "\"}"), "not-utf8" },
         { "usable, with one byte that is no UTF-8", bytes(Usable[..^4], 0xFF, Usable[^4..]), "not-utf8" },
         { "usable, after a byte order mark", bytes(0xEF, 0xBB, 0xBF, Usable), null },
         { "usable, as UTF-16", System.Text.Encoding.Unicode.GetPreamble().Concat(System.Text.Encoding.Unicode.GetBytes(Usable)).ToArray(), null },
@@ -133,7 +134,7 @@ public class KeptRecordTests
         var copy = Assert.Single(copies);
         Assert.StartsWith(FileRecord.RECORD_DATA_FILE + "." + reason + ".", copy);
         Assert.Equal(file, File.ReadAllBytes(rig.rd(copy)));
-        if (reason != "not-utf8") return;
+        if (reason != "not-utf8" || !what.StartsWith("usable", StringComparison.Ordinal)) return;
         // the record is used, the byte read as the replacement character, and its first write keeps the copy
         Assert.True(log.contains("FileRecord._readRecord: the record is not UTF-8 from byte " + (file.Length - 5)), what);
         Assert.Equal("{\"1\":{\"amount\":263\uFFFD}}", FileRecord.getData("items_data"));
@@ -187,10 +188,17 @@ public class KeptRecordTests
         FileRecord.setData("items_data", "{\"1\":{\"amount\":263}}");
         TestWorld.seconds(1.1);
 
+        FileRecord.setData("items_data", "{\"1\":{\"amount\":263},\"2\":{\"amount\":1}}");
+        TestWorld.seconds(1.1);
+        Assert.True(File.Exists(rig.rd(FileRecord.PREVIOUS_FILE)));
         FileRecord.deletAllData(false);
         Assert.Empty(kept(rig));
+        // the previous copy is the player's save too
+        Assert.False(File.Exists(rig.rd(FileRecord.PREVIOUS_FILE)));
         // the game goes on writing after the delete; the next start finds that record and drops it
         FileRecord.setData("items_data", "{\"1\":{\"amount\":264}}");
+        TestWorld.seconds(1.1);
+        FileRecord.setData("items_data", "{\"1\":{\"amount\":265}}");
         TestWorld.seconds(1.1);
         Assert.True(File.Exists(rig.recordFile));
 
@@ -201,5 +209,35 @@ public class KeptRecordTests
         Assert.Null(FileRecord.getData("items_data"));
         Assert.Empty(kept(rig));
         Assert.False(File.Exists(rig.rd(FileRecord.KEPT_LIST_FILE)));
+        Assert.False(File.Exists(rig.rd(FileRecord.PREVIOUS_FILE)));
+    }
+
+    [Fact]
+    public void a_deleted_save_does_not_come_back_from_the_previous_copy_when_the_record_after_it_is_damaged()
+    {
+        using var rig = new PlatformRig();
+        rig.start(record: true);
+        for (int i = 0; i < 2; i++)
+        {
+            FileRecord.setData("items_data", "saved " + i);
+            TestWorld.seconds(1.1);
+        }
+        FileRecord.deletAllData(false);
+        // two writes after the delete: the copy holds the first of them, a record of the deleted version
+        for (int i = 0; i < 2; i++)
+        {
+            FileRecord.setData("items_data", "after the delete " + i);
+            TestWorld.seconds(1.1);
+        }
+        var file = File.ReadAllBytes(rig.recordFile);
+        file[^3] ^= 1;
+        File.WriteAllBytes(rig.recordFile, file);
+
+        using var log = new LogRecorder();
+        rig.start(record: true);
+        Assert.True(log.contains("FileRecord._readRecord: the record is damaged; its previous copy is read"));
+        Assert.True(log.contains("the record was deleted in the developer menu; no copy is kept"));
+        Assert.Null(FileRecord.getData("items_data"));
+        Assert.Equal(FileRecord.RECORD_VERSION, FileRecord.getData(FileRecord.RECORD_VERSION_KEY));
     }
 }

@@ -139,4 +139,38 @@ public class SaveFileHookTests
         Assert.Equal(flushed + 3, DurableFile.foldersFlushed);
         Assert.Equal("b", File.ReadAllText(rig.rd("f")));
     }
+
+    [Fact]
+    public void a_write_that_keeps_the_previous_copy_keeps_it_in_the_save_folder_and_a_read_may_take_only_a_file_s_start()
+    {
+        using var rig = new PlatformRig();
+        rig.start(bridge: false);
+        QamSdkMiddleware.writeFile("f", "one"u8, "f.previous");
+        Assert.False(File.Exists(rig.rd("f.previous")));
+        QamSdkMiddleware.writeFile("f", "two"u8, "f.previous");
+        Assert.Equal(("two", "one"), (File.ReadAllText(rig.rd("f")), File.ReadAllText(rig.rd("f.previous"))));
+        // a plain write of the same file leaves the copy as it is
+        QamSdkMiddleware.writeFile("f", "three"u8);
+        Assert.Equal("one", File.ReadAllText(rig.rd("f.previous")));
+
+        byte[]? start = null;
+        QamSdkMiddleware.readFileStart("f", 2, b => start = b);
+        Assert.Equal("th"u8.ToArray(), start);
+        QamSdkMiddleware.readFileStart("never", 2, b => start = b);
+        Assert.Empty(start!);
+
+        // moved within the folder, never over another file
+        Assert.True(QamSdkMiddleware.moveFile("f", "f.large.1"));
+        Assert.Equal("three", File.ReadAllText(rig.rd("f.large.1")));
+        Assert.False(File.Exists(rig.rd("f")));
+        File.WriteAllText(rig.rd("f"), "again");
+        Assert.ThrowsAny<IOException>(() => QamSdkMiddleware.moveFile("f", "f.large.1"));
+
+        using var log = new LogRecorder();
+        QamSdkMiddleware.writeFile("f", "x"u8, "../outside");
+        Assert.False(QamSdkMiddleware.moveFile("f", "../outside"));
+        Assert.False(File.Exists(Path.Combine(rig.dataPath, "outside")));
+        Assert.Equal("again", File.ReadAllText(rig.rd("f")));
+        Assert.Equal(2, log.count("refused file name"));
+    }
 }

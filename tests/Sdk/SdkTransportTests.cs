@@ -51,6 +51,30 @@ public class SdkTransportTests
     }
 
     [Fact]
+    public void the_record_s_previous_copy_is_kept_under_game_and_a_game_file_can_be_read_in_part_and_moved()
+    {
+        using var rig = new SdkRig("{}");
+        var bridge = new NativeBridge();
+        var game = Path.Combine(rig.dataPath, "game");
+        bridge.writeFile("record_prod615", "one"u8, "record_prod615.previous");
+        bridge.writeFile("record_prod615", "two"u8, "record_prod615.previous");
+        Assert.Equal(("two", "one"), (File.ReadAllText(Path.Combine(game, "record_prod615")), File.ReadAllText(Path.Combine(game, "record_prod615.previous"))));
+        byte[]? start = null;
+        bridge.readFileStart("record_prod615.previous", 2, b => start = b);
+        Assert.Equal("on"u8.ToArray(), start);
+        Assert.True(bridge.moveFile("record_prod615", "record_prod615.large.1"));
+        Assert.Equal("two", File.ReadAllText(Path.Combine(game, "record_prod615.large.1")));
+        Assert.False(File.Exists(Path.Combine(game, "record_prod615")));
+
+        // a previous copy or a new name outside the game folder is refused
+        bridge.writeFile("record_prod615", "three"u8, "../previous");
+        Assert.False(bridge.moveFile("record_prod615.large.1", "../moved"));
+        Assert.False(File.Exists(Path.Combine(rig.dataPath, "previous")));
+        Assert.False(File.Exists(Path.Combine(rig.dataPath, "moved")));
+        Assert.True(rig.log.contains("路径越界，拒绝: ../previous"));
+    }
+
+    [Fact]
     public void a_channel_module_with_its_own_storage_takes_the_game_files_over()
     {
         using var rig = new SdkRig("{\"s_sdk_module_list\":\"Store\",\"s_common_close_kiv\":true}");
@@ -67,6 +91,11 @@ public class SdkTransportTests
         core.bridge.readFileBytes("record_prod615", b => bytes = b);
         Assert.Equal("频道"u8.ToArray(), bytes);
         Assert.False(File.Exists(Path.Combine(rig.dataPath, "game", "record_prod615")));
+        // a storage of its own keeps no previous copy and moves nothing
+        core.bridge.writeFile("record_prod615", "新"u8, "record_prod615.previous");
+        core.bridge.readFile("record_prod615", t => read = t);
+        Assert.Equal("新", read);
+        Assert.False(core.bridge.moveFile("record_prod615", "record_prod615.large.1"));
         core.bridge.deleteFile("record_prod615");
         Assert.Empty(QamSDK.Modules.Store.Store.files);
     }

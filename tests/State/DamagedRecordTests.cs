@@ -20,7 +20,8 @@ public class DamagedRecordTests
     static readonly byte[] Fixture = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", FileRecord.RECORD_DATA_FILE));
     static readonly string FixtureText = Encoding.UTF8.GetString(Fixture);
 
-    static readonly Type[] Owners =
+    /// <summary>The managers that keep a record, besides those every rig starts.</summary>
+    internal static readonly Type[] Owners =
     {
         typeof(mgrAdv), typeof(mgrGuide), typeof(mgrSign), typeof(mgrQuest), typeof(mgrMainRole), typeof(mgrResearch),
         typeof(mgrTown), typeof(mgrOfflineReward), typeof(mgrBoxItem), typeof(mgrDrive),
@@ -62,20 +63,7 @@ public class DamagedRecordTests
         return touched.ToArray();
     }
 
-    static List<(string key, int start, int end)> spans()
-    {
-        var list = new List<(string, int, int)>();
-        var r = new Utf8JsonReader(Fixture);
-        r.Read();
-        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
-        {
-            var key = r.GetString()!;
-            int start = (int)r.TokenStartIndex;
-            r.Read();
-            list.Add((key, start, (int)r.BytesConsumed));
-        }
-        return list;
-    }
+    static List<(string key, int start, int end)> spans() => Tests.Platform.RecordFiles.members(Fixture);
 
     static Row bytes(int from, int to, byte[] file, params string[] says) => new(file, ownersIn(from, to), says, bytes: (from, to));
 
@@ -90,6 +78,14 @@ public class DamagedRecordTests
         with.CopyTo(file, at);
         return bytes(at, at + with.Length, file, "FileRecord._readRecord: the record is damaged");
     }
+
+    // the fixture with n bytes deleted at the offset
+    static Row deleted(int at, int n, params string[] says) =>
+        bytes(at, at + n, Fixture[..at].Concat(Fixture[(at + n)..]).ToArray(), says.Prepend("FileRecord._readRecord: the record is damaged").ToArray());
+
+    // the fixture with text put in before the offset
+    static Row put(int at, string text, params string[] says) =>
+        bytes(at, at + 1, Fixture[..at].Concat(Encoding.UTF8.GetBytes(text)).Concat(Fixture[at..]).ToArray(), says.Prepend("FileRecord._readRecord: the record is damaged").ToArray());
 
     // the "," after the items' text
     static int itemsEnd => spans().Single(s => s.key == mItem.RECORD_KEY).end;
@@ -149,14 +145,32 @@ public class DamagedRecordTests
             t => once(t, "\"3111\":[101,101],", "\"3111\":[101,101,"), "a \"]\" is missing before assistantId2CarryFoodIdDict.3121"),
         ["game: a missing } in a shop entry"] = () => owner(mgrGame.RECORD_KEY,
             t => once(t, "\"bFreeGot\":false},\"7\":", "\"bFreeGot\":false,\"7\":"), "a \"}\" is missing before shopBoughtTimeDict.7"),
+        // a name no field has, a value of another kind, a text of another owner's shape: damage, told
+        ["items: a member's name hit by one byte"] = () => owner(mItem.RECORD_KEY, t => once(t, "\"amount\":12475", "\"amont\":12475"),
+            "2.amont = 12475 is passed over") with
+        { lost = new[] { "items_data/2.amount" } },
+        ["sign: a value of the wrong kind"] = () => owner(mgrSign.RECORD_KEY, t => once(t, "\"bAdRewarded\":true", "\"bAdRewarded\":\"true\""),
+            "signData.1.bAdRewarded = \"true\" takes its default") with
+        { lost = new[] { "mgrSign/signData.1.bAdRewarded" } },
+        ["buildings: a level of the wrong kind"] = () => owner(mgrBuilding.RECORD_KEY, t => once(t, "\"8011\":{\"1\":2,", "\"8011\":{\"1\":\"2\","),
+            "buildingId2PropertyId2LevelDict.8011.1 = \"2\" is left out") with
+        { lost = new[] { "mgrBuilding/buildingId2PropertyId2LevelDict.8011.1" } },
+        ["record: two owners' texts swapped"] = () =>
+        {
+            var record = JsonSerializer.Deserialize<Dictionary<string, string?>>(FixtureText)!;
+            (record[mItem.RECORD_KEY], record[mgrGuide.RECORD_KEY]) = (record[mgrGuide.RECORD_KEY], record[mItem.RECORD_KEY]);
+            return new Row(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(record, Relaxed)), new[] { mItem.RECORD_KEY, mgrGuide.RECORD_KEY }, copy: false, says:
+                new[] { "mgrGuide.loadRecord: \"mgrGuide\" is read without what does not fit", "1 = {\"amount\":96,\"bRepeated\":false} is passed over",
+                    "mItem.loadRecord: \"items_data\" is read without what does not fit", "tmpRecordId = 149 is left out" });
+        },
         // a key twice
         ["items: a second entry 2"] = () => owner(mItem.RECORD_KEY, t => beforeClose(t, ",\"2\":{\"amount\":1000000000,\"bRepeated\":false}"),
             "2 = {\"amount\":1000000000,\"bRepeated\":false} is a second value of its key and is set aside (the first one read stands)"),
         ["buildings: a second, empty level map"] = () => owner(mgrBuilding.RECORD_KEY, t => beforeClose(t, ",\"buildingId2PropertyId2LevelDict\":{}"),
             "buildingId2PropertyId2LevelDict = {} is a second value of its key"),
-        // a field an earlier build wrote: read without a word when the text is whole, passed over when it is not
-        ["buildings: a field of an earlier build"] = () => owner(mgrBuilding.RECORD_KEY, t => beforeClose(t, ",\"oldField\":{\"8099\":3}")) with { told = false },
-        ["buildings: a field of an earlier build after a stray }"] = () => owner(mgrBuilding.RECORD_KEY,
+        // a field no build has (a name a damage changed): passed over and told, whether the text is whole or not
+        ["buildings: a field no build has"] = () => owner(mgrBuilding.RECORD_KEY, t => beforeClose(t, ",\"oldField\":{\"8099\":3}"), "oldField = {\"8099\":3} is passed over"),
+        ["buildings: a field no build has after a stray }"] = () => owner(mgrBuilding.RECORD_KEY,
             t => once(t, "\"8011\":{\"1\":2,\"4\":2},", "\"8011\":{\"1\":2,\"4\":2}},\"oldField\":{\"8099\":3},"),
             "oldField = {\"8099\":3} is passed over", "a stray \"}\" before buildingId2PropertyId2LevelDict.8012 is passed over"),
         ["buildings: a level twice"] = () => owner(mgrBuilding.RECORD_KEY, t => once(t, "\"8011\":{\"1\":2,", "\"8011\":{\"1\":2,\"1\":40,"),
@@ -186,34 +200,77 @@ public class DamagedRecordTests
         ["record: an owner text's closing quote lost"] = () => between(Fixture[..(itemsEnd - 1)], Fixture[itemsEnd..], "",
             "the closing quote of items_data is missing"),
         ["record: a byte after an owner's text"] = () => between(Fixture[..itemsEnd], Fixture[itemsEnd..], "x",
-            "the closing quote of items_data is missing"),
+            "x between items_data and aotu_increase_data is passed over"),
         // inside an owner's text: the record is whole, the owner's text is not
         ["record: 120 bytes lost from the buildings"] = () =>
         {
             int at = offsetIn(mgrBuilding.RECORD_KEY, 100);
             return bytes(at, at + 120, Fixture[..at].Concat(Fixture[(at + 120)..]).ToArray(), "mgrBuilding.loadRecord: \"mgrBuilding\" is read without what does not fit") with { copy = false };
         },
+        // a lost quote at an owner's start, a stray "{", the record inside brackets: each owner found by its key
+        ["record: the closing quote of an owner's key lost"] = () => deleted(offsetIn(mItem.RECORD_KEY, 11), 1, "the closing quote of the key items_data is missing"),
+        ["record: the opening quote of an owner's key lost"] = () => deleted(offsetIn(mItem.RECORD_KEY, 0), 1, "the opening quote of the key items_data is missing"),
+        ["record: the opening quote of an owner's text lost"] = () => deleted(offsetIn(mItem.RECORD_KEY, 13), 1, "the opening quote of items_data's text is missing"),
+        ["record: the opening quote of a later owner's text lost"] = () => deleted(offsetIn(mgrBuilding.RECORD_KEY, 14), 1, "the opening quote of mgrBuilding's text is missing"),
+        // a block lost from an owner's key into its text: the text before keeps its own end
+        ["record: a block lost from an owner's key into its text"] = () => deleted(offsetIn(mgrGame.RECORD_KEY, 0), 39),
+        // an owner's ":" and text lost: the next owner's key is no text of it
+        ["record: an owner's \":\" and text lost"] = () => deleted(offsetIn(FileRecord.RECORD_VERSION_KEY, 13), 5, "the value of __version__ is missing"),
+        ["record: a { after \"__age__\":"] = () => put(offsetIn(FileRecord.RECORD_AGE_KEY, 10), "{", "{ before the text of __age__ is passed over"),
+        ["record: inside [ ]"] = () => new Row(Encoding.UTF8.GetBytes("[" + FixtureText + "]"), Array.Empty<string>(),
+            new[] { "FileRecord._readRecord: the record is damaged", "[{ before __age__ is passed over", "}] after mgrBoxItem is passed over" }),
+        ["record: nested 40 deep"] = () => new Row(Encoding.UTF8.GetBytes(new string('[', 40) + FixtureText + new string(']', 40)), Array.Empty<string>(),
+            new[] { "FileRecord._readRecord: the record is damaged" }),
+        // a version no build writes, in a damaged record, is damage: the game is not reset
+        ["record: a byte that is no UTF-8 in the version"] = () =>
+        {
+            int at = offsetIn(FileRecord.RECORD_VERSION_KEY, 16);
+            return bytes(at, at + 1, Fixture[..at].Append((byte)0x80).Concat(Fixture[at..]).ToArray(),
+                "FileRecord._readRecord: the record is not UTF-8", "FileRecord._readRecord: the record's version \"1\uFFFD\" is none a build writes");
+        },
+        ["record: a block doubled, another version first"] = () =>
+        {
+            // "3769","__version__":" twice: the age's digits become a version
+            int at = offsetIn(FileRecord.RECORD_AGE_KEY, 11);
+            return bytes(at, at + 21, Fixture[..(at + 21)].Concat(Fixture[at..]).ToArray(),
+                "FileRecord._readRecord: the record's version \"3769\" is none a build writes", "__version__ = \"1\" is a second value of its key");
+        },
+        // bytes that are no UTF-8 cost what they hit, and are told, also where what they hit still reads
+        ["guide: a byte that is no UTF-8 in a step's id"] = () =>
+        {
+            int at = FixtureText.IndexOf("\\\"1001\\\":\\\"1001\\\"", StringComparison.Ordinal) + 14;
+            return bytes(at, at + 1, Fixture[..at].Append((byte)0xFF).Concat(Fixture[at..]).ToArray(), "FileRecord._readRecord: the record is not UTF-8");
+        },
+        ["items: bytes that are no UTF-8 in the diamonds' amount"] = () =>
+        {
+            int at = FixtureText.IndexOf("\\\"1\\\":{\\\"amount\\\":96", StringComparison.Ordinal) + 19;
+            return bytes(at, at + 2, Fixture[..at].Concat(new byte[] { 0xE2, 0x82 }).Concat(Fixture[at..]).ToArray(),
+                "FileRecord._readRecord: the record is not UTF-8", "1.amount = 9\uFFFD6 takes its default");
+        },
         ["record: random bytes"] = () => whole(random(Fixture.Length, 7)),
         ["record: NUL bytes"] = () => whole(new byte[Fixture.Length]),
         ["record: a list"] = () => whole(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(JsonSerializer.Deserialize<Dictionary<string, string?>>(FixtureText)!.Values))),
         ["record: nested deeper than any record"] = () => whole(Encoding.UTF8.GetBytes(new string('[', 100_000) + new string(']', 100_000))),
         ["record: stored as a JSON string of its own text"] = () => new Row(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(FixtureText)),
-            Array.Empty<string>(), new[] { "the text is a JSON string of its own JSON, which is read" }),
+            Array.Empty<string>(), new[] { "the record is a JSON string of its own JSON, which is read" }),
         ["record: of another version"] = () => whole(Encoding.UTF8.GetBytes(once(FixtureText, "\"__version__\":\"1\"", "\"__version__\":\"7\"")),
             "警告] FileRecord._readRecord 存档版本改变！重置存档！"),
-        // hostile records of 10 MB: read in one pass, whatever the damage repeats
-        ["record: 10 MB of texts after the owners, each run into a byte and a stray close"] = () => new Row(Encoding.UTF8.GetBytes(beforeClose(FixtureText, "," + tenMegabytes("\"k{0}\":\"v\"x}}"))),
-            Array.Empty<string>(), new[] { "FileRecord._readRecord: the record is damaged", "a stray \"}\" before k1 is passed over" }),
-        ["record: 10 MB of texts after the owners, each run into a byte and a bracket left open"] = () => new Row(Encoding.UTF8.GetBytes(beforeClose(FixtureText, "," + tenMegabytes("\"k{0}\":\"v\"x{{"))),
-            Array.Empty<string>(), new[] { "FileRecord._readRecord: the record is damaged", "a \",\" is missing before k1" }),
+        // hostile records: within the read bound, read in one pass whatever the damage repeats; beyond it,
+        // kept aside whole and read as far as the bound
+        ["record: 1,000,000 bytes of texts after the owners, each run into a byte and a stray close"] = () => new Row(Encoding.UTF8.GetBytes(beforeClose(FixtureText, "," + filled(1_000_000, "\"k{0}\":\"v\"x}}"))),
+            Array.Empty<string>(), new[] { "FileRecord._readRecord: the record is damaged", "x} between k0 and k1 is passed over", " more" }),
+        ["record: 10 MB of texts after the owners, each run into a byte and a stray close"] = () => new Row(Encoding.UTF8.GetBytes(beforeClose(FixtureText, "," + filled(10_000_000, "\"k{0}\":\"v\"x}}"))),
+            Array.Empty<string>(), new[] { "FileRecord._readRecord: the record is damaged", "x} between k0 and k1 is passed over" }),
+        ["record: 10 MB of texts after the owners, each run into a byte and a bracket left open"] = () => new Row(Encoding.UTF8.GetBytes(beforeClose(FixtureText, "," + filled(10_000_000, "\"k{0}\":\"v\"x{{"))),
+            Array.Empty<string>(), new[] { "FileRecord._readRecord: the record is damaged", "x{ between k0 and k1 is passed over" }),
         ["record: UTF-16 text without a byte order mark"] = () => new Row(Encoding.Unicode.GetBytes(FixtureText), Array.Empty<string>(),
             new[] { "FileRecord._readRecord: the record is UTF-16 text (little-endian) without a byte order mark; it is read as such" }, told: false),
     };
 
-    static string tenMegabytes(string member)
+    static string filled(int length, string member)
     {
         var text = new StringBuilder();
-        for (int i = 0; text.Length < 10_000_000; i++) text.AppendFormat(System.Globalization.CultureInfo.InvariantCulture, member, i);
+        for (int i = 0; text.Length < length - FixtureText.Length; i++) text.AppendFormat(System.Globalization.CultureInfo.InvariantCulture, member, i);
         return text.ToString();
     }
 
@@ -248,10 +305,10 @@ public class DamagedRecordTests
         rig.managers(also: Owners);
         TestWorld.seconds(1);
         Runtime.raiseQuit();
-        var saved = JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllText(rig.platform.recordFile))!;
+        var saved = Tests.Platform.RecordFiles.textsOf(rig.platform.recordFile);
         var folder = Path.GetDirectoryName(rig.platform.recordFile)!;
         var kept = Directory.GetFiles(folder).Where(f => Path.GetFileName(f).StartsWith(FileRecord.RECORD_DATA_FILE + ".", StringComparison.Ordinal)
-            && f != Path.Combine(folder, FileRecord.KEPT_LIST_FILE)).Select(File.ReadAllBytes).ToArray();
+            && f != Path.Combine(folder, FileRecord.KEPT_LIST_FILE) && f != Path.Combine(folder, FileRecord.PREVIOUS_FILE)).Select(File.ReadAllBytes).ToArray();
         return new Run(saved, log.entries.ToArray(), rig.tips.ToArray(), kept);
     }
 
@@ -283,8 +340,11 @@ public class DamagedRecordTests
             Assert.True(sameJson(without(text, key, row.lost), without(got, key, row.lost)), name + ": " + key + " differs\n  undamaged " + text + "\n  damaged   " + got + "\n" + run.warnings);
         }
         if (row.bytes is { } span) keptAround(name + "\n" + run.warnings, span.from, span.to, undamaged.saved, run.saved);
+        // nothing is made up: a key the record did not have is one the damaged file names
+        var named = System.Text.RegularExpressions.Regex.Matches(Encoding.UTF8.GetString(row.file), "\"([^\"\\\\]*)\":").Select(m => m.Groups[1].Value).ToHashSet();
         foreach (var key in run.saved.Keys)
-            Assert.True(undamaged.saved.ContainsKey(key) || key.EndsWith(RecordJson.UNREADABLE_SUFFIX, StringComparison.Ordinal), name + ": " + key + " is new in the record");
+            Assert.True(undamaged.saved.ContainsKey(key) || key.EndsWith(RecordJson.UNREADABLE_SUFFIX, StringComparison.Ordinal) || named.Contains(key),
+                name + ": " + key + " is new in the record");
 
         // the copy of a damaged record file keeps its bytes as they were
         if (name.StartsWith("record:", StringComparison.Ordinal) && row.told && row.copy)

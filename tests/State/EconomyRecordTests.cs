@@ -60,21 +60,22 @@ public class EconomyRecordTests
         Assert.Contains("\"7777\":true", FileRecord.getData("mgrTown"));        // unknown ids are kept
     }
 
-    // one saved map stuffed with ids no table knows: each load tells a count and the first few ids in one line
+    // one saved map stuffed with ids no table knows (as many as the record's read bound holds): each load
+    // tells a count and the first few ids in one line
     [Theory]
     [InlineData("mgrResearch", "{\"stepNo2ResearchCompletedTimeDict\": {ENTRIES}}", "{\"completeTime\": 1, \"researchId\": \"x\"}",
-        "mgrResearch: 100000 running researches name no research row; they are kept and not armed: steps 50000 (x), 50001 (x), 50002 (x), 50003 (x), 50004 (x) and 99995 more")]
+        "mgrResearch: 10000 running researches name no research row; they are kept and not armed: steps 50000 (x), 50001 (x), 50002 (x), 50003 (x), 50004 (x) and 9995 more")]
     [InlineData("mgrTown", "{\"buildingBuildCompletedTimeDict\": {ENTRIES}}", "1",
-        "mgrTown: 100000 buildings under construction have no town_building_db row; they are kept and not armed: 50000, 50001, 50002, 50003, 50004 and 99995 more")]
+        "mgrTown: 10000 buildings under construction have no town_building_db row; they are kept and not armed: 50000, 50001, 50002, 50003, 50004 and 9995 more")]
     [InlineData("items_data", "{ENTRIES}", "{\"amount\": -3, \"bRepeated\": false}",
-        "mItem.loadRecord: 100000 items had a negative amount; they start at 0: 50000 (-3), 50001 (-3), 50002 (-3), 50003 (-3), 50004 (-3) and 99995 more")]
+        "mItem.loadRecord: 10000 items had a negative amount; they start at 0: 50000 (-3), 50001 (-3), 50002 (-3), 50003 (-3), 50004 (-3) and 9995 more")]
     [InlineData("mgrGame", "{\"shopFreeBoughtTimeDict\": {ENTRIES}}", "99999999999999",
-        "mgrGame: saved times later than the local clock were pulled back: shop 50000 free buy, shop 50001 free buy, shop 50002 free buy, shop 50003 free buy, shop 50004 free buy and 99995 more")]
+        "mgrGame: saved times later than the local clock were pulled back: shop 50000 free buy, shop 50001 free buy, shop 50002 free buy, shop 50003 free buy, shop 50004 free buy and 9995 more")]
     public void a_flood_of_unknown_ids_logs_a_count_and_the_first_few_not_one_line_each(string key, string record, string entry, string warning)
     {
         using var r = new EconomyRig(fixture());
         var entries = new System.Text.StringBuilder();
-        for (int i = 0; i < 100000; i++) entries.Append(i == 0 ? "" : ",").Append('"').Append(50000 + i).Append("\": ").Append(entry);
+        for (int i = 0; i < 10000; i++) entries.Append(i == 0 ? "" : ",").Append('"').Append(50000 + i).Append("\": ").Append(entry);
         FileRecord.setData(key, record.Replace("ENTRIES", entries.ToString()));
         using var log = new LogRecorder();
         r.restart();

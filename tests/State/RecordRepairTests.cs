@@ -209,6 +209,8 @@ public class RecordRepairTests
         Assert.Contains("2.amount = 10\uFFFD55 takes its default", Assert.Single(warnings(log, "mItem.loadRecord:")).message);
         var kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(rig.platform.recordFile)!, FileRecord.RECORD_DATA_FILE + ".not-utf8.*"));
         Assert.Equal(file, File.ReadAllBytes(kept));
+        // told as the record is read, the player sees the tip at the first look once tips are shown
+        TestWorld.seconds(0.6);
         Assert.Equal(new[] { FileRecord.SAVE_FAILED_TIP }, rig.tips);
     }
 
@@ -251,8 +253,45 @@ public class RecordRepairTests
         rig.managers(refills: false, game: false, building: false, grieve: false);
 
         Assert.True((263L, 1055L, 4L) == (StateRig.amount("1"), StateRig.amount("2"), StateRig.amount("510")), what);
-        Assert.EndsWith(" more", Assert.Single(warnings(log, "mItem.loadRecord: \"items_data\" is read without what does not fit")).message);
+        var warning = Assert.Single(warnings(log, "mItem.loadRecord: \"items_data\" is read without what does not fit")).message;
+        Assert.EndsWith(" more", warning);
         Assert.Equal(new[] { FileRecord.SAVE_FAILED_TIP }, rig.tips);
+        // what was left out is not written back whole: the text kept aside stops at its bound
+        Assert.Contains("its first " + RecordJson.UNREADABLE_KEPT + " of " + text.Length + " characters are kept under \"items_data.unreadable\"", warning);
+        Assert.Equal(text.ToString(0, RecordJson.UNREADABLE_KEPT), FileRecord.getData(mItem.RECORD_KEY + RecordJson.UNREADABLE_SUFFIX));
+    }
+
+    // values whose kind does not fit their fields are told apart by their kind: what is thrown while a
+    // text is read is the strict reader's one refusal of it, however many values do not fit
+    [Fact]
+    public void values_that_do_not_fit_are_found_by_their_kind_not_by_what_a_reader_throws()
+    {
+        using var rig = new StateRig().begin(cfg());
+        (int thrown, Dictionary<string, RecoreItemInfo>? read, string? repairs) readWith(int misfits)
+        {
+            var entries = string.Join(",", Enumerable.Range(0, misfits).Select(i => "\"9" + i + "\":{\"amount\":" + (i % 3 == 0 ? "\"x\"" : i % 3 == 1 ? "true" : "1.5") + ",\"bRepeated\":7}"));
+            var text = "{\"2\":{\"amount\":1055,\"bRepeated\":false}," + entries + "}";
+            int thrown = 0;
+            void count(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e) => thrown++;
+            AppDomain.CurrentDomain.FirstChanceException += count;
+            try
+            {
+                var read = RecordJson.readText<Dictionary<string, RecoreItemInfo>>(text, out var repairs, out var refused);
+                Assert.NotNull(refused);
+                return (thrown, read, repairs);
+            }
+            finally
+            {
+                AppDomain.CurrentDomain.FirstChanceException -= count;
+            }
+        }
+        var few = readWith(3);
+        var many = readWith(5000);
+        Assert.InRange(few.thrown, 1, 2);
+        Assert.Equal(few.thrown, many.thrown);
+        Assert.Equal(1055, many.read!["2"].amount);
+        Assert.Equal(5001, many.read.Count);
+        Assert.EndsWith("and 9995 more", many.repairs);
     }
 
     [Fact]

@@ -102,10 +102,11 @@ sealed class StateRig : IDisposable
         if (!map.Remove(key)) throw new InvalidOperationException("the record file holds no \"" + key + "\"");
     });
 
-    /// <summary>Changes the record file as it lies on disk (after a quit, before the next start).</summary>
+    /// <summary>Changes the record file as it lies on disk (after a quit, before the next start), as a
+    /// person edits it by hand: the checksum goes, so the record is read as one written without it.</summary>
     public void editFile(Action<Dictionary<string, string?>> edit)
     {
-        var map = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string?>>(File.ReadAllText(platform.recordFile))!;
+        var map = RecordFiles.textsOf(platform.recordFile);
         edit(map);
         File.WriteAllText(platform.recordFile, System.Text.Json.JsonSerializer.Serialize(map));
     }

@@ -63,6 +63,19 @@ public sealed class AndroidBridge : QamSDKBridge
         callback?.Invoke(bytes);
     }
 
+    /// <summary>Gives the file's first bytes, at most <paramref name="most"/>, none when it is absent, before returning.</summary>
+    public void readFileStart(string file, int most, Action<byte[]?>? callback)
+    {
+        byte[] bytes = Array.Empty<byte>();
+        var path = readable(file);
+        if (path != null)
+        {
+            try { bytes = DurableFile.readStart(path, most); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { readFailed(file, path, e); }
+        }
+        callback?.Invoke(bytes);
+    }
+
     // the path of a file to read, null when the name is refused or there is no such file
     static string? readable(string file)
     {
@@ -132,9 +145,9 @@ public sealed class AndroidBridge : QamSDKBridge
         }
     }
 
-    // the file written last, under the data path it was made for, and whether the save folder has
-    // been made there (made again after a failed write)
-    string? _root, _file;
+    // the file written last, with the name of its previous copy, under the data path it was made for,
+    // and whether the save folder has been made there (made again after a failed write)
+    string? _root, _file, _previous;
     DurableFile.Target? _target;
     bool _folderMade;
 
@@ -143,7 +156,7 @@ public sealed class AndroidBridge : QamSDKBridge
     public void writeFile(string file, string data)
     {
         if (!checkName(file, "writeFile")) return;
-        write(file, new UTF8Encoding(false).GetBytes(data ?? ""), false);
+        write(file, new UTF8Encoding(false).GetBytes(data ?? ""), false, null);
     }
 
     /// <summary>Replaces the file whole with the bytes, as the text's overload does. When the run writes
@@ -152,7 +165,15 @@ public sealed class AndroidBridge : QamSDKBridge
     public void writeFile(string file, ReadOnlySpan<byte> utf8)
     {
         if (file != _file && !checkName(file, "writeFile")) return;
-        write(file, utf8, DurableWrites.inBackground);
+        write(file, utf8, DurableWrites.inBackground, null);
+    }
+
+    /// <summary>Replaces the file as the bytes' overload does, and keeps what it held before as the
+    /// file <paramref name="previous"/> of the save folder, in the same replace.</summary>
+    public void writeFile(string file, ReadOnlySpan<byte> utf8, string previous)
+    {
+        if ((file != _file || previous != _previous) && (!checkName(file, "writeFile") || !checkName(previous, "writeFile"))) return;
+        write(file, utf8, DurableWrites.inBackground, previous);
     }
 
     /// <summary>Waits for the file's writes handed over so far but the last <paramref name="inFlight"/>; the
@@ -160,7 +181,7 @@ public sealed class AndroidBridge : QamSDKBridge
     public void flushFile(string file, int inFlight = 0)
     {
         if (!DurableWrites.inBackground || (file != _file && !checkName(file, "flushFile"))) return;
-        prepare(file);
+        prepare(file, file == _file ? _previous : null);
         throwFailure(DurableWrites.outcome(_target!, DurableWrites.lastHandedOver(_target!) - inFlight));
     }
 
@@ -171,7 +192,7 @@ public sealed class AndroidBridge : QamSDKBridge
         System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
     }
 
-    void prepare(string file)
+    void prepare(string file, string? previous)
     {
         var root = Application.persistentDataPath;
         if (root != _root)
@@ -180,14 +201,15 @@ public sealed class AndroidBridge : QamSDKBridge
             _file = null;
             _folderMade = false;
         }
-        if (file == _file) return;
-        _target = new DurableFile.Target(getCacheGameFile(file));
+        if (file == _file && previous == _previous) return;
+        _target = new DurableFile.Target(getCacheGameFile(file), previousName: previous);
         _file = file;
+        _previous = previous;
     }
 
-    void write(string file, ReadOnlySpan<byte> utf8, bool later)
+    void write(string file, ReadOnlySpan<byte> utf8, bool later, string? previous)
     {
-        prepare(file);
+        prepare(file, previous);
         try
         {
             if (!_folderMade)
@@ -213,6 +235,14 @@ public sealed class AndroidBridge : QamSDKBridge
             _folderMade = false;
             throw;
         }
+    }
+
+    /// <summary>Renames the file within the save folder, never over another file, and flushes the folder.</summary>
+    public bool moveFile(string file, string newName)
+    {
+        if (!checkName(file, "moveFile") || !checkName(newName, "moveFile")) return false;
+        DurableFile.setAside(getCacheGameFile(file), newName);
+        return true;
     }
 
     /// <summary>Deletes the file when it exists; an absent file is no error.</summary>

@@ -103,9 +103,12 @@ public static class QamSdkMiddleware
 
     public static void readFile(string file, Action<string?>? callback) => sdkBridge.readFile(file, callback);
     public static void readFileBytes(string file, Action<byte[]?>? callback) => sdkBridge.readFileBytes(file, callback);
+    public static void readFileStart(string file, int most, Action<byte[]?>? callback) => sdkBridge.readFileStart(file, most, callback);
     public static void writeFile(string file, string data) => sdkBridge.writeFile(file, data);
     public static void writeFile(string file, ReadOnlySpan<byte> utf8) => sdkBridge.writeFile(file, utf8);
+    public static void writeFile(string file, ReadOnlySpan<byte> utf8, string previous) => sdkBridge.writeFile(file, utf8, previous);
     public static void deleteFile(string file) => sdkBridge.deleteFile(file);
+    public static bool moveFile(string file, string newName) => sdkBridge.moveFile(file, newName);
     public static void flushFile(string file, int inFlight = 0) => sdkBridge.flushFile(file, inFlight);
 
     public static void recieveFromSdk(string json) => responeCallBack?.Invoke(json);

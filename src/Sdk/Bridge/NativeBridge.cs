@@ -27,6 +27,14 @@ public sealed class NativeBridge : QamSDKBridge
         else QamStorageManager.readFile(file, QamSDKBridge.utf8Of(callback));
     }
 
+    /// <summary>The file's first bytes, at most <paramref name="most"/>, as stored (null when it has no such
+    /// file); a storage of a channel module gives its whole text's UTF-8.</summary>
+    public void readFileStart(string file, int most, Action<byte[]?>? callback)
+    {
+        if (QamStorageManager.storageDelegate is QamCacheStorage cache) callback?.Invoke(cache.readGameFileBytes(file, most));
+        else QamStorageManager.readFile(file, QamSDKBridge.utf8Of(callback));
+    }
+
     // the game keeps a record marked until its write succeeded, so a failed write must reach it
     public void writeFile(string file, string data)
     {
@@ -39,6 +47,18 @@ public sealed class NativeBridge : QamSDKBridge
         if (QamStorageManager.storageDelegate is QamCacheStorage cache) cache.writeGameFile(file, utf8);
         else QamStorageManager.writeFile(file, System.Text.Encoding.UTF8.GetString(utf8));
     }
+
+    /// <summary>Writes the file and keeps what it held before as <paramref name="previous"/>, in the
+    /// library's own storage; a storage of a channel module writes the file alone.</summary>
+    public void writeFile(string file, ReadOnlySpan<byte> utf8, string previous)
+    {
+        if (QamStorageManager.storageDelegate is QamCacheStorage cache) cache.writeGameFile(file, utf8, previous);
+        else QamStorageManager.writeFile(file, System.Text.Encoding.UTF8.GetString(utf8));
+    }
+
+    /// <summary>Renames a game file in the library's own storage; a storage of a channel module cannot.</summary>
+    public bool moveFile(string file, string newName) =>
+        QamStorageManager.storageDelegate is QamCacheStorage cache && cache.moveGameFile(file, newName);
 
     public void deleteFile(string file)
     {

@@ -96,11 +96,11 @@ public class QamCacheStorage : QamStorageInterface
 
     /// <summary>A game file's bytes as stored, or null when it does not exist, its name is refused or it
     /// cannot be read (a warning).</summary>
-    public byte[]? readGameFileBytes(string file)
+    public byte[]? readGameFileBytes(string file, int most = int.MaxValue)
     {
         var path = resolve(QamTools.GameFolder, file);
         if (path == null) return null;
-        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        try { return File.Exists(path) ? Engine.DurableFile.readStart(path, most) : null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             QamLog.logWarning(TAG, "读取失败 " + path + ": " + e.Message);
@@ -120,6 +120,32 @@ public class QamCacheStorage : QamStorageInterface
     {
         var path = resolve(QamTools.GameFolder, file);
         if (path != null) QamTools.WriteAllBytes(path, utf8);
+    }
+
+    /// <summary>Writes a game file whole from its UTF-8 bytes and keeps what it held before as the game file
+    /// <paramref name="previous"/>, in the same replace; a refused name is a warning and nothing is written.</summary>
+    public void writeGameFile(string file, ReadOnlySpan<byte> utf8, string previous)
+    {
+        var path = resolve(QamTools.GameFolder, file);
+        var previousPath = resolve(QamTools.GameFolder, previous);
+        if (path == null || previousPath == null) return;
+        if (Path.GetDirectoryName(previousPath) != Path.GetDirectoryName(path))
+        {
+            QamLog.logWarning(TAG, "上一份存档须在同一目录: " + previous);
+            return;
+        }
+        QamTools.WriteAllBytes(path, utf8, Path.GetFileName(previousPath));
+    }
+
+    /// <summary>Renames a game file within its folder, never over another; false for a refused name (a
+    /// warning), a failure of the file system reaches the caller.</summary>
+    public bool moveGameFile(string file, string newName)
+    {
+        var path = resolve(QamTools.GameFolder, file);
+        var newPath = resolve(QamTools.GameFolder, newName);
+        if (path == null || newPath == null || Path.GetDirectoryName(newPath) != Path.GetDirectoryName(path)) return false;
+        Engine.DurableFile.setAside(path, Path.GetFileName(newPath));
+        return true;
     }
 
     /// <summary>Deletes a game file when it exists; a refused name is a warning, a failure of the file system reaches the caller.</summary>

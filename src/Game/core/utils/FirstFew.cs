@@ -23,6 +23,19 @@ public sealed class FirstFew
         count++;
     }
 
+    /// <summary>Every name shown already: a name added now is only counted.</summary>
+    public bool full => count >= SHOWN;
+
+    /// <summary>Counts one more name without keeping it.</summary>
+    public void countOne() => count++;
+
+    /// <summary>Adds what another list holds: its names shown, and the count of the others.</summary>
+    public void add(FirstFew more)
+    {
+        foreach (var name in more._first) add(name);
+        count += more.count - more._first.Count;
+    }
+
     /// <summary>"a, b, c", or "a, b, c, d, e and 7 more".</summary>
     public override string ToString()
     {

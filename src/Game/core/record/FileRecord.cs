@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Engine;
 using TimerCallback = Gui.TimerCallback;
@@ -8,10 +7,12 @@ using TimerCallback = Gui.TimerCallback;
 namespace Game;
 
 /// <summary>
-/// The game's one saved record: a flat map of texts kept in memory, read once at start-up and written
-/// back through the SDK middleware's file hooks. A change marks the record; a look every 0.5 s writes
-/// a marked record at most once per second of the local clock. The record stays marked until a write
-/// has succeeded, and it is also written when the application goes to the background or quits.
+/// The game's one saved record: a flat map of texts kept in memory, read once at start-up (see
+/// <see cref="RecordFileReader"/>) and written back through the SDK middleware's file hooks, each write
+/// carrying its checksum and keeping the record it replaces as <see cref="PREVIOUS_FILE"/>. A change
+/// marks the record; a look every 0.5 s writes a marked record at most once per second of the local
+/// clock. The record stays marked until a write has succeeded, and it is also written when the
+/// application goes to the background or quits.
 /// </summary>
 public static class FileRecord
 {
@@ -22,6 +23,9 @@ public static class FileRecord
     public const string RECORD_FILES_KEY = "__files__";
     /// <summary>The version a record takes when the developer menu deletes the save.</summary>
     public const string DELETED_VERSION = RECORD_VERSION + "123698745";
+    /// <summary>The record as it was before its last write, kept by the write itself: what a damaged record
+    /// is read from.</summary>
+    public const string PREVIOUS_FILE = RECORD_DATA_FILE + ".previous";
     /// <summary>The side file that lists the copies kept of records that could not be used, oldest first.</summary>
     public const string KEPT_LIST_FILE = RECORD_DATA_FILE + ".kept";
     /// <summary>At most this many such copies are kept; a new one deletes the oldest.</summary>
@@ -48,6 +52,9 @@ public static class FileRecord
     static bool _saveFailTold;
     // part of the saved game could not be read: the player is told once a run, when the tips are shown
     static bool _partLostTold, _partLostWaiting;
+    // the record file holds a record this run read whole (or one it wrote): the next write keeps it as
+    // the previous copy; a file that was damaged, or of another version, is not kept so
+    static bool _fileWhole;
 
     /// <summary>Why the last write of the record failed when no write has worked since, else null: the
     /// saved file lacks what changed after its last good write.</summary>
@@ -75,6 +82,7 @@ public static class FileRecord
             _saveFailTold = false;
             _partLostTold = false;
             _partLostWaiting = false;
+            _fileWhole = false;
             RecordFileWriter.reset();
         });
     }
@@ -89,9 +97,19 @@ public static class FileRecord
             return;
         }
         Log.Info("rp" + RECORD_DATA_FILE);
-        QamSdkMiddleware.readFileBytes(RECORD_DATA_FILE, bytes =>
+        QamSdkMiddleware.readFileStart(RECORD_DATA_FILE, RecordFileReader.READ_BOUND + 1, bytes =>
         {
-            readRecord(bytes);
+            var read = RecordFileReader.read(bytes);
+            _fileWhole = read.fileWhole;
+            if (read.texts == null) resetRecord();
+            else
+            {
+                Log.Info("---> 读取存档！");
+                record = new Dictionary<string, RecordSlot>(read.texts.Count);
+                foreach (var (key, value) in read.texts) record.Add(key, new RecordSlot(value));
+                // what was read is not what the file holds (a copy, a salvage): it is written back
+                if (!read.fileWhole) bNeedFlush = true;
+            }
             try { callback?.Invoke(true); }
             catch (Exception e) { Log.Exception("FileRecord.init: the ready callback threw", e); }
         });
@@ -101,189 +119,29 @@ public static class FileRecord
         keeper.addComponent<FileRecordKeeper>();
     }
 
-    static void readRecord(byte[]? bytes)
-    {
-        int badByte = -1;
-        var text = bytes == null ? null : decodeFile(bytes, out badByte);
-        if (string.IsNullOrEmpty(text))
-        {
-            Log.Warning("提示] FileRecord._readRecord 存档未找到！重置存档！");
-            resetRecord();
-            return;
-        }
-        // a byte order mark left before the JSON (an edited file) is no part of it
-        if (text[0] == '\uFEFF') text = text.Substring(1);
-        Dictionary<string, string?>? decoded;
-        string? repairs = null;
-        bool damaged = false;
-        try
-        {
-            decoded = decode(text);
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException)
-        {
-            // our writer writes one object of texts, each key once: anything else is damage, and every
-            // owner whose text can be read in it keeps it
-            Log.Error("FileRecord._decodeData " + e.Message);
-            damaged = true;
-            decoded = salvage(text, out repairs);
-        }
-        string? version = null;
-        decoded?.TryGetValue(RECORD_VERSION_KEY, out version);
-        if (damaged && decoded != null && version == null)
-        {
-            // every record this game writes carries its version: the damage took it, not another build
-            Log.Warning("FileRecord._readRecord: the damage took the record's version; its owners' texts are read as this version's");
-            decoded[RECORD_VERSION_KEY] = version = RECORD_VERSION;
-        }
-        if (damaged && decoded == null)
-        {
-            Log.Warning("警告] FileRecord._readRecord 存档数据损坏！重置存档！");
-            keepAside(bytes!, "damaged");
-            tellPartLost();
-            resetRecord();
-            return;
-        }
-        if (version != RECORD_VERSION)
-        {
-            Log.Warning("警告] FileRecord._readRecord 存档版本改变！重置存档！");
-            // a save deleted in the developer menu is meant to go
-            if (version == DELETED_VERSION)
-            {
-                Log.Info("FileRecord: the record was deleted in the developer menu; no copy is kept");
-                resetRecord();
-                return;
-            }
-            keepAside(bytes!, damaged ? "damaged" : "version");
-            tellPartLost();
-            resetRecord();
-            return;
-        }
-        if (damaged)
-        {
-            Log.Warning("FileRecord._readRecord: the record is damaged; it is read without what cannot be read in it: " + (repairs ?? "all of it reads"));
-            keepAside(bytes!, "damaged");
-            tellPartLost();
-        }
-        Log.Info("---> 读取存档！");
-        record = new Dictionary<string, RecordSlot>(decoded!.Count);
-        foreach (var (key, value) in decoded) record.Add(key, new RecordSlot(value));
-        if (badByte < 0 || damaged) return;
-        // the first write would replace the bytes that are no UTF-8 by the replacement character
-        Log.Warning("FileRecord._readRecord: the record is not UTF-8 from byte " + badByte.ToString(CultureInfo.InvariantCulture)
-                    + " on; it is read with the replacement character in place of what does not decode, and its file is kept as it is");
-        keepAside(bytes!, "not-utf8");
-    }
-
-    // The record file's text: UTF-8 after an optional byte order mark, or UTF-16 or UTF-32 after theirs,
-    // or UTF-16 without one (an edited file). badAt is where the first bytes that are no UTF-8 start, -1
-    // when there are none.
-    static string decodeFile(byte[] bytes, out int badAt)
-    {
-        badAt = -1;
-        if (bytes.Length >= 2 && ((bytes[0] == 0xFE && bytes[1] == 0xFF) || (bytes[0] == 0xFF && bytes[1] == 0xFE)))
-        {
-            using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            return reader.ReadToEnd();
-        }
-        if (utf16(bytes, out bool little))
-        {
-            Log.Warning("FileRecord._readRecord: the record is UTF-16 text (" + (little ? "little" : "big") + "-endian) without a byte order mark; it is read as such");
-            return new UnicodeEncoding(!little, false).GetString(bytes);
-        }
-        int from = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-        var utf8 = bytes.AsSpan(from);
-        var chars = new char[utf8.Length];
-        if (System.Text.Unicode.Utf8.ToUtf16(utf8, chars, out int read, out int written, replaceInvalidSequences: false) == System.Buffers.OperationStatus.Done)
-            return new string(chars, 0, written);
-        badAt = from + read;
-        return Encoding.UTF8.GetString(utf8);
-    }
-
-    // The record's text starts with "{" (or white space): a NUL in every other byte of its start, and
-    // none in the others, is the other half of UTF-16 units.
-    static bool utf16(byte[] bytes, out bool little)
-    {
-        int n = Math.Min(bytes.Length, 32) & ~1;
-        little = n >= 2 && bytes[1] == 0;
-        if (n < 2) return false;
-        for (int i = 0; i < n; i += 2)
-        {
-            byte text = little ? bytes[i] : bytes[i + 1], zero = little ? bytes[i + 1] : bytes[i];
-            if (zero != 0 || text == 0 || text >= 0x80) return false;
-        }
-        return true;
-    }
-
-    // The record's object of texts. An owner's value stored as a JSON object or list instead of its text
-    // (an edited or foreign file) is taken as its text, so that the owner reads it; any other value that
-    // is not a text, a key twice, or a text that is no JSON object of texts makes the record damaged.
-    static Dictionary<string, string?> decode(string text)
-    {
-        using var doc = JsonDocument.Parse(text, GameJson.strictDocument);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the record is not an object");
-        return texts(doc.RootElement, null);
-    }
-
-    // what can be read in a damaged record, by the record's own shape (see SalvagedJson): null when it
-    // holds no owner's text
-    static Dictionary<string, string?>? salvage(string text, out string? repairs)
-    {
-        repairs = null;
-        var utf8 = Encoding.UTF8.GetBytes(text);
-        if (!SalvagedJson.tryRebuild(utf8, GameJson.options, typeof(Dictionary<string, string?>), true, out var json, out var found)) return null;
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json); }
-        catch (JsonException) { return null; }
-        using var _ = doc;
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
-        var leftOut = new FirstFew();
-        var decoded = texts(doc.RootElement, leftOut);
-        bool owners = false;
-        foreach (var key in decoded.Keys)
-            if (key is not (RECORD_VERSION_KEY or RECORD_AGE_KEY or RECORD_FILES_KEY)) owners = true;
-        if (!owners) return null;
-        repairs = RecordReader.told(found);
-        if (leftOut.count > 0) repairs = (repairs == null ? "" : repairs + "; ") + "the values of " + leftOut + " are no texts and are left out";
-        return decoded;
-    }
-
-    // the members' texts; a value that is no text and no JSON object or list throws, or with leftOut is
-    // left out and named there
-    static Dictionary<string, string?> texts(JsonElement root, FirstFew? leftOut)
-    {
-        var decoded = new Dictionary<string, string?>();
-        FirstFew? asText = null;
-        foreach (var member in root.EnumerateObject())
-        {
-            switch (member.Value.ValueKind)
-            {
-                case JsonValueKind.String:
-                    decoded[member.Name] = member.Value.GetString();
-                    break;
-                case JsonValueKind.Null:
-                    decoded[member.Name] = null;
-                    break;
-                case JsonValueKind.Object or JsonValueKind.Array:
-                    decoded[member.Name] = member.Value.GetRawText();
-                    (asText ??= new FirstFew()).add(member.Name);
-                    break;
-                default:
-                    if (leftOut == null) throw new JsonException("the value of \"" + member.Name + "\" is not a text");
-                    leftOut.add(member.Name);
-                    break;
-            }
-        }
-        if (asText != null)
-            Log.Warning("FileRecord._readRecord: the values of " + asText + " are JSON, not texts; each is read as its text");
-        return decoded;
-    }
-
     // A record that cannot be used is copied under a new name before the fresh record replaces it, so
     // nothing that was saved is lost to a bad write or an old build.
     // At most KEPT_MAX copies are kept, listed in their own side file, so that a record damaged at every
     // start does not fill the storage.
-    static void keepAside(byte[] bytes, string reason)
+    internal static void keepAside(byte[] bytes, string reason) => keepAside(reason, name =>
+    {
+        // the bytes as they were, whether they decode or not
+        QamSdkMiddleware.writeFile(name, bytes);
+        QamSdkMiddleware.flushFile(name);
+    });
+
+    /// <summary>Keeps the record file as it is under a new name, without reading it whole (a file too
+    /// large to read); a transport that cannot rename keeps a copy of the bytes that were read.</summary>
+    internal static void moveAside(byte[] bytesRead, string reason) => keepAside(reason, name =>
+    {
+        if (!QamSdkMiddleware.moveFile(RECORD_DATA_FILE, name))
+        {
+            QamSdkMiddleware.writeFile(name, bytesRead);
+            QamSdkMiddleware.flushFile(name);
+        }
+    });
+
+    static void keepAside(string reason, Action<string> keep)
     {
         var stamp = RECORD_DATA_FILE + "." + reason + "." + KeptCopies.stamp(Tools.nowMillisecond() * TimeSpan.TicksPerMillisecond);
         readKeptList(kept =>
@@ -291,9 +149,7 @@ public static class FileRecord
             var name = KeptCopies.freeName(stamp, kept.Contains);
             try
             {
-                // the bytes as they were, whether they decode or not
-                QamSdkMiddleware.writeFile(name, bytes);
-                QamSdkMiddleware.flushFile(name);
+                keep(name);
                 Log.Warning("FileRecord: the old record was kept as " + name);
             }
             catch (Exception e)
@@ -315,7 +171,7 @@ public static class FileRecord
     static void readKeptList(Action<List<string>> then) =>
         QamSdkMiddleware.readFile(KEPT_LIST_FILE, text => then(KeptCopies.parse(text, RECORD_DATA_FILE + ".")));
 
-    static void deleteQuietly(string file)
+    internal static void deleteQuietly(string file)
     {
         try { QamSdkMiddleware.deleteFile(file); }
         catch (Exception e) { Log.Error("FileRecord: deleting " + file + " failed: " + e.Message); }
@@ -455,7 +311,8 @@ public static class FileRecord
         try
         {
             KeptClock.beforeWrite();
-            QamSdkMiddleware.writeFile(RECORD_DATA_FILE, encodeUtf8());
+            if (_fileWhole) QamSdkMiddleware.writeFile(RECORD_DATA_FILE, encodeUtf8(), PREVIOUS_FILE);
+            else QamSdkMiddleware.writeFile(RECORD_DATA_FILE, encodeUtf8());
             QamSdkMiddleware.flushFile(RECORD_DATA_FILE, settling ? 0 : WRITES_IN_FLIGHT);
         }
         catch (Exception e)
@@ -470,6 +327,7 @@ public static class FileRecord
             Log.Info("FileRecord: writing the record works again");
         }
         bNeedFlush = false;
+        _fileWhole = true;
         writeCount++;
     }
 
@@ -498,9 +356,10 @@ public static class FileRecord
         }
     }
 
-    /// <summary>Discards the saved data (developer menu): side files and the kept copies of earlier records
-    /// go, the record file is deleted and the record in memory takes another version, so that whatever is
-    /// written after this is reset at the next start, and no copy of it is kept then.</summary>
+    /// <summary>Discards the saved data (developer menu): side files, the record's previous copy and the
+    /// kept copies of earlier records go, the record file is deleted and the record in memory takes another
+    /// version, so that whatever is written after this is reset at the next start, and no copy of it is
+    /// kept then.</summary>
     public static void deletAllData(bool clear)
     {
         record ??= new Dictionary<string, RecordSlot>();
@@ -514,6 +373,9 @@ public static class FileRecord
         slot(RECORD_FILES_KEY).setText("");
         try { QamSdkMiddleware.deleteFile(RECORD_DATA_FILE); }
         catch (Exception e) { Log.Error("FileRecord: deleting the record failed: " + e.Message); }
+        // the previous copy is the player's save too: a deleted save does not come back from it
+        deleteQuietly(PREVIOUS_FILE);
+        _fileWhole = false;
         // the copies kept of earlier records are the player's saves too
         readKeptList(kept =>
         {

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -8,8 +7,9 @@ using System.Text.Json.Serialization.Metadata;
 namespace Game;
 
 /// <summary>
-/// Rebuilds a saved text that JSON's reader refuses as the JSON of what can be read in it, guided by the
-/// type it is the record of. Our writer never writes such a text, so whatever is out of place is damage:
+/// Rebuilds an owner's saved text that JSON's reader refuses as the JSON of what can be read in it, guided
+/// by the type it is the record of, and words each repair as it makes it. Our writer never writes such a
+/// text, so whatever is out of place is damage:
 /// <list type="bullet">
 /// <item>A value that is no JSON value (a bare NaN, a number with a sign or leading zeros, a quote of the
 /// wrong kind, a value run into more text) is left out up to the next "," or closing bracket of its
@@ -26,22 +26,24 @@ namespace Game;
 /// <item>Where the text ends, the containers still open are closed around what they hold, and a number
 /// or word the end runs into is left out, as it may have lost its last digits.</item>
 /// </list>
-/// Every value left out or set aside is listed with its place and raw text; every other repair is noted.
+/// A value left out is worded as its container reads it: a field of an object "takes its default", an
+/// entry of a map or list "is left out", a member no field takes "is passed over".
+/// <para>Bounds it keeps, whatever the text: each byte is read a fixed number of times (the reading goes
+/// forward only; the look for a value's end and the look for a field inside what it passes over go
+/// forward once over the bytes they pass, which are then passed; the look for a string's end starts at
+/// a quote only where a member, a value or one of those looks starts); containers nest at most
+/// <see cref="MAX_DEPTH"/> deep (a deeper one is left out as a value); each member goes through the stack's
+/// containers and the chain of those just closed, both at most that deep; a raw text is held only as far
+/// as a warning shows it; and at most <see cref="FirstFew.SHOWN"/> repairs are worded, the rest counted.</para>
 /// </summary>
 internal sealed class SalvagedJson
 {
-    // deeper than any record and within what the JSON reader takes
-    const int MAX_DEPTH = 32;
+    /// <summary>Deeper than any record and within what the JSON reader takes.</summary>
+    public const int MAX_DEPTH = 32;
     const string DUPLICATE = "is a second value of its key and is set aside (the first one read stands)";
 
-    /// <summary>A value left out: the path of its container, its name (a member's name, an element's
-    /// index in brackets, null when no name could be read), its path and its raw text; what became of it
-    /// when it is neither left out nor passed over.</summary>
-    public readonly record struct Spot(string parent, string? name, string path, string raw, string? what = null);
-
-    public readonly List<Spot> spots = new();
-    /// <summary>The repairs of the text's structure, in the order found.</summary>
-    public readonly List<string> notes = new();
+    /// <summary>What was repaired, worded, in the order found: the first few and how many more.</summary>
+    public readonly FirstFew repairs = new("; ");
     /// <summary>The path of the innermost container the text ends in ("" for the root), null when the
     /// text holds its whole JSON.</summary>
     public string? endsInside { get; private set; }
@@ -56,8 +58,6 @@ internal sealed class SalvagedJson
         /// <summary>The type read here; null for a value that fits no type, kept as JSON.</summary>
         public readonly JsonTypeInfo? info;
         public readonly string path;
-        /// <summary>The path of the container it is a member of.</summary>
-        public readonly string parent;
         public readonly int start;
         public readonly List<Member> members = new();
         HashSet<string>? _names;
@@ -68,16 +68,13 @@ internal sealed class SalvagedJson
         public bool expectComma;
         /// <summary>A second value of a key, read to its end and set aside.</summary>
         public bool aside { get; init; }
-        public readonly string? name;
 
-        public Node(bool isObject, JsonTypeInfo? info, string path, string parent, int start, string? name)
+        public Node(bool isObject, JsonTypeInfo? info, string path, int start)
         {
             this.isObject = isObject;
             this.info = info;
             this.path = path;
-            this.parent = parent;
             this.start = start;
-            this.name = name;
         }
 
         public JsonTypeInfoKind kind => info?.Kind ?? JsonTypeInfoKind.None;
@@ -102,36 +99,30 @@ internal sealed class SalvagedJson
         public Type? field(string name) => info?.Kind == JsonTypeInfoKind.Object ? property(info, name)?.PropertyType : null;
     }
 
-    /// <summary>A member: its name (null in a list), and a container, a raw JSON value of the text
-    /// (from..to) or a text read from a damaged string.</summary>
-    readonly record struct Member(string? name, Node? node, int from, int to, string? text);
+    /// <summary>A member: its name (null in a list), and a container or a raw JSON value of the text (from..to).</summary>
+    readonly record struct Member(string? name, Node? node, int from, int to);
 
     byte[] _s;
     readonly JsonSerializerOptions _options;
-    // the whole record's texts: one cut short or holding what no JSON string holds keeps what it holds,
-    // for its owner reads it as a text of its own
-    readonly bool _texts;
     int _i;
     readonly List<Node> _stack = new();
     Node? _root;
-    // the root closed before the text's end: what was found until then, dropped when nothing after it is read
-    (int spots, int notes, string? endsInside)? _afterRoot;
-    // the quotes after which no text ends up to the end of the text (see textEnd)
-    BitArray? _noEndAfter;
+    // the root closed before the text's end: where the text ended until then; the repairs found since
+    // wait in their own list, dropped when nothing after the close is read
+    string? _endsInsideBeforeClose;
+    FirstFew? _afterRootClose;
 
-    SalvagedJson(byte[] text, JsonSerializerOptions options, bool texts)
+    SalvagedJson(byte[] text, JsonSerializerOptions options)
     {
         _s = text;
         _options = options;
-        _texts = texts;
     }
 
     /// <summary>The JSON of what can be read in <paramref name="text"/> as a record of
-    /// <paramref name="type"/>; false when nothing in it can be read. With <paramref name="texts"/>, a
-    /// string that is cut short or holds what no JSON string holds keeps what it holds.</summary>
-    public static bool tryRebuild(byte[] text, JsonSerializerOptions options, Type type, bool texts, out byte[] json, out SalvagedJson found)
+    /// <paramref name="type"/>; false when nothing in it can be read.</summary>
+    public static bool tryRebuild(byte[] text, JsonSerializerOptions options, Type type, out byte[] json, out SalvagedJson found)
     {
-        found = new SalvagedJson(text, options, texts);
+        found = new SalvagedJson(text, options);
         json = Array.Empty<byte>();
         try
         {
@@ -170,7 +161,7 @@ internal sealed class SalvagedJson
 
     void endsIn(string path) => endsInside ??= path;
 
-    /// <summary>The path of a member of the container at path, as spots and warnings name it.</summary>
+    /// <summary>The path of a member of the container at path, as warnings name it.</summary>
     internal static string join(string path, string name) => path.Length == 0 ? name : path + "." + name;
 
     /// <summary>The path of an element of the list at path.</summary>
@@ -191,10 +182,36 @@ internal sealed class SalvagedJson
     string raw(int from, int to)
     {
         while (to > from && isSpace(_s[to - 1])) to--;
-        return kept(Encoding.UTF8.GetString(_s, from, Math.Min(to - from, (RecordReader.RAW_SHOWN + 1) * 4)));
+        return RecordReader.shown(Encoding.UTF8.GetString(_s, from, Math.Min(to - from, (RecordReader.RAW_SHOWN + 1) * 4)));
     }
 
-    static string kept(string raw) => raw.Length > RecordReader.RAW_SHOWN + 1 ? raw.Substring(0, RecordReader.RAW_SHOWN + 1) : raw;
+    void note(string what) => (_afterRootClose ?? repairs).add(what);
+
+    // a repair the warning will not show is only counted: a text of a great many repairs words five
+    bool counted()
+    {
+        var list = _afterRootClose ?? repairs;
+        if (!list.full) return false;
+        list.countOne();
+        return true;
+    }
+
+    // A value left out of its container, worded as the container reads it: a field takes its default,
+    // an entry of a map or list is left out, a member no field takes is passed over; one whose name
+    // could not be read is passed over where it stood.
+    void leftOut(Node? container, string? name, string path, int from, int to)
+    {
+        if (counted()) return;
+        if (name == null)
+        {
+            note((path.Length == 0 ? "" : path + ": ") + raw(from, to) + " is passed over");
+            return;
+        }
+        var what = container?.info == null ? "is passed over"
+            : container.kind == JsonTypeInfoKind.Object ? (property(container.info, name)?.Set != null ? "takes its default" : "is passed over")
+            : "is left out";
+        note(path + " = " + raw(from, to) + " " + what);
+    }
 
     bool run(Type type)
     {
@@ -205,7 +222,7 @@ internal sealed class SalvagedJson
         {
             _s = quoted;
             _i = 0;
-            notes.Add("the text is a JSON string of its own JSON, which is read");
+            note("the text is a JSON string of its own JSON, which is read");
             skipSpace();
             if (atEnd) return false;
         }
@@ -231,12 +248,11 @@ internal sealed class SalvagedJson
         }
         foreach (var n in _stack)
             if (n.aside) setAside(n, _s.Length);
-        if (_afterRoot is { } after)
+        if (_afterRootClose != null)
         {
             // nothing after the root's close was read: it is text after the JSON
-            spots.RemoveRange(after.spots, spots.Count - after.spots);
-            notes.RemoveRange(after.notes, notes.Count - after.notes);
-            endsInside = after.endsInside;
+            _afterRootClose = null;
+            endsInside = _endsInsideBeforeClose;
             textAfter = true;
         }
         return _root.members.Count > 0;
@@ -306,20 +322,25 @@ internal sealed class SalvagedJson
 
     void element(Node top, string? name, int start, bool commaMissing, bool colonMissing)
     {
-        bool stray = _afterRoot != null;
+        bool stray = _afterRootClose != null;
         int valueStart = _i;
-        var target = place(name, shapeAt(_i), out var type, out var reopened);
+        var target = containerFor(name, shapeAt(_i), out var type, out var reopened);
         if (target == null)
         {
             passOver(top, name, name == null ? top.path : join(top.path, name), name == null ? start : valueStart);
             return;
         }
-        _afterRoot = null;
+        if (_afterRootClose is { } waiting)
+        {
+            // the root reads on after its close: what was found since is the text's
+            _afterRootClose = null;
+            repairs.add(waiting);
+        }
         var path = name != null ? join(target.path, name) : at(target.path, target.index++);
         if (stray || reopened.Length > 0)
-            notes.Add("a stray \"" + (stray ? ((char)_root!.close).ToString() : "") + reopened + "\" before " + path + " is passed over");
-        if (commaMissing) notes.Add("a \",\" is missing before " + path);
-        if (colonMissing) notes.Add("a \":\" is missing after " + path);
+            note("a stray \"" + (stray ? ((char)_root!.close).ToString() : "") + reopened + "\" before " + path + " is passed over");
+        if (commaMissing) note("a \",\" is missing before " + path);
+        if (colonMissing) note("a \":\" is missing after " + path);
         value(target, name, type, path);
         target.expectComma = true;
     }
@@ -328,7 +349,7 @@ internal sealed class SalvagedJson
     // of one closed just before (a close came too early); else an entry of the map or list being read,
     // of one further out or of one closed just before. A member nothing takes: a map or list still
     // tells it in its place as one that does not fit; an object passes it over (null).
-    Node? place(string? name, Shape shape, out Type? type, out string reopened)
+    Node? containerFor(string? name, Shape shape, out Type? type, out string reopened)
     {
         type = null;
         reopened = "";
@@ -395,7 +416,7 @@ internal sealed class SalvagedJson
     {
         var closes = popAbove(k);
         var target = _stack[k];
-        notes.Add("a \"" + closes + "\" is missing before " + (name == null ? at(target.path, target.index) : join(target.path, name)));
+        note("a \"" + closes + "\" is missing before " + (name == null ? at(target.path, target.index) : join(target.path, name)));
         return target;
     }
 
@@ -414,7 +435,7 @@ internal sealed class SalvagedJson
     }
 
     // a second value of a key, read up to end
-    void setAside(Node n, int end) => spots.Add(new Spot(n.parent, n.name, n.path, raw(n.start, end), DUPLICATE));
+    void setAside(Node n, int end) => note(n.path + " = " + raw(n.start, end) + " " + DUPLICATE);
 
     Node reopen(Node n, out string closes)
     {
@@ -520,7 +541,7 @@ internal sealed class SalvagedJson
             int j = junkEnd(_i), k = spaceEnd(j);
             if (k < _s.Length && (_s[k] is (byte)'{' or (byte)'[' || (wantsObject && _s[k] == (byte)'"' && colonAfterString(k))))
             {
-                spots.Add(new Spot(parent, null, path, raw(_i, j)));
+                leftOut(target, null, path, _i, j);
                 _i = k;
             }
         }
@@ -533,7 +554,7 @@ internal sealed class SalvagedJson
         }
         if (c == (byte)'"' && wantsObject && colonAfterString(_i))
         {
-            notes.Add("the \"{\" of " + named(path) + " is missing");
+            note("the \"{\" of " + named(path) + " is missing");
             open(target, name, path, type, true, start);
             return;
         }
@@ -543,35 +564,22 @@ internal sealed class SalvagedJson
             passOver(null, null, "", start);
             return;
         }
-        bool ok = scalar(out bool cut, out string? read, out bool unclosed);
+        bool ok = scalar(out bool cut);
         if (cut)
         {
-            // a text the end cuts keeps what it holds, and its owner reads what it can in it; a number or
-            // word may have lost its last digits
-            if (read != null)
-            {
-                add(target, name, path, new Member(name, null, 0, 0, read));
-                endsIn(path);
-                return;
-            }
-            spots.Add(new Spot(parent, name, path, raw(start, _s.Length)));
+            // a number or word the end runs into may have lost its last digits
+            leftOut(target, name, path, start, _s.Length);
             endsIn(parent);
             return;
         }
-        if (ok || read != null)
+        if (ok)
         {
             int at = _i;
             skipSpace();
             if (atEnd || _s[_i] is (byte)',' or (byte)'}' or (byte)']' || nextStartsMember(target))
             {
                 _i = at;
-                if (ok) add(target, name, path, new Member(name, null, start, at, null));
-                else
-                {
-                    notes.Add(unclosed ? "the closing quote of " + path + " is missing"
-                        : path + " is no JSON string (a control character, a bad escape or a bare quote is in it) and is read as it stands");
-                    add(target, name, path, new Member(name, null, 0, 0, read));
-                }
+                add(target, name, path, new Member(name, null, start, at));
                 return;
             }
             _i = at;
@@ -587,7 +595,7 @@ internal sealed class SalvagedJson
     void add(Node target, string? name, string path, Member m)
     {
         if (target.add(name, m)) return;
-        spots.Add(new Spot(target.path, name, path, m.text is { } text ? kept(text) : raw(m.from, m.to), DUPLICATE));
+        note(path + " = " + raw(m.from, m.to) + " " + DUPLICATE);
     }
 
     void open(Node? target, string? name, string path, Type? type, bool isObject, int start)
@@ -598,12 +606,12 @@ internal sealed class SalvagedJson
             var t = _options.GetTypeInfo(type);
             if (isObject ? t.Kind is JsonTypeInfoKind.Object or JsonTypeInfoKind.Dictionary : t.Kind == JsonTypeInfoKind.Enumerable) info = t;
         }
-        var node = new Node(isObject, info, path, target?.path ?? "", start, name);
+        var node = new Node(isObject, info, path, start);
         if (target == null) _root = node;
-        else if (!target.add(name, new Member(name, node, 0, 0, null)))
+        else if (!target.add(name, new Member(name, node, 0, 0)))
         {
             // read to its end, as JSON, then set aside
-            node = new Node(isObject, null, path, target.path, start, name) { aside = true };
+            node = new Node(isObject, null, path, start) { aside = true };
         }
         _stack.Add(node);
     }
@@ -620,10 +628,10 @@ internal sealed class SalvagedJson
             while (k >= 0 && _stack[k].isObject != objectClose) k--;
             if (k >= 0)
             {
-                notes.Add("a \"" + popAbove(k) + "\" is missing at the end of " + named(top.path));
+                note("a \"" + popAbove(k) + "\" is missing at the end of " + named(top.path));
                 top = _stack[^1];
             }
-            else notes.Add("a \"" + (char)c + "\" stands for the \"" + (char)top.close + "\" at the end of " + named(top.path));
+            else note("a \"" + (char)c + "\" stands for the \"" + (char)top.close + "\" at the end of " + named(top.path));
         }
         _i++;
         finishClose(top);
@@ -642,7 +650,11 @@ internal sealed class SalvagedJson
             }
             // the root stays open: what follows is read into it, unless nothing takes it
             _i = at;
-            _afterRoot ??= (spots.Count, notes.Count, endsInside);
+            if (_afterRootClose == null)
+            {
+                _afterRootClose = new FirstFew("; ");
+                _endsInsideBeforeClose = endsInside;
+            }
             top.expectComma = true;
             return;
         }
@@ -664,7 +676,7 @@ internal sealed class SalvagedJson
             _i = skip.end();
             if (_i == _s.Length) endsIn(parent);
         }
-        spots.Add(new Spot(parent, name, path, raw(start, _i)));
+        leftOut(target, name, path, start, _i);
     }
 
     // where, before the skip ends, a member starts ("name": after a "," or "{") that a container being
@@ -687,7 +699,7 @@ internal sealed class SalvagedJson
                 if (n.has(name)) continue;
                 if (n.field(name) != null) return j;
                 // the record's own keys are its owners' and can be any name; its texts quote every other "
-                if (n.kind == JsonTypeInfoKind.Dictionary && (_texts || (n.digitKeys && n.members.Count > 0 && isDigits(name)))
+                if (n.kind == JsonTypeInfoKind.Dictionary && n.digitKeys && n.members.Count > 0 && isDigits(name)
                     && spaceEnd(colon + 1) is var v && v < _s.Length && entry(n, name, shapeAt(v)) != null) return j;
             }
         }
@@ -766,29 +778,22 @@ internal sealed class SalvagedJson
         }
     }
 
-    // a string, number, true, false or null as JSON writes it; cut when the end of the text runs into
-    // it. With the record's texts, a string that is no JSON string, that the end cuts or whose closing
-    // quote was lost (unclosed) gives what it holds in read.
-    bool scalar(out bool cut, out string? read, out bool unclosed)
+    // a string, number, true, false or null as JSON writes it; cut when the end of the text runs into it
+    bool scalar(out bool cut)
     {
         cut = false;
-        read = null;
-        unclosed = false;
         int start = _i;
         if (_s[_i] == (byte)'"')
         {
-            int end = _texts ? textEnd(_i, out unclosed) : stringEnd(_i);
+            int end = stringEnd(_i);
             if (end < 0)
             {
                 _i = _s.Length;
                 cut = true;
-                if (_texts) read = lenient(start + 1, _s.Length, true);
                 return false;
             }
             _i = end;
-            if (!unclosed && token(start, end, out _) == JsonTokenType.String) return true;
-            if (_texts) read = lenient(start + 1, unclosed ? end : end - 1, false);
-            return false;
+            return token(start, end, out _) == JsonTokenType.String;
         }
         _i = wordEnd(_i);
         if (atEnd)
@@ -797,52 +802,6 @@ internal sealed class SalvagedJson
             return false;
         }
         return _i > start && token(start, _i, out _) is JsonTokenType.Number or JsonTokenType.True or JsonTokenType.False or JsonTokenType.Null;
-    }
-
-    // the text of a string's inside that is no JSON string (a control character, a bad escape, a lone
-    // surrogate) or that the end cuts: escapes read where they can be, all else kept as it is
-    string lenient(int from, int to, bool cut)
-    {
-        var s = Encoding.UTF8.GetString(_s, from, to - from);
-        var sb = new StringBuilder(s.Length);
-        for (int i = 0; i < s.Length; i++)
-        {
-            char ch = s[i];
-            if (ch != '\\')
-            {
-                sb.Append(ch);
-                continue;
-            }
-            if (i + 1 >= s.Length) break;
-            char e = s[++i];
-            switch (e)
-            {
-                case '"' or '\\' or '/': sb.Append(e); break;
-                case 'b': sb.Append('\b'); break;
-                case 'f': sb.Append('\f'); break;
-                case 'n': sb.Append('\n'); break;
-                case 'r': sb.Append('\r'); break;
-                case 't': sb.Append('\t'); break;
-                case 'u' when i + 4 < s.Length && ushort.TryParse(s.AsSpan(i + 1, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var code):
-                    sb.Append((char)code);
-                    i += 4;
-                    break;
-                // an escape the end cuts is left out
-                case 'u' when cut && i + 4 >= s.Length:
-                    i = s.Length;
-                    break;
-                default:
-                    sb.Append('\\').Append(e);
-                    break;
-            }
-        }
-        // a lone surrogate cannot be written
-        for (int i = 0; i < sb.Length; i++)
-        {
-            if (char.IsHighSurrogate(sb[i]) && i + 1 < sb.Length && char.IsLowSurrogate(sb[i + 1])) i++;
-            else if (char.IsSurrogate(sb[i])) sb[i] = '\uFFFD';
-        }
-        return sb.ToString();
     }
 
     // the index after the closing quote of the string starting at from, or -1 when the text ends first
@@ -857,51 +816,6 @@ internal sealed class SalvagedJson
             else if (_s[j] == (byte)'"') return j;
         }
         return -1;
-    }
-
-    // The end of a record's text from its opening quote: the first quote after which the record goes
-    // on (see endsText), so that a quote the damage left bare inside the text, or one whose backslash
-    // it took, does not end it; or, when the text's closing quote was lost, the "," before the next
-    // member's name (unclosed); else the first quote. -1 when the text ends first.
-    int textEnd(int from, out bool unclosed)
-    {
-        unclosed = false;
-        int first = quoteFrom(from + 1);
-        for (int j = first; j >= 0 && _noEndAfter?[j] != true; j = quoteFrom(j + 1))
-        {
-            if (endsText(j)) return j + 1;
-            // a text holds no quote its backslash does not escape: one after a "," that starts a name
-            // and its ":" is the next member's
-            if (commaBefore(j) is var comma and >= 0 && colonAfterString(j))
-            {
-                unclosed = true;
-                return comma;
-            }
-        }
-        // no quote the look passed has an end after it: a look from a later text that reaches one of
-        // them stops there, so that a text where no quote ends a text is read once, not once per text
-        _noEndAfter ??= new BitArray(_s.Length);
-        for (int j = first; j >= 0 && !_noEndAfter[j]; j = quoteFrom(j + 1)) _noEndAfter[j] = true;
-        return first < 0 ? -1 : first + 1;
-    }
-
-    // after the quote at j the record goes on: its close, or the end of the text, or the next member
-    // after a "," (or more than one) or right after the quote (the "," was lost)
-    bool endsText(int j)
-    {
-        int k = spaceEnd(j + 1);
-        if (k >= _s.Length || _s[k] == (byte)'}') return true;
-        bool comma = false;
-        for (; k < _s.Length && _s[k] == (byte)','; k = spaceEnd(k + 1)) comma = true;
-        return k < _s.Length && _s[k] == (byte)'"' && (comma || colonAfterString(k));
-    }
-
-    // the "," before the quote at j (white space between), -1 when there is none
-    int commaBefore(int j)
-    {
-        int b = j - 1;
-        while (b > 0 && isSpace(_s[b])) b--;
-        return b > 0 && _s[b] == (byte)',' ? b : -1;
     }
 
     // the text of a JSON string, null when it is none (a bad escape, a control character, a lone surrogate)
@@ -943,7 +857,6 @@ internal sealed class SalvagedJson
         {
             if (m.name != null) w.WritePropertyName(m.name);
             if (m.node != null) write(w, m.node);
-            else if (m.text != null) w.WriteStringValue(m.text);
             else w.WriteRawValue(_s.AsSpan(m.from, m.to - m.from), skipInputValidation: true);
         }
         if (n.isObject) w.WriteEndObject();

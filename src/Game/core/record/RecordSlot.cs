@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
@@ -139,15 +140,19 @@ internal static class RecordFileWriter
         return s_scratch.WrittenSpan;
     }
 
-    /// <summary>The record as a flat JSON object of key to text, valid until the next call.</summary>
+    /// <summary>The record as a flat JSON object of key to text, its checksum first (see
+    /// <see cref="RecordChecksum"/>), valid until the next call.</summary>
     public static ReadOnlySpan<byte> encode(Dictionary<string, RecordSlot> record)
     {
         var w = writerOn(s_file);
         try
         {
             w.WriteStartObject();
+            RecordChecksum.writeRoom(w);
             foreach (var (key, slot) in record)
             {
+                // the file's own member, never an owner's
+                if (key == RecordChecksum.KEY) continue;
                 w.WritePropertyName(key);
                 slot.write(w);
             }
@@ -159,6 +164,8 @@ internal static class RecordFileWriter
             s_writer = null;
             throw;
         }
-        return s_file.WrittenSpan;
+        var file = MemoryMarshal.AsMemory(s_file.WrittenMemory).Span;
+        RecordChecksum.seal(file);
+        return file;
     }
 }

@@ -1,0 +1,277 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// Marks a whole-number field of a saved record whose value is brought into range when it does not fit
+/// (a number beyond the type's range takes the nearest bound, a fraction is rounded down) instead of
+/// taking its default.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class ClampedOnLoadAttribute : Attribute
+{
+}
+
+/// <summary>
+/// Reads an owner's saved text when the strict reader refuses it, element by element, each by its kind:
+/// every field, map entry and list element whose kind fits is kept; a value that does not fit its field
+/// takes the field's default (a clamped field is brought into range), a map entry or list element that
+/// does not fit is left out, and a member whose name no field has is passed over. A byte order mark
+/// before the text is passed over. A text that is not JSON (not JSON at all, text after the JSON, a key
+/// twice, a text of the wrong shape) is first rebuilt from what can be read in it, by the record's types
+/// (see <see cref="SalvagedJson"/>, which words its own repairs). What was repaired is told in one warning:
+/// the first few repairs and how many more.
+/// </summary>
+internal sealed class RecordReader
+{
+    /// <summary>The most characters of a raw text a warning shows.</summary>
+    internal const int RAW_SHOWN = 40;
+
+    readonly JsonSerializerOptions _options;
+    readonly FirstFew _repairs = new("; ");
+    // values read from the text: a text that is not JSON and holds none is no record
+    int _valuesRead;
+
+    RecordReader(JsonSerializerOptions options) => _options = options;
+
+    /// <summary>
+    /// The value read from <paramref name="text"/>, or false when nothing in the text reads as the type
+    /// (a list where an object belongs, or not JSON and nothing in it can be read).
+    /// <paramref name="repairs"/> tells what was damaged, null when nothing was: every text our writer
+    /// writes reads whole, so anything repaired is damage.
+    /// </summary>
+    public static bool tryRead<T>(string text, JsonSerializerOptions options, out T? value, out string? repairs)
+    {
+        value = default;
+        repairs = null;
+        var reader = new RecordReader(options);
+        bool bom = text.Length > 0 && text[0] == '\uFEFF';
+        var utf8 = Encoding.UTF8.GetBytes(bom ? text.Substring(1) : text);
+        var info = options.GetTypeInfo(typeof(T));
+        if (bom) reader.repaired("a byte order mark before the text is passed over");
+        var doc = strict(utf8, info.Kind);
+        bool salvaged = false;
+        if (doc == null)
+        {
+            if (!SalvagedJson.tryRebuild(utf8, options, typeof(T), out var rebuilt, out var found)) return false;
+            try { doc = JsonDocument.Parse(rebuilt, new JsonDocumentOptions { MaxDepth = SalvagedJson.MAX_DEPTH + 2 }); }
+            catch (JsonException) { return false; }
+            salvaged = true;
+            if (found.endsInside is { } cut) reader.repaired(cut.Length == 0 ? "the text ends before its JSON does" : "the text ends inside " + cut);
+            reader._repairs.add(found.repairs);
+            if (found.textAfter) reader.repaired("the text after the JSON is passed over");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Null && !shapeFits(info.Kind, root.ValueKind)) return false;
+            if (root.ValueKind != JsonValueKind.Null && reader.read(root, info, "", false, out var read)) value = (T?)read;
+            // a text that is not JSON and holds nothing that reads is no record
+            if (salvaged && reader._valuesRead == 0) return false;
+            repairs = reader._repairs.count == 0 ? null : reader._repairs.ToString();
+            return true;
+        }
+    }
+
+    // the text as JSON's reader reads it, when it is one JSON value of the type's shape with no key twice
+    static JsonDocument? strict(byte[] utf8, JsonTypeInfoKind kind)
+    {
+        try
+        {
+            var doc = JsonDocument.Parse(utf8, GameJson.strictDocument);
+            if (doc.RootElement.ValueKind == JsonValueKind.Null || shapeFits(kind, doc.RootElement.ValueKind)) return doc;
+            doc.Dispose();
+        }
+        catch (JsonException)
+        {
+        }
+        return null;
+    }
+
+    static bool shapeFits(JsonTypeInfoKind kind, JsonValueKind json) => kind switch
+    {
+        JsonTypeInfoKind.Object or JsonTypeInfoKind.Dictionary => json == JsonValueKind.Object,
+        JsonTypeInfoKind.Enumerable => json == JsonValueKind.Array,
+        _ => true,
+    };
+
+    // One element read as the type: false when its kind does not fit. Containers are read member by
+    // member, so a misfit deep inside costs only itself.
+    bool read(JsonElement e, JsonTypeInfo info, string path, bool clamped, out object? value)
+    {
+        value = null;
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            _valuesRead++;
+            return !info.Type.IsValueType || Nullable.GetUnderlyingType(info.Type) != null;
+        }
+        switch (info.Kind)
+        {
+            case JsonTypeInfoKind.Object when info.CreateObject != null:
+                if (e.ValueKind != JsonValueKind.Object) return false;
+                value = readObject(e, info, path, out bool ofThisShape);
+                return ofThisShape;
+            case JsonTypeInfoKind.Dictionary when info.CreateObject != null && info.KeyType == typeof(string):
+                if (e.ValueKind != JsonValueKind.Object || info.CreateObject() is not IDictionary map) return false;
+                var entries = _options.GetTypeInfo(info.ElementType!);
+                foreach (var member in e.EnumerateObject())
+                {
+                    var at = SalvagedJson.join(path, member.Name);
+                    if (read(member.Value, entries, at, false, out var v)) map[member.Name] = v;
+                    else repaired(at, member.Value, "is left out");
+                }
+                value = map;
+                return true;
+            case JsonTypeInfoKind.Enumerable when info.CreateObject != null:
+                if (e.ValueKind != JsonValueKind.Array || info.CreateObject() is not IList list) return false;
+                var elements = _options.GetTypeInfo(info.ElementType!);
+                int i = 0;
+                foreach (var item in e.EnumerateArray())
+                {
+                    var at = SalvagedJson.at(path, i++);
+                    if (read(item, elements, at, false, out var v)) list.Add(v);
+                    else repaired(at, item, "is left out");
+                }
+                value = list;
+                return true;
+            case JsonTypeInfoKind.None:
+                if (fits(e, info.Type))
+                {
+                    value = e.Deserialize(info);
+                    _valuesRead++;
+                    return true;
+                }
+                if (clamped && e.ValueKind == JsonValueKind.Number && clamp(e, info.Type, out value))
+                {
+                    _valuesRead++;
+                    repaired(path, e, "is brought into range: " + Convert.ToString(value, CultureInfo.InvariantCulture));
+                    return true;
+                }
+                return false;
+        }
+        // a kind this reader does not take apart: read whole by the serializer, which tells a misfit by throwing
+        try
+        {
+            value = e.Deserialize(info);
+            _valuesRead++;
+            return true;
+        }
+        catch (Exception x) when (x is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
+        {
+            return false;
+        }
+    }
+
+    // an object read field by field; one with members of which none is a field is of another shape
+    // (another owner's text, another entry's kind): it does not fit, and its members are not told one by one
+    object readObject(JsonElement e, JsonTypeInfo info, string path, out bool ofThisShape)
+    {
+        var obj = info.CreateObject!();
+        int members = 0, fields = 0;
+        foreach (var member in e.EnumerateObject())
+        {
+            members++;
+            if (SalvagedJson.property(info, member.Name)?.Set != null) fields++;
+        }
+        ofThisShape = members == 0 || fields > 0 || path.Length == 0;
+        if (!ofThisShape) return obj;
+        foreach (var member in e.EnumerateObject())
+        {
+            var at = SalvagedJson.join(path, member.Name);
+            var p = SalvagedJson.property(info, member.Name);
+            if (p?.Set == null)
+            {
+                // no field has the name: a name the damage changed, or a text of another owner's shape
+                repaired(at, member.Value, "is passed over");
+                continue;
+            }
+            bool clamped = p.AttributeProvider?.IsDefined(typeof(ClampedOnLoadAttribute), false) == true;
+            if (read(member.Value, _options.GetTypeInfo(p.PropertyType), at, clamped, out var v)) p.Set(obj, v);
+            else repaired(at, member.Value, "takes its default");
+        }
+        return obj;
+    }
+
+    // whether the serializer reads the element as the type, told by its kind and range
+    static bool fits(JsonElement e, Type type)
+    {
+        var t = Nullable.GetUnderlyingType(type) ?? type;
+        if (t == typeof(object)) return true;
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.True or JsonValueKind.False:
+                return t == typeof(bool);
+            case JsonValueKind.String:
+                return t == typeof(string)
+                       || (t == typeof(char) && e.GetString()!.Length == 1)
+                       || (t == typeof(DateTime) && e.TryGetDateTime(out _))
+                       || (t == typeof(DateTimeOffset) && e.TryGetDateTimeOffset(out _))
+                       || (t == typeof(Guid) && e.TryGetGuid(out _));
+            case JsonValueKind.Number:
+                if (t.IsEnum) t = Enum.GetUnderlyingType(t);
+                return Type.GetTypeCode(t) switch
+                {
+                    TypeCode.SByte => e.TryGetSByte(out _),
+                    TypeCode.Byte => e.TryGetByte(out _),
+                    TypeCode.Int16 => e.TryGetInt16(out _),
+                    TypeCode.UInt16 => e.TryGetUInt16(out _),
+                    TypeCode.Int32 => e.TryGetInt32(out _),
+                    TypeCode.UInt32 => e.TryGetUInt32(out _),
+                    TypeCode.Int64 => e.TryGetInt64(out _),
+                    TypeCode.UInt64 => e.TryGetUInt64(out _),
+                    TypeCode.Single => e.TryGetSingle(out var f) && float.IsFinite(f),
+                    TypeCode.Double => e.TryGetDouble(out var d) && double.IsFinite(d),
+                    TypeCode.Decimal => e.TryGetDecimal(out _),
+                    _ => false,
+                };
+            default:
+                return false;
+        }
+    }
+
+    static bool clamp(JsonElement e, Type type, out object? value)
+    {
+        value = null;
+        if (!double.TryParse(e.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || double.IsNaN(d)) return false;
+        d = Math.Floor(d);
+        if (type == typeof(long))
+        {
+            // (double)long.MaxValue is 2^63, one past the range
+            value = d >= 9223372036854775807d ? long.MaxValue : d <= long.MinValue ? long.MinValue : (long)d;
+            return true;
+        }
+        if (type == typeof(int))
+        {
+            value = d >= int.MaxValue ? int.MaxValue : d <= int.MinValue ? int.MinValue : (int)d;
+            return true;
+        }
+        return false;
+    }
+
+    void repaired(string path, JsonElement e, string what)
+    {
+        if (_repairs.full)
+        {
+            _repairs.countOne();
+            return;
+        }
+        // only as much of a raw text as the warning shows is made
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(e);
+        repaired(path + " = " + shown(Encoding.UTF8.GetString(raw[..Math.Min(raw.Length, (RAW_SHOWN + 1) * 4)])) + " " + what);
+    }
+
+    /// <summary>A raw text in a log line: at most <see cref="RAW_SHOWN"/> characters, control characters as JSON escapes them.</summary>
+    internal static string shown(string raw)
+    {
+        bool cut = raw.Length > RAW_SHOWN;
+        var s = Log.escaped(cut ? raw.Substring(0, RAW_SHOWN) : raw);
+        return cut ? s + "..." : s;
+    }
+
+    void repaired(string what) => _repairs.add(what);
+}

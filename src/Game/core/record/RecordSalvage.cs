@@ -1,0 +1,495 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Game;
+
+/// <summary>
+/// Reads the owners' texts out of a record file that is not the JSON object of texts our writer writes,
+/// owner by owner: each owner's text is found by its key, wherever the damage before it lies, so what a
+/// damage costs is the owner it hits.
+/// <para>It can, because of the file's shape: inside an owner's text every quote is escaped, so a quote
+/// that is not, with a name and a ":" after it, starts the next member, and one damaged byte cannot make
+/// such a start out of a text's inside. The starts are found first, in one pass: <c>"name":</c> with a text
+/// or null after it, and, where a "," or "{" stands before (one of the file's own openers), a name whose
+/// opening or closing quote was lost, a ":" lost, or a byte or a lost quote before the text. A text then
+/// runs from its opening quote to the first quote at which the JSON it holds has closed all its brackets
+/// (an owner's text is JSON, or a plain text without any), so a bare quote a damage left inside it does
+/// not end it; where a bracket of it was lost, to the first quote after which only bytes that are no
+/// text (a "," and what a damage left) come before the next start. So a byte after a text, a "," lost or
+/// twice, or a text whose closing quote was lost cost nothing more than themselves. The text's inside is
+/// read as JSON reads a string, or escape by escape where it is not one any more.</para>
+/// <para>Bounded: each byte is looked at a fixed number of times (the pass for starts reads a name at most
+/// <see cref="MAX_NAME"/> bytes long from a quote or an opener up to the first byte no name holds; the look
+/// for a text's end reads each byte of the text once, and from each quote that does not end it looks on
+/// only to the next quote), nothing is nested (brackets are only counted), and at most
+/// <see cref="FirstFew.SHOWN"/> repairs are worded, the others counted.</para>
+/// </summary>
+public sealed class RecordSalvage
+{
+    /// <summary>The longest name a start is looked for with; the record's keys are far shorter.</summary>
+    public const int MAX_NAME = 200;
+
+    readonly byte[] _s;
+    readonly FirstFew _repairs = new("; ");
+    readonly Dictionary<string, string?> _texts = new(StringComparer.Ordinal);
+
+    RecordSalvage(byte[] s) => _s = s;
+
+    /// <summary>
+    /// The members that can be read in <paramref name="file"/> (UTF-8 without a byte order mark), in the
+    /// file's order; <paramref name="repairs"/> tells what was out of place, null when nothing. Empty when
+    /// no member can be read.
+    /// </summary>
+    public static Dictionary<string, string?> read(byte[] file, out string? repairs)
+    {
+        var salvage = new RecordSalvage(quotedRecord(file, out bool quoted) ?? file);
+        if (quoted) salvage.repaired("the record is a JSON string of its own JSON, which is read");
+        salvage.run();
+        repairs = salvage._repairs.count == 0 ? null : salvage._repairs.ToString();
+        return salvage._texts;
+    }
+
+    // the whole file is one JSON string: what it quotes
+    static byte[]? quotedRecord(byte[] file, out bool quoted)
+    {
+        quoted = false;
+        int from = spaceEnd(file, 0);
+        if (from >= file.Length || file[from] != (byte)'"') return null;
+        try
+        {
+            var r = new Utf8JsonReader(file.AsSpan(from));
+            if (!r.Read() || r.TokenType != JsonTokenType.String || spaceEnd(file, from + (int)r.BytesConsumed) != file.Length) return null;
+            var inside = r.GetString();
+            if (inside == null || !inside.TrimStart().StartsWith('{')) return null;
+            quoted = true;
+            return Encoding.UTF8.GetBytes(inside);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A member found: where it starts, its name, where its value starts, what was mended on the way.</summary>
+    readonly record struct Start(int at, string name, int value, string? mended);
+
+    void run()
+    {
+        var starts = findStarts();
+        int at = 0;
+        string? previous = null;
+        for (int k = 0; k < starts.Count; k++)
+        {
+            var start = starts[k];
+            if (start.at < at) continue;
+            passedOver(at, start.at, previous, start.name);
+            if (k + 1 < starts.Count && starts[k + 1].at <= start.value)
+            {
+                // what stands where its value belongs is the next member: the damage took the value
+                repaired("the value of " + start.name + " is missing");
+                at = starts[k + 1].at;
+                previous = start.name;
+                continue;
+            }
+            if (start.mended != null) repaired(start.mended);
+            int limit = k + 1 < starts.Count ? nextAfter(starts, k, start.value) : _s.Length;
+            at = member(start, limit);
+            previous = start.name;
+        }
+        passedOver(at, _s.Length, previous, null);
+    }
+
+    // the start of the first member after the value's start: a start inside a whole JSON value is found
+    // again by its own look
+    static int nextAfter(List<Start> starts, int k, int value)
+    {
+        for (int j = k + 1; j < starts.Count; j++)
+            if (starts[j].at > value) return starts[j].at;
+        return int.MaxValue;
+    }
+
+    // what lies between two members (or before the first, after the last) beyond the file's own "{", ","
+    // and "}": told, and passed over
+    void passedOver(int from, int to, string? previous, string? next)
+    {
+        to = Math.Min(to, _s.Length);
+        int a = from, b = to;
+        while (a < b && (isSpace(_s[a]) || (previous == null && _s[a] == (byte)'{'))) a++;
+        while (b > a && (isSpace(_s[b - 1]) || (next == null && _s[b - 1] == (byte)'}'))) b--;
+        if (previous != null && next != null)
+        {
+            // the one "," between two members is theirs, the rest of what stands there is not
+            int sep = b;
+            while (sep > a && isSpace(_s[sep - 1])) sep--;
+            int commas = 0;
+            for (int i = a; i < b; i++)
+                if (_s[i] == (byte)',') commas++;
+            bool onlyCommas = true;
+            for (int i = a; i < b; i++) onlyCommas &= _s[i] == (byte)',' || isSpace(_s[i]);
+            if (commas == 0 && a == b)
+            {
+                repaired("a \",\" is missing before " + next);
+                return;
+            }
+            if (onlyCommas)
+            {
+                if (commas > 1) repaired("a \",\" twice before " + next + " is passed over");
+                return;
+            }
+            if (sep > a && _s[sep - 1] == (byte)',') b = sep - 1;
+            while (b > a && isSpace(_s[b - 1])) b--;
+        }
+        if (a >= b) return;
+        var where = previous == null ? (next == null ? "in the record" : "before " + next) : next == null ? "after " + previous : "between " + previous + " and " + next;
+        repaired(RecordReader.shown(Encoding.UTF8.GetString(_s, a, Math.Min(b - a, (RecordReader.RAW_SHOWN + 1) * 4))) + " " + where + " is passed over");
+    }
+
+    // reads the member's value, up to the next member's start at limit; gives where its value ends
+    int member(Start start, int limit)
+    {
+        limit = Math.Min(limit, _s.Length);
+        int v = start.value;
+        if (v >= _s.Length)
+        {
+            repaired("the text ends inside " + start.name);
+            return _s.Length;
+        }
+        if (startsNull(v))
+        {
+            add(start.name, null, v, v + 4);
+            return v + 4;
+        }
+        if (_s[v] is (byte)'{' or (byte)'[' && wholeJson(v, out int end))
+        {
+            // an owner's JSON stored as itself rather than as its text (an edited file)
+            repaired("the value of " + start.name + " is JSON, not a text; it is read as its text");
+            add(start.name, Encoding.UTF8.GetString(_s, v, end - v), v, end);
+            return end;
+        }
+        int open = v;
+        bool quoteLost = false;
+        if (_s[v] != (byte)'"')
+        {
+            // a byte before the text's opening quote, or the quote lost
+            int q = -1;
+            for (int i = v + 1; i <= v + 2 && i < limit; i++)
+                if (_s[i] == (byte)'"' && !escaped(i))
+                {
+                    q = i;
+                    break;
+                }
+            if (q >= 0)
+            {
+                repaired(RecordReader.shown(Encoding.UTF8.GetString(_s, v, q - v)) + " before the text of " + start.name + " is passed over");
+                open = q;
+            }
+            else
+            {
+                quoteLost = true;
+                open = v - 1;
+            }
+        }
+        int close = textEnd(open + 1, limit);
+        if (close < 0 && quoteLost)
+        {
+            // neither quote of a text: a value of another kind
+            repaired("the value of " + start.name + " = " + RecordReader.shown(Encoding.UTF8.GetString(_s, v, Math.Min(limit - v, (RecordReader.RAW_SHOWN + 1) * 4)).TrimEnd(' ', '\t', '\r', '\n', ',', '}'))
+                     + " is no text and is left out");
+            return limit;
+        }
+        if (quoteLost) repaired("the opening quote of " + start.name + "'s text is missing");
+        if (close < 0)
+        {
+            // no quote ends it before the next member: the end of the file cut it, or its closing quote was lost
+            int to = limit;
+            if (limit >= _s.Length) repaired("the text ends inside " + start.name);
+            else
+            {
+                while (to > open + 1 && (isSpace(_s[to - 1]) || _s[to - 1] == (byte)',')) to--;
+                repaired("the closing quote of " + start.name + " is missing");
+            }
+            add(start.name, textOf(open + 1, to, cut: limit >= _s.Length), v, to);
+            return limit >= _s.Length ? _s.Length : to;
+        }
+        add(start.name, textOf(open + 1, close, cut: false), v, close + 1);
+        return close + 1;
+    }
+
+    // The quote that ends a text whose inside starts at from. An owner's text is JSON, or a plain text
+    // without brackets, so its own closing quote is the first quote no backslash escapes at which the
+    // brackets of the JSON it holds are all closed (read through its escapes, strings inside it kept
+    // apart): a bare quote a damage left inside it stands where they are not. Where no quote closes
+    // them (a bracket of the text lost), the first quote after which, up to the next member's start (or a
+    // "," and a quote, a member whose start could not be read), nothing that belongs to a text follows;
+    // of quotes in a row the first. -1 when none does.
+    int textEnd(int from, int limit)
+    {
+        var inside = new JsonInside();
+        int fallback = -1;
+        for (int j = from; j < limit; j++)
+        {
+            byte b = _s[j];
+            if (b == (byte)'\\')
+            {
+                if (j + 1 >= limit) break;
+                byte e = _s[++j];
+                inside.read(e is (byte)'"' or (byte)'\\' ? e : (byte)'x');
+                // the digits of a \u escape are no brackets
+                if (e == (byte)'u') j = Math.Min(j + 4, limit - 1);
+                continue;
+            }
+            if (b != (byte)'"')
+            {
+                inside.read(b);
+                continue;
+            }
+            if (inside.closed) return j;
+            if (fallback < 0 && endsBeforeNext(j, limit)) fallback = j;
+            // a bare quote is one of the text's characters
+            inside.read(b);
+        }
+        if (fallback < 0) return -1;
+        while (fallback - 1 >= from && _s[fallback - 1] == (byte)'"' && !escaped(fallback - 1)) fallback--;
+        return fallback;
+    }
+
+    // after the quote at q, up to the next member's start, only what is no text's: white space, a ","
+    // and what a damage left, and then that start, the end or a "," with a quote after it
+    bool endsBeforeNext(int q, int limit)
+    {
+        int j = q + 1, comma = -1;
+        while (j < limit && _s[j] != (byte)'"')
+        {
+            if (_s[j] == (byte)',') comma = j;
+            j++;
+        }
+        return j >= limit || (!escaped(j) && comma >= 0 && onlySpace(comma + 1, j));
+    }
+
+    /// <summary>The JSON inside a text, read character by character as its escapes give them: how deep
+    /// its brackets stand, and whether a string of it is open.</summary>
+    struct JsonInside
+    {
+        int _depth;
+        bool _inString, _escaping;
+
+        public readonly bool closed => _depth <= 0 && !_inString;
+
+        public void read(byte c)
+        {
+            if (_escaping)
+            {
+                _escaping = false;
+                return;
+            }
+            if (_inString)
+            {
+                if (c == (byte)'\\') _escaping = true;
+                else if (c == (byte)'"') _inString = false;
+                return;
+            }
+            if (c == (byte)'"') _inString = true;
+            else if (c is (byte)'{' or (byte)'[') _depth++;
+            else if (c is (byte)'}' or (byte)']') _depth--;
+        }
+    }
+
+    bool onlySpace(int from, int to)
+    {
+        for (int i = from; i < to; i++)
+            if (!isSpace(_s[i])) return false;
+        return true;
+    }
+
+    // a quote after an odd number of backslashes is escaped
+    bool escaped(int j)
+    {
+        int n = 0;
+        while (j - 1 - n >= 0 && _s[j - 1 - n] == (byte)'\\') n++;
+        return (n & 1) == 1;
+    }
+
+    bool startsNull(int j) =>
+        j + 4 <= _s.Length && _s.AsSpan(j, 4).SequenceEqual("null"u8) && (j + 4 == _s.Length || _s[j + 4] is (byte)',' or (byte)'}' || isSpace(_s[j + 4]));
+
+    // a whole JSON object or list from j, with what follows it the end of a member
+    bool wholeJson(int j, out int end)
+    {
+        end = j;
+        try
+        {
+            var r = new Utf8JsonReader(_s.AsSpan(j), new JsonReaderOptions { MaxDepth = 64 });
+            if (!r.Read() || !r.TrySkip()) return false;
+            end = j + (int)r.BytesConsumed;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+        int k = spaceEnd(_s, end);
+        return k >= _s.Length || _s[k] is (byte)',' or (byte)'}';
+    }
+
+    void add(string name, string? text, int from, int to)
+    {
+        if (name == RecordChecksum.KEY) return;
+        if (_texts.TryAdd(name, text)) return;
+        repaired(name + " = " + RecordReader.shown(Encoding.UTF8.GetString(_s, from, Math.Min(to - from, (RecordReader.RAW_SHOWN + 1) * 4)))
+                 + " is a second value of its key and is set aside (the first one read stands)");
+    }
+
+    // a text's inside as JSON reads it, or, where it is no JSON string any more, escape by escape, with
+    // what is no escape kept as it stands and bytes that are no UTF-8 as the replacement character; an
+    // escape the end of the file cut is left out
+    string textOf(int from, int to, bool cut)
+    {
+        var inside = _s.AsSpan(from, to - from);
+        if (inside.IndexOfAny((byte)'\\', (byte)'"') < 0 && System.Text.Unicode.Utf8.IsValid(inside)) return Encoding.UTF8.GetString(inside);
+        var quoted = new byte[inside.Length + 2];
+        quoted[0] = quoted[^1] = (byte)'"';
+        inside.CopyTo(quoted.AsSpan(1));
+        try
+        {
+            var r = new Utf8JsonReader(quoted);
+            if (r.Read() && r.TokenType == JsonTokenType.String && r.BytesConsumed == quoted.Length) return r.GetString()!;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+        }
+        return unescaped(Encoding.UTF8.GetString(inside), cut);
+    }
+
+    static string unescaped(string s, bool cut)
+    {
+        var sb = new StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            char ch = s[i];
+            if (ch != '\\')
+            {
+                sb.Append(ch);
+                continue;
+            }
+            if (i + 1 >= s.Length)
+            {
+                if (!cut) sb.Append(ch);
+                break;
+            }
+            char e = s[++i];
+            switch (e)
+            {
+                case '"' or '\\' or '/': sb.Append(e); break;
+                case 'b': sb.Append('\b'); break;
+                case 'f': sb.Append('\f'); break;
+                case 'n': sb.Append('\n'); break;
+                case 'r': sb.Append('\r'); break;
+                case 't': sb.Append('\t'); break;
+                case 'u' when i + 4 < s.Length && ushort.TryParse(s.AsSpan(i + 1, 4), System.Globalization.NumberStyles.AllowHexSpecifier,
+                    System.Globalization.CultureInfo.InvariantCulture, out var code):
+                    sb.Append((char)code);
+                    i += 4;
+                    break;
+                case 'u' when cut && i + 4 >= s.Length:
+                    i = s.Length;
+                    break;
+                default:
+                    sb.Append('\\').Append(e);
+                    break;
+            }
+        }
+        // a lone surrogate cannot be written
+        for (int i = 0; i < sb.Length; i++)
+        {
+            if (char.IsHighSurrogate(sb[i]) && i + 1 < sb.Length && char.IsLowSurrogate(sb[i + 1])) i++;
+            else if (char.IsSurrogate(sb[i])) sb[i] = '\uFFFD';
+        }
+        return sb.ToString();
+    }
+
+    // ---- the starts ----
+
+    List<Start> findStarts()
+    {
+        var starts = new List<Start>();
+        for (int i = 0; i < _s.Length; i++)
+        {
+            byte c = _s[i];
+            if (c == (byte)'"' && quotedStart(i) is { } quoted) starts.Add(quoted);
+            else if (c is (byte)',' or (byte)'{' or (byte)'[' && bareStart(spaceEnd(_s, i + 1)) is { } bare) starts.Add(bare);
+        }
+        return starts;
+    }
+
+    // "name": with a text or null after it; where an opener stands before the quote, also with the
+    // name's closing quote or the ":" lost, or a byte or a lost quote before the text
+    Start? quotedStart(int i)
+    {
+        int j = nameEnd(i + 1);
+        if (j >= _s.Length || j == i + 1 || _s[j] is not ((byte)'"' or (byte)':') || name(i + 1, j) is not { } n) return null;
+        bool opened = !escaped(i) && openerBefore(i);
+        if (_s[j] == (byte)':')
+        {
+            // the name's closing quote lost: "name:"
+            int t = spaceEnd(_s, j + 1);
+            return opened && t < _s.Length && _s[t] == (byte)'"' ? new Start(i, n, t, "the closing quote of the key " + n + " is missing") : null;
+        }
+        int k = spaceEnd(_s, j + 1);
+        if (k < _s.Length && _s[k] == (byte)':')
+        {
+            int v = spaceEnd(_s, k + 1);
+            if (v < _s.Length && (_s[v] == (byte)'"' || startsNull(v))) return new Start(i, n, v, null);
+            return opened ? new Start(i, n, v, null) : null;
+        }
+        // the ":" lost
+        if (opened && k < _s.Length && _s[k] == (byte)'"') return new Start(i, n, k, "a \":\" is missing after the key " + n);
+        return null;
+    }
+
+    // where a name that starts at from ends: at the first byte no key of the record holds (a quote, a
+    // backslash, a control character, one of JSON's own marks), or MAX_NAME bytes on
+    int nameEnd(int from)
+    {
+        int j = from;
+        while (j < _s.Length && j - from < MAX_NAME && _s[j] >= 0x20
+               && _s[j] is not ((byte)'"' or (byte)'\\' or (byte)',' or (byte)':' or (byte)'{' or (byte)'}' or (byte)'[' or (byte)']')) j++;
+        return j;
+    }
+
+    // after an opener: a name whose opening quote was lost, name": and a text
+    Start? bareStart(int i)
+    {
+        if (i >= _s.Length || isSpace(_s[i])) return null;
+        int j = nameEnd(i);
+        if (j == i || j >= _s.Length || _s[j] != (byte)'"') return null;
+        int k = spaceEnd(_s, j + 1);
+        if (k >= _s.Length || _s[k] != (byte)':') return null;
+        int v = spaceEnd(_s, k + 1);
+        if (v >= _s.Length || _s[v] != (byte)'"' || name(i, j) is not { } n) return null;
+        return new Start(i, n, v, "the opening quote of the key " + n + " is missing");
+    }
+
+    // a name's bytes as its text, null when they are no UTF-8
+    string? name(int from, int to)
+    {
+        var bytes = _s.AsSpan(from, to - from);
+        return System.Text.Unicode.Utf8.IsValid(bytes) ? Encoding.UTF8.GetString(bytes) : null;
+    }
+
+    // the file's own "{", "," or "[" (or its start) before j, white space between
+    bool openerBefore(int j)
+    {
+        int b = j - 1;
+        while (b >= 0 && isSpace(_s[b])) b--;
+        return b < 0 || _s[b] is (byte)',' or (byte)'{' or (byte)'[';
+    }
+
+    static bool isSpace(byte b) => b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n';
+
+    static int spaceEnd(byte[] s, int from)
+    {
+        while (from < s.Length && isSpace(s[from])) from++;
+        return from;
+    }
+
+    void repaired(string what) => _repairs.add(what);
+}

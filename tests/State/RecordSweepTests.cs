@@ -1,0 +1,195 @@
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+using Game;
+using Xunit;
+
+namespace Tests.State;
+
+/// <summary>The owners' keys of the record and the types their texts are read as.</summary>
+static class RecordOwners
+{
+    public static readonly Dictionary<string, Type> Types = new()
+    {
+        [mItem.RECORD_KEY] = typeof(Dictionary<string, RecoreItemInfo>),
+        [mAutoIncreaseItem.RECORD_KEY] = typeof(Dictionary<string, mAutoIncreaseItem.AutoIncreaseData>),
+        [mgrGame.RECORD_KEY] = typeof(mgrGame.SaveInfo),
+        [mgrGuide.RECORD_KEY] = typeof(mgrGuide.SaveInfo),
+        [mgrQuest.RECORD_KEY] = typeof(mgrQuest.SaveInfo),
+        [mgrSign.RECORD_KEY] = typeof(mgrSign.SaveInfo),
+        [mgrBuilding.RECORD_KEY] = typeof(mgrBuilding.SaveInfo),
+        [mgrMainRole.RECORD_KEY] = typeof(mgrMainRole.SaveInfo),
+        [mgrGrieveRole.RECORD_KEY] = typeof(mgrGrieveRole.SaveInfo),
+        [mgrResearch.RECORD_KEY] = typeof(mgrResearch.SaveInfo),
+        [mgrTown.RECORD_KEY] = typeof(mgrTown.SaveInfo),
+        [mgrOfflineReward.RECORD_KEY] = typeof(mgrOfflineReward.SaveInfo),
+        [KeptClock.RECORD_KEY] = typeof(KeptClock.SaveInfo),
+        [mgrDrive.RECORD_KEY] = typeof(mgrDrive.SaveInfo),
+        [mgrBoxItem.RECORD_KEY] = typeof(mgrBoxItem.SaveInfo),
+    };
+
+    static readonly MethodInfo ReadText = typeof(RecordJson).GetMethod(nameof(RecordJson.readText))!;
+    static readonly Dictionary<Type, MethodInfo> Readers = new();
+
+    /// <summary>The owner's text as its owner reads it, written out again; a text no owner reads as itself.</summary>
+    public static string? asRead(string key, string? text)
+    {
+        if (text == null || !Types.TryGetValue(key, out var type)) return text;
+        if (!Readers.TryGetValue(type, out var m)) Readers[type] = m = ReadText.MakeGenericMethod(type);
+        var value = m.Invoke(null, new object?[] { text, null, null });
+        return value == null ? null : JsonSerializer.Serialize(value, type, GameJson.options);
+    }
+}
+
+/// <summary>
+/// The record of a five-minute autoplay (tests/Fixtures/record) with one byte deleted at an offset, or one
+/// of <c>{ } [ ] " , : \ x</c> put in before it, read through the salvage alone: every owner whose key or
+/// text the damage does not touch reads as it did, and every other text is still found by its key.
+/// </summary>
+public class RecordSweepTests
+{
+    static readonly byte[] Fixture = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", FileRecord.RECORD_DATA_FILE));
+    static readonly Dictionary<string, string?> Texts = JsonSerializer.Deserialize<Dictionary<string, string?>>(Fixture)!;
+    static readonly byte[] Inserted = "{}[]\",:\\x"u8.ToArray();
+
+    // each member: its key's opening quote up to the end of its value
+    static readonly List<(string key, int start, int end)> Spans = Tests.Platform.RecordFiles.members(Fixture);
+
+    static readonly Dictionary<string, string?> Read = Texts.ToDictionary(kv => kv.Key, kv => RecordOwners.asRead(kv.Key, kv.Value));
+
+    // the damaged file at the offset: the byte there deleted (b < 0), or b put in before it
+    static byte[] damaged(int at, int b) =>
+        b < 0 ? Fixture[..at].Concat(Fixture[(at + 1)..]).ToArray() : Fixture[..at].Append((byte)b).Concat(Fixture[at..]).ToArray();
+
+    // what the salvage got wrong of an owner the damage does not touch, null when nothing
+    static string? wrong(int at, int b)
+    {
+        var file = damaged(at, b);
+        var got = RecordFileReader.salvage(file, out var repairs) ?? new Dictionary<string, string?>();
+        int from = at, to = b < 0 ? at + 1 : at;
+        foreach (var (key, start, end) in Spans)
+        {
+            bool touched = b < 0 ? start < to && end > from : start < at && end > at;
+            if (touched) continue;
+            if (!got.TryGetValue(key, out var text)) return key + " is lost";
+            if (text != Texts[key] && RecordOwners.asRead(key, text) != Read[key]) return key + " reads otherwise: " + text;
+        }
+        return null;
+    }
+
+    static string what(int at, int b) => (b < 0 ? "byte " + at + " deleted" : "'" + (char)b + "' put in before byte " + at)
+                                         + " (..." + Encoding.UTF8.GetString(Fixture, Math.Max(0, at - 12), Math.Min(24, Fixture.Length - Math.Max(0, at - 12))) + "...)";
+
+    static void sweep(int every)
+    {
+        var failures = new List<string>();
+        int files = 0;
+        for (int at = 0; at <= Fixture.Length; at++)
+        {
+            // the members' edges are every one of them swept: that is where a damage reaches the next owner
+            bool edge = Spans.Any(s => Math.Abs(at - s.start) <= 2 || Math.Abs(at - s.end) <= 2);
+            if (!edge && at % every != 0) continue;
+            if (at < Fixture.Length)
+            {
+                files++;
+                if (wrong(at, -1) is { } w) failures.Add(what(at, -1) + ": " + w);
+            }
+            foreach (var b in Inserted)
+            {
+                files++;
+                if (wrong(at, b) is { } w) failures.Add(what(at, b) + ": " + w);
+            }
+        }
+        Assert.True(failures.Count == 0, failures.Count + " of " + files + " damaged files lose or change an owner the damage does not touch:\n" + string.Join("\n", failures.Take(30)));
+    }
+
+    // a damage at random of one kind: the file it leaves and the bytes of the fixture it touches
+    static (byte[] file, (int from, int to)[] touched) randomDamage(Random rnd, int kind)
+    {
+        var f = Fixture;
+        int at = rnd.Next(f.Length), n = 1 + rnd.Next(64);
+        n = Math.Min(n, f.Length - at);
+        switch (kind)
+        {
+            case 0: // a byte changed
+            {
+                var g = (byte[])f.Clone();
+                g[at] = (byte)rnd.Next(256);
+                return (g, new[] { (at, at + 1) });
+            }
+            case 1: return (f[..at].Concat(f[(at + 1)..]).ToArray(), new[] { (at, at + 1) });
+            case 2: return (f[..at].Append((byte)rnd.Next(256)).Concat(f[at..]).ToArray(), new[] { (at, at) });
+            case 3: return (f[..at].Concat(f[(at + n)..]).ToArray(), new[] { (at, at + n) });
+            case 4: return (f[..(at + n)].Concat(f[at..]).ToArray(), new[] { (at, at + n) });
+            case 5: return (f[..at], new[] { (at, f.Length) });
+            case 6:
+            {
+                var g = (byte[])f.Clone();
+                int b = Math.Min(at + 1, f.Length - 1);
+                (g[at], g[b]) = (g[b], g[at]);
+                return (g, new[] { (at, b + 1) });
+            }
+            case 7:
+            {
+                var g = (byte[])f.Clone();
+                g[at] = 0;
+                return (g, new[] { (at, at + 1) });
+            }
+            case 8: return (f[..at].Concat(rnd.Next(2) == 0 ? new byte[] { 0xFF } : new byte[] { 0xE2, 0x82 }).Concat(f[at..]).ToArray(), new[] { (at, at) });
+            case 9: return (f[..at].Concat(rnd.Next(2) == 0 ? "\n"u8.ToArray() : "\r\n"u8.ToArray()).Concat(f[at..]).ToArray(), new[] { (at, at) });
+            case 10:
+            {
+                int depth = 1 + rnd.Next(5000);
+                return (Enumerable.Repeat((byte)'[', depth).Concat(f).Concat(Enumerable.Repeat((byte)']', depth)).ToArray(), Array.Empty<(int, int)>());
+            }
+            default: // a run of junk put in
+            {
+                var junk = new byte[n];
+                rnd.NextBytes(junk);
+                return (f[..at].Concat(junk).Concat(f[at..]).ToArray(), new[] { (at, at) });
+            }
+        }
+    }
+
+    // what the salvage got wrong of an owner none of the damaged bytes touch, null when nothing
+    static string? wrongOutside(byte[] file, (int from, int to)[] damaged)
+    {
+        bool touches(int start, int end) => damaged.Any(d => d.from == d.to ? start < d.from && end > d.from : start < d.to && end > d.from);
+        // a file that holds no owner's text starts a new game: right when the damage took every owner
+        var got = RecordFileReader.salvage(file, out _);
+        if (got == null)
+            return Spans.Any(s => s.key is not (FileRecord.RECORD_AGE_KEY or FileRecord.RECORD_VERSION_KEY or FileRecord.RECORD_FILES_KEY) && !touches(s.start, s.end))
+                ? "no owner is read" : null;
+        foreach (var (key, start, end) in Spans)
+        {
+            if (touches(start, end)) continue;
+            if (!got.TryGetValue(key, out var text)) return key + " is lost";
+            if (text != Texts[key] && RecordOwners.asRead(key, text) != Read[key]) return key + " reads otherwise: " + text;
+        }
+        return null;
+    }
+
+    // bytes changed, deleted, put in, blocks deleted or doubled, cuts, swaps, NULs, bytes that are no
+    // UTF-8, line ends, nesting and runs of junk, two hundred of each at random
+    [Fact]
+    public void damages_at_random_of_every_kind_cost_no_owner_outside_the_bytes_they_touch()
+    {
+        var rnd = new Random(615);
+        var failures = new List<string>();
+        const int Kinds = 12, Each = 200;
+        for (int kind = 0; kind < Kinds; kind++)
+            for (int i = 0; i < Each; i++)
+            {
+                var (file, touched) = randomDamage(rnd, kind);
+                if (wrongOutside(file, touched) is { } w) failures.Add("kind " + kind + " at " + string.Join(",", touched) + ": " + w);
+            }
+        Assert.True(failures.Count == 0, failures.Count + " of " + Kinds * Each + ":\n" + string.Join("\n", failures.Take(30)));
+    }
+
+    [Fact]
+    public void a_byte_deleted_or_put_in_at_every_member_s_edges_and_every_thirteenth_byte_costs_no_owner_it_does_not_touch() => sweep(13);
+
+    [Fact]
+    [Trait("Category", "Long")]
+    public void a_byte_deleted_or_put_in_at_every_offset_of_the_record_costs_no_owner_it_does_not_touch() => sweep(1);
+}
