@@ -10,16 +10,17 @@ public delegate void ListItemRenderer(int index, GObject item);
 
 /// <summary>
 /// Scroll state of a scrolling component: the position (clamped to the content) shifts the children
-/// up and left by that much, for drawing and for touches. Dragging is not simulated headless; code
-/// and tests scroll by setting the position.
+/// up and left by that much, for drawing and for touches. Code scrolls by setting the position; a
+/// finger scrolls by dragging the content along an axis it overflows.
 /// </summary>
 public sealed class ScrollPane
 {
     float _posX, _posY;
-    // a drag that moves the content: its finger, where it went down and where the content stood then
+    // a drag that moves the content: its finger, where it went down, where the content stood then and
+    // the axes along which the content overflows the view
     int _dragTouch = -1;
     Vector2 _dragStart, _posAtStart;
-    bool _dragging;
+    bool _dragging, _dragsX, _dragsY;
 
     /// <summary>How far a finger moves before its drag scrolls (and the tap it began is no tap).</summary>
     public const float DragThreshold = 10;
@@ -100,14 +101,19 @@ public sealed class ScrollPane
     public void scrollLeft(bool ani = false) => posX = 0;
     public void scrollRight(bool ani = false) => posX = float.MaxValue;
 
-    /// <summary>Whether there is more content than the view shows, so a drag moves it.</summary>
-    public bool overflows => contentWidth > viewWidth + 0.5f || contentHeight > viewHeight + 0.5f;
+    // whether there is more content than the view shows across, and down, so a drag that way moves it
+    bool overflowsX => contentWidth > viewWidth + 0.5f;
+    bool overflowsY => contentHeight > viewHeight + 0.5f;
 
-    // A finger that goes down on the owner (or on what it holds) and moves past the threshold drags the
-    // content with it; the touch is captured, so the drag goes on outside the view.
+    // A finger that goes down on the owner (or on what it holds) and moves past the threshold along an
+    // axis the content overflows drags the content with it; the touch is captured, so the drag goes on
+    // outside the view. A finger that slides only across (along a column of rows) still taps.
     internal void touchBegin(EventContext ctx)
     {
-        if (!touchEffect || _dragTouch >= 0 || !overflows) return;
+        if (!touchEffect || _dragTouch >= 0) return;
+        _dragsX = overflowsX;
+        _dragsY = overflowsY;
+        if (!_dragsX && !_dragsY) return;
         _dragTouch = ctx.inputEvent.touchId;
         _dragStart = owner.globalToLocal(ctx.inputEvent.position);
         _posAtStart = new Vector2(_posX, _posY);
@@ -121,7 +127,8 @@ public sealed class ScrollPane
         var d = owner.globalToLocal(ctx.inputEvent.position) - _dragStart;
         if (!_dragging)
         {
-            if (d.Length() < DragThreshold) return;
+            var along = new Vector2(_dragsX ? d.X : 0, _dragsY ? d.Y : 0);
+            if (along.Length() < DragThreshold) return;
             _dragging = true;
             Stage.cancelClick(_dragTouch);
         }

@@ -48,6 +48,36 @@ public class PartsFitTests
         Assert.Equal((2f, global::Gui.UIColor.black), (((GTextField)bar.getChild("title")!).stroke, ((GTextField)bar.getChild("title")!).strokeColor));
     }
 
+    [Theory]
+    // how the finger moves after it went down on a row, across and down; whether the row is tapped; where the column stands
+    [InlineData(30, 0, true, 0)]             // across a column that only scrolls up and down: a tap with a shaky finger
+    [InlineData(8, -8, true, 0)]             // under the threshold up and down, however far it went in all
+    [InlineData(0, -30, false, 30)]          // up: the column scrolls, and the row is not tapped
+    [InlineData(30, -30, false, 30)]
+    public void a_column_of_rows_is_dragged_only_up_and_down_and_a_finger_that_slides_across_it_taps(float dx, float dy, bool tapped, float posY)
+    {
+        GuiTestKit.init();
+        var list = new GList { name = "rows" };
+        list.setXY(100, 100);
+        list.setSize(200, 200);
+        GuiTestKit.layer().addChild(list);
+        int taps = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            var row = new GButton { name = "row" + i };
+            row.setSize(200, 60);
+            var look = new GGraph { name = "look", shape = GraphShape.Rect, color = global::Gui.UIColor.black };
+            look.setSize(200, 60);
+            row.addChild(look);
+            row.onClick.add(() => taps++);
+            list.addChild(row);
+        }
+        GuiTestKit.down(0, 150, 180);
+        GuiTestKit.move(0, 150 + dx, 180 + dy);
+        GuiTestKit.up(0);
+        Assert.Equal((tapped ? 1 : 0, 0f, posY), (taps, list.scrollPane!.posX, list.scrollPane.posY));
+    }
+
     [Fact]
     public void a_component_that_scrolls_moves_its_content_under_a_dragging_finger_and_a_drag_is_no_tap()
     {
