@@ -150,6 +150,19 @@ public static class NodePaths
         return tryTapPoint(find(path), out screenPoint, out why);
     }
 
+    /// <summary>The stage point of a node's centre, where a tap on it goes.</summary>
+    public static Vector2 centreOf(GObject node) => node.localToGlobal(node.pivotAsAnchor
+        ? new Vector2((0.5f - node.pivotX) * node.width, (0.5f - node.pivotY) * node.height)
+        : new Vector2(node.width * 0.5f, node.height * 0.5f));
+
+    /// <summary>Whether a stage point lies on the screen, the only place a finger touches; why not, else.</summary>
+    public static bool onScreen(Vector2 stage, out string why)
+    {
+        bool on = stage.X >= 0 && stage.Y >= 0 && stage.X < Screen.width && stage.Y < Screen.height;
+        why = on ? "" : "has its centre off the screen";
+        return on;
+    }
+
     /// <summary>The engine screen point of a node's centre when a tap there would reach it.</summary>
     public static bool tryTapPoint(GObject? node, out Vector2 screenPoint, out string why)
     {
@@ -157,9 +170,8 @@ public static class NodePaths
         if (node == null || node.isDisposed || !node.onStage) { why = "no such node"; return false; }
         if (!isShown(node, out why)) return false;
         if (!node.touchable) { why = "does not take touches"; return false; }
-        var local = node.pivotAsAnchor ? new Vector2((0.5f - node.pivotX) * node.width, (0.5f - node.pivotY) * node.height)
-                                       : new Vector2(node.width * 0.5f, node.height * 0.5f);
-        var stage = node.localToGlobal(local);
+        var stage = centreOf(node);
+        if (!onScreen(stage, out why)) return false;
         var hit = Stage.hitTest(stage);
         bool reaches = false;
         for (var h = hit; h != null; h = h.parent) if (h == node) { reaches = true; break; }

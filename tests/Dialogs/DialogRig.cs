@@ -107,15 +107,14 @@ internal sealed class DialogRig : IDisposable
 
     /// <summary>
     /// Touches the node's centre and lifts the finger, as a player does. Throws when the node is hidden,
-    /// takes no touches or is covered at its centre, so a test cannot press what a player could not.
+    /// takes no touches, has its centre off the screen or is covered there, so a test cannot press what a player could not.
     /// </summary>
     public static void click(GObject node)
     {
         if (!node.onStage) throw new InvalidOperationException($"\"{node.name}\" is not on the screen");
         if (Shown.hiddenBy(node, out _) is { } by) throw new InvalidOperationException($"{NodePaths.describe(node)} is not shown ({NodePaths.describe(by)})");
-        var local = node.pivotAsAnchor ? new Vector2((0.5f - node.pivotX) * node.width, (0.5f - node.pivotY) * node.height)
-                                       : new Vector2(node.width * 0.5f, node.height * 0.5f);
-        var at = node.localToGlobal(local);
+        var at = NodePaths.centreOf(node);
+        if (!NodePaths.onScreen(at, out var off)) throw new InvalidOperationException($"{NodePaths.describe(node)} {off}");
         var hit = Stage.hitTest(at);
         bool reaches = false;
         for (var h = hit; h != null; h = h.parent) if (h == node) { reaches = true; break; }

@@ -145,6 +145,29 @@ public class ScriptTests
         }, warnings);
     }
 
+    [Theory]
+    // where the button's centre is moved to; whether a tap reaches it there
+    [InlineData(575, 500, true)]             // at the right edge, half of it past the screen
+    [InlineData(577, 500, false)]            // past the right edge: no finger gets there
+    [InlineData(-1, 500, false)]
+    [InlineData(300, 1025, false)]           // below the screen
+    public void a_tap_reaches_a_node_whose_centre_lies_on_the_screen_and_none_past_its_edge(float x, float y, bool tapped)
+    {
+        ViewTestKit.init();
+        var panel = Director.openPanel<BindPanel>(null);
+        var go = (GButton)panel.resNode!.findChild("cc_buttonGo")!;
+        int clicks = 0;
+        go.onClick.add(() => clicks++);
+        var centre = NodePaths.centreOf(go);
+        go.setXY(go.x + x - centre.X, go.y + y - centre.Y);
+        using var log = new LogRecorder();
+        using (var r = ScriptRunner.fromText("0 tap PanelBind/cc_buttonGo", "e.input")) r.runFor(0.3);
+        var warnings = log.entries.Where(e => e.level == LogLevel.Warning).Select(e => e.message).ToList();
+        Assert.Equal(tapped ? 1 : 0, clicks);
+        Assert.Equal(tapped ? Array.Empty<string>() : new[] { "input e.input:1: 0 tap PanelBind/cc_buttonGo: has its centre off the screen" }, warnings);
+        Assert.Equal(tapped, NodePaths.tryTapPoint(go, out _, out _));
+    }
+
     [Fact]
     public void a_tap_takes_a_node_path_copied_from_the_screen_s_snapshot()
     {

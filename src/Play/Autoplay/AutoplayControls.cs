@@ -85,9 +85,8 @@ public sealed class AutoplayControls
         why = "";
         if (node == null || cover == null || node.isDisposed || !node.onStage) { why = "no such node"; return false; }
         if (!NodePaths.isShown(node, out why)) return false;
-        var local = node.pivotAsAnchor ? new Vector2((0.5f - node.pivotX) * node.width, (0.5f - node.pivotY) * node.height)
-                                       : new Vector2(node.width * 0.5f, node.height * 0.5f);
-        var at = node.localToGlobal(local);
+        var at = NodePaths.centreOf(node);
+        if (!NodePaths.onScreen(at, out why)) return false;
         for (var h = Stage.hitTest(at); h != null; h = h.parent)
             if (h == cover)
             {

@@ -309,9 +309,7 @@ public sealed class AutoplayWorld
     {
         var banner = panel<PanelLocalBanner>();
         if (banner == null || node == null || node.isDisposed || !node.onStage) return null;
-        var local = node.pivotAsAnchor ? new Vector2((0.5f - node.pivotX) * node.width, (0.5f - node.pivotY) * node.height)
-                                       : new Vector2(node.width * 0.5f, node.height * 0.5f);
-        for (var h = Stage.hitTest(node.localToGlobal(local)); h != null; h = h.parent)
+        for (var h = Stage.hitTest(ScriptedInput.NodePaths.centreOf(node)); h != null; h = h.parent)
             if (ReferenceEquals(h, banner)) return banner;
         return null;
     }
