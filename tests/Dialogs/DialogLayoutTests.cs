@@ -123,15 +123,7 @@ public class DialogLayoutTests
         }
         var d = (icon ? WithIcon : Openers)[dialog](r);
         DialogRig.seconds(1);                                                 // past the opening animation
-        string where = dialog + " (" + d.getSourceName() + ")";
-        var problems = new List<string>();
-        var told = new HashSet<string>(StringComparer.Ordinal);
-        // every frame of a pulse's round: four steps of 0.4 s and a rest of 0.3 s
-        for (int frame = 0; frame <= 114; frame++)
-        {
-            problems.AddRange(LayoutCheck.check(d.resNode!, where, shownOnly: true, told));
-            DialogRig.frames(1);
-        }
+        var problems = LayoutCheck.checkWhileMoving(d.resNode!, dialog + " (" + d.getSourceName() + ")", () => DialogRig.frames(1));
         Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
     }
 }

@@ -50,6 +50,23 @@ internal static class LayoutCheck
         return c.problems;
     }
 
+    /// <summary>The frames of a pulse's round at 60 a second: four steps of 0.4 s and a rest of 0.3 s.</summary>
+    public const int PulseRoundFrames = 114;
+
+    /// <summary>The problems of what is shown at every frame of a pulse's round, so what pulses or turns is seen
+    /// at its widest; each named once. <paramref name="nextFrame"/> moves on a frame.</summary>
+    public static List<string> checkWhileMoving(GComponent root, string where, Action nextFrame)
+    {
+        var problems = new List<string>();
+        var told = new HashSet<string>(StringComparer.Ordinal);
+        for (int frame = 0; frame <= PulseRoundFrames; frame++)
+        {
+            problems.AddRange(check(root, where, shownOnly: true, told));
+            nextFrame();
+        }
+        return problems;
+    }
+
     sealed class Walk
     {
         public readonly List<string> problems = new();
@@ -184,16 +201,10 @@ internal static class LayoutCheck
         /// <summary>The words of a text inside its box.</summary>
         void fits(GTextField t, string path, SKRect box)
         {
-            if (t.autoSize == TextAutoSize.Both || Fonts.typeface is not { } face) return;
-            var s = t is GTextInput { text.Length: 0 } input ? input.promptText : t.drawnText;
-            if (s.Trim().Length == 0) return;
-            using var font = new SKFont(face, t.fontSize);
-            float wide = 0;
-            foreach (var line in s.Replace("\r", "", StringComparison.Ordinal).Split('\n')) wide = Math.Max(wide, font.MeasureText(line));
+            if (t.autoSize == TextAutoSize.Both || measure(t) is not { } m) return;
+            var (s, lines, wide, tall) = m;
             if (wide > t.width + 1)
                 problem("wide", path, $"the words \"{s}\" of {named(path, box)} take {wide.ToString("0.#", CultureInfo.InvariantCulture)} units at size {t.fontSize}, more than the box's width");
-            int lines = t.singleLine ? 1 : s.Split('\n').Length;
-            float tall = lines * t.fontSize + (lines - 1) * t.leading;
             if (t.autoSize != TextAutoSize.Height && tall > t.height + 1)
                 problem("tall", path, $"the {lines} lines of {named(path, box)} take {num(tall)} units at size {t.fontSize}, more than the box's height");
         }
@@ -329,30 +340,45 @@ internal static class LayoutCheck
     static bool overlap(SKRect a, SKRect b) =>
         Math.Min(a.Right, b.Right) - Math.Max(a.Left, b.Left) > 1 && Math.Min(a.Bottom, b.Bottom) - Math.Max(a.Top, b.Top) > 1;
 
-    /// <summary>Where a text's words go, as pictures draw them: its lines in the shipped font, aligned in its box.</summary>
-    static SKRect wordsBox(GTextField t)
+    /// <summary>A text's words as pictures draw them, in the shipped font: what it shows (an empty input its
+    /// prompt), its lines (a single-line text's on one), the widest line's width and their height; null when it
+    /// shows no words or there is no font.</summary>
+    static (string words, int lines, float wide, float tall)? measure(GTextField t)
     {
         var s = (t is GTextInput { text.Length: 0 } input ? input.promptText : t.drawnText).Replace("\r", "", StringComparison.Ordinal);
-        if (s.Trim().Length == 0 || Fonts.typeface is not { } face) return SKRect.Empty;
+        if (s.Trim().Length == 0 || Fonts.typeface is not { } face) return null;
         using var font = new SKFont(face, t.fontSize);
         var lines = t.singleLine ? new[] { s.Replace("\n", "", StringComparison.Ordinal) } : s.Split('\n');
         float wide = 0;
         foreach (var line in lines) wide = Math.Max(wide, font.MeasureText(line));
-        float tall = lines.Length * t.fontSize + (lines.Length - 1) * t.leading;
+        return (s, lines.Length, wide, lines.Length * t.fontSize + (lines.Length - 1) * t.leading);
+    }
+
+    /// <summary>Where a text's words go, as pictures draw them: its lines in the shipped font, aligned in its box.</summary>
+    static SKRect wordsBox(GTextField t)
+    {
+        if (measure(t) is not { } m) return SKRect.Empty;
+        var (_, _, wide, tall) = m;
         float x = t.align switch { HorizontalAlign.Center => (t.width - wide) * 0.5f, HorizontalAlign.Right => t.width - wide, _ => 0 };
         float y = t.verticalAlign switch { VerticalAlign.Middle => (t.height - tall) * 0.5f, VerticalAlign.Bottom => t.height - tall, _ => 0 };
         return rectOf(t, SKRect.Create(x, y, wide, tall));
     }
 
+    /// <summary>The corners of a rectangle of a node's top-left-based local space, in the root's space.</summary>
+    static void cornersOf(GObject n, SKRect local, Span<Vector2> corners)
+    {
+        var off = n.pivotAsAnchor ? new Vector2(n.pivotX * n.width, n.pivotY * n.height) : default;
+        corners[0] = n.localToGlobal(new Vector2(local.Left, local.Top) - off);
+        corners[1] = n.localToGlobal(new Vector2(local.Right, local.Top) - off);
+        corners[2] = n.localToGlobal(new Vector2(local.Right, local.Bottom) - off);
+        corners[3] = n.localToGlobal(new Vector2(local.Left, local.Bottom) - off);
+    }
+
     /// <summary>A rectangle of a node's top-left-based local space in the root's space.</summary>
     static SKRect rectOf(GObject n, SKRect local)
     {
-        var off = n.pivotAsAnchor ? new Vector2(n.pivotX * n.width, n.pivotY * n.height) : default;
-        Span<Vector2> corners = stackalloc Vector2[]
-        {
-            n.localToGlobal(new Vector2(local.Left, local.Top) - off), n.localToGlobal(new Vector2(local.Right, local.Top) - off),
-            n.localToGlobal(new Vector2(local.Right, local.Bottom) - off), n.localToGlobal(new Vector2(local.Left, local.Bottom) - off),
-        };
+        Span<Vector2> corners = stackalloc Vector2[4];
+        cornersOf(n, local, corners);
         float l = float.MaxValue, t = float.MaxValue, r = float.MinValue, b = float.MinValue;
         foreach (var c in corners) { l = Math.Min(l, c.X); t = Math.Min(t, c.Y); r = Math.Max(r, c.X); b = Math.Max(b, c.Y); }
         return new SKRect(l, t, r, b);
@@ -361,22 +387,15 @@ internal static class LayoutCheck
     /// <summary>A node's box in the root's space; for a turning component the box of the circle its corners sweep.</summary>
     public static SKRect boxOf(GObject n)
     {
+        var whole = SKRect.Create(0, 0, n.width, n.height);
+        if (n.packageItem is not { } item || !Turning.Contains(item.url)) return rectOf(n, whole);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        cornersOf(n, whole, corners);
         var off = n.pivotAsAnchor ? new Vector2(n.pivotX * n.width, n.pivotY * n.height) : default;
-        Span<Vector2> corners = stackalloc Vector2[]
-        {
-            n.localToGlobal(-off), n.localToGlobal(new Vector2(n.width, 0) - off),
-            n.localToGlobal(new Vector2(n.width, n.height) - off), n.localToGlobal(new Vector2(0, n.height) - off),
-        };
-        if (n.packageItem is { } item && Turning.Contains(item.url))
-        {
-            var pivot = n.localToGlobal(new Vector2(n.pivotX * n.width, n.pivotY * n.height) - off);
-            float r = 0;
-            foreach (var c in corners) r = Math.Max(r, Vector2.Distance(c, pivot));
-            return new SKRect(pivot.X - r, pivot.Y - r, pivot.X + r, pivot.Y + r);
-        }
-        float l = float.MaxValue, t = float.MaxValue, ri = float.MinValue, b = float.MinValue;
-        foreach (var c in corners) { l = Math.Min(l, c.X); t = Math.Min(t, c.Y); ri = Math.Max(ri, c.X); b = Math.Max(b, c.Y); }
-        return new SKRect(l, t, ri, b);
+        var pivot = n.localToGlobal(new Vector2(n.pivotX * n.width, n.pivotY * n.height) - off);
+        float r = 0;
+        foreach (var c in corners) r = Math.Max(r, Vector2.Distance(c, pivot));
+        return new SKRect(pivot.X - r, pivot.Y - r, pivot.X + r, pivot.Y + r);
     }
 
     static string join(string path, string name) => path.Length == 0 ? name : path + "/" + name;

@@ -72,14 +72,7 @@ public class ReadableScreenTests
             root = view == "a toast" ? null : opened?.resNode;
         }
         run.run(1.5);                                                          // past the opening animation, the box's counting
-        var problems = new List<string>();
-        var told = new HashSet<string>(StringComparer.Ordinal);
-        if (root != null)
-            for (int frame = 0; frame <= 114; frame++)                         // a pulse's round
-            {
-                problems.AddRange(LayoutCheck.check(root, view, shownOnly: true, told));
-                run.run(TestWorld.Frame);
-            }
+        var problems = root == null ? new List<string>() : LayoutCheck.checkWhileMoving(root, view, () => run.run(TestWorld.Frame));
         if (view == "a toast") { mgrAlert.alertText("添加桌面成功~"); run.run(0.4); }
         using (var pic = DeviceScreen.takePicture()) problems.AddRange(PictureCheck.check(pic, view));
         Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
