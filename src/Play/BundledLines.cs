@@ -1,11 +1,12 @@
-using System.Text.Json;
 using Engine;
+using Game;
 
 namespace Play;
 
 /// <summary>
-/// The production lines of the bundled content, read before a run from the packed configuration: the
-/// lines of the building table's rows that stand on a step of a line, the buildings --staffed-line buys.
+/// The production lines of the bundled content, read before a run from the packed configuration as the
+/// game reads it: the lines of the building table's rows that stand on a step of a line, the buildings
+/// --staffed-line buys.
 /// </summary>
 public static class BundledLines
 {
@@ -14,27 +15,20 @@ public static class BundledLines
     public static IReadOnlyList<int>? read(string streamingAssets)
     {
         var text = configuration(streamingAssets);
-        if (text == null) return null;
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object
-                || !doc.RootElement.TryGetProperty("building_db", out var rows) || rows.ValueKind != JsonValueKind.Object) return null;
-            var lines = new SortedSet<int>();
-            foreach (var row in rows.EnumerateObject())
-                if (number(row.Value, "lineNo") is >= 1 and var line && number(row.Value, "stepNo") >= 1) lines.Add(line);
-            return lines.Count == 0 ? null : lines.ToList();
-        }
-        catch (JsonException) { return null; }
+        if (text == null || CfgLoader.parse(text) is not { } tables) return null;
+        var lines = new SortedSet<int>();
+        foreach (var row in tables.building_db.Values)
+            if (onLine(row)) lines.Add(row.lineNo);
+        return lines.Count == 0 ? null : lines.ToList();
     }
 
-    /// <summary>"1 or 2", "1, 2 or 3".</summary>
-    public static string told(IReadOnlyList<int> lines) =>
+    /// <summary>Whether a building stands on a step of a line (a forest, on none, does not).</summary>
+    public static bool onLine(db_d.building_db row) => row.lineNo >= 1 && row.stepNo >= 1;
+
+    /// <summary>The lines as a sentence names them: "1 or 2", "1, 2 or 3".</summary>
+    public static string inWords(IReadOnlyList<int> lines) =>
         lines.Count == 1 ? lines[0].ToString(System.Globalization.CultureInfo.InvariantCulture)
         : string.Join(", ", lines.Take(lines.Count - 1)) + " or " + lines[^1];
-
-    static int number(JsonElement row, string name) =>
-        row.ValueKind == JsonValueKind.Object && row.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) ? n : 0;
 
     // the content is small (under a megabyte): the bundle that holds the configuration is found by its entry
     static string? configuration(string streamingAssets)
@@ -49,7 +43,7 @@ public static class BundledLines
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
             if (!BundleFile.tryRead(bytes, out _, out var entries, out int payload)) continue;
             foreach (var e in entries)
-                if (e.path == Game.CfgLoader.CFG_PATH)
+                if (e.path == CfgLoader.CFG_PATH)
                     return System.Text.Encoding.UTF8.GetString(bytes, payload + e.offset, e.length).TrimStart('\uFEFF');
         }
         return null;

@@ -84,7 +84,7 @@ public sealed class HostActions
         int bought = 0, hired = 0;
         foreach (var (id, row) in rows)
         {
-            if (row.lineNo != line || row.stepNo < 1) continue;
+            if (row.lineNo != line || !BundledLines.onLine(row)) continue;
             if (!mgrBuilding.isUnlockedBuildingId(id)) mgrBuilding.markUnlockedBuildingId(id);
             bought++;
             if (mgrBuilding.getCurrBuildingPropertyLevel(id, "1") == 0

@@ -310,7 +310,7 @@ Options:
                         || lines != null && !lines.Contains(o.staffedLine))
                     {
                         error = lines == null ? $"--staffed-line needs a line number, got '{v}'"
-                            : $"--staffed-line needs a line the game has ({BundledLines.told(lines)}), got '{v}'";
+                            : $"--staffed-line needs a line the game has ({BundledLines.inWords(lines)}), got '{v}'";
                         return null;
                     }
                     break;

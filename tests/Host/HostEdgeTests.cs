@@ -77,8 +77,8 @@ public class HostEdgeTests
         File.WriteAllText(Path.Combine(dir, "not-a-bundle"), "x");
         var read = Play.BundledLines.read(dir);
         Assert.Equal(new[] { 1, 3 }, read);
-        Assert.Equal("1 or 3", Play.BundledLines.told(read!));
-        Assert.Equal("1, 2 or 3", Play.BundledLines.told(new[] { 1, 2, 3 }));
+        Assert.Equal("1 or 3", Play.BundledLines.inWords(read!));
+        Assert.Equal("1, 2 or 3", Play.BundledLines.inWords(new[] { 1, 2, 3 }));
     }
 
     [Fact]

@@ -174,7 +174,9 @@ public static partial class CfgLoader
 
     // ---- reading ----
 
-    static db.AllDbType? parse(string? json)
+    /// <summary>The tables of a configuration text, read as a load reads them but not put in place (the
+    /// derived rows not added); null, logged, when the text is not a JSON object.</summary>
+    public static db.AllDbType? parse(string? json)
     {
         if (string.IsNullOrEmpty(json))
         {
