@@ -69,13 +69,7 @@ internal sealed class InkMeter
     public void sample(SKRect box, List<uint> into)
     {
         var px = _bitmap.GetPixelSpan();
-        int stride = _bitmap.RowBytes;
-        for (int j = 0; j < GridRows; j++)
-            for (int i = 0; i < GridColumns; i++)
-            {
-                int x = (int)(box.Left + box.Width * (i + 0.5f) / GridColumns), y = (int)(box.Top + box.Height * (j + 0.5f) / GridRows);
-                into.Add(x < 0 || y < 0 || x >= _bitmap.Width || y >= _bitmap.Height ? 0 : read(px, stride, x, y));
-            }
+        for (int k = 0; k < GridPoints; k++) into.Add(gridPixel(px, box, k));
     }
 
     public const int GridColumns = 8, GridRows = 4, GridPoints = GridColumns * GridRows;
@@ -85,15 +79,18 @@ internal sealed class InkMeter
     public bool coveredSince(SKRect box, List<uint> samples, int from)
     {
         var px = _bitmap.GetPixelSpan();
-        int stride = _bitmap.RowBytes, changed = 0, k = from;
-        for (int j = 0; j < GridRows; j++)
-            for (int i = 0; i < GridColumns; i++, k++)
-            {
-                int x = (int)(box.Left + box.Width * (i + 0.5f) / GridColumns), y = (int)(box.Top + box.Height * (j + 0.5f) / GridRows);
-                uint now = x < 0 || y < 0 || x >= _bitmap.Width || y >= _bitmap.Height ? 0 : read(px, stride, x, y);
-                if (now != samples[k]) changed++;
-            }
+        int changed = 0;
+        for (int k = 0; k < GridPoints; k++)
+            if (gridPixel(px, box, k) != samples[from + k]) changed++;
         return changed * 2 > GridPoints;
+    }
+
+    // the k-th point of a box's grid, row by row, as it is now; 0 off the picture
+    uint gridPixel(ReadOnlySpan<byte> px, SKRect box, int k)
+    {
+        int i = k % GridColumns, j = k / GridColumns;
+        int x = (int)(box.Left + box.Width * (i + 0.5f) / GridColumns), y = (int)(box.Top + box.Height * (j + 0.5f) / GridRows);
+        return x < 0 || y < 0 || x >= _bitmap.Width || y >= _bitmap.Height ? 0 : read(px, _bitmap.RowBytes, x, y);
     }
 
     // the picture is RGBA, premultiplied over an opaque background: its colours are as they show
