@@ -215,9 +215,8 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         _canvas.DrawImage(sk, src, dest, Sampling, _image);
         if (flipX || flipY) _canvas.Restore();
         _image.ColorFilter = null;
-        var words = item == null && n is GLoader fetched ? Captions.ofAddress(fetched.url, dest.Width, dest.Height, fetched.altText)
-            : Captions.ofPicture(item, dest.Width, dest.Height, sk, native, part, (n as GLoader)?.altText);
-        if (_captionPen.usable && words != null)
+        if (_captionPen.usable && (item == null && n is GLoader fetched ? Captions.ofAddress(fetched.url, dest.Width, dest.Height, fetched.altText)
+            : Captions.ofPicture(item, dest.Width, dest.Height, sk, native, part, (n as GLoader)?.altText)) is { } words)
         {
             _canvas.Save();
             _canvas.Translate(dest.Left, dest.Top);
