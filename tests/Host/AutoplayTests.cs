@@ -120,8 +120,8 @@ public sealed class AutoplayTests
             timelines.Add(run.planner.timeline.ToList());
         }
         Assert.Equal(timelines[0], timelines[1]);
-        var a = files(first);
-        var b = files(second);
+        var a = Folders.files(first);
+        var b = Folders.files(second);
         Assert.NotEmpty(a);
         Assert.Equal(a.Keys.Order(), b.Keys.Order());
         // which earlier write the record's previous copy holds is the writer thread's business (a write
@@ -590,8 +590,4 @@ public sealed class AutoplayTests
         play(20, () => false);
         Assert.True(AutoplayWorld.flatDistance(hero.transform.position, from) > 1, $"the hero stayed at {hero.transform.position} after the dialogs");
     }
-
-    static Dictionary<string, byte[]> files(string root) =>
-        Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
-            .ToDictionary(f => Path.GetRelativePath(root, f), File.ReadAllBytes);
 }

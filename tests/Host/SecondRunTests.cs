@@ -44,16 +44,6 @@ public class SecondRunTests
         Assert.Equal(fresh, again);
     }
 
-    static void copy(string from, string to)
-    {
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var t = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(t)!);
-            File.Copy(f, t, true);
-        }
-    }
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -66,7 +56,7 @@ public class SecondRunTests
         {
             inProcess(args(first, "2026-01-05T10:00:00", "60"), first);
             // the fresh process goes on from what the first run saved when the second run does
-            if (sameFolder) copy(first, fresh);
+            if (sameFolder) Folders.copy(first, fresh);
             var clock = sameFolder ? "2026-01-05T10:05:00" : "2026-01-05T10:00:00";
             var host = HostRunTests.runHost(args(fresh, clock, "60"));
             Assert.Equal(0, host.code);

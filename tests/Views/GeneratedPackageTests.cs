@@ -30,17 +30,6 @@ public class GeneratedPackageTests
         return null;
     }
 
-    static void copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
-        foreach (var d in Directory.GetDirectories(from)) copy(d, Path.Combine(to, Path.GetFileName(d)));
-    }
-
-    static Dictionary<string, byte[]> files(string root) =>
-        Directory.GetFiles(root, "*", SearchOption.AllDirectories)
-            .ToDictionary(f => Path.GetRelativePath(root, f).Replace('\\', '/'), File.ReadAllBytes, StringComparer.Ordinal);
-
     [NeedsPython3Fact]
     public void the_generator_writes_the_committed_dialog_packages()
     {
@@ -49,7 +38,7 @@ public class GeneratedPackageTests
         try
         {
             var fgui = Path.Combine(scratch.FullName, Fgui);
-            copy(Path.Combine(repo, Fgui), fgui);
+            Folders.copy(Path.Combine(repo, Fgui), fgui);
             var psi = new ProcessStartInfo(python3()!, Path.Combine(repo, "tools", "ui", "dialog_packages.py"))
             {
                 WorkingDirectory = scratch.FullName, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
@@ -60,8 +49,8 @@ public class GeneratedPackageTests
             p.WaitForExit();
             Assert.True(p.ExitCode == 0, $"dialog_packages.py ended with {p.ExitCode}:\n{output}{err.Result}");
 
-            var committed = files(Path.Combine(repo, Fgui));
-            var written = files(fgui);
+            var committed = Folders.files(Path.Combine(repo, Fgui));
+            var written = Folders.files(fgui);
             var differ = written.Where(w => !committed.TryGetValue(w.Key, out var c) || !c.AsSpan().SequenceEqual(w.Value)).Select(w => w.Key)
                 .Concat(committed.Keys.Where(k => !written.ContainsKey(k))).Order(StringComparer.Ordinal).ToList();
             Assert.True(differ.Count == 0, "tools/ui/dialog_packages.py writes other packages than the committed ones (run it from the repository's root and commit what it writes, or edit the script, not the packages): "
