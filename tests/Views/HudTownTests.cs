@@ -109,7 +109,7 @@ public class HudTownTests : IDisposable
         return RectangleF.FromLTRB(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Max(a.X, b.X), Math.Max(a.Y, b.Y));
     }
 
-    static bool onScreen(GObject n) => n.onStage && n.visible && n.internalVisible && n.alpha > 0;
+    static bool onScreen(GObject n) => n.onStage && Shown.isShown(n);
 
     [Fact]
     public void the_town_view_hides_the_hub_side_buttons_and_its_food_bars_cover_no_shown_bar_or_button()
