@@ -61,3 +61,49 @@ public class GuiFrameBench
         Runtime.step();
     }
 }
+
+/// <summary>One frame with a finger dragging a scrolling column of 40 rows up and down: the drag follows
+/// the finger past its threshold. Steady state must allocate nothing.</summary>
+[MemoryDiagnoser]
+public class ListDragBench
+{
+    GList? _list;
+    int _frame;
+
+    [GlobalSetup]
+    public void setup()
+    {
+        BenchWorld.fresh();
+        Engine.Screen.width = 576; Engine.Screen.height = 1024;
+        GRoot.inst.setContentScaleFactor(576, 1024);
+        var layer = new GComponent { name = "Layer0" };
+        layer.makeFullScreen();
+        GRoot.inst.addChild(layer);
+        _list = new GList { name = "rows" };
+        _list.setXY(50, 100);
+        _list.setSize(400, 600);
+        layer.addChild(_list);
+        for (int i = 0; i < 40; i++)
+        {
+            var row = new GButton { name = "row" + i };
+            row.setSize(400, 80);
+            var look = new GGraph { name = "look" };
+            look.drawRect(400, 80, 0, UIColor.black, UIColor.white);
+            row.addChild(look);
+            _list.addChild(row);
+        }
+        Input.device.setTouch(0, new Vector2(250, 1024 - 650));
+        for (int i = 0; i < 10; i++) frame();
+        if (_list.scrollPane!.posY <= 0) throw new InvalidOperationException("the finger does not drag the rows");
+    }
+
+    [Benchmark]
+    public void frame()
+    {
+        _frame++;
+        // up and down over 300 units, well past the threshold
+        float y = 650 - (_frame % 30) * 10;
+        Input.device.setTouch(0, new Vector2(250, 1024 - y));
+        Runtime.step();
+    }
+}
