@@ -42,32 +42,15 @@ public sealed class RecordSalvage
     /// </summary>
     public static Dictionary<string, string?> read(byte[] file, out string? repairs)
     {
-        var salvage = new RecordSalvage(quotedRecord(file, out bool quoted) ?? file);
-        if (quoted) salvage.repaired("the record is a JSON string of its own JSON, which is read");
+        // a record stored as the JSON string of its own JSON: the object it quotes is read
+        var quoted = SalvagedJson.quoted(file);
+        int k = quoted == null ? 0 : spaceEnd(quoted, 0);
+        if (quoted != null && (k >= quoted.Length || quoted[k] != (byte)'{')) quoted = null;
+        var salvage = new RecordSalvage(quoted ?? file);
+        if (quoted != null) salvage.repaired("the record is a JSON string of its own JSON, which is read");
         salvage.run();
         repairs = salvage._repairs.count == 0 ? null : salvage._repairs.ToString();
         return salvage._texts;
-    }
-
-    // the whole file is one JSON string: what it quotes
-    static byte[]? quotedRecord(byte[] file, out bool quoted)
-    {
-        quoted = false;
-        int from = spaceEnd(file, 0);
-        if (from >= file.Length || file[from] != (byte)'"') return null;
-        try
-        {
-            var r = new Utf8JsonReader(file.AsSpan(from));
-            if (!r.Read() || r.TokenType != JsonTokenType.String || spaceEnd(file, from + (int)r.BytesConsumed) != file.Length) return null;
-            var inside = r.GetString();
-            if (inside == null || !inside.TrimStart().StartsWith('{')) return null;
-            quoted = true;
-            return Encoding.UTF8.GetBytes(inside);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
     }
 
     /// <summary>A member found: where it starts, its name, where its value starts, what was mended on the way.</summary>
@@ -359,7 +342,7 @@ public sealed class RecordSalvage
         return unescaped(Encoding.UTF8.GetString(inside), cut);
     }
 
-    static string unescaped(string s, bool cut)
+    internal static string unescaped(string s, bool cut)
     {
         var sb = new StringBuilder(s.Length);
         for (int i = 0; i < s.Length; i++)
