@@ -260,9 +260,7 @@ internal sealed class RecordReader
             _repairs.countOne();
             return;
         }
-        // only as much of a raw text as the warning shows is made
-        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(e);
-        repaired(path + " = " + shown(Encoding.UTF8.GetString(raw[..Math.Min(raw.Length, (RAW_SHOWN + 1) * 4)])) + " " + what);
+        repaired(path + " = " + shown(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(e)) + " " + what);
     }
 
     /// <summary>A raw text in a log line: at most <see cref="RAW_SHOWN"/> characters, control characters as JSON escapes them.</summary>
@@ -272,6 +270,11 @@ internal sealed class RecordReader
         var s = Log.escaped(cut ? raw.Substring(0, RAW_SHOWN) : raw);
         return cut ? s + "..." : s;
     }
+
+    /// <summary>Raw UTF-8 in a log line, as <see cref="shown(string)"/> shows a text: only as much of it is
+    /// decoded as the line can show (one character more tells that it goes on), so a hostile text of many
+    /// megabytes is not made a string once for every value it spoils.</summary>
+    internal static string shown(ReadOnlySpan<byte> raw) => shown(Encoding.UTF8.GetString(raw[..Math.Min(raw.Length, (RAW_SHOWN + 1) * 4)]));
 
     void repaired(string what) => _repairs.add(what);
 }

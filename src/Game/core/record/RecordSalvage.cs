@@ -124,7 +124,7 @@ public sealed class RecordSalvage
         }
         if (a >= b) return;
         var where = previous == null ? (next == null ? "in the record" : "before " + next) : next == null ? "after " + previous : "between " + previous + " and " + next;
-        repaired(RecordReader.shown(Encoding.UTF8.GetString(_s, a, Math.Min(b - a, (RecordReader.RAW_SHOWN + 1) * 4))) + " " + where + " is passed over");
+        repaired(RecordReader.shown(_s.AsSpan(a, b - a)) + " " + where + " is passed over");
     }
 
     // reads the member's value, up to the next member's start at limit; gives where its value ends
@@ -163,7 +163,7 @@ public sealed class RecordSalvage
                 }
             if (q >= 0)
             {
-                repaired(RecordReader.shown(Encoding.UTF8.GetString(_s, v, q - v)) + " before the text of " + start.name + " is passed over");
+                repaired(RecordReader.shown(_s.AsSpan(v, q - v)) + " before the text of " + start.name + " is passed over");
                 open = q;
             }
             else
@@ -176,7 +176,7 @@ public sealed class RecordSalvage
         if (close < 0 && quoteLost)
         {
             // neither quote of a text: a value of another kind
-            repaired("the value of " + start.name + " = " + RecordReader.shown(Encoding.UTF8.GetString(_s, v, Math.Min(limit - v, (RecordReader.RAW_SHOWN + 1) * 4)).TrimEnd(' ', '\t', '\r', '\n', ',', '}'))
+            repaired("the value of " + start.name + " = " + RecordReader.shown(_s.AsSpan(v, limit - v).TrimEnd(" \t\r\n,}"u8))
                      + " is no text and is left out");
             return limit;
         }
@@ -317,7 +317,7 @@ public sealed class RecordSalvage
     {
         if (name == RecordChecksum.KEY) return;
         if (_texts.TryAdd(name, text)) return;
-        repaired(name + " = " + RecordReader.shown(Encoding.UTF8.GetString(_s, from, Math.Min(to - from, (RecordReader.RAW_SHOWN + 1) * 4)))
+        repaired(name + " = " + RecordReader.shown(_s.AsSpan(from, to - from))
                  + " is a second value of its key and is set aside (the first one read stands)");
     }
 
@@ -466,13 +466,9 @@ public sealed class RecordSalvage
         return b < 0 || _s[b] is (byte)',' or (byte)'{' or (byte)'[';
     }
 
-    static bool isSpace(byte b) => b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n';
+    static bool isSpace(byte b) => SalvagedJson.isSpace(b);
 
-    static int spaceEnd(byte[] s, int from)
-    {
-        while (from < s.Length && isSpace(s[from])) from++;
-        return from;
-    }
+    static int spaceEnd(byte[] s, int from) => SalvagedJson.spaceEnd(s, from);
 
     void repaired(string what) => _repairs.add(what);
 }

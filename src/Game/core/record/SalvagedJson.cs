@@ -180,12 +180,11 @@ internal sealed class SalvagedJson
 
     static string named(string path) => path.Length == 0 ? "the text" : path;
 
-    // a warning shows only the start of a raw text: a hostile text of many megabytes is not kept whole
-    // once for every value it spoils. One character more than is shown tells that it goes on.
+    // the raw text from..to as a warning shows it
     string raw(int from, int to)
     {
         while (to > from && isSpace(_s[to - 1])) to--;
-        return RecordReader.shown(Encoding.UTF8.GetString(_s, from, Math.Min(to - from, (RecordReader.RAW_SHOWN + 1) * 4)));
+        return RecordReader.shown(_s.AsSpan(from, to - from));
     }
 
     void note(string what) => (_afterRootClose ?? repairs).add(what);
@@ -696,8 +695,8 @@ internal sealed class SalvagedJson
     }
 
     // where, before the skip ends, a member starts ("name": after a "," or "{") that a container being
-    // read takes: a field it has not read yet, or a new key of a map of numbered entries (or of the
-    // record's texts) with a value of their shape; -1 when none does
+    // read takes: a field it has not read yet, or a new key of a map of numbered entries with a value of
+    // their shape; -1 when none does
     int nextField(int from, ref Skip skip)
     {
         for (int j = from + 1; !skip.endsBy(j); j++)
@@ -714,7 +713,7 @@ internal sealed class SalvagedJson
             {
                 if (n.has(name)) continue;
                 if (n.field(name) != null) return j;
-                // the record's own keys are its owners' and can be any name; its texts quote every other "
+                // a map's keys can be any name: only numbered entries tell a key of theirs from a stray one
                 if (n.kind == JsonTypeInfoKind.Dictionary && n.digitKeys && n.members.Count > 0 && isDigits(name)
                     && spaceEnd(colon + 1) is var v && v < _s.Length && entry(n, name, shapeAt(v)) != null) return j;
             }
