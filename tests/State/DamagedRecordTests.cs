@@ -241,6 +241,16 @@ public class DamagedRecordTests
             int at = FixtureText.IndexOf("\\\"1001\\\":\\\"1001\\\"", StringComparison.Ordinal) + 14;
             return bytes(at, at + 1, Fixture[..at].Append((byte)0xFF).Concat(Fixture[at..]).ToArray(), "FileRecord._readRecord: the record is not UTF-8");
         },
+        // an escape of half a character (a surrogate without its other half) costs what it hits, in the
+        // record's text and in an owner's
+        ["record: an escape of half a character in the guide's text"] = () =>
+        {
+            int at = FixtureText.IndexOf("\\\"1001\\\":\\\"1001\\\"", StringComparison.Ordinal) + 14;
+            return bytes(at, at + 1, Fixture[..at].Concat("\\ud800"u8.ToArray()).Concat(Fixture[at..]).ToArray(), "FileRecord._readRecord: the record is damaged");
+        },
+        ["guide: an escape of half a character in a step's id"] = () => owner(mgrGuide.RECORD_KEY, t => once(t, "\"1001\":\"1001\"", "\"1001\":\"10\\udc0001\""),
+            "an escape of half a character is read as the replacement character") with
+        { lost = new[] { "mgrGuide/finishedGuideIds.1001" } },
         ["items: bytes that are no UTF-8 in the diamonds' amount"] = () =>
         {
             int at = FixtureText.IndexOf("\\\"1\\\":{\\\"amount\\\":96", StringComparison.Ordinal) + 19;

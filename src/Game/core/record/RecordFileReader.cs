@@ -83,7 +83,7 @@ public static class RecordFileReader
         {
             texts = decode(utf8);
         }
-        catch (Exception e) when (e is JsonException or ArgumentException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             Log.Error("FileRecord._decodeData " + e.Message);
             return salvaged(utf8, null, "the record is damaged", keep: bytes);
@@ -150,7 +150,7 @@ public static class RecordFileReader
     static Dictionary<string, string?>? readWhole(byte[] utf8)
     {
         try { return decode(utf8); }
-        catch (Exception e) when (e is JsonException or ArgumentException) { return null; }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { return null; }
     }
 
     // The version: this one's is read; a save deleted in the developer menu is gone with its copies; in a
@@ -222,7 +222,8 @@ public static class RecordFileReader
 
     // The record's object of texts, its checksum left out. An owner's value stored as a JSON object or
     // list instead of its text (an edited or foreign file) is taken as its text, so that the owner reads
-    // it; any other value that is not a text, a key twice, or a file that is no JSON object throws.
+    // it; any other value that is not a text, a key twice, or a file that is no JSON object throws, and
+    // so does a text or name that holds an escape of half a character (the runtime reads none).
     static Dictionary<string, string?> decode(byte[] utf8)
     {
         var text = Encoding.UTF8.GetString(utf8);
