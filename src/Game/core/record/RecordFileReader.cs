@@ -26,6 +26,10 @@ public static class RecordFileReader
     /// checksum and what the owners' repairs add, so the record written back is read whole next time.</summary>
     public const int READ_OF_LARGE = READ_BOUND - 64 * 1024;
 
+    /// <summary>What a start reads of a record file: all of it within the bound, else its first
+    /// <see cref="READ_OF_LARGE"/> bytes.</summary>
+    public static byte[] withinBound(byte[] file) => file.Length > READ_BOUND ? file[..READ_OF_LARGE] : file;
+
     /// <summary>What a start read: the texts (null: a new record), and whether the record file as it
     /// lies holds a record read whole, so that the next write keeps it as the previous copy.</summary>
     public readonly record struct Result(Dictionary<string, string?>? texts, bool fileWhole);
@@ -54,13 +58,13 @@ public static class RecordFileReader
             Log.Error("FileRecord._decodeData the record file is larger than " + (READ_BOUND >> 20).ToString(CultureInfo.InvariantCulture)
                       + " MiB; only its first " + (READ_OF_LARGE >> 10).ToString(CultureInfo.InvariantCulture) + " KiB are read");
             FileRecord.moveAside(bytes, "large");
-            bytes = bytes[..READ_OF_LARGE];
+            bytes = withinBound(bytes);
         }
         // the checksum is of exactly the bytes the write wrote: a byte order mark put before them is damage too
         var seal = tooLarge ? RecordChecksum.Seal.Broken : RecordChecksum.check(bytes);
-        var utf8 = utf8Of(bytes, out int badByte);
         if (seal == RecordChecksum.Seal.Holds && readWhole(bytes) is { } sealedTexts)
             return whole(versioned(sealedTexts, false, bytes), true);
+        var utf8 = utf8Of(bytes, out int badByte);
         if (seal != RecordChecksum.Seal.None)
         {
             if (!tooLarge)
@@ -139,7 +143,7 @@ public static class RecordFileReader
         byte[]? bytes = null;
         QamSdkMiddleware.readFileStart(FileRecord.PREVIOUS_FILE, READ_BOUND + 1, b => bytes = b);
         if (bytes == null || bytes.Length == 0) return (null, null);
-        if (bytes.Length > READ_BOUND) return (null, bytes[..READ_OF_LARGE]);
+        if (bytes.Length > READ_BOUND) return (null, withinBound(bytes));
         if (RecordChecksum.check(bytes) == RecordChecksum.Seal.Holds && readWhole(bytes) is { } texts) return (texts, bytes);
         var utf8 = utf8Of(bytes, out _);
         Log.Warning("FileRecord._readRecord: the previous copy of the record is damaged too");
@@ -200,8 +204,11 @@ public static class RecordFileReader
         }
         int from = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         var utf8 = from == 0 ? bytes : bytes[from..];
-        if (System.Text.Unicode.Utf8.ToUtf16(utf8, new char[utf8.Length], out int read, out _, replaceInvalidSequences: false) != System.Buffers.OperationStatus.Done)
+        if (!System.Text.Unicode.Utf8.IsValid(utf8))
+        {
+            System.Text.Unicode.Utf8.ToUtf16(utf8, new char[utf8.Length], out int read, out _, replaceInvalidSequences: false);
             badAt = from + read;
+        }
         return utf8;
     }
 
@@ -226,8 +233,10 @@ public static class RecordFileReader
     // so does a text or name that holds an escape of half a character (the runtime reads none).
     static Dictionary<string, string?> decode(byte[] utf8)
     {
-        var text = Encoding.UTF8.GetString(utf8);
-        using var doc = JsonDocument.Parse(text, GameJson.strictDocument);
+        // bytes that are no UTF-8 are read as the replacement character
+        using var doc = System.Text.Unicode.Utf8.IsValid(utf8)
+            ? JsonDocument.Parse(utf8, GameJson.strictDocument)
+            : JsonDocument.Parse(Encoding.UTF8.GetString(utf8), GameJson.strictDocument);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the record is not an object");
         var decoded = new Dictionary<string, string?>();
         FirstFew? asText = null;
