@@ -48,7 +48,7 @@ public static class RecordFileReader
                 FileRecord.tellPartLost();
                 return whole(versioned(previous.texts, false, previous.bytes!), false);
             }
-            if (previous.bytes != null) return salvaged(previous.bytes, null, "the record file is missing or empty and its previous copy is damaged", keep: previous.bytes);
+            if (previous.bytes != null) return salvaged(previous.bytes, null, "the record file is missing or empty and its previous copy is damaged");
             Log.Warning("提示] FileRecord._readRecord 存档未找到！重置存档！");
             return new Result(null, false);
         }
@@ -57,7 +57,7 @@ public static class RecordFileReader
         {
             Log.Error("FileRecord._decodeData the record file is larger than " + (READ_BOUND >> 20).ToString(CultureInfo.InvariantCulture)
                       + " MiB; only its first " + (READ_OF_LARGE >> 10).ToString(CultureInfo.InvariantCulture) + " KiB are read");
-            FileRecord.moveAside(bytes, "large");
+            FileRecord.moveAside(FileRecord.RECORD_DATA_FILE, bytes, "large");
             bytes = withinBound(bytes);
         }
         // the checksum is of exactly the bytes the write wrote: a byte order mark put before them is damage too
@@ -79,7 +79,7 @@ public static class RecordFileReader
                 FileRecord.tellPartLost();
                 return whole(versioned(previous.texts, false, previous.bytes!), false);
             }
-            return salvaged(utf8, previous.bytes, previous.bytes == null ? "the record is damaged" : "the record is damaged and so is its previous copy", keep: null);
+            return salvaged(utf8, previous.bytes, previous.bytes == null ? "the record is damaged" : "the record is damaged and so is its previous copy");
         }
         // no checksum: a record written by hand or by an earlier build, read as it is where it reads
         Dictionary<string, string?> texts;
@@ -90,7 +90,8 @@ public static class RecordFileReader
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             Log.Error("FileRecord._decodeData " + e.Message);
-            return salvaged(utf8, null, "the record is damaged", keep: bytes);
+            FileRecord.keepAside(bytes, "damaged");
+            return salvaged(utf8, null, "the record is damaged");
         }
         if (badByte < 0) return whole(versioned(texts, false, bytes), true);
         // the first write would replace the bytes that are no UTF-8 by the replacement character
@@ -114,11 +115,10 @@ public static class RecordFileReader
         return null;
     }
 
-    // The salvage of a damaged record file (kept aside first when keep is given), or of the damaged
-    // previous copy when the file holds no owner's text; told. A new record when neither holds one.
-    static Result salvaged(byte[] utf8, byte[]? previous, string damaged, byte[]? keep)
+    // The salvage of a damaged record file, or of the damaged previous copy when the file holds no
+    // owner's text (both kept aside already); told. A new record when neither holds one.
+    static Result salvaged(byte[] utf8, byte[]? previous, string damaged)
     {
-        if (keep != null) FileRecord.keepAside(keep, "damaged");
         FileRecord.tellPartLost();
         var texts = salvage(utf8, out var repairs);
         var reading = "it is";
@@ -137,17 +137,18 @@ public static class RecordFileReader
         return whole(versioned(texts, true, utf8), false);
     }
 
-    // the previous copy: its texts when its checksum holds; its bytes whenever there is one
+    // The previous copy: its texts when its checksum holds; its bytes (as UTF-8, within the bound)
+    // whenever there is one. A damaged copy is moved aside as it lies: the write after next would
+    // replace it, and only what the salvage reads of it would be left.
     static (Dictionary<string, string?>? texts, byte[]? bytes) readPrevious()
     {
         byte[]? bytes = null;
         QamSdkMiddleware.readFileStart(FileRecord.PREVIOUS_FILE, READ_BOUND + 1, b => bytes = b);
         if (bytes == null || bytes.Length == 0) return (null, null);
-        if (bytes.Length > READ_BOUND) return (null, withinBound(bytes));
-        if (RecordChecksum.check(bytes) == RecordChecksum.Seal.Holds && readWhole(bytes) is { } texts) return (texts, bytes);
-        var utf8 = utf8Of(bytes, out _);
+        if (bytes.Length <= READ_BOUND && RecordChecksum.check(bytes) == RecordChecksum.Seal.Holds && readWhole(bytes) is { } texts) return (texts, bytes);
         Log.Warning("FileRecord._readRecord: the previous copy of the record is damaged too");
-        return (null, utf8);
+        FileRecord.moveAside(FileRecord.PREVIOUS_FILE, bytes, "damaged");
+        return (null, utf8Of(withinBound(bytes), out _));
     }
 
     // a record whose checksum holds is what our writer wrote: null if it does not read all the same
