@@ -37,16 +37,21 @@ public class BusyStageBench
 
 /// <summary>
 /// The saved record of the busy first stage: every owner writes its JSON into the record (as each does
-/// on its own changes: a drop, a payment, a level), and the whole record is encoded to the bytes the
-/// write to the file takes, at most once a second.
+/// on its own changes: a drop, a payment, a level), the whole record is encoded to the bytes the write
+/// to the file takes, at most once a second, and those bytes are read back as a start reads the file.
 /// </summary>
 [MemoryDiagnoser]
 public class RecordEncodeBench
 {
     string _root = "";
+    byte[] _file = Array.Empty<byte>();
 
     [GlobalSetup]
-    public void setup() => _root = BusyStage.boot();
+    public void setup()
+    {
+        _root = BusyStage.boot();
+        _file = FileRecord.encodeUtf8().ToArray();
+    }
 
     [GlobalCleanup]
     public void cleanup() => HostBoot.delete(_root);
@@ -71,4 +76,7 @@ public class RecordEncodeBench
 
     [Benchmark(Description = "saved record: the whole record encoded")]
     public int whole() => FileRecord.encodeUtf8().Length;
+
+    [Benchmark(Description = "saved record: the file it writes read back as a start reads it")]
+    public int readBack() => RecordFileReader.read(_file).texts!.Count;
 }

@@ -67,9 +67,7 @@ public class RecordStartBench
     [Benchmark(Description = "the start's reading of a record file: its first MiB, the salvage, every owner's text")]
     public int start()
     {
-        var bytes = DurableFile.readStart(_file, RecordFileReader.READ_BOUND + 1);
-        // what the start salvages of a file larger than the bound
-        if (bytes.Length > RecordFileReader.READ_BOUND) bytes = bytes[..RecordFileReader.READ_OF_LARGE];
+        var bytes = RecordFileReader.withinBound(DurableFile.readStart(_file, RecordFileReader.READ_BOUND + 1));
         var texts = RecordFileReader.salvage(bytes, out _);
         int read = 0;
         if (texts == null) return read;

@@ -194,14 +194,15 @@ public static class DurableFile
             replaceNow(data);
         }
 
-        internal void replaceNow(ReadOnlySpan<byte> data)
+        // keepPrevious false: the target's content is not kept as its copy this time (the copy stays as it is)
+        internal void replaceNow(ReadOnlySpan<byte> data, bool keepPrevious = true)
         {
             if (branch == Branch.Posix)
             {
                 if (!PosixCalls.writeTemp(_tempZ!, data))
                     throw new DirectoryNotFoundException("the folder is missing: " + folder);
                 step(this, Step.TempWritten);
-                if (_previousZ != null) PosixCalls.keepAsPrevious(this, _pathZ!, _previousZ, _tempZ!);
+                if (keepPrevious && _previousZ != null) PosixCalls.keepAsPrevious(this, _pathZ!, _previousZ, _tempZ!);
                 PosixCalls.renameTemp(_tempZ!, _pathZ!);
                 step(this, Step.Renamed);
                 PosixCalls.flushFolder(_folderZ!);
@@ -230,7 +231,7 @@ public static class DurableFile
             try
             {
                 // the runtime's replace keeps the target's content under the backup name as it renames
-                if (previousPath != null && File.Exists(path)) File.Replace(tempPath, path, previousPath, ignoreMetadataErrors: true);
+                if (keepPrevious && previousPath != null && File.Exists(path)) File.Replace(tempPath, path, previousPath, ignoreMetadataErrors: true);
                 else File.Move(tempPath, path, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -7,8 +7,9 @@ namespace Engine;
 /// does not wait on the disk. A write is handed over with its bytes, which are copied at once; the
 /// writes of one file land in the order they were handed over, and one handed over while an earlier
 /// write of the same file has not started yet takes that write's place (its bytes would have been
-/// replaced before anyone could read them; where that write was to keep no previous copy of the file,
-/// the one in its place keeps none either).
+/// replaced before anyone could read them). A write that keeps no previous copy of a file that keeps
+/// one says the file as it lies is not to become the copy: until it, or a write after it, has landed,
+/// the writes after it keep none either, whether they took its place or it failed.
 /// What a caller sees does not depend on the thread's timing: each write is numbered per file, a wait
 /// for a number returns once that write (or the later one that took its place) has landed and gives its
 /// failure, and a replace done at once, a read after <see cref="waitFor"/> or a setting aside of the file
@@ -30,8 +31,9 @@ public static class DurableWrites
         public byte[]? waiting;
         public int waitingLength;
         public bool makeFolder;
-        /// <summary>The write waiting keeps no previous copy of the file.</summary>
-        public bool waitingKeepsNoCopy;
+        /// <summary>The number of the last write handed over that keeps no previous copy, until it or a
+        /// later write has landed (0 then): till then no write of the file keeps one.</summary>
+        public long noCopyUntil;
         // the buffers not in use
         public readonly byte[]?[] free = new byte[2][];
         public int freeCount;
@@ -60,6 +62,8 @@ public static class DurableWrites
             {
                 f.told = f.handed;
                 f.failed.Clear();
+                // the new run reads the file as it lies and says itself whether it is to be kept
+                f.noCopyUntil = 0;
             }
         }
         inBackground = background;
@@ -92,13 +96,11 @@ public static class DurableWrites
             }
             if (f.waiting!.Length < data.Length) f.waiting = new byte[roomFor(data.Length)];
             data.CopyTo(f.waiting);
-            // a write that takes the place of one that was to keep no previous copy keeps none either:
-            // the file it replaces was not to become the copy
-            if (!(f.waitingKeepsNoCopy && target.previousPath != null)) f.target = target;
-            f.waitingKeepsNoCopy = f.target.previousPath == null;
+            f.target = target;
             f.waitingLength = data.Length;
             f.makeFolder = makeFolder;
             f.handed++;
+            if (target.previousPath == null) f.noCopyUntil = f.handed;
             s_thread ??= startThread();
             return f.handed;
         }
@@ -212,7 +214,7 @@ public static class DurableWrites
             byte[] bytes;
             int length;
             long to;
-            bool makeFolder;
+            bool makeFolder, keepPrevious;
             lock (s_lock)
             {
                 while (s_queue.Count == 0) Monitor.Wait(s_lock);
@@ -222,14 +224,15 @@ public static class DurableWrites
                 length = f.waitingLength;
                 to = f.handed;
                 makeFolder = f.makeFolder;
+                keepPrevious = f.noCopyUntil == 0;
                 f.waiting = null;
-                f.waitingKeepsNoCopy = false;
             }
             Exception? failure = null;
-            try { write(target, bytes.AsSpan(0, length), makeFolder); }
+            try { write(target, bytes.AsSpan(0, length), makeFolder, keepPrevious); }
             catch (Exception e) { failure = e; }
             lock (s_lock)
             {
+                if (failure == null && to >= f.noCopyUntil) f.noCopyUntil = 0;
                 if (failure != null)
                 {
                     int last = f.failed.Count - 1;
@@ -244,13 +247,13 @@ public static class DurableWrites
         }
     }
 
-    static void write(DurableFile.Target target, ReadOnlySpan<byte> data, bool makeFolder)
+    static void write(DurableFile.Target target, ReadOnlySpan<byte> data, bool makeFolder, bool keepPrevious)
     {
-        try { target.replaceNow(data); }
+        try { target.replaceNow(data, keepPrevious); }
         catch (DirectoryNotFoundException) when (makeFolder)
         {
             DurableFile.makeFolder(target.folder, target.branch);
-            target.replaceNow(data);
+            target.replaceNow(data, keepPrevious);
         }
     }
 }

@@ -90,6 +90,37 @@ public class DurableWritesTests
         Assert.Equal(("third", "second"), (File.ReadAllText(keeping.path), File.ReadAllText(keeping.previousPath!)));
     }
 
+    // a write that was to keep no copy and failed leaves the file as it lay: the write after it keeps
+    // no copy of it either, and once that one has landed the next keeps the copy again
+    [Fact]
+    public void after_a_write_that_kept_no_previous_copy_failed_the_next_keeps_none_either()
+    {
+        var dir = folder();
+        var plain = new DurableFile.Target(Path.Combine(dir, "record"));
+        var keeping = new DurableFile.Target(Path.Combine(dir, "record"), previousName: "record.previous");
+        File.WriteAllText(plain.path, "damaged");
+        File.WriteAllText(keeping.previousPath!, "good");
+        DurableFile.stepped = (target, step) =>
+        {
+            if (target == plain && step == DurableFile.Step.TempWritten) throw new IOException("the disk failed once");
+        };
+        try
+        {
+            DurableWrites.handOver(plain, bytes("first"));
+            Assert.IsType<IOException>(DurableWrites.flush(plain));
+        }
+        finally
+        {
+            DurableFile.stepped = null;
+        }
+        DurableWrites.handOver(keeping, bytes("second"));
+        Assert.Null(DurableWrites.flush(keeping));
+        Assert.Equal(("second", "good"), (File.ReadAllText(keeping.path), File.ReadAllText(keeping.previousPath!)));
+        DurableWrites.handOver(keeping, bytes("third"));
+        Assert.Null(DurableWrites.flush(keeping));
+        Assert.Equal(("third", "second"), (File.ReadAllText(keeping.path), File.ReadAllText(keeping.previousPath!)));
+    }
+
     public static readonly TheoryData<string, bool, string?> Failures = new()
     {
         // case, whether the writer makes a missing folder, the failure heard

@@ -85,6 +85,49 @@ public class BackgroundRecordWriteTests
         Assert.Equal(kept, FileRecord.getData("items_data"));
     }
 
+    // the first write after a damaged record keeps no copy of it; when that write fails on the writer
+    // thread, the one after it, handed over before the failure is heard, keeps none either
+    [Fact]
+    public void a_failed_first_write_after_a_damaged_record_leaves_the_good_copy_to_the_next_write()
+    {
+        using var rig = new PlatformRig();
+        start(rig);
+        // each write lands before the next: the copy holds the first
+        for (int i = 0; i < 2; i++)
+        {
+            FileRecord.setData("items_data", "saved " + i);
+            TestWorld.seconds(1.5);
+            Runtime.raisePause(true);
+        }
+        var good = File.ReadAllBytes(rig.rd(FileRecord.PREVIOUS_FILE));
+        File.WriteAllBytes(rig.recordFile, File.ReadAllBytes(rig.recordFile)[..^10]);
+        int writes = 0;
+        DurableFile.stepped = (target, step) =>
+        {
+            if (target.path != Path.GetFullPath(rig.recordFile) || step != DurableFile.Step.TempWritten || writes++ > 0) return;
+            throw new IOException("the disk failed once");
+        };
+        try
+        {
+            start(rig);
+            Assert.Equal("saved 0", FileRecord.getData("items_data"));
+            TestWorld.seconds(1.5);
+            // the first write has failed on the writer thread; the game hears of it only later
+            DurableWrites.waitFor(rig.recordFile);
+            Assert.Equal(1, writes);
+            FileRecord.setData("items_data", "after the failure");
+            TestWorld.seconds(1.5);
+            Runtime.raisePause(true);
+        }
+        finally
+        {
+            DurableFile.stepped = null;
+        }
+        Assert.Equal(2, writes);
+        Assert.Contains("after the failure", rig.recordText);
+        Assert.Equal(good, File.ReadAllBytes(rig.rd(FileRecord.PREVIOUS_FILE)));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

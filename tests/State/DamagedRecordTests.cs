@@ -241,6 +241,16 @@ public class DamagedRecordTests
             int at = FixtureText.IndexOf("\\\"1001\\\":\\\"1001\\\"", StringComparison.Ordinal) + 14;
             return bytes(at, at + 1, Fixture[..at].Append((byte)0xFF).Concat(Fixture[at..]).ToArray(), "FileRecord._readRecord: the record is not UTF-8");
         },
+        // an escape of half a character (a surrogate without its other half) costs what it hits, in the
+        // record's text and in an owner's
+        ["record: an escape of half a character in the guide's text"] = () =>
+        {
+            int at = FixtureText.IndexOf("\\\"1001\\\":\\\"1001\\\"", StringComparison.Ordinal) + 14;
+            return bytes(at, at + 1, Fixture[..at].Concat("\\ud800"u8.ToArray()).Concat(Fixture[at..]).ToArray(), "FileRecord._readRecord: the record is damaged");
+        },
+        ["guide: an escape of half a character in a step's id"] = () => owner(mgrGuide.RECORD_KEY, t => once(t, "\"1001\":\"1001\"", "\"1001\":\"10\\udc0001\""),
+            "an escape of half a character is read as the replacement character") with
+        { lost = new[] { "mgrGuide/finishedGuideIds.1001" } },
         ["items: bytes that are no UTF-8 in the diamonds' amount"] = () =>
         {
             int at = FixtureText.IndexOf("\\\"1\\\":{\\\"amount\\\":96", StringComparison.Ordinal) + 19;
@@ -253,6 +263,10 @@ public class DamagedRecordTests
         ["record: nested deeper than any record"] = () => whole(Encoding.UTF8.GetBytes(new string('[', 100_000) + new string(']', 100_000))),
         ["record: stored as a JSON string of its own text"] = () => new Row(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(FixtureText)),
             Array.Empty<string>(), new[] { "the record is a JSON string of its own JSON, which is read" }),
+        // what such a record quotes holds bytes that are no UTF-8, or an escape of half a character: each
+        // costs what it hits
+        ["record: stored as a JSON string of its own text, a byte that is no UTF-8 in it"] = () => quotedWith(new byte[] { 0xFF }),
+        ["record: stored as a JSON string of its own text, an escape of half a character in it"] = () => quotedWith("\\ud800"u8.ToArray()),
         ["record: of another version"] = () => whole(Encoding.UTF8.GetBytes(once(FixtureText, "\"__version__\":\"1\"", "\"__version__\":\"7\"")),
             "警告] FileRecord._readRecord 存档版本改变！重置存档！"),
         // hostile records: within the read bound, read in one pass whatever the damage repeats; beyond it,
@@ -266,6 +280,16 @@ public class DamagedRecordTests
         ["record: UTF-16 text without a byte order mark"] = () => new Row(Encoding.Unicode.GetBytes(FixtureText), Array.Empty<string>(),
             new[] { "FileRecord._readRecord: the record is UTF-16 text (little-endian) without a byte order mark; it is read as such" }, told: false),
     };
+
+    // the fixture stored as a JSON string of its own text, the bytes put in the guide's step id
+    static Row quotedWith(byte[] put)
+    {
+        int at = FixtureText.IndexOf("\\\"1001\\\":\\\"1001\\\"", StringComparison.Ordinal) + 14;
+        var quoted = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(FixtureText[..at] + "~" + FixtureText[at..], Relaxed));
+        int mark = Array.IndexOf(quoted, (byte)'~');
+        return new Row(quoted[..mark].Concat(put).Concat(quoted[(mark + 1)..]).ToArray(), new[] { mgrGuide.RECORD_KEY },
+            new[] { "the record is a JSON string of its own JSON, which is read" });
+    }
 
     static string filled(int length, string member)
     {

@@ -23,6 +23,12 @@ public class RecordCopyTests
 
     static string previousFile(StateRig rig) => rig.platform.rd(FileRecord.PREVIOUS_FILE);
 
+    // the copies kept of record files that could not be used
+    static string[] keptCopies(StateRig rig) =>
+        Directory.GetFiles(Path.GetDirectoryName(rig.platform.recordFile)!, FileRecord.RECORD_DATA_FILE + ".*")
+            .Where(p => Path.GetFileName(p) is var n && n.StartsWith(FileRecord.RECORD_DATA_FILE + ".", StringComparison.Ordinal)
+                && n != FileRecord.KEPT_LIST_FILE && n != FileRecord.PREVIOUS_FILE).ToArray();
+
     /// <summary>The record an earlier build wrote, played on: coins are earned, the writes go on a
     /// second apart, and the run quits. The file then holds the last write, its previous copy the one before.</summary>
     static void play(StateRig rig)
@@ -152,10 +158,7 @@ public class RecordCopyTests
         Assert.Equal(1, log.count(Told));
         Assert.DoesNotContain(log.entries, e => e.level >= LogLevel.Warning && e.message.Contains("loadRecord", StringComparison.Ordinal));
         // the damaged file is kept as it was
-        var kept = Directory.GetFiles(Path.GetDirectoryName(rig.platform.recordFile)!, FileRecord.RECORD_DATA_FILE + ".*")
-            .Where(p => Path.GetFileName(p) is var n && n.StartsWith(FileRecord.RECORD_DATA_FILE + ".", StringComparison.Ordinal)
-                && n != FileRecord.KEPT_LIST_FILE && n != FileRecord.PREVIOUS_FILE).ToArray();
-        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(kept)));
+        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(keptCopies(rig))));
 
         // the writes go on from there, and the next start reads the record whole, without a word
         TestWorld.seconds(2.1);
@@ -232,6 +235,30 @@ public class RecordCopyTests
         rig.managers(also: Owners);
         TestWorld.seconds(0.6);
         Assert.Equal(new[] { FileRecord.SAVE_FAILED_TIP }, rig.tips);
+    }
+
+    // a damaged copy is kept as it lay, whatever the record: the write after next would replace it
+    [Theory]
+    [InlineData("damaged")]
+    [InlineData("missing")]
+    public void a_damaged_previous_copy_is_kept_with_its_bytes_as_they_were(string record)
+    {
+        using var rig = new StateRig();
+        play(rig);
+        // a byte order mark put before the copy: damage that its reading as UTF-8 leaves out
+        var copy = damage("a byte order mark put before it", File.ReadAllBytes(previousFile(rig)));
+        File.WriteAllBytes(previousFile(rig), copy);
+        if (record == "missing") File.Delete(rig.platform.recordFile);
+        else File.WriteAllBytes(rig.platform.recordFile, damage("a byte deleted", File.ReadAllBytes(rig.platform.recordFile)));
+        using var log = new LogRecorder();
+        rig.begin(StateRig.shippedCfg(), Clock.AddMinutes(1));
+        Assert.True(log.contains("FileRecord._readRecord: the previous copy of the record is damaged too"));
+        rig.managers(also: Owners);
+        // the writes go on past the one that replaces the copy
+        TestWorld.seconds(2.1);
+        Runtime.raiseQuit();
+        Assert.True(FileRecord.writeCount >= 2);
+        Assert.Contains(keptCopies(rig), k => File.ReadAllBytes(k).AsSpan().SequenceEqual(copy));
     }
 
     // a whole record of another version is another build's: a new game, the old record kept; a save

@@ -261,6 +261,25 @@ public class RecordRepairTests
         Assert.Equal(text.ToString(0, RecordJson.UNREADABLE_KEPT), FileRecord.getData(mItem.RECORD_KEY + RecordJson.UNREADABLE_SUFFIX));
     }
 
+    // an escape of half a character (a surrogate without its other half), in a value or a name, is read
+    // as the replacement character; a whole pair, and a backslash that is a character of its own, stay
+    [Theory]
+    [InlineData("\\ud800", "\uFFFD", true)]
+    [InlineData("\\udc00", "\uFFFD", true)]
+    [InlineData("\\ud800\\ud800\\udc00", "\uFFFD\U00010000", true)]
+    [InlineData("\\ud83d\\ude00", "\U0001F600", false)]
+    [InlineData("\\\\ud800", "\\ud800", false)]
+    public void an_escape_of_half_a_character_costs_that_character_alone(string escape, string read, bool mended)
+    {
+        // a stray "}" makes the strict reader refuse the text
+        var text = "{\"finishedGuideIds\":{\"1001\":\"10" + escape + "01\",\"1002\":\"1002\"}},\"finisedEventIds\":{\"" + escape + "\":\"e\"}}";
+        var value = RecordJson.readText<mgrGuide.SaveInfo>(text, out var repairs, out var refused);
+        Assert.NotNull(refused);
+        Assert.Equal(("10" + read + "01", "1002"), (value!.finishedGuideIds!["1001"], value.finishedGuideIds["1002"]));
+        Assert.Equal("e", value.finisedEventIds![read]);
+        Assert.Equal(mended, repairs!.Contains("escapes of half a character are read as the replacement character", StringComparison.Ordinal));
+    }
+
     // values whose kind does not fit their fields are told apart by their kind: what is thrown while a
     // text is read is the strict reader's one refusal of it, however many values do not fit
     [Fact]

@@ -130,11 +130,12 @@ public static class FileRecord
         QamSdkMiddleware.flushFile(name);
     });
 
-    /// <summary>Keeps the record file as it is under a new name, without reading it whole (a file too
-    /// large to read); a transport that cannot rename keeps a copy of the bytes that were read.</summary>
-    internal static void moveAside(byte[] bytesRead, string reason) => keepAside(reason, name =>
+    /// <summary>Keeps a file of the record (the record or its previous copy) as it is under a new name,
+    /// without reading it whole (a file too large to read) or writing it again; a transport that cannot
+    /// rename keeps a copy of the bytes that were read.</summary>
+    internal static void moveAside(string file, byte[] bytesRead, string reason) => keepAside(reason, name =>
     {
-        if (!QamSdkMiddleware.moveFile(RECORD_DATA_FILE, name))
+        if (!QamSdkMiddleware.moveFile(file, name))
         {
             QamSdkMiddleware.writeFile(name, bytesRead);
             QamSdkMiddleware.flushFile(name);

@@ -46,19 +46,15 @@ public static class RecordChecksum
     }
 
     /// <summary>Fills in the checksum of a file written with <see cref="writeRoom"/> as its first member.</summary>
-    public static void seal(Span<byte> file)
+    public static void seal(Span<byte> file) => digitsOf(file, file.Slice(Head.Length, HEX_DIGITS));
+
+    // the checksum's digits: the SHA-256 of the bytes after its value, in lower-case hex
+    static void digitsOf(ReadOnlySpan<byte> file, Span<byte> digits)
     {
         Span<byte> hash = stackalloc byte[32];
         SHA256.HashData(file[checkedFrom..], hash);
-        var digits = file.Slice(Head.Length, HEX_DIGITS);
-        for (int i = 0; i < hash.Length; i++)
-        {
-            digits[2 * i] = hex(hash[i] >> 4);
-            digits[2 * i + 1] = hex(hash[i] & 0xF);
-        }
+        Convert.TryToHexStringLower(hash, digits, out _);
     }
-
-    static byte hex(int nibble) => (byte)(nibble < 10 ? '0' + nibble : 'a' + nibble - 10);
 
     /// <summary>Whether the file's checksum holds; a file whose first bytes show a checksum's name or
     /// digits where none can be read is <see cref="Seal.Broken"/>.</summary>
@@ -69,15 +65,10 @@ public static class RecordChecksum
             var rest = file[Head.Length..];
             // emptied by hand: read as a record with none
             if (rest.StartsWith("\","u8) || rest.StartsWith("\"}"u8)) return Seal.None;
-            if (file.Length > checkedFrom && file[checkedFrom - 1] == (byte)'"' && file[checkedFrom] is (byte)',' or (byte)'}' && digitsAt(rest, HEX_DIGITS))
-            {
-                Span<byte> hash = stackalloc byte[32];
-                SHA256.HashData(file[checkedFrom..], hash);
-                for (int i = 0; i < hash.Length; i++)
-                    if (rest[2 * i] != hex(hash[i] >> 4) || rest[2 * i + 1] != hex(hash[i] & 0xF)) return Seal.Broken;
-                return Seal.Holds;
-            }
-            return Seal.Broken;
+            if (file.Length <= checkedFrom || file[checkedFrom - 1] != (byte)'"' || file[checkedFrom] is not ((byte)',' or (byte)'}')) return Seal.Broken;
+            Span<byte> digits = stackalloc byte[HEX_DIGITS];
+            digitsOf(file, digits);
+            return rest[..HEX_DIGITS].SequenceEqual(digits) ? Seal.Holds : Seal.Broken;
         }
         // the checksum's name anywhere (a record put inside brackets), or half of it or most of its digits
         // where it stood
@@ -87,17 +78,9 @@ public static class RecordChecksum
         int run = 0;
         foreach (var b in start)
         {
-            run = b is (>= (byte)'0' and <= (byte)'9') or (>= (byte)'a' and <= (byte)'f') ? run + 1 : 0;
+            run = char.IsAsciiHexDigitLower((char)b) ? run + 1 : 0;
             if (run >= DIGITS_LEFT) return Seal.Broken;
         }
         return Seal.None;
-    }
-
-    static bool digitsAt(ReadOnlySpan<byte> s, int n)
-    {
-        if (s.Length < n) return false;
-        foreach (var b in s[..n])
-            if (b is not ((>= (byte)'0' and <= (byte)'9') or (>= (byte)'a' and <= (byte)'f'))) return false;
-        return true;
     }
 }

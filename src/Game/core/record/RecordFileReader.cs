@@ -26,6 +26,10 @@ public static class RecordFileReader
     /// checksum and what the owners' repairs add, so the record written back is read whole next time.</summary>
     public const int READ_OF_LARGE = READ_BOUND - 64 * 1024;
 
+    /// <summary>What a start reads of a record file: all of it within the bound, else its first
+    /// <see cref="READ_OF_LARGE"/> bytes.</summary>
+    public static byte[] withinBound(byte[] file) => file.Length > READ_BOUND ? file[..READ_OF_LARGE] : file;
+
     /// <summary>What a start read: the texts (null: a new record), and whether the record file as it
     /// lies holds a record read whole, so that the next write keeps it as the previous copy.</summary>
     public readonly record struct Result(Dictionary<string, string?>? texts, bool fileWhole);
@@ -44,7 +48,7 @@ public static class RecordFileReader
                 FileRecord.tellPartLost();
                 return whole(versioned(previous.texts, false, previous.bytes!), false);
             }
-            if (previous.bytes != null) return salvaged(previous.bytes, null, "the record file is missing or empty and its previous copy is damaged", keep: previous.bytes);
+            if (previous.bytes != null) return salvaged(previous.bytes, null, "the record file is missing or empty and its previous copy is damaged");
             Log.Warning("提示] FileRecord._readRecord 存档未找到！重置存档！");
             return new Result(null, false);
         }
@@ -53,14 +57,14 @@ public static class RecordFileReader
         {
             Log.Error("FileRecord._decodeData the record file is larger than " + (READ_BOUND >> 20).ToString(CultureInfo.InvariantCulture)
                       + " MiB; only its first " + (READ_OF_LARGE >> 10).ToString(CultureInfo.InvariantCulture) + " KiB are read");
-            FileRecord.moveAside(bytes, "large");
-            bytes = bytes[..READ_OF_LARGE];
+            FileRecord.moveAside(FileRecord.RECORD_DATA_FILE, bytes, "large");
+            bytes = withinBound(bytes);
         }
         // the checksum is of exactly the bytes the write wrote: a byte order mark put before them is damage too
         var seal = tooLarge ? RecordChecksum.Seal.Broken : RecordChecksum.check(bytes);
-        var utf8 = utf8Of(bytes, out int badByte);
         if (seal == RecordChecksum.Seal.Holds && readWhole(bytes) is { } sealedTexts)
             return whole(versioned(sealedTexts, false, bytes), true);
+        var utf8 = utf8Of(bytes, out int badByte);
         if (seal != RecordChecksum.Seal.None)
         {
             if (!tooLarge)
@@ -75,7 +79,7 @@ public static class RecordFileReader
                 FileRecord.tellPartLost();
                 return whole(versioned(previous.texts, false, previous.bytes!), false);
             }
-            return salvaged(utf8, previous.bytes, previous.bytes == null ? "the record is damaged" : "the record is damaged and so is its previous copy", keep: null);
+            return salvaged(utf8, previous.bytes, previous.bytes == null ? "the record is damaged" : "the record is damaged and so is its previous copy");
         }
         // no checksum: a record written by hand or by an earlier build, read as it is where it reads
         Dictionary<string, string?> texts;
@@ -83,10 +87,11 @@ public static class RecordFileReader
         {
             texts = decode(utf8);
         }
-        catch (Exception e) when (e is JsonException or ArgumentException)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             Log.Error("FileRecord._decodeData " + e.Message);
-            return salvaged(utf8, null, "the record is damaged", keep: bytes);
+            FileRecord.keepAside(bytes, "damaged");
+            return salvaged(utf8, null, "the record is damaged");
         }
         if (badByte < 0) return whole(versioned(texts, false, bytes), true);
         // the first write would replace the bytes that are no UTF-8 by the replacement character
@@ -110,11 +115,10 @@ public static class RecordFileReader
         return null;
     }
 
-    // The salvage of a damaged record file (kept aside first when keep is given), or of the damaged
-    // previous copy when the file holds no owner's text; told. A new record when neither holds one.
-    static Result salvaged(byte[] utf8, byte[]? previous, string damaged, byte[]? keep)
+    // The salvage of a damaged record file, or of the damaged previous copy when the file holds no
+    // owner's text (both kept aside already); told. A new record when neither holds one.
+    static Result salvaged(byte[] utf8, byte[]? previous, string damaged)
     {
-        if (keep != null) FileRecord.keepAside(keep, "damaged");
         FileRecord.tellPartLost();
         var texts = salvage(utf8, out var repairs);
         var reading = "it is";
@@ -133,24 +137,25 @@ public static class RecordFileReader
         return whole(versioned(texts, true, utf8), false);
     }
 
-    // the previous copy: its texts when its checksum holds; its bytes whenever there is one
+    // The previous copy: its texts when its checksum holds; its bytes (as UTF-8, within the bound)
+    // whenever there is one. A damaged copy is moved aside as it lies: the write after next would
+    // replace it, and only what the salvage reads of it would be left.
     static (Dictionary<string, string?>? texts, byte[]? bytes) readPrevious()
     {
         byte[]? bytes = null;
         QamSdkMiddleware.readFileStart(FileRecord.PREVIOUS_FILE, READ_BOUND + 1, b => bytes = b);
         if (bytes == null || bytes.Length == 0) return (null, null);
-        if (bytes.Length > READ_BOUND) return (null, bytes[..READ_OF_LARGE]);
-        if (RecordChecksum.check(bytes) == RecordChecksum.Seal.Holds && readWhole(bytes) is { } texts) return (texts, bytes);
-        var utf8 = utf8Of(bytes, out _);
+        if (bytes.Length <= READ_BOUND && RecordChecksum.check(bytes) == RecordChecksum.Seal.Holds && readWhole(bytes) is { } texts) return (texts, bytes);
         Log.Warning("FileRecord._readRecord: the previous copy of the record is damaged too");
-        return (null, utf8);
+        FileRecord.moveAside(FileRecord.PREVIOUS_FILE, bytes, "damaged");
+        return (null, utf8Of(withinBound(bytes), out _));
     }
 
     // a record whose checksum holds is what our writer wrote: null if it does not read all the same
     static Dictionary<string, string?>? readWhole(byte[] utf8)
     {
         try { return decode(utf8); }
-        catch (Exception e) when (e is JsonException or ArgumentException) { return null; }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { return null; }
     }
 
     // The version: this one's is read; a save deleted in the developer menu is gone with its copies; in a
@@ -200,8 +205,11 @@ public static class RecordFileReader
         }
         int from = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         var utf8 = from == 0 ? bytes : bytes[from..];
-        if (System.Text.Unicode.Utf8.ToUtf16(utf8, new char[utf8.Length], out int read, out _, replaceInvalidSequences: false) != System.Buffers.OperationStatus.Done)
+        if (!System.Text.Unicode.Utf8.IsValid(utf8))
+        {
+            System.Text.Unicode.Utf8.ToUtf16(utf8, new char[utf8.Length], out int read, out _, replaceInvalidSequences: false);
             badAt = from + read;
+        }
         return utf8;
     }
 
@@ -222,11 +230,14 @@ public static class RecordFileReader
 
     // The record's object of texts, its checksum left out. An owner's value stored as a JSON object or
     // list instead of its text (an edited or foreign file) is taken as its text, so that the owner reads
-    // it; any other value that is not a text, a key twice, or a file that is no JSON object throws.
+    // it; any other value that is not a text, a key twice, or a file that is no JSON object throws, and
+    // so does a text or name that holds an escape of half a character (the runtime reads none).
     static Dictionary<string, string?> decode(byte[] utf8)
     {
-        var text = Encoding.UTF8.GetString(utf8);
-        using var doc = JsonDocument.Parse(text, GameJson.strictDocument);
+        // bytes that are no UTF-8 are read as the replacement character
+        using var doc = System.Text.Unicode.Utf8.IsValid(utf8)
+            ? JsonDocument.Parse(utf8, GameJson.strictDocument)
+            : JsonDocument.Parse(Encoding.UTF8.GetString(utf8), GameJson.strictDocument);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the record is not an object");
         var decoded = new Dictionary<string, string?>();
         FirstFew? asText = null;

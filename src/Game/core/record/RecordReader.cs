@@ -54,6 +54,9 @@ internal sealed class RecordReader
         var utf8 = Encoding.UTF8.GetBytes(bom ? text.Substring(1) : text);
         var info = options.GetTypeInfo(typeof(T));
         if (bom) reader.repaired("a byte order mark before the text is passed over");
+        if (mendHalfCharacters(utf8) is var halves and > 0)
+            reader.repaired(halves == 1 ? "an escape of half a character is read as the replacement character"
+                : halves.ToString(CultureInfo.InvariantCulture) + " escapes of half a character are read as the replacement character");
         var doc = strict(utf8, info.Kind);
         bool salvaged = false;
         if (doc == null)
@@ -77,6 +80,38 @@ internal sealed class RecordReader
             return true;
         }
     }
+
+    // Each \u escape of half a character (a surrogate without its other half) becomes the replacement
+    // character's, in place: the runtime reads no text, name or value, that holds one (it throws), so
+    // such an escape would cost the whole text. How many there were.
+    static int mendHalfCharacters(Span<byte> utf8)
+    {
+        int mended = 0;
+        for (int i = utf8.IndexOf((byte)'\\'); i >= 0 && i < utf8.Length; i++)
+        {
+            if (utf8[i] != (byte)'\\') continue;
+            int unit = unitAt(utf8, i);
+            if (unit < 0)
+            {
+                // another escape: the character after the backslash is its own
+                i++;
+                continue;
+            }
+            if (unit is >= 0xD800 and <= 0xDBFF && unitAt(utf8, i + 6) is >= 0xDC00 and <= 0xDFFF) i += 6;
+            else if (unit is >= 0xD800 and <= 0xDFFF)
+            {
+                "FFFD"u8.CopyTo(utf8[(i + 2)..]);
+                mended++;
+            }
+            i += 5;
+        }
+        return mended;
+    }
+
+    // the UTF-16 unit of the \u escape at i, -1 when there is none
+    static int unitAt(ReadOnlySpan<byte> s, int i) =>
+        i + 6 <= s.Length && s[i] == (byte)'\\' && s[i + 1] == (byte)'u'
+        && int.TryParse(s.Slice(i + 2, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int unit) ? unit : -1;
 
     // the text as JSON's reader reads it, when it is one JSON value of the type's shape with no key twice
     static JsonDocument? strict(byte[] utf8, JsonTypeInfoKind kind)
@@ -260,9 +295,7 @@ internal sealed class RecordReader
             _repairs.countOne();
             return;
         }
-        // only as much of a raw text as the warning shows is made
-        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(e);
-        repaired(path + " = " + shown(Encoding.UTF8.GetString(raw[..Math.Min(raw.Length, (RAW_SHOWN + 1) * 4)])) + " " + what);
+        repaired(path + " = " + shown(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(e)) + " " + what);
     }
 
     /// <summary>A raw text in a log line: at most <see cref="RAW_SHOWN"/> characters, control characters as JSON escapes them.</summary>
@@ -272,6 +305,11 @@ internal sealed class RecordReader
         var s = Log.escaped(cut ? raw.Substring(0, RAW_SHOWN) : raw);
         return cut ? s + "..." : s;
     }
+
+    /// <summary>Raw UTF-8 in a log line, as <see cref="shown(string)"/> shows a text: only as much of it is
+    /// decoded as the line can show (one character more tells that it goes on), so a hostile text of many
+    /// megabytes is not made a string once for every value it spoils.</summary>
+    internal static string shown(ReadOnlySpan<byte> raw) => shown(Encoding.UTF8.GetString(raw[..Math.Min(raw.Length, (RAW_SHOWN + 1) * 4)]));
 
     void repaired(string what) => _repairs.add(what);
 }

@@ -42,32 +42,15 @@ public sealed class RecordSalvage
     /// </summary>
     public static Dictionary<string, string?> read(byte[] file, out string? repairs)
     {
-        var salvage = new RecordSalvage(quotedRecord(file, out bool quoted) ?? file);
-        if (quoted) salvage.repaired("the record is a JSON string of its own JSON, which is read");
+        // a record stored as the JSON string of its own JSON: the object it quotes is read
+        var quoted = SalvagedJson.quoted(file);
+        int k = quoted == null ? 0 : spaceEnd(quoted, 0);
+        if (quoted != null && (k >= quoted.Length || quoted[k] != (byte)'{')) quoted = null;
+        var salvage = new RecordSalvage(quoted ?? file);
+        if (quoted != null) salvage.repaired("the record is a JSON string of its own JSON, which is read");
         salvage.run();
         repairs = salvage._repairs.count == 0 ? null : salvage._repairs.ToString();
         return salvage._texts;
-    }
-
-    // the whole file is one JSON string: what it quotes
-    static byte[]? quotedRecord(byte[] file, out bool quoted)
-    {
-        quoted = false;
-        int from = spaceEnd(file, 0);
-        if (from >= file.Length || file[from] != (byte)'"') return null;
-        try
-        {
-            var r = new Utf8JsonReader(file.AsSpan(from));
-            if (!r.Read() || r.TokenType != JsonTokenType.String || spaceEnd(file, from + (int)r.BytesConsumed) != file.Length) return null;
-            var inside = r.GetString();
-            if (inside == null || !inside.TrimStart().StartsWith('{')) return null;
-            quoted = true;
-            return Encoding.UTF8.GetBytes(inside);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
     }
 
     /// <summary>A member found: where it starts, its name, where its value starts, what was mended on the way.</summary>
@@ -141,7 +124,7 @@ public sealed class RecordSalvage
         }
         if (a >= b) return;
         var where = previous == null ? (next == null ? "in the record" : "before " + next) : next == null ? "after " + previous : "between " + previous + " and " + next;
-        repaired(RecordReader.shown(Encoding.UTF8.GetString(_s, a, Math.Min(b - a, (RecordReader.RAW_SHOWN + 1) * 4))) + " " + where + " is passed over");
+        repaired(RecordReader.shown(_s.AsSpan(a, b - a)) + " " + where + " is passed over");
     }
 
     // reads the member's value, up to the next member's start at limit; gives where its value ends
@@ -180,7 +163,7 @@ public sealed class RecordSalvage
                 }
             if (q >= 0)
             {
-                repaired(RecordReader.shown(Encoding.UTF8.GetString(_s, v, q - v)) + " before the text of " + start.name + " is passed over");
+                repaired(RecordReader.shown(_s.AsSpan(v, q - v)) + " before the text of " + start.name + " is passed over");
                 open = q;
             }
             else
@@ -193,7 +176,7 @@ public sealed class RecordSalvage
         if (close < 0 && quoteLost)
         {
             // neither quote of a text: a value of another kind
-            repaired("the value of " + start.name + " = " + RecordReader.shown(Encoding.UTF8.GetString(_s, v, Math.Min(limit - v, (RecordReader.RAW_SHOWN + 1) * 4)).TrimEnd(' ', '\t', '\r', '\n', ',', '}'))
+            repaired("the value of " + start.name + " = " + RecordReader.shown(_s.AsSpan(v, limit - v).TrimEnd(" \t\r\n,}"u8))
                      + " is no text and is left out");
             return limit;
         }
@@ -334,7 +317,7 @@ public sealed class RecordSalvage
     {
         if (name == RecordChecksum.KEY) return;
         if (_texts.TryAdd(name, text)) return;
-        repaired(name + " = " + RecordReader.shown(Encoding.UTF8.GetString(_s, from, Math.Min(to - from, (RecordReader.RAW_SHOWN + 1) * 4)))
+        repaired(name + " = " + RecordReader.shown(_s.AsSpan(from, to - from))
                  + " is a second value of its key and is set aside (the first one read stands)");
     }
 
@@ -359,7 +342,7 @@ public sealed class RecordSalvage
         return unescaped(Encoding.UTF8.GetString(inside), cut);
     }
 
-    static string unescaped(string s, bool cut)
+    internal static string unescaped(string s, bool cut)
     {
         var sb = new StringBuilder(s.Length);
         for (int i = 0; i < s.Length; i++)
@@ -483,13 +466,9 @@ public sealed class RecordSalvage
         return b < 0 || _s[b] is (byte)',' or (byte)'{' or (byte)'[';
     }
 
-    static bool isSpace(byte b) => b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n';
+    static bool isSpace(byte b) => SalvagedJson.isSpace(b);
 
-    static int spaceEnd(byte[] s, int from)
-    {
-        while (from < s.Length && isSpace(s[from])) from++;
-        return from;
-    }
+    static int spaceEnd(byte[] s, int from) => SalvagedJson.spaceEnd(s, from);
 
     void repaired(string what) => _repairs.add(what);
 }

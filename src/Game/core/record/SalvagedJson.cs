@@ -153,9 +153,12 @@ internal sealed class SalvagedJson
 
     void skipSpace() => _i = spaceEnd(_i);
 
-    int spaceEnd(int from)
+    int spaceEnd(int from) => spaceEnd(_s, from);
+
+    /// <summary>Where the white space from <paramref name="from"/> on ends.</summary>
+    internal static int spaceEnd(byte[] s, int from)
     {
-        while (from < _s.Length && isSpace(_s[from])) from++;
+        while (from < s.Length && isSpace(s[from])) from++;
         return from;
     }
 
@@ -177,12 +180,11 @@ internal sealed class SalvagedJson
 
     static string named(string path) => path.Length == 0 ? "the text" : path;
 
-    // a warning shows only the start of a raw text: a hostile text of many megabytes is not kept whole
-    // once for every value it spoils. One character more than is shown tells that it goes on.
+    // the raw text from..to as a warning shows it
     string raw(int from, int to)
     {
         while (to > from && isSpace(_s[to - 1])) to--;
-        return RecordReader.shown(Encoding.UTF8.GetString(_s, from, Math.Min(to - from, (RecordReader.RAW_SHOWN + 1) * 4)));
+        return RecordReader.shown(_s.AsSpan(from, to - from));
     }
 
     void note(string what) => (_afterRootClose ?? repairs).add(what);
@@ -218,9 +220,9 @@ internal sealed class SalvagedJson
         skipSpace();
         if (atEnd) return false;
         var kind = _options.GetTypeInfo(type).Kind;
-        if (kind != JsonTypeInfoKind.None && _s[_i] == (byte)'"' && quotesWhole(out var quoted))
+        if (kind != JsonTypeInfoKind.None && _s[_i] == (byte)'"' && quoted(_s) is { } inside)
         {
-            _s = quoted;
+            _s = inside;
             _i = 0;
             note("the text is a JSON string of its own JSON, which is read");
             skipSpace();
@@ -258,14 +260,27 @@ internal sealed class SalvagedJson
         return _root.members.Count > 0;
     }
 
-    // the whole text is one JSON string: what it quotes
-    bool quotesWhole(out byte[] quoted)
+    /// <summary>What the whole of a text quotes when it is one JSON string, white space around it (a text
+    /// stored as the JSON string of its own JSON); null when it is none. Bytes that are no UTF-8 in it, and
+    /// an escape of half a character, are read as the replacement character, as the record's salvage reads
+    /// a text.</summary>
+    internal static byte[]? quoted(byte[] s)
     {
-        quoted = Array.Empty<byte>();
-        int end = stringEnd(_i);
-        if (end < 0 || spaceEnd(end) != _s.Length || token(_i, end, out var s) != JsonTokenType.String || s == null) return false;
-        quoted = Encoding.UTF8.GetBytes(s);
-        return true;
+        int from = spaceEnd(s, 0);
+        if (from >= s.Length || s[from] != (byte)'"') return null;
+        var r = new Utf8JsonReader(s.AsSpan(from));
+        try
+        {
+            if (!r.Read() || r.TokenType != JsonTokenType.String || spaceEnd(s, from + (int)r.BytesConsumed) != s.Length) return null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        string inside;
+        try { inside = r.GetString()!; }
+        catch (InvalidOperationException) { inside = RecordSalvage.unescaped(Encoding.UTF8.GetString(r.ValueSpan), cut: false); }
+        return Encoding.UTF8.GetBytes(inside);
     }
 
     // one member of the container on top, from its first character
@@ -680,8 +695,8 @@ internal sealed class SalvagedJson
     }
 
     // where, before the skip ends, a member starts ("name": after a "," or "{") that a container being
-    // read takes: a field it has not read yet, or a new key of a map of numbered entries (or of the
-    // record's texts) with a value of their shape; -1 when none does
+    // read takes: a field it has not read yet, or a new key of a map of numbered entries with a value of
+    // their shape; -1 when none does
     int nextField(int from, ref Skip skip)
     {
         for (int j = from + 1; !skip.endsBy(j); j++)
@@ -698,7 +713,7 @@ internal sealed class SalvagedJson
             {
                 if (n.has(name)) continue;
                 if (n.field(name) != null) return j;
-                // the record's own keys are its owners' and can be any name; its texts quote every other "
+                // a map's keys can be any name: only numbered entries tell a key of theirs from a stray one
                 if (n.kind == JsonTypeInfoKind.Dictionary && n.digitKeys && n.members.Count > 0 && isDigits(name)
                     && spaceEnd(colon + 1) is var v && v < _s.Length && entry(n, name, shapeAt(v)) != null) return j;
             }
