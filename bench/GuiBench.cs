@@ -17,7 +17,7 @@ public class GuiFrameBench
     public void setup()
     {
         BenchWorld.fresh();
-        Engine.Screen.width = 1080; Engine.Screen.height = 2340;
+        Screen.width = 1080; Screen.height = 2340;
         GRoot.inst.setContentScaleFactor(576, 1024);
         for (int l = 0; l < 4; l++)
         {
@@ -74,7 +74,7 @@ public class ListDragBench
     public void setup()
     {
         BenchWorld.fresh();
-        Engine.Screen.width = 576; Engine.Screen.height = 1024;
+        Screen.width = 576; Screen.height = 1024;
         GRoot.inst.setContentScaleFactor(576, 1024);
         var layer = new GComponent { name = "Layer0" };
         layer.makeFullScreen();

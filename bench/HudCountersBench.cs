@@ -56,7 +56,7 @@ public class HudCountersBench
     [Benchmark(Description = "main HUD frame, coin and diamond counters flying in and counting up", OperationsPerInvoke = 120)]
     public void frames()
     {
-        var centre = new Vector2(Engine.Screen.width * 0.5f, Engine.Screen.height * 0.5f);
+        var centre = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
         _coins += 1234;
         _diamonds += 7;
         _hud.customGoldBar!.showAddCoinEffect(centre, 1234, _coins, 0);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Screen;
+using Display;
 using Engine;
 using Gui;
 

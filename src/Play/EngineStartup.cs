@@ -46,8 +46,8 @@ public static class EngineStartup
     /// <summary>The screen: pictures at frame ends, and the painter that draws UI objects into textures.</summary>
     static void installScreen()
     {
-        Screen.DeviceScreen.install();
-        Screen.NodePainter.install();
+        Display.DeviceScreen.install();
+        Display.NodePainter.install();
     }
 
     /// <summary>Starts a fresh engine run with the options and the layers above, and logs the phase order.</summary>

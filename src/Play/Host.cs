@@ -71,9 +71,9 @@ public static class Host
             stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "[{0,9:0.000}] {1} {2}", t, tag, Log.printed(e.message, EntryIndent)));
         }
         Log.addSink(sink);
-        var shotFolder = Screen.DeviceScreen.shotFolder;
+        var shotFolder = Display.DeviceScreen.shotFolder;
         // named pictures (--screenshot-at, a script's "screenshot NAME") go with the others
-        Screen.DeviceScreen.shotFolder = Pictures.namedFolder(o, dataPath);
+        Display.DeviceScreen.shotFolder = Pictures.namedFolder(o, dataPath);
         ScriptedInput.ScriptRunner? runner = null;
         DebugMenuRoute? debugMenu = null;
         try
@@ -102,9 +102,9 @@ public static class Host
                 }
                 actions.beforeFrame();
                 trips.beforeFrame();
-                if (o.landscapeSeconds > 0 && Runtime.clock.seconds >= o.landscapeSeconds && !Engine.Screen.isPortrait)
+                if (o.landscapeSeconds > 0 && Runtime.clock.seconds >= o.landscapeSeconds && !Screen.isPortrait)
                 {
-                    Engine.Screen.orientation = ScreenOrientation.Portrait;
+                    Screen.orientation = ScreenOrientation.Portrait;
                     Log.Info("[Host] device turned to portrait");
                 }
                 runner?.beforeFrame(Runtime.clock.seconds + 1.0 / Runtime.clock.frameRate);
@@ -172,7 +172,7 @@ public static class Host
             runner?.Dispose();
             debugMenu?.Dispose();
             Log.removeSink(sink);
-            Screen.DeviceScreen.shotFolder = shotFolder;
+            Display.DeviceScreen.shotFolder = shotFolder;
         }
     }
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Screen;
+using Display;
 using Engine;
 using Game;
 using Gui;

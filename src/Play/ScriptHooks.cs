@@ -10,7 +10,7 @@ public static class ScriptHooks
     {
         runner.subscribeEvent = static (id, seen) => QamEventDispatcher.RegisterCommonEvent(id, _ => seen());
         runner.stateLine = GameState.describe;
-        runner.screenshot = Screen.DeviceScreen.captureNamed;
+        runner.screenshot = Display.DeviceScreen.captureNamed;
         runner.devAction = DevActions.run;
         return runner;
     }

@@ -116,7 +116,7 @@ public class TextureToolsTests
     [Fact]
     public void drawToTexture_paints_the_ui_object_in_its_own_space_at_the_scale()
     {
-        Tests.Screen.ScreenTestKit.fresh();
+        Tests.Display.ScreenTestKit.fresh();
         bootObject();
         var panel = twoColourPanel();
 

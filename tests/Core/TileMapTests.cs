@@ -14,7 +14,7 @@ public class TileMapTests
     {
         c.file(TileMap.TILE_PATH, "{\"name\":\"Tile\",\"components\":[{\"type\":\"SpriteRenderer\"}]}").build();
         AssetWorld.boot(c);
-        (global::Engine.Screen.width, global::Engine.Screen.height) = (width, height);
+        (Screen.width, Screen.height) = (width, height);
         var cam = new GameObject("camera").addComponent<Camera>();
         cam.orthographic = true;
         cam.orthographicSize = height / 200f;
@@ -26,7 +26,7 @@ public class TileMapTests
     {
         float size = map.tileSize;
         var bl = cam.screenToWorldPoint(Vector3.Zero);
-        var tr = cam.screenToWorldPoint(new Vector3(global::Engine.Screen.width, global::Engine.Screen.height, 0));
+        var tr = cam.screenToWorldPoint(new Vector3(Screen.width, Screen.height, 0));
         Assert.Equal(bl, TileMap.bottomLeft);
         int c = (int)MathF.Floor(bl.X / size), d = (int)MathF.Floor(bl.Y / size);
         for (int i = 0; i < map.tileWidth; i++)

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Screen;
+using Display;
 using Engine;
 using Game;
 using Xunit;

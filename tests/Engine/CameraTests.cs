@@ -59,7 +59,7 @@ public class CameraTests
         Assert.True(right.X > 288);
         Assert.True(up.Y > 512);
         // the aspect follows the screen
-        global::Engine.Screen.width = 1080; global::Engine.Screen.height = 2340;
+        Screen.width = 1080; Screen.height = 2340;
         Assert.Equal(1080f / 2340f, cam.aspect, 5);
         cam.aspect = 2;
         Assert.Equal(2, cam.aspect);

@@ -81,10 +81,10 @@ public class NavigationTests
         go.transform.position = new Vector3(0, 10, -10);
         go.transform.localEulerAngles = new Vector3(45, 0, 0);
         var cam = go.addComponent<Camera>();
-        Assert.True(cam.screenPointToGround(new Vector2(global::Engine.Screen.width / 2f, global::Engine.Screen.height / 2f), 0, out var p));
+        Assert.True(cam.screenPointToGround(new Vector2(Screen.width / 2f, Screen.height / 2f), 0, out var p));
         Assert.Equal(0, p.X, 3);
         Assert.Equal(0, p.Z, 2);
         go.transform.localEulerAngles = new Vector3(-10, 0, 0);         // looking up: no ground ahead
-        Assert.False(cam.screenPointToGround(new Vector2(global::Engine.Screen.width / 2f, global::Engine.Screen.height / 2f), 0, out _));
+        Assert.False(cam.screenPointToGround(new Vector2(Screen.width / 2f, Screen.height / 2f), 0, out _));
     }
 }

@@ -40,14 +40,14 @@ public class GeometryTests
         UIContentScaler.setContentScale(576, 1024, ScreenMatchMode.MatchWidthOrHeight);
         var layer = GuiTestKit.layer();
         Assert.Equal((576f, 1024f), (layer.width, layer.height));
-        global::Engine.Screen.width = 1080; global::Engine.Screen.height = 2340;
+        Screen.width = 1080; Screen.height = 2340;
         GuiTestKit.step();
         Assert.Equal(1.875f, GRoot.contentScaleFactor, 4);
         Assert.Equal((576f, 1248f), (layer.width, layer.height));
         // a screen change before the root is first used is seen when it is made
         GuiTestKit.init(576, 1024);
         UIContentScaler.setContentScale(576, 1024, ScreenMatchMode.MatchWidthOrHeight);
-        global::Engine.Screen.width = 1152; global::Engine.Screen.height = 2048;
+        Screen.width = 1152; Screen.height = 2048;
         Assert.Equal(2f, GRoot.inst.scaleX);
         // before any design size is set the scale is 1
         GuiTestKit.init(1080, 2340);

@@ -14,8 +14,8 @@ internal static class GuiTestKit
     public static void init(int screenW = 576, int screenH = 1024)
     {
         TestWorld.fresh();
-        global::Engine.Screen.width = screenW;
-        global::Engine.Screen.height = screenH;
+        Screen.width = screenW;
+        Screen.height = screenH;
     }
 
     public static byte[] fixtureBytes([CallerFilePath] string here = "") =>
@@ -38,7 +38,7 @@ internal static class GuiTestKit
         for (int i = 0; i < frames; i++) Runtime.step(dt);
     }
 
-    static Vector2 screen(float x, float y) => new(x, global::Engine.Screen.height - y);
+    static Vector2 screen(float x, float y) => new(x, Screen.height - y);
 
     public static void down(int id, float x, float y) { Input.device.setTouch(id, screen(x, y)); step(); }
     public static void move(int id, float x, float y) { Input.device.setTouch(id, screen(x, y)); step(); }

@@ -41,7 +41,7 @@ public class ShownTests
 
         Assert.Equal(shown, Shown.isShown(button));
         Assert.True(shown == NodePaths.tryTapPoint(button, out _, out var why), name + ": " + why);
-        Assert.Equal(shown, global::Screen.DeviceScreen.snapshot().Contains("/cc_buttonFaded  ", StringComparison.Ordinal));
+        Assert.Equal(shown, global::Display.DeviceScreen.snapshot().Contains("/cc_buttonFaded  ", StringComparison.Ordinal));
         var problems = Tests.Views.LayoutCheck.check(holder, name, shownOnly: true);
         Assert.Equal(shown, problems.Any(p => p.Contains("cc_buttonFaded", StringComparison.Ordinal)));
         if (!shown) Assert.Matches(holderVisible ? "^is (inside )?transparent" : "^is inside hidden", why);

@@ -493,7 +493,7 @@ public sealed class AutoplayTests
     {
         var stick = ScriptedInput.NodePaths.find(AutoplayControls.Joystick)!;
         var screen = global::Gui.DesignSpace.toScreen(design);
-        for (var h = global::Gui.Stage.hitTest(new Vector2(screen.X, global::Engine.Screen.height - screen.Y)); h != null; h = h.parent)
+        for (var h = global::Gui.Stage.hitTest(new Vector2(screen.X, Screen.height - screen.Y)); h != null; h = h.parent)
             if (ReferenceEquals(h, stick)) return true;
         return false;
     }
@@ -508,7 +508,7 @@ public sealed class AutoplayTests
         var screen = global::Gui.DesignSpace.toScreen(AutoplayControls.StickOrigin);
         var tip = new global::Gui.GGraph();
         tip.drawRect(240, 120, 0, global::Gui.UIColor.white, global::Gui.UIColor.white);
-        tip.setXY(screen.X - 120, global::Engine.Screen.height - screen.Y - 60);
+        tip.setXY(screen.X - 120, Screen.height - screen.Y - 60);
         global::Gui.GRoot.inst.addChild(tip);
         Assert.False(stickReached(AutoplayControls.StickOrigin));
         var from = hero.transform.position;

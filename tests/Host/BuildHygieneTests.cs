@@ -17,7 +17,7 @@ public class BuildHygieneTests
     {
         var root = RepoPaths.root();
         var srcProjects = Directory.GetFiles(Path.Combine(root, "src"), "*.csproj", SearchOption.AllDirectories);
-        Assert.Contains(srcProjects, f => f.EndsWith("Screen.csproj", StringComparison.Ordinal));
+        Assert.Contains(srcProjects, f => f.EndsWith("Display.csproj", StringComparison.Ordinal));
         Assert.Contains(srcProjects, f => f.EndsWith("Sdk.csproj", StringComparison.Ordinal));
         var unbanned = srcProjects
             .Where(f => Path.GetFileName(f) != "Play.csproj")

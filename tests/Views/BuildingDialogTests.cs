@@ -26,7 +26,7 @@ public class BuildingDialogTests
     public void on_a_tall_phone_the_name_plate_the_research_row_and_the_tutorial_anchor_go_down_with_the_panel()
     {
         using var r = new HudRig();
-        (global::Engine.Screen.width, global::Engine.Screen.height) = (1080, 2400);                       // root 576 x 1280: the bottom anchor moves 64
+        (Screen.width, Screen.height) = (1080, 2400);                       // root 576 x 1280: the bottom anchor moves 64
         UiSetup.setContentScale();
         TestWorld.frames(1);
         var d = open("8012");

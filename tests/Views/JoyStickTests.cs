@@ -111,7 +111,7 @@ public class JoyStickTests
         // mouse: pressed starts (y from the top of the screen), released ends
         Input.device.clear();
         JoyStick.endDir();
-        Input.device.mousePosition = new Vector2(100, global::Engine.Screen.height - 200);
+        Input.device.mousePosition = new Vector2(100, Screen.height - 200);
         Input.device.setMouseButton(0, true);
         TestWorld.frames(1);
         using (var log = new LogRecorder())
@@ -119,7 +119,7 @@ public class JoyStickTests
             JoyStick.updateByTouch();
             Assert.True(JoyStick.activeDir);
             Assert.Equal(new Vector2(100, 200), JoyStick.touchStart);
-            Input.device.mousePosition = new Vector2(100, global::Engine.Screen.height - 300);
+            Input.device.mousePosition = new Vector2(100, Screen.height - 300);
             TestWorld.frames(1);
             JoyStick.updateByTouch();
             Assert.Equal(180, JoyStick.angle, 3);
@@ -140,8 +140,8 @@ public class JoyStickTests
     [Fact]
     public void the_orbit_drag_turns_by_the_screen_share_and_clamps_the_pitch()
     {
-        global::Engine.Screen.width = 576;
-        global::Engine.Screen.height = 1024;
+        Screen.width = 576;
+        Screen.height = 1024;
         JoyStick.startEuler(0, 0, 0);
         JoyStick.moveEuler(288, 0, 0);
         Assert.Equal(180, JoyStick.euler.Y, 3);

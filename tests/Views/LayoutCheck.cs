@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Screen;
+using Display;
 using Gui;
 using SkiaSharp;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Screen;
+using Display;
 using ScriptedInput;
 using SkiaSharp;
 

@@ -1,7 +1,7 @@
 using Engine;
 using Game;
 using Gui;
-using Screen;
+using Display;
 using Xunit;
 
 namespace Tests.Views;

@@ -58,8 +58,8 @@ internal static class ViewTestKit
     public static void init(int screenW = 576, int screenH = 1024, bool withAssets = false)
     {
         TestWorld.fresh();
-        global::Engine.Screen.width = screenW;
-        global::Engine.Screen.height = screenH;
+        Screen.width = screenW;
+        Screen.height = screenH;
         new RigBoot(withAssets ? new[] { "manifest", "ui" } : new[] { "ui" }).runThrough("ui");
         addPackage(PackageJson, "Assets/Game/fgui/viewtest/viewtest");
         ViewTestLog.clear();
@@ -89,7 +89,7 @@ internal static class ViewTestKit
     public static void seconds(double s) => TestWorld.seconds(s);
 
     // touches in stage coordinates (y downwards); the engine's input is from the bottom-left corner
-    static Vector2 screen(float x, float y) => new(x, global::Engine.Screen.height - y);
+    static Vector2 screen(float x, float y) => new(x, Screen.height - y);
     public static void down(int id, float x, float y) { Input.device.setTouch(id, screen(x, y)); frames(); }
     public static void move(int id, float x, float y) { Input.device.setTouch(id, screen(x, y)); frames(); }
     public static void up(int id) { Input.device.releaseTouch(id); frames(); }

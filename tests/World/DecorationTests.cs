@@ -165,7 +165,7 @@ public class DecorationTests
         Assert.Contains("RenderOutline", outline.commandBuffers);
         Assert.Contains("_HAIRSHADOWMASK", outline.keywords);
         var target = f.target("_HairShadowMask")!;
-        Assert.Equal((global::Engine.Screen.width, global::Engine.Screen.height, RenderTextureFormat.R16, 0),
+        Assert.Equal((Screen.width, Screen.height, RenderTextureFormat.R16, 0),
             (target.descriptor.width, target.descriptor.height, target.descriptor.colorFormat, target.descriptor.depthBufferBits));
         Assert.True(target.released);
         Assert.False(target.isBlack);

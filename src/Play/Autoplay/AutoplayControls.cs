@@ -90,7 +90,7 @@ public sealed class AutoplayControls
         for (var h = Stage.hitTest(at); h != null; h = h.parent)
             if (h == cover)
             {
-                tapScreen(new Vector2(at.X, Engine.Screen.height - at.Y));
+                tapScreen(new Vector2(at.X, Screen.height - at.Y));
                 return true;
             }
         why = $"a tap at its centre does not reach \"{cover.name}\"";
@@ -157,7 +157,7 @@ public sealed class AutoplayControls
     static bool reaches(Vector2 design, GObject stick)
     {
         var screen = DesignSpace.toScreen(design);
-        for (var h = Stage.hitTest(new Vector2(screen.X, Engine.Screen.height - screen.Y)); h != null; h = h.parent)
+        for (var h = Stage.hitTest(new Vector2(screen.X, Screen.height - screen.Y)); h != null; h = h.parent)
             if (ReferenceEquals(h, stick)) return true;
         return false;
     }

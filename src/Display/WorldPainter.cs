@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using SkiaSharp;
 
-namespace Screen;
+namespace Display;
 
 /// <summary>Paints the world through the main camera: sky, the ground plane with a grid, floors,
 /// then the boxes far to near, trigger outlines, and the names of buildings and roles.</summary>

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using Engine;
 using SkiaSharp;
 
-namespace Screen;
+namespace Display;
 
 /// <summary>Pictures decoded from the engine textures' bytes, once per texture.</summary>
 internal static class Textures

@@ -2,7 +2,7 @@ using Engine;
 using Gui;
 using SkiaSharp;
 
-namespace Screen;
+namespace Display;
 
 /// <summary>One label of the world on the picture: its text, its box in pixels, and whether it is a
 /// number (a pad's price, a count) drawn on a plate rather than a name drawn beside its box.</summary>

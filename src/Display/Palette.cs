@@ -1,7 +1,7 @@
 using Engine;
 using SkiaSharp;
 
-namespace Screen;
+namespace Display;
 
 /// <summary>The colours of pictures: one fill per kind of world object, the sky and the ground.</summary>
 public static class ScreenPalette

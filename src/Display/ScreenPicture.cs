@@ -1,7 +1,7 @@
 using Gui;
 using SkiaSharp;
 
-namespace Screen;
+namespace Display;
 
 /// <summary>A caption a picture drew on a node: its words, on one line or two, at a size, in a box of
 /// picture pixels (its halo included); covered when something drawn later changed that box.</summary>

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Engine;
 
-namespace Screen;
+namespace Display;
 
 /// <summary>One log line per node (UI object or scene object) that a picture cannot draw as it is.</summary>
 internal static class NodeLog

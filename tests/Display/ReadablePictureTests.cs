@@ -3,14 +3,14 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Screen;
+using Display;
 using Engine;
 using Gui;
 using SkiaSharp;
 using Xunit;
-using static Tests.Screen.ScreenTestKit;
+using static Tests.Display.ScreenTestKit;
 
-namespace Tests.Screen;
+namespace Tests.Display;
 
 /// <summary>Pictures a person can read: the game's characters in the shipped font, captions on placeholder
 /// art, prices and labels in the world that do not cover each other, a carried stack that shows the hero.</summary>

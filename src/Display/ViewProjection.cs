@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using SkiaSharp;
 
-namespace Screen;
+namespace Display;
 
 /// <summary>
 /// The main camera's projection as the picture uses it: view space (x right, y up, z forward) and

@@ -3,7 +3,7 @@ using Engine;
 using Gui;
 using SkiaSharp;
 
-namespace Screen;
+namespace Display;
 
 /// <summary>One face of a box as it lands on the picture.</summary>
 internal readonly record struct FacePolygon(SKPoint[] points, float shade);

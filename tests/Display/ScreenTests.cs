@@ -1,11 +1,11 @@
 using System.Numerics;
-using Screen;
+using Display;
 using Engine;
 using Gui;
 using Xunit;
-using static Tests.Screen.ScreenTestKit;
+using static Tests.Display.ScreenTestKit;
 
-namespace Tests.Screen;
+namespace Tests.Display;
 
 public class ScreenTests
 {

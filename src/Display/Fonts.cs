@@ -1,7 +1,7 @@
 using Engine;
 using SkiaSharp;
 
-namespace Screen;
+namespace Display;
 
 /// <summary>
 /// The typefaces texts are drawn with. First the font shipped with the content (content/Fonts, copied

@@ -1,7 +1,7 @@
 using Gui;
 using SkiaSharp;
 
-namespace Screen;
+namespace Display;
 
 /// <summary>What a walk over the UI tree hands each node it reaches.</summary>
 internal interface IUiVisitor

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using Gui;
 using SkiaSharp;
 
-namespace Screen;
+namespace Display;
 
 /// <summary>
 /// Short captions on placeholder art, so that pictures tell things apart: a button that shows no text

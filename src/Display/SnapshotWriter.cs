@@ -4,7 +4,7 @@ using Engine;
 using Gui;
 using SkiaSharp;
 
-namespace Screen;
+namespace Display;
 
 /// <summary>
 /// The text form of what the player sees: the open panels per layer, each shown node (path, kind,
@@ -24,7 +24,7 @@ internal sealed class SnapshotWriter : IUiVisitor
     {
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
-        sb.Append(inv, $"screen {Engine.Screen.width} x {Engine.Screen.height}");
+        sb.Append(inv, $"screen {Screen.width} x {Screen.height}");
         if (Runtime.hasClock) sb.Append(inv, $" at {Runtime.clock.seconds:0.000} s (frame {Runtime.clock.frameCount})");
         sb.Append('\n');
 
@@ -104,7 +104,7 @@ internal sealed class SnapshotWriter : IUiVisitor
         if (numbers == 0) sb.Append("  -\n");
 
         sb.Append("labels:\n");
-        var labels = view == null ? null : WorldLabels.place(view, Math.Max(1, Engine.Screen.width), Math.Max(1, Engine.Screen.height));
+        var labels = view == null ? null : WorldLabels.place(view, Math.Max(1, Screen.width), Math.Max(1, Screen.height));
         if (labels == null || labels.Count == 0) sb.Append("  -\n");
         else
             foreach (var l in labels)

@@ -1,9 +1,9 @@
-using Screen;
+using Display;
 using Engine;
 using Xunit;
-using static Tests.Screen.ScreenTestKit;
+using static Tests.Display.ScreenTestKit;
 
-namespace Tests.Screen;
+namespace Tests.Display;
 
 public class PictureFileTests
 {

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Screen;
+namespace Display;
 
 /// <summary>
 /// Measures and draws one line of text for a picture: each run of characters in the typeface that has

@@ -1,6 +1,6 @@
 using SkiaSharp;
 
-namespace Screen;
+namespace Display;
 
 /// <summary>
 /// How far a text stands out from what is drawn under it: the contrast ratio of the relative luminances

@@ -2,7 +2,7 @@ using Engine;
 using Gui;
 using SkiaSharp;
 
-namespace Screen;
+namespace Display;
 
 /// <summary>Paints the UI tree over the world: images and loaders from their sprites, flat boxes
 /// where there are no pixels, graphs as their shapes, texts, bars without parts at their value.</summary>

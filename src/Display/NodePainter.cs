@@ -3,7 +3,7 @@ using Engine;
 using Gui;
 using SkiaSharp;
 
-namespace Screen;
+namespace Display;
 
 /// <summary>
 /// Paints one UI object and what it holds into a texture of its own: its size times the scale in

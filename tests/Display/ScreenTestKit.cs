@@ -4,7 +4,7 @@ using Gui;
 using SkiaSharp;
 using Xunit;
 
-namespace Tests.Screen;
+namespace Tests.Display;
 
 /// <summary>Small scenes and UI trees for pictures: a camera, boxes of kinds, a package with a real sprite sheet.</summary>
 internal static class ScreenTestKit
@@ -14,8 +14,8 @@ internal static class ScreenTestKit
         TestWorld.fresh();
         // the scenes are named as the game names its objects
         global::Game.WorldRenderKinds.register();
-        global::Engine.Screen.width = 576;
-        global::Engine.Screen.height = 1024;
+        Screen.width = 576;
+        Screen.height = 1024;
     }
 
     public static Camera camera(Vector3 position, Vector3 euler, float fov = 40)
@@ -45,7 +45,7 @@ internal static class ScreenTestKit
     public static (int x, int y) pixelOf(Camera cam, Vector3 world)
     {
         var s = cam.worldToScreenPoint(world);
-        return ((int)MathF.Round(s.X), (int)MathF.Round(global::Engine.Screen.height - s.Y));
+        return ((int)MathF.Round(s.X), (int)MathF.Round(Screen.height - s.Y));
     }
 
     public static UIColor ui(SKColor c) => new(c.Red, c.Green, c.Blue, c.Alpha);

@@ -2,7 +2,7 @@ using SkiaSharp;
 using Tests.Host;
 using Xunit;
 
-namespace Tests.Screen;
+namespace Tests.Display;
 
 /// <summary>The autoplay's milestone pictures come when what they name is on screen.</summary>
 public class MilestonePictureTests

@@ -3,7 +3,7 @@ using Engine;
 using Gui;
 using SkiaSharp;
 
-namespace Screen;
+namespace Display;
 
 /// <summary>
 /// The device's screen: pictures and a text snapshot of what the player sees, made on request only.
@@ -45,7 +45,7 @@ public static class DeviceScreen
     /// <summary>Draws the screen as it is now. The caller disposes the picture.</summary>
     public static ScreenPicture takePicture()
     {
-        int w = Math.Max(1, Engine.Screen.width), h = Math.Max(1, Engine.Screen.height);
+        int w = Math.Max(1, Screen.width), h = Math.Max(1, Screen.height);
         var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         List<PictureCaption>? captions = null;
         List<PictureText>? texts = null;
@@ -124,7 +124,7 @@ public static class DeviceScreen
     /// <summary>The text snapshot of the screen as it is now.</summary>
     public static string snapshot()
     {
-        var world = collectWorld(Math.Max(1, Engine.Screen.width), Math.Max(1, Engine.Screen.height), out _);
+        var world = collectWorld(Math.Max(1, Screen.width), Math.Max(1, Screen.height), out _);
         return SnapshotWriter.write(world, _counters);
     }
 
