@@ -105,6 +105,25 @@ public class ReadableScreenTests
     }
 
     [Fact]
+    public void the_item_editor_s_tips_show_over_it()
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
+        Assert.True(run.untilHud(30), "the main screen did not show");
+        Director.openPanelByWait<DebugItem>(null, null);
+        Assert.True(run.runUntil(() => Director.findPanel<DebugItem>(-1)?.isLoaded == true, 5), "the item editor did not open");
+        var editor = Director.findPanel<DebugItem>(-1)!;
+        run.run(0.5);
+        Tests.Dialogs.DialogRig.click(editor.btnAdd!);                        // nothing selected: its tip says so
+        run.run(0.4);
+        using var pic = DeviceScreen.takePicture();
+        var tip = Assert.Single(pic.texts, t => t.text == "先选择一个物品.");
+        Assert.True(LayoutCheck.boxOf(editor.resNode!).Contains(tip.box), "the tip lies off the editor at " + tip.box);
+        Assert.False(tip.covered, "the editor's panel is drawn over its tip");
+        Assert.True(tip.contrast >= PictureCheck.MinContrast, "the tip reads at " + tip.contrast);
+        Assert.Empty(PictureCheck.check(pic, "the item editor with its tip"));
+    }
+
+    [Fact]
     public void the_tutorial_word_bubble_takes_the_size_of_its_words_on_one_line_or_two()
     {
         using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
