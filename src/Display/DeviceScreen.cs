@@ -49,6 +49,7 @@ public static class DeviceScreen
         var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         List<PictureCaption>? captions = null;
         List<PictureText>? texts = null;
+        List<PictureCover>? covers = null;
         using (var canvas = new SKCanvas(bmp))
         {
             var world = collectWorld(w, h, out var vp);
@@ -62,11 +63,12 @@ public static class DeviceScreen
                 painter.finish();
                 captions = painter.captions;
                 texts = painter.texts;
+                covers = painter.covers;
             }
             canvas.Flush();
         }
         Fonts.reportMissing();
-        return new ScreenPicture(bmp, Runtime.hasClock ? Runtime.clock.seconds : 0, captions, texts);
+        return new ScreenPicture(bmp, Runtime.hasClock ? Runtime.clock.seconds : 0, captions, texts, covers);
     }
 
     /// <summary>Writes a picture of the screen as it is now to a PNG file; false (logged) when it cannot.</summary>

@@ -85,12 +85,21 @@ internal sealed class InkMeter
         return changed * 2 > GridPoints;
     }
 
+    /// <summary>Whether the k-th point of a box sampled at <paramref name="from"/> changed since.</summary>
+    public bool changedSince(SKRect box, List<uint> samples, int from, int k) => gridPixel(_bitmap.GetPixelSpan(), box, k) != samples[from + k];
+
+    /// <summary>The k-th point of a box's grid, row by row, in picture pixels.</summary>
+    public static SKPointI gridPoint(SKRect box, int k)
+    {
+        int i = k % GridColumns, j = k / GridColumns;
+        return new SKPointI((int)(box.Left + box.Width * (i + 0.5f) / GridColumns), (int)(box.Top + box.Height * (j + 0.5f) / GridRows));
+    }
+
     // the k-th point of a box's grid, row by row, as it is now; 0 off the picture
     uint gridPixel(ReadOnlySpan<byte> px, SKRect box, int k)
     {
-        int i = k % GridColumns, j = k / GridColumns;
-        int x = (int)(box.Left + box.Width * (i + 0.5f) / GridColumns), y = (int)(box.Top + box.Height * (j + 0.5f) / GridRows);
-        return x < 0 || y < 0 || x >= _bitmap.Width || y >= _bitmap.Height ? 0 : read(px, _bitmap.RowBytes, x, y);
+        var p = gridPoint(box, k);
+        return p.X < 0 || p.Y < 0 || p.X >= _bitmap.Width || p.Y >= _bitmap.Height ? 0 : read(px, _bitmap.RowBytes, p.X, p.Y);
     }
 
     // the picture is RGBA, premultiplied over an opaque background: its colours are as they show

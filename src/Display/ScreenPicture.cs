@@ -12,18 +12,34 @@ public readonly record struct PictureCaption(GObject node, string text, int line
 /// the picture or clipped away), and whether something drawn later changed its box (a veil, a dialog).</summary>
 public readonly record struct PictureText(GObject node, string text, SKRect box, float contrast, bool covered = false);
 
+/// <summary>Part of a word (a text of the game or a caption) that something drawn after it covers: the
+/// word's node, words and box, whether it is a caption, a node drawn later over it, and the points of the
+/// grid over the word's box (bit k for point k, <see cref="CoverPoints"/> of them, row by row) that changed
+/// since the word was drawn and lie in what that node drew (a word under a veil is covered by the veil at
+/// every point; a toast over its lower half covers half of them).</summary>
+public readonly record struct PictureCover(GObject word, string text, SKRect box, bool caption, GObject cover, uint points)
+{
+    /// <summary>The points of a word's box looked at: a grid over it.</summary>
+    public const int CoverPoints = InkMeter.GridPoints;
+}
+
 /// <summary>One picture of the device's screen; pixels are read from the top-left corner.</summary>
 public sealed class ScreenPicture : IDisposable
 {
     readonly SKBitmap _bitmap;
 
-    internal ScreenPicture(SKBitmap bitmap, double gameSeconds, IReadOnlyList<PictureCaption>? captions = null, IReadOnlyList<PictureText>? texts = null)
+    internal ScreenPicture(SKBitmap bitmap, double gameSeconds, IReadOnlyList<PictureCaption>? captions = null, IReadOnlyList<PictureText>? texts = null,
+        IReadOnlyList<PictureCover>? covers = null)
     {
         _bitmap = bitmap;
         this.gameSeconds = gameSeconds;
         this.captions = captions ?? Array.Empty<PictureCaption>();
         this.texts = texts ?? Array.Empty<PictureText>();
+        this.covers = covers ?? Array.Empty<PictureCover>();
     }
+
+    /// <summary>What covers the words drawn, each word with each node over part of it, in the order drawn.</summary>
+    public IReadOnlyList<PictureCover> covers { get; }
 
     /// <summary>The game's texts as drawn, in the order drawn.</summary>
     public IReadOnlyList<PictureText> texts { get; }

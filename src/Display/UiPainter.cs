@@ -52,19 +52,69 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         if (box.IsEmpty) return;
         var at = _canvas.TotalMatrix.MapRect(box);
         captions.Add(new PictureCaption(node, text, fit.second == null ? 1 : 2, fit.size, at));
+        _captionAt.Add(drawn(node, at));
         _ink?.sample(at, _captionSamples);
     }
 
     readonly List<uint> _captionSamples = new(), _textSamples = new();
 
-    /// <summary>Once everything is drawn: which texts and captions something drawn after them covers.</summary>
+    /// <summary>What covers the words drawn: each word with each node drawn after it over part of it.</summary>
+    public readonly List<PictureCover> covers = new();
+
+    // what each node drew, in picture pixels and in the order drawn, and where each word's own entry lies
+    // with the clip it was drawn in (what a clip leaves out of a word is not drawn, so nothing covers it)
+    readonly List<(GObject node, SKRect box)> _painted = new();
+    readonly List<(int at, SKRect clip)> _textAt = new(), _captionAt = new();
+
+    /// <summary>Notes what a node drew, a rectangle of its own space.</summary>
+    void painted(GObject node, SKRect local) => drawn(node, _canvas.TotalMatrix.MapRect(local));
+
+    (int at, SKRect clip) drawn(GObject node, SKRect box)
+    {
+        SKRect clip = _canvas.DeviceClipBounds;
+        _painted.Add((node, SKRect.Intersect(box, clip)));
+        return (_painted.Count - 1, clip);
+    }
+
+    /// <summary>Once everything is drawn: which texts and captions something drawn after them covers, and what.</summary>
     public void finish()
     {
         if (_ink == null) return;
         for (int i = 0; i < captions.Count; i++)
+        {
             if (_ink.coveredSince(captions[i].box, _captionSamples, i * InkMeter.GridPoints)) captions[i] = captions[i] with { covered = true };
+            coversOf(captions[i].node, captions[i].text, captions[i].box, true, _captionSamples, i * InkMeter.GridPoints, _captionAt[i]);
+        }
         for (int i = 0; i < texts.Count; i++)
+        {
             if (_ink.coveredSince(texts[i].box, _textSamples, i * InkMeter.GridPoints)) texts[i] = texts[i] with { covered = true };
+            coversOf(texts[i].node, texts[i].text, texts[i].box, false, _textSamples, i * InkMeter.GridPoints, _textAt[i]);
+        }
+    }
+
+    /// <summary>For each point of a word's box that changed since it was drawn, every node drawn later over it.</summary>
+    void coversOf(GObject word, string text, SKRect box, bool caption, List<uint> samples, int from, (int at, SKRect clip) own)
+    {
+        uint changed = 0;
+        for (int k = 0; k < InkMeter.GridPoints; k++)
+        {
+            var p = InkMeter.gridPoint(box, k);
+            if (own.clip.Contains(p.X + 0.5f, p.Y + 0.5f) && _ink!.changedSince(box, samples, from, k)) changed |= 1u << k;
+        }
+        if (changed == 0) return;
+        for (int j = own.at + 1; j < _painted.Count; j++)
+        {
+            var (node, drew) = _painted[j];
+            if (!drew.IntersectsWith(box)) continue;
+            uint under = 0;
+            for (int k = 0; k < InkMeter.GridPoints; k++)
+            {
+                if ((changed & (1u << k)) == 0) continue;
+                var p = InkMeter.gridPoint(box, k);
+                if (drew.Contains(p.X + 0.5f, p.Y + 0.5f)) under |= 1u << k;
+            }
+            if (under != 0) covers.Add(new PictureCover(word, text, box, caption, node, under));
+        }
     }
 
     public bool enter(GObject node, string path, in SKMatrix stageMatrix, float alpha, bool grayed)
@@ -149,6 +199,7 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
     void flatBox(GObject n, UIColor color, float alpha, bool grayed)
     {
         var rect = new SKRect(0, 0, n.width, n.height);
+        painted(n, rect);
         using var filter = greyFilter(grayed);
         _fill.ColorFilter = filter;
         _fill.Color = colorOf(color, alpha);
@@ -214,6 +265,7 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         }
         _canvas.DrawImage(sk, src, dest, Sampling, _image);
         if (flipX || flipY) _canvas.Restore();
+        painted(n, dest);
         _image.ColorFilter = null;
         if (_captionPen.usable && (item == null && n is GLoader fetched ? Captions.ofAddress(fetched.url, dest.Width, dest.Height, fetched.altText)
             : Captions.ofPicture(item, dest.Width, dest.Height, sk, native, part, (n as GLoader)?.altText)) is { } words)
@@ -270,6 +322,7 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         if (g.shape == GraphShape.Empty) return;
         if (!hasArea(g, path)) return;
         var rect = new SKRect(0, 0, g.width, g.height);
+        painted(g, rect);
         using var filter = greyFilter(grayed);
         _fill.ColorFilter = filter;
         _fill.Color = colorOf(g.color, alpha);
@@ -290,6 +343,7 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
     void drawBar(GProgressBar bar, string path, float alpha, bool grayed)
     {
         if (!hasArea(bar, path)) return;
+        painted(bar, new SKRect(0, 0, bar.width, bar.height));
         using var filter = greyFilter(grayed);
         _fill.ColorFilter = filter;
         _fill.Color = new SKColor(0, 0, 0, (byte)(110 * alpha));
@@ -365,6 +419,7 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         if (!words.IsEmpty)
         {
             texts.Add(new PictureText(t, text, box, measured ? _ink!.after() : float.NaN));
+            _textAt.Add(drawn(t, box));
             _ink?.sample(box, _textSamples);
         }
         _fill.ColorFilter = null;

@@ -123,6 +123,7 @@ public class GComponent : GObject
         }
         if (index < 0 || index > _children.Count) throw new ArgumentOutOfRangeException(nameof(index));
         child._parent?.removeChild(child);
+        index = inOrder(child, index);
         _children.Insert(index, child);
         child._parent = this;
         var t = child.displayObject.transform;
@@ -162,18 +163,31 @@ public class GComponent : GObject
         for (int i = endIndex; i >= beginIndex && i < _children.Count; i--) removeChildAt(i, dispose);
     }
 
-    /// <summary>Moves a child to an index, clamped to the child range.</summary>
+    /// <summary>Moves a child to an index, clamped to the child range and to the places its sorting order allows.</summary>
     public void setChildIndex(GObject child, int index)
     {
         int old = _children.IndexOf(child);
         if (old < 0) throw new ArgumentException("not a child of this component", nameof(child));
-        index = Math.Clamp(index, 0, _children.Count - 1);
-        if (old == index) return;
         _children.RemoveAt(old);
+        index = inOrder(child, Math.Clamp(index, 0, _children.Count));
         _children.Insert(index, child);
+        if (old == index) return;
         syncSiblingIndex(index);
         onChildOrderChanged();
     }
+
+    /// <summary>The index nearest the asked one that keeps the children (the child not among them) in
+    /// ascending sorting order: after every sibling of a lower order, before every one of a higher.</summary>
+    int inOrder(GObject child, int index)
+    {
+        int order = child.sortingOrder, lo = 0, hi = _children.Count;
+        while (lo < _children.Count && _children[lo].sortingOrder < order) lo++;
+        while (hi > lo && _children[hi - 1].sortingOrder > order) hi--;
+        return Math.Clamp(index, lo, hi);
+    }
+
+    /// <summary>A child whose sorting order changed goes to the end of the places its new order allows.</summary>
+    internal void keepInOrder(GObject child) => setChildIndex(child, _children.Count);
 
     void syncSiblingIndex(int index)
     {

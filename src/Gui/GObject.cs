@@ -78,6 +78,22 @@ public class GObject
 
     public GComponent? parent => _parent;
 
+    int _sortingOrder;
+
+    /// <summary>Where the object stays among its siblings whatever is added later: a component keeps its
+    /// children in ascending order of it (0 by default; equal orders by index), so one of a higher order
+    /// is drawn over every sibling of a lower one, and those stay under it when added after it.</summary>
+    public int sortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            _parent?.keepInOrder(this);
+        }
+    }
+
     /// <summary>The UI root when this object is on the stage, else null.</summary>
     public GRoot? root
     {

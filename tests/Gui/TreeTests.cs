@@ -92,6 +92,47 @@ public class TreeTests
     }
 
     [Fact]
+    public void a_child_of_a_higher_sorting_order_stays_over_the_siblings_added_or_moved_after_it_and_hits_first()
+    {
+        GuiTestKit.init();
+        var p = com("p");
+        p.setSize(100, 100);
+        GRoot.inst.addChild(p);
+        GGraph box(string name)
+        {
+            var g = new GGraph { name = name };
+            g.drawRect(100, 100, 0, UIColor.black, UIColor.white);
+            return g;
+        }
+        var tips = box("tips");
+        tips.sortingOrder = 5;
+        p.addChild(tips);
+        var a = box("a"); var b = box("b"); var c = box("c");
+        p.addChild(a);                                                        // a panel opened later: under the tips
+        p.addChild(b);
+        p.addChildAt(c, 3);                                                   // past the tips: kept under them
+        Assert.Equal(new[] { "a", "b", "c", "tips" }, p.children.Select(x => x.name));
+        Assert.Equal(new[] { "a", "b", "c", "tips" }, p.displayObject.transform.children.Select(t => t.name));
+        Assert.Same(tips, Stage.hitTest(new System.Numerics.Vector2(50, 50)));
+
+        p.setChildIndex(a, 99);                                               // to the top of its own order only
+        p.setChildIndex(tips, 0);
+        Assert.Equal(new[] { "b", "c", "a", "tips" }, p.children.Select(x => x.name));
+        p.addChild(c);                                                        // added again: the top of its order
+        Assert.Equal(new[] { "b", "a", "c", "tips" }, p.children.Select(x => x.name));
+
+        b.sortingOrder = 9;                                                   // over the tips now
+        Assert.Equal(new[] { "a", "c", "tips", "b" }, p.children.Select(x => x.name));
+        b.sortingOrder = 0;                                                   // back: the top of the plain ones
+        Assert.Equal(new[] { "a", "c", "b", "tips" }, p.children.Select(x => x.name));
+        Assert.Equal(new[] { "a", "c", "b", "tips" }, p.displayObject.transform.children.Select(t => t.name));
+        tips.sortingOrder = -1;                                               // under everything
+        Assert.Equal(new[] { "tips", "a", "c", "b" }, p.children.Select(x => x.name));
+        Assert.Same(b, Stage.hitTest(new System.Numerics.Vector2(50, 50)));
+        p.removeFromParent();
+    }
+
+    [Fact]
     public void dispose_destroys_the_display_objects_of_the_whole_subtree_at_once()
     {
         GuiTestKit.init();

@@ -298,6 +298,48 @@ public sealed class AutoplayTests
         }
     }
 
+    /// <summary>
+    /// Each frame of each town visit: the main screen's tips that follow the stage's objects (the count
+    /// tip, the sale-money tip, the grandfather's bar) must lie off the screen. The first one seen on it,
+    /// or null; the visits counted, and those a tip of the stage still followed its object in.
+    /// </summary>
+    sealed class TownTipWatch
+    {
+        bool inTown, tipsOut;
+        public int visits, visitsWithTips;
+        public string? seen;
+
+        public bool found()
+        {
+            // the town on the screen: shown, and not yet given up on the way back (the stage is on the
+            // screen again a moment before the flag clears); the curtain hides all of it while it is up
+            var hud = AutoplayWorld.panel<PanelGame>();
+            bool town = mgrTown.bTownShowing && hud?.townObject != null && hud.customTownLoading?.visible != true;
+            if (town && !inTown) { visits++; tipsOut = false; }
+            inTown = town;
+            if (!town || hud == null) return false;
+            if (!tipsOut && (hud.customBuildingDropCountBar?.bShow == true || hud.comstomLineMoneyTip?.bShow == true || hud.customAdGrandfatherTipBar?.visible == true))
+            {
+                tipsOut = true;
+                visitsWithTips++;
+            }
+            var shown = Tests.Views.WorldTipTests.worldTipsOnScreen(hud);
+            if (shown.Count > 0) seen = $"at {Runtime.clock.seconds:0.00} s, in town visit {visits}: {string.Join(", ", shown)}";
+            return seen != null;
+        }
+    }
+
+    [Fact]
+    public void in_every_town_visit_of_forty_minutes_of_autoplay_the_stage_s_tips_lie_off_the_screen()
+    {
+        using var run = new AutoRun(newFolder());
+        var watch = new TownTipWatch();
+        run.runUntil(watch.found, 2400);
+        Assert.True(watch.seen == null, "a tip of the stage on the town view " + watch.seen);
+        // the seed-7 run visits the town often, and in several visits the hero stands in an area of the stage
+        Assert.True(watch.visits >= 8 && watch.visitsWithTips >= 3, $"{watch.visits} town visits, {watch.visitsWithTips} with a tip following the stage");
+    }
+
     /// <summary>A goal that always wants to act and changes nothing.</summary>
     sealed class IdleGoal : AutoplayGoal
     {

@@ -10,7 +10,8 @@ namespace Tests.Views;
 /// under it (a contrast ratio of at least <see cref="MinContrast"/>), and no two words share their place
 /// (the game's texts and the captions the picture puts on placeholder art), nor a button two captions (its name and its look's). Words something drawn later
 /// covers (a dialog's veil over the main screen, the dialog itself) are not meant to be read and are left
-/// out. Each problem names the node by its snapshot path with its words and box.
+/// out of those rules; what else is drawn over part of a word (a toast, a bubble, a tip of the same
+/// screen) hides it and is named. Each problem names the node by its snapshot path with its words and box.
 /// </summary>
 internal static class PictureCheck
 {
@@ -33,6 +34,31 @@ internal static class PictureCheck
                 if (both.Width <= 2 || both.Height <= 2) continue;
                 problems.Add($"{where}: the {a.kind} \"{a.text}\" of {NodePaths.describe(a.node)} {box(a.box)} and the {b.kind} \"{b.text}\" of {NodePaths.describe(b.node)} {box(b.box)} share their place");
             }
+        // what is drawn over a word hides it, unless a dialog or mask opened over the word's panel covers it there
+        var panels = new Dictionary<global::Gui.GObject, Game.PanelBase?>(ReferenceEqualityComparer.Instance);
+        bool openedOver(global::Gui.GObject cover, global::Gui.GObject word) => panelOf(cover, panels) is { } p && !ReferenceEquals(p, panelOf(word, panels));
+        for (int i = 0; i < pic.covers.Count; i++)
+        {
+            var w = pic.covers[i];
+            if (i > 0 && sameWord(pic.covers[i - 1], w)) continue;
+            uint excused = 0, hidden = 0;
+            int end = i;
+            for (; end < pic.covers.Count && sameWord(pic.covers[end], w); end++)
+                if (openedOver(pic.covers[end].cover, w.word)) excused |= pic.covers[end].points;
+            for (int j = i; j < end; j++)
+                if (!openedOver(pic.covers[j].cover, w.word)) hidden |= pic.covers[j].points & ~excused;
+            int points = System.Numerics.BitOperations.PopCount(hidden);
+            if (points < MinCoveredPoints) continue;
+            // named by what hides most of it, the last drawn of those that hide as much
+            PictureCover most = default;
+            int mostPoints = 0;
+            for (int j = i; j < end; j++)
+            {
+                int n = System.Numerics.BitOperations.PopCount(pic.covers[j].points & hidden);
+                if (n >= mostPoints && !openedOver(pic.covers[j].cover, w.word)) (most, mostPoints) = (pic.covers[j], n);
+            }
+            problems.Add($"{where}: the {(w.caption ? "caption" : "words")} \"{w.text}\" of {NodePaths.describe(w.word)} {box(w.box)} {(w.caption ? "lies" : "lie")} under {NodePaths.describe(most.cover)}, at {points} of {PictureCover.CoverPoints} points");
+        }
         // a button carries one caption: its name, or the words of the picture it is drawn with
         foreach (var c in pic.captions)
         {
@@ -43,6 +69,42 @@ internal static class PictureCheck
                     problems.Add($"{where}: the button {NodePaths.describe(button)} {box(c.box)} carries two captions, its name \"{c.text}\" and \"{look.text}\" of its look {NodePaths.describe(look.node)}");
         }
         return problems;
+    }
+
+    /// <summary>The least part of a word, in points of the grid over its box, that a cover is named for: an
+    /// outline's edge or a mark's corner over the box changes a point or two, a toast over the lower half
+    /// of the words half of them.</summary>
+    public const int MinCoveredPoints = 4;
+
+    static bool sameWord(PictureCover a, PictureCover b) => ReferenceEquals(a.word, b.word) && a.text == b.text && a.box == b.box;
+
+    /// <summary>The panel (a dialog, a mask, the main screen) a node lies in, or null (a toast); known ones kept.
+    /// A cover in another panel than the word's belongs to a dialog or mask opened over it: it is drawn later.</summary>
+    static Game.PanelBase? panelOf(global::Gui.GObject n, Dictionary<global::Gui.GObject, Game.PanelBase?> known)
+    {
+        if (known.TryGetValue(n, out var kept)) return kept;
+        Game.PanelBase? found = null;
+        for (global::Gui.GObject? o = n; o != null && o is not global::Gui.GRoot; o = (global::Gui.GObject?)o.parent ?? hostOf(global::Gui.GRoot.instOrNull, o))
+            if (o is Game.PanelBase p) { found = p; break; }
+        known[n] = found;
+        return found;
+    }
+
+    // a component a loader shows has no parent: the loader stands above it
+    static global::Gui.GLoader? hostOf(global::Gui.GComponent? under, global::Gui.GObject hosted)
+    {
+        if (under == null || hosted is not global::Gui.GComponent) return null;
+        for (int i = 0; i < under.numChildren; i++)
+        {
+            var ch = under.getChildAt(i);
+            if (ch is global::Gui.GLoader { component: { } inner } l)
+            {
+                if (ReferenceEquals(inner, hosted)) return l;
+                if (hostOf(inner, hosted) is { } deeper) return deeper;
+            }
+            else if (ch is global::Gui.GComponent c && hostOf(c, hosted) is { } r) return r;
+        }
+        return null;
     }
 
     static bool within(global::Gui.GObject n, global::Gui.GObject holder)

@@ -105,6 +105,54 @@ public class ReadableScreenTests
     }
 
     [Fact]
+    public void the_tutorial_word_of_one_line_or_two_keeps_clear_of_the_two_newest_toasts_and_of_the_money_pop_up()
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
+        Assert.True(run.untilHud(30), "the main screen did not show");
+        var hud = run.hud!;
+        var bubble = hud.componentBuildWordGuide!;
+        Assert.True(run.runUntil(() => bubble.visible && bubble.scaleX >= 1, 10), "the line tutorial's word did not show");
+        void look(string what)
+        {
+            // (a third and a fourth toast stand higher, over the top row's buttons and counters)
+            foreach (var toast in new[] { "钱不够~", "添加桌面成功~" }) mgrAlert.alertText(toast);
+            run.run(0.4);
+            using var pic = DeviceScreen.takePicture();
+            Assert.Equal(2, pic.texts.Count(t => t.node.name == "cc_textLabel"));
+            var words = LayoutCheck.boxOf(bubble.getChild("text")!);
+            Assert.Contains(pic.texts, t => ReferenceEquals(t.node, bubble.getChild("text")) && t.box.IntersectsWith(words));
+            var problems = PictureCheck.check(pic, what);
+            Assert.True(problems.Count == 0, string.Join("\n", problems));
+        }
+        look("the line tutorial's word under two toasts");
+        run.run(2.5);                                                          // the toasts gone
+        QamEventDispatcher.DispatchEvent(BASE_MSG.MSG_BUILDING_CAMERA_WORD_GUIDE, new mgrGame.CommonParamObjectStruct { paramString1 = "解锁竹筒机\\n把竹子做成竹筒" });
+        QamEventDispatcher.DispatchEvent(BASE_MSG.MSG_MAIN_ROLE_RECEIVE_MONEY, 1_500L);
+        run.run(0.1);
+        look("a camera flight's word of two lines under two toasts and the money pop-up");
+        Assert.True(Shown.isShown(hud.comMoneyTip!) && hud.comMoneyTip!.scaleX > 0.5f, "the money pop-up was not up");
+    }
+
+    [Fact]
+    public void the_item_editor_s_tips_show_over_it()
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
+        Assert.True(run.untilHud(30), "the main screen did not show");
+        Director.openPanelByWait<DebugItem>(null, null);
+        Assert.True(run.runUntil(() => Director.findPanel<DebugItem>(-1)?.isLoaded == true, 5), "the item editor did not open");
+        var editor = Director.findPanel<DebugItem>(-1)!;
+        run.run(0.5);
+        Tests.Dialogs.DialogRig.click(editor.btnAdd!);                        // nothing selected: its tip says so
+        run.run(0.4);
+        using var pic = DeviceScreen.takePicture();
+        var tip = Assert.Single(pic.texts, t => t.text == "先选择一个物品.");
+        Assert.True(LayoutCheck.boxOf(editor.resNode!).Contains(tip.box), "the tip lies off the editor at " + tip.box);
+        Assert.False(tip.covered, "the editor's panel is drawn over its tip");
+        Assert.True(tip.contrast >= PictureCheck.MinContrast, "the tip reads at " + tip.contrast);
+        Assert.Empty(PictureCheck.check(pic, "the item editor with its tip"));
+    }
+
+    [Fact]
     public void the_tutorial_word_bubble_takes_the_size_of_its_words_on_one_line_or_two()
     {
         using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);

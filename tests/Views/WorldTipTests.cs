@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game;
 using Gui;
+using SkiaSharp;
 using Tests.State;
 using Xunit;
 
@@ -18,9 +19,12 @@ sealed class FakeGrandfather : Component, IAdGrandfatherVisitor
 public class WorldTipTests
 {
     /// <summary>A player past the stage tutorial on the main screen, its start flight over.</summary>
-    static GameRun past(params string[] bought)
+    static GameRun past(params string[] bought) => past(false, bought);
+
+    /// <summary>The same, with the town's first building built or not.</summary>
+    static GameRun past(bool townBuilt, params string[] bought)
     {
-        var run = new GameRun(GameRun.newDataFolder(), GameRun.SkipIntro, tutorialDone: true);
+        var run = new GameRun(GameRun.newDataFolder(), GameRun.SkipIntro, tutorialDone: true, townBuilt: townBuilt);
         // the start sequence's sign-in comes first: closed without signing
         Assert.True(run.runUntil(() => Director.findPanel<PanelSign>(-1)?.isLoaded == true, 20));
         Director.findPanel<PanelSign>(-1)!.close(true);
@@ -136,6 +140,19 @@ public class WorldTipTests
         Assert.False(mgrGuide.isGuiding());
     }
 
+    /// <summary>A tip as the main screen places its tips, 200 x 48 about their middle, on a screen of 576 x 1024.</summary>
+    static GComponent tipOnScreen()
+    {
+        var screen = new GComponent();
+        screen.setSize(576, 1024);
+        GRoot.inst.addChild(screen);
+        var tip = new GComponent();
+        tip.setSize(200, 48);
+        tip.setPivot(0.5f, 0.5f, true);
+        screen.addChild(tip);
+        return tip;
+    }
+
     [Theory]
     [InlineData(288, 400, 288, 400)]        // on the screen: above its object
     [InlineData(620, 400, 476, 400)]        // the object past the right edge (the sale-money tip at an hour of autoplay): at the edge
@@ -146,17 +163,83 @@ public class WorldTipTests
     public void a_world_following_tip_keeps_all_of_it_on_the_screen(float x, float y, float shownX, float shownY)
     {
         ViewTestKit.init();
-        var screen = new GComponent();
-        screen.setSize(576, 1024);
-        GRoot.inst.addChild(screen);
-        var tip = new GComponent();                                           // as the main screen places its tips: 200 x 48 about their middle
-        tip.setSize(200, 48);
-        tip.setPivot(0.5f, 0.5f, true);
-        screen.addChild(tip);
+        var tip = tipOnScreen();
         tip.xy = WorldTips.onScreen(tip, new Vector2(x, y));
         Assert.Equal(new Vector2(shownX, shownY), tip.xy);
         var box = LayoutCheck.boxOf(tip);
         Assert.True(box.Left >= 0 && box.Top >= 0 && box.Right <= 576 && box.Bottom <= 1024, box.ToString());
+    }
+
+    [Theory]
+    [InlineData(288, 400, 10, 288, 340)]       // on the screen: right above its object
+    [InlineData(620, 400, 10, 476, 340)]       // just past the right edge: at the edge
+    [InlineData(1342, 444, 10, 476, 384)]      // a wide area's centre a screen and more past it: still at the edge
+    [InlineData(-650, 1449, 10, 100, 1000)]
+    [InlineData(1800, 400, 10, 1800, 340)]     // past it by more than twice its width: where it says, off the screen
+    [InlineData(-1200, 400, 10, -1200, 340)]
+    [InlineData(288, 3200, 10, 288, 3140)]     // far below
+    [InlineData(288, -2200, 10, 288, -2260)]   // far above
+    [InlineData(288, 400, -300, 288, -1024)]   // behind the camera (the stage while the town shows): a screen above the top
+    [InlineData(288, 400, 0, 288, -1024)]
+    public void a_tip_stays_whole_on_the_screen_only_while_its_object_lies_on_it_or_near_its_edge(float x, float y, float depth, float shownX, float shownY)
+    {
+        ViewTestKit.init();
+        var tip = tipOnScreen();
+        tip.xy = WorldTips.placed(tip, new Vector2(x, y), depth, 60);
+        Assert.Equal(new Vector2(shownX, shownY), tip.xy);
+        var box = LayoutCheck.boxOf(tip);
+        Assert.True(Screen.Contains(box) || !box.IntersectsWith(Screen), "a tip half on the screen at " + box);
+    }
+
+    static readonly SKRect Screen = SKRect.Create(0, 0, 576, 1024);
+
+    /// <summary>The tips that follow 3D objects, by name, with the boxes of those the player sees on the screen.</summary>
+    internal static List<string> worldTipsOnScreen(PanelGame hud)
+    {
+        var seen = new List<string>();
+        foreach (var tip in new GObject?[] { hud.customBuildingDropCountBar, hud.comstomLineMoneyTip, hud.customAdGrandfatherTipBar, hud.customBuildingTipBar })
+        {
+            if (tip == null || !Shown.isShown(tip) || tip.scaleX <= 0 || tip.scaleY <= 0) continue;
+            var box = LayoutCheck.boxOf(tip);
+            if (box.IntersectsWith(Screen)) seen.Add($"{tip.name} at [{box.Left:0},{box.Top:0} {box.Width:0}x{box.Height:0}]");
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void while_the_town_shows_the_tips_of_the_stage_lie_off_the_screen_and_come_back_whole_with_the_stage()
+    {
+        using var run = past(townBuilt: true, "8012", "8015");
+        var hud = run.hud!;
+        var stage = mgrGame.currStageBase!;
+        // the hero in the store's carry area and the sell bar's sale-money area, the grandfather beside him
+        var store = area<StoreBambooScriptCarryAreaScript>(8011);
+        send(baseCarryAreaScript.MSG_ENTER_BUILDING_CARRY_AREA, store);
+        send(baseLineSellMoneyTipAreaScript.MSG_ENTER, area<baseLineSellMoneyTipAreaScript>(8015));
+        var go = new GameObject("grandfather", mgrGame.currStageObject!.transform);
+        go.transform.position = stage.mainRoleScript!.transform.position + new Vector3(1, 0, 1);
+        send(BASE_MSG.MSG_ENTER_AD_GRANDFATHER_AREA, go.addComponent<FakeGrandfather>());
+        run.run(1);
+        Assert.Contains(worldTipsOnScreen(hud), t => t.StartsWith("cc_customBuildingDropCountBar", StringComparison.Ordinal));
+        Assert.Contains(worldTipsOnScreen(hud), t => t.StartsWith("cc_customAdGrandfatherTipBar", StringComparison.Ordinal));
+        Assert.Contains(worldTipsOnScreen(hud), t => t.StartsWith("cc_comstomLineMoneyTip", StringComparison.Ordinal));
+
+        hud.buttonTown!.onClick.call();
+        Assert.True(run.runUntil(() => mgrTown.bTownShowing, 5), "the town did not show");
+        for (int i = 0; i < 30; i++)
+        {
+            run.run(0.1);
+            Assert.True(worldTipsOnScreen(hud).Count == 0, "in the town view: " + string.Join(", ", worldTipsOnScreen(hud)));
+        }
+        Assert.True(hud.customBuildingDropCountBar!.bShow && hud.comstomLineMoneyTip!.bShow && hud.customAdGrandfatherTipBar!.visible);   // still following, off the screen
+
+        hud.buttonBackToHub!.onClick.call();
+        Assert.True(run.runUntil(() => !mgrTown.bTownShowing, 5), "the stage did not come back");
+        run.run(1);
+        var count = hud.customBuildingDropCountBar;
+        var box = LayoutCheck.boxOf(count);
+        Assert.True(box.Left >= 0 && box.Top >= 0 && box.Right <= 576 && box.Bottom <= 1024, "the count tip lies at " + box);
+        Assert.True(Vector2.Distance(WorldTips.above(store.getFoodInfo()!.target!.position, 150), count.xy) < 2);
     }
 
     [Fact]

@@ -29,10 +29,15 @@ public abstract class StackedTipView : ViewBase
 
     public override void getExportNodeNames() => ExportViewTool.bindExportNodes(this, this);
 
-    /// <summary>A batching node in the middle of the TOP layer.</summary>
+    /// <summary>The tips' place among what the TOP layer holds: over every panel opened there, the
+    /// developer panels among them, which raise tips while they stay open (the layer keeps its children in
+    /// the order they came, and the tips' node comes first, at start-up).</summary>
+    public const int TIP_SORTING_ORDER = 100;
+
+    /// <summary>A batching node in the middle of the TOP layer, over the panels opened there.</summary>
     protected static GComponent makeCenterNode(string name)
     {
-        var node = new GComponent { name = name, batching = true };
+        var node = new GComponent { name = name, batching = true, sortingOrder = TIP_SORTING_ORDER };
         Director.getLayer(PANEL_LAYER.TOP).addChild(node);
         node.setXY(GRoot.inst.width * 0.5f, GRoot.inst.height * 0.5f);
         return node;

@@ -7,8 +7,9 @@ namespace Game;
 /// <summary>
 /// What the main screen's widgets over 3D objects share: one follow loop of 0.02 s per widget (a new
 /// entry keeps the running loop instead of starting a second), the pop-in and the shrink-out, and the
-/// placement a fixed distance above an object's screen position, kept on the screen whole: a tip whose
-/// object lies near an edge (or past it) stops at that edge.
+/// placement a fixed distance above an object's screen position. While the object lies on the screen or
+/// near its edge the tip is kept on the screen whole (it stops at the edge); an object far off the screen
+/// (the stage while the town is shown) has its tip where its screen position says, off the screen too.
 /// </summary>
 public static class WorldTips
 {
@@ -43,8 +44,35 @@ public static class WorldTips
         return new Vector2(p.X, p.Y - up);
     }
 
-    /// <summary>Places the tip the distance above the world position, kept on the screen whole.</summary>
-    public static void placeAbove(GObject tip, Vector3 worldPos, float up) => tip.xy = onScreen(tip, above(worldPos, up));
+    /// <summary>Places the tip the distance above the world position: kept on the screen whole while the
+    /// position lies on it or near its edge, else where that position's place on the UI says.</summary>
+    public static void placeAbove(GObject tip, Vector3 worldPos, float up)
+    {
+        var p = ToolsUI.worldToFguiPos(worldPos);
+        float depth = ToolsUI.worldToUIScreenPoint(worldPos, Camera.main).Z;
+        tip.xy = placed(tip, p, depth, up);
+    }
+
+    /// <summary>How far past an edge an object still counts as near it, in screen widths (or heights) of
+    /// that side: the centre of a wide area lies that far where the hero stands at its end while the
+    /// camera catches up. The town is far beyond it, or behind the camera.</summary>
+    public const float NEAR_EDGE_SCREENS = 2;
+
+    /// <summary>Where the tip goes for an object at a place on the UI and a depth in front of the camera:
+    /// whole on the screen while the object lies on it or near its edge; off the screen, where the
+    /// object's place moved up says, while it lies far off; a screen above the top edge while it lies
+    /// behind the camera (there it has no place on the screen: a projection would mirror it onto it).</summary>
+    public static Vector2 placed(GObject tip, Vector2 objectAt, float depth, float up)
+    {
+        var at = new Vector2(objectAt.X, objectAt.Y - up);
+        var holder = tip.parent;
+        if (holder == null || holder.width <= 0 || holder.height <= 0) return at;
+        if (depth <= 0) return new Vector2(at.X, -holder.height);
+        float w = holder.width, h = holder.height;
+        bool near = objectAt.X >= -NEAR_EDGE_SCREENS * w && objectAt.X <= w + NEAR_EDGE_SCREENS * w
+            && objectAt.Y >= -NEAR_EDGE_SCREENS * h && objectAt.Y <= h + NEAR_EDGE_SCREENS * h;
+        return near ? onScreen(tip, at) : at;
+    }
 
     /// <summary>Where to place the tip (its position, by its pivot when that anchors it) so that all of it,
     /// at its full size, lies inside what holds it (the main screen).</summary>
