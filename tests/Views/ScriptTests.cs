@@ -74,10 +74,12 @@ public class ScriptTests
         using var log = new LogRecorder();
         using var bare = ScriptRunner.fromText("0 dev cancel-guide", "b.input");
         bare.runFor(0.1);
-        using var r = Play.ScriptHooks.connect(ScriptRunner.fromText("0 dev ui-guide 4242\n+0 dev jump high\n", "d.input"));
+        using var r = Play.ScriptHooks.connect(ScriptRunner.fromText("0 dev ui-guide 4242\n+0 dev jump high\n+0 dev grant 2 notanumber\n", "d.input"));
         r.runFor(0.1);
         Assert.True(r.finished);
-        Assert.Equal((1, 2), (bare.warnings, r.warnings));
+        Assert.Equal((1, 3), (bare.warnings, r.warnings));
+        // a known action with words it does not take says what is wrong with them
+        Assert.True(log.contains("d.input:3: +0 dev grant 2 notanumber: dev grant ITEM COUNT: COUNT must be a whole number above 0, got \"notanumber\""));
         Assert.True(log.contains("b.input:1: 0 dev cancel-guide: this run has no developer actions"));
         Assert.True(log.contains("d.input:1: 0 dev ui-guide 4242: dev ui-guide ID: no UI-tutorial step \"4242\""));
         Assert.True(log.contains("d.input:2: +0 dev jump high: unknown developer action \"jump\" (dev cancel-guide | "));
