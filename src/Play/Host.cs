@@ -46,18 +46,13 @@ public static class Host
             }
         }
 
-        var dataPath = DataFolder.prepare(o.dataPath ?? DataFolder.defaultPath, out var dataError);
-        if (dataPath == null)
+        var placeError = DataFolder.prepare(o.writePlaces(), out var folders);
+        if (placeError != null)
         {
-            stderr.WriteLine("error: " + dataError);
+            stderr.WriteLine("error: " + placeError);
             return 2;
         }
-        pictureError = DataFolder.makeFoldersOf(dataPath, o.screenshot, o.timelineCsv);
-        if (pictureError != null)
-        {
-            stderr.WriteLine("error: " + pictureError);
-            return 2;
-        }
+        var dataPath = folders[0];
 
         int warnings = 0, errors = 0;
         void sink(LogEntry e)
