@@ -136,6 +136,20 @@ public class OptionRuleTests
     }
 
     [Fact]
+    public void a_run_refused_for_its_script_makes_none_of_its_places()
+    {
+        var dir = tempDir();
+        var script = Path.Combine(dir, "bad.input");
+        File.WriteAllText(script, "0 fly\n");
+        var stderr = new StringWriter();
+        int code = Play.Host.run(new[] { "--seconds", "2", "--clock", "2026-01-05T10:00:00", "--input", script,
+            "--data", Path.Combine(dir, "data"), "--screenshots", Path.Combine(dir, "pics"), "--screenshot", Path.Combine(dir, "end", "end.png") }, new StringWriter(), stderr);
+        Assert.Equal(2, code);
+        Assert.Equal("error: bad.input:1: unknown action \"fly\"", Assert.Single(lines(stderr.ToString())));
+        Assert.Equal(new[] { script }, Directory.GetFileSystemEntries(dir));
+    }
+
+    [Fact]
     public void a_refused_run_removes_the_folders_it_made_for_the_places_before_and_keeps_those_that_were_there()
     {
         if (!OperatingSystem.IsLinux()) return; // no folder every user is refused folders in here
