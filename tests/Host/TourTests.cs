@@ -61,7 +61,7 @@ public static class Tour
 public sealed class TourFormatTests
 {
     [Fact]
-    public void every_row_empties_its_own_folder_first_and_names_only_steps_and_host_options_the_tour_can_play()
+    public void every_row_makes_its_own_folder_first_and_names_only_steps_and_host_options_the_tour_can_play()
     {
         var rows = Tour.read(File.ReadAllText(Tour.path()));
         Assert.True(rows.Count >= 40, $"the tour has {rows.Count} rows");
