@@ -38,11 +38,15 @@ public static class UIContentScaler
     }
 
     /// <summary>The factor for a screen of that pixel size under the current settings.</summary>
-    public static float computeScale(int screenWidth, int screenHeight)
+    public static float computeScale(int screenWidth, int screenHeight) =>
+        computeScale(screenWidth, screenHeight, designResolutionX, designResolutionY, screenMatchMode);
+
+    /// <summary>The factor for a screen of that pixel size under the given settings, as a run would set them.</summary>
+    public static float computeScale(int screenWidth, int screenHeight, float designWidth, float designHeight, ScreenMatchMode mode)
     {
-        if (designResolutionX <= 0 || designResolutionY <= 0 || screenWidth <= 0 || screenHeight <= 0) return 1f;
-        float sx = screenWidth / designResolutionX, sy = screenHeight / designResolutionY;
-        return screenMatchMode switch
+        if (designWidth <= 0 || designHeight <= 0 || screenWidth <= 0 || screenHeight <= 0) return 1f;
+        float sx = screenWidth / designWidth, sy = screenHeight / designHeight;
+        return mode switch
         {
             ScreenMatchMode.MatchWidth => sx,
             ScreenMatchMode.MatchHeight => sy,

@@ -14,8 +14,7 @@ public static class BundledLines
     /// says what is wrong with its content itself).</summary>
     public static IReadOnlyList<int>? read(string streamingAssets)
     {
-        var text = configuration(streamingAssets);
-        if (text == null || CfgLoader.parse(text) is not { } tables) return null;
+        if (BundledTables.read(streamingAssets) is not { } tables) return null;
         var lines = new SortedSet<int>();
         foreach (var row in tables.building_db.Values)
             if (onLine(row)) lines.Add(row.lineNo);
@@ -29,23 +28,4 @@ public static class BundledLines
     public static string inWords(IReadOnlyList<int> lines) =>
         lines.Count == 1 ? lines[0].ToString(System.Globalization.CultureInfo.InvariantCulture)
         : string.Join(", ", lines.Take(lines.Count - 1)) + " or " + lines[^1];
-
-    // the content is small (under a megabyte): the bundle that holds the configuration is found by its entry
-    static string? configuration(string streamingAssets)
-    {
-        string[] files;
-        try { files = Directory.GetFiles(streamingAssets); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        foreach (var file in files)
-        {
-            byte[] bytes;
-            try { bytes = File.ReadAllBytes(file); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
-            if (!BundleFile.tryRead(bytes, out _, out var entries, out int payload)) continue;
-            foreach (var e in entries)
-                if (e.path == CfgLoader.CFG_PATH)
-                    return System.Text.Encoding.UTF8.GetString(bytes, payload + e.offset, e.length).TrimStart('\uFEFF');
-        }
-        return null;
-    }
 }

@@ -2,7 +2,12 @@ using System.Text;
 
 namespace Play;
 
-/// <summary>Checks and creates the persistent data folder before a run starts.</summary>
+/// <summary>
+/// The folders a run writes into, checked and made before the run starts by one rule: the data folder
+/// (--data), the folders of --screenshot FILE and --timeline FILE.csv, and --screenshots DIR are each
+/// made when missing, with every folder above them, wherever they lie; one that cannot be made or
+/// takes no file refuses the run with one line saying why, and a refused run leaves none of them behind.
+/// </summary>
 public static class DataFolder
 {
     /// <summary>The longest name of one folder most file systems take, in bytes.</summary>
@@ -12,44 +17,105 @@ public static class DataFolder
     public static string defaultPath => Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "prod615");
 
-    /// <summary>Makes sure the folder exists and is a folder; on failure null and one line saying why.</summary>
+    /// <summary>A place a run writes into, as an option names it: a folder, or a file whose folder it is.</summary>
+    public readonly record struct Place(string option, string given, bool isFile);
+
+    /// <summary>Makes sure the data folder exists and takes files; on failure null and one line saying why.</summary>
     public static string? prepare(string path, out string? error)
     {
-        error = null;
-        string full;
-        try { full = Path.GetFullPath(path); }
+        error = prepare(new[] { new Place("--data", path, false) }, out var folders);
+        return error == null ? folders[0] : null;
+    }
+
+    /// <summary>
+    /// Checks every place, then makes the missing folders and makes sure each takes a file; null when all
+    /// is well (<paramref name="folders"/> then holds each place's folder, in full), else the line that
+    /// says what is wrong with the first place that fails, and every folder made here is removed again.
+    /// </summary>
+    public static string? prepare(IReadOnlyList<Place> places, out List<string> folders)
+    {
+        folders = new List<string>();
+        // nothing is made before every place checks out
+        foreach (var p in places)
+        {
+            var why = check(p, out var folder);
+            if (why != null) return why;
+            folders.Add(folder);
+        }
+        var made = new List<string>();
+        for (int i = 0; i < places.Count; i++)
+        {
+            var why = make(places[i], folders[i], made) ?? writable(places[i], folders[i]);
+            if (why == null) continue;
+            unmake(made);
+            return why;
+        }
+        return null;
+    }
+
+    /// <summary>The words a line about a place starts with: the option and what it was given, and for a
+    /// file the folder the line is about.</summary>
+    static string subject(Place p, string folder) =>
+        p.isFile ? $"{p.option} '{shorten(p.given)}': its folder '{shorten(folder)}'" : $"{p.option} '{shorten(p.given)}'";
+
+    static string? check(Place p, out string folder)
+    {
+        folder = "";
+        try
+        {
+            var full = Path.GetFullPath(p.given);
+            folder = p.isFile ? Path.GetDirectoryName(full) ?? full : full;
+        }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
         {
-            error = $"--data '{path}' is not a usable folder name ({e.Message})";
-            return null;
+            return $"{p.option} '{shorten(p.given)}' is not a usable {(p.isFile ? "file" : "folder")} name ({e.Message})";
         }
-        if (File.Exists(full)) { error = $"--data '{path}' is a file, not a folder"; return null; }
-        for (var dir = Path.GetDirectoryName(full); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        if (File.Exists(folder)) return $"{subject(p, folder)} is a file, not a folder";
+        for (var dir = Path.GetDirectoryName(folder); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
         {
-            if (File.Exists(dir)) { error = $"--data '{path}' lies below '{dir}', which is a file"; return null; }
+            if (File.Exists(dir)) return $"{subject(p, folder)} lies below '{shorten(dir)}', which is a file";
             if (Directory.Exists(dir)) break;
         }
-        foreach (var part in full.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
-        {
-            if (Encoding.UTF8.GetByteCount(part) <= MaxNameBytes) continue;
-            error = $"--data '{shorten(path)}' has a name longer than {MaxNameBytes} bytes, more than the file system takes";
-            return null;
-        }
+        foreach (var part in folder.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
+            if (Encoding.UTF8.GetByteCount(part) > MaxNameBytes)
+                return $"{subject(p, folder)} has a name longer than {MaxNameBytes} bytes, more than the file system takes";
+        return null;
+    }
+
+    /// <summary>Makes the folder and those missing above it, each added to <paramref name="made"/>; on failure the line why.</summary>
+    static string? make(Place p, string folder, List<string> made)
+    {
+        var missing = new List<string>();
+        for (var dir = folder; !string.IsNullOrEmpty(dir) && !Directory.Exists(dir); dir = Path.GetDirectoryName(dir)) missing.Add(dir);
         // a first save must not vanish with its folder at a power cut
-        try { Engine.DurableFile.makeFolder(full); }
+        try { Engine.DurableFile.makeFolder(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error = $"--data '{shorten(path)}' cannot be created ({e.Message})";
-            return null;
+            return $"{subject(p, folder)} cannot be created ({e.Message})";
         }
-        // a folder that takes no file would play to the end and save nothing
-        var why = unwritable(full);
-        if (why != null)
+        finally
         {
-            error = $"--data '{shorten(path)}' cannot be written ({why})";
-            return null;
+            foreach (var dir in missing)
+                if (Directory.Exists(dir)) made.Add(dir);
         }
-        return full;
+        return null;
+    }
+
+    // a folder that takes no file would play to the end and save nothing
+    static string? writable(Place p, string folder) =>
+        unwritable(folder) is { } why ? $"{subject(p, folder)} cannot be written ({why})" : null;
+
+    /// <summary>Removes the folders made for a refused run, the deepest first, each only while it is empty.</summary>
+    static void unmake(List<string> made)
+    {
+        foreach (var dir in made.OrderByDescending(static d => d.Length))
+        {
+            try
+            {
+                if (Directory.Exists(dir) && !Directory.EnumerateFileSystemEntries(dir).Any()) Directory.Delete(dir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>Why a folder takes no new file, or null: a probe file is made and removed, since the
@@ -67,41 +133,6 @@ public static class DataFolder
         {
             return e.Message;
         }
-    }
-
-    /// <summary>Whether a folder is the data folder or lies below it, so that the run can make it with the
-    /// data folder (a picture or a timeline given a place in a data folder not made yet).</summary>
-    public static bool holds(string? dataPath, string folder)
-    {
-        string data, full;
-        try
-        {
-            data = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataPath ?? defaultPath));
-            full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException or System.Security.SecurityException)
-        {
-            return false;
-        }
-        return full == data || full.StartsWith(data + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-    }
-
-    /// <summary>Once the data folder is there: makes the missing folders of these files that lie in it; on
-    /// failure one line saying why, else null.</summary>
-    public static string? makeFoldersOf(string dataPath, params string?[] files)
-    {
-        foreach (var file in files)
-        {
-            if (file == null) continue;
-            var dir = Path.GetDirectoryName(Path.GetFullPath(file));
-            if (dir == null || Directory.Exists(dir) || !holds(dataPath, dir)) continue;
-            try { Directory.CreateDirectory(dir); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                return $"cannot make the folder '{dir}' for '{file}' in the data folder ({e.Message})";
-            }
-        }
-        return null;
     }
 
     static string shorten(string s) => s.Length <= 80 ? s : s[..40] + "…" + s[^20..];

@@ -38,7 +38,7 @@ public static class Host
         List<ScriptedInput.ScriptStep>? steps = null;
         if (o.inputScript != null)
         {
-            steps = ScriptedInput.InputScript.parse(o.inputText ?? "", Path.GetFileName(o.inputScript), out var scriptErrors);
+            steps = ScriptedInput.InputScript.parse(o.inputText ?? "", Path.GetFileName(o.inputScript), out var scriptErrors, scriptChecks(o));
             if (scriptErrors.Count > 0)
             {
                 foreach (var e in scriptErrors) stderr.WriteLine("error: " + e);
@@ -46,18 +46,13 @@ public static class Host
             }
         }
 
-        var dataPath = DataFolder.prepare(o.dataPath ?? DataFolder.defaultPath, out var dataError);
-        if (dataPath == null)
+        var placeError = DataFolder.prepare(o.writePlaces(), out var folders);
+        if (placeError != null)
         {
-            stderr.WriteLine("error: " + dataError);
+            stderr.WriteLine("error: " + placeError);
             return 2;
         }
-        pictureError = DataFolder.makeFoldersOf(dataPath, o.screenshot, o.timelineCsv);
-        if (pictureError != null)
-        {
-            stderr.WriteLine("error: " + pictureError);
-            return 2;
-        }
+        var dataPath = folders[0];
 
         int warnings = 0, errors = 0;
         void sink(LogEntry e)
@@ -174,6 +169,22 @@ public static class Host
             Log.removeSink(sink);
             Display.DeviceScreen.shotFolder = shotFolder;
         }
+    }
+
+    /// <summary>What a script is checked against before the run: the run's screen, and the developer
+    /// actions against the bundled content's tables (read only for a script that has a "dev" step).</summary>
+    public static ScriptedInput.ScriptChecks scriptChecks(Options o)
+    {
+        var (from, to) = UiSetup.shownDesignArea(o.screenWidth, o.screenHeight);
+        var tables = new Lazy<db.AllDbType?>(static () => BundledTables.read(Boot.streamingAssetsPath));
+        return new ScriptedInput.ScriptChecks
+        {
+            screenWidth = o.screenWidth,
+            screenHeight = o.screenHeight,
+            shownFrom = from,
+            shownTo = to,
+            devProblem = command => DevActions.problemOf(command, tables.Value),
+        };
     }
 
     /// <summary>How fast the run simulated: game frames per second of the frame loop's real time (the

@@ -12,50 +12,53 @@ namespace Play;
 /// </summary>
 public static class OpenDialog
 {
-    public const string Names = "hero | step-research | overview | manager | lottery | skin-shop | building ID | town-build ID | town-construction ID";
+    /// <summary>What a dialog's ID names: nothing (it takes none), a building or a town building.</summary>
+    enum Id { None, Building, TownBuilding }
+
+    static readonly (string name, Id id, Action<string?, int> open)[] Dialogs =
+    {
+        ("hero", Id.None, static (_, _) => Director.openPanelByWait<PanelMainRoleDialog>(new PanelMainRoleDialogContext { onClosed = static () => { } }, null)),
+        ("step-research", Id.None, static (_, _) => Director.openPanelByWait<PanelStepResearchDialog>(new PanelStepResearchDialogContext { onClosed = static () => { } }, null)),
+        ("overview", Id.None, static (_, _) => Director.openPanelByWait<PanelBuildingOverviewDialog>(null, null)),
+        ("manager", Id.None, static (_, _) => Director.openPanelByWait<PanelManagerDialog>(null, null)),
+        // nothing in the game opens the lottery wheel; the main screen's skin button, which would
+        // open the skin shop, stays hidden: both open as that button opens the shop
+        ("lottery", Id.None, static (_, _) => Director.openPanelByWait<PanelLotteryDialog>(null, null)),
+        ("skin-shop", Id.None, static (_, _) => Director.openPanelByWait<PanelShopSkin>(null, null)),
+        ("building", Id.Building, static (id, _) => Director.openPanelByWait<PanelBuildingDialog>(new PanelBuildingDialogContext { buildingId = id }, null)),
+        ("town-build", Id.TownBuilding, static (_, town) => Director.openPanelByWait<PanelTownBuildingPreviewDialog>(new PanelTownBuildingPreviewDialogContext { buildingId = town }, null)),
+        ("town-construction", Id.TownBuilding, static (_, town) => Director.openPanelByWait<PanelTownBuildPreviewDialog>(new PanelTownBuildPreviewDialogContext { buildingId = town }, null)),
+    };
+
+    public static readonly string Names = string.Join(" | ", Dialogs.Select(static d => d.name + d.id switch { Id.None => "", _ => " ID" }));
+
+    /// <summary>What is wrong with the dialog's name or ID against these tables (null: only their form is
+    /// checked), or null.</summary>
+    public static string? problemOf(string name, string? id, db.AllDbType? tables)
+    {
+        int at = Array.FindIndex(Dialogs, d => d.name == name);
+        if (at < 0) return "no dialog \"" + name + "\" (" + Names + ")";
+        switch (Dialogs[at].id)
+        {
+            case Id.None:
+                return id == null ? null : name + " takes no ID, got \"" + id + "\"";
+            case Id.Building:
+                if (id == null) return name + " needs the ID of a building";
+                return tables == null || tables.building_db.get(id) != null ? null : "no building \"" + id + "\"";
+            default:
+                if (id == null) return name + " needs the ID of a town building";
+                return int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out _) && (tables == null || tables.town_building_db.get(id) != null)
+                    ? null : "no town building \"" + id + "\"";
+        }
+    }
 
     /// <summary>Null when opened, else why not.</summary>
     public static string? open(string name, string? id)
     {
-        int town = 0;
-        if (name is "town-build" or "town-construction"
-            && (id == null || !int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out town) || db.get_town_building_db(id) == null))
-            return "no town building \"" + id + "\"";
-        if (name == "building" && (id == null || db.get_building_db(id) == null)) return "no building \"" + id + "\"";
-        switch (name)
-        {
-            case "hero" when id == null:
-                Director.openPanelByWait<PanelMainRoleDialog>(new PanelMainRoleDialogContext { onClosed = static () => { } }, null);
-                break;
-            case "step-research" when id == null:
-                Director.openPanelByWait<PanelStepResearchDialog>(new PanelStepResearchDialogContext { onClosed = static () => { } }, null);
-                break;
-            case "overview" when id == null:
-                Director.openPanelByWait<PanelBuildingOverviewDialog>(null, null);
-                break;
-            case "manager" when id == null:
-                Director.openPanelByWait<PanelManagerDialog>(null, null);
-                break;
-            // nothing in the game opens the lottery wheel; the main screen's skin button, which would
-            // open the skin shop, stays hidden: both open as that button opens the shop
-            case "lottery" when id == null:
-                Director.openPanelByWait<PanelLotteryDialog>(null, null);
-                break;
-            case "skin-shop" when id == null:
-                Director.openPanelByWait<PanelShopSkin>(null, null);
-                break;
-            case "building":
-                Director.openPanelByWait<PanelBuildingDialog>(new PanelBuildingDialogContext { buildingId = id }, null);
-                break;
-            case "town-build":
-                Director.openPanelByWait<PanelTownBuildingPreviewDialog>(new PanelTownBuildingPreviewDialogContext { buildingId = town }, null);
-                break;
-            case "town-construction":
-                Director.openPanelByWait<PanelTownBuildPreviewDialog>(new PanelTownBuildPreviewDialogContext { buildingId = town }, null);
-                break;
-            default:
-                return "no dialog \"" + name + (id != null ? " " + id : "") + "\" (" + Names + ")";
-        }
+        var problem = problemOf(name, id, db.allDb ?? new db.AllDbType());
+        if (problem != null) return problem;
+        var dialog = Array.Find(Dialogs, d => d.name == name);
+        dialog.open(id, dialog.id == Id.TownBuilding ? int.Parse(id!, NumberStyles.None, CultureInfo.InvariantCulture) : 0);
         Log.Info("[Host] opens " + name + (id != null ? " " + id : "") + " as its opener does");
         return null;
     }

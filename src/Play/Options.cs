@@ -113,7 +113,9 @@ Options:
   --snapshot-at T  print the text snapshot at game second T (may be given again)
   --triggers       draw trigger volumes as outlines in pictures
   --verbose        also print the debug lines (every SDK command and reply)
-  --help           this text";
+  --help           this text
+An option is given once, but for those that may be given again. The folders the options name to write
+into (--data, --screenshots, and the folders of --screenshot and --timeline) are made when missing.";
 
     /// <summary>The line after an option's error: where the options are told.</summary>
     public const string HelpPointer = "run with --help for every option";
@@ -125,10 +127,21 @@ Options:
         error = null;
         bool secondsGiven = false;
         string? clockText = null;
+        // each option given so far, with its value (null for a switch)
+        var given = new Dictionary<string, string?>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
             string? value() => i + 1 < args.Length ? args[++i] : null;
+            string name = a == "-h" ? "--help" : a;
+            // a second value would silently replace the first
+            if (given.TryGetValue(name, out var first) && !MayBeGivenAgain.Contains(name))
+            {
+                error = first == null ? $"{name} is given twice; give it once ({AgainInWords})"
+                    : $"{name} is given twice ('{first}', then '{(i + 1 < args.Length ? args[i + 1] : "")}'); give it once ({AgainInWords})";
+                return null;
+            }
+            int before = i;
             switch (a)
             {
                 case "--seconds":
@@ -332,6 +345,7 @@ Options:
                     error = $"unknown option '{a}'";
                     return null;
             }
+            given[name] = i > before ? args[i] : null;
         }
         if (o.autoplay && o.inputScript != null)
         {
@@ -346,13 +360,6 @@ Options:
         if (o.timelineCsv != null && !o.autoplay)
         {
             error = "--timeline writes the autoplay's timeline: give --autoplay too";
-            return null;
-        }
-        // after every option: a folder in the data folder is made with it
-        if (o.timelineCsv != null && Path.GetDirectoryName(Path.GetFullPath(o.timelineCsv)) is var timelineFolder
-            && (timelineFolder == null || !Directory.Exists(timelineFolder) && !DataFolder.holds(o.dataPath, timelineFolder)))
-        {
-            error = $"--timeline's folder does not exist: '{timelineFolder}' (only folders in the data folder are made)";
             return null;
         }
         if (o.autoplay && !secondsGiven) o.seconds = AutoplaySeconds;
@@ -372,6 +379,22 @@ Options:
             if (error != null) return null;
         }
         return o;
+    }
+
+    /// <summary>The options that may be given more than once: each adds a moment to the run.</summary>
+    public static readonly IReadOnlySet<string> MayBeGivenAgain = new HashSet<string>(StringComparer.Ordinal)
+        { "--back-key", "--background", "--screenshot-at", "--snapshot-at" };
+
+    const string AgainInWords = "only --back-key, --background, --screenshot-at and --snapshot-at may be given again";
+
+    /// <summary>The places the run writes into, the data folder first, for <see cref="DataFolder.prepare(IReadOnlyList{DataFolder.Place}, out List{string})"/>.</summary>
+    public List<DataFolder.Place> writePlaces()
+    {
+        var places = new List<DataFolder.Place> { new("--data", dataPath ?? DataFolder.defaultPath, false) };
+        if (screenshot != null) places.Add(new("--screenshot", screenshot, true));
+        if (screenshotsDir != null) places.Add(new("--screenshots", screenshotsDir, false));
+        if (timelineCsv != null) places.Add(new("--timeline", timelineCsv, true));
+        return places;
     }
 
     /// <summary>Frames the run steps: its game seconds at the host's frame rate.</summary>

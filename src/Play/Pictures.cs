@@ -30,7 +30,7 @@ internal sealed class Pictures
         _nextDue = o.every;
     }
 
-    /// <summary>What is wrong with the picture options, or null; makes the --screenshots folder.</summary>
+    /// <summary>What is wrong with the picture options, or null.</summary>
     public static string? check(Options o)
     {
         // the autoplay takes its own pictures at its milestones, a script at its screenshot steps and
@@ -46,26 +46,8 @@ internal sealed class Pictures
             catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
             { return $"--screenshot: '{o.screenshot}' is not a usable path ({e.Message})"; }
             if (Directory.Exists(full)) return $"--screenshot: '{o.screenshot}' is a folder, not a file";
-            var dir = Path.GetDirectoryName(full)!;
-            // a folder in the data folder is made with it, after every option is checked
-            if (!Directory.Exists(dir) && !DataFolder.holds(o.dataPath, dir))
-                return $"--screenshot: the folder '{dir}' does not exist (only folders in the data folder are made)";
-            var why = Directory.Exists(dir) ? DataFolder.unwritable(dir) : null;
-            if (why != null) return $"--screenshot: cannot write into the folder '{dir}' ({why})";
         }
-        if (o.screenshotsDir != null)
-        {
-            string full;
-            try { full = Path.GetFullPath(o.screenshotsDir); }
-            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-            { return $"--screenshots: '{o.screenshotsDir}' is not a usable path ({e.Message})"; }
-            if (File.Exists(full)) return $"--screenshots: '{o.screenshotsDir}' is a file, not a folder";
-            try { Directory.CreateDirectory(full); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            { return $"--screenshots: cannot make the folder '{full}' ({e.Message})"; }
-            var why = DataFolder.unwritable(full);
-            if (why != null) return $"--screenshots: cannot write into the folder '{full}' ({why})";
-        }
+        // the folders are made with the data folder, by the rule of every place a run writes into
         return null;
     }
 

@@ -32,6 +32,31 @@ public sealed class ScriptStep
 }
 
 /// <summary>
+/// What a script is checked against before a run, besides its own form: the points a finger touches
+/// must lie on the run's screen, and a "dev" step must name an action the run has with arguments it
+/// takes.
+/// </summary>
+public sealed class ScriptChecks
+{
+    /// <summary>The device's screen in pixels, as the run has it.</summary>
+    public int screenWidth, screenHeight;
+    /// <summary>The design points that screen shows, from the top-left to the bottom-right corner.</summary>
+    public Vector2 shownFrom, shownTo;
+    /// <summary>What is wrong with a "dev" step's action and its words, or null; null: not checked.</summary>
+    public Func<string, string?>? devProblem;
+
+    /// <summary>Why a design point is no place for a finger, or null.</summary>
+    public string? offScreen(Vector2 p)
+    {
+        const float slack = 1e-3f;
+        if (p.X >= shownFrom.X - slack && p.X <= shownTo.X + slack && p.Y >= shownFrom.Y - slack && p.Y <= shownTo.Y + slack) return null;
+        return string.Format(CultureInfo.InvariantCulture,
+            "the point ({0:0.###}, {1:0.###}) is off the screen, which shows X from {2:0.###} to {3:0.###} and Y from {4:0.###} to {5:0.###} (--screen {6}x{7})",
+            p.X, p.Y, shownFrom.X, shownTo.X, shownFrom.Y, shownTo.Y, screenWidth, screenHeight);
+    }
+}
+
+/// <summary>
 /// The text format of scripted input, one step a line ('#' starts a comment):
 /// <code>
 /// TIME ACTION ARGS
@@ -58,8 +83,9 @@ public sealed class ScriptStep
 /// </summary>
 public static class InputScript
 {
-    /// <summary>Reads a script; every line that cannot be read is named in the errors with its number.</summary>
-    public static List<ScriptStep> parse(string text, string name, out List<string> errors)
+    /// <summary>Reads a script; every line that cannot be read, or with <paramref name="checks"/> that a run
+    /// could not play, is named in the errors with its number.</summary>
+    public static List<ScriptStep> parse(string text, string name, out List<string> errors, ScriptChecks? checks = null)
     {
         var steps = new List<ScriptStep>();
         errors = new List<string>();
@@ -70,12 +96,23 @@ public static class InputScript
             {
                 var tokens = tokenize(lines[i]);
                 if (tokens.Count == 0) continue;
-                steps.Add(parseStep(tokens, i + 1, sourceOf(tokens)));
+                var step = parseStep(tokens, i + 1, sourceOf(tokens));
+                if (checks != null && problemOf(step, checks) is { } problem) throw new FormatException(problem);
+                steps.Add(step);
             }
             catch (FormatException e) { errors.Add($"{name}:{i + 1}: {e.Message}"); }
         }
         return steps;
     }
+
+    /// <summary>Why a step that reads could not be played on the run <paramref name="checks"/> describe, or null.</summary>
+    static string? problemOf(ScriptStep s, ScriptChecks checks) => s.kind switch
+    {
+        StepKind.Down or StepKind.Move or StepKind.TapAt => checks.offScreen(s.from),
+        StepKind.Drag => checks.offScreen(s.from) ?? checks.offScreen(s.to),
+        StepKind.Dev => checks.devProblem?.Invoke(s.text),
+        _ => null,
+    };
 
     /// <summary>The step as written, without its comment.</summary>
     static string sourceOf(List<string> tokens)

@@ -131,10 +131,12 @@ public sealed class ScriptRunner : IDisposable
         switch (s.kind)
         {
             case StepKind.Down:
+                if (offScreen(s, s.from)) return true;
                 dev.setTouch(s.finger, DesignSpace.toScreen(s.from));
                 return true;
             case StepKind.Move:
                 if (!dev.isTouchDown(s.finger)) { warn(s, $"finger {s.finger} is not down"); return true; }
+                if (offScreen(s, s.from)) return true;
                 dev.setTouch(s.finger, DesignSpace.toScreen(s.from));
                 return true;
             case StepKind.Up:
@@ -145,6 +147,7 @@ public sealed class ScriptRunner : IDisposable
             {
                 if (_phase == 0)
                 {
+                    if (offScreen(s, s.from) || offScreen(s, s.to)) return true;
                     dev.setTouch(s.finger, DesignSpace.toScreen(s.from));
                     _phase = 1;
                     return false;
@@ -175,6 +178,7 @@ public sealed class ScriptRunner : IDisposable
                     {
                         if (!NodePaths.tryTapPoint(s.text, out at, out var why)) { warn(s, why); return true; }
                     }
+                    else if (offScreen(s, s.from)) return true;
                     else at = DesignSpace.toScreen(s.from);
                     dev.setTouch(s.finger, at);
                     _phase = 1;
@@ -232,6 +236,18 @@ public sealed class ScriptRunner : IDisposable
                 else if (screenshot(s.text) == null) warn(s, "the picture could not be written");
                 return true;
         }
+        return true;
+    }
+
+    /// <summary>A point no finger can touch on the screen as it is now (a script checked against another
+    /// screen, or the device turned): a warning, and the step is not done.</summary>
+    bool offScreen(ScriptStep s, Vector2 design)
+    {
+        const float slack = 0.01f;
+        var p = DesignSpace.toScreen(design);
+        if (p.X >= -slack && p.X <= Screen.width + slack && p.Y >= -slack && p.Y <= Screen.height + slack) return false;
+        warn(s, string.Format(CultureInfo.InvariantCulture, "the point ({0:0.###}, {1:0.###}) is off the {2} x {3} screen",
+            design.X, design.Y, Screen.width, Screen.height));
         return true;
     }
 

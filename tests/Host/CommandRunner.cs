@@ -7,9 +7,10 @@ namespace Tests.Host;
 
 /// <summary>
 /// Plays commands that a page shows as a reader would type them at the repository's root: each run of
-/// the host as the built host in a process of its own, and the few file steps around the runs. The
-/// page's folders (those under one prefix, such as "/tmp/doc-") are played below a scratch folder, so a
-/// run of the suite never meets a reader's folders or another run's; `content/` paths are the checkout's.
+/// the host as the built host in a process of its own, and the few file steps around the runs. A
+/// command makes its own folder (`d=$(mktemp -d)`, named "$d" after that), which is made below a
+/// scratch folder, so a run of the suite never meets a reader's folders or another run's; `content/`
+/// paths are the checkout's.
 /// </summary>
 public static class CommandRunner
 {
@@ -17,22 +18,52 @@ public static class CommandRunner
     public const string HostCommandText = "dotnet run --project src/Play --";
     static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(5);
 
-    /// <summary>Where a page's commands play: its folders under <see cref="prefix"/> below <see cref="scratch"/>, its `content/` paths in <see cref="repo"/>.</summary>
-    public sealed record Places(string prefix, string scratch, string repo)
-    {
-        public string of(string arg) =>
-            arg.StartsWith(prefix, StringComparison.Ordinal) ? Path.Combine(scratch, arg[(prefix.LastIndexOf('/') + 1)..])
-            : arg.StartsWith("content/", StringComparison.Ordinal) ? Path.Combine(repo, arg)
-            : arg;
+    /// <summary>The step that makes a command's own folder, and the name the command then gives it.</summary>
+    public const string MakeFolder = "d=$(mktemp -d)";
+    public const string Folder = "$d";
 
+    /// <summary>Where a page's commands play: the folders they make below <see cref="scratch"/>, their `content/` paths in <see cref="repo"/>.</summary>
+    public sealed record Places(string scratch, string repo)
+    {
         /// <summary>The current folder of one command's runs (pictures named without a folder land there); its
         /// default data folder lies below it, so a run without --data starts afresh too.</summary>
         public string cwd(string name) => Path.Combine(scratch, "cwd-" + name);
     }
 
+    /// <summary>One command's shell: the folder its `d=$(mktemp -d)` made, and how its words name places.</summary>
+    public sealed class Shell
+    {
+        readonly Places _places;
+        readonly string _name;
+        int _made;
+        string? _folder;
+
+        public Shell(Places places, string name)
+        {
+            _places = places;
+            _name = name;
+        }
+
+        /// <summary>Makes a new, empty folder below the scratch folder as the command's "$d".</summary>
+        public void makeFolder()
+        {
+            _folder = Path.Combine(_places.scratch, $"{_name}-d{++_made}");
+            Directory.CreateDirectory(_folder);
+        }
+
+        /// <summary>A word as the shell hands it on: "$d" replaced by the folder, a `content/` path in the checkout.</summary>
+        public string of(string arg)
+        {
+            if (arg.Contains(Folder, StringComparison.Ordinal))
+                arg = arg.Replace(Folder, _folder ?? throw new InvalidOperationException($"{arg}: \"{Folder}\" before {MakeFolder}"), StringComparison.Ordinal);
+            return arg.StartsWith("content/", StringComparison.Ordinal) ? Path.Combine(_places.repo, arg) : arg;
+        }
+    }
+
     /// <summary>
     /// The steps of a command: its lines and its `&amp;&amp;` separate them; words are split at blanks, and
-    /// '...' or "..." keeps what it holds as written (no escapes, no variables: pages show plain commands).
+    /// '...' or "..." keeps what it holds as written (no escapes); `$(...)` stays in its word as written,
+    /// and so does a variable (<see cref="Shell.of"/> replaces "$d").
     /// </summary>
     public static List<string[]> steps(string command)
     {
@@ -51,9 +82,19 @@ public static class CommandRunner
                 word.Clear();
                 inWord = quoted = false;
             }
-            foreach (char c in line)
+            for (int i = 0; i < line.Length; i++)
             {
+                char c = line[i];
                 if (quote != '\0') { if (c == quote) quote = '\0'; else word.Append(c); continue; }
+                if (c == '$' && i + 1 < line.Length && line[i + 1] == '(')
+                {
+                    int close = line.IndexOf(')', i);
+                    if (close < 0) throw new FormatException($"a $( is not closed in: {line}");
+                    word.Append(line, i, close - i + 1);
+                    inWord = true;
+                    i = close;
+                    continue;
+                }
                 if (c is '\'' or '"') { quote = c; inWord = quoted = true; continue; }
                 if (char.IsWhiteSpace(c)) { endWord(); continue; }
                 word.Append(c);
@@ -64,6 +105,25 @@ public static class CommandRunner
             if (words.Count > 0) result.Add(words.ToArray());
         }
         return result;
+    }
+
+    /// <summary>The variables a command names where the shell replaces them (not in single quotes), in
+    /// order, each with whether it stands in double quotes (where a folder name with a blank stays one word).</summary>
+    public static List<(string name, bool inDoubleQuotes)> variables(string command)
+    {
+        var found = new List<(string, bool)>();
+        char quote = '\0';
+        for (int i = 0; i < command.Length; i++)
+        {
+            char c = command[i];
+            if (quote == '\'') { if (c == quote) quote = '\0'; continue; }
+            if (quote == '"' && c == '"') { quote = '\0'; continue; }
+            if (quote == '\0' && c is '\'' or '"') { quote = c; continue; }
+            if (c != '$' || i + 1 >= command.Length || command[i + 1] == '(') continue;
+            var name = Regex.Match(command[(i + 1)..], @"^\{?([A-Za-z_]\w*)").Groups[1].Value;
+            if (name.Length > 0) found.Add(("$" + name, quote == '"'));
+        }
+        return found;
     }
 
     public static bool isHostRun(string[] step) => step.Length >= HostCommand.Length && step.Take(HostCommand.Length).SequenceEqual(HostCommand);
@@ -77,21 +137,18 @@ public static class CommandRunner
         return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 
-    /// <summary>Whether a step other than a run is one this runner plays: rm -rf, mkdir -p, touch, echo ... &gt; FILE, sed -i EXPR FILE.</summary>
+    /// <summary>Whether a step other than a run is one this runner plays: d=$(mktemp -d), mkdir -p, touch, echo ... &gt; FILE, sed -i EXPR FILE.</summary>
     public static bool isFileStep(string[] step) =>
-        step is ["rm", "-rf", _] or ["mkdir", "-p", _] or ["touch", _] or ["sed", "-i", _, _]
+        step is [MakeFolder] or ["mkdir", "-p", _] or ["touch", _] or ["sed", "-i", _, _]
         || (step.Length >= 3 && step[0] == "echo" && step[^2] == ">");
 
     /// <summary>Plays one file step; null when it went well, else why not.</summary>
-    public static string? playFileStep(string[] step, Places places)
+    public static string? playFileStep(string[] step, Shell shell, Places places)
     {
-        string at(int i) => places.of(step[i]);
+        string at(int i) => shell.of(step[i]);
         switch (step)
         {
-            case ["rm", "-rf", _]:
-                if (Directory.Exists(at(2))) Directory.Delete(at(2), true);
-                else if (File.Exists(at(2))) File.Delete(at(2));
-                return null;
+            case [MakeFolder]: shell.makeFolder(); return null;
             case ["mkdir", "-p", _]: Directory.CreateDirectory(at(2)); return null;
             case ["touch", _]: File.AppendAllText(at(1), ""); return null;
             case ["sed", "-i", _, _]:
@@ -118,6 +175,7 @@ public static class CommandRunner
     {
         var cwd = places.cwd(name);
         Directory.CreateDirectory(cwd);
+        var shell = new Shell(places, name);
         var env = new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(cwd, "home") };
         var printed = new StringBuilder();
         var logFile = Path.Combine(places.scratch, name + ".log");
@@ -130,11 +188,11 @@ public static class CommandRunner
         {
             if (!isHostRun(step))
             {
-                var why = playFileStep(step, places);
+                var why = playFileStep(step, shell, places);
                 if (why != null) return failed(why);
                 continue;
             }
-            var args = hostArgs(step).Select(places.of).ToArray();
+            var args = hostArgs(step).Select(shell.of).ToArray();
             var hostDll = Path.Combine(AppContext.BaseDirectory, "Play.dll");
             var (code, stdout, stderr) = run("dotnet", new[] { "exec", hostDll }.Concat(args).ToArray(), cwd, env);
             printed.Append(stdout).Append(stderr);
@@ -165,36 +223,42 @@ public static class CommandRunner
     }
 
     /// <summary>
-    /// Why a command does not play as written in any order: null when its first step empties a folder
-    /// PREFIX-NAME not yet in <paramref name="taken"/>, every /tmp/ path it names lies below that folder,
-    /// each other step is one <paramref name="fileStep"/> allows, and each run is on that folder, fixes
-    /// the clock and gives only options of <paramref name="known"/> that the host takes. The file steps
-    /// but sed are played in <paramref name="places"/>, so the runs' options find the files they make.
+    /// Why a command does not play as written in any order and beside anyone else's: null when its first step
+    /// makes a folder of its own (`d=$(mktemp -d)`), it names no other absolute path and no variable but
+    /// "$d", always in double quotes, each other step is one <paramref name="fileStep"/> allows, and each
+    /// run is on that folder, fixes the clock and gives only options of <paramref name="known"/> that the
+    /// host takes. The file steps but sed are played in <paramref name="places"/>, so the runs' options
+    /// find the files they make.
     /// </summary>
-    public static string? ownFolderProblem(IReadOnlyList<string[]> steps, Places places, Func<string[], bool> fileStep, IReadOnlySet<string> known, ISet<string> taken)
+    public static string? ownFolderProblem(string command, Places places, Func<string[], bool> fileStep, IReadOnlySet<string> known)
     {
-        var folder = steps.Count > 0 && steps[0] is ["rm", "-rf", var f] ? f : "";
-        if (!Regex.IsMatch(folder, "^" + Regex.Escape(places.prefix) + "[a-z0-9-]+$")) return $"the command does not start by emptying a folder {places.prefix}NAME";
-        if (!taken.Add(folder)) return $"{folder} is another command's folder";
+        var steps = CommandRunner.steps(command);
+        if (steps.Count == 0 || steps[0] is not [MakeFolder]) return $"the command does not start by making a folder of its own ({MakeFolder})";
+        foreach (var (variable, inDoubleQuotes) in variables(command))
+        {
+            if (variable != Folder) return $"{variable}: a command names no variable but \"{Folder}\"";
+            if (!inDoubleQuotes) return $"{variable} outside double quotes";
+        }
+        var shell = new Shell(places, "check-" + Guid.NewGuid().ToString("N")[..8]);
         int runs = 0;
         foreach (var step in steps)
         {
-            var outside = step.FirstOrDefault(a => a.StartsWith("/tmp/", StringComparison.Ordinal) && a != folder && !a.StartsWith(folder + "/", StringComparison.Ordinal));
-            if (outside != null) return $"{outside} lies outside {folder}";
+            var outside = step.FirstOrDefault(a => a.StartsWith('/'));
+            if (outside != null) return $"{outside} lies outside \"{Folder}\"";
             if (!isHostRun(step))
             {
                 if (!fileStep(step)) return "a step no test plays: " + string.Join(' ', step);
-                var why = step[0] == "sed" ? null : playFileStep(step, places);
+                var why = step[0] == "sed" ? null : playFileStep(step, shell, places);
                 if (why != null) return why;
                 continue;
             }
             runs++;
             var args = hostArgs(step);
-            if (option(args, "--data") != folder) return $"a run not on {folder}";
+            if (option(args, "--data") != Folder) return $"a run not on \"{Folder}\"";
             if (option(args, "--clock") == null) return "a run without --clock";
             var unknown = args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && !known.Contains(a)).ToList();
             if (unknown.Count > 0) return "options the host does not know: " + string.Join(", ", unknown);
-            if (Play.Options.parse(args.Select(places.of).ToArray(), out var error) == null) return $"the host refuses '{string.Join(' ', args)}': {error}";
+            if (Play.Options.parse(args.Select(shell.of).ToArray(), out var error) == null) return $"the host refuses '{string.Join(' ', args)}': {error}";
         }
         return runs > 0 ? null : "no run of the host";
     }

@@ -11,10 +11,7 @@ namespace Tests.Host;
 /// </summary>
 public static class DocExamples
 {
-    public const string FolderPrefix = "/tmp/doc-";
     public const string ScriptsPage = "content/Play/README.md";
-    /// <summary>The scripts' page names folders of its own, so its examples and the docs' never share one.</summary>
-    public const string ScriptsFolderPrefix = "/tmp/play-";
     public const string PrintsMark = "Prints:";
     public const string ByHandMark = "<!-- by hand -->";
     /// <summary>The README's first command: the one example on the default data folder, as a newcomer types it.</summary>
@@ -23,23 +20,16 @@ public static class DocExamples
     /// <summary>What a newcomer's terminal shows above the timeline the README points to: a screenful at most.</summary>
     public const int MostLinesBeforeTimeline = 20;
     public const string TestCommand = "bash .ci/run";
+    public const string FreshMachineHeading = "## On a fresh machine";
 
     public sealed record Example(string file, int lineNo, string command, IReadOnlyList<string> lines, bool byHand)
     {
         public IReadOnlyList<string[]> steps => CommandRunner.steps(command);
 
-        /// <summary>The example's own folder: what its first step empties.</summary>
-        public string folder => steps[0] is ["rm", "-rf", var f] ? f : "";
-
-        /// <summary>The beginning of the names of its page's folders.</summary>
-        public string prefix => file == ScriptsPage ? ScriptsFolderPrefix : FolderPrefix;
-
-        public CommandRunner.Places places(string scratch, string repo) => new(prefix, scratch, repo);
-
         public bool isSetUp => command == SetUpCommand;
 
-        /// <summary>A name for its log and current folder.</summary>
-        public string name => isSetUp ? "set-up" : folder.StartsWith(prefix, StringComparison.Ordinal) ? folder["/tmp/".Length..] : $"{Path.GetFileNameWithoutExtension(file)}-{lineNo}";
+        /// <summary>A name for its log, current folder and own folder: its page and line ("docs-runs-120").</summary>
+        public string name => isSetUp ? "set-up" : $"{Path.ChangeExtension(file, null).Replace('/', '-')}-{lineNo}";
 
         public override string ToString() => $"{file}:{lineNo}";
     }
@@ -151,7 +141,6 @@ public sealed class DocExampleFormatTests
         Assert.True(examples.Count >= 30, $"the pages show {examples.Count} examples");
         var known = DocExamples.parsedOptions();
         var scratch = Directory.CreateTempSubdirectory("doc-format-").FullName;
-        var folders = new HashSet<string>();
         try
         {
             foreach (var ex in examples)
@@ -162,7 +151,7 @@ public sealed class DocExampleFormatTests
                     Assert.Equal("README.md", ex.file);
                     continue;
                 }
-                var problem = CommandRunner.ownFolderProblem(ex.steps, ex.places(scratch, repo), CommandRunner.isFileStep, known, folders);
+                var problem = CommandRunner.ownFolderProblem(ex.command, new CommandRunner.Places(scratch, repo), CommandRunner.isFileStep, known);
                 Assert.True(problem == null, $"{ex}: {problem}");
             }
         }
@@ -170,24 +159,27 @@ public sealed class DocExampleFormatTests
     }
 
     [Theory]
-    [InlineData("rm -rf /tmp/doc-a && dotnet run --project src/Play -- --data /tmp/doc-a --clock 2026-01-05T10:00:00 --seconds 1", null)]
-    [InlineData("dotnet run --project src/Play -- --data /tmp/doc-a --clock 2026-01-05T10:00:00 --seconds 1", "the command does not start by emptying a folder /tmp/doc-NAME")]
-    [InlineData("rm -rf /tmp/doc-taken && dotnet run --project src/Play -- --data /tmp/doc-taken --clock 2026-01-05T10:00:00", "/tmp/doc-taken is another command's folder")]
-    [InlineData("rm -rf /tmp/doc-a && mkdir -p /tmp/doc-ab && dotnet run --project src/Play -- --data /tmp/doc-a --clock 2026-01-05T10:00:00", "/tmp/doc-ab lies outside /tmp/doc-a")]
-    [InlineData("rm -rf /tmp/doc-a && cp content/Play/first-minute.input /tmp/doc-a/x.input && dotnet run --project src/Play -- --data /tmp/doc-a --clock 2026-01-05T10:00:00", "a step no test plays: cp")]
-    [InlineData("rm -rf /tmp/doc-a && dotnet run --project src/Play -- --data /tmp/doc-b --clock 2026-01-05T10:00:00", "/tmp/doc-b lies outside /tmp/doc-a")]
-    [InlineData("rm -rf /tmp/doc-a && dotnet run --project src/Play -- --clock 2026-01-05T10:00:00", "a run not on /tmp/doc-a")]
-    [InlineData("rm -rf /tmp/doc-a && dotnet run --project src/Play -- --data /tmp/doc-a --seconds 1", "a run without --clock")]
-    [InlineData("rm -rf /tmp/doc-a && dotnet run --project src/Play -- --data /tmp/doc-a --clock 2026-01-05T10:00:00 --fast", "options the host does not know: --fast")]
-    [InlineData("rm -rf /tmp/doc-a && dotnet run --project src/Play -- --data /tmp/doc-a --clock 2026-01-05T10:00:00 --seconds soon", "the host refuses")]
-    [InlineData("rm -rf /tmp/doc-a && mkdir -p /tmp/doc-a", "no run of the host")]
+    [InlineData("d=$(mktemp -d) && dotnet run --project src/Play -- --data \"$d\" --clock 2026-01-05T10:00:00 --seconds 1", null)]
+    [InlineData("d=$(mktemp -d) && mkdir -p \"$d/a b\" && echo '{\"x\": \"$y\"}' > \"$d/a b/p.json\"\ndotnet run --project src/Play -- --data \"$d\" --clock 2026-01-05T10:00:00 --screenshot \"$d/a b/end.png\"", null)]
+    [InlineData("dotnet run --project src/Play -- --data \"$d\" --clock 2026-01-05T10:00:00 --seconds 1", "the command does not start by making a folder of its own (d=$(mktemp -d))")]
+    [InlineData("rm -rf /tmp/doc-a && dotnet run --project src/Play -- --data /tmp/doc-a --clock 2026-01-05T10:00:00", "the command does not start by making a folder of its own")]
+    [InlineData("d=$(mktemp -d) && dotnet run --project src/Play -- --data $d --clock 2026-01-05T10:00:00", "$d outside double quotes")]
+    [InlineData("d=$(mktemp -d) && mkdir -p /tmp/doc-ab && dotnet run --project src/Play -- --data \"$d\" --clock 2026-01-05T10:00:00", "/tmp/doc-ab lies outside \"$d\"")]
+    [InlineData("d=$(mktemp -d) && dotnet run --project src/Play -- --data \"$d\" --clock 2026-01-05T10:00:00 --screenshot \"$HOME/end.png\"", "$HOME: a command names no variable but \"$d\"")]
+    [InlineData("d=$(mktemp -d) && cp content/Play/first-minute.input \"$d/x.input\" && dotnet run --project src/Play -- --data \"$d\" --clock 2026-01-05T10:00:00", "a step no test plays: cp")]
+    [InlineData("d=$(mktemp -d) && dotnet run --project src/Play -- --data /tmp/doc-b --clock 2026-01-05T10:00:00", "/tmp/doc-b lies outside \"$d\"")]
+    [InlineData("d=$(mktemp -d) && dotnet run --project src/Play -- --clock 2026-01-05T10:00:00", "a run not on \"$d\"")]
+    [InlineData("d=$(mktemp -d) && dotnet run --project src/Play -- --data \"$d\" --seconds 1", "a run without --clock")]
+    [InlineData("d=$(mktemp -d) && dotnet run --project src/Play -- --data \"$d\" --clock 2026-01-05T10:00:00 --fast", "options the host does not know: --fast")]
+    [InlineData("d=$(mktemp -d) && dotnet run --project src/Play -- --data \"$d\" --clock 2026-01-05T10:00:00 --seconds soon", "the host refuses")]
+    [InlineData("d=$(mktemp -d) && mkdir -p \"$d/x\"", "no run of the host")]
     public void the_format_check_names_the_first_thing_that_keeps_a_command_from_playing_in_any_order(string command, string? problem)
     {
         var scratch = Directory.CreateTempSubdirectory("doc-check-").FullName;
         try
         {
-            var places = new CommandRunner.Places(DocExamples.FolderPrefix, scratch, DocExamples.root());
-            var found = CommandRunner.ownFolderProblem(CommandRunner.steps(command), places, CommandRunner.isFileStep, DocExamples.parsedOptions(), new HashSet<string> { "/tmp/doc-taken" });
+            var places = new CommandRunner.Places(scratch, DocExamples.root());
+            var found = CommandRunner.ownFolderProblem(command, places, CommandRunner.isFileStep, DocExamples.parsedOptions());
             if (problem == null) Assert.Null(found);
             else Assert.True(found != null && found.StartsWith(problem, StringComparison.Ordinal), $"expected \"{problem}...\", got \"{found}\"");
         }
@@ -216,6 +208,14 @@ public sealed class DocExampleFormatTests
         var commands = DocExamples.blocks(firstScreen).Select(b => string.Join("\n", b.lines).Trim()).ToList();
         Assert.Contains(DocExamples.SetUpCommand, commands);
         Assert.Contains(DocExamples.TestCommand, commands);
+        // a fresh machine needs those two and no other
+        var readme = File.ReadAllText(Path.Combine(repo, "README.md")).Replace("\r", "");
+        int fresh = readme.IndexOf(DocExamples.FreshMachineHeading, StringComparison.Ordinal);
+        Assert.True(fresh >= 0, $"no \"{DocExamples.FreshMachineHeading}\" in README.md");
+        int next = readme.IndexOf("\n## ", fresh + 1, StringComparison.Ordinal);
+        var section = readme[fresh..(next < 0 ? readme.Length : next)];
+        Assert.Equal(new[] { DocExamples.SetUpCommand, DocExamples.TestCommand },
+            DocExamples.blocks(section).Select(b => string.Join("\n", b.lines).Trim()).ToArray());
     }
 
     [Fact]
@@ -239,7 +239,7 @@ public sealed class DocExampleTests
     {
         var repo = DocExamples.root();
         CommandRunner.assertAllPlay("doc-examples", DocExamples.all().Where(e => !e.byHand).ToList(), (ex, scratch) =>
-            CommandRunner.play(ex.name, ex.steps, ex.lines, ex.places(scratch, repo))
+            CommandRunner.play(ex.name, ex.steps, ex.lines, new CommandRunner.Places(scratch, repo))
             ?? (ex.isSetUp ? DocExamples.setUpLogProblem(File.ReadAllText(Path.Combine(scratch, ex.name + ".log"))) : null));
     }
 }

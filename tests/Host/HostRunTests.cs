@@ -269,7 +269,7 @@ public class HostRunTests
     [InlineData("--record-video", "-2")]
     [InlineData("--web-fixtures", "no-such-folder")]
     [InlineData("--autoplay", "--timeline", "timeline.txt")]
-    [InlineData("--autoplay", "--timeline", "no-such-folder/timeline.csv")]
+    [InlineData("--seconds", "5", "--data", "/proc/no-such-folder", "--seconds", "6")] // no run even where the rule was lost
     [InlineData("--timeline", "timeline.csv")]
     public void bad_options_get_a_clear_message_and_exit_code_2(params string[] args)
     {

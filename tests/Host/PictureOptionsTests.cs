@@ -142,7 +142,7 @@ public class PictureOptionsTests
 
     [Theory]
     [InlineData("--screenshot", "out.jpg")]
-    [InlineData("--screenshot", "{dir}/missing/out.png")]
+    [InlineData("--screenshot", "{file}/out.png")]
     [InlineData("--screenshot", "{dir}/data/out.png", "--every", "2")]
     [InlineData("--screenshot", "{dir}")]
     [InlineData("--screenshot", "/proc/out.png")]

@@ -11,20 +11,19 @@ public static class Tour
 {
     public const string Header = "| system | command | lines |";
     public const string ExcusedHeader = "| system | why no run shows it |";
-    public const string FolderPrefix = "/tmp/tour-";
 
     public sealed record Row(int lineNo, string system, string command, IReadOnlyList<string> lines)
     {
         public IReadOnlyList<string[]> steps => CommandRunner.steps(command);
 
-        /// <summary>A name for its log and current folder: its own folder's, which its first step empties.</summary>
-        public string name => steps.Count > 0 && steps[0] is ["rm", "-rf", var f] && f.StartsWith(FolderPrefix, StringComparison.Ordinal) ? f["/tmp/".Length..] : $"tour-{lineNo}";
+        /// <summary>A name for its log and folders: its line in the tour.</summary>
+        public string name => $"tour-{lineNo}";
 
         public override string ToString() => $"tour.md:{lineNo} \"{system}\"";
     }
 
     /// <summary>The steps besides runs of the host that a row may take, as the tour's text lists them.</summary>
-    public static bool isStep(string[] step) => step is ["rm", "-rf", _] or ["mkdir", "-p", _] or ["touch", _];
+    public static bool isStep(string[] step) => step is [CommandRunner.MakeFolder] or ["mkdir", "-p", _] or ["touch", _];
 
     public static string root() => RepoPaths.root();
 
@@ -62,14 +61,13 @@ public static class Tour
 public sealed class TourFormatTests
 {
     [Fact]
-    public void every_row_empties_its_own_folder_first_and_names_only_steps_and_host_options_the_tour_can_play()
+    public void every_row_makes_its_own_folder_first_and_names_only_steps_and_host_options_the_tour_can_play()
     {
         var rows = Tour.read(File.ReadAllText(Tour.path()));
         Assert.True(rows.Count >= 40, $"the tour has {rows.Count} rows");
         var known = DocExamples.parsedOptions();
         var scratch = Directory.CreateTempSubdirectory("tour-format-").FullName;
-        var places = new CommandRunner.Places(Tour.FolderPrefix, scratch, Tour.root());
-        var folders = new HashSet<string>();
+        var places = new CommandRunner.Places(scratch, Tour.root());
         try
         {
             foreach (var row in rows)
@@ -77,7 +75,7 @@ public sealed class TourFormatTests
                 Assert.False(string.IsNullOrWhiteSpace(row.system), $"{row}: no system named");
                 Assert.True(row.command.Length > 0, $"{row}: the command is not one code span");
                 Assert.True(row.lines.Count > 0 && row.lines.All(l => l.Trim().Length > 0), $"{row}: no lines, or an empty one");
-                var problem = CommandRunner.ownFolderProblem(row.steps, places, Tour.isStep, known, folders);
+                var problem = CommandRunner.ownFolderProblem(row.command, places, Tour.isStep, known);
                 Assert.True(problem == null, $"{row}: {problem}");
             }
         }
@@ -102,7 +100,7 @@ public sealed class TourFormatTests
 [Trait("Category", "Long")]
 public sealed class TourTests
 {
-    /// <summary>Names of rows (their folders, "tour-NAME", comma-separated) to play alone while writing them.</summary>
+    /// <summary>Rows (their line numbers in the tour, comma-separated) to play alone while writing them.</summary>
     public const string OnlyRows = "TOUR_ROWS";
 
     [Fact]
@@ -113,13 +111,13 @@ public sealed class TourTests
         var only = Environment.GetEnvironmentVariable(OnlyRows);
         if (!string.IsNullOrWhiteSpace(only))
         {
-            var names = only.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-            var unknown = names.Where(n => !rows.Exists(r => r.name == n)).ToList();
-            Assert.True(unknown.Count == 0, $"{OnlyRows} names no row of the tour: {string.Join(", ", unknown)}");
-            rows = rows.Where(r => names.Contains(r.name)).ToList();
+            var lineNos = only.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            var unknown = lineNos.Where(n => !rows.Exists(r => r.lineNo.ToString(System.Globalization.CultureInfo.InvariantCulture) == n)).ToList();
+            Assert.True(unknown.Count == 0, $"{OnlyRows} names no line of a row of the tour: {string.Join(", ", unknown)}");
+            rows = rows.Where(r => lineNos.Contains(r.lineNo.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToList();
         }
         CommandRunner.assertAllPlay("tour", rows, (row, scratch) =>
-            CommandRunner.play(row.name, row.steps, row.lines, new CommandRunner.Places(Tour.FolderPrefix, scratch, repo),
+            CommandRunner.play(row.name, row.steps, row.lines, new CommandRunner.Places(scratch, repo),
                 scriptsEnd: true) is { } why
                 ? $"{why}\n  command: {row.command}" : null);
     }

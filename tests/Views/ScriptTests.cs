@@ -69,16 +69,40 @@ public class ScriptTests
     public void a_dev_step_asks_the_host_for_its_developer_action_and_an_unknown_one_is_a_warning()
     {
         ViewTestKit.init();
+        // the tables the steps' words are looked up in
+        using (new LogRecorder()) CfgLoader.loadFromText(Tests.State.StateRig.shippedCfg());
         using var log = new LogRecorder();
         using var bare = ScriptRunner.fromText("0 dev cancel-guide", "b.input");
         bare.runFor(0.1);
-        using var r = Play.ScriptHooks.connect(ScriptRunner.fromText("0 dev ui-guide 4242\n+0 dev jump high\n", "d.input"));
+        using var r = Play.ScriptHooks.connect(ScriptRunner.fromText("0 dev ui-guide 4242\n+0 dev jump high\n+0 dev grant 2 notanumber\n", "d.input"));
         r.runFor(0.1);
         Assert.True(r.finished);
-        Assert.Equal((1, 2), (bare.warnings, r.warnings));
+        Assert.Equal((1, 3), (bare.warnings, r.warnings));
+        // a known action with words it does not take says what is wrong with them
+        Assert.True(log.contains("d.input:3: +0 dev grant 2 notanumber: dev grant ITEM COUNT: COUNT must be a whole number above 0, got \"notanumber\""));
         Assert.True(log.contains("b.input:1: 0 dev cancel-guide: this run has no developer actions"));
-        Assert.True(log.contains("d.input:1: 0 dev ui-guide 4242: no UI-tutorial step \"4242\""));
-        Assert.True(log.contains("d.input:2: +0 dev jump high: unknown developer action \"jump high\""));
+        Assert.True(log.contains("d.input:1: 0 dev ui-guide 4242: dev ui-guide ID: no UI-tutorial step \"4242\""));
+        Assert.True(log.contains("d.input:2: +0 dev jump high: unknown developer action \"jump\" (dev cancel-guide | "));
+    }
+
+    [Fact]
+    public void a_point_off_the_screen_the_run_has_is_a_warning_at_its_step_and_no_finger_touches_it()
+    {
+        ViewTestKit.init();
+        using var log = new LogRecorder();
+        // a runner no host checked (a test's, or a device turned since): each step's points are tried as it comes
+        using var r = ScriptRunner.fromText("0 tapat 9999 -5\n+0 drag 10 10 10 2000 over 0.1\n+0 down 10 10\n+0 move -20 10\n+0 up", "o.input");
+        r.runFor(0.5);
+        Assert.True(r.finished);
+        var screen = $"{Screen.width} x {Screen.height}";
+        Assert.Equal(new[]
+        {
+            "input o.input:1: 0 tapat 9999 -5: the point (9999, -5) is off the " + screen + " screen",
+            "input o.input:2: +0 drag 10 10 10 2000 over 0.1: the point (10, 2000) is off the " + screen + " screen",
+            "input o.input:4: +0 move -20 10: the point (-20, 10) is off the " + screen + " screen",
+        }, log.entries.Where(e => e.level == LogLevel.Warning).Select(e => e.message));
+        Assert.Equal(3, r.warnings);
+        Assert.False(Input.device.isTouchDown(0));
     }
 
     [Fact]

@@ -112,6 +112,17 @@ public static partial class CfgLoader
         processCfg(all);
     }
 
+    /// <summary>The tables of a configuration text with their derived rows, as a load puts them in place,
+    /// without putting them there: what a run will find, read before it; null, logged, as <see cref="parse"/>.</summary>
+    public static db.AllDbType? parseWithDerived(string? json)
+    {
+        var all = parse(json);
+        if (all == null) return null;
+        all.bDerived = true;
+        processCfg(all);
+        return all;
+    }
+
     static string secondsSince(long startMs) =>
         ((Tools.nowMillisecond() - startMs) / 1000f).ToString(CultureInfo.InvariantCulture);
 

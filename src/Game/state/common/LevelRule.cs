@@ -67,20 +67,21 @@ public sealed class LevelRule<T> where T : db_d.DbBase
     }
 
     /// <summary>The highest level among the rows of the owner and property, 0 when none.</summary>
-    public int getMaxLevel(string? ownerId, string? propertyId)
+    public int getMaxLevel(string? ownerId, string? propertyId) => maxLevelIn(_table(), ownerId, propertyId) ?? 0;
+
+    /// <summary>The highest level among the rows of the owner and property in that table (one not loaded
+    /// yet, say), or null when it has none.</summary>
+    public int? maxLevelIn(db_d.MapBase<string, T>? table, string? ownerId, string? propertyId)
     {
-        var table = _table();
-        if (table == null) return 0;
-        int max = 0;
-        bool any = false;
+        if (table == null) return null;
+        int? max = null;
         foreach (var row in table.Values)
         {
             if (!matches(row, ownerId, propertyId)) continue;
             int lv = _level(row);
-            if (!any || lv > max) max = lv;
-            any = true;
+            if (max == null || lv > max) max = lv;
         }
-        return any ? max : 0;
+        return max;
     }
 }
 
