@@ -6,7 +6,10 @@ namespace Display;
 /// How far a text stands out from what is drawn under it: the contrast ratio of the relative luminances
 /// (1 when the two are alike, 21 for black on white). Measured on the picture's own pixels: the pixels
 /// under the text before it is drawn are what lies under it, the pixel its drawing changed most is its
-/// ink, so tints, greying and fading count as drawn.
+/// ink, so tints, greying and fading count as drawn. A text over two grounds (a count over a bar's dark
+/// track whose letters' tops reach the light card above it) is measured on each ground that lies under
+/// a fifth of its pixels or more, and reads as well as it reads on the worst of them: one average of
+/// both grounds would let the light one stand for the dark one.
 /// </summary>
 internal sealed class InkMeter
 {
@@ -47,6 +50,9 @@ internal sealed class InkMeter
     {
         var px = _bitmap.GetPixelSpan();
         int stride = _bitmap.RowBytes;
+        Array.Clear(_count);
+        Array.Clear(_under);
+        Array.Fill(_most, -1f);
         double under = 0;
         int changed = 0;
         float inkLum = 0, most = -1;
@@ -60,10 +66,32 @@ internal sealed class InkMeter
                 changed++;
                 float d = MathF.Abs(ln - lw);
                 if (d > most) { most = d; inkLum = ln; }
+                int g = ground(lw);
+                _count[g]++;
+                _under[g] += lw;
+                if (d > _most[g]) { _most[g] = d; _ink[g] = ln; }
             }
         if (changed == 0) return 1;
-        return ratio(inkLum, (float)(under / changed));
+        float worst = float.MaxValue;
+        for (int g = 0; g < Grounds; g++)
+            if (_count[g] * GroundShare >= changed) worst = Math.Min(worst, ratio(_ink[g], (float)(_under[g] / _count[g])));
+        // a ground of many shades (a glow, the world) may leave no shade a fifth: then all it holds at once
+        return worst != float.MaxValue ? worst : ratio(inkLum, (float)(under / changed));
     }
+
+    /// <summary>The grounds a text is measured on: shades of what lay under it, each this many times
+    /// as far from black as the one below in contrast terms (so within a ground the shades read alike).</summary>
+    const int Grounds = 17;
+    const float GroundStep = 1.2f;
+    /// <summary>A ground counts when it lies under at least one in this many of the pixels the text changed.</summary>
+    const int GroundShare = 5;
+    readonly int[] _count = new int[Grounds];
+    readonly double[] _under = new double[Grounds];
+    readonly float[] _most = new float[Grounds], _ink = new float[Grounds];
+
+    static readonly float LogDark = MathF.Log(0.05f), LogStep = MathF.Log(GroundStep);
+
+    static int ground(float luminance) => Math.Clamp((int)((MathF.Log(luminance + 0.05f) - LogDark) / LogStep), 0, Grounds - 1);
 
     /// <summary>The pixels of a box of the picture at a grid of points, as they are now, added to the list.</summary>
     public void sample(SKRect box, List<uint> into)

@@ -5,30 +5,24 @@ using Xunit;
 
 namespace Tests.Dialogs;
 
-/// <summary>The dialogs the main screen opens, filled from the shipped tables as a player first sees them:
-/// what they show lies inside their frames, no badge or picture covers a word, no text is wider or taller
-/// than its box, checked at every frame of a pulse's round, so what pulses or turns is seen at its widest.
-/// (The rig draws no real pictures; <see cref="ReadableScreenTests"/> reads the pictures of a run.)</summary>
+/// <summary>The dialogs the main screen opens, filled from the shipped tables as a player first sees them and
+/// in the states of <see cref="DialogStates"/>: what they show lies inside their frames, no badge, picture or
+/// other words cover a word, no text is wider or taller than its box, a shown icon shows a picture, a
+/// button's words stand in its middle, checked at every frame of a pulse's round, so what pulses or turns is
+/// seen at its widest, and on every page of every controller. (The rig draws no real pictures;
+/// <see cref="ReadableScreenTests"/> reads the pictures of a run.)</summary>
 public class DialogLayoutTests
 {
     static readonly Dictionary<string, Func<DialogRig, PanelBase>> Openers = new()
     {
-        ["quests"] = r => r.open<PanelDailyQuest>(),
         ["quests, the boxes at their pulse's widest"] = r =>
         {
             var d = r.open<PanelDailyQuest>();
             foreach (var b in new[] { d.buttonBox1, d.buttonBox2, d.buttonBox3 }) b!.setScale(1.3f, 1.3f);
             return d;
         },
-        ["quest reward"] = r => r.open<PanelDailyQuestAdReward>(new PanelDailyQuestAdRewardContext { itemId = ITEM_ID.COIN, count = 5000, adRatio = 3 }),
-        ["exchange shop"] = r => r.open<PanelExchangeManagerDialog>(),
-        ["speed-up"] = r => r.open<PanelGameSpeedUpDialog>(),
-        ["settings"] = r => r.open<PanelSetting>(),
-        ["sign-in"] = r => r.open<PanelSign>(),
         ["managers"] = r => r.open<PanelManagerDialog>(),
         ["overview"] = r => r.open<PanelBuildingOverviewDialog>(),
-        ["step research"] = r => r.open<PanelStepResearchDialog>(new PanelStepResearchDialogContext()),
-        ["hero"] = r => r.open<PanelMainRoleDialog>(new PanelMainRoleDialogContext()),
         ["building of a store"] = r => r.open<PanelBuildingDialog>(new PanelBuildingDialogContext { buildingId = "8011" }),
         ["building of a machine with research, its research button pulsing"] = r =>
         {
@@ -62,8 +56,6 @@ public class DialogLayoutTests
             QamEventDispatcher.DispatchEventImm(BASE_MSG.SDK_OPEN_JUMP_RESULT, new SdkStruct.R_openJumpGame { code = 1, type = PanelTryToPlay.JUMP_TYPE, jumpInfo = games.ToArray() });
             return d;
         },
-        ["developer menu"] = r => r.open<DebugMain>(),
-        ["item editor"] = r => r.open<DebugItem>(),
         ["research level, its light at its widest"] = r =>
         {
             var d = r.open<PanelBuildingResearchLevelUpDialog>(new PanelBuildingResearchLevelUpDialogContext { buildingId = "8012" });
@@ -71,26 +63,10 @@ public class DialogLayoutTests
             d.customConfirmStar.pulsing!.setScale(1.3f, 1.3f);                   // the pulse's widest
             return d;
         },
-        ["town building"] = r => r.open<PanelTownBuildingPreviewDialog>(new PanelTownBuildingPreviewDialogContext { buildingId = 9001 }),
-        ["town construction"] = r =>
-        {
-            for (int step = 3; step <= 5; step++) mgrTown.addStepFoodCount(step, 1000);
-            Assert.True(mgrTown.tryUpgradeBuilding(9001));                        // under construction
-            return r.open<PanelTownBuildPreviewDialog>(new PanelTownBuildPreviewDialogContext { buildingId = 9001 });
-        },
-        ["manager level"] = r => r.open<PanelManagerLevelUpDialog>("4131"),
-        ["offline coins"] = r =>
-        {
-            (mgrOfflineReward.offlineRewardSec, mgrOfflineReward.offlineRewardCount) = (45, 45_000);
-            return r.open<PanelOfflineReward>(new PanelOfflineRewardContext());
-        },
-        ["ride offer"] = r => r.open<PanelAdDrive>(new AdDriveContext { adName = AdOffer.AD_POINT, callback = _ => { } }),
-        ["skin offer"] = r => r.open<PanelAdSkin>(new AdSkinContext { skinId = int.Parse(db.get_skin_template_db_map()!.Values.First().id!) }),
-        ["grandfather"] = r => r.open<PanelAdGrandfatherDialog>(new ItemInfo { itemId = ITEM_ID.DIAMOND, count = 30 }),
-        ["item got"] = r => r.open<PanelItemGet>(new ItemInfo { itemId = ITEM_ID.DIAMOND, count = 30 }),
-        ["skin shop"] = r => r.open<PanelShopSkin>(),
-        ["lottery with a draw"] = r => { DialogRig.setAmount(PanelLotteryDialog.DRAWS_ITEM, 1); return r.open<PanelLotteryDialog>(); },
-        ["lottery for an ad"] = r => { DialogRig.setAmount(PanelLotteryDialog.DRAWS_ITEM, 0); return r.open<PanelLotteryDialog>(); },
+        ["developer menu"] = r => r.open<DebugMain>(),
+        ["item editor"] = r => r.open<DebugItem>(),
+        ["step research"] = r => r.open<PanelStepResearchDialog>(new PanelStepResearchDialogContext()),
+        ["hero"] = r => r.open<PanelMainRoleDialog>(new PanelMainRoleDialogContext()),
         ["lottery turned"] = r =>
         {
             DialogRig.setAmount(PanelLotteryDialog.DRAWS_ITEM, 1);
@@ -107,11 +83,29 @@ public class DialogLayoutTests
         ["settings with the promoted game's icon"] = r => r.open<PanelSetting>(),
     };
 
-    public static TheoryData<string> Dialogs() => new(Openers.Keys.Concat(WithIcon.Keys));
+    public static TheoryData<string> Dialogs() => new(Openers.Keys.Concat(WithIcon.Keys).Concat(DialogStates.all().Select(s => s.name)));
 
+    /// <summary>Opens a state of <see cref="DialogStates"/> in the rig and keeps the dialog it opened.</summary>
+    sealed class Opener(DialogRig rig) : IDialogOpener
+    {
+        public PanelBase? opened;
+        public void open<T>(object? context = null) where T : PanelBase, new() => opened = rig.open<T>(context);
+    }
+
+    static PanelBase open(DialogRig r, string dialog)
+    {
+        if ((WithIcon.TryGetValue(dialog, out var opens) || Openers.TryGetValue(dialog, out opens)) && opens != null) return opens(r);
+        var state = DialogStates.all().Single(s => s.name == dialog);
+        var o = new Opener(r);
+        state.open(o);
+        Assert.True(state.ready == null || DialogRig.until(state.ready, 30), dialog + ": the dialog did not get ready");
+        return o.opened!;
+    }
+
+    /// <summary>Checked as opened at every frame of a pulse's round, then with each controller turned to each of its pages.</summary>
     [Theory]
     [MemberData(nameof(Dialogs))]
-    public void what_the_dialog_shows_lies_inside_its_frame_and_no_badge_covers_a_word(string dialog)
+    public void what_the_dialog_shows_on_each_page_lies_inside_its_frame_and_no_badge_or_word_covers_a_word(string dialog)
     {
         bool icon = WithIcon.ContainsKey(dialog);
         using var r = icon ? new DialogRig(profile: Tests.Platform.FacadeRig.shipped()) : new DialogRig();
@@ -121,9 +115,12 @@ public class DialogLayoutTests
             DialogRig.frames(3);
             db.kiv_db.b_defaultUnlock = 1;                                    // the UI tutorial is over
         }
-        var d = (icon ? WithIcon : Openers)[dialog](r);
+        var d = open(r, dialog);
         DialogRig.seconds(1);                                                 // past the opening animation
-        var problems = LayoutCheck.checkWhileMoving(d.resNode!, dialog + " (" + d.getSourceName() + ")", () => DialogRig.frames(1));
+        var where = dialog + " (" + d.getSourceName() + ")";
+        var told = new HashSet<string>(StringComparer.Ordinal);
+        var problems = LayoutCheck.checkWhileMoving(d.resNode!, where, () => DialogRig.frames(1), told);
+        problems.AddRange(LayoutCheck.checkEveryPage(d.resNode!, where, told));
         Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
     }
 }

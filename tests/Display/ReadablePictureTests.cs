@@ -188,13 +188,7 @@ public class ReadablePictureTests
     static GComponent iconHud()
     {
         fresh();
-        var png = sheetPng();
-        var pkg = UIPackage.addPackage(Encoding.UTF8.GetBytes(IconPackage), "Assets/Game/fgui/capt/capt",
-            (name, ext, type, done) => done(new Texture2D(name, 2, 1) { data = png }));
-        pkg!.loadAllAssets(null);
-        var hud = (GComponent)pkg.createObject("Hud")!;
-        GRoot.inst.addChild(hud);
-        return hud;
+        return onSheet(IconPackage, "capt");
     }
 
     [Fact]
@@ -490,6 +484,28 @@ public class ReadablePictureTests
         Assert.InRange(of(white).contrast, 15, 21);
         Assert.InRange(of(outlined).contrast, 15, 21);                          // the outline is what stands out from the white
         Assert.Equal((false, false, true), (of(black).covered, of(white).covered, of(under).covered));
+    }
+
+    [Fact]
+    public void a_text_over_two_grounds_reads_as_well_as_on_the_worse_one_that_lies_under_a_fair_part_of_it()
+    {
+        fresh();
+        var l = layer();
+        // a bar's dark track whose top edge the letters' tops reach above, over the light card
+        block(l, "card", 0, 0, 576, 115, UIColor.white);
+        block(l, "track", 0, 115, 576, 300, new UIColor(0x55, 0x55, 0x55));
+        var straddling = text(l, "1/6", 20, 100, 40);
+        straddling.color = UIColor.black;
+        var outlined = text(l, "1/6", 220, 100, 40);
+        outlined.stroke = 2;                                                  // white with a black outline
+        var onCard = text(l, "1/6", 420, 40, 40);
+        onCard.color = UIColor.black;
+
+        using var pic = DeviceScreen.takePicture();
+        PictureText of(GTextField t) => pic.texts.Single(x => ReferenceEquals(x.node, t));
+        Assert.InRange(of(straddling).contrast, 2.5f, 3.1f);                    // black on the dark grey, whatever the card above gives
+        Assert.InRange(of(outlined).contrast, 5, 21);                           // its outline on the card, its white on the track
+        Assert.InRange(of(onCard).contrast, 15, 21);
     }
 
     sealed class FetchingLoader : GLoader

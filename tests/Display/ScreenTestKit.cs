@@ -96,11 +96,15 @@ internal static class ScreenTestKit
     """;
 
     /// <summary>Adds the package (its sheet answered at once) and puts its "Hud" on the UI root.</summary>
-    public static GComponent hud()
+    public static GComponent hud() => onSheet(Package, "shots");
+
+    /// <summary>Adds a package whose sprites lie on the two-pixel sheet of <see cref="sheetPng"/> (answered at
+    /// once) and puts its "Hud" on the UI root.</summary>
+    public static GComponent onSheet(string json, string name)
     {
         var png = sheetPng();
-        var pkg = UIPackage.addPackage(System.Text.Encoding.UTF8.GetBytes(Package), "Assets/Game/fgui/shots/shots",
-            (name, ext, type, done) => done(new Texture2D(name, 2, 1) { data = png }));
+        var pkg = UIPackage.addPackage(System.Text.Encoding.UTF8.GetBytes(json), $"Assets/Game/fgui/{name}/{name}",
+            (n, ext, type, done) => done(new Texture2D(n, 2, 1) { data = png }));
         Assert.NotNull(pkg);
         pkg!.loadAllAssets(null);
         var hud = (GComponent)pkg.createObject("Hud")!;

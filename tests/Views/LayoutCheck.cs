@@ -13,7 +13,9 @@ namespace Tests.Views;
 /// gear, a lock or a red dot) over a text or over the lower half of a picture, where a picture's name
 /// goes, no picture over the words of a text and no words over the lower half of a picture, no text
 /// wider or taller than its box, a progress bar's track and full fill across its whole node, an option
-/// box that shows an option, and, as shown, nothing drawn over a button of the panel but its marks.
+/// box that shows an option, and, as shown, nothing drawn over a button of the panel but its marks, no two
+/// texts' words in one place, no loader shown without its picture, and a button's words in the middle of
+/// the room its marks leave them.
 /// Each problem names the package, the component, the node's path below it and the boxes, so one run
 /// names them all. Checked as built (every node, hidden ones too: some page shows them) or as shown;
 /// checked again as things move, a node's problem is named once.
@@ -37,6 +39,8 @@ internal static class LayoutCheck
     static readonly HashSet<string> SizedByCode = new(StringComparer.Ordinal) { "ui://building/CustomBuildingLineOverviewItem" };
 
     public const float BadgeMax = 40;
+    /// <summary>A mark this near a button's words goes with them (a coin before its price).</summary>
+    const float AttachGap = 8;
     /// <summary>The largest side of an icon; a larger picture is a backdrop, whose name pictures do not write.</summary>
     const float IconMax = 160;
     const float Slack = 0.5f;
@@ -54,11 +58,11 @@ internal static class LayoutCheck
     public const int PulseRoundFrames = 114;
 
     /// <summary>The problems of what is shown at every frame of a pulse's round, so what pulses or turns is seen
-    /// at its widest; each named once. <paramref name="nextFrame"/> moves on a frame.</summary>
-    public static List<string> checkWhileMoving(GComponent root, string where, Action nextFrame)
+    /// at its widest; each named once (also against <paramref name="told"/>). <paramref name="nextFrame"/> moves on a frame.</summary>
+    public static List<string> checkWhileMoving(GComponent root, string where, Action nextFrame, HashSet<string>? told = null)
     {
         var problems = new List<string>();
-        var told = new HashSet<string>(StringComparer.Ordinal);
+        told ??= new HashSet<string>(StringComparer.Ordinal);
         for (int frame = 0; frame <= PulseRoundFrames; frame++)
         {
             problems.AddRange(check(root, where, shownOnly: true, told));
@@ -67,14 +71,59 @@ internal static class LayoutCheck
         return problems;
     }
 
+    /// <summary>
+    /// The problems of every page of every controller of what is shown (<see cref="eachPage"/>): pages the
+    /// opened state does not show (a maxed card, a button without its head) are checked as shown too. The
+    /// code that turns to a page fills its pictures, so a loader shown without one is left to the states opened.
+    /// </summary>
+    public static List<string> checkEveryPage(GComponent root, string where, HashSet<string> told)
+    {
+        var problems = new List<string>();
+        eachPage(root, at =>
+        {
+            var walk = new Walk($"{where} with {at}", shownOnly: true, told, icons: false);
+            walk.root(root);
+            problems.AddRange(walk.problems);
+        });
+        return problems;
+    }
+
+    /// <summary>Turns every controller of what is shown to each of its other pages, one controller at a time
+    /// from the page it was opened on, and back; <paramref name="atPage"/> is told where it is at each.</summary>
+    public static void eachPage(GComponent root, Action<string> atPage)
+    {
+        var controllers = new List<(Controller controller, string path)>();
+        controllersOf(root, "", controllers);
+        foreach (var (c, path) in controllers)
+        {
+            int opened = c.selectedIndex;
+            for (int page = 0; page < c.pageCount; page++)
+            {
+                if (page == opened) continue;
+                c.selectedIndex = page;
+                atPage($"the controller \"{c.name}\" of {(path.Length == 0 ? "the panel" : path)} on page {page}");
+            }
+            c.selectedIndex = opened;
+        }
+    }
+
+    static void controllersOf(GComponent c, string path, List<(Controller, string)> into)
+    {
+        foreach (var controller in c.controllers)
+            if (controller.pageCount > 1) into.Add((controller, path));
+        for (int i = 0; i < c.numChildren; i++)
+            if (c.getChildAt(i) is GComponent sub && Shown.isShown(sub)) controllersOf(sub, join(path, label(sub)), into);
+    }
+
     sealed class Walk
     {
         public readonly List<string> problems = new();
         readonly string _where;
         readonly bool _shownOnly;
+        readonly bool _icons;
         readonly HashSet<string> _told;
 
-        public Walk(string where, bool shownOnly, HashSet<string> told) => (_where, _shownOnly, _told) = (where, shownOnly, told);
+        public Walk(string where, bool shownOnly, HashSet<string> told, bool icons = true) => (_where, _shownOnly, _told, _icons) = (where, shownOnly, told, icons);
 
         /// <summary>A problem of a rule at a node path, once however often the node is checked.</summary>
         void problem(string rule, string path, string s)
@@ -87,6 +136,76 @@ internal static class LayoutCheck
             var box = boxOf(c);
             if (covers(box, Screen)) panel(c, "");
             else below(c, "", box);
+            if (_shownOnly) apart();
+        }
+
+        // the shown texts with their words' boxes, in the order walked
+        readonly List<(GTextField text, string path, SKRect words)> _shownTexts = new();
+
+        /// <summary>No two shown texts' words share their place: a count written on a word reads as one word
+        /// ("15" on "已满级" reads "1已满级").</summary>
+        void apart()
+        {
+            for (int i = 0; i < _shownTexts.Count; i++)
+                for (int j = i + 1; j < _shownTexts.Count; j++)
+                {
+                    var (a, ap, ab) = _shownTexts[i];
+                    var (b, bp, bb) = _shownTexts[j];
+                    if (overlap(ab, bb))
+                        problem("apart " + ap, bp, $"the words \"{a.drawnText}\" of {named(ap, ab)} and \"{b.drawnText}\" of {named(bp, bb)} share their place");
+                }
+        }
+
+        /// <summary>A loader the player sees shows a picture: one without an address, or whose picture did not
+        /// load, is an empty square where an icon belongs.</summary>
+        void icon(GObject n, string path)
+        {
+            if (!_shownOnly || !_icons || n is not GLoader l || !Shown.isShown(l) || boxOf(l) is not { Width: > 0, Height: > 0 } || l.texture != null || l.component != null) return;
+            // a loader that takes taps and shows nothing is a hidden place to tap (the developer entry)
+            if (l.url.Length == 0 && !l.onClick.isEmpty) return;
+            if (l.url.Length == 0) problem("icon", path, $"the loader {named(path, boxOf(l))} is shown without a picture");
+            // a picture fetched from an address comes with the network; one of a package is the package's
+            else if (l.isLoadFailed && l.url.StartsWith("ui://", StringComparison.Ordinal)) problem("icon", path, $"the loader {named(path, boxOf(l))} is shown, but its picture \"{l.url}\" did not load");
+        }
+
+        /// <summary>A button's words stand in the middle of the room its marks (an icon, a head) leave them in their
+        /// row, a mark right beside them (a price's coin) going with them: a title made to stand beside a head
+        /// stands in the button's middle when the head is not shown.</summary>
+        void centred(GButton b, string path, SKRect box)
+        {
+            var marks = new List<SKRect>();
+            for (int i = 0; i < b.numChildren; i++)
+            {
+                if (b.getChildAt(i) is not GTextField t || !counts(t) || wordsBox(t) is not { IsEmpty: false } wb) continue;
+                marks.Clear();
+                for (int j = 0; j < b.numChildren; j++)
+                {
+                    var m = b.getChildAt(j);
+                    // a loader keeps its room whether or not its picture has come
+                    if (m is not (GImage or GLoader) || !(m is GLoader ? Shown.isShown(m) : counts(m))) continue;
+                    var mb = boxOf(m);
+                    if (!background(m, mb) && mb.Bottom > wb.Top + 1 && mb.Top < wb.Bottom - 1) marks.Add(mb);
+                }
+                var unit = wb;
+                for (bool grew = true; grew;)
+                {
+                    grew = false;
+                    for (int k = marks.Count - 1; k >= 0; k--)
+                        if (marks[k].Left - unit.Right <= AttachGap && unit.Left - marks[k].Right <= AttachGap)
+                        {
+                            unit = SKRect.Union(unit, marks[k]);
+                            marks.RemoveAt(k);
+                            grew = true;
+                        }
+                }
+                float left = box.Left, right = box.Right;
+                foreach (var mb in marks)
+                    if (mb.Right <= unit.Left + 1) left = Math.Max(left, mb.Right);
+                    else if (mb.Left >= unit.Right - 1) right = Math.Min(right, mb.Left);
+                float off = unit.MidX - (left + right) * 0.5f;
+                if (Math.Abs(off) > Math.Max(4, (right - left) * 0.1f))
+                    problem("centred", join(path, label(t)), $"the words \"{t.drawnText}\" of {named(join(path, label(t)), wb)} stand {num(Math.Abs(off))} units {(off > 0 ? "right" : "left")} of the middle of the room [{num(left)} to {num(right)}] the button {named(path, box)} leaves them");
+            }
         }
 
         /// <summary>A screen-sized component: its frame, and what belongs to the frame or to the screen.</summary>
@@ -99,6 +218,7 @@ internal static class LayoutCheck
             for (int i = 0; i < c.numChildren; i++)
             {
                 var k = c.getChildAt(i);
+                icon(k, join(path, label(k)));
                 if (!counts(k)) continue;
                 var box = boxOf(k);
                 bool onScreen = k == frame || ScreenPieces.Contains(k.name) || covers(box, Screen)
@@ -150,9 +270,11 @@ internal static class LayoutCheck
             words(c, path);
             marks(c, path);
             string holder = path.Length == 0 ? "the component" + named("", box) : named(path, box);
+            if (_shownOnly && c is GButton button) centred(button, path, box);
             for (int i = 0; i < c.numChildren; i++)
             {
                 var n = c.getChildAt(i);
+                icon(n, join(path, label(n)));
                 if (!counts(n)) continue;
                 var nb = boxOf(n);
                 if (!free && !scrolls) inside(n, join(path, label(n)), nb, box, holder);
@@ -201,6 +323,7 @@ internal static class LayoutCheck
         /// <summary>The words of a text inside its box.</summary>
         void fits(GTextField t, string path, SKRect box)
         {
+            if (_shownOnly && wordsBox(t) is { IsEmpty: false } shown) _shownTexts.Add((t, path, shown));
             if (t.autoSize == TextAutoSize.Both || measure(t) is not { } m) return;
             var (s, lines, wide, tall) = m;
             if (wide > t.width + 1)

@@ -11,7 +11,10 @@ namespace Tests.Views;
 /// (the game's texts and the captions the picture puts on placeholder art), nor a button two captions (its name and its look's). Words something drawn later
 /// covers (a dialog's veil over the main screen, the dialog itself) are not meant to be read and are left
 /// out of those rules; what else is drawn over part of a word (a toast, a bubble, a tip of the same
-/// screen) hides it and is named. Each problem names the node by its snapshot path with its words and box.
+/// screen) hides it and is named. A button's name is also the words it shows (a title over a captioned
+/// look is two names); a caption keeps <see cref="CaptionRoom"/> from the game's words and names what its
+/// picture stands for, not a kind of picture ("flag"). Each problem names the node by its snapshot path
+/// with its words and box.
 /// </summary>
 internal static class PictureCheck
 {
@@ -59,15 +62,17 @@ internal static class PictureCheck
             }
             problems.Add($"{where}: the {(w.caption ? "caption" : "words")} \"{w.text}\" of {NodePaths.describe(w.word)} {box(w.box)} {(w.caption ? "lies" : "lie")} under {NodePaths.describe(most.cover)}, at {points} of {PictureCover.CoverPoints} points");
         }
-        // a button carries one caption: its name, or the words of the picture it is drawn with
+        // a button carries one caption: its name (the picture's, or the words it shows), or the words of the picture it is drawn with
         foreach (var c in pic.captions)
         {
             if (c.covered || c.node is not global::Gui.GButton button) continue;
             foreach (var look in pic.captions)
-                if (!look.covered && look.node is global::Gui.GImage or global::Gui.GLoader && within(look.node, button)
-                    && look.node.width * look.node.height >= 0.9f * button.width * button.height)
+                if (!look.covered && isLook(look.node, button))
                     problems.Add($"{where}: the button {NodePaths.describe(button)} {box(c.box)} carries two captions, its name \"{c.text}\" and \"{look.text}\" of its look {NodePaths.describe(look.node)}");
         }
+        crowded(pic, where, problems);
+        twoNames(pic, where, problems);
+        kindWords(pic, where, problems);
         return problems;
     }
 
@@ -105,6 +110,72 @@ internal static class PictureCheck
             else if (ch is global::Gui.GComponent c && hostOf(c, hosted) is { } r) return r;
         }
         return null;
+    }
+
+    /// <summary>The least room between a caption and the game's words beside it.</summary>
+    public const float CaptionRoom = 2;
+
+    /// <summary>A caption keeps <see cref="CaptionRoom"/> from the game's words: one squeezed against a price
+    /// reads as part of it.</summary>
+    static void crowded(ScreenPicture pic, string where, List<string> problems)
+    {
+        foreach (var c in pic.captions)
+        {
+            if (c.covered) continue;
+            var room = SKRect.Inflate(c.box, CaptionRoom, CaptionRoom);
+            foreach (var t in pic.texts)
+            {
+                if (t.covered) continue;
+                var near = SKRect.Intersect(room, t.box);
+                var both = SKRect.Intersect(c.box, t.box);
+                if (near.Width <= 0 || near.Height <= 0 || (both.Width > 2 && both.Height > 2)) continue;     // apart, or told as sharing
+                problems.Add($"{where}: the caption \"{c.text}\" of {NodePaths.describe(c.node)} {box(c.box)} touches the words \"{t.text}\" of {NodePaths.describe(t.node)} {box(t.box)}");
+            }
+        }
+    }
+
+    static bool isLook(global::Gui.GObject n, global::Gui.GButton button) =>
+        n is global::Gui.GImage or global::Gui.GLoader && within(n, button) && n.width * n.height >= 0.9f * button.width * button.height;
+
+    /// <summary>A button whose own words show (its title, a label) and whose look carries the words of its picture
+    /// shows two names: the title "8岁+" over the caption "age" of its placeholder look.</summary>
+    static void twoNames(ScreenPicture pic, string where, List<string> problems)
+    {
+        var told = new HashSet<(global::Gui.GObject, global::Gui.GObject)>();
+        foreach (var t in pic.texts)
+        {
+            if (t.covered || !isWords(t.text) || buttonOf(t.node) is not { } button) continue;
+            foreach (var look in pic.captions)
+                if (!look.covered && isLook(look.node, button) && told.Add((button, look.node)))
+                    problems.Add($"{where}: the button {NodePaths.describe(button)} carries two captions, its words \"{t.text}\" {box(t.box)} and \"{look.text}\" {box(look.box)} of its look {NodePaths.describe(look.node)}");
+        }
+    }
+
+    /// <summary>Words that name what a picture is for on the screen, not what it shows: a caption of one of them alone
+    /// (a flag's sprite "flag") tells a player nothing of what it marks.</summary>
+    static readonly HashSet<string> KindWords = new(StringComparer.OrdinalIgnoreCase) { "flag", "mark", "tag", "icon", "image", "img", "pic", "sprite" };
+
+    static void kindWords(ScreenPicture pic, string where, List<string> problems)
+    {
+        foreach (var c in pic.captions)
+            if (!c.covered && KindWords.Contains(c.text.Trim()))
+                problems.Add($"{where}: the caption \"{c.text}\" of {NodePaths.describe(c.node)} {box(c.box)} names a kind of picture, not what it stands for");
+    }
+
+    static global::Gui.GButton? buttonOf(global::Gui.GObject n)
+    {
+        for (var p = n.parent; p != null; p = p.parent)
+            if (p is global::Gui.GButton b) return b;
+        return null;
+    }
+
+    /// <summary>Two letters or more, or a letter beyond ASCII: "领取" and "Go" are words, "118s", "2K" and "0%" are not.</summary>
+    static bool isWords(string s)
+    {
+        int letters = 0;
+        foreach (var ch in s)
+            if (char.IsLetter(ch) && (ch > 0x7F || ++letters >= 2)) return true;
+        return false;
     }
 
     static bool within(global::Gui.GObject n, global::Gui.GObject holder)

@@ -8,10 +8,11 @@ namespace Tests.Views;
 
 /// <summary>
 /// What the player sees in a run of the whole game, with the shipped pictures and font: the main screen
-/// with its tutorial word and a toast, and each dialog its controls and the developer tools open. Every
-/// word stands out from what lies under it and has a place of its own (<see cref="PictureCheck"/>), and
-/// what each shows keeps to its frame and the screen at every frame of a pulse's round
-/// (<see cref="LayoutCheck"/>).
+/// with its tutorial word and a toast, and each dialog its controls and the developer tools open, and in
+/// the states of <see cref="DialogStates"/>. Every word stands out from what lies under it and has a place
+/// of its own (<see cref="PictureCheck"/>), and what each shows keeps to its frame and the screen at every
+/// frame of a pulse's round (<see cref="LayoutCheck"/>); under the long tests, in the pictures of every
+/// page of every controller as well.
 /// </summary>
 public class ReadableScreenTests
 {
@@ -24,7 +25,6 @@ public class ReadableScreenTests
             mgrAlert.alertText("添加桌面成功~");
             return null;
         }),
-        ("quests", () => openByWait<PanelDailyQuest>(null)),
         ("overview", () => openByWait<PanelBuildingOverviewDialog>(null)),
         ("building of a store", () => openByWait<PanelBuildingDialog>(new PanelBuildingDialogContext { buildingId = "8011" })),
         ("building of a machine with research", () =>
@@ -53,29 +53,108 @@ public class ReadableScreenTests
         return null;
     }
 
-    public static TheoryData<string> Names() => new(Views.Select(v => v.name));
+    public static TheoryData<string> Names() => new(Views.Select(v => v.name).Concat(DialogStates.all().Select(s => s.name)));
+
+    /// <summary>Opens the states of <see cref="DialogStates"/> as the game opens its dialogs: through the director's wait.</summary>
+    sealed class Opener : IDialogOpener
+    {
+        public void open<T>(object? context = null) where T : PanelBase, new() => Director.openPanelByWait<T>(context, null);
+    }
+
+    static GComponent? open(string view, GameRun run)
+    {
+        var given = Views.FirstOrDefault(v => v.name == view);
+        if (given.open != null) return given.open();
+        var state = DialogStates.all().Single(s => s.name == view);
+        state.open(new Opener());
+        Assert.True(state.ready == null || run.runUntil(state.ready, 30), view + ": the dialog did not get ready");
+        return null;
+    }
+
+    /// <summary>The dialog a view opened: the newest panel but the main screen, of the dialogs' layers
+    /// (the box dialog's among them) before the top layer's.</summary>
+    static GComponent? opened() =>
+        new[] { PANEL_LAYER.TOP, PANEL_LAYER.FUNCTION, PANEL_LAYER.UI_TOP, PANEL_LAYER.UI }.SelectMany(Director.getPanels)
+            .LastOrDefault(p => p is not PanelGame)?.resNode;
+
+    /// <summary>A run of a player with line 1 built and staffed, coins and diamonds to spend, with the view opened
+    /// and past its opening animation; <paramref name="root"/> is what to check (null for the toast).</summary>
+    static GameRun runWith(string view, out GComponent? root)
+    {
+        var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
+        Assert.True(run.untilHud(30), "the main screen did not show");
+        mItem.Inst!.setItem(ITEM_ID.COIN, 200_000);
+        mItem.Inst.setItem(ITEM_ID.DIAMOND, 500);
+        root = open(view, run);
+        run.run(0.3);
+        // the dialog opened on top, or the toast
+        if (root == null && view != "a toast") root = opened();
+        run.run(1.5);                                                          // past the opening animation, the box's counting
+        return run;
+    }
 
     [Theory]
     [MemberData(nameof(Names))]
     public void every_word_can_be_read_and_nothing_leaves_its_frame_while_it_moves(string view)
     {
-        using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
-        Assert.True(run.untilHud(30), "the main screen did not show");
-        mItem.Inst!.setItem(ITEM_ID.COIN, 200_000);
-        mItem.Inst.setItem(ITEM_ID.DIAMOND, 500);
-        var root = Views.Single(v => v.name == view).open();
-        run.run(0.3);
-        if (root == null)
-        {
-            // the dialog opened on top, or the toast: the topmost panel
-            var opened = Director.getPanels(PANEL_LAYER.TOP).Concat(Director.getPanels(PANEL_LAYER.UI)).LastOrDefault(p => p is not PanelGame);
-            root = view == "a toast" ? null : opened?.resNode;
-        }
-        run.run(1.5);                                                          // past the opening animation, the box's counting
+        using var run = runWith(view, out var root);
         var problems = root == null ? new List<string>() : LayoutCheck.checkWhileMoving(root, view, () => run.run(TestWorld.Frame));
         if (view == "a toast") { mgrAlert.alertText("添加桌面成功~"); run.run(0.4); }
         using (var pic = DeviceScreen.takePicture()) problems.AddRange(PictureCheck.check(pic, view));
         Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
+    }
+
+    /// <summary>Each view's pictures with every controller turned to each of its pages (<see cref="LayoutCheck.eachPage"/>),
+    /// a problem told once for the first page that shows it.</summary>
+    [Theory]
+    [Trait("Category", "Long")]
+    [MemberData(nameof(Names))]
+    public void every_word_can_be_read_on_every_page(string view)
+    {
+        if (view == "a toast") return;                                        // no controllers of its own
+        using var run = runWith(view, out var root);
+        Assert.NotNull(root);
+        var problems = new List<string>();
+        var told = new HashSet<string>(StringComparer.Ordinal);
+        LayoutCheck.eachPage(root!, at =>
+        {
+            using var pic = DeviceScreen.takePicture();
+            foreach (var p in PictureCheck.check(pic, view + " with " + at))
+                if (told.Add(p[(p.IndexOf(": ", StringComparison.Ordinal) + 2)..])) problems.Add(p);
+        });
+        Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void the_loading_screen_s_age_button_carries_one_caption_and_every_word_can_be_read()
+    {
+        using var run = new GameRun(GameRun.newDataFolder());
+        PanelLoading? loading = null;
+        Assert.True(run.runUntil(() => (loading = Director.findPanel<PanelLoading>(-1)) is { buttonAgeTip: { } age } && Shown.isShown(age), 20),
+            "the loading screen shows no age button");
+        var problems = LayoutCheck.check(loading!.resNode!, "loading screen", shownOnly: true);
+        using (var pic = DeviceScreen.takePicture()) problems.AddRange(PictureCheck.check(pic, "loading screen"));
+        Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void the_manager_cards_flags_say_what_they_mark()
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
+        Assert.True(run.untilHud(30), "the main screen did not show");
+        DialogStates.manager(DialogStates.Manager, 12, 2);                              // can level up
+        DialogStates.manager(DialogStates.SecondManager, 1, 1, rewardTaken: false);     // its welcome reward waits
+        Director.openPanelByWait<PanelManagerDialog>(null, null);
+        Assert.True(run.runUntil(() => Director.findPanel<PanelManagerDialog>(-1)?.isLoaded == true, 10), "the manager dialog did not open");
+        run.run(1);
+        var cards = Director.findPanel<PanelManagerDialog>(-1)!.list!.children.OfType<CustomManagerItem>().ToList();
+        using var pic = DeviceScreen.takePicture();
+        string? captionOf(GObject flag) => pic.captions.FirstOrDefault(c => ReferenceEquals(c.node, flag)).text;
+        Assert.Equal(new[] { "level up", "new" }, new[]
+        {
+            captionOf(cards.Single(c => c.roleId == DialogStates.Manager).imageLvupFlag!),
+            captionOf(cards.Single(c => c.roleId == DialogStates.SecondManager).imageNewFlag!),
+        });
     }
 
     [Fact]
