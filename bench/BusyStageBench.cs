@@ -78,5 +78,5 @@ public class RecordEncodeBench
     public int whole() => FileRecord.encodeUtf8().Length;
 
     [Benchmark(Description = "saved record: the file it writes read back as a start reads it")]
-    public int readBack() => RecordFileReader.read(_file).texts!.Count;
+    public int readBack() => RecordFileReader.decide(RecordFile.of(FileRecord.RECORD_DATA_FILE, _file), RecordFile.of(FileRecord.PREVIOUS_FILE, null)).texts!.Count;
 }

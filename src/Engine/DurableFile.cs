@@ -12,7 +12,9 @@ namespace Engine;
 /// the file is linked to that name before the temporary file is renamed over it, so the previous
 /// generation costs no second write, and at every step the target or its previous copy holds a whole
 /// content (the target itself, except where the file system has no hard links and the file is renamed
-/// to that name instead).
+/// to that name instead). What stands in the copy's place and cannot be replaced (a folder, a file the
+/// system will not let go) is moved aside under a name of its own where it can be; where it cannot, the
+/// target is written without a copy, with one warning: a copy that cannot be kept never costs the write.
 /// On Linux and Android the C library's own calls do it (the runtime cannot flush a folder, and its file
 /// calls make a handle object per file opened); elsewhere the runtime's calls do what they can, and the
 /// rename is as durable as the system makes it.
@@ -87,14 +89,20 @@ public static class DurableFile
 
     /// <summary>The file's first bytes, at most <paramref name="most"/> of them, for a reader that reads no
     /// more than it can use. Throws as the runtime's reads do (an absent file, no rights).</summary>
-    public static byte[] readStart(string path, int most)
+    public static byte[] readStart(string path, int most) => readAt(path, 0, most);
+
+    /// <summary>At most <paramref name="most"/> of the file's bytes from <paramref name="offset"/> on (none
+    /// past its end), for a reader that goes through a large file a part at a time. Throws as
+    /// <see cref="readStart"/> does.</summary>
+    public static byte[] readAt(string path, long offset, int most)
     {
         using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var bytes = new byte[(int)Math.Min(Math.Max(most, 0), RandomAccess.GetLength(handle))];
+        long left = Math.Max(0, RandomAccess.GetLength(handle) - Math.Max(offset, 0));
+        var bytes = new byte[(int)Math.Min(Math.Max(most, 0), left)];
         int read = 0;
         while (read < bytes.Length)
         {
-            int n = RandomAccess.Read(handle, bytes.AsSpan(read), read);
+            int n = RandomAccess.Read(handle, bytes.AsSpan(read), offset + read);
             if (n == 0) break;
             read += n;
         }
@@ -152,6 +160,8 @@ public static class DurableFile
         public readonly string? previousPath;
         public readonly Branch branch;
         readonly byte[]? _pathZ, _tempZ, _folderZ, _previousZ;
+        // why the last replace kept no previous copy, null while copies are kept: told once per cause
+        string? _copyFault;
 
         /// <summary>Throws an <see cref="ArgumentException"/> when the path does not end in a plain file
         /// name, or the previous copy's name is not one or is the target's own.</summary>
@@ -194,15 +204,14 @@ public static class DurableFile
             replaceNow(data);
         }
 
-        // keepPrevious false: the target's content is not kept as its copy this time (the copy stays as it is)
-        internal void replaceNow(ReadOnlySpan<byte> data, bool keepPrevious = true)
+        internal void replaceNow(ReadOnlySpan<byte> data)
         {
             if (branch == Branch.Posix)
             {
                 if (!PosixCalls.writeTemp(_tempZ!, data))
                     throw new DirectoryNotFoundException("the folder is missing: " + folder);
                 step(this, Step.TempWritten);
-                if (keepPrevious && _previousZ != null) PosixCalls.keepAsPrevious(this, _pathZ!, _previousZ, _tempZ!);
+                if (_previousZ != null) copyKept(PosixCalls.keepAsPrevious(this, _pathZ!, _previousZ));
                 PosixCalls.renameTemp(_tempZ!, _pathZ!);
                 step(this, Step.Renamed);
                 PosixCalls.flushFolder(_folderZ!);
@@ -231,7 +240,7 @@ public static class DurableFile
             try
             {
                 // the runtime's replace keeps the target's content under the backup name as it renames
-                if (keepPrevious && previousPath != null && File.Exists(path)) File.Replace(tempPath, path, previousPath, ignoreMetadataErrors: true);
+                if (previousPath != null && File.Exists(path)) copyKept(replaceKeeping());
                 else File.Move(tempPath, path, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -240,6 +249,64 @@ public static class DurableFile
                 throw;
             }
             step(this, Step.Renamed);
+        }
+
+        // the portable branch's replace with its copy: what stands in the copy's place and makes the
+        // runtime's replace fail is moved aside, and where that fails too the file is renamed in alone
+        string? replaceKeeping()
+        {
+            try
+            {
+                File.Replace(tempPath, path, previousPath!, ignoreMetadataErrors: true);
+                return null;
+            }
+            catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && standsAt(previousPath!))
+            {
+                if (moveAside() is { } refused)
+                {
+                    File.Move(tempPath, path, overwrite: true);
+                    return refused;
+                }
+                File.Replace(tempPath, path, previousPath!, ignoreMetadataErrors: true);
+                return null;
+            }
+        }
+
+        // Whether anything has the name: a file, a folder or a link, also one that leads nowhere.
+        internal static bool standsAt(string p) => File.Exists(p) || Directory.Exists(p) || new FileInfo(p).LinkTarget != null;
+
+        /// <summary>Moves what stands in the previous copy's place aside, to the copy's name with
+        /// ".blocked" (and a number when that is taken); null when it was moved, else why not.</summary>
+        internal string? moveAside()
+        {
+            var name = Path.GetFileName(previousPath!) + ".blocked";
+            var aside = Path.Combine(folder, name);
+            for (int n = 2; standsAt(aside); n++) aside = Path.Combine(folder, name + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            try
+            {
+                if (Directory.Exists(previousPath) && new FileInfo(previousPath!).LinkTarget == null) Directory.Move(previousPath!, aside);
+                else File.Move(previousPath!, aside);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return e.Message;
+            }
+            Log.Warning("DurableFile: " + Path.GetFileName(previousPath!) + " stood in the way of the previous copy of " + Path.GetFileName(path)
+                        + " and could not be replaced; it was moved aside as " + Path.GetFileName(aside));
+            return null;
+        }
+
+        // the outcome of keeping the previous copy: null when it was kept, else why not, told once per cause
+        void copyKept(string? fault)
+        {
+            if (fault == null)
+            {
+                if (Volatile.Read(ref _copyFault) != null) Volatile.Write(ref _copyFault, null);
+                return;
+            }
+            if (Interlocked.Exchange(ref _copyFault, fault) == fault) return;
+            Log.Warning("DurableFile: the previous copy of " + Path.GetFileName(path) + " cannot be kept as " + Path.GetFileName(previousPath!)
+                        + " (" + fault + "); the file is written without one");
         }
 
         void removeTemp()
@@ -320,35 +387,46 @@ internal static class PosixCalls
     /// <summary>
     /// Links the target's content to the previous copy's name, replacing an earlier copy; nothing when
     /// the target does not exist yet. A file system without hard links has the target renamed to that
-    /// name instead (until the temporary file is renamed in, only the copy holds the content). A failure
-    /// removes the temporary file and throws: the target keeps its content and the write is not done.
+    /// name instead (until the temporary file is renamed in, only the copy holds the content). What stands
+    /// in the copy's place and cannot be removed (a folder, a file the system will not let go) is moved
+    /// aside; where that fails too, or the copy cannot be made for another reason, the answer is why, and
+    /// the write goes on without a copy: the target keeps its content until the rename. Null when the
+    /// copy was kept (or there was nothing to keep).
     /// </summary>
-    public static void keepAsPrevious(DurableFile.Target target, byte[] path, byte[] previous, byte[] temp)
+    public static string? keepAsPrevious(DurableFile.Target target, byte[] path, byte[] previous)
     {
         if (link(path, previous) == 0)
         {
             target.stepDone(DurableFile.Step.PreviousKept);
-            return;
+            return null;
         }
         int err = Marshal.GetLastPInvokeError();
-        if (err == ENOENT) return;
+        if (err == ENOENT) return null;
         if (err == EEXIST)
         {
-            if (unlink(previous) != 0 && Marshal.GetLastPInvokeError() is var unlinkErr && unlinkErr != ENOENT)
-                fail("unlink", previous, unlinkErr, temp);
+            if (unlink(previous) != 0 && Marshal.GetLastPInvokeError() is var unlinkErr && unlinkErr != ENOENT
+                && target.moveAside() is { } refused)
+                return "unlink: " + Marshal.GetPInvokeErrorMessage(unlinkErr) + "; moving it aside: " + refused;
             target.stepDone(DurableFile.Step.PreviousRemoved);
             if (link(path, previous) == 0)
             {
                 target.stepDone(DurableFile.Step.PreviousKept);
-                return;
+                return null;
             }
             err = Marshal.GetLastPInvokeError();
-            if (err == ENOENT) return;
+            if (err == ENOENT) return null;
         }
-        if (err is not (EPERM or EXDEV or EMLINK or ENOSYS or EOPNOTSUPP)) fail("link", previous, err, temp);
+        if (err is not (EPERM or EXDEV or EMLINK or ENOSYS or EOPNOTSUPP)) return "link: " + Marshal.GetPInvokeErrorMessage(err);
         // no hard links here: the content moves to the copy's name, and the rename brings the new one in
-        if (rename(path, previous) != 0) fail("rename", path, Marshal.GetLastPInvokeError(), temp);
+        if (rename(path, previous) != 0)
+        {
+            int renameErr = Marshal.GetLastPInvokeError();
+            // a folder in the copy's place refuses the rename: it goes aside, and the rename is tried once more
+            if (!DurableFile.Target.standsAt(target.previousPath!) || target.moveAside() is { } refused || rename(path, previous) != 0)
+                return "rename: " + Marshal.GetPInvokeErrorMessage(renameErr);
+        }
         target.stepDone(DurableFile.Step.PreviousKept);
+        return null;
     }
 
     /// <summary>Flushes the folder's entries, so a rename in it survives a power cut. A file system that

@@ -7,9 +7,7 @@ namespace Engine;
 /// does not wait on the disk. A write is handed over with its bytes, which are copied at once; the
 /// writes of one file land in the order they were handed over, and one handed over while an earlier
 /// write of the same file has not started yet takes that write's place (its bytes would have been
-/// replaced before anyone could read them). A write that keeps no previous copy of a file that keeps
-/// one says the file as it lies is not to become the copy: until it, or a write after it, has landed,
-/// the writes after it keep none either, whether they took its place or it failed.
+/// replaced before anyone could read them).
 /// What a caller sees does not depend on the thread's timing: each write is numbered per file, a wait
 /// for a number returns once that write (or the later one that took its place) has landed and gives its
 /// failure, and a replace done at once, a read after <see cref="waitFor"/> or a setting aside of the file
@@ -31,9 +29,6 @@ public static class DurableWrites
         public byte[]? waiting;
         public int waitingLength;
         public bool makeFolder;
-        /// <summary>The number of the last write handed over that keeps no previous copy, until it or a
-        /// later write has landed (0 then): till then no write of the file keeps one.</summary>
-        public long noCopyUntil;
         // the buffers not in use
         public readonly byte[]?[] free = new byte[2][];
         public int freeCount;
@@ -62,8 +57,6 @@ public static class DurableWrites
             {
                 f.told = f.handed;
                 f.failed.Clear();
-                // the new run reads the file as it lies and says itself whether it is to be kept
-                f.noCopyUntil = 0;
             }
         }
         inBackground = background;
@@ -100,7 +93,6 @@ public static class DurableWrites
             f.waitingLength = data.Length;
             f.makeFolder = makeFolder;
             f.handed++;
-            if (target.previousPath == null) f.noCopyUntil = f.handed;
             s_thread ??= startThread();
             return f.handed;
         }
@@ -214,7 +206,7 @@ public static class DurableWrites
             byte[] bytes;
             int length;
             long to;
-            bool makeFolder, keepPrevious;
+            bool makeFolder;
             lock (s_lock)
             {
                 while (s_queue.Count == 0) Monitor.Wait(s_lock);
@@ -224,15 +216,13 @@ public static class DurableWrites
                 length = f.waitingLength;
                 to = f.handed;
                 makeFolder = f.makeFolder;
-                keepPrevious = f.noCopyUntil == 0;
                 f.waiting = null;
             }
             Exception? failure = null;
-            try { write(target, bytes.AsSpan(0, length), makeFolder, keepPrevious); }
+            try { write(target, bytes.AsSpan(0, length), makeFolder); }
             catch (Exception e) { failure = e; }
             lock (s_lock)
             {
-                if (failure == null && to >= f.noCopyUntil) f.noCopyUntil = 0;
                 if (failure != null)
                 {
                     int last = f.failed.Count - 1;
@@ -247,13 +237,13 @@ public static class DurableWrites
         }
     }
 
-    static void write(DurableFile.Target target, ReadOnlySpan<byte> data, bool makeFolder, bool keepPrevious)
+    static void write(DurableFile.Target target, ReadOnlySpan<byte> data, bool makeFolder)
     {
-        try { target.replaceNow(data, keepPrevious); }
+        try { target.replaceNow(data); }
         catch (DirectoryNotFoundException) when (makeFolder)
         {
             DurableFile.makeFolder(target.folder, target.branch);
-            target.replaceNow(data, keepPrevious);
+            target.replaceNow(data);
         }
     }
 }

@@ -20,6 +20,19 @@ public interface QamSDKBridge
     /// <summary>The file's first bytes as they are stored, at most <paramref name="most"/> of them, for a
     /// reader that reads no more than it can use; a transport that cannot read a part gives them all.</summary>
     void readFileStart(string file, int most, Action<byte[]?>? callback) => readFileBytes(file, callback);
+    /// <summary>At most <paramref name="most"/> of the file's bytes from <paramref name="offset"/> on, none
+    /// past its end, for a reader that goes through a large file a part at a time; a transport that cannot
+    /// read a part reads the whole file and gives that part of it.</summary>
+    void readFileAt(string file, long offset, int most, Action<byte[]?>? callback) =>
+        readFileBytes(file, bytes => callback?.Invoke(bytes == null ? null : partOf(bytes, offset, most)));
+    /// <summary>The part of the bytes <see cref="readFileAt"/> gives.</summary>
+    static byte[] partOf(byte[] bytes, long offset, int most)
+    {
+        long from = Math.Clamp(offset, 0, bytes.Length);
+        return bytes.AsSpan((int)from, (int)Math.Min(Math.Max(most, 0), bytes.Length - from)).ToArray();
+    }
+    /// <summary>Replaces the file whole; a name the transport refuses, and a failure of the file system,
+    /// reach the caller as an exception.</summary>
     void writeFile(string file, string data);
     /// <summary>Writes the file from its UTF-8 bytes, as <see cref="writeFile(string, string)"/> writes a text.</summary>
     void writeFile(string file, ReadOnlySpan<byte> utf8);

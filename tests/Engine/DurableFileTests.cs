@@ -218,6 +218,55 @@ public class DurableFileTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
     }
 
+    public static TheoryData<DurableFile.Branch, string> Blocked()
+    {
+        var rows = new TheoryData<DurableFile.Branch, string>();
+        foreach (var b in new[] { DurableFile.Branch.Posix, DurableFile.Branch.Portable })
+            foreach (var what in CopyBlocker.Kinds)
+                rows.Add(b, what);
+        return rows;
+    }
+
+    // Whatever stands in the previous copy's place never costs the write: what can be moved aside is (and
+    // the copy is kept), what cannot is left, and the file is written without a copy with one warning.
+    [Theory]
+    [MemberData(nameof(Blocked))]
+    public void what_stands_in_the_previous_copy_s_place_is_moved_aside_or_the_file_is_written_without_a_copy(DurableFile.Branch branch, string what)
+    {
+        var dir = folder();
+        var t = new DurableFile.Target(Path.Combine(dir, "record"), branch, previousName: "record.previous");
+        t.replace("one"u8);
+        var copy = t.previousPath!;
+        bool immovable = CopyBlocker.put(copy, what);
+        using var log = new LogRecorder();
+        try
+        {
+            foreach (var g in new[] { "two", "three", "four" }) t.replace(System.Text.Encoding.UTF8.GetBytes(g));
+            Assert.Equal("four", File.ReadAllText(t.path));
+            if (immovable)
+            {
+                // nothing could take its place: written without a copy, told once
+                Assert.Equal("held", File.ReadAllText(copy));
+                Assert.Equal(1, log.count("DurableFile: the previous copy of record cannot be kept as record.previous"));
+            }
+            else
+            {
+                Assert.Equal("three", File.ReadAllText(copy));
+                Assert.Equal(0, log.count("cannot be kept"));
+            }
+            if (what.StartsWith("a folder", StringComparison.Ordinal))
+            {
+                Assert.True(Directory.Exists(Path.Combine(dir, "record.previous.blocked")));
+                Assert.Equal(1, log.count("DurableFile: record.previous stood in the way of the previous copy of record"));
+                if (what == "a folder holding a file") Assert.Equal("kept", File.ReadAllText(Path.Combine(dir, "record.previous.blocked", "inside")));
+            }
+        }
+        finally
+        {
+            if (immovable) CopyBlocker.undo(copy);
+        }
+    }
+
     sealed class Killed : Exception
     {
     }
@@ -265,5 +314,62 @@ public class DurableFileTests
         Assert.Empty(Directory.GetFiles(dir).Select(Path.GetFileName).Except(new[] { "record", "record.previous", "record" + DurableFile.TEMP_SUFFIX }));
         t.replace("generation 3"u8);
         Assert.Equal(("generation 3", current), (read(t.path), read(t.previousPath)));
+    }
+}
+
+/// <summary>What may stand in a file's place: a folder (empty, or holding a file), a link that leads
+/// nowhere, or a file the system will not let go of, made with the immutable attribute where the file
+/// system and the process allow it (elsewhere it stays an ordinary file).</summary>
+static class CopyBlocker
+{
+    public static readonly string[] Kinds = { "a folder", "a folder holding a file", "a link that leads nowhere", "a file that cannot be replaced" };
+
+    /// <summary>Puts it at the path; true when it is a file the system will not let go of.</summary>
+    public static bool put(string path, string what)
+    {
+        switch (what)
+        {
+            case "a folder":
+                Directory.CreateDirectory(path);
+                return false;
+            case "a folder holding a file":
+                Directory.CreateDirectory(path);
+                File.WriteAllText(Path.Combine(path, "inside"), "kept");
+                return false;
+            case "a link that leads nowhere":
+                File.CreateSymbolicLink(path, path + ".nowhere");
+                return false;
+        }
+        File.WriteAllText(path, "held");
+        if (!OperatingSystem.IsLinux() || !run("chattr", "+i", path)) return false;
+        try
+        {
+            // the attribute holds only where deleting now fails
+            File.Delete(path);
+            File.WriteAllText(path, "held");
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    public static void undo(string path) => run("chattr", "-i", path);
+
+    static bool run(string program, params string[] args)
+    {
+        try
+        {
+            var info = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in args) info.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(info)!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 }

@@ -50,75 +50,58 @@ public class DurableWritesTests
         Assert.Equal(new[] { "a", "b" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order());
     }
 
-    // the first write after a record that could not be used keeps no copy of it; a write that takes
-    // that write's place before it began keeps none either, and the one after keeps the copy again
-    [Fact]
-    public void a_write_in_the_place_of_one_that_kept_no_previous_copy_keeps_none_either()
+    // every write keeps the file it replaces as the copy: one that takes another's place before that one
+    // began, and one after a write that failed on the thread, keep the file as it lay
+    [Theory]
+    [InlineData("taken the place of")]
+    [InlineData("after a failed")]
+    public void a_write_that_has_taken_the_place_of_another_or_follows_a_failed_one_keeps_the_previous_copy(string how)
     {
         var dir = folder();
         var blocker = new DurableFile.Target(Path.Combine(dir, "blocker"));
-        var plain = new DurableFile.Target(Path.Combine(dir, "record"));
-        var keeping = new DurableFile.Target(Path.Combine(dir, "record"), previousName: "record.previous");
-        File.WriteAllText(plain.path, "damaged");
-        File.WriteAllText(keeping.previousPath!, "good");
+        var t = new DurableFile.Target(Path.Combine(dir, "record"), previousName: "record.previous");
+        File.WriteAllText(t.path, "read whole");
+        File.WriteAllText(t.previousPath!, "older");
         using var writing = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
+        int failures = how == "after a failed" ? 1 : 0;
         DurableFile.stepped = (target, step) =>
         {
+            if (target == t && step == DurableFile.Step.TempWritten && Interlocked.Exchange(ref failures, 0) == 1)
+                throw new IOException("the disk failed once");
             if (target != blocker || step != DurableFile.Step.TempWritten) return;
             writing.Set();
             release.Wait();
         };
         try
         {
-            // the writer thread is busy with another file while both writes of the record wait
-            DurableWrites.handOver(blocker, bytes("x"));
-            Assert.True(writing.Wait(TimeSpan.FromMinutes(1)));
-            DurableWrites.handOver(plain, bytes("first"));
-            DurableWrites.handOver(keeping, bytes("second"));
-            release.Set();
-            Assert.Null(DurableWrites.flush(keeping));
+            if (how == "taken the place of")
+            {
+                // the writer thread is busy with another file while both writes of the record wait
+                DurableWrites.handOver(blocker, bytes("x"));
+                Assert.True(writing.Wait(TimeSpan.FromMinutes(1)));
+                DurableWrites.handOver(t, bytes("first"));
+                DurableWrites.handOver(t, bytes("second"));
+                release.Set();
+                Assert.Null(DurableWrites.flush(t));
+            }
+            else
+            {
+                DurableWrites.handOver(t, bytes("first"));
+                Assert.IsType<IOException>(DurableWrites.flush(t));
+                DurableWrites.handOver(t, bytes("second"));
+                Assert.Null(DurableWrites.flush(t));
+            }
         }
         finally
         {
             release.Set();
             DurableFile.stepped = null;
         }
-        Assert.Equal(("second", "good"), (File.ReadAllText(keeping.path), File.ReadAllText(keeping.previousPath!)));
-        DurableWrites.handOver(keeping, bytes("third"));
-        Assert.Null(DurableWrites.flush(keeping));
-        Assert.Equal(("third", "second"), (File.ReadAllText(keeping.path), File.ReadAllText(keeping.previousPath!)));
-    }
-
-    // a write that was to keep no copy and failed leaves the file as it lay: the write after it keeps
-    // no copy of it either, and once that one has landed the next keeps the copy again
-    [Fact]
-    public void after_a_write_that_kept_no_previous_copy_failed_the_next_keeps_none_either()
-    {
-        var dir = folder();
-        var plain = new DurableFile.Target(Path.Combine(dir, "record"));
-        var keeping = new DurableFile.Target(Path.Combine(dir, "record"), previousName: "record.previous");
-        File.WriteAllText(plain.path, "damaged");
-        File.WriteAllText(keeping.previousPath!, "good");
-        DurableFile.stepped = (target, step) =>
-        {
-            if (target == plain && step == DurableFile.Step.TempWritten) throw new IOException("the disk failed once");
-        };
-        try
-        {
-            DurableWrites.handOver(plain, bytes("first"));
-            Assert.IsType<IOException>(DurableWrites.flush(plain));
-        }
-        finally
-        {
-            DurableFile.stepped = null;
-        }
-        DurableWrites.handOver(keeping, bytes("second"));
-        Assert.Null(DurableWrites.flush(keeping));
-        Assert.Equal(("second", "good"), (File.ReadAllText(keeping.path), File.ReadAllText(keeping.previousPath!)));
-        DurableWrites.handOver(keeping, bytes("third"));
-        Assert.Null(DurableWrites.flush(keeping));
-        Assert.Equal(("third", "second"), (File.ReadAllText(keeping.path), File.ReadAllText(keeping.previousPath!)));
+        Assert.Equal(("second", "read whole"), (File.ReadAllText(t.path), File.ReadAllText(t.previousPath!)));
+        DurableWrites.handOver(t, bytes("third"));
+        Assert.Null(DurableWrites.flush(t));
+        Assert.Equal(("third", "second"), (File.ReadAllText(t.path), File.ReadAllText(t.previousPath!)));
     }
 
     public static readonly TheoryData<string, bool, string?> Failures = new()

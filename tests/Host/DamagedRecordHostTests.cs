@@ -151,7 +151,19 @@ public class DamagedRecordHostTests
             Assert.Single(Regex.Matches(stdout, "I FileRecord: the player is told part of the saved game could not be read"));
             var kept = Directory.GetFiles(Path.Combine(data, folder), "record_prod615.damaged.*");
             Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(kept)));
-            Assert.NotEqual(copy, File.ReadAllBytes(file + ".previous"));
+
+            // the damaged file never becomes the copy; the writes go on keeping one: once a write has
+            // landed over a record this run wrote (in this run, or in the next, should the writer thread
+            // have had one write to do), that record is the copy
+            var copied = File.ReadAllBytes(file + ".previous");
+            for (int next = 0; copied.AsSpan().SequenceEqual(copy) && next < 3; next++)
+            {
+                Assert.Equal(0, HostRunTests.runHost(["--seconds", "2", "--data", data, "--clock", "2026-01-05T10:02:00", .. more]).code);
+                copied = File.ReadAllBytes(file + ".previous");
+            }
+            Assert.NotEqual(copy, copied);
+            Assert.NotEqual(damaged, copied);
+            Assert.Equal(Game.RecordChecksum.Seal.Holds, Game.RecordChecksum.check(copied));
         }
         finally
         {

@@ -85,33 +85,40 @@ public class FileRecordTests
         Assert.Null(FileRecord.getData("mgrGame"));
     }
 
+    // a file without a checksum is a record only as a JSON object of the record's own texts with a
+    // version a build writes: anything else is damage, read for what can be read in it (no copy stands
+    // beside these); a whole record of another version is another build's
     [Theory]
-    [InlineData("{\"__version__\":\"1\",\"items_data\":", "damaged", "警告] FileRecord._readRecord 存档数据损坏！重置存档！")]
-    [InlineData("{\"__version__\":\"1\",\"n\":5}", "damaged", "警告] FileRecord._readRecord 存档数据损坏！重置存档！")]
-    [InlineData("null", "damaged", "警告] FileRecord._readRecord 存档数据损坏！重置存档！")]
-    [InlineData("{\"__version__\":\"2\",\"items_data\":\"x\"}", "version", "警告] FileRecord._readRecord 存档版本改变！重置存档！")]
-    [InlineData("{\"items_data\":\"x\"}", "version", "警告] FileRecord._readRecord 存档版本改变！重置存档！")]
-    public void a_damaged_or_other_version_record_is_kept_aside_and_a_fresh_record_replaces_it(string text, string kind, string warning)
+    [InlineData("{\"__version__\":\"1\",\"items_data\":", false, "damaged", "警告] FileRecord._readRecord 存档数据损坏！重置存档！", null)]
+    [InlineData("{\"__version__\":\"1\",\"n\":5}", false, "damaged", "警告] FileRecord._readRecord 存档数据损坏！重置存档！", null)]
+    [InlineData("null", false, "damaged", "警告] FileRecord._readRecord 存档数据损坏！重置存档！", null)]
+    [InlineData("{\"__version__\":\"2\",\"items_data\":\"x\"}", false, "damaged", "FileRecord._readRecord: the record's version \"2\" is none a build writes: the damage changed it", "x")]
+    [InlineData("{\"items_data\":\"x\"}", false, "damaged", "FileRecord._readRecord: the damage took the record's version", "x")]
+    [InlineData("{\"__version__\":\"2\",\"items_data\":\"x\"}", true, "version", "警告] FileRecord._readRecord 存档版本改变！重置存档！", null)]
+    public void a_damaged_or_other_version_record_is_moved_aside_before_the_first_write(string text, bool sealedFile, string kind, string warning, string? items)
     {
         using var rig = new PlatformRig();
         Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
-        File.WriteAllText(rig.recordFile, text);
+        var file = sealedFile ? RecordFiles.seal(System.Text.Encoding.UTF8.GetBytes(text)) : System.Text.Encoding.UTF8.GetBytes(text);
+        File.WriteAllBytes(rig.recordFile, file);
         using var log = new LogRecorder();
         bool? ready = null;
         TestWorld.fresh();
         Application.persistentDataPath = rig.dataPath;
         FileRecord.init(ok => ready = ok);
         Assert.True(ready);
-        Assert.Contains(log.entries, e => e.level == LogLevel.Warning && e.message == warning);
+        Assert.Contains(log.entries, e => e.level == LogLevel.Warning && e.message.StartsWith(warning, StringComparison.Ordinal));
         if (kind == "damaged") Assert.Contains(log.entries, e => e.level == LogLevel.Error && e.message.StartsWith("FileRecord._decodeData ", StringComparison.Ordinal));
-        Assert.Equal("0", FileRecord.getData("__age__"));
-        Assert.Null(FileRecord.getData("items_data"));
+        Assert.Equal(items, FileRecord.getData("items_data"));
+        Assert.Equal("1", FileRecord.getData("__version__"));
 
+        // kept as it was, and gone from its place before the first write, which keeps no copy of it
         var aside = Directory.GetFiles(Path.GetDirectoryName(rig.recordFile)!, "record_prod615." + kind + ".*");
-        Assert.Equal(text, File.ReadAllText(Assert.Single(aside)));
-        Assert.Equal(text, rig.recordText);
+        Assert.Equal(file, File.ReadAllBytes(Assert.Single(aside)));
+        Assert.Null(rig.recordText);
         TestWorld.seconds(1.1);
         Assert.Equal("1", onDisk(rig)["__version__"]);
+        Assert.False(File.Exists(rig.rd(FileRecord.PREVIOUS_FILE)));
     }
 
     [Fact]
@@ -273,28 +280,68 @@ public class FileRecordTests
         Assert.Equal(2, log.count("refused file name"));
     }
 
+    // past the read bound the file is looked through a part at a time: an owner after a huge text is
+    // found, and each owner's text is read up to a bound of its own
     [Fact]
-    public void a_record_file_larger_than_the_read_bound_is_kept_aside_whole_and_read_only_as_far_as_the_bound()
+    public void a_record_file_larger_than_the_read_bound_is_moved_aside_whole_and_every_owner_in_it_is_found()
     {
         using var rig = new PlatformRig();
         Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
         var big = new string('a', 2 * RecordFileReader.READ_BOUND);
-        var file = System.Text.Encoding.UTF8.GetBytes("{\"__age__\":\"1\",\"__version__\":\"1\",\"__files__\":\"\",\"sound\":\"1\",\"big\":\"" + big + "\",\"music\":\"0\"}");
+        var file = System.Text.Encoding.UTF8.GetBytes("{\"__age__\":\"1\",\"__version__\":\"1\",\"__files__\":\"\",\"sound\":\"1\",\"key_statistics\":\"" + big
+            + "\",\"junk\":\"" + big + "\",\"music\":\"0\"}");
         File.WriteAllBytes(rig.recordFile, file);
         using var log = new LogRecorder();
         rig.start(record: true);
 
-        Assert.True(log.contains("FileRecord._decodeData the record file is larger than 1 MiB; only its first 960 KiB are read"));
-        Assert.True(log.contains("the text ends inside big"));
+        Assert.True(log.contains("FileRecord._decodeData the record file is larger than 1 MiB"));
+        Assert.True(log.contains("the closing quote of key_statistics is missing"));
         Assert.Equal("1", FileRecord.getData("sound"));
-        Assert.StartsWith(FileRecord.getData("big")!, big, StringComparison.Ordinal);
-        Assert.True(FileRecord.getData("big")!.Length < RecordFileReader.READ_BOUND);
-        Assert.Null(FileRecord.getData("music"));
+        Assert.Equal("0", FileRecord.getData("music"));
+        Assert.StartsWith(FileRecord.getData("key_statistics")!, big, StringComparison.Ordinal);
+        Assert.True(FileRecord.getData("key_statistics")!.Length < RecordSalvage.OWNER_BOUND);
+        // a member no build writes is not one of the record's
+        Assert.Null(FileRecord.getData("junk"));
         // kept aside as it was, moved and not read whole
         var kept = Directory.GetFiles(Path.GetDirectoryName(rig.recordFile)!, FileRecord.RECORD_DATA_FILE + ".large.*");
         Assert.Equal(file, File.ReadAllBytes(Assert.Single(kept)));
         Assert.False(File.Exists(rig.recordFile));
         TestWorld.seconds(1.1);
         Assert.True(new FileInfo(rig.recordFile).Length < RecordFileReader.READ_BOUND);
+    }
+
+    // whatever stands in the previous copy's place never costs a save: it is moved aside where it can be,
+    // else the record is written without a copy
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a folder holding a file")]
+    [InlineData("a link that leads nowhere")]
+    [InlineData("a file that cannot be replaced")]
+    public void whatever_stands_in_the_copy_s_place_the_record_is_written_on_every_save(string what)
+    {
+        using var rig = new PlatformRig();
+        rig.start(record: true);
+        TestWorld.seconds(1.1);
+        var copy = rig.rd(FileRecord.PREVIOUS_FILE);
+        bool immovable = Tests.Engine.CopyBlocker.put(copy, what);
+        using var log = new LogRecorder();
+        try
+        {
+            int writes = FileRecord.writeCount;
+            for (int i = 0; i < 4; i++)
+            {
+                FileRecord.setData(mItem.RECORD_KEY, "save " + i);
+                TestWorld.seconds(1.1);
+                Assert.Equal(writes + i + 1, FileRecord.writeCount);
+                Assert.Equal("save " + i, onDisk(rig)[mItem.RECORD_KEY]);
+            }
+            Assert.Empty(log.errors);
+            if (immovable) Assert.Equal(1, log.count("cannot be kept as record_prod615.previous"));
+            else Assert.Equal("save 2", RecordFiles.textsOf(copy)[mItem.RECORD_KEY]);
+        }
+        finally
+        {
+            if (immovable) Tests.Engine.CopyBlocker.undo(copy);
+        }
     }
 }

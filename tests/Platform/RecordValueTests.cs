@@ -98,6 +98,8 @@ public class KeptRecordTests
         TestWorld.seconds(0.01);
     }
 
+    static string sealedText(string json) => System.Text.Encoding.UTF8.GetString(RecordFiles.seal(System.Text.Encoding.UTF8.GetBytes(json)));
+
     static byte[] bytes(params object[] parts) =>
         parts.SelectMany(p => p is string t ? System.Text.Encoding.UTF8.GetBytes(t) : new[] { Convert.ToByte(p) }).ToArray();
 
@@ -167,10 +169,11 @@ public class KeptRecordTests
         File.WriteAllText(rig.rd(Earlier), "{broken");
         File.WriteAllText(rig.rd(FileRecord.KEPT_LIST_FILE), Earlier);
         using var log = new LogRecorder();
-        startOn(rig, "{\"__version__\":\"7\"}");
-        startOn(rig, "{\"__version__\":\"8\"}");
+        // records of other versions, sealed as a build writes them
+        startOn(rig, sealedText("{\"__version__\":\"7\"}"));
+        startOn(rig, sealedText("{\"__version__\":\"8\"}"));
         Assert.Contains(Earlier, kept(rig));
-        startOn(rig, "{\"__version__\":\"9\"}");
+        startOn(rig, sealedText("{\"__version__\":\"9\"}"));
 
         Assert.DoesNotContain(Earlier, kept(rig));
         Assert.Equal(3, kept(rig).Length);

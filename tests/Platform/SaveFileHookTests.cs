@@ -46,13 +46,19 @@ public class SaveFileHookTests
 
         string? got = null;
         QamSdkMiddleware.readFile(name, t => got = t);
-        QamSdkMiddleware.writeFile(name, "x");
+        // a write the hooks refuse is an error the caller hears, never taken for done
+        Assert.Throws<ArgumentException>(() => QamSdkMiddleware.writeFile(name, "x"));
+        Assert.Throws<ArgumentException>(() => QamSdkMiddleware.writeFile(name, "x"u8));
+        Assert.Throws<ArgumentException>(() => QamSdkMiddleware.writeFile(name, "x"u8, FileRecord.PREVIOUS_FILE));
+        Assert.Throws<ArgumentException>(() => QamSdkMiddleware.writeFile(FileRecord.RECORD_DATA_FILE, "x"u8, name));
+        Assert.Throws<ArgumentException>(() => QamSdkMiddleware.moveFile(name, "aside"));
         QamSdkMiddleware.deleteFile(name);
 
         Assert.Equal("", got);
         Assert.Equal("keep", File.ReadAllText(outside));
         Assert.False(Directory.Exists(Path.Combine(rig.dataPath, ".rd", "sub")));
-        Assert.Equal(3, log.count("refused file name"));
+        Assert.False(File.Exists(rig.rd(FileRecord.RECORD_DATA_FILE)));
+        Assert.Equal(7, log.count("refused file name"));
     }
 
     [Fact]
@@ -167,8 +173,8 @@ public class SaveFileHookTests
         Assert.ThrowsAny<IOException>(() => QamSdkMiddleware.moveFile("f", "f.large.1"));
 
         using var log = new LogRecorder();
-        QamSdkMiddleware.writeFile("f", "x"u8, "../outside");
-        Assert.False(QamSdkMiddleware.moveFile("f", "../outside"));
+        Assert.Throws<ArgumentException>(() => QamSdkMiddleware.writeFile("f", "x"u8, "../outside"));
+        Assert.Throws<ArgumentException>(() => QamSdkMiddleware.moveFile("f", "../outside"));
         Assert.False(File.Exists(Path.Combine(rig.dataPath, "outside")));
         Assert.Equal("again", File.ReadAllText(rig.rd("f")));
         Assert.Equal(2, log.count("refused file name"));

@@ -27,7 +27,8 @@ public class SdkTransportTests
         Assert.Equal("{\"a\":\"1\"}", read);
         Assert.False(Directory.Exists(Path.Combine(rig.dataPath, ".rd")));
 
-        bridge.writeFile("../outside", "x");
+        // a refused name is an error of the write, as the file system's are
+        Assert.Throws<ArgumentException>(() => bridge.writeFile("../outside", "x"));
         Assert.False(File.Exists(Path.Combine(rig.dataPath, "outside")));
         Assert.True(rig.log.contains("路径越界，拒绝: ../outside"));
 
@@ -67,8 +68,8 @@ public class SdkTransportTests
         Assert.False(File.Exists(Path.Combine(game, "record_prod615")));
 
         // a previous copy or a new name outside the game folder is refused
-        bridge.writeFile("record_prod615", "three"u8, "../previous");
-        Assert.False(bridge.moveFile("record_prod615.large.1", "../moved"));
+        Assert.Throws<ArgumentException>(() => bridge.writeFile("record_prod615", "three"u8, "../previous"));
+        Assert.Throws<ArgumentException>(() => bridge.moveFile("record_prod615.large.1", "../moved"));
         Assert.False(File.Exists(Path.Combine(rig.dataPath, "previous")));
         Assert.False(File.Exists(Path.Combine(rig.dataPath, "moved")));
         Assert.True(rig.log.contains("路径越界，拒绝: ../previous"));

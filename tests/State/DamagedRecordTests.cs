@@ -149,9 +149,9 @@ public class DamagedRecordTests
         ["items: a member's name hit by one byte"] = () => owner(mItem.RECORD_KEY, t => once(t, "\"amount\":12475", "\"amont\":12475"),
             "2.amont = 12475 is passed over") with
         { lost = new[] { "items_data/2.amount" } },
+        // a claim flag lost reads as claimed: it pays nothing
         ["sign: a value of the wrong kind"] = () => owner(mgrSign.RECORD_KEY, t => once(t, "\"bAdRewarded\":true", "\"bAdRewarded\":\"true\""),
-            "signData.1.bAdRewarded = \"true\" takes its default") with
-        { lost = new[] { "mgrSign/signData.1.bAdRewarded" } },
+            "signData.1.bAdRewarded = \"true\" is lost; it reads as true, which pays nothing"),
         ["buildings: a level of the wrong kind"] = () => owner(mgrBuilding.RECORD_KEY, t => once(t, "\"8011\":{\"1\":2,", "\"8011\":{\"1\":\"2\","),
             "buildingId2PropertyId2LevelDict.8011.1 = \"2\" is left out") with
         { lost = new[] { "mgrBuilding/buildingId2PropertyId2LevelDict.8011.1" } },
@@ -267,8 +267,9 @@ public class DamagedRecordTests
         // costs what it hits
         ["record: stored as a JSON string of its own text, a byte that is no UTF-8 in it"] = () => quotedWith(new byte[] { 0xFF }),
         ["record: stored as a JSON string of its own text, an escape of half a character in it"] = () => quotedWith("\\ud800"u8.ToArray()),
-        ["record: of another version"] = () => whole(Encoding.UTF8.GetBytes(once(FixtureText, "\"__version__\":\"1\"", "\"__version__\":\"7\"")),
-            "警告] FileRecord._readRecord 存档版本改变！重置存档！"),
+        // without a checksum, a version no build writes is damage, not another build's record
+        ["record: of a version no build writes, without a checksum"] = () => new Row(Encoding.UTF8.GetBytes(once(FixtureText, "\"__version__\":\"1\"", "\"__version__\":\"7\"")),
+            Array.Empty<string>(), new[] { "FileRecord._readRecord: the record's version \"7\" is none a build writes: the damage changed it" }),
         // hostile records: within the read bound, read in one pass whatever the damage repeats; beyond it,
         // kept aside whole and read as far as the bound
         ["record: 1,000,000 bytes of texts after the owners, each run into a byte and a stray close"] = () => new Row(Encoding.UTF8.GetBytes(beforeClose(FixtureText, "," + filled(1_000_000, "\"k{0}\":\"v\"x}}"))),

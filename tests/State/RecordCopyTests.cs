@@ -239,9 +239,10 @@ public class RecordCopyTests
 
     // a damaged copy is kept as it lay, whatever the record: the write after next would replace it
     [Theory]
-    [InlineData("damaged")]
-    [InlineData("missing")]
-    public void a_damaged_previous_copy_is_kept_with_its_bytes_as_they_were(string record)
+    [InlineData("damaged", "FileRecord._readRecord: the previous copy of the record is damaged too")]
+    [InlineData("missing", "FileRecord._readRecord: the previous copy of the record is damaged too")]
+    [InlineData("whole", "FileRecord._readRecord: the previous copy of the record is damaged; it is kept as it lies")]
+    public void a_damaged_previous_copy_is_kept_with_its_bytes_as_they_were(string record, string said)
     {
         using var rig = new StateRig();
         play(rig);
@@ -249,15 +250,17 @@ public class RecordCopyTests
         var copy = damage("a byte order mark put before it", File.ReadAllBytes(previousFile(rig)));
         File.WriteAllBytes(previousFile(rig), copy);
         if (record == "missing") File.Delete(rig.platform.recordFile);
-        else File.WriteAllBytes(rig.platform.recordFile, damage("a byte deleted", File.ReadAllBytes(rig.platform.recordFile)));
+        else if (record == "damaged") File.WriteAllBytes(rig.platform.recordFile, damage("a byte deleted", File.ReadAllBytes(rig.platform.recordFile)));
         using var log = new LogRecorder();
         rig.begin(StateRig.shippedCfg(), Clock.AddMinutes(1));
-        Assert.True(log.contains("FileRecord._readRecord: the previous copy of the record is damaged too"));
+        Assert.True(log.contains(said));
         rig.managers(also: Owners);
         // the writes go on past the one that replaces the copy
         TestWorld.seconds(2.1);
         Runtime.raiseQuit();
         Assert.True(FileRecord.writeCount >= 2);
+        // beside a record read whole nothing of the game is lost, and the player is not told
+        Assert.Equal(record == "whole" ? Array.Empty<string>() : new[] { FileRecord.SAVE_FAILED_TIP }, rig.tips);
         Assert.Contains(keptCopies(rig), k => File.ReadAllBytes(k).AsSpan().SequenceEqual(copy));
     }
 

@@ -37,6 +37,13 @@ public sealed class AndroidBridge : QamSDKBridge
         return false;
     }
 
+    // a write or move of a name the hooks refuse fails, as a write the file system refuses does: the
+    // caller must not take it for done
+    static void requireName(string? file, string op)
+    {
+        if (!checkName(file, op)) throw new ArgumentException($"refused file name \"{file}\"", nameof(file));
+    }
+
     /// <summary>Gives the whole text of the file, or the empty text when it is absent, before returning.</summary>
     public void readFile(string file, Action<string?>? callback)
     {
@@ -64,13 +71,17 @@ public sealed class AndroidBridge : QamSDKBridge
     }
 
     /// <summary>Gives the file's first bytes, at most <paramref name="most"/>, none when it is absent, before returning.</summary>
-    public void readFileStart(string file, int most, Action<byte[]?>? callback)
+    public void readFileStart(string file, int most, Action<byte[]?>? callback) => readFileAt(file, 0, most, callback);
+
+    /// <summary>Gives at most <paramref name="most"/> of the file's bytes from <paramref name="offset"/> on,
+    /// none when it is absent or ends before, before returning.</summary>
+    public void readFileAt(string file, long offset, int most, Action<byte[]?>? callback)
     {
         byte[] bytes = Array.Empty<byte>();
         var path = readable(file);
         if (path != null)
         {
-            try { bytes = DurableFile.readStart(path, most); }
+            try { bytes = DurableFile.readAt(path, offset, most); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { readFailed(file, path, e); }
         }
         callback?.Invoke(bytes);
@@ -145,44 +156,35 @@ public sealed class AndroidBridge : QamSDKBridge
         }
     }
 
-    // the file written last, with the name of its previous copy, under the data path it was made for,
-    // and whether the save folder has been made there (made again after a failed write)
-    string? _root, _file, _previous;
-    DurableFile.Target? _target;
+    // the target of each file written, with the name of its previous copy, under the data path they were
+    // made for, and whether the save folder has been made there (made again after a failed write)
+    string? _root;
+    readonly Dictionary<string, (DurableFile.Target target, string? previous)> _targets = new(StringComparer.Ordinal);
     bool _folderMade;
 
     /// <summary>Replaces the file whole through the engine's durable replace, so neither a cut write nor
-    /// a power cut leaves a torn file. Errors of the file system reach the caller.</summary>
+    /// a power cut leaves a torn file. A refused name and errors of the file system reach the caller.</summary>
     public void writeFile(string file, string data)
     {
-        if (!checkName(file, "writeFile")) return;
+        requireName(file, "writeFile");
         write(file, new UTF8Encoding(false).GetBytes(data ?? ""), false, null);
     }
 
     /// <summary>Replaces the file whole with the bytes, as the text's overload does. When the run writes
     /// in the background (<see cref="DurableWrites.inBackground"/>) the bytes are handed over and the call
     /// returns; the write's failure reaches the caller at a <see cref="flushFile"/> that waits for it.</summary>
-    public void writeFile(string file, ReadOnlySpan<byte> utf8)
-    {
-        if (file != _file && !checkName(file, "writeFile")) return;
-        write(file, utf8, DurableWrites.inBackground, null);
-    }
+    public void writeFile(string file, ReadOnlySpan<byte> utf8) => write(file, utf8, DurableWrites.inBackground, null);
 
     /// <summary>Replaces the file as the bytes' overload does, and keeps what it held before as the
     /// file <paramref name="previous"/> of the save folder, in the same replace.</summary>
-    public void writeFile(string file, ReadOnlySpan<byte> utf8, string previous)
-    {
-        if ((file != _file || previous != _previous) && (!checkName(file, "writeFile") || !checkName(previous, "writeFile"))) return;
-        write(file, utf8, DurableWrites.inBackground, previous);
-    }
+    public void writeFile(string file, ReadOnlySpan<byte> utf8, string previous) => write(file, utf8, DurableWrites.inBackground, previous);
 
     /// <summary>Waits for the file's writes handed over so far but the last <paramref name="inFlight"/>; the
     /// failure of the last one waited for reaches the caller (once).</summary>
     public void flushFile(string file, int inFlight = 0)
     {
-        if (!DurableWrites.inBackground || (file != _file && !checkName(file, "flushFile"))) return;
-        prepare(file, file == _file ? _previous : null);
-        throwFailure(DurableWrites.outcome(_target!, DurableWrites.lastHandedOver(_target!) - inFlight));
+        if (!DurableWrites.inBackground || Application.persistentDataPath != _root || !_targets.TryGetValue(file, out var t)) return;
+        throwFailure(DurableWrites.outcome(t.target, DurableWrites.lastHandedOver(t.target) - inFlight));
     }
 
     void throwFailure(Exception? failure)
@@ -192,24 +194,28 @@ public sealed class AndroidBridge : QamSDKBridge
         System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
     }
 
-    void prepare(string file, string? previous)
+    // the file's target, made once (a file is written with the same previous copy each time; the names
+    // are checked as it is made)
+    DurableFile.Target targetOf(string file, string? previous)
     {
         var root = Application.persistentDataPath;
         if (root != _root)
         {
             _root = root;
-            _file = null;
+            _targets.Clear();
             _folderMade = false;
         }
-        if (file == _file && previous == _previous) return;
-        _target = new DurableFile.Target(getCacheGameFile(file), previousName: previous);
-        _file = file;
-        _previous = previous;
+        if (_targets.TryGetValue(file, out var t) && t.previous == previous) return t.target;
+        requireName(file, "writeFile");
+        if (previous != null) requireName(previous, "writeFile");
+        var target = new DurableFile.Target(getCacheGameFile(file), previousName: previous);
+        _targets[file] = (target, previous);
+        return target;
     }
 
     void write(string file, ReadOnlySpan<byte> utf8, bool later, string? previous)
     {
-        prepare(file, previous);
+        var target = targetOf(file, previous);
         try
         {
             if (!_folderMade)
@@ -219,15 +225,15 @@ public sealed class AndroidBridge : QamSDKBridge
             }
             if (later)
             {
-                DurableWrites.handOver(_target!, utf8, makeFolder: true);
+                DurableWrites.handOver(target, utf8, makeFolder: true);
                 return;
             }
-            try { _target!.replace(utf8); }
+            try { target.replace(utf8); }
             catch (DirectoryNotFoundException)
             {
                 // the folder went away since it was made
                 DurableFile.makeFolder(record_path);
-                _target!.replace(utf8);
+                target.replace(utf8);
             }
         }
         catch
@@ -240,7 +246,8 @@ public sealed class AndroidBridge : QamSDKBridge
     /// <summary>Renames the file within the save folder, never over another file, and flushes the folder.</summary>
     public bool moveFile(string file, string newName)
     {
-        if (!checkName(file, "moveFile") || !checkName(newName, "moveFile")) return false;
+        requireName(file, "moveFile");
+        requireName(newName, "moveFile");
         DurableFile.setAside(getCacheGameFile(file), newName);
         return true;
     }

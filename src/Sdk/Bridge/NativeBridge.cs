@@ -35,6 +35,14 @@ public sealed class NativeBridge : QamSDKBridge
         else QamStorageManager.readFile(file, QamSDKBridge.utf8Of(callback));
     }
 
+    /// <summary>At most <paramref name="most"/> of the file's bytes from <paramref name="offset"/> on, as
+    /// stored (null when it has no such file); a storage of a channel module gives that part of its text's UTF-8.</summary>
+    public void readFileAt(string file, long offset, int most, Action<byte[]?>? callback)
+    {
+        if (QamStorageManager.storageDelegate is QamCacheStorage cache) callback?.Invoke(cache.readGameFileBytes(file, offset, most));
+        else QamStorageManager.readFile(file, QamSDKBridge.utf8Of(bytes => callback?.Invoke(bytes == null ? null : QamSDKBridge.partOf(bytes, offset, most))));
+    }
+
     // the game keeps a record marked until its write succeeded, so a failed write must reach it
     public void writeFile(string file, string data)
     {

@@ -52,7 +52,9 @@ public sealed class QamStorageManager : QamSingleton<QamStorageManager>
 /// <summary>
 /// The default storage: a key is the file "/qamsdk/" + key, a game file "/game/" + file, under the
 /// persistent data path. A name whose full path leaves its folder is refused (a warning; reads give
-/// null, nothing is written or deleted). A failed write or delete is a warning and counts as not done.
+/// null, nothing is written or deleted). Through the hooks a failed write or delete is a warning and
+/// counts as not done; the game's own writes (<see cref="writeGameFile(string, string)"/> and the
+/// others) pass a refused name and the file system's error on.
 /// </summary>
 public class QamCacheStorage : QamStorageInterface
 {
@@ -79,7 +81,7 @@ public class QamCacheStorage : QamStorageInterface
     public void hook_writeFile(string file, string data)
     {
         try { writeGameFile(file, data); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             QamLog.logWarning(TAG, "写入失败 " + file + ": " + e.Message);
         }
@@ -96,11 +98,15 @@ public class QamCacheStorage : QamStorageInterface
 
     /// <summary>A game file's bytes as stored, or null when it does not exist, its name is refused or it
     /// cannot be read (a warning).</summary>
-    public byte[]? readGameFileBytes(string file, int most = int.MaxValue)
+    public byte[]? readGameFileBytes(string file, int most = int.MaxValue) => readGameFileBytes(file, 0, most);
+
+    /// <summary>At most <paramref name="most"/> of a game file's bytes from <paramref name="offset"/> on, as
+    /// <see cref="readGameFileBytes(string, int)"/> reads them.</summary>
+    public byte[]? readGameFileBytes(string file, long offset, int most)
     {
         var path = resolve(QamTools.GameFolder, file);
         if (path == null) return null;
-        try { return File.Exists(path) ? Engine.DurableFile.readStart(path, most) : null; }
+        try { return File.Exists(path) ? Engine.DurableFile.readAt(path, offset, most) : null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             QamLog.logWarning(TAG, "读取失败 " + path + ": " + e.Message);
@@ -108,45 +114,41 @@ public class QamCacheStorage : QamStorageInterface
         }
     }
 
-    /// <summary>Writes a game file whole; a refused name is a warning, a failure of the file system reaches the caller.</summary>
-    public void writeGameFile(string file, string data)
-    {
-        var path = resolve(QamTools.GameFolder, file);
-        if (path != null) QamTools.WriteAllText(path, data ?? "");
-    }
+    /// <summary>Writes a game file whole; a refused name (a warning) and a failure of the file system reach the caller.</summary>
+    public void writeGameFile(string file, string data) => QamTools.WriteAllText(writable(file), data ?? "");
 
     /// <summary>Writes a game file whole from its UTF-8 bytes, as <see cref="writeGameFile(string, string)"/> does.</summary>
-    public void writeGameFile(string file, ReadOnlySpan<byte> utf8)
-    {
-        var path = resolve(QamTools.GameFolder, file);
-        if (path != null) QamTools.WriteAllBytes(path, utf8);
-    }
+    public void writeGameFile(string file, ReadOnlySpan<byte> utf8) => QamTools.WriteAllBytes(writable(file), utf8);
 
     /// <summary>Writes a game file whole from its UTF-8 bytes and keeps what it held before as the game file
-    /// <paramref name="previous"/>, in the same replace; a refused name is a warning and nothing is written.</summary>
+    /// <paramref name="previous"/>, in the same replace; a refused name reaches the caller and nothing is written.</summary>
     public void writeGameFile(string file, ReadOnlySpan<byte> utf8, string previous)
     {
-        var path = resolve(QamTools.GameFolder, file);
-        var previousPath = resolve(QamTools.GameFolder, previous);
-        if (path == null || previousPath == null) return;
+        var path = writable(file);
+        var previousPath = writable(previous);
         if (Path.GetDirectoryName(previousPath) != Path.GetDirectoryName(path))
         {
             QamLog.logWarning(TAG, "上一份存档须在同一目录: " + previous);
-            return;
+            throw new ArgumentException("the previous copy must lie in the file's own folder: " + previous, nameof(previous));
         }
         QamTools.WriteAllBytes(path, utf8, Path.GetFileName(previousPath));
     }
 
-    /// <summary>Renames a game file within its folder, never over another; false for a refused name (a
-    /// warning), a failure of the file system reaches the caller.</summary>
+    /// <summary>Renames a game file within its folder, never over another; a refused name (a warning) and
+    /// a failure of the file system reach the caller.</summary>
     public bool moveGameFile(string file, string newName)
     {
-        var path = resolve(QamTools.GameFolder, file);
-        var newPath = resolve(QamTools.GameFolder, newName);
-        if (path == null || newPath == null || Path.GetDirectoryName(newPath) != Path.GetDirectoryName(path)) return false;
+        var path = writable(file);
+        var newPath = writable(newName);
+        if (Path.GetDirectoryName(newPath) != Path.GetDirectoryName(path))
+            throw new ArgumentException("a game file is moved within its folder only: " + newName, nameof(newName));
         Engine.DurableFile.setAside(path, Path.GetFileName(newPath));
         return true;
     }
+
+    // the path of a game file to write; a refused name is an error of the write
+    static string writable(string? file) =>
+        resolve(QamTools.GameFolder, file) ?? throw new ArgumentException("refused file name \"" + file + "\"", nameof(file));
 
     /// <summary>Deletes a game file when it exists; a refused name is a warning, a failure of the file system reaches the caller.</summary>
     public void deleteGameFile(string file)

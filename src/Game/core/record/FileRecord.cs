@@ -7,9 +7,11 @@ using TimerCallback = Gui.TimerCallback;
 namespace Game;
 
 /// <summary>
-/// The game's one saved record: a flat map of texts kept in memory, read once at start-up (see
-/// <see cref="RecordFileReader"/>) and written back through the SDK middleware's file hooks, each write
-/// carrying its checksum and keeping the record it replaces as <see cref="PREVIOUS_FILE"/>. A change
+/// The game's one saved record: a flat map of texts kept in memory, read once at start-up (what to read
+/// is decided by <see cref="RecordFileReader"/> from the files' bytes, and carried out here: the files the
+/// start does not use are moved aside before the first write) and written back through the SDK
+/// middleware's file hooks, each write carrying its checksum and keeping the record it replaces as
+/// <see cref="PREVIOUS_FILE"/>. A change
 /// marks the record; a look every 0.5 s writes a marked record at most once per second of the local
 /// clock. The record stays marked until a write has succeeded, and it is also written when the
 /// application goes to the background or quits.
@@ -52,9 +54,8 @@ public static class FileRecord
     static bool _saveFailTold;
     // part of the saved game could not be read: the player is told once a run, when the tips are shown
     static bool _partLostTold, _partLostWaiting;
-    // the record file holds a record this run read whole (or one it wrote): the next write keeps it as
-    // the previous copy; a file that was damaged, or of another version, is not kept so
-    static bool _fileWhole;
+    // where each owner's text came from, when the start did not read one whole file; null when it did
+    static Dictionary<string, RecordOrigin>? _origins;
 
     /// <summary>Why the last write of the record failed when no write has worked since, else null: the
     /// saved file lacks what changed after its last good write.</summary>
@@ -82,7 +83,7 @@ public static class FileRecord
             _saveFailTold = false;
             _partLostTold = false;
             _partLostWaiting = false;
-            _fileWhole = false;
+            _origins = null;
             RecordFileWriter.reset();
         });
     }
@@ -97,52 +98,77 @@ public static class FileRecord
             return;
         }
         Log.Info("rp" + RECORD_DATA_FILE);
-        QamSdkMiddleware.readFileStart(RECORD_DATA_FILE, RecordFileReader.READ_BOUND + 1, bytes =>
+        var files = new[] { RecordFile.read(RECORD_DATA_FILE), RecordFile.read(PREVIOUS_FILE) };
+        var decision = RecordFileReader.decide(files[0], files[1]);
+        carryOut(decision, files);
+        if (decision.texts == null) resetRecord();
+        else
         {
-            var read = RecordFileReader.read(bytes);
-            _fileWhole = read.fileWhole;
-            if (read.texts == null) resetRecord();
-            else
-            {
-                Log.Info("---> 读取存档！");
-                record = new Dictionary<string, RecordSlot>(read.texts.Count);
-                foreach (var (key, value) in read.texts) record.Add(key, new RecordSlot(value));
-                // what was read is not what the file holds (a copy, a salvage): it is written back
-                if (!read.fileWhole) bNeedFlush = true;
-            }
-            try { callback?.Invoke(true); }
-            catch (Exception e) { Log.Exception("FileRecord.init: the ready callback threw", e); }
-        });
+            Log.Info("---> 读取存档！");
+            record = new Dictionary<string, RecordSlot>(decision.texts.Count);
+            foreach (var (key, value) in decision.texts) record.Add(key, new RecordSlot(value));
+            // what was read is not what the file holds (a copy, a salvage): it is written back
+            if (decision.writeBack) bNeedFlush = true;
+        }
+        _origins = decision.origins;
+        try { callback?.Invoke(true); }
+        catch (Exception e) { Log.Exception("FileRecord.init: the ready callback threw", e); }
         Gui.Timers.inst.Add(LOOK_INTERVAL, 0, _look);
         var keeper = new GameObject("FileRecord");
         GameObject.dontDestroyOnLoad(keeper);
         keeper.addComponent<FileRecordKeeper>();
     }
 
-    // A record that cannot be used is copied under a new name before the fresh record replaces it, so
-    // nothing that was saved is lost to a bad write or an old build.
-    // At most KEPT_MAX copies are kept, listed in their own side file, so that a record damaged at every
-    // start does not fill the storage.
-    internal static void keepAside(byte[] bytes, string reason) => keepAside(reason, name =>
+    // The start's decision, step by step: its lines, and the files it does not use moved aside (or
+    // deleted) before the first write, so that no write makes one of them the previous copy.
+    static void carryOut(RecordDecision decision, RecordFile[] files)
     {
-        // the bytes as they were, whether they decode or not
-        QamSdkMiddleware.writeFile(name, bytes);
-        QamSdkMiddleware.flushFile(name);
-    });
-
-    /// <summary>Keeps a file of the record (the record or its previous copy) as it is under a new name,
-    /// without reading it whole (a file too large to read) or writing it again; a transport that cannot
-    /// rename keeps a copy of the bytes that were read.</summary>
-    internal static void moveAside(string file, byte[] bytesRead, string reason) => keepAside(reason, name =>
-    {
-        if (!QamSdkMiddleware.moveFile(file, name))
+        foreach (var act in decision.acts)
         {
-            QamSdkMiddleware.writeFile(name, bytesRead);
-            QamSdkMiddleware.flushFile(name);
+            if (act.line != null) Log.write(act.level, act.line);
+            else if (act.delete) deleteQuietly(act.file!);
+            else setAside(Array.Find(files, f => f.name == act.file)!, act.reason!, act.ifThere);
         }
+        if (decision.tell) tellPartLost();
+    }
+
+    /// <summary>Where the owner's text under the key came from at this start: <see cref="RecordOrigin.Whole"/>
+    /// when the start read one whole file (the record, or its previous copy), else as the reader found it;
+    /// an owner no damaged file held is <see cref="RecordOrigin.Lost"/>.</summary>
+    public static RecordOrigin origin(string key) =>
+        _origins == null ? RecordOrigin.Whole : _origins.TryGetValue(key, out var o) ? o : RecordOrigin.Lost;
+
+    /// <summary>The start read what it could of damaged files, owner by owner: no value read tells a
+    /// value the damage changed from one a later write made.</summary>
+    public static bool readFromDamage => _origins != null;
+
+    // A file of the record the start does not use is moved under a new name as it lies, not read whole
+    // (a file too large to read) nor written again; a transport that cannot rename keeps a copy of the
+    // bytes that were read and deletes the file. At most KEPT_MAX copies are kept, listed in their own
+    // side file, so that a record damaged at every start does not fill the storage.
+    static void setAside(RecordFile file, string reason, bool ifThere) => keepAside(reason, name =>
+    {
+        try
+        {
+            if (QamSdkMiddleware.moveFile(file.name, name)) return true;
+        }
+        catch (IOException e) when (ifThere && e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return false;
+        }
+        if (file.start.Length == 0 && ifThere)
+        {
+            deleteQuietly(file.name);
+            return false;
+        }
+        QamSdkMiddleware.writeFile(name, file.start);
+        QamSdkMiddleware.flushFile(name);
+        QamSdkMiddleware.deleteFile(file.name);
+        return true;
     });
 
-    static void keepAside(string reason, Action<string> keep)
+    // keep(name) keeps the file under the name; false when there was nothing to keep
+    static void keepAside(string reason, Func<string, bool> keep)
     {
         var stamp = RECORD_DATA_FILE + "." + reason + "." + KeptCopies.stamp(Tools.nowMillisecond() * TimeSpan.TicksPerMillisecond);
         readKeptList(kept =>
@@ -150,7 +176,7 @@ public static class FileRecord
             var name = KeptCopies.freeName(stamp, kept.Contains);
             try
             {
-                keep(name);
+                if (!keep(name)) return;
                 Log.Warning("FileRecord: the old record was kept as " + name);
             }
             catch (Exception e)
@@ -312,8 +338,8 @@ public static class FileRecord
         try
         {
             KeptClock.beforeWrite();
-            if (_fileWhole) QamSdkMiddleware.writeFile(RECORD_DATA_FILE, encodeUtf8(), PREVIOUS_FILE);
-            else QamSdkMiddleware.writeFile(RECORD_DATA_FILE, encodeUtf8());
+            // the file it replaces was read whole at the start, or written by this run: it is the copy
+            QamSdkMiddleware.writeFile(RECORD_DATA_FILE, encodeUtf8(), PREVIOUS_FILE);
             QamSdkMiddleware.flushFile(RECORD_DATA_FILE, settling ? 0 : WRITES_IN_FLIGHT);
         }
         catch (Exception e)
@@ -328,7 +354,6 @@ public static class FileRecord
             Log.Info("FileRecord: writing the record works again");
         }
         bNeedFlush = false;
-        _fileWhole = true;
         writeCount++;
     }
 
@@ -376,7 +401,6 @@ public static class FileRecord
         catch (Exception e) { Log.Error("FileRecord: deleting the record failed: " + e.Message); }
         // the previous copy is the player's save too: a deleted save does not come back from it
         deleteQuietly(PREVIOUS_FILE);
-        _fileWhole = false;
         // the copies kept of earlier records are the player's saves too
         readKeptList(kept =>
         {

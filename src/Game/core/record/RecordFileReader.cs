@@ -5,105 +5,386 @@ using Engine;
 
 namespace Game;
 
+/// <summary>Where an owner's text came from at a start that did not read one whole file.</summary>
+public enum RecordOrigin
+{
+    /// <summary>Read whole: from the record file, or with every other owner from its previous copy.</summary>
+    Whole,
+    /// <summary>From the previous copy, one write older than the record other owners were read from: a
+    /// payment it guards may have been made since.</summary>
+    OlderCopy,
+    /// <summary>What the salvage could read of a damaged text.</summary>
+    Salvaged,
+    /// <summary>No file held it: the damage took it.</summary>
+    Lost,
+}
+
+/// <summary>A file of the record as a start reads it: its first bytes (at most one more than the read
+/// bound), and any part of it after them, read when asked.</summary>
+public sealed class RecordFile
+{
+    public readonly string name;
+    /// <summary>The file's first bytes, at most <see cref="RecordFileReader.READ_BOUND"/> + 1; none when it is absent or empty.</summary>
+    public readonly byte[] start;
+    readonly Func<long, int, byte[]> _at;
+
+    public RecordFile(string name, byte[] start, Func<long, int, byte[]> at)
+    {
+        this.name = name;
+        this.start = start;
+        _at = at;
+    }
+
+    /// <summary>A file of these bytes (none: absent).</summary>
+    public static RecordFile of(string name, byte[]? bytes)
+    {
+        bytes ??= Array.Empty<byte>();
+        var start = bytes.Length > RecordFileReader.READ_BOUND + 1 ? bytes[..(RecordFileReader.READ_BOUND + 1)] : bytes;
+        return new RecordFile(name, start, (offset, most) =>
+        {
+            long from = Math.Clamp(offset, 0, bytes.Length);
+            return bytes.AsSpan((int)from, (int)Math.Min(most, bytes.Length - from)).ToArray();
+        });
+    }
+
+    /// <summary>The file of that name in the save folder, through the file hooks.</summary>
+    public static RecordFile read(string name)
+    {
+        byte[]? start = null;
+        QamSdkMiddleware.readFileStart(name, RecordFileReader.READ_BOUND + 1, b => start = b);
+        return new RecordFile(name, start ?? Array.Empty<byte>(), (offset, most) =>
+        {
+            byte[]? part = null;
+            QamSdkMiddleware.readFileAt(name, offset, most, b => part = b);
+            return part ?? Array.Empty<byte>();
+        });
+    }
+
+    /// <summary>Absent or empty.</summary>
+    public bool missing => start.Length == 0;
+
+    /// <summary>Larger than the read bound.</summary>
+    public bool large => start.Length > RecordFileReader.READ_BOUND;
+
+    /// <summary>At most <paramref name="most"/> of the file's bytes from <paramref name="offset"/> on.</summary>
+    public byte[] at(long offset, int most) => _at(offset, most);
+}
+
 /// <summary>
-/// The record read at start-up, in this order: the record file (at most <see cref="READ_BOUND"/> bytes of
-/// it), its encoding and its checksum (<see cref="RecordChecksum"/>). A record whose checksum holds is
-/// read as it is. One whose checksum does not hold is damaged, whatever it parses as: it is kept aside
-/// with its bytes as they were and its previous copy (<see cref="FileRecord.PREVIOUS_FILE"/>, the
-/// generation before, kept by the write) is read instead, so what is lost is at most the last write.
-/// Only when no good copy is left (both damaged, or a record without a checksum, written by hand or by
-/// an earlier build) does the salvage read each owner's text it can find (<see cref="RecordSalvage"/>).
-/// Last comes the version: a whole record of another version is another build's and starts a new game,
-/// a save deleted in the developer menu stays deleted, and in a damaged record a version no build
-/// writes is damage like any other. Whatever is damaged is told to the player once.
+/// What a start does with the record's files, decided from their bytes alone by
+/// <see cref="RecordFileReader.decide"/> and carried out by <see cref="FileRecord"/>: the texts to read,
+/// the steps in their order (lines to log, files to move aside with the reason their kept copy is named
+/// by, files to delete), whether the player is told, and whether what was read is written back.
+/// </summary>
+public sealed class RecordDecision
+{
+    /// <summary>One step: a line to log, or a file to move aside (under the reason) or to delete.</summary>
+    public readonly record struct Act(LogLevel level, string? line, string? file = null, string? reason = null, bool delete = false, bool ifThere = false);
+
+    /// <summary>The texts read; null: a new record.</summary>
+    public Dictionary<string, string?>? texts;
+    /// <summary>What was read is not the record file as it lies: it is written back.</summary>
+    public bool writeBack;
+    /// <summary>The player is told part of the saved game could not be read.</summary>
+    public bool tell;
+    /// <summary>Where each member read came from, when the read was not of one whole file; null when it was.</summary>
+    public Dictionary<string, RecordOrigin>? origins;
+    public readonly List<Act> acts = new();
+
+    /// <summary>The files moved aside, with their reasons, in their order.</summary>
+    public IEnumerable<(string file, string reason)> setAside
+    {
+        get
+        {
+            foreach (var a in acts)
+                if (a.reason != null) yield return (a.file!, a.reason);
+        }
+    }
+
+    /// <summary>The files deleted.</summary>
+    public IEnumerable<string> deleted
+    {
+        get
+        {
+            foreach (var a in acts)
+                if (a.delete) yield return a.file!;
+        }
+    }
+
+    /// <summary>The lines logged, in their order.</summary>
+    public IEnumerable<string> lines
+    {
+        get
+        {
+            foreach (var a in acts)
+                if (a.line != null) yield return a.line;
+        }
+    }
+
+    internal void log(LogLevel level, string line) => acts.Add(new Act(level, line));
+
+    internal void moveAside(string file, string reason, bool ifThere = false) => acts.Add(new Act(LogLevel.Info, null, file, reason, ifThere: ifThere));
+
+    internal void delete(string file) => acts.Add(new Act(LogLevel.Info, null, file, delete: true));
+}
+
+/// <summary>
+/// The record read at start-up. A start reads the record file and its previous copy
+/// (<see cref="FileRecord.PREVIOUS_FILE"/>, the generation before, kept by the write), each up to
+/// <see cref="READ_BOUND"/> bytes, and decides (<see cref="decide"/>) from their bytes alone:
+/// <list type="bullet">
+/// <item>What a record is. A file whose checksum holds (<see cref="RecordChecksum"/>) is this build's. A
+/// file without one is read as a record written by hand or by an earlier build only when it is a JSON
+/// object of texts whose version is one a build writes, holding at least one owner and only the record's
+/// own members (<see cref="RecordKeys"/>). Everything else is damage: a checksum that does not hold,
+/// an empty or cut file, NULs, bytes that do not parse or are no UTF-8, a file that is no object, null,
+/// an object with no version or none of the record's owners, another file, a file past the bound.</item>
+/// <item>Damage costs at most the last write while a good copy exists: a damaged record is moved aside
+/// as it lies and the copy is read. Where the copy is damaged too, each owner's text is taken from the
+/// record where it reads whole there, else from the copy where it reads whole there, else from what the
+/// salvage reads of the record (<see cref="RecordSalvage"/>); the owners taken from the older copy are
+/// named.</item>
+/// <item>No write replaces a file no start has read whole: a file the start does not use (a damaged
+/// record or copy, another version's record, a copy beside another version's record) is moved aside
+/// before the first write, so every write can keep the file it replaces as the copy.</item>
+/// <item>The version: a whole record of another version is another build's and starts a new game, a
+/// save deleted in the developer menu stays deleted, and in a damaged record a version no build writes
+/// is damage like any other.</item>
+/// </list>
+/// Whatever is damaged is told to the player once.
 /// </summary>
 public static class RecordFileReader
 {
-    /// <summary>The most of a record file that is read: over a hundred times the record of hours of play.</summary>
+    /// <summary>The most of a record file that is read whole: over a hundred times the record of hours of
+    /// play. A larger file is damage, searched through a part at a time by the salvage.</summary>
     public const int READ_BOUND = 1 << 20;
 
-    /// <summary>What the salvage reads of a file larger than the bound: room is left under it for the
-    /// checksum and what the owners' repairs add, so the record written back is read whole next time.</summary>
-    public const int READ_OF_LARGE = READ_BOUND - 64 * 1024;
+    enum Kind { Missing, Whole, Damaged }
 
-    /// <summary>What a start reads of a record file: all of it within the bound, else its first
-    /// <see cref="READ_OF_LARGE"/> bytes.</summary>
-    public static byte[] withinBound(byte[] file) => file.Length > READ_BOUND ? file[..READ_OF_LARGE] : file;
-
-    /// <summary>What a start read: the texts (null: a new record), and whether the record file as it
-    /// lies holds a record read whole, so that the next write keeps it as the previous copy.</summary>
-    public readonly record struct Result(Dictionary<string, string?>? texts, bool fileWhole);
-
-    /// <summary>Reads the record from the record file's bytes, as the file hooks gave them (at most one
-    /// more than <see cref="READ_BOUND"/>).</summary>
-    public static Result read(byte[]? bytes)
+    // what a start finds in one file
+    sealed class Look
     {
-        if (bytes == null || bytes.Length == 0)
-        {
-            var previous = readPrevious();
-            if (previous.texts != null)
-            {
-                // the write never leaves the record without its file: the storage lost it
-                Log.Warning("FileRecord._readRecord: the record file is missing or empty; its previous copy is read: what the last write saved is lost");
-                FileRecord.tellPartLost();
-                return whole(versioned(previous.texts, false, previous.bytes!), false);
-            }
-            if (previous.bytes != null) return salvaged(previous.bytes, null, "the record file is missing or empty and its previous copy is damaged");
-            Log.Warning("提示] FileRecord._readRecord 存档未找到！重置存档！");
-            return new Result(null, false);
-        }
-        bool tooLarge = bytes.Length > READ_BOUND;
-        if (tooLarge)
-        {
-            Log.Error("FileRecord._decodeData the record file is larger than " + (READ_BOUND >> 20).ToString(CultureInfo.InvariantCulture)
-                      + " MiB; only its first " + (READ_OF_LARGE >> 10).ToString(CultureInfo.InvariantCulture) + " KiB are read");
-            FileRecord.moveAside(FileRecord.RECORD_DATA_FILE, bytes, "large");
-            bytes = withinBound(bytes);
-        }
-        // the checksum is of exactly the bytes the write wrote: a byte order mark put before them is damage too
-        var seal = tooLarge ? RecordChecksum.Seal.Broken : RecordChecksum.check(bytes);
-        if (seal == RecordChecksum.Seal.Holds && readWhole(bytes) is { } sealedTexts)
-            return whole(versioned(sealedTexts, false, bytes), true);
-        var utf8 = utf8Of(bytes, out int badByte);
-        if (seal != RecordChecksum.Seal.None)
-        {
-            if (!tooLarge)
-            {
-                Log.Error("FileRecord._decodeData the record does not match its checksum");
-                FileRecord.keepAside(bytes, "damaged");
-            }
-            var previous = readPrevious();
-            if (previous.texts != null)
-            {
-                Log.Warning("FileRecord._readRecord: the record is damaged; its previous copy is read: what the last write saved is lost");
-                FileRecord.tellPartLost();
-                return whole(versioned(previous.texts, false, previous.bytes!), false);
-            }
-            return salvaged(utf8, previous.bytes, previous.bytes == null ? "the record is damaged" : "the record is damaged and so is its previous copy");
-        }
-        // no checksum: a record written by hand or by an earlier build, read as it is where it reads
-        Dictionary<string, string?> texts;
-        try
-        {
-            texts = decode(utf8);
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
-        {
-            Log.Error("FileRecord._decodeData " + e.Message);
-            FileRecord.keepAside(bytes, "damaged");
-            return salvaged(utf8, null, "the record is damaged");
-        }
-        if (badByte < 0) return whole(versioned(texts, false, bytes), true);
-        // the first write would replace the bytes that are no UTF-8 by the replacement character
-        Log.Warning("FileRecord._readRecord: the record is not UTF-8 from byte " + badByte.ToString(CultureInfo.InvariantCulture)
-                    + " on; it is read with the replacement character in place of what does not decode, and its file is kept as it is");
-        FileRecord.keepAside(bytes, "not-utf8");
-        FileRecord.tellPartLost();
-        return whole(versioned(texts, true, bytes), false);
+        public Kind kind;
+        public Dictionary<string, string?>? texts;
+        // a damaged file's text (UTF-8), within the bound; null for a file past it, read from the file
+        public byte[]? utf8;
+        public RecordFile? file;
+        // what a whole read tells of it (values stored as JSON)
+        public string? note;
+        public string reason = "damaged";
+        public string? version => texts != null && texts.TryGetValue(FileRecord.RECORD_VERSION_KEY, out var v) ? v : null;
     }
 
-    // a record read (or none, for a new one); only a file read whole becomes the next write's previous copy
-    static Result whole(Dictionary<string, string?>? texts, bool fileWhole) => new(texts, fileWhole && texts != null);
+    /// <summary>What a start does with the record file and its previous copy (see the class's summary).</summary>
+    public static RecordDecision decide(RecordFile record, RecordFile copy)
+    {
+        var d = new RecordDecision();
+        var r = look(record, d);
+        var c = look(copy, null);
+        switch (r.kind)
+        {
+            case Kind.Whole:
+                if (r.note != null) d.log(LogLevel.Warning, r.note);
+                wholeRecord(d, r, c, record, copy);
+                break;
+            case Kind.Missing:
+                missingRecord(d, c, record, copy);
+                break;
+            default:
+                d.moveAside(record.name, r.reason);
+                damagedRecord(d, r, c, record, copy);
+                break;
+        }
+        return d;
+    }
+
+    static void wholeRecord(RecordDecision d, Look r, Look c, RecordFile record, RecordFile copy)
+    {
+        switch (r.version)
+        {
+            case FileRecord.RECORD_VERSION:
+                d.texts = r.texts;
+                // the copy beside it is its generation before; a damaged one is kept as it lies
+                if (c.kind == Kind.Damaged)
+                {
+                    d.log(LogLevel.Warning, "FileRecord._readRecord: the previous copy of the record is damaged; it is kept as it lies");
+                    d.moveAside(copy.name, c.reason);
+                }
+                return;
+            case FileRecord.DELETED_VERSION:
+                deleted(d, record, copy);
+                return;
+        }
+        // another build's record: kept, and a new game; the copy beside it is that save's too
+        d.log(LogLevel.Warning, "警告] FileRecord._readRecord 存档版本改变！重置存档！");
+        d.moveAside(record.name, "version");
+        if (c.kind != Kind.Missing) d.moveAside(copy.name, c.kind == Kind.Damaged ? c.reason : c.version == FileRecord.RECORD_VERSION ? "copy" : "version");
+        d.tell = true;
+    }
+
+    static void missingRecord(RecordDecision d, Look c, RecordFile record, RecordFile copy)
+    {
+        switch (c.kind)
+        {
+            case Kind.Missing:
+                d.log(LogLevel.Warning, "提示] FileRecord._readRecord 存档未找到！重置存档！");
+                return;
+            case Kind.Whole:
+                // the write never leaves the record without its file: the storage lost it
+                d.log(LogLevel.Warning, "FileRecord._readRecord: the record file is missing or empty; its previous copy is read: what the last write saved is lost");
+                d.moveAside(record.name, "damaged", ifThere: true);
+                fromCopy(d, c, record, copy);
+                return;
+        }
+        d.log(LogLevel.Warning, "FileRecord._readRecord: the previous copy of the record is damaged too");
+        d.moveAside(record.name, "damaged", ifThere: true);
+        d.moveAside(copy.name, c.reason);
+        merged(d, null, c, "the record file is missing or empty and its previous copy is damaged", record, copy);
+    }
+
+    static void damagedRecord(RecordDecision d, Look r, Look c, RecordFile record, RecordFile copy)
+    {
+        if (c.kind == Kind.Whole)
+        {
+            d.log(LogLevel.Warning, "FileRecord._readRecord: the record is damaged; its previous copy is read: what the last write saved is lost");
+            fromCopy(d, c, record, copy);
+            return;
+        }
+        if (c.kind == Kind.Damaged)
+        {
+            d.log(LogLevel.Warning, "FileRecord._readRecord: the previous copy of the record is damaged too");
+            d.moveAside(copy.name, c.reason);
+        }
+        merged(d, r, c.kind == Kind.Damaged ? c : null, c.kind == Kind.Damaged ? "the record is damaged and so is its previous copy" : "the record is damaged", record, copy);
+    }
+
+    // the whole copy is read: one generation, at most the last write lost
+    static void fromCopy(RecordDecision d, Look c, RecordFile record, RecordFile copy)
+    {
+        d.tell = true;
+        switch (c.version)
+        {
+            case FileRecord.RECORD_VERSION:
+                d.texts = c.texts;
+                d.writeBack = true;
+                return;
+            case FileRecord.DELETED_VERSION:
+                deleted(d, record, copy);
+                return;
+        }
+        d.log(LogLevel.Warning, "警告] FileRecord._readRecord 存档版本改变！重置存档！");
+        d.moveAside(copy.name, "version");
+    }
+
+    // a save deleted in the developer menu stays deleted, and no copy of it is kept
+    static void deleted(RecordDecision d, RecordFile record, RecordFile copy)
+    {
+        d.log(LogLevel.Warning, "警告] FileRecord._readRecord 存档版本改变！重置存档！");
+        d.log(LogLevel.Info, "FileRecord: the record was deleted in the developer menu; no copy is kept");
+        d.delete(record.name);
+        d.delete(copy.name);
+        d.texts = null;
+        d.origins = null;
+    }
+
+    // Both files damaged (or one of them gone): each owner's text from the record where it reads whole
+    // there, else from the copy where it reads whole there, else the record's salvaged text (the copy's
+    // when the record holds none); the owners taken from the copy while others come from the record are
+    // one write older, and named.
+    static void merged(RecordDecision d, Look? r, Look? c, string damaged, RecordFile record, RecordFile copy)
+    {
+        d.tell = true;
+        var rs = r == null ? null : salvaged(r);
+        var cs = c == null ? null : salvaged(c);
+        var texts = new Dictionary<string, string?>(StringComparer.Ordinal);
+        var origins = new Dictionary<string, RecordOrigin>(StringComparer.Ordinal);
+        var olderCopy = new FirstFew();
+        bool fromRecord = false;
+        foreach (var key in keysOf(rs, cs))
+        {
+            string? text = null;
+            bool inRecord = rs != null && rs.texts.TryGetValue(key, out text);
+            string? copied = null;
+            bool inCopy = cs != null && cs.texts.TryGetValue(key, out copied);
+            if (inRecord && rs!.whole.Contains(key) && RecordKeys.readsWhole(key, text))
+            {
+                texts[key] = text;
+                origins[key] = RecordOrigin.Whole;
+                fromRecord |= !RecordKeys.isReserved(key);
+            }
+            else if (inCopy && cs!.whole.Contains(key) && RecordKeys.readsWhole(key, copied))
+            {
+                texts[key] = copied;
+                origins[key] = RecordOrigin.OlderCopy;
+                if (!RecordKeys.isReserved(key)) olderCopy.add(key);
+            }
+            else
+            {
+                texts[key] = inRecord ? text : copied;
+                origins[key] = RecordOrigin.Salvaged;
+                fromRecord |= inRecord && !RecordKeys.isReserved(key);
+            }
+        }
+        bool anyOwner = false;
+        foreach (var key in texts.Keys) anyOwner |= !RecordKeys.isReserved(key);
+        if (!anyOwner)
+        {
+            d.log(LogLevel.Warning, "警告] FileRecord._readRecord 存档数据损坏！重置存档！");
+            return;
+        }
+        // all of it from the copy: one generation, none of it older than the rest
+        if (!fromRecord)
+            foreach (var key in texts.Keys)
+                if (origins[key] == RecordOrigin.OlderCopy) origins[key] = RecordOrigin.Whole;
+        var repairs = rs != null && fromRecord ? rs.repairs : cs?.repairs;
+        var reading = fromRecord || cs == null ? "it is" : "the copy is";
+        if (r != null && !fromRecord && cs != null) damaged = "the record holds no owner's text that can be read and its previous copy is damaged";
+        d.log(LogLevel.Warning, "FileRecord._readRecord: " + damaged + "; " + reading + " read without what cannot be read in it: " + (repairs ?? "all of it reads"));
+        if (fromRecord && olderCopy.count > 0)
+            d.log(LogLevel.Warning, "FileRecord._readRecord: the texts of " + olderCopy + " are read from the previous copy, one write older: in the record they do not read whole");
+        if (!version(d, texts, record, copy)) return;
+        d.texts = texts;
+        d.origins = origins;
+        d.writeBack = true;
+    }
+
+    // the keys of both salvages, the record's first in its order
+    static IEnumerable<string> keysOf(RecordSalvage.Salvaged? rs, RecordSalvage.Salvaged? cs)
+    {
+        if (rs != null)
+            foreach (var key in rs.texts.Keys)
+                yield return key;
+        if (cs == null) yield break;
+        foreach (var key in cs.texts.Keys)
+            if (rs == null || !rs.texts.ContainsKey(key)) yield return key;
+    }
+
+    // A damaged record's version: this one's is read; a save deleted in the developer menu stays deleted;
+    // a version no build writes was written by the damage. False when nothing is read.
+    static bool version(RecordDecision d, Dictionary<string, string?> texts, RecordFile record, RecordFile copy)
+    {
+        texts.TryGetValue(FileRecord.RECORD_VERSION_KEY, out var version);
+        if (version == FileRecord.RECORD_VERSION) return true;
+        if (version == FileRecord.DELETED_VERSION)
+        {
+            deleted(d, record, copy);
+            return false;
+        }
+        d.log(LogLevel.Warning, version == null
+            ? "FileRecord._readRecord: the damage took the record's version; its owners' texts are read as this version's"
+            : "FileRecord._readRecord: the record's version \"" + JsonText.shown(version) + "\" is none a build writes: the damage changed it; its owners' texts are read as this version's");
+        texts[FileRecord.RECORD_VERSION_KEY] = FileRecord.RECORD_VERSION;
+        return true;
+    }
+
+    // what the salvage reads of a damaged file: within the bound its text, past it the members gathered
+    static RecordSalvage.Salvaged salvaged(Look damaged)
+    {
+        if (damaged.utf8 != null) return RecordSalvage.salvage(damaged.utf8, null);
+        var passed = new FirstFew("; ");
+        var gathered = RecordSalvage.gather(damaged.file!.at, passed);
+        return RecordSalvage.salvage(gathered, passed);
+    }
 
     /// <summary>What the salvage reads in a record file (UTF-8): its texts, null when it holds no owner's
     /// text; <paramref name="repairs"/> says what was out of place.</summary>
@@ -111,86 +392,89 @@ public static class RecordFileReader
     {
         var texts = RecordSalvage.read(utf8, out repairs);
         foreach (var key in texts.Keys)
-            if (key is not (FileRecord.RECORD_VERSION_KEY or FileRecord.RECORD_AGE_KEY or FileRecord.RECORD_FILES_KEY)) return texts;
+            if (!RecordKeys.isReserved(key)) return texts;
         return null;
     }
 
-    // The salvage of a damaged record file, or of the damaged previous copy when the file holds no
-    // owner's text (both kept aside already); told. A new record when neither holds one.
-    static Result salvaged(byte[] utf8, byte[]? previous, string damaged)
+    // One file as a start finds it, the lines that say why it is damaged logged for the record (not for
+    // its copy, told in a line of its own).
+    static Look look(RecordFile file, RecordDecision? d)
     {
-        FileRecord.tellPartLost();
-        var texts = salvage(utf8, out var repairs);
-        var reading = "it is";
-        if (texts == null && previous != null)
+        var bytes = file.start;
+        if (bytes.Length == 0) return new Look { kind = Kind.Missing };
+        if (file.large)
         {
-            texts = salvage(previous, out repairs);
-            damaged = "the record holds no owner's text and its previous copy is damaged";
-            reading = "the copy is";
+            d?.log(LogLevel.Error, "FileRecord._decodeData the record file is larger than " + (READ_BOUND >> 20).ToString(CultureInfo.InvariantCulture)
+                                   + " MiB; it is not read whole, and each owner's text is looked for in it");
+            return new Look { kind = Kind.Damaged, reason = "large", file = file };
         }
-        if (texts == null)
+        // the checksum is of exactly the bytes the write wrote: a byte order mark put before them is damage too
+        var seal = RecordChecksum.check(bytes);
+        if (seal == RecordChecksum.Seal.Holds && readWhole(bytes) is { } sealedTexts) return new Look { kind = Kind.Whole, texts = sealedTexts };
+        if (seal != RecordChecksum.Seal.None)
         {
-            Log.Warning("警告] FileRecord._readRecord 存档数据损坏！重置存档！");
-            return new Result(null, false);
+            d?.log(LogLevel.Error, "FileRecord._decodeData the record does not match its checksum");
+            return new Look { kind = Kind.Damaged, utf8 = utf8Of(bytes, out _, null), file = file };
         }
-        Log.Warning("FileRecord._readRecord: " + damaged + "; " + reading + " read without what cannot be read in it: " + (repairs ?? "all of it reads"));
-        return whole(versioned(texts, true, utf8), false);
+        // no checksum: a record written by hand or by an earlier build, when it is one
+        var utf8 = utf8Of(bytes, out int badByte, d);
+        Dictionary<string, string?> texts;
+        string? note;
+        try
+        {
+            // bytes that are no UTF-8 read as the replacement character
+            texts = decode(badByte < 0 ? utf8 : Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(utf8)), out note);
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            d?.log(LogLevel.Error, "FileRecord._decodeData " + e.Message);
+            return new Look { kind = Kind.Damaged, utf8 = utf8, file = file };
+        }
+        if (badByte >= 0)
+        {
+            d?.log(LogLevel.Warning, "FileRecord._readRecord: the record is not UTF-8 from byte " + badByte.ToString(CultureInfo.InvariantCulture)
+                                     + " on: it is damaged, and its file is kept as it is");
+            return new Look { kind = Kind.Damaged, utf8 = utf8, reason = "not-utf8", file = file };
+        }
+        if (noRecord(texts) is { } why)
+        {
+            d?.log(LogLevel.Error, "FileRecord._decodeData " + why);
+            return new Look { kind = Kind.Damaged, utf8 = utf8, file = file };
+        }
+        return new Look { kind = Kind.Whole, texts = texts, note = note };
     }
 
-    // The previous copy: its texts when its checksum holds; its bytes (as UTF-8, within the bound)
-    // whenever there is one. A damaged copy is moved aside as it lies: the write after next would
-    // replace it, and only what the salvage reads of it would be left.
-    static (Dictionary<string, string?>? texts, byte[]? bytes) readPrevious()
+    // Why an object of texts without a checksum is no record, null when it is one: its version is one a
+    // build writes ("1", or the developer menu's delete), it holds at least one owner, and every member is
+    // one of the record's own.
+    static string? noRecord(Dictionary<string, string?> texts)
     {
-        byte[]? bytes = null;
-        QamSdkMiddleware.readFileStart(FileRecord.PREVIOUS_FILE, READ_BOUND + 1, b => bytes = b);
-        if (bytes == null || bytes.Length == 0) return (null, null);
-        if (bytes.Length <= READ_BOUND && RecordChecksum.check(bytes) == RecordChecksum.Seal.Holds && readWhole(bytes) is { } texts) return (texts, bytes);
-        Log.Warning("FileRecord._readRecord: the previous copy of the record is damaged too");
-        FileRecord.moveAside(FileRecord.PREVIOUS_FILE, bytes, "damaged");
-        return (null, utf8Of(withinBound(bytes), out _));
+        texts.TryGetValue(FileRecord.RECORD_VERSION_KEY, out var version);
+        if (version == FileRecord.DELETED_VERSION) return null;
+        if (version == null) return "the file has no version: it is no record";
+        if (version != FileRecord.RECORD_VERSION)
+            return "the version \"" + JsonText.shown(version) + "\" of a file without a checksum is none a build writes: it is no record";
+        bool owner = false;
+        foreach (var key in texts.Keys)
+        {
+            if (!RecordKeys.isOwn(key)) return "\"" + JsonText.shown(key) + "\" is none of the record's members: the file is no record";
+            owner |= !RecordKeys.isReserved(key);
+        }
+        return owner ? null : "the file holds none of the record's owners: it is no record";
     }
 
     // a record whose checksum holds is what our writer wrote: null if it does not read all the same
     static Dictionary<string, string?>? readWhole(byte[] utf8)
     {
-        try { return decode(utf8); }
+        try { return decode(utf8, out _); }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { return null; }
-    }
-
-    // The version: this one's is read; a save deleted in the developer menu is gone with its copies; in a
-    // damaged record, a version no build writes was written by the damage; a whole record of another
-    // version is another build's and is kept aside for a new game.
-    static Dictionary<string, string?>? versioned(Dictionary<string, string?> texts, bool damaged, byte[] file)
-    {
-        texts.TryGetValue(FileRecord.RECORD_VERSION_KEY, out var version);
-        if (version == FileRecord.RECORD_VERSION) return texts;
-        if (version == FileRecord.DELETED_VERSION)
-        {
-            Log.Warning("警告] FileRecord._readRecord 存档版本改变！重置存档！");
-            Log.Info("FileRecord: the record was deleted in the developer menu; no copy is kept");
-            FileRecord.deleteQuietly(FileRecord.PREVIOUS_FILE);
-            return null;
-        }
-        if (damaged)
-        {
-            Log.Warning(version == null
-                ? "FileRecord._readRecord: the damage took the record's version; its owners' texts are read as this version's"
-                : "FileRecord._readRecord: the record's version \"" + RecordReader.shown(version) + "\" is none a build writes: the damage changed it; its owners' texts are read as this version's");
-            texts[FileRecord.RECORD_VERSION_KEY] = FileRecord.RECORD_VERSION;
-            return texts;
-        }
-        Log.Warning("警告] FileRecord._readRecord 存档版本改变！重置存档！");
-        FileRecord.keepAside(file, "version");
-        FileRecord.tellPartLost();
-        return null;
     }
 
     // The record file's text as UTF-8 without a byte order mark: UTF-8 as it is after an optional mark,
     // UTF-16 or UTF-32 after theirs, or UTF-16 without one (an edited file). badAt is where the first bytes
-    // that are no UTF-8 start, -1 when there are none; those bytes stay as they are (the checksum reads
-    // them, the salvage reads each as the replacement character).
-    static byte[] utf8Of(byte[] bytes, out int badAt)
+    // that are no UTF-8 start, -1 when there are none; those bytes stay as they are (the salvage reads
+    // each as the replacement character).
+    static byte[] utf8Of(byte[] bytes, out int badAt, RecordDecision? d)
     {
         badAt = -1;
         if (bytes.Length >= 2 && ((bytes[0] == 0xFE && bytes[1] == 0xFF) || (bytes[0] == 0xFF && bytes[1] == 0xFE)))
@@ -200,7 +484,7 @@ public static class RecordFileReader
         }
         if (utf16(bytes, out bool little))
         {
-            Log.Warning("FileRecord._readRecord: the record is UTF-16 text (" + (little ? "little" : "big") + "-endian) without a byte order mark; it is read as such");
+            d?.log(LogLevel.Warning, "FileRecord._readRecord: the record is UTF-16 text (" + (little ? "little" : "big") + "-endian) without a byte order mark; it is read as such");
             return Encoding.UTF8.GetBytes(new UnicodeEncoding(!little, false).GetString(bytes));
         }
         int from = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
@@ -232,12 +516,10 @@ public static class RecordFileReader
     // list instead of its text (an edited or foreign file) is taken as its text, so that the owner reads
     // it; any other value that is not a text, a key twice, or a file that is no JSON object throws, and
     // so does a text or name that holds an escape of half a character (the runtime reads none).
-    static Dictionary<string, string?> decode(byte[] utf8)
+    static Dictionary<string, string?> decode(byte[] utf8, out string? note)
     {
-        // bytes that are no UTF-8 are read as the replacement character
-        using var doc = System.Text.Unicode.Utf8.IsValid(utf8)
-            ? JsonDocument.Parse(utf8, GameJson.strictDocument)
-            : JsonDocument.Parse(Encoding.UTF8.GetString(utf8), GameJson.strictDocument);
+        note = null;
+        using var doc = JsonDocument.Parse(utf8, GameJson.strictDocument);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the record is not an object");
         var decoded = new Dictionary<string, string?>();
         FirstFew? asText = null;
@@ -260,8 +542,7 @@ public static class RecordFileReader
                     throw new JsonException("the value of \"" + member.Name + "\" is not a text");
             }
         }
-        if (asText != null)
-            Log.Warning("FileRecord._readRecord: the values of " + asText + " are JSON, not texts; each is read as its text");
+        if (asText != null) note = "FileRecord._readRecord: the values of " + asText + " are JSON, not texts; each is read as its text";
         return decoded;
     }
 }

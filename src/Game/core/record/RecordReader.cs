@@ -18,6 +18,20 @@ public sealed class ClampedOnLoadAttribute : Attribute
 }
 
 /// <summary>
+/// Marks a field that guards a one-time payment or a completion: where a damaged text loses its value
+/// (the member is missing, its name was hit, or its value is of a kind that does not fit), the field
+/// takes the value that pays nothing (a claim flag reads as claimed, a completion time as not yet
+/// reached) instead of its default, and the repair says so.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class PaysNothingWhenLostAttribute : Attribute
+{
+    public readonly object value;
+
+    public PaysNothingWhenLostAttribute(object value) => this.value = value;
+}
+
+/// <summary>
 /// Reads an owner's saved text when the strict reader refuses it, element by element, each by its kind:
 /// every field, map entry and list element whose kind fits is kept; a value that does not fit its field
 /// takes the field's default (a clamped field is brought into range), a map entry or list element that
@@ -29,9 +43,6 @@ public sealed class ClampedOnLoadAttribute : Attribute
 /// </summary>
 internal sealed class RecordReader
 {
-    /// <summary>The most characters of a raw text a warning shows.</summary>
-    internal const int RAW_SHOWN = 40;
-
     readonly JsonSerializerOptions _options;
     readonly FirstFew _repairs = new("; ");
     // values read from the text: a text that is not JSON and holds none is no record
@@ -54,7 +65,7 @@ internal sealed class RecordReader
         var utf8 = Encoding.UTF8.GetBytes(bom ? text.Substring(1) : text);
         var info = options.GetTypeInfo(typeof(T));
         if (bom) reader.repaired("a byte order mark before the text is passed over");
-        if (mendHalfCharacters(utf8) is var halves and > 0)
+        if (JsonText.mendHalfCharacters(utf8) is var halves and > 0)
             reader.repaired(halves == 1 ? "an escape of half a character is read as the replacement character"
                 : halves.ToString(CultureInfo.InvariantCulture) + " escapes of half a character are read as the replacement character");
         var doc = strict(utf8, info.Kind);
@@ -80,38 +91,6 @@ internal sealed class RecordReader
             return true;
         }
     }
-
-    // Each \u escape of half a character (a surrogate without its other half) becomes the replacement
-    // character's, in place: the runtime reads no text, name or value, that holds one (it throws), so
-    // such an escape would cost the whole text. How many there were.
-    static int mendHalfCharacters(Span<byte> utf8)
-    {
-        int mended = 0;
-        for (int i = utf8.IndexOf((byte)'\\'); i >= 0 && i < utf8.Length; i++)
-        {
-            if (utf8[i] != (byte)'\\') continue;
-            int unit = unitAt(utf8, i);
-            if (unit < 0)
-            {
-                // another escape: the character after the backslash is its own
-                i++;
-                continue;
-            }
-            if (unit is >= 0xD800 and <= 0xDBFF && unitAt(utf8, i + 6) is >= 0xDC00 and <= 0xDFFF) i += 6;
-            else if (unit is >= 0xD800 and <= 0xDFFF)
-            {
-                "FFFD"u8.CopyTo(utf8[(i + 2)..]);
-                mended++;
-            }
-            i += 5;
-        }
-        return mended;
-    }
-
-    // the UTF-16 unit of the \u escape at i, -1 when there is none
-    static int unitAt(ReadOnlySpan<byte> s, int i) =>
-        i + 6 <= s.Length && s[i] == (byte)'\\' && s[i + 1] == (byte)'u'
-        && int.TryParse(s.Slice(i + 2, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int unit) ? unit : -1;
 
     // the text as JSON's reader reads it, when it is one JSON value of the type's shape with no key twice
     static JsonDocument? strict(byte[] utf8, JsonTypeInfoKind kind)
@@ -202,8 +181,9 @@ internal sealed class RecordReader
         }
     }
 
-    // an object read field by field; one with members of which none is a field is of another shape
-    // (another owner's text, another entry's kind): it does not fit, and its members are not told one by one
+    // An object read field by field. One with members of which none is a field is of another shape
+    // (another owner's text, another entry's kind): it does not fit, and its members are not told one by
+    // one. A field that guards a payment and was lost takes the value that pays nothing.
     object readObject(JsonElement e, JsonTypeInfo info, string path, out bool ofThisShape)
     {
         var obj = info.CreateObject!();
@@ -215,6 +195,7 @@ internal sealed class RecordReader
         }
         ofThisShape = members == 0 || fields > 0 || path.Length == 0;
         if (!ofThisShape) return obj;
+        List<JsonPropertyInfo>? got = null;
         foreach (var member in e.EnumerateObject())
         {
             var at = SalvagedJson.join(path, member.Name);
@@ -226,11 +207,40 @@ internal sealed class RecordReader
                 continue;
             }
             bool clamped = p.AttributeProvider?.IsDefined(typeof(ClampedOnLoadAttribute), false) == true;
-            if (read(member.Value, _options.GetTypeInfo(p.PropertyType), at, clamped, out var v)) p.Set(obj, v);
+            if (read(member.Value, _options.GetTypeInfo(p.PropertyType), at, clamped, out var v))
+            {
+                p.Set(obj, v);
+                (got ??= new List<JsonPropertyInfo>()).Add(p);
+            }
+            else if (paysNothing(p) is { } safe)
+            {
+                p.Set(obj, safe);
+                (got ??= new List<JsonPropertyInfo>()).Add(p);
+                repaired(at, member.Value, "is lost; it reads as " + shown(safe) + ", which pays nothing");
+            }
             else repaired(at, member.Value, "takes its default");
+        }
+        foreach (var p in info.Properties)
+        {
+            if (p.Set == null || got?.Contains(p) == true || paysNothing(p) is not { } safe) continue;
+            p.Set(obj, safe);
+            repaired(SalvagedJson.join(path, p.Name) + " is missing; it reads as " + shown(safe) + ", which pays nothing");
         }
         return obj;
     }
+
+    // the value that pays nothing of a field marked so, in the field's type; null for any other field
+    static object? paysNothing(JsonPropertyInfo p) =>
+        p.AttributeProvider?.GetCustomAttributes(typeof(PaysNothingWhenLostAttribute), false) is [PaysNothingWhenLostAttribute a, ..]
+            ? Convert.ChangeType(a.value, Nullable.GetUnderlyingType(p.PropertyType) ?? p.PropertyType, CultureInfo.InvariantCulture)
+            : null;
+
+    static string shown(object value) => value switch
+    {
+        bool b => b ? "true" : "false",
+        long.MaxValue => "the latest time",
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture)!,
+    };
 
     // whether the serializer reads the element as the type, told by its kind and range
     static bool fits(JsonElement e, Type type)
@@ -295,21 +305,8 @@ internal sealed class RecordReader
             _repairs.countOne();
             return;
         }
-        repaired(path + " = " + shown(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(e)) + " " + what);
+        repaired(path + " = " + JsonText.shown(System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(e)) + " " + what);
     }
-
-    /// <summary>A raw text in a log line: at most <see cref="RAW_SHOWN"/> characters, control characters as JSON escapes them.</summary>
-    internal static string shown(string raw)
-    {
-        bool cut = raw.Length > RAW_SHOWN;
-        var s = Log.escaped(cut ? raw.Substring(0, RAW_SHOWN) : raw);
-        return cut ? s + "..." : s;
-    }
-
-    /// <summary>Raw UTF-8 in a log line, as <see cref="shown(string)"/> shows a text: only as much of it is
-    /// decoded as the line can show (one character more tells that it goes on), so a hostile text of many
-    /// megabytes is not made a string once for every value it spoils.</summary>
-    internal static string shown(ReadOnlySpan<byte> raw) => shown(Encoding.UTF8.GetString(raw[..Math.Min(raw.Length, (RAW_SHOWN + 1) * 4)]));
 
     void repaired(string what) => _repairs.add(what);
 }

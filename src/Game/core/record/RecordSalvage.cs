@@ -23,17 +23,40 @@ namespace Game;
 /// for a text's end reads each byte of the text once, and from each quote that does not end it looks on
 /// only to the next quote), nothing is nested (brackets are only counted), and at most
 /// <see cref="FirstFew.SHOWN"/> repairs are worded, the others counted.</para>
+/// <para>Only the record's own members are kept (<see cref="RecordKeys.isOwn"/>): what else a damaged file
+/// holds is junk the damage made, passed over and told, never written back as entries. A file larger
+/// than the read bound is searched through a part at a time for the record's own keys, and each member
+/// found is read up to <see cref="OWNER_BOUND"/> bytes from its key (see <see cref="gather"/>), so an
+/// owner after a huge insertion is found and the memory the reading takes stays bounded.</para>
 /// </summary>
 public sealed class RecordSalvage
 {
     /// <summary>The longest name a start is looked for with; the record's keys are far shorter.</summary>
     public const int MAX_NAME = 200;
 
+    /// <summary>The most of a large file read for one member, from its key on: hundreds of times an owner's text.</summary>
+    public const int OWNER_BOUND = 256 * 1024;
+
+    /// <summary>The most of a large file read for all its members together.</summary>
+    public const int GATHER_BOUND = 4 * 1024 * 1024;
+
+    /// <summary>The part of a large file looked through at a time for the record's keys.</summary>
+    const int PART = 1 << 20;
+
     readonly byte[] _s;
     readonly FirstFew _repairs = new("; ");
     readonly Dictionary<string, string?> _texts = new(StringComparer.Ordinal);
+    readonly HashSet<string> _whole = new(StringComparer.Ordinal);
+    // the member being read: the repairs told before it, and whether its text was read other than whole
+    int _repairsBefore;
+    bool _dirty;
 
     RecordSalvage(byte[] s) => _s = s;
+
+    /// <summary>What the salvage read in a file: the members, in the file's order; the names of those whose
+    /// text it read whole (found by its own key, ended by its own quote, nothing mended in it); and what
+    /// was out of place, null when nothing.</summary>
+    public sealed record Salvaged(Dictionary<string, string?> texts, HashSet<string> whole, string? repairs);
 
     /// <summary>
     /// The members that can be read in <paramref name="file"/> (UTF-8 without a byte order mark), in the
@@ -42,15 +65,109 @@ public sealed class RecordSalvage
     /// </summary>
     public static Dictionary<string, string?> read(byte[] file, out string? repairs)
     {
+        var found = salvage(file, null);
+        repairs = found.repairs;
+        return found.texts;
+    }
+
+    /// <summary>The salvage of <paramref name="file"/>, with what was noted before it (the parts of a large
+    /// file passed over) told first.</summary>
+    public static Salvaged salvage(byte[] file, FirstFew? noted)
+    {
         // a record stored as the JSON string of its own JSON: the object it quotes is read
-        var quoted = SalvagedJson.quoted(file);
+        var quoted = JsonText.quoted(file);
         int k = quoted == null ? 0 : spaceEnd(quoted, 0);
         if (quoted != null && (k >= quoted.Length || quoted[k] != (byte)'{')) quoted = null;
         var salvage = new RecordSalvage(quoted ?? file);
+        if (noted != null) salvage._repairs.add(noted);
         if (quoted != null) salvage.repaired("the record is a JSON string of its own JSON, which is read");
         salvage.run();
-        repairs = salvage._repairs.count == 0 ? null : salvage._repairs.ToString();
-        return salvage._texts;
+        return new Salvaged(salvage._texts, salvage._whole, salvage._repairs.count == 0 ? null : salvage._repairs.ToString());
+    }
+
+    /// <summary>
+    /// What of a file larger than the read bound the salvage reads: the file is looked through a part at a
+    /// time for each of the record's own keys as a member starts (<c>"key":</c> and a text or null), and
+    /// from the first start of each key up to <see cref="OWNER_BOUND"/> bytes (or the next start) are
+    /// gathered in the file's order, at most <see cref="GATHER_BOUND"/> bytes in all. What lies between
+    /// goes to <paramref name="passed"/>.
+    /// </summary>
+    public static byte[] gather(Func<long, int, byte[]> at, FirstFew passed)
+    {
+        var keys = RecordKeys.all;
+        var patterns = new byte[keys.Count][];
+        int longest = 0;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            patterns[i] = Encoding.UTF8.GetBytes("\"" + keys[i] + "\"");
+            longest = Math.Max(longest, patterns[i].Length);
+        }
+        // room after a key for the ":" and the value's first byte, with white space
+        int overlap = longest + 64;
+        var first = new long[keys.Count];
+        Array.Fill(first, -1);
+        int left = keys.Count;
+        for (long offset = 0; left > 0; offset += PART)
+        {
+            var part = at(offset, PART + overlap);
+            if (part.Length == 0) break;
+            for (int i = 0; i < keys.Count; i++)
+            {
+                if (first[i] >= 0) continue;
+                int found = startIn(part, patterns[i], Math.Min(part.Length, PART));
+                if (found < 0) continue;
+                first[i] = offset + found;
+                left--;
+            }
+            if (part.Length < PART + overlap) break;
+        }
+        var starts = new List<(long at, string key)>();
+        for (int i = 0; i < keys.Count; i++)
+            if (first[i] >= 0) starts.Add((first[i], keys[i]));
+        starts.Sort(static (a, b) => a.at.CompareTo(b.at));
+        var gathered = new List<byte>();
+        long end = 0;
+        for (int i = 0; i < starts.Count; i++)
+        {
+            var (from, key) = starts[i];
+            if (from < end) continue;
+            long next = i + 1 < starts.Count ? starts[i + 1].at : long.MaxValue;
+            int most = (int)Math.Min(Math.Min(next - from, OWNER_BOUND), GATHER_BOUND - gathered.Count);
+            if (most <= 0)
+            {
+                passed.add("the members from " + key + " on are past the " + (GATHER_BOUND >> 20).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                           + " MiB read of a large file and are passed over");
+                break;
+            }
+            if (from > end)
+                passed.add(bytes(from - end) + (gathered.Count == 0 ? " before " + key : " after the first " + bytes(OWNER_BOUND) + " of " + starts[i - 1].key) + " are passed over");
+            var part = at(from, most);
+            gathered.AddRange(part);
+            end = from + part.Length;
+        }
+        return gathered.ToArray();
+    }
+
+    static string bytes(long n) => n >= 1024 ? (n >> 10).ToString(System.Globalization.CultureInfo.InvariantCulture) + " KiB"
+        : n.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes";
+
+    // the first start of a member of the key in the part, before limit: the key's quotes, no backslash
+    // before it, a ":" and a text or null after it
+    static int startIn(byte[] part, byte[] pattern, int limit)
+    {
+        for (int from = 0; from < limit;)
+        {
+            int i = part.AsSpan(from, Math.Min(part.Length, limit + pattern.Length) - from).IndexOf(pattern);
+            if (i < 0 || from + i >= limit) return -1;
+            int at = from + i;
+            from = at + 1;
+            if (at > 0 && part[at - 1] == (byte)'\\') continue;
+            int k = spaceEnd(part, at + pattern.Length);
+            if (k >= part.Length || part[k] != (byte)':') continue;
+            int v = spaceEnd(part, k + 1);
+            if (v < part.Length && part[v] is (byte)'"' or (byte)'n') return at;
+        }
+        return -1;
     }
 
     /// <summary>A member found: where it starts, its name, where its value starts, what was mended on the way.</summary>
@@ -75,6 +192,8 @@ public sealed class RecordSalvage
                 continue;
             }
             if (start.mended != null) repaired(start.mended);
+            _dirty = start.mended != null;
+            _repairsBefore = _repairs.count;
             int limit = k + 1 < starts.Count ? nextAfter(starts, k, start.value) : _s.Length;
             at = member(start, limit);
             previous = start.name;
@@ -124,7 +243,7 @@ public sealed class RecordSalvage
         }
         if (a >= b) return;
         var where = previous == null ? (next == null ? "in the record" : "before " + next) : next == null ? "after " + previous : "between " + previous + " and " + next;
-        repaired(RecordReader.shown(_s.AsSpan(a, b - a)) + " " + where + " is passed over");
+        repaired(JsonText.shown(_s.AsSpan(a, b - a)) + " " + where + " is passed over");
     }
 
     // reads the member's value, up to the next member's start at limit; gives where its value ends
@@ -163,7 +282,7 @@ public sealed class RecordSalvage
                 }
             if (q >= 0)
             {
-                repaired(RecordReader.shown(_s.AsSpan(v, q - v)) + " before the text of " + start.name + " is passed over");
+                repaired(JsonText.shown(_s.AsSpan(v, q - v)) + " before the text of " + start.name + " is passed over");
                 open = q;
             }
             else
@@ -176,7 +295,7 @@ public sealed class RecordSalvage
         if (close < 0 && quoteLost)
         {
             // neither quote of a text: a value of another kind
-            repaired("the value of " + start.name + " = " + RecordReader.shown(_s.AsSpan(v, limit - v).TrimEnd(" \t\r\n,}"u8))
+            repaired("the value of " + start.name + " = " + JsonText.shown(_s.AsSpan(v, limit - v).TrimEnd(" \t\r\n,}"u8))
                      + " is no text and is left out");
             return limit;
         }
@@ -232,6 +351,8 @@ public sealed class RecordSalvage
             inside.read(b);
         }
         if (fallback < 0) return -1;
+        // a bracket of the text was lost
+        _dirty = true;
         while (fallback - 1 >= from && _s[fallback - 1] == (byte)'"' && !escaped(fallback - 1)) fallback--;
         return fallback;
     }
@@ -316,77 +437,28 @@ public sealed class RecordSalvage
     void add(string name, string? text, int from, int to)
     {
         if (name == RecordChecksum.KEY) return;
-        if (_texts.TryAdd(name, text)) return;
-        repaired(name + " = " + RecordReader.shown(_s.AsSpan(from, to - from))
+        if (!RecordKeys.isOwn(name))
+        {
+            // no build writes it: what the damage made of the bytes there
+            repaired(name + " = " + JsonText.shown(_s.AsSpan(from, to - from)) + " is none of the record's members and is passed over");
+            return;
+        }
+        if (_texts.TryAdd(name, text))
+        {
+            if (!_dirty && _repairs.count == _repairsBefore) _whole.Add(name);
+            return;
+        }
+        repaired(name + " = " + JsonText.shown(_s.AsSpan(from, to - from))
                  + " is a second value of its key and is set aside (the first one read stands)");
     }
 
-    // a text's inside as JSON reads it, or, where it is no JSON string any more, escape by escape, with
-    // what is no escape kept as it stands and bytes that are no UTF-8 as the replacement character; an
-    // escape the end of the file cut is left out
+    // a text's inside as JSON reads it, or, where it is no JSON string any more, escape by escape (see
+    // JsonText.inside); a text not read as JSON reads a string is not as it was written
     string textOf(int from, int to, bool cut)
     {
-        var inside = _s.AsSpan(from, to - from);
-        if (inside.IndexOfAny((byte)'\\', (byte)'"') < 0 && System.Text.Unicode.Utf8.IsValid(inside)) return Encoding.UTF8.GetString(inside);
-        var quoted = new byte[inside.Length + 2];
-        quoted[0] = quoted[^1] = (byte)'"';
-        inside.CopyTo(quoted.AsSpan(1));
-        try
-        {
-            var r = new Utf8JsonReader(quoted);
-            if (r.Read() && r.TokenType == JsonTokenType.String && r.BytesConsumed == quoted.Length) return r.GetString()!;
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-        }
-        return unescaped(Encoding.UTF8.GetString(inside), cut);
-    }
-
-    internal static string unescaped(string s, bool cut)
-    {
-        var sb = new StringBuilder(s.Length);
-        for (int i = 0; i < s.Length; i++)
-        {
-            char ch = s[i];
-            if (ch != '\\')
-            {
-                sb.Append(ch);
-                continue;
-            }
-            if (i + 1 >= s.Length)
-            {
-                if (!cut) sb.Append(ch);
-                break;
-            }
-            char e = s[++i];
-            switch (e)
-            {
-                case '"' or '\\' or '/': sb.Append(e); break;
-                case 'b': sb.Append('\b'); break;
-                case 'f': sb.Append('\f'); break;
-                case 'n': sb.Append('\n'); break;
-                case 'r': sb.Append('\r'); break;
-                case 't': sb.Append('\t'); break;
-                case 'u' when i + 4 < s.Length && ushort.TryParse(s.AsSpan(i + 1, 4), System.Globalization.NumberStyles.AllowHexSpecifier,
-                    System.Globalization.CultureInfo.InvariantCulture, out var code):
-                    sb.Append((char)code);
-                    i += 4;
-                    break;
-                case 'u' when cut && i + 4 >= s.Length:
-                    i = s.Length;
-                    break;
-                default:
-                    sb.Append('\\').Append(e);
-                    break;
-            }
-        }
-        // a lone surrogate cannot be written
-        for (int i = 0; i < sb.Length; i++)
-        {
-            if (char.IsHighSurrogate(sb[i]) && i + 1 < sb.Length && char.IsLowSurrogate(sb[i + 1])) i++;
-            else if (char.IsSurrogate(sb[i])) sb[i] = '\uFFFD';
-        }
-        return sb.ToString();
+        var text = JsonText.inside(_s.AsSpan(from, to - from), cut, out bool asString);
+        if (!asString) _dirty = true;
+        return text;
     }
 
     // ---- the starts ----
@@ -466,9 +538,9 @@ public sealed class RecordSalvage
         return b < 0 || _s[b] is (byte)',' or (byte)'{' or (byte)'[';
     }
 
-    static bool isSpace(byte b) => SalvagedJson.isSpace(b);
+    static bool isSpace(byte b) => JsonText.isSpace(b);
 
-    static int spaceEnd(byte[] s, int from) => SalvagedJson.spaceEnd(s, from);
+    static int spaceEnd(byte[] s, int from) => JsonText.spaceEnd(s, from);
 
     void repaired(string what) => _repairs.add(what);
 }

@@ -140,9 +140,6 @@ internal sealed class SalvagedJson
 
     bool atEnd => _i >= _s.Length;
 
-    /// <summary>White space as JSON has it.</summary>
-    internal static bool isSpace(byte b) => b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n';
-
     static bool isDigits(string s)
     {
         if (s.Length == 0) return false;
@@ -153,14 +150,9 @@ internal sealed class SalvagedJson
 
     void skipSpace() => _i = spaceEnd(_i);
 
-    int spaceEnd(int from) => spaceEnd(_s, from);
+    int spaceEnd(int from) => JsonText.spaceEnd(_s, from);
 
-    /// <summary>Where the white space from <paramref name="from"/> on ends.</summary>
-    internal static int spaceEnd(byte[] s, int from)
-    {
-        while (from < s.Length && isSpace(s[from])) from++;
-        return from;
-    }
+    static bool isSpace(byte b) => JsonText.isSpace(b);
 
     void endsIn(string path) => endsInside ??= path;
 
@@ -184,7 +176,7 @@ internal sealed class SalvagedJson
     string raw(int from, int to)
     {
         while (to > from && isSpace(_s[to - 1])) to--;
-        return RecordReader.shown(_s.AsSpan(from, to - from));
+        return JsonText.shown(_s.AsSpan(from, to - from));
     }
 
     void note(string what) => (_afterRootClose ?? repairs).add(what);
@@ -220,7 +212,7 @@ internal sealed class SalvagedJson
         skipSpace();
         if (atEnd) return false;
         var kind = _options.GetTypeInfo(type).Kind;
-        if (kind != JsonTypeInfoKind.None && _s[_i] == (byte)'"' && quoted(_s) is { } inside)
+        if (kind != JsonTypeInfoKind.None && _s[_i] == (byte)'"' && JsonText.quoted(_s) is { } inside)
         {
             _s = inside;
             _i = 0;
@@ -258,29 +250,6 @@ internal sealed class SalvagedJson
             textAfter = true;
         }
         return _root.members.Count > 0;
-    }
-
-    /// <summary>What the whole of a text quotes when it is one JSON string, white space around it (a text
-    /// stored as the JSON string of its own JSON); null when it is none. Bytes that are no UTF-8 in it, and
-    /// an escape of half a character, are read as the replacement character, as the record's salvage reads
-    /// a text.</summary>
-    internal static byte[]? quoted(byte[] s)
-    {
-        int from = spaceEnd(s, 0);
-        if (from >= s.Length || s[from] != (byte)'"') return null;
-        var r = new Utf8JsonReader(s.AsSpan(from));
-        try
-        {
-            if (!r.Read() || r.TokenType != JsonTokenType.String || spaceEnd(s, from + (int)r.BytesConsumed) != s.Length) return null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-        string inside;
-        try { inside = r.GetString()!; }
-        catch (InvalidOperationException) { inside = RecordSalvage.unescaped(Encoding.UTF8.GetString(r.ValueSpan), cut: false); }
-        return Encoding.UTF8.GetBytes(inside);
     }
 
     // one member of the container on top, from its first character

@@ -113,6 +113,14 @@ public sealed class mgrBoxItem : Component, IEventListener
             Log.Info("mgrBoxItem: no rewards waiting from an earlier run");
             return;
         }
+        if (FileRecord.origin(RECORD_KEY) == RecordOrigin.OlderCopy)
+        {
+            // the record after that copy may have granted them, into the items read from it
+            Log.Warning("mgrBoxItem: " + text(left.Count) + " rewards waiting in the previous copy, older than the rest of the saved game, are not granted: they may have been granted since");
+            left.Clear();
+            saveRecord();
+            return;
+        }
         var granted = new List<string>();
         foreach (var w in left)
         {

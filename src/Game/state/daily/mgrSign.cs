@@ -26,7 +26,9 @@ public sealed class mgrSign : Component, IEventListener
     public struct RecordSignInfo
     {
         public int day;
+        [PaysNothingWhenLost(true)]
         public bool bNormalRewarded;
+        [PaysNothingWhenLost(true)]
         public bool bAdRewarded;
     }
 
@@ -34,7 +36,9 @@ public sealed class mgrSign : Component, IEventListener
     {
         /// <summary>The day whose normal reward was taken last; 0 before the first.</summary>
         public int signedDay;
-        /// <summary>Local seconds of that sign-in; 0 before the first.</summary>
+        /// <summary>Local seconds of that sign-in; 0 before the first. Lost, it is later than any time,
+        /// which the load brings back to now: today counts as taken.</summary>
+        [PaysNothingWhenLost(long.MaxValue)]
         public long signedTime;
         public Dictionary<string, RecordSignInfo>? signData;
     }
@@ -59,6 +63,7 @@ public sealed class mgrSign : Component, IEventListener
     {
         var r = _record.load();
         r.signData ??= new(StringComparer.Ordinal);
+        if (mendRecord(r)) saveRecord();
         int day = getCurrSignDay();
         string state = db.get_sign_db(text(day)) == null ? "the sequence is complete, day " + text(day) + " has no row"
             : isNormalRewarded(day) ? "taken today"
@@ -67,6 +72,46 @@ public sealed class mgrSign : Component, IEventListener
     }
 
     public static void saveRecord() => _record.save();
+
+    // What a damaged record lost pays nothing: a sign-in time after now (lost, or set ahead) is now, so
+    // today counts as taken; the day signed last is at least the last day whose reward was taken, so the
+    // sequence does not start again; and when the start read what it could of damaged files (the sign-in
+    // record lost, read from a copy older than the rest, or from a damaged file that cannot tell a changed
+    // time from a later one), today counts as taken, its ad reward too. True when anything changed.
+    static bool mendRecord(SaveInfo r)
+    {
+        bool changed = false;
+        var times = new SavedTimes(nameof(mgrSign), now());
+        var signedTime = times.notAfterNow(r.signedTime, nameof(r.signedTime));
+        times.report();
+        changed |= signedTime != r.signedTime;
+        r.signedTime = signedTime;
+        int taken = 0;
+        foreach (var (key, e) in r.signData!)
+            if (e.bNormalRewarded && int.TryParse(key, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int d) && d > taken) taken = d;
+        if (taken > r.signedDay)
+        {
+            Log.Warning("mgrSign: the day signed last reads " + text(r.signedDay) + ", before day " + text(taken) + " whose reward was taken; it counts as " + text(taken));
+            r.signedDay = taken;
+            changed = true;
+        }
+        if (!FileRecord.readFromDamage) return changed;
+        var origin = FileRecord.origin(RECORD_KEY);
+        bool open = !Tools.isOneDay(r.signedTime, now());
+        if (open) r.signedTime = now();
+        if (r.signedDay > 0)
+        {
+            var e = r.signData.TryGetValue(text(r.signedDay), out var was) ? was : new RecordSignInfo();
+            open |= !e.bNormalRewarded || !e.bAdRewarded;
+            e.bNormalRewarded = e.bAdRewarded = true;
+            r.signData[text(r.signedDay)] = e;
+        }
+        if (!open) return changed;
+        Log.Warning("mgrSign: the sign-in record " + (origin == RecordOrigin.Lost ? "was lost with the damaged record"
+                        : origin == RecordOrigin.OlderCopy ? "is read from the previous copy, older than the rest" : "is read from a damaged record")
+                    + "; today's sign-in counts as taken, its ad reward too");
+        return true;
+    }
 
     public static void recordHeartbeat() => _record.heartbeat();
 

@@ -45,6 +45,7 @@ public sealed partial class mgrGame : Component, IEventListener
         public Dictionary<string, ExchangeShopItemBoughtInfo>? shopBoughtTimeDict;
         public Dictionary<string, long>? shopFreeBoughtTimeDict;
         public bool bDailyNavigateLaunchRewardScene;
+        [PaysNothingWhenLost(true)]
         public bool bDailyReceivedNavigateLaunchReward;
         public long lastGameLoginTime;
     }

@@ -27,7 +27,9 @@ public sealed class mgrResearch : Component, IEventListener
 
     public sealed class StepResearchingInfo
     {
-        /// <summary>Local seconds at which the research completes.</summary>
+        /// <summary>Local seconds at which the research completes. Lost, it is later than any time, which
+        /// the load brings back to the research's full time from now: the wait starts again.</summary>
+        [PaysNothingWhenLost(long.MaxValue)]
         public long completeTime;
         /// <summary>The step_research_level_db id being researched.</summary>
         public string? researchId;

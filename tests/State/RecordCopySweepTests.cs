@@ -1,0 +1,330 @@
+using System.Text;
+using System.Text.Json;
+using Engine;
+using Game;
+using Tests.Platform;
+using Xunit;
+
+namespace Tests.State;
+
+/// <summary>
+/// The record and its previous copy, as two generations of one game: the copy the older, the record
+/// written after the player took today's sign-in (and its ad reward) and was granted a waiting reward
+/// of 1,000 coins; a research runs in both. Swept with damage: a file that is no record beside a good
+/// copy costs nothing but the last write, and with both files damaged every owner either file holds
+/// whole is read and nothing is paid again.
+/// </summary>
+public class RecordCopySweepTests
+{
+    internal static readonly DateTime T0 = new(2026, 1, 6, 10, 0, 0);
+    internal static readonly DateTime Start = T0.AddSeconds(60);
+    static readonly Dictionary<string, string?> FixtureTexts =
+        RecordFiles.texts(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", FileRecord.RECORD_DATA_FILE)));
+
+    static readonly Type[] Owners = DamagedRecordTests.Owners;
+
+    static long seconds(DateTime t) => t.Ticks / TimeSpan.TicksPerSecond;
+
+    internal const long OlderCoins = 12475, NewerCoins = OlderCoins + 1000 + 30;
+
+    // the step-2 research of level 1 runs in both, ending 30 s after the start
+    static readonly string Research = JsonSerializer.Serialize(new
+    {
+        tmpRecordId = 149,
+        stepNo2ResearchLevelDict = new Dictionary<string, int>(),
+        buildingId2ResearchLevelDict = new Dictionary<string, int>(),
+        stepNo2ResearchCompletedTimeDict = new Dictionary<string, object> { ["2"] = new { completeTime = seconds(Start) + 30, researchId = "201" } },
+    });
+
+    static Dictionary<string, string?> generation(bool newer)
+    {
+        var t = new Dictionary<string, string?>(FixtureTexts)
+        {
+            [FileRecord.RECORD_AGE_KEY] = newer ? "3770" : "3769",
+            [mItem.RECORD_KEY] = FixtureTexts[mItem.RECORD_KEY]!.Replace("\"2\":{\"amount\":12475", "\"2\":{\"amount\":" + (newer ? NewerCoins : OlderCoins), StringComparison.Ordinal),
+            [mgrResearch.RECORD_KEY] = Research,
+            [mgrOfflineReward.RECORD_KEY] = "{\"tmpRecordId\":149,\"lastCheckTimeSec\":" + (seconds(T0) - 10) + "}",
+            [KeptClock.RECORD_KEY] = "{\"latestLocalMs\":" + (seconds(T0) * 1000) + "}",
+            [mgrBoxItem.RECORD_KEY] = newer
+                ? "{\"lastUid\":13,\"waitingRewardList\":[]}"
+                : "{\"lastUid\":13,\"waitingRewardList\":[{\"uid\":13,\"itemId\":\"2\",\"count\":1000,\"boxId\":0,\"managerInfoDict\":null,\"itemInfoDict\":null}]}",
+        };
+        if (newer)
+            t[mgrSign.RECORD_KEY] = "{\"tmpRecordId\":149,\"signedDay\":2,\"signedTime\":" + (seconds(T0) - 120)
+                                    + ",\"signData\":{\"1\":{\"day\":0,\"bNormalRewarded\":true,\"bAdRewarded\":true},\"2\":{\"day\":0,\"bNormalRewarded\":true,\"bAdRewarded\":true}}}";
+        return t;
+    }
+
+    internal static readonly Dictionary<string, string?> Newer = generation(true), Older = generation(false);
+    internal static readonly byte[] Record = RecordFiles.sealedFile(Newer), Copy = RecordFiles.sealedFile(Older);
+
+    static string kept(StateRig rig) => Path.GetDirectoryName(rig.platform.recordFile)!;
+
+    static string[] keptCopies(StateRig rig) =>
+        Directory.GetFiles(kept(rig), FileRecord.RECORD_DATA_FILE + ".*")
+            .Where(p => Path.GetFileName(p) is var n && n.StartsWith(FileRecord.RECORD_DATA_FILE + ".", StringComparison.Ordinal)
+                && n != FileRecord.KEPT_LIST_FILE && n != FileRecord.PREVIOUS_FILE).ToArray();
+
+    internal static void lay(StateRig rig, byte[]? record, byte[]? copy)
+    {
+        Directory.CreateDirectory(kept(rig));
+        if (record != null) File.WriteAllBytes(rig.platform.recordFile, record);
+        if (copy != null) File.WriteAllBytes(rig.platform.rd(FileRecord.PREVIOUS_FILE), copy);
+    }
+
+    // ---- a file that is no record, beside a good copy
+
+    static byte[] random(int n, int seed)
+    {
+        var b = new byte[n];
+        new Random(seed).NextBytes(b);
+        return b;
+    }
+
+    static IEnumerable<(string what, byte[] file)> noRecords(bool all)
+    {
+        var sample = new[] { 0, 1, 2, 7, 8, 16, 17, 18, 40, 82, 83, 84, 85, 120, 200 };
+        for (int n = 0; n <= 200; n++)
+            if (all || Array.IndexOf(sample, n) >= 0) yield return ("its first " + n + " bytes", Record[..n]);
+        yield return ("NULs of its length", new byte[Record.Length]);
+        yield return ("4 KiB of NULs", new byte[4096]);
+        yield return ("0xFF bytes", Enumerable.Repeat((byte)0xFF, Record.Length).ToArray());
+        for (int seed = 1; seed <= (all ? 6 : 1); seed++) yield return ("random bytes, seed " + seed, random(Record.Length, seed));
+        yield return ("null", "null"u8.ToArray());
+        yield return ("{}", "{}"u8.ToArray());
+        yield return ("[]", "[]"u8.ToArray());
+        yield return ("a JSON text", "\"the record\""u8.ToArray());
+        yield return ("the channel's profile, another JSON file of the game", File.ReadAllBytes(Path.Combine(RepoPaths.root(), "content", "Device", "channel_profile.json")));
+        yield return ("the SDK library's device file", "{\"uuid\":\"1b4e28ba-2fa1-41d2-883f-0016d3cca427_7\"}"u8.ToArray());
+    }
+
+    public static TheoryData<string> SampledNoRecords => new(noRecords(false).Select(r => r.what));
+    public static TheoryData<string> AllNoRecords => new(noRecords(true).Select(r => r.what));
+
+    [Theory]
+    [MemberData(nameof(SampledNoRecords))]
+    public void a_file_that_is_no_record_beside_a_good_copy_costs_only_the_last_write(string what) => besideACopy(what);
+
+    [Theory]
+    [Trait("Category", "Long")]
+    [MemberData(nameof(AllNoRecords))]
+    public void every_file_that_is_no_record_beside_a_good_copy_costs_only_the_last_write(string what) => besideACopy(what);
+
+    static void besideACopy(string what)
+    {
+        var file = noRecords(true).First(r => r.what == what).file;
+        using var rig = new StateRig();
+        lay(rig, file, Copy);
+        using var log = new LogRecorder();
+        rig.begin(StateRig.shippedCfg(), Start);
+        foreach (var (key, text) in Older) Assert.True(text == FileRecord.getData(key), what + ": " + key + " is not the copy's\n" + string.Join("\n", log.messages));
+        rig.managers(also: Owners);
+        TestWorld.seconds(0.6);
+        Assert.Equal(new[] { FileRecord.SAVE_FAILED_TIP }, rig.tips);
+        Assert.Equal(1, log.count("FileRecord: the player is told part of the saved game could not be read"));
+        Assert.Equal(file, File.ReadAllBytes(Assert.Single(keptCopies(rig))));
+        // the first write keeps the copy the start read: the damaged file was moved aside before it
+        TestWorld.seconds(0.5);
+        Assert.Equal(1, FileRecord.writeCount);
+        Assert.Equal(Copy, File.ReadAllBytes(rig.platform.rd(FileRecord.PREVIOUS_FILE)));
+
+        // three more starts, each with writes: the copy's progress stays, none of it is lost to a write
+        for (int start = 1; start <= 3; start++)
+        {
+            TestWorld.seconds(2.1);
+            Runtime.raiseQuit();
+            // no write made the damaged file the copy: the copy is always a whole record
+            var previous = rig.platform.rd(FileRecord.PREVIOUS_FILE);
+            Assert.True(RecordChecksum.check(File.ReadAllBytes(previous)) == RecordChecksum.Seal.Holds, what + ": the copy after start " + start + " is no whole record");
+            rig.begin(StateRig.shippedCfg(), Start.AddMinutes(start));
+            rig.managers(also: Owners);
+        }
+        foreach (var key in Older.Keys) Assert.True(FileRecord.getData(key) != null, what + ": " + key + " is gone");
+        Assert.Equal(OlderCoins + 1000, StateRig.amount("2"));
+        Assert.Equal(file, File.ReadAllBytes(Assert.Single(keptCopies(rig))));
+    }
+
+    // ---- both files damaged
+
+    static readonly string[] Kinds =
+    {
+        "a letter changed, the shape left as it was", "a byte deleted", "a byte put in", "a block of 120 bytes deleted", "a block of 21 bytes doubled",
+        "the file cut short", "two bytes swapped", "a NUL for a byte", "a byte that is no UTF-8 put in", "a byte order mark put before it",
+        "a line end put after it", "two owners' texts swapped", "a value's kind changed", "the whole record nested 10,000 deep", "10 MB put in",
+    };
+
+    /// <summary>A damage: the file it leaves and the bytes of the undamaged file it touches (from..to; an
+    /// insertion has from == to).</summary>
+    sealed record Damaged(byte[] file, (int from, int to)[] touched);
+
+    static Damaged damage(string kind, byte[] f, Random rnd)
+    {
+        int at = rnd.Next(f.Length);
+        switch (kind)
+        {
+            case "a letter changed, the shape left as it was":
+                while (!char.IsAsciiLetterLower((char)f[at])) at = rnd.Next(f.Length);
+                return new(with(f, at, (byte)(f[at] == (byte)'z' ? 'a' : f[at] + 1)), new[] { (at, at + 1) });
+            case "a byte deleted": return new(f[..at].Concat(f[(at + 1)..]).ToArray(), new[] { (at, at + 1) });
+            case "a byte put in": return new(f[..at].Append((byte)rnd.Next(256)).Concat(f[at..]).ToArray(), new[] { (at, at) });
+            case "a block of 120 bytes deleted":
+            {
+                int n = Math.Min(120, f.Length - at);
+                return new(f[..at].Concat(f[(at + n)..]).ToArray(), new[] { (at, at + n) });
+            }
+            case "a block of 21 bytes doubled":
+            {
+                int n = Math.Min(21, f.Length - at);
+                return new(f[..(at + n)].Concat(f[at..]).ToArray(), new[] { (at, at + n) });
+            }
+            case "the file cut short": return new(f[..at], new[] { (at, f.Length) });
+            case "two bytes swapped":
+            {
+                at = Math.Min(at, f.Length - 2);
+                while (f[at] == f[at + 1]) at = rnd.Next(f.Length - 1);
+                var g = (byte[])f.Clone();
+                (g[at], g[at + 1]) = (g[at + 1], g[at]);
+                return new(g, new[] { (at, at + 2) });
+            }
+            case "a NUL for a byte": return new(with(f, at, 0), new[] { (at, at + 1) });
+            case "a byte that is no UTF-8 put in": return new(f[..at].Concat(new byte[] { 0xE2, 0x82 }).Concat(f[at..]).ToArray(), new[] { (at, at) });
+            case "a byte order mark put before it": return new(new byte[] { 0xEF, 0xBB, 0xBF }.Concat(f).ToArray(), Array.Empty<(int, int)>());
+            case "a line end put after it": return new(f.Append((byte)'\n').ToArray(), Array.Empty<(int, int)>());
+            case "two owners' texts swapped":
+            {
+                var owners = RecordFiles.members(f).Where(m => !m.key.StartsWith("__", StringComparison.Ordinal)).ToArray();
+                var a = owners[rnd.Next(owners.Length)];
+                var b = owners[rnd.Next(owners.Length)];
+                while (b.key == a.key) b = owners[rnd.Next(owners.Length)];
+                if (a.start > b.start) (a, b) = (b, a);
+                int av = valueStart(f, a), bv = valueStart(f, b);
+                return new(f[..av].Concat(f[bv..b.end]).Concat(f[a.end..bv]).Concat(f[av..a.end]).Concat(f[b.end..]).ToArray(), new[] { (a.start, a.end), (b.start, b.end) });
+            }
+            case "a value's kind changed":
+            {
+                // the next number of an owner's text at or after the offset, put in quotes
+                var colon = "\\\":"u8;
+                int i;
+                while ((i = f.AsSpan(at).IndexOf(colon)) < 0 || !char.IsAsciiDigit((char)f[at + i + 3])) at = rnd.Next(f.Length);
+                int from = at + i + 3, to = from;
+                while (char.IsAsciiDigit((char)f[to])) to++;
+                return new(f[..from].Concat("\\\""u8.ToArray()).Concat(f[from..to]).Concat("\\\""u8.ToArray()).Concat(f[to..]).ToArray(), new[] { (from, to) });
+            }
+            case "the whole record nested 10,000 deep":
+                return new(Enumerable.Repeat((byte)'[', 10_000).Concat(f).Concat(Enumerable.Repeat((byte)']', 10_000)).ToArray(), Array.Empty<(int, int)>());
+            default:
+                return new(f[..at].Concat(Enumerable.Repeat((byte)'x', 10_000_000)).Concat(f[at..]).ToArray(), new[] { (at, at) });
+        }
+    }
+
+    static byte[] with(byte[] f, int at, byte b)
+    {
+        var g = (byte[])f.Clone();
+        g[at] = b;
+        return g;
+    }
+
+    static int valueStart(byte[] f, (string key, int start, int end) m) => m.start + Encoding.UTF8.GetByteCount(JsonSerializer.Serialize(m.key)) + 1;
+
+    static bool touches(Damaged d, (string key, int start, int end) m) =>
+        d.touched.Any(t => t.from == t.to ? m.start < t.from && m.end > t.from : m.start < t.to && m.end > t.from);
+
+    public static TheoryData<int> SampledPairs => new(Enumerable.Range(0, 24).Select(i => i * 19));
+    public static TheoryData<int> AllPairs => new(Enumerable.Range(0, Kinds.Length * Kinds.Length + 200));
+
+    // pair n: the first Kinds² pairs are every kind in the record with every kind in the copy, the rest
+    // kinds at random; each at offsets of its own
+    static (string record, string copy, Random rnd) pair(int n)
+    {
+        var rnd = new Random(5600 + n);
+        int k = Kinds.Length;
+        return n < k * k ? (Kinds[n / k], Kinds[n % k], rnd) : (Kinds[rnd.Next(k)], Kinds[rnd.Next(k)], rnd);
+    }
+
+    [Theory]
+    [MemberData(nameof(SampledPairs))]
+    public void with_both_files_damaged_every_owner_either_holds_whole_is_read_and_nothing_is_paid_again(int n) => bothDamaged(n);
+
+    [Theory]
+    [Trait("Category", "Long")]
+    [MemberData(nameof(AllPairs))]
+    public void with_both_files_damaged_in_every_pair_of_ways_every_owner_either_holds_whole_is_read_and_nothing_is_paid_again(int n) => bothDamaged(n);
+
+    static void bothDamaged(int n)
+    {
+        var (recordKind, copyKind, rnd) = pair(n);
+        var record = damage(recordKind, Record, rnd);
+        var copy = damage(copyKind, Copy, rnd);
+        var what = "record: " + recordKind + " at " + string.Join(",", record.touched) + "; copy: " + copyKind + " at " + string.Join(",", copy.touched);
+        using var rig = new StateRig();
+        lay(rig, record.file, copy.file);
+        using var log = new LogRecorder();
+        rig.begin(StateRig.shippedCfg(), Start);
+        var why = what + "\n" + string.Join("\n", log.messages.Where(m => m.StartsWith("FileRecord", StringComparison.Ordinal)));
+
+        // every owner read from the file that holds it whole: the record, else the copy (or the
+        // record's own text where, damaged, it still reads as its owner's record: nothing tells it apart)
+        var copyMembers = RecordFiles.members(Copy).ToDictionary(m => m.key);
+        foreach (var m in RecordFiles.members(Record))
+        {
+            if (m.key is RecordChecksum.KEY or FileRecord.RECORD_AGE_KEY) continue;
+            var got = FileRecord.getData(m.key);
+            if (!touches(record, m)) Assert.True(Newer[m.key] == got, why + "\n" + m.key + " is not the record's: " + got);
+            else if (!touches(copy, copyMembers[m.key]))
+                Assert.True(Older[m.key] == got || (FileRecord.origin(m.key) == RecordOrigin.Whole && RecordKeys.readsWhole(m.key, got)),
+                    why + "\n" + m.key + " is not the copy's: " + got);
+        }
+        Assert.Equal(FileRecord.RECORD_VERSION, FileRecord.getData(FileRecord.RECORD_VERSION_KEY));
+
+        // nothing is paid again: neither today's sign-in nor its ad reward, the waiting coins once at most,
+        // the research not before its time, no offline offer for the minute away
+        rig.managers(also: Owners);
+        TestWorld.seconds(0.1);
+        Assert.True(StateRig.amount("2") <= NewerCoins, why + "\ncoins " + StateRig.amount("2"));
+        Assert.True(mgrSign.sign(0) == null, why + "\ntoday's sign-in is open again");
+        Assert.True(mgrSign.sign(mgrSign.getCurrSignDay()) == null, why + "\ntoday's ad reward is open again");
+        Assert.True(mgrResearch.getCurrStepResearchLevel("2") == 0, why + "\nthe research completed at once");
+        if (mgrResearch.isStepResearching(2)) Assert.True(mgrResearch.getStepResearchCompleteTime(2) > Tools.nowSecond(), why);
+        Assert.Equal(0, mgrOfflineReward.offlineRewardCount);
+    }
+
+    // ---- the worst of both
+
+    public static readonly TheoryData<string, string> Hostile = new()
+    {
+        { "10 MB put in the items", "10 MB put in the items" },
+        { "nested a million deep", "nested a million deep" },
+        { "10 MB put in the items", "nested a million deep" },
+    };
+
+    static (byte[] file, string? touched) hostile(string what, byte[] f)
+    {
+        if (what == "nested a million deep")
+            return (Enumerable.Repeat((byte)'[', 1_000_000).Concat(f).Concat(Enumerable.Repeat((byte)']', 1_000_000)).ToArray(), null);
+        int at = f.AsSpan().IndexOf("\"items_data\":\""u8) + 30;
+        return (f[..at].Concat(Enumerable.Repeat((byte)'x', 10_000_000)).Concat(f[at..]).ToArray(), mItem.RECORD_KEY);
+    }
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void a_huge_insertion_or_a_million_deep_nesting_in_both_files_costs_no_owner_outside_it(string inRecord, string inCopy)
+    {
+        var (record, touched) = hostile(inRecord, Record);
+        var (copy, copyTouched) = hostile(inCopy, Copy);
+        using var rig = new StateRig();
+        lay(rig, record, copy);
+        using var log = new LogRecorder();
+        rig.begin(StateRig.shippedCfg(), Start);
+        foreach (var (key, text) in Newer)
+        {
+            if (key == FileRecord.RECORD_AGE_KEY || key == touched) continue;
+            Assert.True(text == FileRecord.getData(key), key + ": " + FileRecord.getData(key) + "\n" + string.Join("\n", log.messages));
+        }
+        if (touched != null && copyTouched == null) Assert.Equal(Older[touched], FileRecord.getData(touched));
+        // both kept as they lay, moved and not read whole
+        Assert.Equal(new[] { record.Length, copy.Length }.Order(), keptCopies(rig).Select(p => (int)new FileInfo(p).Length).Order());
+        rig.managers(also: Owners);
+        TestWorld.seconds(1.1);
+        Assert.True(new FileInfo(rig.platform.recordFile).Length < RecordFileReader.READ_BOUND);
+    }
+}
