@@ -102,14 +102,16 @@ public class DamagedRecordHostTests
     [Fact]
     public void a_torn_record_with_a_stray_brace_keeps_every_owner_the_tear_does_not_reach_and_the_player_sees_the_tip()
     {
-        // the record of five minutes of autoplay, played undamaged and with a stray "}" after the diamonds'
-        // entry and its last 16 bytes torn off
+        // the record of five minutes of autoplay, played damaged where it holds no owner and with a stray "}"
+        // after the diamonds' entry and its last 16 bytes torn off
         var fixture = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", "record_prod615"));
         var text = Encoding.UTF8.GetString(fixture);
         const string Diamonds = "\\\"1\\\":{\\\"amount\\\":96,\\\"bRepeated\\\":false}";
         Assert.Contains(Diamonds, text);
         var damaged = Encoding.UTF8.GetBytes(text.Replace(Diamonds, Diamonds + "}")[..^16]);
-        var (_, whole) = playFile(fixture, "2026-01-05T10:06:00");
+        // the same start on the record sealed and damaged where no owner is (a byte order mark before it):
+        // read owner by owner as the torn one is, its values that guard a payment paying nothing
+        var (_, whole) = playFile(new byte[] { 0xEF, 0xBB, 0xBF }.Concat(Tests.Platform.RecordFiles.sealedFile(Tests.Platform.RecordFiles.texts(text))).ToArray(), "2026-01-05T10:06:00");
         var (stdout, saved) = playFile(damaged, "2026-01-05T10:06:00", "--snapshot-at", "2");
 
         Assert.Contains("W FileRecord._readRecord: the record is damaged; it is read without what cannot be read in it: the text ends inside mgrBoxItem", stdout);

@@ -308,7 +308,7 @@ public class DamagedRecordTests
 
     public static TheoryData<string> Names => new(Rows.Keys);
 
-    sealed record Run(Dictionary<string, string?> saved, LogEntry[] log, string[] tips, byte[][] kept)
+    sealed record Run(Dictionary<string, string?> saved, LogEntry[] log, string[] tips, byte[][] kept, bool inDoubt)
     {
         public string warnings => string.Join("\n", log.Where(e => e.level >= LogLevel.Warning).Select(e => e.message));
     }
@@ -327,6 +327,7 @@ public class DamagedRecordTests
     {
         using var log = new LogRecorder();
         begin();
+        bool inDoubt = PaysNothing.inDoubt;
         rig.managers(also: Owners);
         TestWorld.seconds(1);
         Runtime.raiseQuit();
@@ -334,10 +335,15 @@ public class DamagedRecordTests
         var folder = Path.GetDirectoryName(rig.platform.recordFile)!;
         var kept = Directory.GetFiles(folder).Where(f => Path.GetFileName(f).StartsWith(FileRecord.RECORD_DATA_FILE + ".", StringComparison.Ordinal)
             && f != Path.Combine(folder, FileRecord.KEPT_LIST_FILE) && f != Path.Combine(folder, FileRecord.PREVIOUS_FILE)).Select(File.ReadAllBytes).ToArray();
-        return new Run(saved, log.entries.ToArray(), rig.tips.ToArray(), kept);
+        return new Run(saved, log.entries.ToArray(), rig.tips.ToArray(), kept, inDoubt);
     }
 
     static readonly Lazy<Run> Undamaged = new(() => play(Fixture, out _));
+    // the fixture sealed and read owner by owner for a damage that touches no owner (a byte order mark
+    // before it): what a start that cannot vouch for the record makes of it, its values that guard a
+    // payment paying nothing
+    static readonly Lazy<Run> UndamagedInDoubt = new(() =>
+        play(new byte[] { 0xEF, 0xBB, 0xBF }.Concat(Tests.Platform.RecordFiles.sealedFile(Tests.Platform.RecordFiles.texts(FixtureText))).ToArray(), out _));
 
     const string Told = "FileRecord: the player is told part of the saved game could not be read";
 
@@ -346,8 +352,9 @@ public class DamagedRecordTests
     public void a_damaged_record_keeps_every_owner_and_entry_the_damage_does_not_touch_and_the_player_is_told_once(string name)
     {
         var row = Rows[name]();
-        var undamaged = Undamaged.Value;
         var run = play(row.file, out var next);
+        var undamaged = run.inDoubt ? UndamagedInDoubt.Value : Undamaged.Value;
+        Assert.True(UndamagedInDoubt.Value.inDoubt && !Undamaged.Value.inDoubt);
 
         var warnings = run.log.Where(e => e.level == LogLevel.Warning).Select(e => e.message).ToArray();
         foreach (var said in row.says)

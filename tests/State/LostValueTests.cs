@@ -1,26 +1,331 @@
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
 using Game;
+using Tests.Platform;
 using Xunit;
 
 namespace Tests.State;
 
 /// <summary>
-/// A value a damaged record lost, where it guards a one-time payment or a completion, takes the value
-/// that pays nothing: a claim flag reads as claimed, a completion time as not yet reached (the wait
-/// starts again), a lost sign-in record counts today as taken, and rewards waiting in a copy older than
-/// the items they would be paid into are not paid; each told. Where nothing was lost, each still pays.
+/// A value a damaged record lost, where it guards a one-time payment, a daily claim or limit, or a
+/// completion, takes the value that pays nothing: a claim flag reads as claimed, a completion time as
+/// not yet reached (the wait starts again), a count as used up, a lost sign-in record counts today as
+/// taken, and rewards waiting in a copy older than the items they would be paid into are not paid; each
+/// told. At a start that read damaged files owner by owner, every such value pays nothing, from
+/// whichever file it came. Where nothing was lost, and wherever one whole file was read, each still pays.
 /// </summary>
 public class LostValueTests
 {
     static readonly DateTime Start = RecordCopySweepTests.Start;
     static readonly Type[] Owners = DamagedRecordTests.Owners;
+    static readonly Dictionary<string, string?> Older = RecordCopySweepTests.Older, Newer = RecordCopySweepTests.Newer;
+    static long seconds(DateTime t) => RecordCopySweepTests.seconds(t);
+
+    // ---- every value that guards a payment, at a start that cannot vouch for it
+
+    /// <summary>What a start has done, for a guard to look at: the refills and top-ups it gave, seen as
+    /// they were announced (the announcement's record is reused after it).</summary>
+    internal sealed class Seen
+    {
+        readonly List<string> _refilled = new();
+
+        public Seen() => QamEventDispatcher.RegisterEvent(mItem.ITEM_CHANGE, new RunListener(), d =>
+        {
+            if (d is ItemChangeEvent { reason: ITEM_CHANGE_REASON.AUTO_INCREASE, changeCount: > 0, itemId: { } id }) _refilled.Add(id);
+        });
+
+        /// <summary>The item was refilled or topped up at this start.</summary>
+        public bool refilled(string itemId) => _refilled.Contains(itemId);
+    }
+
+    /// <summary>A value that guards a payment: its owner's text where the payment is open (the older),
+    /// the text written after it was made (the newer), what the start does first, whether it pays, and
+    /// the beginning of the owner's warning at a start that cannot vouch for it.</summary>
+    internal sealed record Guard(string key, string older, string newer, Func<Seen, bool> pays, string told, Action? first = null)
+    {
+        /// <summary>The generations of the sweep hold its texts.</summary>
+        public bool inSweep => older == Older[key] && newer == Newer[key];
+    }
+
+    static bool launchOpen() => mgrGame.isDailyNavigateLaunchRewardScene() && !mgrGame.isDailyReceivedNavigateLaunchReward();
+    static bool shopOpen(string id) => mgrGame.getExchangeShopBuyStatus(id) != EXCHANGE_ITEM_BUY_STATUS.noCount;
+    // the ad entry's button is offered: no wait after its last purchase is left
+    static bool adEntryReady(string id) =>
+        mgrGame.getExchangeShopItemInfo(id) is not { } info || info.lastBoughtTime + db.get_exchange_manager_shop_db(id)!.loopGetGap - Tools.nowSecond() <= 0;
+    static bool carriedUnpaid() => mgrMainRole.getCarryFoodIds().Count > 0 && !mgrMainRole.isCarryPaid(0);
+
+    static string sign(bool adTaken) =>
+        "{\"tmpRecordId\":149,\"signedDay\":2,\"signedTime\":" + (seconds(RecordCopySweepTests.T0) - 120)
+        + ",\"signData\":{\"1\":{\"day\":0,\"bNormalRewarded\":true,\"bAdRewarded\":true},\"2\":{\"day\":0,\"bNormalRewarded\":true,\"bAdRewarded\":" + (adTaken ? "true" : "false") + "}}}";
+
+    static string research(bool done) => JsonSerializer.Serialize(new
+    {
+        tmpRecordId = 149,
+        stepNo2ResearchLevelDict = done ? new Dictionary<string, int> { ["2"] = 1 } : new Dictionary<string, int>(),
+        buildingId2ResearchLevelDict = new Dictionary<string, int>(),
+        stepNo2ResearchCompletedTimeDict = done
+            ? new Dictionary<string, object>()
+            : new Dictionary<string, object> { ["2"] = new { completeTime = seconds(Start) - 10, researchId = "201" } },
+    });
+
+    // the hero carrying goods of food 101, each marked as the list says
+    static string hero(JsonNode? paid, int goods = 1) => RecordCopySweepTests.edited(mgrMainRole.RECORD_KEY, h =>
+    {
+        h["carryFoodIdList"] = new JsonArray(Enumerable.Range(0, goods).Select(_ => (JsonNode?)JsonValue.Create(101)).ToArray());
+        h["carryPaidList"] = paid;
+    });
+
+    static Guard guard(string key, Func<Seen, bool> pays, string told, Action? first = null) => new(key, Older[key]!, Newer[key]!, pays, told, first);
+
+    internal static readonly Dictionary<string, Guard> Guards = new()
+    {
+        ["today's sign-in"] = guard(mgrSign.RECORD_KEY, _ => mgrSign.sign(0) != null, "mgrSign: the sign-in record"),
+        ["a sign-in's ad reward"] = new(mgrSign.RECORD_KEY, sign(false), sign(true), _ => mgrSign.sign(2) != null, "mgrSign: the sign-in record"),
+        ["today's launch reward"] = guard(mgrGame.RECORD_KEY, _ => launchOpen(), "mgrGame: the game record"),
+        ["the launch reward's day"] = new(mgrGame.RECORD_KEY,
+            RecordCopySweepTests.game(false, g => { g["lastGameLoginTime"] = RecordCopySweepTests.Yesterday; g["bDailyReceivedNavigateLaunchReward"] = true; }),
+            Newer[mgrGame.RECORD_KEY]!, _ => launchOpen(), "mgrGame: the game record", mgrGame.markDailyNavigateLaunchRewardScene),
+        ["an exchange entry's daily limit"] = guard(mgrGame.RECORD_KEY, _ => shopOpen("2"), "mgrGame: the game record"),
+        ["an exchange entry's day"] = new(mgrGame.RECORD_KEY,
+            RecordCopySweepTests.game(false, g => g["shopBoughtTimeDict"]!["2"]!["lastBoughtTime"] = RecordCopySweepTests.Yesterday),
+            Newer[mgrGame.RECORD_KEY]!, _ => shopOpen("2"), "mgrGame: the game record"),
+        ["an exchange entry the copy never bought"] = new(mgrGame.RECORD_KEY,
+            RecordCopySweepTests.game(false, g => g["shopBoughtTimeDict"]!.AsObject().Remove("2")),
+            Newer[mgrGame.RECORD_KEY]!, _ => shopOpen("2"), "mgrGame: the game record"),
+        ["an ad entry's wait after its purchase"] = guard(mgrGame.RECORD_KEY, _ => adEntryReady("1"), "mgrGame: the game record"),
+        ["an ad entry the copy never bought"] = new(mgrGame.RECORD_KEY,
+            RecordCopySweepTests.game(false, g => g["shopBoughtTimeDict"]!.AsObject().Remove("1")),
+            Newer[mgrGame.RECORD_KEY]!, _ => adEntryReady("1"), "mgrGame: the game record"),
+        ["an exchange entry's free claim"] = guard(mgrGame.RECORD_KEY, _ => mgrGame.getExchangeShopBuyStatus("7") == EXCHANGE_ITEM_BUY_STATUS.free, "mgrGame: the game record"),
+        ["a free claim the copy never made"] = new(mgrGame.RECORD_KEY,
+            RecordCopySweepTests.game(false, g => g["shopFreeBoughtTimeDict"]!.AsObject().Remove("7")),
+            Newer[mgrGame.RECORD_KEY]!, _ => mgrGame.getExchangeShopBuyStatus("7") == EXCHANGE_ITEM_BUY_STATUS.free, "mgrGame: the game record"),
+        ["the tutorial's coin pile"] = guard(mgrGame.RECORD_KEY, _ => !mgrGame.isReceiveGuideMoney("1"), "mgrGame: the game record"),
+        ["a quest's claim"] = guard(mgrQuest.RECORD_KEY, _ => mgrQuest.tryReward("4", 1, true) != null || mgrQuest.containCanRewardQuest(), "mgrQuest: the quest record"),
+        ["a quest box"] = guard(mgrQuest.RECORD_KEY, _ => mgrQuest.canRewardBox(2), "mgrQuest: the quest record"),
+        ["the quests' day"] = new(mgrQuest.RECORD_KEY, RecordCopySweepTests.quest(false, RecordCopySweepTests.Yesterday), Newer[mgrQuest.RECORD_KEY]!,
+            _ => mgrQuest.tryReward("2", 1, true) != null, "mgrQuest: the quest record", () => mItem.Inst!.addItem("4131", 1, -1)),
+        ["today's quests without their lists"] = new(mgrQuest.RECORD_KEY, changedJson(Older[mgrQuest.RECORD_KEY]!, q => q["dailyQuestTypeDict"] = new JsonObject()),
+            Newer[mgrQuest.RECORD_KEY]!, _ => mgrQuest.containCanRewardQuest(), "mgrQuest: the quest record"),
+        ["a manager's welcome reward"] = guard(mgrGrieveRole.RECORD_KEY, _ => !mgrGrieveRole.isReceivedNewReward("4131"), "mgrGrieveRole: the manager record"),
+        ["a research's completion"] = new(mgrResearch.RECORD_KEY, research(false), research(true),
+            _ => mgrResearch.getCurrStepResearchLevel("2") == 1, "mgrResearch: the research record"),
+        // the newer's construction has 100 s left: the older's, due, completes at the load
+        ["a town construction's completion"] = new(mgrTown.RECORD_KEY, Older[mgrTown.RECORD_KEY]!,
+            changedJson(Older[mgrTown.RECORD_KEY]!, t => t["buildingBuildCompletedTimeDict"]!["9002"] = seconds(Start) + 100),
+            _ => mgrTown.isUnlockedBuildingId(9002), "mgrTown: the town record"),
+        ["a town construction's starting fill"] = guard(mgrTown.RECORD_KEY, _ => mgrTown.getBuildingOutputCount(9002) > 0, "mgrTown: the town record", () =>
+        {
+            // finished at once: it completes a second later
+            mgrTown.buildCompleteNow(9002, true);
+            TestWorld.seconds(1.1);
+        }),
+        ["a town building's output"] = guard(mgrTown.RECORD_KEY, _ => mgrTown.getBuildingOutputCount(9001) > 0, "mgrTown: the town record"),
+        ["the offline reward"] = guard(mgrOfflineReward.RECORD_KEY, _ => mgrOfflineReward.offlineRewardCount > 0, "mgroOfflineReward: the offline reward record"),
+        ["an ad point's show limit"] = guard(mgrAdv.RECORD_KEY, _ => mgrAdv.checkCount("ad_add_money"), "mgrAdv: the ad record",
+            () => mgrSdk.hotfixKiv_V6("{\"ad_video_counts\":\"2;0\"}")),
+        ["a refill's period"] = guard(mAutoIncreaseItem.RECORD_KEY, s => s.refilled("512"), "mAutoIncreaseItem: the refill record",
+            () => mItem.Inst!.getItemAmount("512")),
+        ["the daily top-up"] = guard(mAutoIncreaseItem.DAY_RECORD_KEY, s => s.refilled("501"), "mAutoIncreaseItem: the refill record"),
+        ["coins a store owed"] = guard(mgrBuilding.RECORD_KEY, _ => mgrBuilding.getBuildingOwedCoins("8015") > 0, "mgrBuilding: the building record"),
+        ["a carried good's payment"] = guard(mgrMainRole.RECORD_KEY, _ => carriedUnpaid(), "mgrMainRole: the hero record"),
+        ["a carried good without its mark"] = new(mgrMainRole.RECORD_KEY, hero(null), Newer[mgrMainRole.RECORD_KEY]!, _ => carriedUnpaid(), "mgrMainRole: the hero record"),
+    };
+
+    const string FromCopy = "from the previous copy beside the record's newer owners";
+    const string Changed = "changed in a damaged record, where it still reads whole";
+    const string RecordWhole = "the record read whole";
+    const string CopyWhole = "the copy read whole, every owner from it";
+
+    public static TheoryData<string, string> GuardRows
+    {
+        get
+        {
+            var rows = new TheoryData<string, string>();
+            foreach (var what in Guards.Keys)
+                foreach (var how in new[] { FromCopy, Changed, RecordWhole, CopyWhole })
+                    rows.Add(what, how);
+            return rows;
+        }
+    }
+
+    static Dictionary<string, string?> with(Dictionary<string, string?> texts, string key, string text) => new(texts) { [key] = text };
+
+    // the owner's text in the file, as the file writes it (without its quotes)
+    static byte[] inFile(string text) => Encoding.UTF8.GetBytes(JsonSerializer.Serialize(text, GameJson.options)[1..^1]);
+
+    // the owner's text under its key changed into another
+    static byte[] changed(byte[] file, string key, string from, string to)
+    {
+        var member = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(key) + ":\"");
+        int at = file.AsSpan().IndexOf(member.Concat(inFile(from)).ToArray()) + member.Length;
+        Assert.True(at >= member.Length);
+        return file[..at].Concat(inFile(to)).Concat(file[(at + inFile(from).Length)..]).ToArray();
+    }
+
+    // a byte put at the start of the owner's text: no longer its owner's record there
+    static byte[] hit(byte[] file, string key)
+    {
+        var member = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(key) + ":\"");
+        int at = file.AsSpan().IndexOf(member) + member.Length;
+        return file[..at].Append((byte)'x').Concat(file[at..]).ToArray();
+    }
+
+    static (byte[] record, byte[]? copy) files(Guard g, string how) => how switch
+    {
+        // the owner's text hit in the record, another owner's in the copy: each read from the file that holds it whole
+        FromCopy => (hit(RecordFiles.sealedFile(with(Newer, g.key, g.newer)), g.key),
+            hit(RecordFiles.sealedFile(with(Older, g.key, g.older)), mgrGuide.RECORD_KEY)),
+        // the newer text changed into the older after the record was sealed: its checksum fails, no copy
+        Changed => (changed(RecordFiles.sealedFile(with(Newer, g.key, g.newer)), g.key, g.newer, g.older), null),
+        RecordWhole => (RecordFiles.sealedFile(with(Older, g.key, g.older)), null),
+        _ => ("{}"u8.ToArray(), RecordFiles.sealedFile(with(Older, g.key, g.older))),
+    };
+
+    [Theory]
+    [MemberData(nameof(GuardRows))]
+    public void a_value_that_guards_a_payment_pays_nothing_at_a_start_that_cannot_vouch_for_it_and_pays_where_one_whole_file_was_read(string what, string how)
+    {
+        var g = Guards[what];
+        var (record, copy) = files(g, how);
+        using var rig = new StateRig();
+        RecordCopySweepTests.lay(rig, record, copy);
+        using var log = new LogRecorder();
+        rig.begin(StateRig.shippedCfg(), Start);
+        bool whole = how is RecordWhole or CopyWhole;
+        Assert.Equal(whole, !PaysNothing.inDoubt);
+        if (how == FromCopy) Assert.Equal(RecordOrigin.OlderCopy, FileRecord.origin(g.key));
+        if (how == Changed) Assert.Equal(RecordOrigin.Whole, FileRecord.origin(g.key));
+        var seen = new Seen();
+        rig.managers(also: Owners);
+        g.first?.Invoke();
+        Assert.True(whole == g.pays(seen), what + ", " + how + "\n" + string.Join("\n", log.messages.Where(m => m.Contains("record", StringComparison.Ordinal))));
+        Assert.Equal(!whole, log.contains(g.told + " "));
+        // the refills' record tells how its own text was read, beside which the top-up's day lies
+        if (how == FromCopy && g.key != mAutoIncreaseItem.DAY_RECORD_KEY) Assert.True(log.contains(g.told + " is read from the previous copy, older than the rest; "));
+    }
 
     static string research(string completeTime, string name = "completeTime") =>
         "{\"tmpRecordId\":1,\"stepNo2ResearchLevelDict\":{},\"buildingId2ResearchLevelDict\":{},\"stepNo2ResearchCompletedTimeDict\":{\"2\":{\""
         + name + "\":" + completeTime + ",\"researchId\":\"201\"}}}";
 
     static long now => Tools.nowSecond();
+
+    // ---- a value lost in a text the strict reader refuses, read alone (no damaged file)
+
+    /// <summary>A value lost in its owner's text, beside the same text whole with the payment open; the
+    /// other texts the row needs.</summary>
+    internal sealed record LostIn(string key, string lost, string whole, Func<Seen, bool> pays, Action? first = null, Dictionary<string, string>? also = null);
+
+    static string quest(Action<JsonObject> change) => changedJson(RecordCopySweepTests.quest(false), change);
+    static string game(Action<JsonObject> change) => changedJson(Older[mgrGame.RECORD_KEY]!, change);
+
+    static string changedJson(string json, Action<JsonObject> change)
+    {
+        var o = JsonNode.Parse(json)!.AsObject();
+        change(o);
+        return o.ToJsonString();
+    }
+
+    // a value made a text: the kind the field does not take
+    static readonly JsonNode Text = JsonValue.Create("x");
+
+    internal static readonly Dictionary<string, LostIn> LostInText = new()
+    {
+        ["a quest's claim"] = new(mgrQuest.RECORD_KEY,
+            quest(q => q["dailyRewardedQuestDict"]!["4"] = Text.DeepClone()), quest(q => q["dailyRewardedQuestDict"]!["4"] = false),
+            _ => mgrQuest.tryReward("4", 1, true) != null),
+        ["a quest box's flag"] = new(mgrQuest.RECORD_KEY,
+            quest(q => q["dailyRewardBoxRewardStatusDict"]!["2"] = Text.DeepClone()), quest(q => q["dailyRewardBoxRewardStatusDict"]!["2"] = false),
+            _ => mgrQuest.canRewardBox(2)),
+        ["the time today's quests were made"] = new(mgrQuest.RECORD_KEY,
+            changedJson(Newer[mgrQuest.RECORD_KEY]!, q => q["dailyQuestGenTime"] = Text.DeepClone()),
+            changedJson(Newer[mgrQuest.RECORD_KEY]!, q => q["dailyQuestGenTime"] = RecordCopySweepTests.Yesterday),
+            _ => mgrQuest.tryReward("2", 1, true) != null, () => mItem.Inst!.addItem("4131", 1, -1)),
+        ["an exchange entry's count of the day"] = new(mgrGame.RECORD_KEY,
+            game(g => g["shopBoughtTimeDict"]!["2"]!["dailyBoughtCount"] = Text.DeepClone()), game(_ => { }),
+            _ => shopOpen("2")),
+        ["an exchange entry's last purchase"] = new(mgrGame.RECORD_KEY,
+            game(g => { g["shopBoughtTimeDict"]!["2"]!["dailyBoughtCount"] = 3; g["shopBoughtTimeDict"]!["2"]!["lastBoughtTime"] = Text.DeepClone(); }),
+            game(g => { g["shopBoughtTimeDict"]!["2"]!["dailyBoughtCount"] = 3; g["shopBoughtTimeDict"]!["2"]!["lastBoughtTime"] = RecordCopySweepTests.Yesterday; }),
+            _ => shopOpen("2")),
+        ["an exchange entry's free claim"] = new(mgrGame.RECORD_KEY,
+            game(g => g["shopFreeBoughtTimeDict"]!["7"] = Text.DeepClone()), game(_ => { }),
+            _ => mgrGame.getExchangeShopBuyStatus("7") == EXCHANGE_ITEM_BUY_STATUS.free),
+        ["the tutorial's coin pile"] = new(mgrGame.RECORD_KEY,
+            game(g => g["receiveGuideMoneyDict"]!["1"] = Text.DeepClone()), game(g => g["receiveGuideMoneyDict"]!["1"] = false),
+            _ => !mgrGame.isReceiveGuideMoney("1")),
+        ["the last start's time"] = new(mgrGame.RECORD_KEY,
+            game(g => { g["bDailyReceivedNavigateLaunchReward"] = true; g["lastGameLoginTime"] = Text.DeepClone(); }),
+            game(g => { g["bDailyReceivedNavigateLaunchReward"] = true; g["lastGameLoginTime"] = RecordCopySweepTests.Yesterday; }),
+            _ => launchOpen(), mgrGame.markDailyNavigateLaunchRewardScene),
+        ["a manager's welcome reward"] = new(mgrGrieveRole.RECORD_KEY,
+            changedJson(Older[mgrGrieveRole.RECORD_KEY]!, m => m["greeveRoleId2NewRewardReceivedDict"]!["4131"] = 1),
+            changedJson(Older[mgrGrieveRole.RECORD_KEY]!, m => m["greeveRoleId2NewRewardReceivedDict"]!["4131"] = false),
+            _ => !mgrGrieveRole.isReceivedNewReward("4131")),
+        // the construction, due, completes at the load
+        ["a town construction's end"] = new(mgrTown.RECORD_KEY,
+            changedJson(Older[mgrTown.RECORD_KEY]!, t => t["buildingBuildCompletedTimeDict"]!["9002"] = Text.DeepClone()), Older[mgrTown.RECORD_KEY]!,
+            _ => mgrTown.getBuildingBuildCompleteTime(9002) <= Tools.nowSecond()),
+        ["a refill's period"] = new(mAutoIncreaseItem.RECORD_KEY,
+            changedJson(Older[mAutoIncreaseItem.RECORD_KEY]!, r => r["512"]!["time"] = Text.DeepClone()), Older[mAutoIncreaseItem.RECORD_KEY]!,
+            s => s.refilled("512"), () => mItem.Inst!.getItemAmount("512"), new() { [mItem.RECORD_KEY] = "{\"512\":{\"amount\":0,\"bRepeated\":false}}" }),
+        // of two goods the first paid, the second's mark lost
+        ["a carried good's payment"] = new(mgrMainRole.RECORD_KEY,
+            hero(new JsonArray(true, Text.DeepClone()), 2), hero(new JsonArray(true, false), 2),
+            _ => !mgrMainRole.isCarryPaid(1)),
+    };
+
+    public static TheoryData<string, bool> LostInTextRows
+    {
+        get
+        {
+            var rows = new TheoryData<string, bool>();
+            foreach (var what in LostInText.Keys)
+            {
+                rows.Add(what, true);
+                rows.Add(what, false);
+            }
+            return rows;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(LostInTextRows))]
+    public void a_value_lost_in_its_text_that_guards_a_payment_pays_nothing_and_the_text_whole_pays(string what, bool lost)
+    {
+        var row = LostInText[what];
+        using var rig = new StateRig().begin(StateRig.shippedCfg(), Start);
+        FileRecord.setData(row.key, lost ? row.lost : row.whole);
+        foreach (var (key, also) in row.also ?? new()) FileRecord.setData(key, also);
+        using var log = new LogRecorder();
+        var seen = new Seen();
+        rig.managers(also: Owners);
+        Assert.False(PaysNothing.inDoubt);
+        row.first?.Invoke();
+        Assert.True(lost != row.pays(seen), what + (lost ? ", lost" : ", whole") + "\n" + string.Join("\n", log.messages.Where(m => m.Contains("loadRecord", StringComparison.Ordinal))));
+        Assert.Equal(lost, log.contains("which pays nothing"));
+        // a time lost is told as lost, not as one later than the clock
+        Assert.False(log.contains("later than the local clock"));
+    }
+
+    // an entry without a daily limit whose count was lost: bought again, its count stays used up
+    [Fact]
+    public void a_count_of_the_day_read_as_used_up_stays_so_when_the_entry_is_bought_again()
+    {
+        using var rig = new StateRig().begin(StateRig.shippedCfg(), Start);
+        FileRecord.setData(mgrGame.RECORD_KEY, game(g =>
+        {
+            g["shopBoughtTimeDict"]!["7"]!["lastBoughtTime"] = RecordCopySweepTests.Today;
+            g["shopBoughtTimeDict"]!["7"]!["dailyBoughtCount"] = Text.DeepClone();
+        }));
+        rig.managers(also: Owners);
+        Assert.Equal(int.MaxValue, mgrGame.getExchangeShopItemInfo("7")!.dailyBoughtCount);
+        mgrGame.boughtExchangeShopItem("7", false);
+        Assert.Equal(int.MaxValue, mgrGame.getExchangeShopItemInfo("7")!.dailyBoughtCount);
+    }
 
     // the research of step 2, level 1, runs 60 s
     [Theory]
@@ -78,6 +383,24 @@ public class LostValueTests
         rig.managers(also: Owners);
         Assert.Equal(!lost, mgrSign.sign(0) != null);
         if (lost) Assert.True(log.contains("mgrSign: the sign-in record was lost with the damaged record; today's sign-in counts as taken, its ad reward too"));
+    }
+
+    // day 2 taken today, its entry lost: read where nothing can be vouched for, the day shows as taken,
+    // so the sign-in is not offered as open (and then refused)
+    [Fact]
+    public void a_sign_in_day_taken_without_its_entry_shows_as_taken_at_a_start_that_cannot_vouch_for_it()
+    {
+        var signIn = "{\"tmpRecordId\":149,\"signedDay\":2,\"signedTime\":" + (seconds(RecordCopySweepTests.T0) - 120)
+                     + ",\"signData\":{\"1\":{\"day\":0,\"bNormalRewarded\":true,\"bAdRewarded\":true}}}";
+        var file = new byte[] { 0xEF, 0xBB, 0xBF }.Concat(RecordFiles.sealedFile(with(Newer, mgrSign.RECORD_KEY, signIn))).ToArray();
+        using var rig = new StateRig();
+        RecordCopySweepTests.lay(rig, file, null);
+        rig.begin(StateRig.shippedCfg(), Start);
+        Assert.True(PaysNothing.inDoubt);
+        rig.managers(also: Owners);
+        Assert.Equal(SIGN_STATUS_TYPE.allRewarded, mgrSign.getSignStatus(2));
+        Assert.False(mgrSign.containNormalSign());
+        Assert.Null(mgrSign.sign(0));
     }
 
     // a reward waiting in the copy (1,000 coins), granted and paid into the items by the record after it

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
 using Game;
 using Tests.Platform;
@@ -9,10 +10,13 @@ namespace Tests.State;
 
 /// <summary>
 /// The record and its previous copy, as two generations of one game: the copy the older, the record
-/// written after the player took today's sign-in (and its ad reward) and was granted a waiting reward
-/// of 1,000 coins; a research runs in both. Swept with damage: a file that is no record beside a good
-/// copy costs nothing but the last write, and with both files damaged every owner either file holds
-/// whole is read and nothing is paid again.
+/// written after the player took what the copy leaves open (today's sign-in and its ad reward, a
+/// quest, a quest box, the launch reward, an exchange entry's last purchase of the day and its free
+/// claim, the tutorial's coin pile, a manager's welcome reward, a town building's output, the ad
+/// point's last show, the refills, the offline reward, the coins a store owed, a carried good's
+/// payment) and was granted a waiting reward of 1,000 coins; a research runs in both. Swept with
+/// damage: a file that is no record beside a good copy costs nothing but the last write, and with both
+/// files damaged every owner either file holds whole is read and nothing is paid again.
 /// </summary>
 public class RecordCopySweepTests
 {
@@ -23,7 +27,10 @@ public class RecordCopySweepTests
 
     static readonly Type[] Owners = DamagedRecordTests.Owners;
 
-    static long seconds(DateTime t) => t.Ticks / TimeSpan.TicksPerSecond;
+    internal static long seconds(DateTime t) => t.Ticks / TimeSpan.TicksPerSecond;
+
+    /// <summary>Local seconds earlier today, and yesterday, before the start.</summary>
+    internal static readonly long Today = seconds(T0) - 600, Yesterday = seconds(T0) - 86400;
 
     internal const long OlderCoins = 12475, NewerCoins = OlderCoins + 1000 + 30;
 
@@ -36,14 +43,91 @@ public class RecordCopySweepTests
         stepNo2ResearchCompletedTimeDict = new Dictionary<string, object> { ["2"] = new { completeTime = seconds(Start) + 30, researchId = "201" } },
     });
 
+    /// <summary>The fixture's text of an owner, changed.</summary>
+    internal static string edited(string key, Action<JsonObject> change)
+    {
+        var o = JsonNode.Parse(FixtureTexts[key]!)!.AsObject();
+        change(o);
+        return o.ToJsonString();
+    }
+
+    static JsonObject flags(params string[] ids)
+    {
+        var o = new JsonObject();
+        foreach (var id in ids) o[id] = true;
+        return o;
+    }
+
+    /// <summary>The game's record: the launch reward reached today, the exchange entry "2" (3 a day) bought
+    /// twice today, the ad entry "1" (a wait of 5 minutes after each) bought 10 minutes ago, the free
+    /// claim of entry "7" (one an hour) two hours ago, the tutorial's coin pile waiting; the newer took
+    /// the launch reward, bought "2" a third time and "1" a minute ago, claimed "7" a minute ago and
+    /// collected the pile.</summary>
+    internal static string game(bool newer, Action<JsonObject>? change = null) => edited(mgrGame.RECORD_KEY, g =>
+    {
+        g["lastGameLoginTime"] = Today;
+        g["bDailyNavigateLaunchRewardScene"] = true;
+        g["bDailyReceivedNavigateLaunchReward"] = newer;
+        g["shopBoughtTimeDict"]!["2"] = new JsonObject { ["shopId"] = "2", ["lastBoughtTime"] = seconds(T0) - (newer ? 100 : 300), ["dailyBoughtCount"] = newer ? 3 : 2, ["bFreeGot"] = false };
+        g["shopFreeBoughtTimeDict"]!["7"] = seconds(T0) - (newer ? 60 : 7200);
+        g["shopBoughtTimeDict"]!["1"]!["lastBoughtTime"] = seconds(T0) - (newer ? 60 : 600);
+        g["receiveGuideMoneyDict"] = newer ? flags("1") : flags();
+        change?.Invoke(g);
+    });
+
+    /// <summary>Today's quests: quest 4 reached (10 bamboo felled) and box 2 (3 claims) openable; the newer
+    /// claimed quests 4 and 5 and opened boxes 2 and 3.</summary>
+    internal static string quest(bool newer, long made = 0) => edited(mgrQuest.RECORD_KEY, q =>
+    {
+        q["dailyFellBambooDownCount"] = 10;
+        q["dailyQuestGenTime"] = made != 0 ? made : Today;
+        q["dailyRewardedQuestDict"] = newer ? flags("1", "2", "3", "4", "5", "6", "7") : flags("1", "2", "3", "6", "7");
+        q["dailyRewardBoxRewardStatusDict"] = newer ? flags("1", "2", "3") : flags("1");
+    });
+
+    /// <summary>Town building 9001 built and full of output, 9002 under construction and due; the newer
+    /// completed 9002 and collected both half a minute ago.</summary>
+    internal static string town(bool newer) => JsonSerializer.Serialize(new
+    {
+        tmpRecordId = 149,
+        unlockedBuildingIdDict = newer ? new Dictionary<string, bool> { ["9001"] = true, ["9002"] = true } : new Dictionary<string, bool> { ["9001"] = true },
+        soldStepFood2CountDict = new Dictionary<string, int> { ["2"] = 15 },
+        buildingId2OutputStartTimeDict = newer
+            ? new Dictionary<string, long> { ["9001"] = seconds(Start) * 1000 - 30_000, ["9002"] = seconds(Start) * 1000 - 30_000 }
+            : new Dictionary<string, long> { ["9001"] = seconds(T0) * 1000 - 1_200_000 },
+        buildingBuildCompletedTimeDict = newer ? new Dictionary<string, long>() : new Dictionary<string, long> { ["9002"] = seconds(Start) - 10 },
+        wagonStepFood2CountDict = new Dictionary<string, int>(),
+    });
+
+    /// <summary>The refill of item 512 (one per 30 minutes) counting from an hour ago, the newer from 100 s ago.</summary>
+    internal static string refills(bool newer) =>
+        "{\"512\":{\"time\":" + (seconds(Start) - (newer ? 100 : 3700)) + ",\"added\":0},\"501\":{\"time\":" + Today + ",\"added\":0}}";
+
     static Dictionary<string, string?> generation(bool newer)
     {
+        var items = FixtureTexts[mItem.RECORD_KEY]!
+            .Replace("\"2\":{\"amount\":12475", "\"2\":{\"amount\":" + (newer ? NewerCoins : OlderCoins), StringComparison.Ordinal)
+            .Replace("\"501\":{\"amount\":1,", "\"501\":{\"amount\":0,", StringComparison.Ordinal)
+            .Replace("\"512\":{\"amount\":3,", "\"512\":{\"amount\":0,", StringComparison.Ordinal);
         var t = new Dictionary<string, string?>(FixtureTexts)
         {
             [FileRecord.RECORD_AGE_KEY] = newer ? "3770" : "3769",
-            [mItem.RECORD_KEY] = FixtureTexts[mItem.RECORD_KEY]!.Replace("\"2\":{\"amount\":12475", "\"2\":{\"amount\":" + (newer ? NewerCoins : OlderCoins), StringComparison.Ordinal),
+            [mItem.RECORD_KEY] = items,
+            [mAutoIncreaseItem.RECORD_KEY] = refills(newer),
+            [mAutoIncreaseItem.DAY_RECORD_KEY] = (newer ? Today : Yesterday).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            [mgrGame.RECORD_KEY] = game(newer),
+            [mgrQuest.RECORD_KEY] = quest(newer),
+            [mgrBuilding.RECORD_KEY] = edited(mgrBuilding.RECORD_KEY, b => b["buildingId2OwedCoinDict"] = newer ? new JsonObject() : new JsonObject { ["8015"] = 500 }),
+            [mgrMainRole.RECORD_KEY] = edited(mgrMainRole.RECORD_KEY, h =>
+            {
+                h["carryFoodIdList"] = new JsonArray(101);
+                h["carryPaidList"] = new JsonArray(newer);
+            }),
+            [mgrGrieveRole.RECORD_KEY] = edited(mgrGrieveRole.RECORD_KEY, m => m["greeveRoleId2NewRewardReceivedDict"] = newer ? flags("4131") : flags()),
             [mgrResearch.RECORD_KEY] = Research,
-            [mgrOfflineReward.RECORD_KEY] = "{\"tmpRecordId\":149,\"lastCheckTimeSec\":" + (seconds(T0) - 10) + "}",
+            [mgrTown.RECORD_KEY] = town(newer),
+            [mgrOfflineReward.RECORD_KEY] = "{\"tmpRecordId\":149,\"lastCheckTimeSec\":" + (newer ? seconds(T0) - 10 : seconds(Start) - 1800) + "}",
+            [mgrAdv.RECORD_KEY] = "{\"ad_add_money\":" + (newer ? 2 : 1) + "}",
             [KeptClock.RECORD_KEY] = "{\"latestLocalMs\":" + (seconds(T0) * 1000) + "}",
             [mgrBoxItem.RECORD_KEY] = newer
                 ? "{\"lastUid\":13,\"waitingRewardList\":[]}"
@@ -277,9 +361,16 @@ public class RecordCopySweepTests
         Assert.Equal(FileRecord.RECORD_VERSION, FileRecord.getData(FileRecord.RECORD_VERSION_KEY));
 
         // nothing is paid again: neither today's sign-in nor its ad reward, the waiting coins once at most,
-        // the research not before its time, no offline offer for the minute away
+        // the research not before its time, no offline offer, and nothing any other value guards
+        var seen = new LostValueTests.Seen();
         rig.managers(also: Owners);
         TestWorld.seconds(0.1);
+        foreach (var (value, g) in LostValueTests.Guards)
+        {
+            if (!g.inSweep) continue;
+            g.first?.Invoke();
+            Assert.False(g.pays(seen), why + "\n" + value + " pays again");
+        }
         Assert.True(StateRig.amount("2") <= NewerCoins, why + "\ncoins " + StateRig.amount("2"));
         Assert.True(mgrSign.sign(0) == null, why + "\ntoday's sign-in is open again");
         Assert.True(mgrSign.sign(mgrSign.getCurrSignDay()) == null, why + "\ntoday's ad reward is open again");

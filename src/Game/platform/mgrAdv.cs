@@ -31,7 +31,12 @@ public sealed class mgrAdv : Component
 
     public static bool bSoundPaused;
     /// <summary>Lifetime show count per point; saved.</summary>
-    static readonly SavedRecord<Dictionary<string, int>> _record = new(RECORD_KEY, nameof(mgrAdv));
+    static readonly SavedRecord<Dictionary<string, int>> _record = new(RECORD_KEY, nameof(mgrAdv))
+    {
+        paysNothing = ("ad", "each ad point with a show limit counts as used up"),
+    };
+    // the record was read at a start that cannot vouch for it: the limits, once known, count as used up
+    static bool _countsInDoubt;
     public static Dictionary<string, int> advData
     {
         get => _record.data;
@@ -48,6 +53,7 @@ public sealed class mgrAdv : Component
     {
         _open.Clear();
         bSoundPaused = false;
+        _countsInDoubt = false;
         advCnf.Clear();
         advPointCnf = new Dictionary<string, ADV_INFO>(StringComparer.Ordinal);
         KIV_RATIOS.Clear();
@@ -70,7 +76,29 @@ public sealed class mgrAdv : Component
         loadRecord();
     }
 
-    static void loadRecord() => _record.load();
+    static void loadRecord()
+    {
+        _record.load();
+        _countsInDoubt = PaysNothing.inDoubt;
+    }
+
+    // No count tells how often a point with a show limit was shown: each counts as used up, once its
+    // limit is known (the first limits after the start).
+    static void countsPayNothing()
+    {
+        if (!_countsInDoubt) return;
+        _countsInDoubt = false;
+        var used = new FirstFew();
+        foreach (var (name, point) in advPointCnf)
+        {
+            if (point.maxCount <= 0 || getShowCount(name) >= point.maxCount) continue;
+            advData[name] = point.maxCount;
+            used.add(name);
+        }
+        if (used.count == 0) return;
+        saveRecord();
+        Log.Info("mgrAdv: the show limits of " + used + " count as used up");
+    }
 
     static void saveRecord() => _record.save();
 
@@ -123,6 +151,7 @@ public sealed class mgrAdv : Component
         }
         advPointCnf = points;
         Log.Info("---> hotfixAdvPointCnf");
+        countsPayNothing();
 
         setTypeCd(AdvType.video, 0);
         setTypeCd(AdvType.interstitial, db.kiv_db.ad_inst_cd);

@@ -27,6 +27,13 @@ public class SavedRecord<T> where T : class, new()
     /// <summary>The record in memory; never null.</summary>
     public T data = new();
 
+    /// <summary>
+    /// What the record's values that guard a payment mean at a start that cannot vouch for it (see
+    /// <see cref="PaysNothing"/>), told then: the record's name ("sign-in") and what pays nothing
+    /// ("today's sign-in counts as taken, its ad reward too"). Null for a record that guards none.
+    /// </summary>
+    public (string record, string means)? paysNothing { get; init; }
+
     /// <param name="key">Key in the saved record.</param>
     /// <param name="owner">Name in the load's log lines, usually the owner's class name.</param>
     /// <param name="errorText">The line of a text that cannot be read at all; owner + ".loadRecord error" when null.</param>
@@ -50,11 +57,18 @@ public class SavedRecord<T> where T : class, new()
     }
 
     /// <summary>Replaces the record by the saved one; an empty record when none is saved or it can't be read.
-    /// A record read only in part is written back at once, so that its warning is told once.</summary>
+    /// At a start that cannot vouch for it, every value that guards a payment pays nothing, told once. A
+    /// record read only in part, or mended so, is written back at once, so that its warning is told once.</summary>
     public T load()
     {
         data = RecordJson.read<T>(key, owner, errorText, out bool repaired) ?? new T();
-        if (repaired) save();
+        bool mended = false;
+        if (PaysNothing.inDoubt)
+        {
+            mended = PaysNothing.mend(data, GameJson.options) > 0;
+            if (paysNothing is var (record, means)) PaysNothing.tell(owner, key, record, means);
+        }
+        if (repaired || mended) save();
         return data;
     }
 

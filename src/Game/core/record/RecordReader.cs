@@ -18,26 +18,14 @@ public sealed class ClampedOnLoadAttribute : Attribute
 }
 
 /// <summary>
-/// Marks a field that guards a one-time payment or a completion: where a damaged text loses its value
-/// (the member is missing, its name was hit, or its value is of a kind that does not fit), the field
-/// takes the value that pays nothing (a claim flag reads as claimed, a completion time as not yet
-/// reached) instead of its default, and the repair says so.
-/// </summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class PaysNothingWhenLostAttribute : Attribute
-{
-    public readonly object value;
-
-    public PaysNothingWhenLostAttribute(object value) => this.value = value;
-}
-
-/// <summary>
 /// Reads an owner's saved text when the strict reader refuses it, element by element, each by its kind:
 /// every field, map entry and list element whose kind fits is kept; a value that does not fit its field
-/// takes the field's default (a clamped field is brought into range), a map entry or list element that
-/// does not fit is left out, and a member whose name no field has is passed over. A byte order mark
-/// before the text is passed over. A text that is not JSON (not JSON at all, text after the JSON, a key
-/// twice, a text of the wrong shape) is first rebuilt from what can be read in it, by the record's types
+/// takes the field's default (a clamped field is brought into range, one that guards a payment takes the
+/// value that pays nothing: see <see cref="PaysNothingWhenLostAttribute"/>), a map entry or list element
+/// that does not fit is left out (or keeps its place with the value that pays nothing), and a member whose
+/// name no field has is passed over. A byte order mark before the text is passed over. A text that is
+/// not JSON (not JSON at all, text after the JSON, a key twice, a text of the wrong shape) is first
+/// rebuilt from what can be read in it, by the record's types
 /// (see <see cref="SalvagedJson"/>, which words its own repairs). What was repaired is told in one warning:
 /// the first few repairs and how many more.
 /// </summary>
@@ -115,8 +103,9 @@ internal sealed class RecordReader
     };
 
     // One element read as the type: false when its kind does not fit. Containers are read member by
-    // member, so a misfit deep inside costs only itself.
-    bool read(JsonElement e, JsonTypeInfo info, string path, bool clamped, out object? value)
+    // member, so a misfit deep inside costs only itself; where a map entry or list element that guards a
+    // payment does not fit, it keeps its place with the value that pays nothing.
+    bool read(JsonElement e, JsonTypeInfo info, string path, bool clamped, out object? value, object? lostEach = null)
     {
         value = null;
         if (e.ValueKind == JsonValueKind.Null)
@@ -137,6 +126,11 @@ internal sealed class RecordReader
                 {
                     var at = SalvagedJson.join(path, member.Name);
                     if (read(member.Value, entries, at, false, out var v)) map[member.Name] = v;
+                    else if (lostEach != null)
+                    {
+                        map[member.Name] = lostEach;
+                        lost(at, member.Value, lostEach);
+                    }
                     else repaired(at, member.Value, "is left out");
                 }
                 value = map;
@@ -149,6 +143,11 @@ internal sealed class RecordReader
                 {
                     var at = SalvagedJson.at(path, i++);
                     if (read(item, elements, at, false, out var v)) list.Add(v);
+                    else if (lostEach != null)
+                    {
+                        list.Add(lostEach);
+                        lost(at, item, lostEach);
+                    }
                     else repaired(at, item, "is left out");
                 }
                 value = list;
@@ -207,40 +206,28 @@ internal sealed class RecordReader
                 continue;
             }
             bool clamped = p.AttributeProvider?.IsDefined(typeof(ClampedOnLoadAttribute), false) == true;
-            if (read(member.Value, _options.GetTypeInfo(p.PropertyType), at, clamped, out var v))
+            var type = _options.GetTypeInfo(p.PropertyType);
+            if (read(member.Value, type, at, clamped, out var v, PaysNothing.ofEach(p, type)))
             {
                 p.Set(obj, v);
                 (got ??= new List<JsonPropertyInfo>()).Add(p);
             }
-            else if (paysNothing(p) is { } safe)
+            else if (PaysNothing.of(p) is { } safe)
             {
                 p.Set(obj, safe);
                 (got ??= new List<JsonPropertyInfo>()).Add(p);
-                repaired(at, member.Value, "is lost; it reads as " + shown(safe) + ", which pays nothing");
+                lost(at, member.Value, safe);
             }
             else repaired(at, member.Value, "takes its default");
         }
         foreach (var p in info.Properties)
         {
-            if (p.Set == null || got?.Contains(p) == true || paysNothing(p) is not { } safe) continue;
+            if (p.Set == null || got?.Contains(p) == true || PaysNothing.of(p) is not { } safe) continue;
             p.Set(obj, safe);
-            repaired(SalvagedJson.join(path, p.Name) + " is missing; it reads as " + shown(safe) + ", which pays nothing");
+            repaired(SalvagedJson.join(path, p.Name) + " is missing; it reads as " + PaysNothing.shown(safe) + ", which pays nothing");
         }
         return obj;
     }
-
-    // the value that pays nothing of a field marked so, in the field's type; null for any other field
-    static object? paysNothing(JsonPropertyInfo p) =>
-        p.AttributeProvider?.GetCustomAttributes(typeof(PaysNothingWhenLostAttribute), false) is [PaysNothingWhenLostAttribute a, ..]
-            ? Convert.ChangeType(a.value, Nullable.GetUnderlyingType(p.PropertyType) ?? p.PropertyType, CultureInfo.InvariantCulture)
-            : null;
-
-    static string shown(object value) => value switch
-    {
-        bool b => b ? "true" : "false",
-        long.MaxValue => "the latest time",
-        _ => Convert.ToString(value, CultureInfo.InvariantCulture)!,
-    };
 
     // whether the serializer reads the element as the type, told by its kind and range
     static bool fits(JsonElement e, Type type)
@@ -309,4 +296,6 @@ internal sealed class RecordReader
     }
 
     void repaired(string what) => _repairs.add(what);
+
+    void lost(string path, JsonElement e, object safe) => repaired(path, e, "is lost; it reads as " + PaysNothing.shown(safe) + ", which pays nothing");
 }

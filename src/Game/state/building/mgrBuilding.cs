@@ -45,7 +45,9 @@ public sealed class mgrBuilding : Component, IEventListener
         public Dictionary<string, long>? buildingId2DropCountDict;
         /// <summary>Goods on a machine's output pile (and made on its conveyor); absent in records written before it.</summary>
         public Dictionary<string, long>? buildingId2CarryCountDict;
-        /// <summary>Coins a store owes for goods whose drop had not landed yet; paid when the store restores its holder.</summary>
+        /// <summary>Coins a store owes for goods whose drop had not landed yet; paid when the store restores
+        /// its holder. Lost, they count as paid.</summary>
+        [PaysNothingWhenLost(0L)]
         public Dictionary<string, long>? buildingId2OwedCoinDict;
         /// <summary>The food ids each assistant carries, bottom first, by its role id; absent in older records.</summary>
         public Dictionary<string, List<int>>? assistantId2CarryFoodIdDict;
@@ -62,7 +64,10 @@ public sealed class mgrBuilding : Component, IEventListener
         ["6"] = "ui://building/property_icon_06",
     };
 
-    static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrBuilding));
+    static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrBuilding))
+    {
+        paysNothing = ("building", "the coins the stores owed for goods still landing count as paid"),
+    };
     public static SaveInfo currSaveInfo => _record.data;
     static SaveInfo rec => _record.data;
 

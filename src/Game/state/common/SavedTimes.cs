@@ -7,7 +7,8 @@ namespace Game;
 /// <see cref="KeptClock"/>), so a time later than it comes from a record that does not keep the clock
 /// (an earlier build's) or was changed outside the game; it would freeze whatever counts from it, so
 /// it is pulled back to now, or to the most it may lie ahead; one warning per load names the times
-/// that were (the first few of many).
+/// that were (the first few of many). The latest time of all is a value lost to damage, told where it
+/// was lost (see <see cref="PaysNothingWhenLostAttribute"/>): it is brought back without a word.
 /// </summary>
 internal sealed class SavedTimes
 {
@@ -29,7 +30,7 @@ internal sealed class SavedTimes
     public long notAfter(long saved, long limit, string name)
     {
         if (saved <= limit) return saved;
-        _pulled.add(name);
+        if (saved != long.MaxValue) _pulled.add(name);
         return limit;
     }
 

@@ -21,11 +21,16 @@ public sealed class mgrOfflineReward : Component, IEventListener
 
     public sealed class SaveInfo : ManagerSaveInfo
     {
-        /// <summary>Local seconds of the last online tick; 0 before the first.</summary>
+        /// <summary>Local seconds of the last online tick; 0 before the first. Lost, it is later than any
+        /// time: no time away is offered until the next tick.</summary>
+        [PaysNothingWhenLost(long.MaxValue)]
         public long lastCheckTimeSec;
     }
 
-    static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, RECORD_KEY);
+    static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, RECORD_KEY)
+    {
+        paysNothing = ("offline reward", "no time away is offered at this start"),
+    };
     public static SaveInfo currSaveInfo => _record.data;
     static SaveInfo rec => _record.data;
 

@@ -44,14 +44,23 @@ public sealed class mgrQuest : Component, IEventListener
         public int dailyWagonFullCount;
         public int dailyFellBambooDownCount;
         public int dailyOnlineSecond;
+        /// <summary>Quests claimed today; lost, a quest counts as claimed.</summary>
+        [PaysNothingWhenLost(true)]
         public Dictionary<string, bool>? dailyRewardedQuestDict;
         public Dictionary<string, QuestTypeInfo>? dailyQuestTypeDict;
-        /// <summary>Local seconds when today's quests were made; 0: never.</summary>
+        /// <summary>Local seconds when today's quests were made; 0: never. Lost, it is today's: the day's
+        /// quests and their claims are kept, not made again.</summary>
+        [PaysNothingWhenLost(long.MaxValue)]
         public long dailyQuestGenTime;
+        /// <summary>Reward boxes opened today; lost, a box counts as opened.</summary>
+        [PaysNothingWhenLost(true)]
         public Dictionary<string, bool>? dailyRewardBoxRewardStatusDict;
     }
 
-    static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrQuest));
+    static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrQuest))
+    {
+        paysNothing = ("quest", "today's quests count as claimed, their boxes as opened"),
+    };
     public static SaveInfo currSaveInfo => _record.data;
     static SaveInfo rec => _record.data;
 
@@ -93,10 +102,14 @@ public sealed class mgrQuest : Component, IEventListener
         r.dailyRewardedQuestDict ??= new(StringComparer.Ordinal);
         r.dailyQuestTypeDict ??= new(StringComparer.Ordinal);
         r.dailyRewardBoxRewardStatusDict ??= new(StringComparer.Ordinal);
+        var times = new SavedTimes(nameof(mgrQuest), now());
+        r.dailyQuestGenTime = times.notAfterNow(r.dailyQuestGenTime, nameof(r.dailyQuestGenTime));
+        times.report();
 
         if (r.dailyQuestGenTime != 0 && Tools.isOneDay(r.dailyQuestGenTime, now()))
         {
             warnIdsWithoutRows();
+            claimAllInDoubt();
             Log.Info("mgrQuest: today's quests kept, " + text(getTotalRewardedQuestCount()) + " claimed: " + describeLists());
             return;
         }
@@ -110,6 +123,23 @@ public sealed class mgrQuest : Component, IEventListener
         r.dailyRewardBoxRewardStatusDict.Clear();
         genQuest();
         Log.Info("mgrQuest: the new day's quests (" + KeptClock.now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) + "): " + describeLists());
+    }
+
+    // At a start that cannot vouch for the record, no value tells which of today's quests and boxes were
+    // claimed: each counts as claimed, every quest of the table with those of today's lists.
+    static void claimAllInDoubt()
+    {
+        if (!PaysNothing.inDoubt) return;
+        if (db.get_quest_db_map() is { } quests)
+            foreach (var id in quests.Keys) rewarded[id] = true;
+        foreach (var info in typeLists.Values)
+        {
+            if (info?.questIds == null) continue;
+            foreach (var id in info.questIds)
+                if (id != null) rewarded[id] = true;
+        }
+        for (int box = 1; box <= 3; box++) boxes[text(box)] = true;
+        saveRecord();
     }
 
     static string describeLists()

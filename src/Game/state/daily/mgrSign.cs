@@ -43,7 +43,10 @@ public sealed class mgrSign : Component, IEventListener
         public Dictionary<string, RecordSignInfo>? signData;
     }
 
-    static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrSign));
+    static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrSign))
+    {
+        paysNothing = ("sign-in", "today's sign-in counts as taken, its ad reward too"),
+    };
     public static SaveInfo currSaveInfo => _record.data;
     static SaveInfo rec => _record.data;
 
@@ -75,9 +78,9 @@ public sealed class mgrSign : Component, IEventListener
 
     // What a damaged record lost pays nothing: a sign-in time after now (lost, or set ahead) is now, so
     // today counts as taken; the day signed last is at least the last day whose reward was taken, so the
-    // sequence does not start again; and when the start read what it could of damaged files (the sign-in
-    // record lost, read from a copy older than the rest, or from a damaged file that cannot tell a changed
-    // time from a later one), today counts as taken, its ad reward too. True when anything changed.
+    // sequence does not start again; and at a start that cannot vouch for the record (its sign-in time and
+    // flags then read as taken, see PaysNothing) the day signed last has its entry, both rewards taken,
+    // where the record holds none. True when anything changed.
     static bool mendRecord(SaveInfo r)
     {
         bool changed = false;
@@ -95,21 +98,8 @@ public sealed class mgrSign : Component, IEventListener
             r.signedDay = taken;
             changed = true;
         }
-        if (!FileRecord.readFromDamage) return changed;
-        var origin = FileRecord.origin(RECORD_KEY);
-        bool open = !Tools.isOneDay(r.signedTime, now());
-        if (open) r.signedTime = now();
-        if (r.signedDay > 0)
-        {
-            var e = r.signData.TryGetValue(text(r.signedDay), out var was) ? was : new RecordSignInfo();
-            open |= !e.bNormalRewarded || !e.bAdRewarded;
-            e.bNormalRewarded = e.bAdRewarded = true;
-            r.signData[text(r.signedDay)] = e;
-        }
-        if (!open) return changed;
-        Log.Warning("mgrSign: the sign-in record " + (origin == RecordOrigin.Lost ? "was lost with the damaged record"
-                        : origin == RecordOrigin.OlderCopy ? "is read from the previous copy, older than the rest" : "is read from a damaged record")
-                    + "; today's sign-in counts as taken, its ad reward too");
+        if (!PaysNothing.inDoubt || r.signedDay <= 0 || r.signData.ContainsKey(text(r.signedDay))) return changed;
+        r.signData[text(r.signedDay)] = new RecordSignInfo { bNormalRewarded = true, bAdRewarded = true };
         return true;
     }
 

@@ -40,9 +40,12 @@ public static class HUB_FUNC
 public sealed class ExchangeShopItemBoughtInfo
 {
     public string? shopId;
-    /// <summary>Local seconds of the last purchase.</summary>
+    /// <summary>Local seconds of the last purchase; lost, it is now (the day's count is kept, the wait
+    /// after a purchase starts again).</summary>
+    [PaysNothingWhenLost(long.MaxValue)]
     public long lastBoughtTime;
-    /// <summary>Purchases since the last daily reset.</summary>
+    /// <summary>Purchases since the last daily reset; lost, the day's limit is used up.</summary>
+    [PaysNothingWhenLost(int.MaxValue)]
     public int dailyBoughtCount;
     public bool bFreeGot;
 }

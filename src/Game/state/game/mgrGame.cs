@@ -31,6 +31,8 @@ public sealed partial class mgrGame : Component, IEventListener
         public int energyInfiniteAdLookedCount;
         public long lastEnergyInfiniteTime;
         public bool bVibrate;
+        /// <summary>The tutorial's coin piles collected; lost, a pile counts as collected.</summary>
+        [PaysNothingWhenLost(true)]
         public Dictionary<string, bool>? receiveGuideMoneyDict;
         public int currStageGuidingId;
         public Dictionary<string, bool>? completedStageGuideDict;
@@ -43,14 +45,24 @@ public sealed partial class mgrGame : Component, IEventListener
         public bool bAddFavoriteSuccess;
         public long gameSpeedUpCompletedTime;
         public Dictionary<string, ExchangeShopItemBoughtInfo>? shopBoughtTimeDict;
+        /// <summary>Local seconds of each entry's last free claim; lost, its free claim waits its gap again.</summary>
+        [PaysNothingWhenLost(long.MaxValue)]
         public Dictionary<string, long>? shopFreeBoughtTimeDict;
         public bool bDailyNavigateLaunchRewardScene;
         [PaysNothingWhenLost(true)]
         public bool bDailyReceivedNavigateLaunchReward;
+        /// <summary>Local seconds of the last start; lost, it is today's, so the day's launch reward stays taken.</summary>
+        [PaysNothingWhenLost(long.MaxValue)]
         public long lastGameLoginTime;
     }
 
-    static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrGame));
+    static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrGame))
+    {
+        paysNothing = ("game", "today's launch reward counts as taken, the exchange shop's daily limits as used up, each of its waits and free claims starts again, the tutorial's coin piles count as collected"),
+    };
+
+    // a start that cannot vouch for the record: each coin pile of the tutorial asked about counts as collected
+    static bool _guideMoneyInDoubt;
 
     /// <summary>The record in memory.</summary>
     public static SaveInfo currSaveInfo => _record.data;
@@ -107,6 +119,7 @@ public sealed partial class mgrGame : Component, IEventListener
         _autoAlertLimitLessStackTime = 0;
         _luckMoneyPopTime = 0;
         _loggedMissingSellFactor = false;
+        _guideMoneyInDoubt = false;
     }
 
     // the component lives on the boot object for the whole process, so its handlers stay
@@ -172,9 +185,31 @@ public sealed partial class mgrGame : Component, IEventListener
             r.bDailyReceivedNavigateLaunchReward = false;
         }
         r.lastGameLoginTime = t;
+        _guideMoneyInDoubt = PaysNothing.inDoubt;
+        if (PaysNothing.inDoubt) shopPaysNothing(r, t);
         saveRecord();
 
         correctGuide();
+    }
+
+    // At a start that cannot vouch for the record, what no value of it can say pays nothing either: each
+    // daily-limited entry of the exchange shop has used up today's limit, each entry with a wait after
+    // its purchase was bought now, each entry with a free claim claimed it now, whether or not the
+    // record holds them.
+    static void shopPaysNothing(SaveInfo r, long t)
+    {
+        var rows = db.get_exchange_manager_shop_db_map();
+        if (rows == null) return;
+        foreach (var (id, row) in rows)
+        {
+            if (row.dailyLimitCount > 0 || row.loopGetGap > 0)
+            {
+                if (!r.shopBoughtTimeDict!.TryGetValue(id, out var info) || info == null) r.shopBoughtTimeDict[id] = info = new ExchangeShopItemBoughtInfo { shopId = id };
+                if (row.dailyLimitCount > 0) info.dailyBoughtCount = row.dailyLimitCount;
+                info.lastBoughtTime = t;
+            }
+            if (row.realFreeGetGap > 0) r.shopFreeBoughtTimeDict![id] = t;
+        }
     }
 
     public static void saveRecord() => _record.save();
@@ -274,8 +309,17 @@ public sealed partial class mgrGame : Component, IEventListener
         saveRecord();
     }
 
-    public static bool isReceiveGuideMoney(string? key) =>
-        key != null && rec.receiveGuideMoneyDict != null && rec.receiveGuideMoneyDict.TryGetValue(key, out var v) && v;
+    /// <summary>The pile was collected; at a start that cannot vouch for the record every pile counts as
+    /// collected (the piles are the stage's, not the record's), and is recorded so.</summary>
+    public static bool isReceiveGuideMoney(string? key)
+    {
+        if (key == null) return false;
+        if (rec.receiveGuideMoneyDict != null && rec.receiveGuideMoneyDict.TryGetValue(key, out var v) && v) return true;
+        if (!_guideMoneyInDoubt) return false;
+        markReceiveGuideMoney(key);
+        Log.Info("mgrGame: the tutorial's coin pile " + key + " counts as collected");
+        return true;
+    }
 
     public static bool isBuildingCameraWordGuided(string? buildingId) =>
         !string.IsNullOrEmpty(buildingId) && rec.buildingCameraWordGuideDict != null &&
@@ -401,7 +445,7 @@ public sealed partial class mgrGame : Component, IEventListener
         var d = rec.shopBoughtTimeDict ??= new Dictionary<string, ExchangeShopItemBoughtInfo>(StringComparer.Ordinal);
         if (!d.TryGetValue(shopId, out var info) || info == null) d[shopId] = info = new ExchangeShopItemBoughtInfo();
         info.shopId = shopId;
-        info.dailyBoughtCount++;
+        if (info.dailyBoughtCount < int.MaxValue) info.dailyBoughtCount++;
         info.lastBoughtTime = now();
         info.bFreeGot = bFreeGot;
         saveRecord();

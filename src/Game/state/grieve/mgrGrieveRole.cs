@@ -21,10 +21,15 @@ public sealed class mgrGrieveRole : Component, IEventListener
     public sealed class SaveInfo : ManagerSaveInfo
     {
         public Dictionary<string, Dictionary<string, int>>? grieveRoleId2PropertyId2LevelDict;
+        /// <summary>The welcome reward of each manager taken; lost, it counts as taken.</summary>
+        [PaysNothingWhenLost(true)]
         public Dictionary<string, bool>? greeveRoleId2NewRewardReceivedDict;
     }
 
-    static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrGrieveRole));
+    static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrGrieveRole))
+    {
+        paysNothing = ("manager", "every manager's welcome reward counts as taken"),
+    };
     public static SaveInfo currSaveInfo => _record.data;
     static SaveInfo rec => _record.data;
 
@@ -43,12 +48,17 @@ public sealed class mgrGrieveRole : Component, IEventListener
         _record.startHeartbeat(gameObject);
     }
 
-    /// <summary>Reads the record; missing maps are created, nothing is saved here.</summary>
+    /// <summary>Reads the record; missing maps are created, nothing is saved here but what a start that
+    /// cannot vouch for the record mends: no flag tells which welcome rewards were taken, so each counts as taken.</summary>
     public static void loadRecord()
     {
         var r = _record.load();
         r.grieveRoleId2PropertyId2LevelDict ??= new Dictionary<string, Dictionary<string, int>>(StringComparer.Ordinal);
-        r.greeveRoleId2NewRewardReceivedDict ??= new Dictionary<string, bool>(StringComparer.Ordinal);
+        var taken = r.greeveRoleId2NewRewardReceivedDict ??= new Dictionary<string, bool>(StringComparer.Ordinal);
+        if (!PaysNothing.inDoubt || db.get_role_db_map() is not { } roles) return;
+        foreach (var (id, role) in roles)
+            if (role.roleType == ROLE_TYPE_MANAGER) taken[id] = true;
+        saveRecord();
     }
 
     public static void saveRecord() => _record.save();

@@ -18,7 +18,8 @@ public sealed class mAutoIncreaseItem : Component
     /// <summary>The refill clock of one item.</summary>
     public sealed class AutoIncreaseData
     {
-        /// <summary>Local seconds: the start of the current period.</summary>
+        /// <summary>Local seconds: the start of the current period. Lost, the period starts again now.</summary>
+        [PaysNothingWhenLost(long.MaxValue)]
         public long time;
         /// <summary>Added to the configured amount per period.</summary>
         public int added;
@@ -29,7 +30,10 @@ public sealed class mAutoIncreaseItem : Component
     /// <summary>Set while a refresh runs; a refresh that finds it set does nothing.</summary>
     public static bool lock_tag;
 
-    readonly SavedRecord<Dictionary<string, AutoIncreaseData>> _record = new(RECORD_KEY, nameof(mAutoIncreaseItem), classWide: false);
+    readonly SavedRecord<Dictionary<string, AutoIncreaseData>> _record = new(RECORD_KEY, nameof(mAutoIncreaseItem), classWide: false)
+    {
+        paysNothing = ("refill", "each refill waits its whole period again, and today's top-up counts as given"),
+    };
 
     public Dictionary<string, AutoIncreaseData> m_data
     {
@@ -79,7 +83,8 @@ public sealed class mAutoIncreaseItem : Component
         var times = new SavedTimes(nameof(mAutoIncreaseItem), t);
         foreach (var (k, v) in m_data) v.time = times.notAfterNow(v.time, "refill clock of " + k);
         var dayText = FileRecord.getData(DAY_RECORD_KEY);
-        autoDayTime = long.TryParse(dayText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var day) ? times.notAfterNow(day, "daily top-up day") : t;
+        // a day lost, or one a start cannot vouch for, is today's: its top-up counts as given
+        autoDayTime = !PaysNothing.inDoubt && long.TryParse(dayText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var day) ? times.notAfterNow(day, "daily top-up day") : t;
         times.report();
 
         var rows = db.get_auto_increase_db_map();

@@ -42,7 +42,10 @@ public sealed class mgrResearch : Component, IEventListener
         public Dictionary<string, StepResearchingInfo>? stepNo2ResearchCompletedTimeDict;
     }
 
-    static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrResearch));
+    static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrResearch))
+    {
+        paysNothing = ("research", "each running research waits its full time again"),
+    };
     public static SaveInfo currSaveInfo => _record.data;
     static SaveInfo rec => _record.data;
 

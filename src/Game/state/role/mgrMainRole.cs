@@ -48,7 +48,9 @@ public sealed class mgrMainRole : Component, IEventListener
         public Dictionary<string, string>? specialTypeUsingItemDict;
         /// <summary>The food ids of the goods the hero carries, bottom first; absent in older records.</summary>
         public List<int>? carryFoodIdList;
-        /// <summary>Beside each carried goods: the store has paid for it already; absent in older records (none paid).</summary>
+        /// <summary>Beside each carried goods: the store has paid for it already; absent in older records (none
+        /// paid). Lost, a mark reads as paid.</summary>
+        [PaysNothingWhenLost(true)]
         public List<bool>? carryPaidList;
     }
 
@@ -71,7 +73,10 @@ public sealed class mgrMainRole : Component, IEventListener
     /// <summary>Idle effects whose template has arrived; the hero fills it.</summary>
     public static readonly Dictionary<string, bool> PLAYER_LOADED_IDLE_EFFECT_NAME_DICT = new(StringComparer.Ordinal);
 
-    static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrMainRole));
+    static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrMainRole))
+    {
+        paysNothing = ("hero", "the goods the hero carries count as paid for by their store"),
+    };
     public static SaveInfo currSaveInfo => _record.data;
     static SaveInfo rec => _record.data;
 
@@ -103,13 +108,19 @@ public sealed class mgrMainRole : Component, IEventListener
         logHero();
     }
 
-    /// <summary>Reads the record; missing maps are created (skin "1" unlocked), nothing is saved here.</summary>
+    /// <summary>Reads the record; missing maps are created (skin "1" unlocked), nothing is saved here but
+    /// what a start that cannot vouch for the record mends.</summary>
     public static void loadRecord()
     {
         var r = _record.load();
         r.propertyId2LevelDict ??= new Dictionary<string, int>(StringComparer.Ordinal);
         r.unlockedSkinIdDict ??= new Dictionary<string, bool>(StringComparer.Ordinal) { ["1"] = true };
         r.specialTypeUsingItemDict ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        // a start that cannot vouch for the record: each good carried counts as paid, marked or not
+        if (!PaysNothing.inDoubt || r.carryFoodIdList is not { Count: > 0 } carried || r.carryPaidList?.Count == carried.Count) return;
+        r.carryPaidList = new List<bool>(carried.Count);
+        for (int i = 0; i < carried.Count; i++) r.carryPaidList.Add(true);
+        saveRecord();
     }
 
     public static void saveRecord() => _record.save();

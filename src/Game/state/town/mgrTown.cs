@@ -19,15 +19,21 @@ public sealed class mgrTown : Component, IEventListener
     {
         public Dictionary<string, bool>? unlockedBuildingIdDict;
         public Dictionary<string, int>? soldStepFood2CountDict;
-        /// <summary>Local milliseconds from which a built building's output counts.</summary>
+        /// <summary>Local milliseconds from which a built building's output counts; lost, it counts from now.</summary>
+        [PaysNothingWhenLost(long.MaxValue)]
         public Dictionary<string, long>? buildingId2OutputStartTimeDict;
-        /// <summary>Local seconds at which a construction completes; only while it runs.</summary>
+        /// <summary>Local seconds at which a construction completes; only while it runs. Lost, the
+        /// construction waits its full time again.</summary>
+        [PaysNothingWhenLost(long.MaxValue)]
         public Dictionary<string, long>? buildingBuildCompletedTimeDict;
         /// <summary>Goods sold onto wagons that have not left yet, per step; counted as sold at the next start if they never leave.</summary>
         public Dictionary<string, int>? wagonStepFood2CountDict;
     }
 
-    static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrTown));
+    static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrTown))
+    {
+        paysNothing = ("town", "each construction waits its full time again and completes empty, each building's output counts from now"),
+    };
     public static SaveInfo currSaveInfo => _record.data;
     static SaveInfo rec => _record.data;
 
@@ -98,6 +104,7 @@ public sealed class mgrTown : Component, IEventListener
             long start = r.buildingId2OutputStartTimeDict[key];
             if (start > nowMs()) r.buildingId2OutputStartTimeDict[key] = times.notAfter(start, nowMs(), "building " + key + " output start");
         }
+        constructionsPayNothing(r);
         int completedAtLoad = 0;
         var unknown = new FirstFew();
         // completing removes entries, so the walk is over a copy of the keys
@@ -118,6 +125,17 @@ public sealed class mgrTown : Component, IEventListener
         if (unknown.count == 1) Log.Warning("mgrTown: building " + unknown + " under construction has no town_building_db row; it is kept and not armed");
         else if (unknown.count > 1) Log.Warning("mgrTown: " + text(unknown.count) + " buildings under construction have no town_building_db row; they are kept and not armed: " + unknown);
         Log.Info("mgrTown: " + describe(completedAtLoad));
+    }
+
+    // At a start that cannot vouch for the record, a construction may have completed and its starting
+    // fill been collected since: it waits its full time again (its end reads as lost) and completes
+    // without the fill. An output start kept for a building not yet built says so; nothing else writes one.
+    static void constructionsPayNothing(SaveInfo r)
+    {
+        if (!PaysNothing.inDoubt || r.buildingBuildCompletedTimeDict!.Count == 0) return;
+        foreach (var key in r.buildingBuildCompletedTimeDict.Keys)
+            if (!(r.unlockedBuildingIdDict!.TryGetValue(key, out var done) && done)) r.buildingId2OutputStartTimeDict![key] = nowMs();
+        saveRecord();
     }
 
     static string builtCount()
@@ -217,7 +235,8 @@ public sealed class mgrTown : Component, IEventListener
         if (r == null) Log.Error("mgrTown.markUnlockedBuildingId: no town_building_db row " + key + "; it is built without output");
         GameStatistics.statisCommonEvent(r?.pointId, "0", "0");
         built[key] = true;
-        outputStarts[key] = fullOutputStart(r);
+        // a construction a start could not vouch for completes empty (see constructionsPayNothing)
+        outputStarts[key] = outputStarts.ContainsKey(key) ? nowMs() : fullOutputStart(r);
         QamEventDispatcher.DispatchEvent(BASE_MSG.MSG_UNLOCK_NEW_TOWN_BUIDING, key);
         saveRecord();
     }

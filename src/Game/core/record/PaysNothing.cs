@@ -1,0 +1,183 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// Marks a field that guards a one-time payment, a daily claim or limit, or a completion. Where a damaged
+/// text loses its value (the member is missing, its name was hit, or its value is of a kind that does
+/// not fit), the field takes the value that pays nothing (a claim flag reads as claimed, a completion
+/// time as not yet reached, a count as used up) instead of its default, and the repair says so. On a map
+/// or a list the value is that of each entry or element: a lost one keeps its place with it. A start
+/// that cannot vouch for the record (see <see cref="PaysNothing.inDoubt"/>) gives every marked value it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class PaysNothingWhenLostAttribute : Attribute
+{
+    public readonly object value;
+
+    public PaysNothingWhenLostAttribute(object value) => this.value = value;
+}
+
+/// <summary>
+/// What a start that read damaged files cannot vouch for pays nothing. Such a start read each owner
+/// from whichever file held it: a text from the previous copy is one write older than the owners beside
+/// it (the payment its claim guards may have been made since, into them), a salvaged or lost text cannot
+/// say what was claimed, and a text that reads whole in a damaged file cannot tell a value the damage
+/// changed from one a later write made. So at such a start every value that guards a payment takes the
+/// value that pays nothing, the owners add what no value of theirs can say (a claim never recorded reads
+/// as taken), and each tells it once. A record read whole from one file, its previous copy included,
+/// is one consistent snapshot and changes nothing.
+/// </summary>
+public static class PaysNothing
+{
+    /// <summary>The start read what it could of damaged files, owner by owner.</summary>
+    public static bool inDoubt => FileRecord.readFromDamage;
+
+    /// <summary>How the owner's text came to be read, for its warning.</summary>
+    public static string how(string key) => FileRecord.origin(key) switch
+    {
+        RecordOrigin.Lost => "was lost with the damaged record",
+        RecordOrigin.OlderCopy => "is read from the previous copy, older than the rest",
+        _ => "is read from a damaged record",
+    };
+
+    /// <summary>The one warning of an owner whose record a start cannot vouch for:
+    /// "mgrSign: the sign-in record was lost with the damaged record; today's sign-in counts as taken".</summary>
+    public static void tell(string owner, string key, string record, string means) =>
+        Log.Warning(owner + ": the " + record + " record " + how(key) + "; " + means);
+
+    /// <summary>The value that pays nothing of a marked field that holds one value, in its type; null for
+    /// any other field (a marked map or list: see <see cref="ofEach"/>).</summary>
+    internal static object? of(JsonPropertyInfo p) =>
+        marked(p) is { } a && !isContainer(p.PropertyType) ? convert(a.value, p.PropertyType) : null;
+
+    /// <summary>The value that pays nothing of each entry of a marked map, or element of a marked list; null
+    /// for any other field.</summary>
+    internal static object? ofEach(JsonPropertyInfo p, JsonTypeInfo info) =>
+        marked(p) is { } a && isContainer(p.PropertyType) && info.ElementType != null ? convert(a.value, info.ElementType) : null;
+
+    static PaysNothingWhenLostAttribute? marked(JsonPropertyInfo p) =>
+        p.AttributeProvider?.GetCustomAttributes(typeof(PaysNothingWhenLostAttribute), false) is [PaysNothingWhenLostAttribute a, ..] ? a : null;
+
+    static bool isContainer(Type t) => t != typeof(string) && typeof(IEnumerable).IsAssignableFrom(t);
+
+    static object convert(object value, Type t) =>
+        Convert.ChangeType(value, Nullable.GetUnderlyingType(t) ?? t, CultureInfo.InvariantCulture);
+
+    /// <summary>How a value that pays nothing reads in a warning.</summary>
+    internal static string shown(object value) => value switch
+    {
+        bool b => b ? "true" : "false",
+        long.MaxValue => "the latest time",
+        int.MaxValue => "used up",
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture)!,
+    };
+
+    /// <summary>Every marked value of the record, its maps and lists and the records inside them, takes the
+    /// value that pays nothing, as though the damage had taken it. The count of values it changed.</summary>
+    public static int mend(object record, JsonSerializerOptions options)
+    {
+        var info = options.GetTypeInfo(record.GetType());
+        return holdsMarks(info, options) ? mend(record, info, options) : 0;
+    }
+
+    // types whose records hold a marked field somewhere, and those that hold none
+    static readonly Dictionary<Type, bool> s_marks = new();
+
+    static bool holdsMarks(JsonTypeInfo info, JsonSerializerOptions options)
+    {
+        lock (s_marks)
+        {
+            if (s_marks.TryGetValue(info.Type, out var known)) return known;
+            // a type that holds itself is looked at once
+            s_marks[info.Type] = false;
+            bool any = false;
+            if (info.Kind == JsonTypeInfoKind.Object)
+                foreach (var p in info.Properties)
+                    any |= marked(p) != null || holdsMarks(options.GetTypeInfo(p.PropertyType), options);
+            else if (info.Kind is JsonTypeInfoKind.Dictionary or JsonTypeInfoKind.Enumerable && info.ElementType != null)
+                any = holdsMarks(options.GetTypeInfo(info.ElementType), options);
+            s_marks[info.Type] = any;
+            return any;
+        }
+    }
+
+    static int mend(object value, JsonTypeInfo info, JsonSerializerOptions options)
+    {
+        if (!holdsMarks(info, options)) return 0;
+        int n = 0;
+        switch (info.Kind)
+        {
+            case JsonTypeInfoKind.Object:
+                foreach (var p in info.Properties)
+                {
+                    if (p.Get == null || p.Set == null) continue;
+                    if (of(p) is { } safe)
+                    {
+                        if (!Equals(p.Get(value), safe))
+                        {
+                            p.Set(value, safe);
+                            n++;
+                        }
+                        continue;
+                    }
+                    if (p.Get(value) is not { } inner) continue;
+                    var innerInfo = options.GetTypeInfo(p.PropertyType);
+                    int m = ofEach(p, innerInfo) is { } each ? setEach(inner, each) : mend(inner, innerInfo, options);
+                    // a record of value type is mended in its box, which goes back in its place
+                    if (m > 0 && p.PropertyType.IsValueType) p.Set(value, inner);
+                    n += m;
+                }
+                break;
+            case JsonTypeInfoKind.Dictionary when value is IDictionary map:
+                var entries = options.GetTypeInfo(info.ElementType!);
+                foreach (var key in new ArrayList(map.Keys))
+                {
+                    if (map[key] is not { } entry) continue;
+                    int m = mend(entry, entries, options);
+                    if (m > 0 && entries.Type.IsValueType) map[key] = entry;
+                    n += m;
+                }
+                break;
+            case JsonTypeInfoKind.Enumerable when value is IList list:
+                var elements = options.GetTypeInfo(info.ElementType!);
+                for (int i = 0; i < list.Count; i++)
+                {
+                    if (list[i] is not { } element) continue;
+                    int m = mend(element, elements, options);
+                    if (m > 0 && elements.Type.IsValueType) list[i] = element;
+                    n += m;
+                }
+                break;
+        }
+        return n;
+    }
+
+    static int setEach(object container, object safe)
+    {
+        int n = 0;
+        if (container is IDictionary map)
+        {
+            foreach (var key in new ArrayList(map.Keys))
+            {
+                if (Equals(map[key], safe)) continue;
+                map[key] = safe;
+                n++;
+            }
+        }
+        else if (container is IList list)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (Equals(list[i], safe)) continue;
+                list[i] = safe;
+                n++;
+            }
+        }
+        return n;
+    }
+}
