@@ -105,8 +105,8 @@ public class ContentBuildTests
         var data = Path.Combine(Path.GetDirectoryName(c.outDir)!, "data");
         Builder.copyResources(c.contentDir, Path.Combine(data, "Resources"));
         TestWorld.start(TestWorld.options() with { dataPath = data });
-        Assert.Contains("buildResTime", global::Engine.Resources.loadText("build_info")!.text);
-        Assert.Null(global::Engine.Resources.loadText("../build_info"));
-        Assert.Null(global::Engine.Resources.loadText("nothing"));
+        Assert.Contains("buildResTime", Engine.Resources.loadText("build_info")!.text);
+        Assert.Null(Engine.Resources.loadText("../build_info"));
+        Assert.Null(Engine.Resources.loadText("nothing"));
     }
 }

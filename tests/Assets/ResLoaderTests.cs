@@ -80,12 +80,12 @@ public class ResLoaderTests
         ResLoader.loadFuiPackageAsync("Assets/Game/fgui/testpkg/testpkg", ok => result = ok);
         until(() => result != null);
         Assert.True(result);
-        Assert.True(global::Gui.UIPackage.isLoaded("testpkg"));
+        Assert.True(Gui.UIPackage.isLoaded("testpkg"));
         // the toolkit asked for its texture by the path prefix through the loader
         var tex = ResLoader.getCache<Texture2D>("Assets/Game/fgui/testpkg/testpkg_atlas0.png", null);
         Assert.NotNull(tex);
         Assert.Equal(2, tex!.width);
-        Assert.NotNull(global::Gui.UIPackage.createObject("testpkg", "PanelTest"));
+        Assert.NotNull(Gui.UIPackage.createObject("testpkg", "PanelTest"));
 
         using var log = new LogRecorder();
         object? other = "unset";

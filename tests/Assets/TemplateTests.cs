@@ -177,7 +177,7 @@ public class TemplateTests
         TestWorld.fresh();
         ComponentRegistry.register<TplProbe>();
         ComponentRegistry.register<TplMarker>();
-        global::Game.GameLayers.register();                               // the game names its layers at start-up
+        Game.GameLayers.register();                               // the game names its layers at start-up
         var inner = ObjectTemplate.fromJson("inner", """
             {"name":"inner","layer":"Body","components":[{"type":"TplProbe","fields":{"count":1,"label":"kept"}}]}
             """);

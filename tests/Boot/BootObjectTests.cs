@@ -62,7 +62,7 @@ public class BootObjectTests
         TestWorld.seconds(3);
         Assert.NotNull(Camera.main);
         QamEventDispatcher.DispatchEventImm("WAIT_LOADING_CLOSE", null);
-        var ui = global::Gui.StageCamera.main;
+        var ui = Gui.StageCamera.main;
         Assert.Equal(CameraRenderType.Overlay, ui.renderType);
         Assert.Contains(ui, Camera.main!.cameraStack);
     }

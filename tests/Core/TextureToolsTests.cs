@@ -63,7 +63,7 @@ public class TextureToolsTests
         Assert.Equal((16, 16), (a.texture!.width, a.texture.height));
         Assert.Same(a.texture, b!.texture);
         // the picture is still there as a texture for whoever asks for one
-        Assert.Same(a.texture, global::Engine.Resources.load<Texture2D>("ui/white"));
+        Assert.Same(a.texture, Engine.Resources.load<Texture2D>("ui/white"));
 
         using var log = new LogRecorder();
         Assert.Null(Tools.LoadSourceSprite("ui/none"));
@@ -116,7 +116,7 @@ public class TextureToolsTests
     [Fact]
     public void drawToTexture_paints_the_ui_object_in_its_own_space_at_the_scale()
     {
-        Tests.Display.ScreenTestKit.fresh();
+        Tests.DisplayLayer.ScreenTestKit.fresh();
         bootObject();
         var panel = twoColourPanel();
 

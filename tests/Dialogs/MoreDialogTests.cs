@@ -104,7 +104,7 @@ public class MoreDialogTests
         banner.fillIcon(new SdkStruct.NativeData { title = "t", desc = "d" });
         var d = r.open<PanelSetting>();
         DialogRig.seconds(0.5);
-        using var log = new global::Engine.LogRecorder();
+        using var log = new Engine.LogRecorder();
         // the go button shows under the banner's strip, whose own button takes the touch there: its click
         // comes from the banner's go loop, not from a finger
         var go = (GButton)DialogRig.need(d.resNode!, "CC_buttonNativeBannerGo");

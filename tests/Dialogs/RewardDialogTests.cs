@@ -298,7 +298,7 @@ public class RewardDialogTests
         completeStageTutorial();
         var ids = managerIds();
         long diamonds = DialogRig.amount(ITEM_ID.DIAMOND);
-        foreach (var f in Directory.GetFiles(global::Engine.Application.streamingAssetsPath, "assets_game_fgui_itemgot_*")) global::Engine.ContentFiles.injectMissing(Path.GetFileName(f));
+        foreach (var f in Directory.GetFiles(Engine.Application.streamingAssetsPath, "assets_game_fgui_itemgot_*")) Engine.ContentFiles.injectMissing(Path.GetFileName(f));
         try
         {
             mgrBoxItem.showItem(ITEM_ID.DIAMOND, 7, null);
@@ -311,7 +311,7 @@ public class RewardDialogTests
             Assert.Equal(3, mgrBoxItem.currSaveInfo.waitingRewardList!.Count);
             Assert.Equal(diamonds, DialogRig.amount(ITEM_ID.DIAMOND));
         }
-        finally { global::Engine.ContentFiles.clearInjected(); }
+        finally { Engine.ContentFiles.clearInjected(); }
         r.restart();
         Assert.Equal((diamonds + 8, 2L), (DialogRig.amount(ITEM_ID.DIAMOND), DialogRig.amount(ids[0])));
     }

@@ -2,7 +2,7 @@ using SkiaSharp;
 using Tests.Host;
 using Xunit;
 
-namespace Tests.Display;
+namespace Tests.DisplayLayer;
 
 /// <summary>The autoplay's milestone pictures come when what they name is on screen.</summary>
 public class MilestonePictureTests

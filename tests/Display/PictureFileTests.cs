@@ -1,9 +1,9 @@
 using Display;
 using Engine;
 using Xunit;
-using static Tests.Display.ScreenTestKit;
+using static Tests.DisplayLayer.ScreenTestKit;
 
-namespace Tests.Display;
+namespace Tests.DisplayLayer;
 
 public class PictureFileTests
 {

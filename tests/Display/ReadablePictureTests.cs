@@ -8,9 +8,9 @@ using Engine;
 using Gui;
 using SkiaSharp;
 using Xunit;
-using static Tests.Display.ScreenTestKit;
+using static Tests.DisplayLayer.ScreenTestKit;
 
-namespace Tests.Display;
+namespace Tests.DisplayLayer;
 
 /// <summary>Pictures a person can read: the game's characters in the shipped font, captions on placeholder
 /// art, prices and labels in the world that do not cover each other, a carried stack that shows the hero.</summary>

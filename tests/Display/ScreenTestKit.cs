@@ -4,7 +4,7 @@ using Gui;
 using SkiaSharp;
 using Xunit;
 
-namespace Tests.Display;
+namespace Tests.DisplayLayer;
 
 /// <summary>Small scenes and UI trees for pictures: a camera, boxes of kinds, a package with a real sprite sheet.</summary>
 internal static class ScreenTestKit
@@ -13,7 +13,7 @@ internal static class ScreenTestKit
     {
         TestWorld.fresh();
         // the scenes are named as the game names its objects
-        global::Game.WorldRenderKinds.register();
+        Game.WorldRenderKinds.register();
         Screen.width = 576;
         Screen.height = 1024;
     }

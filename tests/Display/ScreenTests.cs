@@ -3,9 +3,9 @@ using Display;
 using Engine;
 using Gui;
 using Xunit;
-using static Tests.Display.ScreenTestKit;
+using static Tests.DisplayLayer.ScreenTestKit;
 
-namespace Tests.Display;
+namespace Tests.DisplayLayer;
 
 public class ScreenTests
 {

@@ -1,7 +1,7 @@
 using Engine;
 using Xunit;
 
-namespace Tests.Engine;
+namespace Tests.EngineLayer;
 
 public class ActiveStateTests
 {

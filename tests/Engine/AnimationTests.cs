@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Tests.Engine;
+namespace Tests.EngineLayer;
 
 /// <summary>Notes every animation event of its object with the engine time; takes only "hit" and "end".</summary>
 sealed class EventLog : Component, IAnimationEventReceiver

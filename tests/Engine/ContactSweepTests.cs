@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Tests.Engine;
+namespace Tests.EngineLayer;
 
 /// <summary>Writes enter, exit, hit and part into one list for the whole scene, in the order delivered.</summary>
 sealed class SceneContactLog : Component, ITriggerHandler, ICollisionHandler

@@ -1,7 +1,7 @@
 using Engine;
 using Xunit;
 
-namespace Tests.Engine;
+namespace Tests.EngineLayer;
 
 /// <summary>The durable whole-file replace on both of its branches: the C library's and the runtime's.</summary>
 public class DurableFileTests

@@ -3,7 +3,7 @@ using System.Threading;
 using Engine;
 using Xunit;
 
-namespace Tests.Engine;
+namespace Tests.EngineLayer;
 
 /// <summary>
 /// Durable replaces on the writer thread: each file's writes land in the order handed over, whatever

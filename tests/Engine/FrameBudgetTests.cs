@@ -2,7 +2,7 @@ using Engine;
 using Kit;
 using Xunit;
 
-namespace Tests.Engine;
+namespace Tests.EngineLayer;
 
 /// <summary>
 /// The busy first stage of the benchmarks (every building bought, assistants, managers, wagons) allocates

@@ -3,7 +3,7 @@ using Gui;
 using TimerCallback = Gui.TimerCallback;
 using Xunit;
 
-namespace Tests.Engine;
+namespace Tests.EngineLayer;
 
 public class GuiTimerTests
 {

@@ -2,7 +2,7 @@ using Engine;
 using Play.Autoplay;
 using Xunit;
 
-namespace Tests.Engine;
+namespace Tests.EngineLayer;
 
 /// <summary>A component the searches below look for.</summary>
 sealed class WalkMark : Component { }

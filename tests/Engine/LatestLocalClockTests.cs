@@ -2,7 +2,7 @@ using Engine;
 using Xunit;
 using Change = Engine.LatestLocalClock.Change;
 
-namespace Tests.Engine;
+namespace Tests.EngineLayer;
 
 public class LatestLocalClockTests
 {

@@ -4,7 +4,7 @@ using Gui;
 using Tests.Views;
 using Xunit;
 
-namespace Tests.Engine;
+namespace Tests.EngineLayer;
 
 /// <summary>Idle games run for days: time is whole ticks, so nothing that measures it drifts or coarsens.</summary>
 public class LongRunTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Tests.Engine;
+namespace Tests.EngineLayer;
 
 public class NavigationTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Tests.Engine;
+namespace Tests.EngineLayer;
 
 /// <summary>Writes every contact its object receives as "kind other".</summary>
 sealed class ContactLog : Component, ITriggerHandler, ITriggerStayHandler, ICollisionHandler
@@ -215,7 +215,7 @@ public class PhysicsTests
         near.box.isTrigger = true;
         Assert.True(Physics.raycast(ray, out hit, 100, -1, hitTriggers: false));
         Assert.Same(far.box, hit.collider);
-        global::Game.GameLayers.register();                               // the game names its layers at start-up
+        Game.GameLayers.register();                               // the game names its layers at start-up
         Assert.Equal(new[] { 8, 9, 10, 5 }, new[] { "Ground", "Body", "Foot", "UI" }.Select(LayerMask.nameToLayer));
     }
 }

@@ -3,7 +3,7 @@ using Engine;
 using Game;
 using Xunit;
 
-namespace Tests.Engine;
+namespace Tests.EngineLayer;
 
 /// <summary>The screen draws the game's objects by the names the game registers, and the game names its
 /// layers; the engine knows none of these names.</summary>

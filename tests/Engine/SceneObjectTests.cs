@@ -3,7 +3,7 @@ using System.Numerics;
 using Engine;
 using Xunit;
 
-namespace Tests.Engine;
+namespace Tests.EngineLayer;
 
 public class SceneObjectTests
 {

@@ -2,7 +2,7 @@ using Engine;
 using Gui;
 using Xunit;
 
-namespace Tests.Gui;
+namespace Tests.GuiLayer;
 
 public class ControllerTransitionTests
 {

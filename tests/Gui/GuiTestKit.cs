@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 using Engine;
 using Gui;
 
-namespace Tests.Gui;
+namespace Tests.GuiLayer;
 
 /// <summary>Fresh engine, the test package, and touches given in stage coordinates (y downwards).</summary>
 internal static class GuiTestKit

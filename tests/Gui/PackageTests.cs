@@ -3,7 +3,7 @@ using Engine;
 using Gui;
 using Xunit;
 
-namespace Tests.Gui;
+namespace Tests.GuiLayer;
 
 /// <summary>A game-style widget: binds its nodes in the construct hook, after the children exist.</summary>
 internal sealed class TestWidget : GComponent

@@ -2,7 +2,7 @@ using System.Text;
 using Gui;
 using Xunit;
 
-namespace Tests.Gui;
+namespace Tests.GuiLayer;
 
 /// <summary>What a package node of another size than its item does with the item's parts, a component that
 /// scrolls what it holds under a finger, and a text's outline.</summary>
@@ -45,7 +45,7 @@ public class PartsFitTests
         Assert.Equal((90f, 20f), (bar.getChild("mark")!.x, bar.getChild("mark")!.width));
         bar.width = 300;                                                       // and when sized later
         Assert.Equal((300f, 300f, 150f), (bar.getChild("bg")!.width, bar.barMaxWidth, bar.getChild("bar")!.width));
-        Assert.Equal((2f, global::Gui.UIColor.black), (((GTextField)bar.getChild("title")!).stroke, ((GTextField)bar.getChild("title")!).strokeColor));
+        Assert.Equal((2f, Gui.UIColor.black), (((GTextField)bar.getChild("title")!).stroke, ((GTextField)bar.getChild("title")!).strokeColor));
     }
 
     [Theory]
@@ -66,7 +66,7 @@ public class PartsFitTests
         {
             var row = new GButton { name = "row" + i };
             row.setSize(200, 60);
-            var look = new GGraph { name = "look", shape = GraphShape.Rect, color = global::Gui.UIColor.black };
+            var look = new GGraph { name = "look", shape = GraphShape.Rect, color = Gui.UIColor.black };
             look.setSize(200, 60);
             row.addChild(look);
             row.onClick.add(() => taps++);

@@ -2,7 +2,7 @@ using Gui;
 using ScriptedInput;
 using Xunit;
 
-namespace Tests.Gui;
+namespace Tests.GuiLayer;
 
 /// <summary>One rule for what the player sees: a script's tap, the screen's snapshot and pictures and the
 /// layout check agree on whether a node is shown, faded alphas multiplied from the outside in.</summary>
@@ -41,7 +41,7 @@ public class ShownTests
 
         Assert.Equal(shown, Shown.isShown(button));
         Assert.True(shown == NodePaths.tryTapPoint(button, out _, out var why), name + ": " + why);
-        Assert.Equal(shown, global::Display.DeviceScreen.snapshot().Contains("/cc_buttonFaded  ", StringComparison.Ordinal));
+        Assert.Equal(shown, Display.DeviceScreen.snapshot().Contains("/cc_buttonFaded  ", StringComparison.Ordinal));
         var problems = Tests.Views.LayoutCheck.check(holder, name, shownOnly: true);
         Assert.Equal(shown, problems.Any(p => p.Contains("cc_buttonFaded", StringComparison.Ordinal)));
         if (!shown) Assert.Matches(holderVisible ? "^is (inside )?transparent" : "^is inside hidden", why);

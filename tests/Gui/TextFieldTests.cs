@@ -1,7 +1,7 @@
 using Gui;
 using Xunit;
 
-namespace Tests.Gui;
+namespace Tests.GuiLayer;
 
 public class TextFieldTests
 {

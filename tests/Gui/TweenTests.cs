@@ -3,7 +3,7 @@ using Engine;
 using Gui;
 using Xunit;
 
-namespace Tests.Gui;
+namespace Tests.GuiLayer;
 
 public class TweenTests
 {
@@ -148,8 +148,8 @@ public class TimerServiceTests
     {
         GuiTestKit.init();
         int every = 0, once = 0;
-        global::Gui.TimerCallback e = _ => every++;
-        global::Gui.TimerCallback o = _ => once++;
+        Gui.TimerCallback e = _ => every++;
+        Gui.TimerCallback o = _ => once++;
         Timers.inst.AddUpdate(e);
         Timers.inst.CallLater(o);
         GuiTestKit.step(4);

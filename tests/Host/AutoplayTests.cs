@@ -18,8 +18,8 @@ public sealed class AutoplayTests
 
         public AutoRun(string data, DateTime? clock = null, int seed = 7, List<AutoplayGoal>? goals = null, string? profile = null)
         {
-            var o = new global::Play.Options { clock = clock ?? TestWorld.Start, dataPath = data, seed = seed, autoplay = true, channelProfile = profile };
-            global::Play.Boot.create(o, data);
+            var o = new Play.Options { clock = clock ?? TestWorld.Start, dataPath = data, seed = seed, autoplay = true, channelProfile = profile };
+            Play.Boot.create(o, data);
             planner = new AutoplayPlanner(goals: goals);
         }
 
@@ -534,8 +534,8 @@ public sealed class AutoplayTests
     static bool stickReached(Vector2 design)
     {
         var stick = ScriptedInput.NodePaths.find(AutoplayControls.Joystick)!;
-        var screen = global::Gui.DesignSpace.toScreen(design);
-        for (var h = global::Gui.Stage.hitTest(new Vector2(screen.X, Screen.height - screen.Y)); h != null; h = h.parent)
+        var screen = Gui.DesignSpace.toScreen(design);
+        for (var h = Gui.Stage.hitTest(new Vector2(screen.X, Screen.height - screen.Y)); h != null; h = h.parent)
             if (ReferenceEquals(h, stick)) return true;
         return false;
     }
@@ -547,11 +547,11 @@ public sealed class AutoplayTests
         Assert.True(run.untilHud(30));
         var hero = mgrGame.currStageBase!.mainRoleScript!;
         // a building's tip bar can lie there (the hero in a level area low on the screen): a node that takes touches
-        var screen = global::Gui.DesignSpace.toScreen(AutoplayControls.StickOrigin);
-        var tip = new global::Gui.GGraph();
-        tip.drawRect(240, 120, 0, global::Gui.UIColor.white, global::Gui.UIColor.white);
+        var screen = Gui.DesignSpace.toScreen(AutoplayControls.StickOrigin);
+        var tip = new Gui.GGraph();
+        tip.drawRect(240, 120, 0, Gui.UIColor.white, Gui.UIColor.white);
         tip.setXY(screen.X - 120, Screen.height - screen.Y - 60);
-        global::Gui.GRoot.inst.addChild(tip);
+        Gui.GRoot.inst.addChild(tip);
         Assert.False(stickReached(AutoplayControls.StickOrigin));
         var from = hero.transform.position;
         var controls = new AutoplayControls();

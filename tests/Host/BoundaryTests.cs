@@ -10,16 +10,16 @@ public class BoundaryTests
     [Fact]
     public void platform_layers_never_reference_the_game()
     {
-        var layers = new[] { typeof(global::Engine.Runtime).Assembly, typeof(global::Gui.Timers).Assembly, typeof(global::Tweening.TweenSettings).Assembly, typeof(global::Device.DeviceInfo).Assembly, typeof(global::Display.DeviceScreen).Assembly, typeof(global::ScriptedInput.ScriptRunner).Assembly };
+        var layers = new[] { typeof(Engine.Runtime).Assembly, typeof(Gui.Timers).Assembly, typeof(Tweening.TweenSettings).Assembly, typeof(Device.DeviceInfo).Assembly, typeof(Display.DeviceScreen).Assembly, typeof(ScriptedInput.ScriptRunner).Assembly };
         foreach (var a in layers)
         {
             var refs = refsOf(a);
             Assert.DoesNotContain("Game", refs);
             Assert.DoesNotContain("Play", refs);
         }
-        var screen = refsOf(typeof(global::Display.DeviceScreen).Assembly);
+        var screen = refsOf(typeof(Display.DeviceScreen).Assembly);
         Assert.DoesNotContain("Device", screen);
-        var device = refsOf(typeof(global::Device.DeviceInfo).Assembly);
+        var device = refsOf(typeof(Device.DeviceInfo).Assembly);
         Assert.DoesNotContain("Gui", device);
         Assert.DoesNotContain("Tweening", device);
     }
@@ -52,7 +52,7 @@ public class BoundaryTests
     [Fact]
     public void each_platform_layer_is_named_by_its_folder_and_no_layer_s_name_is_a_type_s()
     {
-        var layers = new[] { typeof(global::Engine.Runtime).Assembly, typeof(global::Gui.Timers).Assembly, typeof(global::Tweening.TweenSettings).Assembly, typeof(global::Device.DeviceInfo).Assembly, typeof(global::Display.DeviceScreen).Assembly, typeof(global::ScriptedInput.ScriptRunner).Assembly };
+        var layers = new[] { typeof(Engine.Runtime).Assembly, typeof(Gui.Timers).Assembly, typeof(Tweening.TweenSettings).Assembly, typeof(Device.DeviceInfo).Assembly, typeof(Display.DeviceScreen).Assembly, typeof(ScriptedInput.ScriptRunner).Assembly };
         var root = RepoPaths.root();
         var typeNames = layers.Concat(new[] { typeof(Game.Main).Assembly }).SelectMany(a => a.GetTypes()).Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
         foreach (var a in layers)
@@ -64,5 +64,43 @@ public class BoundaryTests
             Assert.True(strays.Count == 0, name + " holds types of other namespaces: " + string.Join(", ", strays.Take(5)));
             Assert.False(typeNames.Contains(name), "the layer " + name + " is named like a type, which its namespace hides");
         }
+    }
+
+    // The names a namespace of the tests must not take: each project's own (src/<folder>) and the
+    // namespaces those projects declare. A test namespace called Tests.Gui hides the Gui layer in every
+    // file under Tests, so each use of the layer there has to be written as global::Gui.
+    static HashSet<string> projectNames()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var dir in Directory.GetDirectories(Path.Combine(RepoPaths.root(), "src")))
+            names.Add(Path.GetFileName(dir));
+        foreach (var a in new[] { typeof(Engine.Runtime).Assembly, typeof(Gui.Timers).Assembly, typeof(Tweening.TweenSettings).Assembly, typeof(Device.DeviceInfo).Assembly, typeof(Display.DeviceScreen).Assembly, typeof(ScriptedInput.ScriptRunner).Assembly, typeof(Game.Main).Assembly, typeof(QamSDK.Base.QamConfig).Assembly, typeof(SdkTransport.QamSDKBridge).Assembly, typeof(Play.Program).Assembly })
+            names.Add(a.GetName().Name!);
+        return names;
+    }
+
+    // The namespaces of `namespaces` under Tests with a part named like a project, each once.
+    internal static List<string> testNamespacesNamedLikeAProject(IEnumerable<string?> namespaces, ISet<string> projects)
+    {
+        var named = new List<string>();
+        foreach (var ns in namespaces)
+        {
+            if (ns == null || !(ns == "Tests" || ns.StartsWith("Tests.", StringComparison.Ordinal)) || named.Contains(ns)) continue;
+            foreach (var part in ns.Split('.'))
+                if (projects.Contains(part)) { named.Add(ns); break; }
+        }
+        return named;
+    }
+
+    [Fact]
+    public void no_test_namespace_is_named_like_a_layer()
+    {
+        var projects = projectNames();
+        // the rule itself: a namespace named like a layer anywhere under Tests is named, one that only begins
+        // with a layer's name, or one the SDK library's module table asks for, is left alone
+        Assert.Equal(new[] { "Tests.Gui", "Tests.Views.Engine", "Tests.Sdk" },
+            testNamespacesNamedLikeAProject(new[] { "Tests.Gui", "Tests.GuiLayer", "Tests.Views.Engine", "Tests.Sdk", "Tests.SdkLibrary", "QamSDK.Modules.FakeAds", null, "Tests.Gui" }, projects));
+        var found = testNamespacesNamedLikeAProject(typeof(BoundaryTests).Assembly.GetTypes().Select(t => t.Namespace), projects);
+        Assert.True(found.Count == 0, "test namespaces named like a layer, which hide it in the tests: " + string.Join(", ", found));
     }
 }

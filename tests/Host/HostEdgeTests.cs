@@ -72,7 +72,7 @@ public class HostEdgeTests
         const string cfg = """
             {"building_db": {"1": {"lineNo": 3, "stepNo": 1}, "2": {"lineNo": 1, "stepNo": 2}, "3": {"lineNo": 4, "stepNo": 0}, "4": {"lineNo": 0, "stepNo": 1}}}
             """;
-        File.WriteAllBytes(Path.Combine(dir, "assets_game_cfg_x"), global::Engine.BundleFile.write("assets_game_cfg",
+        File.WriteAllBytes(Path.Combine(dir, "assets_game_cfg_x"), Engine.BundleFile.write("assets_game_cfg",
             new[] { KeyValuePair.Create(Game.CfgLoader.CFG_PATH, System.Text.Encoding.UTF8.GetBytes(cfg)) }));
         File.WriteAllText(Path.Combine(dir, "not-a-bundle"), "x");
         var read = Play.BundledLines.read(dir);
@@ -113,11 +113,11 @@ public class HostEdgeTests
     public void a_data_folder_made_for_the_run_is_flushed_into_the_folder_above_it()
     {
         var data = Path.Combine(tempDir(), "new", "data");
-        long flushed = global::Engine.DurableFile.foldersFlushed;
+        long flushed = Engine.DurableFile.foldersFlushed;
         Assert.Equal(Path.GetFullPath(data), Play.DataFolder.prepare(data, out var error));
         Assert.Null(error);
         // "new" into the temporary folder, "data" into "new"
-        Assert.Equal(flushed + 2, global::Engine.DurableFile.foldersFlushed);
+        Assert.Equal(flushed + 2, Engine.DurableFile.foldersFlushed);
     }
 
     [Theory]

@@ -24,8 +24,8 @@ public sealed class MemoryTests(ITestOutputHelper output)
     {
         var data = Directory.CreateTempSubdirectory("memory-").FullName;
         // no log recorder: every line it kept would count in the heap measured
-        var o = new global::Play.Options { clock = TestWorld.Start, dataPath = data, seed = 7, autoplay = true };
-        global::Play.Boot.create(o, data);
+        var o = new Play.Options { clock = TestWorld.Start, dataPath = data, seed = 7, autoplay = true };
+        Play.Boot.create(o, data);
         var planner = new AutoplayPlanner();
         var heaps = new List<long>();
         try

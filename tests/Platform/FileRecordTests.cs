@@ -323,7 +323,7 @@ public class FileRecordTests
         rig.start(record: true);
         TestWorld.seconds(1.1);
         var copy = rig.rd(FileRecord.PREVIOUS_FILE);
-        bool immovable = Tests.Engine.CopyBlocker.put(copy, what);
+        bool immovable = Tests.EngineLayer.CopyBlocker.put(copy, what);
         using var log = new LogRecorder();
         try
         {
@@ -341,7 +341,7 @@ public class FileRecordTests
         }
         finally
         {
-            if (immovable) Tests.Engine.CopyBlocker.undo(copy);
+            if (immovable) Tests.EngineLayer.CopyBlocker.undo(copy);
         }
     }
 }

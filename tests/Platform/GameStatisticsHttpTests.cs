@@ -3,7 +3,7 @@ using System.Threading;
 using System.Text.Json.Nodes;
 using Engine;
 using Game;
-using Tests.Sdk;
+using Tests.SdkLibrary;
 using Xunit;
 
 namespace Tests.Platform;

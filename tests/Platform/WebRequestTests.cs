@@ -1,7 +1,7 @@
 using Device;
 using Engine;
 using Game;
-using Tests.Sdk;
+using Tests.SdkLibrary;
 using Xunit;
 
 namespace Tests.Platform;

@@ -4,7 +4,7 @@ using QamSDK.Tools;
 using Xunit;
 using static QamSDK.Base.Ad.QamAdvEnum;
 
-namespace Tests.Sdk;
+namespace Tests.SdkLibrary;
 
 /// <summary>The delegate chain on its own, and the ad objects of the fake channel behind the schedule.</summary>
 public class SdkAdChainTests
@@ -179,14 +179,14 @@ public class SdkAdChainTests
         var b1 = FakeAdObject.get<FakeBanner>("b1");
         Assert.Equal(LoadType.ordinary, b1.loadType); // asked for nothing, supports one
 
-        Assert.Equal("该广告对象未准备好 Tests.Sdk.FakeVideo_v2", refusal(v2));
+        Assert.Equal("该广告对象未准备好 Tests.SdkLibrary.FakeVideo_v2", refusal(v2));
         v2.qam_loadFailed(new QamError(0, "no fill", ""));
         Assert.True(v2.isloading);
         TestWorld.seconds(19.9);
         Assert.Equal(1, v2.loads);
         TestWorld.seconds(0.2);
         Assert.Equal(2, v2.loads);
-        Assert.Equal("no fill Tests.Sdk.FakeVideo_v2", refusal(v2));
+        Assert.Equal("no fill Tests.SdkLibrary.FakeVideo_v2", refusal(v2));
         v2.qam_loadSuccess();
         Assert.Null(v2.loadError);
         Assert.Equal("(none)", refusal(v2));
@@ -209,11 +209,11 @@ public class SdkAdChainTests
         using var run = new AdRun(beforeStart: () => FakeAdObject.holdInit = true);
         var v1 = FakeAdObject.get<FakeVideo>("v1");
         Assert.Equal(1, v1.inits);
-        Assert.Equal("该广告对象未初始化好 Tests.Sdk.FakeVideo_v1", refusal(v1));
+        Assert.Equal("该广告对象未初始化好 Tests.SdkLibrary.FakeVideo_v1", refusal(v1));
         v1.configSuccess = true;
         Assert.Equal("(none)", refusal(v1));
         var bound = v1.dele;
-        Assert.Equal("该广告对象正在播放中 Tests.Sdk.FakeVideo_v1", refusal(v1));
+        Assert.Equal("该广告对象正在播放中 Tests.SdkLibrary.FakeVideo_v1", refusal(v1));
         Assert.Same(bound, v1.dele);
 
         // an ordinary unit whose channel does not say that a load started never plays the waiting request

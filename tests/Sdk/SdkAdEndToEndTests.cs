@@ -4,7 +4,7 @@ using QamSDK.Base.Ad;
 using QamSDK.Tools;
 using Xunit;
 
-namespace Tests.Sdk;
+namespace Tests.SdkLibrary;
 
 /// <summary>The game's ad commands through the in-engine transport, answered by the library's own schedule.</summary>
 public class SdkAdEndToEndTests

@@ -3,7 +3,7 @@ using Engine;
 using QamSDK.Base.Ad;
 using Xunit;
 
-namespace Tests.Sdk;
+namespace Tests.SdkLibrary;
 
 /// <summary>Exposure counters and the conditions over them.</summary>
 public class SdkAdExpTests

@@ -16,11 +16,11 @@ namespace QamSDK.Modules.FakeAds
     public sealed class FakeAds : QamSdkModule
     {
         protected override void OnInitModule() { }
-        public override Type? getAdvMainType() => typeof(Tests.Sdk.FakeAdvModule);
+        public override Type? getAdvMainType() => typeof(Tests.SdkLibrary.FakeAdvModule);
     }
 }
 
-namespace Tests.Sdk
+namespace Tests.SdkLibrary
 {
     /// <summary>The fake channel's ad module: ready at once unless a test holds it.</summary>
     public sealed class FakeAdvModule : QamAdvBase

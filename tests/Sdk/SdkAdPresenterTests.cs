@@ -7,7 +7,7 @@ using QamSDK.Tools;
 using Xunit;
 using static QamSDK.Base.Ad.QamAdvEnum;
 
-namespace Tests.Sdk;
+namespace Tests.SdkLibrary;
 
 /// <summary>The banner and custom presenters (one implementation) and the native presenter, with channels that answer when told.</summary>
 public class SdkAdPresenterTests

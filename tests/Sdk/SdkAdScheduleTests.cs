@@ -5,7 +5,7 @@ using QamSDK.Base.Ad;
 using QamSDK.Tools;
 using Xunit;
 
-namespace Tests.Sdk;
+namespace Tests.SdkLibrary;
 
 /// <summary>Templates, schemes and slots built from the schedule, the weighted picks, and every failure of a request.</summary>
 public class SdkAdScheduleTests
@@ -105,7 +105,7 @@ public class SdkAdScheduleTests
           "banner":{"moduleName":"FakeBanner","args":["b1"]},
           "closed":{"moduleName":"FakeVideo","args":["v1"],"exp":"dtidvideo.rc!=dtidvideo.rc"},
           "broken":{"moduleName":"FakeVideo"},
-          "alien":{"moduleName":"Tests.Sdk.FakeVideo","args":["v1"]},
+          "alien":{"moduleName":"Tests.SdkLibrary.FakeVideo","args":["v1"]},
           "preload":{"moduleName":"FakeVideo","args":["p1"],"loadTypes":[2]}
         },"advSlots":{
           "bad":{"subAids":[]},
@@ -153,7 +153,7 @@ public class SdkAdScheduleTests
         using var run = new AdRun(schedule: Faults, extra: "\"i_sdk_adv_banner_launch_cd\":60000",
             beforeStart: () => FakeAdObject.holdInit = true);
         // a configured name picks only among the listed classes: a full class name is no class
-        Assert.True(run.rig.log.contains("没有该广告模块 Tests.Sdk.FakeVideo"));
+        Assert.True(run.rig.log.contains("没有该广告模块 Tests.SdkLibrary.FakeVideo"));
         Assert.True(run.rig.log.contains("【警告】广告模板【 alien:v1】创建广告实例对象错误"));
         string[] first(string advId) => AdRun.texts(run.open(advId)!);
         string[] Below(string text) => new[] { text, QamAdvTemplate.AllObjectsUnavailable, QamAdvScheme.AllTemplatesUnavailable };

@@ -2,14 +2,14 @@ using System.Reflection;
 using System.Reflection.Emit;
 using Xunit;
 
-namespace Tests.Sdk;
+namespace Tests.SdkLibrary;
 
 /// <summary>The SDK library is an assembly of its own that uses no game code, only the engine and the transport
 /// interface it implements; the compiler holds that, and this looks at every type its code touches.</summary>
 public class SdkBoundaryTests
 {
     static readonly Assembly SdkAssembly = typeof(QamSDK.Base.QamConfig).Assembly;
-    static readonly Assembly[] Allowed = { SdkAssembly, typeof(global::Engine.Runtime).Assembly, typeof(SdkTransport.QamSDKBridge).Assembly };
+    static readonly Assembly[] Allowed = { SdkAssembly, typeof(Engine.Runtime).Assembly, typeof(SdkTransport.QamSDKBridge).Assembly };
     static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
         .GetFields(BindingFlags.Public | BindingFlags.Static)
         .Select(f => (OpCode)f.GetValue(null)!)

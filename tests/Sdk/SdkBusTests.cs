@@ -3,7 +3,7 @@ using QamSDK.Base;
 using QamSDK.Event;
 using Xunit;
 
-namespace Tests.Sdk;
+namespace Tests.SdkLibrary;
 
 public class SdkBusTests
 {

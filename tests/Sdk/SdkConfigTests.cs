@@ -4,7 +4,7 @@ using QamSDK.Event;
 using QamSDK.Statis;
 using Xunit;
 
-namespace Tests.Sdk;
+namespace Tests.SdkLibrary;
 
 public class SdkConfigTests
 {
@@ -50,7 +50,7 @@ public class SdkConfigTests
     public void the_shipped_configuration_keeps_the_library_off_the_network()
     {
         using var rig = new SdkRig();
-        global::Engine.Application.dataPath = AppContext.BaseDirectory; // the built resource
+        Engine.Application.dataPath = AppContext.BaseDirectory; // the built resource
         var shipped = QamSDK.Tools.QamTools.Readjson("cConfig")!;
         Assert.Equal("", (string?)shipped["s_sdk_module_list"]);
         Assert.True((bool)shipped["s_common_close_kiv"]!);
@@ -189,7 +189,7 @@ public class SdkConfigTests
         Assert.True(view.isShareEnabled && view.isLoginEnabled);
         Assert.False(view.isSupportRecordShare || view.isPayEnabled || view.isSupportVibrate || view.isSupportOpenUrl
             || view.isSupportFollowOfficialAccount || view.isSupportFavoriteGuide || view.isSupportInstallShortcut);
-        Assert.Equal(global::Engine.SystemInfo.DefaultDeviceModel, view.equipmentModel);
+        Assert.Equal(Engine.SystemInfo.DefaultDeviceModel, view.equipmentModel);
 
         channel.isShareEnabled = false;
         Assert.True(view.isShareEnabled); // a snapshot

@@ -4,7 +4,7 @@ using QamSDK.Event;
 using QamSDK.Tools;
 using Xunit;
 
-namespace Tests.Sdk;
+namespace Tests.SdkLibrary;
 
 public class SdkCoreTests
 {

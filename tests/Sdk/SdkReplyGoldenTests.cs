@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using QamSDK.Base;
 using Xunit;
 
-namespace Tests.Sdk;
+namespace Tests.SdkLibrary;
 
 /// <summary>
 /// Every reply shape, byte for byte, against golden files. The fixture configuration and the

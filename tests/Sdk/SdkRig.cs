@@ -1,7 +1,7 @@
 using Engine;
 using QamSDK.Tools;
 
-namespace Tests.Sdk;
+namespace Tests.SdkLibrary;
 
 /// <summary>A fresh engine for the SDK library: its persistent data and its "cConfig" in temporary
 /// folders, the library's log switched on and recorded.</summary>

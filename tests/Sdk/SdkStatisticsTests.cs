@@ -6,7 +6,7 @@ using QamSDK.Statis;
 using QamSDK.Tools;
 using Xunit;
 
-namespace Tests.Sdk;
+namespace Tests.SdkLibrary;
 
 public class SdkStatisticsTests
 {

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using QamSDK.Tools;
 using Xunit;
 
-namespace Tests.Sdk;
+namespace Tests.SdkLibrary;
 
 public class SdkStorageTests
 {
@@ -79,13 +79,13 @@ public class SdkStorageTests
         QamStorageManager.deleteFile("same");
         Assert.False(File.Exists(Path.Combine(rig.dataPath, "game", "same")));
         Assert.Empty(Directory.GetFiles(Path.Combine(rig.dataPath, "qamsdk"), "*.tmp"));
-        Assert.Empty(Directory.GetFiles(Path.Combine(rig.dataPath, "qamsdk"), "*" + global::Engine.DurableFile.TEMP_SUFFIX));
+        Assert.Empty(Directory.GetFiles(Path.Combine(rig.dataPath, "qamsdk"), "*" + Engine.DurableFile.TEMP_SUFFIX));
 
         // keys and game files are replaced durably: the folder is flushed after each rename
-        long flushed = global::Engine.DurableFile.foldersFlushed;
+        long flushed = Engine.DurableFile.foldersFlushed;
         QamStorageManager.setStorage("same", "key2");
         QamStorageManager.writeFile("same", "file2");
-        Assert.Equal(flushed + 2, global::Engine.DurableFile.foldersFlushed);
+        Assert.Equal(flushed + 2, Engine.DurableFile.foldersFlushed);
     }
 
     [Fact]
@@ -94,10 +94,10 @@ public class SdkStorageTests
         using var rig = new SdkRig();
         var game = Path.Combine(rig.dataPath, "game");
         Assert.False(Directory.Exists(game));
-        long flushed = global::Engine.DurableFile.foldersFlushed;
+        long flushed = Engine.DurableFile.foldersFlushed;
         QamStorageManager.writeFile("first", "x");
         // the data folder for the new "game" folder, then "game" for the rename
-        Assert.Equal(flushed + 2, global::Engine.DurableFile.foldersFlushed);
+        Assert.Equal(flushed + 2, Engine.DurableFile.foldersFlushed);
         Assert.Equal("x", File.ReadAllText(Path.Combine(game, "first")));
     }
 

@@ -8,7 +8,7 @@ namespace QamSDK.Modules.TestA
     public sealed class TestA : QamSdkModule
     {
         protected override void OnInitModule() { }
-        public override Type? getAdvMainType() => typeof(Tests.Sdk.TestAdvModule);
+        public override Type? getAdvMainType() => typeof(Tests.SdkLibrary.TestAdvModule);
     }
 }
 
@@ -62,7 +62,7 @@ namespace QamSDK.Modules.Store
     }
 }
 
-namespace Tests.Sdk
+namespace Tests.SdkLibrary
 {
     public sealed class TestAdvModule : QamSDK.Base.Ad.QamAdvBase
     {

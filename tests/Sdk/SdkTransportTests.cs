@@ -3,7 +3,7 @@ using Game;
 using QamSDK.Bridge;
 using Xunit;
 
-namespace Tests.Sdk;
+namespace Tests.SdkLibrary;
 
 /// <summary>The in-engine transport: the game's files with the library's storage, the choice of transport, the page-script bridge.</summary>
 public class SdkTransportTests

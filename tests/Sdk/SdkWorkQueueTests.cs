@@ -3,7 +3,7 @@ using System.Threading;
 using QamSDK.Tools;
 using Xunit;
 
-namespace Tests.Sdk;
+namespace Tests.SdkLibrary;
 
 public class SdkWorkQueueTests
 {

@@ -1,7 +1,7 @@
 using Tweening;
 using Xunit;
 
-namespace Tests.Tweening;
+namespace Tests.TweeningLayer;
 
 public class EaseTests
 {

@@ -3,7 +3,7 @@ using Engine;
 using Tweening;
 using Xunit;
 
-namespace Tests.Tweening;
+namespace Tests.TweeningLayer;
 
 public class SequenceTests
 {

@@ -3,7 +3,7 @@ using Engine;
 using Tweening;
 using Xunit;
 
-namespace Tests.Tweening;
+namespace Tests.TweeningLayer;
 
 /// <summary>Runs an action in its first per-frame update, i.e. in the middle of a frame.</summary>
 internal sealed class RunInUpdate : Component

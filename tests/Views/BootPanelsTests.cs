@@ -3,7 +3,7 @@ using Engine;
 using Game;
 using Gui;
 using Tests.Platform;
-using Tests.Sdk;
+using Tests.SdkLibrary;
 using Xunit;
 
 namespace Tests.Views;
@@ -191,7 +191,7 @@ public class PanelLoadingTests
         Assert.Equal(4, p.labelLicenseInfo!.text.Split('\n').Length);
         QamEventDispatcher.DispatchEventImm(BASE_MSG.RES_LOAD_PROGRESS, 0.6957f);     // 69.57: the bar would round it up
         var problems = LayoutCheck.check(p.resNode!, "loading screen", shownOnly: true);
-        using (var pic = global::Display.DeviceScreen.takePicture()) problems.AddRange(PictureCheck.check(pic, "loading screen"));
+        using (var pic = Display.DeviceScreen.takePicture()) problems.AddRange(PictureCheck.check(pic, "loading screen"));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         var figures = new List<string>();
         void collect(GComponent c)

@@ -38,8 +38,8 @@ internal static class PictureCheck
                 problems.Add($"{where}: the {a.kind} \"{a.text}\" of {NodePaths.describe(a.node)} {box(a.box)} and the {b.kind} \"{b.text}\" of {NodePaths.describe(b.node)} {box(b.box)} share their place");
             }
         // what is drawn over a word hides it, unless a dialog or mask opened over the word's panel covers it there
-        var panels = new Dictionary<global::Gui.GObject, Game.PanelBase?>(ReferenceEqualityComparer.Instance);
-        bool openedOver(global::Gui.GObject cover, global::Gui.GObject word) => panelOf(cover, panels) is { } p && !ReferenceEquals(p, panelOf(word, panels));
+        var panels = new Dictionary<Gui.GObject, Game.PanelBase?>(ReferenceEqualityComparer.Instance);
+        bool openedOver(Gui.GObject cover, Gui.GObject word) => panelOf(cover, panels) is { } p && !ReferenceEquals(p, panelOf(word, panels));
         for (int i = 0; i < pic.covers.Count; i++)
         {
             var w = pic.covers[i];
@@ -65,7 +65,7 @@ internal static class PictureCheck
         // a button carries one caption: its name (the picture's, or the words it shows), or the words of the picture it is drawn with
         foreach (var c in pic.captions)
         {
-            if (c.covered || c.node is not global::Gui.GButton button) continue;
+            if (c.covered || c.node is not Gui.GButton button) continue;
             foreach (var look in pic.captions)
                 if (!look.covered && isLook(look.node, button))
                     problems.Add($"{where}: the button {NodePaths.describe(button)} {box(c.box)} carries two captions, its name \"{c.text}\" and \"{look.text}\" of its look {NodePaths.describe(look.node)}");
@@ -85,29 +85,29 @@ internal static class PictureCheck
 
     /// <summary>The panel (a dialog, a mask, the main screen) a node lies in, or null (a toast); known ones kept.
     /// A cover in another panel than the word's belongs to a dialog or mask opened over it: it is drawn later.</summary>
-    static Game.PanelBase? panelOf(global::Gui.GObject n, Dictionary<global::Gui.GObject, Game.PanelBase?> known)
+    static Game.PanelBase? panelOf(Gui.GObject n, Dictionary<Gui.GObject, Game.PanelBase?> known)
     {
         if (known.TryGetValue(n, out var kept)) return kept;
         Game.PanelBase? found = null;
-        for (global::Gui.GObject? o = n; o != null && o is not global::Gui.GRoot; o = (global::Gui.GObject?)o.parent ?? hostOf(global::Gui.GRoot.instOrNull, o))
+        for (Gui.GObject? o = n; o != null && o is not Gui.GRoot; o = (Gui.GObject?)o.parent ?? hostOf(Gui.GRoot.instOrNull, o))
             if (o is Game.PanelBase p) { found = p; break; }
         known[n] = found;
         return found;
     }
 
     // a component a loader shows has no parent: the loader stands above it
-    static global::Gui.GLoader? hostOf(global::Gui.GComponent? under, global::Gui.GObject hosted)
+    static Gui.GLoader? hostOf(Gui.GComponent? under, Gui.GObject hosted)
     {
-        if (under == null || hosted is not global::Gui.GComponent) return null;
+        if (under == null || hosted is not Gui.GComponent) return null;
         for (int i = 0; i < under.numChildren; i++)
         {
             var ch = under.getChildAt(i);
-            if (ch is global::Gui.GLoader { component: { } inner } l)
+            if (ch is Gui.GLoader { component: { } inner } l)
             {
                 if (ReferenceEquals(inner, hosted)) return l;
                 if (hostOf(inner, hosted) is { } deeper) return deeper;
             }
-            else if (ch is global::Gui.GComponent c && hostOf(c, hosted) is { } r) return r;
+            else if (ch is Gui.GComponent c && hostOf(c, hosted) is { } r) return r;
         }
         return null;
     }
@@ -134,14 +134,14 @@ internal static class PictureCheck
         }
     }
 
-    static bool isLook(global::Gui.GObject n, global::Gui.GButton button) =>
-        n is global::Gui.GImage or global::Gui.GLoader && within(n, button) && n.width * n.height >= 0.9f * button.width * button.height;
+    static bool isLook(Gui.GObject n, Gui.GButton button) =>
+        n is Gui.GImage or Gui.GLoader && within(n, button) && n.width * n.height >= 0.9f * button.width * button.height;
 
     /// <summary>A button whose own words show (its title, a label) and whose look carries the words of its picture
     /// shows two names: the title "8岁+" over the caption "age" of its placeholder look.</summary>
     static void twoNames(ScreenPicture pic, string where, List<string> problems)
     {
-        var told = new HashSet<(global::Gui.GObject, global::Gui.GObject)>();
+        var told = new HashSet<(Gui.GObject, Gui.GObject)>();
         foreach (var t in pic.texts)
         {
             if (t.covered || !isWords(t.text) || buttonOf(t.node) is not { } button) continue;
@@ -162,10 +162,10 @@ internal static class PictureCheck
                 problems.Add($"{where}: the caption \"{c.text}\" of {NodePaths.describe(c.node)} {box(c.box)} names a kind of picture, not what it stands for");
     }
 
-    static global::Gui.GButton? buttonOf(global::Gui.GObject n)
+    static Gui.GButton? buttonOf(Gui.GObject n)
     {
         for (var p = n.parent; p != null; p = p.parent)
-            if (p is global::Gui.GButton b) return b;
+            if (p is Gui.GButton b) return b;
         return null;
     }
 
@@ -178,7 +178,7 @@ internal static class PictureCheck
         return false;
     }
 
-    static bool within(global::Gui.GObject n, global::Gui.GObject holder)
+    static bool within(Gui.GObject n, Gui.GObject holder)
     {
         for (var p = n.parent; p != null; p = p.parent)
             if (ReferenceEquals(p, holder)) return true;

@@ -2,7 +2,7 @@ using Display;
 using Engine;
 using Gui;
 using Xunit;
-using static Tests.Display.ScreenTestKit;
+using static Tests.DisplayLayer.ScreenTestKit;
 
 namespace Tests.Views;
 

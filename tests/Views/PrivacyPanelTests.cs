@@ -4,7 +4,7 @@ using Engine;
 using Game;
 using Gui;
 using Tests.Platform;
-using Tests.Sdk;
+using Tests.SdkLibrary;
 using Xunit;
 
 namespace Tests.Views;

@@ -199,7 +199,7 @@ public class ScriptTests
         var panel = Director.openPanel<BindPanel>(null);
         int clicks = 0;
         ((GButton)panel.resNode!.findChild("cc_buttonGo")!).onClick.add(() => clicks++);
-        var line = global::Display.DeviceScreen.snapshot().Split('\n').Single(l => l.Contains("/cc_buttonGo  ", StringComparison.Ordinal));
+        var line = Display.DeviceScreen.snapshot().Split('\n').Single(l => l.Contains("/cc_buttonGo  ", StringComparison.Ordinal));
         var path = line.Trim().Split("  ")[0];
         // the layer, the panel's name with its slashes, its nameless content by kind
         Assert.Matches(@"^Layer\d/ui://[^/]+/PanelBind/GComponent/cc_buttonGo$", path);
