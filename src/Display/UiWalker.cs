@@ -16,9 +16,10 @@ internal interface IUiVisitor
 
 /// <summary>
 /// Walks the UI root in the toolkit's drawing order: children by index, each before what it holds
-/// (a loader's hosted component after the loader). Nodes the toolkit's rule does not show
-/// (<see cref="Shown"/>: hidden by their own flag or their group's, or faded out) are left out with
-/// everything below them; controllers' pages work through the visibility they set.
+/// (a loader's hosted component after the loader), each with its path as <see cref="NodeNames"/>
+/// prints it. Nodes the toolkit's rule does not show (<see cref="Shown"/>: hidden by their own flag or
+/// their group's, or faded out) are left out with everything below them; controllers' pages work
+/// through the visibility they set.
 /// </summary>
 internal static class UiWalker
 {
@@ -37,7 +38,7 @@ internal static class UiWalker
     static void visit(GObject n, string? parentPath, float parentAlpha, bool parentGrayed, IUiVisitor v)
     {
         if (!Shown.alone(n, parentAlpha)) return;
-        var path = parentPath == null ? null : parentPath.Length == 0 ? nameOf(n) : parentPath + "/" + nameOf(n);
+        var path = parentPath == null ? null : parentPath.Length == 0 ? NodeNames.segment(n) : parentPath + "/" + NodeNames.segment(n);
         float alpha = parentAlpha * n.alpha;
         if (!finite(n.x) || !finite(n.y) || !finite(n.width) || !finite(n.height) || !finite(n.scaleX) || !finite(n.scaleY)
             || !finite(n.rotation) || !finite(n.pivotX) || !finite(n.pivotY))
@@ -64,7 +65,7 @@ internal static class UiWalker
 
     static bool finite(float f) => float.IsFinite(f);
 
-    public static string nameOf(GObject n) => n.name.Length > 0 ? n.name : n.GetType().Name;
+    public static string nameOf(GObject n) => NodeNames.nameOrKind(n);
 
     public static string describe(GObject n, string path) => $"node \"{path}\" ({n.GetType().Name})";
 

@@ -14,26 +14,22 @@ public static class Host
     // under "[    9.999] E ": a printed entry's later lines start here, so none reads as an entry of its own
     const string EntryIndent = "              ";
 
-    /// <summary>Runs the host: exit code 0 after the run, 1 when start-up stopped, 2 for bad options or data folders.</summary>
+    /// <summary>The exit code of a run that ended with its record unsaved: its own, so a caller that
+    /// checks only the code still hears that the game's progress was lost.</summary>
+    public const int UnsavedExitCode = 3;
+
+    /// <summary>Runs the host: exit code 0 after the run, 1 when start-up stopped (or the timeline could not
+    /// be written), 2 for bad options or data folders, <see cref="UnsavedExitCode"/> when the record could not be saved.</summary>
     public static int run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
         var o = Options.parse(args, out var error);
-        if (o == null)
-        {
-            stderr.WriteLine("error: " + error);
-            stderr.WriteLine(Options.HelpPointer);
-            return 2;
-        }
+        if (o == null) return refused(stderr, error!);
         if (o.help) { stdout.WriteLine(Options.Usage); return 0; }
         var pictureError = Pictures.check(o);
-        if (pictureError != null)
-        {
-            stderr.WriteLine("error: " + pictureError);
-            return 2;
-        }
+        if (pictureError != null) return refused(stderr, pictureError);
 
         List<ScriptedInput.ScriptStep>? steps = null;
         if (o.inputScript != null)
@@ -47,11 +43,7 @@ public static class Host
         }
 
         var placeError = DataFolder.prepare(o.writePlaces(), out var folders);
-        if (placeError != null)
-        {
-            stderr.WriteLine("error: " + placeError);
-            return 2;
-        }
+        if (placeError != null) return refused(stderr, placeError);
         var dataPath = folders[0];
 
         int warnings = 0, errors = 0;
@@ -138,8 +130,9 @@ public static class Host
             bool csvFailed = autoplay != null && o.timelineCsv != null && !Autoplay.AutoplayProgress.writeCsv(autoplay, o.timelineCsv, stderr);
             if (LoadingScreenNote.describe(o) is { } waiting) stdout.WriteLine(waiting);
             // the quit's write has landed: a record whose last write failed is not on the disk
-            if (FileRecord.unsavedBecause is { } fault)
-                stdout.WriteLine("record: could not be saved, its last write failed (" + fault + "); what changed since the last good write is lost");
+            var unsaved = FileRecord.unsavedBecause;
+            if (unsaved != null)
+                stdout.WriteLine("record: could not be saved, its last write failed (" + unsaved + "); what changed since the last good write is lost");
             stdout.WriteLine("state: " + GameState.describe());
             stdout.WriteLine(speedLine(simulated, wall.Elapsed));
             var summary = string.Format(CultureInfo.InvariantCulture,
@@ -157,6 +150,11 @@ public static class Host
                     ? string.Format(CultureInfo.InvariantCulture, "; the game never started: start-up had waited {1:0} s for {0}", Startup.waitingFor, Startup.waitedSeconds)
                     : "; the game never started: start-up had not finished";
             stdout.WriteLine(summary);
+            if (unsaved != null)
+            {
+                stderr.WriteLine($"error: the run ended with its record unsaved (exit code {UnsavedExitCode})");
+                return UnsavedExitCode;
+            }
             return csvFailed ? 1 : 0;
         }
         finally
@@ -169,6 +167,14 @@ public static class Host
             Log.removeSink(sink);
             Display.DeviceScreen.shotFolder = shotFolder;
         }
+    }
+
+    /// <summary>An option that cannot be taken: its error, the line pointing at --help, exit code 2.</summary>
+    static int refused(TextWriter stderr, string error)
+    {
+        stderr.WriteLine("error: " + error);
+        stderr.WriteLine(Options.HelpPointer);
+        return 2;
     }
 
     /// <summary>What a script is checked against before the run: the run's screen, and the developer

@@ -103,7 +103,7 @@ Options:
                    assistant each, as a player who has hired them; the record is saved, so a later
                    run on the same --data works the line
   --realtime       pace frames to the wall clock instead of running as fast as possible
-  --quiet          print only warnings, errors and the closing summary
+  --quiet          print only warnings, errors and the closing summary (not with --verbose)
   --screenshot FILE.png   write a picture of the last frame at the end of the run
   --screenshots DIR --every S  write a picture every S game seconds into DIR (named by game time);
                    with --input, --autoplay or --screenshot-at DIR alone is their pictures' folder
@@ -112,10 +112,13 @@ Options:
                    --screenshot, else the data folder; may be given again)
   --snapshot-at T  print the text snapshot at game second T (may be given again)
   --triggers       draw trigger volumes as outlines in pictures
-  --verbose        also print the debug lines (every SDK command and reply)
-  --help           this text
+  --verbose        also print the debug lines (every SDK command and reply; not with --quiet)
+  --help, -h       this text
 An option is given once, but for those that may be given again. The folders the options name to write
-into (--data, --screenshots, and the folders of --screenshot and --timeline) are made when missing.";
+into (--data, --screenshots, and the folders of --screenshot and --timeline) are made when missing.
+Exit codes: 0 when the run ended, 1 when start-up stopped or the timeline could not be written, 2 for
+bad options or a script refused (before the run starts), 3 when the run ended with its record unsaved
+(its last write failed).";
 
     /// <summary>The line after an option's error: where the options are told.</summary>
     public const string HelpPointer = "run with --help for every option";
@@ -148,8 +151,7 @@ into (--data, --screenshots, and the folders of --screenshot and --timeline) are
                 {
                     secondsGiven = true;
                     var v = value();
-                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.seconds) || o.seconds < 0 || double.IsNaN(o.seconds) || o.seconds > 1e7)
-                    { error = $"--seconds needs a number of seconds from 0 to 10000000, got '{v}'"; return null; }
+                    if (!readSeconds(v, out o.seconds)) { error = needSeconds(a, v); return null; }
                     break;
                 }
                 case "--data":
@@ -195,8 +197,7 @@ into (--data, --screenshots, and the folders of --screenshot and --timeline) are
                 case "--landscape":
                 {
                     var v = value();
-                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.landscapeSeconds) || o.landscapeSeconds < 0 || double.IsNaN(o.landscapeSeconds))
-                    { error = $"--landscape needs a number of seconds, got '{v}'"; return null; }
+                    if (!readSeconds(v, out o.landscapeSeconds)) { error = needSeconds(a, v); return null; }
                     break;
                 }
                 case "--screen":
@@ -212,8 +213,7 @@ into (--data, --screenshots, and the folders of --screenshot and --timeline) are
                 case "--back-key":
                 {
                     var v = value();
-                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || at < 0 || double.IsNaN(at) || at > 1e7)
-                    { error = $"--back-key needs a number of seconds from 0 to 10000000, got '{v}'"; return null; }
+                    if (!readSeconds(v, out var at)) { error = needSeconds(a, v); return null; }
                     o.backKeySeconds.Add(at);
                     o.backKeySeconds.Sort();
                     break;
@@ -244,8 +244,8 @@ into (--data, --screenshots, and the folders of --screenshot and --timeline) are
                 case "--every":
                 {
                     var v = value();
-                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.every) || !(o.every > 0) || double.IsInfinity(o.every))
-                    { error = $"--every needs a number of game seconds above 0, got '{v}'"; return null; }
+                    if (!readSeconds(v, out o.every) || o.every == 0)
+                    { error = $"--every needs a number of game seconds above 0, at most {MostSeconds:0}, got '{v}'"; return null; }
                     break;
                 }
                 case "--snapshot": o.snapshot = true; break;
@@ -253,8 +253,7 @@ into (--data, --screenshots, and the folders of --screenshot and --timeline) are
                 case "--snapshot-at":
                 {
                     var v = value();
-                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || at < 0 || double.IsNaN(at) || at > 1e7)
-                    { error = $"{a} needs a number of game seconds from 0 to 10000000, got '{v}'"; return null; }
+                    if (!readSeconds(v, out var at)) { error = needSeconds(a, v); return null; }
                     var times = a == "--snapshot-at" ? o.snapshotAt : o.screenshotAt;
                     times.Add(at);
                     times.Sort();
@@ -308,8 +307,7 @@ into (--data, --screenshots, and the folders of --screenshot and --timeline) are
                 case "--record-video":
                 {
                     var v = value();
-                    if (v == null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.recordVideoSeconds) || o.recordVideoSeconds < 0 || double.IsNaN(o.recordVideoSeconds) || o.recordVideoSeconds > 1e7)
-                    { error = $"--record-video needs a number of seconds from 0 to 10000000, got '{v}'"; return null; }
+                    if (!readSeconds(v, out o.recordVideoSeconds)) { error = needSeconds(a, v); return null; }
                     break;
                 }
                 case "--tutorial-done": o.tutorialDone = true; break;
@@ -355,6 +353,11 @@ into (--data, --screenshots, and the folders of --screenshot and --timeline) are
         if (o.autoplay && o.debugMenu != null)
         {
             error = "--autoplay and --debug-menu both play the input: give one of them";
+            return null;
+        }
+        if (o.quiet && o.verbose)
+        {
+            error = "--quiet keeps only warnings and errors and --verbose adds the debug lines: give one of them";
             return null;
         }
         if (o.timelineCsv != null && !o.autoplay)
@@ -431,16 +434,21 @@ into (--data, --screenshots, and the folders of --screenshot and --timeline) are
 
     static string iso(DateTime t) => t.ToString("yyyy-MM-dd'T'HH:mm:ss.FFFFFFF", CultureInfo.InvariantCulture);
 
+    /// <summary>The most seconds an option takes (a run's length, a moment in it, a time away): about 115 days.</summary>
+    public const double MostSeconds = 1e7;
+
+    /// <summary>The one reading of every option's seconds: a plain number from 0 to <see cref="MostSeconds"/>.</summary>
+    static bool readSeconds(string? v, out double seconds) =>
+        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds >= 0 && seconds <= MostSeconds;
+
+    static string needSeconds(string option, string? v) => $"{option} needs a number of game seconds from 0 to {MostSeconds:0}, got '{v}'";
+
     static string? parseTrip(string? v, out (double at, double seconds) trip)
     {
         trip = default;
-        const string need = "--background needs AT:SECONDS (game second 0 to 10000000, then 0 to 10000000 seconds away), got '";
         int colon = v?.IndexOf(':') ?? -1;
-        if (colon < 0
-            || !double.TryParse(v![..colon], NumberStyles.Float, CultureInfo.InvariantCulture, out var at)
-            || !double.TryParse(v[(colon + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var away)
-            || !(at >= 0 && at <= 1e7) || !(away >= 0 && away <= 1e7))
-            return need + v + "'";
+        if (colon < 0 || !readSeconds(v![..colon], out var at) || !readSeconds(v[(colon + 1)..], out var away))
+            return $"--background needs AT:SECONDS (game second 0 to {MostSeconds:0}, then 0 to {MostSeconds:0} seconds away), got '{v}'";
         trip = (at, away);
         return null;
     }

@@ -48,8 +48,10 @@ public sealed class ScriptChecks
     /// <summary>Why a design point is no place for a finger, or null.</summary>
     public string? offScreen(Vector2 p)
     {
-        const float slack = 1e-3f;
-        if (p.X >= shownFrom.X - slack && p.X <= shownTo.X + slack && p.Y >= shownFrom.Y - slack && p.Y <= shownTo.Y + slack) return null;
+        // the point in the screen's pixels, as the run will put it there
+        var span = shownTo - shownFrom;
+        var pixel = (p - shownFrom) / span * new Vector2(screenWidth, screenHeight);
+        if (span.X > 0 && span.Y > 0 && ScreenEdges.holds(pixel, screenWidth, screenHeight)) return null;
         return string.Format(CultureInfo.InvariantCulture,
             "the point ({0:0.###}, {1:0.###}) is off the screen, which shows X from {2:0.###} to {3:0.###} and Y from {4:0.###} to {5:0.###} (--screen {6}x{7})",
             p.X, p.Y, shownFrom.X, shownTo.X, shownFrom.Y, shownTo.Y, screenWidth, screenHeight);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Gui;
@@ -10,46 +11,93 @@ namespace ScriptedInput;
 /// part is a node below the one before, searched depth first ("PanelLoading/CC_buttonSkip"). A part
 /// "title=TEXT" names the first node below whose title or text is TEXT, such as a list entry
 /// ("DebugMain/cc_btnList/title=fps"); a part ".." is the node's parent, so a node beside a titled
-/// one is reachable ("PanelSign/cc_list/title=第2天/../cc_buttonReward"). A path as the screen's
-/// snapshot prints it, every node from its layer down, is taken as it stands
+/// one is reachable ("PanelSign/cc_list/title=第2天/../cc_buttonReward"); a part may also name a node
+/// as the snapshot prints it, by its kind and place ("PanelSign/cc_list/CustomItemSign[2]"). A path as
+/// the screen's snapshot prints it, every node from its layer down (<see cref="NodeNames"/>), is taken
+/// as it stands and names the one node it was printed for
 /// ("Layer1/ui://main/PanelGame/GComponent/cc_buttonSetting").
 /// </summary>
 public static class NodePaths
 {
+    /// <summary>The node a path names; of several, the topmost.</summary>
     public static GObject? find(string path)
     {
         var root = GRoot.instOrNull;
         if (root == null || string.IsNullOrEmpty(path)) return null;
         for (int i = root.numChildren - 1; i >= 0; i--)
-            if (printed(root.getChildAt(i), path) is { } node) return node;
+            if (printed(root.getChildAt(i), path, null) is { } node) return node;
+        return shortForm(root, path);
+    }
+
+    /// <summary>Every node a path names, the topmost first: as the snapshot printed it, the one node it was
+    /// printed for (several for a path without the places that tell alike siblings apart); else the node
+    /// the short form finds; none when nothing matches.</summary>
+    public static List<GObject> named(string path)
+    {
+        var all = new List<GObject>();
+        var root = GRoot.instOrNull;
+        if (root == null || string.IsNullOrEmpty(path)) return all;
+        for (int i = root.numChildren - 1; i >= 0; i--) printed(root.getChildAt(i), path, all);
+        if (all.Count == 0 && shortForm(root, path) is { } node) all.Add(node);
+        return all;
+    }
+
+    static GObject? shortForm(GRoot root, string path)
+    {
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return null;
         GObject? at = findTopmost(root, parts[0]);
         for (int i = 1; i < parts.Length && at != null; i++)
             at = parts[i] == ".." ? at.parent
-                : at is GComponent c ? (titleOf(parts[i]) is { } t ? findByTitle(c, t) : c.findChild(parts[i])) : null;
+                : at is GComponent c ? (titleOf(parts[i]) is { } t ? findByTitle(c, t) : findBelow(c, parts[i])) : null;
         return at;
     }
 
-    /// <summary>The node the rest of a snapshot's path names, starting at this node. Each node is named as
-    /// the snapshot names it, by its name or by its kind when it has none; a name may hold "/" (a panel's
-    /// "ui://main/PanelGame"), so the path is matched name by name rather than split. A loader's
-    /// component comes below the loader.</summary>
-    static GObject? printed(GObject n, string rest)
+    /// <summary>The node the rest of a snapshot's path names, starting at this node, the topmost first; with
+    /// <paramref name="all"/>, every one it names goes there. Each node is named as the snapshot names it
+    /// (<see cref="NodeNames.segment"/>); a part without a place takes each sibling of that name. A name
+    /// may hold "/" (a panel's "ui://main/PanelGame"), so the path is matched name by name rather than
+    /// split. A loader's component comes below the loader.</summary>
+    static GObject? printed(GObject n, string rest, List<GObject>? all)
     {
         if (n.isDisposed) return null;
-        var name = n.name.Length > 0 ? n.name : n.GetType().Name;
-        if (!rest.StartsWith(name, StringComparison.Ordinal)) return null;
-        if (rest.Length == name.Length) return n;
-        if (rest[name.Length] != '/') return null;
-        var below = rest.Substring(name.Length + 1);
+        int end = matchedPart(n, rest);
+        if (end < 0) return null;
+        if (end == rest.Length)
+        {
+            all?.Add(n);
+            return n;
+        }
+        var below = rest.Substring(end + 1);
+        GObject? first = null;
         if (n is GComponent c)
         {
             for (int i = c.numChildren - 1; i >= 0; i--)
-                if (printed(c.getChildAt(i), below) is { } r) return r;
+                if (printed(c.getChildAt(i), below, all) is { } r)
+                {
+                    first ??= r;
+                    if (all == null) return r;
+                }
         }
-        else if (n is GLoader { component: { } inner }) return printed(inner, below);
-        return null;
+        else if (n is GLoader { component: { } inner }) first = printed(inner, below, all);
+        return first;
+    }
+
+    /// <summary>Where the node's part of a printed path ends in <paramref name="rest"/> (at its end or at a
+    /// "/"), or -1 when the path does not go on with this node: its name or kind, and its place when given.</summary>
+    static int matchedPart(GObject n, string rest)
+    {
+        var name = NodeNames.nameOrKind(n);
+        if (!rest.StartsWith(name, StringComparison.Ordinal)) return -1;
+        int at = name.Length;
+        if (at < rest.Length && rest[at] == NodeNames.PlaceOpen)
+        {
+            int close = rest.IndexOf(NodeNames.PlaceClose, at);
+            if (close < 0 || !int.TryParse(rest.AsSpan(at + 1, close - at - 1), NumberStyles.None, CultureInfo.InvariantCulture, out int place)
+                || place != NodeNames.place(n)) return -1;
+            at = close + 1;
+        }
+        return at == rest.Length || rest[at] == '/' ? at : -1;
     }
 
     const string TitlePrefix = "title=";
@@ -58,7 +106,10 @@ public static class NodePaths
 
     static bool matches(GObject o, string part) =>
         titleOf(part) is { } t ? o.text == t
-            : o.name == part || endsWithSegment(o.name, part) || o.packageItem?.name == part;
+            : o.name == part || endsWithSegment(o.name, part) || o.packageItem?.name == part || printsAs(o, part);
+
+    /// <summary>Whether the part names the node as the snapshot prints it: its name or kind, with or without its place.</summary>
+    static bool printsAs(GObject o, string part) => matchedPart(o, part) == part.Length;
 
     // whether the name ends in "/" and the part, without making that text for each node a search passes
     static bool endsWithSegment(string name, string part) =>
@@ -73,6 +124,20 @@ public static class NodePaths
             if (ch.isDisposed) continue;
             if (ch.text == title) return ch;
             if (ch is GComponent cc && findByTitle(cc, title) is { } r) return r;
+        }
+        return null;
+    }
+
+    /// <summary>The first node below that the part names (by its name, or as the snapshot prints it:
+    /// "CustomItemSign[2]", a nameless node's kind), depth first, each node before its subtree.</summary>
+    static GObject? findBelow(GComponent c, string part)
+    {
+        for (int i = 0; i < c.numChildren; i++)
+        {
+            var ch = c.getChildAt(i);
+            if (ch.isDisposed) continue;
+            if (printsAs(ch, part)) return ch;
+            if (ch is GComponent cc && findBelow(cc, part) is { } r) return r;
         }
         return null;
     }
@@ -101,47 +166,34 @@ public static class NodePaths
         return false;
     }
 
-    /// <summary>A node for a message: its path as the screen's snapshot prints it (every node from its layer
-    /// down, by its name or by its kind when it has none, so a nameless cover is named too) and the panel
-    /// it lies in: "\"Layer2/ui://main/PanelDialog/GComponent/GGraph\" (panel PanelDialog)".</summary>
+    /// <summary>A node for a message: its path as the screen's snapshot prints it (<see cref="NodeNames"/>, so
+    /// a nameless cover is named too) and the panel it lies in:
+    /// "\"Layer2/ui://main/PanelDialog/GComponent/GGraph\" (panel PanelDialog)".</summary>
     public static string describe(GObject node)
     {
-        var root = GRoot.instOrNull;
-        var chain = new List<GObject>();
-        for (GObject? o = node; o != null && o != root; o = above(o, root)) chain.Add(o);
-        if (chain.Count == 0) return "\"" + kindOrName(node) + "\"";
-        var path = new System.Text.StringBuilder();
         string? panel = null;
-        for (int i = chain.Count - 1; i >= 0; i--)
-        {
-            var name = kindOrName(chain[i]);
-            if (path.Length > 0) path.Append('/');
-            path.Append(name);
-            // a panel's node carries its package address, "ui://package/PanelName"
-            if (name.StartsWith("ui://", StringComparison.Ordinal)) panel = name[(name.LastIndexOf('/') + 1)..];
-        }
+        // a panel's node carries its package address, "ui://package/PanelName"
+        foreach (var o in NodeNames.chain(node))
+            if (o.name.StartsWith("ui://", StringComparison.Ordinal)) panel = o.name[(o.name.LastIndexOf('/') + 1)..];
+        var path = NodeNames.path(node);
         return panel == null ? $"\"{path}\"" : $"\"{path}\" (panel {panel})";
     }
 
-    static string kindOrName(GObject n) => n.name.Length > 0 ? n.name : n.GetType().Name;
-
-    // a loader's component has no parent: the loader that hosts it stands above it
-    static GObject? above(GObject n, GRoot? root) =>
-        (GObject?)n.parent ?? (n is GComponent c && root != null ? hostOf(root, c) : null);
-
-    static GLoader? hostOf(GComponent under, GComponent hosted)
+    /// <summary>Why a path a script gave cannot stand for one node: the nodes it names, each by the path
+    /// that names it alone, and whether the player sees it.</summary>
+    public static string several(IReadOnlyList<GObject> nodes)
     {
-        for (int i = 0; i < under.numChildren; i++)
+        const int Listed = 5;
+        var sb = new System.Text.StringBuilder();
+        sb.Append("names ").Append(nodes.Count.ToString(CultureInfo.InvariantCulture)).Append(" nodes: ");
+        for (int i = 0; i < nodes.Count && i < Listed; i++)
         {
-            var ch = under.getChildAt(i);
-            if (ch is GLoader l && l.component is { } inner)
-            {
-                if (inner == hosted) return l;
-                if (hostOf(inner, hosted) is { } deeper) return deeper;
-            }
-            else if (ch is GComponent cc && hostOf(cc, hosted) is { } r) return r;
+            if (i > 0) sb.Append(", ");
+            sb.Append('"').Append(NodeNames.path(nodes[i])).Append('"');
+            if (!Shown.isShown(nodes[i])) sb.Append(" (hidden)");
         }
-        return null;
+        if (nodes.Count > Listed) sb.Append(", and ").Append((nodes.Count - Listed).ToString(CultureInfo.InvariantCulture)).Append(" more");
+        return sb.ToString();
     }
 
     /// <summary>The engine screen point of the node's centre when a tap there would reach it.</summary>
@@ -158,7 +210,7 @@ public static class NodePaths
     /// <summary>Whether a stage point lies on the screen, the only place a finger touches; why not, else.</summary>
     public static bool onScreen(Vector2 stage, out string why)
     {
-        bool on = stage.X >= 0 && stage.Y >= 0 && stage.X < Screen.width && stage.Y < Screen.height;
+        bool on = ScreenEdges.holds(stage, Screen.width, Screen.height);
         why = on ? "" : "has its centre off the screen";
         return on;
     }

@@ -176,7 +176,7 @@ public sealed class ScriptRunner : IDisposable
                     Vector2 at;
                     if (s.kind == StepKind.Tap)
                     {
-                        if (!NodePaths.tryTapPoint(s.text, out at, out var why)) { warn(s, why); return true; }
+                        if (!reach(s, out _, out at)) return true;
                     }
                     else if (offScreen(s, s.from)) return true;
                     else at = DesignSpace.toScreen(s.from);
@@ -192,9 +192,7 @@ public sealed class ScriptRunner : IDisposable
                 // the finger taps the field as a player does, then the keyboard enters the text
                 if (_phase == 0)
                 {
-                    var node = NodePaths.find(s.text);
-                    if (node != null && node is not GTextInput) { warn(s, "is not a text input"); return true; }
-                    if (!NodePaths.tryTapPoint(node, out var at, out var why)) { warn(s, why); return true; }
+                    if (!reach(s, out var node, out var at, needs: static n => n is GTextInput, otherwise: "is not a text input")) return true;
                     _typingInto = (GTextInput)node!;
                     dev.setTouch(s.finger, at);
                     _phase = 1;
@@ -239,13 +237,27 @@ public sealed class ScriptRunner : IDisposable
         return true;
     }
 
+    /// <summary>The one node a step's path names and the screen point where a tap reaches it; else a warning
+    /// that says why not: the nodes the path names when it names several, the node it found when the
+    /// player cannot see it or a tap cannot reach it, or that it is not what the step needs.</summary>
+    bool reach(ScriptStep s, out GObject? node, out Vector2 at, Func<GObject, bool>? needs = null, string otherwise = "")
+    {
+        at = default;
+        var nodes = NodePaths.named(s.text);
+        node = nodes.Count == 1 ? nodes[0] : null;
+        if (nodes.Count > 1) { warn(s, NodePaths.several(nodes)); return false; }
+        if (node != null && needs != null && !needs(node)) { warn(s, otherwise); return false; }
+        if (NodePaths.tryTapPoint(node, out at, out var why)) return true;
+        // the path may be right and the node not the one meant: name it as the snapshot would
+        warn(s, node != null && !NodePaths.isShown(node, out _) ? "found " + NodePaths.describe(node) + ", which " + why : why);
+        return false;
+    }
+
     /// <summary>A point no finger can touch on the screen as it is now (a script checked against another
     /// screen, or the device turned): a warning, and the step is not done.</summary>
     bool offScreen(ScriptStep s, Vector2 design)
     {
-        const float slack = 0.01f;
-        var p = DesignSpace.toScreen(design);
-        if (p.X >= -slack && p.X <= Screen.width + slack && p.Y >= -slack && p.Y <= Screen.height + slack) return false;
+        if (ScreenEdges.holds(DesignSpace.toScreen(design), Screen.width, Screen.height)) return false;
         warn(s, string.Format(CultureInfo.InvariantCulture, "the point ({0:0.###}, {1:0.###}) is off the {2} x {3} screen",
             design.X, design.Y, Screen.width, Screen.height));
         return true;

@@ -52,6 +52,27 @@ public class HeroDialogTests
         Assert.False(maxed.buttonLvupAd!.visible);
     }
 
+    [Theory]
+    [InlineData("6", false)]                 // the move speed at its top when the dialog opens
+    [InlineData("4", true)]                  // the axe bought to its top while the dialog is open
+    public void a_maxed_row_shows_no_next_value_opened_on_it_or_bought_to_it(string property, bool buy)
+    {
+        using var r = new DialogRig();
+        int top = mgrMainRole.getPropertyMaxLevelData(property)!.level;
+        mgrMainRole.setCurrPropertyLevel(property, buy ? top - 1 : top);
+        var d = open(r);
+        CustomMainRoleItem maxed() => row(d, d.propertyIds.IndexOf(property));
+        if (buy)
+        {
+            Assert.True(Shown.isShown(maxed().labelNextValue!));           // a level below the top shows what comes next
+            DialogRig.setAmount(ITEM_ID.COIN, 1_000_000);
+            DialogRig.click(maxed(), "cc_buttonLvup");
+            Assert.Equal(top, mgrMainRole.getCurrPropertyLevel(property));
+        }
+        Assert.Equal((1, false, false, ""), (maxed().itemStateCtrl!.selectedIndex, maxed().groupNextValue!.visible,
+            Shown.isShown(maxed().labelNextValue!), maxed().labelNextValue!.text));
+    }
+
     [Fact]
     public void an_ad_whose_param_names_no_listed_property_is_logged_and_ignored()
     {

@@ -166,7 +166,7 @@ public static class CommandRunner
     /// <summary>
     /// Plays a command's steps one after the other and looks for <paramref name="lines"/> in what its runs
     /// print, in that order (each run's standard output, then its standard error). Null when every run ended
-    /// with exit code 0 and every line was found (with <paramref name="scriptsEnd"/>, also no script was left
+    /// with exit code 0, or with one that a quoted line of the run's own says ("(exit code 3)"), and every line was found (with <paramref name="scriptsEnd"/>, also no script was left
     /// waiting when its run ended, unless a line says so); else what went wrong. What the runs printed is kept in
     /// the scratch folder as NAME.log.
     /// </summary>
@@ -196,7 +196,8 @@ public static class CommandRunner
             var hostDll = Path.Combine(AppContext.BaseDirectory, "Play.dll");
             var (code, stdout, stderr) = run("dotnet", new[] { "exec", hostDll }.Concat(args).ToArray(), cwd, env);
             printed.Append(stdout).Append(stderr);
-            if (code != 0) return failed($"exit code {code} from: {string.Join(' ', step)}");
+            if (code != 0 && !lines.Any(l => l.Contains(saysExitCode(code), StringComparison.Ordinal)))
+                return failed($"exit code {code} from: {string.Join(' ', step)}");
         }
         File.WriteAllText(logFile, printed.ToString());
         var missing = findInOrder(printed.ToString(), lines);
@@ -207,6 +208,9 @@ public static class CommandRunner
             return failed("a script's step was never met and the page does not say so");
         return null;
     }
+
+    /// <summary>What a run that ends with another exit code than 0 prints about it, so a page can quote it.</summary>
+    public static string saysExitCode(int code) => $"(exit code {code})";
 
     /// <summary>Null when every line is a piece of the log, each after the one before; else the first that is not.</summary>
     public static string? findInOrder(string log, IReadOnlyList<string> lines)

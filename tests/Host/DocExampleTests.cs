@@ -187,6 +187,20 @@ public sealed class DocExampleFormatTests
     }
 
     [Theory]
+    // a run whose record cannot be saved ends with exit code 3, which only a page that quotes its line may show
+    [InlineData("record: could not be saved, its last write failed", "exit code 3 from: dotnet run ")]
+    [InlineData("error: the run ended with its record unsaved (exit code 3)", null)]
+    public void a_run_may_end_with_another_exit_code_than_0_only_where_its_page_quotes_the_line_that_says_so(string quoted, string? why)
+    {
+        var scratch = Directory.CreateTempSubdirectory("doc-exit-").FullName;
+        const string command = "d=$(mktemp -d) && touch \"$d/.rd\" && dotnet run --project src/Play -- --data \"$d\" --clock 2026-01-05T10:00:00 --seconds 3";
+        var found = CommandRunner.play("exit", CommandRunner.steps(command), new[] { quoted }, new CommandRunner.Places(scratch, DocExamples.root()));
+        if (why == null) Assert.True(found == null, found);
+        else Assert.True(found != null && found.StartsWith(why, StringComparison.Ordinal), found ?? "played well");
+        Directory.Delete(scratch, true);
+    }
+
+    [Theory]
     [InlineData("a|c", null)]
     [InlineData("c|a", "out of order: \"a\"")]
     [InlineData("a|b|c", "missing: \"b\"")]
@@ -226,7 +240,7 @@ public sealed class DocExampleFormatTests
         var tabled = DocExamples.tabledOptions(File.ReadAllText(Path.Combine(DocExamples.root(), "README.md")));
         Assert.Equal(string.Join(" ", parsed), string.Join(" ", tabled));
         var usage = Regex.Matches(Play.Options.Usage, @"(?<![\w-])(--?[a-z][-a-z]*)").Select(m => m.Groups[1].Value).ToHashSet();
-        Assert.All(parsed.Where(o => o != "-h"), o => Assert.Contains(o, usage));
+        Assert.All(parsed, o => Assert.Contains(o, usage));
     }
 }
 

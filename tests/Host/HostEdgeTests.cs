@@ -16,7 +16,7 @@ public class HostEdgeTests
     [InlineData("long-name", "has a name longer than 255 bytes")]
     [InlineData("cannot-create", "cannot be created")]
     [InlineData("cannot-write", "cannot be written")]   // a folder there that takes no file, not even from the administrator
-    public void a_data_folder_that_cannot_be_used_gives_one_line_and_exit_code_2_before_the_run(string kind, string says)
+    public void a_data_folder_that_cannot_be_used_gives_its_line_and_exit_code_2_before_the_run(string kind, string says)
     {
         if (kind == "cannot-write" && !OperatingSystem.IsLinux()) return; // no folder every user is refused files in here
         var dir = tempDir();
@@ -33,9 +33,11 @@ public class HostEdgeTests
         var (code, stdout, stderr) = HostRunTests.runHost("--seconds", "1", "--data", data, "--clock", Clock);
         Assert.Equal(2, code);
         Assert.Empty(stdout);
-        var line = Assert.Single(lines(stderr));
-        Assert.StartsWith("error: --data ", line);
-        Assert.Contains(kind == "cannot-create" && !OperatingSystem.IsLinux() ? "which is a file" : says, line);
+        var said = lines(stderr);
+        Assert.Equal(2, said.Length);
+        Assert.StartsWith("error: --data ", said[0]);
+        Assert.Contains(kind == "cannot-create" && !OperatingSystem.IsLinux() ? "which is a file" : says, said[0]);
+        Assert.Equal(Play.Options.HelpPointer, said[1]);
     }
 
     [Theory]
@@ -98,7 +100,7 @@ public class HostEdgeTests
             {
                 Assert.Equal(2, code);
                 Assert.Empty(stdout);
-                Assert.StartsWith("error: --data '" + data + "' cannot be written (", Assert.Single(lines(stderr)));
+                Assert.StartsWith("error: --data '" + data + "' cannot be written (", lines(stderr)[0]);
                 Assert.Empty(Directory.GetFileSystemEntries(data));
                 return;
             }
@@ -242,19 +244,39 @@ public class HostEdgeTests
         }, lines(stderr));
     }
 
-    [Fact]
-    public void a_run_whose_record_could_not_be_saved_ends_with_a_line_that_says_so()
+    [Theory]
+    [InlineData("a file")]
+    [InlineData("read-only")]
+    public void a_run_whose_record_could_not_be_saved_ends_with_a_line_that_says_so_and_an_exit_code_of_its_own(string saveFolder)
     {
         var data = tempDir();
-        File.WriteAllText(Path.Combine(data, ".rd"), ""); // the save folder is a file
-        var (code, stdout, _) = HostRunTests.runHost("--seconds", "3", "--data", data, "--clock", Clock);
-        Assert.Equal(0, code);
-        var closing = lines(stdout)[^4..];
-        Assert.StartsWith("record: could not be saved, its last write failed (IOException: ", closing[0]);
-        Assert.EndsWith("); what changed since the last good write is lost", closing[0]);
-        Assert.StartsWith("state: ", closing[1]);
+        var rd = Path.Combine(data, ".rd");
+        if (saveFolder == "a file") File.WriteAllText(rd, "");
+        else
+        {
+            if (OperatingSystem.IsWindows()) return; // no permission bits here
+            Directory.CreateDirectory(rd);
+            File.SetUnixFileMode(rd, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            // the system's administrator writes where the bits forbid it
+            try { File.WriteAllText(Path.Combine(rd, "probe"), "x"); File.Delete(Path.Combine(rd, "probe")); return; }
+            catch (UnauthorizedAccessException) { }
+        }
+        try
+        {
+            var (code, stdout, stderr) = HostRunTests.runHost("--seconds", "3", "--data", data, "--clock", Clock);
+            Assert.Equal(Play.Host.UnsavedExitCode, code);
+            var closing = lines(stdout)[^4..];
+            Assert.StartsWith("record: could not be saved, its last write failed (", closing[0]);
+            Assert.EndsWith("); what changed since the last good write is lost", closing[0]);
+            Assert.StartsWith("state: ", closing[1]);
+            Assert.Equal("error: the run ended with its record unsaved (exit code 3)", lines(stderr).Last());
+        }
+        finally { if (Directory.Exists(rd)) File.SetUnixFileMode(rd, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
+        // a record that saves ends the run with 0 and no such line
         var saved = HostRunTests.runHost("--seconds", "3", "--data", tempDir(), "--clock", Clock);
+        Assert.Equal(0, saved.code);
         Assert.DoesNotContain("\nrecord: ", saved.stdout);
+        Assert.Empty(saved.stderr);
     }
 
     /// <summary>The host with its content in a folder of the test's own, so the content can be spoiled.</summary>

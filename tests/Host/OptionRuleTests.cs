@@ -89,6 +89,65 @@ public class OptionRuleTests
         Assert.False(Directory.Exists(data));
     }
 
+    public static TheoryData<string[], string> OptionErrors => new()
+    {
+        // each place that refuses options: the parser, the pictures' check, the places to write into
+        { new[] { "--seconds", "soon" }, "--seconds needs a number of game seconds from 0 to 10000000, got 'soon'" },
+        { new[] { "--quiet", "--verbose" }, "--quiet keeps only warnings and errors and --verbose adds the debug lines: give one of them" },
+        { new[] { "--every", "5" }, "--screenshots DIR and --every S go together (or give --screenshots with --input, --autoplay or --screenshot-at)" },
+        { new[] { "--screenshot", "x.txt" }, "--screenshot needs a file name ending in .png, got 'x.txt'" },
+        { new[] { "--data", "/proc/no-such/data" }, "--data '/proc/no-such/data' cannot be created (" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OptionErrors))]
+    public void every_option_error_is_its_line_and_the_line_pointing_at_help_with_exit_code_2(string[] args, string error)
+    {
+        if (args.Contains("/proc/no-such/data") && !OperatingSystem.IsLinux()) return; // no folder every user is refused folders in here
+        var data = Path.Combine(tempDir(), "data");
+        var given = args.Contains("--data") ? args : args.Concat(new[] { "--data", data }).ToArray();
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Play.Host.run(given.Concat(new[] { "--seconds", "1", "--clock", "2026-01-05T10:00:00" }).ToArray(), stdout, stderr);
+        Assert.Equal(2, code);
+        Assert.Empty(stdout.ToString());
+        var said = lines(stderr.ToString());
+        Assert.Equal(2, said.Length);
+        Assert.StartsWith("error: " + error, said[0]);
+        Assert.Equal(Play.Options.HelpPointer, said[1]);
+        Assert.False(Directory.Exists(data));
+    }
+
+    /// <summary>Every option that takes seconds, and how it is given them.</summary>
+    static readonly Func<string, string[]>[] TakesSeconds =
+    {
+        v => new[] { "--seconds", v }, v => new[] { "--landscape", v }, v => new[] { "--back-key", v },
+        v => new[] { "--screenshot-at", v }, v => new[] { "--snapshot-at", v }, v => new[] { "--record-video", v },
+        v => new[] { "--background", v + ":1" }, v => new[] { "--background", "1:" + v },
+    };
+
+    [Theory]
+    [InlineData("0", true)]
+    [InlineData("10000000", true)]
+    [InlineData("2.5e3", true)]
+    [InlineData("10000000.5", false)]
+    [InlineData("1e8", false)]
+    [InlineData("-1", false)]
+    [InlineData("NaN", false)]
+    [InlineData("Infinity", false)]
+    [InlineData("12s", false)]
+    public void every_option_that_takes_seconds_reads_them_by_one_rule(string seconds, bool taken)
+    {
+        foreach (var args in TakesSeconds)
+        {
+            var given = args(seconds);
+            Play.Options.parse(given, out var error);
+            if (taken) Assert.True(error == null, $"{string.Join(' ', given)}: {error}");
+            else Assert.True(error != null && error.StartsWith(given[0] + " needs ", StringComparison.Ordinal) && error.Contains("0 to 10000000", StringComparison.Ordinal),
+                $"{string.Join(' ', given)}: {error ?? "taken"}");
+        }
+    }
+
     /// <summary>Each option that names a place to write, given a place two folders below a missing one, outside the
     /// data folder; and the file the run then writes there.</summary>
     public static TheoryData<string, string, string> Places => new()
@@ -129,9 +188,11 @@ public class OptionRuleTests
         int code = Play.Host.run(args.ToArray(), stdout, stderr);
         Assert.Equal(2, code);
         Assert.Empty(stdout.ToString());
-        var line = Assert.Single(lines(stderr.ToString()));
+        var said = lines(stderr.ToString());
         bool file = option is "--screenshot" or "--timeline";
-        Assert.StartsWith($"error: {option} '{at}'" + (file ? $": its folder '{Path.GetDirectoryName(at)}'" : "") + $" lies below '{Path.Combine(dir, "a-file")}', which is a file", line);
+        Assert.Equal(2, said.Length);
+        Assert.StartsWith($"error: {option} '{at}'" + (file ? $": its folder '{Path.GetDirectoryName(at)}'" : "") + $" lies below '{Path.Combine(dir, "a-file")}', which is a file", said[0]);
+        Assert.Equal(Play.Options.HelpPointer, said[1]);
         Assert.False(Directory.Exists(Path.Combine(dir, "new")));
     }
 

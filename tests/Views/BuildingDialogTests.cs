@@ -100,6 +100,29 @@ public class BuildingDialogTests
         Assert.Equal(machine, row.imagePropertyMachine!.visible);
     }
 
+    [Theory]
+    // a machine's dialog opened on its make time at the top; the sell bar's price bought to its top while the dialog is open
+    [InlineData("8012", "3", false)]
+    [InlineData("8015", "5", true)]
+    public void a_maxed_row_shows_no_next_value_opened_on_it_or_bought_to_it(string building, string property, bool buy)
+    {
+        using var r = new HudRig();
+        int top = mgrBuilding.getBuildingPropertyMaxLevelData(building, property)!.level;
+        mgrBuilding.setCurrBuildingPropertyLevel(building, property, buy ? top - 1 : top);
+        var d = open(building);
+        CustomBuildingItem row() => rows(d)[d.propertyIds.IndexOf(property)];
+        if (buy)
+        {
+            Assert.True(Shown.isShown(row().labelNextValue!));            // a level below the top shows what comes next
+            HudRig.coins(1_000_000);
+            row().buttonLvup!.onClick.call();
+            Assert.Equal(top, mgrBuilding.getCurrBuildingPropertyLevel(building, property));
+        }
+        var maxed = row();
+        Assert.Equal((1, false, false, ""), (maxed.itemStateCtrl!.selectedIndex, maxed.groupNextValue!.visible,
+            Shown.isShown(maxed.labelNextValue!), maxed.labelNextValue!.text));
+    }
+
     [Fact]
     public void short_coins_are_refused_with_the_tip_and_an_ad_levels_only_a_property_the_dialog_lists()
     {

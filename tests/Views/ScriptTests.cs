@@ -132,7 +132,7 @@ public class ScriptTests
         Assert.Equal(new[]
         {
             "input t.input:1: 0 tap PanelBind/cc_missing: no such node",
-            "input u.input:1: 0 tap PanelBind/cc_buttonGo: is hidden",
+            "input u.input:1: 0 tap PanelBind/cc_buttonGo: found \"Layer1/ui://viewtest/PanelBind/GComponent/cc_buttonGo\" (panel PanelBind), which is hidden",
             "input t.input:3: +0.2 wait log never timeout 0.5: no log line with \"never\" within 0.5 s",
             "input t.input:4: +0 up finger 3: finger 3 is not down",
         }, warnings);
@@ -163,7 +163,7 @@ public class ScriptTests
         var warnings = log.entries.Where(e => e.level == LogLevel.Warning).Select(e => e.message).ToList();
         Assert.Equal(new[]
         {
-            "input h.input:1: 0 tap PanelBind/cc_buttonGo: is inside hidden \"Layer1/ui://viewtest/PanelBind/GComponent\" (panel PanelBind)",
+            "input h.input:1: 0 tap PanelBind/cc_buttonGo: found \"Layer1/ui://viewtest/PanelBind/GComponent/cc_buttonGo\" (panel PanelBind), which is inside hidden \"Layer1/ui://viewtest/PanelBind/GComponent\" (panel PanelBind)",
             "input l.input:1: 0 tap PanelBind/cc_buttonGo: is covered by \"Layer1/ui://viewtest/PanelBind/GComponent/cc_cover/GComponent/deeper\" (panel PanelBind)",
             "input c.input:1: 0 tap PanelBind/cc_buttonGo: is covered by \"Layer2/ui://viewtest/PanelPlain/GComponent\" (panel PanelPlain)",
         }, warnings);
@@ -172,6 +172,8 @@ public class ScriptTests
     [Theory]
     // where the button's centre is moved to; whether a tap reaches it there
     [InlineData(575, 500, true)]             // at the right edge, half of it past the screen
+    [InlineData(576, 500, true)]             // on the right edge
+    [InlineData(0, 1024, true)]              // on the bottom-left corner
     [InlineData(577, 500, false)]            // past the right edge: no finger gets there
     [InlineData(-1, 500, false)]
     [InlineData(300, 1025, false)]           // below the screen
@@ -190,6 +192,105 @@ public class ScriptTests
         Assert.Equal(tapped ? 1 : 0, clicks);
         Assert.Equal(tapped ? Array.Empty<string>() : new[] { "input e.input:1: 0 tap PanelBind/cc_buttonGo: has its centre off the screen" }, warnings);
         Assert.Equal(tapped, NodePaths.tryTapPoint(go, out _, out _));
+    }
+
+    [Theory]
+    // a design point on the 576 x 1024 screen, where it is a pixel too; whether a finger gets there
+    [InlineData(576, 500, true)]             // on the right edge
+    [InlineData(0, 1024, true)]              // the bottom-left corner
+    [InlineData(576, 0, true)]
+    [InlineData(576.5f, 500, false)]
+    [InlineData(-0.5f, 10, false)]
+    [InlineData(10, 1024.5f, false)]
+    public void every_place_that_checks_a_point_takes_the_screen_s_edges_and_nothing_past_them(float x, float y, bool on)
+    {
+        ViewTestKit.init();
+        var p = new System.Numerics.Vector2(x, y);
+        var checks = new ScriptChecks { screenWidth = 576, screenHeight = 1024, shownFrom = System.Numerics.Vector2.Zero, shownTo = new(576, 1024) };
+        Assert.Equal(on, checks.offScreen(p) == null);                                // a script's point before the run
+        using var r = ScriptRunner.fromText(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"0 tapat {x} {y}"), "p.input");
+        using (new LogRecorder()) r.runFor(0.1);
+        Assert.Equal(on ? 0 : 1, r.warnings);                                        // the same point at its step
+        Assert.Equal(on, NodePaths.onScreen(DesignSpace.toStage(p), out _));          // a node's centre a tap aims at
+    }
+
+    /// <summary>A panel with three cards that print alike (nameless, of one kind), each with a button of one
+    /// name, shown on the second card only, as a list's rows are.</summary>
+    static List<GButton> cards(BindPanel panel)
+    {
+        var content = (GComponent)panel.resNode!.findChild("cc_buttonGo")!.parent!;
+        var buttons = new List<GButton>();
+        for (int i = 0; i < 3; i++)
+        {
+            var card = new GComponent();
+            card.setXY(20, 700 + i * 100);
+            card.setSize(400, 90);
+            var b = (GButton)UIPackage.createObject(ViewTestKit.Pkg, "Btn")!;
+            b.name = "cc_buttonReward";
+            b.visible = i == 1;
+            card.addChild(b);
+            content.addChild(card);
+            buttons.Add(b);
+        }
+        return buttons;
+    }
+
+    /// <summary>The paths of the nodes the screen's snapshot prints, each checked to name one node.</summary>
+    static List<string> printedPaths()
+    {
+        var paths = Display.DeviceScreen.snapshot().Split('\n').SkipWhile(l => l != "nodes:").Skip(1).TakeWhile(l => l.StartsWith("  ", StringComparison.Ordinal))
+            .Select(l => l.Trim().Split("  ")[0]).ToList();
+        Assert.NotEmpty(paths);
+        Assert.All(paths, path => Assert.True(NodePaths.named(path).Count == 1, path + " names " + NodePaths.named(path).Count + " nodes"));
+        return paths;
+    }
+
+    [Fact]
+    public void every_path_the_snapshot_prints_names_one_node_and_a_tap_by_it_presses_that_node()
+    {
+        ViewTestKit.init();
+        var panel = Director.openPanel<BindPanel>(null);
+        var buttons = cards(panel);
+        var clicks = new int[3];
+        for (int i = 0; i < 3; i++) { int k = i; buttons[i].onClick.add(() => clicks[k]++); }
+        var paths = printedPaths();
+        const string card = "Layer1/ui://viewtest/PanelBind/GComponent/GComponent";
+        // only the alike siblings carry their place; the panel's own content prints as before
+        Assert.Contains(card + "[2]/cc_buttonReward", paths);
+        Assert.Contains("Layer1/ui://viewtest/PanelBind/GComponent/cc_buttonGo", paths);
+        using var log = new LogRecorder();
+        using var r = ScriptRunner.fromText($"""
+            0  tap {card}[2]/cc_buttonReward
+            +0 tap {card}/cc_buttonReward
+            +0 tap {card}[1]/cc_buttonReward
+            +0 tap PanelBind/GComponent[2]/cc_buttonReward
+            +0 tap {card}[4]/cc_buttonReward
+            """, "p.input");
+        r.runFor(0.5);
+        Assert.True(r.finished);
+        Assert.Equal(new[] { 0, 2, 0 }, clicks);                                   // the printed path, and the short form by the printed part
+        Assert.Equal(new[]
+        {
+            $"input p.input:2: +0 tap {card}/cc_buttonReward: names 3 nodes: \"{card}[3]/cc_buttonReward\" (hidden), \"{card}[2]/cc_buttonReward\", \"{card}[1]/cc_buttonReward\" (hidden)",
+            $"input p.input:3: +0 tap {card}[1]/cc_buttonReward: found \"{card}[1]/cc_buttonReward\" (panel PanelBind), which is hidden",
+            $"input p.input:5: +0 tap {card}[4]/cc_buttonReward: no such node",
+        }, log.entries.Where(e => e.level == LogLevel.Warning).Select(e => e.message));
+    }
+
+    [Fact]
+    public void a_list_row_s_button_is_tapped_by_the_path_the_snapshot_printed_for_it()
+    {
+        using var rig = new Tests.Dialogs.DialogRig();
+        var d = rig.open<PanelSign>();
+        Assert.Equal(CustomItemSign.STATE_NORMAL_OPEN, d.card(1)!.state);
+        // every card has the button; only the first day's shows it
+        var path = Assert.Single(printedPaths(), p => p.EndsWith("/cc_buttonReward", StringComparison.Ordinal));
+        Assert.Equal("Layer1/ui://sign/PanelSign/GComponent/cc_list/CustomItemSign[1]/cc_buttonReward", path);
+        using var r = ScriptRunner.fromText("0 tap " + path, "s.input");
+        r.runFor(0.3);
+        Assert.Equal(0, r.warnings);
+        Tests.Dialogs.DialogRig.deliver(2);
+        Assert.Equal(CustomItemSign.STATE_AD_OPEN, d.card(1)!.state);                 // the normal reward taken
     }
 
     [Fact]

@@ -7,8 +7,8 @@ namespace Game;
 /// <summary>
 /// A property row of the building and hero dialogs: name, icon, level, the value now and after the
 /// next level, and the coin button (shown while the coins pay for the next level) or else the ad
-/// button. A row at the highest level shows its maxed page and neither button. The coin and ad buttons
-/// follow the coins while the dialog is open.
+/// button. A row at the highest level shows its maxed page, no next value and neither button. The coin
+/// and ad buttons follow the coins while the dialog is open.
 /// </summary>
 public abstract class PropertyRowItem : CustomComponent
 {
@@ -62,6 +62,14 @@ public abstract class PropertyRowItem : CustomComponent
         if (labelLv != null) labelLv.text = (currentLevel + 1).ToString(CultureInfo.InvariantCulture) + "级";
     }
 
+    /// <summary>The value after the next level, or none (a row at its highest level, or one that counts up
+    /// to its highest): the list reuses its rows, so a row keeps nothing of the property it showed before.</summary>
+    protected void fillNext(string? next)
+    {
+        if (groupNextValue != null) groupNextValue.visible = next != null;
+        if (labelNextValue != null) labelNextValue.text = next ?? "";
+    }
+
     /// <summary>The property's icon, which stands for its name.</summary>
     protected void fillIcon(string? property, string name) =>
         loaderIcon?.show(property != null && mgrBuilding.BUILDING_PROPERTY_ICON_DICT.TryGetValue(property, out var icon) ? icon : "", name);
@@ -108,11 +116,10 @@ public sealed class CustomBuildingItem : PropertyRowItem
         var next = mgrBuilding.getNextBuildingPropertyLevelData(building, property);
         var top = mgrBuilding.getBuildingPropertyMaxLevelData(building, property);
         bool counted = property is BuildingProperty.ASSISTANT_COUNT or BuildingProperty.CARRY_COUNT;
-        if (groupNextValue != null) groupNextValue.visible = !counted;
         fillLevel(cur?.level ?? 0, next?.upgradeCost);
 
         if (labelCurrValue != null) labelCurrValue.text = currentText(property, building, cur, top);
-        if (next != null && labelNextValue != null && !counted) labelNextValue.text = nextText(property, building, next);
+        fillNext(next != null && !counted ? nextText(property, building, next) : null);
         refreshButtons();
 
         var name = nameOf(property);

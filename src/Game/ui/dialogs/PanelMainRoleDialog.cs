@@ -142,14 +142,13 @@ public sealed class CustomMainRoleItem : PropertyRowItem
         var next = mgrMainRole.getNextPropertyLevelData(property);
         var top = mgrMainRole.getPropertyMaxLevelData(property);
         bool counted = property is BuildingProperty.ASSISTANT_COUNT or BuildingProperty.CARRY_COUNT;
-        if (groupNextValue != null) groupNextValue.visible = !counted;
         fillLevel(cur?.level ?? 0, next?.upgradeCost);
 
         float now = cur?.showValue ?? 0;
         string prefix = property == BuildingProperty.SOLD_PRICE ? "x" : "";
         if (labelCurrValue != null)
             labelCurrValue.text = counted ? CustomBuildingItem.plain(now) + "/" + CustomBuildingItem.plain(top?.showValue ?? 0) : prefix + CustomBuildingItem.plain(now);
-        if (next != null && labelNextValue != null && !counted) labelNextValue.text = prefix + CustomBuildingItem.plain(next.showValue);
+        fillNext(next != null && !counted ? prefix + CustomBuildingItem.plain(next.showValue) : null);
         refreshButtons();
 
         var name = nameOf(property);
