@@ -8,14 +8,15 @@ namespace Tests.Views;
 
 /// <summary>
 /// Where what a panel shows sits, as a player sees it: every node inside the panel's frame (its
-/// background picture; the screen for a panel without one), every node inside the component that
+/// background picture; the screen for a panel without one), what pulses inside the frame the player sees
+/// (inside the edge the frame's picture draws round itself), every node inside the component that
 /// holds it (what scrolls may pass under its edges), no badge (a mark of at most 40 x 40 such as "ad", a
 /// gear, a lock or a red dot) over a text or over the lower half of a picture, where a picture's name
 /// goes, no picture over the words of a text and no words over the lower half of a picture, no text
 /// wider or taller than its box, a progress bar's track and full fill across its whole node, an option
 /// box that shows an option, and, as shown, nothing drawn over a button of the panel but its marks, no two
 /// texts' words in one place, no loader shown without its picture, and a button's words in the middle of
-/// the room its marks leave them.
+/// the room its marks leave them. Words are where pictures draw them (<see cref="TextLayout"/>).
 /// Each problem names the package, the component, the node's path below it and the boxes, so one run
 /// names them all. Checked as built (every node, hidden ones too: some page shows them) or as shown;
 /// checked again as things move, a node's problem is named once.
