@@ -10,8 +10,9 @@ namespace Display;
 /// placeholder or shares its pixels with other sprites carries the words the game gave with the picture
 /// (a loader's alt text: a building's name on its name plate), else the sprite's name ("icon_701" →
 /// "701", "head_3111" → "head 3111"), a name plate in the middle; an icon fetched from an address carries
-/// its words or its file's name. Backgrounds, bars, frames and badges carry none. A caption keeps inside its box: it shrinks, or breaks into two lines where its words part,
-/// never below <see cref="PictureCaption.ReadableSize"/> on the picture: one that fits its box only smaller is not drawn.
+/// its words or its file's name. Backgrounds, bars, frames and badges carry none. A caption keeps inside
+/// its box: it shrinks, or breaks into two lines where its words part, never below
+/// <see cref="PictureCaption.ReadableSize"/> on the picture: one that fits its box only smaller is not drawn.
 /// </summary>
 internal static class Captions
 {

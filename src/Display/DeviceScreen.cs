@@ -8,8 +8,8 @@ namespace Display;
 /// <summary>
 /// The device's screen: pictures and a text snapshot of what the player sees, made on request only.
 /// A picture is the screen's pixel size: the world through the main camera's projection, then the UI
-/// root over it in the toolkit's order, the immediate-mode overlay's labels over both. Nothing runs per frame unless a capture at the end of a frame
-/// was asked for; nothing here changes the game.
+/// root over it in the toolkit's order, the immediate-mode overlay's labels over both. Nothing runs per
+/// frame unless a capture at the end of a frame was asked for; nothing here changes the game.
 /// </summary>
 public static class DeviceScreen
 {
