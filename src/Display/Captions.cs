@@ -10,7 +10,9 @@ namespace Display;
 /// placeholder or shares its pixels with other sprites carries the words the game gave with the picture
 /// (a loader's alt text: a building's name on its name plate), else the sprite's name ("icon_701" →
 /// "701", "head_3111" → "head 3111"), a name plate in the middle; an icon fetched from an address carries
-/// its words or its file's name. Backgrounds, bars, frames and badges carry none. A caption keeps inside its box: it shrinks, or breaks into two lines where its words part.
+/// its words or its file's name. Backgrounds, bars, frames and badges carry none. A caption keeps inside
+/// its box: it shrinks, or breaks into two lines where its words part, never below
+/// <see cref="PictureCaption.ReadableSize"/> on the picture: one that fits its box only smaller is not drawn.
 /// </summary>
 internal static class Captions
 {
@@ -167,18 +169,27 @@ internal static class Captions
     }
 
     /// <summary>
-    /// The caption in a w x h box: at its size on one line when that fits the box's width less a margin
-    /// on each side (a round button's rim), else at the larger of one shrunk line and two lines broken
-    /// where its words part (a space, a capital after a small letter, between two Chinese characters).
+    /// The caption in a w x h box, at <paramref name="least"/> or larger (the readable size in the box's
+    /// units): at its size on one line when that fits the box's width less a margin on each side (a round
+    /// button's rim), else at the larger of one shrunk line and two lines broken where its words part (a
+    /// space, a capital after a small letter, between two Chinese characters); null when neither reaches
+    /// <paramref name="least"/>: a caption too small to read is not drawn at all.
     /// </summary>
-    public static Fit fit(TextPen pen, string caption, float w, float h)
+    public static Fit? fit(TextPen pen, string caption, float w, float h, float least)
     {
         float room = Math.Max(1, w - 2 * Math.Max(2, w * 0.1f));
-        float size = sizeFor(h);
+        float size = Math.Max(sizeFor(h), least);
         pen.size = size;
         float width = pen.measure(caption);
-        if (width <= room) return new Fit(caption, null, size);
-        var one = new Fit(caption, null, shrunk(size, width, room));
+        if (width <= room && size <= h - 2) return new Fit(caption, null, size);
+        var best = pick(pen, caption, size, width, room, h);
+        return best.size >= least ? best : null;
+    }
+
+    /// <summary>The larger of the caption shrunk onto one line and broken into two, in a box of that room and height.</summary>
+    static Fit pick(TextPen pen, string caption, float size, float width, float room, float h)
+    {
+        var one = new Fit(caption, null, Math.Min(shrunk(size, width, room), h - 2));
         float best = float.MaxValue;
         string? first = null, second = null;
         for (int i = 1; i < caption.Length; i++)

@@ -8,8 +8,8 @@ namespace Display;
 /// <summary>
 /// The device's screen: pictures and a text snapshot of what the player sees, made on request only.
 /// A picture is the screen's pixel size: the world through the main camera's projection, then the UI
-/// root over it in the toolkit's order. Nothing runs per frame unless a capture at the end of a frame
-/// was asked for; nothing here changes the game.
+/// root over it in the toolkit's order, the immediate-mode overlay's labels over both. Nothing runs per
+/// frame unless a capture at the end of a frame was asked for; nothing here changes the game.
 /// </summary>
 public static class DeviceScreen
 {
@@ -50,6 +50,7 @@ public static class DeviceScreen
         List<PictureCaption>? captions = null;
         List<PictureText>? texts = null;
         List<PictureCover>? covers = null;
+        List<PictureLabel> overlay;
         using (var canvas = new SKCanvas(bmp))
         {
             var world = collectWorld(w, h, out var vp);
@@ -65,10 +66,11 @@ public static class DeviceScreen
                 texts = painter.texts;
                 covers = painter.covers;
             }
+            overlay = OverlayPainter.paint(canvas);
             canvas.Flush();
         }
         Fonts.reportMissing();
-        return new ScreenPicture(bmp, Runtime.hasClock ? Runtime.clock.seconds : 0, captions, texts, covers);
+        return new ScreenPicture(bmp, Runtime.hasClock ? Runtime.clock.seconds : 0, captions, texts, covers, overlay);
     }
 
     /// <summary>Writes a picture of the screen as it is now to a PNG file; false (logged) when it cannot.</summary>

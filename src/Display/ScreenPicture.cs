@@ -3,14 +3,19 @@ using SkiaSharp;
 
 namespace Display;
 
-/// <summary>A caption a picture drew on a node: its words, on one line or two, at a size, in a box of
-/// picture pixels (its halo included); covered when something drawn later changed that box.</summary>
-public readonly record struct PictureCaption(GObject node, string text, int lines, float size, SKRect box, bool covered = false);
+/// <summary>A caption a picture drew on a node: its words, on one line or two, at a size in picture
+/// pixels, in a box of picture pixels (its halo included); covered when something drawn later changed that box.</summary>
+public readonly record struct PictureCaption(GObject node, string text, int lines, float size, SKRect box, bool covered = false)
+{
+    /// <summary>The least size in picture pixels a caption is drawn at: one that would be smaller is left out.</summary>
+    public const float ReadableSize = 10;
+}
 
 /// <summary>A text of the game a picture drew: its words, the box they take in picture pixels, how far they
 /// stand out from what lies under them (the contrast ratio, 1 to 21; NaN where it was not measured: off
-/// the picture or clipped away), and whether something drawn later changed its box (a veil, a dialog).</summary>
-public readonly record struct PictureText(GObject node, string text, SKRect box, float contrast, bool covered = false);
+/// the picture or clipped away), its font's size in picture pixels and whether it is bold, and whether
+/// something drawn later changed its box (a veil, a dialog).</summary>
+public readonly record struct PictureText(GObject node, string text, SKRect box, float contrast, float size, bool bold = false, bool covered = false);
 
 /// <summary>Part of a word (a text of the game or a caption) that something drawn after it covers: the
 /// word's node, words and box, whether it is a caption, a node drawn later over it, and the points of the
@@ -29,14 +34,18 @@ public sealed class ScreenPicture : IDisposable
     readonly SKBitmap _bitmap;
 
     internal ScreenPicture(SKBitmap bitmap, double gameSeconds, IReadOnlyList<PictureCaption>? captions = null, IReadOnlyList<PictureText>? texts = null,
-        IReadOnlyList<PictureCover>? covers = null)
+        IReadOnlyList<PictureCover>? covers = null, IReadOnlyList<PictureLabel>? overlay = null)
     {
         _bitmap = bitmap;
         this.gameSeconds = gameSeconds;
         this.captions = captions ?? Array.Empty<PictureCaption>();
         this.texts = texts ?? Array.Empty<PictureText>();
         this.covers = covers ?? Array.Empty<PictureCover>();
+        this.overlay = overlay ?? Array.Empty<PictureLabel>();
     }
+
+    /// <summary>The labels of the immediate-mode overlay drawn over the UI (the frame-rate counter while it is on).</summary>
+    public IReadOnlyList<PictureLabel> overlay { get; }
 
     /// <summary>What covers the words drawn, each word with each node over part of it, in the order drawn.</summary>
     public IReadOnlyList<PictureCover> covers { get; }

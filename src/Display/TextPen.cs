@@ -34,6 +34,20 @@ internal sealed class TextPen : IDisposable
         }
     }
 
+    bool _bold;
+
+    /// <summary>Letters drawn heavier, as a bold weight (the shipped font has the regular one).</summary>
+    public bool bold
+    {
+        get => _bold;
+        set
+        {
+            if (value == _bold) return;
+            _bold = value;
+            foreach (var f in _fonts.Values) f.Embolden = value;
+        }
+    }
+
     /// <summary>The leading typeface's line metrics at the current size.</summary>
     public SKFontMetrics metrics => _lead!.Metrics;
 
@@ -41,7 +55,7 @@ internal sealed class TextPen : IDisposable
     {
         if (!_fonts.TryGetValue(tf, out var f))
         {
-            f = new SKFont(tf, _size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+            f = new SKFont(tf, _size) { Subpixel = true, Edging = SKFontEdging.Antialias, Embolden = _bold };
             _fonts[tf] = f;
         }
         return f;

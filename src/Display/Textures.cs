@@ -13,6 +13,7 @@ internal static class Textures
         public bool failed;
         public Dictionary<SKRectI, SKImage?>? parts;
         public Dictionary<SKRectI, bool>? flat;
+        public Dictionary<SKRectI, SKRectI>? edges;
     }
 
     static readonly ConditionalWeakTable<Texture2D, Entry> _decoded = new();
@@ -73,14 +74,36 @@ internal static class Textures
             for (int j = 0; j <= 6 && flat; j++)
                 for (int i = 0; i <= 6 && flat; i++)
                 {
-                    var c = bmp.GetPixel(x0 + (x1 - x0) * i / 6, y0 + (y1 - y0) * j / 6);
-                    flat = Math.Abs(c.Red - first.Red) <= 10 && Math.Abs(c.Green - first.Green) <= 10
-                        && Math.Abs(c.Blue - first.Blue) <= 10 && Math.Abs(c.Alpha - first.Alpha) <= 10;
+                    flat = alike(bmp.GetPixel(x0 + (x1 - x0) * i / 6, y0 + (y1 - y0) * j / 6), first);
                 }
         }
         e.flat[key] = flat;
         return flat;
     }
+
+    /// <summary>The edge a part of a texture draws round itself, in its pixels from each side (left, top, right,
+    /// bottom): the outer pixels of its middle row and column unlike its middle's colour; judged once per part.</summary>
+    public static SKRectI edgeOf(Texture2D texture, SKImage part, SKRectI key)
+    {
+        if (!_decoded.TryGetValue(texture, out var e)) return default;
+        e.edges ??= new Dictionary<SKRectI, SKRectI>();
+        if (e.edges.TryGetValue(key, out var known)) return known;
+        using var bmp = SKBitmap.FromImage(part);
+        int w = bmp.Width, h = bmp.Height;
+        var middle = bmp.GetPixel(w / 2, h / 2);
+        int run(int x, int y, int dx, int dy, int most)
+        {
+            int n = 0;
+            while (n < most && !alike(bmp.GetPixel(x + dx * n, y + dy * n), middle)) n++;
+            return n;
+        }
+        var edge = new SKRectI(run(0, h / 2, 1, 0, w / 2), run(w / 2, 0, 0, 1, h / 2), run(w - 1, h / 2, -1, 0, w / 2), run(w / 2, h - 1, 0, -1, h / 2));
+        e.edges[key] = edge;
+        return edge;
+    }
+
+    static bool alike(SKColor a, SKColor b) =>
+        Math.Abs(a.Red - b.Red) <= 10 && Math.Abs(a.Green - b.Green) <= 10 && Math.Abs(a.Blue - b.Blue) <= 10 && Math.Abs(a.Alpha - b.Alpha) <= 10;
 
     static bool looksLikeJson(byte[] b)
     {

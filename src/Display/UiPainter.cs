@@ -13,7 +13,7 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
     readonly SKPaint _stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
     readonly SKPaint _image = new() { IsAntialias = true };
     // pictures are taken one at a time: their pens are made once
-    static readonly TextPen _pen = new(12), _captionPen = new(12);
+    static readonly TextPen _pen = TextLayout.pen, _captionPen = new(12);
     readonly SKPaint _captionFill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     readonly SKPaint _captionHalo = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeJoin = SKStrokeJoin.Round };
     readonly Stack<(GObject node, SKMatrix matrix, string caption, Captions.Fit fit, float alpha, float top)> _buttonCaptions = new();
@@ -51,7 +51,7 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         var box = Captions.draw(_canvas, _captionPen, _captionFill, _captionHalo, fit, w, h, alpha, top);
         if (box.IsEmpty) return;
         var at = _canvas.TotalMatrix.MapRect(box);
-        captions.Add(new PictureCaption(node, text, fit.second == null ? 1 : 2, fit.size, at));
+        captions.Add(new PictureCaption(node, text, fit.second == null ? 1 : 2, fit.size * heightScale(_canvas.TotalMatrix), at));
         _captionAt.Add(drawn(node, at));
         _ink?.sample(at, _captionSamples);
     }
@@ -143,8 +143,8 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         // a button without words of its own is captioned over what it holds, once that is drawn
         if (node is GButton button && Captions.ofButton(button, _rootWidth) is { } words && _captionPen.usable)
         {
-            var fit = Captions.fit(_captionPen, words, button.width, button.height);
-            if (Captions.topIn(button, fit.height) is { } top) _buttonCaptions.Push((node, matrix, words, fit, alpha, top));
+            if (Captions.fit(_captionPen, words, button.width, button.height, leastCaption(matrix)) is { } fit
+                && Captions.topIn(button, fit.height) is { } top) _buttonCaptions.Push((node, matrix, words, fit, alpha, top));
         }
         return true;
     }
@@ -183,6 +183,12 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         NodeLog.once(n, UiWalker.describe(n, path), "its size is zero", LogLevel.Info);
         return false;
     }
+
+    /// <summary>The least size of a caption in a matrix's local units: what reads as <see cref="PictureCaption.ReadableSize"/> pixels.</summary>
+    static float leastCaption(in SKMatrix m) => PictureCaption.ReadableSize / Math.Max(1e-3f, heightScale(m));
+
+    /// <summary>How many picture pixels a unit of height of a matrix's local space takes: a font's size on the picture.</summary>
+    static float heightScale(in SKMatrix m) => MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY);
 
     static SKColor colorOf(UIColor c, float alpha) => new(c.r, c.g, c.b, (byte)Math.Clamp(c.a * alpha, 0, 255));
 
@@ -270,11 +276,13 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         if (_captionPen.usable && (item == null && n is GLoader fetched ? Captions.ofAddress(fetched.url, dest.Width, dest.Height, fetched.altText)
             : Captions.ofPicture(item, dest.Width, dest.Height, sk, native, part, (n as GLoader)?.altText)) is { } words)
         {
-            _canvas.Save();
-            _canvas.Translate(dest.Left, dest.Top);
-            var fit = Captions.fit(_captionPen, words, dest.Width, dest.Height);
-            caption(n, words, fit, dest.Width, dest.Height, alpha, Captions.isNamePlate(item) ? null : Captions.bottomIn(dest.Height, fit.height));
-            _canvas.Restore();
+            if (Captions.fit(_captionPen, words, dest.Width, dest.Height, leastCaption(_canvas.TotalMatrix)) is { } fit)
+            {
+                _canvas.Save();
+                _canvas.Translate(dest.Left, dest.Top);
+                caption(n, words, fit, dest.Width, dest.Height, alpha, Captions.isNamePlate(item) ? null : Captions.bottomIn(dest.Height, fit.height));
+                _canvas.Restore();
+            }
         }
         return true;
     }
@@ -353,12 +361,7 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         _fill.ColorFilter = null;
     }
 
-    static float alignedX(GTextField t, float w) => t.align switch
-    {
-        HorizontalAlign.Center => (t.width - w) * 0.5f,
-        HorizontalAlign.Right => t.width - w,
-        _ => 0,
-    };
+    readonly List<TextLine> _lines = new();
 
     void drawText(GTextField t, string path, float alpha, bool grayed)
     {
@@ -369,28 +372,11 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
             return;
         }
         if (!_pen.usable) return;
-        _pen.size = t.fontSize;
+        // where the words go: the measured lines, as aligned in the box
+        var words = TextLayout.layOut(t, text, _lines, out _, out _);
         var metrics = _pen.metrics;
         float span = metrics.Descent - metrics.Ascent;
         float ascent = span > 0 ? -metrics.Ascent / span * t.fontSize : t.fontSize * 0.8f;
-        var lines = t.singleLine ? new[] { text.Replace("\n", "", StringComparison.Ordinal) } : text.Split('\n');
-        float lineStep = t.fontSize + t.leading;
-        float total = lines.Length * t.fontSize + (lines.Length - 1) * t.leading;
-        float top = t.verticalAlign switch
-        {
-            VerticalAlign.Middle => (t.height - total) * 0.5f,
-            VerticalAlign.Bottom => t.height - total,
-            _ => 0,
-        };
-        // where the words go: the measured lines, as aligned in the box
-        var words = SKRect.Empty;
-        for (int i = 0; i < lines.Length; i++)
-        {
-            if (lines[i].Length == 0) continue;
-            float w = _pen.measure(lines[i]);
-            var line = SKRect.Create(alignedX(t, w), top + i * lineStep, w, t.fontSize);
-            words = words.IsEmpty ? line : SKRect.Union(words, line);
-        }
         var box = _canvas.TotalMatrix.MapRect(words);
         // what a clip leaves of the words is what shows of them
         var inked = SKRect.Intersect(SKRect.Inflate(box, 2 + t.stroke, 2 + t.stroke), _canvas.DeviceClipBounds);
@@ -398,7 +384,8 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         using var filter = greyFilter(grayed);
         _fill.ColorFilter = filter;
         var c = colorOf(t.color, alpha);
-        _fill.Color = isPrompt ? c.WithAlpha((byte)(c.Alpha / 2)) : c;
+        // a prompt is lighter than typed words, yet reads at its size
+        _fill.Color = isPrompt ? c.WithAlpha((byte)(c.Alpha * 2 / 3)) : c;
         if (t.stroke > 0)
         {
             _stroke.ColorFilter = filter;
@@ -406,19 +393,17 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
             _stroke.StrokeJoin = SKStrokeJoin.Round;
             _stroke.Color = colorOf(t.strokeColor, alpha);
         }
-        for (int i = 0; i < lines.Length; i++)
+        foreach (var line in _lines)
         {
-            var line = lines[i];
-            if (line.Length == 0) continue;
-            float x = alignedX(t, _pen.measure(line)), y = top + i * lineStep + ascent;
-            if (t.stroke > 0) _pen.draw(_canvas, line, x, y, _stroke);
-            _pen.draw(_canvas, line, x, y, _fill);
+            if (line.text.Length == 0) continue;
+            if (t.stroke > 0) _pen.draw(_canvas, line.text, line.x, line.top + ascent, _stroke);
+            _pen.draw(_canvas, line.text, line.x, line.top + ascent, _fill);
         }
         _stroke.ColorFilter = null;
         _stroke.StrokeJoin = SKStrokeJoin.Miter;
         if (!words.IsEmpty)
         {
-            texts.Add(new PictureText(t, text, box, measured ? _ink!.after() : float.NaN));
+            texts.Add(new PictureText(t, text, box, measured ? _ink!.after() : float.NaN, t.fontSize * heightScale(_canvas.TotalMatrix), t.bold));
             _textAt.Add(drawn(t, box));
             _ink?.sample(box, _textSamples);
         }

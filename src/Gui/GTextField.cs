@@ -90,6 +90,8 @@ public class GTextField : GObject
     /// <summary>The width of the outline round the letters (0: none), so they read over light and dark alike.</summary>
     public float stroke { get; set; }
     public UIColor strokeColor { get; set; } = UIColor.black;
+    /// <summary>Drawn in the font's bold weight.</summary>
+    public bool bold { get; set; }
     public int fontSize { get => _fontSize; set { _fontSize = Math.Max(1, value); onTextChanged(); } }
     public float letterSpacing { get; set; }
     public float leading { get; set; } = 3;
@@ -156,6 +158,7 @@ public class GTextField : GObject
         if (n.stroke.HasValue) stroke = Math.Max(0, n.stroke.Value);
         if (UIColor.tryParse(n.strokeColor, out var sc)) strokeColor = sc;
         if (n.singleLine.HasValue) singleLine = n.singleLine.Value;
+        if (n.bold.HasValue) bold = n.bold.Value;
         if (n.glyphs != null)
         {
             var g = new Dictionary<char, string>();

@@ -121,6 +121,8 @@ internal sealed class NodeData
     public string? strokeColor;
     public string? align;
     public bool? singleLine;
+    /// <summary>Texts: drawn in the bold weight.</summary>
+    public bool? bold;
     public string? prompt;
     public int? maxLength;
     public bool? password;

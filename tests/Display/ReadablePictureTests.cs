@@ -148,6 +148,22 @@ public class ReadablePictureTests
         Assert.Equal(2, rec.count("no glyph"));
     }
 
+    [Fact]
+    public void a_bold_text_is_drawn_heavier_than_a_regular_one_in_the_same_box()
+    {
+        fresh();
+        var l = layer();
+        var regular = text(l, "粗细", 100, 100, 40);
+        var bold = text(l, "粗细", 100, 300, 40);
+        bold.bold = true;
+        using var pic = DeviceScreen.takePicture();
+        PictureText of(GTextField t) => pic.texts.Single(x => ReferenceEquals(x.node, t));
+        Assert.Equal((false, true), (of(regular).bold, of(bold).bold));
+        Assert.Equal(of(regular).box.Width, of(bold).box.Width);                 // the same advance: the same place
+        int thin = bright(pic, SKRectI.Round(of(regular).box)), heavy = bright(pic, SKRectI.Round(of(bold).box));
+        Assert.True(heavy > thin * 1.15, $"bold {heavy} bright pixels, regular {thin}");
+    }
+
     const string IconPackage = """
     {
       "name": "capt",
@@ -155,6 +171,7 @@ public class ReadablePictureTests
       "images": [
         { "name": "icon_701", "texture": "sheet", "width": 64, "height": 64, "region": [0, 0, 1, 1] },
         { "name": "icon_702", "texture": "sheet", "width": 64, "height": 64, "region": [0, 0, 1, 1] },
+        { "name": "coin", "texture": "sheet", "width": 24, "height": 24, "region": [0, 0, 1, 1] },
         { "name": "panel_bg", "texture": "sheet", "width": 64, "height": 64, "region": [0, 0, 1, 1] },
         { "name": "round", "texture": "sheet", "width": 88, "height": 88, "region": [1, 0, 1, 1] },
         { "name": "art", "texture": "sheet", "width": 200, "height": 56, "region": [0, 0, 2, 1] },
@@ -258,6 +275,29 @@ public class ReadablePictureTests
         var overview = Assert.Single(onButtons, c => c.text == "BuildingOverview");
         Assert.Equal(2, overview.lines);
         Assert.Contains(onButtons, c => c.text == "Sign" && c.lines == 1 && c.size == 15);
+    }
+
+    /// <summary>A caption is drawn at the readable size or larger, measured on the picture: a box on a scaled-down
+    /// counter takes a caption that reads there, one too small for its words at that size takes none.</summary>
+    [Theory]
+    [InlineData("coin", 24, 1, "", 0)]                          // "coin" needs more room than a 24-unit icon has at 10 px
+    [InlineData("icon_701", 24, 1, "", 10)]
+    [InlineData("icon_701", 80, 1, "", 15)]                     // a large icon keeps its own larger size
+    [InlineData("icon_702", 48, 0.55, "竹椅", 10)]                // a counter drawn at half size: its caption grows to read
+    [InlineData("icon_702", 24, 0.55, "竹椅", 0)]
+    [InlineData("icon_702", 48, 2, "竹椅", 21.1)]                 // on a screen twice as large, twice as large
+    public void a_caption_is_drawn_at_a_readable_size_on_the_picture_or_not_at_all(string sprite, float side, float scale, string words, float size)
+    {
+        var hud = iconHud();
+        var icon = (GLoader)hud.getChild("d")!;
+        icon.setSize(side, side);
+        icon.setScale(scale, scale);
+        icon.show("ui://capt/" + sprite, words);
+        TestWorld.frames(1);
+        using var pic = DeviceScreen.takePicture();
+        var drawn = pic.captions.Where(c => ReferenceEquals(c.node, icon)).Select(c => MathF.Round(c.size, 1)).ToList();
+        Assert.Equal(size == 0 ? Array.Empty<float>() : new[] { size }, drawn);
+        Assert.DoesNotContain(pic.captions, c => c.size < PictureCaption.ReadableSize);
     }
 
     [Fact]

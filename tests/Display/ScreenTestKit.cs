@@ -99,15 +99,15 @@ internal static class ScreenTestKit
     public static GComponent hud() => onSheet(Package, "shots");
 
     /// <summary>Adds a package whose sprites lie on the two-pixel sheet of <see cref="sheetPng"/> (answered at
-    /// once) and puts its "Hud" on the UI root.</summary>
-    public static GComponent onSheet(string json, string name)
+    /// once) and puts its <paramref name="component"/> on the UI root.</summary>
+    public static GComponent onSheet(string json, string name, string component = "Hud")
     {
         var png = sheetPng();
         var pkg = UIPackage.addPackage(System.Text.Encoding.UTF8.GetBytes(json), $"Assets/Game/fgui/{name}/{name}",
             (n, ext, type, done) => done(new Texture2D(n, 2, 1) { data = png }));
         Assert.NotNull(pkg);
         pkg!.loadAllAssets(null);
-        var hud = (GComponent)pkg.createObject("Hud")!;
+        var hud = (GComponent)pkg.createObject(component)!;
         GRoot.inst.addChild(hud);
         return hud;
     }

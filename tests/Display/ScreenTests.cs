@@ -1,6 +1,7 @@
 using System.Numerics;
 using Display;
 using Engine;
+using Game;
 using Gui;
 using Xunit;
 using static Tests.DisplayLayer.ScreenTestKit;
@@ -283,5 +284,38 @@ public class ScreenTests
         TestWorld.frames(1);
         Assert.False(File.Exists(path));
         Assert.NotNull(marker);
+    }
+
+    [Fact]
+    public void the_frame_rate_counter_is_drawn_over_the_ui_while_it_is_on_and_gone_once_it_is_off()
+    {
+        fresh();
+        var sheet = new GGraph { name = "sheet" };
+        sheet.drawRect(576, 1024, 0, UIColor.white, UIColor.white);
+        GRoot.inst.addChild(sheet);
+        var fps = new GameObject("Main").addComponent<FpsGUI>();
+        TestWorld.seconds(0.6);
+        static int inked(ScreenPicture pic, SkiaSharp.SKRect r)
+        {
+            int n = 0;
+            for (int y = (int)r.Top; y < r.Bottom; y++)
+                for (int x = (int)r.Left; x < r.Right; x++)
+                    if (pic.pixel(x, y).r < 100) n++;
+            return n;
+        }
+        SkiaSharp.SKRect at;
+        using (var on = DeviceScreen.takePicture())
+        {
+            var label = Assert.Single(on.overlay);
+            Assert.Equal(("FPS:60", 30f), (label.text, label.size));
+            at = label.box;
+            Assert.Equal((0f, 500f, 530f), (at.Left, at.Top, at.Bottom));
+            Assert.True(inked(on, at) > 100, "the counter left no ink on the white sheet");
+        }
+        fps.enabled = false;
+        TestWorld.frames(1);
+        using var off = DeviceScreen.takePicture();
+        Assert.Empty(off.overlay);
+        Assert.Equal(0, inked(off, at));
     }
 }

@@ -50,9 +50,12 @@ public class TownFoodAndEnergyBarTests : IDisposable
         var pictures = new List<string>();
         for (int i = 0; i < bar.numChildren; i++)
             if (bar.getChildAt(i) is GImage { packageItem: { } p } && p.name != "bar_small") pictures.Add(p.name);
-        // the goods of line 1 at the step, by their food row's icon
-        var icon = db.get_food_db(mgrGame.getFoodIdByLineStep(1, step) ?? "")!.icon!;
-        Assert.Equal(icon["ui://base/".Length..], Assert.Single(pictures));
+            else if (bar.getChildAt(i) is GLoader l) pictures.Add(l.url["ui://base/".Length..] + " " + l.altText);
+        // the goods of line 1 at the step, by their food row's icon; a placeholder icon with the goods' name
+        var food = db.get_food_db(mgrGame.getFoodIdByLineStep(1, step) ?? "")!;
+        var picture = Assert.Single(pictures);
+        Assert.StartsWith(food.icon!["ui://base/".Length..], picture);
+        if (step > 3) Assert.Equal(food.icon!["ui://base/".Length..] + " " + food.name, picture);
     }
 
     [Fact]

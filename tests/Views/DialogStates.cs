@@ -143,6 +143,11 @@ internal static class DialogStates
         new("sign-in", o => o.open<PanelSign>()),
         new("manager level", o => o.open<PanelManagerLevelUpDialog>(Manager)),
         new("town building", o => o.open<PanelTownBuildingPreviewDialog>(new PanelTownBuildingPreviewDialogContext { buildingId = 9001 })),
+        new("town building with the goods it costs held", o =>
+        {
+            for (int step = 3; step <= 5; step++) mgrTown.addStepFoodCount(step, 1000);
+            o.open<PanelTownBuildingPreviewDialog>(new PanelTownBuildingPreviewDialogContext { buildingId = 9001 });
+        }),
         new("town construction", o =>
         {
             for (int step = 3; step <= 5; step++) mgrTown.addStepFoodCount(step, 1000);

@@ -8,14 +8,15 @@ namespace Tests.Views;
 
 /// <summary>
 /// Where what a panel shows sits, as a player sees it: every node inside the panel's frame (its
-/// background picture; the screen for a panel without one), every node inside the component that
+/// background picture; the screen for a panel without one), what pulses inside the frame the player sees
+/// (inside the edge the frame's picture draws round itself), every node inside the component that
 /// holds it (what scrolls may pass under its edges), no badge (a mark of at most 40 x 40 such as "ad", a
 /// gear, a lock or a red dot) over a text or over the lower half of a picture, where a picture's name
 /// goes, no picture over the words of a text and no words over the lower half of a picture, no text
 /// wider or taller than its box, a progress bar's track and full fill across its whole node, an option
 /// box that shows an option, and, as shown, nothing drawn over a button of the panel but its marks, no two
 /// texts' words in one place, no loader shown without its picture, and a button's words in the middle of
-/// the room its marks leave them.
+/// the room its marks leave them. Words are where pictures draw them (<see cref="TextLayout"/>).
 /// Each problem names the package, the component, the node's path below it and the boxes, so one run
 /// names them all. Checked as built (every node, hidden ones too: some page shows them) or as shown;
 /// checked again as things move, a node's problem is named once.
@@ -214,6 +215,8 @@ internal static class LayoutCheck
             var frame = frameOf(c);
             var frameBox = frame == null ? Screen : boxOf(frame);
             string frameName = frame == null ? "the screen" : "the frame " + named(join(path, label(frame)), frameBox);
+            // what pulses is seen against the frame's picture inside its edge
+            var seen = frame == null ? Screen : rectOf(frame, PictureEdge.inside(frame));
             badges(c, path);
             for (int i = 0; i < c.numChildren; i++)
             {
@@ -223,7 +226,11 @@ internal static class LayoutCheck
                 var box = boxOf(k);
                 bool onScreen = k == frame || ScreenPieces.Contains(k.name) || covers(box, Screen)
                     || (frame?.group != null && !inGroup(k, frame.group));
-                if (!onScreen) inside(k, join(path, label(k)), box, frameBox, frameName);
+                if (!onScreen)
+                {
+                    inside(k, join(path, label(k)), box, frameBox, frameName);
+                    if (frame != null && Game.mgrGame.isShiningFguiNode(k)) pulse(k, join(path, label(k)), box, seen, join(path, label(frame)));
+                }
                 else
                 {
                     inside(k, join(path, label(k)), box, Screen, "the screen");
@@ -282,6 +289,14 @@ internal static class LayoutCheck
             }
         }
 
+        /// <summary>A node that pulses stays inside the frame the player sees at its largest: inside the edge its
+        /// frame's picture draws, not only inside the picture's node.</summary>
+        void pulse(GObject n, string path, SKRect box, SKRect seen, string framePath)
+        {
+            if (box.Left >= seen.Left - Slack && box.Top >= seen.Top - Slack && box.Right <= seen.Right + Slack && box.Bottom <= seen.Bottom + Slack) return;
+            problem("pulse", path, $"{named(path, box)} pulses across the edge of the frame {framePath}: the player sees its frame inside [{num(seen.Left)},{num(seen.Top)} {num(seen.Width)}x{num(seen.Height)}]");
+        }
+
         void inside(GObject n, string path, SKRect box, SKRect frame, string frameName)
         {
             if (covers(box, Screen)) return;                                  // a veil over the whole screen shows as the screen
@@ -324,8 +339,8 @@ internal static class LayoutCheck
         void fits(GTextField t, string path, SKRect box)
         {
             if (_shownOnly && wordsBox(t) is { IsEmpty: false } shown) _shownTexts.Add((t, path, shown));
-            if (t.autoSize == TextAutoSize.Both || measure(t) is not { } m) return;
-            var (s, lines, wide, tall) = m;
+            if (t.autoSize == TextAutoSize.Both || TextLayout.of(t) is not { } m) return;
+            var (s, lines, wide, tall, _) = m;
             if (wide > t.width + 1)
                 problem("wide", path, $"the words \"{s}\" of {named(path, box)} take {wide.ToString("0.#", CultureInfo.InvariantCulture)} units at size {t.fontSize}, more than the box's width");
             if (t.autoSize != TextAutoSize.Height && tall > t.height + 1)
@@ -463,29 +478,8 @@ internal static class LayoutCheck
     static bool overlap(SKRect a, SKRect b) =>
         Math.Min(a.Right, b.Right) - Math.Max(a.Left, b.Left) > 1 && Math.Min(a.Bottom, b.Bottom) - Math.Max(a.Top, b.Top) > 1;
 
-    /// <summary>A text's words as pictures draw them, in the shipped font: what it shows (an empty input its
-    /// prompt), its lines (a single-line text's on one), the widest line's width and their height; null when it
-    /// shows no words or there is no font.</summary>
-    static (string words, int lines, float wide, float tall)? measure(GTextField t)
-    {
-        var s = (t is GTextInput { text.Length: 0 } input ? input.promptText : t.drawnText).Replace("\r", "", StringComparison.Ordinal);
-        if (s.Trim().Length == 0 || Fonts.typeface is not { } face) return null;
-        using var font = new SKFont(face, t.fontSize);
-        var lines = t.singleLine ? new[] { s.Replace("\n", "", StringComparison.Ordinal) } : s.Split('\n');
-        float wide = 0;
-        foreach (var line in lines) wide = Math.Max(wide, font.MeasureText(line));
-        return (s, lines.Length, wide, lines.Length * t.fontSize + (lines.Length - 1) * t.leading);
-    }
-
-    /// <summary>Where a text's words go, as pictures draw them: its lines in the shipped font, aligned in its box.</summary>
-    static SKRect wordsBox(GTextField t)
-    {
-        if (measure(t) is not { } m) return SKRect.Empty;
-        var (_, _, wide, tall) = m;
-        float x = t.align switch { HorizontalAlign.Center => (t.width - wide) * 0.5f, HorizontalAlign.Right => t.width - wide, _ => 0 };
-        float y = t.verticalAlign switch { VerticalAlign.Middle => (t.height - tall) * 0.5f, VerticalAlign.Bottom => t.height - tall, _ => 0 };
-        return rectOf(t, SKRect.Create(x, y, wide, tall));
-    }
+    /// <summary>Where a text's words go, as pictures draw them, in the root's space; empty when it shows none.</summary>
+    static SKRect wordsBox(GTextField t) => TextLayout.of(t) is { } w ? rectOf(t, w.box) : SKRect.Empty;
 
     /// <summary>The corners of a rectangle of a node's top-left-based local space, in the root's space.</summary>
     static void cornersOf(GObject n, SKRect local, Span<Vector2> corners)

@@ -7,26 +7,38 @@ namespace Tests.Views;
 
 /// <summary>
 /// Whether every word of a picture can be read: each text of the game stands out from what is drawn
-/// under it (a contrast ratio of at least <see cref="MinContrast"/>), and no two words share their place
+/// under it (a contrast ratio of at least <see cref="minContrast"/>: the web's rule for text), and no two words share their place
 /// (the game's texts and the captions the picture puts on placeholder art), nor a button two captions (its name and its look's). Words something drawn later
 /// covers (a dialog's veil over the main screen, the dialog itself) are not meant to be read and are left
 /// out of those rules; what else is drawn over part of a word (a toast, a bubble, a tip of the same
 /// screen) hides it and is named. A button's name is also the words it shows (a title over a captioned
 /// look is two names); a caption keeps <see cref="CaptionRoom"/> from the game's words and names what its
-/// picture stands for, not a kind of picture ("flag"). Each problem names the node by its snapshot path
-/// with its words and box.
+/// picture stands for, not a kind of picture ("flag"), and is drawn at a size it can be read at. Each
+/// problem names the node by its snapshot path with its words and box.
 /// </summary>
 internal static class PictureCheck
 {
-    /// <summary>The least contrast ratio of words with what lies under them (as for large text and the parts of a screen that must be seen).</summary>
-    public const float MinContrast = 3;
+    /// <summary>The least contrast ratio of small words with what lies under them, and of large ones.</summary>
+    public const float SmallTextContrast = 4.5f, LargeTextContrast = 3;
 
-    public static List<string> check(ScreenPicture pic, string where)
+    /// <summary>Words are large from this size in picture pixels on (18 points), bold ones from this (14 points).</summary>
+    public const float LargeText = 24, LargeBoldText = 18.67f;
+
+    /// <summary>The least contrast ratio a text's words need: large words read at less than small ones.</summary>
+    public static float minContrast(in PictureText t) =>
+        MathF.Round(t.size, 2) < (t.bold ? LargeBoldText : LargeText) ? SmallTextContrast : LargeTextContrast;
+
+    public static List<string> check(ScreenPicture pic, string where) => check(new Drawn(pic.texts, pic.captions, pic.covers), where);
+
+    /// <summary>What a picture drew, as the rules read it.</summary>
+    internal readonly record struct Drawn(IReadOnlyList<PictureText> texts, IReadOnlyList<PictureCaption> captions, IReadOnlyList<PictureCover> covers);
+
+    internal static List<string> check(Drawn pic, string where)
     {
         var problems = new List<string>();
         foreach (var t in pic.texts)
-            if (!t.covered && t.contrast < MinContrast)
-                problems.Add($"{where}: the words \"{t.text}\" of {NodePaths.describe(t.node)} {box(t.box)} stand out from what lies under them by {t.contrast.ToString("0.0", CultureInfo.InvariantCulture)}:1 only");
+            if (!t.covered && t.contrast < minContrast(t))
+                problems.Add($"{where}: the words \"{t.text}\" of {NodePaths.describe(t.node)} {box(t.box)} stand out from what lies under them by {t.contrast.ToString("0.0", CultureInfo.InvariantCulture)}:1 only, less than the {minContrast(t).ToString("0.0", CultureInfo.InvariantCulture)}:1 {(t.bold ? "bold " : "")}words of {t.size.ToString("0.#", CultureInfo.InvariantCulture)} px need");
         var words = pic.texts.Where(t => !t.covered).Select(t => (t.node, kind: "words", t.text, t.box))
             .Concat(pic.captions.Where(c => !c.covered).Select(c => (c.node, kind: "caption", c.text, c.box))).ToList();
         for (int i = 0; i < words.Count; i++)
@@ -73,7 +85,16 @@ internal static class PictureCheck
         crowded(pic, where, problems);
         twoNames(pic, where, problems);
         kindWords(pic, where, problems);
+        readable(pic, where, problems);
         return problems;
+    }
+
+    /// <summary>A caption is drawn at a size it can be read at, or not at all: one shrunk below it is a smudge.</summary>
+    static void readable(Drawn pic, string where, List<string> problems)
+    {
+        foreach (var c in pic.captions)
+            if (!c.covered && MathF.Round(c.size, 2) < PictureCaption.ReadableSize)
+                problems.Add($"{where}: the caption \"{c.text}\" of {NodePaths.describe(c.node)} {box(c.box)} is drawn at {c.size.ToString("0.#", CultureInfo.InvariantCulture)} px, below the {PictureCaption.ReadableSize.ToString(CultureInfo.InvariantCulture)} px a caption is read at");
     }
 
     /// <summary>The least part of a word, in points of the grid over its box, that a cover is named for: an
@@ -117,7 +138,7 @@ internal static class PictureCheck
 
     /// <summary>A caption keeps <see cref="CaptionRoom"/> from the game's words: one squeezed against a price
     /// reads as part of it.</summary>
-    static void crowded(ScreenPicture pic, string where, List<string> problems)
+    static void crowded(Drawn pic, string where, List<string> problems)
     {
         foreach (var c in pic.captions)
         {
@@ -139,7 +160,7 @@ internal static class PictureCheck
 
     /// <summary>A button whose own words show (its title, a label) and whose look carries the words of its picture
     /// shows two names: the title "8岁+" over the caption "age" of its placeholder look.</summary>
-    static void twoNames(ScreenPicture pic, string where, List<string> problems)
+    static void twoNames(Drawn pic, string where, List<string> problems)
     {
         var told = new HashSet<(Gui.GObject, Gui.GObject)>();
         foreach (var t in pic.texts)
@@ -155,7 +176,7 @@ internal static class PictureCheck
     /// (a flag's sprite "flag") tells a player nothing of what it marks.</summary>
     static readonly HashSet<string> KindWords = new(StringComparer.OrdinalIgnoreCase) { "flag", "mark", "tag", "icon", "image", "img", "pic", "sprite" };
 
-    static void kindWords(ScreenPicture pic, string where, List<string> problems)
+    static void kindWords(Drawn pic, string where, List<string> problems)
     {
         foreach (var c in pic.captions)
             if (!c.covered && KindWords.Contains(c.text.Trim()))

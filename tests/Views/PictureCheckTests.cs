@@ -6,8 +6,11 @@ using static Tests.DisplayLayer.ScreenTestKit;
 
 namespace Tests.Views;
 
-/// <summary>The picture check's rules for captions, on placeholder art of a two-pixel sheet: a button shows
-/// one name, a caption names what a picture stands for, and a caption keeps room from the words beside it.</summary>
+/// <summary>
+/// Each rule of the picture check on a small package, placeholder art on a two-pixel sheet: for every rule
+/// a screen where it names a word or a caption and one, close to it, that it leaves alone. A screen that
+/// names something names exactly that one problem. (Words something drawn later covers: <see cref="CoveredWordTests"/>.)
+/// </summary>
 public class PictureCheckTests
 {
     const string Package = """
@@ -18,6 +21,7 @@ public class PictureCheckTests
         { "name": "age_icon", "texture": "sheet", "width": 56, "height": 70, "region": [0, 0, 1, 1] },
         { "name": "age_bg", "texture": "sheet", "width": 56, "height": 70, "region": [0, 0, 1, 1] },
         { "name": "btn_bg", "texture": "sheet", "width": 150, "height": 60, "region": [1, 0, 1, 1] },
+        { "name": "gift_icon", "texture": "sheet", "width": 150, "height": 60, "region": [1, 0, 1, 1] },
         { "name": "flag", "texture": "sheet", "width": 40, "height": 24, "region": [0, 0, 1, 1] },
         { "name": "new", "texture": "sheet", "width": 40, "height": 24, "region": [1, 0, 1, 1] }
       ],
@@ -33,61 +37,110 @@ public class PictureCheckTests
         { "name": "Price", "width": 150, "height": 60, "extension": "Button", "button": { "title": "" },
           "children": [
             { "kind": "image", "name": "bg", "x": 0, "y": 0, "width": 150, "height": 60, "image": "btn_bg" },
-            { "kind": "text", "name": "amount", "x": 44, "y": 16, "width": 80, "height": 28, "text": "2K", "fontSize": 22, "align": "center" },
+            { "kind": "text", "name": "amount", "x": 44, "y": 16, "width": 80, "height": 28, "text": "2K", "fontSize": 22, "align": "center", "color": "#FFFFFF" },
             { "kind": "text", "name": "title", "x": 0, "y": 0, "width": 0, "height": 0, "text": "" } ] },
         { "name": "PriceWithTitle", "width": 150, "height": 60, "extension": "Button", "button": { "title": "升级" },
           "children": [
             { "kind": "image", "name": "bg", "x": 0, "y": 0, "width": 150, "height": 60, "image": "btn_bg" },
-            { "kind": "text", "name": "title", "x": 20, "y": 5, "width": 110, "height": 22, "text": "升级", "fontSize": 18, "align": "center" },
-            { "kind": "text", "name": "amount", "x": 40, "y": 30, "width": 104, "height": 26, "text": "2K", "fontSize": 20, "align": "center" } ] },
-        { "name": "Hud", "width": 576, "height": 1024, "opaque": false,
-          "children": [
-            { "kind": "button", "name": "CC_buttonAgeTip", "x": 20, "y": 100, "width": 56, "height": 70, "src": "Age" },
-            { "kind": "button", "name": "CC_buttonAgePlate", "x": 120, "y": 100, "width": 56, "height": 70, "src": "AgeOnPlate" },
-            { "kind": "button", "name": "cc_buttonLvup", "x": 20, "y": 300, "width": 150, "height": 60, "src": "Price" },
-            { "kind": "button", "name": "cc_buttonLvupTitled", "x": 220, "y": 300, "width": 150, "height": 60, "src": "PriceWithTitle" },
-            { "kind": "image", "name": "cc_imageNewFlag", "x": 20, "y": 500, "width": 40, "height": 24, "image": "flag" },
-            { "kind": "image", "name": "cc_imageNewFlagSaid", "x": 120, "y": 500, "width": 40, "height": 24, "image": "new" }
-          ] }
+            { "kind": "text", "name": "title", "x": 20, "y": 5, "width": 110, "height": 22, "text": "升级", "fontSize": 18, "align": "center", "color": "#FFFFFF" },
+            { "kind": "text", "name": "amount", "x": 40, "y": 30, "width": 104, "height": 26, "text": "2K", "fontSize": 20, "align": "center", "color": "#FFFFFF" } ] },
+        { "name": "Gift", "width": 150, "height": 60, "extension": "Button", "button": { "title": "" },
+          "children": [ { "kind": "image", "name": "bg", "x": 0, "y": 0, "width": 150, "height": 60, "image": "gift_icon" } ] },
+        { "name": "Plain", "width": 150, "height": 60, "extension": "Button", "button": { "title": "" },
+          "children": [ { "kind": "image", "name": "bg", "x": 0, "y": 0, "width": 150, "height": 60, "image": "btn_bg" } ] },
+
+        { "name": "smallGrey", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "graph", "name": "paper", "x": 0, "y": 0, "width": 576, "height": 1024, "fillColor": "#FFFFFF" },
+          { "kind": "text", "name": "cc_words", "x": 100, "y": 400, "width": 200, "height": 30, "text": "灰字", "fontSize": 20, "color": "#808080" } ] },
+        { "name": "smallDark", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "graph", "name": "paper", "x": 0, "y": 0, "width": 576, "height": 1024, "fillColor": "#FFFFFF" },
+          { "kind": "text", "name": "cc_words", "x": 100, "y": 400, "width": 200, "height": 30, "text": "灰字", "fontSize": 20, "color": "#6A6A6A" } ] },
+        { "name": "largeGrey", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "graph", "name": "paper", "x": 0, "y": 0, "width": 576, "height": 1024, "fillColor": "#FFFFFF" },
+          { "kind": "text", "name": "cc_words", "x": 100, "y": 400, "width": 200, "height": 30, "text": "灰字", "fontSize": 24, "color": "#808080" } ] },
+        { "name": "largePale", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "graph", "name": "paper", "x": 0, "y": 0, "width": 576, "height": 1024, "fillColor": "#FFFFFF" },
+          { "kind": "text", "name": "cc_words", "x": 100, "y": 400, "width": 200, "height": 30, "text": "灰字", "fontSize": 24, "color": "#A8A8A8" } ] },
+        { "name": "boldGrey", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "graph", "name": "paper", "x": 0, "y": 0, "width": 576, "height": 1024, "fillColor": "#FFFFFF" },
+          { "kind": "text", "name": "cc_words", "x": 100, "y": 400, "width": 200, "height": 30, "text": "灰字", "fontSize": 19, "bold": true, "color": "#808080" } ] },
+        { "name": "boldSmallGrey", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "graph", "name": "paper", "x": 0, "y": 0, "width": 576, "height": 1024, "fillColor": "#FFFFFF" },
+          { "kind": "text", "name": "cc_words", "x": 100, "y": 400, "width": 200, "height": 30, "text": "灰字", "fontSize": 18, "bold": true, "color": "#808080" } ] },
+
+        { "name": "wordsOnWords", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "text", "name": "cc_full", "x": 100, "y": 400, "width": 200, "height": 30, "text": "已满级", "fontSize": 20, "color": "#FFFFFF" },
+          { "kind": "text", "name": "cc_count", "x": 110, "y": 400, "width": 60, "height": 30, "text": "15", "fontSize": 20, "color": "#FFFFFF" } ] },
+        { "name": "wordsApart", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "text", "name": "cc_full", "x": 100, "y": 400, "width": 200, "height": 30, "text": "已满级", "fontSize": 20, "color": "#FFFFFF" },
+          { "kind": "text", "name": "cc_count", "x": 110, "y": 430, "width": 60, "height": 30, "text": "15", "fontSize": 20, "color": "#FFFFFF" } ] },
+
+        { "name": "captionedLook", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "button", "name": "cc_buttonPresent", "x": 20, "y": 300, "width": 150, "height": 60, "src": "Gift" } ] },
+        { "name": "plainLook", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "button", "name": "cc_buttonPresent", "x": 20, "y": 300, "width": 150, "height": 60, "src": "Plain" } ] },
+
+        { "name": "captionOnPrice", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "button", "name": "cc_buttonLvup", "x": 20, "y": 300, "width": 150, "height": 60, "src": "Price" } ] },
+        { "name": "titledPrice", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "button", "name": "cc_buttonLvupTitled", "x": 220, "y": 300, "width": 150, "height": 60, "src": "PriceWithTitle" } ] },
+
+        { "name": "wordsOnCaptionedLook", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "button", "name": "CC_buttonAgeTip", "x": 20, "y": 100, "width": 56, "height": 70, "src": "Age" } ] },
+        { "name": "wordsOnPlate", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "button", "name": "CC_buttonAgePlate", "x": 120, "y": 100, "width": 56, "height": 70, "src": "AgeOnPlate" } ] },
+
+        { "name": "kindOfPicture", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "image", "name": "cc_imageNewFlag", "x": 20, "y": 500, "width": 40, "height": 24, "image": "flag" } ] },
+        { "name": "whatItMarks", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "image", "name": "cc_imageNewFlagSaid", "x": 120, "y": 500, "width": 40, "height": 24, "image": "new" } ] }
       ]
     }
     """;
 
-    static List<string> problems()
+    /// <summary>A fixture of the package drawn; "shrunk" draws its captions as a painter that shrinks them below
+    /// the readable size would.</summary>
+    static List<string> problems(string fixture)
     {
         fresh();
-        onSheet(Package, "pcheck");
+        bool shrunk = fixture.EndsWith(" shrunk", StringComparison.Ordinal);
+        onSheet(Package, "pcheck", shrunk ? fixture[..^" shrunk".Length] : fixture);
         TestWorld.frames(1);
         using var pic = DeviceScreen.takePicture();
-        return PictureCheck.check(pic, "hud");
+        var captions = shrunk ? pic.captions.Select(c => c with { size = 6 }).ToList() : pic.captions;
+        return PictureCheck.check(new PictureCheck.Drawn(pic.texts, captions, pic.covers), "hud");
     }
 
-    [Fact]
-    public void a_button_with_words_of_its_own_and_a_captioned_look_shows_two_names_and_one_on_a_plain_plate_one()
-    {
-        var two = problems().Where(p => p.Contains("two captions", StringComparison.Ordinal)).ToList();
-        var problem = Assert.Single(two);
-        Assert.Contains("CC_buttonAgeTip", problem);
-        Assert.Contains("its words \"8岁+\"", problem);
-        Assert.Contains("\"age\"", problem);
-    }
+    const string Words = "\"Layer0/ui://pcheck/", Panel = "/GComponent/";
 
-    [Fact]
-    public void a_caption_that_names_a_kind_of_picture_is_told_and_one_that_says_what_it_marks_is_not()
+    public static TheoryData<string, string, string?> Rules() => new()
     {
-        var kinds = problems().Where(p => p.Contains("names a kind of picture", StringComparison.Ordinal)).ToList();
-        var problem = Assert.Single(kinds);
-        Assert.StartsWith("hud: the caption \"flag\" of ", problem);
-        Assert.Contains("cc_imageNewFlag\"", problem);
-    }
+        { "small words stand out by 4.5:1", "smallGrey", "hud: the words \"灰字\" of \"GComponent/cc_words\" [100,400 40x20] stand out from what lies under them by 3.9:1 only, less than the 4.5:1 words of 20 px need" },
+        { "small words stand out by 4.5:1", "smallDark", null },
+        { "large words stand out by 3:1", "largePale", "hud: the words \"灰字\" of \"GComponent/cc_words\" [100,400 48x24] stand out from what lies under them by 2.4:1 only, less than the 3.0:1 words of 24 px need" },
+        { "large words stand out by 3:1", "largeGrey", null },
+        { "bold words are large from 18.67 px", "boldSmallGrey", "hud: the words \"灰字\" of \"GComponent/cc_words\" [100,400 36x18] stand out from what lies under them by 3.9:1 only, less than the 4.5:1 bold words of 18 px need" },
+        { "bold words are large from 18.67 px", "boldGrey", null },
+        { "no two words in one place", "wordsOnWords", "hud: the words \"已满级\" of \"GComponent/cc_full\" [100,400 60x20] and the words \"15\" of \"GComponent/cc_count\" [110,400 22x20] share their place" },
+        { "no two words in one place", "wordsApart", null },
+        { "a button's name beside its look's caption", "captionedLook", "hud: the button \"GComponent/cc_buttonPresent\" [70,322 49x17] carries two captions, its name \"Present\" and \"gift\" of its look \"GComponent/cc_buttonPresent/bg\"" },
+        { "a button's name beside its look's caption", "plainLook", null },
+        { "a caption keeps room from the words", "captionOnPrice", "hud: the caption \"Lvup\" of \"GComponent/cc_buttonLvup\" [78,299 33x17] touches the words \"2K\" of \"GComponent/cc_buttonLvup/amount\" [91,316 26x22]" },
+        { "a caption keeps room from the words", "titledPrice", null },
+        { "a button's words beside its look's caption", "wordsOnCaptionedLook", "hud: the button \"GComponent/CC_buttonAgeTip\" carries two captions, its words \"8岁+\" [25,112 46x22] and \"age\" [34,152 28x19] of its look \"GComponent/CC_buttonAgeTip/bg\"" },
+        { "a button's words beside its look's caption", "wordsOnPlate", null },
+        { "a caption names what it marks", "kindOfPicture", "hud: the caption \"flag\" of \"GComponent/cc_imageNewFlag\" [30,512 21x13] names a kind of picture, not what it stands for" },
+        { "a caption names what it marks", "whatItMarks", null },
+        { "a caption is drawn at a size it can be read at", "whatItMarks shrunk", "hud: the caption \"new\" of \"GComponent/cc_imageNewFlagSaid\" [129,512 23x13] is drawn at 6 px, below the 10 px a caption is read at" },
+        { "a caption is drawn at a size it can be read at", "whatItMarks", null },
+    };
 
-    [Fact]
-    public void a_caption_squeezed_against_a_price_is_told_and_a_button_with_a_title_carries_none()
+    [Theory]
+    [MemberData(nameof(Rules))]
+    public void each_rule_names_the_words_of_its_fixture_and_leaves_the_near_miss_alone(string rule, string fixture, string? named)
     {
-        var touching = problems().Where(p => p.Contains("touches", StringComparison.Ordinal)).ToList();
-        var problem = Assert.Single(touching);
-        Assert.StartsWith("hud: the caption \"Lvup\" of ", problem);
-        Assert.Contains("the words \"2K\"", problem);
-        Assert.DoesNotContain(problems(), p => p.Contains("caption", StringComparison.Ordinal) && p.Contains("cc_buttonLvupTitled", StringComparison.Ordinal));
+        var found = problems(fixture);
+        if (named == null) Assert.True(found.Count == 0, rule + ": " + string.Join("\n", found));
+        else Assert.Equal(named, Assert.Single(found));
     }
 }

@@ -1,5 +1,7 @@
+using Display;
 using Game;
 using Gui;
+using SkiaSharp;
 using Xunit;
 
 namespace Tests.Views;
@@ -34,5 +36,34 @@ public class PulseTests
         Assert.Equal(1, node.alpha, 2);
         ViewTestKit.seconds(0.4);
         Assert.Equal(0.2f, node.alpha, 2);
+    }
+
+    [Fact]
+    public void the_building_dialog_s_research_button_lies_inside_the_frame_the_player_sees_at_its_largest_pulse()
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
+        Assert.True(run.untilHud(30), "the main screen did not show");
+        mgrBuilding.setCurrBuildingPropertyLevel("8012", "3", 9);
+        mgrResearch.setCurrStepResearchLevel("2", 1);
+        Director.openPanelByWait<PanelBuildingDialog>(new PanelBuildingDialogContext { buildingId = "8012" }, null);
+        PanelBuildingDialog? dialog = null;
+        Assert.True(run.runUntil(() => (dialog = Director.findPanel<PanelBuildingDialog>(-1)) is { isLoaded: true }, 10), "the building dialog did not open");
+        var button = dialog!.buttonResearchLevelUp!;
+        Assert.True(mgrGame.isShiningFguiNode(button), "the research button does not pulse");
+        var sheet = dialog.resNode!.getChild("panelBg")!;
+        var whole = LayoutCheck.boxOf(sheet);
+        var inside = PictureEdge.inside(sheet);
+        // the sheet's brown rim takes its own width: the frame the player sees is narrower than the sheet's node
+        var seen = new SKRect(whole.Left + inside.Left, whole.Top + inside.Top, whole.Left + inside.Right, whole.Top + inside.Bottom);
+        Assert.True(seen.Right < whole.Right - 10, $"the sheet {whole} shows no rim: {seen}");
+        float largest = 0;
+        for (int frame = 0; frame <= LayoutCheck.PulseRoundFrames; frame++)
+        {
+            largest = Math.Max(largest, button.scaleX);
+            var box = LayoutCheck.boxOf(button);
+            Assert.True(seen.Contains(box), $"at scale {button.scaleX:0.00} the research button {box} leaves the frame the player sees {seen}");
+            run.run(TestWorld.Frame);
+        }
+        Assert.Equal(1.3f, largest, 2);
     }
 }

@@ -227,7 +227,7 @@ public class ReadableScreenTests
         var tip = Assert.Single(pic.texts, t => t.text == "先选择一个物品.");
         Assert.True(LayoutCheck.boxOf(editor.resNode!).Contains(tip.box), "the tip lies off the editor at " + tip.box);
         Assert.False(tip.covered, "the editor's panel is drawn over its tip");
-        Assert.True(tip.contrast >= PictureCheck.MinContrast, "the tip reads at " + tip.contrast);
+        Assert.True(tip.contrast >= PictureCheck.minContrast(tip), "the tip reads at " + tip.contrast);
         Assert.Empty(PictureCheck.check(pic, "the item editor with its tip"));
     }
 
@@ -252,5 +252,61 @@ public class ReadableScreenTests
         QamEventDispatcher.DispatchEvent(BASE_MSG.MSG_BUILDING_CAMERA_WORD_GUIDE, new mgrGame.CommonParamObjectStruct { paramString1 = "解锁竹筒机\\n把竹子做成竹筒" });
         run.run(0.5);
         fits("解锁竹筒机\\n把竹子做成竹筒");
+    }
+
+    [Fact]
+    public void the_town_s_goods_counters_name_their_goods_and_every_caption_of_the_town_can_be_read()
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1, townBuilt: true);
+        Assert.True(run.untilHud(30), "the main screen did not show");
+        var hud = run.hud!;
+        hud.buttonTown!.onClick.call();
+        Assert.True(run.runUntil(() => mgrTown.bTownShowing && !hud.customTownLoading!.visible, 10), "the town did not come");
+        run.run(0.5);
+        using var pic = DeviceScreen.takePicture();
+        string? nameOn(string counter) =>
+            pic.captions.SingleOrDefault(c => ReferenceEquals(c.node, ((GComponent)hud.resNode!.getChild(counter)!).getChild("CC_loaderIcon"))).text;
+        Assert.Equal(("竹椅", "竹箱"), (nameOn("cc_customStep4FoodBar"), nameOn("cc_customStep5FoodBar")));
+        var problems = PictureCheck.check(pic, "the town");
+        Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
+    }
+
+    /// <summary>Words the web's contrast rule asks 4.5:1 of, each state with the words to read (a text of that
+    /// name in a holder whose name starts so) and how many show.</summary>
+    public static TheoryData<string, string, int> SmallWords() => new()
+    {
+        { "the lottery wheel's prize counts", "cc_customLotteryItem/cc_labelCount", 8 },
+        { "the research levels on dark cells", "cc_customResearch/cc_labelLv", 2 },
+        { "the research levels on light cells", "cc_customResearch/cc_labelLv", 2 },
+        { "the research levels on a bright cell and a light one", "cc_customResearch/cc_labelLv", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SmallWords))]
+    public void small_words_stand_out_by_the_web_s_contrast_rule(string state, string words, int count)
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
+        Assert.True(run.untilHud(30), "the main screen did not show");
+        if (state.StartsWith("the lottery", StringComparison.Ordinal))
+        {
+            mItem.Inst!.setItem(PanelLotteryDialog.DRAWS_ITEM, 1);
+            Director.openPanelByWait<PanelLotteryDialog>(null, null);
+        }
+        else
+        {
+            if (!state.Contains("dark", StringComparison.Ordinal)) mgrBuilding.setCurrBuildingPropertyLevel("8012", "3", 9);
+            if (state.Contains("bright", StringComparison.Ordinal)) mgrResearch.setCurrBuildingResearchLevel("8012", 1);
+            Director.openPanelByWait<PanelBuildingDialog>(new PanelBuildingDialogContext { buildingId = "8012" }, null);
+        }
+        run.run(1.8);
+        if (Director.findPanel<PanelBuildingDialog>(-1) is { } building)        // the first cell's ground: dark, light or bright
+            Assert.Equal(state.Contains("dark", StringComparison.Ordinal) ? 0 : state.Contains("bright", StringComparison.Ordinal) ? 2 : 1,
+                building.customResearch1!.getController("c1")!.selectedIndex);
+        using var pic = DeviceScreen.takePicture();
+        var (holder, name) = (words[..words.IndexOf('/', StringComparison.Ordinal)], words[(words.IndexOf('/', StringComparison.Ordinal) + 1)..]);
+        var read = pic.texts.Where(t => t.node.name == name && t.node.parent?.name.StartsWith(holder, StringComparison.Ordinal) == true && !t.covered).ToList();
+        Assert.Equal(count, read.Count);
+        Assert.All(read, t => Assert.True(t.size < PictureCheck.LargeText && t.contrast >= PictureCheck.SmallTextContrast,
+            $"{state}: \"{t.text}\" of {t.size} px reads at {t.contrast:0.0}:1"));
     }
 }

@@ -376,7 +376,9 @@ write("lottery", [
         button("cc_buttonClose", 480, 138, 60, 48, "ButtonClose"),
     ]},
     {"name": "CustomLotteryPanel", "width": WHEEL, "height": WHEEL, "children": [image("face", 0, 0, WHEEL, WHEEL, "cell_dark")] + sectors},
+    # white words on the dark face: black ones read at 3:1 there, too little at their size
     {"name": "CustomLotteryItem", "width": 80, "height": 80, "children": [
-        loader("cc_loaderIcon", 16, 0, 48, 48), text("cc_labelName", 0, 48, 80, 16, "", 14), text("cc_labelCount", 0, 60, 80, 20, "", 16)]},
+        loader("cc_loaderIcon", 16, 0, 48, 48), text("cc_labelName", 0, 48, 80, 16, "", 14, color="#FFFFFF"),
+        text("cc_labelCount", 0, 60, 80, 20, "", 16, color="#FFFFFF")]},
 ])
 print("dialog packages written")

@@ -132,7 +132,8 @@ public sealed class CustomEnergyBar : CustomComponent
     }
 }
 
-/// <summary>A town food counter: the goods of one production step held for the town.</summary>
+/// <summary>A town food counter: the goods of one production step held for the town; a counter whose icon
+/// is a loader ("CC_loaderIcon") shows line 1's goods of the step there with their name.</summary>
 public abstract class CustomStepFoodBarMain : CustomComponent
 {
     [UINode("CC_labelCurrGold")] public GTextField? labelCurrGold;
@@ -144,9 +145,13 @@ public abstract class CustomStepFoodBarMain : CustomComponent
 
     public override void onCreate()
     {
+        // a counter made before the tables are read keeps its picture without a name
+        if (getChild("CC_loaderIcon") is GLoader icon && db.get_line_food_db(IdText.of(1)) != null
+            && db.get_food_db(mgrGame.getFoodIdByLineStep(1, stepNo)) is { } food) icon.show(food.icon, food.name);
         fillData(-1);
         QamEventDispatcher.RegisterEvent(BASE_MSG.MSG_TOWN_STEP_FOOD_CHANGED, this, _ => fillData(-1));
     }
+
 
     /// <summary>A non-negative amount is shown as it is; a negative one reads the step's count.</summary>
     public void fillData(long amount)
