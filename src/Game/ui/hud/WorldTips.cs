@@ -132,7 +132,7 @@ public static class WorldTips
     public const float TIP_GAP = 4;
 
     /// <summary>Moves the tip off another one it would stand over (the building's bar, which is tapped, keeps
-    /// its place): just above it, or just below where there is no room above.</summary>
+    /// its place): just above it, or just below where there is no room above, under the title bar.</summary>
     public static void keepOff(GObject tip, GObject? other)
     {
         if (other == null || other == tip || !other.visible || other.alpha <= 0 || other.scaleX <= 0) return;
@@ -140,7 +140,8 @@ public static class WorldTips
         var b = fullBox(other);
         if (!a.IntersectsWith(b)) return;
         float up = b.Top - a.Bottom - TIP_GAP;
-        tip.y += a.Top + up >= 0 ? up : b.Bottom - a.Top + TIP_GAP;
+        float top = tip.parent is { } holder ? titleBarBottom(holder) : 0;
+        tip.y += a.Top + up >= top ? up : b.Bottom - a.Top + TIP_GAP;
     }
 
     /// <summary>Moves the tip below the toasts it would stand under while they show (a toast is drawn over
