@@ -12,15 +12,6 @@ namespace Tests.Views;
 /// </summary>
 public class TipUnderButtonTests
 {
-    static GGraph block(GComponent into, string name, float x, float y, float w, float h)
-    {
-        var g = new GGraph { name = name };
-        g.setXY(x, y);
-        g.drawRect(w, h, 0, UIColor.black, new UIColor(40, 40, 40));
-        into.addChild(g);
-        return g;
-    }
-
     static GTextField words(GComponent into, string name, string text, float x, float y)
     {
         var t = new GTextField { name = name, text = text, fontSize = 30, color = UIColor.white };
@@ -40,7 +31,7 @@ public class TipUnderButtonTests
         var button = new GButton { name = "cc_button" };
         button.setSize(88, 88);
         button.setXY(150, 380);
-        block(button, "bg", 0, 0, 88, 88);
+        CoveredWordTests.block(button, "bg", 0, 0, 88, 88);
         words(button, "title", "经理", 0, 24);
         if (tipFirst) { root.addChild(tip); root.addChild(button); }
         else { root.addChild(button); root.addChild(tip); }
@@ -68,11 +59,11 @@ public class TipUnderButtonTests
                 break;
             case "a button's words under a tip":
                 var (over, _) = screen(root, tipFirst: false);
-                over.setChildIndex(block(over, "bg", 0, 0, 200, 48), 0);
+                over.setChildIndex(CoveredWordTests.block(over, "bg", 0, 0, 200, 48), 0);
                 break;
             case "a tip's words under a block that is no button":
                 screen(root, tipFirst: true).button.visible = false;
-                block(root, "cc_block", 150, 380, 88, 88);
+                CoveredWordTests.block(root, "cc_block", 150, 380, 88, 88);
                 break;
             case "a text's words under a button":
                 var (tip, _) = screen(root, tipFirst: true);
