@@ -55,7 +55,7 @@ public class TipUnderButtonTests
             case "a tip's words under a button": screen(root, tipFirst: true); break;
             case "a tip's words partly under a button and beside its words":
                 // the words' right end under the button's edge and its words, the rest beside it
-                screen(root, tipFirst: true).tip.getChild("cc_money")!.x = -15;
+                screen(root, tipFirst: true).tip.getChild("cc_money")!.x = 5;
                 break;
             case "a button's words under a tip":
                 var (over, _) = screen(root, tipFirst: false);
