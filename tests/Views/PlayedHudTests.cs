@@ -160,6 +160,9 @@ public class PlayedHudTests
         WorldTips.keepOff(money, bar);
         Assert.False(WorldTips.fullBox(money).IntersectsWith(WorldTips.fullBox(bar)));
         Assert.True(WorldTips.fullBox(money).Bottom <= WorldTips.fullBox(bar).Top, "the money tip is not above the bar");
+        upAt(money, new Vector2(300, 700));                                   // apart: each keeps its place
+        WorldTips.keepOff(money, bar);
+        Assert.Equal(new Vector2(300, 700), money.xy);
         upAt(money, new Vector2(300, 160));                                   // no room above, under the title bar: below it
         upAt(bar, new Vector2(288, 150));
         WorldTips.keepOff(money, bar);
@@ -171,6 +174,9 @@ public class PlayedHudTests
         upAt(money, new Vector2(toast.X + toast.Width / 2, toast.Y + toast.Height / 2));
         WorldTips.keepOffToasts(money);
         Assert.False(WorldTips.fullBox(money).IntersectsWith(toast), "the money tip stays under the toast");
+        upAt(money, new Vector2(300, 700));
+        WorldTips.keepOffToasts(money);
+        Assert.Equal(new Vector2(300, 700), money.xy);
 
         // a tip whose area lies far off the screen (the stage while the town shows) is nowhere to be seen
         var sale = mgrGame.currStageBase!.loadedBuildingScriptList.First(b => b._buildingId == 8015).gameObject.getComponentInChildren<baseLineSellMoneyTipAreaScript>()!;

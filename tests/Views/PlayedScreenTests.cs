@@ -26,6 +26,8 @@ public sealed class PlayedScreenTests(ITestOutputHelper output)
     const double TutorialEvery = 0.5, HourEvery = 8, Hour = 3600;
     /// <summary>Every so many looks, one with a toast up.</summary>
     const int ToastEvery = 5;
+    /// <summary>Every so many looks, one through a pulse's round.</summary>
+    const int RoundEvery = 60;
     /// <summary>How long a look waits for what pops in or fades to settle.</summary>
     const double SettleSeconds = 1;
 
@@ -45,6 +47,18 @@ public sealed class PlayedScreenTests(ITestOutputHelper output)
         }
         var problems = new List<string>();
         var told = new HashSet<string>(StringComparer.Ordinal);
+        // a problem that comes back elsewhere is told once, at its first place
+        void tell(List<string> found)
+        {
+            foreach (var p in found)
+                if (told.Add(withoutPlaces(p[(p.IndexOf(": ", StringComparison.Ordinal) + 2)..]))) problems.Add(p);
+        }
+        var setAside = new List<string>();
+        void keep(List<string> found)
+        {
+            foreach (var p in found) (JoyStickBase.IsMatch(p) ? setAside : problems).Add(p);
+        }
+        string now() => string.Create(CultureInfo.InvariantCulture, $"seed {seed} at {Runtime.clock.seconds:0.00} s");
         int looks = 0, withToast = 0, underDialog = 0, underCurtain = 0;
         double tutorialOver = -1;
         try
@@ -65,19 +79,15 @@ public sealed class PlayedScreenTests(ITestOutputHelper output)
                     withToast++;
                     mgrAlert.alertText("钱不够~");
                 }
-                // the bubble keeps clear of the money pop-ups too, which are only up while they pop
-                string at = string.Create(CultureInfo.InvariantCulture, $"seed {seed} at {Runtime.clock.seconds:0.00} s");
-                foreach (var p in bubbleCovers(hud, at))
-                    if (told.Add(withoutPlaces(p[(p.IndexOf(": ", StringComparison.Ordinal) + 2)..]))) problems.Add(p);
+                tell(bubbleCovers(hud, now()));                               // the money pop-ups are only up while they pop
+                // now and then a pulse's whole round, the game playing on, so what pulses is seen at its widest
+                if (looks % RoundEvery == 0) keep(LayoutCheck.checkWhileMoving(screen, now(), frame, told));
                 for (double until = Runtime.clock.seconds + SettleSeconds; moving(hud) && Runtime.clock.seconds < until;) frame();
                 if (hidden(hud) is { } meanwhile) { if (meanwhile) underDialog++; else underCurtain++; continue; }
-                string where = string.Create(CultureInfo.InvariantCulture, $"seed {seed} at {Runtime.clock.seconds:0.00} s");
-                foreach (var p in LayoutCheck.check(screen, where, shownOnly: true, told)) problems.Add(p);
-                using var pic = DeviceScreen.takePicture();
-                foreach (var p in PictureCheck.check(pic, where))
-                    if (told.Add(withoutPlaces(p[(p.IndexOf(": ", StringComparison.Ordinal) + 2)..]))) problems.Add(p);
-                foreach (var p in bubbleCovers(hud, where))
-                    if (told.Add(withoutPlaces(p[(p.IndexOf(": ", StringComparison.Ordinal) + 2)..]))) problems.Add(p);
+                string where = now();
+                keep(LayoutCheck.check(screen, where, shownOnly: true, told));
+                using (var pic = DeviceScreen.takePicture()) tell(PictureCheck.check(pic, where));
+                tell(bubbleCovers(hud, where));
             }
         }
         finally
@@ -86,6 +96,7 @@ public sealed class PlayedScreenTests(ITestOutputHelper output)
             TestWorld.fresh();
         }
         output.WriteLine($"seed {seed}: {looks} looks ({withToast} with a toast), the tutorial over at {tutorialOver:0.0} s, {underDialog} times under a dialog, {underCurtain} under the curtain");
+        foreach (var p in setAside) output.WriteLine("set aside: " + p);
         Assert.True(tutorialOver > 0, "the tutorial never ended");
         Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
     }
@@ -108,6 +119,10 @@ public sealed class PlayedScreenTests(ITestOutputHelper output)
                 if (p is not (PanelGame or PanelGuide or PanelLocalBanner) && !p.isDisposed) return p;
         return null;
     }
+
+    /// <summary>The joystick's base drawn where a drag begins (the finger's place), which near the top of
+    /// its touch area reaches past that invisible area: the layout check takes the area for a holder.</summary>
+    static readonly System.Text.RegularExpressions.Regex JoyStickBase = new(@": cc_joystick/cc_sprite\w+ \[[^\]]+\] lies outside cc_joystick \[");
 
     /// <summary>What pops in, shrinks or fades on the main screen: its tips, the bubble, the money pop-ups, a toast.</summary>
     static IEnumerable<GObject?> popping(PanelGame hud) => new GObject?[]
