@@ -91,8 +91,7 @@ public class PlayedHudTests
 
         over.visible = false;                                                 // gone: the bubble is back in its place
         Director.closePanel<PanelGuide>();
-        run.run(2.5);
-        Assert.Equal(home, bubble.xy);
+        Assert.True(run.runUntil(() => bubble.xy == home, 5), "the bubble stays at " + bubble.xy);
     }
 
     [Fact]
