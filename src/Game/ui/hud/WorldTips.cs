@@ -9,8 +9,10 @@ namespace Game;
 /// What the main screen's widgets over 3D objects share: one follow loop of 0.02 s per widget (a new
 /// entry keeps the running loop instead of starting a second), the pop-in and the shrink-out, and the
 /// placement a fixed distance above an object's screen position. While the object lies on the screen or
-/// near its edge the tip is kept on the screen whole (it stops at the edge); an object far off the screen
-/// (the stage while the town is shown) has its tip where its screen position says, off the screen too.
+/// near its edge the tip is kept on the screen whole, below the title bar (it stops at the edge); an object
+/// far off the screen (the stage while the town is shown) has its tip where its screen position says, off
+/// the screen too. The tips are drawn beneath the main screen's buttons and counters; they step off the
+/// building's bar and below a toast while it shows, and one shrunk away is hidden.
 /// </summary>
 public static class WorldTips
 {
