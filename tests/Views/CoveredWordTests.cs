@@ -19,7 +19,7 @@ internal sealed class VeiledDialog : TestPanel
 /// </summary>
 public class CoveredWordTests
 {
-    static GGraph block(GComponent into, string name, float x, float y, float w, float h)
+    internal static GGraph block(GComponent into, string name, float x, float y, float w, float h)
     {
         var g = new GGraph { name = name };
         g.setXY(x, y);

@@ -46,12 +46,13 @@ internal static class PictureCheck
             {
                 var (a, b) = (words[i], words[j]);
                 var both = SKRect.Intersect(a.box, b.box);
-                if (both.Width <= 2 || both.Height <= 2) continue;
+                if (both.Width <= 2 || both.Height <= 2 || tipUnderButton(a.node, b.node) || tipUnderButton(b.node, a.node)) continue;
                 problems.Add($"{where}: the {a.kind} \"{a.text}\" of {NodePaths.describe(a.node)} {box(a.box)} and the {b.kind} \"{b.text}\" of {NodePaths.describe(b.node)} {box(b.box)} share their place");
             }
         // what is drawn over a word hides it, unless a dialog or mask opened over the word's panel covers it there
         var panels = new Dictionary<Gui.GObject, Game.PanelBase?>(ReferenceEqualityComparer.Instance);
-        bool openedOver(Gui.GObject cover, Gui.GObject word) => panelOf(cover, panels) is { } p && !ReferenceEquals(p, panelOf(word, panels));
+        bool openedOver(Gui.GObject cover, Gui.GObject word) =>
+            (panelOf(cover, panels) is { } p && !ReferenceEquals(p, panelOf(word, panels))) || tipUnderButton(cover, word);
         for (int i = 0; i < pic.covers.Count; i++)
         {
             var w = pic.covers[i];
@@ -102,6 +103,18 @@ internal static class PictureCheck
     /// of the words half of them.</summary>
     public const int MinCoveredPoints = 4;
 
+    /// <summary>A tip that follows the world is drawn beneath the main screen's buttons: where it passes under
+    /// one, the button's words are the ones to read.</summary>
+    static bool tipUnderButton(Gui.GObject cover, Gui.GObject word) =>
+        worldTipOf(word) != null && worldTipOf(cover) == null && (cover is Gui.GButton || buttonOf(cover) != null);
+
+    static Gui.GObject? worldTipOf(Gui.GObject n)
+    {
+        for (Gui.GObject? o = n; o != null; o = o.parent)
+            if (o is Game.CustomBuildingTipBar or Game.CustomAdGrandfatherTipBar or Game.CustomBuildingDropCountBar or Game.CustomLineSellMoney) return o;
+        return null;
+    }
+
     static bool sameWord(PictureCover a, PictureCover b) => ReferenceEquals(a.word, b.word) && a.text == b.text && a.box == b.box;
 
     /// <summary>The panel (a dialog, a mask, the main screen) a node lies in, or null (a toast); known ones kept.
@@ -149,7 +162,7 @@ internal static class PictureCheck
                 if (t.covered) continue;
                 var near = SKRect.Intersect(room, t.box);
                 var both = SKRect.Intersect(c.box, t.box);
-                if (near.Width <= 0 || near.Height <= 0 || (both.Width > 2 && both.Height > 2)) continue;     // apart, or told as sharing
+                if (near.Width <= 0 || near.Height <= 0 || (both.Width > 2 && both.Height > 2) || tipUnderButton(c.node, t.node)) continue;     // apart, or told as sharing
                 problems.Add($"{where}: the caption \"{c.text}\" of {NodePaths.describe(c.node)} {box(c.box)} touches the words \"{t.text}\" of {NodePaths.describe(t.node)} {box(t.box)}");
             }
         }

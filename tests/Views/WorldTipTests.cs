@@ -19,7 +19,7 @@ sealed class FakeGrandfather : Component, IAdGrandfatherVisitor
 public class WorldTipTests
 {
     /// <summary>A player past the stage tutorial on the main screen, its start flight over.</summary>
-    static GameRun past(params string[] bought) => past(false, bought);
+    internal static GameRun past(params string[] bought) => past(false, bought);
 
     /// <summary>The same, with the town's first building built or not.</summary>
     static GameRun past(bool townBuilt, params string[] bought)

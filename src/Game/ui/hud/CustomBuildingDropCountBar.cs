@@ -24,6 +24,11 @@ public sealed class CustomBuildingDropCountBar : CustomComponent
     Action? _shrunk;
     int _shownFood = -1, _shownCount = -1, _shownMax = -1;
 
+    GObject? _buildingBar;
+
+    /// <summary>The main screen's building tip bar beside this tip, found once.</summary>
+    GObject? buildingBar => _buildingBar is { isDisposed: false } ? _buildingBar : _buildingBar = parent?.getChild("cc_customBuildingTipBar");
+
     public override string getSourceName() => "ui://main/CustomBuildingDropCountBar";
 
     public override void getExportNodeNames() => ExportViewTool.bindExportNodes(this, this);
@@ -63,9 +68,12 @@ public sealed class CustomBuildingDropCountBar : CustomComponent
     {
         var info = enteredDropAreaScript != null ? enteredDropAreaScript.getFoodInfo() : enteredCarryAreaScript?.getFoodInfo();
         if (info == null) return;
-        alpha = WorldTips.alphaForCamera();
         setFoodInfo(info);
-        if (info.target != null) WorldTips.placeAbove(this, info.target.position, 150);
+        // far off the screen (the stage while the town shows) it is nowhere to be seen
+        bool seen = info.target == null || WorldTips.placeAbove(this, info.target.position, 150);
+        WorldTips.keepOff(this, buildingBar);
+        WorldTips.keepOffToasts(this);
+        alpha = seen ? WorldTips.alphaForCamera() : 0;
         if (bShow && scaleX == 0 && scaleY == 0) WorldTips.popIn(this, 0);
     }
 
@@ -106,6 +114,8 @@ public sealed class CustomBuildingDropCountBar : CustomComponent
     // an entry during the shrink set bShow again and keeps the loop
     void onShrunk()
     {
-        if (!bShow) syncBuildingAreaTipBarTimer?.stop();
+        if (bShow) return;
+        syncBuildingAreaTipBarTimer?.stop();
+        WorldTips.hideShrunk(this);
     }
 }

@@ -22,6 +22,11 @@ public sealed class CustomLineSellMoney : CustomComponent
     baseReceiveMoneyAreaScript? _pile;
     long _shownMoney = -1;
 
+    GObject? _buildingBar;
+
+    /// <summary>The main screen's building tip bar beside this tip, found once.</summary>
+    GObject? buildingBar => _buildingBar is { isDisposed: false } ? _buildingBar : _buildingBar = parent?.getChild("cc_customBuildingTipBar");
+
     public override string getSourceName() => "ui://main/CustomLineSellMoney";
 
     public override void getExportNodeNames() => ExportViewTool.bindExportNodes(this, this);
@@ -47,9 +52,11 @@ public sealed class CustomLineSellMoney : CustomComponent
         if (area == null || !EngineObject.exists(area)) return;
         var pile = pileOf(area);
         if (pile == null) return;
-        alpha = WorldTips.alphaForCamera();
         setMoneyNumber(pile.getTotalMoney());
-        WorldTips.placeAbove(this, area.transform.position, 60);
+        // far off the screen (the stage while the town shows) it is nowhere to be seen
+        alpha = WorldTips.placeAbove(this, area.transform.position, 60) ? WorldTips.alphaForCamera() : 0;
+        WorldTips.keepOff(this, buildingBar);
+        WorldTips.keepOffToasts(this);
         if (bShow && scaleX == 0 && scaleY == 0) WorldTips.popIn(this, 0.01f);
     }
 
@@ -87,6 +94,8 @@ public sealed class CustomLineSellMoney : CustomComponent
 
     void onShrunk()
     {
-        if (!bShow) syncBuildingAreaTipBarTimer?.stop();
+        if (bShow) return;
+        syncBuildingAreaTipBarTimer?.stop();
+        WorldTips.hideShrunk(this);
     }
 }

@@ -1,3 +1,4 @@
+using System.Drawing;
 using System.Globalization;
 using System.Numerics;
 using Engine;
@@ -77,6 +78,7 @@ public sealed partial class PanelGame
         syncBuildingAreaTipBarTimer?.stop();
         syncAdGrandfatherAreaTipBarTimer?.stop();
         townTipWordCloseTimer?.stop();
+        _bubbleLoop?.stop();
     }
 
     void onMsgAdvShowSuc(object? data)
@@ -142,7 +144,9 @@ public sealed partial class PanelGame
         bar.visible = true;
         var row = building.buildingData;
         if (row != null && !checkGuide(row.lineNo, row.stepNo)) return;
-        bar.setXY(at.X, at.Y - TIP_BAR_UP);
+        // a building near the top edge keeps its bar whole on the screen
+        bar.xy = WorldTips.onScreen(bar, new Vector2(at.X, at.Y - TIP_BAR_UP));
+        WorldTips.keepOffToasts(bar);
         if (bar.alpha == 0) popBar(bar);
     }
 
@@ -265,6 +269,7 @@ public sealed partial class PanelGame
         }
         bar.visible = true;
         WorldTips.placeAbove(bar, c.transform.position, GRANDFATHER_BAR_UP);
+        WorldTips.keepOffToasts(bar);
         if (bar.alpha == 0) popBar(bar);
     }
 
@@ -300,9 +305,11 @@ public sealed partial class PanelGame
         fitBubble(bubble, text as GTextField);
         bubble.visible = true;
         bubble.setScale(0, 0);
-        var seq = Tween.sequence().append(scaleBubble(bubble, 1f));
-        if (closeBySelf) seq.appendInterval(3f).append(scaleBubble(bubble, 0f));
+        var seq = Tween.sequence().append(scaleBubble(bubble, 0f, 1f));
+        if (closeBySelf) seq.appendInterval(3f).append(scaleBubble(bubble, 1f, 0f));
         buildingCameraWordSeq = seq;
+        placeBubble();
+        WorldTips.follow(ref _bubbleLoop, _placeBubble ??= placeBubble, displayObject);
     }
 
     /// <summary>Margins round the bubble's words, across and down.</summary>
@@ -319,15 +326,87 @@ public sealed partial class PanelGame
         text.setXY(BUBBLE_MARGIN_X, BUBBLE_MARGIN_Y);
     }
 
-    static Tween scaleBubble(GObject bubble, float to) =>
-        Tween.to(() => bubble.scaleX, v => { if (!bubble.isDisposed) bubble.setScale(v, v); }, to, 0.2f);
+    static Tween scaleBubble(GObject bubble, float from, float to) =>
+        Tween.value(from, to, 0.2f, v => { if (!bubble.isDisposed) bubble.setScale(v, v); });
 
+    /// <summary>The bubble closes from its full size; one already closed stays so (a close from 1 would flash its last word).</summary>
     void closeWord()
     {
         var bubble = componentBuildWordGuide;
-        if (bubble == null) return;
+        if (bubble == null || bubble.scaleX <= 0) return;
         buildingCameraWordSeq.kill();
-        buildingCameraWordSeq = Tween.sequence().append(scaleBubble(bubble, 0f));
+        buildingCameraWordSeq = Tween.sequence().append(scaleBubble(bubble, 1f, 0f));
+    }
+
+    // ---- the bubble's place -------------------------------------------------------------------------------
+
+    /// <summary>The heights the bubble's middle may take, after the place the package gives it: below the
+    /// hero, under the top row, above the bottom row.</summary>
+    static readonly float[] BubbleRows = { 560, 230, 800 };
+
+    Timer? _bubbleLoop;
+    Action? _placeBubble;
+    Vector2 _bubbleHome;
+
+    /// <summary>
+    /// While the bubble shows, it stands where nothing else of the screen does: the first of its rows that
+    /// none of the main screen's buttons, tips and money pop-ups, the toasts or the tutorial mask's hole and
+    /// tip reaches (the least covered one when each is reached); the package's place comes first.
+    /// </summary>
+    void placeBubble()
+    {
+        var bubble = componentBuildWordGuide;
+        if (bubble == null || bubble.isDisposed) return;
+        if (bubble.scaleX <= 0 && !buildingCameraWordSeq.isActive)
+        {
+            _bubbleLoop?.stop();
+            return;
+        }
+        float w = bubble.width, h = bubble.height;
+        float left = _bubbleHome.X - (bubble.pivotAsAnchor ? bubble.pivotX * w : 0);
+        float up = bubble.pivotAsAnchor ? bubble.pivotY * h : 0;
+        float bestY = _bubbleHome.Y, least = float.MaxValue;
+        for (int i = -1; i < BubbleRows.Length && least > 0; i++)
+        {
+            float y = i < 0 ? _bubbleHome.Y : BubbleRows[i];
+            float covered = coveredAt(new RectangleF(left, y - up, w, h), bubble);
+            if (covered < least) (least, bestY) = (covered, y);
+        }
+        if (bubble.x != _bubbleHome.X || bubble.y != bestY) bubble.setXY(_bubbleHome.X, bestY);
+    }
+
+    /// <summary>How much of a box what else the screen shows reaches (the sum of the overlaps).</summary>
+    float coveredAt(RectangleF box, GObject bubble)
+    {
+        float sum = 0;
+        var root = resNode;
+        if (root != null)
+            for (int i = 0; i < root.numChildren; i++)
+            {
+                var n = root.getChildAt(i);
+                if (n == bubble || !(n is GButton || isPopUp(n)) || !Shown.isShown(n) || n.scaleX <= 0) continue;
+                sum += overlap(box, n is GButton ? WorldTips.rootBox(n) : WorldTips.fullBox(n));
+            }
+        var toasts = ViewTipItem.itemList;
+        for (int i = 0; i < toasts.Count; i++)
+            if (!toasts[i].isDone && toasts[i].animNode is { } t) sum += overlap(box, WorldTips.rootBox(t));
+        if (Director.findPanel<PanelGuide>(PANEL_LAYER.UI_TOP) is { isDisposed: false } guide)
+        {
+            var hole = guide.hole;
+            sum += overlap(box, new RectangleF(hole.X, hole.Y, hole.Z - hole.X, hole.W - hole.Y));
+            if (guide.comGuideTip is { } tip && Shown.isShown(tip)) sum += overlap(box, WorldTips.fullBox(tip));
+        }
+        return sum;
+    }
+
+    /// <summary>What pops up over the stage beside the bubble: the tips that follow the world and the money pop-ups.</summary>
+    bool isPopUp(GObject n) => n == customBuildingTipBar || n == customAdGrandfatherTipBar || n == customBuildingDropCountBar
+        || n == comstomLineMoneyTip || n == comMoneyTip || n == comReduceMoneyTip;
+
+    static float overlap(RectangleF a, RectangleF b)
+    {
+        float w = Math.Min(a.Right, b.Right) - Math.Max(a.Left, b.Left), h = Math.Min(a.Bottom, b.Bottom) - Math.Max(a.Top, b.Top);
+        return w > 0 && h > 0 ? w * h : 0;
     }
 
     /// <summary>A camera flight's word that came while the HUD was transparent; it plays once the HUD shows.</summary>

@@ -151,6 +151,7 @@ public sealed partial class PanelGame : PanelBase
         Director.hideWait(WAIT_PRELOAD_STAGE);
         mgrGame._beginTime = Tools.nowSecond();
         if (comReduceMoneyTip != null) originPosComReduceMoneyTip = comReduceMoneyTip.xy;
+        if (componentBuildWordGuide != null) _bubbleHome = componentBuildWordGuide.xy;
 
         QamEventDispatcher.RegisterEvent(stageBase.MSG_ADAPT_MAP_RES_COMPLETED, this, onMsgAdaptMapResCompleted);
         registerHudEvents();

@@ -34,10 +34,11 @@ public abstract class StackedTipView : ViewBase
     /// the order they came, and the tips' node comes first, at start-up).</summary>
     public const int TIP_SORTING_ORDER = 100;
 
-    /// <summary>A batching node in the middle of the TOP layer, over the panels opened there.</summary>
+    /// <summary>A batching node in the middle of the TOP layer, over the panels opened there; a tap on a tip
+    /// goes through to what lies under it (a tip only tells).</summary>
     protected static GComponent makeCenterNode(string name)
     {
-        var node = new GComponent { name = name, batching = true, sortingOrder = TIP_SORTING_ORDER };
+        var node = new GComponent { name = name, batching = true, sortingOrder = TIP_SORTING_ORDER, touchable = false };
         Director.getLayer(PANEL_LAYER.TOP).addChild(node);
         node.setXY(GRoot.inst.width * 0.5f, GRoot.inst.height * 0.5f);
         return node;

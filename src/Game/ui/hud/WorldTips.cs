@@ -1,3 +1,4 @@
+using System.Drawing;
 using System.Numerics;
 using Engine;
 using Gui;
@@ -8,8 +9,10 @@ namespace Game;
 /// What the main screen's widgets over 3D objects share: one follow loop of 0.02 s per widget (a new
 /// entry keeps the running loop instead of starting a second), the pop-in and the shrink-out, and the
 /// placement a fixed distance above an object's screen position. While the object lies on the screen or
-/// near its edge the tip is kept on the screen whole (it stops at the edge); an object far off the screen
-/// (the stage while the town is shown) has its tip where its screen position says, off the screen too.
+/// near its edge the tip is kept on the screen whole, below the title bar (it stops at the edge); an object
+/// far off the screen (the stage while the town is shown) has its tip where its screen position says, off
+/// the screen too. The tips are drawn beneath the main screen's buttons and counters; they step off the
+/// building's bar and below a toast while it shows, and one shrunk away is hidden.
 /// </summary>
 public static class WorldTips
 {
@@ -26,6 +29,7 @@ public static class WorldTips
     public static void popIn(GObject tip, float fromScale)
     {
         UITween.kill(tip);
+        tip.visible = true;
         tip.setScale(fromScale, fromScale);
         tip.tweenScale(Vector2.One, 0.6f).setEase(UIEase.BounceOut);
     }
@@ -45,12 +49,14 @@ public static class WorldTips
     }
 
     /// <summary>Places the tip the distance above the world position: kept on the screen whole while the
-    /// position lies on it or near its edge, else where that position's place on the UI says.</summary>
-    public static void placeAbove(GObject tip, Vector3 worldPos, float up)
+    /// position lies on it or near its edge, else where that position's place on the UI says, off the
+    /// screen; true when it is on the screen.</summary>
+    public static bool placeAbove(GObject tip, Vector3 worldPos, float up)
     {
         var p = ToolsUI.worldToFguiPos(worldPos);
         float depth = ToolsUI.worldToUIScreenPoint(worldPos, Camera.main).Z;
         tip.xy = placed(tip, p, depth, up);
+        return nearScreen(tip, p, depth);
     }
 
     /// <summary>How far past an edge an object still counts as near it, in screen widths (or heights) of
@@ -68,24 +74,97 @@ public static class WorldTips
         var holder = tip.parent;
         if (holder == null || holder.width <= 0 || holder.height <= 0) return at;
         if (depth <= 0) return new Vector2(at.X, -holder.height);
+        return nearScreen(tip, objectAt, depth) ? onScreen(tip, at) : at;
+    }
+
+    /// <summary>Whether an object at a place on the UI and a depth in front of the camera lies on the screen
+    /// that holds the tip or near its edge (a tip without a holder counts as on it).</summary>
+    static bool nearScreen(GObject tip, Vector2 objectAt, float depth)
+    {
+        var holder = tip.parent;
+        if (holder == null || holder.width <= 0 || holder.height <= 0) return true;
+        if (depth <= 0) return false;
         float w = holder.width, h = holder.height;
-        bool near = objectAt.X >= -NEAR_EDGE_SCREENS * w && objectAt.X <= w + NEAR_EDGE_SCREENS * w
+        return objectAt.X >= -NEAR_EDGE_SCREENS * w && objectAt.X <= w + NEAR_EDGE_SCREENS * w
             && objectAt.Y >= -NEAR_EDGE_SCREENS * h && objectAt.Y <= h + NEAR_EDGE_SCREENS * h;
-        return near ? onScreen(tip, at) : at;
     }
 
     /// <summary>Where to place the tip (its position, by its pivot when that anchors it) so that all of it,
-    /// at its full size, lies inside what holds it (the main screen).</summary>
+    /// at its full size, lies inside what holds it (the main screen), below its title bar.</summary>
     public static Vector2 onScreen(GObject tip, Vector2 at)
     {
         var holder = tip.parent;
         if (holder == null || holder.width <= 0 || holder.height <= 0) return at;
         float left = tip.pivotAsAnchor ? tip.pivotX * tip.width : 0, top = tip.pivotAsAnchor ? tip.pivotY * tip.height : 0;
+        float below = titleBarBottom(holder);
         float x = Math.Clamp(at.X, left, Math.Max(left, holder.width - tip.width + left));
-        float y = Math.Clamp(at.Y, top, Math.Max(top, holder.height - tip.height + top));
+        float y = Math.Clamp(at.Y, below + top, Math.Max(below + top, holder.height - tip.height + top));
         return new Vector2(x, y);
+    }
+
+    public const string TITLE_BAR = "cc_componentTitleBar";
+
+    /// <summary>Where the counters' bar along the top of the screen ends (0 without one): a tip drawn under
+    /// the main screen's pieces keeps below it.</summary>
+    static float titleBarBottom(GComponent holder) =>
+        holder.getChild(TITLE_BAR) is { visible: true } bar ? Math.Max(0, bar.y + bar.height) : 0;
+
+    /// <summary>A node's box on the UI root as it is drawn now (rotation aside).</summary>
+    public static RectangleF rootBox(GObject n)
+    {
+        var off = n.pivotAsAnchor ? new Vector2(n.pivotX * n.width, n.pivotY * n.height) : Vector2.Zero;
+        var a = n.localToRoot(-off);
+        var b = n.localToRoot(new Vector2(n.width, n.height) - off);
+        return RectangleF.FromLTRB(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Max(a.X, b.X), Math.Max(a.Y, b.Y));
+    }
+
+    /// <summary>A node's box on the UI root at its full size, about its pivot: where a tip stands once it has
+    /// popped in, while it pops in or shrinks.</summary>
+    public static RectangleF fullBox(GObject n)
+    {
+        var pivot = new Vector2(n.pivotX * n.width, n.pivotY * n.height);
+        var at = n.localToRoot(n.pivotAsAnchor ? Vector2.Zero : pivot);
+        return new RectangleF(at.X - pivot.X, at.Y - pivot.Y, n.width, n.height);
     }
 
     /// <summary>Transparent while the stage's camera is being moved to a target.</summary>
     public static float alphaForCamera() => mgrGame.currStageBase is { bForceCameraMoveToTarget: true } ? 0 : 1;
+
+    /// <summary>The room kept between two tips that would stand in one place.</summary>
+    public const float TIP_GAP = 4;
+
+    /// <summary>Moves the tip off another one it would stand over (the building's bar, which is tapped, keeps
+    /// its place): just above it, or just below where there is no room above, under the title bar.</summary>
+    public static void keepOff(GObject tip, GObject? other)
+    {
+        if (other == null || other == tip || !other.visible || other.alpha <= 0 || other.scaleX <= 0) return;
+        var a = fullBox(tip);
+        var b = fullBox(other);
+        if (!a.IntersectsWith(b)) return;
+        float up = b.Top - a.Bottom - TIP_GAP;
+        float top = tip.parent is { } holder ? titleBarBottom(holder) : 0;
+        tip.y += a.Top + up >= top ? up : b.Bottom - a.Top + TIP_GAP;
+    }
+
+    /// <summary>Moves the tip below the toasts it would stand under while they show (a toast is drawn over
+    /// everything, and stays its two seconds).</summary>
+    public static void keepOffToasts(GObject tip)
+    {
+        var toasts = ViewTipItem.itemList;
+        for (int i = toasts.Count - 1; i >= 0; i--)
+        {
+            // the oldest, highest first: a tip moved below one is then looked at against those under it
+            if (toasts[i].isDone || toasts[i].animNode is not { } toast || !Shown.isShown(toast)) continue;
+            var a = fullBox(tip);
+            var b = rootBox(toast);
+            if (a.IntersectsWith(b)) tip.y += b.Bottom - a.Top + TIP_GAP;
+        }
+    }
+
+    /// <summary>A tip that has shrunk away is hidden: at scale 0 it draws nothing, and its words have no place.</summary>
+    public static void hideShrunk(GObject tip)
+    {
+        tip.setScale(0, 0);
+        tip.visible = false;
+    }
 }

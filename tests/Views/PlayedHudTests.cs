@@ -1,0 +1,284 @@
+using System.Numerics;
+using Display;
+using Engine;
+using Game;
+using Gui;
+using ScriptedInput;
+using SkiaSharp;
+using Xunit;
+
+namespace Tests.Views;
+
+/// <summary>
+/// The main screen's pieces keep out of each other's way as the game plays: the tips that follow the
+/// world lie beneath the buttons and counters and off each other and the toasts, the tutorial's word
+/// bubble stands where nothing else does and closes from its full size, a toast lets taps through, and
+/// what pulses or fills keeps to its frame.
+/// </summary>
+public class PlayedHudTests
+{
+    static GObject[] worldTips(PanelGame hud) =>
+        new GObject[] { hud.customBuildingTipBar!, hud.customAdGrandfatherTipBar!, hud.customBuildingDropCountBar!, hud.comstomLineMoneyTip! };
+
+    [Fact]
+    public void the_tips_that_follow_the_world_are_drawn_beneath_every_button_and_counter_of_the_main_screen()
+    {
+        using var run = WorldTipTests.past();
+        var pane = run.hud!.resNode!;
+        int lastTip = worldTips(run.hud).Max(pane.getChildIndex);
+        for (int i = 0; i <= lastTip; i++)
+        {
+            var n = pane.getChildAt(i);
+            Assert.False(n is GButton || n.name is "cc_componentTitleBar" or "cc_customGoldBar" or "cc_customDiamondBar", n.name + " is drawn under a tip");
+        }
+        Assert.True(pane.getChildIndex(run.hud.componentBuildWordGuide!) > lastTip, "the word bubble is drawn under the tips");
+    }
+
+    /// <summary>The bubble of the line tutorial, at its full size in its place.</summary>
+    static GComponent bubbleUp(GameRun run)
+    {
+        var bubble = run.hud!.componentBuildWordGuide!;
+        Assert.True(run.runUntil(() => bubble.visible && bubble.scaleX >= 1, 10), "the line tutorial's word did not show");
+        return bubble;
+    }
+
+    /// <summary>Puts a tip of the main screen up, at its full size, where the bubble's middle is.</summary>
+    static void upAt(GObject tip, Vector2 at)
+    {
+        tip.visible = true;
+        tip.alpha = 1;
+        tip.setScale(1, 1);
+        tip.xy = at;
+    }
+
+    [Theory]
+    [InlineData("the building's tip bar")]
+    [InlineData("the money pop-up")]
+    [InlineData("the building's tip bar with toasts up")]
+    [InlineData("the tutorial's spotlight over the building's tip bar")]
+    public void the_word_bubble_stands_clear_of_what_shows_where_it_stands_and_comes_back_when_that_goes(string what)
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
+        Assert.True(run.untilHud(30), "the main screen did not show");
+        var hud = run.hud!;
+        var bubble = bubbleUp(run);
+        var home = bubble.xy;
+        var homeBox = LayoutCheck.boxOf(bubble);
+        GObject over = what == "the money pop-up" ? hud.comMoneyTip! : hud.customBuildingTipBar!;
+        upAt(over, home);
+        var others = new List<Func<SKRect>> { () => LayoutCheck.boxOf(over) };
+        if (what.EndsWith("toasts up", StringComparison.Ordinal))
+            foreach (var toast in new[] { "钱不够~", "添加桌面成功~", "今日次数已用完" }) mgrAlert.alertText(toast);
+        if (what.StartsWith("the tutorial's spotlight", StringComparison.Ordinal))
+        {
+            Director.openPanel<PanelGuide>(new PanelGuideContext { target = over }, null);
+            Assert.True(run.runUntil(() => Director.findPanel<PanelGuide>(PANEL_LAYER.UI_TOP)?.isLoaded == true, 5), "the mask did not open");
+            var guide = Director.findPanel<PanelGuide>(PANEL_LAYER.UI_TOP)!;
+            others.Add(() => new SKRect(guide.hole.X, guide.hole.Y, guide.hole.Z, guide.hole.W));
+        }
+        run.run(0.4);
+        upAt(over, home);                                                     // (a pop-up's own bounce ends at nothing)
+        run.run(TestWorld.Frame * 2);
+        var box = LayoutCheck.boxOf(bubble);
+        Assert.NotEqual(homeBox, box);
+        foreach (var other in others) Assert.False(box.IntersectsWith(other()), $"the bubble {box} over {other()}");
+        foreach (var t in ViewTipItem.itemList.Where(t => !t.isDone))
+            Assert.False(box.IntersectsWith(LayoutCheck.boxOf(t.animNode!)), $"the bubble {box} over the toast \"{t.m_text}\"");
+        var pane = hud.resNode!;
+        for (int i = 0; i < pane.numChildren; i++)
+            if (pane.getChildAt(i) is GButton b && Shown.isShown(b))
+                Assert.False(box.IntersectsWith(LayoutCheck.boxOf(b)), $"the bubble {box} over {b.name}");
+
+        over.visible = false;                                                 // gone: the bubble is back in its place
+        Director.closePanel<PanelGuide>();
+        Assert.True(run.runUntil(() => bubble.xy == home, 5), "the bubble stays at " + bubble.xy);
+    }
+
+    [Fact]
+    public void the_word_bubble_closes_from_its_full_size_even_while_it_pops_in_and_a_closed_one_stays_closed()
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
+        Assert.True(run.untilHud(30), "the main screen did not show");
+        var bubble = bubbleUp(run);
+        QamEventDispatcher.DispatchEventImm(BASE_MSG.MSG_BUILDING_CAMERA_WORD_GUIDE, new mgrGame.CommonParamObjectStruct { paramString1 = "解锁竹筒机" });
+        run.run(0.05);
+        float popping = bubble.scaleX;
+        Assert.InRange(popping, 0.05f, 0.7f);
+        QamEventDispatcher.DispatchEventImm(BASE_MSG.MSG_STAGE_GUIDE_COMPLETE, null);
+        var scales = new List<float>();
+        for (int i = 0; i < 15; i++)
+        {
+            run.run(TestWorld.Frame);
+            scales.Add(bubble.scaleX);
+        }
+        // a frame into a close from 1: well above where the pop-in was cut short
+        Assert.True(scales[0] > 0.8f && scales[0] > popping + 0.2f, $"the close began at {scales[0]}, the pop-in cut at {popping}");
+        Assert.Equal(0, scales[^1]);
+        Assert.True(scales.Zip(scales.Skip(1)).All(p => p.Second <= p.First), string.Join(" ", scales));
+        QamEventDispatcher.DispatchEventImm(BASE_MSG.MSG_STAGE_GUIDE_COMPLETE, null);  // closed: nothing flashes
+        for (int i = 0; i < 15; i++)
+        {
+            run.run(TestWorld.Frame);
+            Assert.Equal(0, bubble.scaleX);
+        }
+    }
+
+    [Fact]
+    public void a_tap_under_a_toast_reaches_the_button_beneath_it()
+    {
+        using var run = WorldTipTests.past();
+        var button = run.hud!.buttonRewardJump!;
+        Assert.True(Shown.isShown(button));
+        // four toasts: the oldest stands over the top row of buttons
+        foreach (var toast in new[] { "钱不够~", "添加桌面成功~", "今日次数已用完", "已领取" }) mgrAlert.alertText(toast);
+        run.run(0.4);
+        var middle = LayoutCheck.boxOf(button);
+        var at = new Vector2(middle.MidX, middle.MidY);
+        var toastOver = ViewTipItem.itemList.Single(t => LayoutCheck.boxOf(t.animNode!).Contains(at.X, at.Y));
+        var hit = Stage.hitTest(GRoot.inst.localToGlobal(at));
+        Assert.NotNull(hit);
+        Assert.True(hit == button || isIn(hit!, button), $"the tap under the toast \"{toastOver.m_text}\" went to {NodePaths.describe(hit!)}");
+    }
+
+    static bool isIn(GObject n, GObject holder)
+    {
+        for (var p = n.parent; p != null; p = p.parent)
+            if (p == holder) return true;
+        return false;
+    }
+
+    [Fact]
+    public void tips_beside_the_buildings_bar_or_under_a_toast_step_aside_and_a_shrunk_tip_shows_no_words()
+    {
+        using var run = WorldTipTests.past("8012", "8015");
+        var hud = run.hud!;
+        var bar = hud.customBuildingTipBar!;
+        var money = hud.comstomLineMoneyTip!;
+        upAt(bar, new Vector2(288, 500));
+        upAt(money, new Vector2(300, 510));
+        WorldTips.keepOff(money, bar);
+        Assert.False(WorldTips.fullBox(money).IntersectsWith(WorldTips.fullBox(bar)));
+        Assert.True(WorldTips.fullBox(money).Bottom <= WorldTips.fullBox(bar).Top, "the money tip is not above the bar");
+        upAt(money, new Vector2(300, 700));                                   // apart: each keeps its place
+        WorldTips.keepOff(money, bar);
+        Assert.Equal(new Vector2(300, 700), money.xy);
+        upAt(money, new Vector2(300, 160));                                   // no room above, under the title bar: below it
+        upAt(bar, new Vector2(288, 150));
+        WorldTips.keepOff(money, bar);
+        Assert.True(WorldTips.fullBox(money).Top >= WorldTips.fullBox(bar).Bottom, "the money tip is not below the bar");
+
+        mgrAlert.alertText("钱不够~");
+        run.run(0.4);
+        var toast = WorldTips.rootBox(ViewTipItem.itemList[0].animNode!);
+        upAt(money, new Vector2(toast.X + toast.Width / 2, toast.Y + toast.Height / 2));
+        WorldTips.keepOffToasts(money);
+        Assert.False(WorldTips.fullBox(money).IntersectsWith(toast), "the money tip stays under the toast");
+        upAt(money, new Vector2(300, 700));
+        WorldTips.keepOffToasts(money);
+        Assert.Equal(new Vector2(300, 700), money.xy);
+
+        // a tip whose area lies far off the screen (the stage while the town shows) is nowhere to be seen
+        var sale = mgrGame.currStageBase!.loadedBuildingScriptList.First(b => b._buildingId == 8015).gameObject.getComponentInChildren<baseLineSellMoneyTipAreaScript>()!;
+        QamEventDispatcher.DispatchEventImm(baseLineSellMoneyTipAreaScript.MSG_ENTER, sale);
+        run.run(1);
+        Assert.True(Shown.isShown(money), "the money tip does not show at its sell bar");
+        mgrGame.currStageBase.bDisableCameraFollow = true;
+        mgrGame.currStageBase.mainCameraObject!.transform.position += new Vector3(300, 0, 0);
+        run.run(0.2);
+        Assert.True(money.bShow && !Shown.isShown(money), "the money tip shows at " + LayoutCheck.boxOf(money));
+        mgrGame.currStageBase.bDisableCameraFollow = false;
+
+        // a tip that has shrunk away leaves no words in the picture
+        var count = hud.customBuildingDropCountBar!;
+        var store = mgrGame.currStageBase!.loadedBuildingScriptList.First(b => b._buildingId == 8011).gameObject.getComponentInChildren<StoreBambooScriptCarryAreaScript>()!;
+        QamEventDispatcher.DispatchEventImm(baseCarryAreaScript.MSG_ENTER_BUILDING_CARRY_AREA, store);
+        run.run(1);
+        QamEventDispatcher.DispatchEventImm(baseCarryAreaScript.MSG_EXIT_BUILDING_CARRY_AREA, store);
+        run.run(0.5);
+        using var pic = DeviceScreen.takePicture();
+        Assert.DoesNotContain(pic.texts, t => t.node == count.labelAmount);
+        Assert.False(Shown.isShown(count));
+    }
+
+    [Fact]
+    public void a_buildings_bar_near_the_top_of_the_screen_stays_whole_below_the_title_bar()
+    {
+        using var run = WorldTipTests.past();
+        var hud = run.hud!;
+        var bar = hud.customBuildingTipBar!;
+        var stage = mgrGame.currStageBase!;
+        stage.mainRoleScript!.transform.position = new Vector3(-4.2f, 0, 8.7f);   // the store's level area
+        run.run(1);
+        Assert.True(Shown.isShown(bar));
+        var store = bar.scriptBuilding!.transform.position;
+        // the camera stays where the store lies near the top edge, its bar's place above the screen
+        stage.bDisableCameraFollow = true;
+        var rig = stage.mainCameraObject!.transform;
+        var start = rig.position;
+        // the way the camera goes for the store to rise on the screen and keep its x
+        var rise = new Vector3(-0.1f, 0, -0.172f);
+        for (int i = 1; i < 200 && ToolsUI.worldToFguiPos(store).Y - PanelGame.TIP_BAR_UP > 20; i++)
+        {
+            rig.position = start + rise * i;
+            run.run(TestWorld.Frame * 2);
+        }
+        var at = ToolsUI.worldToFguiPos(store);
+        Assert.True(at.Y > 0 && at.Y - PanelGame.TIP_BAR_UP < 32, "the store's bar would stand at " + (at.Y - PanelGame.TIP_BAR_UP));
+        run.run(0.1);
+        var box = LayoutCheck.boxOf(bar);
+        var title = LayoutCheck.boxOf(hud.componentTitleBar!);
+        Assert.True(box.Top >= title.Bottom - 0.5f && box.Bottom <= 1024, "the bar lies at " + box);
+        Assert.Equal(at.X, bar.x, 1);
+    }
+
+    /// <summary>What moves inside a piece of the main screen, at its widest: a pulse's largest scale, a bar's
+    /// shortest fill, the joystick's arrow turned beside its knob.</summary>
+    [Theory]
+    [InlineData("base", "CustomGoldBarMain", "CC_nodeIcon", "scale", 1.1f)]
+    [InlineData("base", "CustomGoldBarMain", "CC_labelCurrGold", "scale", 1.1f)]
+    [InlineData("base", "CustomDiamondBarMain", "CC_nodeIcon", "scale", 1.1f)]
+    [InlineData("base", "CustomDiamondBarMain", "CC_labelCurrGold", "scale", 1.1f)]
+    [InlineData("main", "CustomTownBuildingProgress", "cc_progressTownBuilding01", "scale", 1.3f)]
+    [InlineData("main", "CustomTownBuildingProgress", "cc_progressBuildLeftTime", "value", 1f)]
+    [InlineData("main", "ButtonMakeSpeedUp", "progress", "value", 3f)]
+    [InlineData("main", "CustomJoyStick", "cc_spriteArrow", "turn", 40f)]
+    public void what_pulses_fills_or_turns_in_a_piece_of_the_main_screen_keeps_to_its_frame(string package, string component, string node, string how, float amount)
+    {
+        ViewTestKit.init();
+        using (new LogRecorder()) RegisterFui.registerClass();
+        ViewTestKit.addGamePackage(package);
+        var com = (GComponent)UIPackage.createObject(package, component)!;
+        var n = com.getChild(node)!;
+        switch (how)
+        {
+            case "scale": n.setScale(amount, amount); break;
+            case "value": ((GProgressBar)n).value = amount; break;
+            case "turn":
+                // the arrow where the drag began, the knob pulled 40 units off it
+                n.rotation = amount;
+                var knob = com.getChild("cc_spriteCenter")!;
+                knob.setXY(n.x + 40, n.y + 20);
+                break;
+        }
+        var problems = LayoutCheck.check(com, component, shownOnly: false);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        com.Dispose();
+    }
+
+    [Fact]
+    public void the_overviews_line_header_stands_on_its_band()
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
+        Assert.True(run.untilHud(30), "the main screen did not show");
+        Director.openPanelByWait<PanelBuildingOverviewDialog>(null, null);
+        Assert.True(run.runUntil(() => Director.findPanel<PanelBuildingOverviewDialog>(-1)?.isLoaded == true, 10), "the overview did not open");
+        run.run(1.5);
+        using var pic = DeviceScreen.takePicture();
+        var head = pic.texts.First(t => t.node.name == "headWord").box;
+        // beside the words, the band's colour along their first line and their last
+        int x = (int)head.Left - 4;
+        var top = pic.pixel(x, (int)head.Top + 2);
+        var bottom = pic.pixel(x, (int)head.Bottom - 2);
+        Assert.True(top.Equals(bottom), $"beside the header {head}: {top} at its top, {bottom} at its bottom");
+    }
+}
