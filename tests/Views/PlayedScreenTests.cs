@@ -128,7 +128,7 @@ public sealed class PlayedScreenTests(ITestOutputHelper output)
     static IEnumerable<GObject?> popping(PanelGame hud) => new GObject?[]
     {
         hud.componentBuildWordGuide, hud.customBuildingTipBar, hud.customAdGrandfatherTipBar, hud.customBuildingDropCountBar,
-        hud.comstomLineMoneyTip, hud.comMoneyTip, hud.comReduceMoneyTip,
+        hud.comstomLineMoneyTip, hud.comMoneyTip, hud.comReduceMoneyTip, hud.buttonTown?.getChild("tipWord"),
     };
 
     static bool moving(PanelGame hud)
