@@ -39,6 +39,10 @@ internal static class LayoutCheck
     /// <summary>Components whose code sizes them to what they show: an overview block ends with its last shown row.</summary>
     static readonly HashSet<string> SizedByCode = new(StringComparer.Ordinal) { "ui://building/CustomBuildingLineOverviewItem" };
 
+    /// <summary>Components, by name, that are a touch area the player does not see: what they show is drawn at
+    /// the finger (the joystick's base where a drag begins), so it keeps to the screen, not to the area.</summary>
+    static readonly HashSet<string> TouchAreas = new(StringComparer.Ordinal) { "CustomJoyStick" };
+
     public const float BadgeMax = 40;
     /// <summary>A mark this near a button's words goes with them (a coin before its price).</summary>
     const float AttachGap = 8;
@@ -273,6 +277,7 @@ internal static class LayoutCheck
             if (c is GComboBox combo && combo.items.Length == 0 | combo.text.Trim().Length == 0)
                 problem("option", path, $"the option box {named(path, box)} shows no option");
             bool free = c.packageItem is { } item && SizedByCode.Contains(item.url);
+            bool touchArea = c.packageItem is { } area && TouchAreas.Contains(area.name);
             badges(c, path);
             words(c, path);
             marks(c, path);
@@ -284,7 +289,8 @@ internal static class LayoutCheck
                 icon(n, join(path, label(n)));
                 if (!counts(n)) continue;
                 var nb = boxOf(n);
-                if (!free && !scrolls) inside(n, join(path, label(n)), nb, box, holder);
+                if (touchArea) inside(n, join(path, label(n)), nb, Screen, "the screen");
+                else if (!free && !scrolls) inside(n, join(path, label(n)), nb, box, holder);
                 below(n, join(path, label(n)), nb);
             }
         }

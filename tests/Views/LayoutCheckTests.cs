@@ -67,6 +67,9 @@ public class LayoutCheckTests
 
         { "name": "HolderOut", "width": 100, "height": 100, "children": [ { "kind": "image", "name": "part", "x": 80, "y": 20, "width": 40, "height": 40, "image": "plate" } ] },
         { "name": "HolderIn", "width": 100, "height": 100, "children": [ { "kind": "image", "name": "part", "x": 20, "y": 20, "width": 40, "height": 40, "image": "plate" } ] },
+        { "name": "CustomJoyStick", "width": 576, "height": 300, "children": [ { "kind": "image", "name": "base", "x": 200, "y": -40, "width": 176, "height": 176, "image": "plate" } ] },
+        { "name": "touchAreaNamed", "width": 576, "height": 1024, "children": [ { "kind": "component", "name": "cc_joystick", "x": 0, "y": 0, "width": 576, "height": 300, "src": "CustomJoyStick" } ] },
+        { "name": "touchAreaQuiet", "width": 576, "height": 1024, "children": [ { "kind": "component", "name": "cc_joystick", "x": 0, "y": 700, "width": 576, "height": 300, "src": "CustomJoyStick" } ] },
         { "name": "insideHolderNamed", "width": 576, "height": 1024, "children": [ { "kind": "component", "name": "cc_box", "x": 100, "y": 100, "width": 100, "height": 100, "src": "HolderOut" } ] },
         { "name": "insideHolderQuiet", "width": 576, "height": 1024, "children": [ { "kind": "component", "name": "cc_box", "x": 100, "y": 100, "width": 100, "height": 100, "src": "HolderIn" } ] },
 
@@ -230,6 +233,8 @@ public class LayoutCheckTests
     {
         { "a node inside the component that holds it", "insideHolderNamed", "panel: cc_box/part [180,120 40x40] lies outside cc_box [100,100 100x100]" },
         { "a node inside the component that holds it", "insideHolderQuiet", null },
+        { "what a touch area draws at the finger inside the screen", "touchAreaNamed", "panel: cc_joystick/base [200,-40 176x176] lies outside the screen" },
+        { "what a touch area draws at the finger inside the screen", "touchAreaQuiet", null },
         { "a node inside the panel's frame", "insideFrameNamed", "panel: cc_stray [100,950 60x60] lies outside the frame bg [20,100 536x800]" },
         { "a node inside the panel's frame", "insideFrameQuiet", null },
         { "a piece of the screen off the frame", "screenNamed", "panel: cc_customGoldBar [20,120 180x48] belongs to the screen but lies over the frame bg [20,100 536x800]" },

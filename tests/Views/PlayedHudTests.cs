@@ -66,6 +66,8 @@ public class PlayedHudTests
         var homeBox = LayoutCheck.boxOf(bubble);
         GObject over = what == "the money pop-up" ? hud.comMoneyTip! : hud.customBuildingTipBar!;
         upAt(over, home);
+        // the long test's look names the bubble over it before the bubble has moved, and nothing once it has
+        Assert.Contains(PlayedScreenTests.bubbleCovers(hud, "here"), p => p.Contains(" lies over " + over.name, StringComparison.Ordinal));
         var others = new List<Func<SKRect>> { () => LayoutCheck.boxOf(over) };
         if (what.EndsWith("toasts up", StringComparison.Ordinal))
             foreach (var toast in new[] { "钱不够~", "添加桌面成功~", "今日次数已用完" }) mgrAlert.alertText(toast);
@@ -82,6 +84,7 @@ public class PlayedHudTests
         var box = LayoutCheck.boxOf(bubble);
         Assert.NotEqual(homeBox, box);
         foreach (var other in others) Assert.False(box.IntersectsWith(other()), $"the bubble {box} over {other()}");
+        Assert.Empty(PlayedScreenTests.bubbleCovers(hud, "here"));
         foreach (var t in ViewTipItem.itemList.Where(t => !t.isDone))
             Assert.False(box.IntersectsWith(LayoutCheck.boxOf(t.animNode!)), $"the bubble {box} over the toast \"{t.m_text}\"");
         var pane = hud.resNode!;

@@ -53,11 +53,6 @@ public sealed class PlayedScreenTests(ITestOutputHelper output)
             foreach (var p in found)
                 if (told.Add(withoutPlaces(p[(p.IndexOf(": ", StringComparison.Ordinal) + 2)..]))) problems.Add(p);
         }
-        var setAside = new List<string>();
-        void keep(List<string> found)
-        {
-            foreach (var p in found) (JoyStickBase.IsMatch(p) ? setAside : problems).Add(p);
-        }
         string now() => string.Create(CultureInfo.InvariantCulture, $"seed {seed} at {Runtime.clock.seconds:0.00} s");
         int looks = 0, withToast = 0, underDialog = 0, underCurtain = 0;
         double tutorialOver = -1;
@@ -81,11 +76,11 @@ public sealed class PlayedScreenTests(ITestOutputHelper output)
                 }
                 tell(bubbleCovers(hud, now()));                               // the money pop-ups are only up while they pop
                 // now and then a pulse's whole round, the game playing on, so what pulses is seen at its widest
-                if (looks % RoundEvery == 0) keep(LayoutCheck.checkWhileMoving(screen, now(), frame, told));
+                if (looks % RoundEvery == 0) problems.AddRange(LayoutCheck.checkWhileMoving(screen, now(), frame, told));
                 for (double until = Runtime.clock.seconds + SettleSeconds; moving(hud) && Runtime.clock.seconds < until;) frame();
                 if (hidden(hud) is { } meanwhile) { if (meanwhile) underDialog++; else underCurtain++; continue; }
                 string where = now();
-                keep(LayoutCheck.check(screen, where, shownOnly: true, told));
+                problems.AddRange(LayoutCheck.check(screen, where, shownOnly: true, told));
                 using (var pic = DeviceScreen.takePicture()) tell(PictureCheck.check(pic, where));
                 tell(bubbleCovers(hud, where));
             }
@@ -96,7 +91,6 @@ public sealed class PlayedScreenTests(ITestOutputHelper output)
             TestWorld.fresh();
         }
         output.WriteLine($"seed {seed}: {looks} looks ({withToast} with a toast), the tutorial over at {tutorialOver:0.0} s, {underDialog} times under a dialog, {underCurtain} under the curtain");
-        foreach (var p in setAside) output.WriteLine("set aside: " + p);
         Assert.True(tutorialOver > 0, "the tutorial never ended");
         Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
     }
@@ -119,10 +113,6 @@ public sealed class PlayedScreenTests(ITestOutputHelper output)
                 if (p is not (PanelGame or PanelGuide or PanelLocalBanner) && !p.isDisposed) return p;
         return null;
     }
-
-    /// <summary>The joystick's base drawn where a drag begins (the finger's place), which near the top of
-    /// its touch area reaches past that invisible area: the layout check takes the area for a holder.</summary>
-    static readonly System.Text.RegularExpressions.Regex JoyStickBase = new(@": cc_joystick/cc_sprite\w+ \[[^\]]+\] lies outside cc_joystick \[");
 
     /// <summary>What pops in, shrinks or fades on the main screen: its tips, the bubble, the money pop-ups, a toast.</summary>
     static IEnumerable<GObject?> popping(PanelGame hud) => new GObject?[]
