@@ -13,7 +13,7 @@ namespace Tests.Views;
 /// </summary>
 public class PictureCheckTests
 {
-    const string Package = """
+    internal const string Package = """
     {
       "name": "pcheck",
       "textures": [ { "name": "sheet", "width": 2, "height": 1 } ],
@@ -82,6 +82,8 @@ public class PictureCheckTests
 
         { "name": "captionOnPrice", "width": 576, "height": 1024, "opaque": false, "children": [
           { "kind": "button", "name": "cc_buttonLvup", "x": 20, "y": 300, "width": 150, "height": 60, "src": "Price" } ] },
+        { "name": "captionOnTip", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "button", "name": "cc_buttonLvup", "x": 100, "y": 300, "width": 40, "height": 60, "src": "Plain" } ] },
         { "name": "titledPrice", "width": 576, "height": 1024, "opaque": false, "children": [
           { "kind": "button", "name": "cc_buttonLvupTitled", "x": 220, "y": 300, "width": 150, "height": 60, "src": "PriceWithTitle" } ] },
 

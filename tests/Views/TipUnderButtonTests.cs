@@ -79,4 +79,28 @@ public class TipUnderButtonTests
         // (words beside a button's own words also share their place with them: told of the same words)
         else Assert.True(problems.Count > 0 && problems.All(p => p.StartsWith($"{row}: {named}", StringComparison.Ordinal)), string.Join("\n", problems));
     }
+
+    /// <summary>Words beside a narrow captioned button, their end under its edge, within a caption's room of its
+    /// caption: a tip's words there are the button's to show, a text's words of the screen are crowded by it.</summary>
+    [Theory]
+    [InlineData("a tip's words", false)]
+    [InlineData("a text's words", true)]
+    public void a_caption_beside_a_tips_words_under_its_button_leaves_them_alone_and_names_other_words(string row, bool named)
+    {
+        Tests.DisplayLayer.ScreenTestKit.fresh();
+        var hud = Tests.DisplayLayer.ScreenTestKit.onSheet(PictureCheckTests.Package, "pcheck", "captionOnTip");
+        GComponent under = row == "a tip's words" ? new CustomLineSellMoney { name = "cc_tip" } : new GComponent { name = "cc_row" };
+        under.setSize(120, 40);
+        under.setXY(23.5f, 322);
+        var t = words(under, "cc_money", "金币", 0, 0);
+        t.fontSize = 16;
+        t.align = HorizontalAlign.Right;
+        t.setSize(78, 24);
+        hud.addChildAt(under, 0);
+        TestWorld.frames(1);
+        using var pic = DeviceScreen.takePicture();
+        var found = PictureCheck.check(pic, row).Where(p => p.Contains(" touches the words ", StringComparison.Ordinal)).ToList();
+        if (named) Assert.True(found.Count == 1 && found[0].Contains("touches the words \"金币\"", StringComparison.Ordinal), string.Join("\n", found));
+        else Assert.Empty(found);
+    }
 }
