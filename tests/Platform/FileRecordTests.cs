@@ -95,7 +95,7 @@ public class FileRecordTests
     [InlineData("{\"__version__\":\"2\",\"items_data\":\"x\"}", false, "damaged", "FileRecord._readRecord: the record's version \"2\" is none a build writes: the damage changed it", "x")]
     [InlineData("{\"items_data\":\"x\"}", false, "damaged", "FileRecord._readRecord: the damage took the record's version", "x")]
     [InlineData("{\"__version__\":\"2\",\"items_data\":\"x\"}", true, "version", "警告] FileRecord._readRecord 存档版本改变！重置存档！", null)]
-    public void a_damaged_or_other_version_record_is_moved_aside_before_the_first_write(string text, bool sealedFile, string kind, string warning, string? items)
+    public void a_damaged_record_is_kept_until_the_first_write_replaces_it_and_another_version_s_is_moved_aside_before(string text, bool sealedFile, string kind, string warning, string? items)
     {
         using var rig = new PlatformRig();
         Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
@@ -112,10 +112,11 @@ public class FileRecordTests
         Assert.Equal(items, FileRecord.getData("items_data"));
         Assert.Equal("1", FileRecord.getData("__version__"));
 
-        // kept as it was, and gone from its place before the first write, which keeps no copy of it
+        // kept as it was; a damaged one stays in its place until the first write, another version's is gone
+        // before it; that write keeps no copy of either
         var aside = Directory.GetFiles(Path.GetDirectoryName(rig.recordFile)!, "record_prod615." + kind + ".*");
         Assert.Equal(file, File.ReadAllBytes(Assert.Single(aside)));
-        Assert.Null(rig.recordText);
+        Assert.Equal(kind == "damaged" ? file : null, File.Exists(rig.recordFile) ? File.ReadAllBytes(rig.recordFile) : null);
         TestWorld.seconds(1.1);
         Assert.Equal("1", onDisk(rig)["__version__"]);
         Assert.False(File.Exists(rig.rd(FileRecord.PREVIOUS_FILE)));
@@ -283,7 +284,7 @@ public class FileRecordTests
     // past the read bound the file is looked through a part at a time: an owner after a huge text is
     // found, and each owner's text is read up to a bound of its own
     [Fact]
-    public void a_record_file_larger_than_the_read_bound_is_moved_aside_whole_and_every_owner_in_it_is_found()
+    public void a_record_file_larger_than_the_read_bound_is_kept_whole_and_every_owner_in_it_is_found()
     {
         using var rig = new PlatformRig();
         Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
@@ -302,10 +303,9 @@ public class FileRecordTests
         Assert.True(FileRecord.getData("key_statistics")!.Length < RecordSalvage.OWNER_BOUND);
         // a member no build writes is not one of the record's
         Assert.Null(FileRecord.getData("junk"));
-        // kept aside as it was, moved and not read whole
+        // kept as it was, linked and not read whole, until the first write takes its place
         var kept = Directory.GetFiles(Path.GetDirectoryName(rig.recordFile)!, FileRecord.RECORD_DATA_FILE + ".large.*");
         Assert.Equal(file, File.ReadAllBytes(Assert.Single(kept)));
-        Assert.False(File.Exists(rig.recordFile));
         TestWorld.seconds(1.1);
         Assert.True(new FileInfo(rig.recordFile).Length < RecordFileReader.READ_BOUND);
     }

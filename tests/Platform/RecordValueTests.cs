@@ -93,6 +93,8 @@ public class KeptRecordTests
     static void startOn(PlatformRig rig, string text)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
+        // a new file: the one there may be linked to a kept copy
+        File.Delete(rig.recordFile);
         File.WriteAllText(rig.recordFile, text);
         rig.start(record: true);
         TestWorld.seconds(0.01);

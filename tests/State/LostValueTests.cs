@@ -195,7 +195,7 @@ public class LostValueTests
         using var log = new LogRecorder();
         rig.begin(StateRig.shippedCfg(), Start);
         bool whole = how is RecordWhole or CopyWhole;
-        Assert.Equal(whole, !PaysNothing.inDoubt);
+        Assert.Equal(whole, !FileRecord.readFromDamage);
         if (how == FromCopy) Assert.Equal(RecordOrigin.OlderCopy, FileRecord.origin(g.key));
         if (how == Changed) Assert.Equal(RecordOrigin.Whole, FileRecord.origin(g.key));
         var seen = new Seen();
@@ -303,7 +303,7 @@ public class LostValueTests
         using var log = new LogRecorder();
         var seen = new Seen();
         rig.managers(also: Owners);
-        Assert.False(PaysNothing.inDoubt);
+        Assert.False(FileRecord.readFromDamage);
         row.first?.Invoke();
         Assert.True(lost != row.pays(seen), what + (lost ? ", lost" : ", whole") + "\n" + string.Join("\n", log.messages.Where(m => m.Contains("loadRecord", StringComparison.Ordinal))));
         Assert.Equal(lost, log.contains("which pays nothing"));
@@ -396,7 +396,7 @@ public class LostValueTests
         using var rig = new StateRig();
         RecordCopySweepTests.lay(rig, file, null);
         rig.begin(StateRig.shippedCfg(), Start);
-        Assert.True(PaysNothing.inDoubt);
+        Assert.True(FileRecord.readFromDamage);
         rig.managers(also: Owners);
         Assert.Equal(SIGN_STATUS_TYPE.allRewarded, mgrSign.getSignStatus(2));
         Assert.False(mgrSign.containNormalSign());
