@@ -86,7 +86,7 @@ public sealed class mAutoIncreaseItem : Component
         // a day lost, or one a start cannot vouch for, is today's: its top-up counts as given (told with
         // the refills' own record where that is in doubt too)
         bool dayInDoubt = PaysNothing.inDoubt(DAY_RECORD_KEY);
-        if (dayInDoubt && !_record.inDoubt) PaysNothing.tell(nameof(mAutoIncreaseItem), DAY_RECORD_KEY, "top-up day", "today's top-up counts as given");
+        if (dayInDoubt && !_record.inDoubt) PaysNothing.tell(nameof(mAutoIncreaseItem), DAY_RECORD_KEY, "refill", "today's top-up counts as given");
         autoDayTime = !dayInDoubt && long.TryParse(dayText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var day) ? times.notAfterNow(day, "daily top-up day") : t;
         times.report();
 
