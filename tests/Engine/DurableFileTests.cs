@@ -487,12 +487,20 @@ static class CopyBlocker
                 return false;
         }
         File.WriteAllText(path, "held");
+        return hold(path);
+    }
+
+    /// <summary>Gives the file at the path, as it is, the immutable attribute; true when the system now
+    /// refuses to let it go.</summary>
+    public static bool hold(string path)
+    {
         if (!OperatingSystem.IsLinux() || !run("chattr", "+i", path)) return false;
         try
         {
             // the attribute holds only where deleting now fails
+            var bytes = File.ReadAllBytes(path);
             File.Delete(path);
-            File.WriteAllText(path, "held");
+            File.WriteAllBytes(path, bytes);
             return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

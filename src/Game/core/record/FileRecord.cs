@@ -9,9 +9,10 @@ namespace Game;
 /// <summary>
 /// The game's one saved record: a flat map of texts kept in memory, read once at start-up (what to read
 /// is decided by <see cref="RecordFileReader"/> from the files' bytes, and carried out here: the files the
-/// start does not use are moved aside before the first write) and written back through the SDK
-/// middleware's file hooks, each write carrying its checksum and keeping the record it replaces as
-/// <see cref="PREVIOUS_FILE"/>. A change
+/// start does not use as they lie are kept while they stay at their names, the first write puts what was
+/// read in the record's place keeping no copy, and only then does a damaged copy leave its name) and
+/// written back through the SDK middleware's file hooks, each write carrying its checksum and keeping
+/// the record it replaces as <see cref="PREVIOUS_FILE"/>. A change
 /// marks the record; a look every 0.5 s writes a marked record at most once per second of the local
 /// clock. The record stays marked until a write has succeeded, and it is also written when the
 /// application goes to the background or quits.
