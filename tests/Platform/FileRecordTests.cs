@@ -122,6 +122,39 @@ public class FileRecordTests
         Assert.False(File.Exists(rig.rd(FileRecord.PREVIOUS_FILE)));
     }
 
+    /// <summary>A transport that holds texts by name and can neither link nor move a file.</summary>
+    sealed class TextTransport : SdkTransport.QamSDKBridge
+    {
+        public readonly Dictionary<string, string> files = new(StringComparer.Ordinal);
+        public void initSDK(Action<bool> callback, Action<string> resCallback) => callback(true);
+        public void request(string cmd, Action<string>? callback) { }
+        public void readFile(string file, Action<string?>? callback) => callback?.Invoke(files.TryGetValue(file, out var t) ? t : null);
+        public void writeFile(string file, string data) => files[file] = data;
+        public void writeFile(string file, ReadOnlySpan<byte> utf8) => files[file] = System.Text.Encoding.UTF8.GetString(utf8);
+        public void deleteFile(string file) => files.Remove(file);
+    }
+
+    // a transport that can neither link nor move keeps a copy of the damaged record's bytes while the
+    // record stays at its name, until the first write takes its place
+    [Fact]
+    public void a_transport_of_texts_keeps_a_copy_of_the_damaged_record_while_it_stays_until_the_first_write()
+    {
+        TestWorld.fresh();
+        var texts = new TextTransport();
+        Assert.True(QamSdkMiddleware.useBridge(texts));
+        var good = System.Text.Encoding.UTF8.GetString(RecordFiles.sealedFile(new() { ["__age__"] = "2", ["__version__"] = "1", ["__files__"] = "", ["items_data"] = "{}" }));
+        texts.files[FileRecord.RECORD_DATA_FILE] = good[..^4];
+        texts.files[FileRecord.PREVIOUS_FILE] = good;
+        FileRecord.init(null);
+        var kept = Assert.Single(texts.files.Keys, k => k.StartsWith(FileRecord.RECORD_DATA_FILE + ".damaged.", StringComparison.Ordinal));
+        Assert.Equal(good[..^4], texts.files[kept]);
+        Assert.Equal(good[..^4], texts.files[FileRecord.RECORD_DATA_FILE]);
+        Assert.Equal("{}", FileRecord.getData("items_data"));
+        TestWorld.seconds(1.1);
+        Assert.Equal("{}", RecordFiles.texts(texts.files[FileRecord.RECORD_DATA_FILE])["items_data"]);
+        Assert.Equal(good[..^4], texts.files[kept]);
+    }
+
     [Fact]
     public void an_empty_file_starts_afresh_without_keeping_anything_aside()
     {

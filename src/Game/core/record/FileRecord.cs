@@ -178,7 +178,7 @@ public static class FileRecord
     // goes on.
     static void keep(RecordFile file, string reason, bool move)
     {
-        // an empty file is moved where it stands, else deleted: it holds nothing
+        // an absent or empty file holds nothing to keep; one that must leave its name is moved or deleted
         if (file.missing && !move) return;
         if (!move && keptAlready(file) is { } already)
         {
@@ -198,12 +198,15 @@ public static class FileRecord
         }
     }
 
+    // Keeps the file under the name: in place (linked or copied by the hooks), else, for what must leave
+    // its name or cannot be read (or copied whole: a file past the read bound), moved, else as a copy of
+    // the bytes that were read; false when there was nothing to keep.
     static bool keepUnder(RecordFile file, string name, bool move)
     {
         try
         {
             if (!move && QamSdkMiddleware.keepFile(file.name, name)) return true;
-            if (QamSdkMiddleware.moveFile(file.name, name)) return true;
+            if ((move || file.unreadable != null || file.large) && QamSdkMiddleware.moveFile(file.name, name)) return true;
         }
         catch (IOException e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
