@@ -25,6 +25,32 @@ public interface QamSDKBridge
     /// read a part reads the whole file and gives that part of it.</summary>
     void readFileAt(string file, long offset, int most, Action<byte[]?>? callback) =>
         readFileBytes(file, bytes => callback?.Invoke(bytes == null ? null : partOf(bytes, offset, most)));
+    /// <summary>At most <paramref name="most"/> of the file's bytes from <paramref name="offset"/> on, as
+    /// <see cref="readFileAt"/> gives them (none when no file is there or it ends before), telling a file
+    /// that is not there from one that is there and cannot be read: then no bytes, and
+    /// <paramref name="unreadable"/> says why (what is no regular file, a folder, a FIFO, a device, a
+    /// socket or a link, is never opened as one, and a read the system refuses is never taken for an
+    /// absent file). A transport that cannot tell gives what <see cref="readFileAt"/> gives.</summary>
+    byte[] readFilePart(string file, long offset, int most, out string? unreadable)
+    {
+        byte[]? part = null;
+        readFileAt(file, offset, most, b => part = b);
+        unreadable = null;
+        return part ?? Array.Empty<byte>();
+    }
+    /// <summary>Whether anything stands at the file's name (a file, a folder, a link that leads nowhere):
+    /// a copy is kept only under a name nothing stands at. A transport of texts tells a file it holds.</summary>
+    bool fileExists(string file)
+    {
+        string? text = null;
+        readFile(file, t => text = t);
+        return !string.IsNullOrEmpty(text);
+    }
+    /// <summary>Keeps what the file holds under <paramref name="keptName"/> of its folder while the file
+    /// stays at its name: a hard link, else a copy flushed to disk before it takes the name; never over
+    /// anything that stands at that name (an error). False where this transport cannot keep it in place
+    /// (then a copy of what was read is written, or what could not be read is moved).</summary>
+    bool keepFile(string file, string keptName) => false;
     /// <summary>The part of the bytes <see cref="readFileAt"/> gives.</summary>
     static byte[] partOf(byte[] bytes, long offset, int most)
     {

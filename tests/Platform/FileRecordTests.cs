@@ -95,7 +95,7 @@ public class FileRecordTests
     [InlineData("{\"__version__\":\"2\",\"items_data\":\"x\"}", false, "damaged", "FileRecord._readRecord: the record's version \"2\" is none a build writes: the damage changed it", "x")]
     [InlineData("{\"items_data\":\"x\"}", false, "damaged", "FileRecord._readRecord: the damage took the record's version", "x")]
     [InlineData("{\"__version__\":\"2\",\"items_data\":\"x\"}", true, "version", "警告] FileRecord._readRecord 存档版本改变！重置存档！", null)]
-    public void a_damaged_or_other_version_record_is_moved_aside_before_the_first_write(string text, bool sealedFile, string kind, string warning, string? items)
+    public void a_damaged_record_is_kept_until_the_first_write_replaces_it_and_another_version_s_is_moved_aside_before(string text, bool sealedFile, string kind, string warning, string? items)
     {
         using var rig = new PlatformRig();
         Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
@@ -112,13 +112,47 @@ public class FileRecordTests
         Assert.Equal(items, FileRecord.getData("items_data"));
         Assert.Equal("1", FileRecord.getData("__version__"));
 
-        // kept as it was, and gone from its place before the first write, which keeps no copy of it
+        // kept as it was; a damaged one stays in its place until the first write, another version's is gone
+        // before it; that write keeps no copy of either
         var aside = Directory.GetFiles(Path.GetDirectoryName(rig.recordFile)!, "record_prod615." + kind + ".*");
         Assert.Equal(file, File.ReadAllBytes(Assert.Single(aside)));
-        Assert.Null(rig.recordText);
+        Assert.Equal(kind == "damaged" ? file : null, File.Exists(rig.recordFile) ? File.ReadAllBytes(rig.recordFile) : null);
         TestWorld.seconds(1.1);
         Assert.Equal("1", onDisk(rig)["__version__"]);
         Assert.False(File.Exists(rig.rd(FileRecord.PREVIOUS_FILE)));
+    }
+
+    /// <summary>A transport that holds texts by name and can neither link nor move a file.</summary>
+    sealed class TextTransport : SdkTransport.QamSDKBridge
+    {
+        public readonly Dictionary<string, string> files = new(StringComparer.Ordinal);
+        public void initSDK(Action<bool> callback, Action<string> resCallback) => callback(true);
+        public void request(string cmd, Action<string>? callback) { }
+        public void readFile(string file, Action<string?>? callback) => callback?.Invoke(files.TryGetValue(file, out var t) ? t : null);
+        public void writeFile(string file, string data) => files[file] = data;
+        public void writeFile(string file, ReadOnlySpan<byte> utf8) => files[file] = System.Text.Encoding.UTF8.GetString(utf8);
+        public void deleteFile(string file) => files.Remove(file);
+    }
+
+    // a transport that can neither link nor move keeps a copy of the damaged record's bytes while the
+    // record stays at its name, until the first write takes its place
+    [Fact]
+    public void a_transport_of_texts_keeps_a_copy_of_the_damaged_record_while_it_stays_until_the_first_write()
+    {
+        TestWorld.fresh();
+        var texts = new TextTransport();
+        Assert.True(QamSdkMiddleware.useBridge(texts));
+        var good = System.Text.Encoding.UTF8.GetString(RecordFiles.sealedFile(new() { ["__age__"] = "2", ["__version__"] = "1", ["__files__"] = "", ["items_data"] = "{}" }));
+        texts.files[FileRecord.RECORD_DATA_FILE] = good[..^4];
+        texts.files[FileRecord.PREVIOUS_FILE] = good;
+        FileRecord.init(null);
+        var kept = Assert.Single(texts.files.Keys, k => k.StartsWith(FileRecord.RECORD_DATA_FILE + ".damaged.", StringComparison.Ordinal));
+        Assert.Equal(good[..^4], texts.files[kept]);
+        Assert.Equal(good[..^4], texts.files[FileRecord.RECORD_DATA_FILE]);
+        Assert.Equal("{}", FileRecord.getData("items_data"));
+        TestWorld.seconds(1.1);
+        Assert.Equal("{}", RecordFiles.texts(texts.files[FileRecord.RECORD_DATA_FILE])["items_data"]);
+        Assert.Equal(good[..^4], texts.files[kept]);
     }
 
     [Fact]
@@ -283,7 +317,7 @@ public class FileRecordTests
     // past the read bound the file is looked through a part at a time: an owner after a huge text is
     // found, and each owner's text is read up to a bound of its own
     [Fact]
-    public void a_record_file_larger_than_the_read_bound_is_moved_aside_whole_and_every_owner_in_it_is_found()
+    public void a_record_file_larger_than_the_read_bound_is_kept_whole_and_every_owner_in_it_is_found()
     {
         using var rig = new PlatformRig();
         Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
@@ -302,10 +336,9 @@ public class FileRecordTests
         Assert.True(FileRecord.getData("key_statistics")!.Length < RecordSalvage.OWNER_BOUND);
         // a member no build writes is not one of the record's
         Assert.Null(FileRecord.getData("junk"));
-        // kept aside as it was, moved and not read whole
+        // kept as it was, linked and not read whole, until the first write takes its place
         var kept = Directory.GetFiles(Path.GetDirectoryName(rig.recordFile)!, FileRecord.RECORD_DATA_FILE + ".large.*");
         Assert.Equal(file, File.ReadAllBytes(Assert.Single(kept)));
-        Assert.False(File.Exists(rig.recordFile));
         TestWorld.seconds(1.1);
         Assert.True(new FileInfo(rig.recordFile).Length < RecordFileReader.READ_BOUND);
     }

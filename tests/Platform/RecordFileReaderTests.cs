@@ -70,75 +70,99 @@ public class RecordFileReaderTests
         return RecordFiles.sealedFile(t);
     }
 
-    /// <summary>What the start reads ("record", "copy", "both": owner by owner, "new"), what it moves aside
-    /// ("file:reason"), what it deletes, and whether it tells the player.</summary>
-    public sealed record Expect(string read, string[] aside, string[] deleted, bool tell);
+    /// <summary>What the start reads ("record", "copy", "both": owner by owner, "new"), what it keeps
+    /// ("file:reason", in place until the first write; "file:reason:moved", gone from its name before it),
+    /// what it deletes, whether it tells the player, and what leaves its name once the first write has landed.</summary>
+    public sealed record Expect(string read, string[] aside, string[] deleted, bool tell, string[]? after = null);
 
     static Expect reads(string read, bool tell, params string[] aside) => new(read, aside, Array.Empty<string>(), tell);
 
-    public static readonly Dictionary<string, (byte[]? record, byte[]? copy, Expect expect)> Rows = new()
+    // a copy damaged or unreadable beside a record that is not read whole stays until the first write has landed
+    static Expect readsKeepingCopy(string read, params string[] aside) => new(read, aside, Array.Empty<string>(), true, new[] { C });
+
+    const string Fifo = "a FIFO stands at its name", Refused = "Permission denied (13)";
+
+    public static readonly Dictionary<string, (RecordFile record, RecordFile copy, Expect expect)> Rows = new()
     {
-        ["missing, no copy"] = (null, null, reads("new", false)),
-        ["empty, no copy"] = (Array.Empty<byte>(), null, reads("new", false)),
-        ["missing, a good copy"] = (null, Copy, reads("copy", true, R + ":damaged")),
-        ["empty, a good copy"] = (Array.Empty<byte>(), Copy, reads("copy", true, R + ":damaged")),
-        ["missing, the copy damaged"] = (null, damaged(Copy), reads("copy", true, R + ":damaged", C + ":damaged")),
-        ["too large, a good copy"] = (large(), Copy, reads("copy", true, R + ":large")),
-        ["too large, no copy"] = (large(), null, reads("record", true, R + ":large")),
-        ["sealed and whole, a good copy"] = (Record, Copy, reads("record", false)),
-        ["sealed and whole, no copy"] = (Record, null, reads("record", false)),
-        ["sealed and whole, the copy damaged"] = (Record, damaged(Copy), reads("record", false, C + ":damaged")),
-        ["sealed and whole, the copy not a record"] = (Record, u("{}"), reads("record", false, C + ":damaged")),
-        ["sealed and damaged, a good copy"] = (damaged(Record), Copy, reads("copy", true, R + ":damaged")),
-        ["sealed and damaged, no copy"] = (damaged(Record), null, reads("record", true, R + ":damaged")),
-        ["both damaged"] = (buildingsHit(Record), damaged(Copy), reads("both", true, R + ":damaged", C + ":damaged")),
-        ["a hand edit: the checksum deleted, a value changed"] = (edited(), Copy, reads("record", false)),
-        ["an earlier build's record, without a checksum"] = (Earlier, Copy, reads("record", false)),
-        ["not UTF-8, a good copy"] = (Record.Take(Record.Length - 3).Append((byte)0xFF).Concat(Record.TakeLast(3)).ToArray(), Copy, reads("copy", true, R + ":damaged")),
-        ["not UTF-8 and without a checksum, a good copy"] = (notUtf8(), Copy, reads("copy", true, R + ":not-utf8")),
-        ["not UTF-8 and without a checksum, no copy"] = (notUtf8(), null, reads("record", true, R + ":not-utf8")),
-        ["of another version"] = (withVersion("7"), Copy, reads("new", true, R + ":version", C + ":copy")),
-        ["of another version, no copy"] = (withVersion("7"), null, reads("new", true, R + ":version")),
-        ["deleted in the developer menu"] = (withVersion(FileRecord.DELETED_VERSION), Copy, new Expect("new", Array.Empty<string>(), new[] { R, C }, false)),
-        ["deleted in the developer menu by an earlier build"] = (u("{\"__age__\":\"0\",\"__version__\":\"" + FileRecord.DELETED_VERSION + "\",\"__files__\":\"\"}"), null,
+        ["missing, no copy"] = (of(R, null), of(C, null), reads("new", false)),
+        ["empty, no copy"] = (of(R, Array.Empty<byte>()), of(C, null), reads("new", false)),
+        ["missing, a good copy"] = (of(R, null), of(C, Copy), reads("copy", true, R + ":damaged:moved")),
+        ["empty, a good copy"] = (of(R, Array.Empty<byte>()), of(C, Copy), reads("copy", true, R + ":damaged:moved")),
+        ["missing, the copy damaged"] = (of(R, null), of(C, damaged(Copy)), readsKeepingCopy("copy", R + ":damaged:moved", C + ":damaged")),
+        ["too large, a good copy"] = (of(R, large()), of(C, Copy), reads("copy", true, R + ":large")),
+        ["too large, no copy"] = (of(R, large()), of(C, null), reads("record", true, R + ":large")),
+        ["sealed and whole, a good copy"] = (of(R, Record), of(C, Copy), reads("record", false)),
+        ["sealed and whole, no copy"] = (of(R, Record), of(C, null), reads("record", false)),
+        ["sealed and whole, the copy damaged"] = (of(R, Record), of(C, damaged(Copy)), reads("record", false, C + ":damaged")),
+        ["sealed and whole, the copy not a record"] = (of(R, Record), of(C, u("{}")), reads("record", false, C + ":damaged")),
+        ["sealed and damaged, a good copy"] = (of(R, damaged(Record)), of(C, Copy), reads("copy", true, R + ":damaged")),
+        ["sealed and damaged, no copy"] = (of(R, damaged(Record)), of(C, null), reads("record", true, R + ":damaged")),
+        ["both damaged"] = (of(R, buildingsHit(Record)), of(C, damaged(Copy)), readsKeepingCopy("both", R + ":damaged", C + ":damaged")),
+        ["a hand edit: the checksum deleted, a value changed"] = (of(R, edited()), of(C, Copy), reads("record", false)),
+        ["an earlier build's record, without a checksum"] = (of(R, Earlier), of(C, Copy), reads("record", false)),
+        ["not UTF-8, a good copy"] = (of(R, Record.Take(Record.Length - 3).Append((byte)0xFF).Concat(Record.TakeLast(3)).ToArray()), of(C, Copy), reads("copy", true, R + ":damaged")),
+        ["not UTF-8 and without a checksum, a good copy"] = (of(R, notUtf8()), of(C, Copy), reads("copy", true, R + ":not-utf8")),
+        ["not UTF-8 and without a checksum, no copy"] = (of(R, notUtf8()), of(C, null), reads("record", true, R + ":not-utf8")),
+        ["of another version"] = (of(R, withVersion("7")), of(C, Copy), reads("new", true, R + ":version:moved", C + ":copy:moved")),
+        ["of another version, no copy"] = (of(R, withVersion("7")), of(C, null), reads("new", true, R + ":version:moved")),
+        ["deleted in the developer menu"] = (of(R, withVersion(FileRecord.DELETED_VERSION)), of(C, Copy), new Expect("new", Array.Empty<string>(), new[] { R, C }, false)),
+        ["deleted in the developer menu by an earlier build"] = (of(R, u("{\"__age__\":\"0\",\"__version__\":\"" + FileRecord.DELETED_VERSION + "\",\"__files__\":\"\"}")), of(C, null),
             new Expect("new", Array.Empty<string>(), new[] { R, C }, false)),
-        ["damaged, the copy deleted in the developer menu"] = (damaged(Record), RecordFiles.sealedFile(new() { [FileRecord.RECORD_VERSION_KEY] = FileRecord.DELETED_VERSION }),
+        ["damaged, the copy deleted in the developer menu"] = (of(R, damaged(Record)), of(C, RecordFiles.sealedFile(new() { [FileRecord.RECORD_VERSION_KEY] = FileRecord.DELETED_VERSION })),
             new Expect("new", new[] { R + ":damaged" }, new[] { R, C }, true)),
         // files that are no record, beside a good copy
-        ["no record: {}"] = (u("{}"), Copy, reads("copy", true, R + ":damaged")),
-        ["no record: null"] = (u("null"), Copy, reads("copy", true, R + ":damaged")),
-        ["no record: []"] = (u("[]"), Copy, reads("copy", true, R + ":damaged")),
-        ["no record: a JSON text"] = (u("\"a text\""), Copy, reads("copy", true, R + ":damaged")),
-        ["no record: its first byte"] = (Record[..1], Copy, reads("copy", true, R + ":damaged")),
-        ["no record: NULs"] = (new byte[4096], Copy, reads("copy", true, R + ":damaged")),
-        ["no record: 0xFF bytes"] = (Enumerable.Repeat((byte)0xFF, 300).ToArray(), Copy, reads("copy", true, R + ":damaged")),
-        ["no record: an object with a version and no owner"] = (u("{\"__age__\":\"3\",\"__version__\":\"1\",\"__files__\":\"\"}"), Copy, reads("copy", true, R + ":damaged")),
-        ["no record: an object with no version"] = (u("{\"items_data\":\"{}\"}"), Copy, reads("copy", true, R + ":damaged")),
-        ["no record: a version no build writes, without a checksum"] = (u("{\"__version__\":\"2\",\"items_data\":\"{}\"}"), Copy, reads("copy", true, R + ":damaged")),
-        ["no record: a member none of the record's"] = (u("{\"__version__\":\"1\",\"items_data\":\"{}\",\"uuid\":\"x\"}"), Copy, reads("copy", true, R + ":damaged")),
-        ["no record: another file of the game"] = (u("{\"uuid\":\"1b4e28ba-2fa1-11d2-883f-0016d3cca427_7\"}"), Copy, reads("copy", true, R + ":damaged")),
-        ["no record: a value that is no text"] = (u("{\"__version__\":\"1\",\"items_data\":5}"), Copy, reads("copy", true, R + ":damaged")),
+        ["no record: {}"] = (of(R, u("{}")), of(C, Copy), reads("copy", true, R + ":damaged")),
+        ["no record: null"] = (of(R, u("null")), of(C, Copy), reads("copy", true, R + ":damaged")),
+        ["no record: []"] = (of(R, u("[]")), of(C, Copy), reads("copy", true, R + ":damaged")),
+        ["no record: a JSON text"] = (of(R, u("\"a text\"")), of(C, Copy), reads("copy", true, R + ":damaged")),
+        ["no record: its first byte"] = (of(R, Record[..1]), of(C, Copy), reads("copy", true, R + ":damaged")),
+        ["no record: NULs"] = (of(R, new byte[4096]), of(C, Copy), reads("copy", true, R + ":damaged")),
+        ["no record: 0xFF bytes"] = (of(R, Enumerable.Repeat((byte)0xFF, 300).ToArray()), of(C, Copy), reads("copy", true, R + ":damaged")),
+        ["no record: an object with a version and no owner"] = (of(R, u("{\"__age__\":\"3\",\"__version__\":\"1\",\"__files__\":\"\"}")), of(C, Copy), reads("copy", true, R + ":damaged")),
+        ["no record: an object with no version"] = (of(R, u("{\"items_data\":\"{}\"}")), of(C, Copy), reads("copy", true, R + ":damaged")),
+        ["no record: a version no build writes, without a checksum"] = (of(R, u("{\"__version__\":\"2\",\"items_data\":\"{}\"}")), of(C, Copy), reads("copy", true, R + ":damaged")),
+        ["no record: a member none of the record's"] = (of(R, u("{\"__version__\":\"1\",\"items_data\":\"{}\",\"uuid\":\"x\"}")), of(C, Copy), reads("copy", true, R + ":damaged")),
+        ["no record: another file of the game"] = (of(R, u("{\"uuid\":\"1b4e28ba-2fa1-11d2-883f-0016d3cca427_7\"}")), of(C, Copy), reads("copy", true, R + ":damaged")),
+        ["no record: a value that is no text"] = (of(R, u("{\"__version__\":\"1\",\"items_data\":5}")), of(C, Copy), reads("copy", true, R + ":damaged")),
+        // what cannot be read is damage, never a first start: the other file is read, and the player told
+        ["unreadable, a good copy"] = (unreadable(R, Fifo), of(C, Copy), reads("copy", true, R + ":unreadable")),
+        ["unreadable, no copy"] = (unreadable(R, Refused), of(C, null), reads("new", true, R + ":unreadable")),
+        ["unreadable, the copy damaged"] = (unreadable(R, Fifo), of(C, damaged(Copy)), readsKeepingCopy("copy", R + ":unreadable", C + ":damaged")),
+        ["unreadable, the copy unreadable"] = (unreadable(R, Fifo), unreadable(C, Refused), readsKeepingCopy("new", R + ":unreadable", C + ":unreadable")),
+        ["missing, the copy unreadable"] = (of(R, null), unreadable(C, Fifo), readsKeepingCopy("new", R + ":damaged:moved", C + ":unreadable")),
+        ["sealed and whole, the copy unreadable"] = (of(R, Record), unreadable(C, Fifo), reads("record", true, C + ":unreadable")),
+        ["sealed and damaged, the copy unreadable"] = (of(R, damaged(Record)), unreadable(C, Refused), readsKeepingCopy("record", R + ":damaged", C + ":unreadable")),
     };
+
+    static RecordFile of(string name, byte[]? bytes) => RecordFile.of(name, bytes);
+
+    static RecordFile unreadable(string name, string why) => RecordFile.of(name, null, why);
 
     public static TheoryData<string> Names => new(Rows.Keys);
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void a_start_decides_from_the_files_bytes_what_to_read_what_to_move_aside_and_what_to_tell(string name)
+    public void a_start_decides_from_the_files_bytes_what_to_read_what_to_keep_and_what_to_tell(string name)
     {
         var (record, copy, expect) = Rows[name];
-        var d = RecordFileReader.decide(RecordFile.of(R, record), RecordFile.of(C, copy));
+        var d = RecordFileReader.decide(record, copy);
         var why = name + "\n" + string.Join("\n", d.lines);
 
         string read = d.texts == null ? "new"
             : d.origins?.Values.Any(o => o == RecordOrigin.OlderCopy) == true ? "both"
             : d.texts[FileRecord.RECORD_AGE_KEY] == "3770" ? "record" : "copy";
         Assert.True(expect.read == read, why + "\nread " + read);
-        Assert.True(expect.aside.SequenceEqual(d.setAside.Select(a => a.file + ":" + a.reason)), why + "\naside " + string.Join(", ", d.setAside));
+        var gone = d.goneBeforeWrite.ToHashSet();
+        var aside = d.setAside.Select(a => a.file + ":" + a.reason + (gone.Contains(a.file) && !d.deleted.Contains(a.file) ? ":moved" : "")).ToArray();
+        Assert.True(expect.aside.SequenceEqual(aside), why + "\naside " + string.Join(", ", aside));
         Assert.True(expect.deleted.SequenceEqual(d.deleted), why);
         Assert.True(expect.tell == d.tell, why);
+        Assert.True((expect.after ?? Array.Empty<string>()).SequenceEqual(d.removedAfterWrite), why + "\nafter the write " + string.Join(", ", d.removedAfterWrite));
         // what was read is written back whenever it is not the record file as it lies
-        Assert.Equal(d.texts != null && (read != "record" || expect.aside.Length > 0 && expect.aside[0].StartsWith(R + ":", StringComparison.Ordinal)), d.writeBack);
+        Assert.Equal(d.texts != null && (read != "record" || aside.Length > 0 && aside[0].StartsWith(R + ":", StringComparison.Ordinal)), d.writeBack);
+        // until the first write has landed, no file that a start reads leaves its name but what holds
+        // nothing of the game; that write keeps no copy wherever a file the start kept stands in its way
+        Assert.Equal(d.writeBack || aside.Any(a => a.StartsWith(R + ":", StringComparison.Ordinal) && !a.EndsWith(":moved", StringComparison.Ordinal)) || expect.after != null, d.replaceAlone);
         if (d.texts != null) Assert.Equal(FileRecord.RECORD_VERSION, d.texts[FileRecord.RECORD_VERSION_KEY]);
     }
 

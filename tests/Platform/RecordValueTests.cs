@@ -93,6 +93,8 @@ public class KeptRecordTests
     static void startOn(PlatformRig rig, string text)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
+        // a new file: the one there may be linked to a kept copy
+        File.Delete(rig.recordFile);
         File.WriteAllText(rig.recordFile, text);
         rig.start(record: true);
         TestWorld.seconds(0.01);
@@ -180,6 +182,53 @@ public class KeptRecordTests
         Assert.True(log.contains("FileRecord: the oldest kept record " + Earlier + " is deleted"));
         // the new names read as the time they were made
         Assert.All(kept(rig), n => Assert.Matches(@"^record_prod615\.version\.\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d\.\d{3}(-\d+)?$", n));
+    }
+
+    // the kept name is checked against the folder, not only the list: what stands there stays, and the
+    // damaged record is kept beside it
+    [Fact]
+    public void a_file_already_at_the_kept_name_stays_and_the_damaged_record_is_kept_beside_it()
+    {
+        using var rig = new PlatformRig();
+        Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
+        var taken = FileRecord.RECORD_DATA_FILE + ".damaged." + KeptCopies.stamp(TestWorld.Start.Ticks);
+        File.WriteAllText(rig.rd(taken), "stood there");
+        startOn(rig, "{broken");
+        Assert.Equal("stood there", File.ReadAllText(rig.rd(taken)));
+        Assert.Contains(kept(rig), k => File.ReadAllText(rig.rd(k)) == "{broken");
+        // the first write replaces the record, whose bytes stay kept
+        TestWorld.seconds(1.1);
+        Assert.Contains(kept(rig), k => File.ReadAllText(rig.rd(k)) == "{broken");
+        Assert.Equal("stood there", File.ReadAllText(rig.rd(taken)));
+    }
+
+    // a damaged record the system will not let go of can be neither moved nor replaced: it is kept once,
+    // start after start, and the folder stays within the kept limit
+    [Fact]
+    public void a_damaged_record_that_cannot_be_moved_is_kept_once_over_ten_starts()
+    {
+        using var rig = new PlatformRig();
+        Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
+        if (!Tests.EngineLayer.CopyBlocker.put(rig.recordFile, "a file that cannot be replaced")) return;
+        using var log = new LogRecorder();
+        try
+        {
+            for (int start = 0; start < 10; start++)
+            {
+                rig.start(record: true);
+                TestWorld.seconds(1.1);
+                Runtime.raiseQuit();
+            }
+            var copy = Assert.Single(kept(rig));
+            Assert.Equal("held", File.ReadAllText(rig.rd(copy)));
+            Assert.Equal(new[] { FileRecord.RECORD_DATA_FILE, FileRecord.KEPT_LIST_FILE, copy }.Order(StringComparer.Ordinal),
+                Directory.GetFileSystemEntries(Path.GetDirectoryName(rig.recordFile)!).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+            Assert.Equal(9, log.count("FileRecord: the old record record_prod615 is kept already as " + copy));
+        }
+        finally
+        {
+            Tests.EngineLayer.CopyBlocker.undo(rig.recordFile);
+        }
     }
 
     [Fact]

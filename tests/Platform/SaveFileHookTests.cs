@@ -100,6 +100,32 @@ public class SaveFileHookTests
         Assert.Equal("fresh 4", File.ReadAllText(rig.rd("f")));
     }
 
+    // what the record's start needs of the hooks: a file kept in place, what stands at a name, and what
+    // cannot be read told apart from what is not there (and not moved: the start decides)
+    [Fact]
+    public void a_file_is_kept_in_place_and_what_cannot_be_read_is_told_apart_from_what_is_not_there()
+    {
+        using var rig = new PlatformRig();
+        rig.start(bridge: false);
+        QamSdkMiddleware.writeFile("f", "one"u8);
+        Assert.True(QamSdkMiddleware.keepFile("f", "f.kept"));
+        Assert.Equal(("one", "one"), (File.ReadAllText(rig.rd("f")), File.ReadAllText(rig.rd("f.kept"))));
+        Assert.ThrowsAny<IOException>(() => QamSdkMiddleware.keepFile("f", "f.kept"));
+        Assert.True(QamSdkMiddleware.fileExists("f.kept"));
+        Assert.False(QamSdkMiddleware.fileExists("none"));
+        File.CreateSymbolicLink(rig.rd("dangling"), rig.rd("nowhere"));
+        Assert.True(QamSdkMiddleware.fileExists("dangling"));
+
+        Assert.Empty(QamSdkMiddleware.readFilePart("none", 0, 9, out var why));
+        Assert.Null(why);
+        Assert.Empty(QamSdkMiddleware.readFilePart("dangling", 0, 9, out why));
+        Assert.Equal("a link stands at its name", why);
+        Assert.NotNull(new FileInfo(rig.rd("dangling")).LinkTarget);
+        Directory.CreateDirectory(rig.rd("dir"));
+        Assert.False(QamSdkMiddleware.keepFile("dir", "dir.kept"));
+        Assert.Throws<ArgumentException>(() => QamSdkMiddleware.keepFile("f", "../out"));
+    }
+
     [Fact]
     public void a_failed_write_reaches_the_caller_leaves_the_old_file_and_no_temporary_file()
     {

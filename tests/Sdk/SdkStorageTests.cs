@@ -41,6 +41,23 @@ public class SdkStorageTests
         Assert.Equal(stored.Length > 0 ? 1 : 0, rig.log.count("设备标识无法读取"));
     }
 
+    // a key whose file is no file (a FIFO, a folder) reads as none kept, at once, with one warning
+    [Theory]
+    [InlineData(Tests.EngineLayer.FileKinds.Fifo)]
+    [InlineData(Tests.EngineLayer.FileKinds.Folder)]
+    public void a_key_whose_file_is_no_file_reads_as_none_kept_without_waiting(string kind)
+    {
+        using var rig = new SdkRig("{}");
+        Directory.CreateDirectory(Path.Combine(rig.dataPath, "qamsdk"));
+        if (!Tests.EngineLayer.FileKinds.put(rig.qamsdk("key"), kind)) return;
+        string? read = "unset";
+        var reading = new System.Threading.Thread(() => read = QamStorageManager.getStorage("key", null)) { IsBackground = true };
+        reading.Start();
+        Assert.True(reading.Join(TimeSpan.FromMinutes(1)), kind + " was waited on");
+        Assert.Null(read);
+        Assert.Equal(1, rig.log.count("读取失败"));
+    }
+
     [Theory]
     [InlineData("../escape")]
     [InlineData("sub/../../escape")]

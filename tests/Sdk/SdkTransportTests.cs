@@ -75,6 +75,38 @@ public class SdkTransportTests
         Assert.True(rig.log.contains("路径越界，拒绝: ../previous"));
     }
 
+    // the record's start keeps a damaged file in place and tells what cannot be read from what is not there
+    [Fact]
+    public void a_game_file_is_kept_in_place_and_what_cannot_be_read_is_told_apart_from_what_is_not_there()
+    {
+        using var rig = new SdkRig("{}");
+        var bridge = new NativeBridge();
+        var game = Path.Combine(rig.dataPath, "game");
+        bridge.writeFile("record_prod615", "one"u8);
+        Assert.True(bridge.keepFile("record_prod615", "record_prod615.damaged.1"));
+        Assert.Equal(("one", "one"), (File.ReadAllText(Path.Combine(game, "record_prod615")), File.ReadAllText(Path.Combine(game, "record_prod615.damaged.1"))));
+        Assert.ThrowsAny<IOException>(() => bridge.keepFile("record_prod615", "record_prod615.damaged.1"));
+        Assert.Throws<ArgumentException>(() => bridge.keepFile("record_prod615", "../kept"));
+        Assert.True(bridge.fileExists("record_prod615.damaged.1"));
+        Assert.False(bridge.fileExists("none"));
+
+        Assert.Equal("ne"u8.ToArray(), bridge.readFilePart("record_prod615", 1, 9, out var why));
+        Assert.Null(why);
+        Assert.Empty(bridge.readFilePart("none", 0, 9, out why));
+        Assert.Null(why);
+        Directory.CreateDirectory(Path.Combine(game, "a folder"));
+        Assert.Empty(bridge.readFilePart("a folder", 0, 9, out why));
+        Assert.Equal("a folder stands at its name", why);
+        Assert.True(bridge.fileExists("a folder"));
+        if (!Tests.EngineLayer.FileKinds.put(Path.Combine(game, "fifo"), Tests.EngineLayer.FileKinds.Fifo)) return;
+        Assert.Empty(bridge.readFilePart("fifo", 0, 9, out why));
+        Assert.Equal("a FIFO stands at its name", why);
+        // the plain reads take it for an absent file, as the library's storage does with any it cannot read
+        byte[]? bytes = { 1 };
+        bridge.readFileBytes("fifo", b => bytes = b);
+        Assert.Null(bytes);
+    }
+
     [Fact]
     public void a_channel_module_with_its_own_storage_takes_the_game_files_over()
     {
@@ -97,6 +129,8 @@ public class SdkTransportTests
         core.bridge.readFile("record_prod615", t => read = t);
         Assert.Equal("新", read);
         Assert.False(core.bridge.moveFile("record_prod615", "record_prod615.large.1"));
+        Assert.False(core.bridge.keepFile("record_prod615", "record_prod615.damaged.1"));
+        Assert.True(core.bridge.fileExists("record_prod615"));
         core.bridge.deleteFile("record_prod615");
         Assert.Empty(QamSDK.Modules.Store.Store.files);
     }

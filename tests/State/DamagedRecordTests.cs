@@ -327,7 +327,7 @@ public class DamagedRecordTests
     {
         using var log = new LogRecorder();
         begin();
-        bool inDoubt = PaysNothing.inDoubt;
+        bool inDoubt = FileRecord.readFromDamage;
         rig.managers(also: Owners);
         TestWorld.seconds(1);
         Runtime.raiseQuit();

@@ -138,6 +138,12 @@ public class LostValueTests
     const string Changed = "changed in a damaged record, where it still reads whole";
     const string RecordWhole = "the record read whole";
     const string CopyWhole = "the copy read whole, every owner from it";
+    const string Alike = "alike in both files, whose checksums fail";
+    const string Differs = "different in the two files, whose checksums fail";
+
+    /// <summary>What differs between the two files of the rows alike in both: the record's age, and the
+    /// guide's text (its heartbeat counter); every other owner is alike.</summary>
+    static readonly string[] DifferBetweenFiles = { FileRecord.RECORD_AGE_KEY, mgrGuide.RECORD_KEY };
 
     public static TheoryData<string, string> GuardRows
     {
@@ -145,10 +151,29 @@ public class LostValueTests
         {
             var rows = new TheoryData<string, string>();
             foreach (var what in Guards.Keys)
-                foreach (var how in new[] { FromCopy, Changed, RecordWhole, CopyWhole })
+                foreach (var how in new[] { FromCopy, Changed, RecordWhole, CopyWhole, Alike, Differs })
                     rows.Add(what, how);
             return rows;
         }
+    }
+
+    /// <summary>A digit of the file's checksum changed: the file is damaged, every owner's text whole.</summary>
+    internal static byte[] checksumBroken(byte[] file)
+    {
+        int at = file.AsSpan().IndexOf(Encoding.UTF8.GetBytes("\"" + RecordChecksum.KEY + "\":\"")) + RecordChecksum.KEY.Length + 4;
+        var g = (byte[])file.Clone();
+        g[at] = (byte)(g[at] == (byte)'0' ? '1' : '0');
+        return g;
+    }
+
+    // the two generations with the owner's text alike or different, both checksums broken
+    static (byte[] record, byte[] copy) bothBroken(Guard g, bool alike)
+    {
+        var record = with(with(Older, g.key, g.older), FileRecord.RECORD_AGE_KEY, "3770");
+        var copy = alike
+            ? with(with(Older, g.key, g.older), mgrGuide.RECORD_KEY, RecordCopySweepTests.edited(mgrGuide.RECORD_KEY, o => o["tmpRecordId"] = 7))
+            : with(Older, g.key, g.newer);
+        return (checksumBroken(RecordFiles.sealedFile(record)), checksumBroken(RecordFiles.sealedFile(copy)));
     }
 
     static Dictionary<string, string?> with(Dictionary<string, string?> texts, string key, string text) => new(texts) { [key] = text };
@@ -181,12 +206,14 @@ public class LostValueTests
         // the newer text changed into the older after the record was sealed: its checksum fails, no copy
         Changed => (changed(RecordFiles.sealedFile(with(Newer, g.key, g.newer)), g.key, g.newer, g.older), null),
         RecordWhole => (RecordFiles.sealedFile(with(Older, g.key, g.older)), null),
+        Alike => bothBroken(g, true),
+        Differs => bothBroken(g, false),
         _ => ("{}"u8.ToArray(), RecordFiles.sealedFile(with(Older, g.key, g.older))),
     };
 
     [Theory]
     [MemberData(nameof(GuardRows))]
-    public void a_value_that_guards_a_payment_pays_nothing_at_a_start_that_cannot_vouch_for_it_and_pays_where_one_whole_file_was_read(string what, string how)
+    public void a_value_that_guards_a_payment_pays_nothing_at_a_start_that_cannot_vouch_for_it_and_pays_where_a_whole_file_or_both_files_vouch_for_it(string what, string how)
     {
         var g = Guards[what];
         var (record, copy) = files(g, how);
@@ -195,16 +222,46 @@ public class LostValueTests
         using var log = new LogRecorder();
         rig.begin(StateRig.shippedCfg(), Start);
         bool whole = how is RecordWhole or CopyWhole;
-        Assert.Equal(whole, !PaysNothing.inDoubt);
+        Assert.Equal(whole, !FileRecord.readFromDamage);
         if (how == FromCopy) Assert.Equal(RecordOrigin.OlderCopy, FileRecord.origin(g.key));
-        if (how == Changed) Assert.Equal(RecordOrigin.Whole, FileRecord.origin(g.key));
+        if (how is Changed or Differs) Assert.Equal(RecordOrigin.Whole, FileRecord.origin(g.key));
+        if (how == Alike)
+            foreach (var key in RecordKeys.owners.Where(k => FileRecord.getData(k) != null).Append(FileRecord.RECORD_AGE_KEY))
+                Assert.True((DifferBetweenFiles.Contains(key) ? RecordOrigin.Whole : RecordOrigin.Alike) == FileRecord.origin(key), key + ": " + FileRecord.origin(key));
+        // a whole file, or both files alike, vouch for the owner: it pays as at an undamaged start
+        bool pays = whole || how == Alike;
         var seen = new Seen();
         rig.managers(also: Owners);
         g.first?.Invoke();
-        Assert.True(whole == g.pays(seen), what + ", " + how + "\n" + string.Join("\n", log.messages.Where(m => m.Contains("record", StringComparison.Ordinal))));
-        Assert.Equal(!whole, log.contains(g.told + " "));
+        Assert.True(pays == g.pays(seen), what + ", " + how + "\n" + string.Join("\n", log.messages.Where(m => m.Contains("record", StringComparison.Ordinal))));
+        Assert.Equal(!pays, log.contains(g.told + " "));
         // the refills' record tells how its own text was read, beside which the top-up's day lies
         if (how == FromCopy && g.key != mAutoIncreaseItem.DAY_RECORD_KEY) Assert.True(log.contains(g.told + " is read from the previous copy, older than the rest; "));
+    }
+
+    // An owner neither damaged file holds, where the damage lies inside other owners' texts only, never
+    // held a record: nothing of it was lost, and it pays as it would; where the damage could have taken
+    // its key (the record cut at its end), it was lost, and pays nothing.
+    [Theory]
+    [InlineData("a checksum digit changed in each file", false)]
+    [InlineData("the record's last byte cut off", true)]
+    public void an_owner_that_held_no_record_says_nothing_was_lost_unless_the_damage_could_have_taken_it(string damage, bool lost)
+    {
+        var texts = new Dictionary<string, string?>(Older);
+        texts.Remove(mgrAdv.RECORD_KEY);
+        var record = RecordFiles.sealedFile(with(texts, FileRecord.RECORD_AGE_KEY, "3770"));
+        var copy = checksumBroken(RecordFiles.sealedFile(texts));
+        using var rig = new StateRig();
+        RecordCopySweepTests.lay(rig, lost ? record[..^1] : checksumBroken(record), copy);
+        using var log = new LogRecorder();
+        rig.begin(StateRig.shippedCfg(), Start);
+        Assert.True(FileRecord.readFromDamage, damage);
+        Assert.Equal(lost ? RecordOrigin.Lost : RecordOrigin.Absent, FileRecord.origin(mgrAdv.RECORD_KEY));
+        rig.managers(also: Owners);
+        mgrSdk.hotfixKiv_V6("{\"ad_video_counts\":\"2;0\"}");
+        Assert.Equal(!lost, mgrAdv.checkCount("ad_add_money"));
+        Assert.Equal(lost, log.contains("mgrAdv: the ad record was lost with the damaged record"));
+        Assert.DoesNotContain(log.messages, m => !lost && m.StartsWith("mgrAdv: the ad record", StringComparison.Ordinal));
     }
 
     static string research(string completeTime, string name = "completeTime") =>
@@ -303,7 +360,7 @@ public class LostValueTests
         using var log = new LogRecorder();
         var seen = new Seen();
         rig.managers(also: Owners);
-        Assert.False(PaysNothing.inDoubt);
+        Assert.False(FileRecord.readFromDamage);
         row.first?.Invoke();
         Assert.True(lost != row.pays(seen), what + (lost ? ", lost" : ", whole") + "\n" + string.Join("\n", log.messages.Where(m => m.Contains("loadRecord", StringComparison.Ordinal))));
         Assert.Equal(lost, log.contains("which pays nothing"));
@@ -396,7 +453,7 @@ public class LostValueTests
         using var rig = new StateRig();
         RecordCopySweepTests.lay(rig, file, null);
         rig.begin(StateRig.shippedCfg(), Start);
-        Assert.True(PaysNothing.inDoubt);
+        Assert.True(FileRecord.readFromDamage);
         rig.managers(also: Owners);
         Assert.Equal(SIGN_STATUS_TYPE.allRewarded, mgrSign.getSignStatus(2));
         Assert.False(mgrSign.containNormalSign());

@@ -313,6 +313,44 @@ public class RecordCopyTests
         Assert.NotEqual(good, File.ReadAllBytes(previousFile(rig)));
     }
 
+    // where no copy can be made at all of a file the start does not use (every name to keep it under
+    // refused), the player is told once, the log names the file, and the save goes on
+    [Theory]
+    [InlineData("a damaged record without a copy", true)]
+    [InlineData("a damaged copy beside a whole record", true)]
+    [InlineData("a damaged copy beside a whole record", false)]
+    public void a_file_of_which_no_copy_can_be_kept_is_told_and_named_and_the_save_goes_on(string what, bool refused)
+    {
+        using var rig = new StateRig();
+        play(rig);
+        var damagedRecord = what == "a damaged record without a copy";
+        var file = damagedRecord ? rig.platform.recordFile : previousFile(rig);
+        File.WriteAllBytes(file, damage("a byte deleted", File.ReadAllBytes(file)));
+        if (damagedRecord) File.Delete(previousFile(rig));
+        var kept = FileRecord.RECORD_DATA_FILE + ".damaged.";
+        DurableFile.calls = c =>
+        {
+            if (refused && !c.done && (Path.GetFileName(c.path).StartsWith(kept, StringComparison.Ordinal) || Path.GetFileName(c.to ?? "").StartsWith(kept, StringComparison.Ordinal)))
+                throw new IOException("No space left on device (28)");
+        };
+        using var log = new LogRecorder();
+        try
+        {
+            rig.begin(StateRig.shippedCfg(), Clock.AddMinutes(1));
+            rig.managers(also: Owners);
+            TestWorld.seconds(2.1);
+        }
+        finally
+        {
+            DurableFile.calls = null;
+        }
+        Assert.Equal(refused ? 1 : 0, log.count("FileRecord: could not keep the old record " + Path.GetFileName(file) + ": "));
+        Assert.Equal(refused || damagedRecord ? new[] { FileRecord.SAVE_FAILED_TIP } : Array.Empty<string>(), rig.tips);
+        Assert.Equal(refused ? 0 : 1, keptCopies(rig).Length);
+        Assert.True(FileRecord.writeCount >= 1);
+        Assert.Equal(RecordChecksum.Seal.Holds, RecordChecksum.check(File.ReadAllBytes(rig.platform.recordFile)));
+    }
+
     sealed class Killed : Exception
     {
     }

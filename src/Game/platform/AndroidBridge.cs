@@ -47,60 +47,75 @@ public sealed class AndroidBridge : QamSDKBridge
     /// <summary>Gives the whole text of the file, or the empty text when it is absent, before returning.</summary>
     public void readFile(string file, Action<string?>? callback)
     {
-        string text = "";
-        var path = readable(file);
-        if (path != null)
-        {
-            try { text = File.ReadAllText(path, Encoding.UTF8); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { readFailed(file, path, e); }
-        }
-        callback?.Invoke(text);
+        var bytes = readKeeping(file, 0, int.MaxValue);
+        // as a text file is read: a byte order mark tells its encoding and is no part of the text
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        callback?.Invoke(reader.ReadToEnd());
     }
 
     /// <summary>Gives the file's bytes as they are stored, none when it is absent, before returning.</summary>
-    public void readFileBytes(string file, Action<byte[]?>? callback)
-    {
-        byte[] bytes = Array.Empty<byte>();
-        var path = readable(file);
-        if (path != null)
-        {
-            try { bytes = File.ReadAllBytes(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { readFailed(file, path, e); }
-        }
-        callback?.Invoke(bytes);
-    }
+    public void readFileBytes(string file, Action<byte[]?>? callback) => callback?.Invoke(readKeeping(file, 0, int.MaxValue));
 
     /// <summary>Gives the file's first bytes, at most <paramref name="most"/>, none when it is absent, before returning.</summary>
     public void readFileStart(string file, int most, Action<byte[]?>? callback) => readFileAt(file, 0, most, callback);
 
     /// <summary>Gives at most <paramref name="most"/> of the file's bytes from <paramref name="offset"/> on,
     /// none when it is absent or ends before, before returning.</summary>
-    public void readFileAt(string file, long offset, int most, Action<byte[]?>? callback)
-    {
-        byte[] bytes = Array.Empty<byte>();
-        var path = readable(file);
-        if (path != null)
-        {
-            try { bytes = DurableFile.readAt(path, offset, most); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { readFailed(file, path, e); }
-        }
-        callback?.Invoke(bytes);
-    }
+    public void readFileAt(string file, long offset, int most, Action<byte[]?>? callback) => callback?.Invoke(readKeeping(file, offset, most));
 
-    // the path of a file to read, null when the name is refused or there is no such file
-    static string? readable(string file)
+    /// <summary>Reads as <see cref="readFileAt"/> does, and tells a file that cannot be read (what is no
+    /// regular file is never opened as one) apart from one that is not there: the caller decides what
+    /// becomes of it, and it is not moved.</summary>
+    public byte[] readFilePart(string file, long offset, int most, out string? unreadable)
     {
-        if (!checkName(file, "readFile")) return null;
+        unreadable = null;
+        if (!checkName(file, "readFile")) return Array.Empty<byte>();
         var path = getCacheGameFile(file);
         // what was handed over to be written is what a read finds
         DurableWrites.waitFor(path);
-        return File.Exists(path) ? path : null;
+        try
+        {
+            return DurableFile.readAt(path, offset, most);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return Array.Empty<byte>();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            unreadable = why(e, path);
+            return Array.Empty<byte>();
+        }
     }
 
-    static void readFailed(string file, string path, Exception e)
+    /// <summary>Why a file could not be read, its name without the folder.</summary>
+    public static string why(Exception e, string path) => e switch
     {
-        Log.Error($"AndroidBridge.readFile {file}: {e.Message}");
-        keepUnreadable(path);
+        NotAFileException n => DurableFile.describe(n.entry) + " stands at its name",
+        _ => e.Message.Replace(path, Path.GetFileName(path), StringComparison.Ordinal),
+    };
+
+    // the callers of the plain reads take a file that cannot be read for an absent one and write a fresh
+    // one over it: it is kept aside first
+    byte[] readKeeping(string file, long offset, int most)
+    {
+        var bytes = readFilePart(file, offset, most, out var unreadable);
+        if (unreadable == null) return bytes;
+        Log.Error($"AndroidBridge.readFile {file}: {unreadable}");
+        keepUnreadable(getCacheGameFile(file));
+        return bytes;
+    }
+
+    /// <summary>Whether anything stands at the file's name, a link that leads nowhere too.</summary>
+    public bool fileExists(string file) => isPlainFileName(file) && DurableFile.kindOf(getCacheGameFile(file)) != DurableFile.Entry.None;
+
+    /// <summary>Keeps what the file holds under the kept name while it stays at its own (a hard link, else
+    /// a flushed copy); false for what can only be moved (a folder, what can neither be linked nor read).</summary>
+    public bool keepFile(string file, string keptName)
+    {
+        requireName(file, "keepFile");
+        requireName(keptName, "keepFile");
+        return DurableFile.keep(getCacheGameFile(file), keptName);
     }
 
     /// <summary>Ends the names of the copies kept of a file that could not be read ("f.unreadable.&lt;time&gt;", see <see cref="KeptCopies.stamp"/>).</summary>
@@ -108,51 +123,65 @@ public sealed class AndroidBridge : QamSDKBridge
     /// <summary>The side file listing a file's kept unreadable copies, oldest first ("f.unreadable.kept").</summary>
     public const string UNREADABLE_LIST_SUFFIX = ".unreadable.kept";
 
-    // The caller treats an unreadable file as absent and will write a fresh one over it; keep the old
-    // bytes under another name first, at most KeptCopies.MAX of them per file.
+    // The save folder as the kept copies' rotation reaches it, straight through the engine's file calls.
+    sealed class SaveFolder : KeptCopies.Folder
+    {
+        public static readonly SaveFolder inst = new();
+
+        public bool taken(string name) => DurableFile.kindOf(getCacheGameFile(name)) != DurableFile.Entry.None;
+
+        public string? readList(string listName)
+        {
+            try { return DurableFile.readText(getCacheGameFile(listName)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("AndroidBridge.readFile: the list of kept unreadable copies " + listName + " cannot be read: " + why(e, getCacheGameFile(listName)));
+                return null;
+            }
+        }
+
+        public void writeList(string listName, string text)
+        {
+            try { DurableFile.replace(getCacheGameFile(listName), text); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("AndroidBridge.readFile: could not list the kept unreadable copies in " + listName + ": " + e.Message);
+            }
+        }
+
+        public bool delete(string name)
+        {
+            try
+            {
+                DurableFile.delete(getCacheGameFile(name));
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("AndroidBridge.readFile: deleting " + name + " failed: " + e.Message);
+                return false;
+            }
+        }
+    }
+
+    // The caller treats an unreadable file as absent and will write a fresh one over it; the old one is
+    // moved under another name first, at most KeptCopies.MAX of them per file.
     static void keepUnreadable(string path)
     {
-        var folder = Path.GetDirectoryName(path)!;
         var file = Path.GetFileName(path);
-        var listPath = path + UNREADABLE_LIST_SUFFIX;
-        string? listText = null;
-        try { if (File.Exists(listPath)) listText = File.ReadAllText(listPath, Encoding.UTF8); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("AndroidBridge.readFile: the list of kept unreadable copies of " + file + " cannot be read: " + e.Message);
-        }
-        var prefix = file + UNREADABLE_INFIX;
-        var kept = KeptCopies.parse(listText, prefix);
-        kept.Remove(file + UNREADABLE_LIST_SUFFIX);
-        string aside;
         try
         {
-            aside = KeptCopies.freeName(prefix + KeptCopies.stamp(Time.localTicks),
-                n => kept.Contains(n) || Path.Exists(Path.Combine(folder, n)));
-            DurableFile.setAside(path, aside);
+            var aside = KeptCopies.keep(SaveFolder.inst, file + UNREADABLE_INFIX, file + UNREADABLE_INFIX, file + UNREADABLE_LIST_SUFFIX, name =>
+            {
+                DurableFile.setAside(path, name);
+                return true;
+            }, oldest => Log.Info("AndroidBridge.readFile: the oldest kept unreadable copy " + oldest + " is deleted ("
+                                  + KeptCopies.MAX.ToString(System.Globalization.CultureInfo.InvariantCulture) + " are kept)"));
             Log.Warning("AndroidBridge.readFile: kept the unreadable file as " + aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("AndroidBridge.readFile: could not move the unreadable file aside: " + e.Message);
-            return;
-        }
-        var list = KeptCopies.add(kept, aside, oldest =>
-        {
-            try
-            {
-                File.Delete(Path.Combine(folder, oldest));
-                Log.Info("AndroidBridge.readFile: the oldest kept unreadable copy " + oldest + " is deleted (" + KeptCopies.MAX.ToString(System.Globalization.CultureInfo.InvariantCulture) + " are kept)");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("AndroidBridge.readFile: deleting " + oldest + " failed: " + e.Message);
-            }
-        });
-        try { DurableFile.replace(listPath, list); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("AndroidBridge.readFile: could not list the kept unreadable copies of " + file + ": " + e.Message);
+            Log.Error("AndroidBridge.readFile: could not move the unreadable file aside: " + why(e, path));
         }
     }
 
@@ -252,15 +281,12 @@ public sealed class AndroidBridge : QamSDKBridge
         return true;
     }
 
-    /// <summary>Deletes the file when it exists; an absent file is no error.</summary>
+    /// <summary>Deletes the file when it exists; an absent file is no error, a folder at its name is.</summary>
     public void deleteFile(string file)
     {
         if (!checkName(file, "deleteFile")) return;
-        var path = getCacheGameFile(file);
-        DurableWrites.waitFor(path);
-        if (File.Exists(path)) File.Delete(path);
-        var temp = getTempGameFile(file);
-        if (File.Exists(temp)) File.Delete(temp);
+        DurableFile.delete(getCacheGameFile(file));
+        DurableFile.delete(getTempGameFile(file));
     }
 }
 

@@ -110,6 +110,9 @@ public static class QamSdkMiddleware
     public static void writeFile(string file, ReadOnlySpan<byte> utf8, string previous) => sdkBridge.writeFile(file, utf8, previous);
     public static void deleteFile(string file) => sdkBridge.deleteFile(file);
     public static bool moveFile(string file, string newName) => sdkBridge.moveFile(file, newName);
+    public static byte[] readFilePart(string file, long offset, int most, out string? unreadable) => sdkBridge.readFilePart(file, offset, most, out unreadable);
+    public static bool fileExists(string file) => sdkBridge.fileExists(file);
+    public static bool keepFile(string file, string keptName) => sdkBridge.keepFile(file, keptName);
     public static void flushFile(string file, int inFlight = 0) => sdkBridge.flushFile(file, inFlight);
 
     public static void recieveFromSdk(string json) => responeCallBack?.Invoke(json);

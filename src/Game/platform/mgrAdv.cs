@@ -33,9 +33,14 @@ public sealed class mgrAdv : Component
     /// <summary>Lifetime show count per point; saved.</summary>
     static readonly SavedRecord<Dictionary<string, int>> _record = new(RECORD_KEY, nameof(mgrAdv))
     {
-        paysNothing = ("ad", "each ad point with a show limit counts as used up"),
+        // no count tells how often a point was shown: the limits, once known, count as used up
+        paysNothing = new("ad", "each ad point with a show limit counts as used up", static _ =>
+        {
+            _countsInDoubt = true;
+            return false;
+        }),
     };
-    // the record was read at a start that cannot vouch for it: the limits, once known, count as used up
+    // the record was read at a start that cannot vouch for it, and the limits are not known yet
     static bool _countsInDoubt;
     public static Dictionary<string, int> advData
     {
@@ -76,11 +81,7 @@ public sealed class mgrAdv : Component
         loadRecord();
     }
 
-    static void loadRecord()
-    {
-        _record.load();
-        _countsInDoubt = PaysNothing.inDoubt;
-    }
+    static void loadRecord() => _record.load();
 
     // No count tells how often a point with a show limit was shown: each counts as used up, once its
     // limit is known (the first limits after the start).

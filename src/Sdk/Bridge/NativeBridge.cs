@@ -43,6 +43,32 @@ public sealed class NativeBridge : QamSDKBridge
         else QamStorageManager.readFile(file, QamSDKBridge.utf8Of(bytes => callback?.Invoke(bytes == null ? null : QamSDKBridge.partOf(bytes, offset, most))));
     }
 
+    /// <summary>At most <paramref name="most"/> of the file's bytes from <paramref name="offset"/> on, telling
+    /// a file that cannot be read from one that is not there, in the library's own storage; a storage of a
+    /// channel module gives that part of its text's UTF-8.</summary>
+    public byte[] readFilePart(string file, long offset, int most, out string? unreadable)
+    {
+        unreadable = null;
+        if (QamStorageManager.storageDelegate is QamCacheStorage cache) return cache.readGameFilePart(file, offset, most, out unreadable) ?? Array.Empty<byte>();
+        byte[]? part = null;
+        readFileAt(file, offset, most, b => part = b);
+        return part ?? Array.Empty<byte>();
+    }
+
+    /// <summary>Whether anything stands at the file's name; a storage of a channel module tells a text it holds.</summary>
+    public bool fileExists(string file)
+    {
+        if (QamStorageManager.storageDelegate is QamCacheStorage cache) return cache.gameFileExists(file);
+        string? text = null;
+        readFile(file, t => text = t);
+        return !string.IsNullOrEmpty(text);
+    }
+
+    /// <summary>Keeps a game file under another name while it stays at its own, in the library's own storage;
+    /// a storage of a channel module cannot.</summary>
+    public bool keepFile(string file, string keptName) =>
+        QamStorageManager.storageDelegate is QamCacheStorage cache && cache.keepGameFile(file, keptName);
+
     // the game keeps a record marked until its write succeeded, so a failed write must reach it
     public void writeFile(string file, string data)
     {

@@ -104,14 +104,41 @@ public class QamCacheStorage : QamStorageInterface
     /// <see cref="readGameFileBytes(string, int)"/> reads them.</summary>
     public byte[]? readGameFileBytes(string file, long offset, int most)
     {
+        var bytes = readGameFilePart(file, offset, most, out var unreadable);
+        if (unreadable != null) QamLog.logWarning(TAG, "读取失败 " + file + ": " + unreadable);
+        return bytes;
+    }
+
+    /// <summary>At most <paramref name="most"/> of a game file's bytes from <paramref name="offset"/> on:
+    /// null when it does not exist or its name is refused; null and why in <paramref name="unreadable"/>
+    /// when something stands at its name that cannot be read (no regular file, which is never opened as
+    /// one, or a read the system refuses).</summary>
+    public byte[]? readGameFilePart(string file, long offset, int most, out string? unreadable)
+    {
+        unreadable = null;
         var path = resolve(QamTools.GameFolder, file);
         if (path == null) return null;
-        try { return File.Exists(path) ? Engine.DurableFile.readAt(path, offset, most) : null; }
+        try { return QamTools.ReadPart(path, offset, most); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            QamLog.logWarning(TAG, "读取失败 " + path + ": " + e.Message);
+            unreadable = e is Engine.NotAFileException n ? Engine.DurableFile.describe(n.entry) + " stands at its name" : e.Message.Replace(path, file, StringComparison.Ordinal);
             return null;
         }
+    }
+
+    /// <summary>Whether anything stands at a game file's name (a folder, a link that leads nowhere too).</summary>
+    public bool gameFileExists(string file) => resolve(QamTools.GameFolder, file) is { } path && Engine.DurableFile.kindOf(path) != Engine.DurableFile.Entry.None;
+
+    /// <summary>Keeps what a game file holds under <paramref name="keptName"/> of its folder while it stays
+    /// at its name (a hard link, else a flushed copy); false for what can only be moved. A refused name
+    /// and a failure of the file system reach the caller.</summary>
+    public bool keepGameFile(string file, string keptName)
+    {
+        var path = writable(file);
+        var keptPath = writable(keptName);
+        if (Path.GetDirectoryName(keptPath) != Path.GetDirectoryName(path))
+            throw new ArgumentException("a game file is kept within its folder only: " + keptName, nameof(keptName));
+        return Engine.DurableFile.keep(path, Path.GetFileName(keptPath));
     }
 
     /// <summary>Writes a game file whole; a refused name (a warning) and a failure of the file system reach the caller.</summary>

@@ -178,8 +178,24 @@ public static class QamTools
 
     public static string getCacheGamePath(string key) => Application.persistentDataPath + "/" + GameFolder + "/" + key;
 
-    /// <summary>The file's whole text, or null when it does not exist.</summary>
-    public static string? ReadAllText(string filePath) => File.Exists(filePath) ? File.ReadAllText(filePath) : null;
+    /// <summary>The file's whole text, or null when it does not exist; what is no regular file at its name
+    /// (a FIFO, a folder) is never opened, and throws as a read that fails.</summary>
+    public static string? ReadAllText(string filePath)
+    {
+        var bytes = ReadPart(filePath, 0, int.MaxValue);
+        if (bytes == null) return null;
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>At most <paramref name="most"/> of the file's bytes from <paramref name="offset"/> on, null
+    /// when no file is there; what is no regular file, or a read the system refuses, throws.</summary>
+    public static byte[]? ReadPart(string filePath, long offset, int most)
+    {
+        try { return DurableFile.readAt(filePath, offset, most); }
+        catch (FileNotFoundException) { return null; }
+        catch (DirectoryNotFoundException) { return null; }
+    }
 
     /// <summary>Writes the whole text through the engine's durable replace, so neither a kill mid-write
     /// nor a power cut leaves a torn file. Creates the folder when missing.</summary>
@@ -194,10 +210,8 @@ public static class QamTools
         DurableFile.replace(filePath, bytes, previousName);
     }
 
-    public static void DeleteFile(string filePath)
-    {
-        if (File.Exists(filePath)) File.Delete(filePath);
-    }
+    /// <summary>Deletes what stands at the path; nothing there is no error, a folder is.</summary>
+    public static void DeleteFile(string filePath) => DurableFile.delete(filePath);
 
     // ---- device and other ----
 

@@ -9,9 +9,10 @@ namespace Game;
 /// <summary>
 /// The game's one saved record: a flat map of texts kept in memory, read once at start-up (what to read
 /// is decided by <see cref="RecordFileReader"/> from the files' bytes, and carried out here: the files the
-/// start does not use are moved aside before the first write) and written back through the SDK
-/// middleware's file hooks, each write carrying its checksum and keeping the record it replaces as
-/// <see cref="PREVIOUS_FILE"/>. A change
+/// start does not use as they lie are kept while they stay at their names, the first write puts what was
+/// read in the record's place keeping no copy, and only then does a damaged copy leave its name) and
+/// written back through the SDK middleware's file hooks, each write carrying its checksum and keeping
+/// the record it replaces as <see cref="PREVIOUS_FILE"/>. A change
 /// marks the record; a look every 0.5 s writes a marked record at most once per second of the local
 /// clock. The record stays marked until a write has succeeded, and it is also written when the
 /// application goes to the background or quits.
@@ -56,6 +57,11 @@ public static class FileRecord
     static bool _partLostTold, _partLostWaiting;
     // where each owner's text came from, when the start did not read one whole file; null when it did
     static Dictionary<string, RecordOrigin>? _origins;
+    static RecordOrigin _absent;
+    // the next write replaces the record alone (the file it replaces is none the start read whole), and
+    // once it has landed these files leave their names
+    static bool _replaceAlone;
+    static List<string>? _removeAfterWrite;
 
     /// <summary>Why the last write of the record failed when no write has worked since, else null: the
     /// saved file lacks what changed after its last good write.</summary>
@@ -84,6 +90,9 @@ public static class FileRecord
             _partLostTold = false;
             _partLostWaiting = false;
             _origins = null;
+            _absent = RecordOrigin.Lost;
+            _replaceAlone = false;
+            _removeAfterWrite = null;
             RecordFileWriter.reset();
         });
     }
@@ -111,6 +120,7 @@ public static class FileRecord
             if (decision.writeBack) bNeedFlush = true;
         }
         _origins = decision.origins;
+        _absent = decision.absent;
         try { callback?.Invoke(true); }
         catch (Exception e) { Log.Exception("FileRecord.init: the ready callback threw", e); }
         Gui.Timers.inst.Add(LOOK_INTERVAL, 0, _look);
@@ -119,89 +129,170 @@ public static class FileRecord
         keeper.addComponent<FileRecordKeeper>();
     }
 
-    // The start's decision, step by step: its lines, and the files it does not use moved aside (or
-    // deleted) before the first write, so that no write makes one of them the previous copy.
+    // The start's decision, step by step: its lines, the files it does not use as they lie kept aside
+    // (or, where nothing of them is read, moved aside or deleted) before the first write, and the files
+    // that leave their names once that write has landed.
     static void carryOut(RecordDecision decision, RecordFile[] files)
     {
+        _replaceAlone = decision.replaceAlone;
+        _removeAfterWrite = null;
         foreach (var act in decision.acts)
         {
-            if (act.line != null) Log.write(act.level, act.line);
-            else if (act.delete) deleteQuietly(act.file!);
-            else setAside(Array.Find(files, f => f.name == act.file)!, act.reason!, act.ifThere);
+            switch (act.what)
+            {
+                case RecordDecision.Do.Log:
+                    Log.write(act.level, act.line!);
+                    break;
+                case RecordDecision.Do.Delete:
+                    deleteQuietly(act.file!);
+                    break;
+                case RecordDecision.Do.RemoveAfterWrite:
+                    (_removeAfterWrite ??= new List<string>()).Add(act.file!);
+                    break;
+                default:
+                    keep(Array.Find(files, f => f.name == act.file)!, act.reason!, act.what == RecordDecision.Do.Move);
+                    break;
+            }
         }
         if (decision.tell) tellPartLost();
     }
 
     /// <summary>Where the owner's text under the key came from at this start: <see cref="RecordOrigin.Whole"/>
     /// when the start read one whole file (the record, or its previous copy), else as the reader found it;
-    /// an owner no damaged file held is <see cref="RecordOrigin.Lost"/>.</summary>
+    /// an owner no damaged file held is <see cref="RecordOrigin.Lost"/>, or <see cref="RecordOrigin.Absent"/>
+    /// where the damage cannot have taken it.</summary>
     public static RecordOrigin origin(string key) =>
-        _origins == null ? RecordOrigin.Whole : _origins.TryGetValue(key, out var o) ? o : RecordOrigin.Lost;
+        _origins == null ? RecordOrigin.Whole : _origins.TryGetValue(key, out var o) ? o : _absent;
 
-    /// <summary>The start read what it could of damaged files, owner by owner: no value read tells a
-    /// value the damage changed from one a later write made.</summary>
+    /// <summary>The start read what it could of damaged files, owner by owner: no value read from one
+    /// file alone tells a value the damage changed from one a later write made.</summary>
     public static bool readFromDamage => _origins != null;
 
-    // A file of the record the start does not use is moved under a new name as it lies, not read whole
-    // (a file too large to read) nor written again; a transport that cannot rename keeps a copy of the
-    // bytes that were read and deletes the file. At most KEPT_MAX copies are kept, listed in their own
-    // side file, so that a record damaged at every start does not fill the storage.
-    static void setAside(RecordFile file, string reason, bool ifThere) => keepAside(reason, name =>
+    // A file of the record the start does not use is kept under a name of its own as it lies, never read
+    // whole (a file too large to read) nor written again: while it stays at its name, linked or copied
+    // by the hooks (a transport that can do neither writes a copy of the bytes that were read); moved,
+    // where nothing of it is read or it can be kept no other way. A file kept already (a damaged record
+    // that cannot be moved, a start stopped before its write) is not kept again. At most KEPT_MAX copies
+    // are kept, listed in their own side file, so that a record damaged at every start does not fill the
+    // storage. A file of which no copy can be made is told to the player and named in the log: the save
+    // goes on.
+    static void keep(RecordFile file, string reason, bool move)
+    {
+        // an absent or empty file holds nothing to keep; one that must leave its name is moved or deleted
+        if (file.missing && !move) return;
+        if (!move && keptAlready(file) is { } already)
+        {
+            Log.Info("FileRecord: the old record " + file.name + " is kept already as " + already);
+            return;
+        }
+        try
+        {
+            var name = KeptCopies.keep(RecordFolder.inst, RECORD_DATA_FILE + ".", RECORD_DATA_FILE + "." + reason + ".", KEPT_LIST_FILE, n => keepUnder(file, n, move),
+                static oldest => Log.Info("FileRecord: the oldest kept record " + oldest + " is deleted (" + KEPT_MAX.ToString(CultureInfo.InvariantCulture) + " are kept)"));
+            if (name != null) Log.Warning("FileRecord: the old record was kept as " + name);
+        }
+        catch (Exception e)
+        {
+            Log.Error("FileRecord: could not keep the old record " + file.name + ": " + e.Message);
+            tellPartLost();
+        }
+    }
+
+    // Keeps the file under the name: in place (linked or copied by the hooks), else, for what must leave
+    // its name or cannot be read (or copied whole: a file past the read bound), moved, else as a copy of
+    // the bytes that were read; false when there was nothing to keep.
+    static bool keepUnder(RecordFile file, string name, bool move)
     {
         try
         {
-            if (QamSdkMiddleware.moveFile(file.name, name)) return true;
+            if (!move && QamSdkMiddleware.keepFile(file.name, name)) return true;
+            if ((move || file.unreadable != null || file.large) && QamSdkMiddleware.moveFile(file.name, name)) return true;
         }
-        catch (IOException e) when (ifThere && e is FileNotFoundException or DirectoryNotFoundException)
+        catch (IOException e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
+            // gone since it was read: nothing is left to keep
             return false;
         }
-        if (file.start.Length == 0 && ifThere)
+        if (file.unreadable != null) throw new IOException("it can neither be kept where it stands nor moved (" + file.unreadable + ")");
+        if (file.missing)
         {
             deleteQuietly(file.name);
             return false;
         }
         QamSdkMiddleware.writeFile(name, file.start);
         QamSdkMiddleware.flushFile(name);
-        QamSdkMiddleware.deleteFile(file.name);
+        if (move) QamSdkMiddleware.deleteFile(file.name);
         return true;
-    });
+    }
 
-    // keep(name) keeps the file under the name; false when there was nothing to keep
-    static void keepAside(string reason, Func<string, bool> keep)
+    // the kept copy that holds the file's bytes already, null when none does (a file past the read bound,
+    // or one that cannot be read, is not compared)
+    static string? keptAlready(RecordFile file)
     {
-        var stamp = RECORD_DATA_FILE + "." + reason + "." + KeptCopies.stamp(Tools.nowMillisecond() * TimeSpan.TicksPerMillisecond);
+        if (file.unreadable != null || file.large) return null;
+        string? found = null;
         readKeptList(kept =>
         {
-            var name = KeptCopies.freeName(stamp, kept.Contains);
-            try
+            foreach (var n in kept)
             {
-                if (!keep(name)) return;
-                Log.Warning("FileRecord: the old record was kept as " + name);
+                var bytes = QamSdkMiddleware.readFilePart(n, 0, RecordFileReader.READ_BOUND + 1, out var unreadable);
+                if (unreadable == null && bytes.AsSpan().SequenceEqual(file.start))
+                {
+                    found = n;
+                    return;
+                }
             }
-            catch (Exception e)
-            {
-                Log.Error("FileRecord: could not keep the old record: " + e.Message);
-                return;
-            }
-            var list = KeptCopies.add(kept, name, static oldest =>
-            {
-                deleteQuietly(oldest);
-                Log.Info("FileRecord: the oldest kept record " + oldest + " is deleted (" + KEPT_MAX.ToString(CultureInfo.InvariantCulture) + " are kept)");
-            });
-            try { QamSdkMiddleware.writeFile(KEPT_LIST_FILE, list); }
-            catch (Exception e) { Log.Error("FileRecord: could not list the kept records: " + e.Message); }
         });
+        return found;
+    }
+
+    // The save folder as the kept copies' rotation reaches it, through the file hooks.
+    sealed class RecordFolder : KeptCopies.Folder
+    {
+        public static readonly RecordFolder inst = new();
+
+        public bool taken(string name) => QamSdkMiddleware.fileExists(name);
+
+        public string? readList(string listName)
+        {
+            string? text = null;
+            QamSdkMiddleware.readFile(listName, t => text = t);
+            return text;
+        }
+
+        public void writeList(string listName, string text)
+        {
+            try { QamSdkMiddleware.writeFile(listName, text); }
+            catch (Exception e) { Log.Error("FileRecord: could not list the kept records: " + e.Message); }
+        }
+
+        public bool delete(string name) => deleteQuietly(name);
     }
 
     // the names are the record's own kind of copy and stay in the save folder
     static void readKeptList(Action<List<string>> then) =>
         QamSdkMiddleware.readFile(KEPT_LIST_FILE, text => then(KeptCopies.parse(text, RECORD_DATA_FILE + ".")));
 
-    internal static void deleteQuietly(string file)
+    // once the record the start read has landed, the damaged files it was read from leave their names
+    static void removeAfterWrite()
     {
-        try { QamSdkMiddleware.deleteFile(file); }
-        catch (Exception e) { Log.Error("FileRecord: deleting " + file + " failed: " + e.Message); }
+        if (_removeAfterWrite == null) return;
+        foreach (var f in _removeAfterWrite) deleteQuietly(f);
+        _removeAfterWrite = null;
+    }
+
+    internal static bool deleteQuietly(string file)
+    {
+        try
+        {
+            QamSdkMiddleware.deleteFile(file);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error("FileRecord: deleting " + file + " failed: " + e.Message);
+            return false;
+        }
     }
 
     public static string? getData(string key)
@@ -335,17 +426,25 @@ public static class FileRecord
             }
         }
         lastSaveTime = now;
+        bool alone = _replaceAlone;
         try
         {
             KeptClock.beforeWrite();
-            // the file it replaces was read whole at the start, or written by this run: it is the copy
-            QamSdkMiddleware.writeFile(RECORD_DATA_FILE, encodeUtf8(), PREVIOUS_FILE);
-            QamSdkMiddleware.flushFile(RECORD_DATA_FILE, settling ? 0 : WRITES_IN_FLIGHT);
+            // the file it replaces was read whole at the start, or written by this run: it is the copy;
+            // after a start that read damage the first write keeps none, and is waited for
+            if (alone) QamSdkMiddleware.writeFile(RECORD_DATA_FILE, encodeUtf8());
+            else QamSdkMiddleware.writeFile(RECORD_DATA_FILE, encodeUtf8(), PREVIOUS_FILE);
+            QamSdkMiddleware.flushFile(RECORD_DATA_FILE, settling || alone ? 0 : WRITES_IN_FLIGHT);
         }
         catch (Exception e)
         {
             writeFailed(e);
             return;
+        }
+        if (alone)
+        {
+            _replaceAlone = false;
+            removeAfterWrite();
         }
         _saveFailTold = false;
         if (_writeFault != null)
@@ -389,6 +488,7 @@ public static class FileRecord
     public static void deletAllData(bool clear)
     {
         record ??= new Dictionary<string, RecordSlot>();
+        _removeAfterWrite = null;
         deleteSideFiles();
         if (clear)
         {

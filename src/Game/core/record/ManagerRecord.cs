@@ -28,11 +28,19 @@ public class SavedRecord<T> where T : class, new()
     public T data = new();
 
     /// <summary>
-    /// What the record's values that guard a payment mean at a start that cannot vouch for it (see
-    /// <see cref="PaysNothing"/>), told then: the record's name ("sign-in") and what pays nothing
-    /// ("today's sign-in counts as taken, its ad reward too"). Null for a record that guards none.
+    /// The record's whole rule at a start that cannot vouch for it (see <see cref="PaysNothing"/>), told
+    /// then: its name ("sign-in"), what pays nothing ("today's sign-in counts as taken, its ad reward
+    /// too"), and what the owner adds that no value of the record can say (a claim never recorded counts as
+    /// taken), run once the values that guard a payment have taken the value that pays nothing: true when
+    /// it changed the record.
     /// </summary>
-    public (string record, string means)? paysNothing { get; init; }
+    public sealed record Rule(string record, string means, Func<T, bool>? more = null);
+
+    /// <summary>The rule of a record whose values guard a payment; null for a record that guards none.</summary>
+    public Rule? paysNothing { get; init; }
+
+    /// <summary>The start that read the record could not vouch for it (see <see cref="PaysNothing.inDoubt"/>).</summary>
+    public bool inDoubt { get; private set; }
 
     /// <param name="key">Key in the saved record.</param>
     /// <param name="owner">Name in the load's log lines, usually the owner's class name.</param>
@@ -47,7 +55,11 @@ public class SavedRecord<T> where T : class, new()
     }
 
     /// <summary>What a new run starts with.</summary>
-    protected virtual void resetWithRun() => data = new T();
+    protected virtual void resetWithRun()
+    {
+        data = new T();
+        inDoubt = false;
+    }
 
     /// <summary>Back to an empty record (all zeros and nulls).</summary>
     public T reset()
@@ -63,10 +75,15 @@ public class SavedRecord<T> where T : class, new()
     {
         data = RecordJson.read<T>(key, owner, errorText, out bool repaired) ?? new T();
         bool mended = false;
-        if (PaysNothing.inDoubt)
+        inDoubt = PaysNothing.inDoubt(key);
+        if (inDoubt)
         {
             mended = PaysNothing.mend(data, GameJson.options) > 0;
-            if (paysNothing is var (record, means)) PaysNothing.tell(owner, key, record, means);
+            if (paysNothing is { } rule)
+            {
+                mended |= rule.more?.Invoke(data) == true;
+                PaysNothing.tell(owner, key, rule.record, rule.means);
+            }
         }
         if (repaired || mended) save();
         return data;

@@ -12,7 +12,7 @@ namespace Game;
 /// not fit), the field takes the value that pays nothing (a claim flag reads as claimed, a completion
 /// time as not yet reached, a count as used up) instead of its default, and the repair says so. On a map
 /// or a list the value is that of each entry or element: a lost one keeps its place with it. A start
-/// that cannot vouch for the record (see <see cref="PaysNothing.inDoubt"/>) gives every marked value it.
+/// that cannot vouch for the owner's record (see <see cref="PaysNothing.inDoubt"/>) gives every marked value it.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class PaysNothingWhenLostAttribute : Attribute
@@ -26,16 +26,28 @@ public sealed class PaysNothingWhenLostAttribute : Attribute
 /// What a start that read damaged files cannot vouch for pays nothing. Such a start read each owner
 /// from whichever file held it: a text from the previous copy is one write older than the owners beside
 /// it (the payment its claim guards may have been made since, into them), a salvaged or lost text cannot
-/// say what was claimed, and a text that reads whole in a damaged file cannot tell a value the damage
-/// changed from one a later write made. So at such a start every value that guards a payment takes the
-/// value that pays nothing, the owners add what no value of theirs can say (a claim never recorded reads
-/// as taken), and each tells it once. A record read whole from one file, its previous copy included,
-/// is one consistent snapshot and changes nothing.
+/// say what was claimed, and a text that reads whole in one damaged file, or differently in the two,
+/// cannot tell a value the damage changed from one a later write made. So at such a start every value of
+/// such an owner that guards a payment takes the value that pays nothing, the owner adds what no value
+/// of its own can say (a claim never recorded reads as taken, see <see cref="SavedRecord{T}.Rule"/>), and
+/// tells it once. An owner whose text reads whole and alike in both files is vouched for by both, and one
+/// that the record, damaged only inside other owners' texts, never held lost nothing: each pays as it
+/// would. A record read whole from one file, its previous copy included, is one consistent snapshot and
+/// changes nothing.
 /// </summary>
 public static class PaysNothing
 {
-    /// <summary>The start read what it could of damaged files, owner by owner.</summary>
-    public static bool inDoubt => FileRecord.readFromDamage;
+    /// <summary>The value that pays nothing of a time that must pass before a payment: the latest time,
+    /// which no clock reaches (a load brings it back to now, so the wait starts again).</summary>
+    public const long LATEST_TIME = long.MaxValue;
+
+    /// <summary>The value that pays nothing of a count a limit stops at: used up.</summary>
+    public const int USED_UP = int.MaxValue;
+
+    /// <summary>The start cannot vouch for the owner's text under the key: it read damaged files owner by
+    /// owner, and neither file vouches for this one (it was salvaged, lost, read from one file only or
+    /// differently from both).</summary>
+    public static bool inDoubt(string key) => FileRecord.readFromDamage && FileRecord.origin(key) is not (RecordOrigin.Alike or RecordOrigin.Absent);
 
     /// <summary>How the owner's text came to be read, for its warning.</summary>
     public static string how(string key) => FileRecord.origin(key) switch
@@ -72,8 +84,8 @@ public static class PaysNothing
     internal static string shown(object value) => value switch
     {
         bool b => b ? "true" : "false",
-        long.MaxValue => "the latest time",
-        int.MaxValue => "used up",
+        LATEST_TIME => "the latest time",
+        USED_UP => "used up",
         _ => Convert.ToString(value, CultureInfo.InvariantCulture)!,
     };
 

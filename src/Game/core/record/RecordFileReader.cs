@@ -10,6 +10,9 @@ public enum RecordOrigin
 {
     /// <summary>Read whole: from the record file, or with every other owner from its previous copy.</summary>
     Whole,
+    /// <summary>Read whole, and alike, from both damaged files: both vouch for it, so what it guards pays
+    /// as it would.</summary>
+    Alike,
     /// <summary>From the previous copy, one write older than the record other owners were read from: a
     /// payment it guards may have been made since.</summary>
     OlderCopy,
@@ -17,26 +20,33 @@ public enum RecordOrigin
     Salvaged,
     /// <summary>No file held it: the damage took it.</summary>
     Lost,
+    /// <summary>No file held it, and the damage cannot have taken it: the record, damaged only inside its
+    /// owners' texts, never held one. Nothing of it was lost.</summary>
+    Absent,
 }
 
 /// <summary>A file of the record as a start reads it: its first bytes (at most one more than the read
-/// bound), and any part of it after them, read when asked.</summary>
+/// bound), and any part of it after them, read when asked; or why it cannot be read at all.</summary>
 public sealed class RecordFile
 {
     public readonly string name;
-    /// <summary>The file's first bytes, at most <see cref="RecordFileReader.READ_BOUND"/> + 1; none when it is absent or empty.</summary>
+    /// <summary>The file's first bytes, at most <see cref="RecordFileReader.READ_BOUND"/> + 1; none when it is absent, empty or unreadable.</summary>
     public readonly byte[] start;
+    /// <summary>Why what stands at the file's name cannot be read (no regular file, a read the system
+    /// refuses); null when it was read or nothing is there.</summary>
+    public readonly string? unreadable;
     readonly Func<long, int, byte[]> _at;
 
-    public RecordFile(string name, byte[] start, Func<long, int, byte[]> at)
+    public RecordFile(string name, byte[] start, Func<long, int, byte[]> at, string? unreadable = null)
     {
         this.name = name;
         this.start = start;
+        this.unreadable = unreadable;
         _at = at;
     }
 
-    /// <summary>A file of these bytes (none: absent).</summary>
-    public static RecordFile of(string name, byte[]? bytes)
+    /// <summary>A file of these bytes (none: absent), or one that cannot be read, for the reason given.</summary>
+    public static RecordFile of(string name, byte[]? bytes, string? unreadable = null)
     {
         bytes ??= Array.Empty<byte>();
         var start = bytes.Length > RecordFileReader.READ_BOUND + 1 ? bytes[..(RecordFileReader.READ_BOUND + 1)] : bytes;
@@ -44,24 +54,19 @@ public sealed class RecordFile
         {
             long from = Math.Clamp(offset, 0, bytes.Length);
             return bytes.AsSpan((int)from, (int)Math.Min(most, bytes.Length - from)).ToArray();
-        });
+        }, unreadable);
     }
 
     /// <summary>The file of that name in the save folder, through the file hooks.</summary>
     public static RecordFile read(string name)
     {
-        byte[]? start = null;
-        QamSdkMiddleware.readFileStart(name, RecordFileReader.READ_BOUND + 1, b => start = b);
-        return new RecordFile(name, start ?? Array.Empty<byte>(), (offset, most) =>
-        {
-            byte[]? part = null;
-            QamSdkMiddleware.readFileAt(name, offset, most, b => part = b);
-            return part ?? Array.Empty<byte>();
-        });
+        var start = QamSdkMiddleware.readFilePart(name, 0, RecordFileReader.READ_BOUND + 1, out var unreadable);
+        // a part that cannot be read later ends the file there
+        return new RecordFile(name, start, (offset, most) => QamSdkMiddleware.readFilePart(name, offset, most, out _), unreadable);
     }
 
     /// <summary>Absent or empty.</summary>
-    public bool missing => start.Length == 0;
+    public bool missing => start.Length == 0 && unreadable == null;
 
     /// <summary>Larger than the read bound.</summary>
     public bool large => start.Length > RecordFileReader.READ_BOUND;
@@ -73,13 +78,29 @@ public sealed class RecordFile
 /// <summary>
 /// What a start does with the record's files, decided from their bytes alone by
 /// <see cref="RecordFileReader.decide"/> and carried out by <see cref="FileRecord"/>: the texts to read,
-/// the steps in their order (lines to log, files to move aside with the reason their kept copy is named
-/// by, files to delete), whether the player is told, and whether what was read is written back.
+/// the steps in their order (lines to log, files to keep under the reason their kept copy is named by,
+/// files to delete), the files that leave their names once the first write has landed, whether the player
+/// is told, and whether what was read is written back.
 /// </summary>
 public sealed class RecordDecision
 {
-    /// <summary>One step: a line to log, or a file to move aside (under the reason) or to delete.</summary>
-    public readonly record struct Act(LogLevel level, string? line, string? file = null, string? reason = null, bool delete = false, bool ifThere = false);
+    /// <summary>What a step does.</summary>
+    public enum Do
+    {
+        /// <summary>Logs its line.</summary>
+        Log,
+        /// <summary>Keeps a copy of the file while it stays at its name (what can only be moved is moved).</summary>
+        Keep,
+        /// <summary>Moves the file aside now: nothing of it is read, and no write may take it for the copy.</summary>
+        Move,
+        /// <summary>Deletes the file.</summary>
+        Delete,
+        /// <summary>The file leaves its name once the first write has landed.</summary>
+        RemoveAfterWrite,
+    }
+
+    /// <summary>One step: a line to log, or what is done with a file (under the reason, for a kept one).</summary>
+    public readonly record struct Act(Do what, LogLevel level, string? line, string? file = null, string? reason = null);
 
     /// <summary>The texts read; null: a new record.</summary>
     public Dictionary<string, string?>? texts;
@@ -89,15 +110,28 @@ public sealed class RecordDecision
     public bool tell;
     /// <summary>Where each member read came from, when the read was not of one whole file; null when it was.</summary>
     public Dictionary<string, RecordOrigin>? origins;
+    /// <summary>Where an owner no file held came from, when the read was not of one whole file:
+    /// <see cref="RecordOrigin.Lost"/>, or <see cref="RecordOrigin.Absent"/> where the damage cannot have taken it.</summary>
+    public RecordOrigin absent = RecordOrigin.Lost;
     public readonly List<Act> acts = new();
 
-    /// <summary>The files moved aside, with their reasons, in their order.</summary>
+    /// <summary>The files kept (in place or moved), with their reasons, in their order.</summary>
     public IEnumerable<(string file, string reason)> setAside
     {
         get
         {
             foreach (var a in acts)
-                if (a.reason != null) yield return (a.file!, a.reason);
+                if (a.what is Do.Keep or Do.Move) yield return (a.file!, a.reason!);
+        }
+    }
+
+    /// <summary>The files that leave their names before the first write (moved aside or deleted).</summary>
+    public IEnumerable<string> goneBeforeWrite
+    {
+        get
+        {
+            foreach (var a in acts)
+                if (a.what is Do.Move or Do.Delete) yield return a.file!;
         }
     }
 
@@ -107,7 +141,31 @@ public sealed class RecordDecision
         get
         {
             foreach (var a in acts)
-                if (a.delete) yield return a.file!;
+                if (a.what == Do.Delete) yield return a.file!;
+        }
+    }
+
+    /// <summary>The files that leave their names once the first write has landed.</summary>
+    public IEnumerable<string> removedAfterWrite
+    {
+        get
+        {
+            foreach (var a in acts)
+                if (a.what == Do.RemoveAfterWrite) yield return a.file!;
+        }
+    }
+
+    /// <summary>The first write replaces the record alone and keeps no copy: the file it replaces is no
+    /// record this start read whole (a damaged record, one that cannot be read), or the copy it would
+    /// replace holds what the start read. Until it has landed every file stays where it was.</summary>
+    public bool replaceAlone
+    {
+        get
+        {
+            if (writeBack) return true;
+            foreach (var a in acts)
+                if (a.what == Do.RemoveAfterWrite || (a.what == Do.Keep && a.file == FileRecord.RECORD_DATA_FILE)) return true;
+            return false;
         }
     }
 
@@ -121,11 +179,15 @@ public sealed class RecordDecision
         }
     }
 
-    internal void log(LogLevel level, string line) => acts.Add(new Act(level, line));
+    internal void log(LogLevel level, string line) => acts.Add(new Act(Do.Log, level, line));
 
-    internal void moveAside(string file, string reason, bool ifThere = false) => acts.Add(new Act(LogLevel.Info, null, file, reason, ifThere: ifThere));
+    internal void keep(string file, string reason) => acts.Add(new Act(Do.Keep, LogLevel.Info, null, file, reason));
 
-    internal void delete(string file) => acts.Add(new Act(LogLevel.Info, null, file, delete: true));
+    internal void moveAside(string file, string reason) => acts.Add(new Act(Do.Move, LogLevel.Info, null, file, reason));
+
+    internal void delete(string file) => acts.Add(new Act(Do.Delete, LogLevel.Info, null, file));
+
+    internal void removeAfterWrite(string file) => acts.Add(new Act(Do.RemoveAfterWrite, LogLevel.Info, null, file));
 }
 
 /// <summary>
@@ -138,15 +200,19 @@ public sealed class RecordDecision
 /// object of texts whose version is one a build writes, holding at least one owner and only the record's
 /// own members (<see cref="RecordKeys"/>). Everything else is damage: a checksum that does not hold,
 /// an empty or cut file, NULs, bytes that do not parse or are no UTF-8, a file that is no object, null,
-/// an object with no version or none of the record's owners, another file, a file past the bound.</item>
-/// <item>Damage costs at most the last write while a good copy exists: a damaged record is moved aside
-/// as it lies and the copy is read. Where the copy is damaged too, each owner's text is taken from the
-/// record where it reads whole there, else from the copy where it reads whole there, else from what the
-/// salvage reads of the record (<see cref="RecordSalvage"/>); the owners taken from the older copy are
-/// named.</item>
-/// <item>No write replaces a file no start has read whole: a file the start does not use (a damaged
-/// record or copy, another version's record, a copy beside another version's record) is moved aside
-/// before the first write, so every write can keep the file it replaces as the copy.</item>
+/// an object with no version or none of the record's owners, another file, a file past the bound. What
+/// stands at a file's name and cannot be read (no regular file, a read the system refuses) is damage too,
+/// never an absent file: only no file at either name is a first start.</item>
+/// <item>Damage costs at most the last write while a good copy exists: the copy is read. Where the copy is
+/// damaged too, each owner's text is taken from the record where it reads whole there, else from the copy
+/// where it reads whole there, else from what the salvage reads of the record (<see cref="RecordSalvage"/>);
+/// the owners taken from the older copy are named, and those alike in both are vouched for.</item>
+/// <item>Keep, write, then remove. A file the start does not use as it lies (a damaged record or copy, one
+/// that cannot be read) is kept under a name of its own while it still stands at its name; the record the
+/// start read is then written by a write that keeps no copy; only once that write has landed does a
+/// damaged copy leave its name. So at every step a start finds a file that holds what this one read. The
+/// record of another version and the copy beside it, of which nothing is read, are moved aside before the
+/// first write, so no write keeps them as its copy.</item>
 /// <item>The version: a whole record of another version is another build's and starts a new game, a
 /// save deleted in the developer menu stays deleted, and in a damaged record a version no build writes
 /// is damage like any other.</item>
@@ -159,7 +225,7 @@ public static class RecordFileReader
     /// play. A larger file is damage, searched through a part at a time by the salvage.</summary>
     public const int READ_BOUND = 1 << 20;
 
-    enum Kind { Missing, Whole, Damaged }
+    enum Kind { Missing, Whole, Damaged, Unreadable }
 
     // what a start finds in one file
     sealed class Look
@@ -174,6 +240,9 @@ public static class RecordFileReader
         public string reason = "damaged";
         public string? version => texts != null && texts.TryGetValue(FileRecord.RECORD_VERSION_KEY, out var v) ? v : null;
     }
+
+    /// <summary>The reason a kept copy of a file that cannot be read is named by.</summary>
+    public const string UNREADABLE = "unreadable";
 
     /// <summary>What a start does with the record file and its previous copy (see the class's summary).</summary>
     public static RecordDecision decide(RecordFile record, RecordFile copy)
@@ -190,13 +259,26 @@ public static class RecordFileReader
             case Kind.Missing:
                 missingRecord(d, c, record, copy);
                 break;
+            case Kind.Unreadable:
+                d.keep(record.name, UNREADABLE);
+                recordNotWhole(d, null, c, record, copy);
+                break;
             default:
-                d.moveAside(record.name, r.reason);
-                damagedRecord(d, r, c, record, copy);
+                d.keep(record.name, r.reason);
+                recordNotWhole(d, r, c, record, copy);
                 break;
         }
         return d;
     }
+
+    // a copy the start does not read stays at its name until the record the start read has landed
+    static void keepCopyUntilWritten(RecordDecision d, Look c, RecordFile copy)
+    {
+        d.keep(copy.name, c.reason);
+        d.removeAfterWrite(copy.name);
+    }
+
+    static string cannotRead(RecordFile f) => f.unreadable!;
 
     static void wholeRecord(RecordDecision d, Look r, Look c, RecordFile record, RecordFile copy)
     {
@@ -204,11 +286,18 @@ public static class RecordFileReader
         {
             case FileRecord.RECORD_VERSION:
                 d.texts = r.texts;
-                // the copy beside it is its generation before; a damaged one is kept as it lies
+                // the copy beside it is its generation before; a damaged one is kept as it lies, and the
+                // next write takes its place
                 if (c.kind == Kind.Damaged)
                 {
                     d.log(LogLevel.Warning, "FileRecord._readRecord: the previous copy of the record is damaged; it is kept as it lies");
-                    d.moveAside(copy.name, c.reason);
+                    d.keep(copy.name, c.reason);
+                }
+                else if (c.kind == Kind.Unreadable)
+                {
+                    d.log(LogLevel.Warning, "FileRecord._readRecord: the previous copy of the record cannot be read (" + cannotRead(copy) + "); it is kept as it lies");
+                    d.keep(copy.name, UNREADABLE);
+                    d.tell = true;
                 }
                 return;
             case FileRecord.DELETED_VERSION:
@@ -218,7 +307,7 @@ public static class RecordFileReader
         // another build's record: kept, and a new game; the copy beside it is that save's too
         d.log(LogLevel.Warning, "警告] FileRecord._readRecord 存档版本改变！重置存档！");
         d.moveAside(record.name, "version");
-        if (c.kind != Kind.Missing) d.moveAside(copy.name, c.kind == Kind.Damaged ? c.reason : c.version == FileRecord.RECORD_VERSION ? "copy" : "version");
+        if (c.kind != Kind.Missing) d.moveAside(copy.name, c.kind is Kind.Damaged or Kind.Unreadable ? c.reason : c.version == FileRecord.RECORD_VERSION ? "copy" : "version");
         d.tell = true;
     }
 
@@ -232,30 +321,53 @@ public static class RecordFileReader
             case Kind.Whole:
                 // the write never leaves the record without its file: the storage lost it
                 d.log(LogLevel.Warning, "FileRecord._readRecord: the record file is missing or empty; its previous copy is read: what the last write saved is lost");
-                d.moveAside(record.name, "damaged", ifThere: true);
+                d.moveAside(record.name, "damaged");
                 fromCopy(d, c, record, copy);
+                return;
+            case Kind.Unreadable:
+                d.log(LogLevel.Warning, "FileRecord._readRecord: the record file is missing or empty and its previous copy cannot be read (" + cannotRead(copy)
+                                        + "): a new game starts; the copy is kept as it lies");
+                d.moveAside(record.name, "damaged");
+                keepCopyUntilWritten(d, c, copy);
+                d.tell = true;
                 return;
         }
         d.log(LogLevel.Warning, "FileRecord._readRecord: the previous copy of the record is damaged too");
-        d.moveAside(record.name, "damaged", ifThere: true);
-        d.moveAside(copy.name, c.reason);
+        d.moveAside(record.name, "damaged");
+        keepCopyUntilWritten(d, c, copy);
         merged(d, null, c, "the record file is missing or empty and its previous copy is damaged", record, copy);
     }
 
-    static void damagedRecord(RecordDecision d, Look r, Look c, RecordFile record, RecordFile copy)
+    // The record damaged (r), or what stands at its name cannot be read (r null): the copy is read where it
+    // is whole, else each owner from what can be read; with nothing readable a new game starts, told.
+    static void recordNotWhole(RecordDecision d, Look? r, Look c, RecordFile record, RecordFile copy)
     {
-        if (c.kind == Kind.Whole)
+        var what = r == null ? "the record cannot be read" : "the record is damaged";
+        if (r == null) d.tell = true;
+        switch (c.kind)
         {
-            d.log(LogLevel.Warning, "FileRecord._readRecord: the record is damaged; its previous copy is read: what the last write saved is lost");
-            fromCopy(d, c, record, copy);
-            return;
+            case Kind.Whole:
+                d.log(LogLevel.Warning, "FileRecord._readRecord: " + what + "; its previous copy is read: what the last write saved is lost");
+                fromCopy(d, c, record, copy);
+                return;
+            case Kind.Damaged:
+                d.log(LogLevel.Warning, "FileRecord._readRecord: the previous copy of the record is damaged too");
+                keepCopyUntilWritten(d, c, copy);
+                merged(d, r, c, what + (r == null ? " and its previous copy is damaged" : " and so is its previous copy"), record, copy);
+                return;
+            case Kind.Unreadable:
+                keepCopyUntilWritten(d, c, copy);
+                if (r == null)
+                {
+                    d.log(LogLevel.Warning, "FileRecord._readRecord: neither the record nor its previous copy can be read (" + cannotRead(copy) + "): a new game starts; both are kept as they lie");
+                    return;
+                }
+                d.log(LogLevel.Warning, "FileRecord._readRecord: the previous copy of the record cannot be read (" + cannotRead(copy) + "); it is kept as it lies");
+                merged(d, r, null, "the record is damaged and its previous copy cannot be read", record, copy);
+                return;
         }
-        if (c.kind == Kind.Damaged)
-        {
-            d.log(LogLevel.Warning, "FileRecord._readRecord: the previous copy of the record is damaged too");
-            d.moveAside(copy.name, c.reason);
-        }
-        merged(d, r, c.kind == Kind.Damaged ? c : null, c.kind == Kind.Damaged ? "the record is damaged and so is its previous copy" : "the record is damaged", record, copy);
+        if (r == null) d.log(LogLevel.Warning, "FileRecord._readRecord: the record cannot be read and there is no previous copy: a new game starts; the record is kept as it lies");
+        else merged(d, r, null, what, record, copy);
     }
 
     // the whole copy is read: one generation, at most the last write lost
@@ -283,6 +395,7 @@ public static class RecordFileReader
         d.log(LogLevel.Info, "FileRecord: the record was deleted in the developer menu; no copy is kept");
         d.delete(record.name);
         d.delete(copy.name);
+        d.acts.RemoveAll(static a => a.what == RecordDecision.Do.RemoveAfterWrite);
         d.texts = null;
         d.origins = null;
     }
@@ -290,7 +403,7 @@ public static class RecordFileReader
     // Both files damaged (or one of them gone): each owner's text from the record where it reads whole
     // there, else from the copy where it reads whole there, else the record's salvaged text (the copy's
     // when the record holds none); the owners taken from the copy while others come from the record are
-    // one write older, and named.
+    // one write older, and named; those that read whole and alike in both are vouched for by both.
     static void merged(RecordDecision d, Look? r, Look? c, string damaged, RecordFile record, RecordFile copy)
     {
         d.tell = true;
@@ -306,13 +419,14 @@ public static class RecordFileReader
             bool inRecord = rs != null && rs.texts.TryGetValue(key, out text);
             string? copied = null;
             bool inCopy = cs != null && cs.texts.TryGetValue(key, out copied);
+            bool copyWhole = inCopy && cs!.whole.Contains(key) && RecordKeys.readsWhole(key, copied);
             if (inRecord && rs!.whole.Contains(key) && RecordKeys.readsWhole(key, text))
             {
                 texts[key] = text;
-                origins[key] = RecordOrigin.Whole;
+                origins[key] = copyWhole && copied == text ? RecordOrigin.Alike : RecordOrigin.Whole;
                 fromRecord |= !RecordKeys.isReserved(key);
             }
-            else if (inCopy && cs!.whole.Contains(key) && RecordKeys.readsWhole(key, copied))
+            else if (copyWhole)
             {
                 texts[key] = copied;
                 origins[key] = RecordOrigin.OlderCopy;
@@ -345,6 +459,8 @@ public static class RecordFileReader
         if (!version(d, texts, record, copy)) return;
         d.texts = texts;
         d.origins = origins;
+        // the record read, damaged only inside its owners' texts, holds every key it ever held
+        if (rs != null && rs.keysIntact) d.absent = RecordOrigin.Absent;
         d.writeBack = true;
     }
 
@@ -400,6 +516,11 @@ public static class RecordFileReader
     // its copy, told in a line of its own).
     static Look look(RecordFile file, RecordDecision? d)
     {
+        if (file.unreadable != null)
+        {
+            d?.log(LogLevel.Error, "FileRecord._readRecord: the record cannot be read: " + file.unreadable);
+            return new Look { kind = Kind.Unreadable, reason = UNREADABLE, file = file };
+        }
         var bytes = file.start;
         if (bytes.Length == 0) return new Look { kind = Kind.Missing };
         if (file.large)

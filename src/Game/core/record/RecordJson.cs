@@ -74,11 +74,14 @@ public static class RecordJson
     }
 
     /// <summary>Whether the text reads whole as a record of <typeparamref name="T"/>, as our writer writes it.</summary>
-    public static bool readsWhole<T>(string text) where T : class
+    public static bool readsWhole<T>(string text) where T : class => readsWhole(text, typeof(T));
+
+    /// <summary>Whether the text reads whole as a record of the type, as our writer writes it.</summary>
+    public static bool readsWhole(string text, Type type)
     {
         try
         {
-            JsonSerializer.Deserialize<T>(text, s_strict);
+            JsonSerializer.Deserialize(text, type, s_strict);
             return true;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)

@@ -4,40 +4,55 @@ namespace Game;
 /// The record's own members: the three the record keeps for itself, each owner's key, and a copy kept of
 /// an owner's text under its key plus ".unreadable". A file without a checksum is read as a record only
 /// when every member it holds is one of them; what else a damaged file holds is no member of the record.
-/// Each owner's key comes with how its text reads whole, as our writer writes it.
+/// Each owner's key comes with the type of the record its text holds (each declared by its owner as a
+/// <see cref="SavedRecord{T}"/> of that type), or with how a text that is no record reads whole.
 /// </summary>
 public static class RecordKeys
 {
     static readonly string[] Reserved = { FileRecord.RECORD_AGE_KEY, FileRecord.RECORD_VERSION_KEY, FileRecord.RECORD_FILES_KEY };
 
-    // each owner's key, and how its text reads whole (null: a plain text, whole when it is there)
-    static readonly Dictionary<string, Func<string, bool>?> Owners = new(StringComparer.Ordinal)
+    // each owner's key, and the type of its record (null: a text that is no record)
+    static readonly Dictionary<string, Type?> Owners = new(StringComparer.Ordinal)
     {
         [PanelPrivacyTip.RECORD_AGREE] = null,
         [mgrSound.RECORD_KEY_SOUND] = null,
         [mgrSound.RECORD_KEY_MUSIC] = null,
-        [mItem.RECORD_KEY] = RecordJson.readsWhole<Dictionary<string, RecoreItemInfo>>,
-        [mAutoIncreaseItem.RECORD_KEY] = RecordJson.readsWhole<Dictionary<string, mAutoIncreaseItem.AutoIncreaseData>>,
-        [mAutoIncreaseItem.DAY_RECORD_KEY] = static t => long.TryParse(t, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _),
-        [mgrGame.RECORD_KEY] = RecordJson.readsWhole<mgrGame.SaveInfo>,
-        [mgrBuilding.RECORD_KEY] = RecordJson.readsWhole<mgrBuilding.SaveInfo>,
-        [mgrBoxItem.RECORD_KEY] = RecordJson.readsWhole<mgrBoxItem.SaveInfo>,
-        [mgrDrive.RECORD_KEY] = RecordJson.readsWhole<mgrDrive.SaveInfo>,
-        [mgrGrieveRole.RECORD_KEY] = RecordJson.readsWhole<mgrGrieveRole.SaveInfo>,
-        [mgrGuide.RECORD_KEY] = RecordJson.readsWhole<mgrGuide.SaveInfo>,
-        [mgrMainRole.RECORD_KEY] = RecordJson.readsWhole<mgrMainRole.SaveInfo>,
-        [mgrQuest.RECORD_KEY] = RecordJson.readsWhole<mgrQuest.SaveInfo>,
-        [mgrResearch.RECORD_KEY] = RecordJson.readsWhole<mgrResearch.SaveInfo>,
-        [mgrSign.RECORD_KEY] = RecordJson.readsWhole<mgrSign.SaveInfo>,
-        [mgrTown.RECORD_KEY] = RecordJson.readsWhole<mgrTown.SaveInfo>,
-        [mgrOfflineReward.RECORD_KEY] = RecordJson.readsWhole<mgrOfflineReward.SaveInfo>,
-        [KeptClock.RECORD_KEY] = RecordJson.readsWhole<KeptClock.SaveInfo>,
-        [GameStatistics.RECORD_KEY] = RecordJson.readsWhole<Dictionary<string, int>>,
-        [GameStatisticsHttp.KEY_ARR_DATA] = static t => t.Length == 0 || isJsonList(t),
-        [mgrAdv.RECORD_KEY] = RecordJson.readsWhole<Dictionary<string, int>>,
+        [mItem.RECORD_KEY] = typeof(Dictionary<string, RecoreItemInfo>),
+        [mAutoIncreaseItem.RECORD_KEY] = typeof(Dictionary<string, mAutoIncreaseItem.AutoIncreaseData>),
+        [mAutoIncreaseItem.DAY_RECORD_KEY] = null,
+        [mgrGame.RECORD_KEY] = typeof(mgrGame.SaveInfo),
+        [mgrBuilding.RECORD_KEY] = typeof(mgrBuilding.SaveInfo),
+        [mgrBoxItem.RECORD_KEY] = typeof(mgrBoxItem.SaveInfo),
+        [mgrDrive.RECORD_KEY] = typeof(mgrDrive.SaveInfo),
+        [mgrGrieveRole.RECORD_KEY] = typeof(mgrGrieveRole.SaveInfo),
+        [mgrGuide.RECORD_KEY] = typeof(mgrGuide.SaveInfo),
+        [mgrMainRole.RECORD_KEY] = typeof(mgrMainRole.SaveInfo),
+        [mgrQuest.RECORD_KEY] = typeof(mgrQuest.SaveInfo),
+        [mgrResearch.RECORD_KEY] = typeof(mgrResearch.SaveInfo),
+        [mgrSign.RECORD_KEY] = typeof(mgrSign.SaveInfo),
+        [mgrTown.RECORD_KEY] = typeof(mgrTown.SaveInfo),
+        [mgrOfflineReward.RECORD_KEY] = typeof(mgrOfflineReward.SaveInfo),
+        [KeptClock.RECORD_KEY] = typeof(KeptClock.SaveInfo),
+        [GameStatistics.RECORD_KEY] = typeof(Dictionary<string, int>),
+        [GameStatisticsHttp.KEY_ARR_DATA] = null,
+        [mgrAdv.RECORD_KEY] = typeof(Dictionary<string, int>),
         [mgrSdk.RECORD_INSTALL_SHORTCUT] = null,
         [mgrVideoRecorder.RECORD_VIDEO_KEY] = null,
     };
+
+    // how the texts that are no record read whole, where not every text does
+    static readonly Dictionary<string, Func<string, bool>> PlainTexts = new(StringComparer.Ordinal)
+    {
+        [mAutoIncreaseItem.DAY_RECORD_KEY] = static t => long.TryParse(t, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _),
+        [GameStatisticsHttp.KEY_ARR_DATA] = static t => t.Length == 0 || isJsonList(t),
+    };
+
+    /// <summary>The owners' keys, in their order.</summary>
+    public static IEnumerable<string> owners => Owners.Keys;
+
+    /// <summary>The type of the record the owner's text under the key holds; null for a text that is no
+    /// record, or a key that is no owner's.</summary>
+    public static Type? typeOf(string key) => Owners.TryGetValue(key, out var t) ? t : null;
 
     // the statistics cache: a JSON list, its rows read by their own reader
     static bool isJsonList(string text)
@@ -83,6 +98,7 @@ public static class RecordKeys
     {
         if (text == null) return true;
         if (key == FileRecord.RECORD_AGE_KEY) return int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _);
-        return !Owners.TryGetValue(key, out var whole) || whole == null || whole(text);
+        if (typeOf(key) is { } type) return RecordJson.readsWhole(text, type);
+        return !PlainTexts.TryGetValue(key, out var whole) || whole(text);
     }
 }

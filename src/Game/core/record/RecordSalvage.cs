@@ -50,13 +50,16 @@ public sealed class RecordSalvage
     // the member being read: the repairs told before it, and whether its text was read other than whole
     int _repairsBefore;
     bool _dirty;
+    // the file ends in the close of its object after its last member: nothing was cut off its end
+    bool _closed;
 
     RecordSalvage(byte[] s) => _s = s;
 
     /// <summary>What the salvage read in a file: the members, in the file's order; the names of those whose
-    /// text it read whole (found by its own key, ended by its own quote, nothing mended in it); and what
-    /// was out of place, null when nothing.</summary>
-    public sealed record Salvaged(Dictionary<string, string?> texts, HashSet<string> whole, string? repairs);
+    /// text it read whole (found by its own key, ended by its own quote, nothing mended in it); what was out
+    /// of place, null when nothing; and whether nothing was out of place between the members and the file
+    /// ends in its close, so that the damage lies inside owners' texts and took no member's key.</summary>
+    public sealed record Salvaged(Dictionary<string, string?> texts, HashSet<string> whole, string? repairs, bool keysIntact);
 
     /// <summary>
     /// The members that can be read in <paramref name="file"/> (UTF-8 without a byte order mark), in the
@@ -82,7 +85,8 @@ public sealed class RecordSalvage
         if (noted != null) salvage._repairs.add(noted);
         if (quoted != null) salvage.repaired("the record is a JSON string of its own JSON, which is read");
         salvage.run();
-        return new Salvaged(salvage._texts, salvage._whole, salvage._repairs.count == 0 ? null : salvage._repairs.ToString());
+        return new Salvaged(salvage._texts, salvage._whole, salvage._repairs.count == 0 ? null : salvage._repairs.ToString(),
+            salvage._repairs.count == 0 && salvage._closed);
     }
 
     /// <summary>
@@ -198,6 +202,9 @@ public sealed class RecordSalvage
             at = member(start, limit);
             previous = start.name;
         }
+        int end = _s.Length;
+        while (end > at && isSpace(_s[end - 1])) end--;
+        _closed = end > at && _s[end - 1] == (byte)'}';
         passedOver(at, _s.Length, previous, null);
     }
 

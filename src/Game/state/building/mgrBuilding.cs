@@ -66,7 +66,7 @@ public sealed class mgrBuilding : Component, IEventListener
 
     static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrBuilding))
     {
-        paysNothing = ("building", "the coins the stores owed for goods still landing count as paid"),
+        paysNothing = new("building", "the coins the stores owed for goods still landing count as paid"),
     };
     public static SaveInfo currSaveInfo => _record.data;
     static SaveInfo rec => _record.data;

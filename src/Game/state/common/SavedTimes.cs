@@ -30,7 +30,7 @@ internal sealed class SavedTimes
     public long notAfter(long saved, long limit, string name)
     {
         if (saved <= limit) return saved;
-        if (saved != long.MaxValue) _pulled.add(name);
+        if (saved != PaysNothing.LATEST_TIME) _pulled.add(name);
         return limit;
     }
 

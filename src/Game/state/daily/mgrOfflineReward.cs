@@ -23,13 +23,13 @@ public sealed class mgrOfflineReward : Component, IEventListener
     {
         /// <summary>Local seconds of the last online tick; 0 before the first. Lost, it is later than any
         /// time: no time away is offered until the next tick.</summary>
-        [PaysNothingWhenLost(long.MaxValue)]
+        [PaysNothingWhenLost(PaysNothing.LATEST_TIME)]
         public long lastCheckTimeSec;
     }
 
     static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, RECORD_KEY)
     {
-        paysNothing = ("offline reward", "no time away is offered at this start"),
+        paysNothing = new("offline reward", "no time away is offered at this start"),
     };
     public static SaveInfo currSaveInfo => _record.data;
     static SaveInfo rec => _record.data;

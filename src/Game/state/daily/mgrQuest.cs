@@ -50,7 +50,7 @@ public sealed class mgrQuest : Component, IEventListener
         public Dictionary<string, QuestTypeInfo>? dailyQuestTypeDict;
         /// <summary>Local seconds when today's quests were made; 0: never. Lost, it is today's: the day's
         /// quests and their claims are kept, not made again.</summary>
-        [PaysNothingWhenLost(long.MaxValue)]
+        [PaysNothingWhenLost(PaysNothing.LATEST_TIME)]
         public long dailyQuestGenTime;
         /// <summary>Reward boxes opened today; lost, a box counts as opened.</summary>
         [PaysNothingWhenLost(true)]
@@ -59,7 +59,7 @@ public sealed class mgrQuest : Component, IEventListener
 
     static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrQuest))
     {
-        paysNothing = ("quest", "today's quests count as claimed, their boxes as opened"),
+        paysNothing = new("quest", "today's quests count as claimed, their boxes as opened", claimAllInDoubt),
     };
     public static SaveInfo currSaveInfo => _record.data;
     static SaveInfo rec => _record.data;
@@ -109,7 +109,6 @@ public sealed class mgrQuest : Component, IEventListener
         if (r.dailyQuestGenTime != 0 && Tools.isOneDay(r.dailyQuestGenTime, now()))
         {
             warnIdsWithoutRows();
-            claimAllInDoubt();
             Log.Info("mgrQuest: today's quests kept, " + text(getTotalRewardedQuestCount()) + " claimed: " + describeLists());
             return;
         }
@@ -126,20 +125,22 @@ public sealed class mgrQuest : Component, IEventListener
     }
 
     // At a start that cannot vouch for the record, no value tells which of today's quests and boxes were
-    // claimed: each counts as claimed, every quest of the table with those of today's lists.
-    static void claimAllInDoubt()
+    // claimed: each counts as claimed, every quest of the table with those of today's lists (a new day's
+    // quests, made after, start afresh).
+    static bool claimAllInDoubt(SaveInfo r)
     {
-        if (!PaysNothing.inDoubt) return;
+        var claimed = r.dailyRewardedQuestDict ??= new(StringComparer.Ordinal);
         if (db.get_quest_db_map() is { } quests)
-            foreach (var id in quests.Keys) rewarded[id] = true;
-        foreach (var info in typeLists.Values)
+            foreach (var id in quests.Keys) claimed[id] = true;
+        foreach (var info in (r.dailyQuestTypeDict ??= new(StringComparer.Ordinal)).Values)
         {
             if (info?.questIds == null) continue;
             foreach (var id in info.questIds)
-                if (id != null) rewarded[id] = true;
+                if (id != null) claimed[id] = true;
         }
-        for (int box = 1; box <= 3; box++) boxes[text(box)] = true;
-        saveRecord();
+        var opened = r.dailyRewardBoxRewardStatusDict ??= new(StringComparer.Ordinal);
+        for (int box = 1; box <= 3; box++) opened[text(box)] = true;
+        return true;
     }
 
     static string describeLists()

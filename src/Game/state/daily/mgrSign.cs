@@ -38,14 +38,14 @@ public sealed class mgrSign : Component, IEventListener
         public int signedDay;
         /// <summary>Local seconds of that sign-in; 0 before the first. Lost, it is later than any time,
         /// which the load brings back to now: today counts as taken.</summary>
-        [PaysNothingWhenLost(long.MaxValue)]
+        [PaysNothingWhenLost(PaysNothing.LATEST_TIME)]
         public long signedTime;
         public Dictionary<string, RecordSignInfo>? signData;
     }
 
     static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrSign))
     {
-        paysNothing = ("sign-in", "today's sign-in counts as taken, its ad reward too"),
+        paysNothing = new("sign-in", "today's sign-in counts as taken, its ad reward too", lastDayHasItsEntry),
     };
     public static SaveInfo currSaveInfo => _record.data;
     static SaveInfo rec => _record.data;
@@ -78,9 +78,7 @@ public sealed class mgrSign : Component, IEventListener
 
     // What a damaged record lost pays nothing: a sign-in time after now (lost, or set ahead) is now, so
     // today counts as taken; the day signed last is at least the last day whose reward was taken, so the
-    // sequence does not start again; and at a start that cannot vouch for the record (its sign-in time and
-    // flags then read as taken, see PaysNothing) the day signed last has its entry, both rewards taken,
-    // where the record holds none. True when anything changed.
+    // sequence does not start again. True when anything changed.
     static bool mendRecord(SaveInfo r)
     {
         bool changed = false;
@@ -89,17 +87,32 @@ public sealed class mgrSign : Component, IEventListener
         times.report();
         changed |= signedTime != r.signedTime;
         r.signedTime = signedTime;
-        int taken = 0;
-        foreach (var (key, e) in r.signData!)
-            if (e.bNormalRewarded && int.TryParse(key, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int d) && d > taken) taken = d;
+        int taken = lastTaken(r);
         if (taken > r.signedDay)
         {
             Log.Warning("mgrSign: the day signed last reads " + text(r.signedDay) + ", before day " + text(taken) + " whose reward was taken; it counts as " + text(taken));
             r.signedDay = taken;
             changed = true;
         }
-        if (!PaysNothing.inDoubt || r.signedDay <= 0 || r.signData.ContainsKey(text(r.signedDay))) return changed;
-        r.signData[text(r.signedDay)] = new RecordSignInfo { bNormalRewarded = true, bAdRewarded = true };
+        return changed;
+    }
+
+    // the last day whose normal reward was taken, 0 before the first
+    static int lastTaken(SaveInfo r)
+    {
+        int taken = 0;
+        foreach (var (key, e) in r.signData ??= new(StringComparer.Ordinal))
+            if (e.bNormalRewarded && int.TryParse(key, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int d) && d > taken) taken = d;
+        return taken;
+    }
+
+    // At a start that cannot vouch for the record (its sign-in time and flags read as taken then, see
+    // PaysNothing), the day signed last has its entry, both rewards taken, where the record holds none.
+    static bool lastDayHasItsEntry(SaveInfo r)
+    {
+        int day = Math.Max(r.signedDay, lastTaken(r));
+        if (day <= 0 || r.signData!.ContainsKey(text(day))) return false;
+        r.signData[text(day)] = new RecordSignInfo { bNormalRewarded = true, bAdRewarded = true };
         return true;
     }
 

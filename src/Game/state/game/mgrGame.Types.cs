@@ -42,10 +42,10 @@ public sealed class ExchangeShopItemBoughtInfo
     public string? shopId;
     /// <summary>Local seconds of the last purchase; lost, it is now (the day's count is kept, the wait
     /// after a purchase starts again).</summary>
-    [PaysNothingWhenLost(long.MaxValue)]
+    [PaysNothingWhenLost(PaysNothing.LATEST_TIME)]
     public long lastBoughtTime;
     /// <summary>Purchases since the last daily reset; lost, the day's limit is used up.</summary>
-    [PaysNothingWhenLost(int.MaxValue)]
+    [PaysNothingWhenLost(PaysNothing.USED_UP)]
     public int dailyBoughtCount;
     public bool bFreeGot;
 }

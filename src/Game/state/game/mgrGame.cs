@@ -46,23 +46,22 @@ public sealed partial class mgrGame : Component, IEventListener
         public long gameSpeedUpCompletedTime;
         public Dictionary<string, ExchangeShopItemBoughtInfo>? shopBoughtTimeDict;
         /// <summary>Local seconds of each entry's last free claim; lost, its free claim waits its gap again.</summary>
-        [PaysNothingWhenLost(long.MaxValue)]
+        [PaysNothingWhenLost(PaysNothing.LATEST_TIME)]
         public Dictionary<string, long>? shopFreeBoughtTimeDict;
         public bool bDailyNavigateLaunchRewardScene;
         [PaysNothingWhenLost(true)]
         public bool bDailyReceivedNavigateLaunchReward;
         /// <summary>Local seconds of the last start; lost, it is today's, so the day's launch reward stays taken.</summary>
-        [PaysNothingWhenLost(long.MaxValue)]
+        [PaysNothingWhenLost(PaysNothing.LATEST_TIME)]
         public long lastGameLoginTime;
     }
 
     static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrGame))
     {
-        paysNothing = ("game", "today's launch reward counts as taken, the exchange shop's daily limits as used up, each of its waits and free claims starts again, the tutorial's coin piles count as collected"),
+        // and each coin pile of the tutorial asked about counts as collected
+        paysNothing = new("game", "today's launch reward counts as taken, the exchange shop's daily limits as used up, each of its waits and free claims starts again, the tutorial's coin piles count as collected",
+            static r => shopPaysNothing(r, now())),
     };
-
-    // a start that cannot vouch for the record: each coin pile of the tutorial asked about counts as collected
-    static bool _guideMoneyInDoubt;
 
     /// <summary>The record in memory.</summary>
     public static SaveInfo currSaveInfo => _record.data;
@@ -119,7 +118,6 @@ public sealed partial class mgrGame : Component, IEventListener
         _autoAlertLimitLessStackTime = 0;
         _luckMoneyPopTime = 0;
         _loggedMissingSellFactor = false;
-        _guideMoneyInDoubt = false;
     }
 
     // the component lives on the boot object for the whole process, so its handlers stay
@@ -185,8 +183,6 @@ public sealed partial class mgrGame : Component, IEventListener
             r.bDailyReceivedNavigateLaunchReward = false;
         }
         r.lastGameLoginTime = t;
-        _guideMoneyInDoubt = PaysNothing.inDoubt;
-        if (PaysNothing.inDoubt) shopPaysNothing(r, t);
         saveRecord();
 
         correctGuide();
@@ -195,21 +191,24 @@ public sealed partial class mgrGame : Component, IEventListener
     // At a start that cannot vouch for the record, what no value of it can say pays nothing either: each
     // daily-limited entry of the exchange shop has used up today's limit, each entry with a wait after
     // its purchase was bought now, each entry with a free claim claimed it now, whether or not the
-    // record holds them.
-    static void shopPaysNothing(SaveInfo r, long t)
+    // record holds them. True when the shop has entries.
+    static bool shopPaysNothing(SaveInfo r, long t)
     {
         var rows = db.get_exchange_manager_shop_db_map();
-        if (rows == null) return;
+        if (rows == null) return false;
+        var bought = r.shopBoughtTimeDict ??= new Dictionary<string, ExchangeShopItemBoughtInfo>(StringComparer.Ordinal);
+        var free = r.shopFreeBoughtTimeDict ??= new Dictionary<string, long>(StringComparer.Ordinal);
         foreach (var (id, row) in rows)
         {
             if (row.dailyLimitCount > 0 || row.loopGetGap > 0)
             {
-                if (!r.shopBoughtTimeDict!.TryGetValue(id, out var info) || info == null) r.shopBoughtTimeDict[id] = info = new ExchangeShopItemBoughtInfo { shopId = id };
+                if (!bought.TryGetValue(id, out var info) || info == null) bought[id] = info = new ExchangeShopItemBoughtInfo { shopId = id };
                 if (row.dailyLimitCount > 0) info.dailyBoughtCount = row.dailyLimitCount;
                 info.lastBoughtTime = t;
             }
-            if (row.realFreeGetGap > 0) r.shopFreeBoughtTimeDict![id] = t;
+            if (row.realFreeGetGap > 0) free[id] = t;
         }
+        return rows.Count > 0;
     }
 
     public static void saveRecord() => _record.save();
@@ -315,7 +314,7 @@ public sealed partial class mgrGame : Component, IEventListener
     {
         if (key == null) return false;
         if (rec.receiveGuideMoneyDict != null && rec.receiveGuideMoneyDict.TryGetValue(key, out var v) && v) return true;
-        if (!_guideMoneyInDoubt) return false;
+        if (!_record.inDoubt) return false;
         markReceiveGuideMoney(key);
         Log.Info("mgrGame: the tutorial's coin pile " + key + " counts as collected");
         return true;
@@ -445,7 +444,7 @@ public sealed partial class mgrGame : Component, IEventListener
         var d = rec.shopBoughtTimeDict ??= new Dictionary<string, ExchangeShopItemBoughtInfo>(StringComparer.Ordinal);
         if (!d.TryGetValue(shopId, out var info) || info == null) d[shopId] = info = new ExchangeShopItemBoughtInfo();
         info.shopId = shopId;
-        if (info.dailyBoughtCount < int.MaxValue) info.dailyBoughtCount++;
+        if (info.dailyBoughtCount < PaysNothing.USED_UP) info.dailyBoughtCount++;
         info.lastBoughtTime = now();
         info.bFreeGot = bFreeGot;
         saveRecord();

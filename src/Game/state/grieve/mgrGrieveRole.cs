@@ -28,7 +28,7 @@ public sealed class mgrGrieveRole : Component, IEventListener
 
     static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrGrieveRole))
     {
-        paysNothing = ("manager", "every manager's welcome reward counts as taken"),
+        paysNothing = new("manager", "every manager's welcome reward counts as taken", welcomeRewardsTaken),
     };
     public static SaveInfo currSaveInfo => _record.data;
     static SaveInfo rec => _record.data;
@@ -49,16 +49,23 @@ public sealed class mgrGrieveRole : Component, IEventListener
     }
 
     /// <summary>Reads the record; missing maps are created, nothing is saved here but what a start that
-    /// cannot vouch for the record mends: no flag tells which welcome rewards were taken, so each counts as taken.</summary>
+    /// cannot vouch for the record mends.</summary>
     public static void loadRecord()
     {
         var r = _record.load();
         r.grieveRoleId2PropertyId2LevelDict ??= new Dictionary<string, Dictionary<string, int>>(StringComparer.Ordinal);
+        r.greeveRoleId2NewRewardReceivedDict ??= new Dictionary<string, bool>(StringComparer.Ordinal);
+    }
+
+    // at a start that cannot vouch for the record no flag tells which welcome rewards were taken: each
+    // manager's counts as taken
+    static bool welcomeRewardsTaken(SaveInfo r)
+    {
+        if (db.get_role_db_map() is not { } roles) return false;
         var taken = r.greeveRoleId2NewRewardReceivedDict ??= new Dictionary<string, bool>(StringComparer.Ordinal);
-        if (!PaysNothing.inDoubt || db.get_role_db_map() is not { } roles) return;
         foreach (var (id, role) in roles)
             if (role.roleType == ROLE_TYPE_MANAGER) taken[id] = true;
-        saveRecord();
+        return true;
     }
 
     public static void saveRecord() => _record.save();

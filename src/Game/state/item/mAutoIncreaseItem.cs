@@ -19,7 +19,7 @@ public sealed class mAutoIncreaseItem : Component
     public sealed class AutoIncreaseData
     {
         /// <summary>Local seconds: the start of the current period. Lost, the period starts again now.</summary>
-        [PaysNothingWhenLost(long.MaxValue)]
+        [PaysNothingWhenLost(PaysNothing.LATEST_TIME)]
         public long time;
         /// <summary>Added to the configured amount per period.</summary>
         public int added;
@@ -32,7 +32,7 @@ public sealed class mAutoIncreaseItem : Component
 
     readonly SavedRecord<Dictionary<string, AutoIncreaseData>> _record = new(RECORD_KEY, nameof(mAutoIncreaseItem), classWide: false)
     {
-        paysNothing = ("refill", "each refill waits its whole period again, and today's top-up counts as given"),
+        paysNothing = new("refill", "each refill waits its whole period again, and today's top-up counts as given"),
     };
 
     public Dictionary<string, AutoIncreaseData> m_data
@@ -83,8 +83,11 @@ public sealed class mAutoIncreaseItem : Component
         var times = new SavedTimes(nameof(mAutoIncreaseItem), t);
         foreach (var (k, v) in m_data) v.time = times.notAfterNow(v.time, "refill clock of " + k);
         var dayText = FileRecord.getData(DAY_RECORD_KEY);
-        // a day lost, or one a start cannot vouch for, is today's: its top-up counts as given
-        autoDayTime = !PaysNothing.inDoubt && long.TryParse(dayText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var day) ? times.notAfterNow(day, "daily top-up day") : t;
+        // a day lost, or one a start cannot vouch for, is today's: its top-up counts as given (told with
+        // the refills' own record where that is in doubt too)
+        bool dayInDoubt = PaysNothing.inDoubt(DAY_RECORD_KEY);
+        if (dayInDoubt && !_record.inDoubt) PaysNothing.tell(nameof(mAutoIncreaseItem), DAY_RECORD_KEY, "refill", "today's top-up counts as given");
+        autoDayTime = !dayInDoubt && long.TryParse(dayText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var day) ? times.notAfterNow(day, "daily top-up day") : t;
         times.report();
 
         var rows = db.get_auto_increase_db_map();

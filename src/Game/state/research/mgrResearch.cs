@@ -29,7 +29,7 @@ public sealed class mgrResearch : Component, IEventListener
     {
         /// <summary>Local seconds at which the research completes. Lost, it is later than any time, which
         /// the load brings back to the research's full time from now: the wait starts again.</summary>
-        [PaysNothingWhenLost(long.MaxValue)]
+        [PaysNothingWhenLost(PaysNothing.LATEST_TIME)]
         public long completeTime;
         /// <summary>The step_research_level_db id being researched.</summary>
         public string? researchId;
@@ -44,7 +44,7 @@ public sealed class mgrResearch : Component, IEventListener
 
     static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrResearch))
     {
-        paysNothing = ("research", "each running research waits its full time again"),
+        paysNothing = new("research", "each running research waits its full time again"),
     };
     public static SaveInfo currSaveInfo => _record.data;
     static SaveInfo rec => _record.data;

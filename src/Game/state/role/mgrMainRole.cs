@@ -75,7 +75,7 @@ public sealed class mgrMainRole : Component, IEventListener
 
     static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrMainRole))
     {
-        paysNothing = ("hero", "the goods the hero carries count as paid for by their store"),
+        paysNothing = new("hero", "the goods the hero carries count as paid for by their store", carriedPaid),
     };
     public static SaveInfo currSaveInfo => _record.data;
     static SaveInfo rec => _record.data;
@@ -116,11 +116,15 @@ public sealed class mgrMainRole : Component, IEventListener
         r.propertyId2LevelDict ??= new Dictionary<string, int>(StringComparer.Ordinal);
         r.unlockedSkinIdDict ??= new Dictionary<string, bool>(StringComparer.Ordinal) { ["1"] = true };
         r.specialTypeUsingItemDict ??= new Dictionary<string, string>(StringComparer.Ordinal);
-        // a start that cannot vouch for the record: each good carried counts as paid, marked or not
-        if (!PaysNothing.inDoubt || r.carryFoodIdList is not { Count: > 0 } carried || r.carryPaidList?.Count == carried.Count) return;
+    }
+
+    // a start that cannot vouch for the record: each good carried counts as paid, marked or not
+    static bool carriedPaid(SaveInfo r)
+    {
+        if (r.carryFoodIdList is not { Count: > 0 } carried || r.carryPaidList?.Count == carried.Count) return false;
         r.carryPaidList = new List<bool>(carried.Count);
         for (int i = 0; i < carried.Count; i++) r.carryPaidList.Add(true);
-        saveRecord();
+        return true;
     }
 
     public static void saveRecord() => _record.save();

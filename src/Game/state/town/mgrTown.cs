@@ -20,11 +20,11 @@ public sealed class mgrTown : Component, IEventListener
         public Dictionary<string, bool>? unlockedBuildingIdDict;
         public Dictionary<string, int>? soldStepFood2CountDict;
         /// <summary>Local milliseconds from which a built building's output counts; lost, it counts from now.</summary>
-        [PaysNothingWhenLost(long.MaxValue)]
+        [PaysNothingWhenLost(PaysNothing.LATEST_TIME)]
         public Dictionary<string, long>? buildingId2OutputStartTimeDict;
         /// <summary>Local seconds at which a construction completes; only while it runs. Lost, the
         /// construction waits its full time again.</summary>
-        [PaysNothingWhenLost(long.MaxValue)]
+        [PaysNothingWhenLost(PaysNothing.LATEST_TIME)]
         public Dictionary<string, long>? buildingBuildCompletedTimeDict;
         /// <summary>Goods sold onto wagons that have not left yet, per step; counted as sold at the next start if they never leave.</summary>
         public Dictionary<string, int>? wagonStepFood2CountDict;
@@ -32,7 +32,7 @@ public sealed class mgrTown : Component, IEventListener
 
     static readonly ManagerRecord<SaveInfo> _record = new(RECORD_KEY, nameof(mgrTown))
     {
-        paysNothing = ("town", "each construction waits its full time again and completes empty, each building's output counts from now"),
+        paysNothing = new("town", "each construction waits its full time again and completes empty, each building's output counts from now", constructionsPayNothing),
     };
     public static SaveInfo currSaveInfo => _record.data;
     static SaveInfo rec => _record.data;
@@ -104,7 +104,6 @@ public sealed class mgrTown : Component, IEventListener
             long start = r.buildingId2OutputStartTimeDict[key];
             if (start > nowMs()) r.buildingId2OutputStartTimeDict[key] = times.notAfter(start, nowMs(), "building " + key + " output start");
         }
-        constructionsPayNothing(r);
         int completedAtLoad = 0;
         var unknown = new FirstFew();
         // completing removes entries, so the walk is over a copy of the keys
@@ -130,12 +129,13 @@ public sealed class mgrTown : Component, IEventListener
     // At a start that cannot vouch for the record, a construction may have completed and its starting
     // fill been collected since: it waits its full time again (its end reads as lost) and completes
     // without the fill. An output start kept for a building not yet built says so; nothing else writes one.
-    static void constructionsPayNothing(SaveInfo r)
+    static bool constructionsPayNothing(SaveInfo r)
     {
-        if (!PaysNothing.inDoubt || r.buildingBuildCompletedTimeDict!.Count == 0) return;
-        foreach (var key in r.buildingBuildCompletedTimeDict.Keys)
-            if (!(r.unlockedBuildingIdDict!.TryGetValue(key, out var done) && done)) r.buildingId2OutputStartTimeDict![key] = nowMs();
-        saveRecord();
+        if (r.buildingBuildCompletedTimeDict is not { Count: > 0 } building) return false;
+        var output = r.buildingId2OutputStartTimeDict ??= new(StringComparer.Ordinal);
+        foreach (var key in building.Keys)
+            if (!(r.unlockedBuildingIdDict != null && r.unlockedBuildingIdDict.TryGetValue(key, out var done) && done)) output[key] = nowMs();
+        return true;
     }
 
     static string builtCount()
