@@ -187,6 +187,22 @@ public sealed class DocExampleFormatTests
     }
 
     [Theory]
+    // what a script's run printed, the lines its page quotes (split at "|"), and what is wrong
+    [InlineData("input: 10 of 10 steps done, 0 could not be done", "", null)]
+    [InlineData("input: 8 of 10 steps done, 1 could not be done", "PanelGame: shown", "a script's step could not be done and the page does not say so")]
+    [InlineData("input: 8 of 10 steps done, 10 could not be done", "PanelGame: shown", "a script's step could not be done and the page does not say so")]
+    [InlineData("[ 2.283] W input x.input:6: +1 tap P/b: no such node\ninput: 8 of 10 steps done, 1 could not be done", "W input x.input:6: +1 tap P/b: no such node", null)]
+    [InlineData("input: 8 of 10 steps done, 1 could not be done", "input: 8 of 10 steps done, 1 could not be done", null)]
+    [InlineData("W [Host] never met: input x.input:7: +0 wait log \"a\"\ninput: 6 of 10 steps done, 0 could not be done", "PanelGame: shown", "a script's step was never met and the page does not say so")]
+    [InlineData("W [Host] never met: input x.input:7: +0 wait log \"a\"\ninput: 6 of 10 steps done, 0 could not be done", "never met: input x.input", null)]
+    [InlineData("W [Host] never met: --grant-ride-ad 601", "", null)]                       // an option's moment, not a script's
+    public void a_played_script_did_all_it_could_unless_its_page_says_otherwise(string printed, string quoted, string? problem)
+    {
+        var lines = quoted.Split('|', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(problem, CommandRunner.scriptProblem(printed, lines));
+    }
+
+    [Theory]
     // a run whose record cannot be saved ends with exit code 3, which only a page that quotes its line may show
     [InlineData("record: could not be saved, its last write failed", "exit code 3 from: dotnet run ")]
     [InlineData("error: the run ended with its record unsaved (exit code 3)", null)]
