@@ -166,12 +166,11 @@ public static class CommandRunner
     /// <summary>
     /// Plays a command's steps one after the other and looks for <paramref name="lines"/> in what its runs
     /// print, in that order (each run's standard output, then its standard error). Null when every run ended
-    /// with exit code 0, or with one that a quoted line of the run's own says ("(exit code 3)"), and every line was found (with <paramref name="scriptsEnd"/>, also
-    /// every script did all it could, <see cref="scriptProblem"/>); else what went wrong. What the runs printed is kept in
+    /// with exit code 0, or with one that a quoted line of the run's own says ("(exit code 3)"), every line was found and
+    /// every script did all it could (<see cref="scriptProblem"/>); else what went wrong. What the runs printed is kept in
     /// the scratch folder as NAME.log.
     /// </summary>
-    public static string? play(string name, IReadOnlyList<string[]> steps, IReadOnlyList<string> lines, Places places,
-        bool scriptsEnd = false)
+    public static string? play(string name, IReadOnlyList<string[]> steps, IReadOnlyList<string> lines, Places places)
     {
         var cwd = places.cwd(name);
         Directory.CreateDirectory(cwd);
@@ -202,7 +201,7 @@ public static class CommandRunner
         File.WriteAllText(logFile, printed.ToString());
         var missing = findInOrder(printed.ToString(), lines);
         if (missing != null) return failed(missing);
-        if (scriptsEnd && scriptProblem(printed.ToString(), lines) is { } problem) return failed(problem);
+        if (scriptProblem(printed.ToString(), lines) is { } problem) return failed(problem);
         return null;
     }
 
@@ -214,15 +213,16 @@ public static class CommandRunner
     {
         if (printed.Contains("never met: input ", StringComparison.Ordinal) && !lines.Any(l => l.Contains("never met", StringComparison.Ordinal)))
             return "a script's step was never met and the page does not say so";
-        if (StepsNotDone.IsMatch(printed) && !lines.Any(l => l.Contains(StepWarning, StringComparison.Ordinal) || StepsNotDone.IsMatch(l)))
+        if (StepsNotDone.IsMatch(printed) && !lines.Any(l => StepsNotDone.IsMatch(l) || StepWarning.IsMatch(l) && !l.Contains("never met", StringComparison.Ordinal)))
             return "a script's step could not be done and the page does not say so";
         return null;
     }
 
     static readonly Regex StepsNotDone = new(@"steps done, [1-9][0-9]* could not be done", RegexOptions.CultureInvariant);
 
-    /// <summary>How the log starts the warning of a script's step that could not be done ("W input NAME:LINE: ...").</summary>
-    const string StepWarning = "W input ";
+    /// <summary>The warning of a script's step that could not be done names the script and the step's line
+    /// ("W input first-minute.input:6: +1 tap ...").</summary>
+    static readonly Regex StepWarning = new(@"\.input:[0-9]+: ", RegexOptions.CultureInvariant);
 
     /// <summary>What a run that ends with another exit code than 0 prints about it, so a page can quote it.</summary>
     public static string saysExitCode(int code) => $"(exit code {code})";
