@@ -7,11 +7,17 @@ public class BoundaryTests
 {
     static string[] refsOf(Assembly a) => a.GetReferencedAssemblies().Select(r => r.Name!).ToArray();
 
+    /// <summary>The platform layers, each a project of its own below the game.</summary>
+    static readonly Assembly[] Layers =
+    {
+        typeof(Engine.Runtime).Assembly, typeof(Gui.Timers).Assembly, typeof(Tweening.TweenSettings).Assembly,
+        typeof(Device.DeviceInfo).Assembly, typeof(Display.DeviceScreen).Assembly, typeof(ScriptedInput.ScriptRunner).Assembly,
+    };
+
     [Fact]
     public void platform_layers_never_reference_the_game()
     {
-        var layers = new[] { typeof(Engine.Runtime).Assembly, typeof(Gui.Timers).Assembly, typeof(Tweening.TweenSettings).Assembly, typeof(Device.DeviceInfo).Assembly, typeof(Display.DeviceScreen).Assembly, typeof(ScriptedInput.ScriptRunner).Assembly };
-        foreach (var a in layers)
+        foreach (var a in Layers)
         {
             var refs = refsOf(a);
             Assert.DoesNotContain("Game", refs);
@@ -52,10 +58,9 @@ public class BoundaryTests
     [Fact]
     public void each_platform_layer_is_named_by_its_folder_and_no_layer_s_name_is_a_type_s()
     {
-        var layers = new[] { typeof(Engine.Runtime).Assembly, typeof(Gui.Timers).Assembly, typeof(Tweening.TweenSettings).Assembly, typeof(Device.DeviceInfo).Assembly, typeof(Display.DeviceScreen).Assembly, typeof(ScriptedInput.ScriptRunner).Assembly };
         var root = RepoPaths.root();
-        var typeNames = layers.Concat(new[] { typeof(Game.Main).Assembly }).SelectMany(a => a.GetTypes()).Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
-        foreach (var a in layers)
+        var typeNames = Layers.Concat(new[] { typeof(Game.Main).Assembly }).SelectMany(a => a.GetTypes()).Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
+        foreach (var a in Layers)
         {
             var name = a.GetName().Name!;
             Assert.True(File.Exists(Path.Combine(root, "src", name, name + ".csproj")), "no src/" + name + "/" + name + ".csproj for the layer " + name);
@@ -74,7 +79,7 @@ public class BoundaryTests
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var dir in Directory.GetDirectories(Path.Combine(RepoPaths.root(), "src")))
             names.Add(Path.GetFileName(dir));
-        foreach (var a in new[] { typeof(Engine.Runtime).Assembly, typeof(Gui.Timers).Assembly, typeof(Tweening.TweenSettings).Assembly, typeof(Device.DeviceInfo).Assembly, typeof(Display.DeviceScreen).Assembly, typeof(ScriptedInput.ScriptRunner).Assembly, typeof(Game.Main).Assembly, typeof(QamSDK.Base.QamConfig).Assembly, typeof(SdkTransport.QamSDKBridge).Assembly, typeof(Play.Program).Assembly })
+        foreach (var a in Layers.Concat(new[] { typeof(Game.Main).Assembly, typeof(QamSDK.Base.QamConfig).Assembly, typeof(SdkTransport.QamSDKBridge).Assembly, typeof(Play.Program).Assembly }))
             names.Add(a.GetName().Name!);
         return names;
     }

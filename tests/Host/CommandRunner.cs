@@ -166,12 +166,11 @@ public static class CommandRunner
     /// <summary>
     /// Plays a command's steps one after the other and looks for <paramref name="lines"/> in what its runs
     /// print, in that order (each run's standard output, then its standard error). Null when every run ended
-    /// with exit code 0, or with one that a quoted line of the run's own says ("(exit code 3)"), and every line was found (with <paramref name="scriptsEnd"/>, also no script was left
-    /// waiting when its run ended, unless a line says so); else what went wrong. What the runs printed is kept in
+    /// with exit code 0, or with one that a quoted line of the run's own says ("(exit code 3)"), every line was found and
+    /// every script did all it could (<see cref="scriptProblem"/>); else what went wrong. What the runs printed is kept in
     /// the scratch folder as NAME.log.
     /// </summary>
-    public static string? play(string name, IReadOnlyList<string[]> steps, IReadOnlyList<string> lines, Places places,
-        bool scriptsEnd = false)
+    public static string? play(string name, IReadOnlyList<string[]> steps, IReadOnlyList<string> lines, Places places)
     {
         var cwd = places.cwd(name);
         Directory.CreateDirectory(cwd);
@@ -202,12 +201,28 @@ public static class CommandRunner
         File.WriteAllText(logFile, printed.ToString());
         var missing = findInOrder(printed.ToString(), lines);
         if (missing != null) return failed(missing);
-        // a script still waiting when its run ended played less than the page says it shows
-        if (scriptsEnd && printed.ToString().Contains("never met: input ", StringComparison.Ordinal)
-            && !lines.Any(l => l.Contains("never met", StringComparison.Ordinal)))
-            return failed("a script's step was never met and the page does not say so");
+        if (scriptProblem(printed.ToString(), lines) is { } problem) return failed(problem);
         return null;
     }
+
+    /// <summary>Why what the runs printed shows a script that played less than its page says it shows, or
+    /// null: a step still waiting when its run ended ("never met: input ...") or one that could not be done
+    /// ("input: N of M steps done, K could not be done" with K above 0), unless a quoted line says so (a
+    /// "never met" line for the first, the step's warning or such a count for the second).</summary>
+    public static string? scriptProblem(string printed, IReadOnlyList<string> lines)
+    {
+        if (printed.Contains("never met: input ", StringComparison.Ordinal) && !lines.Any(l => l.Contains("never met", StringComparison.Ordinal)))
+            return "a script's step was never met and the page does not say so";
+        if (StepsNotDone.IsMatch(printed) && !lines.Any(l => StepsNotDone.IsMatch(l) || StepWarning.IsMatch(l) && !l.Contains("never met", StringComparison.Ordinal)))
+            return "a script's step could not be done and the page does not say so";
+        return null;
+    }
+
+    static readonly Regex StepsNotDone = new(@"steps done, [1-9][0-9]* could not be done", RegexOptions.CultureInvariant);
+
+    /// <summary>The warning of a script's step that could not be done names the script and the step's line
+    /// ("W input first-minute.input:6: +1 tap ...").</summary>
+    static readonly Regex StepWarning = new(@"\.input:[0-9]+: ", RegexOptions.CultureInvariant);
 
     /// <summary>What a run that ends with another exit code than 0 prints about it, so a page can quote it.</summary>
     public static string saysExitCode(int code) => $"(exit code {code})";

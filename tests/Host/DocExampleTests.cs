@@ -6,7 +6,8 @@ namespace Tests.Host;
 /// <summary>
 /// The example commands of README.md, docs/*.md and content/Play/README.md. An example is a code block that runs the host; its
 /// lines play one after the other. The paragraph after it that starts with "Prints:" holds, as code
-/// spans, pieces of what its runs print, in order; a line "&lt;!-- by hand --&gt;" between the two marks an
+/// spans, pieces of what its runs print, in order (a script's step that could not be done or was left
+/// waiting among them, <see cref="CommandRunner.scriptProblem"/>); a line "&lt;!-- by hand --&gt;" between the two marks an
 /// example too long for the suite (it is checked by hand before a change to it lands).
 /// </summary>
 public static class DocExamples
@@ -184,6 +185,24 @@ public sealed class DocExampleFormatTests
             else Assert.True(found != null && found.StartsWith(problem, StringComparison.Ordinal), $"expected \"{problem}...\", got \"{found}\"");
         }
         finally { Directory.Delete(scratch, true); }
+    }
+
+    [Theory]
+    // what a script's run printed, the lines its page quotes (split at "|"), and what is wrong
+    [InlineData("input: 10 of 10 steps done, 0 could not be done", "", null)]
+    [InlineData("input: 8 of 10 steps done, 1 could not be done", "PanelGame: shown", "a script's step could not be done and the page does not say so")]
+    [InlineData("input: 8 of 10 steps done, 10 could not be done", "PanelGame: shown", "a script's step could not be done and the page does not say so")]
+    [InlineData("[ 2.283] W input x.input:6: +1 tap P/b: no such node\ninput: 8 of 10 steps done, 1 could not be done", "W input x.input:6: +1 tap P/b: no such node", null)]
+    [InlineData("input: 8 of 10 steps done, 1 could not be done", "input: 8 of 10 steps done, 1 could not be done", null)]
+    [InlineData("[ 2.283] W input x.input:6: +1 tap P/b: no such node\ninput: 8 of 10 steps done, 1 could not be done", "x.input:6: +1 tap P/b", null)]
+    [InlineData("W [Host] never met: input x.input:7: +0 wait log \"a\"\ninput: 6 of 10 steps done, 1 could not be done", "never met: input x.input:7: +0 wait log", "a script's step could not be done and the page does not say so")]
+    [InlineData("W [Host] never met: input x.input:7: +0 wait log \"a\"\ninput: 6 of 10 steps done, 0 could not be done", "PanelGame: shown", "a script's step was never met and the page does not say so")]
+    [InlineData("W [Host] never met: input x.input:7: +0 wait log \"a\"\ninput: 6 of 10 steps done, 0 could not be done", "never met: input x.input", null)]
+    [InlineData("W [Host] never met: --grant-ride-ad 601", "", null)]                       // an option's moment, not a script's
+    public void a_played_script_did_all_it_could_unless_its_page_says_otherwise(string printed, string quoted, string? problem)
+    {
+        var lines = quoted.Split('|', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(problem, CommandRunner.scriptProblem(printed, lines));
     }
 
     [Theory]

@@ -31,13 +31,9 @@ public class HostEdgeTests
             _ => OperatingSystem.IsLinux() ? "/proc/no-such-folder/data" : Path.Combine(file, "data"),
         };
         var (code, stdout, stderr) = HostRunTests.runHost("--seconds", "1", "--data", data, "--clock", Clock);
-        Assert.Equal(2, code);
-        Assert.Empty(stdout);
-        var said = lines(stderr);
-        Assert.Equal(2, said.Length);
-        Assert.StartsWith("error: --data ", said[0]);
-        Assert.Contains(kind == "cannot-create" && !OperatingSystem.IsLinux() ? "which is a file" : says, said[0]);
-        Assert.Equal(Play.Options.HelpPointer, said[1]);
+        var error = OptionRuleTests.refused(code, stdout, stderr);
+        Assert.StartsWith("error: --data ", error);
+        Assert.Contains(kind == "cannot-create" && !OperatingSystem.IsLinux() ? "which is a file" : says, error);
     }
 
     [Theory]
@@ -59,9 +55,7 @@ public class HostEdgeTests
     {
         var data = Path.Combine(tempDir(), "data");
         var (code, stdout, stderr) = HostRunTests.runHost("--seconds", "1", "--data", data, "--clock", Clock, "--staffed-line", "99");
-        Assert.Equal(2, code);
-        Assert.Empty(stdout);
-        Assert.Equal(new[] { "error: --staffed-line needs a line the game has (1 or 2), got '99'", Play.Options.HelpPointer }, lines(stderr));
+        Assert.Equal("error: --staffed-line needs a line the game has (1 or 2), got '99'", OptionRuleTests.refused(code, stdout, stderr));
         Assert.False(Directory.Exists(data));
     }
 
@@ -98,9 +92,7 @@ public class HostEdgeTests
             var (code, stdout, stderr) = HostRunTests.runHost("--seconds", "3", "--data", data, "--clock", Clock);
             if (!writable)
             {
-                Assert.Equal(2, code);
-                Assert.Empty(stdout);
-                Assert.StartsWith("error: --data '" + data + "' cannot be written (", lines(stderr)[0]);
+                Assert.StartsWith("error: --data '" + data + "' cannot be written (", OptionRuleTests.refused(code, stdout, stderr));
                 Assert.Empty(Directory.GetFileSystemEntries(data));
                 return;
             }
@@ -180,12 +172,9 @@ public class HostEdgeTests
                 break;
         }
         var (code, stdout, stderr) = HostRunTests.runHost("--seconds", "1", "--data", tempDir(), "--input", script);
-        Assert.Equal(2, code);
-        Assert.Empty(stdout);
-        var first = lines(stderr)[0];
+        var first = OptionRuleTests.refused(code, stdout, stderr);
         Assert.StartsWith(kind == "missing" ? "error: --input " : "error: --input '" + script + "' ", first);
         Assert.Contains(says, first);
-        Assert.Equal(Play.Options.HelpPointer, lines(stderr)[1]);
     }
 
     /// <summary>A file an option may name that is not a regular one: a device, a pipe nobody ever writes to (a
@@ -236,12 +225,8 @@ public class HostEdgeTests
             Assert.Contains(" 0 errors, ", lines(stdout).Last());
             return;
         }
-        Assert.Empty(stdout);
-        Assert.Equal(new[]
-        {
-            "error: --clock needs a time from 0001-01-02T00:00:00 to 9999-12-31T23:59:56.9999999 for this run (it ends 2 s of game time and 1 s in the background later, by 9999-12-31T23:59:59.9999999 at the latest), got '" + clock + "'",
-            Play.Options.HelpPointer,
-        }, lines(stderr));
+        Assert.Equal("error: --clock needs a time from 0001-01-02T00:00:00 to 9999-12-31T23:59:56.9999999 for this run (it ends 2 s of game time and 1 s in the background later, by 9999-12-31T23:59:59.9999999 at the latest), got '" + clock + "'",
+            OptionRuleTests.refused(code, stdout, stderr));
     }
 
     [Theory]

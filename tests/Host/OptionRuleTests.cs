@@ -9,6 +9,18 @@ public class OptionRuleTests
 
     static string[] lines(string text) => text.Replace("\r\n", "\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
+    /// <summary>The error line of a run the host refused before it started: exit code 2, nothing on standard
+    /// output, and on standard error the error and the line pointing at --help.</summary>
+    internal static string refused(int code, string stdout, string stderr)
+    {
+        Assert.Equal(2, code);
+        Assert.Empty(stdout);
+        var said = lines(stderr);
+        Assert.Equal(2, said.Length);
+        Assert.Equal(Play.Options.HelpPointer, said[1]);
+        return said[0];
+    }
+
     /// <summary>A value each option takes (null: a switch), two for those whose value is a file that must be there.</summary>
     static readonly Dictionary<string, string?> Values = new(StringComparer.Ordinal)
     {
@@ -79,13 +91,8 @@ public class OptionRuleTests
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         int code = Play.Host.run(new[] { "--seconds", "5", "--data", data, "--seconds", "6" }, stdout, stderr);
-        Assert.Equal(2, code);
-        Assert.Empty(stdout.ToString());
-        Assert.Equal(new[]
-        {
-            "error: --seconds is given twice ('5', then '6'); give it once (only --back-key, --background, --screenshot-at and --snapshot-at may be given again)",
-            Play.Options.HelpPointer,
-        }, lines(stderr.ToString()));
+        Assert.Equal("error: --seconds is given twice ('5', then '6'); give it once (only --back-key, --background, --screenshot-at and --snapshot-at may be given again)",
+            refused(code, stdout.ToString(), stderr.ToString()));
         Assert.False(Directory.Exists(data));
     }
 
@@ -109,12 +116,7 @@ public class OptionRuleTests
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         int code = Play.Host.run(given.Concat(new[] { "--seconds", "1", "--clock", "2026-01-05T10:00:00" }).ToArray(), stdout, stderr);
-        Assert.Equal(2, code);
-        Assert.Empty(stdout.ToString());
-        var said = lines(stderr.ToString());
-        Assert.Equal(2, said.Length);
-        Assert.StartsWith("error: " + error, said[0]);
-        Assert.Equal(Play.Options.HelpPointer, said[1]);
+        Assert.StartsWith("error: " + error, refused(code, stdout.ToString(), stderr.ToString()));
         Assert.False(Directory.Exists(data));
     }
 
@@ -186,13 +188,9 @@ public class OptionRuleTests
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         int code = Play.Host.run(args.ToArray(), stdout, stderr);
-        Assert.Equal(2, code);
-        Assert.Empty(stdout.ToString());
-        var said = lines(stderr.ToString());
         bool file = option is "--screenshot" or "--timeline";
-        Assert.Equal(2, said.Length);
-        Assert.StartsWith($"error: {option} '{at}'" + (file ? $": its folder '{Path.GetDirectoryName(at)}'" : "") + $" lies below '{Path.Combine(dir, "a-file")}', which is a file", said[0]);
-        Assert.Equal(Play.Options.HelpPointer, said[1]);
+        Assert.StartsWith($"error: {option} '{at}'" + (file ? $": its folder '{Path.GetDirectoryName(at)}'" : "") + $" lies below '{Path.Combine(dir, "a-file")}', which is a file",
+            refused(code, stdout.ToString(), stderr.ToString()));
         Assert.False(Directory.Exists(Path.Combine(dir, "new")));
     }
 

@@ -117,8 +117,7 @@ public sealed class TourTests
             rows = rows.Where(r => lineNos.Contains(r.lineNo.ToString(System.Globalization.CultureInfo.InvariantCulture))).ToList();
         }
         CommandRunner.assertAllPlay("tour", rows, (row, scratch) =>
-            CommandRunner.play(row.name, row.steps, row.lines, new CommandRunner.Places(scratch, repo),
-                scriptsEnd: true) is { } why
+            CommandRunner.play(row.name, row.steps, row.lines, new CommandRunner.Places(scratch, repo)) is { } why
                 ? $"{why}\n  command: {row.command}" : null);
     }
 }

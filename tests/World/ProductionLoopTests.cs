@@ -165,7 +165,7 @@ public class BundledProductionLoopScriptTests
         {
             second.run(20);
             Assert.True(second.script.finished);
-            Assert.Equal(1, second.script.warnings);                    // the intro's skip button, which a later run lacks
+            Assert.Equal(0, second.script.warnings);                    // every step done: a later run has no intro to skip
             inOrder(second,
                 "unlock pad 8013 is offered (240 coins to pay)",
                 "building 8011: 11 goods back in its holder",
