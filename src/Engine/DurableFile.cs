@@ -89,6 +89,11 @@ public static class DurableFile
         _ => "a socket",
     };
 
+    /// <summary>Why a file could not be read, for a message: what stands at its name where that is no file,
+    /// else the system's reason, the path in it shown as <paramref name="shown"/>.</summary>
+    public static string whyUnreadable(Exception e, string path, string shown) =>
+        e is NotAFileException n ? describe(n.entry) + " stands at its name" : e.Message.Replace(path, shown, StringComparison.Ordinal);
+
     /// <summary>A call the file layer makes.</summary>
     public enum Call
     {

@@ -88,12 +88,8 @@ public sealed class AndroidBridge : QamSDKBridge
         }
     }
 
-    /// <summary>Why a file could not be read, its name without the folder.</summary>
-    public static string why(Exception e, string path) => e switch
-    {
-        NotAFileException n => DurableFile.describe(n.entry) + " stands at its name",
-        _ => e.Message.Replace(path, Path.GetFileName(path), StringComparison.Ordinal),
-    };
+    // why a file could not be read, its name without the folder
+    static string why(Exception e, string path) => DurableFile.whyUnreadable(e, path, Path.GetFileName(path));
 
     // the callers of the plain reads take a file that cannot be read for an absent one and write a fresh
     // one over it: it is kept aside first
