@@ -205,6 +205,14 @@ public static class DurableFile
         return read == bytes.Length ? bytes : bytes[..read];
     }
 
+    /// <summary>The bytes as a text file's text: UTF-8, unless a byte order mark tells its encoding, which is no
+    /// part of the text.</summary>
+    public static string textOf(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
     /// <summary>The whole file as UTF-8 text, read as <see cref="readAt"/> reads it; null when no file is there.</summary>
     public static string? readText(string path)
     {

@@ -45,13 +45,7 @@ public sealed class AndroidBridge : QamSDKBridge
     }
 
     /// <summary>Gives the whole text of the file, or the empty text when it is absent, before returning.</summary>
-    public void readFile(string file, Action<string?>? callback)
-    {
-        var bytes = readKeeping(file, 0, int.MaxValue);
-        // as a text file is read: a byte order mark tells its encoding and is no part of the text
-        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        callback?.Invoke(reader.ReadToEnd());
-    }
+    public void readFile(string file, Action<string?>? callback) => callback?.Invoke(DurableFile.textOf(readKeeping(file, 0, int.MaxValue)));
 
     /// <summary>Gives the file's bytes as they are stored, none when it is absent, before returning.</summary>
     public void readFileBytes(string file, Action<byte[]?>? callback) => callback?.Invoke(readKeeping(file, 0, int.MaxValue));
