@@ -165,7 +165,8 @@ public static class DurableFile
     /// <summary>What stands at the path, its links not followed.</summary>
     public static Entry kindOf(string path) => PosixCalls.supported ? PosixCalls.kindOf(PosixCalls.path(Path.GetFullPath(path))) : portableKind(path);
 
-    static Entry portableKind(string path)
+    // the runtime's look, which allocates
+    internal static Entry portableKind(string path)
     {
         var info = new FileInfo(path);
         if (info.LinkTarget != null) return Entry.Link;
@@ -584,7 +585,7 @@ internal static class PosixCalls
     }
 
     static readonly byte[] s_noPath = { 0 };
-    // a C library without statx (before 2.28): the runtime's look, which allocates
+    // a C library without statx (before 2.28): the runtime's look
     static bool s_noStatx;
 
     static DurableFile.Entry kindOfMode(int mode) => (mode & 0xF000) switch
@@ -613,11 +614,7 @@ internal static class PosixCalls
             catch (EntryPointNotFoundException) { }
             s_noStatx = true;
         }
-        var s = text(p);
-        var info = new FileInfo(s);
-        if (info.LinkTarget != null) return DurableFile.Entry.Link;
-        if (Directory.Exists(s)) return DurableFile.Entry.Folder;
-        return info.Exists ? DurableFile.Entry.File : DurableFile.Entry.None;
+        return DurableFile.portableKind(text(p));
     }
 
     // ---- reads
