@@ -14,9 +14,11 @@ namespace Engine;
 /// step the target holds a whole content and the previous copy the old or the new one (except where
 /// the file system has no hard links and the file is renamed to that name instead). What stands at the
 /// target's name and is no file (a folder, a FIFO, a link) is moved aside, never taken for the target's
-/// content; what stands in the copy's place and cannot be replaced (a folder, a file the system will
-/// not let go) is moved aside under a name of its own where it can be; where it cannot, the target is
-/// written without a copy, with one warning: a copy that cannot be kept never costs the write.
+/// content, and so is what stands at the temporary name (the temporary file a stopped write left is
+/// removed): a write never writes into a file it did not make. What stands in the copy's place and
+/// cannot be replaced (a folder, a file the system will not let go) is moved aside under a name of its
+/// own where it can be; where it cannot, the target is written without a copy, with one warning: a copy
+/// that cannot be kept never costs the write.
 /// Files are read only when they are regular files, looked at before they are opened, so a FIFO or a
 /// device at a file's name is never waited on.
 /// On Linux and Android the C library's own calls do it (the runtime cannot flush a folder, and its file
@@ -86,6 +88,11 @@ public static class DurableFile
         Entry.Device => "a device",
         _ => "a socket",
     };
+
+    /// <summary>Why a file could not be read, for a message: what stands at its name where that is no file,
+    /// else the system's reason, the path in it shown as <paramref name="shown"/>.</summary>
+    public static string whyUnreadable(Exception e, string path, string shown) =>
+        e is NotAFileException n ? describe(n.entry) + " stands at its name" : e.Message.Replace(path, shown, StringComparison.Ordinal);
 
     /// <summary>A call the file layer makes.</summary>
     public enum Call
@@ -158,7 +165,8 @@ public static class DurableFile
     /// <summary>What stands at the path, its links not followed.</summary>
     public static Entry kindOf(string path) => PosixCalls.supported ? PosixCalls.kindOf(PosixCalls.path(Path.GetFullPath(path))) : portableKind(path);
 
-    static Entry portableKind(string path)
+    // the runtime's look, which allocates
+    internal static Entry portableKind(string path)
     {
         var info = new FileInfo(path);
         if (info.LinkTarget != null) return Entry.Link;
@@ -196,6 +204,14 @@ public static class DurableFile
             read += n;
         }
         return read == bytes.Length ? bytes : bytes[..read];
+    }
+
+    /// <summary>The bytes as a text file's text: UTF-8, unless a byte order mark tells its encoding, which is no
+    /// part of the text.</summary>
+    public static string textOf(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     /// <summary>The whole file as UTF-8 text, read as <see cref="readAt"/> reads it; null when no file is there.</summary>
@@ -277,6 +293,12 @@ public static class DurableFile
     {
         var full = Path.GetFullPath(path);
         DurableWrites.waitFor(full);
+        deleteNow(full);
+    }
+
+    // on the writer thread too
+    static void deleteNow(string full)
+    {
         if (PosixCalls.supported)
         {
             PosixCalls.delete(PosixCalls.path(full));
@@ -288,6 +310,36 @@ public static class DurableFile
         heard(Call.Unlink, full, null, false);
         File.Delete(full);
         heard(Call.Unlink, full, null, true);
+    }
+
+    /// <summary>Clears a temporary name for a write, which never writes into what stands there: the
+    /// temporary file of a stopped write is removed, anything else (a folder, a FIFO, a device, a socket, a
+    /// link) moved aside as "&lt;name&gt;.blocked". Throws an <see cref="IOException"/> where it cannot be.</summary>
+    internal static void clearTemp(string temp, Entry kind, Branch branch)
+    {
+        if (kind == Entry.None) return;
+        if (kind == Entry.File) deleteNow(temp);
+        else if (moveToBlocked(temp, "is " + describe(kind) + ", not a temporary file", branch) is { } refused) throw new IOException(refused);
+    }
+
+    // Moves what stands at the path aside, to its name with ".blocked" (and a number when that is taken),
+    // never over anything and never by copying, with a warning of why; null when it was moved, else why not.
+    static string? moveToBlocked(string what, string why, Branch branch)
+    {
+        var folder = Path.GetDirectoryName(what)!;
+        var name = Path.GetFileName(what) + BLOCKED_SUFFIX;
+        var aside = Path.Combine(folder, name);
+        try
+        {
+            for (int n = 2; kindOf(aside) != Entry.None; n++) aside = Path.Combine(folder, name + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            setAsideNow(what, aside, branch);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+        Log.Warning("DurableFile: " + Path.GetFileName(what) + " " + why + "; it was moved aside as " + Path.GetFileName(aside));
+        return null;
     }
 
     /// <summary>
@@ -392,7 +444,8 @@ public static class DurableFile
             try
             {
                 heard(Call.Write, tempPath, null, false);
-                using (var handle = File.OpenHandle(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+                clearTemp(tempPath, portableKind(tempPath), branch);
+                using (var handle = File.OpenHandle(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 {
                     RandomAccess.Write(handle, data, 0);
                     RandomAccess.FlushToDisk(handle);
@@ -450,28 +503,11 @@ public static class DurableFile
         /// <summary>Moves what stands in the previous copy's place aside, to the copy's name with
         /// ".blocked" (and a number when that is taken), never over anything and never by copying; null
         /// when it was moved, else why not.</summary>
-        internal string? moveAside() => moveToBlocked(previousPath!, "stood in the way of the previous copy of " + Path.GetFileName(path) + " and could not be replaced");
+        internal string? moveAside() => moveToBlocked(previousPath!, "stood in the way of the previous copy of " + Path.GetFileName(path) + " and could not be replaced", branch);
 
         /// <summary>Moves what stands at the target's own name and is no file aside, so that it is never
         /// taken for the target's content; null when it was moved, else why not.</summary>
-        internal string? moveOwnAside(Entry kind) => moveToBlocked(path, "is " + describe(kind) + ", not the file");
-
-        string? moveToBlocked(string what, string why)
-        {
-            var name = Path.GetFileName(what) + BLOCKED_SUFFIX;
-            var aside = Path.Combine(folder, name);
-            try
-            {
-                for (int n = 2; kindOf(aside) != Entry.None; n++) aside = Path.Combine(folder, name + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                setAsideNow(what, aside, branch);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return e.Message;
-            }
-            Log.Warning("DurableFile: " + Path.GetFileName(what) + " " + why + "; it was moved aside as " + Path.GetFileName(aside));
-            return null;
-        }
+        internal string? moveOwnAside(Entry kind) => moveToBlocked(path, "is " + describe(kind) + ", not the file", branch);
 
         // the outcome of keeping the previous copy: null when it was kept, else why not, told once per cause
         void copyKept(string? fault)
@@ -513,7 +549,7 @@ internal static class PosixCalls
 {
     // the flag values of Linux on x86, x86-64, ARM and ARM64 (O_DIRECTORY and O_NOFOLLOW differ between
     // them, so a folder is opened read-only without the first)
-    const int O_RDONLY = 0x0, O_WRONLY = 0x1, O_CREAT = 0x40, O_TRUNC = 0x200, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+    const int O_RDONLY = 0x0, O_WRONLY = 0x1, O_CREAT = 0x40, O_EXCL = 0x80, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
     static readonly int O_NOFOLLOW = RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64 ? 0x8000 : 0x20000;
     const int MODE_RW = 0x1B6; // 0666, less the process's mask
     const int EPERM = 1, ENOENT = 2, EINTR = 4, EACCES = 13, EEXIST = 17, EXDEV = 18, ENOTDIR = 20, EINVAL = 22, EMLINK = 31, ENOSYS = 38, ELOOP = 40, EOPNOTSUPP = 95;
@@ -549,7 +585,7 @@ internal static class PosixCalls
     }
 
     static readonly byte[] s_noPath = { 0 };
-    // a C library without statx (before 2.28): the runtime's look, which allocates
+    // a C library without statx (before 2.28): the runtime's look
     static bool s_noStatx;
 
     static DurableFile.Entry kindOfMode(int mode) => (mode & 0xF000) switch
@@ -578,11 +614,7 @@ internal static class PosixCalls
             catch (EntryPointNotFoundException) { }
             s_noStatx = true;
         }
-        var s = text(p);
-        var info = new FileInfo(s);
-        if (info.LinkTarget != null) return DurableFile.Entry.Link;
-        if (Directory.Exists(s)) return DurableFile.Entry.Folder;
-        return info.Exists ? DurableFile.Entry.File : DurableFile.Entry.None;
+        return DurableFile.portableKind(text(p));
     }
 
     // ---- reads
@@ -686,21 +718,25 @@ internal static class PosixCalls
         return err;
     }
 
-    /// <summary>Writes the bytes to the temporary file and flushes it; false, with nothing written, when
-    /// the folder is missing. Another failure removes the temporary file and throws an
+    /// <summary>Writes the bytes to the temporary file, made new, and flushes it; false, with nothing written,
+    /// when the folder is missing. Another failure removes the temporary file and throws an
     /// <see cref="IOException"/> with the system's reason. What stands at the temporary name is never
-    /// followed or waited on (a FIFO there fails the write, and goes with the temporary file).</summary>
+    /// written into, followed or waited on: the temporary file of a stopped write is removed, anything
+    /// else moved aside (see <see cref="DurableFile.clearTemp"/>).</summary>
     public static bool writeTemp(byte[] temp, ReadOnlySpan<byte> data)
     {
         DurableFile.heard(DurableFile.Call.Write, temp, null, false);
-        int fd;
-        do fd = open(temp, O_WRONLY | O_CREAT | O_TRUNC | O_NONBLOCK | O_NOFOLLOW | O_CLOEXEC, MODE_RW);
-        while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
+        int fd = openNew(temp);
+        if (fd < 0 && Marshal.GetLastPInvokeError() == EEXIST)
+        {
+            DurableFile.clearTemp(text(temp), kindOf(temp), DurableFile.Branch.Posix);
+            fd = openNew(temp);
+        }
         if (fd < 0)
         {
             int err = Marshal.GetLastPInvokeError();
             if (err == ENOENT) return false;
-            fail("open", temp, err, temp);
+            fail("open", temp, err, null);
         }
         bool closed = false;
         try
@@ -726,6 +762,15 @@ internal static class PosixCalls
         }
         DurableFile.heard(DurableFile.Call.Write, temp, null, true);
         return true;
+    }
+
+    // a file made at the name, never one that stands there
+    static int openNew(byte[] temp)
+    {
+        int fd;
+        do fd = open(temp, O_WRONLY | O_CREAT | O_EXCL | O_NOFOLLOW | O_CLOEXEC, MODE_RW);
+        while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
+        return fd;
     }
 
     /// <summary>Renames the flushed temporary file over the target; a failure removes it and throws.</summary>

@@ -33,17 +33,24 @@ public interface QamSDKBridge
     /// absent file). A transport that cannot tell gives what <see cref="readFileAt"/> gives.</summary>
     byte[] readFilePart(string file, long offset, int most, out string? unreadable)
     {
-        byte[]? part = null;
-        readFileAt(file, offset, most, b => part = b);
         unreadable = null;
+        return partRead(this, file, offset, most);
+    }
+    /// <summary>What <see cref="readFilePart"/> gives where the transport cannot tell: what <see cref="readFileAt"/> gives.</summary>
+    static byte[] partRead(QamSDKBridge bridge, string file, long offset, int most)
+    {
+        byte[]? part = null;
+        bridge.readFileAt(file, offset, most, b => part = b);
         return part ?? Array.Empty<byte>();
     }
     /// <summary>Whether anything stands at the file's name (a file, a folder, a link that leads nowhere):
     /// a copy is kept only under a name nothing stands at. A transport of texts tells a file it holds.</summary>
-    bool fileExists(string file)
+    bool fileExists(string file) => holdsText(this, file);
+    /// <summary>What <see cref="fileExists"/> tells on a transport of texts: it holds a text under the name.</summary>
+    static bool holdsText(QamSDKBridge bridge, string file)
     {
         string? text = null;
-        readFile(file, t => text = t);
+        bridge.readFile(file, t => text = t);
         return !string.IsNullOrEmpty(text);
     }
     /// <summary>Keeps what the file holds under <paramref name="keptName"/> of its folder while the file

@@ -37,11 +37,9 @@ public class DurableFileTests
         var dir = folder();
         var t = new DurableFile.Target(Path.Combine(dir, "f"), branch);
         t.replace("old"u8);
-        // the temporary name taken by a folder makes the write fail before the rename
-        Directory.CreateDirectory(t.tempPath);
-        fileSystemError(() => t.replace("new"u8));
+        // a full disk makes the write fail before the rename
+        using (new DiskFull()) fileSystemError(() => t.replace("new"u8));
         Assert.Equal("old", File.ReadAllText(t.path));
-        Directory.Delete(t.tempPath);
 
         // a target that is a folder: the rename fails, the temporary file goes
         var blocked = new DurableFile.Target(Path.Combine(dir, "dir"), branch);
@@ -183,10 +181,8 @@ public class DurableFileTests
         Assert.Equal(new[] { "record", "record.previous" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
 
         // a failed write keeps both as they were
-        Directory.CreateDirectory(t.tempPath);
-        fileSystemError(() => t.replace("four"u8));
+        using (new DiskFull()) fileSystemError(() => t.replace("four"u8));
         Assert.Equal(("three", "two"), (File.ReadAllText(t.path), File.ReadAllText(t.previousPath!)));
-        Directory.Delete(t.tempPath);
 
         // a target with no previous copy asked for, or its own name as one, keeps none
         var plain = new DurableFile.Target(Path.Combine(dir, "plain"), branch);
@@ -368,6 +364,45 @@ public class DurableFileKindTests
             Assert.Equal("four", read(t.path));
             Assert.Contains(read(t.previousPath!), new[] { "one", "three" });
         }
+    }
+
+    public static TheoryData<string, DurableFile.Branch> AtTheTemporaryName()
+    {
+        var rows = new TheoryData<string, DurableFile.Branch>();
+        foreach (var what in FileKinds.All.Append(StoppedWrite))
+        {
+            rows.Add(what, DurableFile.Branch.Posix);
+            // the runtime's calls tell a FIFO, a socket or a device from a file nowhere: removed as one
+            if (what is not (FileKinds.Fifo or FileKinds.Socket or FileKinds.Device)) rows.Add(what, DurableFile.Branch.Portable);
+        }
+        return rows;
+    }
+
+    const string StoppedWrite = "the temporary file of a stopped write";
+
+    // What stands at the temporary name a write goes through is never written into, nor waited on, nor
+    // left in the way: the temporary file a stopped write left is replaced, anything else goes aside with
+    // what it holds, and the write lands, on both branches.
+    [Theory]
+    [MemberData(nameof(AtTheTemporaryName))]
+    public void what_stands_at_the_temporary_name_goes_aside_and_the_write_lands(string what, DurableFile.Branch branch)
+    {
+        var dir = folder();
+        var t = new DurableFile.Target(Path.Combine(dir, "record"), branch, previousName: "record.previous");
+        t.replace("one"u8);
+        if (what == StoppedWrite) File.WriteAllText(t.tempPath, "half a write");
+        else if (!FileKinds.put(t.tempPath, what)) return;
+        Exception? failed = null;
+        var write = new Thread(() => failed = Record.Exception(() => t.replace("two"u8))) { IsBackground = true };
+        write.Start();
+        // a FIFO opened for writing would wait for a reader for ever
+        Assert.True(write.Join(TimeSpan.FromMinutes(1)), what + " was waited on");
+        Assert.Null(failed);
+        Assert.Equal(("two", "one"), (read(t.path), read(t.previousPath!)));
+        Assert.Equal(DurableFile.Entry.None, DurableFile.kindOf(t.tempPath));
+        var aside = t.tempPath + DurableFile.BLOCKED_SUFFIX;
+        if (what == StoppedWrite) Assert.Equal(DurableFile.Entry.None, DurableFile.kindOf(aside));
+        else Assert.True(FileKinds.stands(aside, what), what + " is not kept aside");
     }
 
     // A read opens a regular file only, through no link, and never waits: the rest is told by its kind.

@@ -107,7 +107,7 @@ public class DurableWritesTests
     public static readonly TheoryData<string, bool, string?> Failures = new()
     {
         // case, whether the writer makes a missing folder, the failure heard
-        { "the temporary name is taken by a folder", true, nameof(IOException) },
+        { "the disk is full", true, nameof(IOException) },
         { "the folder is missing", false, nameof(DirectoryNotFoundException) },
         { "the folder is missing", true, null },
     };
@@ -118,19 +118,18 @@ public class DurableWritesTests
     {
         var dir = folder();
         var t = new DurableFile.Target(Path.Combine(dir, fault == "the folder is missing" ? "gone" : ".", "f"));
-        if (fault == "the temporary name is taken by a folder")
+        if (fault == "the disk is full") t.replace("old"u8);
+        using (fault == "the disk is full" ? new DiskFull() : null)
         {
-            t.replace("old"u8);
-            Directory.CreateDirectory(t.tempPath);
-        }
-        long first = DurableWrites.handOver(t, "new"u8, makeFolder);
-        long second = DurableWrites.handOver(t, "newer"u8, makeFolder);
+            long first = DurableWrites.handOver(t, "new"u8, makeFolder);
+            long second = DurableWrites.handOver(t, "newer"u8, makeFolder);
 
-        Assert.Equal(heard, DurableWrites.outcome(t, first)?.GetType().Name);
-        Assert.Null(DurableWrites.outcome(t, first));                     // heard once
-        Assert.Equal(heard, DurableWrites.flush(t)?.GetType().Name);       // the last write fared alike
-        Assert.Null(DurableWrites.flush(t));
-        Assert.True(second > first);
+            Assert.Equal(heard, DurableWrites.outcome(t, first)?.GetType().Name);
+            Assert.Null(DurableWrites.outcome(t, first));                     // heard once
+            Assert.Equal(heard, DurableWrites.flush(t)?.GetType().Name);       // the last write fared alike
+            Assert.Null(DurableWrites.flush(t));
+            Assert.True(second > first);
+        }
         if (heard == null) Assert.Equal("newer", File.ReadAllText(t.path));
         else if (fault == "the folder is missing") Assert.False(Directory.Exists(t.folder));
         else Assert.Equal("old", File.ReadAllText(t.path));

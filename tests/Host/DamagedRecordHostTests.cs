@@ -128,6 +128,122 @@ public class DamagedRecordHostTests
         Assert.Equal(12, JsonNode.Parse(saved["mgrBoxItem"]!)!["lastUid"]!.GetValue<int>());
     }
 
+    // ---- damage by hand in a player's data folder
+
+    const string AnHourLater = "2026-01-05T11:06:00";
+
+    /// <summary>A player's data folder as five minutes of autoplay leave it, the record and its copy; made once.</summary>
+    static readonly Lazy<string> Played = new(() =>
+    {
+        var data = Directory.CreateTempSubdirectory("hand-damaged-").FullName;
+        Assert.Equal(0, HostRunTests.runHost("--autoplay", "--seed", "7", "--seconds", "300", "--data", data, "--clock", "2026-01-05T10:00:00", "--quiet").code);
+        return Path.Combine(data, ".rd");
+    });
+
+    // a member put in the record: the sign-in of a player who never signed in
+    const string Forged = "\"mgrSign\":\"{\\\"tmpRecordId\\\":149,\\\"signedDay\\\":0,\\\"signedTime\\\":0,\\\"signData\\\":{}}\",";
+
+    const string ByteChanged = "a digit of the coins changed", BraceDeleted = "a brace of the items deleted", TwiceForgedFirst = "the sign-in given twice, a forged one first",
+        TwiceForgedAfter = "the sign-in given twice, a forged one after it";
+
+    /// <summary>The record damaged by hand; the owner the damage touches and what the log says of it where
+    /// no copy is read.</summary>
+    static (byte[] file, string touched, string told) damagedByHand(byte[] record, string how)
+    {
+        var text = Encoding.UTF8.GetString(record);
+        switch (how)
+        {
+            case ByteChanged:
+            {
+                const string Coins = "\\\"2\\\":{\\\"amount\\\":";
+                int at = text.IndexOf(Coins, StringComparison.Ordinal) + Coins.Length;
+                var file = (byte[])record.Clone();
+                file[at] = (byte)(file[at] == (byte)'9' ? '1' : file[at] + 1);
+                return (file, "items_data", "W FileRecord._readRecord: the record is damaged; it is read without what cannot be read in it");
+            }
+            case BraceDeleted:
+            {
+                int at = text.IndexOf('}', text.IndexOf("\"items_data\":", StringComparison.Ordinal));
+                return (record[..at].Concat(record[(at + 1)..]).ToArray(), "items_data", "W mItem.loadRecord: \"items_data\" is read without what does not fit");
+            }
+            default:
+            {
+                int at = how == TwiceForgedFirst ? text.IndexOf("\"mgrSign\":", StringComparison.Ordinal) : text.IndexOf("\"mgrBuilding\":", StringComparison.Ordinal);
+                return (Encoding.UTF8.GetBytes(text[..at] + Forged + text[at..]), "mgrSign", " is a second value of its key and is set aside (the first one read stands)");
+            }
+        }
+    }
+
+    /// <summary>Plays 8 s an hour after the save on a copy of the played folder, its record and copy as given
+    /// (null: no file); what the run printed and the record it left.</summary>
+    static (string stdout, Dictionary<string, string?> saved) playAnHourLater(byte[]? record, byte[]? copy)
+    {
+        var data = Directory.CreateTempSubdirectory("hand-damaged-").FullName;
+        try
+        {
+            var rd = Path.Combine(data, ".rd");
+            Directory.CreateDirectory(rd);
+            if (record != null) File.WriteAllBytes(Path.Combine(rd, "record_prod615"), record);
+            if (copy != null) File.WriteAllBytes(Path.Combine(rd, "record_prod615.previous"), copy);
+            var (code, stdout, _) = HostRunTests.runHost("--seconds", "8", "--data", data, "--clock", AnHourLater);
+            Assert.Equal(0, code);
+            return (stdout, Tests.Platform.RecordFiles.textsOf(Path.Combine(rd, "record_prod615")));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    static string offlineLine(string stdout) => Regex.Match(stdout, @"mgroOfflineReward: [^\n]*").Value;
+
+    // A record damaged by hand beside its copy is read from the copy whole: the run plays and saves as one
+    // on the copy alone does, time away included. Without the copy, every owner the damage does not touch
+    // is read as it is where the record is damaged where no owner is (a byte order mark before it). The
+    // player is told once either way, and the log names what the damage cost.
+    [Theory]
+    [Trait("Category", "Long")]
+    [InlineData(ByteChanged, true)]
+    [InlineData(ByteChanged, false)]
+    [InlineData(BraceDeleted, true)]
+    [InlineData(BraceDeleted, false)]
+    [InlineData(TwiceForgedFirst, true)]
+    [InlineData(TwiceForgedFirst, false)]
+    [InlineData(TwiceForgedAfter, false)]
+    public void a_record_damaged_by_hand_keeps_what_the_damage_does_not_touch_and_the_player_is_told(string how, bool withCopy) =>
+        damagedByHand(File.ReadAllBytes(Path.Combine(Played.Value, "record_prod615")), withCopy ? File.ReadAllBytes(Path.Combine(Played.Value, "record_prod615.previous")) : null, how);
+
+    // the same on the record five minutes of autoplay saved, sealed, without its copy
+    [Theory]
+    [InlineData(TwiceForgedFirst)]
+    public void a_record_damaged_by_hand_without_its_copy_keeps_what_the_damage_does_not_touch_and_the_player_is_told(string how) =>
+        damagedByHand(Tests.Platform.RecordFiles.sealedFile(Tests.Platform.RecordFiles.textsOf(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", "record_prod615"))), null, how);
+
+    static void damagedByHand(byte[] record, byte[]? copy, string how)
+    {
+        bool withCopy = copy != null;
+        var (damaged, touched, told) = damagedByHand(record, how);
+        var (stdout, saved) = playAnHourLater(damaged, copy);
+        Assert.Single(Regex.Matches(stdout, "I FileRecord: the player is told part of the saved game could not be read"));
+        Assert.Matches(@"W FileRecord: the old record was kept as record_prod615\.damaged\.", stdout);
+        if (withCopy)
+        {
+            Assert.Contains("W FileRecord._readRecord: the record is damaged; its previous copy is read: what the last write saved is lost", stdout);
+            var (alone, fromCopy) = playAnHourLater(copy!, null);
+            Assert.Contains("minutes away)", offlineLine(alone));
+            Assert.Equal(offlineLine(alone), offlineLine(stdout));
+            foreach (var (key, value) in fromCopy)
+                if (key != "__age__") Assert.True(value == saved[key], key + ": " + value + " against " + saved[key]);
+            return;
+        }
+        Assert.Contains(told, stdout);
+        var (_, whole) = playAnHourLater(new byte[] { 0xEF, 0xBB, 0xBF }.Concat(record).ToArray(), null);
+        foreach (var (key, value) in whole)
+            if (key != "__age__" && key != touched) Assert.True(value == saved[key], key + ": " + value + " against " + saved[key]);
+        // the sign-in a forged member put first pays nothing: today counts as taken
+        if (touched == "mgrSign") Assert.Contains("W mgrSign: the sign-in record is read from a damaged record; today's sign-in counts as taken, its ad reward too", stdout);
+    }
+
     // the record written by one run and damaged after it: the next run reads the copy the writes kept, in
     // the save folder of the Android side or under game/ with the SDK library
     [Theory]

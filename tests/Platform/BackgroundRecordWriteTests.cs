@@ -1,6 +1,7 @@
 using Device;
 using Engine;
 using Game;
+using Tests.EngineLayer;
 using Xunit;
 
 namespace Tests.Platform;
@@ -142,7 +143,7 @@ public class BackgroundRecordWriteTests
         using var log = new LogRecorder();
 
         // storage that takes no file from now on
-        Directory.CreateDirectory(AndroidBridge.getTempGameFile(FileRecord.RECORD_DATA_FILE));
+        var full = new DiskFull();
         int before = FileRecord.writeCount;
         FileRecord.setData("items_data", "lost");
         TestWorld.seconds(1.5);
@@ -169,7 +170,7 @@ public class BackgroundRecordWriteTests
         Assert.DoesNotContain("change", rig.recordText);
 
         // storage that works again: the next pause writes the record and hears that it landed
-        Directory.Delete(AndroidBridge.getTempGameFile(FileRecord.RECORD_DATA_FILE));
+        full.Dispose();
         Runtime.raisePause(true);
         Assert.False(FileRecord.bNeedFlush);
         Assert.Equal(1, log.count("FileRecord: writing the record works again"));

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Engine;
 using Game;
+using Tests.EngineLayer;
 using Xunit;
 
 namespace Tests.Platform;
@@ -194,8 +195,7 @@ public class FileRecordTests
         using var rig = new PlatformRig();
         rig.start(record: true);
         TestWorld.seconds(1.1);
-        var blocker = AndroidBridge.getTempGameFile(FileRecord.RECORD_DATA_FILE);
-        Directory.CreateDirectory(blocker);
+        var full = new DiskFull();
         using var log = new LogRecorder();
         FileRecord.setData("items_data", "v");
         TestWorld.seconds(10);
@@ -205,7 +205,7 @@ public class FileRecordTests
         Assert.Null(onDisk(rig).GetValueOrDefault("items_data"));
 
         // another cause is told again: the save folder has become a file
-        Directory.Delete(blocker);
+        full.Dispose();
         var rd = Path.Combine(rig.dataPath, ".rd");
         Directory.Move(rd, rd + ".away");
         File.WriteAllText(rd, "");

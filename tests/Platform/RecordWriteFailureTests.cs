@@ -1,5 +1,6 @@
 using Engine;
 using Game;
+using Tests.EngineLayer;
 using Xunit;
 
 namespace Tests.Platform;
@@ -16,15 +17,14 @@ public class RecordWriteFailureTests
         QamEventDispatcher.RegisterEvent(mgrAlert.UI_SHOW_TIP, new RunListener(), t => tips.Add(t as string));
 
         // storage that takes no file: every look tries, the player hears of it once
-        var blocker = AndroidBridge.getTempGameFile(FileRecord.RECORD_DATA_FILE);
-        Directory.CreateDirectory(blocker);
+        var full = new DiskFull();
         FileRecord.setData("items_data", "a");
         TestWorld.seconds(10);
         Assert.Equal(new[] { FileRecord.SAVE_FAILED_TIP }, tips);
         Assert.NotNull(FileRecord.unsavedBecause);
 
         // another cause while it still fails: told in the log, not to the player again
-        Directory.Delete(blocker);
+        full.Dispose();
         var rd = Path.Combine(rig.dataPath, ".rd");
         Directory.Move(rd, rd + ".away");
         File.WriteAllText(rd, "");
@@ -37,10 +37,11 @@ public class RecordWriteFailureTests
         TestWorld.seconds(1.1);
         Assert.False(FileRecord.bNeedFlush);
         Assert.Null(FileRecord.unsavedBecause); // a write that worked: the record is saved again
-        Directory.CreateDirectory(blocker);
-        FileRecord.setData("items_data", "b");
-        TestWorld.seconds(5);
+        using (new DiskFull())
+        {
+            FileRecord.setData("items_data", "b");
+            TestWorld.seconds(5);
+        }
         Assert.Equal(new[] { FileRecord.SAVE_FAILED_TIP, FileRecord.SAVE_FAILED_TIP }, tips);
-        Directory.Delete(blocker);
     }
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Game;
+using Tests.EngineLayer;
 using Xunit;
 
 namespace Tests.Platform;
@@ -132,11 +133,9 @@ public class SaveFileHookTests
         using var rig = new PlatformRig();
         rig.start(bridge: false);
         QamSdkMiddleware.writeFile("f", "old");
-        // the temporary name taken by a folder makes the write fail before the rename
-        Directory.CreateDirectory(AndroidBridge.getTempGameFile("f"));
-        Assert.ThrowsAny<Exception>(() => QamSdkMiddleware.writeFile("f", "new"));
+        // a full disk makes the write fail before the rename
+        using (new DiskFull()) Assert.ThrowsAny<Exception>(() => QamSdkMiddleware.writeFile("f", "new"));
         Assert.Equal("old", File.ReadAllText(rig.rd("f")));
-        Directory.Delete(AndroidBridge.getTempGameFile("f"));
 
         QamSdkMiddleware.writeFile("f", "new");
         Assert.Equal("new", File.ReadAllText(rig.rd("f")));

@@ -201,6 +201,11 @@ public class DamagedRecordTests
             "the closing quote of items_data is missing"),
         ["record: a byte after an owner's text"] = () => between(Fixture[..itemsEnd], Fixture[itemsEnd..], "x",
             "x between items_data and aotu_increase_data is passed over"),
+        ["record: the \",\" after a plain text changed into \":\""] = () =>
+        {
+            int end = spans().Single(s => s.key == mgrVideoRecorder.RECORD_VIDEO_KEY).end;
+            return between(Fixture[..end], Fixture[(end + 1)..], ":", ": between RECORD_VIDEO_KEY and mgrGame is passed over");
+        },
         // inside an owner's text: the record is whole, the owner's text is not
         ["record: 120 bytes lost from the buildings"] = () =>
         {

@@ -16,7 +16,8 @@ namespace Tests.State;
 /// point's last show, the refills, the offline reward, the coins a store owed, a carried good's
 /// payment) and was granted a waiting reward of 1,000 coins; a research runs in both. Swept with
 /// damage: a file that is no record beside a good copy costs nothing but the last write, and with both
-/// files damaged every owner either file holds whole is read and nothing is paid again.
+/// files damaged every owner either file holds whole is read and nothing is paid again; either followed
+/// by three starts, after which nothing the first read is lost.
 /// </summary>
 public class RecordCopySweepTests
 {
@@ -180,7 +181,43 @@ public class RecordCopySweepTests
         yield return ("a JSON text", "\"the record\""u8.ToArray());
         yield return ("the channel's profile, another JSON file of the game", File.ReadAllBytes(Path.Combine(RepoPaths.root(), "content", "Device", "channel_profile.json")));
         yield return ("the SDK library's device file", "{\"uuid\":\"1b4e28ba-2fa1-41d2-883f-0016d3cca427_7\"}"u8.ToArray());
+        // the record itself, a byte of it deleted or changed at offsets spread from its checksum to its close
+        foreach (var (what, file) in byteDamages(all ? 61 : 997)) yield return (what, file);
     }
+
+    // the record with the byte at every offset-th offset, and its last, deleted, and changed (its lowest bit flipped)
+    static IEnumerable<(string what, byte[] file)> byteDamages(int every)
+    {
+        for (int at = 0; at < Record.Length; at = at + every < Record.Length || at == Record.Length - 1 ? at + every : Record.Length - 1)
+        {
+            yield return ("its byte " + at + " deleted", Record[..at].Concat(Record[(at + 1)..]).ToArray());
+            yield return ("its byte " + at + " changed", with(Record, at, (byte)(Record[at] ^ 1)));
+        }
+    }
+
+    // Every byte of the record deleted, and every byte changed, beside a good copy: no such file is taken for
+    // the record, the copy is read whole, and the damaged file is kept.
+    static void everyByteBesideACopy(int every)
+    {
+        var failures = new List<string>();
+        int files = 0;
+        foreach (var (what, file) in byteDamages(every))
+        {
+            files++;
+            var d = RecordFileReader.decide(RecordFile.of(FileRecord.RECORD_DATA_FILE, file), RecordFile.of(FileRecord.PREVIOUS_FILE, Copy));
+            if (d.origins != null || d.texts == null || d.texts.Count != Older.Count || Older.Any(kv => !d.texts.TryGetValue(kv.Key, out var t) || t != kv.Value))
+                failures.Add(what + ": the copy is not read whole");
+            else if (!d.tell || !d.setAside.Any(a => a.file == FileRecord.RECORD_DATA_FILE)) failures.Add(what + ": not told, or not kept");
+        }
+        Assert.True(failures.Count == 0, failures.Count + " of " + files + ":\n" + string.Join("\n", failures.Take(30)));
+    }
+
+    [Fact]
+    public void a_byte_of_the_record_deleted_or_changed_at_every_thirteenth_offset_beside_a_good_copy_reads_the_copy_whole() => everyByteBesideACopy(13);
+
+    [Fact]
+    [Trait("Category", "Long")]
+    public void every_byte_of_the_record_deleted_or_changed_beside_a_good_copy_reads_the_copy_whole() => everyByteBesideACopy(1);
 
     public static TheoryData<string> SampledNoRecords => new(noRecords(false).Select(r => r.what));
     public static TheoryData<string> AllNoRecords => new(noRecords(true).Select(r => r.what));
@@ -196,7 +233,7 @@ public class RecordCopySweepTests
 
     static void besideACopy(string what)
     {
-        var file = noRecords(true).First(r => r.what == what).file;
+        var file = noRecords(false).Concat(noRecords(true)).First(r => r.what == what).file;
         using var rig = new StateRig();
         lay(rig, file, Copy);
         using var log = new LogRecorder();
@@ -377,6 +414,24 @@ public class RecordCopySweepTests
         Assert.True(mgrResearch.getCurrStepResearchLevel("2") == 0, why + "\nthe research completed at once");
         if (mgrResearch.isStepResearching(2)) Assert.True(mgrResearch.getStepResearchCompleteTime(2) > Tools.nowSecond(), why);
         Assert.Equal(0, mgrOfflineReward.offlineRewardCount);
+
+        // three more starts, each with writes: nothing the first read is lost or paid again, and the damaged
+        // files' bytes stay in the folder
+        var read = RecordFiles.texts(FileRecord.encode());
+        long coins = StateRig.amount("2");
+        for (int start = 1; start <= 3; start++)
+        {
+            TestWorld.seconds(2.1);
+            Runtime.raiseQuit();
+            rig.begin(StateRig.shippedCfg(), Start.AddMinutes(start));
+            Assert.False(FileRecord.readFromDamage, why + "\nstart " + start + " reads damage");
+            rig.managers(also: Owners);
+        }
+        foreach (var key in read.Keys) Assert.True(FileRecord.getData(key) != null, why + "\n" + key + " is gone after three starts");
+        Assert.True(coins == StateRig.amount("2"), why + "\ncoins " + coins + " after the first start, " + StateRig.amount("2") + " after three more");
+        var left = Directory.GetFiles(kept(rig)).Select(File.ReadAllBytes).ToList();
+        foreach (var f in new[] { record.file, copy.file })
+            Assert.True(left.Any(l => l.AsSpan().SequenceEqual(f)), why + "\na damaged file's bytes are gone after three starts");
     }
 
     // ---- the worst of both

@@ -17,7 +17,9 @@ public class RecordStartStopTests
 {
     static readonly DateTime Start = RecordCopySweepTests.Start;
 
-    const string Both = "both files damaged", NoCopy = "a damaged record without a copy", NoRecord = "no record, beside a damaged copy";
+    const string Both = "both files damaged", NoCopy = "a damaged record without a copy", NoRecord = "no record, beside a damaged copy",
+        BesideCopy = "a damaged record beside a whole copy", CutBesideCopy = "NULs where a power cut left the record, beside a whole copy",
+        BesideRecord = "a damaged copy beside a whole record";
 
     /// <summary>One digit of a value changed in the owner's text: the checksum fails, the text still reads whole.</summary>
     internal static byte[] digitChanged(byte[] file, string key)
@@ -34,21 +36,28 @@ public class RecordStartStopTests
     {
         Both => (digitChanged(RecordCopySweepTests.Record, mItem.RECORD_KEY), digitChanged(RecordCopySweepTests.Copy, mgrBuilding.RECORD_KEY)),
         NoCopy => (digitChanged(RecordCopySweepTests.Record, mItem.RECORD_KEY), null),
+        BesideCopy => (digitChanged(RecordCopySweepTests.Record, mItem.RECORD_KEY), RecordCopySweepTests.Copy),
+        CutBesideCopy => (new byte[RecordCopySweepTests.Record.Length], RecordCopySweepTests.Copy),
+        BesideRecord => (RecordCopySweepTests.Record, digitChanged(RecordCopySweepTests.Copy, mgrBuilding.RECORD_KEY)),
         _ => (null, digitChanged(RecordCopySweepTests.Copy, mgrBuilding.RECORD_KEY)),
     };
 
-    public static readonly TheoryData<string, bool> Rows = new()
+    public static TheoryData<string, bool> Rows()
     {
-        { Both, false }, { Both, true }, { NoCopy, false }, { NoCopy, true }, { NoRecord, false }, { NoRecord, true },
-    };
+        var rows = new TheoryData<string, bool>();
+        foreach (var what in new[] { Both, NoCopy, NoRecord, BesideCopy, CutBesideCopy, BesideRecord })
+            foreach (var powerCut in new[] { false, true })
+                rows.Add(what, powerCut);
+        return rows;
+    }
 
     static string folder(StateRig rig) => Path.GetDirectoryName(rig.platform.recordFile)!;
 
-    // the start, on to its first write and past it
-    static void startAndWrite(StateRig rig)
+    // the start, with a change to write where it read a whole record
+    static void start(StateRig rig)
     {
         rig.begin("{}", Start);
-        TestWorld.seconds(1.6);
+        FileRecord.markFlush();
     }
 
     [Theory]
@@ -66,7 +75,7 @@ public class RecordStartStopTests
         {
             RecordCopySweepTests.lay(whole, record, copy);
             using var all = new FileStop(folder(whole));
-            rig(whole);
+            start(whole);
             read = RecordFiles.texts(FileRecord.encode());
             TestWorld.seconds(1.6);
             Assert.True(FileRecord.writeCount == 1, what + ": no write landed");
@@ -80,7 +89,11 @@ public class RecordStartStopTests
         {
             using var rigN = new StateRig();
             RecordCopySweepTests.lay(rigN, record, copy);
-            using (new FileStop(folder(rigN), n, powerCut)) startAndWrite(rigN);
+            using (new FileStop(folder(rigN), n, powerCut))
+            {
+                start(rigN);
+                TestWorld.seconds(1.6);
+            }
             var at = what + (powerCut ? ", the power cut" : ", killed") + " after " + n + " calls (the next: " + heard[n] + ")";
 
             using var log = new LogRecorder();
@@ -101,5 +114,4 @@ public class RecordStartStopTests
         }
     }
 
-    static void rig(StateRig r) => r.begin("{}", Start);
 }

@@ -42,34 +42,41 @@ static class RecordOwners
 }
 
 /// <summary>
-/// The record of a five-minute autoplay (tests/Fixtures/record) with one byte deleted at an offset, or one
-/// of <c>{ } [ ] " , : \ x</c> put in before it, read through the salvage alone: every owner whose key or
-/// text the damage does not touch reads as it did, and every other text is still found by its key.
+/// The record of a five-minute autoplay (tests/Fixtures/record) with one byte deleted at an offset, one
+/// of <c>{ } [ ] " , : \ x</c> put in before it, or the byte there changed into one of them or a NUL, read
+/// through the salvage alone: every owner whose key or text the damage does not touch reads as it did,
+/// and every other text is still found by its key.
 /// </summary>
 public class RecordSweepTests
 {
     static readonly byte[] Fixture = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", FileRecord.RECORD_DATA_FILE));
     static readonly Dictionary<string, string?> Texts = JsonSerializer.Deserialize<Dictionary<string, string?>>(Fixture)!;
     static readonly byte[] Inserted = "{}[]\",:\\x"u8.ToArray();
+    static readonly byte[] ChangedInto = "{}[]\",:\\x\0"u8.ToArray();
 
     // each member: its key's opening quote up to the end of its value
     static readonly List<(string key, int start, int end)> Spans = Tests.Platform.RecordFiles.members(Fixture);
 
     static readonly Dictionary<string, string?> Read = Texts.ToDictionary(kv => kv.Key, kv => RecordOwners.asRead(kv.Key, kv.Value));
 
-    // the damaged file at the offset: the byte there deleted (b < 0), or b put in before it
-    static byte[] damaged(int at, int b) =>
-        b < 0 ? Fixture[..at].Concat(Fixture[(at + 1)..]).ToArray() : Fixture[..at].Append((byte)b).Concat(Fixture[at..]).ToArray();
+    enum Damage { Deleted, PutIn, Changed }
+
+    // the damaged file at the offset: the byte there deleted, b put in before it, or the byte changed into b
+    static byte[] damaged(int at, Damage how, byte b) => how switch
+    {
+        Damage.Deleted => Fixture[..at].Concat(Fixture[(at + 1)..]).ToArray(),
+        Damage.PutIn => Fixture[..at].Append(b).Concat(Fixture[at..]).ToArray(),
+        _ => Fixture[..at].Append(b).Concat(Fixture[(at + 1)..]).ToArray(),
+    };
 
     // what the salvage got wrong of an owner the damage does not touch, null when nothing
-    static string? wrong(int at, int b)
+    static string? wrong(int at, Damage how, byte b)
     {
-        var file = damaged(at, b);
+        var file = damaged(at, how, b);
         var got = RecordFileReader.salvage(file, out var repairs) ?? new Dictionary<string, string?>();
-        int from = at, to = b < 0 ? at + 1 : at;
         foreach (var (key, start, end) in Spans)
         {
-            bool touched = b < 0 ? start < to && end > from : start < at && end > at;
+            bool touched = how == Damage.PutIn ? start < at && end > at : start <= at && end > at;
             if (touched) continue;
             if (!got.TryGetValue(key, out var text)) return key + " is lost";
             if (text != Texts[key] && RecordOwners.asRead(key, text) != Read[key]) return key + " reads otherwise: " + text;
@@ -77,7 +84,12 @@ public class RecordSweepTests
         return null;
     }
 
-    static string what(int at, int b) => (b < 0 ? "byte " + at + " deleted" : "'" + (char)b + "' put in before byte " + at)
+    static string what(int at, Damage how, byte b) => (how switch
+    {
+        Damage.Deleted => "byte " + at + " deleted",
+        Damage.PutIn => "'" + (char)b + "' put in before byte " + at,
+        _ => "byte " + at + " changed into '" + (b == 0 ? "NUL" : (char)b) + "'",
+    })
                                          + " (..." + Encoding.UTF8.GetString(Fixture, Math.Max(0, at - 12), Math.Min(24, Fixture.Length - Math.Max(0, at - 12))) + "...)";
 
     static void sweep(int every)
@@ -89,15 +101,13 @@ public class RecordSweepTests
             // the members' edges are every one of them swept: that is where a damage reaches the next owner
             bool edge = Spans.Any(s => Math.Abs(at - s.start) <= 2 || Math.Abs(at - s.end) <= 2);
             if (!edge && at % every != 0) continue;
+            var damages = Inserted.Select(b => (Damage.PutIn, b));
             if (at < Fixture.Length)
+                damages = damages.Append((Damage.Deleted, (byte)0)).Concat(ChangedInto.Where(b => b != Fixture[at]).Select(b => (Damage.Changed, b)));
+            foreach (var (how, b) in damages)
             {
                 files++;
-                if (wrong(at, -1) is { } w) failures.Add(what(at, -1) + ": " + w);
-            }
-            foreach (var b in Inserted)
-            {
-                files++;
-                if (wrong(at, b) is { } w) failures.Add(what(at, b) + ": " + w);
+                if (wrong(at, how, b) is { } w) failures.Add(what(at, how, b) + ": " + w);
             }
         }
         Assert.True(failures.Count == 0, failures.Count + " of " + files + " damaged files lose or change an owner the damage does not touch:\n" + string.Join("\n", failures.Take(30)));
@@ -187,9 +197,9 @@ public class RecordSweepTests
     }
 
     [Fact]
-    public void a_byte_deleted_or_put_in_at_every_member_s_edges_and_every_thirteenth_byte_costs_no_owner_it_does_not_touch() => sweep(13);
+    public void a_byte_deleted_put_in_or_changed_at_every_member_s_edges_and_every_thirteenth_byte_costs_no_owner_it_does_not_touch() => sweep(13);
 
     [Fact]
     [Trait("Category", "Long")]
-    public void a_byte_deleted_or_put_in_at_every_offset_of_the_record_costs_no_owner_it_does_not_touch() => sweep(1);
+    public void a_byte_deleted_put_in_or_changed_at_every_offset_of_the_record_costs_no_owner_it_does_not_touch() => sweep(1);
 }

@@ -45,13 +45,7 @@ public sealed class AndroidBridge : QamSDKBridge
     }
 
     /// <summary>Gives the whole text of the file, or the empty text when it is absent, before returning.</summary>
-    public void readFile(string file, Action<string?>? callback)
-    {
-        var bytes = readKeeping(file, 0, int.MaxValue);
-        // as a text file is read: a byte order mark tells its encoding and is no part of the text
-        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        callback?.Invoke(reader.ReadToEnd());
-    }
+    public void readFile(string file, Action<string?>? callback) => callback?.Invoke(DurableFile.textOf(readKeeping(file, 0, int.MaxValue)));
 
     /// <summary>Gives the file's bytes as they are stored, none when it is absent, before returning.</summary>
     public void readFileBytes(string file, Action<byte[]?>? callback) => callback?.Invoke(readKeeping(file, 0, int.MaxValue));
@@ -88,12 +82,8 @@ public sealed class AndroidBridge : QamSDKBridge
         }
     }
 
-    /// <summary>Why a file could not be read, its name without the folder.</summary>
-    public static string why(Exception e, string path) => e switch
-    {
-        NotAFileException n => DurableFile.describe(n.entry) + " stands at its name",
-        _ => e.Message.Replace(path, Path.GetFileName(path), StringComparison.Ordinal),
-    };
+    // why a file could not be read, its name without the folder
+    static string why(Exception e, string path) => DurableFile.whyUnreadable(e, path, Path.GetFileName(path));
 
     // the callers of the plain reads take a file that cannot be read for an absent one and write a fresh
     // one over it: it is kept aside first

@@ -50,19 +50,12 @@ public sealed class NativeBridge : QamSDKBridge
     {
         unreadable = null;
         if (QamStorageManager.storageDelegate is QamCacheStorage cache) return cache.readGameFilePart(file, offset, most, out unreadable) ?? Array.Empty<byte>();
-        byte[]? part = null;
-        readFileAt(file, offset, most, b => part = b);
-        return part ?? Array.Empty<byte>();
+        return QamSDKBridge.partRead(this, file, offset, most);
     }
 
     /// <summary>Whether anything stands at the file's name; a storage of a channel module tells a text it holds.</summary>
-    public bool fileExists(string file)
-    {
-        if (QamStorageManager.storageDelegate is QamCacheStorage cache) return cache.gameFileExists(file);
-        string? text = null;
-        readFile(file, t => text = t);
-        return !string.IsNullOrEmpty(text);
-    }
+    public bool fileExists(string file) =>
+        QamStorageManager.storageDelegate is QamCacheStorage cache ? cache.gameFileExists(file) : QamSDKBridge.holdsText(this, file);
 
     /// <summary>Keeps a game file under another name while it stays at its own, in the library's own storage;
     /// a storage of a channel module cannot.</summary>

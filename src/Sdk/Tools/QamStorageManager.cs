@@ -121,7 +121,7 @@ public class QamCacheStorage : QamStorageInterface
         try { return QamTools.ReadPart(path, offset, most); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            unreadable = e is Engine.NotAFileException n ? Engine.DurableFile.describe(n.entry) + " stands at its name" : e.Message.Replace(path, file, StringComparison.Ordinal);
+            unreadable = Engine.DurableFile.whyUnreadable(e, path, file);
             return null;
         }
     }

@@ -180,13 +180,7 @@ public static class QamTools
 
     /// <summary>The file's whole text, or null when it does not exist; what is no regular file at its name
     /// (a FIFO, a folder) is never opened, and throws as a read that fails.</summary>
-    public static string? ReadAllText(string filePath)
-    {
-        var bytes = ReadPart(filePath, 0, int.MaxValue);
-        if (bytes == null) return null;
-        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
-    }
+    public static string? ReadAllText(string filePath) => ReadPart(filePath, 0, int.MaxValue) is { } bytes ? DurableFile.textOf(bytes) : null;
 
     /// <summary>At most <paramref name="most"/> of the file's bytes from <paramref name="offset"/> on, null
     /// when no file is there; what is no regular file, or a read the system refuses, throws.</summary>

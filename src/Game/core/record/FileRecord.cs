@@ -230,20 +230,12 @@ public static class FileRecord
     static string? keptAlready(RecordFile file)
     {
         if (file.unreadable != null || file.large) return null;
-        string? found = null;
-        readKeptList(kept =>
+        foreach (var n in keptList())
         {
-            foreach (var n in kept)
-            {
-                var bytes = QamSdkMiddleware.readFilePart(n, 0, RecordFileReader.READ_BOUND + 1, out var unreadable);
-                if (unreadable == null && bytes.AsSpan().SequenceEqual(file.start))
-                {
-                    found = n;
-                    return;
-                }
-            }
-        });
-        return found;
+            var bytes = QamSdkMiddleware.readFilePart(n, 0, RecordFileReader.READ_BOUND + 1, out var unreadable);
+            if (unreadable == null && bytes.AsSpan().SequenceEqual(file.start)) return n;
+        }
+        return null;
     }
 
     // The save folder as the kept copies' rotation reaches it, through the file hooks.
@@ -270,8 +262,7 @@ public static class FileRecord
     }
 
     // the names are the record's own kind of copy and stay in the save folder
-    static void readKeptList(Action<List<string>> then) =>
-        QamSdkMiddleware.readFile(KEPT_LIST_FILE, text => then(KeptCopies.parse(text, RECORD_DATA_FILE + ".")));
+    static List<string> keptList() => KeptCopies.parse(RecordFolder.inst.readList(KEPT_LIST_FILE), RECORD_DATA_FILE + ".");
 
     // once the record the start read has landed, the damaged files it was read from leave their names
     static void removeAfterWrite()
@@ -502,11 +493,8 @@ public static class FileRecord
         // the previous copy is the player's save too: a deleted save does not come back from it
         deleteQuietly(PREVIOUS_FILE);
         // the copies kept of earlier records are the player's saves too
-        readKeptList(kept =>
-        {
-            foreach (var n in kept) deleteQuietly(n);
-            deleteQuietly(KEPT_LIST_FILE);
-        });
+        foreach (var n in keptList()) deleteQuietly(n);
+        deleteQuietly(KEPT_LIST_FILE);
     }
 
     /// <summary>Writes a side file at once and lists it under "__files__".</summary>

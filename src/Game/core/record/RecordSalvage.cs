@@ -498,6 +498,9 @@ public sealed class RecordSalvage
         int k = spaceEnd(_s, j + 1);
         if (k < _s.Length && _s[k] == (byte)':')
         {
+            // a text right after a member's ":" is that member's value (the "," after it changed), unless it
+            // names one of the record's own members
+            if (!opened && colonBefore(i) && !RecordKeys.isOwn(n)) return null;
             int v = spaceEnd(_s, k + 1);
             if (v < _s.Length && (_s[v] == (byte)'"' || startsNull(v))) return new Start(i, n, v, null);
             return opened ? new Start(i, n, v, null) : null;
@@ -543,6 +546,14 @@ public sealed class RecordSalvage
         int b = j - 1;
         while (b >= 0 && isSpace(_s[b])) b--;
         return b < 0 || _s[b] is (byte)',' or (byte)'{' or (byte)'[';
+    }
+
+    // a ":" before j, white space between
+    bool colonBefore(int j)
+    {
+        int b = j - 1;
+        while (b >= 0 && isSpace(_s[b])) b--;
+        return b >= 0 && _s[b] == (byte)':';
     }
 
     static bool isSpace(byte b) => JsonText.isSpace(b);
