@@ -420,18 +420,6 @@ public class ReadablePictureTests
     }
 
     /// <summary>The shipped UI packages of these names, loaded with their sheets.</summary>
-    static void shippedPackages(params string[] names)
-    {
-        var content = contentDir();
-        foreach (var pk in names)
-        {
-            var prefix = "Assets/Game/fgui/" + pk + "/" + pk;
-            var p = UIPackage.addPackage(File.ReadAllBytes(Path.Combine(content, prefix + "_fui.bytes")), prefix,
-                (name, ext, type, done) => done(new Texture2D(name, 256, 256) { data = File.ReadAllBytes(Path.Combine(content, name + ext)) }));
-            p!.loadAllAssets(null);
-        }
-    }
-
     /// <summary>The main screen's package view with every part of the hub and the town shown at once.</summary>
     static GComponent mainScreenHud()
     {

@@ -48,6 +48,19 @@ internal static class ScreenTestKit
         return ((int)MathF.Round(s.X), (int)MathF.Round(Screen.height - s.Y));
     }
 
+    /// <summary>The game's UI packages from the content folder with their sprite sheets' pixels, so that pictures draw the shipped art.</summary>
+    public static void shippedPackages(params string[] names)
+    {
+        var content = Path.Combine(RepoPaths.root(), "content");
+        foreach (var pk in names)
+        {
+            var prefix = "Assets/Game/fgui/" + pk + "/" + pk;
+            var p = UIPackage.addPackage(File.ReadAllBytes(Path.Combine(content, prefix + "_fui.bytes")), prefix,
+                (name, ext, type, done) => done(new Texture2D(name, 256, 256) { data = File.ReadAllBytes(Path.Combine(content, name + ext)) }));
+            p!.loadAllAssets(null);
+        }
+    }
+
     public static UIColor ui(SKColor c) => new(c.Red, c.Green, c.Blue, c.Alpha);
 
     public static void near(UIColor expected, UIColor actual, int tolerance = 6)
