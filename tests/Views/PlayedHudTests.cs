@@ -97,6 +97,39 @@ public class PlayedHudTests
         Assert.True(run.runUntil(() => bubble.xy == home, 5), "the bubble stays at " + bubble.xy);
     }
 
+    /// <summary>The long test's look names the bubble where it stands over a toast, the tutorial mask's spotlight
+    /// or the mask's tip (put back over it, as it stood before it stepped aside).</summary>
+    [Theory]
+    [InlineData("the toast \"钱不够~\"")]
+    [InlineData("the tutorial's spotlight")]
+    [InlineData("the tutorial mask's tip")]
+    public void the_long_tests_look_names_the_word_bubble_over_a_toast_or_the_tutorial_mask(string what)
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
+        Assert.True(run.untilHud(30), "the main screen did not show");
+        var hud = run.hud!;
+        var bubble = bubbleUp(run);
+        SKRect under;
+        if (what.StartsWith("the toast", StringComparison.Ordinal))
+        {
+            mgrAlert.alertText("钱不够~");
+            run.run(0.4);
+            under = LayoutCheck.boxOf(ViewTipItem.itemList.Single(t => !t.isDone).animNode!);
+        }
+        else
+        {
+            Director.openPanel<PanelGuide>(new PanelGuideContext { target = hud.buttonSetting, content = "点这里" }, null);
+            Assert.True(run.runUntil(() => Director.findPanel<PanelGuide>(PANEL_LAYER.UI_TOP) is { isLoaded: true, comGuideTip: { } t } && Shown.isShown(t)
+                && t.scaleX >= 1, 5), "the mask did not open with its tip");
+            var guide = Director.findPanel<PanelGuide>(PANEL_LAYER.UI_TOP)!;
+            under = what == "the tutorial's spotlight" ? new SKRect(guide.hole.X, guide.hole.Y, guide.hole.Z, guide.hole.W) : LayoutCheck.boxOf(guide.comGuideTip!);
+        }
+        var box = LayoutCheck.boxOf(bubble);
+        bubble.setXY(bubble.x + under.MidX - box.MidX, bubble.y + under.MidY - box.MidY);
+        var found = PlayedScreenTests.bubbleCovers(hud, "here");
+        Assert.True(found.Any(p => p.Contains(" lies over " + what + " ", StringComparison.Ordinal)), what + ": " + string.Join("\n", found));
+    }
+
     [Fact]
     public void the_word_bubble_closes_from_its_full_size_even_while_it_pops_in_and_a_closed_one_stays_closed()
     {
