@@ -17,8 +17,8 @@ namespace Tests.Views;
 /// </summary>
 public class PlayedHudTests
 {
-    static GObject[] worldTips(PanelGame hud) =>
-        new GObject[] { hud.customBuildingTipBar!, hud.customAdGrandfatherTipBar!, hud.customBuildingDropCountBar!, hud.comstomLineMoneyTip! };
+    /// <summary>The main screen's tips that follow the world, as the game tells them.</summary>
+    static List<GObject> worldTips(PanelGame hud) => hud.resNode!.children.Where(WorldTips.isWorldTip).ToList();
 
     [Fact]
     public void the_tips_that_follow_the_world_are_drawn_beneath_every_button_and_counter_of_the_main_screen()

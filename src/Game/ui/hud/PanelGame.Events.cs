@@ -400,8 +400,7 @@ public sealed partial class PanelGame
     }
 
     /// <summary>What pops up over the stage beside the bubble: the tips that follow the world and the money pop-ups.</summary>
-    bool isPopUp(GObject n) => n == customBuildingTipBar || n == customAdGrandfatherTipBar || n == customBuildingDropCountBar
-        || n == comstomLineMoneyTip || n == comMoneyTip || n == comReduceMoneyTip;
+    public bool isPopUp(GObject n) => WorldTips.isWorldTip(n) || n == comMoneyTip || n == comReduceMoneyTip;
 
     static float overlap(RectangleF a, RectangleF b)
     {

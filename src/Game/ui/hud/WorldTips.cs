@@ -127,6 +127,10 @@ public static class WorldTips
         return new RectangleF(at.X - pivot.X, at.Y - pivot.Y, n.width, n.height);
     }
 
+    /// <summary>Whether a node is one of the main screen's tips that follow the world: the building's bar, the
+    /// grandfather's bar, the goods' count and a line's money.</summary>
+    public static bool isWorldTip(GObject n) => n is CustomBuildingTipBar or CustomAdGrandfatherTipBar or CustomBuildingDropCountBar or CustomLineSellMoney;
+
     /// <summary>Transparent while the stage's camera is being moved to a target.</summary>
     public static float alphaForCamera() => mgrGame.currStageBase is { bForceCameraMoveToTarget: true } ? 0 : 1;
 
