@@ -218,6 +218,13 @@ public class PlayedHudTests
         QamEventDispatcher.DispatchEventImm(baseLineSellMoneyTipAreaScript.MSG_ENTER, sale);
         run.run(1);
         Assert.True(Shown.isShown(money), "the money tip does not show at its sell bar");
+        // its own follow step steps off the building's bar standing where it goes
+        var alone = WorldTips.fullBox(money);
+        upAt(bar, money.xy);
+        run.run(0.1);
+        Assert.True(WorldTips.fullBox(bar).IntersectsWith(alone), "the bar was not put where the money tip goes");
+        Assert.False(WorldTips.fullBox(money).IntersectsWith(WorldTips.fullBox(bar)), $"the money tip {WorldTips.fullBox(money)} under the bar {WorldTips.fullBox(bar)}");
+        bar.visible = false;
         mgrGame.currStageBase.bDisableCameraFollow = true;
         mgrGame.currStageBase.mainCameraObject!.transform.position += new Vector3(300, 0, 0);
         run.run(0.2);
