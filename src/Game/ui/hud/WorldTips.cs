@@ -150,6 +150,17 @@ public static class WorldTips
         tip.y += a.Top + up >= top ? up : b.Bottom - a.Top + TIP_GAP;
     }
 
+    /// <summary>The main screen's building tip bar, which the other tips step off.</summary>
+    public const string BUILDING_BAR = "cc_customBuildingTipBar";
+
+    /// <summary>Moves the tip off the building's bar beside it (found once, into <paramref name="bar"/>), then below the toasts.</summary>
+    public static void keepApart(GObject tip, ref GObject? bar)
+    {
+        if (bar is not { isDisposed: false }) bar = tip.parent?.getChild(BUILDING_BAR);
+        keepOff(tip, bar);
+        keepOffToasts(tip);
+    }
+
     /// <summary>Moves the tip below the toasts it would stand under while they show (a toast is drawn over
     /// everything, and stays its two seconds).</summary>
     public static void keepOffToasts(GObject tip)
