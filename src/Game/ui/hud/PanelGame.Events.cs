@@ -190,8 +190,7 @@ public sealed partial class PanelGame
         }
         syncBuildingAreaTipBarTimer?.stop();
         bar.alpha = 0;
-        bar.setScale(0, 0);
-        bar.visible = false;
+        WorldTips.hideShrunk(bar);
         levelAreaBuildingId = 0;
         scriptEnteredBuildingLevelArea = null;
     }
@@ -288,8 +287,7 @@ public sealed partial class PanelGame
         _grandfatherBarLeaving = false;
         syncAdGrandfatherAreaTipBarTimer?.stop();
         bar.alpha = 0;
-        bar.setScale(0, 0);
-        bar.visible = false;
+        WorldTips.hideShrunk(bar);
         scriptAdGrandfather = null;
     }
 
