@@ -313,8 +313,7 @@ public class PlayedHudTests
     {
         using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
         Assert.True(run.untilHud(30), "the main screen did not show");
-        Director.openPanelByWait<PanelBuildingOverviewDialog>(null, null);
-        Assert.True(run.runUntil(() => Director.findPanel<PanelBuildingOverviewDialog>(-1)?.isLoaded == true, 10), "the overview did not open");
+        run.open<PanelBuildingOverviewDialog>();
         run.run(1.5);
         using var pic = DeviceScreen.takePicture();
         var head = pic.texts.First(t => t.node.name == "headWord").box;

@@ -45,10 +45,8 @@ public class PulseTests
         Assert.True(run.untilHud(30), "the main screen did not show");
         mgrBuilding.setCurrBuildingPropertyLevel("8012", "3", 9);
         mgrResearch.setCurrStepResearchLevel("2", 1);
-        Director.openPanelByWait<PanelBuildingDialog>(new PanelBuildingDialogContext { buildingId = "8012" }, null);
-        PanelBuildingDialog? dialog = null;
-        Assert.True(run.runUntil(() => (dialog = Director.findPanel<PanelBuildingDialog>(-1)) is { isLoaded: true }, 10), "the building dialog did not open");
-        var button = dialog!.buttonResearchLevelUp!;
+        var dialog = run.open<PanelBuildingDialog>(new PanelBuildingDialogContext { buildingId = "8012" });
+        var button = dialog.buttonResearchLevelUp!;
         Assert.True(mgrGame.isShiningFguiNode(button), "the research button does not pulse");
         var sheet = dialog.resNode!.getChild("panelBg")!;
         var whole = LayoutCheck.boxOf(sheet);
