@@ -1,7 +1,5 @@
-using Display;
 using Game;
 using Gui;
-using SkiaSharp;
 using Xunit;
 
 namespace Tests.Views;
@@ -50,9 +48,8 @@ public class PulseTests
         Assert.True(mgrGame.isShiningFguiNode(button), "the research button does not pulse");
         var sheet = dialog.resNode!.getChild("panelBg")!;
         var whole = LayoutCheck.boxOf(sheet);
-        var inside = PictureEdge.inside(sheet);
         // the sheet's brown rim takes its own width: the frame the player sees is narrower than the sheet's node
-        var seen = new SKRect(whole.Left + inside.Left, whole.Top + inside.Top, whole.Left + inside.Right, whole.Top + inside.Bottom);
+        var seen = LayoutCheck.seenOf(sheet);
         Assert.True(seen.Right < whole.Right - 10, $"the sheet {whole} shows no rim: {seen}");
         float largest = 0;
         for (int frame = 0; frame <= LayoutCheck.PulseRoundFrames; frame++)
