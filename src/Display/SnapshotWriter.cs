@@ -35,12 +35,12 @@ internal sealed class SnapshotWriter : IUiVisitor
         {
             foreach (var layer in root.children)
             {
-                sb.Append("  ").Append(UiWalker.nameOf(layer)).Append(':');
+                sb.Append("  ").Append(NodeNames.nameOrKind(layer)).Append(':');
                 if (layer is GComponent lc && lc.numChildren > 0)
                 {
                     foreach (var p in lc.children)
                     {
-                        sb.Append(' ').Append(UiWalker.nameOf(p));
+                        sb.Append(' ').Append(NodeNames.nameOrKind(p));
                         if (!p.visible || !p.internalVisible) sb.Append(" (hidden)");
                     }
                 }

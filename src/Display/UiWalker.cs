@@ -65,8 +65,6 @@ internal static class UiWalker
 
     static bool finite(float f) => float.IsFinite(f);
 
-    public static string nameOf(GObject n) => NodeNames.nameOrKind(n);
-
     public static string describe(GObject n, string path) => $"node \"{path}\" ({n.GetType().Name})";
 
     /// <summary>The node's top-left-based local space to stage pixels, through the toolkit's own
