@@ -269,9 +269,7 @@ internal static class Captions
         if (!pen.usable) return SKRect.Empty;
         float size = fit.size;
         pen.size = size;
-        var m = pen.metrics;
-        float span = m.Descent - m.Ascent;
-        float ascent = span > 0 ? -m.Ascent / span * size : size * 0.8f;
+        float ascent = pen.ascent;
         float y0 = top ?? (h - fit.height) * 0.5f;
         byte a = (byte)Math.Clamp(255 * alpha, 0, 255);
         halo.Color = new SKColor(0x20, 0x20, 0x20, (byte)(a * 0.85f));

@@ -26,12 +26,9 @@ internal static class OverlayPainter
         {
             if (label.text.Length == 0) continue;
             pen.size = label.fontSize;
-            var m = pen.metrics;
-            float span = m.Descent - m.Ascent;
-            float ascent = span > 0 ? -m.Ascent / span * label.fontSize : label.fontSize * 0.8f;
             var c = label.color;
             fill.Color = new SKColor(channel(c.X), channel(c.Y), channel(c.Z), channel(c.W));
-            pen.draw(canvas, label.text, 0, label.y + ascent, fill);
+            pen.draw(canvas, label.text, 0, label.y + pen.ascent, fill);
             drawn.Add(new PictureLabel(label.text, label.fontSize, SKRect.Create(0, label.y, pen.measure(label.text), label.fontSize)));
         }
         return drawn;

@@ -48,8 +48,17 @@ internal sealed class TextPen : IDisposable
         }
     }
 
-    /// <summary>The leading typeface's line metrics at the current size.</summary>
-    public SKFontMetrics metrics => _lead!.Metrics;
+    /// <summary>How far the baseline lies below the top of a line as tall as the size: the leading typeface's
+    /// ascent as its share of ascent and descent.</summary>
+    public float ascent
+    {
+        get
+        {
+            var m = _lead!.Metrics;
+            float span = m.Descent - m.Ascent;
+            return span > 0 ? -m.Ascent / span * _size : _size * 0.8f;
+        }
+    }
 
     SKFont fontOf(SKTypeface tf)
     {

@@ -374,9 +374,7 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         if (!_pen.usable) return;
         // where the words go: the measured lines, as aligned in the box
         var words = TextLayout.layOut(t, text, _lines, out _, out _);
-        var metrics = _pen.metrics;
-        float span = metrics.Descent - metrics.Ascent;
-        float ascent = span > 0 ? -metrics.Ascent / span * t.fontSize : t.fontSize * 0.8f;
+        float ascent = _pen.ascent;
         var box = _canvas.TotalMatrix.MapRect(words);
         // what a clip leaves of the words is what shows of them
         var inked = SKRect.Intersect(SKRect.Inflate(box, 2 + t.stroke, 2 + t.stroke), _canvas.DeviceClipBounds);

@@ -98,10 +98,7 @@ internal static class WorldLabels
                 }
             }
             if (chosen is not { } box) continue;
-            var m = pen.metrics;
-            float span = m.Descent - m.Ascent;
-            float ascent = span > 0 ? -m.Ascent / span * pen.size : pen.size * 0.8f;
-            placed.Add(new WorldLabel(text, box, box.Top + Pad + ascent, number != null ? number.ownerKind : item!.kind, number != null));
+            placed.Add(new WorldLabel(text, box, box.Top + Pad + pen.ascent, number != null ? number.ownerKind : item!.kind, number != null));
         }
         return placed;
     }

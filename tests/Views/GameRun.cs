@@ -88,6 +88,16 @@ internal sealed class GameRun : IDisposable
         return hud?.bShown == true;
     }, maxSeconds);
 
+    /// <summary>Opens a dialog as the game opens it, through the director's wait, and runs until it has loaded;
+    /// fails when it has not within the time.</summary>
+    public T open<T>(object? context = null, double maxSeconds = 10) where T : PanelBase, new()
+    {
+        Director.openPanelByWait<T>(context, null);
+        T? opened = null;
+        Xunit.Assert.True(runUntil(() => (opened = Director.findPanel<T>(-1)) is { isLoaded: true }, maxSeconds), typeof(T).Name + " did not open");
+        return opened!;
+    }
+
     /// <summary>Index of the first log line containing the text at or after a position; -1 when none.</summary>
     public int indexOf(string text, int from = 0)
     {

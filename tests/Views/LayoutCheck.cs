@@ -219,8 +219,7 @@ internal static class LayoutCheck
             var frame = frameOf(c);
             var frameBox = frame == null ? Screen : boxOf(frame);
             string frameName = frame == null ? "the screen" : "the frame " + named(join(path, label(frame)), frameBox);
-            // what pulses is seen against the frame's picture inside its edge
-            var seen = frame == null ? Screen : rectOf(frame, PictureEdge.inside(frame));
+            var seen = frame == null ? Screen : seenOf(frame);
             badges(c, path);
             for (int i = 0; i < c.numChildren; i++)
             {
@@ -506,6 +505,10 @@ internal static class LayoutCheck
         foreach (var c in corners) { l = Math.Min(l, c.X); t = Math.Min(t, c.Y); r = Math.Max(r, c.X); b = Math.Max(b, c.Y); }
         return new SKRect(l, t, r, b);
     }
+
+    /// <summary>The frame the player sees of a panel's frame picture, in the root's space: inside the edge the
+    /// picture draws round itself, against which what pulses is seen.</summary>
+    public static SKRect seenOf(GObject frame) => rectOf(frame, PictureEdge.inside(frame));
 
     /// <summary>A node's box in the root's space; for a turning component the box of the circle its corners sweep.</summary>
     public static SKRect boxOf(GObject n)

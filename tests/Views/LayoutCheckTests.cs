@@ -83,6 +83,9 @@ public class LayoutCheckTests
         { "name": "screenNamed", "width": 576, "height": 1024, "children": [
           { "kind": "image", "name": "bg", "x": 20, "y": 100, "width": 536, "height": 800, "image": "plate" },
           { "kind": "image", "name": "cc_customGoldBar", "x": 20, "y": 120, "width": 180, "height": 48, "image": "plate" } ] },
+        { "name": "screenOffNamed", "width": 576, "height": 1024, "children": [
+          { "kind": "image", "name": "bg", "x": 20, "y": 100, "width": 536, "height": 800, "image": "plate" },
+          { "kind": "image", "name": "cc_customGoldBar", "x": 20, "y": -20, "width": 180, "height": 48, "image": "plate" } ] },
         { "name": "screenQuiet", "width": 576, "height": 1024, "children": [
           { "kind": "image", "name": "bg", "x": 20, "y": 100, "width": 536, "height": 800, "image": "plate" },
           { "kind": "image", "name": "cc_customGoldBar", "x": 20, "y": 24, "width": 180, "height": 48, "image": "plate" } ] },
@@ -239,6 +242,8 @@ public class LayoutCheckTests
         { "a node inside the panel's frame", "insideFrameQuiet", null },
         { "a piece of the screen off the frame", "screenNamed", "panel: cc_customGoldBar [20,120 180x48] belongs to the screen but lies over the frame bg [20,100 536x800]" },
         { "a piece of the screen off the frame", "screenQuiet", null },
+        { "a piece of the screen inside the screen", "screenOffNamed", "panel: cc_customGoldBar [20,-20 180x48] lies outside the screen" },
+        { "a piece of the screen inside the screen", "screenQuiet", null },
         { "nothing but a badge over a button", "overNamed", "panel: cc_bubble [120,110 60x60] lies over the button cc_buttonGo [100,100 150x60]" },
         { "nothing but a badge over a button", "overQuiet", null },
         { "no badge over a text", "badgeTextNamed", "panel: the badge cc_row/mark [140,420 24x24] covers the text cc_row/label [110,416 120x28]" },

@@ -111,7 +111,7 @@ internal static class PictureCheck
     static Gui.GObject? worldTipOf(Gui.GObject n)
     {
         for (Gui.GObject? o = n; o != null; o = o.parent)
-            if (o is Game.CustomBuildingTipBar or Game.CustomAdGrandfatherTipBar or Game.CustomBuildingDropCountBar or Game.CustomLineSellMoney) return o;
+            if (Game.WorldTips.isWorldTip(o)) return o;
         return null;
     }
 

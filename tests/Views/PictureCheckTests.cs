@@ -113,8 +113,6 @@ public class PictureCheckTests
         return PictureCheck.check(new PictureCheck.Drawn(pic.texts, captions, pic.covers), "hud");
     }
 
-    const string Words = "\"Layer0/ui://pcheck/", Panel = "/GComponent/";
-
     public static TheoryData<string, string, string?> Rules() => new()
     {
         { "small words stand out by 4.5:1", "smallGrey", "hud: the words \"灰字\" of \"GComponent/cc_words\" [100,400 40x20] stand out from what lies under them by 3.9:1 only, less than the 4.5:1 words of 20 px need" },

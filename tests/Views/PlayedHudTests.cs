@@ -17,8 +17,8 @@ namespace Tests.Views;
 /// </summary>
 public class PlayedHudTests
 {
-    static GObject[] worldTips(PanelGame hud) =>
-        new GObject[] { hud.customBuildingTipBar!, hud.customAdGrandfatherTipBar!, hud.customBuildingDropCountBar!, hud.comstomLineMoneyTip! };
+    /// <summary>The main screen's tips that follow the world, as the game tells them.</summary>
+    static List<GObject> worldTips(PanelGame hud) => hud.resNode!.children.Where(WorldTips.isWorldTip).ToList();
 
     [Fact]
     public void the_tips_that_follow_the_world_are_drawn_beneath_every_button_and_counter_of_the_main_screen()
@@ -95,6 +95,39 @@ public class PlayedHudTests
         over.visible = false;                                                 // gone: the bubble is back in its place
         Director.closePanel<PanelGuide>();
         Assert.True(run.runUntil(() => bubble.xy == home, 5), "the bubble stays at " + bubble.xy);
+    }
+
+    /// <summary>The long test's look names the bubble where it stands over a toast, the tutorial mask's spotlight
+    /// or the mask's tip (put back over it, as it stood before it stepped aside).</summary>
+    [Theory]
+    [InlineData("the toast \"钱不够~\"")]
+    [InlineData("the tutorial's spotlight")]
+    [InlineData("the tutorial mask's tip")]
+    public void the_long_tests_look_names_the_word_bubble_over_a_toast_or_the_tutorial_mask(string what)
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
+        Assert.True(run.untilHud(30), "the main screen did not show");
+        var hud = run.hud!;
+        var bubble = bubbleUp(run);
+        SKRect under;
+        if (what.StartsWith("the toast", StringComparison.Ordinal))
+        {
+            mgrAlert.alertText("钱不够~");
+            run.run(0.4);
+            under = LayoutCheck.boxOf(ViewTipItem.itemList.Single(t => !t.isDone).animNode!);
+        }
+        else
+        {
+            Director.openPanel<PanelGuide>(new PanelGuideContext { target = hud.buttonSetting, content = "点这里" }, null);
+            Assert.True(run.runUntil(() => Director.findPanel<PanelGuide>(PANEL_LAYER.UI_TOP) is { isLoaded: true, comGuideTip: { } t } && Shown.isShown(t)
+                && t.scaleX >= 1, 5), "the mask did not open with its tip");
+            var guide = Director.findPanel<PanelGuide>(PANEL_LAYER.UI_TOP)!;
+            under = what == "the tutorial's spotlight" ? new SKRect(guide.hole.X, guide.hole.Y, guide.hole.Z, guide.hole.W) : LayoutCheck.boxOf(guide.comGuideTip!);
+        }
+        var box = LayoutCheck.boxOf(bubble);
+        bubble.setXY(bubble.x + under.MidX - box.MidX, bubble.y + under.MidY - box.MidY);
+        var found = PlayedScreenTests.bubbleCovers(hud, "here");
+        Assert.True(found.Any(p => p.Contains(" lies over " + what + " ", StringComparison.Ordinal)), what + ": " + string.Join("\n", found));
     }
 
     [Fact]
@@ -185,6 +218,13 @@ public class PlayedHudTests
         QamEventDispatcher.DispatchEventImm(baseLineSellMoneyTipAreaScript.MSG_ENTER, sale);
         run.run(1);
         Assert.True(Shown.isShown(money), "the money tip does not show at its sell bar");
+        // its own follow step steps off the building's bar standing where it goes
+        var alone = WorldTips.fullBox(money);
+        upAt(bar, money.xy);
+        run.run(0.1);
+        Assert.True(WorldTips.fullBox(bar).IntersectsWith(alone), "the bar was not put where the money tip goes");
+        Assert.False(WorldTips.fullBox(money).IntersectsWith(WorldTips.fullBox(bar)), $"the money tip {WorldTips.fullBox(money)} under the bar {WorldTips.fullBox(bar)}");
+        bar.visible = false;
         mgrGame.currStageBase.bDisableCameraFollow = true;
         mgrGame.currStageBase.mainCameraObject!.transform.position += new Vector3(300, 0, 0);
         run.run(0.2);
@@ -273,8 +313,7 @@ public class PlayedHudTests
     {
         using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
         Assert.True(run.untilHud(30), "the main screen did not show");
-        Director.openPanelByWait<PanelBuildingOverviewDialog>(null, null);
-        Assert.True(run.runUntil(() => Director.findPanel<PanelBuildingOverviewDialog>(-1)?.isLoaded == true, 10), "the overview did not open");
+        run.open<PanelBuildingOverviewDialog>();
         run.run(1.5);
         using var pic = DeviceScreen.takePicture();
         var head = pic.texts.First(t => t.node.name == "headWord").box;

@@ -114,12 +114,15 @@ public sealed class PlayedScreenTests(ITestOutputHelper output)
         return null;
     }
 
-    /// <summary>What pops in, shrinks or fades on the main screen: its tips, the bubble, the money pop-ups, a toast.</summary>
-    static IEnumerable<GObject?> popping(PanelGame hud) => new GObject?[]
+    /// <summary>What pops in, shrinks or fades on the main screen: the bubble, the town button's word, and what the
+    /// game tells pops up beside the bubble (its tips and the money pop-ups).</summary>
+    static IEnumerable<GObject?> popping(PanelGame hud)
     {
-        hud.componentBuildWordGuide, hud.customBuildingTipBar, hud.customAdGrandfatherTipBar, hud.customBuildingDropCountBar,
-        hud.comstomLineMoneyTip, hud.comMoneyTip, hud.comReduceMoneyTip, hud.buttonTown?.getChild("tipWord"),
-    };
+        yield return hud.componentBuildWordGuide;
+        yield return hud.buttonTown?.getChild("tipWord");
+        foreach (var n in hud.resNode!.children)
+            if (hud.isPopUp(n)) yield return n;
+    }
 
     static bool moving(PanelGame hud)
     {

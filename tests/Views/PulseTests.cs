@@ -1,7 +1,5 @@
-using Display;
 using Game;
 using Gui;
-using SkiaSharp;
 using Xunit;
 
 namespace Tests.Views;
@@ -45,16 +43,13 @@ public class PulseTests
         Assert.True(run.untilHud(30), "the main screen did not show");
         mgrBuilding.setCurrBuildingPropertyLevel("8012", "3", 9);
         mgrResearch.setCurrStepResearchLevel("2", 1);
-        Director.openPanelByWait<PanelBuildingDialog>(new PanelBuildingDialogContext { buildingId = "8012" }, null);
-        PanelBuildingDialog? dialog = null;
-        Assert.True(run.runUntil(() => (dialog = Director.findPanel<PanelBuildingDialog>(-1)) is { isLoaded: true }, 10), "the building dialog did not open");
-        var button = dialog!.buttonResearchLevelUp!;
+        var dialog = run.open<PanelBuildingDialog>(new PanelBuildingDialogContext { buildingId = "8012" });
+        var button = dialog.buttonResearchLevelUp!;
         Assert.True(mgrGame.isShiningFguiNode(button), "the research button does not pulse");
         var sheet = dialog.resNode!.getChild("panelBg")!;
         var whole = LayoutCheck.boxOf(sheet);
-        var inside = PictureEdge.inside(sheet);
         // the sheet's brown rim takes its own width: the frame the player sees is narrower than the sheet's node
-        var seen = new SKRect(whole.Left + inside.Left, whole.Top + inside.Top, whole.Left + inside.Right, whole.Top + inside.Bottom);
+        var seen = LayoutCheck.seenOf(sheet);
         Assert.True(seen.Right < whole.Right - 10, $"the sheet {whole} shows no rim: {seen}");
         float largest = 0;
         for (int frame = 0; frame <= LayoutCheck.PulseRoundFrames; frame++)

@@ -144,10 +144,9 @@ public class ReadableScreenTests
         Assert.True(run.untilHud(30), "the main screen did not show");
         DialogStates.manager(DialogStates.Manager, 12, 2);                              // can level up
         DialogStates.manager(DialogStates.SecondManager, 1, 1, rewardTaken: false);     // its welcome reward waits
-        Director.openPanelByWait<PanelManagerDialog>(null, null);
-        Assert.True(run.runUntil(() => Director.findPanel<PanelManagerDialog>(-1)?.isLoaded == true, 10), "the manager dialog did not open");
+        var managers = run.open<PanelManagerDialog>();
         run.run(1);
-        var cards = Director.findPanel<PanelManagerDialog>(-1)!.list!.children.OfType<CustomManagerItem>().ToList();
+        var cards = managers.list!.children.OfType<CustomManagerItem>().ToList();
         using var pic = DeviceScreen.takePicture();
         string? captionOf(GObject flag) => pic.captions.FirstOrDefault(c => ReferenceEquals(c.node, flag)).text;
         Assert.Equal(new[] { "level up", "new" }, new[]
@@ -217,9 +216,7 @@ public class ReadableScreenTests
     {
         using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
         Assert.True(run.untilHud(30), "the main screen did not show");
-        Director.openPanelByWait<DebugItem>(null, null);
-        Assert.True(run.runUntil(() => Director.findPanel<DebugItem>(-1)?.isLoaded == true, 5), "the item editor did not open");
-        var editor = Director.findPanel<DebugItem>(-1)!;
+        var editor = run.open<DebugItem>(maxSeconds: 5);
         run.run(0.5);
         Tests.Dialogs.DialogRig.click(editor.btnAdd!);                        // nothing selected: its tip says so
         run.run(0.4);

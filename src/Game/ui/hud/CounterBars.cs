@@ -152,7 +152,6 @@ public abstract class CustomStepFoodBarMain : CustomComponent
         QamEventDispatcher.RegisterEvent(BASE_MSG.MSG_TOWN_STEP_FOOD_CHANGED, this, _ => fillData(-1));
     }
 
-
     /// <summary>A non-negative amount is shown as it is; a negative one reads the step's count.</summary>
     public void fillData(long amount)
     {

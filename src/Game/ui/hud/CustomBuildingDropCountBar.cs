@@ -24,10 +24,8 @@ public sealed class CustomBuildingDropCountBar : CustomComponent
     Action? _shrunk;
     int _shownFood = -1, _shownCount = -1, _shownMax = -1;
 
-    GObject? _buildingBar;
-
     /// <summary>The main screen's building tip bar beside this tip, found once.</summary>
-    GObject? buildingBar => _buildingBar is { isDisposed: false } ? _buildingBar : _buildingBar = parent?.getChild("cc_customBuildingTipBar");
+    GObject? _buildingBar;
 
     public override string getSourceName() => "ui://main/CustomBuildingDropCountBar";
 
@@ -71,8 +69,7 @@ public sealed class CustomBuildingDropCountBar : CustomComponent
         setFoodInfo(info);
         // far off the screen (the stage while the town shows) it is nowhere to be seen
         bool seen = info.target == null || WorldTips.placeAbove(this, info.target.position, 150);
-        WorldTips.keepOff(this, buildingBar);
-        WorldTips.keepOffToasts(this);
+        WorldTips.keepApart(this, ref _buildingBar);
         alpha = seen ? WorldTips.alphaForCamera() : 0;
         if (bShow && scaleX == 0 && scaleY == 0) WorldTips.popIn(this, 0);
     }

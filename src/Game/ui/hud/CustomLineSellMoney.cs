@@ -22,10 +22,8 @@ public sealed class CustomLineSellMoney : CustomComponent
     baseReceiveMoneyAreaScript? _pile;
     long _shownMoney = -1;
 
-    GObject? _buildingBar;
-
     /// <summary>The main screen's building tip bar beside this tip, found once.</summary>
-    GObject? buildingBar => _buildingBar is { isDisposed: false } ? _buildingBar : _buildingBar = parent?.getChild("cc_customBuildingTipBar");
+    GObject? _buildingBar;
 
     public override string getSourceName() => "ui://main/CustomLineSellMoney";
 
@@ -55,8 +53,7 @@ public sealed class CustomLineSellMoney : CustomComponent
         setMoneyNumber(pile.getTotalMoney());
         // far off the screen (the stage while the town shows) it is nowhere to be seen
         alpha = WorldTips.placeAbove(this, area.transform.position, 60) ? WorldTips.alphaForCamera() : 0;
-        WorldTips.keepOff(this, buildingBar);
-        WorldTips.keepOffToasts(this);
+        WorldTips.keepApart(this, ref _buildingBar);
         if (bShow && scaleX == 0 && scaleY == 0) WorldTips.popIn(this, 0.01f);
     }
 

@@ -190,8 +190,7 @@ public sealed partial class PanelGame
         }
         syncBuildingAreaTipBarTimer?.stop();
         bar.alpha = 0;
-        bar.setScale(0, 0);
-        bar.visible = false;
+        WorldTips.hideShrunk(bar);
         levelAreaBuildingId = 0;
         scriptEnteredBuildingLevelArea = null;
     }
@@ -288,8 +287,7 @@ public sealed partial class PanelGame
         _grandfatherBarLeaving = false;
         syncAdGrandfatherAreaTipBarTimer?.stop();
         bar.alpha = 0;
-        bar.setScale(0, 0);
-        bar.visible = false;
+        WorldTips.hideShrunk(bar);
         scriptAdGrandfather = null;
     }
 
@@ -400,8 +398,7 @@ public sealed partial class PanelGame
     }
 
     /// <summary>What pops up over the stage beside the bubble: the tips that follow the world and the money pop-ups.</summary>
-    bool isPopUp(GObject n) => n == customBuildingTipBar || n == customAdGrandfatherTipBar || n == customBuildingDropCountBar
-        || n == comstomLineMoneyTip || n == comMoneyTip || n == comReduceMoneyTip;
+    public bool isPopUp(GObject n) => WorldTips.isWorldTip(n) || n == comMoneyTip || n == comReduceMoneyTip;
 
     static float overlap(RectangleF a, RectangleF b)
     {

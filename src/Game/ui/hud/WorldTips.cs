@@ -127,6 +127,10 @@ public static class WorldTips
         return new RectangleF(at.X - pivot.X, at.Y - pivot.Y, n.width, n.height);
     }
 
+    /// <summary>Whether a node is one of the main screen's tips that follow the world: the building's bar, the
+    /// grandfather's bar, the goods' count and a line's money.</summary>
+    public static bool isWorldTip(GObject n) => n is CustomBuildingTipBar or CustomAdGrandfatherTipBar or CustomBuildingDropCountBar or CustomLineSellMoney;
+
     /// <summary>Transparent while the stage's camera is being moved to a target.</summary>
     public static float alphaForCamera() => mgrGame.currStageBase is { bForceCameraMoveToTarget: true } ? 0 : 1;
 
@@ -144,6 +148,17 @@ public static class WorldTips
         float up = b.Top - a.Bottom - TIP_GAP;
         float top = tip.parent is { } holder ? titleBarBottom(holder) : 0;
         tip.y += a.Top + up >= top ? up : b.Bottom - a.Top + TIP_GAP;
+    }
+
+    /// <summary>The main screen's building tip bar, which the other tips step off.</summary>
+    public const string BUILDING_BAR = "cc_customBuildingTipBar";
+
+    /// <summary>Moves the tip off the building's bar beside it (found once, into <paramref name="bar"/>), then below the toasts.</summary>
+    public static void keepApart(GObject tip, ref GObject? bar)
+    {
+        if (bar is not { isDisposed: false }) bar = tip.parent?.getChild(BUILDING_BAR);
+        keepOff(tip, bar);
+        keepOffToasts(tip);
     }
 
     /// <summary>Moves the tip below the toasts it would stand under while they show (a toast is drawn over
