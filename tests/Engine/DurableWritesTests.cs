@@ -65,14 +65,14 @@ public class DurableWritesTests
         using var writing = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         int failures = how == "after a failed" ? 1 : 0;
-        DurableFile.stepped = (target, step) =>
+        DurableFile.calls = ReplaceSteps.of((target, step) =>
         {
             if (target == t && step == DurableFile.Step.TempWritten && Interlocked.Exchange(ref failures, 0) == 1)
                 throw new IOException("the disk failed once");
             if (target != blocker || step != DurableFile.Step.TempWritten) return;
             writing.Set();
             release.Wait();
-        };
+        });
         try
         {
             if (how == "taken the place of")
@@ -96,7 +96,7 @@ public class DurableWritesTests
         finally
         {
             release.Set();
-            DurableFile.stepped = null;
+            DurableFile.calls = null;
         }
         Assert.Equal(("second", "read whole"), (File.ReadAllText(t.path), File.ReadAllText(t.previousPath!)));
         DurableWrites.handOver(t, bytes("third"));

@@ -500,7 +500,7 @@ public static class FileRecord
     /// <summary>Writes a side file at once and lists it under "__files__".</summary>
     public static void setDataToFile(string file, string value)
     {
-        if (!AndroidBridge.isPlainFileName(file))
+        if (!SaveFolder.isName(file))
         {
             Log.Warning("FileRecord.setDataToFile: refused file name \"" + file + "\"");
             return;
