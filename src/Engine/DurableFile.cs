@@ -63,8 +63,7 @@ public static partial class DurableFile
     {
         var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
         if (Directory.Exists(full)) return;
-        if ((branch ?? defaultBranch) == Branch.Posix && !PosixCalls.supported)
-            throw new PlatformNotSupportedException("the C library's file calls are not known here");
+        on(branch);
         var parent = Path.GetDirectoryName(full);
         if (parent != null) makeFolder(parent, branch);
         heard(Call.MakeFolder, full, null, false);
@@ -75,22 +74,12 @@ public static partial class DurableFile
         PosixCalls.flushFolder(PosixCalls.path(parent), unopenableIsNoError: true);
     }
 
-    // Writes the bytes to the temporary file, made new, and flushes it; false, with nothing written, when
-    // the folder is missing. Another failure removes the temporary file and throws an IOException with the
-    // system's reason. What stands at the temporary name is never written into, followed or waited on: the
-    // temporary file of a stopped write is removed, anything else moved aside (see clear).
-    static bool writeTemp(byte[] temp, ReadOnlySpan<byte> data, Target? target)
+    // the branch an operation takes: the one given, else the default; the C library's where it is not known throws
+    static Branch on(Branch? branch)
     {
-        var step = target == null ? (Step?)null : Step.TempWritten;
-        int err = PosixCalls.writeNew(temp, data, target, step);
-        if (err == PosixCalls.EEXIST)
-        {
-            clear(PosixCalls.text(temp), PosixCalls.kindOf(temp), Branch.Posix);
-            err = PosixCalls.writeNew(temp, data, target, step);
-        }
-        if (err == PosixCalls.ENOENT) return false;
-        if (err != 0) PosixCalls.fail("open", temp, err, null);
-        return true;
+        var b = branch ?? defaultBranch;
+        if (b == Branch.Posix && !PosixCalls.supported) throw new PlatformNotSupportedException("the C library's file calls are not known here");
+        return b;
     }
 
     /// <summary>
@@ -100,12 +89,16 @@ public static partial class DurableFile
     public sealed class Target
     {
         public readonly string path;
+        /// <summary>The temporary file a write goes through (another, by the naming rule, where what stands
+        /// here can be neither removed nor moved).</summary>
         public readonly string tempPath;
         public readonly string folder;
         /// <summary>Where the content the target held before a replace is kept, null when it is not kept.</summary>
         public readonly string? previousPath;
         public readonly Branch branch;
-        readonly byte[]? _pathZ, _tempZ, _folderZ, _previousZ, _previousTempZ;
+        readonly byte[]? _pathZ, _folderZ, _previousZ;
+        readonly TempNames _temps;
+        readonly TempNames? _previousTemps;
         // why the last replace kept no previous copy, null while copies are kept: told once per cause
         string? _copyFault;
 
@@ -125,20 +118,22 @@ public static partial class DurableFile
                     throw new ArgumentException("not a name for the previous copy of \"" + name + "\": \"" + previousName + "\"", nameof(previousName));
                 previousPath = Path.Combine(folder, previousName);
             }
-            this.branch = branch ?? defaultBranch;
+            this.branch = on(branch);
+            _temps = new TempNames(this.path, this.branch);
+            if (previousPath != null) _previousTemps = new TempNames(previousPath, this.branch);
             if (this.branch == Branch.Posix)
             {
-                if (!PosixCalls.supported) throw new PlatformNotSupportedException("the C library's file calls are not known here");
                 _pathZ = PosixCalls.path(this.path);
-                _tempZ = PosixCalls.path(tempPath);
                 _folderZ = PosixCalls.path(folder);
-                if (previousPath != null)
-                {
-                    _previousZ = PosixCalls.path(previousPath);
-                    _previousTempZ = PosixCalls.path(previousPath + TEMP_SUFFIX);
-                }
+                if (previousPath != null) _previousZ = PosixCalls.path(previousPath);
+                _ = _temps.currentZ;
+                _ = _previousTemps?.currentZ;
             }
         }
+
+        /// <summary>Why the last replace kept no previous copy of what it replaced; null when it kept one,
+        /// or when the target keeps none.</summary>
+        public string? copyFault => Volatile.Read(ref _copyFault);
 
         /// <summary>
         /// Writes the bytes to the temporary file, flushes it, keeps the target's content as its previous
@@ -146,7 +141,7 @@ public static partial class DurableFile
         /// and flushes the folder, after the writes of this file handed to <see cref="DurableWrites"/> have
         /// landed. A missing folder throws a <see cref="DirectoryNotFoundException"/> with nothing written;
         /// any other failure removes the temporary file and passes the file system's error on, and the
-        /// target keeps its old content.
+        /// target keeps its old content, and the copy its own.
         /// </summary>
         public void replace(ReadOnlySpan<byte> data)
         {
@@ -156,83 +151,76 @@ public static partial class DurableFile
 
         internal void replaceNow(ReadOnlySpan<byte> data)
         {
-            if (branch == Branch.Posix)
+            if (branch == Branch.Portable)
             {
-                if (!writeTemp(_tempZ!, data, this)) throw new DirectoryNotFoundException("the folder is missing: " + folder);
-                if (_previousZ != null) copyKept(keepPrevious());
-                int err = PosixCalls.rename(_tempZ!, _pathZ!, this, Step.Renamed);
-                if (err != 0) PosixCalls.fail("rename", _tempZ!, err, _tempZ);
-                PosixCalls.flushFolder(_folderZ!, false, this, Step.FolderFlushed);
+                replacePortable(data);
                 return;
             }
-            try
+            var temp = writeTemp(data);
+            if (_previousZ != null) copyKept(keepPrevious());
+            int err = PosixCalls.rename(temp, _pathZ!, this, Step.Renamed);
+            if (err != 0) PosixCalls.fail("rename", temp, err, temp);
+            PosixCalls.flushFolder(_folderZ!, false, this, Step.FolderFlushed);
+        }
+
+        // The bytes to the temporary file, made new and flushed: the name it went through. What stands at the
+        // temporary name is never written into, followed or waited on: the temporary file of a stopped write
+        // is removed, anything else moved aside, and where it can be neither the next name is taken.
+        byte[] writeTemp(ReadOnlySpan<byte> data)
+        {
+            for (int tries = 0; ; tries++)
             {
-                heard(Call.Write, tempPath, null, false, this, Step.TempWritten);
-                clear(tempPath, portableKind(tempPath), branch);
-                using (var handle = File.OpenHandle(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                {
-                    RandomAccess.Write(handle, data, 0);
-                    RandomAccess.FlushToDisk(handle);
-                }
+                var temp = _temps.currentZ;
+                int err = PosixCalls.writeNew(temp, data, this, Step.TempWritten);
+                if (err == 0) return temp;
+                if (err == PosixCalls.ENOENT) throw new DirectoryNotFoundException("the folder is missing: " + folder);
+                if (err != PosixCalls.EEXIST || tries > 2 * TEMP_NAMES) PosixCalls.fail("open", temp, err, null);
+                _temps.clearCurrent();
             }
-            catch (DirectoryNotFoundException)
-            {
-                throw;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                removeTemp();
-                throw;
-            }
-            heard(Call.Write, tempPath, null, true, this, Step.TempWritten);
-            try
-            {
-                if (previousPath != null && portableKind(path) is not (Entry.None or Entry.File)) moveOwnAside(portableKind(path));
-                heard(Call.Rename, tempPath, path, false, this, Step.Renamed);
-                // the runtime's replace keeps the target's content under the backup name as it renames
-                if (previousPath != null && File.Exists(path)) copyKept(replaceKeeping());
-                else File.Move(tempPath, path, overwrite: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                removeTemp();
-                throw;
-            }
-            heard(Call.Rename, tempPath, path, true, this, Step.Renamed);
         }
 
         /// <summary>
         /// Keeps the target's content as the previous copy; nothing when the target does not exist yet. The
         /// target is linked to the copy's temporary name, and that link renamed over the copy, so the copy is
-        /// at every instant the old one or the new one and the target stays whole. What stands at the target's
-        /// name and is no file is moved aside, and the copy left as it is. A file system without hard links has
-        /// the target renamed to the copy's name instead (until the temporary file is renamed in, only the copy
-        /// holds the content). What stands in the copy's place and cannot be replaced (a folder, a file the
-        /// system will not let go) is moved aside; where that fails too, or the copy cannot be made for another
-        /// reason, the answer is why, and the write goes on without a copy: the target keeps its content until
-        /// the rename. Null when the copy was kept (or there was nothing to keep).
+        /// at every instant the old one or the new one and the target stays whole; what stands at the copy's
+        /// temporary name is cleared as at the target's own. What stands at the target's name and is no file
+        /// is moved aside, and the copy left as it is. A file system without hard links has the target
+        /// renamed to the copy's name instead (until the temporary file is renamed in, only the copy holds
+        /// the content); a link refused because the target is immutable or append-only is no sign of one: such
+        /// a target cannot be replaced, and the copy is left as it is. What stands in the copy's place and
+        /// cannot be replaced (a folder, a file the system will not let go) is moved aside; where that fails
+        /// too, or the copy cannot be made for another reason, the answer is why, and the write goes on
+        /// without a copy: the target keeps its content until the rename. Null when the copy was kept (or
+        /// there was nothing to keep).
         /// </summary>
         string? keepPrevious()
         {
             var kind = PosixCalls.kindOf(_pathZ!);
             if (kind == Entry.None) return null;
             if (kind != Entry.File) return moveOwnAside(kind) is { } stuck ? describe(kind) + " stands at its name and cannot be moved: " + stuck : null;
-            int err = PosixCalls.link(_pathZ!, _previousTempZ!, this, Step.PreviousLinked);
-            // a link a stopped write left there
-            if (err == PosixCalls.EEXIST && PosixCalls.unlink(_previousTempZ!) == 0) err = PosixCalls.link(_pathZ!, _previousTempZ!, this, Step.PreviousLinked);
+            int err;
+            for (int tries = 0; (err = PosixCalls.link(_pathZ!, _previousTemps!.currentZ, this, Step.PreviousLinked)) == PosixCalls.EEXIST && tries <= 2 * TEMP_NAMES; tries++)
+            {
+                // a link a stopped write left there, or a blocker
+                try { _previousTemps.clearCurrent(); }
+                catch (IOException e) { return "link: " + PosixCalls.reason(err) + "; " + e.Message; }
+            }
             if (err == PosixCalls.ENOENT) return null;
+            var previousTemp = _previousTemps.currentZ;
             if (err == 0)
             {
-                int renameErr = PosixCalls.rename(_previousTempZ!, _previousZ!, this, Step.PreviousKept);
+                int renameErr = PosixCalls.rename(previousTemp, _previousZ!, this, Step.PreviousKept);
                 if (renameErr != 0 && PosixCalls.kindOf(_previousZ!) != Entry.None && moveCopyAside() == null)
-                    renameErr = PosixCalls.rename(_previousTempZ!, _previousZ!, this, Step.PreviousKept);
+                    renameErr = PosixCalls.rename(previousTemp, _previousZ!, this, Step.PreviousKept);
                 if (renameErr != 0)
                 {
-                    PosixCalls.unlink(_previousTempZ!);
+                    PosixCalls.unlink(previousTemp);
                     return "rename: " + PosixCalls.reason(renameErr) + movedOrNot();
                 }
                 return null;
             }
+            // the rename of the temporary file fails too, and tells why the write fails
+            if (err == PosixCalls.EPERM && PosixCalls.cannotChange(_pathZ!)) return null;
             if (err is not (PosixCalls.EPERM or PosixCalls.EXDEV or PosixCalls.EMLINK or PosixCalls.ENOSYS or PosixCalls.EOPNOTSUPP))
                 return "link: " + PosixCalls.reason(err);
             // no hard links here: the content moves to the copy's name, and the rename brings the new one in
@@ -244,26 +232,70 @@ public static partial class DurableFile
         }
 
         // what stands in the copy's place stays: why is told with the cause, once
-        string movedOrNot() => kindOf(previousPath!) == Entry.None ? "" : "; what stands there cannot be moved aside";
+        string movedOrNot() => kindOf(previousPath!, branch) == Entry.None ? "" : "; what stands there cannot be moved aside";
 
-        // the portable branch's replace with its copy: what stands in the copy's place and makes the
-        // runtime's replace fail is moved aside, and where that fails too the file is renamed in alone
-        string? replaceKeeping()
+        // The runtime's replace, which cannot link: the bytes to a temporary file made new and flushed; the
+        // content the target held copied to the copy's temporary name, a part at a time, and flushed; the
+        // temporary file renamed over the target, and only then the copy renamed over the previous one, so a
+        // target that cannot be replaced leaves the copy as it is (a kill between the renames leaves the copy
+        // one write older). What stands in the way is cleared, moved aside or passed over as on the other branch.
+        void replacePortable(ReadOnlySpan<byte> data)
         {
+            writePortable(_temps, data, null, this, Step.TempWritten);
+            string? copyTemp = null, fault = null;
+            if (previousPath != null)
+            {
+                var kind = portableKind(path);
+                if (kind is not (Entry.None or Entry.File))
+                    fault = moveOwnAside(kind) is { } stuck ? describe(kind) + " stands at its name and cannot be moved: " + stuck : null;
+                else if (kind == Entry.File)
+                {
+                    try
+                    {
+                        copyPortable(path, _previousTemps!, this, Step.PreviousLinked);
+                        copyTemp = _previousTemps!.current;
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        fault = "copy: " + e.Message;
+                    }
+                }
+            }
             try
             {
-                File.Replace(tempPath, path, previousPath!, ignoreMetadataErrors: true);
-                return null;
+                heard(Call.Rename, _temps.current, path, false, this, Step.Renamed);
+                File.Move(_temps.current, path, overwrite: true);
             }
-            catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && kindOf(previousPath!) != Entry.None)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                if (moveCopyAside() is { } refused)
+                removeQuietly(_temps.current, branch);
+                if (copyTemp != null) removeQuietly(copyTemp, branch);
+                throw;
+            }
+            heard(Call.Rename, _temps.current, path, true, this, Step.Renamed);
+            if (copyTemp != null) fault = keepCopyPortable(copyTemp);
+            if (previousPath != null) copyKept(fault);
+        }
+
+        // the copy written beside renamed over the previous one; what stands there and cannot be replaced
+        // goes aside, and where it cannot the copy is dropped: null when it took its place, else why not
+        string? keepCopyPortable(string copyTemp)
+        {
+            for (int tries = 0; ; tries++)
+            {
+                try
                 {
-                    File.Move(tempPath, path, overwrite: true);
-                    return refused;
+                    heard(Call.Rename, copyTemp, previousPath!, false, this, Step.PreviousKept);
+                    File.Move(copyTemp, previousPath!, overwrite: true);
+                    heard(Call.Rename, copyTemp, previousPath!, true, this, Step.PreviousKept);
+                    return null;
                 }
-                File.Replace(tempPath, path, previousPath!, ignoreMetadataErrors: true);
-                return null;
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    if (tries == 0 && portableKind(previousPath!) != Entry.None && moveCopyAside() == null) continue;
+                    removeQuietly(copyTemp, branch);
+                    return "rename: " + e.Message + movedOrNot();
+                }
             }
         }
 
@@ -285,12 +317,6 @@ public static partial class DurableFile
             if (Interlocked.Exchange(ref _copyFault, fault) == fault) return;
             Log.Warning("DurableFile: the previous copy of " + Path.GetFileName(path) + " cannot be kept as " + Path.GetFileName(previousPath!)
                         + " (" + fault + "); the file is written without one");
-        }
-
-        void removeTemp()
-        {
-            try { if (File.Exists(tempPath)) File.Delete(tempPath); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the first error is the one to report */ }
         }
     }
 }

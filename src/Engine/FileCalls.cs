@@ -19,14 +19,14 @@ public static partial class DurableFile
         MakeFolder,
     }
 
-    /// <summary>The steps of a replace, in their order, each made by one call of the layer (the portable
-    /// branch keeps the previous copy and renames in one call of the runtime: its steps are
-    /// <see cref="TempWritten"/> and <see cref="Renamed"/>).</summary>
+    /// <summary>The steps of a replace, each made by one call of the layer, in their order on the C library's
+    /// branch (the portable branch, which cannot link, writes the previous copy as a file of its own and
+    /// renames it over the copy once the target is replaced, and flushes no folder).</summary>
     public enum Step
     {
         /// <summary>The temporary file holds the whole new content, flushed to disk.</summary>
         TempWritten,
-        /// <summary>The target's content is linked to the previous copy's temporary name.</summary>
+        /// <summary>The target's content is linked (on the portable branch: copied) to the previous copy's temporary name.</summary>
         PreviousLinked,
         /// <summary>That link is renamed over the previous copy (or, without hard links, the target is renamed to it).</summary>
         PreviousKept,
@@ -45,6 +45,16 @@ public static partial class DurableFile
         public Step? step { get; init; }
         /// <summary>The target of the replace whose step this call makes.</summary>
         public Target? target { get; init; }
+        /// <summary>For a read, the most bytes it takes into memory (a copy reads a part at a time).</summary>
+        public long length { get; init; }
+    }
+
+    /// <summary>Thrown by <see cref="calls"/> before a call of the C library's branch that changes a folder
+    /// or writes a file: the call is refused with that error number, as the system refuses it, and the
+    /// layer goes on as it does then (a link refused where a file system has no hard links, say).</summary>
+    public sealed class Refusal(int errno) : IOException("refused with error " + errno)
+    {
+        public readonly int errno = errno;
     }
 
     /// <summary>
@@ -55,13 +65,13 @@ public static partial class DurableFile
     /// </summary>
     public static Action<FileCall>? calls;
 
-    internal static void heard(Call call, string path, string? to, bool done, Target? target = null, Step? step = null) =>
-        calls?.Invoke(new FileCall(call, path, to, done) { target = target, step = step });
+    internal static void heard(Call call, string path, string? to, bool done, Target? target = null, Step? step = null, long length = 0) =>
+        calls?.Invoke(new FileCall(call, path, to, done) { target = target, step = step, length = length });
 
-    internal static void heard(Call call, byte[] path, byte[]? to, bool done, Target? target = null, Step? step = null)
+    internal static void heard(Call call, byte[] path, byte[]? to, bool done, Target? target = null, Step? step = null, long length = 0)
     {
         if (calls == null) return;
-        heard(call, PosixCalls.text(path), to == null ? null : PosixCalls.text(to), done, target, step);
+        heard(call, PosixCalls.text(path), to == null ? null : PosixCalls.text(to), done, target, step, length);
     }
 
     /// <summary>Folders flushed after a rename in this process (the portable branch flushes none).</summary>

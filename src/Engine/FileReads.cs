@@ -37,7 +37,8 @@ public static partial class DurableFile
         e is NotAFileException n ? describe(n.entry) + " stands at its name" : e.Message.Replace(path, shown, StringComparison.Ordinal);
 
     /// <summary>What stands at the path, its links not followed.</summary>
-    public static Entry kindOf(string path) => PosixCalls.supported ? PosixCalls.kindOf(PosixCalls.path(Path.GetFullPath(path))) : portableKind(path);
+    public static Entry kindOf(string path, Branch? branch = null) =>
+        on(branch) == Branch.Posix ? PosixCalls.kindOf(PosixCalls.path(Path.GetFullPath(path))) : portableKind(path);
 
     // the runtime's look, which allocates
     internal static Entry portableKind(string path)
@@ -55,11 +56,11 @@ public static partial class DurableFile
     /// anything else at the name a <see cref="NotAFileException"/> without being opened, and a read the
     /// system refuses its error (an <see cref="IOException"/> or an <see cref="UnauthorizedAccessException"/>).
     /// </summary>
-    public static byte[] readAt(string path, long offset, int most)
+    public static byte[] readAt(string path, long offset, int most, Branch? branch = null)
     {
         var full = Path.GetFullPath(path);
-        heard(Call.Read, full, null, false);
-        if (PosixCalls.supported) return PosixCalls.readAt(PosixCalls.path(full), offset, most);
+        heard(Call.Read, full, null, false, length: most);
+        if (on(branch) == Branch.Posix) return PosixCalls.readAt(PosixCalls.path(full), offset, most);
         var kind = portableKind(full);
         if (kind == Entry.None) throw new FileNotFoundException("no such file: " + full, full);
         if (kind != Entry.File) throw new NotAFileException(full, kind);
@@ -85,9 +86,9 @@ public static partial class DurableFile
     }
 
     /// <summary>The whole file as UTF-8 text, read as <see cref="readAt"/> reads it; null when no file is there.</summary>
-    public static string? readText(string path)
+    public static string? readText(string path, Branch? branch = null)
     {
-        try { return s_utf8.GetString(readAt(path, 0, int.MaxValue)); }
+        try { return s_utf8.GetString(readAt(path, 0, int.MaxValue, branch)); }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
     }

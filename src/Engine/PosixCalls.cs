@@ -48,8 +48,10 @@ internal static class PosixCalls
         public ulong attributes;
         public uint nlink, uid, gid;
         public ushort mode, spare0;
-        public ulong ino, size;
+        public ulong ino, size, blocks, attributesMask;
     }
+
+    const ulong STATX_ATTR_IMMUTABLE = 0x10, STATX_ATTR_APPEND = 0x20;
 
     static readonly byte[] s_noPath = { 0 };
     // a C library without statx (before 2.28): the runtime's look
@@ -84,10 +86,37 @@ internal static class PosixCalls
         return DurableFile.portableKind(text(p));
     }
 
+    /// <summary>The file at the path is immutable or append-only, as far as the file system tells: it
+    /// can then be neither replaced, moved, removed nor linked, whatever the process's rights.</summary>
+    public static bool cannotChange(byte[] p)
+    {
+        if (s_noStatx) return false;
+        var st = default(Statx);
+        if (statx(AT_FDCWD, p, AT_SYMLINK_NOFOLLOW, STATX_TYPE, ref st) != 0) return false;
+        return (st.attributes & st.attributesMask & (STATX_ATTR_IMMUTABLE | STATX_ATTR_APPEND)) != 0;
+    }
+
     // ---- reads
 
     /// <summary>At most most bytes from offset of the regular file at the path (see <see cref="DurableFile.readAt"/>).</summary>
     public static byte[] readAt(byte[] p, long offset, int most)
+    {
+        int fd = openToRead(p, out long length);
+        try
+        {
+            long from = Math.Max(offset, 0);
+            var bytes = new byte[(int)Math.Min(Math.Max(most, 0), Math.Max(0, length - from))];
+            int read = readInto(fd, p, bytes, from);
+            return read == bytes.Length ? bytes : bytes[..read];
+        }
+        finally
+        {
+            close(fd);
+        }
+    }
+
+    // the regular file at the path opened to be read, never through a link and never waiting, and its length
+    static int openToRead(byte[] p, out long length)
     {
         var kind = kindOf(p);
         if (kind == DurableFile.Entry.None) throw new FileNotFoundException("no such file: " + text(p), text(p));
@@ -108,27 +137,62 @@ internal static class PosixCalls
             // a file another writer holds locked, as the runtime's own opens lock it, is not read half written
             if (flock(fd, LOCK_SH | LOCK_NB) != 0 && Marshal.GetLastPInvokeError() is var lockErr && lockErr == EWOULDBLOCK)
                 throw new IOException("the file is locked by another process: " + text(p));
-            long length = lengthOf(fd, p);
-            long from = Math.Max(offset, 0);
-            var bytes = new byte[(int)Math.Min(Math.Max(most, 0), Math.Max(0, length - from))];
-            int read = 0;
-            while (read < bytes.Length)
+            length = lengthOf(fd, p);
+            return fd;
+        }
+        catch
+        {
+            close(fd);
+            throw;
+        }
+    }
+
+    // fills the span from the offset on, up to the file's end; gives the bytes read
+    static int readInto(int fd, byte[] p, Span<byte> bytes, long from)
+    {
+        int read = 0;
+        while (read < bytes.Length)
+        {
+            nint n = pread(fd, ref bytes[read], bytes.Length - read, from + read);
+            if (n < 0)
             {
-                nint n = pread(fd, ref bytes[read], bytes.Length - read, from + read);
-                if (n < 0)
-                {
-                    int err = Marshal.GetLastPInvokeError();
-                    if (err == EINTR) continue;
-                    throw new IOException("read " + text(p) + ": " + message(err));
-                }
-                if (n == 0) break;
-                read += (int)n;
+                int err = Marshal.GetLastPInvokeError();
+                if (err == EINTR) continue;
+                throw new IOException("read " + text(p) + ": " + message(err));
             }
-            return read == bytes.Length ? bytes : bytes[..read];
+            if (n == 0) break;
+            read += (int)n;
+        }
+        return read;
+    }
+
+    /// <summary>Copies the regular file at <paramref name="from"/> to a file made new at <paramref name="to"/>,
+    /// a part of at most <see cref="DurableFile.READ_BOUND"/> bytes at a time, each part heard as a read,
+    /// and flushes it: 0 when it is written, else the error number of the open that could not make it (see
+    /// <see cref="writeNew"/>). The source throws as <see cref="readAt"/> does; a failure once the copy is
+    /// made removes it and throws.</summary>
+    public static int copyNew(byte[] from, byte[] to)
+    {
+        int src = openToRead(from, out long length);
+        try
+        {
+            var buffer = new byte[(int)Math.Clamp(length, 1, DurableFile.READ_BOUND)];
+            return writeNew(to, default, null, null, (fd, made) =>
+            {
+                for (long at = 0; ;)
+                {
+                    DurableFile.heard(DurableFile.Call.Read, from, made, false, length: buffer.Length);
+                    int n = readInto(src, from, buffer, at);
+                    DurableFile.heard(DurableFile.Call.Read, from, made, true, length: buffer.Length);
+                    if (n == 0) return;
+                    writeAll(fd, made, buffer.AsSpan(0, n));
+                    at += n;
+                }
+            });
         }
         finally
         {
-            close(fd);
+            close(src);
         }
     }
 
@@ -149,7 +213,7 @@ internal static class PosixCalls
 
     public static int link(byte[] from, byte[] to, DurableFile.Target? target = null, DurableFile.Step? step = null)
     {
-        DurableFile.heard(DurableFile.Call.Link, from, to, false, target, step);
+        if (refused(DurableFile.Call.Link, from, to, target, step) is var no && no != 0) return no;
         int err = c_link(from, to) == 0 ? 0 : Marshal.GetLastPInvokeError();
         if (err == 0) DurableFile.heard(DurableFile.Call.Link, from, to, true, target, step);
         return err;
@@ -157,7 +221,7 @@ internal static class PosixCalls
 
     public static int rename(byte[] from, byte[] to, DurableFile.Target? target = null, DurableFile.Step? step = null)
     {
-        DurableFile.heard(DurableFile.Call.Rename, from, to, false, target, step);
+        if (refused(DurableFile.Call.Rename, from, to, target, step) is var no && no != 0) return no;
         int err = c_rename(from, to) == 0 ? 0 : Marshal.GetLastPInvokeError();
         if (err == 0) DurableFile.heard(DurableFile.Call.Rename, from, to, true, target, step);
         return err;
@@ -167,7 +231,7 @@ internal static class PosixCalls
     /// it has the name looked at first).</summary>
     public static int renameNoReplace(byte[] from, byte[] to)
     {
-        DurableFile.heard(DurableFile.Call.Rename, from, to, false);
+        if (refused(DurableFile.Call.Rename, from, to) is var no && no != 0) return no;
         int err;
         try { err = renameat2(AT_FDCWD, from, AT_FDCWD, to, RENAME_NOREPLACE) == 0 ? 0 : Marshal.GetLastPInvokeError(); }
         catch (EntryPointNotFoundException) { err = ENOSYS; }
@@ -179,7 +243,7 @@ internal static class PosixCalls
 
     public static int unlink(byte[] p)
     {
-        DurableFile.heard(DurableFile.Call.Unlink, p, null, false);
+        if (refused(DurableFile.Call.Unlink, p, null) is var no && no != 0) return no;
         int err = c_unlink(p) == 0 ? 0 : Marshal.GetLastPInvokeError();
         if (err == 0) DurableFile.heard(DurableFile.Call.Unlink, p, null, true);
         return err;
@@ -189,9 +253,9 @@ internal static class PosixCalls
     /// error number of the open that could not make it (EEXIST where something stands at the name, which
     /// is never written into, followed or waited on; ENOENT where the folder is missing). A failure once the
     /// file is made removes it and throws an <see cref="IOException"/> with the system's reason.</summary>
-    public static int writeNew(byte[] p, ReadOnlySpan<byte> data, DurableFile.Target? target = null, DurableFile.Step? step = null)
+    public static int writeNew(byte[] p, ReadOnlySpan<byte> data, DurableFile.Target? target = null, DurableFile.Step? step = null, Action<int, byte[]>? fill = null)
     {
-        DurableFile.heard(DurableFile.Call.Write, p, null, false, target, step);
+        if (refused(DurableFile.Call.Write, p, null, target, step) is var no && no != 0) return no;
         int fd;
         do fd = open(p, O_WRONLY | O_CREAT | O_EXCL | O_NOFOLLOW | O_CLOEXEC, MODE_RW);
         while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
@@ -199,16 +263,15 @@ internal static class PosixCalls
         bool closed = false;
         try
         {
-            while (!data.IsEmpty)
+            if (fill == null) writeAll(fd, p, data);
+            else
             {
-                nint n = write(fd, ref MemoryMarshal.GetReference(data), data.Length);
-                if (n < 0)
+                try { fill(fd, p); }
+                catch
                 {
-                    int err = Marshal.GetLastPInvokeError();
-                    if (err == EINTR) continue;
-                    fail("write", p, err, p);
+                    c_unlink(p);
+                    throw;
                 }
-                data = data[(int)n..];
             }
             if (fsync(fd) != 0) fail("fsync", p, Marshal.GetLastPInvokeError(), p);
             closed = true;
@@ -220,6 +283,35 @@ internal static class PosixCalls
         }
         DurableFile.heard(DurableFile.Call.Write, p, null, true, target, step);
         return 0;
+    }
+
+    static void writeAll(int fd, byte[] p, ReadOnlySpan<byte> data)
+    {
+        while (!data.IsEmpty)
+        {
+            nint n = write(fd, ref MemoryMarshal.GetReference(data), data.Length);
+            if (n < 0)
+            {
+                int err = Marshal.GetLastPInvokeError();
+                if (err == EINTR) continue;
+                fail("write", p, err, p);
+            }
+            data = data[(int)n..];
+        }
+    }
+
+    // hears a call before it is made: 0 when it may be made, else the error number the hook refuses it with
+    static int refused(DurableFile.Call call, byte[] from, byte[]? to, DurableFile.Target? target = null, DurableFile.Step? step = null)
+    {
+        try
+        {
+            DurableFile.heard(call, from, to, false, target, step);
+            return 0;
+        }
+        catch (DurableFile.Refusal r)
+        {
+            return r.errno;
+        }
     }
 
     /// <summary>Flushes the folder's entries, so a rename in it survives a power cut. A file system that

@@ -22,6 +22,8 @@ public sealed class SaveFolder
     // for, and whether the folder has been made there (made again after a failed write)
     readonly Dictionary<string, (DurableFile.Target target, string? previous)> _targets = new(StringComparer.Ordinal);
     bool _folderMade;
+    // why a write of a file kept no previous copy, heard and not yet asked for
+    readonly Dictionary<string, string> _unkept = new(StringComparer.Ordinal);
 
     /// <summary>The folder <paramref name="folderName"/> under the data path, which may change from run to run.</summary>
     public SaveFolder(Func<string> dataPath, string folderName, DurableFile.Branch? branch = null)
@@ -51,6 +53,7 @@ public sealed class SaveFolder
             _dataPathSeen = dataPath;
             _root = rootOf(dataPath, _folderName);
             _targets.Clear();
+            _unkept.Clear();
             _folderMade = false;
             return _root;
         }
@@ -79,7 +82,7 @@ public sealed class SaveFolder
         DurableWrites.waitFor(path);
         try
         {
-            return DurableFile.readAt(path, offset, most);
+            return DurableFile.readAt(path, offset, most, _branch);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -93,7 +96,7 @@ public sealed class SaveFolder
     }
 
     /// <summary>What stands at the file's name, a link not followed.</summary>
-    public DurableFile.Entry look(string name) => DurableFile.kindOf(pathOf(name));
+    public DurableFile.Entry look(string name) => DurableFile.kindOf(pathOf(name), _branch);
 
     /// <summary>Keeps what the file holds under <paramref name="keptName"/> while it stays at its own
     /// (see <see cref="DurableFile.keep"/>): false for what can only be moved.</summary>
@@ -101,7 +104,7 @@ public sealed class SaveFolder
     {
         var path = pathOf(name);
         pathOf(keptName);
-        return DurableFile.keep(path, keptName);
+        return DurableFile.keep(path, keptName, _branch);
     }
 
     /// <summary>Moves the file to <paramref name="newName"/>, never over anything there, and flushes the folder.</summary>
@@ -109,15 +112,19 @@ public sealed class SaveFolder
     {
         var path = pathOf(name);
         pathOf(newName);
-        DurableFile.move(path, newName);
+        DurableFile.move(path, newName, _branch);
     }
 
-    /// <summary>Deletes the file and the temporary file of its write; nothing there is no error, a folder is.</summary>
+    /// <summary>Deletes the file, and the temporary file a stopped write of it left; nothing there is no
+    /// error, a folder is. What else stands at the temporary name is no part of the file: the next write
+    /// clears it.</summary>
     public void delete(string name)
     {
         var path = pathOf(name);
-        DurableFile.delete(path);
-        DurableFile.delete(path + DurableFile.TEMP_SUFFIX);
+        DurableFile.delete(path, _branch);
+        var temp = path + DurableFile.TEMP_SUFFIX;
+        try { if (DurableFile.kindOf(temp, _branch) == DurableFile.Entry.File) DurableFile.delete(temp, _branch); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>
@@ -149,6 +156,7 @@ public sealed class SaveFolder
                 DurableFile.makeFolder(_root, _branch);
                 target.replace(data);
             }
+            if (target.copyFault is { } unkept) _unkept[name] = unkept;
         }
         catch
         {
@@ -163,10 +171,20 @@ public sealed class SaveFolder
     {
         _ = root;
         if (!DurableWrites.inBackground || !_targets.TryGetValue(name, out var t)) return;
-        var failure = DurableWrites.outcome(t.target, DurableWrites.lastHandedOver(t.target) - inFlight);
+        var failure = DurableWrites.outcome(t.target, DurableWrites.lastHandedOver(t.target) - inFlight, out var unkept);
+        if (unkept != null) _unkept[name] = unkept;
         if (failure == null) return;
         _folderMade = false;
         ExceptionDispatchInfo.Throw(failure);
+    }
+
+    /// <summary>Why a write of the file kept no previous copy of what it replaced, heard since the last ask
+    /// (a write at once when it returned, one handed over at the <see cref="flush"/> that waited for it); null
+    /// when every one heard kept its copy.</summary>
+    public string? copyNotKept(string name)
+    {
+        _ = root;
+        return _unkept.Remove(name, out var why) ? why : null;
     }
 
     // the file's target, made once (a file is written with the same previous copy each time)

@@ -69,4 +69,9 @@ public interface QamSDKBridge
     /// failure of the last one waited for reaches the caller as a failed write would. A transport that
     /// writes before returning has nothing to wait for.</summary>
     void flushFile(string file, int inFlight = 0) { }
+    /// <summary>Why a write of the file that kept its previous copy (<see cref="writeFile(string, ReadOnlySpan{byte}, string)"/>)
+    /// could not keep it, heard since the last ask: by the write's return where it writes at once, else by the
+    /// <see cref="flushFile"/> that waited for it; null when every one heard kept it, and on a transport
+    /// that keeps no copy.</summary>
+    string? copyNotKept(string file) => null;
 }

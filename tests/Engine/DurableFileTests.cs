@@ -272,8 +272,9 @@ public class DurableFileTests
     {
         var rows = new TheoryData<DurableFile.Branch, DurableFile.Step>();
         foreach (var s in Enum.GetValues<DurableFile.Step>()) rows.Add(DurableFile.Branch.Posix, s);
-        rows.Add(DurableFile.Branch.Portable, DurableFile.Step.TempWritten);
-        rows.Add(DurableFile.Branch.Portable, DurableFile.Step.Renamed);
+        // the portable branch flushes no folder
+        foreach (var s in Enum.GetValues<DurableFile.Step>())
+            if (s != DurableFile.Step.FolderFlushed) rows.Add(DurableFile.Branch.Portable, s);
         return rows;
     }
 
@@ -311,5 +312,55 @@ public class DurableFileTests
         Assert.Empty(Directory.GetFiles(dir).Select(Path.GetFileName).Except(new[] { "record", "record.previous", "record" + DurableFile.TEMP_SUFFIX, "record.previous" + DurableFile.TEMP_SUFFIX }));
         t.replace("generation 3"u8);
         Assert.Equal(("generation 3", current), (read(t.path), read(t.previousPath)));
+    }
+
+    public static TheoryData<DurableFile.Branch, bool> Stops()
+    {
+        var rows = new TheoryData<DurableFile.Branch, bool>();
+        foreach (var b in new[] { DurableFile.Branch.Posix, DurableFile.Branch.Portable })
+            foreach (var powerCut in new[] { false, true })
+                rows.Add(b, powerCut);
+        return rows;
+    }
+
+    // A replace stopped after each of its calls, as a kill and as a power cut: the file holds the old
+    // write or the new, the copy the one before it or the old, and the next write goes on from there.
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void a_replace_stopped_after_any_call_leaves_a_whole_file_and_a_whole_copy(DurableFile.Branch branch, bool powerCut)
+    {
+        DurableFile.Target setUp(string dir)
+        {
+            var t = new DurableFile.Target(Path.Combine(dir, "record"), branch, previousName: "record.previous");
+            t.replace("generation 0"u8);
+            t.replace("generation 1"u8);
+            return t;
+        }
+        string? read(string? p) => p != null && File.Exists(p) ? File.ReadAllText(p) : null;
+        var whole = folder();
+        int calls;
+        var target = setUp(whole);
+        using (var all = new FileStop(whole))
+        {
+            target.replace("generation 2"u8);
+            calls = all.made;
+        }
+        Assert.Equal(("generation 2", "generation 1"), (read(target.path), read(target.previousPath)));
+        for (int n = 0; n < calls; n++)
+        {
+            var t = setUp(folder());
+            using (var stop = new FileStop(t.folder, n, powerCut))
+            {
+                // the portable branch goes on without a copy it cannot keep: a stop at its last call is no failure of the write
+                var failed = Record.Exception(() => t.replace("generation 2"u8));
+                Assert.True(stop.stopped && failed is null or FileStop.Killed, "after " + n + " calls: " + failed);
+            }
+            var (current, previous) = (read(t.path), read(t.previousPath));
+            var at = (powerCut ? "the power cut" : "killed") + " after " + n + " calls";
+            Assert.True(current is "generation 1" or "generation 2", at + ": the file holds " + current);
+            Assert.True(previous is "generation 0" or "generation 1", at + ": the copy holds " + previous);
+            t.replace("generation 3"u8);
+            Assert.Equal(("generation 3", current), (read(t.path), read(t.previousPath)));
+        }
     }
 }

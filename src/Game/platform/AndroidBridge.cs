@@ -180,6 +180,9 @@ public sealed class AndroidBridge : QamSDKBridge
         if (SaveFolder.isName(file)) _folder.flush(file, inFlight);
     }
 
+    /// <summary>Why a write of the file kept no previous copy, heard since the last ask; null when every one kept it.</summary>
+    public string? copyNotKept(string file) => SaveFolder.isName(file) ? _folder.copyNotKept(file) : null;
+
     /// <summary>Renames the file within the save folder, never over another file, and flushes the folder.</summary>
     public bool moveFile(string file, string newName)
     {

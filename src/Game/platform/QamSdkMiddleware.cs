@@ -111,6 +111,7 @@ public static class QamSdkMiddleware
     public static bool fileExists(string file) => sdkBridge.fileExists(file);
     public static bool keepFile(string file, string keptName) => sdkBridge.keepFile(file, keptName);
     public static void flushFile(string file, int inFlight = 0) => sdkBridge.flushFile(file, inFlight);
+    public static string? copyNotKept(string file) => sdkBridge.copyNotKept(file);
 
     public static void recieveFromSdk(string json) => responeCallBack?.Invoke(json);
 

@@ -59,6 +59,11 @@ public sealed class NativeBridge : QamSDKBridge
         else QamStorageManager.writeFile(file, System.Text.Encoding.UTF8.GetString(utf8));
     }
 
+    /// <summary>Why a write of a game file kept no previous copy, heard since the last ask, in the library's own
+    /// storage; a storage of a channel module keeps none.</summary>
+    public string? copyNotKept(string file) =>
+        QamStorageManager.storageDelegate is QamCacheStorage cache ? cache.gameCopyNotKept(file) : null;
+
     /// <summary>Renames a game file in the library's own storage; a storage of a channel module cannot.</summary>
     public bool moveFile(string file, string newName) =>
         QamStorageManager.storageDelegate is QamCacheStorage cache && cache.moveGameFile(file, newName);

@@ -157,6 +157,9 @@ public class QamCacheStorage : QamStorageInterface
     /// <paramref name="previous"/>, in the same replace; a refused name reaches the caller and nothing is written.</summary>
     public void writeGameFile(string file, ReadOnlySpan<byte> utf8, string previous) => _game.write(gameName(file), utf8, gameName(previous));
 
+    /// <summary>Why a write of a game file kept no previous copy, heard since the last ask (see <see cref="Engine.SaveFolder.copyNotKept"/>).</summary>
+    public string? gameCopyNotKept(string file) => Engine.SaveFolder.isName(file) ? _game.copyNotKept(file) : null;
+
     /// <summary>Renames a game file within its folder, never over another; a refused name (a warning) and
     /// a failure of the file system reach the caller.</summary>
     public bool moveGameFile(string file, string newName)
