@@ -10,7 +10,7 @@ namespace Engine;
 /// replaced before anyone could read them).
 /// What a caller sees does not depend on the thread's timing: each write is numbered per file, a wait
 /// for a number returns once that write (or the later one that took its place) has landed and gives its
-/// failure, and a replace done at once, a read after <see cref="waitFor"/> or a setting aside of the file
+/// failure, and a replace done at once, a read after <see cref="waitFor"/> or a move, keep or delete of the file
 /// waits for the file's writes first.
 /// </summary>
 public static class DurableWrites

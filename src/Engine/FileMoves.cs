@@ -18,7 +18,7 @@ public static partial class DurableFile
 
     /// <summary>The names a move makes up beside a file, by one rule: <paramref name="path"/> and
     /// <paramref name="suffix"/>, then with ".2", ".3"... (<paramref name="n"/> from 1).</summary>
-    public static string aside(string path, string suffix, int n) =>
+    internal static string aside(string path, string suffix, int n) =>
         n <= 1 ? path + suffix : path + suffix + "." + n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
