@@ -97,7 +97,7 @@ public class RecordStartBench
     static byte[] nested(byte[] f) => Enumerable.Repeat((byte)'[', 1_000_000).Concat(f).Concat(Enumerable.Repeat((byte)']', 1_000_000)).ToArray();
 
     static RecordFile onDisk(string path) =>
-        new(Path.GetFileName(path), File.Exists(path) ? DurableFile.readStart(path, RecordFileReader.READ_BOUND + 1) : Array.Empty<byte>(),
+        new(Path.GetFileName(path), File.Exists(path) ? DurableFile.readAt(path, 0, RecordFileReader.READ_BOUND + 1) : Array.Empty<byte>(),
             (offset, most) => DurableFile.readAt(path, offset, most));
 
     [Benchmark(Description = "the start's reading of a record file and its copy: what to read, the salvage, every owner's text")]

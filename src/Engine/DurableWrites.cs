@@ -10,7 +10,7 @@ namespace Engine;
 /// replaced before anyone could read them).
 /// What a caller sees does not depend on the thread's timing: each write is numbered per file, a wait
 /// for a number returns once that write (or the later one that took its place) has landed and gives its
-/// failure, and a replace done at once, a read after <see cref="waitFor"/> or a setting aside of the file
+/// failure, and a replace done at once, a read after <see cref="waitFor"/> or a move, keep or delete of the file
 /// waits for the file's writes first.
 /// </summary>
 public static class DurableWrites
@@ -32,9 +32,10 @@ public static class DurableWrites
         // the buffers not in use
         public readonly byte[]?[] free = new byte[2][];
         public int freeCount;
-        // the failed writes whose outcome may still be asked for: numbers from, to and the failure (writes
-        // in a row that fail alike are one entry)
-        public readonly List<(long from, long to, Exception failure)> failed = new();
+        // the writes whose outcome may still be asked for and was no plain success: numbers from, to, and
+        // the failure, or why a write that landed kept no previous copy (writes in a row that fared alike
+        // are one entry)
+        public readonly List<(long from, long to, Exception? failure, string? unkept)> failed = new();
     }
 
     static readonly object s_lock = new();
@@ -110,8 +111,14 @@ public static class DurableWrites
     /// that took its place) has landed and gives its failure; null when it succeeded, when the number is
     /// not above 0, or when an outcome of that write or a later one was given already. Allocates nothing.
     /// </summary>
-    public static Exception? outcome(DurableFile.Target target, long number)
+    public static Exception? outcome(DurableFile.Target target, long number) => outcome(target, number, out _);
+
+    /// <summary>The outcome of the target's write of that number as <see cref="outcome(DurableFile.Target, long)"/>
+    /// gives it, and, where it landed, why it kept no previous copy in <paramref name="unkept"/> (null when it
+    /// kept one, or keeps none).</summary>
+    public static Exception? outcome(DurableFile.Target target, long number, out string? unkept)
     {
+        unkept = null;
         if (number <= 0 || s_thread == null) return null;
         lock (s_lock)
         {
@@ -121,8 +128,8 @@ public static class DurableWrites
             f.told = number;
             while (f.done < number) Monitor.Wait(s_lock);
             Exception? heard = null;
-            foreach (var (from, to, failure) in f.failed)
-                if (number >= from && number <= to) heard = failure;
+            foreach (var (from, to, failure, copy) in f.failed)
+                if (number >= from && number <= to) (heard, unkept) = (failure, copy);
             // no outcome up to this number is given again
             while (f.failed.Count > 0 && f.failed[0].to <= number) f.failed.RemoveAt(0);
             return heard;
@@ -178,7 +185,7 @@ public static class DurableWrites
         }
     }
 
-    static bool alike(Exception a, Exception b) => a.GetType() == b.GetType() && a.Message == b.Message;
+    static bool alike(Exception? a, Exception? b) => a == null ? b == null : b != null && a.GetType() == b.GetType() && a.Message == b.Message;
 
     static int roomFor(int length) => Math.Max(4096, length * 2);
 
@@ -219,16 +226,21 @@ public static class DurableWrites
                 f.waiting = null;
             }
             Exception? failure = null;
-            try { write(target, bytes.AsSpan(0, length), makeFolder); }
+            string? unkept = null;
+            try
+            {
+                write(target, bytes.AsSpan(0, length), makeFolder);
+                unkept = target.copyFault;
+            }
             catch (Exception e) { failure = e; }
             lock (s_lock)
             {
-                if (failure != null)
+                if (failure != null || unkept != null)
                 {
                     int last = f.failed.Count - 1;
-                    if (last >= 0 && f.failed[last].to == f.done && alike(f.failed[last].failure, failure))
-                        f.failed[last] = (f.failed[last].from, to, f.failed[last].failure);
-                    else f.failed.Add((f.done + 1, to, failure));
+                    if (last >= 0 && f.failed[last].to == f.done && alike(f.failed[last].failure, failure) && f.failed[last].unkept == unkept)
+                        f.failed[last] = (f.failed[last].from, to, f.failed[last].failure, unkept);
+                    else f.failed.Add((f.done + 1, to, failure, unkept));
                 }
                 f.done = to;
                 f.free[f.freeCount++] = bytes;

@@ -11,37 +11,24 @@ public interface QamSDKBridge
     void request(string cmd, Action<string>? callback);
     /// <summary>The file's text to the callback; a transport may hand null for a file it does not have.</summary>
     void readFile(string file, Action<string?>? callback);
-    /// <summary>The file's bytes as they are stored, for a reader that must keep what it cannot decode; a
-    /// transport that holds texts only gives the text's UTF-8.</summary>
-    void readFileBytes(string file, Action<byte[]?>? callback) => readFile(file, utf8Of(callback));
-    /// <summary>A text's callback that hands the text's UTF-8 on, for a transport that holds texts only.</summary>
-    static Action<string?> utf8Of(Action<byte[]?>? callback) =>
-        text => callback?.Invoke(text == null ? null : System.Text.Encoding.UTF8.GetBytes(text));
-    /// <summary>The file's first bytes as they are stored, at most <paramref name="most"/> of them, for a
-    /// reader that reads no more than it can use; a transport that cannot read a part gives them all.</summary>
-    void readFileStart(string file, int most, Action<byte[]?>? callback) => readFileBytes(file, callback);
-    /// <summary>At most <paramref name="most"/> of the file's bytes from <paramref name="offset"/> on, none
-    /// past its end, for a reader that goes through a large file a part at a time; a transport that cannot
-    /// read a part reads the whole file and gives that part of it.</summary>
-    void readFileAt(string file, long offset, int most, Action<byte[]?>? callback) =>
-        readFileBytes(file, bytes => callback?.Invoke(bytes == null ? null : partOf(bytes, offset, most)));
-    /// <summary>At most <paramref name="most"/> of the file's bytes from <paramref name="offset"/> on, as
-    /// <see cref="readFileAt"/> gives them (none when no file is there or it ends before), telling a file
-    /// that is not there from one that is there and cannot be read: then no bytes, and
-    /// <paramref name="unreadable"/> says why (what is no regular file, a folder, a FIFO, a device, a
-    /// socket or a link, is never opened as one, and a read the system refuses is never taken for an
-    /// absent file). A transport that cannot tell gives what <see cref="readFileAt"/> gives.</summary>
+    /// <summary>At most <paramref name="most"/> of the file's bytes as they are stored from
+    /// <paramref name="offset"/> on (none when no file is there or it ends before), for a reader that goes
+    /// through a large file a part at a time and must keep what it cannot decode, telling a file that is not
+    /// there from one that is there and cannot be read: then no bytes, and <paramref name="unreadable"/> says
+    /// why (what is no regular file, a folder, a FIFO, a device, a socket or a link, is never opened as one,
+    /// and a read the system refuses is never taken for an absent file). A transport that holds texts only
+    /// gives that part of the text's UTF-8 and cannot tell.</summary>
     byte[] readFilePart(string file, long offset, int most, out string? unreadable)
     {
         unreadable = null;
-        return partRead(this, file, offset, most);
+        return partOfText(this, file, offset, most);
     }
-    /// <summary>What <see cref="readFilePart"/> gives where the transport cannot tell: what <see cref="readFileAt"/> gives.</summary>
-    static byte[] partRead(QamSDKBridge bridge, string file, long offset, int most)
+    /// <summary>What <see cref="readFilePart"/> gives on a transport of texts: that part of the text's UTF-8.</summary>
+    static byte[] partOfText(QamSDKBridge bridge, string file, long offset, int most)
     {
-        byte[]? part = null;
-        bridge.readFileAt(file, offset, most, b => part = b);
-        return part ?? Array.Empty<byte>();
+        string? text = null;
+        bridge.readFile(file, t => text = t);
+        return text == null ? Array.Empty<byte>() : partOf(System.Text.Encoding.UTF8.GetBytes(text), offset, most);
     }
     /// <summary>Whether anything stands at the file's name (a file, a folder, a link that leads nowhere):
     /// a copy is kept only under a name nothing stands at. A transport of texts tells a file it holds.</summary>
@@ -58,7 +45,8 @@ public interface QamSDKBridge
     /// anything that stands at that name (an error). False where this transport cannot keep it in place
     /// (then a copy of what was read is written, or what could not be read is moved).</summary>
     bool keepFile(string file, string keptName) => false;
-    /// <summary>The part of the bytes <see cref="readFileAt"/> gives.</summary>
+    /// <summary>The part of the bytes <see cref="readFilePart"/> gives: at most <paramref name="most"/> from
+    /// <paramref name="offset"/> on, none past their end.</summary>
     static byte[] partOf(byte[] bytes, long offset, int most)
     {
         long from = Math.Clamp(offset, 0, bytes.Length);
@@ -81,4 +69,9 @@ public interface QamSDKBridge
     /// failure of the last one waited for reaches the caller as a failed write would. A transport that
     /// writes before returning has nothing to wait for.</summary>
     void flushFile(string file, int inFlight = 0) { }
+    /// <summary>Why a write of the file that kept its previous copy (<see cref="writeFile(string, ReadOnlySpan{byte}, string)"/>)
+    /// could not keep it, heard since the last ask: by the write's return where it writes at once, else by the
+    /// <see cref="flushFile"/> that waited for it; null when every one heard kept it, and on a transport
+    /// that keeps no copy.</summary>
+    string? copyNotKept(string file) => null;
 }

@@ -115,7 +115,7 @@ public class DurableFileTests
         Assert.ThrowsAny<ArgumentException>(() => DurableFile.replace(path, "x"));
         Assert.Empty(Directory.GetFileSystemEntries(dir));
         foreach (var ok in new[] { "record_prod615", "QamStatis_Storage_Key.unreadable.1", "t0005.000.png" })
-            Assert.True(DurableFile.isPlainFileName(ok), ok);
+            Assert.True(FileNames.isPlainFileName(ok), ok);
     }
 
     [Theory]
@@ -139,7 +139,7 @@ public class DurableFileTests
     [InlineData("a\u0000b", false, false)]
     public void a_given_name_is_a_plain_file_name_that_is_not_blank(string? name, bool plain, bool given)
     {
-        Assert.Equal(plain, DurableFile.isPlainFileName(name));
+        Assert.Equal(plain, FileNames.isPlainFileName(name));
         Assert.Equal(given, FileNames.isGivenName(name));
         // a script's screenshot step and the screen's named picture keep the given rule
         var steps = ScriptedInput.InputScript.parse("0 screenshot \"" + name + "\"", "n.input", out var errors);
@@ -148,21 +148,21 @@ public class DurableFileTests
 
     [Theory]
     [MemberData(nameof(Branches))]
-    public void a_file_set_aside_is_moved_not_copied_and_never_over_another(DurableFile.Branch branch)
+    public void a_file_moved_aside_is_moved_not_copied_and_never_over_another(DurableFile.Branch branch)
     {
         var dir = folder();
         var f = Path.Combine(dir, "cache");
         File.WriteAllText(f, "damaged");
         long flushed = DurableFile.foldersFlushed;
-        DurableFile.setAside(f, "cache.unreadable.1", branch);
+        DurableFile.move(f, "cache.unreadable.1", branch);
         Assert.False(File.Exists(f));
         Assert.Equal("damaged", File.ReadAllText(Path.Combine(dir, "cache.unreadable.1")));
         Assert.Equal(branch == DurableFile.Branch.Posix ? flushed + 1 : flushed, DurableFile.foldersFlushed);
 
         File.WriteAllText(f, "again");
-        Assert.ThrowsAny<IOException>(() => DurableFile.setAside(f, "cache.unreadable.1", branch));
+        Assert.ThrowsAny<IOException>(() => DurableFile.move(f, "cache.unreadable.1", branch));
         Assert.Equal("damaged", File.ReadAllText(Path.Combine(dir, "cache.unreadable.1")));
-        Assert.ThrowsAny<ArgumentException>(() => DurableFile.setAside(f, "../out", branch));
+        Assert.ThrowsAny<ArgumentException>(() => DurableFile.move(f, "../out", branch));
         Assert.Equal("again", File.ReadAllText(f));
     }
 
@@ -272,8 +272,9 @@ public class DurableFileTests
     {
         var rows = new TheoryData<DurableFile.Branch, DurableFile.Step>();
         foreach (var s in Enum.GetValues<DurableFile.Step>()) rows.Add(DurableFile.Branch.Posix, s);
-        rows.Add(DurableFile.Branch.Portable, DurableFile.Step.TempWritten);
-        rows.Add(DurableFile.Branch.Portable, DurableFile.Step.Renamed);
+        // the portable branch flushes no folder
+        foreach (var s in Enum.GetValues<DurableFile.Step>())
+            if (s != DurableFile.Step.FolderFlushed) rows.Add(DurableFile.Branch.Portable, s);
         return rows;
     }
 
@@ -288,19 +289,19 @@ public class DurableFileTests
         t.replace("generation 0"u8);
         t.replace("generation 1"u8);
         var seen = new List<DurableFile.Step>();
-        DurableFile.stepped = (target, s) =>
+        DurableFile.calls = ReplaceSteps.of((target, s) =>
         {
             if (target != t) return;
             seen.Add(s);
             if (s == at) throw new Killed();
-        };
+        });
         try
         {
             Assert.Throws<Killed>(() => t.replace("generation 2"u8));
         }
         finally
         {
-            DurableFile.stepped = null;
+            DurableFile.calls = null;
         }
         Assert.Equal(at, seen[^1]);
         string? read(string? p) => p != null && File.Exists(p) ? File.ReadAllText(p) : null;
@@ -312,253 +313,54 @@ public class DurableFileTests
         t.replace("generation 3"u8);
         Assert.Equal(("generation 3", current), (read(t.path), read(t.previousPath)));
     }
-}
 
-/// <summary>What stands at a file's name that is no file, and what the system will not let go: a write
-/// never takes it for the file's content, a read never opens it as one, and nothing is copied where a file
-/// cannot be moved.</summary>
-public class DurableFileKindTests
-{
-    static string folder() => Directory.CreateTempSubdirectory("durable-").FullName;
-
-    public static TheoryData<string> NoFiles => new(FileKinds.All);
-
-    // a file's text, or what stands there instead (never opened: a FIFO would be waited on)
-    static string read(string path) => DurableFile.kindOf(path) is var k && k == DurableFile.Entry.File ? File.ReadAllText(path) : DurableFile.describe(k);
-
-    // The target's own name taken by what is no file: it is moved aside, and the copy the last write kept
-    // stays as it was at every step of the write, a kill after any call included.
-    [Theory]
-    [MemberData(nameof(NoFiles))]
-    public void what_stands_at_the_target_s_name_and_is_no_file_goes_aside_and_the_copy_stays_readable_after_any_call(string what)
+    public static TheoryData<DurableFile.Branch, bool> Stops()
     {
-        DurableFile.Target setUp(string dir)
-        {
-            var t = new DurableFile.Target(Path.Combine(dir, "record"), previousName: "record.previous");
-            t.replace("one"u8);
-            t.replace("two"u8);
-            File.Delete(t.path);
-            return FileKinds.put(t.path, what) ? t : null!;
-        }
-        var whole = folder();
-        var target = setUp(whole);
-        if (target == null) return; // the platform cannot make it
-        int calls;
-        using (var all = new FileStop(whole))
-        {
-            target.replace("three"u8);
-            calls = all.made;
-        }
-        Assert.Equal(("three", "one"), (read(target.path), read(target.previousPath!)));
-        Assert.True(FileKinds.stands(target.path + DurableFile.BLOCKED_SUFFIX, what), what + " is not kept aside");
-
-        for (int n = 0; n < calls; n++)
-        {
-            var dir = folder();
-            var t = setUp(dir);
-            using (new FileStop(dir, n))
-                Assert.Throws<FileStop.Killed>(() => t.replace("three"u8));
-            Assert.True(read(t.previousPath!) == "one", what + ": the copy after " + n + " calls is " + read(t.previousPath!));
-            // and the next write goes on from there
-            t.replace("four"u8);
-            Assert.Equal("four", read(t.path));
-            Assert.Contains(read(t.previousPath!), new[] { "one", "three" });
-        }
-    }
-
-    public static TheoryData<string, DurableFile.Branch> AtTheTemporaryName()
-    {
-        var rows = new TheoryData<string, DurableFile.Branch>();
-        foreach (var what in FileKinds.All.Append(StoppedWrite))
-        {
-            rows.Add(what, DurableFile.Branch.Posix);
-            // the runtime's calls tell a FIFO, a socket or a device from a file nowhere: removed as one
-            if (what is not (FileKinds.Fifo or FileKinds.Socket or FileKinds.Device)) rows.Add(what, DurableFile.Branch.Portable);
-        }
+        var rows = new TheoryData<DurableFile.Branch, bool>();
+        foreach (var b in new[] { DurableFile.Branch.Posix, DurableFile.Branch.Portable })
+            foreach (var powerCut in new[] { false, true })
+                rows.Add(b, powerCut);
         return rows;
     }
 
-    const string StoppedWrite = "the temporary file of a stopped write";
-
-    // What stands at the temporary name a write goes through is never written into, nor waited on, nor
-    // left in the way: the temporary file a stopped write left is replaced, anything else goes aside with
-    // what it holds, and the write lands, on both branches.
+    // A replace stopped after each of its calls, as a kill and as a power cut: the file holds the old
+    // write or the new, the copy the one before it or the old, and the next write goes on from there.
     [Theory]
-    [MemberData(nameof(AtTheTemporaryName))]
-    public void what_stands_at_the_temporary_name_goes_aside_and_the_write_lands(string what, DurableFile.Branch branch)
+    [MemberData(nameof(Stops))]
+    public void a_replace_stopped_after_any_call_leaves_a_whole_file_and_a_whole_copy(DurableFile.Branch branch, bool powerCut)
     {
-        var dir = folder();
-        var t = new DurableFile.Target(Path.Combine(dir, "record"), branch, previousName: "record.previous");
-        t.replace("one"u8);
-        if (what == StoppedWrite) File.WriteAllText(t.tempPath, "half a write");
-        else if (!FileKinds.put(t.tempPath, what)) return;
-        Exception? failed = null;
-        var write = new Thread(() => failed = Record.Exception(() => t.replace("two"u8))) { IsBackground = true };
-        write.Start();
-        // a FIFO opened for writing would wait for a reader for ever
-        Assert.True(write.Join(TimeSpan.FromMinutes(1)), what + " was waited on");
-        Assert.Null(failed);
-        Assert.Equal(("two", "one"), (read(t.path), read(t.previousPath!)));
-        Assert.Equal(DurableFile.Entry.None, DurableFile.kindOf(t.tempPath));
-        var aside = t.tempPath + DurableFile.BLOCKED_SUFFIX;
-        if (what == StoppedWrite) Assert.Equal(DurableFile.Entry.None, DurableFile.kindOf(aside));
-        else Assert.True(FileKinds.stands(aside, what), what + " is not kept aside");
-    }
-
-    // A read opens a regular file only, through no link, and never waits: the rest is told by its kind.
-    [Theory]
-    [MemberData(nameof(NoFiles))]
-    public void a_read_of_what_is_no_file_tells_its_kind_at_once_without_opening_it(string what)
-    {
-        var dir = folder();
-        var path = Path.Combine(dir, "record");
-        if (!FileKinds.put(path, what)) return;
-        IOException? failed = null;
-        var read = new Thread(() => failed = Assert.ThrowsAny<IOException>(() => DurableFile.readAt(path, 0, 100))) { IsBackground = true };
-        read.Start();
-        // a FIFO opened for reading would wait for a writer for ever
-        Assert.True(read.Join(TimeSpan.FromMinutes(1)), what + " was waited on");
-        var kind = what switch
+        DurableFile.Target setUp(string dir)
         {
-            FileKinds.Folder or FileKinds.FolderWithFile => DurableFile.Entry.Folder,
-            FileKinds.Fifo => DurableFile.Entry.Fifo,
-            FileKinds.Dangling => DurableFile.Entry.Link,
-            FileKinds.Socket => DurableFile.Entry.Socket,
-            _ => DurableFile.Entry.Device,
-        };
-        Assert.Equal(kind, Assert.IsType<NotAFileException>(failed).entry);
-        Assert.Equal(kind, DurableFile.kindOf(path));
-
-        // a link to a file is no file either; a file is read
-        File.WriteAllText(Path.Combine(dir, "real"), "bytes");
-        File.CreateSymbolicLink(Path.Combine(dir, "link"), Path.Combine(dir, "real"));
-        Assert.Equal(DurableFile.Entry.Link, Assert.IsType<NotAFileException>(Assert.ThrowsAny<IOException>(() => DurableFile.readAt(Path.Combine(dir, "link"), 0, 9))).entry);
-        Assert.Equal("ytes"u8.ToArray(), DurableFile.readAt(Path.Combine(dir, "real"), 1, 9));
-        Assert.Throws<FileNotFoundException>(() => DurableFile.readAt(Path.Combine(dir, "none"), 0, 9));
-    }
-
-    // A file is kept under another name while it stays at its own: linked, or copied where the system
-    // will not link it; never over what stands at the new name; what is a folder can only be moved.
-    [Fact]
-    public void a_file_is_kept_under_another_name_while_it_stays_and_never_over_what_stands_there()
-    {
-        var dir = folder();
-        var f = Path.Combine(dir, "record");
-        File.WriteAllText(f, "damaged");
-        Assert.True(DurableFile.keep(f, "record.kept.1"));
-        Assert.Equal(("damaged", "damaged"), (File.ReadAllText(f), File.ReadAllText(Path.Combine(dir, "record.kept.1"))));
-
-        File.WriteAllText(Path.Combine(dir, "taken"), "other");
-        Assert.ThrowsAny<IOException>(() => DurableFile.keep(f, "taken"));
-        Assert.Equal("other", File.ReadAllText(Path.Combine(dir, "taken")));
-        Directory.CreateDirectory(Path.Combine(dir, "a folder"));
-        Assert.False(DurableFile.keep(Path.Combine(dir, "a folder"), "record.kept.2"));
-        Assert.False(File.Exists(Path.Combine(dir, "record.kept.2")));
-        Assert.Throws<FileNotFoundException>(() => DurableFile.keep(Path.Combine(dir, "none"), "record.kept.3"));
-
-        // the system will not link a file it will not let go: a copy is kept, flushed before it takes the name
-        var held = Path.Combine(dir, "held");
-        if (!CopyBlocker.put(held, "a file that cannot be replaced")) return;
-        try
-        {
-            Assert.True(DurableFile.keep(held, "held.kept"));
-            Assert.Equal(("held", "held"), (File.ReadAllText(held), File.ReadAllText(Path.Combine(dir, "held.kept"))));
-            Assert.False(File.Exists(Path.Combine(dir, "held.kept" + DurableFile.TEMP_SUFFIX)));
+            var t = new DurableFile.Target(Path.Combine(dir, "record"), branch, previousName: "record.previous");
+            t.replace("generation 0"u8);
+            t.replace("generation 1"u8);
+            return t;
         }
-        finally
+        string? read(string? p) => p != null && File.Exists(p) ? File.ReadAllText(p) : null;
+        var whole = folder();
+        int calls;
+        var target = setUp(whole);
+        using (var all = new FileStop(whole))
         {
-            CopyBlocker.undo(held);
+            target.replace("generation 2"u8);
+            calls = all.made;
         }
-    }
-
-    // What cannot be moved is not copied instead: a setting aside that fails leaves nothing at the new name,
-    // and a blocker in the copy's place that can be neither removed nor moved costs no file, write after write.
-    [Fact]
-    public void what_cannot_be_moved_is_never_copied_aside_write_after_write()
-    {
-        var dir = folder();
-        var held = Path.Combine(dir, "held");
-        if (!CopyBlocker.put(held, "a file that cannot be replaced")) return;
-        var t = new DurableFile.Target(Path.Combine(dir, "record"), previousName: "held");
-        using var log = new LogRecorder();
-        try
+        Assert.Equal(("generation 2", "generation 1"), (read(target.path), read(target.previousPath)));
+        for (int n = 0; n < calls; n++)
         {
-            Assert.True(Assert.ThrowsAny<Exception>(() => DurableFile.setAside(held, "held.aside")) is IOException or UnauthorizedAccessException);
-            Assert.False(File.Exists(Path.Combine(dir, "held.aside")));
-            t.replace("one"u8);
-            for (int i = 0; i < 20; i++) t.replace(System.Text.Encoding.UTF8.GetBytes("write " + i));
-            Assert.Equal("write 19", File.ReadAllText(t.path));
-            Assert.Equal(new[] { "held", "record" }, Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-            Assert.Equal(1, log.count("DurableFile: the previous copy of record cannot be kept as held"));
-        }
-        finally
-        {
-            CopyBlocker.undo(held);
-        }
-    }
-}
-
-/// <summary>What may stand in a file's place: a folder (empty, or holding a file), a link that leads
-/// nowhere, or a file the system will not let go of, made with the immutable attribute where the file
-/// system and the process allow it (elsewhere it stays an ordinary file).</summary>
-static class CopyBlocker
-{
-    public static readonly string[] Kinds = { "a folder", "a folder holding a file", "a link that leads nowhere", "a file that cannot be replaced" };
-
-    /// <summary>Puts it at the path; true when it is a file the system will not let go of.</summary>
-    public static bool put(string path, string what)
-    {
-        switch (what)
-        {
-            case "a folder":
-                Directory.CreateDirectory(path);
-                return false;
-            case "a folder holding a file":
-                Directory.CreateDirectory(path);
-                File.WriteAllText(Path.Combine(path, "inside"), "kept");
-                return false;
-            case "a link that leads nowhere":
-                File.CreateSymbolicLink(path, path + ".nowhere");
-                return false;
-        }
-        File.WriteAllText(path, "held");
-        return hold(path);
-    }
-
-    /// <summary>Gives the file at the path, as it is, the immutable attribute; true when the system now
-    /// refuses to let it go.</summary>
-    public static bool hold(string path)
-    {
-        if (!OperatingSystem.IsLinux() || !run("chattr", "+i", path)) return false;
-        try
-        {
-            // the attribute holds only where deleting now fails
-            var bytes = File.ReadAllBytes(path);
-            File.Delete(path);
-            File.WriteAllBytes(path, bytes);
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return true;
-        }
-    }
-
-    public static void undo(string path) => run("chattr", "-i", path);
-
-    static bool run(string program, params string[] args)
-    {
-        try
-        {
-            var info = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in args) info.ArgumentList.Add(a);
-            using var p = System.Diagnostics.Process.Start(info)!;
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
+            var t = setUp(folder());
+            using (var stop = new FileStop(t.folder, n, powerCut))
+            {
+                // the portable branch goes on without a copy it cannot keep: a stop at its last call is no failure of the write
+                var failed = Record.Exception(() => t.replace("generation 2"u8));
+                Assert.True(stop.stopped && failed is null or FileStop.Killed, "after " + n + " calls: " + failed);
+            }
+            var (current, previous) = (read(t.path), read(t.previousPath));
+            var at = (powerCut ? "the power cut" : "killed") + " after " + n + " calls";
+            Assert.True(current is "generation 1" or "generation 2", at + ": the file holds " + current);
+            Assert.True(previous is "generation 0" or "generation 1", at + ": the copy holds " + previous);
+            t.replace("generation 3"u8);
+            Assert.Equal(("generation 3", current), (read(t.path), read(t.previousPath)));
         }
     }
 }

@@ -65,14 +65,14 @@ public class DurableWritesTests
         using var writing = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         int failures = how == "after a failed" ? 1 : 0;
-        DurableFile.stepped = (target, step) =>
+        DurableFile.calls = ReplaceSteps.of((target, step) =>
         {
             if (target == t && step == DurableFile.Step.TempWritten && Interlocked.Exchange(ref failures, 0) == 1)
                 throw new IOException("the disk failed once");
             if (target != blocker || step != DurableFile.Step.TempWritten) return;
             writing.Set();
             release.Wait();
-        };
+        });
         try
         {
             if (how == "taken the place of")
@@ -96,7 +96,7 @@ public class DurableWritesTests
         finally
         {
             release.Set();
-            DurableFile.stepped = null;
+            DurableFile.calls = null;
         }
         Assert.Equal(("second", "read whole"), (File.ReadAllText(t.path), File.ReadAllText(t.previousPath!)));
         DurableWrites.handOver(t, bytes("third"));
@@ -133,5 +133,37 @@ public class DurableWritesTests
         if (heard == null) Assert.Equal("newer", File.ReadAllText(t.path));
         else if (fault == "the folder is missing") Assert.False(Directory.Exists(t.folder));
         else Assert.Equal("old", File.ReadAllText(t.path));
+    }
+
+    // A write that lands without keeping its copy says why with its outcome, heard at the wait for it as a
+    // failure would be; a later write that keeps its copy says nothing.
+    [Fact]
+    public void a_write_that_lands_without_its_copy_says_why_with_its_outcome()
+    {
+        var dir = folder();
+        var t = new DurableFile.Target(Path.Combine(dir, "record"), previousName: "record.previous");
+        t.replace("zero"u8);
+        bool refusing = true;
+        // what would take the copy's name is refused, as by a file the system will not let go
+        DurableFile.calls = c =>
+        {
+            if (refusing && c.call == DurableFile.Call.Rename && !c.done && c.to != null && c.to.StartsWith(t.previousPath!, StringComparison.Ordinal))
+                throw new DurableFile.Refusal(1);
+        };
+        try
+        {
+            long first = DurableWrites.handOver(t, bytes("one"));
+            Assert.Null(DurableWrites.outcome(t, first, out var unkept));
+            Assert.StartsWith("rename: ", unkept);
+            refusing = false;
+            long second = DurableWrites.handOver(t, bytes("two"));
+            Assert.Null(DurableWrites.outcome(t, second, out unkept));
+            Assert.Null(unkept);
+        }
+        finally
+        {
+            DurableFile.calls = null;
+        }
+        Assert.Equal(("two", "one"), (File.ReadAllText(t.path), File.ReadAllText(t.previousPath!)));
     }
 }

@@ -103,11 +103,11 @@ public class BackgroundRecordWriteTests
         var good = File.ReadAllBytes(rig.rd(FileRecord.PREVIOUS_FILE));
         File.WriteAllBytes(rig.recordFile, File.ReadAllBytes(rig.recordFile)[..^10]);
         int writes = 0;
-        DurableFile.stepped = (target, step) =>
+        DurableFile.calls = Tests.EngineLayer.ReplaceSteps.of((target, step) =>
         {
             if (target.path != Path.GetFullPath(rig.recordFile) || step != DurableFile.Step.TempWritten || writes++ > 0) return;
             throw new IOException("the disk failed once");
-        };
+        });
         try
         {
             start(rig);
@@ -122,7 +122,7 @@ public class BackgroundRecordWriteTests
         }
         finally
         {
-            DurableFile.stepped = null;
+            DurableFile.calls = null;
         }
         Assert.Equal(2, writes);
         Assert.Contains("after the failure", rig.recordText);

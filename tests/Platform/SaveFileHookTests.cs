@@ -66,7 +66,7 @@ public class SaveFileHookTests
     public void every_name_in_use_is_a_plain_file_name()
     {
         foreach (var n in new[] { FileRecord.RECORD_DATA_FILE, "record_prod615.damaged." + KeptCopies.stamp(638000000000000000), "side_1.json" })
-            Assert.True(AndroidBridge.isPlainFileName(n), n);
+            Assert.True(SaveFolder.isName(n), n);
     }
 
     [Fact]
@@ -184,11 +184,9 @@ public class SaveFileHookTests
         QamSdkMiddleware.writeFile("f", "three"u8);
         Assert.Equal("one", File.ReadAllText(rig.rd("f.previous")));
 
-        byte[]? start = null;
-        QamSdkMiddleware.readFileStart("f", 2, b => start = b);
-        Assert.Equal("th"u8.ToArray(), start);
-        QamSdkMiddleware.readFileStart("never", 2, b => start = b);
-        Assert.Empty(start!);
+        Assert.Equal("th"u8.ToArray(), QamSdkMiddleware.readFilePart("f", 0, 2, out var why));
+        Assert.Empty(QamSdkMiddleware.readFilePart("never", 0, 2, out why));
+        Assert.Null(why);
 
         // moved within the folder, never over another file
         Assert.True(QamSdkMiddleware.moveFile("f", "f.large.1"));

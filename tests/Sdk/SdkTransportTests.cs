@@ -17,9 +17,8 @@ public class SdkTransportTests
         bridge.readFile("record_prod615", t => read = t);
         Assert.Null(read); // absent: none, as the storage says, before returning
         read = "";
-        byte[]? bytes = { 1 };
-        bridge.readFileBytes("record_prod615", b => bytes = b);
-        Assert.Null(bytes);
+        Assert.Empty(bridge.readFilePart("record_prod615", 0, int.MaxValue, out var why));
+        Assert.Null(why);
 
         bridge.writeFile("record_prod615", "{\"a\":\"1\"}");
         Assert.Equal("{\"a\":\"1\"}", File.ReadAllText(Path.Combine(rig.dataPath, "game", "record_prod615")));
@@ -43,8 +42,7 @@ public class SdkTransportTests
         // the bytes as stored, also those that are no UTF-8
         var stored = new byte[] { (byte)'{', 0xFF, 0xC3, (byte)'}' };
         File.WriteAllBytes(Path.Combine(rig.dataPath, "game", "record_prod615"), stored);
-        bridge.readFileBytes("record_prod615", b => bytes = b);
-        Assert.Equal(stored, bytes);
+        Assert.Equal(stored, bridge.readFilePart("record_prod615", 0, int.MaxValue, out why));
 
         bridge.deleteFile("record_prod615");
         bridge.deleteFile("record_prod615"); // absent: harmless
@@ -60,9 +58,7 @@ public class SdkTransportTests
         bridge.writeFile("record_prod615", "one"u8, "record_prod615.previous");
         bridge.writeFile("record_prod615", "two"u8, "record_prod615.previous");
         Assert.Equal(("two", "one"), (File.ReadAllText(Path.Combine(game, "record_prod615")), File.ReadAllText(Path.Combine(game, "record_prod615.previous"))));
-        byte[]? start = null;
-        bridge.readFileStart("record_prod615.previous", 2, b => start = b);
-        Assert.Equal("on"u8.ToArray(), start);
+        Assert.Equal("on"u8.ToArray(), bridge.readFilePart("record_prod615.previous", 0, 2, out _));
         Assert.True(bridge.moveFile("record_prod615", "record_prod615.large.1"));
         Assert.Equal("two", File.ReadAllText(Path.Combine(game, "record_prod615.large.1")));
         Assert.False(File.Exists(Path.Combine(game, "record_prod615")));
@@ -101,10 +97,10 @@ public class SdkTransportTests
         if (!Tests.EngineLayer.FileKinds.put(Path.Combine(game, "fifo"), Tests.EngineLayer.FileKinds.Fifo)) return;
         Assert.Empty(bridge.readFilePart("fifo", 0, 9, out why));
         Assert.Equal("a FIFO stands at its name", why);
-        // the plain reads take it for an absent file, as the library's storage does with any it cannot read
-        byte[]? bytes = { 1 };
-        bridge.readFileBytes("fifo", b => bytes = b);
-        Assert.Null(bytes);
+        // the plain read takes it for an absent file, as the library's storage does with any it cannot read
+        string? text = "unset";
+        bridge.readFile("fifo", t => text = t);
+        Assert.Null(text);
     }
 
     [Fact]
@@ -120,9 +116,9 @@ public class SdkTransportTests
         core.bridge.writeFile("record_prod615", "频道"u8);
         core.bridge.readFile("record_prod615", t => read = t);
         Assert.Equal("频道", read);
-        byte[]? bytes = null;
-        core.bridge.readFileBytes("record_prod615", b => bytes = b);
-        Assert.Equal("频道"u8.ToArray(), bytes);
+        Assert.Equal("频道"u8.ToArray(), core.bridge.readFilePart("record_prod615", 0, int.MaxValue, out var why));
+        Assert.Equal("道"u8.ToArray(), core.bridge.readFilePart("record_prod615", 3, 9, out why));
+        Assert.Null(why);
         Assert.False(File.Exists(Path.Combine(rig.dataPath, "game", "record_prod615")));
         // a storage of its own keeps no previous copy and moves nothing
         core.bridge.writeFile("record_prod615", "新"u8, "record_prod615.previous");

@@ -373,19 +373,19 @@ public class RecordCopyTests
         }
         FileRecord.setData(mItem.RECORD_KEY, "C");
         bool killed = false;
-        DurableFile.stepped = (target, step) =>
+        DurableFile.calls = Tests.EngineLayer.ReplaceSteps.of((target, step) =>
         {
             if (target.path != Path.GetFullPath(rig.recordFile) || step != at) return;
             killed = true;
             throw new Killed();
-        };
+        });
         try
         {
             TestWorld.seconds(1.1);
         }
         finally
         {
-            DurableFile.stepped = null;
+            DurableFile.calls = null;
         }
         Assert.True(killed);
 

@@ -6,12 +6,19 @@ namespace Game;
 
 /// <summary>
 /// The Android transport: requests go to the channel SDK's Java class through <see cref="QamAndroidBridge"/>;
-/// the save files lie directly in the ".rd" folder under the persistent data path.
+/// the save files lie directly in the ".rd" folder under the persistent data path, reached only through
+/// the engine's <see cref="SaveFolder"/>.
 /// </summary>
 public sealed class AndroidBridge : QamSDKBridge
 {
+    /// <summary>The save folder's name under the persistent data path.</summary>
+    public const string FOLDER = ".rd";
+
     /// <summary>The save folder, with a trailing separator.</summary>
-    public static string record_path => Path.Combine(Application.persistentDataPath, ".rd") + Path.DirectorySeparatorChar;
+    public static string record_path => SaveFolder.rootOf(Application.persistentDataPath, FOLDER) + Path.DirectorySeparatorChar;
+
+    // every file this transport reads or writes, under the data path of the run
+    readonly SaveFolder _folder = new(static () => Application.persistentDataPath, FOLDER);
 
     public void initSDK(Action<bool> callback, Action<string> resCallback)
     {
@@ -26,13 +33,10 @@ public sealed class AndroidBridge : QamSDKBridge
     /// <summary>The temporary file a write goes through before it replaces the file.</summary>
     public static string getTempGameFile(string key) => record_path + key + DurableFile.TEMP_SUFFIX;
 
-    /// <summary>Names reach the folder only as plain file names: some come from the saved record itself,
-    /// and a separator or ".." would lead out of the folder.</summary>
-    public static bool isPlainFileName(string? name) => DurableFile.isPlainFileName(name);
-
+    // names reach the folder only as its rule allows (SaveFolder.isName): some come from the saved record itself
     static bool checkName(string? file, string op)
     {
-        if (isPlainFileName(file)) return true;
+        if (SaveFolder.isName(file)) return true;
         Log.Warning($"AndroidBridge.{op}: refused file name \"{file}\"");
         return false;
     }
@@ -47,43 +51,16 @@ public sealed class AndroidBridge : QamSDKBridge
     /// <summary>Gives the whole text of the file, or the empty text when it is absent, before returning.</summary>
     public void readFile(string file, Action<string?>? callback) => callback?.Invoke(DurableFile.textOf(readKeeping(file, 0, int.MaxValue)));
 
-    /// <summary>Gives the file's bytes as they are stored, none when it is absent, before returning.</summary>
-    public void readFileBytes(string file, Action<byte[]?>? callback) => callback?.Invoke(readKeeping(file, 0, int.MaxValue));
-
-    /// <summary>Gives the file's first bytes, at most <paramref name="most"/>, none when it is absent, before returning.</summary>
-    public void readFileStart(string file, int most, Action<byte[]?>? callback) => readFileAt(file, 0, most, callback);
-
-    /// <summary>Gives at most <paramref name="most"/> of the file's bytes from <paramref name="offset"/> on,
-    /// none when it is absent or ends before, before returning.</summary>
-    public void readFileAt(string file, long offset, int most, Action<byte[]?>? callback) => callback?.Invoke(readKeeping(file, offset, most));
-
-    /// <summary>Reads as <see cref="readFileAt"/> does, and tells a file that cannot be read (what is no
-    /// regular file is never opened as one) apart from one that is not there: the caller decides what
-    /// becomes of it, and it is not moved.</summary>
+    /// <summary>Gives at most <paramref name="most"/> of the file's bytes from <paramref name="offset"/> on
+    /// (none when it is absent or ends before), and tells a file that cannot be read (what is no regular
+    /// file is never opened as one) apart from one that is not there: the caller decides what becomes of
+    /// it, and it is not moved.</summary>
     public byte[] readFilePart(string file, long offset, int most, out string? unreadable)
     {
         unreadable = null;
         if (!checkName(file, "readFile")) return Array.Empty<byte>();
-        var path = getCacheGameFile(file);
-        // what was handed over to be written is what a read finds
-        DurableWrites.waitFor(path);
-        try
-        {
-            return DurableFile.readAt(path, offset, most);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return Array.Empty<byte>();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            unreadable = why(e, path);
-            return Array.Empty<byte>();
-        }
+        return _folder.readPart(file, offset, most, out unreadable) ?? Array.Empty<byte>();
     }
-
-    // why a file could not be read, its name without the folder
-    static string why(Exception e, string path) => DurableFile.whyUnreadable(e, path, Path.GetFileName(path));
 
     // the callers of the plain reads take a file that cannot be read for an absent one and write a fresh
     // one over it: it is kept aside first
@@ -92,12 +69,12 @@ public sealed class AndroidBridge : QamSDKBridge
         var bytes = readFilePart(file, offset, most, out var unreadable);
         if (unreadable == null) return bytes;
         Log.Error($"AndroidBridge.readFile {file}: {unreadable}");
-        keepUnreadable(getCacheGameFile(file));
+        keepUnreadable(file);
         return bytes;
     }
 
     /// <summary>Whether anything stands at the file's name, a link that leads nowhere too.</summary>
-    public bool fileExists(string file) => isPlainFileName(file) && DurableFile.kindOf(getCacheGameFile(file)) != DurableFile.Entry.None;
+    public bool fileExists(string file) => SaveFolder.isName(file) && _folder.look(file) != DurableFile.Entry.None;
 
     /// <summary>Keeps what the file holds under the kept name while it stays at its own (a hard link, else
     /// a flushed copy); false for what can only be moved (a folder, what can neither be linked nor read).</summary>
@@ -105,7 +82,7 @@ public sealed class AndroidBridge : QamSDKBridge
     {
         requireName(file, "keepFile");
         requireName(keptName, "keepFile");
-        return DurableFile.keep(getCacheGameFile(file), keptName);
+        return _folder.keep(file, keptName);
     }
 
     /// <summary>Ends the names of the copies kept of a file that could not be read ("f.unreadable.&lt;time&gt;", see <see cref="KeptCopies.stamp"/>).</summary>
@@ -113,26 +90,22 @@ public sealed class AndroidBridge : QamSDKBridge
     /// <summary>The side file listing a file's kept unreadable copies, oldest first ("f.unreadable.kept").</summary>
     public const string UNREADABLE_LIST_SUFFIX = ".unreadable.kept";
 
-    // The save folder as the kept copies' rotation reaches it, straight through the engine's file calls.
-    sealed class SaveFolder : KeptCopies.Folder
+    // The save folder as the kept copies' rotation reaches it.
+    sealed class UnreadableCopies(SaveFolder folder) : KeptCopies.Folder
     {
-        public static readonly SaveFolder inst = new();
-
-        public bool taken(string name) => DurableFile.kindOf(getCacheGameFile(name)) != DurableFile.Entry.None;
+        public bool taken(string name) => folder.look(name) != DurableFile.Entry.None;
 
         public string? readList(string listName)
         {
-            try { return DurableFile.readText(getCacheGameFile(listName)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("AndroidBridge.readFile: the list of kept unreadable copies " + listName + " cannot be read: " + why(e, getCacheGameFile(listName)));
-                return null;
-            }
+            var bytes = folder.readPart(listName, 0, int.MaxValue, out var unreadable);
+            if (unreadable == null) return bytes == null ? null : Encoding.UTF8.GetString(bytes);
+            Log.Error("AndroidBridge.readFile: the list of kept unreadable copies " + listName + " cannot be read: " + unreadable);
+            return null;
         }
 
         public void writeList(string listName, string text)
         {
-            try { DurableFile.replace(getCacheGameFile(listName), text); }
+            try { folder.write(listName, Encoding.UTF8.GetBytes(text)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error("AndroidBridge.readFile: could not list the kept unreadable copies in " + listName + ": " + e.Message);
@@ -143,7 +116,7 @@ public sealed class AndroidBridge : QamSDKBridge
         {
             try
             {
-                DurableFile.delete(getCacheGameFile(name));
+                folder.delete(name);
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -156,14 +129,13 @@ public sealed class AndroidBridge : QamSDKBridge
 
     // The caller treats an unreadable file as absent and will write a fresh one over it; the old one is
     // moved under another name first, at most KeptCopies.MAX of them per file.
-    static void keepUnreadable(string path)
+    void keepUnreadable(string file)
     {
-        var file = Path.GetFileName(path);
         try
         {
-            var aside = KeptCopies.keep(SaveFolder.inst, file + UNREADABLE_INFIX, file + UNREADABLE_INFIX, file + UNREADABLE_LIST_SUFFIX, name =>
+            var aside = KeptCopies.keep(new UnreadableCopies(_folder), file + UNREADABLE_INFIX, file + UNREADABLE_INFIX, file + UNREADABLE_LIST_SUFFIX, name =>
             {
-                DurableFile.setAside(path, name);
+                _folder.move(file, name);
                 return true;
             }, oldest => Log.Info("AndroidBridge.readFile: the oldest kept unreadable copy " + oldest + " is deleted ("
                                   + KeptCopies.MAX.ToString(System.Globalization.CultureInfo.InvariantCulture) + " are kept)"));
@@ -171,103 +143,52 @@ public sealed class AndroidBridge : QamSDKBridge
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("AndroidBridge.readFile: could not move the unreadable file aside: " + why(e, path));
+            Log.Error("AndroidBridge.readFile: could not move the unreadable file aside: " + DurableFile.whyUnreadable(e, _folder.pathOf(file), file));
         }
     }
-
-    // the target of each file written, with the name of its previous copy, under the data path they were
-    // made for, and whether the save folder has been made there (made again after a failed write)
-    string? _root;
-    readonly Dictionary<string, (DurableFile.Target target, string? previous)> _targets = new(StringComparer.Ordinal);
-    bool _folderMade;
 
     /// <summary>Replaces the file whole through the engine's durable replace, so neither a cut write nor
     /// a power cut leaves a torn file. A refused name and errors of the file system reach the caller.</summary>
     public void writeFile(string file, string data)
     {
         requireName(file, "writeFile");
-        write(file, new UTF8Encoding(false).GetBytes(data ?? ""), false, null);
+        _folder.write(file, new UTF8Encoding(false).GetBytes(data ?? ""));
     }
 
     /// <summary>Replaces the file whole with the bytes, as the text's overload does. When the run writes
     /// in the background (<see cref="DurableWrites.inBackground"/>) the bytes are handed over and the call
     /// returns; the write's failure reaches the caller at a <see cref="flushFile"/> that waits for it.</summary>
-    public void writeFile(string file, ReadOnlySpan<byte> utf8) => write(file, utf8, DurableWrites.inBackground, null);
+    public void writeFile(string file, ReadOnlySpan<byte> utf8)
+    {
+        requireName(file, "writeFile");
+        _folder.write(file, utf8, null, DurableWrites.inBackground);
+    }
 
     /// <summary>Replaces the file as the bytes' overload does, and keeps what it held before as the
     /// file <paramref name="previous"/> of the save folder, in the same replace.</summary>
-    public void writeFile(string file, ReadOnlySpan<byte> utf8, string previous) => write(file, utf8, DurableWrites.inBackground, previous);
+    public void writeFile(string file, ReadOnlySpan<byte> utf8, string previous)
+    {
+        requireName(file, "writeFile");
+        requireName(previous, "writeFile");
+        _folder.write(file, utf8, previous, DurableWrites.inBackground);
+    }
 
     /// <summary>Waits for the file's writes handed over so far but the last <paramref name="inFlight"/>; the
     /// failure of the last one waited for reaches the caller (once).</summary>
     public void flushFile(string file, int inFlight = 0)
     {
-        if (!DurableWrites.inBackground || Application.persistentDataPath != _root || !_targets.TryGetValue(file, out var t)) return;
-        throwFailure(DurableWrites.outcome(t.target, DurableWrites.lastHandedOver(t.target) - inFlight));
+        if (SaveFolder.isName(file)) _folder.flush(file, inFlight);
     }
 
-    void throwFailure(Exception? failure)
-    {
-        if (failure == null) return;
-        _folderMade = false;
-        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
-    }
-
-    // the file's target, made once (a file is written with the same previous copy each time; the names
-    // are checked as it is made)
-    DurableFile.Target targetOf(string file, string? previous)
-    {
-        var root = Application.persistentDataPath;
-        if (root != _root)
-        {
-            _root = root;
-            _targets.Clear();
-            _folderMade = false;
-        }
-        if (_targets.TryGetValue(file, out var t) && t.previous == previous) return t.target;
-        requireName(file, "writeFile");
-        if (previous != null) requireName(previous, "writeFile");
-        var target = new DurableFile.Target(getCacheGameFile(file), previousName: previous);
-        _targets[file] = (target, previous);
-        return target;
-    }
-
-    void write(string file, ReadOnlySpan<byte> utf8, bool later, string? previous)
-    {
-        var target = targetOf(file, previous);
-        try
-        {
-            if (!_folderMade)
-            {
-                DurableFile.makeFolder(record_path);
-                _folderMade = true;
-            }
-            if (later)
-            {
-                DurableWrites.handOver(target, utf8, makeFolder: true);
-                return;
-            }
-            try { target.replace(utf8); }
-            catch (DirectoryNotFoundException)
-            {
-                // the folder went away since it was made
-                DurableFile.makeFolder(record_path);
-                target.replace(utf8);
-            }
-        }
-        catch
-        {
-            _folderMade = false;
-            throw;
-        }
-    }
+    /// <summary>Why a write of the file kept no previous copy, heard since the last ask; null when every one kept it.</summary>
+    public string? copyNotKept(string file) => SaveFolder.isName(file) ? _folder.copyNotKept(file) : null;
 
     /// <summary>Renames the file within the save folder, never over another file, and flushes the folder.</summary>
     public bool moveFile(string file, string newName)
     {
         requireName(file, "moveFile");
         requireName(newName, "moveFile");
-        DurableFile.setAside(getCacheGameFile(file), newName);
+        _folder.move(file, newName);
         return true;
     }
 
@@ -275,8 +196,7 @@ public sealed class AndroidBridge : QamSDKBridge
     public void deleteFile(string file)
     {
         if (!checkName(file, "deleteFile")) return;
-        DurableFile.delete(getCacheGameFile(file));
-        DurableFile.delete(getTempGameFile(file));
+        _folder.delete(file);
     }
 }
 

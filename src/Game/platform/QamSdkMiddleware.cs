@@ -102,9 +102,6 @@ public static class QamSdkMiddleware
     public static void request(string json, Action<string>? callback) => sdkBridge.request(json, callback);
 
     public static void readFile(string file, Action<string?>? callback) => sdkBridge.readFile(file, callback);
-    public static void readFileBytes(string file, Action<byte[]?>? callback) => sdkBridge.readFileBytes(file, callback);
-    public static void readFileStart(string file, int most, Action<byte[]?>? callback) => sdkBridge.readFileStart(file, most, callback);
-    public static void readFileAt(string file, long offset, int most, Action<byte[]?>? callback) => sdkBridge.readFileAt(file, offset, most, callback);
     public static void writeFile(string file, string data) => sdkBridge.writeFile(file, data);
     public static void writeFile(string file, ReadOnlySpan<byte> utf8) => sdkBridge.writeFile(file, utf8);
     public static void writeFile(string file, ReadOnlySpan<byte> utf8, string previous) => sdkBridge.writeFile(file, utf8, previous);
@@ -114,6 +111,7 @@ public static class QamSdkMiddleware
     public static bool fileExists(string file) => sdkBridge.fileExists(file);
     public static bool keepFile(string file, string keptName) => sdkBridge.keepFile(file, keptName);
     public static void flushFile(string file, int inFlight = 0) => sdkBridge.flushFile(file, inFlight);
+    public static string? copyNotKept(string file) => sdkBridge.copyNotKept(file);
 
     public static void recieveFromSdk(string json) => responeCallBack?.Invoke(json);
 

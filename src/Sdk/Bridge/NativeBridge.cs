@@ -19,38 +19,14 @@ public sealed class NativeBridge : QamSDKBridge
     /// <summary>The file's text as the storage gives it (null when it has no such file), before returning.</summary>
     public void readFile(string file, Action<string?>? callback) => QamStorageManager.readFile(file, callback ?? (static _ => { }));
 
-    /// <summary>The file's bytes as stored (null when it has no such file); a storage of a channel module
-    /// gives its text's UTF-8.</summary>
-    public void readFileBytes(string file, Action<byte[]?>? callback)
-    {
-        if (QamStorageManager.storageDelegate is QamCacheStorage cache) callback?.Invoke(cache.readGameFileBytes(file));
-        else QamStorageManager.readFile(file, QamSDKBridge.utf8Of(callback));
-    }
-
-    /// <summary>The file's first bytes, at most <paramref name="most"/>, as stored (null when it has no such
-    /// file); a storage of a channel module gives its whole text's UTF-8.</summary>
-    public void readFileStart(string file, int most, Action<byte[]?>? callback)
-    {
-        if (QamStorageManager.storageDelegate is QamCacheStorage cache) callback?.Invoke(cache.readGameFileBytes(file, most));
-        else QamStorageManager.readFile(file, QamSDKBridge.utf8Of(callback));
-    }
-
-    /// <summary>At most <paramref name="most"/> of the file's bytes from <paramref name="offset"/> on, as
-    /// stored (null when it has no such file); a storage of a channel module gives that part of its text's UTF-8.</summary>
-    public void readFileAt(string file, long offset, int most, Action<byte[]?>? callback)
-    {
-        if (QamStorageManager.storageDelegate is QamCacheStorage cache) callback?.Invoke(cache.readGameFileBytes(file, offset, most));
-        else QamStorageManager.readFile(file, QamSDKBridge.utf8Of(bytes => callback?.Invoke(bytes == null ? null : QamSDKBridge.partOf(bytes, offset, most))));
-    }
-
     /// <summary>At most <paramref name="most"/> of the file's bytes from <paramref name="offset"/> on, telling
     /// a file that cannot be read from one that is not there, in the library's own storage; a storage of a
     /// channel module gives that part of its text's UTF-8.</summary>
     public byte[] readFilePart(string file, long offset, int most, out string? unreadable)
     {
         unreadable = null;
-        if (QamStorageManager.storageDelegate is QamCacheStorage cache) return cache.readGameFilePart(file, offset, most, out unreadable) ?? Array.Empty<byte>();
-        return QamSDKBridge.partRead(this, file, offset, most);
+        if (QamStorageManager.storageDelegate is QamCacheStorage cache) return cache.readGameFilePart(file, offset, most, out unreadable);
+        return QamSDKBridge.partOfText(this, file, offset, most);
     }
 
     /// <summary>Whether anything stands at the file's name; a storage of a channel module tells a text it holds.</summary>
@@ -82,6 +58,11 @@ public sealed class NativeBridge : QamSDKBridge
         if (QamStorageManager.storageDelegate is QamCacheStorage cache) cache.writeGameFile(file, utf8, previous);
         else QamStorageManager.writeFile(file, System.Text.Encoding.UTF8.GetString(utf8));
     }
+
+    /// <summary>Why a write of a game file kept no previous copy, heard since the last ask, in the library's own
+    /// storage; a storage of a channel module keeps none.</summary>
+    public string? copyNotKept(string file) =>
+        QamStorageManager.storageDelegate is QamCacheStorage cache ? cache.gameCopyNotKept(file) : null;
 
     /// <summary>Renames a game file in the library's own storage; a storage of a channel module cannot.</summary>
     public bool moveFile(string file, string newName) =>

@@ -51,14 +51,19 @@ public sealed class QamStorageManager : QamSingleton<QamStorageManager>
 
 /// <summary>
 /// The default storage: a key is the file "/qamsdk/" + key, a game file "/game/" + file, under the
-/// persistent data path. A name whose full path leaves its folder is refused (a warning; reads give
-/// null, nothing is written or deleted). Through the hooks a failed write or delete is a warning and
-/// counts as not done; the game's own writes (<see cref="writeGameFile(string, string)"/> and the
-/// others) pass a refused name and the file system's error on.
+/// persistent data path; the game files are reached through the engine's <see cref="Engine.SaveFolder"/>
+/// alone. A name whose full path leaves its folder is refused (a warning; reads give null, nothing is
+/// written or deleted). The hooks' game files may lie in folders below "game/"; the game's own files, which
+/// the transport reads and writes (<see cref="writeGameFile(string, string)"/> and the others), lie in it,
+/// under the save folder's one rule for names. Through the hooks a failed write or delete is a warning and
+/// counts as not done; the game's own writes pass a refused name and the file system's error on.
 /// </summary>
 public class QamCacheStorage : QamStorageInterface
 {
     public const string TAG = "Tools/QamCacheStorage";
+
+    // the game files, under the data path of the run
+    readonly Engine.SaveFolder _game = new(static () => Engine.Application.persistentDataPath, QamTools.GameFolder);
 
     public string? hook_getStorage(string key)
     {
@@ -74,13 +79,23 @@ public class QamCacheStorage : QamStorageInterface
 
     public void hook_readFile(string file, Action<string?> action)
     {
-        var path = resolve(QamTools.GameFolder, file);
-        action?.Invoke(path == null ? null : read(path));
+        string? text = null;
+        if (folderOf(file, out var name) is { } folder)
+        {
+            var bytes = folder.readPart(name, 0, int.MaxValue, out var unreadable);
+            if (unreadable != null) QamLog.logWarning(TAG, "读取失败 " + file + ": " + unreadable);
+            else if (bytes != null) text = Engine.DurableFile.textOf(bytes);
+        }
+        action?.Invoke(text);
     }
 
     public void hook_writeFile(string file, string data)
     {
-        try { writeGameFile(file, data); }
+        try
+        {
+            var folder = folderOf(file, out var name) ?? throw new ArgumentException("refused file name \"" + file + "\"", nameof(file));
+            folder.write(name, utf8(data));
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             QamLog.logWarning(TAG, "写入失败 " + file + ": " + e.Message);
@@ -89,100 +104,90 @@ public class QamCacheStorage : QamStorageInterface
 
     public void hook_deleteFile(string file)
     {
-        try { deleteGameFile(file); }
+        try { folderOf(file, out var name)?.delete(name); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             QamLog.logWarning(TAG, "删除失败 " + file + ": " + e.Message);
         }
     }
 
-    /// <summary>A game file's bytes as stored, or null when it does not exist, its name is refused or it
-    /// cannot be read (a warning).</summary>
-    public byte[]? readGameFileBytes(string file, int most = int.MaxValue) => readGameFileBytes(file, 0, most);
-
-    /// <summary>At most <paramref name="most"/> of a game file's bytes from <paramref name="offset"/> on, as
-    /// <see cref="readGameFileBytes(string, int)"/> reads them.</summary>
-    public byte[]? readGameFileBytes(string file, long offset, int most)
+    // the folder holding a game file the hooks name, and its name there: a name may lead into a folder
+    // below "game/", never out of it; null, with a warning, for one that is refused
+    Engine.SaveFolder? folderOf(string? file, out string name)
     {
-        var bytes = readGameFilePart(file, offset, most, out var unreadable);
-        if (unreadable != null) QamLog.logWarning(TAG, "读取失败 " + file + ": " + unreadable);
-        return bytes;
+        name = "";
+        var path = resolve(QamTools.GameFolder, file);
+        if (path == null) return null;
+        name = Path.GetFileName(path);
+        if (!Engine.SaveFolder.isName(name))
+        {
+            QamLog.logWarning(TAG, "非法名字: " + file);
+            return null;
+        }
+        var folder = Path.GetDirectoryName(path)!;
+        return folder == _game.root ? _game : new Engine.SaveFolder(folder);
     }
 
     /// <summary>At most <paramref name="most"/> of a game file's bytes from <paramref name="offset"/> on:
-    /// null when it does not exist or its name is refused; null and why in <paramref name="unreadable"/>
+    /// none when it does not exist or its name is refused; none and why in <paramref name="unreadable"/>
     /// when something stands at its name that cannot be read (no regular file, which is never opened as
     /// one, or a read the system refuses).</summary>
-    public byte[]? readGameFilePart(string file, long offset, int most, out string? unreadable)
+    public byte[] readGameFilePart(string file, long offset, int most, out string? unreadable)
     {
         unreadable = null;
-        var path = resolve(QamTools.GameFolder, file);
-        if (path == null) return null;
-        try { return QamTools.ReadPart(path, offset, most); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            unreadable = Engine.DurableFile.whyUnreadable(e, path, file);
-            return null;
-        }
+        if (!isGameName(file)) return Array.Empty<byte>();
+        return _game.readPart(file, offset, most, out unreadable) ?? Array.Empty<byte>();
     }
 
     /// <summary>Whether anything stands at a game file's name (a folder, a link that leads nowhere too).</summary>
-    public bool gameFileExists(string file) => resolve(QamTools.GameFolder, file) is { } path && Engine.DurableFile.kindOf(path) != Engine.DurableFile.Entry.None;
+    public bool gameFileExists(string file) => isGameName(file) && _game.look(file) != Engine.DurableFile.Entry.None;
 
     /// <summary>Keeps what a game file holds under <paramref name="keptName"/> of its folder while it stays
     /// at its name (a hard link, else a flushed copy); false for what can only be moved. A refused name
     /// and a failure of the file system reach the caller.</summary>
-    public bool keepGameFile(string file, string keptName)
-    {
-        var path = writable(file);
-        var keptPath = writable(keptName);
-        if (Path.GetDirectoryName(keptPath) != Path.GetDirectoryName(path))
-            throw new ArgumentException("a game file is kept within its folder only: " + keptName, nameof(keptName));
-        return Engine.DurableFile.keep(path, Path.GetFileName(keptPath));
-    }
+    public bool keepGameFile(string file, string keptName) => _game.keep(gameName(file), gameName(keptName));
 
     /// <summary>Writes a game file whole; a refused name (a warning) and a failure of the file system reach the caller.</summary>
-    public void writeGameFile(string file, string data) => QamTools.WriteAllText(writable(file), data ?? "");
+    public void writeGameFile(string file, string data) => _game.write(gameName(file), utf8(data));
 
     /// <summary>Writes a game file whole from its UTF-8 bytes, as <see cref="writeGameFile(string, string)"/> does.</summary>
-    public void writeGameFile(string file, ReadOnlySpan<byte> utf8) => QamTools.WriteAllBytes(writable(file), utf8);
+    public void writeGameFile(string file, ReadOnlySpan<byte> utf8) => _game.write(gameName(file), utf8);
 
     /// <summary>Writes a game file whole from its UTF-8 bytes and keeps what it held before as the game file
     /// <paramref name="previous"/>, in the same replace; a refused name reaches the caller and nothing is written.</summary>
-    public void writeGameFile(string file, ReadOnlySpan<byte> utf8, string previous)
-    {
-        var path = writable(file);
-        var previousPath = writable(previous);
-        if (Path.GetDirectoryName(previousPath) != Path.GetDirectoryName(path))
-        {
-            QamLog.logWarning(TAG, "上一份存档须在同一目录: " + previous);
-            throw new ArgumentException("the previous copy must lie in the file's own folder: " + previous, nameof(previous));
-        }
-        QamTools.WriteAllBytes(path, utf8, Path.GetFileName(previousPath));
-    }
+    public void writeGameFile(string file, ReadOnlySpan<byte> utf8, string previous) => _game.write(gameName(file), utf8, gameName(previous));
+
+    /// <summary>Why a write of a game file kept no previous copy, heard since the last ask (see <see cref="Engine.SaveFolder.copyNotKept"/>).</summary>
+    public string? gameCopyNotKept(string file) => Engine.SaveFolder.isName(file) ? _game.copyNotKept(file) : null;
 
     /// <summary>Renames a game file within its folder, never over another; a refused name (a warning) and
     /// a failure of the file system reach the caller.</summary>
     public bool moveGameFile(string file, string newName)
     {
-        var path = writable(file);
-        var newPath = writable(newName);
-        if (Path.GetDirectoryName(newPath) != Path.GetDirectoryName(path))
-            throw new ArgumentException("a game file is moved within its folder only: " + newName, nameof(newName));
-        Engine.DurableFile.setAside(path, Path.GetFileName(newPath));
+        _game.move(gameName(file), gameName(newName));
         return true;
     }
-
-    // the path of a game file to write; a refused name is an error of the write
-    static string writable(string? file) =>
-        resolve(QamTools.GameFolder, file) ?? throw new ArgumentException("refused file name \"" + file + "\"", nameof(file));
 
     /// <summary>Deletes a game file when it exists; a refused name is a warning, a failure of the file system reaches the caller.</summary>
     public void deleteGameFile(string file)
     {
-        var path = resolve(QamTools.GameFolder, file);
-        if (path != null) QamTools.DeleteFile(path);
+        if (isGameName(file)) _game.delete(file);
     }
+
+    // a name of the game's own files: in the folder, under the save folder's rule (a warning where it is not)
+    static bool isGameName(string? file)
+    {
+        if (resolve(QamTools.GameFolder, file) == null) return false;
+        if (Engine.SaveFolder.isName(file)) return true;
+        QamLog.logWarning(TAG, "非法名字: " + file);
+        return false;
+    }
+
+    // the name of a game file to write; a refused name is an error of the write
+    static string gameName(string? file) =>
+        isGameName(file) ? file! : throw new ArgumentException("refused file name \"" + file + "\"", nameof(file));
+
+    static byte[] utf8(string? data) => new System.Text.UTF8Encoding(false).GetBytes(data ?? "");
 
     /// <summary>The full path of a name inside the folder, or null (with a warning) when it would leave it.</summary>
     static string? resolve(string folder, string? name)

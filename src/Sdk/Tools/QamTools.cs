@@ -195,13 +195,12 @@ public static class QamTools
     /// nor a power cut leaves a torn file. Creates the folder when missing.</summary>
     public static void WriteAllText(string filePath, string text) => WriteAllBytes(filePath, new System.Text.UTF8Encoding(false).GetBytes(text));
 
-    /// <summary>Writes the bytes as <see cref="WriteAllText"/> writes a text; with <paramref name="previousName"/>
-    /// the file's earlier content is kept under that name in its folder, in the same replace.</summary>
-    public static void WriteAllBytes(string filePath, ReadOnlySpan<byte> bytes, string? previousName = null)
+    /// <summary>Writes the bytes as <see cref="WriteAllText"/> writes a text.</summary>
+    public static void WriteAllBytes(string filePath, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(filePath);
         if (!string.IsNullOrEmpty(dir)) DurableFile.makeFolder(dir);
-        DurableFile.replace(filePath, bytes, previousName);
+        DurableFile.replace(filePath, bytes);
     }
 
     /// <summary>Deletes what stands at the path; nothing there is no error, a folder is.</summary>

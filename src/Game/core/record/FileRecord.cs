@@ -55,6 +55,8 @@ public static class FileRecord
     static bool _saveFailTold;
     // part of the saved game could not be read: the player is told once a run, when the tips are shown
     static bool _partLostTold, _partLostWaiting;
+    // the record's previous copy or the list of its kept copies cannot be written: told once a run too
+    static bool _notKeptTold, _notKeptWaiting;
     // where each owner's text came from, when the start did not read one whole file; null when it did
     static Dictionary<string, RecordOrigin>? _origins;
     static RecordOrigin _absent;
@@ -89,6 +91,8 @@ public static class FileRecord
             _saveFailTold = false;
             _partLostTold = false;
             _partLostWaiting = false;
+            _notKeptTold = false;
+            _notKeptWaiting = false;
             _origins = null;
             _absent = RecordOrigin.Lost;
             _replaceAlone = false;
@@ -255,7 +259,11 @@ public static class FileRecord
         public void writeList(string listName, string text)
         {
             try { QamSdkMiddleware.writeFile(listName, text); }
-            catch (Exception e) { Log.Error("FileRecord: could not list the kept records: " + e.Message); }
+            catch (Exception e)
+            {
+                Log.Error("FileRecord: could not list the kept records: " + e.Message);
+                tellNotKept("the list of the kept records cannot be written");
+            }
         }
 
         public bool delete(string name) => deleteQuietly(name);
@@ -358,7 +366,7 @@ public static class FileRecord
 
     static void look()
     {
-        if (_partLostWaiting) tellWaiting();
+        if (_partLostWaiting || _notKeptWaiting) tellWaiting();
         if (writeEnable && bNeedFlush) tryWrite(false, false);
     }
 
@@ -372,11 +380,23 @@ public static class FileRecord
         tellWaiting();
     }
 
+    /// <summary>Tells the player, with the tip of a failed save, that a copy the record keeps of itself
+    /// cannot be written: once a run, as <see cref="tellPartLost"/> tells.</summary>
+    static void tellNotKept(string what)
+    {
+        if (_notKeptTold) return;
+        _notKeptTold = true;
+        _notKeptWaiting = true;
+        Log.Warning("FileRecord: " + what + "; the player is told");
+        tellWaiting();
+    }
+
     static void tellWaiting()
     {
         if (!QamEventDispatcher.hasListener(mgrAlert.UI_SHOW_TIP)) return;
-        _partLostWaiting = false;
-        Log.Info("FileRecord: the player is told part of the saved game could not be read");
+        if (_partLostWaiting) Log.Info("FileRecord: the player is told part of the saved game could not be read");
+        if (_notKeptWaiting) Log.Info("FileRecord: the player is told a copy of the saved game cannot be kept");
+        _partLostWaiting = _notKeptWaiting = false;
         mgrAlert.alertText(SAVE_FAILED_TIP);
     }
 
@@ -432,6 +452,7 @@ public static class FileRecord
             writeFailed(e);
             return;
         }
+        if (QamSdkMiddleware.copyNotKept(RECORD_DATA_FILE) != null) tellNotKept("the record's previous copy cannot be kept");
         if (alone)
         {
             _replaceAlone = false;
@@ -500,7 +521,7 @@ public static class FileRecord
     /// <summary>Writes a side file at once and lists it under "__files__".</summary>
     public static void setDataToFile(string file, string value)
     {
-        if (!AndroidBridge.isPlainFileName(file))
+        if (!SaveFolder.isName(file))
         {
             Log.Warning("FileRecord.setDataToFile: refused file name \"" + file + "\"");
             return;

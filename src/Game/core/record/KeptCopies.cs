@@ -32,7 +32,7 @@ public static class KeptCopies
     {
         var kept = new List<string>();
         foreach (var n in (listText ?? "").Split(';'))
-            if (n.StartsWith(prefix, StringComparison.Ordinal) && AndroidBridge.isPlainFileName(n) && !kept.Contains(n)) kept.Add(n);
+            if (n.StartsWith(prefix, StringComparison.Ordinal) && SaveFolder.isName(n) && !kept.Contains(n)) kept.Add(n);
         return kept;
     }
 

@@ -1,0 +1,107 @@
+using System.Text;
+
+namespace Engine;
+
+// What stands at a name, and the reads: only a regular file is opened, looked at before it is opened, never
+// through a link and never waiting (a FIFO or a device at a file's name is never waited on).
+public static partial class DurableFile
+{
+    /// <summary>What stands at a name, looked at without following a link and without opening it.</summary>
+    public enum Entry
+    {
+        None,
+        File,
+        Folder,
+        /// <summary>A symbolic link, whether or not it leads anywhere.</summary>
+        Link,
+        Fifo,
+        Device,
+        Socket,
+    }
+
+    /// <summary>How an entry of that kind reads in a message: "a FIFO", "a folder".</summary>
+    public static string describe(Entry e) => e switch
+    {
+        Entry.None => "nothing",
+        Entry.File => "a file",
+        Entry.Folder => "a folder",
+        Entry.Link => "a link",
+        Entry.Fifo => "a FIFO",
+        Entry.Device => "a device",
+        _ => "a socket",
+    };
+
+    /// <summary>Why a file could not be read, for a message: what stands at its name where that is no file,
+    /// else the system's reason, the path in it shown as <paramref name="shown"/>.</summary>
+    public static string whyUnreadable(Exception e, string path, string shown) =>
+        e is NotAFileException n ? describe(n.entry) + " stands at its name" : e.Message.Replace(path, shown, StringComparison.Ordinal);
+
+    /// <summary>What stands at the path, its links not followed.</summary>
+    public static Entry kindOf(string path, Branch? branch = null) =>
+        on(branch) == Branch.Posix ? PosixCalls.kindOf(PosixCalls.path(Path.GetFullPath(path))) : portableKind(path);
+
+    // the runtime's look, which allocates
+    internal static Entry portableKind(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null) return Entry.Link;
+        if (Directory.Exists(path)) return Entry.Folder;
+        return info.Exists ? Entry.File : Entry.None;
+    }
+
+    /// <summary>
+    /// At most <paramref name="most"/> of the file's bytes from <paramref name="offset"/> on (none past its
+    /// end), for a reader that goes through a large file a part at a time. Only a regular file is opened,
+    /// never through a link and never waiting: an absent file throws a <see cref="FileNotFoundException"/>,
+    /// anything else at the name a <see cref="NotAFileException"/> without being opened, and a read the
+    /// system refuses its error (an <see cref="IOException"/> or an <see cref="UnauthorizedAccessException"/>).
+    /// </summary>
+    public static byte[] readAt(string path, long offset, int most, Branch? branch = null)
+    {
+        var full = Path.GetFullPath(path);
+        heard(Call.Read, full, null, false, length: most);
+        if (on(branch) == Branch.Posix) return PosixCalls.readAt(PosixCalls.path(full), offset, most);
+        var kind = portableKind(full);
+        if (kind == Entry.None) throw new FileNotFoundException("no such file: " + full, full);
+        if (kind != Entry.File) throw new NotAFileException(full, kind);
+        using var handle = File.OpenHandle(full, FileMode.Open, FileAccess.Read, FileShare.Read);
+        long left = Math.Max(0, RandomAccess.GetLength(handle) - Math.Max(offset, 0));
+        var bytes = new byte[(int)Math.Min(Math.Max(most, 0), left)];
+        int read = 0;
+        while (read < bytes.Length)
+        {
+            int n = RandomAccess.Read(handle, bytes.AsSpan(read), Math.Max(offset, 0) + read);
+            if (n == 0) break;
+            read += n;
+        }
+        return read == bytes.Length ? bytes : bytes[..read];
+    }
+
+    /// <summary>The bytes as a text file's text: UTF-8, unless a byte order mark tells its encoding, which is no
+    /// part of the text.</summary>
+    public static string textOf(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>The whole file as UTF-8 text, read as <see cref="readAt"/> reads it; null when no file is there.</summary>
+    public static string? readText(string path, Branch? branch = null)
+    {
+        try { return s_utf8.GetString(readAt(path, 0, int.MaxValue, branch)); }
+        catch (FileNotFoundException) { return null; }
+        catch (DirectoryNotFoundException) { return null; }
+    }
+}
+
+/// <summary>A file's name taken by something that is no regular file (a folder, a FIFO, a device, a
+/// socket, a link), which is never opened as one.</summary>
+public sealed class NotAFileException : IOException
+{
+    public readonly DurableFile.Entry entry;
+
+    public NotAFileException(string path, DurableFile.Entry entry) : base(DurableFile.describe(entry) + " stands at " + path + ", not a file")
+    {
+        this.entry = entry;
+    }
+}
