@@ -184,7 +184,7 @@ public class PlayedHudTests
     }
 
     [Fact]
-    public void tips_beside_the_buildings_bar_or_under_a_toast_step_aside_and_a_shrunk_tip_shows_no_words()
+    public void tips_beside_the_buildings_bar_step_aside_one_under_a_toast_keeps_its_place_and_a_shrunk_tip_shows_no_words()
     {
         using var run = WorldTipTests.past("8012", "8015");
         var hud = run.hud!;
@@ -203,15 +203,17 @@ public class PlayedHudTests
         WorldTips.keepOff(money, bar);
         Assert.True(WorldTips.fullBox(money).Top >= WorldTips.fullBox(bar).Bottom, "the money tip is not below the bar");
 
+        // a toast is drawn over everything for its time: the tip under it keeps its place
         mgrAlert.alertText("钱不够~");
         run.run(0.4);
         var toast = WorldTips.rootBox(ViewTipItem.itemList[0].animNode!);
-        upAt(money, new Vector2(toast.X + toast.Width / 2, toast.Y + toast.Height / 2));
-        WorldTips.keepOffToasts(money);
-        Assert.False(WorldTips.fullBox(money).IntersectsWith(toast), "the money tip stays under the toast");
-        upAt(money, new Vector2(300, 700));
-        WorldTips.keepOffToasts(money);
-        Assert.Equal(new Vector2(300, 700), money.xy);
+        var underToast = new Vector2(toast.X + toast.Width / 2, toast.Y + toast.Height / 2);
+        upAt(money, underToast);
+        bar.visible = false;
+        GObject? found = null;
+        WorldTips.keepApart(money, ref found);
+        Assert.Equal(underToast, money.xy);
+        bar.visible = true;
 
         // a tip whose area lies far off the screen (the stage while the town shows) is nowhere to be seen
         var sale = mgrGame.currStageBase!.loadedBuildingScriptList.First(b => b._buildingId == 8015).gameObject.getComponentInChildren<baseLineSellMoneyTipAreaScript>()!;
@@ -241,6 +243,66 @@ public class PlayedHudTests
         using var pic = DeviceScreen.takePicture();
         Assert.DoesNotContain(pic.texts, t => t.node == count.labelAmount);
         Assert.False(Shown.isShown(count));
+    }
+
+    /// <summary>Four toasts raised over the store's bar and its count tip, with the camera where the store stands near
+    /// the top edge (the bar held below the title bar, the count tip stepped below the bar) and where the lowest
+    /// toast lies over the count tip's words: both tips keep their places while the toasts show, and the checks
+    /// take the toasts over them.</summary>
+    [Theory]
+    [InlineData("the store near the top edge", -4.5f, -7.74f)]
+    [InlineData("the count tip under the lowest toast", -0.7f, -6.25f)]
+    public void four_toasts_cover_the_stores_bar_and_its_count_tip_where_they_stand(string where, float dx, float dz)
+    {
+        using var run = WorldTipTests.past();
+        var hud = run.hud!;
+        var (bar, count) = (hud.customBuildingTipBar!, hud.customBuildingDropCountBar!);
+        var stage = mgrGame.currStageBase!;
+        stage.mainRoleScript!.transform.position = new Vector3(-4.2f, 0, 8.7f);   // the store's level area
+        var carry = stage.loadedBuildingScriptList.First(b => b._buildingId == 8011).gameObject.getComponentInChildren<StoreBambooScriptCarryAreaScript>()!;
+        QamEventDispatcher.DispatchEventImm(baseCarryAreaScript.MSG_ENTER_BUILDING_CARRY_AREA, carry);
+        run.run(1);
+        stage.bDisableCameraFollow = true;
+        stage.mainCameraObject!.transform.position += new Vector3(dx, 0, dz);
+        run.run(0.2);
+        var title = LayoutCheck.boxOf(hud.componentTitleBar!);
+        var (barBox, countBox) = (LayoutCheck.boxOf(bar), LayoutCheck.boxOf(count));
+        float barAt = ToolsUI.worldToFguiPos(bar.scriptBuilding!.transform.position).Y - PanelGame.TIP_BAR_UP;
+        float countAt = WorldTips.above(carry.getFoodInfo()!.target!.position, 150).Y;
+        if (where == "the store near the top edge")
+        {
+            // with no room above the bar held below the title bar, the count tip steps below it
+            Assert.True(barAt - bar.height / 2 < title.Bottom, "the bar is not held below the title bar");
+            Assert.Equal(title.Bottom, barBox.Top, 1);
+            Assert.True(countBox.Top >= barBox.Bottom && countAt - count.height / 2 < barBox.Bottom, $"the count tip {countBox} did not step below the bar {barBox}");
+        }
+        else Assert.Equal(new Vector2(barAt, countAt), new Vector2(bar.y, count.y));
+        var places = (bar.xy, count.xy);
+
+        foreach (var toast in new[] { "钱不够~", "添加桌面成功~", "今日次数已用完", "已领取" }) mgrAlert.alertText(toast);
+        bool barCovered = false, countCovered = false;
+        var problems = new List<string>();
+        var told = new HashSet<string>(StringComparer.Ordinal);
+        for (int tenth = 1; tenth <= 24; tenth++)
+        {
+            run.run(0.1);
+            Assert.Equal(places, (bar.xy, count.xy));
+            foreach (var t in ViewTipItem.itemList.Where(t => !t.isDone && Shown.isShown(t.animNode!)))
+            {
+                var over = LayoutCheck.boxOf(t.animNode!);
+                barCovered |= over.IntersectsWith(LayoutCheck.boxOf(bar));
+                countCovered |= over.IntersectsWith(LayoutCheck.boxOf(count));
+            }
+            if (tenth is not (5 or 15)) continue;                             // the toasts up, faded in
+            problems.AddRange(LayoutCheck.check(hud.resNode!, $"{where} at {tenth / 10.0} s", shownOnly: true, told));
+            // (what else the toasts cover, the buttons along the top, they hide for their time as well)
+            using var pic = DeviceScreen.takePicture();
+            problems.AddRange(PictureCheck.check(pic, $"{where} at {tenth / 10.0} s").Where(p => p.Contains(bar.name, StringComparison.Ordinal) || p.Contains(count.name, StringComparison.Ordinal)));
+            if (where == "the count tip under the lowest toast")
+                Assert.Contains(pic.covers, c => c.word == count.labelAmount && ViewTipItem.itemList.Any(t => t.animNode == c.cover || isIn(c.cover, t.animNode!)));
+        }
+        Assert.True(barCovered && countCovered, $"a toast over the bar: {barCovered}, over the count tip: {countCovered}");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
     [Fact]

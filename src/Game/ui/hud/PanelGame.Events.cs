@@ -146,7 +146,6 @@ public sealed partial class PanelGame
         if (row != null && !checkGuide(row.lineNo, row.stepNo)) return;
         // a building near the top edge keeps its bar whole on the screen
         bar.xy = WorldTips.onScreen(bar, new Vector2(at.X, at.Y - TIP_BAR_UP));
-        WorldTips.keepOffToasts(bar);
         if (bar.alpha == 0) popBar(bar);
     }
 
@@ -268,7 +267,6 @@ public sealed partial class PanelGame
         }
         bar.visible = true;
         WorldTips.placeAbove(bar, c.transform.position, GRANDFATHER_BAR_UP);
-        WorldTips.keepOffToasts(bar);
         if (bar.alpha == 0) popBar(bar);
     }
 

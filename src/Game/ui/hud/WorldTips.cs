@@ -11,8 +11,10 @@ namespace Game;
 /// placement a fixed distance above an object's screen position. While the object lies on the screen or
 /// near its edge the tip is kept on the screen whole, below the title bar (it stops at the edge); an object
 /// far off the screen (the stage while the town is shown) has its tip where its screen position says, off
-/// the screen too. The tips are drawn beneath the main screen's buttons and counters; they step off the
-/// building's bar and below a toast while it shows, and one shrunk away is hidden.
+/// the screen too. The tips are drawn beneath the main screen's buttons and counters (a tip the tutorial
+/// lights above them, while it does) and the other tips step off the building's bar; a toast, drawn over
+/// everything, covers the tips under it for its two seconds, and they keep their places. One shrunk away
+/// is hidden.
 /// </summary>
 public static class WorldTips
 {
@@ -153,27 +155,11 @@ public static class WorldTips
     /// <summary>The main screen's building tip bar, which the other tips step off.</summary>
     public const string BUILDING_BAR = "cc_customBuildingTipBar";
 
-    /// <summary>Moves the tip off the building's bar beside it (found once, into <paramref name="bar"/>), then below the toasts.</summary>
+    /// <summary>Moves the tip off the building's bar beside it (found once, into <paramref name="bar"/>).</summary>
     public static void keepApart(GObject tip, ref GObject? bar)
     {
         if (bar is not { isDisposed: false }) bar = tip.parent?.getChild(BUILDING_BAR);
         keepOff(tip, bar);
-        keepOffToasts(tip);
-    }
-
-    /// <summary>Moves the tip below the toasts it would stand under while they show (a toast is drawn over
-    /// everything, and stays its two seconds).</summary>
-    public static void keepOffToasts(GObject tip)
-    {
-        var toasts = ViewTipItem.itemList;
-        for (int i = toasts.Count - 1; i >= 0; i--)
-        {
-            // the oldest, highest first: a tip moved below one is then looked at against those under it
-            if (toasts[i].isDone || toasts[i].animNode is not { } toast || !Shown.isShown(toast)) continue;
-            var a = fullBox(tip);
-            var b = rootBox(toast);
-            if (a.IntersectsWith(b)) tip.y += b.Bottom - a.Top + TIP_GAP;
-        }
     }
 
     /// <summary>A tip that has shrunk away is hidden: at scale 0 it draws nothing, and its words have no place.</summary>
