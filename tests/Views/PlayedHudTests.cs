@@ -305,6 +305,88 @@ public class PlayedHudTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    /// <summary>The seed-7 first run as the autoplay plays it, up to the store's bar that the UI tutorial's step 1001
+    /// lights, where the bar's right end lies under the Privacy2 button's box: drawn over the buttons while it is
+    /// lit (the checks take it there), it takes a tap there, which opens the store's dialog and goes on to the
+    /// next step, and nothing covers its badge; once the step is done it lies beneath the buttons again.</summary>
+    [Fact]
+    public void the_bar_the_tutorial_lights_takes_a_tap_where_a_button_meets_it_and_shows_its_badge_whole()
+    {
+        var data = GameRun.newDataFolder();
+        Play.Boot.create(new Play.Options { clock = TestWorld.Start, dataPath = data, seed = 7, autoplay = true }, data);
+        try
+        {
+            var planner = new Play.Autoplay.AutoplayPlanner();
+            PanelGame? hud = null;
+            bool lit()
+            {
+                hud ??= Director.findPanel<PanelGame>(PANEL_LAYER.UI);
+                return mgrGuide.curExecutingGuideId == "1001" && mgrGuide.guideMaskDialog is { isLoaded: true };
+            }
+            while (!lit() && Runtime.clock.seconds < 60)
+            {
+                planner.beforeFrame(Runtime.clock.seconds + TestWorld.Frame);
+                Runtime.step(TestWorld.Frame);
+            }
+            Assert.True(lit(), "the tutorial did not light the store's bar");
+            // the autoplay's hands off: the finger it walked the hero with lifted, the bar pops in
+            if (Input.device.isTouchDown(0)) Input.device.releaseTouch(0);
+            TestWorld.seconds(1);
+            var bar = hud!.customBuildingTipBar!;
+            var privacy = hud.buttonPrivacy2!;
+            var pane = hud.resNode!;
+            var (barBox, buttonBox) = (LayoutCheck.boxOf(bar), LayoutCheck.boxOf(privacy));
+            Assert.True(Shown.isShown(privacy) && barBox.IntersectsWith(buttonBox), $"the bar {barBox} and Privacy2 {buttonBox} do not meet");
+
+            // where the badge draws (what changes when it goes, Privacy2 out of the way), the picture shows it as drawn alone
+            var badgeNode = bar.getChild("badge")!;
+            var badge = LayoutCheck.boxOf(badgeNode);
+            List<UIColor> pixels()
+            {
+                using var pic = DeviceScreen.takePicture();
+                var all = new List<UIColor>();
+                for (int y = (int)badge.Top; y < (int)badge.Bottom; y++)
+                    for (int x = (int)badge.Left; x < (int)badge.Right; x++) all.Add(pic.pixel(x, y));
+                return all;
+            }
+            var drawn = pixels();
+            privacy.visible = false;
+            var alone = pixels();
+            badgeNode.visible = false;
+            var without = pixels();
+            (privacy.visible, badgeNode.visible) = (true, true);
+            // the badge's own colour, where it is drawn whole (its rim blends with what lies under it)
+            var ownPixels = Enumerable.Range(0, alone.Count).Where(i => !alone[i].Equals(without[i])).ToList();
+            var colour = ownPixels.GroupBy(i => alone[i]).MaxBy(g => g.Count())!.Key;
+            var solid = ownPixels.Where(i => alone[i].Equals(colour)).ToList();
+            int covered = solid.Count(i => !drawn[i].Equals(colour));
+            Assert.True(solid.Count > 100 && covered == 0, $"{covered} of the badge's {solid.Count} pixels at {badge} are covered");
+
+            var problems = LayoutCheck.check(pane, "lit", shownOnly: true);
+            using (var pic = DeviceScreen.takePicture()) problems.AddRange(PictureCheck.check(pic, "lit"));
+            Assert.True(problems.Count == 0, string.Join("\n", problems));
+
+            // a tap on the bar's right end, inside Privacy2's box
+            var at = new Vector2(Math.Min(barBox.Right, buttonBox.Right) - 4, (Math.Max(barBox.Top, buttonBox.Top) + Math.Min(barBox.Bottom, buttonBox.Bottom)) / 2);
+            var script = Play.ScriptHooks.connect(ScriptRunner.fromText(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"0 tapat {at.X} {at.Y}"), "tap.input"));
+            for (int i = 0; i < 300 && Director.findPanel<PanelBuildingDialog>(PANEL_LAYER.UI) is not { isLoaded: true }; i++)
+            {
+                script.beforeFrame(Runtime.clock.seconds + TestWorld.Frame);
+                Runtime.step(TestWorld.Frame);
+            }
+            Assert.True(Director.findPanel<PanelBuildingDialog>(PANEL_LAYER.UI) is { buildingId: "8011" }, $"the tap at {at} opened no dialog of the store");
+            Assert.True(mgrGuide.isFinished("1001"), "step 1001 is not done");
+            Assert.Equal("1002", mgrGuide.curExecutingGuideId);
+            TestWorld.frames(3);
+            Assert.True(pane.getChildIndex(bar) < pane.getChildIndex(hud.buttonBackToHub!), "the bar stays over the buttons once its step is done");
+        }
+        finally
+        {
+            Runtime.raiseQuit();
+            TestWorld.fresh();
+        }
+    }
+
     [Fact]
     public void a_buildings_bar_near_the_top_of_the_screen_stays_whole_below_the_title_bar()
     {

@@ -146,7 +146,28 @@ public sealed partial class PanelGame
         if (row != null && !checkGuide(row.lineNo, row.stepNo)) return;
         // a building near the top edge keeps its bar whole on the screen
         bar.xy = WorldTips.onScreen(bar, new Vector2(at.X, at.Y - TIP_BAR_UP));
+        drawLitOnTop(bar);
         if (bar.alpha == 0) popBar(bar);
+    }
+
+    /// <summary>The building bar's place among the main screen's pieces, beneath the buttons, as the package lays them.</summary>
+    int _buildingBarIndex = -1;
+
+    /// <summary>
+    /// While the tutorial's mask lights the building's bar (its first steps' UI tutorial), the bar is drawn over
+    /// the main screen's buttons, right under the word bubble, so a tap anywhere in the spotlight reaches it and
+    /// its badge shows whole; at all other times it lies at its place beneath them.
+    /// </summary>
+    void drawLitOnTop(GObject bar)
+    {
+        var pane = resNode;
+        if (pane == null || bar.parent != pane) return;
+        if (_buildingBarIndex < 0) _buildingBarIndex = pane.getChildIndex(bar);
+        bool lit = Director.findPanel<PanelGuide>(PANEL_LAYER.UI_TOP) is { isDisposed: false, ctx.target: { } target } && target == bar;
+        int at = pane.getChildIndex(bar);
+        int to = _buildingBarIndex;
+        if (lit) to = componentBuildWordGuide is { } bubble && bubble.parent == pane ? pane.getChildIndex(bubble) - (at < pane.getChildIndex(bubble) ? 1 : 0) : pane.numChildren - 1;
+        if (at != to) pane.setChildIndex(bar, to);
     }
 
     static void popBar(GObject bar)
@@ -190,6 +211,7 @@ public sealed partial class PanelGame
         syncBuildingAreaTipBarTimer?.stop();
         bar.alpha = 0;
         WorldTips.hideShrunk(bar);
+        drawLitOnTop(bar);
         levelAreaBuildingId = 0;
         scriptEnteredBuildingLevelArea = null;
     }
