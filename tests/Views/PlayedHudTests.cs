@@ -56,19 +56,29 @@ public class PlayedHudTests
     [InlineData("the money pop-up")]
     [InlineData("the building's tip bar with toasts up")]
     [InlineData("the tutorial's spotlight over the building's tip bar")]
+    [InlineData("the building's tip bar while the camera flies to a pad")]
     public void the_word_bubble_stands_clear_of_what_shows_where_it_stands_and_comes_back_when_that_goes(string what)
     {
         using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
         Assert.True(run.untilHud(30), "the main screen did not show");
         var hud = run.hud!;
         var bubble = bubbleUp(run);
+        var stage = mgrGame.currStageBase!;
+        if (what.EndsWith("flies to a pad", StringComparison.Ordinal))
+        {
+            var pad = stage.findUnlockArea(8021)!.transform.position;
+            QamEventDispatcher.DispatchEventImm(BASE_MSG.FORCE_CAMERA_MOVE_TO_TARGET, new mgrGame.CommonParamObjectStruct { paramVe31 = new Vector3(pad.X, 0, pad.Z), paramFloat1 = 5 });
+            run.run(1.2);                                                     // there, for a while
+        }
         var home = bubble.xy;
         var homeBox = LayoutCheck.boxOf(bubble);
         GObject over = what == "the money pop-up" ? hud.comMoneyTip! : hud.customBuildingTipBar!;
         upAt(over, home);
         // the long test's look names the bubble over it before the bubble has moved, and nothing once it has
         Assert.Contains(PlayedScreenTests.bubbleCovers(hud, "here"), p => p.Contains(" lies over " + over.name, StringComparison.Ordinal));
-        var others = new List<Func<SKRect>> { () => LayoutCheck.boxOf(over) };
+        // the hero, where the picture draws it (off it while the camera shows the pad), and the pad a flight shows
+        var others = new List<Func<SKRect>> { () => LayoutCheck.boxOf(over), () => PlayedScreenTests.drawnWorld().FirstOrDefault(o => o.kind == "hero").box };
+        if (stage.bForceCameraMoveToTarget) others.Add(() => PlayedScreenTests.drawnWorld().Single(o => o.name == "moneyUnlockArea_8021").box);
         if (what.EndsWith("toasts up", StringComparison.Ordinal))
             foreach (var toast in new[] { "钱不够~", "添加桌面成功~", "今日次数已用完" }) mgrAlert.alertText(toast);
         if (what.StartsWith("the tutorial's spotlight", StringComparison.Ordinal))
@@ -97,24 +107,50 @@ public class PlayedHudTests
         Assert.True(run.runUntil(() => bubble.xy == home, 5), "the bubble stays at " + bubble.xy);
     }
 
-    /// <summary>The long test's look names the bubble where it stands over a toast, the tutorial mask's spotlight
-    /// or the mask's tip (put back over it, as it stood before it stepped aside).</summary>
+    /// <summary>The long test's look names the bubble where it stands over a toast, the tutorial mask's spotlight or
+    /// the mask's tip (put back over it, as it stood before it stepped aside), the hero, or the pad a camera flight
+    /// goes to show; not the bubble right beside the hero, nor over the pad while no flight plays.</summary>
     [Theory]
-    [InlineData("the toast \"钱不够~\"")]
-    [InlineData("the tutorial's spotlight")]
-    [InlineData("the tutorial mask's tip")]
-    public void the_long_tests_look_names_the_word_bubble_over_a_toast_or_the_tutorial_mask(string what)
+    [InlineData("the toast \"钱不够~\"", "over")]
+    [InlineData("the tutorial's spotlight", "over")]
+    [InlineData("the tutorial mask's tip", "over")]
+    [InlineData("the hero \"player01\"", "over")]
+    [InlineData("the hero \"player01\"", "beside")]
+    [InlineData("the camera flight's target, the pad \"moneyUnlockArea_8021\",", "over")]
+    [InlineData("the camera flight's target, the pad \"moneyUnlockArea_8021\",", "over it with no flight")]
+    public void the_long_tests_look_names_the_word_bubble_over_what_it_leaves_clear(string what, string how)
     {
         using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
         Assert.True(run.untilHud(30), "the main screen did not show");
         var hud = run.hud!;
         var bubble = bubbleUp(run);
+        var stage = mgrGame.currStageBase!;
         SKRect under;
         if (what.StartsWith("the toast", StringComparison.Ordinal))
         {
             mgrAlert.alertText("钱不够~");
             run.run(0.4);
             under = LayoutCheck.boxOf(ViewTipItem.itemList.Single(t => !t.isDone).animNode!);
+        }
+        else if (what.StartsWith("the hero", StringComparison.Ordinal))
+            under = PlayedScreenTests.drawnWorld().Single(o => o.kind == "hero").box;
+        else if (what.StartsWith("the camera flight's target", StringComparison.Ordinal))
+        {
+            var pad = stage.findUnlockArea(8021)!.transform.position;
+            if (how == "over")
+            {
+                QamEventDispatcher.DispatchEventImm(BASE_MSG.FORCE_CAMERA_MOVE_TO_TARGET, new mgrGame.CommonParamObjectStruct { paramVe31 = new Vector3(pad.X, 0, pad.Z), paramFloat1 = 5 });
+                run.run(1.2);                                                 // there
+                Assert.True(stage.bForceCameraMoveToTarget, "the flight is over");
+            }
+            else
+            {
+                // the camera over the pad as a flight would hold it, and no flight playing
+                stage.bDisableCameraFollow = true;
+                stage.mainCameraObject!.transform.position = new Vector3(pad.X, 0, pad.Z);
+                run.run(0.2);
+            }
+            under = PlayedScreenTests.drawnWorld().Single(o => o.name == "moneyUnlockArea_8021").box;
         }
         else
         {
@@ -125,9 +161,12 @@ public class PlayedHudTests
             under = what == "the tutorial's spotlight" ? new SKRect(guide.hole.X, guide.hole.Y, guide.hole.Z, guide.hole.W) : LayoutCheck.boxOf(guide.comGuideTip!);
         }
         var box = LayoutCheck.boxOf(bubble);
-        bubble.setXY(bubble.x + under.MidX - box.MidX, bubble.y + under.MidY - box.MidY);
+        // over its middle, or right beside it, two units apart
+        float dx = how == "beside" ? under.Right + 2 - box.Left : under.MidX - box.MidX;
+        bubble.setXY(bubble.x + dx, bubble.y + under.MidY - box.MidY);
         var found = PlayedScreenTests.bubbleCovers(hud, "here");
-        Assert.True(found.Any(p => p.Contains(" lies over " + what + " ", StringComparison.Ordinal)), what + ": " + string.Join("\n", found));
+        bool named = found.Any(p => p.Contains(" lies over " + what + " ", StringComparison.Ordinal));
+        Assert.True(named == how is "over", $"{what} {how}: " + string.Join("\n", found));
     }
 
     [Fact]

@@ -129,6 +129,52 @@ public static class WorldTips
         return new RectangleF(at.X - pivot.X, at.Y - pivot.Y, n.width, n.height);
     }
 
+    /// <summary>Where an object is drawn on the UI, as the main camera shows it: the box its own solid volumes and
+    /// drawn boxes take (with <paramref name="withHeld"/> also those of what it holds, its parts and goods); false
+    /// when no part of it lies in front of the camera.</summary>
+    public static bool drawnBox(GameObject go, bool withHeld, out RectangleF box)
+    {
+        var extent = new Extent { left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue };
+        var camera = Camera.main;
+        if (camera != null) addDrawn(go, withHeld, camera, ref extent);
+        bool any = extent.left <= extent.right;
+        box = any ? RectangleF.FromLTRB(extent.left, extent.top, extent.right, extent.bottom) : RectangleF.Empty;
+        return any;
+    }
+
+    struct Extent
+    {
+        public float left, top, right, bottom;
+    }
+
+    static void addDrawn(GameObject go, bool withHeld, Camera camera, ref Extent e)
+    {
+        if (!go.activeInHierarchy) return;
+        var parts = go.components;
+        for (int i = 0; i < parts.Count; i++)
+            if (parts[i] is IBoundsSource { isTrigger: false } source && parts[i].isActiveAndEnabled && source.tryGetWorldBounds(out var b))
+                addCorners(b, camera, ref e);
+        if (!withHeld) return;
+        var held = go.transform.children;
+        for (int i = 0; i < held.Count; i++) addDrawn(held[i].gameObject, true, camera, ref e);
+    }
+
+    static void addCorners(in Bounds b, Camera camera, ref Extent e)
+    {
+        Vector3 lo = b.min, hi = b.max;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) != 0 ? hi.X : lo.X, (k & 2) != 0 ? hi.Y : lo.Y, (k & 4) != 0 ? hi.Z : lo.Z);
+            // a corner behind the camera has no place on the screen
+            if (ToolsUI.worldToUIScreenPoint(corner, camera).Z <= 0) continue;
+            var p = ToolsUI.worldToFguiPos(corner);
+            e.left = Math.Min(e.left, p.X);
+            e.top = Math.Min(e.top, p.Y);
+            e.right = Math.Max(e.right, p.X);
+            e.bottom = Math.Max(e.bottom, p.Y);
+        }
+    }
+
     /// <summary>Whether a node is one of the main screen's tips that follow the world: the building's bar, the
     /// grandfather's bar, the goods' count and a line's money.</summary>
     public static bool isWorldTip(GObject n) => n is CustomBuildingTipBar or CustomAdGrandfatherTipBar or CustomBuildingDropCountBar or CustomLineSellMoney;
