@@ -434,8 +434,9 @@ bad options or a script refused (before the run starts), 3 when the run ended wi
 
     static string iso(DateTime t) => t.ToString("yyyy-MM-dd'T'HH:mm:ss.FFFFFFF", CultureInfo.InvariantCulture);
 
-    /// <summary>The most seconds an option takes (a run's length, a moment in it, a time away): about 115 days.</summary>
-    public const double MostSeconds = 1e7;
+    /// <summary>The most seconds an option takes (a run's length, a moment in it, a time away): the longest run,
+    /// about 115 days, to which a script's times keep as well.</summary>
+    public const double MostSeconds = ScriptedInput.InputScript.MostSeconds;
 
     /// <summary>The one reading of every option's seconds: a plain number from 0 to <see cref="MostSeconds"/>.</summary>
     static bool readSeconds(string? v, out double seconds) =>
