@@ -57,6 +57,7 @@ public class PlayedHudTests
     [InlineData("the building's tip bar with toasts up")]
     [InlineData("the tutorial's spotlight over the building's tip bar")]
     [InlineData("the building's tip bar while the camera flies to a pad")]
+    [InlineData("the building's tip bar with toasts up and a finger on the joystick low on the screen")]
     public void the_word_bubble_stands_clear_of_what_shows_where_it_stands_and_comes_back_when_that_goes(string what)
     {
         using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
@@ -79,8 +80,14 @@ public class PlayedHudTests
         // the hero, where the picture draws it (off it while the camera shows the pad), and the pad a flight shows
         var others = new List<Func<SKRect>> { () => LayoutCheck.boxOf(over), () => PlayedScreenTests.drawnWorld().FirstOrDefault(o => o.kind == "hero").box };
         if (stage.bForceCameraMoveToTarget) others.Add(() => PlayedScreenTests.drawnWorld().Single(o => o.name == "moneyUnlockArea_8021").box);
-        if (what.EndsWith("toasts up", StringComparison.Ordinal))
+        if (what.Contains("toasts up", StringComparison.Ordinal))
             foreach (var toast in new[] { "钱不够~", "添加桌面成功~", "今日次数已用完" }) mgrAlert.alertText(toast);
+        if (what.EndsWith("low on the screen", StringComparison.Ordinal))
+        {
+            Input.device.setTouch(0, DesignSpace.toScreen(new Vector2(288, 740)));
+            var stick = hud.joystick!.spriteBg!;
+            others.Add(() => LayoutCheck.boxOf(stick));
+        }
         if (what.StartsWith("the tutorial's spotlight", StringComparison.Ordinal))
         {
             Director.openPanel<PanelGuide>(new PanelGuideContext { target = over }, null);
@@ -102,6 +109,7 @@ public class PlayedHudTests
             if (pane.getChildAt(i) is GButton b && Shown.isShown(b))
                 Assert.False(box.IntersectsWith(LayoutCheck.boxOf(b)), $"the bubble {box} over {b.name}");
 
+        if (Input.device.isTouchDown(0)) Input.device.releaseTouch(0);
         over.visible = false;                                                 // gone: the bubble is back in its place
         Director.closePanel<PanelGuide>();
         Assert.True(run.runUntil(() => bubble.xy == home, 5), "the bubble stays at " + bubble.xy);

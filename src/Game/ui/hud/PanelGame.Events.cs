@@ -370,9 +370,9 @@ public sealed partial class PanelGame
 
     /// <summary>
     /// While the bubble shows, it stands where nothing else of the screen does: the first of its rows that
-    /// none of the main screen's buttons, tips and money pop-ups, the toasts, the tutorial mask's hole and
-    /// tip, the hero or what a camera flight shows reaches (the least covered one when each is reached); the
-    /// package's place comes first.
+    /// none of the main screen's buttons, tips and money pop-ups, the joystick's base under a finger, the
+    /// toasts, the tutorial mask's hole and tip, the hero or what a camera flight shows reaches (the least
+    /// covered one when each is reached); the package's place comes first.
     /// </summary>
     void placeBubble()
     {
@@ -421,6 +421,8 @@ public sealed partial class PanelGame
                 if (n == bubble || !(n is GButton || isPopUp(n)) || !Shown.isShown(n) || n.scaleX <= 0) continue;
                 sum += overlap(box, n is GButton ? WorldTips.rootBox(n) : WorldTips.fullBox(n));
             }
+        // the joystick's base, drawn where a finger drags
+        if (joystick?.spriteBg is { alpha: > 0 } stick && Shown.isShown(stick)) sum += overlap(box, WorldTips.rootBox(stick));
         var toasts = ViewTipItem.itemList;
         for (int i = 0; i < toasts.Count; i++)
             if (!toasts[i].isDone && toasts[i].animNode is { } t) sum += overlap(box, WorldTips.rootBox(t));
