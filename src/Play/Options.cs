@@ -434,8 +434,9 @@ bad options or a script refused (before the run starts), 3 when the run ended wi
 
     static string iso(DateTime t) => t.ToString("yyyy-MM-dd'T'HH:mm:ss.FFFFFFF", CultureInfo.InvariantCulture);
 
-    /// <summary>The most seconds an option takes (a run's length, a moment in it, a time away): about 115 days.</summary>
-    public const double MostSeconds = 1e7;
+    /// <summary>The most seconds an option takes (a run's length, a moment in it, a time away): the longest run,
+    /// about 115 days, to which a script's times keep as well.</summary>
+    public const double MostSeconds = ScriptedInput.InputScript.MostSeconds;
 
     /// <summary>The one reading of every option's seconds: a plain number from 0 to <see cref="MostSeconds"/>.</summary>
     static bool readSeconds(string? v, out double seconds) =>
@@ -482,10 +483,15 @@ bad options or a script refused (before the run starts), 3 when the run ended wi
         if (!File.Exists(v)) return $"{option} needs an existing file, got '{v}'";
         try
         {
-            // a link reports its own length: the file it leads to is the one read
+            // a link reports its own length: the file it leads to is the one read, and told of
             var file = new FileInfo(v);
-            long length = (file.LinkTarget == null ? file : File.ResolveLinkTarget(v, returnFinalTarget: true) as FileInfo)?.Length ?? 0;
-            if (length == 0) return $"{option} '{v}' is empty or not a regular file";
+            bool link = file.LinkTarget != null;
+            var target = link ? File.ResolveLinkTarget(v, returnFinalTarget: true) as FileInfo : file;
+            var kind = target == null ? Engine.DurableFile.Entry.None : Engine.DurableFile.kindOf(target.FullName);
+            if (kind is Engine.DurableFile.Entry.Fifo or Engine.DurableFile.Entry.Device or Engine.DurableFile.Entry.Socket)
+                return $"{option} '{v}' {(link ? "leads to" : "is")} {Engine.DurableFile.describe(kind)}, not a regular file";
+            long length = target?.Length ?? 0;
+            if (length == 0) return $"{option} '{v}' is empty{(kind == Engine.DurableFile.Entry.File ? "" : " or not a regular file")}";
             if (length > max) return $"{option} '{v}' is {length} bytes; {what} has at most {max}";
             using var stream = new FileStream(v, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.SequentialScan);
             var bytes = new byte[max + 1];

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Engine;
+using Gui;
 
 namespace ScriptedInput;
 
@@ -80,11 +81,15 @@ public sealed class ScriptChecks
 ///   state                         logs the host's state line
 ///   screenshot NAME               writes a picture of the screen as NAME.png (a plain file name)
 /// </code>
-/// Times and seconds are never negative, a finger is a whole number of 0 or more, and a step takes only
-/// the options shown with it.
+/// Times and seconds lie from 0 to the longest run (<see cref="MostSeconds"/>), a finger is a whole number of
+/// 0 or more, a place in a path ("CustomItemSign[2]") a whole number from 1, and a step takes only the options
+/// shown with it.
 /// </summary>
 public static class InputScript
 {
+    /// <summary>The longest run, in game seconds (about 115 days): no step starts or lasts longer.</summary>
+    public const double MostSeconds = 1e7;
+
     /// <summary>Reads a script; every line that cannot be read, or with <paramref name="checks"/> that a run
     /// could not play, is named in the errors with its number.</summary>
     public static List<ScriptStep> parse(string text, string name, out List<string> errors, ScriptChecks? checks = null)
@@ -163,12 +168,33 @@ public static class InputScript
         throw new FormatException($"{what} must be a number, got \"{s}\"");
     }
 
-    /// <summary>Seconds of a wait, a slide, a hold or a time-out: a step cannot take less than none.</summary>
+    /// <summary>Seconds of a time, a wait, a slide, a hold or a time-out: a step cannot take less than none, nor
+    /// start or last past the longest run.</summary>
     static double seconds(string s, string what)
     {
         double v = number(s, what);
         if (v < 0) throw new FormatException($"{what} must not be negative, got \"{s}\"");
+        if (v > MostSeconds)
+            throw new FormatException(string.Format(CultureInfo.InvariantCulture, "{0} must be at most {1:0} game seconds, the longest run, got \"{2}\"", what, MostSeconds, s));
         return v;
+    }
+
+    /// <summary>The places of a path's parts (a part "CustomItemSign[2]" names the second of the siblings that
+    /// print alike, as the snapshot prints it) are whole numbers from 1; a part "title=TEXT" holds any text.</summary>
+    static void checkPlaces(string action, string path)
+    {
+        foreach (var part in path.Split('/'))
+        {
+            if (part.StartsWith("title=", StringComparison.Ordinal)) continue;
+            int open = part.IndexOf(NodeNames.PlaceOpen), close = part.IndexOf(NodeNames.PlaceClose);
+            if (open < 0 && close < 0) continue;
+            string name = open > 0 ? part[..open] : part;
+            if (open <= 0 || close != part.Length - 1 || part.IndexOf(NodeNames.PlaceOpen, open + 1) >= 0)
+                throw new FormatException($"{action} PATH: \"{part}\" in \"{path}\" is no node's name with its place, as NAME[PLACE]");
+            var place = part[(open + 1)..close];
+            if (!int.TryParse(place, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                throw new FormatException($"{action} PATH: the place of \"{name}\" in \"{path}\" must be a whole number from 1, got \"{place}\"");
+        }
     }
 
     static int finger(string s)
@@ -240,6 +266,7 @@ public static class InputScript
                 step.kind = StepKind.Tap;
                 if (t.Count < 3) throw new FormatException("tap needs a node path");
                 step.text = t[2];
+                checkPlaces(action, step.text);
                 at = 3;
                 break;
             case "tapat": step.kind = StepKind.TapAt; step.from = point(); break;
@@ -247,6 +274,7 @@ public static class InputScript
                 step.kind = StepKind.Type;
                 if (t.Count < 4) throw new FormatException("type needs a node path and a text (\"\" for none)");
                 step.text = t[2];
+                checkPlaces(action, step.text);
                 step.typed = t[3];
                 at = 4;
                 break;

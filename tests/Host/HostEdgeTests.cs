@@ -116,11 +116,11 @@ public class HostEdgeTests
 
     [Theory]
     [InlineData("folder", "is a folder, not a file")]
-    [InlineData("empty", "is empty or not a regular file")]
-    [InlineData("device", "is empty or not a regular file")]
-    [InlineData("fifo", "is empty or not a regular file")]
-    [InlineData("link-to-device", "is empty or not a regular file")]
-    [InlineData("link-to-fifo", "is empty or not a regular file")]
+    [InlineData("empty", "is empty")]
+    [InlineData("device", "is a device, not a regular file")]
+    [InlineData("fifo", "is a FIFO, not a regular file")]
+    [InlineData("link-to-device", "leads to a device, not a regular file")]
+    [InlineData("link-to-fifo", "leads to a FIFO, not a regular file")]
     [InlineData("huge", "a profile has at most")]
     [InlineData("not-json", "is not a channel profile: line 3: 'n' is an invalid start of a property name.")]
     [InlineData("wrong-shape", "is not a channel profile: line 3 (at $.ads): ")]
@@ -150,10 +150,11 @@ public class HostEdgeTests
     }
 
     [Theory]
-    [InlineData("device", "is empty or not a regular file")]
-    [InlineData("fifo", "is empty or not a regular file")]
-    [InlineData("link-to-device", "is empty or not a regular file")]
-    [InlineData("link-to-fifo", "is empty or not a regular file")]
+    [InlineData("device", "is a device, not a regular file")]
+    [InlineData("fifo", "is a FIFO, not a regular file")]
+    [InlineData("link-to-device", "leads to a device, not a regular file")]
+    [InlineData("link-to-fifo", "leads to a FIFO, not a regular file")]
+    [InlineData("empty", "is empty")]
     [InlineData("folder", "is a folder, not a file")]
     [InlineData("huge", "is 1048577 bytes; a script has at most 1048576")]
     [InlineData("missing", "needs an existing file, got '")]
@@ -164,6 +165,7 @@ public class HostEdgeTests
         switch (kind)
         {
             case "folder": script = dir; break;
+            case "empty": File.WriteAllText(script, ""); break;
             case "huge": File.WriteAllText(script, "0 wait 1\n" + new string('#', (1 << 20) + 1 - 9)); break;
             case "missing": break;
             default:

@@ -71,6 +71,20 @@ public class OptionRuleTests
         Assert.False(error?.Contains("twice", StringComparison.Ordinal) ?? false, error);
     }
 
+    /// <summary>The README names the exit codes in the words of --help, every one of them.</summary>
+    [Fact]
+    public void the_readme_gives_the_exit_codes_as_help_does()
+    {
+        static string flat(string s) => System.Text.RegularExpressions.Regex.Replace(s, @"\s+", " ");
+        var help = flat(Play.Options.Usage);
+        const string Head = "Exit codes: ";
+        int at = help.IndexOf(Head, StringComparison.Ordinal);
+        Assert.True(at >= 0, "--help gives no exit codes");
+        var codes = help[(at + Head.Length)..].TrimEnd('.', ' ');
+        var readme = flat(File.ReadAllText(Path.Combine(RepoPaths.root(), "README.md")));
+        Assert.Contains("exit code " + codes, readme);
+    }
+
     [Fact]
     public void the_two_spellings_of_help_are_one_option_and_the_moments_may_be_given_again()
     {

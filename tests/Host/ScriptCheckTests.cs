@@ -78,6 +78,10 @@ public class ScriptCheckTests
         { "2 move 10 1025", "the point (10, 1025) is off the screen, " },
         { "2 drag 10 10 10 2000 over 1", "the point (10, 2000) is off the screen, " },
         { "2 drag -50 10 10 10 over 1", "the point (-50, 10) is off the screen, " },
+        // a place in a path that no node has, and a step past the longest run
+        { "2 tap PanelSign/cc_list/CustomItemSign[0]/cc_buttonReward", "tap PATH: the place of \"CustomItemSign\" in \"PanelSign/cc_list/CustomItemSign[0]/cc_buttonReward\" must be a whole number from 1, got \"0\"" },
+        { "2 tap PanelSign/cc_list/CustomItemSign[x]/cc_buttonReward", "tap PATH: the place of \"CustomItemSign\" in \"PanelSign/cc_list/CustomItemSign[x]/cc_buttonReward\" must be a whole number from 1, got \"x\"" },
+        { "1e30 wait 1", "the time must be at most 10000000 game seconds, the longest run, got \"1e30\"" },
     };
 
     [Theory]

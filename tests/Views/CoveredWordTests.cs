@@ -15,7 +15,8 @@ internal sealed class VeiledDialog : TestPanel
 /// The picture check names a word that something drawn later hides part of, unless a dialog or mask
 /// opened over the word's own panel covers it there: a mark of the same screen or a toast over the lower
 /// half of a main-screen word is named, the same word under a dialog's veil is not, nor under a toast over
-/// that veil, nor a word whose corner a small mark touches.
+/// that veil, nor a word whose corner a small mark touches, nor the words of a tip that follows the world
+/// under a toast (the toast covers it for its time).
 /// </summary>
 public class CoveredWordTests
 {
@@ -34,6 +35,8 @@ public class CoveredWordTests
     [InlineData("a dialog opened over it", null)]
     [InlineData("a toast over the dialog opened over it", null)]
     [InlineData("a mark over a corner", null)]
+    [InlineData("a toast over a tip's words", null)]
+    [InlineData("a mark of its own screen over a tip's words", "\"Layer1/ui://viewtest/PanelPlain/GComponent/cc_mark\" (panel PanelPlain), at 16 of 32 points")]
     public void a_word_partly_hidden_by_anything_but_a_dialog_opened_over_it_is_named(string cover, string? named)
     {
         ViewTestKit.init();
@@ -43,11 +46,21 @@ public class CoveredWordTests
         words.setSize(300, 60);
         words.setXY(100, 400);
         screen.resNode!.addChild(words);
+        if (cover.EndsWith("a tip's words", StringComparison.Ordinal))
+        {
+            // the same words on a tip of the main screen's kind, standing where they stood
+            var tip = new CustomLineSellMoney { name = "cc_tip" };
+            tip.setSize(576, 100);
+            tip.setXY(0, 380);
+            screen.resNode.addChild(tip);
+            tip.addChild(words);
+            words.setXY(100, 20);
+        }
         var toasts = Director.getLayer(PANEL_LAYER.TOP);
         switch (cover)
         {
-            case "a mark of its own screen over its lower half": block(screen.resNode, "cc_mark", 0, 420, 576, 100); break;
-            case "a toast over its lower half": block(toasts, "toast", 0, 420, 576, 100); break;
+            case "a mark of its own screen over its lower half" or "a mark of its own screen over a tip's words": block(screen.resNode, "cc_mark", 0, 420, 576, 100); break;
+            case "a toast over its lower half" or "a toast over a tip's words": block(toasts, "toast", 0, 420, 576, 100); break;
             case "a dialog opened over it":
             case "a toast over the dialog opened over it":
                 Director.openPanel<VeiledDialog>(null);
@@ -62,7 +75,7 @@ public class CoveredWordTests
         var problems = PictureCheck.check(pic, cover).Where(p => p.Contains("遮住的字", StringComparison.Ordinal)).ToList();
         if (named == null) Assert.Empty(problems);
         else Assert.Equal(
-            $"{cover}: the words \"遮住的字\" of \"Layer1/ui://viewtest/PanelPlain/GComponent/cc_words\" (panel PanelPlain) {box(pic, words)} lie under {named}",
+            $"{cover}: the words \"遮住的字\" of \"{NodeNames.path(words)}\" (panel PanelPlain) {box(pic, words)} lie under {named}",
             Assert.Single(problems));
     }
 

@@ -14,7 +14,8 @@ namespace Tests.Views;
 /// gear, a lock or a red dot) over a text or over the lower half of a picture, where a picture's name
 /// goes, no picture over the words of a text and no words over the lower half of a picture, no text
 /// wider or taller than its box, a progress bar's track and full fill across its whole node, an option
-/// box that shows an option, and, as shown, nothing drawn over a button of the panel but its marks, no two
+/// box that shows an option, and, as shown, nothing drawn over a button of the panel but its marks (and
+/// what the tutorial's mask lights, which takes the taps there while it does), no two
 /// texts' words in one place, no loader shown without its picture, and a button's words in the middle of
 /// the room its marks leave them. Words are where pictures draw them (<see cref="TextLayout"/>).
 /// Each problem names the package, the component, the node's path below it and the boxes, so one run
@@ -257,7 +258,7 @@ internal static class LayoutCheck
                 for (int j = i + 1; j < c.numChildren; j++)
                 {
                     var k = c.getChildAt(j);
-                    if (k == frame || !counts(k)) continue;
+                    if (k == frame || !counts(k) || lit(k)) continue;
                     var kb = boxOf(k);
                     if (covers(kb, Screen) || (k is GImage && kb.Width <= BadgeMax && kb.Height <= BadgeMax) || !overlap(kb, bb)) continue;
                     problem("over " + join(path, label(b)), join(path, label(k)), $"{named(join(path, label(k)), kb)} lies over the button {named(join(path, label(b)), bb)}");
@@ -443,6 +444,10 @@ internal static class LayoutCheck
             return false;
         }
     }
+
+    /// <summary>Whether the tutorial's mask lights the node now: it is drawn over the buttons, and a tap on it is its own.</summary>
+    static bool lit(GObject n) =>
+        Game.Director.findPanel<Game.PanelGuide>(Game.PANEL_LAYER.UI_TOP) is { isDisposed: false, ctx.target: { } target } && ReferenceEquals(target, n);
 
     static GObject? frameOf(GComponent c)
     {

@@ -246,6 +246,7 @@ public class LayoutCheckTests
         { "a piece of the screen inside the screen", "screenQuiet", null },
         { "nothing but a badge over a button", "overNamed", "panel: cc_bubble [120,110 60x60] lies over the button cc_buttonGo [100,100 150x60]" },
         { "nothing but a badge over a button", "overQuiet", null },
+        { "what the tutorial lights may lie over a button", "overNamed lit", null },
         { "no badge over a text", "badgeTextNamed", "panel: the badge cc_row/mark [140,420 24x24] covers the text cc_row/label [110,416 120x28]" },
         { "no badge over a text", "badgeTextQuiet", null },
         { "no badge over a picture's lower half", "badgePictureNamed", "panel: the badge cc_pic/mark [130,440 24x24] covers the lower half of the picture cc_pic/icon [110,400 64x64], where its name goes" },
@@ -284,7 +285,16 @@ public class LayoutCheckTests
     [MemberData(nameof(Rules))]
     public void each_rule_names_the_node_of_its_fixture_and_leaves_the_near_miss_alone(string rule, string fixture, string? named)
     {
-        var problems = LayoutCheck.check(panel(fixture), "panel", shownOnly: true);
+        bool lit = fixture.EndsWith(" lit", StringComparison.Ordinal);
+        var p = panel(lit ? fixture[..^" lit".Length] : fixture);
+        if (lit)
+        {
+            // the tutorial's mask with its hole over the picture that lies over the button
+            ViewTestKit.addGamePackage("PanelGuide");
+            var guide = Director.openPanel<PanelGuide>(new PanelGuideContext { target = p.getChild("cc_bubble") }, null);
+            Tests.Assets.AssetWorld.until(() => guide.isLoaded);
+        }
+        var problems = LayoutCheck.check(p, "panel", shownOnly: true);
         if (named == null) Assert.True(problems.Count == 0, rule + ": " + string.Join("\n", problems));
         else Assert.Equal(named, Assert.Single(problems));
     }

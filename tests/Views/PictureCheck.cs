@@ -103,10 +103,23 @@ internal static class PictureCheck
     /// of the words half of them.</summary>
     public const int MinCoveredPoints = 4;
 
-    /// <summary>A tip that follows the world is drawn beneath the main screen's buttons: where it passes under
-    /// one, the button's words are the ones to read.</summary>
+    /// <summary>A tip that follows the world is drawn beneath the main screen's buttons and the toasts: where it
+    /// passes under a button, the button's words are the ones to read, and a toast covers it for its time.</summary>
     static bool tipUnderButton(Gui.GObject cover, Gui.GObject word) =>
-        worldTipOf(word) != null && worldTipOf(cover) == null && (cover is Gui.GButton || buttonOf(cover) != null);
+        worldTipOf(word) != null && worldTipOf(cover) == null && (cover is Gui.GButton || buttonOf(cover) != null || isToast(cover));
+
+    /// <summary>A toast: drawn on the toasts' layer (the screen's top layer, "Layer5"), over every panel, in none.</summary>
+    static bool isToast(Gui.GObject n)
+    {
+        for (Gui.GObject? o = n; o != null; o = o.parent)
+        {
+            if (o is Game.PanelBase) return false;
+            if (o.parent is Gui.GRoot) return o.name == ToastLayer;
+        }
+        return false;
+    }
+
+    static readonly string ToastLayer = "Layer" + Game.PANEL_LAYER.TOP;
 
     static Gui.GObject? worldTipOf(Gui.GObject n)
     {

@@ -15,7 +15,8 @@ namespace Tests.Views;
 /// tutorial (looked at every half second) and on to an hour (every few seconds), with nothing but the
 /// main screen up, and now and then with a toast over it. Each look runs the layout check over the
 /// main screen and the picture check over the whole picture, and asks that the tutorial's word bubble
-/// stands clear of every tip, toast, pop-up and the tutorial mask's spotlight. A look waits for the
+/// stands clear of every tip, toast, pop-up, the tutorial mask's spotlight, the hero and what a camera
+/// flight shows. A look waits for the
 /// frame where nothing pops in or fades (a word at a tenth of its size is not meant to be read), and
 /// none is taken while a dialog hides the main screen or the town's curtain is drawn over it. One run
 /// of the autoplay serves every look of its seed.
@@ -140,7 +141,8 @@ public sealed class PlayedScreenTests(ITestOutputHelper output)
         return false;
     }
 
-    /// <summary>The bubble, while it shows, over a tip, a pop-up, a toast or the tutorial mask's spotlight or tip.</summary>
+    /// <summary>The bubble, while it shows, over a tip, a pop-up, a toast, the tutorial mask's spotlight or tip, the
+    /// hero or what a camera flight goes to show.</summary>
     internal static List<string> bubbleCovers(PanelGame hud, string where)
     {
         var found = new List<string>();
@@ -157,6 +159,7 @@ public sealed class PlayedScreenTests(ITestOutputHelper output)
             if (h.Z > h.X && h.W > h.Y) others.Add(("the tutorial's spotlight", new SKRect(h.X, h.Y, h.Z, h.W)));
             if (guide.comGuideTip is { } tip && Shown.isShown(tip)) others.Add(("the tutorial mask's tip", LayoutCheck.boxOf(tip)));
         }
+        others.AddRange(worldPieces());
         foreach (var (name, b) in others)
         {
             var both = SKRect.Intersect(box, b);
@@ -165,6 +168,40 @@ public sealed class PlayedScreenTests(ITestOutputHelper output)
         }
         return found;
     }
+
+    /// <summary>What the picture draws of the world that the bubble leaves clear: the hero, and while a camera flight
+    /// plays, the building, pad or wagon drawn where it flies (what it goes to show).</summary>
+    static List<(string name, SKRect box)> worldPieces()
+    {
+        var found = new List<(string, SKRect)>();
+        var stage = mgrGame.currStageBase;
+        SKPoint? to = null;
+        if (stage is { bForceCameraMoveToTarget: true, cameraFlight: { } flight })
+        {
+            var p = ToolsUI.worldToFguiPos(flight.paramVe31);
+            to = new SKPoint(p.X, p.Y);
+        }
+        foreach (var (kind, name, box) in drawnWorld())
+            if (kind == "hero") found.Add(($"the hero \"{name}\"", box));
+            else if (to is { } at && kind is "building" or "pad" or "wagon" && box.Contains(at)) found.Add(($"the camera flight's target, the {kind} \"{name}\",", box));
+        return found;
+    }
+
+    /// <summary>The world's objects in the picture as the snapshot lists them: their kind, name and box in the picture.</summary>
+    internal static List<(string kind, string name, SKRect box)> drawnWorld()
+    {
+        var all = new List<(string, string, SKRect)>();
+        foreach (System.Text.RegularExpressions.Match m in WorldLine.Matches(DeviceScreen.snapshot()))
+        {
+            float num(int g) => float.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+            all.Add((m.Groups[1].Value, m.Groups[2].Value, SKRect.Create(num(3), num(4), num(5), num(6))));
+        }
+        return all;
+    }
+
+    /// <summary>A world object's line of the snapshot: its kind, name, place and box in the picture.</summary>
+    static readonly System.Text.RegularExpressions.Regex WorldLine =
+        new(@"^  (\w+) ""([^""]*)"" at \([^)]*\) \[(-?\d+),(-?\d+) (\d+)x(\d+) px\]$", System.Text.RegularExpressions.RegexOptions.Multiline);
 
     static string place(SKRect b) => string.Create(CultureInfo.InvariantCulture, $"[{b.Left:0},{b.Top:0} {b.Width:0}x{b.Height:0}]");
 

@@ -39,6 +39,14 @@ public class ScriptTests
     [InlineData("+1 key Escape finger 1", "2: key takes no \"finger\"")]
     [InlineData("+1 screenshot a timeout 3", "2: screenshot takes no \"timeout\"")]
     [InlineData("+1 tapat 1 2 speed 3", "2: unknown option \"speed\"")]
+    // nothing past the longest run, and a place in a path a whole number from 1 at the end of its part
+    [InlineData("1e30 wait 1", "2: the time must be at most 10000000 game seconds, the longest run, got \"1e30\"")]
+    [InlineData("+1 wait 10000001", "2: the seconds to wait must be at most 10000000 game seconds, the longest run, got \"10000001\"")]
+    [InlineData("+1 drag 1 2 3 4 over 1e8", "2: over must be at most 10000000 game seconds, the longest run, got \"1e8\"")]
+    [InlineData("+1 tap PanelSign/cc_list/CustomItemSign[0]/cc_buttonReward", "2: tap PATH: the place of \"CustomItemSign\" in \"PanelSign/cc_list/CustomItemSign[0]/cc_buttonReward\" must be a whole number from 1, got \"0\"")]
+    [InlineData("+1 type PanelBind/cc_code[x] \"a\"", "2: type PATH: the place of \"cc_code\" in \"PanelBind/cc_code[x]\" must be a whole number from 1, got \"x\"")]
+    [InlineData("+1 tap PanelSign/CustomItemSign[2/cc_buttonReward", "2: tap PATH: \"CustomItemSign[2\" in \"PanelSign/CustomItemSign[2/cc_buttonReward\" is no node's name with its place, as NAME[PLACE]")]
+    [InlineData("+1 tap PanelSign/[2]", "2: tap PATH: \"[2]\" in \"PanelSign/[2]\" is no node's name with its place, as NAME[PLACE]")]
     public void a_line_that_cannot_be_read_is_named_with_its_number(string bad, string error)
     {
         var steps = InputScript.parse("0 wait 1   # fine\n" + bad + "\n# only a comment\n", "t.input", out var errors);
@@ -54,6 +62,9 @@ public class ScriptTests
             +0 drag 1 2 3 4 over 0 hold 0.5 finger 2
             +0 wait log "x" timeout 0
             +0 tap PanelBind/cc_buttonGo finger 0
+            +0 tap PanelSign/cc_list/CustomItemSign[2]/cc_buttonReward
+            +0 tap "PanelSign/cc_list/title=第[0]天/../cc_buttonReward"
+            10000000 wait 10000000
             """, "ok.input", out var errors);
         Assert.Empty(errors);
         Assert.Equal((0.0, 0.5, 2), (steps[1].duration, steps[1].hold, steps[1].finger));

@@ -176,6 +176,7 @@ public partial class stageBase
                 paramVe31 = new System.Numerics.Vector3(target.X, 0, target.Z),
                 paramFloat1 = 2.5f,
                 paramString1 = "货车来了，可以卖钱咯",
+                paramGO1 = wagon.gameObject,
                 action1 = () =>
                 {
                     if (!EngineObject.exists(wagon)) return;

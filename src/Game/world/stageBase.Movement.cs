@@ -25,6 +25,11 @@ public partial class stageBase
     /// <summary>True while a queued camera move plays.</summary>
     public bool bForceCameraMoveToTarget;
     public readonly List<mgrGame.CommonParamObjectStruct> forceCameraMoveToTargetList = new();
+    /// <summary>The camera request playing now, or null.</summary>
+    public mgrGame.CommonParamObjectStruct? cameraFlight;
+    /// <summary>What the camera request playing now goes to show, or null: the object it names, else its
+    /// building (or that building's pad), else the building or pad standing where it flies.</summary>
+    public GameObject? cameraFlightShows;
     /// <summary>A transform the rig follows instead of the hero.</summary>
     public Transform? cameraShadowFollowTarget;
     public bool lastRoleCarryStatus;
@@ -145,11 +150,15 @@ public partial class stageBase
         {
             forceCameraMoveToTargetList.Clear();
             bForceCameraMoveToTarget = false;
+            cameraFlight = null;
+            cameraFlightShows = null;
             return;
         }
         var request = forceCameraMoveToTargetList[^1];
         forceCameraMoveToTargetList.RemoveAt(forceCameraMoveToTargetList.Count - 1);
         bForceCameraMoveToTarget = true;
+        cameraFlight = request;
+        cameraFlightShows = flightShows(request);
         if (!string.IsNullOrEmpty(request.paramString1) || request.paramInt1 != 0)
             QamEventDispatcher.DispatchEvent("MSG_BUILDING_CAMERA_WORD_GUIDE",
                 new mgrGame.CommonParamObjectStruct { paramInt1 = request.paramInt1, paramString1 = request.paramString1 });
@@ -165,6 +174,35 @@ public partial class stageBase
             .append(rig.tweenMove(back, 1f))
             .appendCallback(() => request.action3?.Invoke())
             .appendCallback(playNextCameraRequest);
+    }
+
+    /// <summary>How near the place a flight goes to a building or a pad stands for the flight to show it.</summary>
+    public const float FLIGHT_SHOWS_WITHIN = 1.5f;
+
+    GameObject? flightShows(mgrGame.CommonParamObjectStruct request)
+    {
+        if (request.paramGO1 != null) return request.paramGO1;
+        if (request.paramInt1 != 0)
+        {
+            if (findLoadedBuilding(request.paramInt1) is { } building) return building.gameObject;
+            if (findUnlockArea(request.paramInt1) is { } pad) return pad.gameObject;
+        }
+        var to = request.paramVe31;
+        GameObject? nearest = null;
+        float within = FLIGHT_SHOWS_WITHIN;
+        void nearer(Component c)
+        {
+            var p = c.transform.position;
+            float d = new Vector2(p.X - to.X, p.Z - to.Z).Length();
+            if (d <= within) (nearest, within) = (c.gameObject, d);
+        }
+        foreach (var b in loadedBuildingScriptList)
+            if (EngineObject.exists(b)) nearer(b);
+        // a building in place stands over its pad
+        if (nearest != null) return nearest;
+        var root = mgrGame.currStageObject != null ? mgrGame.currStageObject.transform : transform;
+        foreach (var pad in Tools3D.findComponents<moneyUnlockAreaScript>(root)) nearer(pad);
+        return nearest;
     }
 
     void onMsgChangeShadowCameraTarget(object? data) => cameraShadowFollowTarget = data as Transform;

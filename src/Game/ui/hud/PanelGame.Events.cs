@@ -146,8 +146,28 @@ public sealed partial class PanelGame
         if (row != null && !checkGuide(row.lineNo, row.stepNo)) return;
         // a building near the top edge keeps its bar whole on the screen
         bar.xy = WorldTips.onScreen(bar, new Vector2(at.X, at.Y - TIP_BAR_UP));
-        WorldTips.keepOffToasts(bar);
+        drawLitOnTop(bar);
         if (bar.alpha == 0) popBar(bar);
+    }
+
+    /// <summary>The building bar's place among the main screen's pieces, beneath the buttons, as the package lays them.</summary>
+    int _buildingBarIndex = -1;
+
+    /// <summary>
+    /// While the tutorial's mask lights the building's bar (its first steps' UI tutorial), the bar is drawn over
+    /// the main screen's buttons, right under the word bubble, so a tap anywhere in the spotlight reaches it and
+    /// its badge shows whole; at all other times it lies at its place beneath them.
+    /// </summary>
+    void drawLitOnTop(GObject bar)
+    {
+        var pane = resNode;
+        if (pane == null || bar.parent != pane) return;
+        if (_buildingBarIndex < 0) _buildingBarIndex = pane.getChildIndex(bar);
+        bool lit = Director.findPanel<PanelGuide>(PANEL_LAYER.UI_TOP) is { isDisposed: false, ctx.target: { } target } && target == bar;
+        int at = pane.getChildIndex(bar);
+        int to = _buildingBarIndex;
+        if (lit) to = componentBuildWordGuide is { } bubble && bubble.parent == pane ? pane.getChildIndex(bubble) - (at < pane.getChildIndex(bubble) ? 1 : 0) : pane.numChildren - 1;
+        if (at != to) pane.setChildIndex(bar, to);
     }
 
     static void popBar(GObject bar)
@@ -191,6 +211,7 @@ public sealed partial class PanelGame
         syncBuildingAreaTipBarTimer?.stop();
         bar.alpha = 0;
         WorldTips.hideShrunk(bar);
+        drawLitOnTop(bar);
         levelAreaBuildingId = 0;
         scriptEnteredBuildingLevelArea = null;
     }
@@ -268,7 +289,6 @@ public sealed partial class PanelGame
         }
         bar.visible = true;
         WorldTips.placeAbove(bar, c.transform.position, GRANDFATHER_BAR_UP);
-        WorldTips.keepOffToasts(bar);
         if (bar.alpha == 0) popBar(bar);
     }
 
@@ -338,9 +358,11 @@ public sealed partial class PanelGame
 
     // ---- the bubble's place -------------------------------------------------------------------------------
 
-    /// <summary>The heights the bubble's middle may take, after the place the package gives it: below the
-    /// hero, under the top row, above the bottom row.</summary>
-    static readonly float[] BubbleRows = { 560, 230, 800 };
+    /// <summary>The heights the bubble's middle may take, after the place the package gives it (between the
+    /// top rows of buttons and the hero): 230, under the top row of buttons, where the second row leaves the
+    /// middle free; 740, below the middle of the screen, where the hero stands and a camera flight shows what
+    /// it flies to, and above the start button; 880, in the bottom row, beside the town button.</summary>
+    static readonly float[] BubbleRows = { 230, 740, 880 };
 
     Timer? _bubbleLoop;
     Action? _placeBubble;
@@ -348,8 +370,9 @@ public sealed partial class PanelGame
 
     /// <summary>
     /// While the bubble shows, it stands where nothing else of the screen does: the first of its rows that
-    /// none of the main screen's buttons, tips and money pop-ups, the toasts or the tutorial mask's hole and
-    /// tip reaches (the least covered one when each is reached); the package's place comes first.
+    /// none of the main screen's buttons, tips and money pop-ups, the joystick's base under a finger, the
+    /// toasts, the tutorial mask's hole and tip, the hero or what a camera flight shows reaches (the least
+    /// covered one when each is reached); the package's place comes first.
     /// </summary>
     void placeBubble()
     {
@@ -363,14 +386,27 @@ public sealed partial class PanelGame
         float w = bubble.width, h = bubble.height;
         float left = _bubbleHome.X - (bubble.pivotAsAnchor ? bubble.pivotX * w : 0);
         float up = bubble.pivotAsAnchor ? bubble.pivotY * h : 0;
+        var (hero, shown) = worldBoxes();
         float bestY = _bubbleHome.Y, least = float.MaxValue;
         for (int i = -1; i < BubbleRows.Length && least > 0; i++)
         {
             float y = i < 0 ? _bubbleHome.Y : BubbleRows[i];
-            float covered = coveredAt(new RectangleF(left, y - up, w, h), bubble);
+            var box = new RectangleF(left, y - up, w, h);
+            float covered = coveredAt(box, bubble) + overlap(box, hero) + overlap(box, shown);
             if (covered < least) (least, bestY) = (covered, y);
         }
         if (bubble.x != _bubbleHome.X || bubble.y != bestY) bubble.setXY(_bubbleHome.X, bestY);
+    }
+
+    /// <summary>Where the hero is drawn, and what the camera flight playing goes to show (empty when none).</summary>
+    static (RectangleF hero, RectangleF shown) worldBoxes()
+    {
+        var stage = mgrGame.currStageBase;
+        RectangleF hero = RectangleF.Empty, shown = RectangleF.Empty;
+        if (stage == null) return (hero, shown);
+        if (stage.mainRoleScript is { } role && EngineObject.exists(role)) WorldTips.drawnBox(role.gameObject, false, out hero);
+        if (stage.bForceCameraMoveToTarget && stage.cameraFlightShows is { isDestroyed: false } what) WorldTips.drawnBox(what, true, out shown);
+        return (hero, shown);
     }
 
     /// <summary>How much of a box what else the screen shows reaches (the sum of the overlaps).</summary>
@@ -385,6 +421,8 @@ public sealed partial class PanelGame
                 if (n == bubble || !(n is GButton || isPopUp(n)) || !Shown.isShown(n) || n.scaleX <= 0) continue;
                 sum += overlap(box, n is GButton ? WorldTips.rootBox(n) : WorldTips.fullBox(n));
             }
+        // the joystick's base, drawn where a finger drags
+        if (joystick?.spriteBg is { alpha: > 0 } stick && Shown.isShown(stick)) sum += overlap(box, WorldTips.rootBox(stick));
         var toasts = ViewTipItem.itemList;
         for (int i = 0; i < toasts.Count; i++)
             if (!toasts[i].isDone && toasts[i].animNode is { } t) sum += overlap(box, WorldTips.rootBox(t));

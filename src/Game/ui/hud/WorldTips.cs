@@ -11,8 +11,10 @@ namespace Game;
 /// placement a fixed distance above an object's screen position. While the object lies on the screen or
 /// near its edge the tip is kept on the screen whole, below the title bar (it stops at the edge); an object
 /// far off the screen (the stage while the town is shown) has its tip where its screen position says, off
-/// the screen too. The tips are drawn beneath the main screen's buttons and counters; they step off the
-/// building's bar and below a toast while it shows, and one shrunk away is hidden.
+/// the screen too. The tips are drawn beneath the main screen's buttons and counters (a tip the tutorial
+/// lights above them, while it does) and the other tips step off the building's bar; a toast, drawn over
+/// everything, covers the tips under it for its two seconds, and they keep their places. One shrunk away
+/// is hidden.
 /// </summary>
 public static class WorldTips
 {
@@ -127,6 +129,52 @@ public static class WorldTips
         return new RectangleF(at.X - pivot.X, at.Y - pivot.Y, n.width, n.height);
     }
 
+    /// <summary>Where an object is drawn on the UI, as the main camera shows it: the box its own solid volumes and
+    /// drawn boxes take (with <paramref name="withHeld"/> also those of what it holds, its parts and goods); false
+    /// when no part of it lies in front of the camera.</summary>
+    public static bool drawnBox(GameObject go, bool withHeld, out RectangleF box)
+    {
+        var extent = new Extent { left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue };
+        var camera = Camera.main;
+        if (camera != null) addDrawn(go, withHeld, camera, ref extent);
+        bool any = extent.left <= extent.right;
+        box = any ? RectangleF.FromLTRB(extent.left, extent.top, extent.right, extent.bottom) : RectangleF.Empty;
+        return any;
+    }
+
+    struct Extent
+    {
+        public float left, top, right, bottom;
+    }
+
+    static void addDrawn(GameObject go, bool withHeld, Camera camera, ref Extent e)
+    {
+        if (!go.activeInHierarchy) return;
+        var parts = go.components;
+        for (int i = 0; i < parts.Count; i++)
+            if (parts[i] is IBoundsSource { isTrigger: false } source && parts[i].isActiveAndEnabled && source.tryGetWorldBounds(out var b))
+                addCorners(b, camera, ref e);
+        if (!withHeld) return;
+        var held = go.transform.children;
+        for (int i = 0; i < held.Count; i++) addDrawn(held[i].gameObject, true, camera, ref e);
+    }
+
+    static void addCorners(in Bounds b, Camera camera, ref Extent e)
+    {
+        Vector3 lo = b.min, hi = b.max;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) != 0 ? hi.X : lo.X, (k & 2) != 0 ? hi.Y : lo.Y, (k & 4) != 0 ? hi.Z : lo.Z);
+            // a corner behind the camera has no place on the screen
+            if (ToolsUI.worldToUIScreenPoint(corner, camera).Z <= 0) continue;
+            var p = ToolsUI.worldToFguiPos(corner);
+            e.left = Math.Min(e.left, p.X);
+            e.top = Math.Min(e.top, p.Y);
+            e.right = Math.Max(e.right, p.X);
+            e.bottom = Math.Max(e.bottom, p.Y);
+        }
+    }
+
     /// <summary>Whether a node is one of the main screen's tips that follow the world: the building's bar, the
     /// grandfather's bar, the goods' count and a line's money.</summary>
     public static bool isWorldTip(GObject n) => n is CustomBuildingTipBar or CustomAdGrandfatherTipBar or CustomBuildingDropCountBar or CustomLineSellMoney;
@@ -153,27 +201,11 @@ public static class WorldTips
     /// <summary>The main screen's building tip bar, which the other tips step off.</summary>
     public const string BUILDING_BAR = "cc_customBuildingTipBar";
 
-    /// <summary>Moves the tip off the building's bar beside it (found once, into <paramref name="bar"/>), then below the toasts.</summary>
+    /// <summary>Moves the tip off the building's bar beside it (found once, into <paramref name="bar"/>).</summary>
     public static void keepApart(GObject tip, ref GObject? bar)
     {
         if (bar is not { isDisposed: false }) bar = tip.parent?.getChild(BUILDING_BAR);
         keepOff(tip, bar);
-        keepOffToasts(tip);
-    }
-
-    /// <summary>Moves the tip below the toasts it would stand under while they show (a toast is drawn over
-    /// everything, and stays its two seconds).</summary>
-    public static void keepOffToasts(GObject tip)
-    {
-        var toasts = ViewTipItem.itemList;
-        for (int i = toasts.Count - 1; i >= 0; i--)
-        {
-            // the oldest, highest first: a tip moved below one is then looked at against those under it
-            if (toasts[i].isDone || toasts[i].animNode is not { } toast || !Shown.isShown(toast)) continue;
-            var a = fullBox(tip);
-            var b = rootBox(toast);
-            if (a.IntersectsWith(b)) tip.y += b.Bottom - a.Top + TIP_GAP;
-        }
     }
 
     /// <summary>A tip that has shrunk away is hidden: at scale 0 it draws nothing, and its words have no place.</summary>
