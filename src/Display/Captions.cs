@@ -6,13 +6,15 @@ namespace Display;
 
 /// <summary>
 /// Short captions on placeholder art, so that pictures tell things apart: a button that shows no text
-/// of its own carries its node's name ("cc_buttonSign" → "Sign"), and an icon whose sprite is a flat
+/// of its own carries its node's name as words ("cc_buttonSign" → "Sign", "CC_buttonSwitchMusic" →
+/// "Switch Music"), and an icon whose sprite is a flat
 /// placeholder or shares its pixels with other sprites carries the words the game gave with the picture
 /// (a loader's alt text: a building's name on its name plate), else the sprite's name ("icon_701" →
 /// "701", "head_3111" → "head 3111"), a name plate in the middle; an icon fetched from an address carries
 /// its words or its file's name. Backgrounds, bars, frames and badges carry none. A caption keeps inside
 /// its box: it shrinks, or breaks into two lines where its words part, never below
-/// <see cref="PictureCaption.ReadableSize"/> on the picture: one that fits its box only smaller is not drawn.
+/// <see cref="PictureCaption.ReadableSize"/> on the picture: where it fits only smaller, its last words stand
+/// for it ("Building Info" → "Info"), and one that still does not fit is not drawn.
 /// </summary>
 internal static class Captions
 {
@@ -23,7 +25,9 @@ internal static class Captions
         "guide", "joystick", "channel", "card", "banner", "badge", "mark_", "tip", "tick", "placeholder", "btn_", "spinner",
     };
 
-    static readonly string[] ButtonPrefixes = { "button", "btn" };
+    /// <summary>The kinds a node's name names after its prefix ("cc_buttonSign", "CC_comScaleChild"): what the node
+    /// is made of, not what it stands for. Longer ones first, where one starts another.</summary>
+    static readonly string[] Kinds = { "button", "btn", "component", "com", "custom", "image", "img", "loader", "label", "text", "graph", "group", "list" };
 
     /// <summary>Icons are at most this many design units on a side; larger pictures are scenery.</summary>
     const float IconMax = 160, IconMin = 20;
@@ -73,7 +77,7 @@ internal static class Captions
 
     static readonly Dictionary<string, string?> _fileNames = new(StringComparer.Ordinal);
     static readonly Dictionary<string, string> _pretty = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, string?> _buttonNames = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, string?> _nameWords = new(StringComparer.Ordinal);
     static readonly List<SKRect> _texts = new();
 
     /// <summary>"icon_701" → "701", "ad_icon" → "ad", "research_8012_1" → "research 8012 1" (made once per name).</summary>
@@ -108,13 +112,35 @@ internal static class Captions
     {
         if (b.width < 32 || b.height < 24 || b.width > rootWidth * 0.8f) return null;
         if (b.title.Trim().Length > 0 || showsWords(b) || !hasLook(b)) return null;
-        if (_buttonNames.TryGetValue(b.name, out var known)) return known;
-        var s = b.name;
-        if (s.StartsWith("cc_", StringComparison.Ordinal)) s = s[3..];
-        foreach (var prefix in ButtonPrefixes)
-            if (s.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) && s.Length > prefix.Length) { s = s[prefix.Length..]; break; }
-        s = s.TrimStart('_');
-        return _buttonNames[b.name] = s.Length > 0 ? s : null;
+        return wordsOfName(b.name);
+    }
+
+    /// <summary>
+    /// A node's name as words: its prefix left out in any case ("cc_", "CC_"), then the kind it names
+    /// (<see cref="Kinds"/>), the rest parted where a capital follows a small letter and at underscores:
+    /// "CC_buttonSwitchMusic" → "Switch Music", "cc_buttonBackToHub" → "Back To Hub", "cc_button_close" →
+    /// "close", "cc_buttonPrivacy2" → "Privacy2"; null for a name of no words (made once per name).
+    /// </summary>
+    public static string? wordsOfName(string name)
+    {
+        if (_nameWords.TryGetValue(name, out var known)) return known;
+        var s = name.AsSpan();
+        if (s.StartsWith("cc_", StringComparison.OrdinalIgnoreCase)) s = s[3..];
+        foreach (var kind in Kinds)
+            if (s.Length > kind.Length && s.StartsWith(kind, StringComparison.OrdinalIgnoreCase) && !char.IsLower(s[kind.Length])) { s = s[kind.Length..]; break; }
+        var sb = new System.Text.StringBuilder(s.Length + 4);
+        bool apart = false;
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c == '_' || char.IsWhiteSpace(c)) { apart = true; continue; }
+            // "SwitchMusic" parts before the M, "HTTPServer" before the S
+            bool capital = char.IsUpper(c) && i > 0 && (char.IsLower(s[i - 1]) || (char.IsUpper(s[i - 1]) && i + 1 < s.Length && char.IsLower(s[i + 1])));
+            if (sb.Length > 0 && (apart || capital)) sb.Append(' ');
+            sb.Append(c);
+            apart = false;
+        }
+        return _nameWords[name] = sb.Length > 0 ? sb.ToString() : null;
     }
 
     static bool showsWords(GComponent c)
@@ -162,8 +188,8 @@ internal static class Captions
     /// <summary>Lines are this many sizes apart.</summary>
     const float LineStep = 1.15f;
 
-    /// <summary>A caption laid out in its box: one line or two, at a size.</summary>
-    public readonly record struct Fit(string first, string? second, float size)
+    /// <summary>A caption laid out in its box: the words it shows (the caption or its last words), on one line or two, at a size.</summary>
+    public readonly record struct Fit(string words, string first, string? second, float size)
     {
         public float height => second == null ? size : size * (1 + LineStep);
     }
@@ -172,16 +198,29 @@ internal static class Captions
     /// The caption in a w x h box, at <paramref name="least"/> or larger (the readable size in the box's
     /// units): at its size on one line when that fits the box's width less a margin on each side (a round
     /// button's rim), else at the larger of one shrunk line and two lines broken where its words part (a
-    /// space, a capital after a small letter, between two Chinese characters); null when neither reaches
-    /// <paramref name="least"/>: a caption too small to read is not drawn at all.
+    /// space, a capital after a small letter, between two Chinese characters). Where neither reaches
+    /// <paramref name="least"/>, the caption's last words laid out so, the most of them that reach it:
+    /// a name's last word says what it is ("Building Info" → "Info"); null when not even its last word
+    /// does: a caption too small to read is not drawn at all.
     /// </summary>
     public static Fit? fit(TextPen pen, string caption, float w, float h, float least)
+    {
+        if (fitWhole(pen, caption, w, h, least) is { } whole) return whole;
+        for (int i = caption.IndexOf(' ', StringComparison.Ordinal); i >= 0; i = caption.IndexOf(' ', i + 1))
+        {
+            var last = caption[(i + 1)..].TrimStart();
+            if (last.Length > 0 && fitWhole(pen, last, w, h, least) is { } shorter) return shorter;
+        }
+        return null;
+    }
+
+    static Fit? fitWhole(TextPen pen, string caption, float w, float h, float least)
     {
         float room = Math.Max(1, w - 2 * Math.Max(2, w * 0.1f));
         float size = Math.Max(sizeFor(h), least);
         pen.size = size;
         float width = pen.measure(caption);
-        if (width <= room && size <= h - 2) return new Fit(caption, null, size);
+        if (width <= room && size <= h - 2) return new Fit(caption, caption, null, size);
         var best = pick(pen, caption, size, width, room, h);
         return best.size >= least ? best : null;
     }
@@ -189,7 +228,7 @@ internal static class Captions
     /// <summary>The larger of the caption shrunk onto one line and broken into two, in a box of that room and height.</summary>
     static Fit pick(TextPen pen, string caption, float size, float width, float room, float h)
     {
-        var one = new Fit(caption, null, Math.Min(shrunk(size, width, room), h - 2));
+        var one = new Fit(caption, caption, null, Math.Min(shrunk(size, width, room), h - 2));
         float best = float.MaxValue;
         string? first = null, second = null;
         for (int i = 1; i < caption.Length; i++)
@@ -203,7 +242,7 @@ internal static class Captions
         if (first == null) return one;
         // two lines stay inside the box's height too
         float two = Math.Min(shrunk(size, best, room), (h - 2) / (1 + LineStep));
-        return two > one.size ? new Fit(first, second, two) : one;
+        return two > one.size ? new Fit(caption, first, second, two) : one;
     }
 
     // a little under the proportional size: measured widths do not scale quite linearly with the size

@@ -50,6 +50,7 @@ public static class DeviceScreen
         List<PictureCaption>? captions = null;
         List<PictureText>? texts = null;
         List<PictureCover>? covers = null;
+        List<PictureBare>? bare = null;
         List<PictureLabel> overlay;
         using (var canvas = new SKCanvas(bmp))
         {
@@ -65,12 +66,13 @@ public static class DeviceScreen
                 captions = painter.captions;
                 texts = painter.texts;
                 covers = painter.covers;
+                bare = painter.bare;
             }
             overlay = OverlayPainter.paint(canvas);
             canvas.Flush();
         }
         Fonts.reportMissing();
-        return new ScreenPicture(bmp, Runtime.hasClock ? Runtime.clock.seconds : 0, captions, texts, covers, overlay);
+        return new ScreenPicture(bmp, Runtime.hasClock ? Runtime.clock.seconds : 0, captions, texts, covers, overlay, bare);
     }
 
     /// <summary>Writes a picture of the screen as it is now to a PNG file; false (logged) when it cannot.</summary>
@@ -125,11 +127,26 @@ public static class DeviceScreen
         foreach (var p in due) capture(p);
     }
 
-    /// <summary>The text snapshot of the screen as it is now.</summary>
+    /// <summary>The text snapshot of the screen as it is now, with the captions a picture of it draws.</summary>
     public static string snapshot()
     {
-        var world = collectWorld(Math.Max(1, Screen.width), Math.Max(1, Screen.height), out _);
-        return SnapshotWriter.write(world, _counters);
+        int w = Math.Max(1, Screen.width), h = Math.Max(1, Screen.height);
+        var world = collectWorld(w, h, out _);
+        return SnapshotWriter.write(world, _counters, captionsNow(w, h));
+    }
+
+    /// <summary>The captions a picture taken now would draw, by node: the UI drawn as a picture draws it, quietly.</summary>
+    static Dictionary<GObject, string>? captionsNow(int w, int h)
+    {
+        var root = GRoot.existing;
+        if (root == null) return null;
+        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bmp);
+        using var painter = new UiPainter(canvas) { quiet = true };
+        UiWalker.walk(root, painter, paths: false);
+        var byNode = new Dictionary<GObject, string>(ReferenceEqualityComparer.Instance);
+        foreach (var c in painter.captions) byNode.TryAdd(c.node, c.text);
+        return byNode;
     }
 
     static WorldView? collectWorld(int w, int h, out ViewProjection vp)

@@ -11,6 +11,11 @@ public readonly record struct PictureCaption(GObject node, string text, int line
     public const float ReadableSize = 10;
 }
 
+/// <summary>A placeholder picture, or a button without words, that a picture drew without the caption it stands
+/// for: too small for any of its words at <see cref="PictureCaption.ReadableSize"/>. Its box in picture pixels;
+/// covered when something drawn later changed that box.</summary>
+public readonly record struct PictureBare(GObject node, string caption, SKRect box, bool covered = false);
+
 /// <summary>A text of the game a picture drew: its words, the box they take in picture pixels, how far they
 /// stand out from what lies under them (the contrast ratio, 1 to 21; NaN where it was not measured: off
 /// the picture or clipped away), its font's size in picture pixels and whether it is bold, and whether
@@ -34,8 +39,9 @@ public sealed class ScreenPicture : IDisposable
     readonly SKBitmap _bitmap;
 
     internal ScreenPicture(SKBitmap bitmap, double gameSeconds, IReadOnlyList<PictureCaption>? captions = null, IReadOnlyList<PictureText>? texts = null,
-        IReadOnlyList<PictureCover>? covers = null, IReadOnlyList<PictureLabel>? overlay = null)
+        IReadOnlyList<PictureCover>? covers = null, IReadOnlyList<PictureLabel>? overlay = null, IReadOnlyList<PictureBare>? bare = null)
     {
+        this.bare = bare ?? Array.Empty<PictureBare>();
         _bitmap = bitmap;
         this.gameSeconds = gameSeconds;
         this.captions = captions ?? Array.Empty<PictureCaption>();
@@ -55,6 +61,9 @@ public sealed class ScreenPicture : IDisposable
 
     /// <summary>The captions the picture added to placeholder art and to buttons without words, as drawn.</summary>
     public IReadOnlyList<PictureCaption> captions { get; }
+
+    /// <summary>The placeholder pictures and buttons drawn without their captions, which did not fit.</summary>
+    public IReadOnlyList<PictureBare> bare { get; }
 
     public int width => _bitmap.Width;
     public int height => _bitmap.Height;

@@ -8,19 +8,27 @@ namespace Display;
 
 /// <summary>
 /// The text form of what the player sees: the open panels per layer, each shown node (path, kind,
-/// box in design units, text), the counters the host names, the hero's position and carried stack,
+/// box in design units, text, the caption a picture draws on it), the counters the host names, the hero's position and carried stack,
 /// the world objects on the picture, the numbers standing in the world and where the labels go.
 /// </summary>
 internal sealed class SnapshotWriter : IUiVisitor
 {
     readonly StringBuilder _sb;
     readonly float _scale;
+    readonly IReadOnlyDictionary<GObject, string>? _captions;
 
-    SnapshotWriter(StringBuilder sb, float scale) { _sb = sb; _scale = scale > 0 ? scale : 1; }
+    SnapshotWriter(StringBuilder sb, float scale, IReadOnlyDictionary<GObject, string>? captions)
+    {
+        _sb = sb;
+        _scale = scale > 0 ? scale : 1;
+        _captions = captions;
+    }
 
     static string f(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);
 
-    public static string write(WorldView? view, IReadOnlyList<(string name, Func<string?> read)> counters)
+    /// <summary>The snapshot; <paramref name="captions"/> are the captions a picture draws, by node, each printed at
+    /// the end of its node's line as <c>caption "TEXT"</c>.</summary>
+    public static string write(WorldView? view, IReadOnlyList<(string name, Func<string?> read)> counters, IReadOnlyDictionary<GObject, string>? captions = null)
     {
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
@@ -51,7 +59,7 @@ internal sealed class SnapshotWriter : IUiVisitor
         }
 
         sb.Append("nodes:\n");
-        if (root != null) UiWalker.walk(root, new SnapshotWriter(sb, root.scaleX));
+        if (root != null) UiWalker.walk(root, new SnapshotWriter(sb, root.scaleX, captions));
 
         sb.Append("counters:\n");
         if (counters.Count == 0) sb.Append("  -\n");
@@ -182,6 +190,8 @@ internal sealed class SnapshotWriter : IUiVisitor
         }
         if (node is GComponent com)
             foreach (var ctl in com.controllers) _sb.Append(' ').Append(ctl.name).Append('=').Append(ctl.selectedPage.Length > 0 ? ctl.selectedPage : ctl.selectedIndex.ToString(CultureInfo.InvariantCulture));
+        // what the picture says of the node where it draws a caption: a script writer reads what the player reads
+        if (_captions != null && _captions.TryGetValue(node, out var caption)) _sb.Append(" caption ").Append(quote(caption));
         _sb.Append('\n');
         return true;
     }

@@ -16,7 +16,8 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
     static readonly TextPen _pen = TextLayout.pen, _captionPen = new(12);
     readonly SKPaint _captionFill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     readonly SKPaint _captionHalo = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeJoin = SKStrokeJoin.Round };
-    readonly Stack<(GObject node, SKMatrix matrix, string caption, Captions.Fit fit, float alpha, float top)> _buttonCaptions = new();
+    readonly Stack<(GObject node, SKMatrix matrix, Captions.Fit fit, float alpha, float top)> _buttonCaptions = new();
+    readonly Stack<(GObject node, SKMatrix matrix, string words)> _bareButtons = new();
     readonly float _rootWidth;
     readonly Stack<bool> _clipped = new();
     static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
@@ -40,23 +41,43 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
     /// <summary>Stage pixels to the canvas's pixels (identity for the screen; offscreen, a node's own space).</summary>
     public SKMatrix origin { get; init; } = SKMatrix.Identity;
 
+    /// <summary>True for a drawing only looked at (the snapshot's, for its captions): what it cannot draw is told
+    /// by the pictures, not by it.</summary>
+    public bool quiet { get; init; }
+
+    void tell(GObject n, string path, string reason, LogLevel level = LogLevel.Warning)
+    {
+        if (!quiet) NodeLog.once(n, UiWalker.describe(n, path), reason, level);
+    }
+
     /// <summary>The captions drawn, in the canvas's pixels, in the order drawn.</summary>
     public readonly List<PictureCaption> captions = new();
 
     /// <summary>The game's texts drawn, in the canvas's pixels, in the order drawn.</summary>
     public readonly List<PictureText> texts = new();
 
-    void caption(GObject node, string text, in Captions.Fit fit, float w, float h, float alpha, float? top)
+    void caption(GObject node, in Captions.Fit fit, float w, float h, float alpha, float? top)
     {
         var box = Captions.draw(_canvas, _captionPen, _captionFill, _captionHalo, fit, w, h, alpha, top);
         if (box.IsEmpty) return;
         var at = _canvas.TotalMatrix.MapRect(box);
-        captions.Add(new PictureCaption(node, text, fit.second == null ? 1 : 2, fit.size * heightScale(_canvas.TotalMatrix), at));
+        captions.Add(new PictureCaption(node, fit.words, fit.second == null ? 1 : 2, fit.size * heightScale(_canvas.TotalMatrix), at));
         _captionAt.Add(drawn(node, at));
         _ink?.sample(at, _captionSamples);
     }
 
-    readonly List<uint> _captionSamples = new(), _textSamples = new();
+    /// <summary>The pictures and buttons drawn without the caption they stand for, too small for any of its words, in the order drawn.</summary>
+    public readonly List<PictureBare> bare = new();
+
+    /// <summary>Notes a picture or button, by its box in local units, whose caption did not fit.</summary>
+    void withoutCaption(GObject node, string words, SKRect local)
+    {
+        var at = _canvas.TotalMatrix.MapRect(local);
+        bare.Add(new PictureBare(node, words, at));
+        _ink?.sample(at, _bareSamples);
+    }
+
+    readonly List<uint> _captionSamples = new(), _textSamples = new(), _bareSamples = new();
 
     /// <summary>What covers the words drawn: each word with each node drawn after it over part of it.</summary>
     public readonly List<PictureCover> covers = new();
@@ -90,6 +111,8 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
             if (_ink.coveredSince(texts[i].box, _textSamples, i * InkMeter.GridPoints)) texts[i] = texts[i] with { covered = true };
             coversOf(texts[i].node, texts[i].text, texts[i].box, false, _textSamples, i * InkMeter.GridPoints, _textAt[i]);
         }
+        for (int i = 0; i < bare.Count; i++)
+            if (_ink.coveredSince(bare[i].box, _bareSamples, i * InkMeter.GridPoints)) bare[i] = bare[i] with { covered = true };
     }
 
     /// <summary>For each point of a word's box that changed since it was drawn, every node drawn later over it.</summary>
@@ -143,8 +166,9 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         // a button without words of its own is captioned over what it holds, once that is drawn
         if (node is GButton button && Captions.ofButton(button, _rootWidth) is { } words && _captionPen.usable)
         {
-            if (Captions.fit(_captionPen, words, button.width, button.height, leastCaption(matrix)) is { } fit
-                && Captions.topIn(button, fit.height) is { } top) _buttonCaptions.Push((node, matrix, words, fit, alpha, top));
+            if (Captions.fit(_captionPen, words, button.width, button.height, leastCaption(matrix)) is not { } fit)
+                _bareButtons.Push((node, matrix, words));
+            else if (Captions.topIn(button, fit.height) is { } top) _buttonCaptions.Push((node, matrix, fit, alpha, top));
         }
         return true;
     }
@@ -169,9 +193,16 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         if (_clipped.Count > 0 && _clipped.Pop()) _canvas.Restore();
         if (_buttonCaptions.Count > 0 && ReferenceEquals(_buttonCaptions.Peek().node, node))
         {
-            var (_, m, words, fit, alpha, top) = _buttonCaptions.Pop();
+            var (_, m, fit, alpha, top) = _buttonCaptions.Pop();
             _canvas.SetMatrix(m);
-            caption(node, words, fit, node.width, node.height, alpha, top);
+            caption(node, fit, node.width, node.height, alpha, top);
+        }
+        // a button too small for its name is looked at as drawn, with what it holds
+        if (_bareButtons.Count > 0 && ReferenceEquals(_bareButtons.Peek().node, node))
+        {
+            var (_, m, words) = _bareButtons.Pop();
+            _canvas.SetMatrix(m);
+            withoutCaption(node, words, new SKRect(0, 0, node.width, node.height));
         }
     }
 
@@ -180,7 +211,7 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
     bool hasArea(GObject n, string path)
     {
         if (n.width > 0 && n.height > 0) return true;
-        NodeLog.once(n, UiWalker.describe(n, path), "its size is zero", LogLevel.Info);
+        tell(n, path, "its size is zero", LogLevel.Info);
         return false;
     }
 
@@ -224,7 +255,7 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         var tex = img.texture;
         if (tex == null)
         {
-            NodeLog.once(img, UiWalker.describe(img, path), "it has no sprite; a flat box stands in");
+            tell(img, path, "it has no sprite; a flat box stands in");
             flatBox(img, img.color, alpha, grayed);
             return;
         }
@@ -238,13 +269,13 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         var native = tex.nativeTexture;
         if (native == null)
         {
-            NodeLog.once(n, UiWalker.describe(n, path), "its sprite's texture did not load; a flat box stands in");
+            tell(n, path, "its sprite's texture did not load; a flat box stands in");
             return false;
         }
         var sk = Textures.imageOf(native, out var unreadable);
         if (sk == null)
         {
-            if (unreadable) NodeLog.once(n, UiWalker.describe(n, path), $"the pixels of texture \"{native.name}\" cannot be read; a flat box stands in");
+            if (unreadable) tell(n, path, $"the pixels of texture \"{native.name}\" cannot be read; a flat box stands in");
             return false;
         }
         if (tex.region is { } r)
@@ -252,7 +283,7 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
             sk = Textures.partOf(native, sk, new SKRectI(r.x, r.y, r.x + r.width, r.y + r.height));
             if (sk == null)
             {
-                NodeLog.once(n, UiWalker.describe(n, path), $"its region lies outside texture \"{native.name}\"; a flat box stands in");
+                tell(n, path, $"its region lies outside texture \"{native.name}\"; a flat box stands in");
                 return false;
             }
         }
@@ -280,9 +311,10 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
             {
                 _canvas.Save();
                 _canvas.Translate(dest.Left, dest.Top);
-                caption(n, words, fit, dest.Width, dest.Height, alpha, Captions.isNamePlate(item) ? null : Captions.bottomIn(dest.Height, fit.height));
+                caption(n, fit, dest.Width, dest.Height, alpha, Captions.isNamePlate(item) ? null : Captions.bottomIn(dest.Height, fit.height));
                 _canvas.Restore();
             }
+            else withoutCaption(n, words, dest);
         }
         return true;
     }
@@ -294,7 +326,7 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         {
             if (l.url.Length > 0 && l.isLoadFailed && l.component == null && hasArea(l, path))
             {
-                NodeLog.once(l, UiWalker.describe(l, path), $"its picture \"{l.url}\" did not load; a flat box stands in");
+                tell(l, path, $"its picture \"{l.url}\" did not load; a flat box stands in");
                 flatBox(l, l.color, alpha, grayed);
             }
             return;
@@ -368,7 +400,7 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         var text = TextContent.shown(t, out bool isPrompt);
         if (text.Length == 0)
         {
-            NodeLog.once(t, UiWalker.describe(t, path), "its text is empty", LogLevel.Info);
+            tell(t, path, "its text is empty", LogLevel.Info);
             return;
         }
         if (!_pen.usable) return;

@@ -272,7 +272,7 @@ public class ReadablePictureTests
             Assert.True(c.size >= 9, $"the caption \"{c.text}\" of {c.node.name} shrank to {c.size}");
         }
         // a long name takes two lines at a readable size rather than one tiny one
-        var overview = Assert.Single(onButtons, c => c.text == "BuildingOverview");
+        var overview = Assert.Single(onButtons, c => c.text == "Building Overview");
         Assert.Equal(2, overview.lines);
         Assert.Contains(onButtons, c => c.text == "Sign" && c.lines == 1 && c.size == 15);
     }

@@ -142,6 +142,12 @@ internal static class DialogStates
         new("settings", o => o.open<PanelSetting>()),
         new("sign-in", o => o.open<PanelSign>()),
         new("manager level", o => o.open<PanelManagerLevelUpDialog>(Manager)),
+        new("research level-up", o =>
+        {
+            mgrBuilding.setCurrBuildingPropertyLevel("8012", "3", 9);             // open for its price in diamonds
+            mgrResearch.setCurrStepResearchLevel("2", 1);
+            o.open<PanelBuildingResearchLevelUpDialog>(new PanelBuildingResearchLevelUpDialogContext { buildingId = "8012" });
+        }),
         new("town building", o => o.open<PanelTownBuildingPreviewDialog>(new PanelTownBuildingPreviewDialogContext { buildingId = 9001 })),
         new("town building with the goods it costs held", o =>
         {

@@ -28,10 +28,11 @@ internal static class PictureCheck
     public static float minContrast(in PictureText t) =>
         MathF.Round(t.size, 2) < (t.bold ? LargeBoldText : LargeText) ? SmallTextContrast : LargeTextContrast;
 
-    public static List<string> check(ScreenPicture pic, string where) => check(new Drawn(pic.texts, pic.captions, pic.covers), where);
+    public static List<string> check(ScreenPicture pic, string where) => check(new Drawn(pic.texts, pic.captions, pic.covers, pic.bare), where);
 
     /// <summary>What a picture drew, as the rules read it.</summary>
-    internal readonly record struct Drawn(IReadOnlyList<PictureText> texts, IReadOnlyList<PictureCaption> captions, IReadOnlyList<PictureCover> covers);
+    internal readonly record struct Drawn(IReadOnlyList<PictureText> texts, IReadOnlyList<PictureCaption> captions, IReadOnlyList<PictureCover> covers,
+        IReadOnlyList<PictureBare> bare);
 
     internal static List<string> check(Drawn pic, string where)
     {
@@ -87,7 +88,35 @@ internal static class PictureCheck
         twoNames(pic, where, problems);
         kindWords(pic, where, problems);
         readable(pic, where, problems);
+        wordless(pic, where, problems);
+        rawNames(pic, where, problems);
         return problems;
+    }
+
+    /// <summary>A placeholder picture or a button drawn with no words where its caption was (too small for any
+    /// of them): a flat square beside a price tells no coin from a diamond.</summary>
+    static void wordless(Drawn pic, string where, List<string> problems)
+    {
+        foreach (var b in pic.bare)
+            if (!b.covered)
+                problems.Add($"{where}: {NodePaths.describe(b.node)} {box(b.box)} is drawn with no words where its caption \"{b.caption}\" was: it fits at no size a caption is read at");
+    }
+
+    /// <summary>A caption is words, not a node's name: it keeps no prefix ("cc_" in any case) nor other underscore,
+    /// and glues no words together, a kind to a name ("buttonSwitch") or two names ("SwitchMusic").</summary>
+    static void rawNames(Drawn pic, string where, List<string> problems)
+    {
+        foreach (var c in pic.captions)
+            if (!c.covered && isRawName(c.text))
+                problems.Add($"{where}: the caption \"{c.text}\" of {NodePaths.describe(c.node)} {box(c.box)} is a node's name, not words");
+    }
+
+    static bool isRawName(string caption)
+    {
+        if (caption.Contains('_', StringComparison.Ordinal)) return true;
+        for (int i = 1; i < caption.Length; i++)
+            if (char.IsLower(caption[i - 1]) && char.IsUpper(caption[i])) return true;
+        return false;
     }
 
     /// <summary>A caption is drawn at a size it can be read at, or not at all: one shrunk below it is a smudge.</summary>

@@ -23,7 +23,8 @@ public class PictureCheckTests
         { "name": "btn_bg", "texture": "sheet", "width": 150, "height": 60, "region": [1, 0, 1, 1] },
         { "name": "gift_icon", "texture": "sheet", "width": 150, "height": 60, "region": [1, 0, 1, 1] },
         { "name": "flag", "texture": "sheet", "width": 40, "height": 24, "region": [0, 0, 1, 1] },
-        { "name": "new", "texture": "sheet", "width": 40, "height": 24, "region": [1, 0, 1, 1] }
+        { "name": "new", "texture": "sheet", "width": 40, "height": 24, "region": [1, 0, 1, 1] },
+        { "name": "diamond", "texture": "sheet", "width": 32, "height": 32, "region": [1, 0, 1, 1] }
       ],
       "components": [
         { "name": "Age", "width": 56, "height": 70, "extension": "Button", "button": { "title": "8岁+" },
@@ -48,6 +49,8 @@ public class PictureCheckTests
           "children": [ { "kind": "image", "name": "bg", "x": 0, "y": 0, "width": 150, "height": 60, "image": "gift_icon" } ] },
         { "name": "Plain", "width": 150, "height": 60, "extension": "Button", "button": { "title": "" },
           "children": [ { "kind": "image", "name": "bg", "x": 0, "y": 0, "width": 150, "height": 60, "image": "btn_bg" } ] },
+        { "name": "Disc", "width": 40, "height": 40, "extension": "Button", "button": { "title": "" },
+          "children": [ { "kind": "image", "name": "bg", "x": 0, "y": 0, "width": 40, "height": 40, "image": "btn_bg" } ] },
 
         { "name": "smallGrey", "width": 576, "height": 1024, "opaque": false, "children": [
           { "kind": "graph", "name": "paper", "x": 0, "y": 0, "width": 576, "height": 1024, "fillColor": "#FFFFFF" },
@@ -95,22 +98,39 @@ public class PictureCheckTests
         { "name": "kindOfPicture", "width": 576, "height": 1024, "opaque": false, "children": [
           { "kind": "image", "name": "cc_imageNewFlag", "x": 20, "y": 500, "width": 40, "height": 24, "image": "flag" } ] },
         { "name": "whatItMarks", "width": 576, "height": 1024, "opaque": false, "children": [
-          { "kind": "image", "name": "cc_imageNewFlagSaid", "x": 120, "y": 500, "width": 40, "height": 24, "image": "new" } ] }
+          { "kind": "image", "name": "cc_imageNewFlagSaid", "x": 120, "y": 500, "width": 40, "height": 24, "image": "new" } ] },
+
+        { "name": "flatPrice", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "image", "name": "cc_imagePrice", "x": 20, "y": 600, "width": 32, "height": 32, "image": "diamond" } ] },
+        { "name": "flatPriceLarge", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "image", "name": "cc_imagePrice", "x": 20, "y": 600, "width": 64, "height": 64, "image": "diamond" } ] },
+        { "name": "discOfLongWords", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "button", "name": "cc_buttonBuildingOverview", "x": 120, "y": 600, "width": 40, "height": 40, "src": "Disc" } ] },
+        { "name": "discOfAShortWord", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "button", "name": "cc_buttonBuildingInfo", "x": 120, "y": 600, "width": 40, "height": 40, "src": "Disc" } ] },
+
+        { "name": "switchNamed", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "button", "name": "CC_buttonSwitchMusic", "x": 380, "y": 290, "width": 120, "height": 50, "src": "Plain" } ] }
       ]
     }
     """;
 
     /// <summary>A fixture of the package drawn; "shrunk" draws its captions as a painter that shrinks them below
-    /// the readable size would.</summary>
+    /// the readable size would, "named" as one that captions a node by its whole name would.</summary>
     static List<string> problems(string fixture)
     {
         fresh();
-        bool shrunk = fixture.EndsWith(" shrunk", StringComparison.Ordinal);
-        onSheet(Package, "pcheck", shrunk ? fixture[..^" shrunk".Length] : fixture);
+        var (name, drawnAs) = fixture.IndexOf(' ', StringComparison.Ordinal) is var at and > 0 ? (fixture[..at], fixture[(at + 1)..]) : (fixture, "");
+        onSheet(Package, "pcheck", name);
         TestWorld.frames(1);
         using var pic = DeviceScreen.takePicture();
-        var captions = shrunk ? pic.captions.Select(c => c with { size = 6 }).ToList() : pic.captions;
-        return PictureCheck.check(new PictureCheck.Drawn(pic.texts, captions, pic.covers), "hud");
+        var captions = drawnAs switch
+        {
+            "shrunk" => pic.captions.Select(c => c with { size = 6 }).ToList(),
+            "named" => pic.captions.Select(c => c with { text = c.node.name }).ToList(),
+            _ => pic.captions,
+        };
+        return PictureCheck.check(new PictureCheck.Drawn(pic.texts, captions, pic.covers, pic.bare), "hud");
     }
 
     public static TheoryData<string, string, string?> Rules() => new()
@@ -133,6 +153,12 @@ public class PictureCheckTests
         { "a caption names what it marks", "whatItMarks", null },
         { "a caption is drawn at a size it can be read at", "whatItMarks shrunk", "hud: the caption \"new\" of \"GComponent/cc_imageNewFlagSaid\" [129,512 23x13] is drawn at 6 px, below the 10 px a caption is read at" },
         { "a caption is drawn at a size it can be read at", "whatItMarks", null },
+        { "a placeholder says what it stands for", "flatPrice", "hud: \"GComponent/cc_imagePrice\" [20,600 32x32] is drawn with no words where its caption \"diamond\" was: it fits at no size a caption is read at" },
+        { "a placeholder says what it stands for", "flatPriceLarge", null },
+        { "a placeholder says what it stands for", "discOfLongWords", "hud: \"GComponent/cc_buttonBuildingOverview\" [120,600 40x40] is drawn with no words where its caption \"Building Overview\" was: it fits at no size a caption is read at" },
+        { "a placeholder says what it stands for", "discOfAShortWord", null },
+        { "a caption is words, not a node's name", "switchNamed named", "hud: the caption \"CC_buttonSwitchMusic\" of \"GComponent/CC_buttonSwitchMusic\" [405,308 71x14] is a node's name, not words" },
+        { "a caption is words, not a node's name", "switchNamed", null },
     };
 
     [Theory]

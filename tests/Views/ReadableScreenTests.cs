@@ -100,8 +100,42 @@ public class ReadableScreenTests
         using var run = runWith(view, out var root);
         var problems = root == null ? new List<string>() : LayoutCheck.checkWhileMoving(root, view, () => run.run(TestWorld.Frame));
         if (view == "a toast") { mgrAlert.alertText("添加桌面成功~"); run.run(0.4); }
-        using (var pic = DeviceScreen.takePicture()) problems.AddRange(PictureCheck.check(pic, view));
+        using (var pic = DeviceScreen.takePicture())
+        {
+            problems.AddRange(PictureCheck.check(pic, view));
+            if (root != null) problems.AddRange(MoneyPictures.check(root, pic, view));
+        }
         Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
+    }
+
+    /// <summary>The prices and rewards in coins or diamonds a dialog shows, as pictures, beside the counters' own.</summary>
+    public static TheoryData<string, string[]> Prices() => new()
+    {
+        { "building 8092 研究所 (kind 8)", new[] { "cc_customResearchInfo/cc_buttonSelectLvup/diamond draws a diamond" } },
+        { "research level-up", new[] { "cc_buttonLevelUp/diamond draws a diamond" } },
+        { "town construction", new[] { "cc_buttonCompleteNow/diamond draws a diamond" } },
+        { "building of a store", new[] { "cc_list/CustomBuildingItem[1]/cc_buttonLvup/coin draws a coin", "cc_list/CustomBuildingItem[2]/cc_buttonLvup/coin draws a coin" } },
+        { "building 8091 主角升级台 (kind 7)", new[]
+        {
+            "cc_list/CustomMainRoleItem[1]/cc_buttonLvup/coin draws a coin", "cc_list/CustomMainRoleItem[2]/cc_buttonLvup/coin draws a coin",
+            "cc_list/CustomMainRoleItem[3]/cc_buttonLvup/coin draws a coin",
+        } },
+        { "managers: a card not owned and one with its welcome reward waiting", new[] { "cc_list/CustomManagerItem[2]/cc_componentReward/diamond draws a diamond" } },
+        { "box dialog: a manager and diamonds", new[] { "cc_customRewardItemCoin01/cc_loaderIcon draws a diamond" } },
+        { "box dialog: a manager and coins", new[] { "cc_customRewardItemCoin01/cc_loaderIcon draws a coin" } },
+        { "item got", new[] { "cc_imageIcon draws a diamond" } },
+        { "exchange shop", new[] { "cc_list/cc_customManagerRow/cc_customItem2/cc_buttonGotDiamond/diamond draws a diamond" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Prices))]
+    public void a_price_in_coins_or_diamonds_draws_the_counter_s_coin_or_diamond(string view, string[] drawn)
+    {
+        using var run = runWith(view, out var root);
+        Assert.NotNull(root);
+        using var pic = DeviceScreen.takePicture();
+        var prices = MoneyPictures.under(root!, pic).Where(s => s.node.parent is not CurrencyBarMain).Select(s => $"{s.path} draws {(s.draws == MoneyPictures.Neither ? s.draws : "a " + s.draws)}");
+        Assert.Equal(drawn, prices);
     }
 
     /// <summary>Each view's pictures with every controller turned to each of its pages (<see cref="LayoutCheck.eachPage"/>),
@@ -123,6 +157,77 @@ public class ReadableScreenTests
                 if (told.Add(p[(p.IndexOf(": ", StringComparison.Ordinal) + 2)..])) problems.Add(p);
         });
         Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
+    }
+
+    /// <summary>The settings dialog's switches by their nodes' names, spelling kept, and the words each carries.</summary>
+    static readonly (string node, string caption)[] Switches =
+    {
+        ("CC_buttonSwitchMusic", "Switch Music"), ("CC_buttonSwitchEffect", "Switch Effect"),
+        ("CC_buttonSwitchShock", "Switch Shock"), ("CC_buttonSwithchVideo", "Swithch Video"),
+    };
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void the_settings_switches_carry_their_names_as_words_and_the_snapshot_prints_them(bool music)
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
+        Assert.True(run.untilHud(30), "the main screen did not show");
+        mgrSound.musicEnabled = music;
+        var settings = run.open<PanelSetting>();
+        run.run(1);
+        Assert.Equal(music ? 0 : 1, settings.buttonSwitchMusic!.getController("state")!.selectedIndex);
+        using var pic = DeviceScreen.takePicture();
+        var snapshot = DeviceScreen.snapshot().Split('\n');
+        foreach (var (node, caption) in Switches)
+        {
+            var button = settings.resNode!.getChild(node)!;
+            Assert.Equal(caption, Assert.Single(pic.captions, c => ReferenceEquals(c.node, button)).text);
+            Assert.Single(snapshot, l => l.Contains("/PanelSetting/GComponent/" + node + "  GButton  [", StringComparison.Ordinal)
+                && l.EndsWith(" caption \"" + caption + "\"", StringComparison.Ordinal));
+        }
+        Assert.DoesNotContain(pic.captions, c => c.text.Contains("cc_", StringComparison.OrdinalIgnoreCase));
+        Assert.Empty(PictureCheck.check(pic, "settings"));
+    }
+
+    /// <summary>A switch tells on from off by more than its colour: drawn in grey, its two pages differ in where
+    /// their light and dark lie (each picture's pixels above its own mean luminance), not only in how light they are.</summary>
+    [Fact]
+    public void a_settings_switch_s_two_pages_differ_when_both_are_drawn_in_grey()
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), staffedLine: 1);
+        Assert.True(run.untilHud(30), "the main screen did not show");
+        var settings = run.open<PanelSetting>();
+        run.run(1);
+        foreach (var (node, _) in Switches)
+        {
+            var button = (GButton)settings.resNode!.getChild(node)!;
+            var state = button.getController("state")!;
+            button.grayed = true;
+            var pages = new bool[2][];
+            for (int page = 0; page < 2; page++)
+            {
+                state.selectedIndex = page;
+                using var pic = DeviceScreen.takePicture();
+                pages[page] = lightParts(pic, LayoutCheck.boxOf(button));
+            }
+            int apart = pages[0].Zip(pages[1]).Count(p => p.First != p.Second);
+            Assert.True(apart * 50 >= pages[0].Length, $"{node}'s pages in grey differ at {apart} of {pages[0].Length} pixels in where they are light");
+        }
+    }
+
+    /// <summary>Which pixels of a box are lighter than the box's mean.</summary>
+    static bool[] lightParts(ScreenPicture pic, SkiaSharp.SKRect box)
+    {
+        var light = new List<float>();
+        for (int y = (int)box.Top; y < (int)box.Bottom; y++)
+            for (int x = (int)box.Left; x < (int)box.Right; x++)
+            {
+                var p = pic.pixel(x, y);
+                light.Add(MoneyPictures.light(p.r, p.g, p.b));
+            }
+        float mean = light.Average();
+        return light.Select(l => l > mean).ToArray();
     }
 
     [Fact]
@@ -264,7 +369,31 @@ public class ReadableScreenTests
         string? nameOn(string counter) =>
             pic.captions.SingleOrDefault(c => ReferenceEquals(c.node, ((GComponent)hud.resNode!.getChild(counter)!).getChild("CC_loaderIcon"))).text;
         Assert.Equal(("竹椅", "竹箱"), (nameOn("cc_customStep4FoodBar"), nameOn("cc_customStep5FoodBar")));
+        // the buildings' info discs, drawn at half size, too small for "Building Info": its last word
+        var discs = pic.captions.Where(c => c.node.name == "cc_buttonBuildingInfo").Select(c => c.text).ToList();
+        Assert.True(discs.Count >= 2 && discs.All(t => t == "Info"), "the info discs read " + string.Join(", ", discs));
         var problems = PictureCheck.check(pic, "the town");
+        Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void the_town_button_s_lock_is_drawn_as_a_padlock_beside_its_word_after_a_tap()
+    {
+        using var run = new GameRun(GameRun.newDataFolder(), GameRun.SkipIntro, tutorialDone: true);
+        Assert.True(run.untilHud(30), "the main screen did not show");
+        var town = run.hud!.buttonTown!;
+        var word = town.getChild("tipWord")!;
+        town.onClick.call();
+        Assert.True(run.runUntil(() => word.visible && word.scaleX >= 1, 3), "the town button's word did not pop in");
+        run.run(0.1);
+        using var pic = DeviceScreen.takePicture();
+        Assert.Contains(pic.texts, t => ReferenceEquals(t.node, word) && t.text == "未解锁");
+        var lockIcon = town.getChild("lockIcon")!;
+        Assert.True(Shown.isShown(lockIcon), "the lock is not shown");
+        // drawn art, not a flat dot: its middle holds light and dark
+        var light = MoneyPictures.middleOf(pic, lockIcon).Select(p => MoneyPictures.light(p.color.r, p.color.g, p.color.b)).ToList();
+        Assert.True(light.Max() - light.Min() >= 64, $"the lock's middle is one shade ({light.Min():0} to {light.Max():0}): a dot, not a lock");
+        var problems = PictureCheck.check(pic, "the town button after a tap");
         Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
     }
 

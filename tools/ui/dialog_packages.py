@@ -46,10 +46,10 @@ def ctrl(name, pages):
     """pages: list of {node: visible} dicts."""
     return {"name": name, "selected": 0, "pages": [{"name": str(i), "values": [{"node": k, "visible": v} for k, v in p.items()]} for i, p in enumerate(pages)]}
 
-def btn_comp(name, w, h, title, img="btn_bg", ad=False):
-    # an ad button's mark sits left of its title, which starts after it: the mark covers no word
-    if ad: ch = [image("bg", 0, 0, w, h, img), text("title", 40, (h - 28) / 2, w - 44, 28, title, 20 if w >= 150 else 18),
-                 image("ad", 4, (h - 32) / 2, 32, 32, "ad_icon")]
+def btn_comp(name, w, h, title, img="btn_bg", ad=False, mark=None):
+    # an ad button's mark, or a price's coin or diamond, sits left of its title, which starts after it: the mark covers no word
+    if ad or mark: ch = [image("bg", 0, 0, w, h, img), text("title", 40, (h - 28) / 2, w - 44, 28, title, 20 if w >= 150 else 18),
+                         image(mark[0], 4, (h - 32) / 2, 32, 32, mark[1]) if mark else image("ad", 4, (h - 32) / 2, 32, 32, "ad_icon")]
     else: ch = [image("bg", 0, 0, w, h, img), text("title", 0, (h - 28) / 2, w, 28, title)]
     return {"name": name, "width": w, "height": h, "children": ch, "extension": "Button", "button": {"title": title}}
 
@@ -200,12 +200,14 @@ write("exManager", [
         graph("cc_graphGuide", 18, SHOP_LIST_Y + 236, 176, 226),   # over the free manager box, which the tutorial buys
     ], frame=(8, 110, 560, 800)),
     row("CustomExchangeBoxCoinListRow"), row("CustomExchangeBoxManagerListRow"), row("CustomExchangeBoxDiamondListRow"),
+    # a price in diamonds shows the diamond the counters show
+    btn_comp("ButtonDiamond", 150, 60, "", mark=("diamond", "ui://base/icon_1")),
     {"name": "CustomExchangeBoxItem", "width": 176, "height": 226, "children": [
         image("bg", 0, 0, 176, 226, "row_bg"),
         loader("cc_loaderIcon", 48, 10, 80, 80), text("cc_labelName", 0, 92, 176, 24, "", 18),
         text("cc_labelCount", 0, 118, 176, 24, "", 18), text("cc_labelCount2", 0, 118, 176, 24, "", 18),
         text("cc_labelLimitTip", 0, 142, 176, 20, "", 14),
-        button("cc_buttonGotFree", 13, 164, title="免费"), button("cc_buttonGotDiamond", 13, 164, title="0"),
+        button("cc_buttonGotFree", 13, 164, title="免费"), button("cc_buttonGotDiamond", 13, 164, src="ButtonDiamond", title="0"),
         button("cc_buttonGotAd", 13, 164, src="ButtonAd", title="免费"), button("cc_buttonNoCount", 13, 164, src="Button", title="已售罄"),
     ], "controllers": [
         ctrl("c1", [{"cc_labelCount": True, "cc_labelCount2": False}, {"cc_labelCount": True, "cc_labelCount2": False}, {"cc_labelCount": False, "cc_labelCount2": True}]),
@@ -321,9 +323,16 @@ write("setting", [
         ctrl("shock", [{"CC_buttonSwitchShock": True, "CC_buttonSwitchShock_label": True}, {"CC_buttonSwitchShock": False, "CC_buttonSwitchShock_label": False}]),
         ctrl("advanceSetting", [{"CC_buttonAdvanceSetting": True}, {"CC_buttonAdvanceSetting": False}]),
     ]},
+    # on: green, its knob at the right end; off: grey, the knob at the left end, so the two read apart in grey too;
+    # the knob keeps clear of the caption the picture puts in the middle
     {"name": "Switch", "width": 120, "height": 50, "extension": "Button", "button": {"title": ""}, "children": [
-        image("off", 0, 0, 120, 50, "btn_grey"), image("on", 0, 0, 120, 50, "btn_bg"), text("title", 0, 11, 120, 28, "")],
-     "controllers": [ctrl("state", [{"on": True, "off": False}, {"on": False, "off": True}])]},
+        image("off", 0, 0, 120, 50, "btn_grey"), image("on", 0, 0, 120, 50, "btn_bg"),
+        {"kind": "graph", "name": "knob", "x": 99, "y": 16, "width": 18, "height": 18, "shape": "ellipse", "fillColor": "#FFFFFF",
+         "lineSize": 2, "lineColor": "#404040", "touchable": False},
+        text("title", 0, 11, 120, 28, "")],
+     "controllers": [{"name": "state", "selected": 0, "pages": [
+         {"name": "0", "values": [{"node": "on", "visible": True}, {"node": "off", "visible": False}, {"node": "knob", "x": 99}]},
+         {"name": "1", "values": [{"node": "on", "visible": False}, {"node": "off", "visible": True}, {"node": "knob", "x": 3}]}]}]},
     JUMP_HOLDER,
 ])
 
