@@ -55,13 +55,10 @@ public static class FileRecord
     static bool _saveFailTold;
     // part of the saved game could not be read: the player is told once a run, when the tips are shown
     static bool _partLostTold, _partLostWaiting;
-    // where each owner's text came from, when the start did not read one whole file; null when it did
-    static Dictionary<string, RecordOrigin>? _origins;
-    static RecordOrigin _absent;
-    // the next write replaces the record alone (the file it replaces is none the start read whole), and
-    // once it has landed these files leave their names
-    static bool _replaceAlone;
-    static List<string>? _removeAfterWrite;
+    // the start's plan: where each owner's text came from, and what its first write does
+    static RecordDecision? _plan;
+    // the plan's first write has not landed yet
+    static bool _firstWritePending;
 
     /// <summary>Why the last write of the record failed when no write has worked since, else null: the
     /// saved file lacks what changed after its last good write.</summary>
@@ -89,10 +86,8 @@ public static class FileRecord
             _saveFailTold = false;
             _partLostTold = false;
             _partLostWaiting = false;
-            _origins = null;
-            _absent = RecordOrigin.Lost;
-            _replaceAlone = false;
-            _removeAfterWrite = null;
+            _plan = null;
+            _firstWritePending = false;
             RecordFileWriter.reset();
         });
     }
@@ -107,20 +102,17 @@ public static class FileRecord
             return;
         }
         Log.Info("rp" + RECORD_DATA_FILE);
-        var files = new[] { RecordFile.read(RECORD_DATA_FILE), RecordFile.read(PREVIOUS_FILE) };
-        var decision = RecordFileReader.decide(files[0], files[1]);
-        carryOut(decision, files);
+        var decision = RecordFileReader.decide(RecordFile.read(RECORD_DATA_FILE), RecordFile.read(PREVIOUS_FILE));
+        carryOut(decision);
         if (decision.texts == null) resetRecord();
         else
         {
             Log.Info("---> 读取存档！");
             record = new Dictionary<string, RecordSlot>(decision.texts.Count);
             foreach (var (key, value) in decision.texts) record.Add(key, new RecordSlot(value));
-            // what was read is not what the file holds (a copy, a salvage): it is written back
-            if (decision.writeBack) bNeedFlush = true;
+            // what was read is not what the file holds (a copy, a salvage): it is written back at once
+            if (decision.firstWriteAlone) bNeedFlush = true;
         }
-        _origins = decision.origins;
-        _absent = decision.absent;
         try { callback?.Invoke(true); }
         catch (Exception e) { Log.Exception("FileRecord.init: the ready callback threw", e); }
         Gui.Timers.inst.Add(LOOK_INTERVAL, 0, _look);
@@ -129,32 +121,18 @@ public static class FileRecord
         keeper.addComponent<FileRecordKeeper>();
     }
 
-    // The start's decision, step by step: its lines, the files it does not use as they lie kept aside
-    // (or, where nothing of them is read, moved aside or deleted) before the first write, and the files
-    // that leave their names once that write has landed.
-    static void carryOut(RecordDecision decision, RecordFile[] files)
+    // The start's plan, part by part: its lines, which say what it reads; the files it does not use as
+    // they lie kept aside (or, where nothing of them is read, moved aside) before the first write, and those
+    // it deletes; then whether the first write keeps no copy, and the files that leave their names once
+    // that write has landed.
+    static void carryOut(RecordDecision plan)
     {
-        _replaceAlone = decision.replaceAlone;
-        _removeAfterWrite = null;
-        foreach (var act in decision.acts)
-        {
-            switch (act.what)
-            {
-                case RecordDecision.Do.Log:
-                    Log.write(act.level, act.line!);
-                    break;
-                case RecordDecision.Do.Delete:
-                    deleteQuietly(act.file!);
-                    break;
-                case RecordDecision.Do.RemoveAfterWrite:
-                    (_removeAfterWrite ??= new List<string>()).Add(act.file!);
-                    break;
-                default:
-                    keep(Array.Find(files, f => f.name == act.file)!, act.reason!, act.what == RecordDecision.Do.Move);
-                    break;
-            }
-        }
-        if (decision.tell) tellPartLost();
+        foreach (var line in plan.lines) Log.write(line.level, line.text);
+        foreach (var kept in plan.keepNow) keep(kept.file, kept.reason, kept.moved);
+        foreach (var file in plan.deleteNow) deleteQuietly(file);
+        _plan = plan;
+        _firstWritePending = true;
+        if (plan.tell) tellPartLost();
     }
 
     /// <summary>Where the owner's text under the key came from at this start: <see cref="RecordOrigin.Whole"/>
@@ -162,11 +140,11 @@ public static class FileRecord
     /// an owner no damaged file held is <see cref="RecordOrigin.Lost"/>, or <see cref="RecordOrigin.Absent"/>
     /// where the damage cannot have taken it.</summary>
     public static RecordOrigin origin(string key) =>
-        _origins == null ? RecordOrigin.Whole : _origins.TryGetValue(key, out var o) ? o : _absent;
+        _plan?.origins is not { } origins ? RecordOrigin.Whole : origins.TryGetValue(key, out var o) ? o : _plan.absent;
 
     /// <summary>The start read what it could of damaged files, owner by owner: no value read from one
     /// file alone tells a value the damage changed from one a later write made.</summary>
-    public static bool readFromDamage => _origins != null;
+    public static bool readFromDamage => _plan?.origins != null;
 
     // A file of the record the start does not use is kept under a name of its own as it lies, never read
     // whole (a file too large to read) nor written again: while it stays at its name, linked or copied
@@ -265,11 +243,10 @@ public static class FileRecord
     static List<string> keptList() => KeptCopies.parse(RecordFolder.inst.readList(KEPT_LIST_FILE), RECORD_DATA_FILE + ".");
 
     // once the record the start read has landed, the damaged files it was read from leave their names
-    static void removeAfterWrite()
+    static void firstWriteLanded()
     {
-        if (_removeAfterWrite == null) return;
-        foreach (var f in _removeAfterWrite) deleteQuietly(f);
-        _removeAfterWrite = null;
+        _firstWritePending = false;
+        foreach (var f in _plan!.removeOnceWritten) deleteQuietly(f);
     }
 
     internal static bool deleteQuietly(string file)
@@ -417,7 +394,7 @@ public static class FileRecord
             }
         }
         lastSaveTime = now;
-        bool alone = _replaceAlone;
+        bool first = _firstWritePending, alone = first && _plan!.firstWriteAlone;
         try
         {
             KeptClock.beforeWrite();
@@ -432,11 +409,7 @@ public static class FileRecord
             writeFailed(e);
             return;
         }
-        if (alone)
-        {
-            _replaceAlone = false;
-            removeAfterWrite();
-        }
+        if (first) firstWriteLanded();
         _saveFailTold = false;
         if (_writeFault != null)
         {
@@ -479,7 +452,8 @@ public static class FileRecord
     public static void deletAllData(bool clear)
     {
         record ??= new Dictionary<string, RecordSlot>();
-        _removeAfterWrite = null;
+        // what the start would remove once written goes now
+        _firstWritePending = false;
         deleteSideFiles();
         if (clear)
         {
@@ -538,15 +512,4 @@ public static class FileRecord
             catch (Exception e) { Log.Error("FileRecord: deleting " + f + " failed: " + e.Message); }
         }
     }
-}
-
-/// <summary>Writes the marked record when the application goes to the background or quits.</summary>
-public sealed class FileRecordKeeper : Component
-{
-    protected override void onApplicationPause(bool paused)
-    {
-        if (paused) FileRecord.flushNow("pause");
-    }
-
-    protected override void onApplicationQuit() => FileRecord.flushNow("quit");
 }

@@ -1,9 +1,10 @@
 using System.Text.Json.Nodes;
 using Engine;
 using Game;
+using Tests.State;
 using Xunit;
 
-namespace Tests.State;
+namespace Tests.SavedGame;
 
 /// <summary>A saved manager text with one value that does not fit: that value goes, the rest of the manager stays.</summary>
 public class RecordRepairTests

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Game;
-using Tests.Platform;
+using Tests.Host;
 using Xunit;
 
-namespace Tests.Host;
+namespace Tests.SavedGame;
 
 /// <summary>
 /// The bundled game started on damaged files and killed by the test at moments from the start's first
@@ -27,9 +27,9 @@ public class RecordKillHostTests
         var copy = RecordFiles.sealedFile(Texts);
         return what switch
         {
-            Both => (State.RecordStartStopTests.digitChanged(record, mItem.RECORD_KEY), State.RecordStartStopTests.digitChanged(copy, mgrBuilding.RECORD_KEY)),
-            NoCopy => (State.RecordStartStopTests.digitChanged(record, mItem.RECORD_KEY), null),
-            _ => (null, State.RecordStartStopTests.digitChanged(copy, mgrBuilding.RECORD_KEY)),
+            Both => (RecordStartStopTests.digitChanged(record, mItem.RECORD_KEY), RecordStartStopTests.digitChanged(copy, mgrBuilding.RECORD_KEY)),
+            NoCopy => (RecordStartStopTests.digitChanged(record, mItem.RECORD_KEY), null),
+            _ => (null, RecordStartStopTests.digitChanged(copy, mgrBuilding.RECORD_KEY)),
         };
     }
 

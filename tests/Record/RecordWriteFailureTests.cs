@@ -1,9 +1,9 @@
-using Engine;
 using Game;
 using Tests.EngineLayer;
+using Tests.Platform;
 using Xunit;
 
-namespace Tests.Platform;
+namespace Tests.SavedGame;
 
 public class RecordWriteFailureTests
 {

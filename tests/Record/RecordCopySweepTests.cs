@@ -3,10 +3,10 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using Game;
-using Tests.Platform;
+using Tests.State;
 using Xunit;
 
-namespace Tests.State;
+namespace Tests.SavedGame;
 
 /// <summary>
 /// The record and its previous copy, as two generations of one game: the copy the older, the record
@@ -207,7 +207,7 @@ public class RecordCopySweepTests
             var d = RecordFileReader.decide(RecordFile.of(FileRecord.RECORD_DATA_FILE, file), RecordFile.of(FileRecord.PREVIOUS_FILE, Copy));
             if (d.origins != null || d.texts == null || d.texts.Count != Older.Count || Older.Any(kv => !d.texts.TryGetValue(kv.Key, out var t) || t != kv.Value))
                 failures.Add(what + ": the copy is not read whole");
-            else if (!d.tell || !d.setAside.Any(a => a.file == FileRecord.RECORD_DATA_FILE)) failures.Add(what + ": not told, or not kept");
+            else if (!d.tell || !d.keepNow.Any(a => a.file.name == FileRecord.RECORD_DATA_FILE)) failures.Add(what + ": not told, or not kept");
         }
         Assert.True(failures.Count == 0, failures.Count + " of " + files + ":\n" + string.Join("\n", failures.Take(30)));
     }

@@ -2,9 +2,10 @@ using System.Text;
 using Engine;
 using Game;
 using Tests.Platform;
+using Tests.State;
 using Xunit;
 
-namespace Tests.State;
+namespace Tests.SavedGame;
 
 /// <summary>
 /// A record this build played and wrote (its checksum first, the generation before kept as its previous

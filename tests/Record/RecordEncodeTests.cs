@@ -4,9 +4,10 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Game;
+using Tests.Platform;
 using Xunit;
 
-namespace Tests.Platform;
+namespace Tests.SavedGame;
 
 public class RecordEncodeTests
 {

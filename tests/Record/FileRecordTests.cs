@@ -1,10 +1,10 @@
-using System.Text.Json;
 using Engine;
 using Game;
 using Tests.EngineLayer;
+using Tests.Platform;
 using Xunit;
 
-namespace Tests.Platform;
+namespace Tests.SavedGame;
 
 public class FileRecordTests
 {

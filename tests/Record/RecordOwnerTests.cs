@@ -1,8 +1,9 @@
 using System.Reflection;
 using Game;
+using Tests.State;
 using Xunit;
 
-namespace Tests.State;
+namespace Tests.SavedGame;
 
 /// <summary>
 /// The record's owners are named in three places: each owner's declaration (its <see cref="SavedRecord{T}"/>,

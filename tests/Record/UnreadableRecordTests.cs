@@ -2,10 +2,10 @@ using System.Threading;
 using Engine;
 using Game;
 using Tests.EngineLayer;
-using Tests.Platform;
+using Tests.State;
 using Xunit;
 
-namespace Tests.State;
+namespace Tests.SavedGame;
 
 /// <summary>
 /// What cannot be read at the record's name, at its copy's or at both (a folder, a FIFO, a link that

@@ -1,10 +1,10 @@
 using Engine;
 using Game;
 using Tests.EngineLayer;
-using Tests.Platform;
+using Tests.State;
 using Xunit;
 
-namespace Tests.State;
+namespace Tests.SavedGame;
 
 /// <summary>
 /// A start on damaged files stopped after each of its file calls in turn, from its first until its

@@ -1,87 +1,9 @@
-using System.Text.Json;
 using Engine;
 using Game;
+using Tests.Platform;
 using Xunit;
 
-namespace Tests.Platform;
-
-/// <summary>Values of the record file that are not texts.</summary>
-public class RecordValueTests
-{
-    [Fact]
-    public void an_owner_stored_as_json_instead_of_its_text_is_read_as_its_text_and_the_record_is_kept()
-    {
-        using var rig = new PlatformRig();
-        Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
-        File.WriteAllText(rig.recordFile, "\uFEFF{\"__age__\":\"41\",\"__version__\":\"1\",\"__files__\":\"\"," +
-            "\"mgrGame\":{\"stageId\": 2,\"bVibrate\":true},\"KEY_ADV_DATA\":[1,2],\"items_data\":\"{\\\"1\\\":{\\\"amount\\\":263}}\",\"sound\":null}");
-        using var log = new LogRecorder();
-        rig.start(record: true);
-
-        Assert.True(log.contains("---> 读取存档！"));
-        Assert.Single(log.entries, e => e.level == LogLevel.Warning
-            && e.message == "FileRecord._readRecord: the values of mgrGame, KEY_ADV_DATA are JSON, not texts; each is read as its text");
-        Assert.Equal("{\"stageId\": 2,\"bVibrate\":true}", FileRecord.getData("mgrGame"));
-        Assert.Equal("[1,2]", FileRecord.getData("KEY_ADV_DATA"));
-        Assert.Equal("{\"1\":{\"amount\":263}}", FileRecord.getData("items_data"));
-        Assert.Equal("41", FileRecord.getData(FileRecord.RECORD_AGE_KEY));
-        Assert.Null(FileRecord.getData("sound"));
-        Assert.Empty(log.errors);
-    }
-}
-
-/// <summary>A record file torn at any byte: every owner's text before the tear is kept as it was.</summary>
-public class TornRecordTests
-{
-    static readonly byte[] Fixture = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", FileRecord.RECORD_DATA_FILE));
-
-    public static TheoryData<int> Tears()
-    {
-        var at = new TheoryData<int>();
-        for (int i = 1; i <= 40; i++) at.Add(Fixture.Length * i / 41);
-        return at;
-    }
-
-    [Theory]
-    [MemberData(nameof(Tears))]
-    public void a_record_torn_at_a_byte_keeps_every_owner_text_before_the_tear_and_what_the_torn_text_holds(int tear)
-    {
-        var owners = JsonSerializer.Deserialize<Dictionary<string, string?>>(Fixture)!;
-        using var rig = new PlatformRig();
-        Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
-        File.WriteAllBytes(rig.recordFile, Fixture[..tear]);
-        using var log = new LogRecorder();
-        rig.start(record: true);
-
-        var r = new Utf8JsonReader(Fixture);
-        r.Read();
-        int read = 0;
-        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
-        {
-            var key = r.GetString()!;
-            long start = r.TokenStartIndex;
-            r.Read();
-            bool owner = key is not (FileRecord.RECORD_AGE_KEY or FileRecord.RECORD_VERSION_KEY or FileRecord.RECORD_FILES_KEY);
-            if (r.BytesConsumed <= tear)
-            {
-                // before the tear: kept as it was
-                Assert.Equal(owners[key], FileRecord.getData(key));
-                if (owner) read++;
-            }
-            else if (r.TokenStartIndex < tear && (read > 0 || owner))
-            {
-                // the text the tear cuts: what it holds up to there
-                var got = FileRecord.getData(key);
-                Assert.True(got != null && owners[key]!.StartsWith(got, StringComparison.Ordinal), key + " at " + tear + ": " + got);
-                read++;
-            }
-            else if (start >= tear) Assert.Null(FileRecord.getData(key));
-        }
-        var kept = Directory.GetFiles(Path.GetDirectoryName(rig.recordFile)!, FileRecord.RECORD_DATA_FILE + ".damaged.*");
-        Assert.Equal(Fixture[..tear], File.ReadAllBytes(Assert.Single(kept)));
-        Assert.True(log.contains(read > 0 ? "FileRecord._readRecord: the record is damaged" : "存档数据损坏！重置存档！"), "at " + tear);
-    }
-}
+namespace Tests.SavedGame;
 
 /// <summary>The copies kept of records that could not be used.</summary>
 public class KeptRecordTests

@@ -3,10 +3,10 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using Game;
-using Tests.Platform;
+using Tests.State;
 using Xunit;
 
-namespace Tests.State;
+namespace Tests.SavedGame;
 
 /// <summary>
 /// A value a damaged record lost, where it guards a one-time payment, a daily claim or limit, or a

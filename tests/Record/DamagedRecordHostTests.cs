@@ -2,9 +2,10 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Tests.Host;
 using Xunit;
 
-namespace Tests.Host;
+namespace Tests.SavedGame;
 
 /// <summary>The bundled game started on a saved record whose manager texts hold one odd value each.</summary>
 public class DamagedRecordHostTests
@@ -36,7 +37,7 @@ public class DamagedRecordHostTests
             var (code, stdout, _) = HostRunTests.runHost(["--seconds", "8", "--data", data, "--clock", clock, .. more]);
             Assert.Equal(0, code);
             Assert.DoesNotContain("loadRecord error", stdout);
-            return (stdout, Tests.Platform.RecordFiles.textsOf(file));
+            return (stdout, RecordFiles.textsOf(file));
         }
         finally
         {
@@ -111,7 +112,7 @@ public class DamagedRecordHostTests
         var damaged = Encoding.UTF8.GetBytes(text.Replace(Diamonds, Diamonds + "}")[..^16]);
         // the same start on the record sealed and damaged where no owner is (a byte order mark before it):
         // read owner by owner as the torn one is, its values that guard a payment paying nothing
-        var (_, whole) = playFile(new byte[] { 0xEF, 0xBB, 0xBF }.Concat(Tests.Platform.RecordFiles.sealedFile(Tests.Platform.RecordFiles.texts(text))).ToArray(), "2026-01-05T10:06:00");
+        var (_, whole) = playFile(new byte[] { 0xEF, 0xBB, 0xBF }.Concat(RecordFiles.sealedFile(RecordFiles.texts(text))).ToArray(), "2026-01-05T10:06:00");
         var (stdout, saved) = playFile(damaged, "2026-01-05T10:06:00", "--snapshot-at", "2");
 
         Assert.Contains("W FileRecord._readRecord: the record is damaged; it is read without what cannot be read in it: the text ends inside mgrBoxItem", stdout);
@@ -187,7 +188,7 @@ public class DamagedRecordHostTests
             if (copy != null) File.WriteAllBytes(Path.Combine(rd, "record_prod615.previous"), copy);
             var (code, stdout, _) = HostRunTests.runHost("--seconds", "8", "--data", data, "--clock", AnHourLater);
             Assert.Equal(0, code);
-            return (stdout, Tests.Platform.RecordFiles.textsOf(Path.Combine(rd, "record_prod615")));
+            return (stdout, RecordFiles.textsOf(Path.Combine(rd, "record_prod615")));
         }
         finally
         {
@@ -217,7 +218,7 @@ public class DamagedRecordHostTests
     [Theory]
     [InlineData(TwiceForgedFirst)]
     public void a_record_damaged_by_hand_without_its_copy_keeps_what_the_damage_does_not_touch_and_the_player_is_told(string how) =>
-        damagedByHand(Tests.Platform.RecordFiles.sealedFile(Tests.Platform.RecordFiles.textsOf(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", "record_prod615"))), null, how);
+        damagedByHand(RecordFiles.sealedFile(RecordFiles.textsOf(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", "record_prod615"))), null, how);
 
     static void damagedByHand(byte[] record, byte[]? copy, string how)
     {

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Game;
 
-namespace Tests.Platform;
+namespace Tests.SavedGame;
 
 /// <summary>The record file as a test reads and makes it: its texts without the checksum the game writes
 /// first, and files that carry one, made as the format says (the SHA-256 of every byte after its value).</summary>

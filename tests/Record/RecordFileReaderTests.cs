@@ -3,7 +3,7 @@ using System.Text.Json;
 using Game;
 using Xunit;
 
-namespace Tests.Platform;
+namespace Tests.SavedGame;
 
 /// <summary>
 /// What a start decides from the bytes of the record file and its previous copy alone: which file's
@@ -146,23 +146,22 @@ public class RecordFileReaderTests
     {
         var (record, copy, expect) = Rows[name];
         var d = RecordFileReader.decide(record, copy);
-        var why = name + "\n" + string.Join("\n", d.lines);
+        var why = name + "\n" + string.Join("\n", d.lines.Select(l => l.text));
 
         string read = d.texts == null ? "new"
             : d.origins?.Values.Any(o => o == RecordOrigin.OlderCopy) == true ? "both"
             : d.texts[FileRecord.RECORD_AGE_KEY] == "3770" ? "record" : "copy";
         Assert.True(expect.read == read, why + "\nread " + read);
-        var gone = d.goneBeforeWrite.ToHashSet();
-        var aside = d.setAside.Select(a => a.file + ":" + a.reason + (gone.Contains(a.file) && !d.deleted.Contains(a.file) ? ":moved" : "")).ToArray();
+        var aside = d.keepNow.Select(a => a.file.name + ":" + a.reason + (a.moved ? ":moved" : "")).ToArray();
         Assert.True(expect.aside.SequenceEqual(aside), why + "\naside " + string.Join(", ", aside));
-        Assert.True(expect.deleted.SequenceEqual(d.deleted), why);
+        Assert.True(expect.deleted.SequenceEqual(d.deleteNow), why);
         Assert.True(expect.tell == d.tell, why);
-        Assert.True((expect.after ?? Array.Empty<string>()).SequenceEqual(d.removedAfterWrite), why + "\nafter the write " + string.Join(", ", d.removedAfterWrite));
-        // what was read is written back whenever it is not the record file as it lies
-        Assert.Equal(d.texts != null && (read != "record" || aside.Length > 0 && aside[0].StartsWith(R + ":", StringComparison.Ordinal)), d.writeBack);
-        // until the first write has landed, no file that a start reads leaves its name but what holds
-        // nothing of the game; that write keeps no copy wherever a file the start kept stands in its way
-        Assert.Equal(d.writeBack || aside.Any(a => a.StartsWith(R + ":", StringComparison.Ordinal) && !a.EndsWith(":moved", StringComparison.Ordinal)) || expect.after != null, d.replaceAlone);
+        Assert.True((expect.after ?? Array.Empty<string>()).SequenceEqual(d.removeOnceWritten), why + "\nafter the write " + string.Join(", ", d.removeOnceWritten));
+        // what was read is written back at once whenever it is not the record file as it lies; until that
+        // write has landed, no file that a start reads leaves its name but what holds nothing of the game,
+        // and that write keeps no copy wherever a file the start kept stands in its way
+        bool writtenBack = d.texts != null && (read != "record" || aside.Length > 0 && aside[0].StartsWith(R + ":", StringComparison.Ordinal));
+        Assert.Equal(writtenBack || aside.Any(a => a.StartsWith(R + ":", StringComparison.Ordinal) && !a.EndsWith(":moved", StringComparison.Ordinal)) || expect.after != null, d.firstWriteAlone);
         if (d.texts != null) Assert.Equal(FileRecord.RECORD_VERSION, d.texts[FileRecord.RECORD_VERSION_KEY]);
     }
 
@@ -179,7 +178,7 @@ public class RecordFileReaderTests
         Assert.Equal(FixtureTexts[mItem.RECORD_KEY], d.texts[mItem.RECORD_KEY]);
         Assert.Equal(RecordOrigin.Whole, d.origins[mItem.RECORD_KEY]);
         Assert.Equal("3770", d.texts[FileRecord.RECORD_AGE_KEY]);
-        Assert.Contains(d.lines, l => l.StartsWith("FileRecord._readRecord: the texts of mgrBuilding are read from the previous copy, one write older", StringComparison.Ordinal));
+        Assert.Contains(d.lines, l => l.text.StartsWith("FileRecord._readRecord: the texts of mgrBuilding are read from the previous copy, one write older", StringComparison.Ordinal));
     }
 
     // junk a damage left in the file reads as members no build writes: passed over and told, never
@@ -197,6 +196,6 @@ public class RecordFileReaderTests
         Assert.Equal(t.Keys.Order(StringComparer.Ordinal), d.texts!.Keys.Order(StringComparer.Ordinal));
         foreach (var (key, text) in t)
             if (key != FileRecord.RECORD_AGE_KEY) Assert.Equal(text, d.texts[key]);
-        Assert.Contains(d.lines, l => l.Contains("22 = \"x\" is none of the record's members and is passed over", StringComparison.Ordinal));
+        Assert.Contains(d.lines, l => l.text.Contains("22 = \"x\" is none of the record's members and is passed over", StringComparison.Ordinal));
     }
 }

@@ -2,9 +2,10 @@ using Device;
 using Engine;
 using Game;
 using Tests.EngineLayer;
+using Tests.Platform;
 using Xunit;
 
-namespace Tests.Platform;
+namespace Tests.SavedGame;
 
 /// <summary>
 /// The saved record written on the writer thread, as the host runs the game: the frame hands the bytes

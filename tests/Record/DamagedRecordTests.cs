@@ -4,9 +4,10 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using Game;
+using Tests.State;
 using Xunit;
 
-namespace Tests.State;
+namespace Tests.SavedGame;
 
 /// <summary>
 /// The damage table: the record a five-minute autoplay saved (tests/Fixtures/record), damaged one way per
@@ -63,7 +64,7 @@ public class DamagedRecordTests
         return touched.ToArray();
     }
 
-    static List<(string key, int start, int end)> spans() => Tests.Platform.RecordFiles.members(Fixture);
+    static List<(string key, int start, int end)> spans() => RecordFiles.members(Fixture);
 
     static Row bytes(int from, int to, byte[] file, params string[] says) => new(file, ownersIn(from, to), says, bytes: (from, to));
 
@@ -336,7 +337,7 @@ public class DamagedRecordTests
         rig.managers(also: Owners);
         TestWorld.seconds(1);
         Runtime.raiseQuit();
-        var saved = Tests.Platform.RecordFiles.textsOf(rig.platform.recordFile);
+        var saved = RecordFiles.textsOf(rig.platform.recordFile);
         var folder = Path.GetDirectoryName(rig.platform.recordFile)!;
         var kept = Directory.GetFiles(folder).Where(f => Path.GetFileName(f).StartsWith(FileRecord.RECORD_DATA_FILE + ".", StringComparison.Ordinal)
             && f != Path.Combine(folder, FileRecord.KEPT_LIST_FILE) && f != Path.Combine(folder, FileRecord.PREVIOUS_FILE)).Select(File.ReadAllBytes).ToArray();
@@ -348,7 +349,7 @@ public class DamagedRecordTests
     // before it): what a start that cannot vouch for the record makes of it, its values that guard a
     // payment paying nothing
     static readonly Lazy<Run> UndamagedInDoubt = new(() =>
-        play(new byte[] { 0xEF, 0xBB, 0xBF }.Concat(Tests.Platform.RecordFiles.sealedFile(Tests.Platform.RecordFiles.texts(FixtureText))).ToArray(), out _));
+        play(new byte[] { 0xEF, 0xBB, 0xBF }.Concat(RecordFiles.sealedFile(RecordFiles.texts(FixtureText))).ToArray(), out _));
 
     const string Told = "FileRecord: the player is told part of the saved game could not be read";
 
