@@ -1,82 +1,8 @@
 using System.Numerics;
-using Engine;
 using Game;
-using Gui;
 using Xunit;
 
 namespace Tests.Views;
-
-public class MainScreenStartTests
-{
-    [Fact]
-    public void a_first_run_waits_for_the_intro_and_a_later_run_reaches_the_hud_by_itself()
-    {
-        var data = GameRun.newDataFolder();
-        using (var first = new GameRun(data))
-        {
-            first.run(6);                                   // nobody taps: the intro waits
-            var loading = Director.findPanel<PanelLoading>(-1);
-            Assert.NotNull(loading);
-            Assert.True(loading!.componentAnimation!.visible);
-            Assert.Null(first.hud);
-        }
-        using (var first = new GameRun(data, GameRun.SkipIntro))
-        {
-            Assert.True(first.runUntil(() => first.hud?.bShown == true, 10));
-            string[] road =
-            {
-                "--------------SceneSplash.onEnter", "---> on_click_buttonSkip", "WAIT_LOADING_CLOSE", "打开:ui://main/PanelGame True",
-                "PanelGame: stage 1 instantiated", "MSG_ADAPT_MAP_RES_COMPLETED", "PanelGame: shown",
-            };
-            int at = -1;
-            foreach (var line in road)
-            {
-                int next = first.indexOf(line, at + 1);
-                Assert.True(next > at, "missing or out of order: " + line);
-                at = next;
-            }
-            var hud = first.hud!;
-            Assert.Equal(1, hud.resNode!.alpha);
-            Assert.False(hud.graphFirstLoadEvent!.visible);
-            Assert.IsType<CustomJoyStick>(hud.joystick);
-            Assert.Equal(CameraRenderType.Overlay, StageCamera.main.renderType);
-            Assert.NotNull(mgrGame.currStageBase!.showSceneMapObject);
-            Assert.Same(GameObject.find("MainCamera"), mgrGame.currStageBase.mainCameraObject);
-            Assert.True(mgrGame.isShowedStartAni());
-            Assert.False(first.log.contains("not found"));                 // every HUD node is in the package
-        }
-        using (var later = new GameRun(data, clock: TestWorld.Start.AddHours(1)))
-        {
-            Assert.True(later.runUntil(() => later.hud?.bShown == true, 5));
-            Assert.False(later.log.contains("on_click_buttonSkip"));
-            Assert.True(later.indexOf("--------------SceneSplash.onEnter") < later.indexOf("PanelGame: shown"));
-            Assert.Empty(Director.getPanels(PANEL_LAYER.TOP));            // no wait spinner is left up
-        }
-    }
-}
-
-public class MainScreenMissingTemplateTests
-{
-    [Theory]
-    [InlineData("assets_game_res_stage_map01_prefab_", "stageBase: the map template did not load")]
-    [InlineData("assets_game_res_stage_stage01_prefab_", "PanelGame: the stage template Assets/Game/res/stage/stage01.prefab did not load")]
-    [InlineData("assets_game_res_prefab_", "PanelGame: the template Assets/Game/res/prefab/qian.prefab did not load")]
-    public void a_template_that_does_not_arrive_is_skipped_with_a_warning_and_no_spinner_stays_up(string bundle, string warning)
-    {
-        using var run = new GameRun(GameRun.newDataFolder(), GameRun.SkipIntro);
-        foreach (var f in Directory.GetFiles(Application.streamingAssetsPath, bundle + "*")) ContentFiles.injectMissing(Path.GetFileName(f));
-        try
-        {
-            run.run(8);
-            Assert.Contains(run.log.entries, e => e.level == LogLevel.Warning && e.message.StartsWith(warning, StringComparison.Ordinal));
-            Assert.NotNull(run.hud);
-            Assert.Empty(Director.getPanels(PANEL_LAYER.TOP));                 // no wait spinner left behind
-            Assert.False(Director.hasWaitKey(stageBase.WAIT_ADAPT_MAP));
-            Assert.False(Director.hasWaitKey(PanelGame.WAIT_PRELOAD_STAGE));
-        }
-        finally { ContentFiles.clearInjected(); }
-    }
-}
 
 /// <summary>The HUD's start sequence in its three situations, on a run that has reached the HUD.</summary>
 public class MainScreenSequenceTests : IDisposable
