@@ -111,7 +111,7 @@ public class DamagedRecordHostTests
         Assert.Contains(Diamonds, text);
         var damaged = Encoding.UTF8.GetBytes(text.Replace(Diamonds, Diamonds + "}")[..^16]);
         // the same start on the record sealed and damaged where no owner is (a byte order mark before it):
-        // read owner by owner as the torn one is, its values that guard a payment paying nothing
+        // read owner by owner as the torn one is, every owner whole in it as the torn one's before the tear
         var (_, whole) = playFile(new byte[] { 0xEF, 0xBB, 0xBF }.Concat(RecordFiles.sealedFile(RecordFiles.texts(text))).ToArray(), "2026-01-05T10:06:00");
         var (stdout, saved) = playFile(damaged, "2026-01-05T10:06:00", "--snapshot-at", "2");
 

@@ -314,7 +314,7 @@ public class DamagedRecordTests
 
     public static TheoryData<string> Names => new(Rows.Keys);
 
-    sealed record Run(Dictionary<string, string?> saved, LogEntry[] log, string[] tips, byte[][] kept, bool inDoubt)
+    sealed record Run(Dictionary<string, string?> saved, LogEntry[] log, string[] tips, byte[][] kept, bool readFromDamage)
     {
         public string warnings => string.Join("\n", log.Where(e => e.level >= LogLevel.Warning).Select(e => e.message));
     }
@@ -333,7 +333,7 @@ public class DamagedRecordTests
     {
         using var log = new LogRecorder();
         begin();
-        bool inDoubt = FileRecord.readFromDamage;
+        bool fromDamage = FileRecord.readFromDamage;
         rig.managers(also: Owners);
         TestWorld.seconds(1);
         Runtime.raiseQuit();
@@ -341,14 +341,13 @@ public class DamagedRecordTests
         var folder = Path.GetDirectoryName(rig.platform.recordFile)!;
         var kept = Directory.GetFiles(folder).Where(f => Path.GetFileName(f).StartsWith(FileRecord.RECORD_DATA_FILE + ".", StringComparison.Ordinal)
             && f != Path.Combine(folder, FileRecord.KEPT_LIST_FILE) && f != Path.Combine(folder, FileRecord.PREVIOUS_FILE)).Select(File.ReadAllBytes).ToArray();
-        return new Run(saved, log.entries.ToArray(), rig.tips.ToArray(), kept, inDoubt);
+        return new Run(saved, log.entries.ToArray(), rig.tips.ToArray(), kept, fromDamage);
     }
 
     static readonly Lazy<Run> Undamaged = new(() => play(Fixture, out _));
     // the fixture sealed and read owner by owner for a damage that touches no owner (a byte order mark
-    // before it): what a start that cannot vouch for the record makes of it, its values that guard a
-    // payment paying nothing
-    static readonly Lazy<Run> UndamagedInDoubt = new(() =>
+    // before it): every owner reads whole from it, the newer file, and pays as at the undamaged start
+    static readonly Lazy<Run> UndamagedOwnerByOwner = new(() =>
         play(new byte[] { 0xEF, 0xBB, 0xBF }.Concat(RecordFiles.sealedFile(RecordFiles.texts(FixtureText))).ToArray(), out _));
 
     const string Told = "FileRecord: the player is told part of the saved game could not be read";
@@ -359,8 +358,10 @@ public class DamagedRecordTests
     {
         var row = Rows[name]();
         var run = play(row.file, out var next);
-        var undamaged = run.inDoubt ? UndamagedInDoubt.Value : Undamaged.Value;
-        Assert.True(UndamagedInDoubt.Value.inDoubt && !Undamaged.Value.inDoubt);
+        var undamaged = Undamaged.Value;
+        Assert.True(UndamagedOwnerByOwner.Value.readFromDamage && !undamaged.readFromDamage);
+        foreach (var (key, text) in undamaged.saved)
+            if (key != FileRecord.RECORD_AGE_KEY) Assert.True(text == UndamagedOwnerByOwner.Value.saved[key], key + " read owner by owner saves another text");
 
         var warnings = run.log.Where(e => e.level == LogLevel.Warning).Select(e => e.message).ToArray();
         foreach (var said in row.says)

@@ -13,8 +13,9 @@ namespace Tests.SavedGame;
 /// completion, takes the value that pays nothing: a claim flag reads as claimed, a completion time as
 /// not yet reached (the wait starts again), a count as used up, a lost sign-in record counts today as
 /// taken, and rewards waiting in a copy older than the items they would be paid into are not paid; each
-/// told. At a start that read damaged files owner by owner, every such value pays nothing, from
-/// whichever file it came. Where nothing was lost, and wherever one whole file was read, each still pays.
+/// told. At a start that read damaged files owner by owner, every such value of an owner salvaged, lost,
+/// or taken from the older copy beside the newer file pays nothing. Where nothing was lost, wherever one
+/// whole file was read, and where the newer file holds the owner's text whole, each still pays.
 /// </summary>
 public class LostValueTests
 {
@@ -135,15 +136,12 @@ public class LostValueTests
     };
 
     const string FromCopy = "from the previous copy beside the record's newer owners";
+    const string Salvaged = "salvaged from its damaged text in the record";
     const string Changed = "changed in a damaged record, where it still reads whole";
     const string RecordWhole = "the record read whole";
     const string CopyWhole = "the copy read whole, every owner from it";
     const string Alike = "alike in both files, whose checksums fail";
     const string Differs = "different in the two files, whose checksums fail";
-
-    /// <summary>What differs between the two files of the rows alike in both: the record's age, and the
-    /// guide's text (its heartbeat counter); every other owner is alike.</summary>
-    static readonly string[] DifferBetweenFiles = { FileRecord.RECORD_AGE_KEY, mgrGuide.RECORD_KEY };
 
     public static TheoryData<string, string> GuardRows
     {
@@ -151,7 +149,7 @@ public class LostValueTests
         {
             var rows = new TheoryData<string, string>();
             foreach (var what in Guards.Keys)
-                foreach (var how in new[] { FromCopy, Changed, RecordWhole, CopyWhole, Alike, Differs })
+                foreach (var how in new[] { FromCopy, Salvaged, Changed, RecordWhole, CopyWhole, Alike, Differs })
                     rows.Add(what, how);
             return rows;
         }
@@ -190,6 +188,15 @@ public class LostValueTests
         return file[..at].Concat(inFile(to)).Concat(file[(at + inFile(from).Length)..]).ToArray();
     }
 
+    // the owner's key in the file changed into another name
+    static byte[] renamed(byte[] file, string key, string to)
+    {
+        var member = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(key) + ":\"");
+        int at = file.AsSpan().IndexOf(member);
+        Assert.True(at >= 0);
+        return file[..at].Concat(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(to) + ":\"")).Concat(file[(at + member.Length)..]).ToArray();
+    }
+
     // a byte put at the start of the owner's text: no longer its owner's record there
     static byte[] hit(byte[] file, string key)
     {
@@ -203,6 +210,8 @@ public class LostValueTests
         // the owner's text hit in the record, another owner's in the copy: each read from the file that holds it whole
         FromCopy => (hit(RecordFiles.sealedFile(with(Newer, g.key, g.newer)), g.key),
             hit(RecordFiles.sealedFile(with(Older, g.key, g.older)), mgrGuide.RECORD_KEY)),
+        // the owner's text, the payment open, hit in the record, no copy: read as far as the damage lets
+        Salvaged => (hit(RecordFiles.sealedFile(with(Newer, g.key, g.older)), g.key), null),
         // the newer text changed into the older after the record was sealed: its checksum fails, no copy
         Changed => (changed(RecordFiles.sealedFile(with(Newer, g.key, g.newer)), g.key, g.newer, g.older), null),
         RecordWhole => (RecordFiles.sealedFile(with(Older, g.key, g.older)), null),
@@ -213,7 +222,7 @@ public class LostValueTests
 
     [Theory]
     [MemberData(nameof(GuardRows))]
-    public void a_value_that_guards_a_payment_pays_nothing_at_a_start_that_cannot_vouch_for_it_and_pays_where_a_whole_file_or_both_files_vouch_for_it(string what, string how)
+    public void a_value_that_guards_a_payment_pays_nothing_where_the_damage_reached_it_or_it_is_older_than_the_rest_and_pays_where_the_newer_file_holds_it_whole(string what, string how)
     {
         var g = Guards[what];
         var (record, copy) = files(g, how);
@@ -224,12 +233,14 @@ public class LostValueTests
         bool whole = how is RecordWhole or CopyWhole;
         Assert.Equal(whole, !FileRecord.readFromDamage);
         if (how == FromCopy) Assert.Equal(RecordOrigin.OlderCopy, FileRecord.origin(g.key));
-        if (how is Changed or Differs) Assert.Equal(RecordOrigin.Whole, FileRecord.origin(g.key));
-        if (how == Alike)
+        if (how == Salvaged) Assert.Equal(RecordOrigin.Salvaged, FileRecord.origin(g.key));
+        // what reads whole in the newer file is what its last write put there, in every owner
+        if (how is Changed or Alike or Differs)
             foreach (var key in RecordKeys.owners.Where(k => FileRecord.getData(k) != null).Append(FileRecord.RECORD_AGE_KEY))
-                Assert.True((DifferBetweenFiles.Contains(key) ? RecordOrigin.Whole : RecordOrigin.Alike) == FileRecord.origin(key), key + ": " + FileRecord.origin(key));
-        // a whole file, or both files alike, vouch for the owner: it pays as at an undamaged start
-        bool pays = whole || how == Alike;
+                Assert.True(RecordOrigin.Whole == FileRecord.origin(key), key + ": " + FileRecord.origin(key));
+        // a whole file, or the newer file where the owner's text reads whole, vouches for it: it pays as at
+        // an undamaged start; what the damage reached, or the older copy beside the newer file, pays nothing
+        bool pays = how is not (FromCopy or Salvaged);
         var seen = new Seen();
         rig.managers(also: Owners);
         g.first?.Invoke();
@@ -239,12 +250,17 @@ public class LostValueTests
         if (how == FromCopy && g.key != mAutoIncreaseItem.DAY_RECORD_KEY) Assert.True(log.contains(g.told + " is read from the previous copy, older than the rest; "));
     }
 
-    // An owner neither damaged file holds, where the damage lies inside other owners' texts only, never
-    // held a record: nothing of it was lost, and it pays as it would; where the damage could have taken
-    // its key (the record cut at its end), it was lost, and pays nothing.
+    // An owner neither damaged file holds, where both files were read to every key they hold, left no
+    // trace: nothing of it was lost, and it pays as it would; where the damage could have taken its key
+    // (the record cut at its end, a member whose name is none of the record's, a file that cannot be
+    // read), it was lost, and pays nothing.
     [Theory]
     [InlineData("a checksum digit changed in each file", false)]
+    [InlineData("no record, a checksum digit changed in the copy", false)]
+    [InlineData("the copy all NULs, a checksum digit changed in the record", false)]
     [InlineData("the record's last byte cut off", true)]
+    [InlineData("a member whose name is none of the record's", true)]
+    [InlineData("a FIFO at the record's name, a checksum digit changed in the copy", true)]
     public void an_owner_that_held_no_record_says_nothing_was_lost_unless_the_damage_could_have_taken_it(string damage, bool lost)
     {
         var texts = new Dictionary<string, string?>(Older);
@@ -252,7 +268,17 @@ public class LostValueTests
         var record = RecordFiles.sealedFile(with(texts, FileRecord.RECORD_AGE_KEY, "3770"));
         var copy = checksumBroken(RecordFiles.sealedFile(texts));
         using var rig = new StateRig();
-        RecordCopySweepTests.lay(rig, lost ? record[..^1] : checksumBroken(record), copy);
+        var (r, c) = damage switch
+        {
+            "the record's last byte cut off" => (record[..^1], copy),
+            "no record, a checksum digit changed in the copy" => (null, copy),
+            "the copy all NULs, a checksum digit changed in the record" => (checksumBroken(record), new byte[copy.Length]),
+            "a member whose name is none of the record's" => (renamed(record, mgrGame.RECORD_KEY, "XXrGXme"), copy),
+            "a FIFO at the record's name, a checksum digit changed in the copy" => (null, copy),
+            _ => (checksumBroken(record), copy),
+        };
+        RecordCopySweepTests.lay(rig, r, c);
+        if (damage.StartsWith("a FIFO", StringComparison.Ordinal) && !Tests.EngineLayer.FileKinds.put(rig.platform.recordFile, Tests.EngineLayer.FileKinds.Fifo)) return;
         using var log = new LogRecorder();
         rig.begin(StateRig.shippedCfg(), Start);
         Assert.True(FileRecord.readFromDamage, damage);
@@ -449,11 +475,12 @@ public class LostValueTests
     {
         var signIn = "{\"tmpRecordId\":149,\"signedDay\":2,\"signedTime\":" + (seconds(RecordCopySweepTests.T0) - 120)
                      + ",\"signData\":{\"1\":{\"day\":0,\"bNormalRewarded\":true,\"bAdRewarded\":true}}}";
-        var file = new byte[] { 0xEF, 0xBB, 0xBF }.Concat(RecordFiles.sealedFile(with(Newer, mgrSign.RECORD_KEY, signIn))).ToArray();
+        // the sign-in's text hit by a byte: what the start reads of it is what the damage left
+        var file = hit(RecordFiles.sealedFile(with(Newer, mgrSign.RECORD_KEY, signIn)), mgrSign.RECORD_KEY);
         using var rig = new StateRig();
         RecordCopySweepTests.lay(rig, file, null);
         rig.begin(StateRig.shippedCfg(), Start);
-        Assert.True(FileRecord.readFromDamage);
+        Assert.Equal(RecordOrigin.Salvaged, FileRecord.origin(mgrSign.RECORD_KEY));
         rig.managers(also: Owners);
         Assert.Equal(SIGN_STATUS_TYPE.allRewarded, mgrSign.getSignStatus(2));
         Assert.False(mgrSign.containNormalSign());

@@ -16,8 +16,8 @@ namespace Tests.SavedGame;
 /// point's last show, the refills, the offline reward, the coins a store owed, a carried good's
 /// payment) and was granted a waiting reward of 1,000 coins; a research runs in both. Swept with
 /// damage: a file that is no record beside a good copy costs nothing but the last write, and with both
-/// files damaged every owner either file holds whole is read and nothing is paid again; either followed
-/// by three starts, after which nothing the first read is lost.
+/// files damaged every owner either file holds whole is read and nothing the newer file does not vouch
+/// for is paid again; either followed by three starts, after which nothing the first read is lost.
 /// </summary>
 public class RecordCopySweepTests
 {
@@ -398,22 +398,33 @@ public class RecordCopySweepTests
         Assert.Equal(FileRecord.RECORD_VERSION, FileRecord.getData(FileRecord.RECORD_VERSION_KEY));
 
         // nothing is paid again: neither today's sign-in nor its ad reward, the waiting coins once at most,
-        // the research not before its time, no offline offer, and nothing any other value guards
+        // the research not before its time, no offline offer, and nothing any other value guards; only an
+        // owner the newer file holds whole pays as it would, where that is no text of the record's last
+        // write (the copy, where no owner's text is taken from the record, or a change of the damage that
+        // still reads whole), and one neither file shows a trace of
+        var asItWould = Newer.Keys.Where(k => FileRecord.origin(k) is RecordOrigin.Whole or RecordOrigin.Absent && FileRecord.getData(k) != Newer[k]).ToHashSet();
+        bool vouched(string key) => !asItWould.Contains(key);
         var seen = new LostValueTests.Seen();
         rig.managers(also: Owners);
         TestWorld.seconds(0.1);
         foreach (var (value, g) in LostValueTests.Guards)
         {
-            if (!g.inSweep) continue;
+            if (!g.inSweep || !vouched(g.key)) continue;
             g.first?.Invoke();
             Assert.False(g.pays(seen), why + "\n" + value + " pays again");
         }
-        Assert.True(StateRig.amount("2") <= NewerCoins, why + "\ncoins " + StateRig.amount("2"));
-        Assert.True(mgrSign.sign(0) == null, why + "\ntoday's sign-in is open again");
-        Assert.True(mgrSign.sign(mgrSign.getCurrSignDay()) == null, why + "\ntoday's ad reward is open again");
-        Assert.True(mgrResearch.getCurrStepResearchLevel("2") == 0, why + "\nthe research completed at once");
-        if (mgrResearch.isStepResearching(2)) Assert.True(mgrResearch.getStepResearchCompleteTime(2) > Tools.nowSecond(), why);
-        Assert.Equal(0, mgrOfflineReward.offlineRewardCount);
+        if (vouched(mItem.RECORD_KEY)) Assert.True(StateRig.amount("2") <= NewerCoins, why + "\ncoins " + StateRig.amount("2"));
+        if (vouched(mgrSign.RECORD_KEY))
+        {
+            Assert.True(mgrSign.sign(0) == null, why + "\ntoday's sign-in is open again");
+            Assert.True(mgrSign.sign(mgrSign.getCurrSignDay()) == null, why + "\ntoday's ad reward is open again");
+        }
+        if (vouched(mgrResearch.RECORD_KEY))
+        {
+            Assert.True(mgrResearch.getCurrStepResearchLevel("2") == 0, why + "\nthe research completed at once");
+            if (mgrResearch.isStepResearching(2)) Assert.True(mgrResearch.getStepResearchCompleteTime(2) > Tools.nowSecond(), why);
+        }
+        if (vouched(mgrOfflineReward.RECORD_KEY)) Assert.Equal(0, mgrOfflineReward.offlineRewardCount);
 
         // three more starts, each with writes: nothing the first read is lost or paid again, and the damaged
         // files' bytes stay in the folder

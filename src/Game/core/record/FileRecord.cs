@@ -138,12 +138,11 @@ public static class FileRecord
     /// <summary>Where the owner's text under the key came from at this start: <see cref="RecordOrigin.Whole"/>
     /// when the start read one whole file (the record, or its previous copy), else as the reader found it;
     /// an owner no damaged file held is <see cref="RecordOrigin.Lost"/>, or <see cref="RecordOrigin.Absent"/>
-    /// where the damage cannot have taken it.</summary>
+    /// where neither file shows a trace of it.</summary>
     public static RecordOrigin origin(string key) =>
         _plan?.origins is not { } origins ? RecordOrigin.Whole : origins.TryGetValue(key, out var o) ? o : _plan.absent;
 
-    /// <summary>The start read what it could of damaged files, owner by owner: no value read from one
-    /// file alone tells a value the damage changed from one a later write made.</summary>
+    /// <summary>The start read what it could of damaged files, owner by owner.</summary>
     public static bool readFromDamage => _plan?.origins != null;
 
     // A file of the record the start does not use is kept under a name of its own as it lies, never read

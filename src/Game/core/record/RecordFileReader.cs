@@ -21,7 +21,8 @@ namespace Game;
 /// <item>Damage costs at most the last write while a good copy exists: the copy is read. Where the copy is
 /// damaged too, each owner's text is taken from the record where it reads whole there, else from the copy
 /// where it reads whole there, else from what the salvage reads of the record (<see cref="RecordSalvage"/>);
-/// the owners taken from the older copy are named, and those alike in both are vouched for.</item>
+/// what reads whole in the newer file is trusted as its last write, and the owners taken from the older
+/// copy beside it are named.</item>
 /// <item>Keep, write, then remove. A file the start does not use as it lies (a damaged record or copy, one
 /// that cannot be read) is kept under a name of its own while it still stands at its name; the record the
 /// start read is then written by a write that keeps no copy; only once that write has landed does a
@@ -250,8 +251,9 @@ public static class RecordFileReader
 
     // Both files damaged (or one of them gone): each owner's text from the record where it reads whole
     // there, else from the copy where it reads whole there, else the record's salvaged text (the copy's
-    // when the record holds none); the owners taken from the copy while others come from the record are
-    // one write older, and named; those that read whole and alike in both are vouched for by both.
+    // when the record holds none). What reads whole in the newer file (the record, or the copy where no
+    // owner's text is taken from the record) is what its last write put there; the owners taken from the
+    // copy while others come from the record are one write older, and named.
     static void merged(RecordDecision d, Look? r, Look? c, string damaged, RecordFile record, RecordFile copy)
     {
         d.tell = true;
@@ -271,7 +273,7 @@ public static class RecordFileReader
             if (inRecord && rs!.whole.Contains(key) && RecordKeys.readsWhole(key, text))
             {
                 texts[key] = text;
-                origins[key] = copyWhole && copied == text ? RecordOrigin.Alike : RecordOrigin.Whole;
+                origins[key] = RecordOrigin.Whole;
                 fromRecord |= !RecordKeys.isReserved(key);
             }
             else if (copyWhole)
@@ -294,7 +296,7 @@ public static class RecordFileReader
             d.log(LogLevel.Warning, "警告] FileRecord._readRecord 存档数据损坏！重置存档！");
             return;
         }
-        // all of it from the copy: one generation, none of it older than the rest
+        // all of it from the copy: it is the newer file, none of it older than the rest
         if (!fromRecord)
             foreach (var key in texts.Keys)
                 if (origins[key] == RecordOrigin.OlderCopy) origins[key] = RecordOrigin.Whole;
@@ -307,8 +309,8 @@ public static class RecordFileReader
         if (!version(d, texts, record, copy)) return;
         d.texts = texts;
         d.origins = origins;
-        // the record read, damaged only inside its owners' texts, holds every key it ever held
-        if (rs != null && rs.keysIntact) d.absent = RecordOrigin.Absent;
+        // an owner neither file holds, where both were read to every key they hold, left no trace: absent
+        if (record.unreadable == null && copy.unreadable == null && rs?.keysRead != false && cs?.keysRead != false) d.absent = RecordOrigin.Absent;
         // what was read is no file as it lies: written back at once, keeping no copy
         d.firstWriteAlone = true;
     }

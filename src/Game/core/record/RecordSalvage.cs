@@ -52,14 +52,17 @@ public sealed class RecordSalvage
     bool _dirty;
     // the file ends in the close of its object after its last member: nothing was cut off its end
     bool _closed;
+    // a member was passed over for a name none of the record's: what an owner's damaged key leaves
+    bool _unknownMember;
 
     RecordSalvage(byte[] s) => _s = s;
 
     /// <summary>What the salvage read in a file: the members, in the file's order; the names of those whose
     /// text it read whole (found by its own key, ended by its own quote, nothing mended in it); what was out
-    /// of place, null when nothing; and whether nothing was out of place between the members and the file
-    /// ends in its close, so that the damage lies inside owners' texts and took no member's key.</summary>
-    public sealed record Salvaged(Dictionary<string, string?> texts, HashSet<string> whole, string? repairs, bool keysIntact);
+    /// of place, null when nothing; and whether it read every key the file holds: the file ends in its close,
+    /// no member was passed over for a name none of the record's and nothing of a large file was passed
+    /// over, or it holds no member at all (NULs, junk), so that an owner it lacks left no trace in it.</summary>
+    public sealed record Salvaged(Dictionary<string, string?> texts, HashSet<string> whole, string? repairs, bool keysRead);
 
     /// <summary>
     /// The members that can be read in <paramref name="file"/> (UTF-8 without a byte order mark), in the
@@ -85,8 +88,9 @@ public sealed class RecordSalvage
         if (noted != null) salvage._repairs.add(noted);
         if (quoted != null) salvage.repaired("the record is a JSON string of its own JSON, which is read");
         salvage.run();
-        return new Salvaged(salvage._texts, salvage._whole, salvage._repairs.count == 0 ? null : salvage._repairs.ToString(),
-            salvage._repairs.count == 0 && salvage._closed);
+        bool keysRead = salvage._texts.Count == 0 && !salvage._unknownMember
+                        || salvage._closed && !salvage._unknownMember && (noted == null || noted.count == 0);
+        return new Salvaged(salvage._texts, salvage._whole, salvage._repairs.count == 0 ? null : salvage._repairs.ToString(), keysRead);
     }
 
     /// <summary>
@@ -447,6 +451,7 @@ public sealed class RecordSalvage
         if (!RecordKeys.isOwn(name))
         {
             // no build writes it: what the damage made of the bytes there
+            _unknownMember = true;
             repaired(name + " = " + JsonText.shown(_s.AsSpan(from, to - from)) + " is none of the record's members and is passed over");
             return;
         }
@@ -455,6 +460,8 @@ public sealed class RecordSalvage
             if (!_dirty && _repairs.count == _repairsBefore) _whole.Add(name);
             return;
         }
+        // which of the two its last write put there cannot be told: the one read first stands, not whole
+        _whole.Remove(name);
         repaired(name + " = " + JsonText.shown(_s.AsSpan(from, to - from))
                  + " is a second value of its key and is set aside (the first one read stands)");
     }
