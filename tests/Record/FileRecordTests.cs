@@ -156,6 +156,71 @@ public class FileRecordTests
         Assert.Equal(good[..^4], texts.files[kept]);
     }
 
+    // An empty record, as a power cut leaves it on some file systems, is no file: beside a good copy and
+    // three kept copies nothing of it is kept and no kept copy goes for it; the copy is read and the player
+    // told, and the copy stays at its name through the first write, which replaces the empty file alone
+    [Theory]
+    [InlineData("the file transport")]
+    [InlineData("the transport of texts")]
+    public void an_empty_record_beside_a_good_copy_costs_no_kept_copy_and_the_copy_stays_through_the_first_write(string transport)
+    {
+        using var rig = new PlatformRig();
+        var texts = new TextTransport();
+        bool files = transport == "the file transport";
+        void put(string name, string text)
+        {
+            if (files) File.WriteAllText(rig.rd(name), text);
+            else texts.files[name] = text;
+        }
+        string? at(string name) => files ? File.Exists(rig.rd(name)) ? File.ReadAllText(rig.rd(name)) : null : texts.files.GetValueOrDefault(name);
+        string[] names() => files ? Directory.GetFileSystemEntries(Path.GetDirectoryName(rig.recordFile)!).Select(f => Path.GetFileName(f)!).ToArray() : texts.files.Keys.ToArray();
+
+        var good = System.Text.Encoding.UTF8.GetString(RecordFiles.sealedFile(new() { ["__age__"] = "7", ["__version__"] = "1", ["__files__"] = "", ["items_data"] = "{\"2\":{\"amount\":55,\"bRepeated\":false}}" }));
+        var kept = new[] { ".damaged.2026-01-01_10-00-00.000", ".version.2026-01-02_10-00-00.000", ".damaged.2026-01-03_10-00-00.000" }
+            .Select(k => FileRecord.RECORD_DATA_FILE + k).ToArray();
+        Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
+        put(FileRecord.RECORD_DATA_FILE, "");
+        put(FileRecord.PREVIOUS_FILE, good);
+        foreach (var k in kept) put(k, "kept as " + k);
+        put(FileRecord.KEPT_LIST_FILE, string.Join(";", kept));
+        var before = names().Order(StringComparer.Ordinal).ToArray();
+
+        using var log = new LogRecorder();
+        TestWorld.fresh(dataPath: rig.dataPath);
+        var tips = new List<string>();
+        QamEventDispatcher.RegisterEvent(mgrAlert.UI_SHOW_TIP, new RunListener(), t => tips.Add(t as string ?? ""));
+        if (!files) Assert.True(QamSdkMiddleware.useBridge(texts));
+        FileRecord.init(null);
+        Assert.Equal("{\"2\":{\"amount\":55,\"bRepeated\":false}}", FileRecord.getData(mItem.RECORD_KEY));
+        Assert.True(log.contains("FileRecord._readRecord: the record file is missing or empty; its previous copy is read"), transport);
+        Assert.False(log.contains("FileRecord: the old record"), transport);
+        TestWorld.seconds(0.1);
+        Assert.Equal(new[] { FileRecord.SAVE_FAILED_TIP }, tips);
+
+        // the three kept copies stay byte for byte and listed, no file is added, and the copy stays
+        // through the first write
+        void keptAsTheyWere()
+        {
+            foreach (var k in kept) Assert.True(at(k) == "kept as " + k, transport + ": " + k + " holds " + at(k));
+            Assert.Equal(string.Join(";", kept), at(FileRecord.KEPT_LIST_FILE));
+            Assert.Equal(before, names().Order(StringComparer.Ordinal).ToArray());
+        }
+        keptAsTheyWere();
+        Assert.Equal("", at(FileRecord.RECORD_DATA_FILE));
+        TestWorld.seconds(1.1);
+        Assert.Equal(1, FileRecord.writeCount);
+        Assert.Equal(good, at(FileRecord.PREVIOUS_FILE));
+        Assert.Equal("{\"2\":{\"amount\":55,\"bRepeated\":false}}", RecordFiles.texts(at(FileRecord.RECORD_DATA_FILE)!)[mItem.RECORD_KEY]);
+        keptAsTheyWere();
+        // the second write keeps the first as the copy
+        var first = at(FileRecord.RECORD_DATA_FILE);
+        FileRecord.setData("sound", "1");
+        TestWorld.seconds(1.1);
+        Assert.Equal(2, FileRecord.writeCount);
+        Assert.Equal(first, at(FileRecord.PREVIOUS_FILE));
+        keptAsTheyWere();
+    }
+
     [Fact]
     public void an_empty_file_starts_afresh_without_keeping_anything_aside()
     {

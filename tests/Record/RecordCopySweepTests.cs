@@ -243,7 +243,7 @@ public class RecordCopySweepTests
         TestWorld.seconds(0.6);
         Assert.Equal(new[] { FileRecord.SAVE_FAILED_TIP }, rig.tips);
         Assert.Equal(1, log.count("FileRecord: the player is told part of the saved game could not be read"));
-        Assert.Equal(file, File.ReadAllBytes(Assert.Single(keptCopies(rig))));
+        keptAsItWas(rig, file);
         // the first write keeps the copy the start read: the damaged file was moved aside before it
         TestWorld.seconds(0.5);
         Assert.Equal(1, FileRecord.writeCount);
@@ -262,7 +262,15 @@ public class RecordCopySweepTests
         }
         foreach (var key in Older.Keys) Assert.True(FileRecord.getData(key) != null, what + ": " + key + " is gone");
         Assert.Equal(OlderCoins + 1000, StateRig.amount("2"));
-        Assert.Equal(file, File.ReadAllBytes(Assert.Single(keptCopies(rig))));
+        keptAsItWas(rig, file);
+    }
+
+    // the file that is no record is kept with its bytes as they were; an empty one is no file, of which
+    // nothing is kept
+    static void keptAsItWas(StateRig rig, byte[] file)
+    {
+        if (file.Length == 0) Assert.Empty(keptCopies(rig));
+        else Assert.Equal(file, File.ReadAllBytes(Assert.Single(keptCopies(rig))));
     }
 
     // ---- both files damaged

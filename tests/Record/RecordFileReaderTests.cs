@@ -86,9 +86,15 @@ public class RecordFileReaderTests
     {
         ["missing, no copy"] = (of(R, null), of(C, null), reads("new", false)),
         ["empty, no copy"] = (of(R, Array.Empty<byte>()), of(C, null), reads("new", false)),
-        ["missing, a good copy"] = (of(R, null), of(C, Copy), reads("copy", true, R + ":damaged:moved")),
-        ["empty, a good copy"] = (of(R, Array.Empty<byte>()), of(C, Copy), reads("copy", true, R + ":damaged:moved")),
-        ["missing, the copy damaged"] = (of(R, null), of(C, damaged(Copy)), readsKeepingCopy("copy", R + ":damaged:moved", C + ":damaged")),
+        // an empty file is no file: nothing of it is kept, and the first write takes its place
+        ["missing, a good copy"] = (of(R, null), of(C, Copy), reads("copy", true)),
+        ["empty, a good copy"] = (of(R, Array.Empty<byte>()), of(C, Copy), reads("copy", true)),
+        ["missing, the copy damaged"] = (of(R, null), of(C, damaged(Copy)), readsKeepingCopy("copy", C + ":damaged")),
+        ["empty, the copy damaged"] = (of(R, Array.Empty<byte>()), of(C, damaged(Copy)), readsKeepingCopy("copy", C + ":damaged")),
+        ["empty, the copy empty"] = (of(R, Array.Empty<byte>()), of(C, Array.Empty<byte>()), reads("new", false)),
+        ["sealed and whole, the copy empty"] = (of(R, Record), of(C, Array.Empty<byte>()), reads("record", false)),
+        ["sealed and damaged, the copy empty"] = (of(R, damaged(Record)), of(C, Array.Empty<byte>()), reads("record", true, R + ":damaged")),
+        ["of another version, the copy empty"] = (of(R, withVersion("7")), of(C, Array.Empty<byte>()), reads("new", true, R + ":version:moved")),
         ["too large, a good copy"] = (of(R, large()), of(C, Copy), reads("copy", true, R + ":large")),
         ["too large, no copy"] = (of(R, large()), of(C, null), reads("record", true, R + ":large")),
         ["sealed and whole, a good copy"] = (of(R, Record), of(C, Copy), reads("record", false)),
@@ -129,7 +135,8 @@ public class RecordFileReaderTests
         ["unreadable, no copy"] = (unreadable(R, Refused), of(C, null), reads("new", true, R + ":unreadable")),
         ["unreadable, the copy damaged"] = (unreadable(R, Fifo), of(C, damaged(Copy)), readsKeepingCopy("copy", R + ":unreadable", C + ":damaged")),
         ["unreadable, the copy unreadable"] = (unreadable(R, Fifo), unreadable(C, Refused), readsKeepingCopy("new", R + ":unreadable", C + ":unreadable")),
-        ["missing, the copy unreadable"] = (of(R, null), unreadable(C, Fifo), readsKeepingCopy("new", R + ":damaged:moved", C + ":unreadable")),
+        ["missing, the copy unreadable"] = (of(R, null), unreadable(C, Fifo), readsKeepingCopy("new", C + ":unreadable")),
+        ["empty, the copy unreadable"] = (of(R, Array.Empty<byte>()), unreadable(C, Fifo), readsKeepingCopy("new", C + ":unreadable")),
         ["sealed and whole, the copy unreadable"] = (of(R, Record), unreadable(C, Fifo), reads("record", true, C + ":unreadable")),
         ["sealed and damaged, the copy unreadable"] = (of(R, damaged(Record)), unreadable(C, Refused), readsKeepingCopy("record", R + ":damaged", C + ":unreadable")),
     };

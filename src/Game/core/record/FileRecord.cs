@@ -155,8 +155,6 @@ public static class FileRecord
     // goes on.
     static void keep(RecordFile file, string reason, bool move)
     {
-        // an absent or empty file holds nothing to keep; one that must leave its name is moved or deleted
-        if (file.missing && !move) return;
         if (!move && keptAlready(file) is { } already)
         {
             Log.Info("FileRecord: the old record " + file.name + " is kept already as " + already);
@@ -191,11 +189,6 @@ public static class FileRecord
             return false;
         }
         if (file.unreadable != null) throw new IOException("it can neither be kept where it stands nor moved (" + file.unreadable + ")");
-        if (file.missing)
-        {
-            deleteQuietly(file.name);
-            return false;
-        }
         QamSdkMiddleware.writeFile(name, file.start);
         QamSdkMiddleware.flushFile(name);
         if (move) QamSdkMiddleware.deleteFile(file.name);

@@ -40,7 +40,8 @@ public sealed class RecordFile
         return new RecordFile(name, start, (offset, most) => QamSdkMiddleware.readFilePart(name, offset, most, out _), unreadable);
     }
 
-    /// <summary>Absent or empty.</summary>
+    /// <summary>Absent or empty: an empty file is no file, of which nothing is kept (what a power cut
+    /// leaves on some file systems).</summary>
     public bool missing => start.Length == 0 && unreadable == null;
 
     /// <summary>Larger than the read bound.</summary>

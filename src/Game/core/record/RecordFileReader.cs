@@ -158,6 +158,8 @@ public static class RecordFileReader
         d.tell = true;
     }
 
+    // No record, or an empty file at its name, which is no file: nothing of it is kept, and the first
+    // write takes its place keeping no copy, so the copy stays at its name until the second write.
     static void missingRecord(RecordDecision d, Look c, RecordFile record, RecordFile copy)
     {
         switch (c.kind)
@@ -168,19 +170,16 @@ public static class RecordFileReader
             case Kind.Whole:
                 // the write never leaves the record without its file: the storage lost it
                 d.log(LogLevel.Warning, "FileRecord._readRecord: the record file is missing or empty; its previous copy is read: what the last write saved is lost");
-                d.moveAside(record, "damaged");
                 fromCopy(d, c, record, copy);
                 return;
             case Kind.Unreadable:
                 d.log(LogLevel.Warning, "FileRecord._readRecord: the record file is missing or empty and its previous copy cannot be read (" + cannotRead(copy)
                                         + "): a new game starts; the copy is kept as it lies");
-                d.moveAside(record, "damaged");
                 keepCopyUntilWritten(d, c, copy);
                 d.tell = true;
                 return;
         }
         d.log(LogLevel.Warning, "FileRecord._readRecord: the previous copy of the record is damaged too");
-        d.moveAside(record, "damaged");
         keepCopyUntilWritten(d, c, copy);
         merged(d, null, c, "the record file is missing or empty and its previous copy is damaged", record, copy);
     }
@@ -374,8 +373,8 @@ public static class RecordFileReader
             d?.log(LogLevel.Error, "FileRecord._readRecord: the record cannot be read: " + file.unreadable);
             return new Look { kind = Kind.Unreadable, reason = UNREADABLE, file = file };
         }
+        if (file.missing) return new Look { kind = Kind.Missing };
         var bytes = file.start;
-        if (bytes.Length == 0) return new Look { kind = Kind.Missing };
         if (file.large)
         {
             d?.log(LogLevel.Error, "FileRecord._decodeData the record file is larger than " + (READ_BOUND >> 20).ToString(CultureInfo.InvariantCulture)
