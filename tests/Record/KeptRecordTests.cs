@@ -106,6 +106,23 @@ public class KeptRecordTests
         Assert.All(kept(rig), n => Assert.Matches(@"^record_prod615\.version\.\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d\.\d{3}(-\d+)?$", n));
     }
 
+    // a listed name with nothing at it (a copy a stop kept from being made) is dropped: it costs no copy
+    // that is there
+    [Fact]
+    public void a_listed_copy_with_nothing_at_its_name_is_dropped_and_costs_no_kept_copy()
+    {
+        using var rig = new PlatformRig();
+        Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
+        var names = new[] { "01", "02", "03", "04" }.Select(d => FileRecord.RECORD_DATA_FILE + ".damaged.2026-01-" + d + "_10-00-00.000").ToArray();
+        foreach (var n in names[..3]) File.WriteAllText(rig.rd(n), "kept as " + n);
+        File.WriteAllText(rig.rd(FileRecord.KEPT_LIST_FILE), string.Join(";", names));
+        startOn(rig, "{broken");
+        var now = kept(rig);
+        Assert.Equal(names[1..3], now[..2]);
+        Assert.Equal("{broken", File.ReadAllText(rig.rd(now[2])));
+        Assert.Equal(string.Join(";", now), File.ReadAllText(rig.rd(FileRecord.KEPT_LIST_FILE)));
+    }
+
     // the kept name is checked against the folder, not only the list: what stands there stays, and the
     // damaged record is kept beside it
     [Fact]

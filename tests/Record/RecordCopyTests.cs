@@ -315,23 +315,26 @@ public class RecordCopyTests
     }
 
     // where no copy can be made at all of a file the start does not use (every name to keep it under
-    // refused), the player is told once, the log names the file, and the save goes on
+    // refused, or the list that would name it), the player is told, the log names the file, and the save
+    // goes on; no copy is made that the list does not name
     [Theory]
-    [InlineData("a damaged record without a copy", true)]
-    [InlineData("a damaged copy beside a whole record", true)]
-    [InlineData("a damaged copy beside a whole record", false)]
-    public void a_file_of_which_no_copy_can_be_kept_is_told_and_named_and_the_save_goes_on(string what, bool refused)
+    [InlineData("a damaged record without a copy", "the kept name")]
+    [InlineData("a damaged copy beside a whole record", "the kept name")]
+    [InlineData("a damaged copy beside a whole record", null)]
+    [InlineData("a damaged record without a copy", "the list")]
+    public void a_file_of_which_no_copy_can_be_kept_is_told_and_named_and_the_save_goes_on(string what, string? refusedAt)
     {
         using var rig = new StateRig();
         play(rig);
+        bool refused = refusedAt != null;
         var damagedRecord = what == "a damaged record without a copy";
         var file = damagedRecord ? rig.platform.recordFile : previousFile(rig);
         File.WriteAllBytes(file, damage("a byte deleted", File.ReadAllBytes(file)));
         if (damagedRecord) File.Delete(previousFile(rig));
-        var kept = FileRecord.RECORD_DATA_FILE + ".damaged.";
+        var name = refusedAt == "the list" ? FileRecord.KEPT_LIST_FILE : FileRecord.RECORD_DATA_FILE + ".damaged.";
         DurableFile.calls = c =>
         {
-            if (refused && !c.done && (Path.GetFileName(c.path).StartsWith(kept, StringComparison.Ordinal) || Path.GetFileName(c.to ?? "").StartsWith(kept, StringComparison.Ordinal)))
+            if (refused && !c.done && (Path.GetFileName(c.path).StartsWith(name, StringComparison.Ordinal) || Path.GetFileName(c.to ?? "").StartsWith(name, StringComparison.Ordinal)))
                 throw new IOException("No space left on device (28)");
         };
         using var log = new LogRecorder();
@@ -346,7 +349,8 @@ public class RecordCopyTests
             DurableFile.calls = null;
         }
         Assert.Equal(refused ? 1 : 0, log.count("FileRecord: could not keep the old record " + Path.GetFileName(file) + ": "));
-        Assert.Equal(refused || damagedRecord ? new[] { FileRecord.SAVE_FAILED_TIP } : Array.Empty<string>(), rig.tips);
+        if (refusedAt == "the list") Assert.Contains(rig.tips, t => t == FileRecord.SAVE_FAILED_TIP);
+        else Assert.Equal(refused || damagedRecord ? new[] { FileRecord.SAVE_FAILED_TIP } : Array.Empty<string>(), rig.tips);
         Assert.Equal(refused ? 0 : 1, keptCopies(rig).Length);
         Assert.True(FileRecord.writeCount >= 1);
         Assert.Equal(RecordChecksum.Seal.Holds, RecordChecksum.check(File.ReadAllBytes(rig.platform.recordFile)));

@@ -130,15 +130,16 @@ public class RecordFileReaderTests
         ["no record: a member none of the record's"] = (of(R, u("{\"__version__\":\"1\",\"items_data\":\"{}\",\"uuid\":\"x\"}")), of(C, Copy), reads("copy", true, R + ":damaged")),
         ["no record: another file of the game"] = (of(R, u("{\"uuid\":\"1b4e28ba-2fa1-11d2-883f-0016d3cca427_7\"}")), of(C, Copy), reads("copy", true, R + ":damaged")),
         ["no record: a value that is no text"] = (of(R, u("{\"__version__\":\"1\",\"items_data\":5}")), of(C, Copy), reads("copy", true, R + ":damaged")),
-        // what cannot be read is damage, never a first start: the other file is read, and the player told
-        ["unreadable, a good copy"] = (unreadable(R, Fifo), of(C, Copy), reads("copy", true, R + ":unreadable")),
-        ["unreadable, no copy"] = (unreadable(R, Refused), of(C, null), reads("new", true, R + ":unreadable")),
-        ["unreadable, the copy damaged"] = (unreadable(R, Fifo), of(C, damaged(Copy)), readsKeepingCopy("copy", R + ":unreadable", C + ":damaged")),
-        ["unreadable, the copy unreadable"] = (unreadable(R, Fifo), unreadable(C, Refused), readsKeepingCopy("new", R + ":unreadable", C + ":unreadable")),
-        ["missing, the copy unreadable"] = (of(R, null), unreadable(C, Fifo), readsKeepingCopy("new", C + ":unreadable")),
-        ["empty, the copy unreadable"] = (of(R, Array.Empty<byte>()), unreadable(C, Fifo), readsKeepingCopy("new", C + ":unreadable")),
-        ["sealed and whole, the copy unreadable"] = (of(R, Record), unreadable(C, Fifo), reads("record", true, C + ":unreadable")),
-        ["sealed and damaged, the copy unreadable"] = (of(R, damaged(Record)), unreadable(C, Refused), readsKeepingCopy("record", R + ":damaged", C + ":unreadable")),
+        // what cannot be read is damage, never a first start: the other file is read, and the player told;
+        // nothing of it is read, and no read could tell it is kept already: it leaves its name
+        ["unreadable, a good copy"] = (unreadable(R, Fifo), of(C, Copy), reads("copy", true, R + ":unreadable:moved")),
+        ["unreadable, no copy"] = (unreadable(R, Refused), of(C, null), reads("new", true, R + ":unreadable:moved")),
+        ["unreadable, the copy damaged"] = (unreadable(R, Fifo), of(C, damaged(Copy)), readsKeepingCopy("copy", R + ":unreadable:moved", C + ":damaged")),
+        ["unreadable, the copy unreadable"] = (unreadable(R, Fifo), unreadable(C, Refused), reads("new", true, R + ":unreadable:moved", C + ":unreadable:moved")),
+        ["missing, the copy unreadable"] = (of(R, null), unreadable(C, Fifo), reads("new", true, C + ":unreadable:moved")),
+        ["empty, the copy unreadable"] = (of(R, Array.Empty<byte>()), unreadable(C, Fifo), reads("new", true, C + ":unreadable:moved")),
+        ["sealed and whole, the copy unreadable"] = (of(R, Record), unreadable(C, Fifo), reads("record", true, C + ":unreadable:moved")),
+        ["sealed and damaged, the copy unreadable"] = (of(R, damaged(Record)), unreadable(C, Refused), reads("record", true, R + ":damaged", C + ":unreadable:moved")),
     };
 
     static RecordFile of(string name, byte[]? bytes) => RecordFile.of(name, bytes);

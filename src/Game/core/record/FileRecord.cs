@@ -148,22 +148,22 @@ public static class FileRecord
     // A file of the record the start does not use is kept under a name of its own as it lies, never read
     // whole (a file too large to read) nor written again: while it stays at its name, linked or copied
     // by the hooks (a transport that can do neither writes a copy of the bytes that were read); moved,
-    // where nothing of it is read or it can be kept no other way. A file kept already (a damaged record
-    // that cannot be moved, a start stopped before its write) is not kept again. At most KEPT_MAX copies
-    // are kept, listed in their own side file, so that a record damaged at every start does not fill the
-    // storage. A file of which no copy can be made is told to the player and named in the log: the save
-    // goes on.
+    // where nothing of it is read (what cannot be read among it) or it can be kept no other way. A file
+    // kept already (a damaged record that cannot be moved, a start stopped before its write) is not kept
+    // again, and the rotation such a stop left undone is done. At most KEPT_MAX copies are kept, listed
+    // in their own side file, so that a record damaged at every start does not fill the storage. A file
+    // of which no copy can be made is told to the player and named in the log: the save goes on.
     static void keep(RecordFile file, string reason, bool move)
     {
         if (!move && keptAlready(file) is { } already)
         {
             Log.Info("FileRecord: the old record " + file.name + " is kept already as " + already);
+            KeptCopies.trim(RecordFolder.inst, RECORD_DATA_FILE + ".", KEPT_LIST_FILE, oldestDeleted);
             return;
         }
         try
         {
-            var name = KeptCopies.keep(RecordFolder.inst, RECORD_DATA_FILE + ".", RECORD_DATA_FILE + "." + reason + ".", KEPT_LIST_FILE, n => keepUnder(file, n, move),
-                static oldest => Log.Info("FileRecord: the oldest kept record " + oldest + " is deleted (" + KEPT_MAX.ToString(CultureInfo.InvariantCulture) + " are kept)"));
+            var name = KeptCopies.keep(RecordFolder.inst, RECORD_DATA_FILE + ".", RECORD_DATA_FILE + "." + reason + ".", KEPT_LIST_FILE, n => keepUnder(file, n, move), oldestDeleted);
             if (name != null) Log.Warning("FileRecord: the old record was kept as " + name);
         }
         catch (Exception e)
@@ -173,15 +173,18 @@ public static class FileRecord
         }
     }
 
+    static void oldestDeleted(string oldest) =>
+        Log.Info("FileRecord: the oldest kept record " + oldest + " is deleted (" + KEPT_MAX.ToString(CultureInfo.InvariantCulture) + " are kept)");
+
     // Keeps the file under the name: in place (linked or copied by the hooks), else, for what must leave
-    // its name or cannot be read (or copied whole: a file past the read bound), moved, else as a copy of
-    // the bytes that were read; false when there was nothing to keep.
+    // its name (or cannot be copied whole: a file past the read bound), moved, else as a copy of the
+    // bytes that were read; false when there was nothing to keep.
     static bool keepUnder(RecordFile file, string name, bool move)
     {
         try
         {
             if (!move && QamSdkMiddleware.keepFile(file.name, name)) return true;
-            if ((move || file.unreadable != null || file.large) && QamSdkMiddleware.moveFile(file.name, name)) return true;
+            if ((move || file.large) && QamSdkMiddleware.moveFile(file.name, name)) return true;
         }
         catch (IOException e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -195,17 +198,26 @@ public static class FileRecord
         return true;
     }
 
-    // the kept copy that holds the file's bytes already, null when none does (a file past the read bound,
-    // or one that cannot be read, is not compared)
+    // the kept copy that holds the file's bytes already, null when none does (a file past the read bound
+    // is compared a part at a time; what cannot be read is never kept where it stands)
     static string? keptAlready(RecordFile file)
     {
-        if (file.unreadable != null || file.large) return null;
         foreach (var n in keptList())
-        {
-            var bytes = QamSdkMiddleware.readFilePart(n, 0, RecordFileReader.READ_BOUND + 1, out var unreadable);
-            if (unreadable == null && bytes.AsSpan().SequenceEqual(file.start)) return n;
-        }
+            if (sameBytes(file, n)) return n;
         return null;
+    }
+
+    // the kept copy's bytes are the file's, a part of a read's bound at a time
+    static bool sameBytes(RecordFile file, string name)
+    {
+        const int PART = RecordFileReader.READ_BOUND + 1;
+        for (long at = 0; ; at += PART)
+        {
+            var mine = at == 0 ? file.start : file.at(at, PART);
+            var kept = QamSdkMiddleware.readFilePart(name, at, PART, out var unreadable);
+            if (unreadable != null || !kept.AsSpan().SequenceEqual(mine)) return false;
+            if (mine.Length < PART) return true;
+        }
     }
 
     // The save folder as the kept copies' rotation reaches it, through the file hooks.

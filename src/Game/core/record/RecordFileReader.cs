@@ -102,20 +102,30 @@ public static class RecordFileReader
             case Kind.Missing:
                 missingRecord(d, c, record, copy);
                 break;
+            case Kind.Unreadable:
+                // nothing of it is read, and no read could tell it is kept already: it leaves its name
+                d.moveAside(record, UNREADABLE);
+                recordNotWhole(d, null, c, record, copy);
+                break;
             default:
                 // kept while it stays at its name: the first write takes its place and keeps no copy of it
                 d.keep(record, r.reason);
                 d.firstWriteAlone = true;
-                recordNotWhole(d, r.kind == Kind.Unreadable ? null : r, c, record, copy);
+                recordNotWhole(d, r, c, record, copy);
                 break;
         }
         return d;
     }
 
-    // a copy the start does not read stays at its name until the record the start read has landed, and
-    // the first write keeps no copy in its place
+    // A copy the start does not read: a damaged one stays at its name until the record the start read has
+    // landed, and the first write keeps no copy in its place; what cannot be read leaves its name now.
     static void keepCopyUntilWritten(RecordDecision d, Look c, RecordFile copy)
     {
+        if (c.kind == Kind.Unreadable)
+        {
+            d.moveAside(copy, UNREADABLE);
+            return;
+        }
         d.keep(copy, c.reason);
         d.firstWriteAlone = true;
         d.removeOnceWritten.Add(copy.name);
@@ -142,7 +152,7 @@ public static class RecordFileReader
                 else if (c.kind == Kind.Unreadable)
                 {
                     d.log(LogLevel.Warning, "FileRecord._readRecord: the previous copy of the record cannot be read (" + cannotRead(copy) + "); it is kept as it lies");
-                    d.keep(copy, UNREADABLE);
+                    d.moveAside(copy, UNREADABLE);
                     d.tell = true;
                 }
                 return;
