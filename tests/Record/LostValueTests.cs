@@ -188,15 +188,6 @@ public class LostValueTests
         return file[..at].Concat(inFile(to)).Concat(file[(at + inFile(from).Length)..]).ToArray();
     }
 
-    // the owner's key in the file changed into another name
-    static byte[] renamed(byte[] file, string key, string to)
-    {
-        var member = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(key) + ":\"");
-        int at = file.AsSpan().IndexOf(member);
-        Assert.True(at >= 0);
-        return file[..at].Concat(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(to) + ":\"")).Concat(file[(at + member.Length)..]).ToArray();
-    }
-
     // a byte put at the start of the owner's text: no longer its owner's record there
     static byte[] hit(byte[] file, string key)
     {
@@ -273,7 +264,7 @@ public class LostValueTests
             "the record's last byte cut off" => (record[..^1], copy),
             "no record, a checksum digit changed in the copy" => (null, copy),
             "the copy all NULs, a checksum digit changed in the record" => (checksumBroken(record), new byte[copy.Length]),
-            "a member whose name is none of the record's" => (renamed(record, mgrGame.RECORD_KEY, "XXrGXme"), copy),
+            "a member whose name is none of the record's" => (RecordFiles.renamed(record, mgrGame.RECORD_KEY, "XXrGXme"), copy),
             "a FIFO at the record's name, a checksum digit changed in the copy" => (null, copy),
             _ => (checksumBroken(record), copy),
         };
@@ -454,9 +445,10 @@ public class LostValueTests
         var file = RecordCopySweepTests.Copy;
         if (lost)
         {
-            // its key hit, no copy beside: the salvage cannot find it
+            // two bytes of its key lost, no copy beside: the salvage cannot find it (one byte off, it would
+            // be read as the sign-in's)
             int at = file.AsSpan().IndexOf("\"mgrSign\""u8) + 3;
-            file = file[..at].Concat(file[(at + 1)..]).ToArray();
+            file = file[..at].Concat(file[(at + 2)..]).ToArray();
         }
         using var rig = new StateRig();
         RecordCopySweepTests.lay(rig, file, null);

@@ -47,6 +47,14 @@ static class RecordFiles
         return list;
     }
 
+    /// <summary>The file with the key of the member under <paramref name="key"/> changed into another name.</summary>
+    public static byte[] renamed(byte[] file, string key, string to)
+    {
+        var (_, start, _) = members(file).Single(m => m.key == key);
+        int end = start + Encoding.UTF8.GetByteCount(JsonSerializer.Serialize(key));
+        return file[..start].Concat(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(to))).Concat(file[end..]).ToArray();
+    }
+
     /// <summary>A record file's JSON with its checksum taken out, as the docs tell a person who edits it by hand.</summary>
     public static string withoutChecksum(string json)
     {
