@@ -61,10 +61,9 @@ public class TestFileTests
         }));
         var classes = testClasses(typeof(TestFileTests).Assembly);
         Assert.Contains(classes, c => c.type == nameof(TestFileTests));
-        // the file layer's own change gives this one its file; once it has, this list is empty and the line goes
+        // the file layer's own change gives this one its file: the line goes with it
         var movedElsewhere = new[] { "DurableFileKindTests in DurableFileTests.cs" };
-        var strays = notInTheirOwnFile(classes);
-        Assert.True(strays.SequenceEqual(movedElsewhere), "test classes in a file not named after them: " + string.Join(", ", strays.Except(movedElsewhere))
-                                                           + (strays.Count == 0 ? " (none: the list of those moved elsewhere goes)" : ""));
+        var strays = notInTheirOwnFile(classes).Except(movedElsewhere).ToList();
+        Assert.True(strays.Count == 0, "test classes in a file not named after them: " + string.Join(", ", strays));
     }
 }

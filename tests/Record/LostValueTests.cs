@@ -189,7 +189,7 @@ public class LostValueTests
     }
 
     // a byte put at the start of the owner's text: no longer its owner's record there
-    static byte[] hit(byte[] file, string key)
+    internal static byte[] hit(byte[] file, string key)
     {
         var member = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(key) + ":\"");
         int at = file.AsSpan().IndexOf(member) + member.Length;

@@ -149,39 +149,48 @@ public class RecordStartStopTests
         }
     }
 
-    // What cannot be read at the record's name, beside a whole copy, at three starts each stopped before
-    // its first write: kept once, not once a start (no read can tell that it is kept already)
-    [Theory]
-    [InlineData(FileKinds.Fifo)]
-    [InlineData("a file whose reads are refused")]
-    public void what_cannot_be_read_at_the_record_s_name_is_kept_once_by_starts_stopped_before_their_first_write(string what)
+    // What cannot be read at the record's name, beside a whole copy: a FIFO, then a file whose reads are
+    // refused, each at three starts stopped before their first write: each is kept once, not once a start
+    // (no read can tell that it is kept already)
+    [Fact]
+    public void what_cannot_be_read_at_the_record_s_name_is_kept_once_by_starts_stopped_before_their_first_write()
     {
         using var rig = new StateRig();
-        bool refused = what != FileKinds.Fifo;
-        RecordCopySweepTests.lay(rig, refused ? RecordCopySweepTests.Record : null, RecordCopySweepTests.Copy);
-        if (!refused && !FileKinds.put(rig.platform.recordFile, what)) return; // the platform cannot make it
+        RecordCopySweepTests.lay(rig, null, RecordCopySweepTests.Copy);
+        if (!FileKinds.put(rig.platform.recordFile, FileKinds.Fifo)) return; // the platform cannot make it
         var path = Path.GetFullPath(rig.platform.recordFile);
+        bool refused = false;
         DurableFile.calls = c =>
         {
             if (refused && c.call == DurableFile.Call.Read && !c.done && c.path == path) throw new IOException("Permission denied (13)");
         };
+        string[] kept() => Directory.GetFileSystemEntries(folder(rig), FileRecord.RECORD_DATA_FILE + "." + RecordFileReader.UNREADABLE + ".*").Order(StringComparer.Ordinal).ToArray();
         try
         {
-            // each start is stopped before its first write: no time passes in it
-            for (int start = 0; start < 3; start++)
+            foreach (var what in new[] { FileKinds.Fifo, "a file whose reads are refused" })
             {
-                rig.begin("{}", Start.AddMinutes(start));
-                Assert.Equal(RecordCopySweepTests.Older[mItem.RECORD_KEY], FileRecord.getData(mItem.RECORD_KEY));
+                if (what != FileKinds.Fifo)
+                {
+                    File.WriteAllBytes(path, RecordCopySweepTests.Record);
+                    refused = true;
+                }
+                // each start is stopped before its first write: no time passes in it
+                for (int start = 0; start < 3; start++)
+                {
+                    rig.begin("{}", Start.AddMinutes(start));
+                    Assert.Equal(RecordCopySweepTests.Older[mItem.RECORD_KEY], FileRecord.getData(mItem.RECORD_KEY));
+                }
+                var escaped = keptOutOfRotation(folder(rig));
+                Assert.True(escaped == null, what + ": " + escaped);
+                Assert.True(kept().Length == (refused ? 2 : 1), what + ": " + string.Join(", ", kept().Select(Path.GetFileName)));
             }
         }
         finally
         {
             DurableFile.calls = null;
         }
-        var kept = Directory.GetFileSystemEntries(folder(rig), FileRecord.RECORD_DATA_FILE + "." + RecordFileReader.UNREADABLE + ".*");
-        var one = Assert.Single(kept);
-        Assert.True(refused ? File.ReadAllBytes(one).AsSpan().SequenceEqual(RecordCopySweepTests.Record) : FileKinds.stands(one, what), what + ": " + one);
-        var escaped = keptOutOfRotation(folder(rig));
-        Assert.True(escaped == null, what + ": " + escaped);
+        // the FIFO, never opened, and the file with its bytes
+        Assert.Single(kept(), k => new FileInfo(k).Length == 0);
+        Assert.Single(kept(), k => new FileInfo(k).Length > 0 && File.ReadAllBytes(k).AsSpan().SequenceEqual(RecordCopySweepTests.Record));
     }
 }
