@@ -14,21 +14,22 @@ namespace Game;
 /// file without one is read as a record written by hand or by an earlier build only when it is a JSON
 /// object of texts whose version is one a build writes, holding at least one owner and only the record's
 /// own members (<see cref="RecordKeys"/>). Everything else is damage: a checksum that does not hold,
-/// an empty or cut file, NULs, bytes that do not parse or are no UTF-8, a file that is no object, null,
+/// a cut file, NULs, bytes that do not parse or are no UTF-8, a file that is no object, null,
 /// an object with no version or none of the record's owners, another file, a file past the bound. What
 /// stands at a file's name and cannot be read (no regular file, a read the system refuses) is damage too,
-/// never an absent file: only no file at either name is a first start.</item>
+/// never an absent file: only no file at either name is a first start, and an empty file is no file.</item>
 /// <item>Damage costs at most the last write while a good copy exists: the copy is read. Where the copy is
 /// damaged too, each owner's text is taken from the record where it reads whole there, else from the copy
 /// where it reads whole there, else from what the salvage reads of the record (<see cref="RecordSalvage"/>);
 /// what reads whole in the newer file is trusted as its last write, and the owners taken from the older
 /// copy beside it are named.</item>
-/// <item>Keep, write, then remove. A file the start does not use as it lies (a damaged record or copy, one
-/// that cannot be read) is kept under a name of its own while it still stands at its name; the record the
-/// start read is then written by a write that keeps no copy; only once that write has landed does a
-/// damaged copy leave its name. So at every step a start finds a file that holds what this one read. The
+/// <item>Keep, write, then remove. A damaged record or copy, which the start does not use as it lies, is
+/// kept under a name of its own while it still stands at its name; the record the start read is then
+/// written by a write that keeps no copy; only once that write has landed does a damaged copy leave its
+/// name. So at every step a start finds a file that holds what this one read. What cannot be read, the
 /// record of another version and the copy beside it, of which nothing is read, are moved aside before the
-/// first write, so no write keeps them as its copy.</item>
+/// first write, so no write keeps them as its copy and no later start keeps them again; of an empty file
+/// nothing is kept, and the first write takes its place keeping no copy.</item>
 /// <item>The version: a whole record of another version is another build's and starts a new game, a
 /// save deleted in the developer menu stays deleted, and in a damaged record a version no build writes
 /// is damage like any other.</item>
