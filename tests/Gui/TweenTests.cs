@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Gui;
 using Xunit;
 
@@ -138,26 +137,5 @@ public class TweenTests
         Assert.Equal(10f, seen[^1]);
         Assert.True(seen.Count >= 6);
         Assert.Equal(0, UITween.count);
-    }
-}
-
-public class TimerServiceTests
-{
-    [Fact]
-    public void update_entries_run_every_frame_and_call_later_once()
-    {
-        GuiTestKit.init();
-        int every = 0, once = 0;
-        Gui.TimerCallback e = _ => every++;
-        Gui.TimerCallback o = _ => once++;
-        Timers.inst.AddUpdate(e);
-        Timers.inst.CallLater(o);
-        GuiTestKit.step(4);
-        Assert.Equal(4, every);
-        Assert.Equal(1, once);
-        Assert.False(Timers.inst.Exists(o));
-        Timers.inst.Remove(e);
-        GuiTestKit.step(2);
-        Assert.Equal(4, every);
     }
 }

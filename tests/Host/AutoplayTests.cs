@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Game;
 using Play.Autoplay;
+using Tests.SavedGame;
 using Xunit;
 
 namespace Tests.Host;
@@ -142,7 +143,7 @@ public sealed class AutoplayTests
         }
     }
 
-    static int age(byte[] record) => int.Parse(Tests.Platform.RecordFiles.texts(System.Text.Encoding.UTF8.GetString(record))[FileRecord.RECORD_AGE_KEY]!,
+    static int age(byte[] record) => int.Parse(RecordFiles.texts(System.Text.Encoding.UTF8.GetString(record))[FileRecord.RECORD_AGE_KEY]!,
         System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]

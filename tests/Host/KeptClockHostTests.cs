@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Tests.SavedGame;
 using Xunit;
 
 namespace Tests.Host;
@@ -109,7 +110,7 @@ public class KeptClockHostTests
         var signedOn = new List<DateTime>();
         foreach (var clock in new[] { "2026-01-05T10:30:00", "2026-01-04T10:30:00", "2026-01-06T10:30:00", "2026-01-06T10:33:00" })
         {
-            var saved = Tests.Platform.RecordFiles.textsOf(recordFile(data));
+            var saved = RecordFiles.textsOf(recordFile(data));
             var stdout = autoplay(data, clock, 120);
             var at = DateTime.Parse(clock, CultureInfo.InvariantCulture);
             resumes(saved, stdout, at, clock);

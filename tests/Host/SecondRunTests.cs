@@ -1,3 +1,4 @@
+using Tests.SavedGame;
 using Xunit;
 
 namespace Tests.Host;
@@ -36,8 +37,8 @@ public class SecondRunTests
 
     static void sameRecord(string fresh, string again)
     {
-        var f = Tests.Platform.RecordFiles.texts(fresh);
-        var a = Tests.Platform.RecordFiles.texts(again);
+        var f = RecordFiles.texts(fresh);
+        var a = RecordFiles.texts(again);
         foreach (var key in f.Keys.Union(a.Keys))
             Assert.True(f.GetValueOrDefault(key) == a.GetValueOrDefault(key),
                 "the second run saved \"" + key + "\" otherwise:\n  fresh:  " + f.GetValueOrDefault(key) + "\n  second: " + a.GetValueOrDefault(key));

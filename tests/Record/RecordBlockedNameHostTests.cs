@@ -5,7 +5,7 @@ using Tests.Host;
 using Tests.Platform;
 using Xunit;
 
-namespace Tests.Records;
+namespace Tests.SavedGame;
 
 /// <summary>
 /// The bundled game over five minutes of autoplay and two restarts, the second on a damaged record, with
@@ -84,7 +84,7 @@ public class RecordBlockedNameHostTests
             }
             run("five minutes of autoplay", "--autoplay", "--seed", "7", "--seconds", "300", "--clock", "2026-01-05T10:01:00", "--quiet");
             run("the first restart", "--clock", "2026-01-05T10:07:00", "--seconds", "3");
-            var damaged = State.RecordStartStopTests.digitChanged(File.ReadAllBytes(record), mItem.RECORD_KEY);
+            var damaged = RecordStartStopTests.digitChanged(File.ReadAllBytes(record), mItem.RECORD_KEY);
             File.WriteAllBytes(record, damaged);
             run("the restart on a damaged record", "--clock", "2026-01-05T10:08:00", "--seconds", "3");
 

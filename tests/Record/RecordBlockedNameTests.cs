@@ -4,7 +4,7 @@ using Tests.EngineLayer;
 using Tests.Platform;
 using Xunit;
 
-namespace Tests.Records;
+namespace Tests.SavedGame;
 
 /// <summary>
 /// What stands at one of the record's temporary names (the record's, its copy's, its list's) and is no

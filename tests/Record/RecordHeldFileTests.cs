@@ -4,7 +4,7 @@ using Tests.EngineLayer;
 using Tests.Platform;
 using Xunit;
 
-namespace Tests.Records;
+namespace Tests.SavedGame;
 
 /// <summary>
 /// The record's own files held by the system, which will not let them go: a record that cannot be replaced

@@ -4,7 +4,7 @@ using Tests.EngineLayer;
 using Tests.Platform;
 using Xunit;
 
-namespace Tests.Records;
+namespace Tests.SavedGame;
 
 /// <summary>
 /// The record on a file system that refuses every link, as one without hard links does: each save keeps

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Engine;
 using Game;
 using Tests.Platform;
-using Tests.Views;
+using Tests.SavedGame;
 
 namespace Tests.State;
 

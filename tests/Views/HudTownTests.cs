@@ -7,31 +7,6 @@ using Xunit;
 
 namespace Tests.Views;
 
-public class HudFirstRunTests
-{
-    [Fact]
-    public void on_a_first_run_setting_is_the_only_hub_button_and_the_town_wants_the_tutorial_over()
-    {
-        using var run = new GameRun(GameRun.newDataFolder(), GameRun.SkipIntro);
-        Assert.True(run.untilHud());
-        var hud = run.hud!;
-        var tips = new List<string>();
-        QamEventDispatcher.RegisterEvent(mgrAlert.UI_SHOW_TIP, new RunListener(), t => tips.Add(t as string ?? ""));
-        GButton?[] hub =
-        {
-            hud.buttonSetting, hud.buttonCameraScale, hud.buttonSign, hud.buttonQuest, hud.buttonExManager, hud.buttonManager,
-            hud.buttonMakeSpeedUp, hud.buttonBuildingOverview, hud.buttonTown, hud.buttonSkin, hud.buttonPrize,
-        };
-        Assert.Equal(new[] { "cc_buttonSetting" }, hub.Where(b => b!.visible).Select(b => b!.name));
-        Assert.False(hud.buttonBackToHub!.visible);
-
-        hud.buttonTown!.onClick.call();
-        run.run(1.5);
-        Assert.Equal(new[] { "竹材数量不足" }, tips);
-        Assert.False(hud.bLoadingTown || hud.customTownLoading!.visible || mgrTown.bTownShowing);
-    }
-}
-
 /// <summary>The town view of a player past the stage tutorial (its first building built or not).</summary>
 public class HudTownTests : IDisposable
 {
@@ -304,80 +279,5 @@ public class HudTownTests : IDisposable
         Assert.InRange(openedAt, 0.95, 1.1);
         Assert.False(c.graphEvent.visible);
         Assert.Equal(c.originImageTopPos.X + 1000, c.imageTop.x);
-    }
-}
-
-public class TownViewScriptTests
-{
-    [Fact]
-    public void the_bundled_town_view_zooms_three_times_goes_to_the_town_and_back_and_opens_the_sign_in()
-    {
-        using var run = new GameRun(GameRun.newDataFolder(), GameRun.bundledScript("town-view.input"), townBuilt: true);
-        run.run(16);
-        Assert.Equal(3, run.log.count("---> on_click_buttonCameraScale"));
-        string[] road =
-        {
-            "---> on_click_buttonTown", "---> playMusicById 2", "PanelGame: the town is on screen",
-            "---> on_click_buttonBackToHub", "---> playMusicById 1", "PanelGame: back on the stage",
-            "---> on_click_buttonSign", "PanelSign: current day",
-        };
-        int at = -1;
-        foreach (var line in road)
-        {
-            int next = run.indexOf(line, at + 1);
-            Assert.True(next > at, "missing or out of order: " + line);
-            at = next;
-        }
-        Assert.DoesNotContain(run.log.entries, e => e.message.StartsWith("input test.input", StringComparison.Ordinal));   // every step could be done
-    }
-}
-
-public class HudWideScreenTests
-{
-    /// <summary>Where the package places each node of the main screen, x and width, in design units.</summary>
-    static Dictionary<string, (float x, float w)> designPlaces()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(dir!.FullName, "Game.sln"))) dir = dir.Parent;
-        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.FullName, "content/Assets/Game/fgui/main/main_fui.bytes")));
-        var places = new Dictionary<string, (float, float)>();
-        foreach (var c in doc.RootElement.GetProperty("components").EnumerateArray())
-        {
-            if (c.GetProperty("name").GetString() != "PanelGame") continue;
-            foreach (var n in c.GetProperty("children").EnumerateArray())
-                if (n.TryGetProperty("x", out var x) && n.TryGetProperty("width", out var width))
-                    places[n.GetProperty("name").GetString()!] = (x.GetSingle(), width.GetSingle());
-        }
-        return places;
-    }
-
-    [Fact]
-    public void on_a_tablet_the_hubs_grouped_buttons_follow_their_edges_and_no_two_buttons_overlap()
-    {
-        using var run = new GameRun(GameRun.newDataFolder(), GameRun.SkipIntro, tutorialDone: true, screen: (1536, 2048));
-        Assert.True(run.untilHud());
-        run.run(1);
-        var pane = run.hud!.resNode!;
-        float w = GRoot.inst.width;
-        Assert.Equal(768, w, 1);                                         // 96 units more on each side
-        var design = designPlaces();
-
-        var buttons = new List<(string name, RectangleF box)>();
-        for (int i = 0; i < pane.numChildren; i++)
-            if (pane.getChildAt(i) is GButton { internalVisible: true } b && b.name.StartsWith("cc_button", StringComparison.Ordinal))
-            {
-                var tl = b.localToRoot(Vector2.Zero);
-                buttons.Add((b.name, new RectangleF(tl.X, tl.Y, b.width, b.height)));
-            }
-        RectangleF box(string name) => buttons.Single(x => x.name == name).box;
-        // the hub's right column (the top row's setting button too) stands as far from the right edge as
-        // on the design screen, the left column as far from the left one
-        foreach (var name in new[] { "cc_buttonCameraScale", "cc_buttonExManager", "cc_buttonManager", "cc_buttonSetting" })
-            Assert.Equal(576 - (design[name].x + design[name].w), w - box(name).Right, 1);
-        foreach (var name in new[] { "cc_buttonSign", "cc_buttonQuest", "cc_buttonBuildingOverview" })
-            Assert.Equal(design[name].x, box(name).X, 1);
-        for (int i = 0; i < buttons.Count; i++)
-            for (int k = i + 1; k < buttons.Count; k++)
-                Assert.False(buttons[i].box.IntersectsWith(buttons[k].box), $"{buttons[i].name} and {buttons[k].name} overlap");
     }
 }

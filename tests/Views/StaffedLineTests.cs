@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Engine;
 using Game;
 using Xunit;
 
@@ -74,21 +73,6 @@ public class StaffedLineTests
         Assert.True(run.log.count("building 8022 sells food 201") >= 6);
         Assert.Equal(run.log.count("building 8022 sells food "), run.log.count("building 8022 sells food 201"));
         Assert.Equal(0, run.log.count("from the hero"));
-        Assert.Empty(run.log.errors);
-    }
-}
-
-public class MoneyTreeScriptTests
-{
-    [Fact]
-    public void the_bundled_money_tree_script_shakes_a_diamond_off_and_picks_it_up()
-    {
-        using var run = new GameRun(GameRun.newDataFolder(), GameRun.bundledScript("money-tree.input"), tutorialDone: true);
-        run.run(36);
-        int drop = run.indexOf("the money tree drops a diamond");
-        Assert.True(drop > run.indexOf("yaoqianshu.prefab arrives"));
-        Assert.True(run.indexOf("the hero picks up a diamond", drop) > drop);
-        Assert.Equal(21, mItem.Inst!.getItemAmount(ITEM_ID.DIAMOND));   // 20 to start with
         Assert.Empty(run.log.errors);
     }
 }

@@ -57,13 +57,10 @@ public static class FileRecord
     static bool _partLostTold, _partLostWaiting;
     // the record's previous copy or the list of its kept copies cannot be written: told once a run too
     static bool _notKeptTold, _notKeptWaiting;
-    // where each owner's text came from, when the start did not read one whole file; null when it did
-    static Dictionary<string, RecordOrigin>? _origins;
-    static RecordOrigin _absent;
-    // the next write replaces the record alone (the file it replaces is none the start read whole), and
-    // once it has landed these files leave their names
-    static bool _replaceAlone;
-    static List<string>? _removeAfterWrite;
+    // the start's plan: where each owner's text came from, and what its first write does
+    static RecordDecision? _plan;
+    // the plan's first write has not landed yet
+    static bool _firstWritePending;
 
     /// <summary>Why the last write of the record failed when no write has worked since, else null: the
     /// saved file lacks what changed after its last good write.</summary>
@@ -93,10 +90,8 @@ public static class FileRecord
             _partLostWaiting = false;
             _notKeptTold = false;
             _notKeptWaiting = false;
-            _origins = null;
-            _absent = RecordOrigin.Lost;
-            _replaceAlone = false;
-            _removeAfterWrite = null;
+            _plan = null;
+            _firstWritePending = false;
             RecordFileWriter.reset();
         });
     }
@@ -111,20 +106,17 @@ public static class FileRecord
             return;
         }
         Log.Info("rp" + RECORD_DATA_FILE);
-        var files = new[] { RecordFile.read(RECORD_DATA_FILE), RecordFile.read(PREVIOUS_FILE) };
-        var decision = RecordFileReader.decide(files[0], files[1]);
-        carryOut(decision, files);
+        var decision = RecordFileReader.decide(RecordFile.read(RECORD_DATA_FILE), RecordFile.read(PREVIOUS_FILE));
+        carryOut(decision);
         if (decision.texts == null) resetRecord();
         else
         {
             Log.Info("---> 读取存档！");
             record = new Dictionary<string, RecordSlot>(decision.texts.Count);
             foreach (var (key, value) in decision.texts) record.Add(key, new RecordSlot(value));
-            // what was read is not what the file holds (a copy, a salvage): it is written back
-            if (decision.writeBack) bNeedFlush = true;
+            // what was read is not what the file holds (a copy, a salvage): it is written back at once
+            if (decision.firstWriteAlone) bNeedFlush = true;
         }
-        _origins = decision.origins;
-        _absent = decision.absent;
         try { callback?.Invoke(true); }
         catch (Exception e) { Log.Exception("FileRecord.init: the ready callback threw", e); }
         Gui.Timers.inst.Add(LOOK_INTERVAL, 0, _look);
@@ -133,66 +125,49 @@ public static class FileRecord
         keeper.addComponent<FileRecordKeeper>();
     }
 
-    // The start's decision, step by step: its lines, the files it does not use as they lie kept aside
-    // (or, where nothing of them is read, moved aside or deleted) before the first write, and the files
-    // that leave their names once that write has landed.
-    static void carryOut(RecordDecision decision, RecordFile[] files)
+    // The start's plan, part by part: its lines, which say what it reads; the files it does not use as
+    // they lie kept aside (or, where nothing of them is read, moved aside) before the first write, and those
+    // it deletes; then whether the first write keeps no copy, and the files that leave their names once
+    // that write has landed.
+    static void carryOut(RecordDecision plan)
     {
-        _replaceAlone = decision.replaceAlone;
-        _removeAfterWrite = null;
-        foreach (var act in decision.acts)
-        {
-            switch (act.what)
-            {
-                case RecordDecision.Do.Log:
-                    Log.write(act.level, act.line!);
-                    break;
-                case RecordDecision.Do.Delete:
-                    deleteQuietly(act.file!);
-                    break;
-                case RecordDecision.Do.RemoveAfterWrite:
-                    (_removeAfterWrite ??= new List<string>()).Add(act.file!);
-                    break;
-                default:
-                    keep(Array.Find(files, f => f.name == act.file)!, act.reason!, act.what == RecordDecision.Do.Move);
-                    break;
-            }
-        }
-        if (decision.tell) tellPartLost();
+        foreach (var line in plan.lines) Log.write(line.level, line.text);
+        foreach (var kept in plan.keepNow) keep(kept.file, kept.reason, kept.moved);
+        foreach (var file in plan.deleteNow) deleteQuietly(file);
+        _plan = plan;
+        _firstWritePending = true;
+        if (plan.tell) tellPartLost();
     }
 
     /// <summary>Where the owner's text under the key came from at this start: <see cref="RecordOrigin.Whole"/>
     /// when the start read one whole file (the record, or its previous copy), else as the reader found it;
     /// an owner no damaged file held is <see cref="RecordOrigin.Lost"/>, or <see cref="RecordOrigin.Absent"/>
-    /// where the damage cannot have taken it.</summary>
+    /// where neither file shows a trace of it.</summary>
     public static RecordOrigin origin(string key) =>
-        _origins == null ? RecordOrigin.Whole : _origins.TryGetValue(key, out var o) ? o : _absent;
+        _plan?.origins is not { } origins ? RecordOrigin.Whole : origins.TryGetValue(key, out var o) ? o : _plan.absent;
 
-    /// <summary>The start read what it could of damaged files, owner by owner: no value read from one
-    /// file alone tells a value the damage changed from one a later write made.</summary>
-    public static bool readFromDamage => _origins != null;
+    /// <summary>The start read what it could of damaged files, owner by owner.</summary>
+    public static bool readFromDamage => _plan?.origins != null;
 
     // A file of the record the start does not use is kept under a name of its own as it lies, never read
     // whole (a file too large to read) nor written again: while it stays at its name, linked or copied
     // by the hooks (a transport that can do neither writes a copy of the bytes that were read); moved,
-    // where nothing of it is read or it can be kept no other way. A file kept already (a damaged record
-    // that cannot be moved, a start stopped before its write) is not kept again. At most KEPT_MAX copies
-    // are kept, listed in their own side file, so that a record damaged at every start does not fill the
-    // storage. A file of which no copy can be made is told to the player and named in the log: the save
-    // goes on.
+    // where nothing of it is read (what cannot be read among it) or it can be kept no other way. A file
+    // kept already (a damaged record that cannot be moved, a start stopped before its write) is not kept
+    // again, and the rotation such a stop left undone is done. At most KEPT_MAX copies are kept, listed
+    // in their own side file, so that a record damaged at every start does not fill the storage. A file
+    // of which no copy can be made is told to the player and named in the log: the save goes on.
     static void keep(RecordFile file, string reason, bool move)
     {
-        // an absent or empty file holds nothing to keep; one that must leave its name is moved or deleted
-        if (file.missing && !move) return;
         if (!move && keptAlready(file) is { } already)
         {
             Log.Info("FileRecord: the old record " + file.name + " is kept already as " + already);
+            KeptCopies.trim(RecordFolder.inst, RECORD_DATA_FILE + ".", KEPT_LIST_FILE, oldestDeleted);
             return;
         }
         try
         {
-            var name = KeptCopies.keep(RecordFolder.inst, RECORD_DATA_FILE + ".", RECORD_DATA_FILE + "." + reason + ".", KEPT_LIST_FILE, n => keepUnder(file, n, move),
-                static oldest => Log.Info("FileRecord: the oldest kept record " + oldest + " is deleted (" + KEPT_MAX.ToString(CultureInfo.InvariantCulture) + " are kept)"));
+            var name = KeptCopies.keep(RecordFolder.inst, RECORD_DATA_FILE + ".", RECORD_DATA_FILE + "." + reason + ".", KEPT_LIST_FILE, n => keepUnder(file, n, move), oldestDeleted);
             if (name != null) Log.Warning("FileRecord: the old record was kept as " + name);
         }
         catch (Exception e)
@@ -202,15 +177,18 @@ public static class FileRecord
         }
     }
 
+    static void oldestDeleted(string oldest) =>
+        Log.Info("FileRecord: the oldest kept record " + oldest + " is deleted (" + KEPT_MAX.ToString(CultureInfo.InvariantCulture) + " are kept)");
+
     // Keeps the file under the name: in place (linked or copied by the hooks), else, for what must leave
-    // its name or cannot be read (or copied whole: a file past the read bound), moved, else as a copy of
-    // the bytes that were read; false when there was nothing to keep.
+    // its name (or cannot be copied whole: a file past the read bound), moved, else as a copy of the
+    // bytes that were read; false when there was nothing to keep.
     static bool keepUnder(RecordFile file, string name, bool move)
     {
         try
         {
             if (!move && QamSdkMiddleware.keepFile(file.name, name)) return true;
-            if ((move || file.unreadable != null || file.large) && QamSdkMiddleware.moveFile(file.name, name)) return true;
+            if ((move || file.large) && QamSdkMiddleware.moveFile(file.name, name)) return true;
         }
         catch (IOException e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -218,28 +196,32 @@ public static class FileRecord
             return false;
         }
         if (file.unreadable != null) throw new IOException("it can neither be kept where it stands nor moved (" + file.unreadable + ")");
-        if (file.missing)
-        {
-            deleteQuietly(file.name);
-            return false;
-        }
         QamSdkMiddleware.writeFile(name, file.start);
         QamSdkMiddleware.flushFile(name);
         if (move) QamSdkMiddleware.deleteFile(file.name);
         return true;
     }
 
-    // the kept copy that holds the file's bytes already, null when none does (a file past the read bound,
-    // or one that cannot be read, is not compared)
+    // the kept copy that holds the file's bytes already, null when none does (a file past the read bound
+    // is compared a part at a time; what cannot be read is never kept where it stands)
     static string? keptAlready(RecordFile file)
     {
-        if (file.unreadable != null || file.large) return null;
         foreach (var n in keptList())
-        {
-            var bytes = QamSdkMiddleware.readFilePart(n, 0, RecordFileReader.READ_BOUND + 1, out var unreadable);
-            if (unreadable == null && bytes.AsSpan().SequenceEqual(file.start)) return n;
-        }
+            if (sameBytes(file, n)) return n;
         return null;
+    }
+
+    // the kept copy's bytes are the file's, a part of a read's bound at a time
+    static bool sameBytes(RecordFile file, string name)
+    {
+        const int PART = RecordFileReader.READ_BOUND + 1;
+        for (long at = 0; ; at += PART)
+        {
+            var mine = at == 0 ? file.start : file.at(at, PART);
+            var kept = QamSdkMiddleware.readFilePart(name, at, PART, out var unreadable);
+            if (unreadable != null || !kept.AsSpan().SequenceEqual(mine)) return false;
+            if (mine.Length < PART) return true;
+        }
     }
 
     // The save folder as the kept copies' rotation reaches it, through the file hooks.
@@ -273,11 +255,10 @@ public static class FileRecord
     static List<string> keptList() => KeptCopies.parse(RecordFolder.inst.readList(KEPT_LIST_FILE), RECORD_DATA_FILE + ".");
 
     // once the record the start read has landed, the damaged files it was read from leave their names
-    static void removeAfterWrite()
+    static void firstWriteLanded()
     {
-        if (_removeAfterWrite == null) return;
-        foreach (var f in _removeAfterWrite) deleteQuietly(f);
-        _removeAfterWrite = null;
+        _firstWritePending = false;
+        foreach (var f in _plan!.removeOnceWritten) deleteQuietly(f);
     }
 
     internal static bool deleteQuietly(string file)
@@ -437,7 +418,7 @@ public static class FileRecord
             }
         }
         lastSaveTime = now;
-        bool alone = _replaceAlone;
+        bool first = _firstWritePending, alone = first && _plan!.firstWriteAlone;
         try
         {
             KeptClock.beforeWrite();
@@ -453,11 +434,7 @@ public static class FileRecord
             return;
         }
         if (QamSdkMiddleware.copyNotKept(RECORD_DATA_FILE) != null) tellNotKept("the record's previous copy cannot be kept");
-        if (alone)
-        {
-            _replaceAlone = false;
-            removeAfterWrite();
-        }
+        if (first) firstWriteLanded();
         _saveFailTold = false;
         if (_writeFault != null)
         {
@@ -500,7 +477,8 @@ public static class FileRecord
     public static void deletAllData(bool clear)
     {
         record ??= new Dictionary<string, RecordSlot>();
-        _removeAfterWrite = null;
+        // what the start would remove once written goes now
+        _firstWritePending = false;
         deleteSideFiles();
         if (clear)
         {
@@ -559,15 +537,4 @@ public static class FileRecord
             catch (Exception e) { Log.Error("FileRecord: deleting " + f + " failed: " + e.Message); }
         }
     }
-}
-
-/// <summary>Writes the marked record when the application goes to the background or quits.</summary>
-public sealed class FileRecordKeeper : Component
-{
-    protected override void onApplicationPause(bool paused)
-    {
-        if (paused) FileRecord.flushNow("pause");
-    }
-
-    protected override void onApplicationQuit() => FileRecord.flushNow("quit");
 }

@@ -52,39 +52,57 @@ public static class KeptCopies
         return name;
     }
 
-    /// <summary>Lists the new copy; the oldest beyond <see cref="MAX"/> leave the list and go to
-    /// <paramref name="dropped"/> to be deleted. Gives the list's text to store.</summary>
-    public static string add(List<string> kept, string name, Action<string> dropped)
-    {
-        kept.Add(name);
-        while (kept.Count > MAX)
-        {
-            var oldest = kept[0];
-            kept.RemoveAt(0);
-            dropped(oldest);
-        }
-        return string.Join(";", kept);
-    }
-
     /// <summary>
     /// Keeps a copy under "<paramref name="prefix"/>&lt;the local time&gt;" (a number added where the name is
     /// listed or taken in the folder), in the list of the copies whose names start with
-    /// <paramref name="listed"/>: <paramref name="keepUnder"/> keeps it under the name it is given,
-    /// false when there was nothing to keep; a throw is its failure, passed on with nothing listed. The copy
-    /// is listed, and the oldest beyond <see cref="MAX"/> are deleted, each told to <paramref name="dropped"/>
-    /// once it has gone. Gives the name kept under, null when nothing was kept.
+    /// <paramref name="listed"/>, so that no kept name escapes the rotation: the list is written naming the
+    /// new copy beside those it holds, then <paramref name="keepUnder"/> keeps the copy under that name
+    /// (false when there was nothing to keep; a throw is its failure, passed on), then the oldest beyond
+    /// <see cref="MAX"/> are deleted, each told to <paramref name="dropped"/> once it has gone, and the
+    /// list is written again. A stop at any step leaves every kept copy listed: a listed name with nothing
+    /// at it is dropped by the next rotation. Where the list cannot be written no copy is made (an
+    /// <see cref="IOException"/>). Gives the name kept under, null when nothing was kept.
     /// </summary>
     public static string? keep(Folder folder, string listed, string prefix, string listName, Func<string, bool> keepUnder, Action<string>? dropped = null)
     {
-        var kept = parse(folder.readList(listName), listed);
-        kept.Remove(listName);
+        var kept = inFolder(folder, parse(folder.readList(listName), listed), listName);
         var name = freeName(prefix + stamp(Time.localTicks), n => kept.Contains(n) || folder.taken(n));
+        kept.Add(name);
+        folder.writeList(listName, string.Join(";", kept));
+        if (!parse(folder.readList(listName), listed).Contains(name))
+            throw new IOException("the list of kept copies " + listName + " cannot be written, and a copy it does not name would never be deleted");
         if (!keepUnder(name)) return null;
-        var list = add(kept, name, oldest =>
-        {
-            if (folder.delete(oldest)) dropped?.Invoke(oldest);
-        });
-        folder.writeList(listName, list);
+        rotate(folder, kept, listName, dropped);
         return name;
+    }
+
+    /// <summary>The rotation alone, where nothing new is kept (a file kept already): the listed names with
+    /// nothing at them are dropped, and the oldest beyond <see cref="MAX"/> deleted, as <see cref="keep"/>
+    /// does after a stop that came before it was done.</summary>
+    public static void trim(Folder folder, string listed, string listName, Action<string>? dropped = null)
+    {
+        var all = parse(folder.readList(listName), listed);
+        var kept = inFolder(folder, all, listName);
+        if (kept.Count > MAX) rotate(folder, kept, listName, dropped);
+        else if (kept.Count != all.Count) folder.writeList(listName, string.Join(";", kept));
+    }
+
+    // the listed names that something stands at, but the list itself
+    static List<string> inFolder(Folder folder, List<string> all, string listName) =>
+        all.FindAll(n => n != listName && folder.taken(n));
+
+    // The oldest beyond MAX are deleted and the list written again; one that cannot be deleted stays
+    // listed, to go at a later rotation.
+    static void rotate(Folder folder, List<string> kept, string listName, Action<string>? dropped)
+    {
+        if (kept.Count <= MAX) return;
+        var oldest = kept.GetRange(0, kept.Count - MAX);
+        foreach (var n in oldest)
+        {
+            if (!folder.delete(n)) continue;
+            kept.Remove(n);
+            dropped?.Invoke(n);
+        }
+        folder.writeList(listName, string.Join(";", kept));
     }
 }

@@ -7,33 +7,17 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// Marks a field that guards a one-time payment, a daily claim or limit, or a completion. Where a damaged
-/// text loses its value (the member is missing, its name was hit, or its value is of a kind that does
-/// not fit), the field takes the value that pays nothing (a claim flag reads as claimed, a completion
-/// time as not yet reached, a count as used up) instead of its default, and the repair says so. On a map
-/// or a list the value is that of each entry or element: a lost one keeps its place with it. A start
-/// that cannot vouch for the owner's record (see <see cref="PaysNothing.inDoubt"/>) gives every marked value it.
-/// </summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class PaysNothingWhenLostAttribute : Attribute
-{
-    public readonly object value;
-
-    public PaysNothingWhenLostAttribute(object value) => this.value = value;
-}
-
-/// <summary>
 /// What a start that read damaged files cannot vouch for pays nothing. Such a start read each owner
 /// from whichever file held it: a text from the previous copy is one write older than the owners beside
-/// it (the payment its claim guards may have been made since, into them), a salvaged or lost text cannot
-/// say what was claimed, and a text that reads whole in one damaged file, or differently in the two,
-/// cannot tell a value the damage changed from one a later write made. So at such a start every value of
-/// such an owner that guards a payment takes the value that pays nothing, the owner adds what no value
-/// of its own can say (a claim never recorded reads as taken, see <see cref="SavedRecord{T}.Rule"/>), and
-/// tells it once. An owner whose text reads whole and alike in both files is vouched for by both, and one
-/// that the record, damaged only inside other owners' texts, never held lost nothing: each pays as it
-/// would. A record read whole from one file, its previous copy included, is one consistent snapshot and
-/// changes nothing.
+/// it (the payment its claim guards may have been made since, into them), and a salvaged or lost text
+/// cannot say what was claimed. So at such a start every value of such an owner that guards a payment
+/// takes the value that pays nothing, the owner adds what no value of its own can say (a claim never
+/// recorded reads as taken, see <see cref="SavedRecord{T}.Rule"/>), and tells it once. An owner whose
+/// text reads whole in the newer file (the record, or the copy where no record could be read) is what its
+/// last write put there, short of a change that still parses (the rule guards against accidental damage;
+/// a file without a checksum is read as a hand edit anyway), and one that neither file shows a trace of
+/// lost nothing: each pays as it would. A record read whole from one file, its previous copy included,
+/// is one consistent snapshot and changes nothing.
 /// </summary>
 public static class PaysNothing
 {
@@ -45,9 +29,9 @@ public static class PaysNothing
     public const int USED_UP = int.MaxValue;
 
     /// <summary>The start cannot vouch for the owner's text under the key: it read damaged files owner by
-    /// owner, and neither file vouches for this one (it was salvaged, lost, read from one file only or
-    /// differently from both).</summary>
-    public static bool inDoubt(string key) => FileRecord.readFromDamage && FileRecord.origin(key) is not (RecordOrigin.Alike or RecordOrigin.Absent);
+    /// owner, and what it read of this one is not what the newer file holds whole (it was salvaged, lost,
+    /// or taken from the older copy beside owners of the newer record).</summary>
+    public static bool inDoubt(string key) => FileRecord.origin(key) is RecordOrigin.OlderCopy or RecordOrigin.Salvaged or RecordOrigin.Lost;
 
     /// <summary>How the owner's text came to be read, for its warning.</summary>
     public static string how(string key) => FileRecord.origin(key) switch

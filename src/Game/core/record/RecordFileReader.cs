@@ -5,191 +5,6 @@ using Engine;
 
 namespace Game;
 
-/// <summary>Where an owner's text came from at a start that did not read one whole file.</summary>
-public enum RecordOrigin
-{
-    /// <summary>Read whole: from the record file, or with every other owner from its previous copy.</summary>
-    Whole,
-    /// <summary>Read whole, and alike, from both damaged files: both vouch for it, so what it guards pays
-    /// as it would.</summary>
-    Alike,
-    /// <summary>From the previous copy, one write older than the record other owners were read from: a
-    /// payment it guards may have been made since.</summary>
-    OlderCopy,
-    /// <summary>What the salvage could read of a damaged text.</summary>
-    Salvaged,
-    /// <summary>No file held it: the damage took it.</summary>
-    Lost,
-    /// <summary>No file held it, and the damage cannot have taken it: the record, damaged only inside its
-    /// owners' texts, never held one. Nothing of it was lost.</summary>
-    Absent,
-}
-
-/// <summary>A file of the record as a start reads it: its first bytes (at most one more than the read
-/// bound), and any part of it after them, read when asked; or why it cannot be read at all.</summary>
-public sealed class RecordFile
-{
-    public readonly string name;
-    /// <summary>The file's first bytes, at most <see cref="RecordFileReader.READ_BOUND"/> + 1; none when it is absent, empty or unreadable.</summary>
-    public readonly byte[] start;
-    /// <summary>Why what stands at the file's name cannot be read (no regular file, a read the system
-    /// refuses); null when it was read or nothing is there.</summary>
-    public readonly string? unreadable;
-    readonly Func<long, int, byte[]> _at;
-
-    public RecordFile(string name, byte[] start, Func<long, int, byte[]> at, string? unreadable = null)
-    {
-        this.name = name;
-        this.start = start;
-        this.unreadable = unreadable;
-        _at = at;
-    }
-
-    /// <summary>A file of these bytes (none: absent), or one that cannot be read, for the reason given.</summary>
-    public static RecordFile of(string name, byte[]? bytes, string? unreadable = null)
-    {
-        bytes ??= Array.Empty<byte>();
-        var start = bytes.Length > RecordFileReader.READ_BOUND + 1 ? bytes[..(RecordFileReader.READ_BOUND + 1)] : bytes;
-        return new RecordFile(name, start, (offset, most) =>
-        {
-            long from = Math.Clamp(offset, 0, bytes.Length);
-            return bytes.AsSpan((int)from, (int)Math.Min(most, bytes.Length - from)).ToArray();
-        }, unreadable);
-    }
-
-    /// <summary>The file of that name in the save folder, through the file hooks.</summary>
-    public static RecordFile read(string name)
-    {
-        var start = QamSdkMiddleware.readFilePart(name, 0, RecordFileReader.READ_BOUND + 1, out var unreadable);
-        // a part that cannot be read later ends the file there
-        return new RecordFile(name, start, (offset, most) => QamSdkMiddleware.readFilePart(name, offset, most, out _), unreadable);
-    }
-
-    /// <summary>Absent or empty.</summary>
-    public bool missing => start.Length == 0 && unreadable == null;
-
-    /// <summary>Larger than the read bound.</summary>
-    public bool large => start.Length > RecordFileReader.READ_BOUND;
-
-    /// <summary>At most <paramref name="most"/> of the file's bytes from <paramref name="offset"/> on.</summary>
-    public byte[] at(long offset, int most) => _at(offset, most);
-}
-
-/// <summary>
-/// What a start does with the record's files, decided from their bytes alone by
-/// <see cref="RecordFileReader.decide"/> and carried out by <see cref="FileRecord"/>: the texts to read,
-/// the steps in their order (lines to log, files to keep under the reason their kept copy is named by,
-/// files to delete), the files that leave their names once the first write has landed, whether the player
-/// is told, and whether what was read is written back.
-/// </summary>
-public sealed class RecordDecision
-{
-    /// <summary>What a step does.</summary>
-    public enum Do
-    {
-        /// <summary>Logs its line.</summary>
-        Log,
-        /// <summary>Keeps a copy of the file while it stays at its name (what can only be moved is moved).</summary>
-        Keep,
-        /// <summary>Moves the file aside now: nothing of it is read, and no write may take it for the copy.</summary>
-        Move,
-        /// <summary>Deletes the file.</summary>
-        Delete,
-        /// <summary>The file leaves its name once the first write has landed.</summary>
-        RemoveAfterWrite,
-    }
-
-    /// <summary>One step: a line to log, or what is done with a file (under the reason, for a kept one).</summary>
-    public readonly record struct Act(Do what, LogLevel level, string? line, string? file = null, string? reason = null);
-
-    /// <summary>The texts read; null: a new record.</summary>
-    public Dictionary<string, string?>? texts;
-    /// <summary>What was read is not the record file as it lies: it is written back.</summary>
-    public bool writeBack;
-    /// <summary>The player is told part of the saved game could not be read.</summary>
-    public bool tell;
-    /// <summary>Where each member read came from, when the read was not of one whole file; null when it was.</summary>
-    public Dictionary<string, RecordOrigin>? origins;
-    /// <summary>Where an owner no file held came from, when the read was not of one whole file:
-    /// <see cref="RecordOrigin.Lost"/>, or <see cref="RecordOrigin.Absent"/> where the damage cannot have taken it.</summary>
-    public RecordOrigin absent = RecordOrigin.Lost;
-    public readonly List<Act> acts = new();
-
-    /// <summary>The files kept (in place or moved), with their reasons, in their order.</summary>
-    public IEnumerable<(string file, string reason)> setAside
-    {
-        get
-        {
-            foreach (var a in acts)
-                if (a.what is Do.Keep or Do.Move) yield return (a.file!, a.reason!);
-        }
-    }
-
-    /// <summary>The files that leave their names before the first write (moved aside or deleted).</summary>
-    public IEnumerable<string> goneBeforeWrite
-    {
-        get
-        {
-            foreach (var a in acts)
-                if (a.what is Do.Move or Do.Delete) yield return a.file!;
-        }
-    }
-
-    /// <summary>The files deleted.</summary>
-    public IEnumerable<string> deleted
-    {
-        get
-        {
-            foreach (var a in acts)
-                if (a.what == Do.Delete) yield return a.file!;
-        }
-    }
-
-    /// <summary>The files that leave their names once the first write has landed.</summary>
-    public IEnumerable<string> removedAfterWrite
-    {
-        get
-        {
-            foreach (var a in acts)
-                if (a.what == Do.RemoveAfterWrite) yield return a.file!;
-        }
-    }
-
-    /// <summary>The first write replaces the record alone and keeps no copy: the file it replaces is no
-    /// record this start read whole (a damaged record, one that cannot be read), or the copy it would
-    /// replace holds what the start read. Until it has landed every file stays where it was.</summary>
-    public bool replaceAlone
-    {
-        get
-        {
-            if (writeBack) return true;
-            foreach (var a in acts)
-                if (a.what == Do.RemoveAfterWrite || (a.what == Do.Keep && a.file == FileRecord.RECORD_DATA_FILE)) return true;
-            return false;
-        }
-    }
-
-    /// <summary>The lines logged, in their order.</summary>
-    public IEnumerable<string> lines
-    {
-        get
-        {
-            foreach (var a in acts)
-                if (a.line != null) yield return a.line;
-        }
-    }
-
-    internal void log(LogLevel level, string line) => acts.Add(new Act(Do.Log, level, line));
-
-    internal void keep(string file, string reason) => acts.Add(new Act(Do.Keep, LogLevel.Info, null, file, reason));
-
-    internal void moveAside(string file, string reason) => acts.Add(new Act(Do.Move, LogLevel.Info, null, file, reason));
-
-    internal void delete(string file) => acts.Add(new Act(Do.Delete, LogLevel.Info, null, file));
-
-    internal void removeAfterWrite(string file) => acts.Add(new Act(Do.RemoveAfterWrite, LogLevel.Info, null, file));
-}
-
 /// <summary>
 /// The record read at start-up. A start reads the record file and its previous copy
 /// (<see cref="FileRecord.PREVIOUS_FILE"/>, the generation before, kept by the write), each up to
@@ -199,20 +14,22 @@ public sealed class RecordDecision
 /// file without one is read as a record written by hand or by an earlier build only when it is a JSON
 /// object of texts whose version is one a build writes, holding at least one owner and only the record's
 /// own members (<see cref="RecordKeys"/>). Everything else is damage: a checksum that does not hold,
-/// an empty or cut file, NULs, bytes that do not parse or are no UTF-8, a file that is no object, null,
+/// a cut file, NULs, bytes that do not parse or are no UTF-8, a file that is no object, null,
 /// an object with no version or none of the record's owners, another file, a file past the bound. What
 /// stands at a file's name and cannot be read (no regular file, a read the system refuses) is damage too,
-/// never an absent file: only no file at either name is a first start.</item>
+/// never an absent file: only no file at either name is a first start, and an empty file is no file.</item>
 /// <item>Damage costs at most the last write while a good copy exists: the copy is read. Where the copy is
 /// damaged too, each owner's text is taken from the record where it reads whole there, else from the copy
 /// where it reads whole there, else from what the salvage reads of the record (<see cref="RecordSalvage"/>);
-/// the owners taken from the older copy are named, and those alike in both are vouched for.</item>
-/// <item>Keep, write, then remove. A file the start does not use as it lies (a damaged record or copy, one
-/// that cannot be read) is kept under a name of its own while it still stands at its name; the record the
-/// start read is then written by a write that keeps no copy; only once that write has landed does a
-/// damaged copy leave its name. So at every step a start finds a file that holds what this one read. The
+/// what reads whole in the newer file is trusted as its last write, and the owners taken from the older
+/// copy beside it are named.</item>
+/// <item>Keep, write, then remove. A damaged record or copy, which the start does not use as it lies, is
+/// kept under a name of its own while it still stands at its name; the record the start read is then
+/// written by a write that keeps no copy; only once that write has landed does a damaged copy leave its
+/// name. So at every step a start finds a file that holds what this one read. What cannot be read, the
 /// record of another version and the copy beside it, of which nothing is read, are moved aside before the
-/// first write, so no write keeps them as its copy.</item>
+/// first write, so no write keeps them as its copy and no later start keeps them again; of an empty file
+/// nothing is kept, and the first write takes its place keeping no copy.</item>
 /// <item>The version: a whole record of another version is another build's and starts a new game, a
 /// save deleted in the developer menu stays deleted, and in a damaged record a version no build writes
 /// is damage like any other.</item>
@@ -244,6 +61,33 @@ public static class RecordFileReader
     /// <summary>The reason a kept copy of a file that cannot be read is named by.</summary>
     public const string UNREADABLE = "unreadable";
 
+    /// <summary>What a version means where it stands.</summary>
+    public enum VersionMeans
+    {
+        /// <summary>This build's: the texts are read.</summary>
+        ThisBuild,
+        /// <summary>A save deleted in the developer menu: it stays deleted, and no copy of it is kept.</summary>
+        Deleted,
+        /// <summary>Another build's record: a new game starts, the record kept aside.</summary>
+        AnotherBuild,
+        /// <summary>None a build writes, in a file that is no whole record: damage.</summary>
+        Damage,
+    }
+
+    /// <summary>
+    /// What the version a file holds means, for the one place that says it. In a whole record or a whole
+    /// copy (its checksum holds, so all of it is as a build wrote it): this build's, a deleted save, or
+    /// another build's. In a file without a checksum, and in what the salvage read of a damaged file, a
+    /// version no build writes (or none) is damage: the file without a checksum is then no record, and the
+    /// damaged file's owners' texts are read as this version's.
+    /// </summary>
+    public static VersionMeans means(string? version, bool sealedWhole) => version switch
+    {
+        FileRecord.RECORD_VERSION => VersionMeans.ThisBuild,
+        FileRecord.DELETED_VERSION => VersionMeans.Deleted,
+        _ => sealedWhole ? VersionMeans.AnotherBuild : VersionMeans.Damage,
+    };
+
     /// <summary>What a start does with the record file and its previous copy (see the class's summary).</summary>
     public static RecordDecision decide(RecordFile record, RecordFile copy)
     {
@@ -260,57 +104,73 @@ public static class RecordFileReader
                 missingRecord(d, c, record, copy);
                 break;
             case Kind.Unreadable:
-                d.keep(record.name, UNREADABLE);
+                // nothing of it is read, and no read could tell it is kept already: it leaves its name
+                d.moveAside(record, UNREADABLE);
                 recordNotWhole(d, null, c, record, copy);
                 break;
             default:
-                d.keep(record.name, r.reason);
+                // kept while it stays at its name: the first write takes its place and keeps no copy of it
+                d.keep(record, r.reason);
+                d.firstWriteAlone = true;
                 recordNotWhole(d, r, c, record, copy);
                 break;
         }
         return d;
     }
 
-    // a copy the start does not read stays at its name until the record the start read has landed
+    // A copy the start does not read: a damaged one stays at its name until the record the start read has
+    // landed, and the first write keeps no copy in its place; what cannot be read leaves its name now.
     static void keepCopyUntilWritten(RecordDecision d, Look c, RecordFile copy)
     {
-        d.keep(copy.name, c.reason);
-        d.removeAfterWrite(copy.name);
+        if (c.kind == Kind.Unreadable)
+        {
+            d.moveAside(copy, UNREADABLE);
+            return;
+        }
+        d.keep(copy, c.reason);
+        d.firstWriteAlone = true;
+        d.removeOnceWritten.Add(copy.name);
     }
 
     static string cannotRead(RecordFile f) => f.unreadable!;
 
+    // the one line of a new game in place of a record of another version, or of a deleted save
+    static void versionReset(RecordDecision d) => d.log(LogLevel.Warning, "警告] FileRecord._readRecord 存档版本改变！重置存档！");
+
     static void wholeRecord(RecordDecision d, Look r, Look c, RecordFile record, RecordFile copy)
     {
-        switch (r.version)
+        switch (means(r.version, sealedWhole: true))
         {
-            case FileRecord.RECORD_VERSION:
+            case VersionMeans.ThisBuild:
                 d.texts = r.texts;
                 // the copy beside it is its generation before; a damaged one is kept as it lies, and the
                 // next write takes its place
                 if (c.kind == Kind.Damaged)
                 {
                     d.log(LogLevel.Warning, "FileRecord._readRecord: the previous copy of the record is damaged; it is kept as it lies");
-                    d.keep(copy.name, c.reason);
+                    d.keep(copy, c.reason);
                 }
                 else if (c.kind == Kind.Unreadable)
                 {
                     d.log(LogLevel.Warning, "FileRecord._readRecord: the previous copy of the record cannot be read (" + cannotRead(copy) + "); it is kept as it lies");
-                    d.keep(copy.name, UNREADABLE);
+                    d.moveAside(copy, UNREADABLE);
                     d.tell = true;
                 }
                 return;
-            case FileRecord.DELETED_VERSION:
+            case VersionMeans.Deleted:
                 deleted(d, record, copy);
                 return;
         }
         // another build's record: kept, and a new game; the copy beside it is that save's too
-        d.log(LogLevel.Warning, "警告] FileRecord._readRecord 存档版本改变！重置存档！");
-        d.moveAside(record.name, "version");
-        if (c.kind != Kind.Missing) d.moveAside(copy.name, c.kind is Kind.Damaged or Kind.Unreadable ? c.reason : c.version == FileRecord.RECORD_VERSION ? "copy" : "version");
+        versionReset(d);
+        d.moveAside(record, "version");
+        if (c.kind != Kind.Missing)
+            d.moveAside(copy, c.kind is Kind.Damaged or Kind.Unreadable ? c.reason : means(c.version, sealedWhole: true) == VersionMeans.ThisBuild ? "copy" : "version");
         d.tell = true;
     }
 
+    // No record, or an empty file at its name, which is no file: nothing of it is kept, and the first
+    // write takes its place keeping no copy, so the copy stays at its name until the second write.
     static void missingRecord(RecordDecision d, Look c, RecordFile record, RecordFile copy)
     {
         switch (c.kind)
@@ -321,19 +181,16 @@ public static class RecordFileReader
             case Kind.Whole:
                 // the write never leaves the record without its file: the storage lost it
                 d.log(LogLevel.Warning, "FileRecord._readRecord: the record file is missing or empty; its previous copy is read: what the last write saved is lost");
-                d.moveAside(record.name, "damaged");
                 fromCopy(d, c, record, copy);
                 return;
             case Kind.Unreadable:
                 d.log(LogLevel.Warning, "FileRecord._readRecord: the record file is missing or empty and its previous copy cannot be read (" + cannotRead(copy)
                                         + "): a new game starts; the copy is kept as it lies");
-                d.moveAside(record.name, "damaged");
                 keepCopyUntilWritten(d, c, copy);
                 d.tell = true;
                 return;
         }
         d.log(LogLevel.Warning, "FileRecord._readRecord: the previous copy of the record is damaged too");
-        d.moveAside(record.name, "damaged");
         keepCopyUntilWritten(d, c, copy);
         merged(d, null, c, "the record file is missing or empty and its previous copy is damaged", record, copy);
     }
@@ -374,36 +231,39 @@ public static class RecordFileReader
     static void fromCopy(RecordDecision d, Look c, RecordFile record, RecordFile copy)
     {
         d.tell = true;
-        switch (c.version)
+        switch (means(c.version, sealedWhole: true))
         {
-            case FileRecord.RECORD_VERSION:
+            case VersionMeans.ThisBuild:
                 d.texts = c.texts;
-                d.writeBack = true;
+                // what was read is not the record as it lies: written back at once, keeping no copy
+                d.firstWriteAlone = true;
                 return;
-            case FileRecord.DELETED_VERSION:
+            case VersionMeans.Deleted:
                 deleted(d, record, copy);
                 return;
         }
-        d.log(LogLevel.Warning, "警告] FileRecord._readRecord 存档版本改变！重置存档！");
-        d.moveAside(copy.name, "version");
+        versionReset(d);
+        d.moveAside(copy, "version");
     }
 
     // a save deleted in the developer menu stays deleted, and no copy of it is kept
     static void deleted(RecordDecision d, RecordFile record, RecordFile copy)
     {
-        d.log(LogLevel.Warning, "警告] FileRecord._readRecord 存档版本改变！重置存档！");
+        versionReset(d);
         d.log(LogLevel.Info, "FileRecord: the record was deleted in the developer menu; no copy is kept");
-        d.delete(record.name);
-        d.delete(copy.name);
-        d.acts.RemoveAll(static a => a.what == RecordDecision.Do.RemoveAfterWrite);
+        d.deleteNow.Add(record.name);
+        d.deleteNow.Add(copy.name);
+        // both go now: nothing is left to remove once written
+        d.removeOnceWritten.Clear();
         d.texts = null;
         d.origins = null;
     }
 
     // Both files damaged (or one of them gone): each owner's text from the record where it reads whole
     // there, else from the copy where it reads whole there, else the record's salvaged text (the copy's
-    // when the record holds none); the owners taken from the copy while others come from the record are
-    // one write older, and named; those that read whole and alike in both are vouched for by both.
+    // when the record holds none). What reads whole in the newer file (the record, or the copy where no
+    // owner's text is taken from the record) is what its last write put there; the owners taken from the
+    // copy while others come from the record are one write older, and named.
     static void merged(RecordDecision d, Look? r, Look? c, string damaged, RecordFile record, RecordFile copy)
     {
         d.tell = true;
@@ -423,7 +283,7 @@ public static class RecordFileReader
             if (inRecord && rs!.whole.Contains(key) && RecordKeys.readsWhole(key, text))
             {
                 texts[key] = text;
-                origins[key] = copyWhole && copied == text ? RecordOrigin.Alike : RecordOrigin.Whole;
+                origins[key] = RecordOrigin.Whole;
                 fromRecord |= !RecordKeys.isReserved(key);
             }
             else if (copyWhole)
@@ -446,7 +306,7 @@ public static class RecordFileReader
             d.log(LogLevel.Warning, "警告] FileRecord._readRecord 存档数据损坏！重置存档！");
             return;
         }
-        // all of it from the copy: one generation, none of it older than the rest
+        // all of it from the copy: it is the newer file, none of it older than the rest
         if (!fromRecord)
             foreach (var key in texts.Keys)
                 if (origins[key] == RecordOrigin.OlderCopy) origins[key] = RecordOrigin.Whole;
@@ -459,9 +319,10 @@ public static class RecordFileReader
         if (!version(d, texts, record, copy)) return;
         d.texts = texts;
         d.origins = origins;
-        // the record read, damaged only inside its owners' texts, holds every key it ever held
-        if (rs != null && rs.keysIntact) d.absent = RecordOrigin.Absent;
-        d.writeBack = true;
+        // an owner neither file holds, where both were read to every key they hold, left no trace: absent
+        if (record.unreadable == null && copy.unreadable == null && rs?.keysRead != false && cs?.keysRead != false) d.absent = RecordOrigin.Absent;
+        // what was read is no file as it lies: written back at once, keeping no copy
+        d.firstWriteAlone = true;
     }
 
     // the keys of both salvages, the record's first in its order
@@ -480,11 +341,13 @@ public static class RecordFileReader
     static bool version(RecordDecision d, Dictionary<string, string?> texts, RecordFile record, RecordFile copy)
     {
         texts.TryGetValue(FileRecord.RECORD_VERSION_KEY, out var version);
-        if (version == FileRecord.RECORD_VERSION) return true;
-        if (version == FileRecord.DELETED_VERSION)
+        switch (means(version, sealedWhole: false))
         {
-            deleted(d, record, copy);
-            return false;
+            case VersionMeans.ThisBuild:
+                return true;
+            case VersionMeans.Deleted:
+                deleted(d, record, copy);
+                return false;
         }
         d.log(LogLevel.Warning, version == null
             ? "FileRecord._readRecord: the damage took the record's version; its owners' texts are read as this version's"
@@ -521,8 +384,8 @@ public static class RecordFileReader
             d?.log(LogLevel.Error, "FileRecord._readRecord: the record cannot be read: " + file.unreadable);
             return new Look { kind = Kind.Unreadable, reason = UNREADABLE, file = file };
         }
+        if (file.missing) return new Look { kind = Kind.Missing };
         var bytes = file.start;
-        if (bytes.Length == 0) return new Look { kind = Kind.Missing };
         if (file.large)
         {
             d?.log(LogLevel.Error, "FileRecord._decodeData the record file is larger than " + (READ_BOUND >> 20).ToString(CultureInfo.InvariantCulture)
@@ -571,10 +434,14 @@ public static class RecordFileReader
     static string? noRecord(Dictionary<string, string?> texts)
     {
         texts.TryGetValue(FileRecord.RECORD_VERSION_KEY, out var version);
-        if (version == FileRecord.DELETED_VERSION) return null;
-        if (version == null) return "the file has no version: it is no record";
-        if (version != FileRecord.RECORD_VERSION)
-            return "the version \"" + JsonText.shown(version) + "\" of a file without a checksum is none a build writes: it is no record";
+        switch (means(version, sealedWhole: false))
+        {
+            case VersionMeans.Deleted:
+                return null;
+            case VersionMeans.Damage:
+                return version == null ? "the file has no version: it is no record"
+                    : "the version \"" + JsonText.shown(version) + "\" of a file without a checksum is none a build writes: it is no record";
+        }
         bool owner = false;
         foreach (var key in texts.Keys)
         {

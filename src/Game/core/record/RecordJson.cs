@@ -73,9 +73,6 @@ public static class RecordJson
         }
     }
 
-    /// <summary>Whether the text reads whole as a record of <typeparamref name="T"/>, as our writer writes it.</summary>
-    public static bool readsWhole<T>(string text) where T : class => readsWhole(text, typeof(T));
-
     /// <summary>Whether the text reads whole as a record of the type, as our writer writes it.</summary>
     public static bool readsWhole(string text, Type type)
     {

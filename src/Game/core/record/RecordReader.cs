@@ -8,16 +8,6 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// Marks a whole-number field of a saved record whose value is brought into range when it does not fit
-/// (a number beyond the type's range takes the nearest bound, a fraction is rounded down) instead of
-/// taking its default.
-/// </summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class ClampedOnLoadAttribute : Attribute
-{
-}
-
-/// <summary>
 /// Reads an owner's saved text when the strict reader refuses it, element by element, each by its kind:
 /// every field, map entry and list element whose kind fits is kept; a value that does not fit its field
 /// takes the field's default (a clamped field is brought into range, one that guards a payment takes the

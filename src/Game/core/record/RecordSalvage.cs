@@ -52,14 +52,21 @@ public sealed class RecordSalvage
     bool _dirty;
     // the file ends in the close of its object after its last member: nothing was cut off its end
     bool _closed;
+    // a member was passed over for a name none of the record's: what an owner's damaged key leaves
+    bool _unknownMember;
+    // the members of names none of the record's, in the file's order, until the file is read
+    readonly List<(string name, string? text, int from, int to)> _unknown = new();
+    // where each member read starts, for the file's order
+    readonly Dictionary<string, int> _at = new(StringComparer.Ordinal);
 
     RecordSalvage(byte[] s) => _s = s;
 
     /// <summary>What the salvage read in a file: the members, in the file's order; the names of those whose
     /// text it read whole (found by its own key, ended by its own quote, nothing mended in it); what was out
-    /// of place, null when nothing; and whether nothing was out of place between the members and the file
-    /// ends in its close, so that the damage lies inside owners' texts and took no member's key.</summary>
-    public sealed record Salvaged(Dictionary<string, string?> texts, HashSet<string> whole, string? repairs, bool keysIntact);
+    /// of place, null when nothing; and whether it read every key the file holds: the file ends in its close,
+    /// no member was passed over for a name none of the record's and nothing of a large file was passed
+    /// over, or it holds no member at all (NULs, junk), so that an owner it lacks left no trace in it.</summary>
+    public sealed record Salvaged(Dictionary<string, string?> texts, HashSet<string> whole, string? repairs, bool keysRead);
 
     /// <summary>
     /// The members that can be read in <paramref name="file"/> (UTF-8 without a byte order mark), in the
@@ -85,8 +92,9 @@ public sealed class RecordSalvage
         if (noted != null) salvage._repairs.add(noted);
         if (quoted != null) salvage.repaired("the record is a JSON string of its own JSON, which is read");
         salvage.run();
-        return new Salvaged(salvage._texts, salvage._whole, salvage._repairs.count == 0 ? null : salvage._repairs.ToString(),
-            salvage._repairs.count == 0 && salvage._closed);
+        bool keysRead = salvage._texts.Count == 0 && !salvage._unknownMember
+                        || salvage._closed && !salvage._unknownMember && (noted == null || noted.count == 0);
+        return new Salvaged(salvage._texts, salvage._whole, salvage._repairs.count == 0 ? null : salvage._repairs.ToString(), keysRead);
     }
 
     /// <summary>
@@ -206,6 +214,59 @@ public sealed class RecordSalvage
         while (end > at && isSpace(_s[end - 1])) end--;
         _closed = end > at && _s[end - 1] == (byte)'}';
         passedOver(at, _s.Length, previous, null);
+        mendKeys();
+    }
+
+    // A member whose name is one byte from the key of an owner the file lacks (a byte changed, lost or put
+    // in, or two neighbouring bytes swapped) and whose text reads whole as that owner's is that owner,
+    // its key damaged: read under the key, though not whole (what it guards follows the rule of a
+    // salvaged text), and told. One a byte from a key the file holds, or whose text is no record of the
+    // owner, is junk the damage made: passed over, and told.
+    void mendKeys()
+    {
+        bool read = false;
+        foreach (var (name, text, from, to) in _unknown)
+        {
+            if (text != null && ownerOneByteFrom(name) is { } owner && RecordKeys.readsWhole(owner, text))
+            {
+                _texts.Add(owner, text);
+                _at[owner] = from;
+                read = true;
+                repaired("the key " + JsonText.shown(name) + " is one byte from " + owner + ", whose record its text holds: it is read as " + owner);
+                continue;
+            }
+            _unknownMember = true;
+            repaired(name + " = " + JsonText.shown(_s.AsSpan(from, to - from)) + " is none of the record's members and is passed over");
+        }
+        if (!read) return;
+        var inOrder = new List<KeyValuePair<string, string?>>(_texts);
+        inOrder.Sort((a, b) => _at[a.Key].CompareTo(_at[b.Key]));
+        _texts.Clear();
+        foreach (var (key, text) in inOrder) _texts.Add(key, text);
+    }
+
+    // the owner the file lacks whose key is a byte from the name, where no key the file holds is (no two
+    // owners' keys are that close)
+    string? ownerOneByteFrom(string name)
+    {
+        foreach (var key in _texts.Keys)
+            if (oneByteApart(name, key)) return null;
+        foreach (var owner in RecordKeys.owners)
+            if (!_texts.ContainsKey(owner) && oneByteApart(name, owner)) return owner;
+        return null;
+    }
+
+    /// <summary>The two names differ by one edit: a character changed, lost or put in, or two neighbouring
+    /// characters swapped.</summary>
+    internal static bool oneByteApart(string a, string b)
+    {
+        if (a.Length < b.Length) (a, b) = (b, a);
+        if (a.Length - b.Length > 1 || a == b) return false;
+        int i = 0;
+        while (i < b.Length && a[i] == b[i]) i++;
+        if (a.Length > b.Length) return a.AsSpan(i + 1).SequenceEqual(b.AsSpan(i));
+        if (a.AsSpan(i + 1).SequenceEqual(b.AsSpan(i + 1))) return true;
+        return i + 1 < a.Length && a[i] == b[i + 1] && a[i + 1] == b[i] && a.AsSpan(i + 2).SequenceEqual(b.AsSpan(i + 2));
     }
 
     // the start of the first member after the value's start: a start inside a whole JSON value is found
@@ -446,15 +507,18 @@ public sealed class RecordSalvage
         if (name == RecordChecksum.KEY) return;
         if (!RecordKeys.isOwn(name))
         {
-            // no build writes it: what the damage made of the bytes there
-            repaired(name + " = " + JsonText.shown(_s.AsSpan(from, to - from)) + " is none of the record's members and is passed over");
+            // no build writes it: what the damage made of the bytes there, or an owner's key it changed
+            _unknown.Add((name, text, from, to));
             return;
         }
         if (_texts.TryAdd(name, text))
         {
+            _at[name] = from;
             if (!_dirty && _repairs.count == _repairsBefore) _whole.Add(name);
             return;
         }
+        // which of the two its last write put there cannot be told: the one read first stands, not whole
+        _whole.Remove(name);
         repaired(name + " = " + JsonText.shown(_s.AsSpan(from, to - from))
                  + " is a second value of its key and is set aside (the first one read stands)");
     }
