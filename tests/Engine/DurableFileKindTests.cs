@@ -11,25 +11,22 @@ public class DurableFileKindTests
 {
     static string folder() => Directory.CreateTempSubdirectory("durable-").FullName;
 
-    // what the runtime's calls cannot tell from a file: the portable branch would open it as one
-    const string Untold = "the runtime's calls cannot tell a FIFO, a socket or a device from a file: the C library's branch holds this row";
-
+    // What the runtime's calls cannot tell from a file (a FIFO, a socket, a device) the portable branch
+    // would open as one: it runs where none of them stands in a folder, so only the C library's branch
+    // has those rows.
     static readonly string[] Untellable = { FileKinds.Fifo, FileKinds.Socket, FileKinds.Device };
 
-    /// <summary>Each kind that is no file on each branch, or (<paramref name="untold"/>) the rows the
-    /// portable branch cannot hold, which are skipped with the reason.</summary>
-    static TheoryData<string, DurableFile.Branch> kinds(IEnumerable<string> all, bool untold)
+    /// <summary>Each kind that is no file on each branch that can tell it.</summary>
+    static TheoryData<string, DurableFile.Branch> kinds(IEnumerable<string> all)
     {
         var rows = new TheoryData<string, DurableFile.Branch>();
         foreach (var what in all)
             foreach (var b in new[] { DurableFile.Branch.Posix, DurableFile.Branch.Portable })
-                if (untold == (b == DurableFile.Branch.Portable && Untellable.Contains(what))) rows.Add(what, b);
+                if (b == DurableFile.Branch.Posix || !Untellable.Contains(what)) rows.Add(what, b);
         return rows;
     }
 
-    public static TheoryData<string, DurableFile.Branch> NoFiles => kinds(FileKinds.All, false);
-
-    public static TheoryData<string, DurableFile.Branch> UntoldNoFiles => kinds(FileKinds.All, true);
+    public static TheoryData<string, DurableFile.Branch> NoFiles => kinds(FileKinds.All);
 
     // a file's text, or what stands there instead (never opened: a FIFO would be waited on)
     static string read(string path) => DurableFile.kindOf(path) is var k && k == DurableFile.Entry.File ? File.ReadAllText(path) : DurableFile.describe(k);
@@ -38,7 +35,6 @@ public class DurableFileKindTests
     // stays as it was at every step of the write, a kill after any call included.
     [Theory]
     [MemberData(nameof(NoFiles))]
-    [MemberData(nameof(UntoldNoFiles), Skip = Untold)]
     public void what_stands_at_the_target_s_name_and_is_no_file_goes_aside_and_the_copy_stays_readable_after_any_call(string what, DurableFile.Branch branch)
     {
         DurableFile.Target setUp(string dir)
@@ -75,9 +71,7 @@ public class DurableFileKindTests
         }
     }
 
-    public static TheoryData<string, DurableFile.Branch> AtTheTemporaryName => kinds(FileKinds.All.Append(StoppedWrite), false);
-
-    public static TheoryData<string, DurableFile.Branch> UntoldAtTheTemporaryName => kinds(FileKinds.All, true);
+    public static TheoryData<string, DurableFile.Branch> AtTheTemporaryName => kinds(FileKinds.All.Append(StoppedWrite));
 
     const string StoppedWrite = "the temporary file of a stopped write";
 
@@ -86,7 +80,6 @@ public class DurableFileKindTests
     // what it holds, and the write lands, on both branches.
     [Theory]
     [MemberData(nameof(AtTheTemporaryName))]
-    [MemberData(nameof(UntoldAtTheTemporaryName), Skip = Untold)]
     public void what_stands_at_the_temporary_name_goes_aside_and_the_write_lands(string what, DurableFile.Branch branch)
     {
         var dir = folder();
@@ -110,7 +103,6 @@ public class DurableFileKindTests
     // A read opens a regular file only, through no link, and never waits: the rest is told by its kind.
     [Theory]
     [MemberData(nameof(NoFiles))]
-    [MemberData(nameof(UntoldNoFiles), Skip = Untold)]
     public void a_read_of_what_is_no_file_tells_its_kind_at_once_without_opening_it(string what, DurableFile.Branch branch)
     {
         var dir = folder();
