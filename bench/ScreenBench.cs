@@ -10,7 +10,7 @@ namespace Bench;
 /// One picture of a main-screen-like moment: the HUD of the main package (its sprite sheets read from
 /// content/) over a stage of buildings, pads, plants, goods, coins and roles seen by the game camera;
 /// and a frame of that scene with no picture asked for, which must allocate nothing even once the
-/// screen has taken pictures before.
+/// screen has taken pictures before; and the text snapshot of that moment.
 /// </summary>
 [MemoryDiagnoser]
 public class ScreenBench
@@ -85,6 +85,9 @@ public class ScreenBench
         using var pic = DeviceScreen.takePicture();
         return pic.width;
     }
+
+    [Benchmark]
+    public int snapshot() => DeviceScreen.snapshot().Length;
 
     [Benchmark]
     public void frameWithoutPicture() => Runtime.step(1f / 60);

@@ -135,13 +135,13 @@ public static class DeviceScreen
         return SnapshotWriter.write(world, _counters, captionsNow(w, h));
     }
 
-    /// <summary>The captions a picture taken now would draw, by node: the UI drawn as a picture draws it, quietly.</summary>
+    /// <summary>The captions a picture taken now would draw, by node: the UI walked as a picture draws it, quietly,
+    /// onto a canvas that keeps no pixels (where a caption goes and what it says need only the placement).</summary>
     static Dictionary<GObject, string>? captionsNow(int w, int h)
     {
         var root = GRoot.existing;
         if (root == null) return null;
-        using var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using var canvas = new SKCanvas(bmp);
+        using var canvas = new SKNoDrawCanvas(w, h);
         using var painter = new UiPainter(canvas) { quiet = true };
         UiWalker.walk(root, painter, paths: false);
         var byNode = new Dictionary<GObject, string>(ReferenceEqualityComparer.Instance);

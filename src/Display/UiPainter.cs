@@ -16,8 +16,8 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
     static readonly TextPen _pen = TextLayout.pen, _captionPen = new(12);
     readonly SKPaint _captionFill = new() { IsAntialias = true, Style = SKPaintStyle.Fill };
     readonly SKPaint _captionHalo = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeJoin = SKStrokeJoin.Round };
-    readonly Stack<(GObject node, SKMatrix matrix, Captions.Fit fit, float alpha, float top)> _buttonCaptions = new();
-    readonly Stack<(GObject node, SKMatrix matrix, string words)> _bareButtons = new();
+    // the buttons being drawn that carry their name, each with its caption's layout (none where it fits at no readable size)
+    readonly Stack<(GObject node, SKMatrix matrix, string words, Captions.Fit? fit, float alpha, float top)> _buttonCaptions = new();
     readonly float _rootWidth;
     readonly Stack<bool> _clipped = new();
     static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
@@ -167,8 +167,8 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         if (node is GButton button && Captions.ofButton(button, _rootWidth) is { } words && _captionPen.usable)
         {
             if (Captions.fit(_captionPen, words, button.width, button.height, leastCaption(matrix)) is not { } fit)
-                _bareButtons.Push((node, matrix, words));
-            else if (Captions.topIn(button, fit.height) is { } top) _buttonCaptions.Push((node, matrix, fit, alpha, top));
+                _buttonCaptions.Push((node, matrix, words, null, alpha, 0));
+            else if (Captions.topIn(button, fit.height) is { } top) _buttonCaptions.Push((node, matrix, words, fit, alpha, top));
         }
         return true;
     }
@@ -193,16 +193,11 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         if (_clipped.Count > 0 && _clipped.Pop()) _canvas.Restore();
         if (_buttonCaptions.Count > 0 && ReferenceEquals(_buttonCaptions.Peek().node, node))
         {
-            var (_, m, fit, alpha, top) = _buttonCaptions.Pop();
+            var (_, m, words, fit, alpha, top) = _buttonCaptions.Pop();
             _canvas.SetMatrix(m);
-            caption(node, fit, node.width, node.height, alpha, top);
-        }
-        // a button too small for its name is looked at as drawn, with what it holds
-        if (_bareButtons.Count > 0 && ReferenceEquals(_bareButtons.Peek().node, node))
-        {
-            var (_, m, words) = _bareButtons.Pop();
-            _canvas.SetMatrix(m);
-            withoutCaption(node, words, new SKRect(0, 0, node.width, node.height));
+            if (fit is { } f) caption(node, f, node.width, node.height, alpha, top);
+            // a button too small for its name is looked at as drawn, with what it holds
+            else withoutCaption(node, words, new SKRect(0, 0, node.width, node.height));
         }
     }
 

@@ -498,9 +498,7 @@ bad options or a script refused (before the run starts), 3 when the run ended wi
             int read = 0;
             for (int n; read < bytes.Length && (n = stream.Read(bytes, read, bytes.Length - read)) > 0;) read += n;
             if (read > max) return $"{option} '{v}' is more than {max} bytes; {what} has at most {max}";
-            // as File.ReadAllText reads it: UTF-8 unless a byte-order mark says otherwise
-            using var reader = new StreamReader(new MemoryStream(bytes, 0, read), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            text = reader.ReadToEnd();
+            text = Engine.DurableFile.textOf(bytes[..read]);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"{option} '{v}' cannot be read ({e.Message})"; }

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Engine;
-using Gui;
 
 namespace ScriptedInput;
 
@@ -179,22 +178,9 @@ public static class InputScript
         return v;
     }
 
-    /// <summary>The places of a path's parts (a part "CustomItemSign[2]" names the second of the siblings that
-    /// print alike, as the snapshot prints it) are whole numbers from 1; a part "title=TEXT" holds any text.</summary>
     static void checkPlaces(string action, string path)
     {
-        foreach (var part in path.Split('/'))
-        {
-            if (part.StartsWith("title=", StringComparison.Ordinal)) continue;
-            int open = part.IndexOf(NodeNames.PlaceOpen), close = part.IndexOf(NodeNames.PlaceClose);
-            if (open < 0 && close < 0) continue;
-            string name = open > 0 ? part[..open] : part;
-            if (open <= 0 || close != part.Length - 1 || part.IndexOf(NodeNames.PlaceOpen, open + 1) >= 0)
-                throw new FormatException($"{action} PATH: \"{part}\" in \"{path}\" is no node's name with its place, as NAME[PLACE]");
-            var place = part[(open + 1)..close];
-            if (!int.TryParse(place, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                throw new FormatException($"{action} PATH: the place of \"{name}\" in \"{path}\" must be a whole number from 1, got \"{place}\"");
-        }
+        if (NodePaths.placeProblem(path) is { } problem) throw new FormatException($"{action} PATH: {problem}");
     }
 
     static int finger(string s)

@@ -93,11 +93,31 @@ public static class NodePaths
         if (at < rest.Length && rest[at] == NodeNames.PlaceOpen)
         {
             int close = rest.IndexOf(NodeNames.PlaceClose, at);
-            if (close < 0 || !int.TryParse(rest.AsSpan(at + 1, close - at - 1), NumberStyles.None, CultureInfo.InvariantCulture, out int place)
-                || place != NodeNames.place(n)) return -1;
+            if (close < 0 || !readPlace(rest.AsSpan(at + 1, close - at - 1), out int place) || place != NodeNames.place(n)) return -1;
             at = close + 1;
         }
         return at == rest.Length || rest[at] == '/' ? at : -1;
+    }
+
+    static bool readPlace(ReadOnlySpan<char> s, out int place) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out place);
+
+    /// <summary>Why the places in a path name no node, or null: a part's place ("CustomItemSign[2]", the second of
+    /// the siblings that print alike, as the snapshot prints it) is a whole number from 1 at the end of its part;
+    /// a part "title=TEXT" holds any text.</summary>
+    internal static string? placeProblem(string path)
+    {
+        foreach (var part in path.Split('/'))
+        {
+            if (titleOf(part) != null) continue;
+            int open = part.IndexOf(NodeNames.PlaceOpen), close = part.IndexOf(NodeNames.PlaceClose);
+            if (open < 0 && close < 0) continue;
+            string name = open > 0 ? part[..open] : part;
+            if (open <= 0 || close != part.Length - 1 || part.IndexOf(NodeNames.PlaceOpen, open + 1) >= 0)
+                return $"\"{part}\" in \"{path}\" is no node's name with its place, as NAME[PLACE]";
+            var place = part[(open + 1)..close];
+            if (!readPlace(place, out int n) || n < 1) return $"the place of \"{name}\" in \"{path}\" must be a whole number from 1, got \"{place}\"";
+        }
+        return null;
     }
 
     const string TitlePrefix = "title=";

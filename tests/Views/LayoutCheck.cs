@@ -258,7 +258,7 @@ internal static class LayoutCheck
                 for (int j = i + 1; j < c.numChildren; j++)
                 {
                     var k = c.getChildAt(j);
-                    if (k == frame || !counts(k) || lit(k)) continue;
+                    if (k == frame || !counts(k) || Game.PanelGuide.lights(k)) continue;
                     var kb = boxOf(k);
                     if (covers(kb, Screen) || (k is GImage && kb.Width <= BadgeMax && kb.Height <= BadgeMax) || !overlap(kb, bb)) continue;
                     problem("over " + join(path, label(b)), join(path, label(k)), $"{named(join(path, label(k)), kb)} lies over the button {named(join(path, label(b)), bb)}");
@@ -444,10 +444,6 @@ internal static class LayoutCheck
             return false;
         }
     }
-
-    /// <summary>Whether the tutorial's mask lights the node now: it is drawn over the buttons, and a tap on it is its own.</summary>
-    static bool lit(GObject n) =>
-        Game.Director.findPanel<Game.PanelGuide>(Game.PANEL_LAYER.UI_TOP) is { isDisposed: false, ctx.target: { } target } && ReferenceEquals(target, n);
 
     static GObject? frameOf(GComponent c)
     {

@@ -104,9 +104,24 @@ public class ReadableScreenTests
         {
             problems.AddRange(PictureCheck.check(pic, view));
             if (root != null) problems.AddRange(MoneyPictures.check(root, pic, view));
+            problems.AddRange(unprinted(pic, view));
         }
         Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
     }
+
+    /// <summary>Where the text snapshot taken with the picture does not print, at each node's line, the caption the
+    /// picture draws on it, or prints one it does not draw.</summary>
+    static IEnumerable<string> unprinted(ScreenPicture pic, string where)
+    {
+        var drawn = pic.captions.GroupBy(c => c.node).Select(g => $"{NodeNames.path(g.Key)} caption \"{g.First().text}\"").ToHashSet();
+        var printed = DeviceScreen.snapshot().Split('\n').Select(l => CaptionLine.Match(l)).Where(m => m.Success)
+            .Select(m => $"{m.Groups[1].Value} caption \"{m.Groups[2].Value}\"").ToHashSet();
+        foreach (var d in drawn.Except(printed)) yield return $"{where}: the picture draws {d}, which the snapshot does not print";
+        foreach (var p in printed.Except(drawn)) yield return $"{where}: the snapshot prints {p}, which the picture does not draw";
+    }
+
+    /// <summary>A node's line of the snapshot that ends in its caption: the node's path and the caption.</summary>
+    static readonly System.Text.RegularExpressions.Regex CaptionLine = new(@"^  (\S+)  .* caption ""(.*)""$");
 
     /// <summary>The prices and rewards in coins or diamonds a dialog shows, as pictures, beside the counters' own.</summary>
     public static TheoryData<string, string[]> Prices() => new()

@@ -123,7 +123,7 @@ def gift(size=32):
 ART = [
     ("main/main_atlas0.png", (34, 100, 24, 24), arrow(24)),          # joystick_arrow
     ("main/main_atlas0.png", (0, 214, 32, 32), padlock(32)),         # padlock
-    ("channel/channel_atlas0.png", (0, 214, 32, 32), gift(32)),      # reward_gift
+    ("channel/channel_atlas0.png", (0, 214, 32, 32), gift(32)),      # reward_icon
 ]
 
 sheets = {}

@@ -163,10 +163,9 @@ public sealed partial class PanelGame
         var pane = resNode;
         if (pane == null || bar.parent != pane) return;
         if (_buildingBarIndex < 0) _buildingBarIndex = pane.getChildIndex(bar);
-        bool lit = Director.findPanel<PanelGuide>(PANEL_LAYER.UI_TOP) is { isDisposed: false, ctx.target: { } target } && target == bar;
         int at = pane.getChildIndex(bar);
         int to = _buildingBarIndex;
-        if (lit) to = componentBuildWordGuide is { } bubble && bubble.parent == pane ? pane.getChildIndex(bubble) - (at < pane.getChildIndex(bubble) ? 1 : 0) : pane.numChildren - 1;
+        if (PanelGuide.lights(bar)) to = componentBuildWordGuide is { } bubble && bubble.parent == pane ? pane.getChildIndex(bubble) - (at < pane.getChildIndex(bubble) ? 1 : 0) : pane.numChildren - 1;
         if (at != to) pane.setChildIndex(bar, to);
     }
 

@@ -52,6 +52,10 @@ public sealed class PanelGuide : PanelBase
     /// <summary>The hole of the last placement, in panel coordinates (left, top, right, bottom).</summary>
     public Vector4 hole { get; private set; }
 
+    /// <summary>Whether the tutorial mask open now cuts its hole over the node: lit, it takes the taps there.</summary>
+    public static bool lights(GObject node) =>
+        Director.findPanel<PanelGuide>(PANEL_LAYER.UI_TOP) is { isDisposed: false, ctx.target: { } target } && ReferenceEquals(target, node);
+
     public PanelGuide()
     {
         panelLayer = PANEL_LAYER.UI_TOP;
