@@ -84,14 +84,6 @@ public static partial class DurableFile
         using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }
-
-    /// <summary>The whole file as UTF-8 text, read as <see cref="readAt"/> reads it; null when no file is there.</summary>
-    public static string? readText(string path, Branch? branch = null)
-    {
-        try { return s_utf8.GetString(readAt(path, 0, int.MaxValue, branch)); }
-        catch (FileNotFoundException) { return null; }
-        catch (DirectoryNotFoundException) { return null; }
-    }
 }
 
 /// <summary>A file's name taken by something that is no regular file (a folder, a FIFO, a device, a
