@@ -156,27 +156,11 @@ public static partial class DurableFile
                 replacePortable(data);
                 return;
             }
-            var temp = writeTemp(data);
+            var temp = writePosix(_temps, data, null, this, Step.TempWritten);
             if (_previousZ != null) copyKept(keepPrevious());
             int err = PosixCalls.rename(temp, _pathZ!, this, Step.Renamed);
             if (err != 0) PosixCalls.fail("rename", temp, err, temp);
             PosixCalls.flushFolder(_folderZ!, false, this, Step.FolderFlushed);
-        }
-
-        // The bytes to the temporary file, made new and flushed: the name it went through. What stands at the
-        // temporary name is never written into, followed or waited on: the temporary file of a stopped write
-        // is removed, anything else moved aside, and where it can be neither the next name is taken.
-        byte[] writeTemp(ReadOnlySpan<byte> data)
-        {
-            for (int tries = 0; ; tries++)
-            {
-                var temp = _temps.currentZ;
-                int err = PosixCalls.writeNew(temp, data, this, Step.TempWritten);
-                if (err == 0) return temp;
-                if (err == PosixCalls.ENOENT) throw new DirectoryNotFoundException("the folder is missing: " + folder);
-                if (err != PosixCalls.EEXIST || tries > 2 * TEMP_NAMES) PosixCalls.fail("open", temp, err, null);
-                _temps.clearCurrent();
-            }
         }
 
         /// <summary>

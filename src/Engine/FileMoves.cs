@@ -184,17 +184,9 @@ public static partial class DurableFile
         var temps = new TempNames(to, branch);
         if (branch == Branch.Posix)
         {
-            var source = PosixCalls.path(from);
-            for (int tries = 0; ; tries++)
-            {
-                int err = PosixCalls.copyNew(source, temps.currentZ);
-                if (err == 0) break;
-                if (err == PosixCalls.ENOENT) throw new DirectoryNotFoundException("the folder is missing: " + to);
-                if (err != PosixCalls.EEXIST || tries > 2 * TEMP_NAMES) PosixCalls.fail("open", temps.currentZ, err, null);
-                temps.clearCurrent();
-            }
-            int renameErr = PosixCalls.renameNoReplace(temps.currentZ, PosixCalls.path(to));
-            if (renameErr != 0) PosixCalls.fail("rename", temps.currentZ, renameErr, temps.currentZ);
+            var temp = PosixCalls.copyNew(PosixCalls.path(from), temps);
+            int renameErr = PosixCalls.renameNoReplace(temp, PosixCalls.path(to));
+            if (renameErr != 0) PosixCalls.fail("rename", temp, renameErr, temp);
             PosixCalls.flushFolder(PosixCalls.path(Path.GetDirectoryName(to)!));
             return;
         }
@@ -231,6 +223,24 @@ public static partial class DurableFile
                 at += n;
             }
         }, target, step);
+    }
+
+    // Writes a file made new at the temporary name in use, through the C library's calls: the bytes, or what
+    // the filler writes; and flushes it. What stands there is never written into, followed or waited on: it
+    // goes (a name it cannot clear is passed for the next) and the write is made again. The name it went
+    // through; a missing folder throws a DirectoryNotFoundException, and another failure is passed on with
+    // nothing left at the name.
+    internal static byte[] writePosix(TempNames temps, ReadOnlySpan<byte> data, Action<int, byte[]>? fill, Target? target = null, Step? step = null)
+    {
+        for (int tries = 0; ; tries++)
+        {
+            var temp = temps.currentZ;
+            int err = PosixCalls.writeNew(temp, data, target, step, fill);
+            if (err == 0) return temp;
+            if (err == PosixCalls.ENOENT) throw new DirectoryNotFoundException("the folder is missing: " + Path.GetDirectoryName(temps.current));
+            if (err != PosixCalls.EEXIST || tries > 2 * TEMP_NAMES) PosixCalls.fail("open", temp, err, null);
+            temps.clearCurrent();
+        }
     }
 
     // Writes a file made new at the temporary name in use, through the runtime's calls: the bytes, or what
