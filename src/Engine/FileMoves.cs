@@ -282,10 +282,11 @@ public static partial class DurableFile
         heard(Call.Write, temps.current, null, true, target, step);
     }
 
-    // a temporary file removed after a failure: a failure to remove it is not the one to report
-    static void removeQuietly(string path, Branch branch)
+    /// <summary>A temporary file removed after a failure or with its file: a failure to remove it is not the
+    /// one to report, and what is no file at its name is left for the next write to clear.</summary>
+    internal static void removeQuietly(string path, Branch? branch)
     {
-        try { if (kindOf(path, branch) == Entry.File) deleteNow(path, branch); }
+        try { if (kindOf(path, branch) == Entry.File) deleteNow(path, on(branch)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
@@ -301,22 +302,19 @@ public static partial class DurableFile
     // on the writer thread too
     static void deleteNow(string full, Branch branch)
     {
-        if (branch == Branch.Posix)
+        var kind = kindOf(full, branch);
+        if (kind == Entry.None) return;
+        if (kind == Entry.Folder) throw new IOException("a folder stands at " + full);
+        if (branch == Branch.Portable)
         {
-            var p = PosixCalls.path(full);
-            var kind = PosixCalls.kindOf(p);
-            if (kind == Entry.None) return;
-            if (kind == Entry.Folder) throw new IOException("a folder stands at " + full);
-            int err = PosixCalls.unlink(p);
-            if (err is 0 or PosixCalls.ENOENT) return;
-            var message = "unlink " + full + ": " + PosixCalls.message(err);
-            throw err is PosixCalls.EACCES or PosixCalls.EPERM ? new UnauthorizedAccessException(message) : new IOException(message);
+            heard(Call.Unlink, full, null, false);
+            File.Delete(full);
+            heard(Call.Unlink, full, null, true);
+            return;
         }
-        var portable = portableKind(full);
-        if (portable == Entry.None) return;
-        if (portable == Entry.Folder) throw new IOException("a folder stands at " + full);
-        heard(Call.Unlink, full, null, false);
-        File.Delete(full);
-        heard(Call.Unlink, full, null, true);
+        int err = PosixCalls.unlink(PosixCalls.path(full));
+        if (err is 0 or PosixCalls.ENOENT) return;
+        var message = "unlink " + full + ": " + PosixCalls.message(err);
+        throw err is PosixCalls.EACCES or PosixCalls.EPERM ? new UnauthorizedAccessException(message) : new IOException(message);
     }
 }
