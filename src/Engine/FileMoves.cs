@@ -207,8 +207,7 @@ public static partial class DurableFile
     // the portable branch's copy of a file to a temporary name made new, a part at a time, flushed
     static void copyPortable(string from, TempNames temps, Target? target = null, Step? step = null)
     {
-        if (portableKind(from) is var kind && kind != Entry.File) throw new NotAFileException(from, kind);
-        using var source = File.OpenHandle(from, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var source = openPortable(from);
         long length = RandomAccess.GetLength(source);
         var buffer = new byte[(int)Math.Clamp(length, 1, READ_BOUND)];
         writePortable(temps, default, handle =>
