@@ -34,11 +34,9 @@ public class BlockedWriteTests
         return rows;
     }
 
-    public static TheoryData<string, string, DurableFile.Branch> Movable => rows(FileKinds.Folder, FileKinds.FolderWithFile, FileKinds.Dangling);
+    public static TheoryData<string, string, DurableFile.Branch> Movable => rows(Blockers.Movable);
 
     public static TheoryData<string, string, DurableFile.Branch> Held => rows(HeldFiles.All);
-
-    static bool stands(string path, string what) => what is HeldFiles.Immutable or HeldFiles.AppendOnly ? read(path) == "held" : FileKinds.stands(path, what);
 
     // What stands at a temporary name and is no stopped write's file is moved aside, and what can be
     // neither removed nor moved is passed over for the next temporary name: every write lands, the copy
@@ -53,8 +51,7 @@ public class BlockedWriteTests
         t.replace("write 0"u8);
         t.replace("write 1"u8);
         var blocked = at == TheFiles ? t.tempPath : t.previousPath + DurableFile.TEMP_SUFFIX;
-        if (what is HeldFiles.Immutable or HeldFiles.AppendOnly) HeldFiles.put(blocked, what);
-        else Assert.True(FileKinds.put(blocked, what));
+        Blockers.put(blocked, what);
         var before = names(dir);
         using var log = new LogRecorder();
         try
@@ -66,7 +63,7 @@ public class BlockedWriteTests
             }
             var gained = names(dir).Except(before).ToArray();
             Assert.True(gained.Length <= 1, string.Join(", ", gained));
-            Assert.True(stands(blocked, what) || stands(blocked + DurableFile.BLOCKED_SUFFIX, what), what + " is gone");
+            Assert.True(Blockers.stands(blocked, what) || Blockers.stands(blocked + DurableFile.BLOCKED_SUFFIX, what), what + " is gone");
             Assert.Equal(0, log.count("cannot be kept"));
             Assert.True(log.count("can be neither removed nor moved") <= 1);
         }

@@ -66,7 +66,7 @@ public class RecordBlockedNameHostTests
         var rd = Path.Combine(data, ".rd");
         var record = Path.Combine(rd, FileRecord.RECORD_DATA_FILE);
         var copy = Path.Combine(rd, FileRecord.PREVIOUS_FILE);
-        RecordBlockedNameTests.put(Path.Combine(rd, at), what);
+        Blockers.put(Path.Combine(rd, at), what);
         var before = names(rd);
         try
         {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Game;
+using Tests.EngineLayer;
 using Tests.Host;
 using Xunit;
 
@@ -139,7 +140,7 @@ public class RecordKillHostTests
         Assert.True(kills >= 8, what + ": " + kills + " kills");
     }
 
-    [Fact]
+    [HeldFact]
     public void a_blocker_that_can_be_neither_removed_nor_moved_at_the_copy_s_name_costs_no_file_and_the_record_is_saved_throughout()
     {
         var data = Directory.CreateTempSubdirectory("record-blocked-").FullName;
@@ -151,7 +152,7 @@ public class RecordKillHostTests
             Assert.Equal(0, HostRunTests.runHost("--data", data, "--clock", "2026-01-05T10:00:0" + (4 * run), "--seconds", "4").code);
         // the copy the last write kept, which the system will not let go any more
         var held = File.ReadAllBytes(copy);
-        if (!Tests.EngineLayer.CopyBlocker.hold(copy)) return;
+        HeldFiles.put(copy, HeldFiles.Immutable, content: null);
         try
         {
             var before = names(rd);
@@ -173,7 +174,7 @@ public class RecordKillHostTests
         }
         finally
         {
-            Tests.EngineLayer.CopyBlocker.undo(copy);
+            HeldFiles.release(copy);
             Directory.Delete(data, true);
         }
     }
