@@ -156,27 +156,11 @@ public static partial class DurableFile
                 replacePortable(data);
                 return;
             }
-            var temp = writeTemp(data);
+            var temp = writePosix(_temps, data, null, this, Step.TempWritten);
             if (_previousZ != null) copyKept(keepPrevious());
             int err = PosixCalls.rename(temp, _pathZ!, this, Step.Renamed);
             if (err != 0) PosixCalls.fail("rename", temp, err, temp);
             PosixCalls.flushFolder(_folderZ!, false, this, Step.FolderFlushed);
-        }
-
-        // The bytes to the temporary file, made new and flushed: the name it went through. What stands at the
-        // temporary name is never written into, followed or waited on: the temporary file of a stopped write
-        // is removed, anything else moved aside, and where it can be neither the next name is taken.
-        byte[] writeTemp(ReadOnlySpan<byte> data)
-        {
-            for (int tries = 0; ; tries++)
-            {
-                var temp = _temps.currentZ;
-                int err = PosixCalls.writeNew(temp, data, this, Step.TempWritten);
-                if (err == 0) return temp;
-                if (err == PosixCalls.ENOENT) throw new DirectoryNotFoundException("the folder is missing: " + folder);
-                if (err != PosixCalls.EEXIST || tries > 2 * TEMP_NAMES) PosixCalls.fail("open", temp, err, null);
-                _temps.clearCurrent();
-            }
         }
 
         /// <summary>
@@ -197,7 +181,7 @@ public static partial class DurableFile
         {
             var kind = PosixCalls.kindOf(_pathZ!);
             if (kind == Entry.None) return null;
-            if (kind != Entry.File) return moveOwnAside(kind) is { } stuck ? describe(kind) + " stands at its name and cannot be moved: " + stuck : null;
+            if (kind != Entry.File) return moveOwnAside(kind);
             int err;
             for (int tries = 0; (err = PosixCalls.link(_pathZ!, _previousTemps!.currentZ, this, Step.PreviousLinked)) == PosixCalls.EEXIST && tries <= 2 * TEMP_NAMES; tries++)
             {
@@ -209,9 +193,7 @@ public static partial class DurableFile
             var previousTemp = _previousTemps.currentZ;
             if (err == 0)
             {
-                int renameErr = PosixCalls.rename(previousTemp, _previousZ!, this, Step.PreviousKept);
-                if (renameErr != 0 && PosixCalls.kindOf(_previousZ!) != Entry.None && moveCopyAside() == null)
-                    renameErr = PosixCalls.rename(previousTemp, _previousZ!, this, Step.PreviousKept);
+                int renameErr = renameOverCopy(previousTemp);
                 if (renameErr != 0)
                 {
                     PosixCalls.unlink(previousTemp);
@@ -224,11 +206,19 @@ public static partial class DurableFile
             if (err is not (PosixCalls.EPERM or PosixCalls.EXDEV or PosixCalls.EMLINK or PosixCalls.ENOSYS or PosixCalls.EOPNOTSUPP))
                 return "link: " + PosixCalls.reason(err);
             // no hard links here: the content moves to the copy's name, and the rename brings the new one in
-            int moveErr = PosixCalls.rename(_pathZ!, _previousZ!, this, Step.PreviousKept);
-            if (moveErr != 0 && PosixCalls.kindOf(_previousZ!) != Entry.None && moveCopyAside() == null)
-                moveErr = PosixCalls.rename(_pathZ!, _previousZ!, this, Step.PreviousKept);
+            int moveErr = renameOverCopy(_pathZ!);
             if (moveErr != 0) return "link: " + PosixCalls.reason(err) + "; rename: " + PosixCalls.reason(moveErr) + movedOrNot();
             return null;
+        }
+
+        // renamed to the copy's name; what stands there and cannot be replaced goes aside, and the rename
+        // is tried once more: the error number, 0 when it took the name
+        int renameOverCopy(byte[] from)
+        {
+            int err = PosixCalls.rename(from, _previousZ!, this, Step.PreviousKept);
+            if (err != 0 && PosixCalls.kindOf(_previousZ!) != Entry.None && moveCopyAside() == null)
+                err = PosixCalls.rename(from, _previousZ!, this, Step.PreviousKept);
+            return err;
         }
 
         // what stands in the copy's place stays: why is told with the cause, once
@@ -246,8 +236,7 @@ public static partial class DurableFile
             if (previousPath != null)
             {
                 var kind = portableKind(path);
-                if (kind is not (Entry.None or Entry.File))
-                    fault = moveOwnAside(kind) is { } stuck ? describe(kind) + " stands at its name and cannot be moved: " + stuck : null;
+                if (kind is not (Entry.None or Entry.File)) fault = moveOwnAside(kind);
                 else if (kind == Entry.File)
                 {
                     try
@@ -303,8 +292,9 @@ public static partial class DurableFile
         string? moveCopyAside() => moveAside(previousPath!, "stood in the way of the previous copy of " + Path.GetFileName(path) + " and could not be replaced", branch);
 
         // what stands at the target's own name and is no file goes aside, so that it is never taken for the
-        // target's content; null when it was moved, else why not
-        string? moveOwnAside(Entry kind) => moveAside(path, "is " + describe(kind) + ", not the file", branch);
+        // target's content, and the copy is left as it is; null when it was moved, else why no copy is kept
+        string? moveOwnAside(Entry kind) =>
+            moveAside(path, "is " + describe(kind) + ", not the file", branch) is { } stuck ? describe(kind) + " stands at its name and cannot be moved: " + stuck : null;
 
         // the outcome of keeping the previous copy: null when it was kept, else why not, told once per cause
         void copyKept(string? fault)

@@ -184,17 +184,9 @@ public static partial class DurableFile
         var temps = new TempNames(to, branch);
         if (branch == Branch.Posix)
         {
-            var source = PosixCalls.path(from);
-            for (int tries = 0; ; tries++)
-            {
-                int err = PosixCalls.copyNew(source, temps.currentZ);
-                if (err == 0) break;
-                if (err == PosixCalls.ENOENT) throw new DirectoryNotFoundException("the folder is missing: " + to);
-                if (err != PosixCalls.EEXIST || tries > 2 * TEMP_NAMES) PosixCalls.fail("open", temps.currentZ, err, null);
-                temps.clearCurrent();
-            }
-            int renameErr = PosixCalls.renameNoReplace(temps.currentZ, PosixCalls.path(to));
-            if (renameErr != 0) PosixCalls.fail("rename", temps.currentZ, renameErr, temps.currentZ);
+            var temp = PosixCalls.copyNew(PosixCalls.path(from), temps);
+            int renameErr = PosixCalls.renameNoReplace(temp, PosixCalls.path(to));
+            if (renameErr != 0) PosixCalls.fail("rename", temp, renameErr, temp);
             PosixCalls.flushFolder(PosixCalls.path(Path.GetDirectoryName(to)!));
             return;
         }
@@ -215,8 +207,7 @@ public static partial class DurableFile
     // the portable branch's copy of a file to a temporary name made new, a part at a time, flushed
     static void copyPortable(string from, TempNames temps, Target? target = null, Step? step = null)
     {
-        if (portableKind(from) is var kind && kind != Entry.File) throw new NotAFileException(from, kind);
-        using var source = File.OpenHandle(from, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var source = openPortable(from);
         long length = RandomAccess.GetLength(source);
         var buffer = new byte[(int)Math.Clamp(length, 1, READ_BOUND)];
         writePortable(temps, default, handle =>
@@ -231,6 +222,24 @@ public static partial class DurableFile
                 at += n;
             }
         }, target, step);
+    }
+
+    // Writes a file made new at the temporary name in use, through the C library's calls: the bytes, or what
+    // the filler writes; and flushes it. What stands there is never written into, followed or waited on: it
+    // goes (a name it cannot clear is passed for the next) and the write is made again. The name it went
+    // through; a missing folder throws a DirectoryNotFoundException, and another failure is passed on with
+    // nothing left at the name.
+    internal static byte[] writePosix(TempNames temps, ReadOnlySpan<byte> data, Action<int, byte[]>? fill, Target? target = null, Step? step = null)
+    {
+        for (int tries = 0; ; tries++)
+        {
+            var temp = temps.currentZ;
+            int err = PosixCalls.writeNew(temp, data, target, step, fill);
+            if (err == 0) return temp;
+            if (err == PosixCalls.ENOENT) throw new DirectoryNotFoundException("the folder is missing: " + Path.GetDirectoryName(temps.current));
+            if (err != PosixCalls.EEXIST || tries > 2 * TEMP_NAMES) PosixCalls.fail("open", temp, err, null);
+            temps.clearCurrent();
+        }
     }
 
     // Writes a file made new at the temporary name in use, through the runtime's calls: the bytes, or what
@@ -272,10 +281,11 @@ public static partial class DurableFile
         heard(Call.Write, temps.current, null, true, target, step);
     }
 
-    // a temporary file removed after a failure: a failure to remove it is not the one to report
-    static void removeQuietly(string path, Branch branch)
+    /// <summary>A temporary file removed after a failure or with its file: a failure to remove it is not the
+    /// one to report, and what is no file at its name is left for the next write to clear.</summary>
+    internal static void removeQuietly(string path, Branch? branch)
     {
-        try { if (kindOf(path, branch) == Entry.File) deleteNow(path, branch); }
+        try { if (kindOf(path, branch) == Entry.File) deleteNow(path, on(branch)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
@@ -291,22 +301,19 @@ public static partial class DurableFile
     // on the writer thread too
     static void deleteNow(string full, Branch branch)
     {
-        if (branch == Branch.Posix)
+        var kind = kindOf(full, branch);
+        if (kind == Entry.None) return;
+        if (kind == Entry.Folder) throw new IOException("a folder stands at " + full);
+        if (branch == Branch.Portable)
         {
-            var p = PosixCalls.path(full);
-            var kind = PosixCalls.kindOf(p);
-            if (kind == Entry.None) return;
-            if (kind == Entry.Folder) throw new IOException("a folder stands at " + full);
-            int err = PosixCalls.unlink(p);
-            if (err is 0 or PosixCalls.ENOENT) return;
-            var message = "unlink " + full + ": " + PosixCalls.message(err);
-            throw err is PosixCalls.EACCES or PosixCalls.EPERM ? new UnauthorizedAccessException(message) : new IOException(message);
+            heard(Call.Unlink, full, null, false);
+            File.Delete(full);
+            heard(Call.Unlink, full, null, true);
+            return;
         }
-        var portable = portableKind(full);
-        if (portable == Entry.None) return;
-        if (portable == Entry.Folder) throw new IOException("a folder stands at " + full);
-        heard(Call.Unlink, full, null, false);
-        File.Delete(full);
-        heard(Call.Unlink, full, null, true);
+        int err = PosixCalls.unlink(PosixCalls.path(full));
+        if (err is 0 or PosixCalls.ENOENT) return;
+        var message = "unlink " + full + ": " + PosixCalls.message(err);
+        throw err is PosixCalls.EACCES or PosixCalls.EPERM ? new UnauthorizedAccessException(message) : new IOException(message);
     }
 }

@@ -61,10 +61,7 @@ public static partial class DurableFile
         var full = Path.GetFullPath(path);
         heard(Call.Read, full, null, false, length: most);
         if (on(branch) == Branch.Posix) return PosixCalls.readAt(PosixCalls.path(full), offset, most);
-        var kind = portableKind(full);
-        if (kind == Entry.None) throw new FileNotFoundException("no such file: " + full, full);
-        if (kind != Entry.File) throw new NotAFileException(full, kind);
-        using var handle = File.OpenHandle(full, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var handle = openPortable(full);
         long left = Math.Max(0, RandomAccess.GetLength(handle) - Math.Max(offset, 0));
         var bytes = new byte[(int)Math.Min(Math.Max(most, 0), left)];
         int read = 0;
@@ -77,20 +74,22 @@ public static partial class DurableFile
         return read == bytes.Length ? bytes : bytes[..read];
     }
 
+    // the regular file at the path opened to be read through the runtime's calls, looked at first as the C
+    // library's branch looks (what the runtime cannot tell from a file, a FIFO or a device, it opens)
+    internal static Microsoft.Win32.SafeHandles.SafeFileHandle openPortable(string full)
+    {
+        var kind = portableKind(full);
+        if (kind == Entry.None) throw new FileNotFoundException("no such file: " + full, full);
+        if (kind != Entry.File) throw new NotAFileException(full, kind);
+        return File.OpenHandle(full, FileMode.Open, FileAccess.Read, FileShare.Read);
+    }
+
     /// <summary>The bytes as a text file's text: UTF-8, unless a byte order mark tells its encoding, which is no
     /// part of the text.</summary>
     public static string textOf(byte[] bytes)
     {
         using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
-    }
-
-    /// <summary>The whole file as UTF-8 text, read as <see cref="readAt"/> reads it; null when no file is there.</summary>
-    public static string? readText(string path, Branch? branch = null)
-    {
-        try { return s_utf8.GetString(readAt(path, 0, int.MaxValue, branch)); }
-        catch (FileNotFoundException) { return null; }
-        catch (DirectoryNotFoundException) { return null; }
     }
 }
 

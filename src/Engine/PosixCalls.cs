@@ -166,18 +166,17 @@ internal static class PosixCalls
         return read;
     }
 
-    /// <summary>Copies the regular file at <paramref name="from"/> to a file made new at <paramref name="to"/>,
-    /// a part of at most <see cref="DurableFile.READ_BOUND"/> bytes at a time, each part heard as a read,
-    /// and flushes it: 0 when it is written, else the error number of the open that could not make it (see
-    /// <see cref="writeNew"/>). The source throws as <see cref="readAt"/> does; a failure once the copy is
-    /// made removes it and throws.</summary>
-    public static int copyNew(byte[] from, byte[] to)
+    /// <summary>Copies the regular file at <paramref name="from"/> to a file made new at the temporary name in
+    /// use (<see cref="DurableFile.writePosix"/>), a part of at most <see cref="DurableFile.READ_BOUND"/> bytes
+    /// at a time, each part heard as a read, and flushes it: the name it went through. The source throws as
+    /// <see cref="readAt"/> does; a failure once the copy is made removes it and throws.</summary>
+    public static byte[] copyNew(byte[] from, DurableFile.TempNames temps)
     {
         int src = openToRead(from, out long length);
         try
         {
             var buffer = new byte[(int)Math.Clamp(length, 1, DurableFile.READ_BOUND)];
-            return writeNew(to, default, null, null, (fd, made) =>
+            return DurableFile.writePosix(temps, default, (fd, made) =>
             {
                 for (long at = 0; ;)
                 {

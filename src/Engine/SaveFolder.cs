@@ -122,9 +122,7 @@ public sealed class SaveFolder
     {
         var path = pathOf(name);
         DurableFile.delete(path, _branch);
-        var temp = path + DurableFile.TEMP_SUFFIX;
-        try { if (DurableFile.kindOf(temp, _branch) == DurableFile.Entry.File) DurableFile.delete(temp, _branch); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        DurableFile.removeQuietly(path + DurableFile.TEMP_SUFFIX, _branch);
     }
 
     /// <summary>

@@ -34,11 +34,9 @@ public class BlockedWriteTests
         return rows;
     }
 
-    public static TheoryData<string, string, DurableFile.Branch> Movable => rows(FileKinds.Folder, FileKinds.FolderWithFile, FileKinds.Dangling);
+    public static TheoryData<string, string, DurableFile.Branch> Movable => rows(Blockers.Movable);
 
     public static TheoryData<string, string, DurableFile.Branch> Held => rows(HeldFiles.All);
-
-    static bool stands(string path, string what) => what is HeldFiles.Immutable or HeldFiles.AppendOnly ? read(path) == "held" : FileKinds.stands(path, what);
 
     // What stands at a temporary name and is no stopped write's file is moved aside, and what can be
     // neither removed nor moved is passed over for the next temporary name: every write lands, the copy
@@ -53,8 +51,7 @@ public class BlockedWriteTests
         t.replace("write 0"u8);
         t.replace("write 1"u8);
         var blocked = at == TheFiles ? t.tempPath : t.previousPath + DurableFile.TEMP_SUFFIX;
-        if (what is HeldFiles.Immutable or HeldFiles.AppendOnly) HeldFiles.put(blocked, what);
-        else Assert.True(FileKinds.put(blocked, what));
+        Blockers.put(blocked, what);
         var before = names(dir);
         using var log = new LogRecorder();
         try
@@ -66,7 +63,7 @@ public class BlockedWriteTests
             }
             var gained = names(dir).Except(before).ToArray();
             Assert.True(gained.Length <= 1, string.Join(", ", gained));
-            Assert.True(stands(blocked, what) || stands(blocked + DurableFile.BLOCKED_SUFFIX, what), what + " is gone");
+            Assert.True(Blockers.stands(blocked, what) || Blockers.stands(blocked + DurableFile.BLOCKED_SUFFIX, what), what + " is gone");
             Assert.Equal(0, log.count("cannot be kept"));
             Assert.True(log.count("can be neither removed nor moved") <= 1);
         }
@@ -112,24 +109,14 @@ public class BlockedWriteTests
         }
     }
 
-    // the error numbers of Linux a link is refused with where a file system has no hard links
-    const int EPERM = 1, EXDEV = 18, EOPNOTSUPP = 95;
-
     public static TheoryData<int, bool> Refusals()
     {
         var rows = new TheoryData<int, bool>();
-        foreach (var errno in new[] { EPERM, EXDEV, EOPNOTSUPP })
+        foreach (var errno in new[] { RefusedLinks.EPERM, RefusedLinks.EXDEV, RefusedLinks.EOPNOTSUPP })
             foreach (var powerCut in new[] { false, true })
                 rows.Add(errno, powerCut);
         return rows;
     }
-
-    // every link refused, as on a file system without hard links, after what the test's hook does first
-    static void refuseLinks(int errno, Action<DurableFile.FileCall>? then = null) => DurableFile.calls = c =>
-    {
-        if (c.call == DurableFile.Call.Link && !c.done) throw new DurableFile.Refusal(errno);
-        then?.Invoke(c);
-    };
 
     // With its link refused the copy takes the file's place by a rename, and every write lands; a write
     // stopped after any of its calls leaves a start (the file, else its copy) that reads the last write
@@ -149,7 +136,7 @@ public class BlockedWriteTests
         int calls;
         try
         {
-            refuseLinks(errno);
+            RefusedLinks.refuse(errno);
             var t = setUp(whole);
             for (int i = 2; i <= 4; i++)
             {
@@ -157,7 +144,7 @@ public class BlockedWriteTests
                 Assert.Equal(("write " + i, "write " + (i - 1)), (read(t.path), read(t.previousPath)));
             }
             using var all = new FileStop(whole);
-            refuseLinks(errno, DurableFile.calls);
+            RefusedLinks.refuse(errno, DurableFile.calls);
             t.replace("write 5"u8);
             calls = all.made;
         }
@@ -173,10 +160,10 @@ public class BlockedWriteTests
             DurableFile.Target t;
             try
             {
-                refuseLinks(errno);
+                RefusedLinks.refuse(errno);
                 t = setUp(dir);
                 using var stop = new FileStop(dir, n, powerCut);
-                refuseLinks(errno, DurableFile.calls);
+                RefusedLinks.refuse(errno, DurableFile.calls);
                 Assert.Throws<FileStop.Killed>(() => t.replace("write 2"u8));
             }
             finally
@@ -187,7 +174,7 @@ public class BlockedWriteTests
             Assert.True(start is "write 1" or "write 2", "after " + n + " calls a start reads " + start);
             // the stop came after the file had its new bytes, or the start reads the write before
             if (start == "write 1") Assert.Contains(read(t.previousPath), new[] { "write 0", "write 1" });
-            refuseLinks(errno);
+            RefusedLinks.refuse(errno);
             try { t.replace("write 3"u8); }
             finally { DurableFile.calls = null; }
             Assert.Equal(("write 3", start), (read(t.path), read(t.previousPath)));

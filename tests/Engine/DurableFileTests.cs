@@ -215,26 +215,32 @@ public class DurableFileTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
     }
 
-    public static TheoryData<DurableFile.Branch, string> Blocked()
+    static TheoryData<DurableFile.Branch, string> blocked(string[] blockers)
     {
         var rows = new TheoryData<DurableFile.Branch, string>();
         foreach (var b in new[] { DurableFile.Branch.Posix, DurableFile.Branch.Portable })
-            foreach (var what in CopyBlocker.Kinds)
+            foreach (var what in blockers)
                 rows.Add(b, what);
         return rows;
     }
 
+    public static TheoryData<DurableFile.Branch, string> Movable => blocked(Blockers.Movable);
+
+    public static TheoryData<DurableFile.Branch, string> Held => blocked(HeldFiles.All);
+
     // Whatever stands in the previous copy's place never costs the write: what can be moved aside is (and
     // the copy is kept), what cannot is left, and the file is written without a copy with one warning.
     [Theory]
-    [MemberData(nameof(Blocked))]
+    [MemberData(nameof(Movable))]
+    [HeldData(nameof(Held))]
     public void what_stands_in_the_previous_copy_s_place_is_moved_aside_or_the_file_is_written_without_a_copy(DurableFile.Branch branch, string what)
     {
         var dir = folder();
         var t = new DurableFile.Target(Path.Combine(dir, "record"), branch, previousName: "record.previous");
         t.replace("one"u8);
         var copy = t.previousPath!;
-        bool immovable = CopyBlocker.put(copy, what);
+        bool immovable = Blockers.held(what);
+        Blockers.put(copy, what);
         using var log = new LogRecorder();
         try
         {
@@ -260,7 +266,7 @@ public class DurableFileTests
         }
         finally
         {
-            if (immovable) CopyBlocker.undo(copy);
+            HeldFiles.releaseAll(dir);
         }
     }
 

@@ -17,6 +17,9 @@ static class HeldFiles
     /// <summary>Why no held file can be made in the system's temporary folder here, null where one can.</summary>
     public static readonly string? cannotHold = probe();
 
+    /// <summary>Why a test that holds a file is skipped here, null where it runs.</summary>
+    public static string? skip => cannotHold is { } why ? "no file can be held here: " + why : null;
+
     static string? probe()
     {
         if (!OperatingSystem.IsLinux()) return "files are held with chattr, which only Linux has";
@@ -90,9 +93,18 @@ public sealed class HeldDataAttribute : MemberDataAttributeBase
 {
     public HeldDataAttribute(string memberName) : base(memberName, Array.Empty<object>())
     {
-        if (HeldFiles.cannotHold is { } why) Skip = "no file can be held here: " + why;
+        Skip = HeldFiles.skip;
     }
 
     protected override object[] ConvertDataItem(MethodInfo testMethod, object item) =>
         item as object[] ?? throw new ArgumentException("a row of " + MemberName + " is no array of values");
+}
+
+/// <summary>A fact that holds a file, skipped with the reason where this machine cannot hold one.</summary>
+public sealed class HeldFactAttribute : FactAttribute
+{
+    public HeldFactAttribute()
+    {
+        Skip = HeldFiles.skip;
+    }
 }

@@ -12,14 +12,12 @@ public class KeptCopyTests
 {
     static string folder() => Directory.CreateTempSubdirectory("kept-copy-").FullName;
 
-    const int EPERM = 1;
-
-    // a copy on both branches: the C library's with its links refused, after what the test's hook does first
-    static void copying(DurableFile.Branch branch, Action<DurableFile.FileCall>? then = null) => DurableFile.calls = c =>
+    // a copy on both branches: the C library's with its links refused, the rest heard by the test's hook
+    static void copying(DurableFile.Branch branch, Action<DurableFile.FileCall>? then = null)
     {
-        if (branch == DurableFile.Branch.Posix && c.call == DurableFile.Call.Link && !c.done) throw new DurableFile.Refusal(EPERM);
-        then?.Invoke(c);
-    };
+        if (branch == DurableFile.Branch.Posix) RefusedLinks.refuse(RefusedLinks.EPERM, then);
+        else DurableFile.calls = then;
+    }
 
     const string Killed = "killed", PowerCut = "the power cut", Torn = "a write torn";
 

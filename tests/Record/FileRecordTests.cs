@@ -408,20 +408,23 @@ public class FileRecordTests
         Assert.True(new FileInfo(rig.recordFile).Length < RecordFileReader.READ_BOUND);
     }
 
+    public static TheoryData<string> HeldKinds => new(HeldFiles.All);
+
     // whatever stands in the previous copy's place never costs a save: it is moved aside where it can be,
     // else the record is written without a copy
     [Theory]
-    [InlineData("a folder")]
-    [InlineData("a folder holding a file")]
-    [InlineData("a link that leads nowhere")]
-    [InlineData("a file that cannot be replaced")]
+    [InlineData(FileKinds.Folder)]
+    [InlineData(FileKinds.FolderWithFile)]
+    [InlineData(FileKinds.Dangling)]
+    [HeldData(nameof(HeldKinds))]
     public void whatever_stands_in_the_copy_s_place_the_record_is_written_on_every_save(string what)
     {
         using var rig = new PlatformRig();
         rig.start(record: true);
         TestWorld.seconds(1.1);
         var copy = rig.rd(FileRecord.PREVIOUS_FILE);
-        bool immovable = Tests.EngineLayer.CopyBlocker.put(copy, what);
+        bool immovable = Blockers.held(what);
+        Blockers.put(copy, what);
         using var log = new LogRecorder();
         try
         {
@@ -439,7 +442,7 @@ public class FileRecordTests
         }
         finally
         {
-            if (immovable) Tests.EngineLayer.CopyBlocker.undo(copy);
+            HeldFiles.release(copy);
         }
     }
 }

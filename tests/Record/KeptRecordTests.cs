@@ -1,5 +1,6 @@
 using Engine;
 using Game;
+using Tests.EngineLayer;
 using Tests.Platform;
 using Xunit;
 
@@ -143,12 +144,12 @@ public class KeptRecordTests
 
     // a damaged record the system will not let go of can be neither moved nor replaced: it is kept once,
     // start after start, and the folder stays within the kept limit
-    [Fact]
+    [HeldFact]
     public void a_damaged_record_that_cannot_be_moved_is_kept_once_over_ten_starts()
     {
         using var rig = new PlatformRig();
         Directory.CreateDirectory(Path.GetDirectoryName(rig.recordFile)!);
-        if (!Tests.EngineLayer.CopyBlocker.put(rig.recordFile, "a file that cannot be replaced")) return;
+        HeldFiles.put(rig.recordFile, HeldFiles.Immutable);
         using var log = new LogRecorder();
         try
         {
@@ -166,7 +167,7 @@ public class KeptRecordTests
         }
         finally
         {
-            Tests.EngineLayer.CopyBlocker.undo(rig.recordFile);
+            HeldFiles.release(rig.recordFile);
         }
     }
 

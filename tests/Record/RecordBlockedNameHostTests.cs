@@ -29,7 +29,8 @@ public class RecordBlockedNameHostTests
         return data;
     });
 
-    static string layPlayed()
+    /// <summary>A data folder of its own holding the save folder <see cref="Played"/> left.</summary>
+    internal static string layPlayed()
     {
         var data = Directory.CreateTempSubdirectory("record-blocked-").FullName;
         Directory.CreateDirectory(Path.Combine(data, ".rd"));
@@ -44,18 +45,9 @@ public class RecordBlockedNameHostTests
 
     static bool whole(string path) => RecordChecksum.check(File.ReadAllBytes(path)) == RecordChecksum.Seal.Holds;
 
-    static TheoryData<string, string> rows(params string[] blockers)
-    {
-        var rows = new TheoryData<string, string>();
-        foreach (var at in new[] { FileRecord.RECORD_DATA_FILE, FileRecord.PREVIOUS_FILE, FileRecord.KEPT_LIST_FILE })
-            foreach (var what in blockers)
-                rows.Add(at + Engine.DurableFile.TEMP_SUFFIX, what);
-        return rows;
-    }
+    public static TheoryData<string, string> Movable => RecordBlockedNameTests.Movable;
 
-    public static TheoryData<string, string> Movable => rows(FileKinds.FolderWithFile);
-
-    public static TheoryData<string, string> Held => rows(HeldFiles.All);
+    public static TheoryData<string, string> Held => RecordBlockedNameTests.Held;
 
     [Theory]
     [MemberData(nameof(Movable))]
@@ -66,7 +58,7 @@ public class RecordBlockedNameHostTests
         var rd = Path.Combine(data, ".rd");
         var record = Path.Combine(rd, FileRecord.RECORD_DATA_FILE);
         var copy = Path.Combine(rd, FileRecord.PREVIOUS_FILE);
-        RecordBlockedNameTests.put(Path.Combine(rd, at), what);
+        Blockers.put(Path.Combine(rd, at), what);
         var before = names(rd);
         try
         {
@@ -100,7 +92,7 @@ public class RecordBlockedNameHostTests
         }
     }
 
-    public static TheoryData<string> HeldKinds => new(HeldFiles.All);
+    public static TheoryData<string> HeldKinds => RecordBlockedNameTests.HeldKinds;
 
     [Theory]
     [HeldData(nameof(HeldKinds))]

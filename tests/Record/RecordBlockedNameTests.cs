@@ -32,12 +32,6 @@ public class RecordBlockedNameTests
 
     public static TheoryData<string, string> Held => rows(HeldFiles.All);
 
-    internal static void put(string path, string what)
-    {
-        if (what is HeldFiles.Immutable or HeldFiles.AppendOnly) HeldFiles.put(path, what);
-        else Assert.True(FileKinds.put(path, what));
-    }
-
     static string[] names(PlatformRig rig) => Directory.GetFileSystemEntries(Path.GetDirectoryName(rig.recordFile)!).Select(p => Path.GetFileName(p)!).ToArray();
 
     // the record's own files: the record, its copy, its list and the copies it lists
@@ -75,7 +69,7 @@ public class RecordBlockedNameTests
     public void a_blocker_at_a_temporary_name_of_the_record_costs_no_save_no_copy_and_no_kept_file(string at, string what)
     {
         using var rig = played();
-        put(rig.rd(at), what);
+        Blockers.put(rig.rd(at), what);
         try
         {
             // a damaged record: the start reads the copy, keeps the damaged file and lists it
@@ -120,7 +114,7 @@ public class RecordBlockedNameTests
         rig.start(record: true);
         save("save 0");
         var folder = Path.GetDirectoryName(rig.recordFile)!;
-        put(rig.rd(TheLists), what);
+        Blockers.put(rig.rd(TheLists), what);
         try
         {
             for (int start = 0; start < 50; start++)

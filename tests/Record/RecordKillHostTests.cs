@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Game;
+using Tests.EngineLayer;
 using Tests.Host;
 using Xunit;
 
@@ -139,19 +140,15 @@ public class RecordKillHostTests
         Assert.True(kills >= 8, what + ": " + kills + " kills");
     }
 
-    [Fact]
+    [HeldFact]
     public void a_blocker_that_can_be_neither_removed_nor_moved_at_the_copy_s_name_costs_no_file_and_the_record_is_saved_throughout()
     {
-        var data = Directory.CreateTempSubdirectory("record-blocked-").FullName;
+        var data = RecordBlockedNameHostTests.layPlayed();
         var rd = Path.Combine(data, ".rd");
         var copy = Path.Combine(rd, FileRecord.PREVIOUS_FILE);
-        // the writer thread folds writes handed over before the last one began, so a first run on a busy
-        // machine may land a single write and keep no copy; a second run's first write keeps one
-        for (int run = 0; run < 3 && !File.Exists(copy); run++)
-            Assert.Equal(0, HostRunTests.runHost("--data", data, "--clock", "2026-01-05T10:00:0" + (4 * run), "--seconds", "4").code);
         // the copy the last write kept, which the system will not let go any more
         var held = File.ReadAllBytes(copy);
-        if (!Tests.EngineLayer.CopyBlocker.hold(copy)) return;
+        HeldFiles.put(copy, HeldFiles.Immutable, content: null);
         try
         {
             var before = names(rd);
@@ -173,7 +170,7 @@ public class RecordKillHostTests
         }
         finally
         {
-            Tests.EngineLayer.CopyBlocker.undo(copy);
+            HeldFiles.release(copy);
             Directory.Delete(data, true);
         }
     }

@@ -13,15 +13,6 @@ namespace Tests.SavedGame;
 /// </summary>
 public class RecordLinkRefusedTests
 {
-    const int EXDEV = 18;
-
-    // every link refused, after what the test's hook does first
-    static void refuseLinks(Action<DurableFile.FileCall>? then = null) => DurableFile.calls = c =>
-    {
-        if (c.call == DurableFile.Call.Link && !c.done) throw new DurableFile.Refusal(EXDEV);
-        then?.Invoke(c);
-    };
-
     static string? saved(string path) => File.Exists(path) ? RecordFiles.textsOf(path).GetValueOrDefault(mItem.RECORD_KEY) : null;
 
     [Theory]
@@ -34,14 +25,14 @@ public class RecordLinkRefusedTests
         {
             try
             {
-                refuseLinks();
+                RefusedLinks.refuse(RefusedLinks.EXDEV);
                 for (int i = 2; i <= 4; i++)
                 {
                     RecordBlockedNameTests.save("save " + i);
                     Assert.Equal(("save " + i, "save " + (i - 1)), (saved(rig.recordFile), saved(rig.rd(FileRecord.PREVIOUS_FILE))));
                 }
                 using var all = new FileStop(Path.GetDirectoryName(rig.recordFile)!);
-                refuseLinks(DurableFile.calls);
+                RefusedLinks.refuse(RefusedLinks.EXDEV, DurableFile.calls);
                 RecordBlockedNameTests.save("save 5");
                 Assert.Equal("save 5", saved(rig.recordFile));
                 calls = all.made;
@@ -58,10 +49,10 @@ public class RecordLinkRefusedTests
             using var rig = RecordBlockedNameTests.played();
             try
             {
-                refuseLinks();
+                RefusedLinks.refuse(RefusedLinks.EXDEV);
                 RecordBlockedNameTests.save("save 2");
                 using var stop = new FileStop(Path.GetDirectoryName(rig.recordFile)!, n, powerCut);
-                refuseLinks(DurableFile.calls);
+                RefusedLinks.refuse(RefusedLinks.EXDEV, DurableFile.calls);
                 RecordBlockedNameTests.save("save 3");
                 Assert.True(stop.stopped);
             }
