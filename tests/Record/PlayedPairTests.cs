@@ -69,6 +69,12 @@ public class PlayedPairTests
     {
         var r = RecordFiles.texts(Encoding.UTF8.GetString(record));
         var c = RecordFiles.texts(Encoding.UTF8.GetString(copy));
+        // the pair is the run's last two writes, whatever the disk: the quit's, at the run's end, and the
+        // frames' last, within the second before it (the frames write at most once a second, and the host
+        // lets their writes land before the quit's, so none is folded into the quit's)
+        long written(Dictionary<string, string?> t) => JsonNode.Parse(t[KeptClock.RECORD_KEY]!)![nameof(KeptClock.SaveInfo.latestLocalMs)]!.GetValue<long>();
+        Assert.Equal(new DateTime(2026, 1, 6, 9, 2, 0).Ticks / TimeSpan.TicksPerMillisecond, written(r));
+        Assert.True(written(r) - written(c) is > 0 and < 1000, "the copy was written " + (written(r) - written(c)) + " ms before the record, not by the frames' last write");
         foreach (var key in r.Keys.Where(k => RecordKeys.typeOf(k) is { } t && typeof(ManagerSaveInfo).IsAssignableFrom(t)))
         {
             int counter(Dictionary<string, string?> t) => JsonNode.Parse(t[key]!)![nameof(ManagerSaveInfo.tmpRecordId)]!.GetValue<int>();
