@@ -118,6 +118,10 @@ public class HostRunTests
 
     static string stateLine(string stdout) => stdout.Split('\n').Last(l => l.StartsWith("state: ", StringComparison.Ordinal));
 
+    /// <summary>The coins the run's state line gives.</summary>
+    internal static long coins(string stdout) =>
+        long.Parse(System.Text.RegularExpressions.Regex.Match(stdout, @"(?m)^state: .* coins (\d+)$").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+
     [Fact]
     public void the_bundled_first_minute_takes_a_first_run_into_the_hud_and_walks_the_hero_and_a_later_run_needs_no_input()
     {

@@ -42,8 +42,11 @@ public class TestFileTests
         var named = new List<string>();
         foreach (var (type, files) in classes)
             foreach (var file in files)
-                if (Path.GetFileNameWithoutExtension(file.Replace('\\', '/').Split('/')[^1]) != type)
-                    named.Add(type + " in " + Path.GetFileName(file.Replace('\\', '/')));
+            {
+                // the symbols give the path of the machine that built them
+                var name = file.Replace('\\', '/').Split('/')[^1];
+                if (Path.GetFileNameWithoutExtension(name) != type) named.Add(type + " in " + name);
+            }
         named.Sort(StringComparer.Ordinal);
         return named;
     }
@@ -61,7 +64,7 @@ public class TestFileTests
         }));
         var classes = testClasses(typeof(TestFileTests).Assembly);
         Assert.Contains(classes, c => c.type == nameof(TestFileTests));
-        var strays = notInTheirOwnFile(classes).ToList();
+        var strays = notInTheirOwnFile(classes);
         Assert.True(strays.Count == 0, "test classes in a file not named after them: " + string.Join(", ", strays));
     }
 }

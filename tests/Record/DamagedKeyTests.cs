@@ -163,16 +163,13 @@ public class DamagedKeyTests
     // the buildings' key with its last two letters swapped, the copy all NULs: every building and level
     // comes back through the managers' start, and the player is told
     [Fact]
-    public void the_buildings_key_with_its_last_two_letters_swapped_keeps_every_building_and_level()
-    {
-        var texts = buildingsKeySwapped(Fixture, FixtureTexts, Clock);
-        foreach (var field in new[] { "unlockedBuildingIdDict", "buildingId2PropertyId2LevelDict", "unlockBuildingId2CostedMoneyDict" })
-            Assert.True(JsonNode.DeepEquals(JsonNode.Parse(FixtureTexts[mgrBuilding.RECORD_KEY]!)![field], JsonNode.Parse(texts[mgrBuilding.RECORD_KEY]!)![field]), field);
-    }
+    public void the_buildings_key_with_its_last_two_letters_swapped_keeps_every_building_and_level() =>
+        buildingsKeySwapped(Fixture, FixtureTexts, Clock);
 
     /// <summary>Starts the game on the file with the buildings' key's last two letters swapped, its copy
-    /// all NULs, with every manager that keeps a record; the record it saves. It says what it read.</summary>
-    internal static Dictionary<string, string?> buildingsKeySwapped(byte[] file, Dictionary<string, string?> texts, DateTime clock)
+    /// all NULs, with every manager that keeps a record: the record it saves holds every building, level
+    /// and payment the file held, and it says what it read.</summary>
+    internal static void buildingsKeySwapped(byte[] file, Dictionary<string, string?> texts, DateTime clock)
     {
         Assert.Contains(mgrBuilding.RECORD_KEY, texts.Keys);
         var damaged = RecordFiles.renamed(file, mgrBuilding.RECORD_KEY, "mgrBuildign");
@@ -188,6 +185,9 @@ public class DamagedKeyTests
         Assert.Equal(new[] { FileRecord.SAVE_FAILED_TIP }, rig.tips);
         Assert.DoesNotContain(log.entries, e => e.level >= LogLevel.Warning && e.message.StartsWith("mgrBuilding", StringComparison.Ordinal) && e.message.Contains("lost", StringComparison.Ordinal));
         Runtime.raiseQuit();
-        return RecordFiles.textsOf(rig.platform.recordFile);
+        var before = JsonNode.Parse(texts[mgrBuilding.RECORD_KEY]!)!;
+        var after = JsonNode.Parse(RecordFiles.textsOf(rig.platform.recordFile)[mgrBuilding.RECORD_KEY]!)!;
+        foreach (var field in new[] { "unlockedBuildingIdDict", "buildingId2PropertyId2LevelDict", "unlockBuildingId2CostedMoneyDict" })
+            Assert.True(JsonNode.DeepEquals(before[field], after[field]), field + ": " + before[field]!.ToJsonString() + " against " + after[field]?.ToJsonString());
     }
 }

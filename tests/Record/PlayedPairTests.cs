@@ -69,6 +69,12 @@ public class PlayedPairTests
     {
         var r = RecordFiles.texts(Encoding.UTF8.GetString(record));
         var c = RecordFiles.texts(Encoding.UTF8.GetString(copy));
+        // the pair is the run's last two writes, whatever the disk: the quit's, at the run's end, and the
+        // frames' last, within the second before it (the frames write at most once a second, and the host
+        // lets their writes land before the quit's, so none is folded into the quit's)
+        long written(Dictionary<string, string?> t) => JsonNode.Parse(t[KeptClock.RECORD_KEY]!)![nameof(KeptClock.SaveInfo.latestLocalMs)]!.GetValue<long>();
+        Assert.Equal(new DateTime(2026, 1, 6, 9, 2, 0).Ticks / TimeSpan.TicksPerMillisecond, written(r));
+        Assert.True(written(r) - written(c) is > 0 and < 1000, "the copy was written " + (written(r) - written(c)) + " ms before the record, not by the frames' last write");
         foreach (var key in r.Keys.Where(k => RecordKeys.typeOf(k) is { } t && typeof(ManagerSaveInfo).IsAssignableFrom(t)))
         {
             int counter(Dictionary<string, string?> t) => JsonNode.Parse(t[key]!)![nameof(ManagerSaveInfo.tmpRecordId)]!.GetValue<int>();
@@ -81,9 +87,6 @@ public class PlayedPairTests
         Assert.Equal(new[] { FileRecord.RECORD_AGE_KEY, KeptClock.RECORD_KEY, mgrBuilding.RECORD_KEY, mgrQuest.RECORD_KEY, mgrTown.RECORD_KEY, mgrOfflineReward.RECORD_KEY }.Order(StringComparer.Ordinal), differ);
     }
 
-    /// <summary>A digit of the file's checksum changed: the file is damaged, every owner's text whole.</summary>
-    static byte[] checksumBroken(byte[] file) => LostValueTests.checksumBroken(file);
-
     // a letter of the guide's own text changed: the member name of its counter, which no field has then
     static byte[] guideLetterChanged(byte[] file)
     {
@@ -93,8 +96,6 @@ public class PlayedPairTests
         g[at] = (byte)'e';
         return g;
     }
-
-    static long coins(string stdout) => long.Parse(Regex.Match(stdout, @"(?m)^state: .* coins (\d+)$").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Two minutes of autoplay the next day on a folder holding these two files; what it printed.</summary>
     static string nextDay(byte[] record, byte[] copy)
@@ -123,13 +124,13 @@ public class PlayedPairTests
     [MemberData(nameof(Damages))]
     public void a_pair_damaged_where_it_still_reads_whole_pays_the_next_day_what_the_undamaged_pair_pays(string damage)
     {
-        var (r, c) = damage == "both checksums broken" ? (checksumBroken(record), checksumBroken(copy)) : (guideLetterChanged(record), new byte[copy.Length]);
+        var (r, c) = damage == "both checksums broken" ? (LostValueTests.checksumBroken(record), LostValueTests.checksumBroken(copy)) : (guideLetterChanged(record), new byte[copy.Length]);
         var stdout = nextDay(r, c);
         var undamaged = Undamaged.Value;
         Assert.Contains("I mgrSign: sign-in day 3 of 8, open", undamaged);
         Assert.Contains("W FileRecord._readRecord: the record is damaged and so is its previous copy", stdout);
         Assert.Contains("I mgrSign: sign-in day 3 of 8, open", stdout);
-        Assert.True(coins(undamaged) == coins(stdout), damage + ": " + coins(stdout) + " coins, where the undamaged start has " + coins(undamaged));
+        Assert.True(HostRunTests.coins(undamaged) == HostRunTests.coins(stdout), damage + ": " + HostRunTests.coins(stdout) + " coins, where the undamaged start has " + HostRunTests.coins(undamaged));
         // neither file holds an ad record: nothing of it was lost
         Assert.DoesNotContain("KEY_ADV_DATA", Encoding.UTF8.GetString(record) + Encoding.UTF8.GetString(copy));
         Assert.DoesNotContain("mgrAdv: the ad record", stdout);
@@ -140,9 +141,6 @@ public class PlayedPairTests
     // the owners whose load warns of what it read
     static string[] doubted(string stdout) =>
         Regex.Matches(stdout, @"(?m)^\[ *[\d.]+\] W (\w+)(?:\.loadRecord: |: the .+? record (?:is|was) )").Select(m => m.Groups[1].Value).Where(o => o != nameof(FileRecord)).Distinct().ToArray();
-
-    // a byte put at the start of the owner's text: it is read as far as the damage lets
-    static byte[] hit(byte[] file, string key) => LostValueTests.hit(file, key);
 
     public static TheoryData<string, string> Reached()
     {
@@ -158,7 +156,7 @@ public class PlayedPairTests
     {
         bool older = how.StartsWith("from the older copy", StringComparison.Ordinal);
         using var rig = new StateRig();
-        RecordCopySweepTests.lay(rig, hit(record, key), older ? checksumBroken(copy) : new byte[copy.Length]);
+        RecordCopySweepTests.lay(rig, LostValueTests.hit(record, key), older ? LostValueTests.checksumBroken(copy) : new byte[copy.Length]);
         using var log = new LogRecorder();
         rig.begin(StateRig.shippedCfg(), DateTime.Parse(NextDay, System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(older ? RecordOrigin.OlderCopy : RecordOrigin.Salvaged, FileRecord.origin(key));

@@ -90,8 +90,6 @@ public class RecordKillHostTests
         throw new InvalidOperationException("the run ended before its first write landed: " + string.Join(", ", names(rd)));
     }
 
-    static long coins(string stdout) => long.Parse(Regex.Match(stdout, @"(?m)^state: .* coins (\d+)$").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-
     // the coins the damaged files hold
     static readonly long Saved = System.Text.Json.Nodes.JsonNode.Parse(Texts[mItem.RECORD_KEY]!)!["2"]!["amount"]!.GetValue<long>();
 
@@ -103,7 +101,7 @@ public class RecordKillHostTests
         Assert.False(stdout.Contains("重置存档", StringComparison.Ordinal), why + ": a new game starts\n" + string.Join("\n", stdout.Split('\n').Where(l => l.Contains("FileRecord", StringComparison.Ordinal))));
         var saved = RecordFiles.textsOf(Path.Combine(data, ".rd", FileRecord.RECORD_DATA_FILE));
         foreach (var key in Texts.Keys) Assert.True(saved.ContainsKey(key), why + ": " + key + " is gone");
-        Assert.True(coins(stdout) >= Saved, why + ": " + coins(stdout) + " coins, where " + Saved + " were saved");
+        Assert.True(HostRunTests.coins(stdout) >= Saved, why + ": " + HostRunTests.coins(stdout) + " coins, where " + Saved + " were saved");
     }
 
     [Theory]
@@ -162,7 +160,7 @@ public class RecordKillHostTests
 
             // the record holds the run's last state, and the next run goes on from it
             var saved = RecordFiles.textsOf(Path.Combine(rd, FileRecord.RECORD_DATA_FILE));
-            Assert.Contains("\"2\":{\"amount\":" + coins(stdout) + ",", saved[mItem.RECORD_KEY]);
+            Assert.Contains("\"2\":{\"amount\":" + HostRunTests.coins(stdout) + ",", saved[mItem.RECORD_KEY]);
             var (again, next, _) = HostRunTests.runHost("--data", data, "--clock", "2026-01-05T10:07:00", "--seconds", "3");
             Assert.Equal(0, again);
             Assert.DoesNotContain("FileRecord._readRecord", next);

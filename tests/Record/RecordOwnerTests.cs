@@ -70,38 +70,6 @@ public class RecordOwnerTests
 
     // ---- the keys the game's code reads
 
-    static readonly Dictionary<short, OpCode> OpCodesByValue =
-        typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value);
-
-    /// <summary>The method's instructions, each with its operand as a metadata token or number (0 where it
-    /// has none or a wider one).</summary>
-    static List<(OpCode op, int operand)> instructions(MethodBase m)
-    {
-        var list = new List<(OpCode, int)>();
-        byte[]? il;
-        try { il = m.GetMethodBody()?.GetILAsByteArray(); }
-        catch (InvalidOperationException) { return list; }
-        if (il == null) return list;
-        for (int i = 0; i < il.Length;)
-        {
-            short value = il[i] == 0xFE ? (short)(0xFE00 | il[i + 1]) : il[i];
-            i += il[i] == 0xFE ? 2 : 1;
-            var op = OpCodesByValue[value];
-            int size = op.OperandType switch
-            {
-                OperandType.InlineNone => 0,
-                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
-                OperandType.InlineVar => 2,
-                OperandType.InlineI8 or OperandType.InlineR => 8,
-                OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, i),
-                _ => 4,
-            };
-            list.Add((op, size == 4 ? BitConverter.ToInt32(il, i) : size == 1 ? il[i] : size == 2 ? BitConverter.ToInt16(il, i) : 0));
-            i += size;
-        }
-        return list;
-    }
-
     static MethodBase? called(MethodBase caller, (OpCode op, int operand) ins)
     {
         if (ins.op != OpCodes.Call && ins.op != OpCodes.Callvirt) return null;
@@ -130,7 +98,7 @@ public class RecordOwnerTests
             foreach (var m in methods)
             {
                 if (readers.Contains(m) || m.GetParameters() is not [{ ParameterType: var p }, ..] || p != typeof(string)) continue;
-                var code = instructions(m);
+                var code = MethodCode.instructions(m);
                 var first = m.IsStatic ? OpCodes.Ldarg_0 : OpCodes.Ldarg_1;
                 for (int i = 0; i + 1 < code.Count; i++)
                     if (code[i].op == first && called(m, code[i + 1]) is { } r && readers.Contains(r)) { readers.Add(m); more = true; break; }
@@ -139,7 +107,7 @@ public class RecordOwnerTests
         var keys = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var m in methods)
         {
-            var code = instructions(m);
+            var code = MethodCode.instructions(m);
             for (int i = 0; i + 1 < code.Count; i++)
                 if (code[i].op == OpCodes.Ldstr && called(m, code[i + 1]) is { } r && readers.Contains(r)) keys.Add(m.Module.ResolveString(code[i].operand));
         }

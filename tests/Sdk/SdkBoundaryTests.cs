@@ -10,10 +10,6 @@ public class SdkBoundaryTests
 {
     static readonly Assembly SdkAssembly = typeof(QamSDK.Base.QamConfig).Assembly;
     static readonly Assembly[] Allowed = { SdkAssembly, typeof(Engine.Runtime).Assembly, typeof(SdkTransport.QamSDKBridge).Assembly };
-    static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
-        .GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Select(f => (OpCode)f.GetValue(null)!)
-        .ToDictionary(o => o.Value);
 
     static bool isSdk(Type t) => t.Namespace?.StartsWith("QamSDK", StringComparison.Ordinal) == true;
 
@@ -58,41 +54,26 @@ public class SdkBoundaryTests
                 var body = m.GetMethodBody();
                 if (body == null) continue;
                 foreach (var l in body.LocalVariables) check(l.LocalType, m.Name + " local");
-                foreach (var used in referencedTypes(m, body.GetILAsByteArray()!)) check(used, m.Name + " body");
+                foreach (var used in referencedTypes(m)) check(used, m.Name + " body");
             }
         }
         Assert.Empty(bad);
     }
 
-    static IEnumerable<Type> referencedTypes(MethodBase m, byte[] il)
+    static IEnumerable<Type> referencedTypes(MethodBase m)
     {
         var typeArgs = m.DeclaringType!.IsGenericType ? m.DeclaringType.GetGenericArguments() : null;
         var methodArgs = m.IsGenericMethod ? m.GetGenericArguments() : null;
-        int i = 0;
-        while (i < il.Length)
+        foreach (var (op, operand) in MethodCode.instructions(m))
         {
-            short value = il[i] == 0xFE ? (short)(0xFE00 | il[i + 1]) : il[i];
-            i += il[i] == 0xFE ? 2 : 1;
-            var op = OpCodesByValue[value];
-            switch (op.OperandType)
+            if (op.OperandType is not (OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineTok or OperandType.InlineType)) continue;
+            var member = m.Module.ResolveMember(operand, typeArgs, methodArgs);
+            if (member is Type type) yield return type;
+            else if (member?.DeclaringType != null)
             {
-                case OperandType.InlineNone: break;
-                case OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar: i += 1; break;
-                case OperandType.InlineVar: i += 2; break;
-                case OperandType.InlineI8 or OperandType.InlineR: i += 8; break;
-                case OperandType.InlineSwitch: i += 4 + 4 * BitConverter.ToInt32(il, i); break;
-                case OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineTok or OperandType.InlineType:
-                    var member = m.Module.ResolveMember(BitConverter.ToInt32(il, i), typeArgs, methodArgs);
-                    i += 4;
-                    if (member is Type type) yield return type;
-                    else if (member?.DeclaringType != null)
-                    {
-                        yield return member.DeclaringType;
-                        if (member is MethodInfo { IsGenericMethod: true } gm)
-                            foreach (var a in gm.GetGenericArguments()) yield return a;
-                    }
-                    break;
-                default: i += 4; break;
+                yield return member.DeclaringType;
+                if (member is MethodInfo { IsGenericMethod: true } gm)
+                    foreach (var a in gm.GetGenericArguments()) yield return a;
             }
         }
     }

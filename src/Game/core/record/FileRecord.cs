@@ -53,10 +53,11 @@ public static class FileRecord
     static string? _writeFault;
     // the player has been told that the game cannot save; told again only after a write has worked
     static bool _saveFailTold;
-    // part of the saved game could not be read: the player is told once a run, when the tips are shown
-    static bool _partLostTold, _partLostWaiting;
-    // the record's previous copy or the list of its kept copies cannot be written: told once a run too
-    static bool _notKeptTold, _notKeptWaiting;
+    // what the player is told once a run with the tip of a failed save, as soon as the tips are shown:
+    // told already, and waiting for the tips
+    [Flags]
+    enum Told { None = 0, PartLost = 1, NotKept = 2 }
+    static Told _told, _waiting;
     // the start's plan: where each owner's text came from, and what its first write does
     static RecordDecision? _plan;
     // the plan's first write has not landed yet
@@ -86,10 +87,7 @@ public static class FileRecord
             writeCount = 0;
             _writeFault = null;
             _saveFailTold = false;
-            _partLostTold = false;
-            _partLostWaiting = false;
-            _notKeptTold = false;
-            _notKeptWaiting = false;
+            _told = _waiting = Told.None;
             _plan = null;
             _firstWritePending = false;
             RecordFileWriter.reset();
@@ -347,37 +345,36 @@ public static class FileRecord
 
     static void look()
     {
-        if (_partLostWaiting || _notKeptWaiting) tellWaiting();
+        if (_waiting != Told.None) tellWaiting();
         if (writeEnable && bNeedFlush) tryWrite(false, false);
     }
 
     /// <summary>Tells the player, with the tip of a failed save, that part of the saved game could not be
     /// read: once a run, at once when the tips are shown already, else at the first look after they are.</summary>
-    public static void tellPartLost()
-    {
-        if (_partLostTold) return;
-        _partLostTold = true;
-        _partLostWaiting = true;
-        tellWaiting();
-    }
+    public static void tellPartLost() => tellOnce(Told.PartLost);
 
     /// <summary>Tells the player, with the tip of a failed save, that a copy the record keeps of itself
     /// cannot be written: once a run, as <see cref="tellPartLost"/> tells.</summary>
     static void tellNotKept(string what)
     {
-        if (_notKeptTold) return;
-        _notKeptTold = true;
-        _notKeptWaiting = true;
-        Log.Warning("FileRecord: " + what + "; the player is told");
+        if ((_told & Told.NotKept) == 0) Log.Warning("FileRecord: " + what + "; the player is told");
+        tellOnce(Told.NotKept);
+    }
+
+    static void tellOnce(Told what)
+    {
+        if ((_told & what) != 0) return;
+        _told |= what;
+        _waiting |= what;
         tellWaiting();
     }
 
     static void tellWaiting()
     {
         if (!QamEventDispatcher.hasListener(mgrAlert.UI_SHOW_TIP)) return;
-        if (_partLostWaiting) Log.Info("FileRecord: the player is told part of the saved game could not be read");
-        if (_notKeptWaiting) Log.Info("FileRecord: the player is told a copy of the saved game cannot be kept");
-        _partLostWaiting = _notKeptWaiting = false;
+        if ((_waiting & Told.PartLost) != 0) Log.Info("FileRecord: the player is told part of the saved game could not be read");
+        if ((_waiting & Told.NotKept) != 0) Log.Info("FileRecord: the player is told a copy of the saved game cannot be kept");
+        _waiting = Told.None;
         mgrAlert.alertText(SAVE_FAILED_TIP);
     }
 

@@ -99,22 +99,18 @@ public static class RecordFileReader
             case Kind.Whole:
                 if (r.note != null) d.log(LogLevel.Warning, r.note);
                 wholeRecord(d, r, c, record, copy);
-                break;
-            case Kind.Missing:
-                missingRecord(d, c, record, copy);
-                break;
+                return d;
             case Kind.Unreadable:
                 // nothing of it is read, and no read could tell it is kept already: it leaves its name
                 d.moveAside(record, UNREADABLE);
-                recordNotWhole(d, null, c, record, copy);
                 break;
-            default:
+            case Kind.Damaged:
                 // kept while it stays at its name: the first write takes its place and keeps no copy of it
                 d.keep(record, r.reason);
                 d.firstWriteAlone = true;
-                recordNotWhole(d, r, c, record, copy);
                 break;
         }
+        recordNotWhole(d, r, c, record, copy);
         return d;
     }
 
@@ -169,62 +165,50 @@ public static class RecordFileReader
         d.tell = true;
     }
 
-    // No record, or an empty file at its name, which is no file: nothing of it is kept, and the first
-    // write takes its place keeping no copy, so the copy stays at its name until the second write.
-    static void missingRecord(RecordDecision d, Look c, RecordFile record, RecordFile copy)
+    // The record not whole: no file (none, or an empty one, of which nothing is kept: the first write
+    // takes its place keeping no copy, so the copy stays at its name until the second write), damaged,
+    // or what stands at its name cannot be read. The copy is read where it is whole, else each owner
+    // from what can be read; with nothing readable a new game starts, told where anything was there.
+    static void recordNotWhole(RecordDecision d, Look r, Look c, RecordFile record, RecordFile copy)
     {
-        switch (c.kind)
+        var what = r.kind switch
         {
-            case Kind.Missing:
-                d.log(LogLevel.Warning, "提示] FileRecord._readRecord 存档未找到！重置存档！");
-                return;
-            case Kind.Whole:
-                // the write never leaves the record without its file: the storage lost it
-                d.log(LogLevel.Warning, "FileRecord._readRecord: the record file is missing or empty; its previous copy is read: what the last write saved is lost");
-                fromCopy(d, c, record, copy);
-                return;
-            case Kind.Unreadable:
-                d.log(LogLevel.Warning, "FileRecord._readRecord: the record file is missing or empty and its previous copy cannot be read (" + cannotRead(copy)
-                                        + "): a new game starts; the copy is kept as it lies");
-                keepCopyUntilWritten(d, c, copy);
-                d.tell = true;
-                return;
-        }
-        d.log(LogLevel.Warning, "FileRecord._readRecord: the previous copy of the record is damaged too");
-        keepCopyUntilWritten(d, c, copy);
-        merged(d, null, c, "the record file is missing or empty and its previous copy is damaged", record, copy);
-    }
-
-    // The record damaged (r), or what stands at its name cannot be read (r null): the copy is read where it
-    // is whole, else each owner from what can be read; with nothing readable a new game starts, told.
-    static void recordNotWhole(RecordDecision d, Look? r, Look c, RecordFile record, RecordFile copy)
-    {
-        var what = r == null ? "the record cannot be read" : "the record is damaged";
-        if (r == null) d.tell = true;
+            Kind.Missing => "the record file is missing or empty",
+            Kind.Unreadable => "the record cannot be read",
+            _ => "the record is damaged",
+        };
+        var damaged = r.kind == Kind.Damaged ? r : null;
+        if (r.kind == Kind.Unreadable) d.tell = true;
         switch (c.kind)
         {
             case Kind.Whole:
+                // (a record missing: the write never leaves the record without its file, the storage lost it)
                 d.log(LogLevel.Warning, "FileRecord._readRecord: " + what + "; its previous copy is read: what the last write saved is lost");
                 fromCopy(d, c, record, copy);
                 return;
             case Kind.Damaged:
                 d.log(LogLevel.Warning, "FileRecord._readRecord: the previous copy of the record is damaged too");
                 keepCopyUntilWritten(d, c, copy);
-                merged(d, r, c, what + (r == null ? " and its previous copy is damaged" : " and so is its previous copy"), record, copy);
+                merged(d, damaged, c, what + (damaged == null ? " and its previous copy is damaged" : " and so is its previous copy"), record, copy);
                 return;
             case Kind.Unreadable:
                 keepCopyUntilWritten(d, c, copy);
-                if (r == null)
+                d.tell = true;
+                if (damaged != null)
                 {
-                    d.log(LogLevel.Warning, "FileRecord._readRecord: neither the record nor its previous copy can be read (" + cannotRead(copy) + "): a new game starts; both are kept as they lie");
-                    return;
+                    d.log(LogLevel.Warning, "FileRecord._readRecord: the previous copy of the record cannot be read (" + cannotRead(copy) + "); it is kept as it lies");
+                    merged(d, damaged, null, "the record is damaged and its previous copy cannot be read", record, copy);
                 }
-                d.log(LogLevel.Warning, "FileRecord._readRecord: the previous copy of the record cannot be read (" + cannotRead(copy) + "); it is kept as it lies");
-                merged(d, r, null, "the record is damaged and its previous copy cannot be read", record, copy);
+                else if (r.kind == Kind.Missing)
+                    d.log(LogLevel.Warning, "FileRecord._readRecord: the record file is missing or empty and its previous copy cannot be read (" + cannotRead(copy)
+                                            + "): a new game starts; the copy is kept as it lies");
+                else
+                    d.log(LogLevel.Warning, "FileRecord._readRecord: neither the record nor its previous copy can be read (" + cannotRead(copy) + "): a new game starts; both are kept as they lie");
                 return;
         }
-        if (r == null) d.log(LogLevel.Warning, "FileRecord._readRecord: the record cannot be read and there is no previous copy: a new game starts; the record is kept as it lies");
-        else merged(d, r, null, what, record, copy);
+        if (damaged != null) merged(d, damaged, null, what, record, copy);
+        else if (r.kind == Kind.Missing) d.log(LogLevel.Warning, "提示] FileRecord._readRecord 存档未找到！重置存档！");
+        else d.log(LogLevel.Warning, "FileRecord._readRecord: the record cannot be read and there is no previous copy: a new game starts; the record is kept as it lies");
     }
 
     // the whole copy is read: one generation, at most the last write lost
