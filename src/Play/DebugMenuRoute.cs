@@ -9,8 +9,9 @@ namespace Play;
 /// The way a tester reaches the developer menu, played by taps: the main screen's settings button,
 /// then (unless the remote parameter b_click_setting_show_debug is 1, when that button opens the menu
 /// itself) the settings dialog's hidden entry up to its tap count, then the menu's entry by its title.
-/// Where the settings button or the settings dialog is not there, the menu is opened as its openers
-/// open it, with the director, and the entry is still tapped. One log line says which way it went.
+/// Where the settings button or the settings dialog is not there, or a dialog of the start (the offline
+/// reward, the day's sign-in) keeps the main screen from showing, the menu is opened as its openers open
+/// it, with the director, and the entry is still tapped. One log line says which way it went.
 /// </summary>
 public sealed class DebugMenuRoute : IDisposable
 {
@@ -33,6 +34,9 @@ public sealed class DebugMenuRoute : IDisposable
     Stage _stage = Stage.ToHud;
     double _waitSince = double.NaN;
     string _way = "";
+    // the start's dialog that stands while the main screen waits for it to close, and since when
+    string? _cover;
+    double _coveredSince;
     readonly Action<LogEntry> _sink;
     bool _hudShown, _introSkipped;
 
@@ -70,6 +74,18 @@ public sealed class DebugMenuRoute : IDisposable
                     _introSkipped = true;
                     Log.Info("[Host] developer menu: skips the first run's intro on the way to the main screen");
                     play(Stage.WaitHud, "+0.5 tap " + INTRO_SKIP + "\n");
+                    return;
+                }
+                // the main screen shows only once the start's dialogs close: one is given as long as a
+                // tap's panel, so a script that closes it sooner still leaves the way to the taps
+                var cover = startDialog();
+                if (cover != _cover) { _cover = cover; _coveredSince = frameTime; }
+                if (cover != null && frameTime - _coveredSince > OPEN_SECONDS)
+                {
+                    var why = "the main screen's settings button is covered by " + cover;
+                    Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                        "[Host] developer menu: {0}, a dialog of the start: the main screen shows once it closes, and it has not in {1} s", why, OPEN_SECONDS));
+                    openDirectly(why);
                 }
                 return;
             case Stage.ToHud:
@@ -114,6 +130,12 @@ public sealed class DebugMenuRoute : IDisposable
                 return;
         }
     }
+
+    /// <summary>The dialog of the start sequence that stands before the main screen shows, or null.</summary>
+    static string? startDialog() =>
+        Director.findPanel<PanelOfflineReward>() is { isLoaded: true } ? nameof(PanelOfflineReward)
+        : Director.findPanel<PanelSign>() is { isLoaded: true } ? nameof(PanelSign)
+        : null;
 
     static bool menuLoaded() => Director.findPanel<DebugMain>() is { isLoaded: true };
 

@@ -1,3 +1,4 @@
+using Tests.SavedGame;
 using Xunit;
 
 namespace Tests.DevTools;
@@ -5,15 +6,21 @@ namespace Tests.DevTools;
 /// <summary>The host's --debug-menu: the menu reached on the way a tester goes, the entry tapped by its title.</summary>
 public class DebugMenuHostTests
 {
-    static string run(params string[] extra)
+    const string Clock = "2026-01-05T10:00:00";
+
+    static string run(params string[] extra) => runIn(null, Clock, ["--seconds", "8", .. extra]);
+
+    /// <summary>What a run printed, in the folder given (null: a fresh one, removed after).</summary>
+    static string runIn(string? data, string clock, params string[] args)
     {
-        var data = Directory.CreateTempSubdirectory("debug-menu-").FullName;
+        bool fresh = data == null;
+        data ??= Directory.CreateTempSubdirectory("debug-menu-").FullName;
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = Play.Host.run(new[] { "--data", data, "--clock", "2026-01-05T10:00:00", "--seconds", "8" }.Concat(extra).ToArray(), stdout, stderr);
+        int code = Play.Host.run(new[] { "--data", data, "--clock", clock }.Concat(args).ToArray(), stdout, stderr);
         Assert.True(code == 0, stderr.ToString());
-        Directory.Delete(data, true);
-        return stdout.ToString();
+        if (fresh) Directory.Delete(data, true);
+        return stdout.ToString().Replace("\r\n", "\n");
     }
 
     [Fact]
@@ -33,5 +40,124 @@ public class DebugMenuHostTests
         var stderr = new StringWriter();
         Assert.Equal(2, Play.Host.run(new[] { "--debug-menu", "加钱" }, new StringWriter(), stderr));
         Assert.Contains("--debug-menu needs an entry of the developer menu", stderr.ToString());
+    }
+
+    /// <summary>The entry's label in a --debug-menu run's arguments.</summary>
+    static string labelOf(string[] args) => args[Array.IndexOf(args, "--debug-menu") + 1];
+
+    /// <summary>
+    /// The way a run went to the menu: past <paramref name="cover"/>, the dialog of the start that keeps
+    /// the main screen from showing, named in a warning and opened as its openers open it; with no cover,
+    /// by taps. Either way the entry is tapped and runs.
+    /// </summary>
+    static void wentTo(string stdout, string[] args, string? cover)
+    {
+        var label = labelOf(args);
+        var lines = stdout.Split('\n');
+        int way = Array.FindIndex(lines, l => l.Contains("I [Host] developer menu: ", StringComparison.Ordinal) && l.EndsWith("; taps \"" + label + "\"", StringComparison.Ordinal));
+        Assert.True(way >= 0, "no line says which way the menu was reached:\n" + stdout);
+        int warning = Array.FindIndex(lines, l => l.Contains("W [Host] developer menu: ", StringComparison.Ordinal));
+        if (cover == null)
+        {
+            Assert.Contains("I [Host] developer menu: opened by taps: the main screen's settings button", lines[way]);
+            Assert.True(warning < 0, lines[Math.Max(0, warning)]);
+        }
+        else
+        {
+            var why = "the main screen's settings button is covered by " + cover;
+            Assert.True(warning >= 0 && warning < way && lines[warning].Contains("W [Host] developer menu: " + why + ", a dialog of the start", StringComparison.Ordinal),
+                "no warning names " + cover + " before the way:\n" + stdout);
+            Assert.Contains("I [Host] developer menu: " + why + ": opened with Director.openPanelWithSingleton<DebugMain>()", lines[way]);
+        }
+        int entry = Array.FindIndex(lines, way, l => l.EndsWith("I DebugMain: " + label, StringComparison.Ordinal));
+        Assert.True(entry > way && lines[entry + 1].Contains("I DebugCheats: ", StringComparison.Ordinal), "the entry did not run:\n" + stdout);
+        Assert.DoesNotContain("never met", stdout);
+    }
+
+    /// <summary>Starts on a fresh folder (null) or on the record five minutes of autoplay saved (10:05), and
+    /// the dialog of the start each leaves standing before the main screen shows (null: none).</summary>
+    public static TheoryData<string?, string, string[], string?> Starts => new()
+    {
+        // past the stage tutorial, a first start ends with the day's sign-in
+        { null, Clock, ["--staffed-line", "1", "--debug-menu", "加1WW金", "--seconds", "30"], "PanelSign" },
+        { null, Clock, ["--tutorial-done", "--debug-menu", "fps"], "PanelSign" },
+        { null, Clock, ["--town-built", "--debug-menu", "加1W钻"], "PanelSign" },
+        // the tutorial's first start shows the main screen at once
+        { null, Clock, ["--debug-menu", "fps", "--seconds", "8"], null },
+        // a returning player two hours on is offered the time away; minutes on, nothing
+        { "fixture", "2026-01-05T12:05:00", ["--debug-menu", "fps", "--seconds", "10"], "PanelOfflineReward" },
+        { "fixture", "2026-01-05T10:06:00", ["--debug-menu", "fps", "--seconds", "10"], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void the_menu_is_reached_by_taps_where_the_main_screen_shows_and_past_a_dialog_of_the_start_that_keeps_it_hidden(
+        string? record, string clock, string[] args, string? cover)
+    {
+        string? data = null;
+        if (record != null)
+        {
+            data = Directory.CreateTempSubdirectory("debug-menu-").FullName;
+            Directory.CreateDirectory(Path.Combine(data, ".rd"));
+            File.WriteAllBytes(Path.Combine(data, ".rd", "record_prod615"),
+                RecordFiles.sealedFile(RecordFiles.textsOf(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", "record_prod615"))));
+        }
+        try
+        {
+            wentTo(runIn(data, clock, args), args, cover);
+        }
+        finally
+        {
+            if (data != null) Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void a_sign_in_closed_within_a_tap_s_wait_leaves_the_menu_to_its_taps()
+    {
+        var data = Directory.CreateTempSubdirectory("debug-menu-").FullName;
+        try
+        {
+            var script = Path.Combine(data, "close-sign.input");
+            File.WriteAllText(script, "0 wait log \"PanelSign: current day\" timeout 20\n+2.5 tap PanelSign/cc_buttonBack\n");
+            string[] args = ["--staffed-line", "1", "--debug-menu", "加1WW金", "--input", script, "--seconds", "14"];
+            var o = runIn(Path.Combine(data, "d"), Clock, args);
+            Assert.Contains("input: 2 of 2 steps done, 0 could not be done", o);
+            wentTo(o, args, null);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    /// <summary>The folder ten minutes of autoplay leave; played once.</summary>
+    static readonly Lazy<string> Played = new(() =>
+    {
+        var data = Directory.CreateTempSubdirectory("debug-menu-played-").FullName;
+        runIn(data, Clock, "--autoplay", "--seed", "7", "--seconds", "600", "--quiet");
+        return data;
+    });
+
+    // the played game's next starts: two hours on the same day the time away is offered; the next day the
+    // time away, then the day's sign-in; two minutes on neither
+    [Theory]
+    [Trait("Category", "Long")]
+    [InlineData("2026-01-05T12:10:00", "PanelOfflineReward")]
+    [InlineData("2026-01-06T10:10:00", "PanelOfflineReward")]
+    [InlineData("2026-01-05T10:12:00", null)]
+    public void a_played_folder_s_next_start_reaches_the_menu_past_the_dialogs_it_opens(string clock, string? cover)
+    {
+        var data = Directory.CreateTempSubdirectory("debug-menu-").FullName;
+        try
+        {
+            Folders.copy(Played.Value, data);
+            string[] args = ["--debug-menu", "fps"];
+            wentTo(runIn(data, clock, args), args, cover);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
     }
 }
