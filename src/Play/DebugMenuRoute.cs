@@ -22,6 +22,9 @@ public sealed class DebugMenuRoute : IDisposable
     public const int HIDDEN_ENTRY_TAPS = 10;
     /// <summary>How long a tap's panel may take to open.</summary>
     const double OPEN_SECONDS = 3;
+    /// <summary>The route's own finger: a script's touches (finger 0 unless it names one) played in the same
+    /// run never hold it down, so a drag of theirs takes none of its taps.</summary>
+    const string FINGER = " finger 9";
 
     /// <summary>A first run's intro, skipped on the way to the main screen.</summary>
     public const string INTRO_SKIP = "PanelLoading/CC_buttonSkip";
@@ -68,12 +71,12 @@ public sealed class DebugMenuRoute : IDisposable
         switch (_stage)
         {
             case Stage.WaitHud:
-                if (_hudShown) { play(Stage.ToHud, "+0.5 tap " + HUD_BUTTON + "\n"); return; }
+                if (_hudShown) { play(Stage.ToHud, "+0.5 tap " + HUD_BUTTON + FINGER + "\n"); return; }
                 if (!_introSkipped && NodePaths.tryTapPoint(INTRO_SKIP, out _, out _))
                 {
                     _introSkipped = true;
                     Log.Info("[Host] developer menu: skips the first run's intro on the way to the main screen");
-                    play(Stage.WaitHud, "+0.5 tap " + INTRO_SKIP + "\n");
+                    play(Stage.WaitHud, "+0.5 tap " + INTRO_SKIP + FINGER + "\n");
                     return;
                 }
                 // the main screen shows only once the start's dialogs close: one is given as long as a
@@ -100,7 +103,7 @@ public sealed class DebugMenuRoute : IDisposable
                     var taps = new System.Text.StringBuilder();
                     // the taps after the dialog's fade-in, as a player waits for it to show
                     taps.Append("+0 wait 0.6\n");
-                    for (int i = 0; i < HIDDEN_ENTRY_TAPS; i++) taps.Append("+0.1 tap ").Append(HIDDEN_ENTRY).Append('\n');
+                    for (int i = 0; i < HIDDEN_ENTRY_TAPS; i++) taps.Append("+0.1 tap ").Append(HIDDEN_ENTRY).Append(FINGER).Append('\n');
                     play(Stage.HiddenEntry, taps.ToString());
                     return;
                 }
@@ -152,7 +155,7 @@ public sealed class DebugMenuRoute : IDisposable
     void tapEntry(string way)
     {
         Log.Info("[Host] developer menu: " + way + "; taps \"" + _label + "\"");
-        play(Stage.Entry, "+0.2 tap \"DebugMain/cc_btnList/title=" + _label + "\"\n");
+        play(Stage.Entry, "+0.2 tap \"DebugMain/cc_btnList/title=" + _label + "\"" + FINGER + "\n");
     }
 
     void finish()

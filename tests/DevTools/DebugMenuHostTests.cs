@@ -131,6 +131,17 @@ public class DebugMenuHostTests
         }
     }
 
+    // the README's first minute walks the hero about while the route taps its way to the menu
+    [Fact]
+    public void a_script_s_drags_played_beside_the_route_take_none_of_its_taps()
+    {
+        string[] args = ["--input", Tests.Views.ViewTestKit.contentFile("Play/first-minute.input"), "--debug-menu", "fps", "--seconds", "20"];
+        var o = runIn(null, Clock, args);
+        wentTo(o, args, null);
+        // its own tap on the intro the route skipped is the one it could not do
+        Assert.Contains("input: 10 of 10 steps done, 1 could not be done", o);
+    }
+
     /// <summary>The folder ten minutes of autoplay leave; played once.</summary>
     static readonly Lazy<string> Played = new(() =>
     {
