@@ -41,18 +41,29 @@ public sealed class DebugMenuRoute : IDisposable
     string? _cover;
     double _coveredSince;
     readonly Action<LogEntry> _sink;
-    bool _hudShown, _introSkipped;
+    bool _hudShown, _introSkipped, _entryRan;
+    // why the route ended without its entry running, null while it goes on or once the entry ran
+    string? _failed;
 
     public DebugMenuRoute(string label)
     {
         _label = label;
-        _sink = e => { if (e.message == HUD_SHOWN) _hudShown = true; };
+        var entryLine = "DebugMain: " + label;
+        _sink = e =>
+        {
+            if (e.message == HUD_SHOWN) _hudShown = true;
+            else if (e.message == entryLine) _entryRan = true;
+        };
         Log.addSink(_sink);
         _runner = ScriptRunner.fromText("", "--debug-menu");
         _stage = Stage.WaitHud;
     }
 
-    public bool done => _stage == Stage.Done;
+    /// <summary>The menu's entry ran (its own log line came).</summary>
+    public bool done => _stage == Stage.Done && _failed == null;
+
+    /// <summary>Why the menu's entry did not run, for the summary: the route gave up, or it never got its moment.</summary>
+    public string unmet => _failed ?? "the developer menu was not reached";
 
     void play(Stage stage, string script)
     {
@@ -125,11 +136,19 @@ public sealed class DebugMenuRoute : IDisposable
                 if (frameTime - _waitSince > OPEN_SECONDS)
                 {
                     Log.Warning("[Host] developer menu: the menu did not open");
-                    finish();
+                    finish("the menu did not open");
                 }
                 return;
             case Stage.Entry:
-                finish();
+                // every entry logs its label and closes the menu; a tap that reached nothing is no success
+                if (double.IsNaN(_waitSince)) _waitSince = frameTime;
+                if (_entryRan) { finish(null); return; }
+                if (_runner.warnings > 0 || frameTime - _waitSince > OPEN_SECONDS)
+                {
+                    var why = "the tap on \"" + _label + "\" ran nothing";
+                    Log.Warning("[Host] developer menu: " + why);
+                    finish(why);
+                }
                 return;
         }
     }
@@ -158,8 +177,9 @@ public sealed class DebugMenuRoute : IDisposable
         play(Stage.Entry, "+0.2 tap \"DebugMain/cc_btnList/title=" + _label + "\"" + FINGER + "\n");
     }
 
-    void finish()
+    void finish(string? failed)
     {
+        _failed = failed;
         Log.removeSink(_sink);
         _stage = Stage.Done;
         _runner?.Dispose();

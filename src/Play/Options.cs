@@ -85,8 +85,9 @@ Options:
                    each milestone; a long run shows its progress on standard error
   --timeline FILE.csv  with --autoplay: also write the timeline as CSV into FILE.csv
   --debug-menu LABEL  once the main screen shows, reach the developer menu by taps (the settings
-                   button, the settings dialog's hidden entry) and tap its entry LABEL: 删除存档, fps,
-                   主角加速, 000金, 加1WW金, 加1W钻, 加竹材 or 取消引导
+                   button, the settings dialog's hidden entry; past a dialog of the start that stands
+                   3 s, opened with the director) and tap its entry LABEL: 删除存档, fps, 主角加速,
+                   000金, 加1WW金, 加1W钻, 加竹材 or 取消引导
   --sdk SIDE       who answers the game's SDK commands: android (the simulated Android side,
                    default) or library (the in-engine SDK library with its demo channel)
   --sdk-backend local  with --sdk library: the maker's servers run on this machine (remote parameters

@@ -20,7 +20,7 @@ public static class UnmetOptions
             Log.Warning("[Host] never met: " + what);
             unmet.Add(what.Split(':')[0]);
         }
-        if (debugMenu != null && !debugMenu.done) add("--debug-menu " + o.debugMenu + ": the developer menu was not reached");
+        if (debugMenu != null && !debugMenu.done) add("--debug-menu " + o.debugMenu + ": " + debugMenu.unmet);
         foreach (var what in actions.unmet()) add(what);
         for (int i = backKeysPressed; i < o.backKeySeconds.Count; i++)
             add(endedFirst("--back-key", o.backKeySeconds[i]));

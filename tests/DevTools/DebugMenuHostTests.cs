@@ -131,6 +131,27 @@ public class DebugMenuHostTests
         }
     }
 
+    // the menu closed under the route's tap: the entry never ran, so the option is not met
+    [Fact]
+    public void an_entry_tap_that_runs_nothing_is_named_and_never_met()
+    {
+        var data = Directory.CreateTempSubdirectory("debug-menu-").FullName;
+        try
+        {
+            var script = Path.Combine(data, "close-menu.input");
+            File.WriteAllText(script, "0 wait log \"developer menu: opened by taps\" timeout 20\n+0 tap DebugMain/cc_btnClose\n");
+            var o = runIn(Path.Combine(data, "d"), Clock, "--debug-menu", "fps", "--input", script, "--seconds", "12");
+            Assert.DoesNotContain("I DebugMain: fps", o);
+            Assert.Contains("W [Host] developer menu: the tap on \"fps\" ran nothing\n", o);
+            Assert.Contains("W [Host] never met: --debug-menu fps: the tap on \"fps\" ran nothing\n", o);
+            Assert.Contains("never met: --debug-menu fps", o.Split('\n').Single(l => l.StartsWith("ran ", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
     // the README's first minute walks the hero about while the route taps its way to the menu
     [Fact]
     public void a_script_s_drags_played_beside_the_route_take_none_of_its_taps()
