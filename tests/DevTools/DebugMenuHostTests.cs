@@ -112,18 +112,16 @@ public class DebugMenuHostTests
         }
     }
 
-    [Fact]
-    public void a_sign_in_closed_within_a_tap_s_wait_leaves_the_menu_to_its_taps()
+    /// <summary>What a fresh run printed with <paramref name="script"/> played beside the route (its arguments
+    /// after --input's file).</summary>
+    static string withScript(string script, params string[] args)
     {
         var data = Directory.CreateTempSubdirectory("debug-menu-").FullName;
         try
         {
-            var script = Path.Combine(data, "close-sign.input");
-            File.WriteAllText(script, "0 wait log \"PanelSign: current day\" timeout 20\n+2.5 tap PanelSign/cc_buttonBack\n");
-            string[] args = ["--staffed-line", "1", "--debug-menu", "加1WW金", "--input", script, "--seconds", "14"];
-            var o = runIn(Path.Combine(data, "d"), Clock, args);
-            Assert.Contains("input: 2 of 2 steps done, 0 could not be done", o);
-            wentTo(o, args, null);
+            var file = Path.Combine(data, "beside.input");
+            File.WriteAllText(file, script);
+            return runIn(Path.Combine(data, "d"), Clock, ["--input", file, .. args]);
         }
         finally
         {
@@ -131,25 +129,24 @@ public class DebugMenuHostTests
         }
     }
 
+    [Fact]
+    public void a_sign_in_closed_within_a_tap_s_wait_leaves_the_menu_to_its_taps()
+    {
+        string[] args = ["--staffed-line", "1", "--debug-menu", "加1WW金", "--seconds", "14"];
+        var o = withScript("0 wait log \"PanelSign: current day\" timeout 20\n+2.5 tap PanelSign/cc_buttonBack\n", args);
+        Assert.Contains("input: 2 of 2 steps done, 0 could not be done", o);
+        wentTo(o, args, null);
+    }
+
     // the menu closed under the route's tap: the entry never ran, so the option is not met
     [Fact]
     public void an_entry_tap_that_runs_nothing_is_named_and_never_met()
     {
-        var data = Directory.CreateTempSubdirectory("debug-menu-").FullName;
-        try
-        {
-            var script = Path.Combine(data, "close-menu.input");
-            File.WriteAllText(script, "0 wait log \"developer menu: opened by taps\" timeout 20\n+0 tap DebugMain/cc_btnClose\n");
-            var o = runIn(Path.Combine(data, "d"), Clock, "--debug-menu", "fps", "--input", script, "--seconds", "12");
-            Assert.DoesNotContain("I DebugMain: fps", o);
-            Assert.Contains("W [Host] developer menu: the tap on \"fps\" ran nothing\n", o);
-            Assert.Contains("W [Host] never met: --debug-menu fps: the tap on \"fps\" ran nothing\n", o);
-            Assert.Contains("never met: --debug-menu fps", o.Split('\n').Single(l => l.StartsWith("ran ", StringComparison.Ordinal)));
-        }
-        finally
-        {
-            Directory.Delete(data, true);
-        }
+        var o = withScript("0 wait log \"developer menu: opened by taps\" timeout 20\n+0 tap DebugMain/cc_btnClose\n", "--debug-menu", "fps", "--seconds", "12");
+        Assert.DoesNotContain("I DebugMain: fps", o);
+        Assert.Contains("W [Host] developer menu: the tap on \"fps\" ran nothing\n", o);
+        Assert.Contains("W [Host] never met: --debug-menu fps: the tap on \"fps\" ran nothing\n", o);
+        Assert.Contains("never met: --debug-menu fps", o.Split('\n').Single(l => l.StartsWith("ran ", StringComparison.Ordinal)));
     }
 
     // the README's first minute walks the hero about while the route taps its way to the menu
