@@ -115,10 +115,12 @@ Options:
   --verbose        also print the debug lines (every SDK command and reply; not with --quiet)
   --help, -h       this text
 An option is given once, but for those that may be given again. The folders the options name to write
-into (--data, --screenshots, and the folders of --screenshot and --timeline) are made when missing.
-Exit codes: 0 when the run ended, 1 when start-up stopped or the timeline could not be written, 2 for
-bad options or a script refused (before the run starts), 3 when the run ended with its record unsaved
-(its last write failed).";
+into (--data, --screenshots, and the folders of --screenshot and --timeline) are made when missing; a
+name that holds what the option cannot write (a FIFO, a device, a socket, a folder for a file, a file
+for a folder, or a link to one of them) is refused before the run.
+Exit codes: 0 when the run ended, 1 when start-up stopped or a picture or the timeline asked for could
+not be written, 2 for bad options or a script refused (before the run starts), 3 when the run ended
+with its record unsaved (its last write failed).";
 
     /// <summary>The line after an option's error: where the options are told.</summary>
     public const string HelpPointer = "run with --help for every option";
@@ -330,7 +332,8 @@ bad options or a script refused (before the run starts), 3 when the run ended wi
                 case "--timeline":
                 {
                     var v = value();
-                    if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".csv", StringComparison.OrdinalIgnoreCase) || Directory.Exists(v))
+                    // what stands at the name is looked at with the places to write into
+                    if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".csv", StringComparison.OrdinalIgnoreCase))
                     { error = $"--timeline needs a file name ending in .csv, got '{v}'"; return null; }
                     o.timelineCsv = v;
                     break;
