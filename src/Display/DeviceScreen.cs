@@ -19,8 +19,17 @@ public static class DeviceScreen
 
     static DeviceScreen()
     {
-        Runtime.onReset(static () => _atFrameEnd.Clear());
+        Runtime.onReset(static () =>
+        {
+            _atFrameEnd.Clear();
+            picturesAsked = picturesNotWritten = 0;
+        });
     }
+
+    /// <summary>The pictures asked for in this engine run (<see cref="capture"/>, <see cref="captureNamed"/>),
+    /// and those of them not written: a run that was asked for a picture and made none says so.</summary>
+    public static int picturesAsked { get; private set; }
+    public static int picturesNotWritten { get; private set; }
 
     /// <summary>Trigger volumes drawn as outlines.</summary>
     public static bool showTriggers { get; set; }
@@ -75,11 +84,16 @@ public static class DeviceScreen
         return new ScreenPicture(bmp, Runtime.hasClock ? Runtime.clock.seconds : 0, captions, texts, covers, overlay, bare);
     }
 
-    /// <summary>Writes a picture of the screen as it is now to a PNG file; false (logged) when it cannot.</summary>
+    /// <summary>Writes a picture of the screen as it is now to a PNG file; false (logged, and counted in
+    /// <see cref="picturesNotWritten"/>) when it cannot. What stands at the name is looked at first, without
+    /// opening it: a FIFO, a device or a socket is no place for a picture (the replace would take it away),
+    /// while a link to a file is replaced by the picture.</summary>
     public static bool capture(string path)
     {
+        picturesAsked++;
         try
         {
+            if (DurableFile.notWanted(path) is { } wrong) throw new IOException("it " + wrong);
             using var pic = takePicture();
             pic.savePng(path);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[Screen] picture {0} ({1} x {2})", Path.GetFullPath(path), pic.width, pic.height));
@@ -88,6 +102,7 @@ public static class DeviceScreen
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"[Screen] cannot write the picture {path}: {e.Message}");
+            picturesNotWritten++;
             return false;
         }
     }
@@ -102,6 +117,8 @@ public static class DeviceScreen
         if (!FileNames.isGivenName(name))
         {
             Log.Error($"[Screen] picture name \"{name}\" refused: a plain file name is needed (no folders)");
+            picturesAsked++;
+            picturesNotWritten++;
             return null;
         }
         var file = name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? name : name + ".png";

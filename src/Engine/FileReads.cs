@@ -40,6 +40,37 @@ public static partial class DurableFile
     public static Entry kindOf(string path, Branch? branch = null) =>
         on(branch) == Branch.Posix ? PosixCalls.kindOf(PosixCalls.path(Path.GetFullPath(path))) : portableKind(path);
 
+    /// <summary>What stands at the path with its links followed to their end (<paramref name="link"/>: a link
+    /// stands at the path itself): nothing where they lead nowhere, a link where they lead round in a loop.
+    /// The one look at what an option names, before the run and at the write.</summary>
+    public static Entry kindThrough(string path, out bool link, Branch? branch = null)
+    {
+        var own = kindOf(path, branch);
+        link = own == Entry.Link;
+        if (!link) return own;
+        return on(branch) == Branch.Posix ? PosixCalls.kindOf(PosixCalls.path(Path.GetFullPath(path)), follow: true) : portableKindThrough(path);
+    }
+
+    /// <summary>
+    /// Why what stands at the path is not what is wanted there (a regular file, or with <paramref name="folder"/>
+    /// a folder), in the words of a message: "is a FIFO, not a regular file", "leads to a device, not a
+    /// folder", "is a folder, not a file"; null where it is, or where nothing stands there (a link that leads
+    /// nowhere included). Nothing is opened, so a FIFO is never waited on.
+    /// </summary>
+    public static string? notWanted(string path, bool folder = false, Branch? branch = null)
+    {
+        var kind = kindThrough(path, out bool link, branch);
+        return notWanted(kind, link, folder);
+    }
+
+    /// <summary>The words of <see cref="notWanted(string, bool, Branch?)"/> for what was looked at already.</summary>
+    public static string? notWanted(Entry kind, bool link, bool folder)
+    {
+        if (kind == Entry.None || kind == (folder ? Entry.Folder : Entry.File)) return null;
+        var what = (link ? "leads to " : "is ") + describe(kind);
+        return what + (folder ? ", not a folder" : kind == Entry.Folder ? ", not a file" : ", not a regular file");
+    }
+
     // the runtime's look, which allocates
     internal static Entry portableKind(string path)
     {
@@ -47,6 +78,21 @@ public static partial class DurableFile
         if (info.LinkTarget != null) return Entry.Link;
         if (Directory.Exists(path)) return Entry.Folder;
         return info.Exists ? Entry.File : Entry.None;
+    }
+
+    // the runtime's look through the links
+    internal static Entry portableKindThrough(string path)
+    {
+        try
+        {
+            var end = File.ResolveLinkTarget(path, returnFinalTarget: true);
+            return end == null ? portableKind(path) : portableKind(end.FullName);
+        }
+        catch (IOException)
+        {
+            // too many links on the way: a loop
+            return Entry.Link;
+        }
     }
 
     /// <summary>

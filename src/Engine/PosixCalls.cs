@@ -67,23 +67,26 @@ internal static class PosixCalls
         _ => DurableFile.Entry.Device,
     };
 
-    /// <summary>What stands at the path, a link not followed; allocates nothing.</summary>
-    public static DurableFile.Entry kindOf(byte[] p)
+    /// <summary>What stands at the path, a link not followed (with <paramref name="follow"/>: what the links
+    /// lead to at their end, nothing where they lead nowhere, a link where they lead round in a loop);
+    /// allocates nothing.</summary>
+    public static DurableFile.Entry kindOf(byte[] p, bool follow = false)
     {
         if (!s_noStatx)
         {
             var st = default(Statx);
             try
             {
-                if (statx(AT_FDCWD, p, AT_SYMLINK_NOFOLLOW, STATX_TYPE, ref st) == 0) return kindOfMode(st.mode);
+                if (statx(AT_FDCWD, p, follow ? 0 : AT_SYMLINK_NOFOLLOW, STATX_TYPE, ref st) == 0) return kindOfMode(st.mode);
                 int err = Marshal.GetLastPInvokeError();
                 if (err is ENOENT or ENOTDIR) return DurableFile.Entry.None;
+                if (err == ELOOP && follow) return DurableFile.Entry.Link;
                 if (err != ENOSYS) throw new IOException("stat " + text(p) + ": " + message(err));
             }
             catch (EntryPointNotFoundException) { }
             s_noStatx = true;
         }
-        return DurableFile.portableKind(text(p));
+        return follow ? DurableFile.portableKindThrough(text(p)) : DurableFile.portableKind(text(p));
     }
 
     /// <summary>The file at the path is immutable or append-only, as far as the file system tells: it

@@ -70,16 +70,26 @@ public static class DataFolder
         {
             return $"{p.option} '{shorten(p.given)}' is not a usable {(p.isFile ? "file" : "folder")} name ({e.Message})";
         }
-        if (File.Exists(folder)) return $"{subject(p, folder)} is a file, not a folder";
+        // a FIFO, a device or a socket at a file's name would be waited on or written through, and one at a
+        // folder's name takes no file
+        if (p.isFile && notWanted(p.given, folder: false) is { } file) return $"{p.option} '{shorten(p.given)}' {file}";
+        if (notWanted(folder, folder: true) is { } notFolder) return $"{subject(p, folder)} {notFolder}";
         for (var dir = Path.GetDirectoryName(folder); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
         {
-            if (File.Exists(dir)) return $"{subject(p, folder)} lies below '{shorten(dir)}', which is a file";
             if (Directory.Exists(dir)) break;
+            if (File.Exists(dir)) return $"{subject(p, folder)} lies below '{shorten(dir)}', which is {Engine.DurableFile.describe(Engine.DurableFile.kindThrough(dir, out _))}";
         }
         foreach (var part in folder.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar))
             if (Encoding.UTF8.GetByteCount(part) > MaxNameBytes)
                 return $"{subject(p, folder)} has a name longer than {MaxNameBytes} bytes, more than the file system takes";
         return null;
+    }
+
+    // what cannot be looked at is told by the making or the probe that follows
+    static string? notWanted(string path, bool folder)
+    {
+        try { return Engine.DurableFile.notWanted(path, folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>Makes the folder and those missing above it, each added to <paramref name="made"/>; on failure the line why.</summary>

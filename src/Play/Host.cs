@@ -18,8 +18,8 @@ public static class Host
     /// checks only the code still hears that the game's progress was lost.</summary>
     public const int UnsavedExitCode = 3;
 
-    /// <summary>Runs the host: exit code 0 after the run, 1 when start-up stopped (or the timeline could not
-    /// be written), 2 for bad options or data folders, <see cref="UnsavedExitCode"/> when the record could not be saved.</summary>
+    /// <summary>Runs the host: exit code 0 after the run, 1 when start-up stopped (or a picture or the timeline
+    /// asked for could not be written), 2 for bad options or data folders, <see cref="UnsavedExitCode"/> when the record could not be saved.</summary>
     public static int run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -139,6 +139,11 @@ public static class Host
                 "ran {0} frames ({1:0.###} s of game time): {2} warnings, {3} errors, {4} sound effects played",
                 Runtime.clock.frameCount, Runtime.clock.seconds, warnings, errors, AudioLog.effectsPlayed);
             if (unmet.Count > 0) summary += "; never met: " + string.Join(", ", unmet);
+            // a picture asked for and not made is no success, as the timeline is not
+            int picturesLost = Display.DeviceScreen.picturesNotWritten;
+            string? lostPictures = picturesLost == 0 ? null
+                : string.Format(CultureInfo.InvariantCulture, "{0} of {1} pictures not written", picturesLost, Display.DeviceScreen.picturesAsked);
+            if (lostPictures != null) summary += "; " + lostPictures;
             if (Startup.stopReason != null)
             {
                 stdout.WriteLine(summary + "; start-up stopped: " + Startup.stopReason);
@@ -150,12 +155,13 @@ public static class Host
                     ? string.Format(CultureInfo.InvariantCulture, "; the game never started: start-up had waited {1:0} s for {0}", Startup.waitingFor, Startup.waitedSeconds)
                     : "; the game never started: start-up had not finished";
             stdout.WriteLine(summary);
+            if (lostPictures != null) stderr.WriteLine("error: " + lostPictures + (unsaved == null ? " (exit code 1)" : ""));
             if (unsaved != null)
             {
                 stderr.WriteLine($"error: the run ended with its record unsaved (exit code {UnsavedExitCode})");
                 return UnsavedExitCode;
             }
-            return csvFailed ? 1 : 0;
+            return csvFailed || lostPictures != null ? 1 : 0;
         }
         finally
         {

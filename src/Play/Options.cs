@@ -116,10 +116,12 @@ Options:
   --verbose        also print the debug lines (every SDK command and reply; not with --quiet)
   --help, -h       this text
 An option is given once, but for those that may be given again. The folders the options name to write
-into (--data, --screenshots, and the folders of --screenshot and --timeline) are made when missing.
-Exit codes: 0 when the run ended, 1 when start-up stopped or the timeline could not be written, 2 for
-bad options or a script refused (before the run starts), 3 when the run ended with its record unsaved
-(its last write failed).";
+into (--data, --screenshots, and the folders of --screenshot and --timeline) are made when missing; a
+name that holds what the option cannot write (a FIFO, a device, a socket, a folder for a file, a file
+for a folder, or a link to one of them) is refused before the run.
+Exit codes: 0 when the run ended, 1 when start-up stopped or a picture or the timeline asked for could
+not be written, 2 for bad options or a script refused (before the run starts), 3 when the run ended
+with its record unsaved (its last write failed).";
 
     /// <summary>The line after an option's error: where the options are told.</summary>
     public const string HelpPointer = "run with --help for every option";
@@ -331,7 +333,8 @@ bad options or a script refused (before the run starts), 3 when the run ended wi
                 case "--timeline":
                 {
                     var v = value();
-                    if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".csv", StringComparison.OrdinalIgnoreCase) || Directory.Exists(v))
+                    // what stands at the name is looked at with the places to write into
+                    if (string.IsNullOrWhiteSpace(v) || !v.EndsWith(".csv", StringComparison.OrdinalIgnoreCase))
                     { error = $"--timeline needs a file name ending in .csv, got '{v}'"; return null; }
                     o.timelineCsv = v;
                     break;
@@ -473,26 +476,23 @@ bad options or a script refused (before the run starts), 3 when the run ended wi
     /// <summary>
     /// The text of the file an option names, or why it cannot be taken. A device, a pipe or a huge file
     /// would hang or flood the run: only a regular, non-empty file of at most <paramref name="max"/> bytes
-    /// is read (devices and pipes report no length, so they are never opened; a link counts as the file
-    /// it leads to), and never more than that (a file that grows meanwhile is refused too).
+    /// is read (what stands at the name is looked at without opening it, by the look every option's file
+    /// gets, <see cref="Engine.DurableFile.notWanted(string, bool, Engine.DurableFile.Branch?)"/>; a link
+    /// counts as the file it leads to), and never more than that (a file that grows meanwhile is refused too).
     /// </summary>
     static string? readSmallFile(string option, string? v, long max, string what, out string text)
     {
         text = "";
         if (string.IsNullOrWhiteSpace(v)) return $"{option} needs a file";
-        if (Directory.Exists(v)) return $"{option} '{v}' is a folder, not a file";
-        if (!File.Exists(v)) return $"{option} needs an existing file, got '{v}'";
         try
         {
-            // a link reports its own length: the file it leads to is the one read, and told of
+            var kind = Engine.DurableFile.kindThrough(v, out bool link);
+            if (kind == Engine.DurableFile.Entry.None) return $"{option} needs an existing file, got '{v}'";
+            if (Engine.DurableFile.notWanted(kind, link, folder: false) is { } wrong) return $"{option} '{v}' {wrong}";
+            // a link reports its own length: the file it leads to is the one read
             var file = new FileInfo(v);
-            bool link = file.LinkTarget != null;
-            var target = link ? File.ResolveLinkTarget(v, returnFinalTarget: true) as FileInfo : file;
-            var kind = target == null ? Engine.DurableFile.Entry.None : Engine.DurableFile.kindOf(target.FullName);
-            if (kind is Engine.DurableFile.Entry.Fifo or Engine.DurableFile.Entry.Device or Engine.DurableFile.Entry.Socket)
-                return $"{option} '{v}' {(link ? "leads to" : "is")} {Engine.DurableFile.describe(kind)}, not a regular file";
-            long length = target?.Length ?? 0;
-            if (length == 0) return $"{option} '{v}' is empty{(kind == Engine.DurableFile.Entry.File ? "" : " or not a regular file")}";
+            long length = (link ? file.ResolveLinkTarget(returnFinalTarget: true) as FileInfo : file)?.Length ?? 0;
+            if (length == 0) return $"{option} '{v}' is empty";
             if (length > max) return $"{option} '{v}' is {length} bytes; {what} has at most {max}";
             using var stream = new FileStream(v, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.SequentialScan);
             var bytes = new byte[max + 1];
@@ -502,6 +502,6 @@ bad options or a script refused (before the run starts), 3 when the run ended wi
             text = Engine.DurableFile.textOf(bytes[..read]);
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"{option} '{v}' cannot be read ({e.Message})"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return $"{option} '{v}' cannot be read ({e.Message})"; }
     }
 }

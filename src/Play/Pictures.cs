@@ -41,13 +41,9 @@ internal sealed class Pictures
         {
             if (!o.screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 return $"--screenshot needs a file name ending in .png, got '{o.screenshot}'";
-            string full;
-            try { full = Path.GetFullPath(o.screenshot); }
-            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-            { return $"--screenshot: '{o.screenshot}' is not a usable path ({e.Message})"; }
-            if (Directory.Exists(full)) return $"--screenshot: '{o.screenshot}' is a folder, not a file";
         }
-        // the folders are made with the data folder, by the rule of every place a run writes into
+        // what stands at the names is looked at, and the folders made, with the data folder, by the rule of
+        // every place a run writes into
         return null;
     }
 

@@ -210,4 +210,59 @@ public class DurableFileKindTests
             HeldFiles.releaseAll(dir);
         }
     }
+
+    /// <summary>What may stand at a name an option gives, how it is put there, and what the look through the
+    /// links sees: the kind at its end, whether a link stands at the name, and the words for a file option and
+    /// for a folder option (null: it takes it).</summary>
+    public static TheoryData<string, DurableFile.Branch> Looks()
+    {
+        var rows = new TheoryData<string, DurableFile.Branch>();
+        foreach (var what in new[] { "nothing", "a file", "a folder", "a link to a file", "a link to a link to a file", "a link to a folder", FileKinds.Dangling, "a loop of links" })
+            foreach (var b in new[] { DurableFile.Branch.Posix, DurableFile.Branch.Portable })
+                rows.Add(what, b);
+        return rows;
+    }
+
+    // the runtime's calls cannot tell a FIFO from a file
+    public static TheoryData<string, DurableFile.Branch> PosixLook(string what) => new() { { what, DurableFile.Branch.Posix } };
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    [KindData(nameof(PosixLook), FileKinds.Fifo)]
+    [KindData(nameof(PosixLook), FileKinds.LinkToFifo)]
+    public void the_look_through_links_tells_what_they_lead_to_and_words_what_an_option_cannot_take(string what, DurableFile.Branch branch)
+    {
+        var dir = folder();
+        var at = Path.Combine(dir, "at");
+        var file = Path.Combine(dir, "file");
+        File.WriteAllText(file, "x");
+        switch (what)
+        {
+            case "nothing": break;
+            case "a file": File.WriteAllText(at, "x"); break;
+            case "a folder": Directory.CreateDirectory(at); break;
+            case "a link to a file": File.CreateSymbolicLink(at, file); break;
+            case "a link to a link to a file": File.CreateSymbolicLink(at, File.CreateSymbolicLink(Path.Combine(dir, "link"), file).FullName); break;
+            case "a link to a folder": File.CreateSymbolicLink(at, dir); break;
+            case "a loop of links":
+                File.CreateSymbolicLink(at, Path.Combine(dir, "back"));
+                File.CreateSymbolicLink(Path.Combine(dir, "back"), at);
+                break;
+            default: Assert.True(FileKinds.put(at, what)); break;
+        }
+        var (kind, forFile, forFolder) = what switch
+        {
+            "nothing" or FileKinds.Dangling => (DurableFile.Entry.None, null, null),
+            "a file" => (DurableFile.Entry.File, null, "is a file, not a folder"),
+            "a folder" => (DurableFile.Entry.Folder, "is a folder, not a file", null),
+            "a link to a file" or "a link to a link to a file" => (DurableFile.Entry.File, null, "leads to a file, not a folder"),
+            "a link to a folder" => (DurableFile.Entry.Folder, "leads to a folder, not a file", null),
+            "a loop of links" => (DurableFile.Entry.Link, "leads to a link, not a regular file", "leads to a link, not a folder"),
+            FileKinds.Fifo => (DurableFile.Entry.Fifo, "is a FIFO, not a regular file", "is a FIFO, not a folder"),
+            _ => (DurableFile.Entry.Fifo, "leads to a FIFO, not a regular file", "leads to a FIFO, not a folder"),
+        };
+        Assert.Equal(kind, DurableFile.kindThrough(at, out bool link, branch));
+        Assert.Equal(what.StartsWith("a link", StringComparison.Ordinal) || what is FileKinds.Dangling or "a loop of links", link);
+        Assert.Equal((forFile, forFolder), (DurableFile.notWanted(at, folder: false, branch), DurableFile.notWanted(at, folder: true, branch)));
+    }
 }

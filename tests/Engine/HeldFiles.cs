@@ -67,8 +67,8 @@ static class HeldFiles
         foreach (var f in Directory.GetFiles(folder, "*", SearchOption.AllDirectories)) release(f);
     }
 
-    // null when the program ran and said yes, else what it said
-    static string? run(string program, params string[] args)
+    /// <summary>Runs the program: null when it ran and said yes, else what it said.</summary>
+    internal static string? run(string program, params string[] args)
     {
         try
         {

@@ -7,7 +7,7 @@ public class PictureOptionsTests
 {
     static string tempDir() => Directory.CreateTempSubdirectory("host-pic-").FullName;
 
-    static (int w, int h) pngSize(string path)
+    internal static (int w, int h) pngSize(string path)
     {
         var b = File.ReadAllBytes(path);
         Assert.True(b.Length > 24 && b[0] == 0x89 && b[1] == (byte)'P', $"{path} is not a PNG");
