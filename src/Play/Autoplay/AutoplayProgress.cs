@@ -19,17 +19,20 @@ public static class AutoplayProgress
             real > 0 ? frames / real : 0, planner.context.world.coins, l.coinsEarned, l.sales);
     }
 
-    /// <summary>Writes the CSV (through a link to a file, as into the file); false (and the reason on standard
-    /// error) when the file cannot be written. What stands at the name is looked at again first, without
-    /// opening it: a FIFO, a device or a socket put there during the run fails the write and is never
-    /// waited on nor written through.</summary>
+    /// <summary>Writes the CSV (through a link to a file, into the file it leads to); false (and the reason on
+    /// standard error) when the file cannot be written. What stands at the name is looked at again first,
+    /// without opening it: a FIFO, a device or a socket put there during the run fails the write. The file is
+    /// replaced whole, never opened where it stands, so one put there after the look is not waited on either.</summary>
     public static bool writeCsv(AutoplayPlanner planner, string path, TextWriter stderr)
     {
         try
         {
             if (Engine.DurableFile.notWanted(path) is { } wrong) throw new IOException("it " + wrong);
-            using var to = new StreamWriter(path, false, new System.Text.UTF8Encoding(false));
-            planner.writeCsv(to);
+            var csv = new StringWriter(CultureInfo.InvariantCulture);
+            planner.writeCsv(csv);
+            var target = Engine.DurableFile.kindOf(path) == Engine.DurableFile.Entry.Link
+                ? File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path : path;
+            Engine.DurableFile.replace(target, csv.ToString());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
