@@ -17,7 +17,7 @@ public class DamagedKeyPlayedTests
     static readonly DateTime Restart = new(2026, 1, 5, 10, 41, 0);
 
     /// <summary>The record the restart after forty minutes of autoplay wrote; made once.</summary>
-    static readonly Lazy<byte[]> Played = new(() =>
+    internal static readonly Lazy<byte[]> Played = new(() =>
     {
         var data = Directory.CreateTempSubdirectory("played-rich-").FullName;
         try

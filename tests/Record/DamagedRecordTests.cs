@@ -148,7 +148,9 @@ public class DamagedRecordTests
             t => once(t, "\"bFreeGot\":false},\"7\":", "\"bFreeGot\":false,\"7\":"), "a \"}\" is missing before shopBoughtTimeDict.7"),
         // a name no field has, a value of another kind, a text of another owner's shape: damage, told
         ["items: a member's name hit by one byte"] = () => owner(mItem.RECORD_KEY, t => once(t, "\"amount\":12475", "\"amont\":12475"),
-            "2.amont = 12475 is passed over") with
+            "2.amont = 12475 is one byte from the field amount: it is read as amount"),
+        ["items: a member's name hit by two bytes"] = () => owner(mItem.RECORD_KEY, t => once(t, "\"amount\":12475", "\"amnt\":12475"),
+            "2.amnt = 12475 is passed over") with
         { lost = new[] { "items_data/2.amount" } },
         // a claim flag lost reads as claimed: it pays nothing
         ["sign: a value of the wrong kind"] = () => owner(mgrSign.RECORD_KEY, t => once(t, "\"bAdRewarded\":true", "\"bAdRewarded\":\"true\""),

@@ -404,7 +404,9 @@ public class LostValueTests
     // the research of step 2, level 1, runs 60 s
     [Theory]
     [InlineData("its time made a text", "\"123\"", "completeTime", false)]
-    [InlineData("its time's name hit by a byte", "123", "completeTimf", false)]
+    [InlineData("its time's name hit by two bytes", "123", "completeTiff", false)]
+    // a name one byte from the field is the field: the time is read as written
+    [InlineData("its time's name hit by a byte", "123", "completeTimf", true)]
     [InlineData("its time passed, the text whole", "123", "completeTime", true)]
     public void a_research_whose_completion_time_was_lost_waits_again_and_one_whose_time_passed_completes(string what, string time, string name, bool completes)
     {

@@ -13,7 +13,9 @@ namespace Game;
 /// takes the field's default (a clamped field is brought into range, one that guards a payment takes the
 /// value that pays nothing: see <see cref="PaysNothingWhenLostAttribute"/>), a map entry or list element
 /// that does not fit is left out (or keeps its place with the value that pays nothing), and a member whose
-/// name no field has is passed over. A byte order mark before the text is passed over. A text that is
+/// name no field has is passed over, but for a name a damage changed: one a byte from a field of its
+/// object, the only field so close, that no member of the object names, is read as that field, and told
+/// (no two fields of a record's types are that close to one name). A byte order mark before the text is passed over. A text that is
 /// not JSON (not JSON at all, text after the JSON, a key twice, a text of the wrong shape) is first
 /// rebuilt from what can be read in it, by the record's types
 /// (see <see cref="SalvagedJson"/>, which words its own repairs). What was repaired is told in one warning:
@@ -177,14 +179,30 @@ internal sealed class RecordReader
     {
         var obj = info.CreateObject!();
         int members = 0, fields = 0;
+        // the fields the members name, and whether a member names none
+        List<JsonPropertyInfo>? named = null;
+        bool unknown = false;
         foreach (var member in e.EnumerateObject())
         {
             members++;
-            if (SalvagedJson.property(info, member.Name)?.Set != null) fields++;
+            if (SalvagedJson.property(info, member.Name) is { Set: not null } field)
+            {
+                fields++;
+                (named ??= new List<JsonPropertyInfo>()).Add(field);
+            }
+            else unknown = true;
         }
+        // a member read as the field its name is one byte from counts as that field
+        if (fields == 0 && unknown && path.Length > 0)
+            foreach (var member in e.EnumerateObject())
+                if (misnamed(info, member.Name, named, out _) != null)
+                {
+                    fields++;
+                    break;
+                }
         ofThisShape = members == 0 || fields > 0 || path.Length == 0;
         if (!ofThisShape) return obj;
-        List<JsonPropertyInfo>? got = null;
+        List<JsonPropertyInfo>? got = null, renamed = null;
         foreach (var member in e.EnumerateObject())
         {
             var at = SalvagedJson.join(path, member.Name);
@@ -192,8 +210,20 @@ internal sealed class RecordReader
             if (p?.Set == null)
             {
                 // no field has the name: a name the damage changed, or a text of another owner's shape
-                repaired(at, member.Value, "is passed over");
-                continue;
+                p = misnamed(info, member.Name, named, out var why);
+                if (p != null && renamed?.Contains(p) == true)
+                {
+                    why = ": it is one byte from " + p.Name + ", which another member is read as";
+                    p = null;
+                }
+                if (p?.Set == null)
+                {
+                    repaired(at, member.Value, "is passed over" + why);
+                    continue;
+                }
+                (renamed ??= new List<JsonPropertyInfo>()).Add(p);
+                repaired(at, member.Value, "is one byte from the field " + p.Name + ": it is read as " + p.Name);
+                at = SalvagedJson.join(path, p.Name);
             }
             bool clamped = p.AttributeProvider?.IsDefined(typeof(ClampedOnLoadAttribute), false) == true;
             var type = _options.GetTypeInfo(p.PropertyType);
@@ -217,6 +247,18 @@ internal sealed class RecordReader
             repaired(SalvagedJson.join(path, p.Name) + " is missing; it reads as " + PaysNothing.shown(safe) + ", which pays nothing");
         }
         return obj;
+    }
+
+    // The field a member's name is one byte from, where it is the only one and no member of the object
+    // names it: a name a damage changed. Else null, and why not (nothing where no field is that close).
+    static JsonPropertyInfo? misnamed(JsonTypeInfo info, string name, List<JsonPropertyInfo>? named, out string why)
+    {
+        why = "";
+        if (SalvagedJson.fieldOneByteFrom(info, name, out var another) is not { } p) return null;
+        if (another != null) why = ": it is one byte from two fields, " + p.Name + " and " + another.Name;
+        else if (named?.Contains(p) == true) why = ": it is one byte from " + p.Name + ", which another member names";
+        else return p;
+        return null;
     }
 
     // whether the serializer reads the element as the type, told by its kind and range

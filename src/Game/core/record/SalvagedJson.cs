@@ -17,7 +17,9 @@ namespace Game;
 /// <item>A member goes where the record's types put it: a name that is no field of the object being read,
 /// or a value of another shape than the entries of the map or list being read, goes to the container
 /// further out that takes it (its close was lost) or back into the one closed just before (a close came
-/// too early); one that nothing takes is set aside. A close after the root's reads on in the root.</item>
+/// too early); one that nothing takes is set aside. A name one byte from a field of the object being read
+/// (its own name damaged, a control character in it too) stays in that object, whose reader tells which
+/// field it is, if any. A close after the root's reads on in the root.</item>
 /// <item>A byte that is no JSON before an object or list is passed over; an object whose "{" is lost
 /// (a name and ":" where a value belongs) is read as one; a lost "," or ":" is put back; a close of the
 /// other kind closes the container it stands for.</item>
@@ -170,6 +172,26 @@ internal sealed class SalvagedJson
         return null;
     }
 
+    /// <summary>The field of the object's type whose name is one byte from <paramref name="name"/> (a byte
+    /// changed, lost or put in, or two neighbouring bytes swapped: a name a damage changed), null when none
+    /// is; a second such field in <paramref name="another"/>, where the name could be either.</summary>
+    internal static JsonPropertyInfo? fieldOneByteFrom(JsonTypeInfo info, string name, out JsonPropertyInfo? another)
+    {
+        JsonPropertyInfo? first = null;
+        another = null;
+        foreach (var p in info.Properties)
+        {
+            if (p.Set == null || !RecordSalvage.oneByteApart(name, p.Name)) continue;
+            if (first != null)
+            {
+                another = p;
+                break;
+            }
+            first = p;
+        }
+        return first;
+    }
+
     static string named(string path) => path.Length == 0 ? "the text" : path;
 
     // the raw text from..to as a warning shows it
@@ -286,7 +308,7 @@ internal sealed class SalvagedJson
             }
             if (isName)
             {
-                name = text(start, end);
+                name = text(start, end) ?? damagedName(top, start, end);
                 if (name == null)
                 {
                     passOver(top, null, top.path, start);
@@ -302,6 +324,15 @@ internal sealed class SalvagedJson
             }
         }
         element(top, name, start, commaMissing, colonMissing);
+    }
+
+    // a name that is no JSON string (a byte changed into a control character or a backslash): read as it
+    // stands where it is one byte from a field of the object being read, whose reader then tells it
+    string? damagedName(Node top, int from, int to)
+    {
+        if (top.kind != JsonTypeInfoKind.Object) return null;
+        var name = JsonText.inside(_s.AsSpan(from + 1, to - from - 2), false, out _);
+        return fieldOneByteFrom(top.info!, name, out _) != null ? name : null;
     }
 
     void element(Node top, string? name, int start, bool commaMissing, bool colonMissing)
@@ -347,6 +378,14 @@ internal sealed class SalvagedJson
                 return top;
             }
             if (elsewhere(name, shape, true, out type, out reopened) is { } n) return n;
+            // a name one byte from a field of this object stays in it: its reader tells which field it is,
+            // if any (a value of that field's shape; where two fields are that close, kept as JSON)
+            if (top.kind == JsonTypeInfoKind.Object && fieldOneByteFrom(top.info, name, out var another) is { } near
+                && (another != null || fits(near.PropertyType, shape)))
+            {
+                type = another == null ? near.PropertyType : null;
+                return top;
+            }
         }
         if (entry(top, name, shape) is { } e)
         {
