@@ -257,6 +257,38 @@ public class ReadableScreenTests
         Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
     }
 
+    /// <summary>The first screen says whose it is: the title logo carries the game's title and the second logo its
+    /// sprite's words, words given with the loaders, which the caption takes at any size.</summary>
+    [Fact]
+    public void the_loading_screen_s_logos_carry_the_game_s_title_and_their_words()
+    {
+        using var run = new GameRun(GameRun.newDataFolder());
+        PanelLoading? loading = null;
+        Assert.True(run.runUntil(() => (loading = Director.findPanel<PanelLoading>(-1)) is { loaderLogo1: { } logo } && Shown.isShown(logo), 20),
+            "the loading screen shows no title logo");
+        using var pic = DeviceScreen.takePicture();
+        string? captionOf(GObject n) => pic.captions.SingleOrDefault(c => ReferenceEquals(c.node, n)).text;
+        Assert.Equal((PanelLoading.GAME_TITLE, "logo company"), (captionOf(loading!.loaderLogo1!), captionOf(loading.loaderLogo2!)));
+        var problems = PictureCheck.check(pic, "loading screen");
+        Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
+    }
+
+    /// <summary>The intro's panda is drawn art: its middle holds light and dark, where a placeholder is one flat shade.</summary>
+    [Fact]
+    public void the_intro_s_panda_is_drawn_as_a_panda_and_every_word_of_the_intro_can_be_read()
+    {
+        using var run = new GameRun(GameRun.newDataFolder());
+        PanelLoading? loading = null;
+        Assert.True(run.runUntil(() => (loading = Director.findPanel<PanelLoading>(-1))?.componentAnimation?.visible == true, 30), "the intro did not play");
+        var panda = loading!.componentAnimation!.getChild("panda")!;
+        Assert.True(run.runUntil(() => panda.alpha >= 1, 5), "the panda did not fade in");
+        using var pic = DeviceScreen.takePicture();
+        var light = MoneyPictures.middleOf(pic, panda).Select(p => MoneyPictures.light(p.color.r, p.color.g, p.color.b)).ToList();
+        Assert.True(light.Max() - light.Min() >= 64, $"the panda's middle is one shade ({light.Min():0} to {light.Max():0}): a block, not a panda");
+        var problems = PictureCheck.check(pic, "the intro");
+        Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
+    }
+
     [Fact]
     public void the_manager_cards_flags_say_what_they_mark()
     {
