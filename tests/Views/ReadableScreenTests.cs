@@ -289,6 +289,30 @@ public class ReadableScreenTests
         Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
     }
 
+    /// <summary>The research level-up's lights tell lit from unlit in a grey picture too: drawn in grey, a lit light's
+    /// middle is far lighter than an unlit one's, each holds light and dark (drawn lamps, not flat squares of two
+    /// colours of one grey), and none carries a number.</summary>
+    [Fact]
+    public void the_research_lights_read_as_lit_and_unlit_in_a_grey_picture()
+    {
+        using var run = runWith("research level-up", out _);
+        var star = Director.findPanel<PanelBuildingResearchLevelUpDialog>(-1)!.customConfirmStar!;
+        int lit = star.getController("c1")!.selectedIndex;                    // lights 1 to the level on offer are lit
+        Assert.InRange(lit, 1, 4);
+        star.grayed = true;
+        using var pic = DeviceScreen.takePicture();
+        var middles = new List<(bool lit, float mean)>();
+        for (int n = 1; n <= 5; n++)
+        {
+            var light = MoneyPictures.middleOf(pic, star.getChild("cc_imageLight" + n)!).Select(p => MoneyPictures.light(p.color.r, p.color.g, p.color.b)).ToList();
+            Assert.True(light.Max() - light.Min() >= 32, $"light {n}'s middle is one shade in grey ({light.Min():0} to {light.Max():0}): a flat square");
+            middles.Add((n <= lit, light.Average()));
+        }
+        float litLeast = middles.Where(m => m.lit).Min(m => m.mean), unlitMost = middles.Where(m => !m.lit).Max(m => m.mean);
+        Assert.True(litLeast - unlitMost >= 96, $"in grey a lit light's middle is {litLeast:0} light, an unlit one's {unlitMost:0}: they read alike");
+        Assert.DoesNotContain(pic.captions, c => c.node.parent == star);
+    }
+
     [Fact]
     public void the_manager_cards_flags_say_what_they_mark()
     {
