@@ -129,9 +129,20 @@ public class ReadableScreenTests
         { "building 8092 研究所 (kind 8)", new[] { "cc_customResearchInfo/cc_buttonSelectLvup/diamond draws a diamond" } },
         { "research level-up", new[] { "cc_buttonLevelUp/diamond draws a diamond" } },
         { "town construction", new[] { "cc_buttonCompleteNow/diamond draws a diamond" } },
-        { "building of a store", new[] { "cc_list/CustomBuildingItem[1]/cc_buttonLvup/coin draws a coin", "cc_list/CustomBuildingItem[2]/cc_buttonLvup/coin draws a coin" } },
+        { "building of a store", new[]
+        {
+            "cc_buttonMoneyAd draws a coin", "cc_buttonMoneyAd/coin draws a coin",
+            "cc_list/CustomBuildingItem[1]/cc_buttonLvup/coin draws a coin", "cc_list/CustomBuildingItem[2]/cc_buttonLvup/coin draws a coin",
+        } },
+        { "building 8013 with no money box left", new[]
+        {
+            "cc_buttonMoneyAd draws a coin", "cc_buttonMoneyAd/coin draws a coin",
+            "cc_list/CustomBuildingItem[1]/cc_buttonLvup/coin draws a coin", "cc_list/CustomBuildingItem[2]/cc_buttonLvup/coin draws a coin",
+            "cc_list/CustomBuildingItem[3]/cc_buttonLvup/coin draws a coin",
+        } },
         { "building 8091 主角升级台 (kind 7)", new[]
         {
+            "cc_buttonMoneyAd draws a coin", "cc_buttonMoneyAd/coin draws a coin",
             "cc_list/CustomMainRoleItem[1]/cc_buttonLvup/coin draws a coin", "cc_list/CustomMainRoleItem[2]/cc_buttonLvup/coin draws a coin",
             "cc_list/CustomMainRoleItem[3]/cc_buttonLvup/coin draws a coin",
         } },
@@ -140,6 +151,8 @@ public class ReadableScreenTests
         { "box dialog: a manager and coins", new[] { "cc_customRewardItemCoin01/cc_loaderIcon draws a coin" } },
         { "item got", new[] { "cc_imageIcon draws a diamond" } },
         { "exchange shop", new[] { "cc_list/cc_customManagerRow/cc_customItem2/cc_buttonGotDiamond/diamond draws a diamond" } },
+        { "launch reward: today's reward", new[] { "rewardIcon draws a diamond" } },
+        { "launch reward: the way to the channel's page", Array.Empty<string>() },                // the reward's picture hidden
     };
 
     [Theory]
@@ -151,6 +164,31 @@ public class ReadableScreenTests
         using var pic = DeviceScreen.takePicture();
         var prices = MoneyPictures.under(root!, pic).Where(s => s.node.parent is not CurrencyBarMain).Select(s => $"{s.path} draws {(s.draws == MoneyPictures.Neither ? s.draws : "a " + s.draws)}");
         Assert.Equal(drawn, prices);
+    }
+
+    /// <summary>A picture the dialog names as a reward in diamonds is looked at whatever its sprite: a flat placeholder in
+    /// the launch reward's place is named, the counter's diamond there is not.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void a_picture_named_as_a_reward_in_diamonds_draws_the_counter_s_diamond_whatever_its_sprite(bool placeholder)
+    {
+        using var run = runWith("launch reward: today's reward", out var root);
+        Assert.NotNull(root);
+        if (placeholder)
+        {
+            var icon = root!.getChild("rewardIcon")!;
+            var flat = UIPackage.createObjectFromURL("ui://toutiaoreward/btn_bg")!;   // a sprite that is neither a coin nor a diamond
+            flat.name = icon.name;
+            flat.setXY(icon.x, icon.y);
+            flat.setSize(icon.width, icon.height);
+            root.addChildAt(flat, root.getChildIndex(icon));
+            root.removeChild(icon);
+            run.run(0.1);
+        }
+        using var pic = DeviceScreen.takePicture();
+        Assert.Equal(placeholder ? new[] { "launch reward: \"rewardIcon\" stands for a diamond and draws neither a coin nor a diamond" } : Array.Empty<string>(),
+            MoneyPictures.check(root!, pic, "launch reward"));
     }
 
     /// <summary>Each view's pictures with every controller turned to each of its pages (<see cref="LayoutCheck.eachPage"/>),
