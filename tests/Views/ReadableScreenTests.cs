@@ -307,6 +307,12 @@ public class ReadableScreenTests
         using var pic = DeviceScreen.takePicture();
         string? captionOf(GObject n) => pic.captions.SingleOrDefault(c => ReferenceEquals(c.node, n)).text;
         Assert.Equal((PanelLoading.GAME_TITLE, "logo company"), (captionOf(loading!.loaderLogo1!), captionOf(loading.loaderLogo2!)));
+        foreach (var logo in new GObject[] { loading.loaderLogo1!, loading.loaderLogo2! })
+        {
+            // in the middle, as the words a logo stands for stand on it
+            var (words, box) = (pic.captions.Single(c => ReferenceEquals(c.node, logo)).box, LayoutCheck.boxOf(logo));
+            Assert.True(Math.Abs(words.MidX - box.MidX) <= 2 && Math.Abs(words.MidY - box.MidY) <= 2, $"{logo.name}'s words lie at {words}, off the middle of {box}");
+        }
         var problems = PictureCheck.check(pic, "loading screen");
         Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
     }
