@@ -11,18 +11,20 @@ namespace Display;
 /// placeholder or shares its pixels with other sprites carries the words the game gave with the picture
 /// (a loader's alt text: a building's name on its name plate), else the sprite's name ("icon_701" →
 /// "701", "head_3111" → "head 3111"), a name plate in the middle; an icon fetched from an address carries
-/// its words or its file's name. Backgrounds, bars, frames and badges carry none. A caption keeps inside
+/// its words or its file's name. Backgrounds, bars, frames and badges carry none, known by a word of their sprite's name. A caption keeps inside
 /// its box: it shrinks, or breaks into two lines where its words part, never below
 /// <see cref="PictureCaption.ReadableSize"/> on the picture: where it fits only smaller, its last words stand
 /// for it ("Building Info" → "Info"), and one that still does not fit is not drawn.
 /// </summary>
 internal static class Captions
 {
-    // parts of sprite names that are backgrounds, bars, frames and marks rather than things
-    static readonly string[] Plain =
+    /// <summary>Words of sprite names that are backgrounds, bars, frames and marks rather than things: a sprite is one
+    /// when a word of its name is ("row_bg", "titleBar"), not when a word holds one ("arrow"). A logo is none: it
+    /// stands for a name.</summary>
+    static readonly HashSet<string> Plain = new(StringComparer.OrdinalIgnoreCase)
     {
-        "bg", "bar", "black", "white", "panel", "row", "cell", "frame", "glow", "bubble", "town_", "loading", "logo",
-        "guide", "joystick", "channel", "card", "banner", "badge", "mark_", "tip", "tick", "placeholder", "btn_", "spinner",
+        "bg", "bar", "black", "white", "panel", "row", "cell", "frame", "glow", "bubble", "town", "loading",
+        "guide", "joystick", "channel", "card", "banner", "badge", "mark", "tip", "tick", "placeholder", "btn", "spinner",
     };
 
     /// <summary>The kinds a node's name names after its prefix ("cc_buttonSign", "CC_comScaleChild"): what the node
@@ -38,6 +40,39 @@ internal static class Captions
     /// <summary>A name plate ("name_8012"): a word-picture wider than any icon, captioned at any width.</summary>
     public static bool isNamePlate(PackageItem? item) => item != null && item.name.StartsWith("name_", StringComparison.Ordinal);
 
+    /// <summary>A picture of words (a name plate, a logo): its caption stands in its middle, as its words would.</summary>
+    public static bool isWordPicture(PackageItem? item) => isNamePlate(item) || (item != null && hasWord(item.name, "logo"));
+
+    /// <summary>Whether a sprite is a background, bar, frame or mark by a word of its name (<see cref="Plain"/>).</summary>
+    public static bool isBackground(PackageItem item)
+    {
+        foreach (var word in spriteWords(item.name))
+            if (Plain.Contains(word)) return true;
+        return false;
+    }
+
+    static bool hasWord(string name, string word)
+    {
+        foreach (var w in spriteWords(name))
+            if (w.Equals(word, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>A sprite name's words (made once per name).</summary>
+    static string[] spriteWords(string name)
+    {
+        if (!_spriteWords.TryGetValue(name, out var words))
+            _spriteWords[name] = words = partWords(name).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return words;
+    }
+
+    /// <summary>
+    /// A placeholder that stands for a thing: drawn flat or with another sprite's pixels, and no background by its
+    /// name's words. Drawn without words, it says nothing of what it is, whatever its size.
+    /// </summary>
+    public static bool standsInFor(PackageItem item, SKImage pixels, Engine.Texture2D native, SKRectI part) =>
+        !isBackground(item) && (Textures.isFlat(native, pixels, part) || sharesPixels(item));
+
     /// <summary>
     /// The caption of a sprite drawn w x h, or null when it needs none. Words given with the picture
     /// are its caption at any size: the game said what the picture stands for.
@@ -46,12 +81,7 @@ internal static class Captions
     {
         if (item == null || w < IconMin || h < IconMin) return null;
         bool given = !string.IsNullOrWhiteSpace(words);
-        if (!given)
-        {
-            if (h > IconMax || (w > IconMax && !isNamePlate(item))) return null;
-            foreach (var p in Plain)
-                if (item.name.Contains(p, StringComparison.OrdinalIgnoreCase)) return null;
-        }
+        if (!given && (h > IconMax || (w > IconMax && !isNamePlate(item)) || isBackground(item))) return null;
         if (!Textures.isFlat(native, pixels, part) && !sharesPixels(item)) return null;
         return given ? words!.Trim() : pretty(item.name);
     }
@@ -78,6 +108,7 @@ internal static class Captions
     static readonly Dictionary<string, string?> _fileNames = new(StringComparer.Ordinal);
     static readonly Dictionary<string, string> _pretty = new(StringComparer.Ordinal);
     static readonly Dictionary<string, string?> _nameWords = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, string[]> _spriteWords = new(StringComparer.Ordinal);
     static readonly List<SKRect> _texts = new();
 
     /// <summary>"icon_701" → "701", "ad_icon" → "ad", "research_8012_1" → "research 8012 1" (made once per name).</summary>
@@ -128,6 +159,14 @@ internal static class Captions
         if (s.StartsWith("cc_", StringComparison.OrdinalIgnoreCase)) s = s[3..];
         foreach (var kind in Kinds)
             if (s.Length > kind.Length && s.StartsWith(kind, StringComparison.OrdinalIgnoreCase) && !char.IsLower(s[kind.Length])) { s = s[kind.Length..]; break; }
+        var words = partWords(s);
+        return _nameWords[name] = words.Length > 0 ? words : null;
+    }
+
+    /// <summary>A name's words, one space apart: parted at underscores, spaces and a change of case ("title_barBg" →
+    /// "title bar Bg").</summary>
+    static string partWords(ReadOnlySpan<char> s)
+    {
         var sb = new System.Text.StringBuilder(s.Length + 4);
         bool apart = false;
         for (int i = 0; i < s.Length; i++)
@@ -140,7 +179,7 @@ internal static class Captions
             sb.Append(c);
             apart = false;
         }
-        return _nameWords[name] = sb.Length > 0 ? sb.ToString() : null;
+        return sb.ToString();
     }
 
     static bool showsWords(GComponent c)

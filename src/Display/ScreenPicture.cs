@@ -12,9 +12,10 @@ public readonly record struct PictureCaption(GObject node, string text, int line
 }
 
 /// <summary>A placeholder picture, or a button without words, that a picture drew without the caption it stands
-/// for: too small for any of its words at <see cref="PictureCaption.ReadableSize"/>. Its box in picture pixels;
+/// for: too small for any of its words at <see cref="PictureCaption.ReadableSize"/>, or (caption null) a placeholder
+/// of 24 px or more that no caption is given to, a picture larger than any icon. Its box in picture pixels;
 /// covered when something drawn later changed that box.</summary>
-public readonly record struct PictureBare(GObject node, string caption, SKRect box, bool covered = false);
+public readonly record struct PictureBare(GObject node, string? caption, SKRect box, bool covered = false);
 
 /// <summary>A text of the game a picture drew: its words, the box they take in picture pixels, how far they
 /// stand out from what lies under them (the contrast ratio, 1 to 21; NaN where it was not measured: off
@@ -62,7 +63,8 @@ public sealed class ScreenPicture : IDisposable
     /// <summary>The captions the picture added to placeholder art and to buttons without words, as drawn.</summary>
     public IReadOnlyList<PictureCaption> captions { get; }
 
-    /// <summary>The placeholder pictures and buttons drawn without their captions, which did not fit.</summary>
+    /// <summary>The placeholder pictures and buttons drawn without their captions, which did not fit, and the placeholders
+    /// larger than any icon, drawn with no words.</summary>
     public IReadOnlyList<PictureBare> bare { get; }
 
     public int width => _bitmap.Width;

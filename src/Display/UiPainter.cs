@@ -69,12 +69,30 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
     /// <summary>The pictures and buttons drawn without the caption they stand for, too small for any of its words, in the order drawn.</summary>
     public readonly List<PictureBare> bare = new();
 
-    /// <summary>Notes a picture or button, by its box in local units, whose caption did not fit.</summary>
-    void withoutCaption(GObject node, string words, SKRect local)
+    /// <summary>Notes a picture or button, by its box in local units, whose caption did not fit (null: a placeholder
+    /// no caption is given to).</summary>
+    void withoutCaption(GObject node, string? words, SKRect local)
     {
         var at = _canvas.TotalMatrix.MapRect(local);
         bare.Add(new PictureBare(node, words, at));
+        _bareFrom.Add((texts.Count, captions.Count));
         _ink?.sample(at, _bareSamples);
+    }
+
+    // where the texts and captions drawn after each bare picture begin: the words written on it
+    readonly List<(int texts, int captions)> _bareFrom = new();
+
+    /// <summary>Whether words drawn after a picture lie on it (their box's middle inside its box): a placeholder the game
+    /// writes its words on carries them, as a strip under a line's name.</summary>
+    bool carriesWords(int i)
+    {
+        var (fromTexts, fromCaptions) = _bareFrom[i];
+        var box = bare[i].box;
+        for (int t = fromTexts; t < texts.Count; t++)
+            if (box.Contains(texts[t].box.MidX, texts[t].box.MidY)) return true;
+        for (int c = fromCaptions; c < captions.Count; c++)
+            if (box.Contains(captions[c].box.MidX, captions[c].box.MidY)) return true;
+        return false;
     }
 
     readonly List<uint> _captionSamples = new(), _textSamples = new(), _bareSamples = new();
@@ -97,22 +115,29 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
         return (_painted.Count - 1, clip);
     }
 
-    /// <summary>Once everything is drawn: which texts and captions something drawn after them covers, and what.</summary>
+    /// <summary>Once everything is drawn: which texts and captions something drawn after them covers, and what; the
+    /// placeholders drawn without a caption that carry the game's words are let go.</summary>
     public void finish()
     {
-        if (_ink == null) return;
+        if (_ink != null) measureCovers(_ink);
+        for (int i = bare.Count - 1; i >= 0; i--)
+            if (bare[i].caption == null && carriesWords(i)) bare.RemoveAt(i);
+    }
+
+    void measureCovers(InkMeter ink)
+    {
         for (int i = 0; i < captions.Count; i++)
         {
-            if (_ink.coveredSince(captions[i].box, _captionSamples, i * InkMeter.GridPoints)) captions[i] = captions[i] with { covered = true };
+            if (ink.coveredSince(captions[i].box, _captionSamples, i * InkMeter.GridPoints)) captions[i] = captions[i] with { covered = true };
             coversOf(captions[i].node, captions[i].text, captions[i].box, true, _captionSamples, i * InkMeter.GridPoints, _captionAt[i]);
         }
         for (int i = 0; i < texts.Count; i++)
         {
-            if (_ink.coveredSince(texts[i].box, _textSamples, i * InkMeter.GridPoints)) texts[i] = texts[i] with { covered = true };
+            if (ink.coveredSince(texts[i].box, _textSamples, i * InkMeter.GridPoints)) texts[i] = texts[i] with { covered = true };
             coversOf(texts[i].node, texts[i].text, texts[i].box, false, _textSamples, i * InkMeter.GridPoints, _textAt[i]);
         }
         for (int i = 0; i < bare.Count; i++)
-            if (_ink.coveredSince(bare[i].box, _bareSamples, i * InkMeter.GridPoints)) bare[i] = bare[i] with { covered = true };
+            if (ink.coveredSince(bare[i].box, _bareSamples, i * InkMeter.GridPoints)) bare[i] = bare[i] with { covered = true };
     }
 
     /// <summary>For each point of a word's box that changed since it was drawn, every node drawn later over it.</summary>
@@ -306,13 +331,21 @@ internal sealed class UiPainter : IUiVisitor, IDisposable
             {
                 _canvas.Save();
                 _canvas.Translate(dest.Left, dest.Top);
-                caption(n, fit, dest.Width, dest.Height, alpha, Captions.isNamePlate(item) ? null : Captions.bottomIn(dest.Height, fit.height));
+                caption(n, fit, dest.Width, dest.Height, alpha, Captions.isWordPicture(item) ? null : Captions.bottomIn(dest.Height, fit.height));
                 _canvas.Restore();
             }
             else withoutCaption(n, words, dest);
         }
+        // a placeholder too large for an icon's caption still stands for something: drawn so, it says nothing
+        else if (_captionPen.usable && item != null && isSized(_canvas.TotalMatrix.MapRect(dest), WordlessSide) && Captions.standsInFor(item, sk, native, part))
+            withoutCaption(n, null, dest);
         return true;
     }
+
+    /// <summary>The least side in picture pixels of a placeholder looked at as one that says nothing without words.</summary>
+    const float WordlessSide = 24;
+
+    static bool isSized(in SKRect box, float least) => box.Width >= least && box.Height >= least;
 
     void drawLoader(GLoader l, string path, float alpha, bool grayed)
     {

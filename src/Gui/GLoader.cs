@@ -257,5 +257,7 @@ public class GLoader : GObject
             _autoSize = a.GetBoolean();
         if (UIColor.tryParse(n.color, out var c)) color = c;
         if (!string.IsNullOrEmpty(n.url)) url = n.url;
+        // the words the package gives with its picture: set after the address, which forgets a picture's words
+        if (!string.IsNullOrEmpty(n.text)) altText = n.text;
     }
 }

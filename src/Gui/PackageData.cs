@@ -112,7 +112,7 @@ internal sealed class NodeData
     // nested package item of component-like kinds: "ui://pkg/item" or an item name of the same package
     public string? src;
 
-    // texts
+    // texts (and a loader's words)
     public string? text;
     public string? color;
     public int? fontSize;

@@ -176,7 +176,13 @@ public class ReadablePictureTests
         { "name": "round", "texture": "sheet", "width": 88, "height": 88, "region": [1, 0, 1, 1] },
         { "name": "art", "texture": "sheet", "width": 200, "height": 56, "region": [0, 0, 2, 1] },
         { "name": "name_8011", "texture": "sheet", "width": 200, "height": 56, "region": [0, 0, 1, 1] },
-        { "name": "name_8012", "texture": "sheet", "width": 200, "height": 56, "region": [0, 0, 1, 1] }
+        { "name": "name_8012", "texture": "sheet", "width": 200, "height": 56, "region": [0, 0, 1, 1] },
+        { "name": "arrow", "texture": "sheet", "width": 64, "height": 64, "region": [1, 0, 1, 1] },
+        { "name": "barrel", "texture": "sheet", "width": 64, "height": 64, "region": [1, 0, 1, 1] },
+        { "name": "logo_company", "texture": "sheet", "width": 64, "height": 64, "region": [1, 0, 1, 1] },
+        { "name": "row_bg", "texture": "sheet", "width": 64, "height": 64, "region": [1, 0, 1, 1] },
+        { "name": "cell_dark", "texture": "sheet", "width": 64, "height": 64, "region": [1, 0, 1, 1] },
+        { "name": "titleBar", "texture": "sheet", "width": 64, "height": 64, "region": [1, 0, 1, 1] }
       ],
       "components": [
         { "name": "Round", "width": 88, "height": 88, "extension": "Button", "button": { "title": "" },
@@ -298,6 +304,25 @@ public class ReadablePictureTests
         var drawn = pic.captions.Where(c => ReferenceEquals(c.node, icon)).Select(c => MathF.Round(c.size, 1)).ToList();
         Assert.Equal(size == 0 ? Array.Empty<float>() : new[] { size }, drawn);
         Assert.DoesNotContain(pic.captions, c => c.size < PictureCaption.ReadableSize);
+    }
+
+    /// <summary>A sprite is a background by a word of its name, parted at underscores and a change of case, not by a
+    /// part of a word: "arrow" holds "row", "barrel" holds "bar". A logo stands for a name: it is no background.</summary>
+    [Theory]
+    [InlineData("arrow", "arrow")]
+    [InlineData("barrel", "barrel")]
+    [InlineData("logo_company", "logo company")]
+    [InlineData("row_bg", null)]
+    [InlineData("cell_dark", null)]
+    [InlineData("titleBar", null)]
+    public void a_sprite_is_a_background_by_a_word_of_its_name(string sprite, string? caption)
+    {
+        var hud = iconHud();
+        var icon = (GLoader)hud.getChild("d")!;
+        icon.url = "ui://capt/" + sprite;
+        TestWorld.frames(1);
+        using var pic = DeviceScreen.takePicture();
+        Assert.Equal(caption, pic.captions.SingleOrDefault(c => ReferenceEquals(c.node, icon)).text);
     }
 
     [Fact]

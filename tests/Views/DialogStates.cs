@@ -175,6 +175,12 @@ internal static class DialogStates
             mItem.Inst!.setItem(PanelLotteryDialog.DRAWS_ITEM, 1);
             o.open<PanelLotteryDialog>();
         }),
+        new("launch reward: the way to the channel's page", o => o.open<PanelLaunchRewardDialog>()),
+        new("launch reward: today's reward", o =>
+        {
+            mgrGame.markDailyNavigateLaunchRewardScene();                         // the player came from the channel's page
+            o.open<PanelLaunchRewardDialog>();
+        }),
         new("lottery for an ad", o =>
         {
             mItem.Inst!.setItem(PanelLotteryDialog.DRAWS_ITEM, 0);

@@ -11,7 +11,8 @@ namespace Tests.Views;
 /// main screen's two counters: a price or a reward in coins is drawn as the coin counter's coin, one in
 /// diamonds as the diamond counter's diamond, wherever it stands, so a diamond price never reads as a coin
 /// price. A picture stands for a coin or a diamond by its sprite: a package's "coin" or "diamond", or the
-/// item table's icon of either.
+/// item table's icon of either; and so do the pictures the dialogs name as a price or reward in coins or diamonds
+/// whatever their sprite (<see cref="Named"/>).
 /// </summary>
 internal static class MoneyPictures
 {
@@ -44,19 +45,44 @@ internal static class MoneyPictures
         {
             if (!Shown.alone(n)) continue;
             var at = path.Length == 0 ? NodeNames.segment(n) : path + "/" + NodeNames.segment(n);
-            if (standsFor(n) is { } kind) into.Add(new Seen(n, at, kind, drawn(pic, n, kinds)));
+            if (standsFor(n) is { } kind) into.Add(new Seen(n, at, kind, n is GComponent shows ? drawnAmong(pic, shows, kind, kinds) : drawn(pic, n, kinds)));
             if (n is GComponent sub) walk(sub, at, into, pic, kinds);
         }
     }
 
-    /// <summary>The kind a picture's sprite stands for, or null for any other picture.</summary>
+    /// <summary>What stands for a reward in coins or diamonds whatever its sprite: a node by the package item of the
+    /// component it lies in and its name, or (no name) a component by its item, whose pictures show the reward.</summary>
+    static readonly (string item, string? node, string kind)[] Named =
+    {
+        ("ui://toutiaoreward/PanelLaunchRewardDialog", "rewardIcon", Diamond),  // the launch reward's 10 diamonds
+        ("ui://building/ButtonMoneyAd", null, Coin),                           // the coins the money box pays for an ad
+    };
+
+    /// <summary>The kind a picture's sprite stands for, or a node of <see cref="Named"/>; null for any other.</summary>
     static string? standsFor(GObject n)
     {
+        foreach (var (holder, node, kind) in Named)
+            if (node == null ? n.resourceURL == holder : n.name == node && n.parent?.resourceURL == holder) return kind;
         var item = n switch { GImage i => i.packageItem, GLoader l when l.url.Length > 0 => UIPackage.getItemByURL(l.url), _ => null };
         if (item == null) return null;
         if (item.name == Coin || item.url == db.get_item_db(ITEM_ID.COIN)?.icon) return Coin;
         if (item.name == Diamond || item.url == db.get_item_db(ITEM_ID.DIAMOND)?.icon) return Diamond;
         return null;
+    }
+
+    /// <summary>The kind a component's shown pictures draw: the kind it stands for where one of them draws it, else
+    /// the other kind one draws, else neither.</summary>
+    static string drawnAmong(ScreenPicture pic, GComponent c, string kind, (string kind, Art art)[] kinds)
+    {
+        string found = Neither;
+        foreach (var n in c.children)
+        {
+            if (!Shown.alone(n)) continue;
+            var draws = n switch { GImage or GLoader => drawn(pic, n, kinds), GComponent sub => drawnAmong(pic, sub, kind, kinds), _ => Neither };
+            if (draws == kind) return kind;
+            if (draws != Neither) found = draws;
+        }
+        return found;
     }
 
     /// <summary>A counter's art: its sprite's pixels.</summary>

@@ -94,12 +94,15 @@ internal static class PictureCheck
     }
 
     /// <summary>A placeholder picture or a button drawn with no words where its caption was (too small for any
-    /// of them): a flat square beside a price tells no coin from a diamond.</summary>
+    /// of them): a flat square beside a price tells no coin from a diamond. So is a flat placeholder of any size that
+    /// is no background by its sprite's words and carries none: a plain block where a title or a panda stands.</summary>
     static void wordless(Drawn pic, string where, List<string> problems)
     {
         foreach (var b in pic.bare)
             if (!b.covered)
-                problems.Add($"{where}: {NodePaths.describe(b.node)} {box(b.box)} is drawn with no words where its caption \"{b.caption}\" was: it fits at no size a caption is read at");
+                problems.Add(b.caption == null
+                    ? $"{where}: {NodePaths.describe(b.node)} {box(b.box)} is a flat placeholder drawn with no words: nothing says what it stands for"
+                    : $"{where}: {NodePaths.describe(b.node)} {box(b.box)} is drawn with no words where its caption \"{b.caption}\" was: it fits at no size a caption is read at");
     }
 
     /// <summary>A caption is words, not a node's name: it keeps no prefix ("cc_" in any case) nor other underscore,

@@ -24,7 +24,10 @@ public class PictureCheckTests
         { "name": "gift_icon", "texture": "sheet", "width": 150, "height": 60, "region": [1, 0, 1, 1] },
         { "name": "flag", "texture": "sheet", "width": 40, "height": 24, "region": [0, 0, 1, 1] },
         { "name": "new", "texture": "sheet", "width": 40, "height": 24, "region": [1, 0, 1, 1] },
-        { "name": "diamond", "texture": "sheet", "width": 32, "height": 32, "region": [1, 0, 1, 1] }
+        { "name": "diamond", "texture": "sheet", "width": 32, "height": 32, "region": [1, 0, 1, 1] },
+        { "name": "intro_panda", "texture": "sheet", "width": 200, "height": 200, "region": [0, 0, 1, 1] },
+        { "name": "intro_bg", "texture": "sheet", "width": 200, "height": 200, "region": [0, 0, 1, 1] },
+        { "name": "logo_title", "texture": "sheet", "width": 300, "height": 120, "region": [1, 0, 1, 1] }
       ],
       "components": [
         { "name": "Age", "width": 56, "height": 70, "extension": "Button", "button": { "title": "8岁+" },
@@ -109,6 +112,18 @@ public class PictureCheckTests
         { "name": "discOfAShortWord", "width": 576, "height": 1024, "opaque": false, "children": [
           { "kind": "button", "name": "cc_buttonBuildingInfo", "x": 120, "y": 600, "width": 40, "height": 40, "src": "Disc" } ] },
 
+        { "name": "flatScenery", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "image", "name": "cc_imagePanda", "x": 100, "y": 300, "width": 200, "height": 200, "image": "intro_panda" } ] },
+        { "name": "flatBackground", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "image", "name": "cc_imagePanda", "x": 100, "y": 300, "width": 200, "height": 200, "image": "intro_bg" } ] },
+        { "name": "writtenOn", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "image", "name": "cc_imagePanda", "x": 100, "y": 300, "width": 200, "height": 200, "image": "intro_panda" },
+          { "kind": "text", "name": "cc_words", "x": 120, "y": 380, "width": 160, "height": 30, "text": "熊猫", "fontSize": 20, "color": "#000000" } ] },
+        { "name": "flatLogo", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "loader", "name": "cc_loaderLogo", "x": 100, "y": 600, "width": 300, "height": 120, "url": "ui://pcheck/logo_title" } ] },
+        { "name": "logoWithItsWords", "width": 576, "height": 1024, "opaque": false, "children": [
+          { "kind": "loader", "name": "cc_loaderLogo", "x": 100, "y": 600, "width": 300, "height": 120, "url": "ui://pcheck/logo_title", "text": "竹影坊" } ] },
+
         { "name": "switchNamed", "width": 576, "height": 1024, "opaque": false, "children": [
           { "kind": "button", "name": "CC_buttonSwitchMusic", "x": 380, "y": 290, "width": 120, "height": 50, "src": "Plain" } ] }
       ]
@@ -157,6 +172,11 @@ public class PictureCheckTests
         { "a placeholder says what it stands for", "flatPriceLarge", null },
         { "a placeholder says what it stands for", "discOfLongWords", "hud: \"GComponent/cc_buttonBuildingOverview\" [120,600 40x40] is drawn with no words where its caption \"Building Overview\" was: it fits at no size a caption is read at" },
         { "a placeholder says what it stands for", "discOfAShortWord", null },
+        { "a flat placeholder of any size says what it stands for", "flatScenery", "hud: \"GComponent/cc_imagePanda\" [100,300 200x200] is a flat placeholder drawn with no words: nothing says what it stands for" },
+        { "a flat placeholder of any size says what it stands for", "flatBackground", null },
+        { "a flat placeholder of any size says what it stands for", "writtenOn", null },
+        { "a logo is no background", "flatLogo", "hud: \"GComponent/cc_loaderLogo\" [100,600 300x120] is a flat placeholder drawn with no words: nothing says what it stands for" },
+        { "a logo is no background", "logoWithItsWords", null },
         { "a caption is words, not a node's name", "switchNamed named", "hud: the caption \"CC_buttonSwitchMusic\" of \"GComponent/CC_buttonSwitchMusic\" [405,308 71x14] is a node's name, not words" },
         { "a caption is words, not a node's name", "switchNamed", null },
     };

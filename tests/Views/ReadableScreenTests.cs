@@ -129,9 +129,20 @@ public class ReadableScreenTests
         { "building 8092 研究所 (kind 8)", new[] { "cc_customResearchInfo/cc_buttonSelectLvup/diamond draws a diamond" } },
         { "research level-up", new[] { "cc_buttonLevelUp/diamond draws a diamond" } },
         { "town construction", new[] { "cc_buttonCompleteNow/diamond draws a diamond" } },
-        { "building of a store", new[] { "cc_list/CustomBuildingItem[1]/cc_buttonLvup/coin draws a coin", "cc_list/CustomBuildingItem[2]/cc_buttonLvup/coin draws a coin" } },
+        { "building of a store", new[]
+        {
+            "cc_buttonMoneyAd draws a coin", "cc_buttonMoneyAd/coin draws a coin",
+            "cc_list/CustomBuildingItem[1]/cc_buttonLvup/coin draws a coin", "cc_list/CustomBuildingItem[2]/cc_buttonLvup/coin draws a coin",
+        } },
+        { "building 8013 with no money box left", new[]
+        {
+            "cc_buttonMoneyAd draws a coin", "cc_buttonMoneyAd/coin draws a coin",
+            "cc_list/CustomBuildingItem[1]/cc_buttonLvup/coin draws a coin", "cc_list/CustomBuildingItem[2]/cc_buttonLvup/coin draws a coin",
+            "cc_list/CustomBuildingItem[3]/cc_buttonLvup/coin draws a coin",
+        } },
         { "building 8091 主角升级台 (kind 7)", new[]
         {
+            "cc_buttonMoneyAd draws a coin", "cc_buttonMoneyAd/coin draws a coin",
             "cc_list/CustomMainRoleItem[1]/cc_buttonLvup/coin draws a coin", "cc_list/CustomMainRoleItem[2]/cc_buttonLvup/coin draws a coin",
             "cc_list/CustomMainRoleItem[3]/cc_buttonLvup/coin draws a coin",
         } },
@@ -140,6 +151,8 @@ public class ReadableScreenTests
         { "box dialog: a manager and coins", new[] { "cc_customRewardItemCoin01/cc_loaderIcon draws a coin" } },
         { "item got", new[] { "cc_imageIcon draws a diamond" } },
         { "exchange shop", new[] { "cc_list/cc_customManagerRow/cc_customItem2/cc_buttonGotDiamond/diamond draws a diamond" } },
+        { "launch reward: today's reward", new[] { "rewardIcon draws a diamond" } },
+        { "launch reward: the way to the channel's page", Array.Empty<string>() },                // the reward's picture hidden
     };
 
     [Theory]
@@ -151,6 +164,31 @@ public class ReadableScreenTests
         using var pic = DeviceScreen.takePicture();
         var prices = MoneyPictures.under(root!, pic).Where(s => s.node.parent is not CurrencyBarMain).Select(s => $"{s.path} draws {(s.draws == MoneyPictures.Neither ? s.draws : "a " + s.draws)}");
         Assert.Equal(drawn, prices);
+    }
+
+    /// <summary>A picture the dialog names as a reward in diamonds is looked at whatever its sprite: a flat placeholder in
+    /// the launch reward's place is named, the counter's diamond there is not.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void a_picture_named_as_a_reward_in_diamonds_draws_the_counter_s_diamond_whatever_its_sprite(bool placeholder)
+    {
+        using var run = runWith("launch reward: today's reward", out var root);
+        Assert.NotNull(root);
+        if (placeholder)
+        {
+            var icon = root!.getChild("rewardIcon")!;
+            var flat = UIPackage.createObjectFromURL("ui://toutiaoreward/btn_bg")!;   // a sprite that is neither a coin nor a diamond
+            flat.name = icon.name;
+            flat.setXY(icon.x, icon.y);
+            flat.setSize(icon.width, icon.height);
+            root.addChildAt(flat, root.getChildIndex(icon));
+            root.removeChild(icon);
+            run.run(0.1);
+        }
+        using var pic = DeviceScreen.takePicture();
+        Assert.Equal(placeholder ? new[] { "launch reward: \"rewardIcon\" stands for a diamond and draws neither a coin nor a diamond" } : Array.Empty<string>(),
+            MoneyPictures.check(root!, pic, "launch reward"));
     }
 
     /// <summary>Each view's pictures with every controller turned to each of its pages (<see cref="LayoutCheck.eachPage"/>),
@@ -255,6 +293,68 @@ public class ReadableScreenTests
         var problems = LayoutCheck.check(loading!.resNode!, "loading screen", shownOnly: true);
         using (var pic = DeviceScreen.takePicture()) problems.AddRange(PictureCheck.check(pic, "loading screen"));
         Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
+    }
+
+    /// <summary>The first screen says whose it is: the title logo carries the game's title and the second logo its
+    /// sprite's words, words given with the loaders, which the caption takes at any size.</summary>
+    [Fact]
+    public void the_loading_screen_s_logos_carry_the_game_s_title_and_their_words()
+    {
+        using var run = new GameRun(GameRun.newDataFolder());
+        PanelLoading? loading = null;
+        Assert.True(run.runUntil(() => (loading = Director.findPanel<PanelLoading>(-1)) is { loaderLogo1: { } logo } && Shown.isShown(logo), 20),
+            "the loading screen shows no title logo");
+        using var pic = DeviceScreen.takePicture();
+        string? captionOf(GObject n) => pic.captions.SingleOrDefault(c => ReferenceEquals(c.node, n)).text;
+        Assert.Equal((PanelLoading.GAME_TITLE, "logo company"), (captionOf(loading!.loaderLogo1!), captionOf(loading.loaderLogo2!)));
+        foreach (var logo in new GObject[] { loading.loaderLogo1!, loading.loaderLogo2! })
+        {
+            // in the middle, as the words a logo stands for stand on it
+            var (words, box) = (pic.captions.Single(c => ReferenceEquals(c.node, logo)).box, LayoutCheck.boxOf(logo));
+            Assert.True(Math.Abs(words.MidX - box.MidX) <= 2 && Math.Abs(words.MidY - box.MidY) <= 2, $"{logo.name}'s words lie at {words}, off the middle of {box}");
+        }
+        var problems = PictureCheck.check(pic, "loading screen");
+        Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
+    }
+
+    /// <summary>The intro's panda is drawn art: its middle holds light and dark, where a placeholder is one flat shade.</summary>
+    [Fact]
+    public void the_intro_s_panda_is_drawn_as_a_panda_and_every_word_of_the_intro_can_be_read()
+    {
+        using var run = new GameRun(GameRun.newDataFolder());
+        PanelLoading? loading = null;
+        Assert.True(run.runUntil(() => (loading = Director.findPanel<PanelLoading>(-1))?.componentAnimation?.visible == true, 30), "the intro did not play");
+        var panda = loading!.componentAnimation!.getChild("panda")!;
+        Assert.True(run.runUntil(() => panda.alpha >= 1, 5), "the panda did not fade in");
+        using var pic = DeviceScreen.takePicture();
+        var light = MoneyPictures.middleOf(pic, panda).Select(p => MoneyPictures.light(p.color.r, p.color.g, p.color.b)).ToList();
+        Assert.True(light.Max() - light.Min() >= 64, $"the panda's middle is one shade ({light.Min():0} to {light.Max():0}): a block, not a panda");
+        var problems = PictureCheck.check(pic, "the intro");
+        Assert.True(problems.Count == 0, problems.Count + " problems:\n" + string.Join("\n", problems));
+    }
+
+    /// <summary>The research level-up's lights tell lit from unlit in a grey picture too: drawn in grey, a lit light's
+    /// middle is far lighter than an unlit one's, each holds light and dark (drawn lamps, not flat squares of two
+    /// colours of one grey), and none carries a number.</summary>
+    [Fact]
+    public void the_research_lights_read_as_lit_and_unlit_in_a_grey_picture()
+    {
+        using var run = runWith("research level-up", out _);
+        var star = Director.findPanel<PanelBuildingResearchLevelUpDialog>(-1)!.customConfirmStar!;
+        int lit = star.getController("c1")!.selectedIndex;                    // lights 1 to the level on offer are lit
+        Assert.InRange(lit, 1, 4);
+        star.grayed = true;
+        using var pic = DeviceScreen.takePicture();
+        var middles = new List<(bool lit, float mean)>();
+        for (int n = 1; n <= 5; n++)
+        {
+            var light = MoneyPictures.middleOf(pic, star.getChild("cc_imageLight" + n)!).Select(p => MoneyPictures.light(p.color.r, p.color.g, p.color.b)).ToList();
+            Assert.True(light.Max() - light.Min() >= 32, $"light {n}'s middle is one shade in grey ({light.Min():0} to {light.Max():0}): a flat square");
+            middles.Add((n <= lit, light.Average()));
+        }
+        float litLeast = middles.Where(m => m.lit).Min(m => m.mean), unlitMost = middles.Where(m => !m.lit).Max(m => m.mean);
+        Assert.True(litLeast - unlitMost >= 96, $"in grey a lit light's middle is {litLeast:0} light, an unlit one's {unlitMost:0}: they read alike");
+        Assert.DoesNotContain(pic.captions, c => c.node.parent == star);
     }
 
     [Fact]

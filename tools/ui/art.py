@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Draws the few pieces of placeholder art that must read as what they are, not as a flat swatch, into
 the UI packages' sheets: the joystick's arrow (a head on a stem, so its point reads on a diagonal too),
-the town button's padlock and the reward list's gift. Run from the repository root; it rewrites only
+the town button's padlock, the reward list's gift, the arrow from a value to its next one, the research
+level-up's lit and unlit lights (apart in grey too: a bright lamp with rays, a dark bulb) and the intro's panda. Run from the repository root; it rewrites only
 the parts of the sheets named below and leaves every other pixel alone. Needs nothing but Python."""
 import math, struct, zlib
 
@@ -80,9 +81,10 @@ def paint(rows, region, shapes, samples=4):
             rows[ry + py][(rx + px) * 4:(rx + px) * 4 + 4] = bytes(pixel)
 
 
-def arrow(size=24, turn=141):
-    """A white arrow whose head leads a stem, at rest turned `turn` degrees anticlockwise of up (as the joystick
-    turns it), its tip further from the middle than its tail so that the widget's turn about the middle leads with it."""
+def arrow(size=24, turn=141, colour=(255, 255, 255, 255)):
+    """An arrow whose head leads a stem, white unless a colour is given, at rest turned `turn` degrees anticlockwise
+    of up (as the joystick turns it), its tip further from the middle than its tail so that the widget's turn about
+    the middle leads with it."""
     c = size / 2
     # up, (0, -1) with y downwards, turned anticlockwise on the screen
     ux, uy = -math.sin(math.radians(turn)), -math.cos(math.radians(turn))
@@ -91,8 +93,7 @@ def arrow(size=24, turn=141):
     s = size / 24
     head = polygon([at(11.5 * s, 0), at(1.5 * s, 7.5 * s), at(1.5 * s, -7.5 * s)])
     stem = polygon([at(2.5 * s, 2.6 * s), at(-7 * s, 2.6 * s), at(-7 * s, -2.6 * s), at(2.5 * s, -2.6 * s)])
-    white = (255, 255, 255, 255)
-    return [(stem, white), (head, white)]
+    return [(stem, colour), (head, colour)]
 
 
 def padlock(size=32):
@@ -119,11 +120,52 @@ def gift(size=32):
     ]
 
 
+def light(lit, size=32):
+    """A research light: lit, a golden lamp with a white-hot core and rays; unlit, a dark bulb with a dull glint."""
+    s, c = size / 32, size / 2
+    if lit:
+        rays = []
+        for k in range(8):
+            a = math.radians(k * 45)
+            ux, uy = math.cos(a), math.sin(a)
+            vx, vy = -uy, ux
+            def at(u, v, ux=ux, uy=uy, vx=vx, vy=vy): return (c + (u * ux + v * vx) * s, c + (u * uy + v * vy) * s)
+            rays.append((polygon([at(10, -1.6), at(15.5, -1.6), at(15.5, 1.6), at(10, 1.6)]), (255, 226, 110, 255)))
+        return rays + [(disc(c, c, 10.5 * s), (150, 96, 10, 255)), (disc(c, c, 9.2 * s), (252, 204, 40, 255)),
+                       (disc(c, c, 5.5 * s), (255, 250, 226, 255))]
+    return [(disc(c, c, 11 * s), (40, 42, 48, 255)), (disc(c, c, 9.6 * s), (78, 82, 92, 255)),
+            (disc(c - 3.5 * s, c - 3.5 * s, 2.6 * s), (140, 144, 156, 255))]
+
+
+def panda(size=32):
+    """A panda's face: black ears, a white face, black patches round white eyes, a black nose."""
+    s = size / 32
+    black, white, edge = (30, 30, 34, 255), (246, 246, 240, 255), (70, 70, 74, 255)
+    return [
+        (disc(7.5 * s, 7.5 * s, 5 * s), black), (disc(24.5 * s, 7.5 * s, 5 * s), black),
+        (disc(16 * s, 17.5 * s, 13.2 * s), edge), (disc(16 * s, 17.5 * s, 12.4 * s), white),
+        (disc(11 * s, 16 * s, 3.8 * s), black), (disc(21 * s, 16 * s, 3.8 * s), black),
+        (disc(11.6 * s, 15.4 * s, 1.3 * s), white), (disc(20.4 * s, 15.4 * s, 1.3 * s), white),
+        (polygon([(13.8 * s, 21 * s), (18.2 * s, 21 * s), (16 * s, 23.6 * s)]), black),
+        (both(ring(16 * s, 23 * s, 2.2 * s, 3.1 * s), lambda x, y: y >= 24 * s), black),
+    ]
+
+
+# the arrow between a value and its next one: dark on the dialogs' pale panels, pointing on to the next value
+ON_TO = arrow(32, 270, (46, 104, 44, 255))
+
 # the sheets and their parts: the images that show them are named in the packages
 ART = [
     ("main/main_atlas0.png", (34, 100, 24, 24), arrow(24)),          # joystick_arrow
     ("main/main_atlas0.png", (0, 214, 32, 32), padlock(32)),         # padlock
     ("channel/channel_atlas0.png", (0, 214, 32, 32), gift(32)),      # reward_icon
+    ("building/building_atlas0.png", (136, 34, 32, 32), ON_TO),       # arrow
+    ("manager/manager_atlas0.png", (136, 34, 32, 32), ON_TO),         # arrow
+    ("research/research_atlas0.png", (136, 34, 32, 32), ON_TO),       # arrow
+    ("town/town_atlas0.png", (136, 34, 32, 32), ON_TO),               # arrow
+    ("building/building_atlas0.png", (34, 170, 32, 32), light(False)),  # light_off
+    ("building/building_atlas0.png", (68, 170, 32, 32), light(True)),   # light_on
+    ("load/load_atlas0.png", (34, 170, 84, 84), panda(84)),           # intro_panda
 ]
 
 sheets = {}
