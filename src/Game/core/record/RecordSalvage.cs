@@ -353,6 +353,12 @@ public sealed class RecordSalvage
                 repaired(JsonText.shown(_s.AsSpan(v, q - v)) + " before the text of " + start.name + " is passed over");
                 open = q;
             }
+            else if (v + 1 < limit && _s[v + 1] is (byte)'{' or (byte)'[' && _s[v] is not ((byte)'{' or (byte)'['))
+            {
+                // a byte in place of the opening quote of a text that holds JSON
+                repaired(JsonText.shown(_s.AsSpan(v, 1)) + " in place of the opening quote of " + start.name + "'s text is passed over");
+                open = v;
+            }
             else
             {
                 quoteLost = true;
