@@ -232,9 +232,15 @@ public class DamagedRecordTests
         ["record: the opening quote of an owner's key lost"] = () => deleted(offsetIn(mItem.RECORD_KEY, 0), 1, "the opening quote of the key items_data is missing"),
         ["record: the opening quote of an owner's text lost"] = () => deleted(offsetIn(mItem.RECORD_KEY, 13), 1, "the opening quote of items_data's text is missing"),
         ["record: the opening quote of a later owner's text lost"] = () => deleted(offsetIn(mgrBuilding.RECORD_KEY, 14), 1, "the opening quote of mgrBuilding's text is missing"),
-        // one byte in place of an owner's text's opening quote: the owner is read whole
+        // one byte in an owner's key frame, or in place of its text's opening quote: the owner is read whole
         ["record: a digit for the opening quote of an owner's text"] = () => changed(offsetIn(mItem.RECORD_KEY, 13), (byte)'2',
             "2 in place of the opening quote of items_data's text is passed over"),
+        ["record: a \";\" for the \":\" after an owner's key"] = () => changed(offsetIn(mItem.RECORD_KEY, 12), (byte)';',
+            "the key \"items_data\"; is one byte from items_data, whose record its text holds: it is read as items_data"),
+        ["record: a NUL in an owner's key"] = () => changed(offsetIn(mgrVideoRecorder.RECORD_VIDEO_KEY, 4), 0,
+            "the key \"REC\\u0000RD_VIDEO_KEY\": is one byte from RECORD_VIDEO_KEY, whose record its text holds: it is read as RECORD_VIDEO_KEY"),
+        ["record: a \",\" in an owner's key"] = () => changed(offsetIn(KeptClock.RECORD_KEY, 6), (byte)',',
+            "the key \"keptC,ock\": is one byte from keptClock, whose record its text holds: it is read as keptClock"),
         // a block lost from an owner's key into its text: the text before keeps its own end
         ["record: a block lost from an owner's key into its text"] = () => deleted(offsetIn(mgrGame.RECORD_KEY, 0), 39),
         // an owner's ":" and text lost: the next owner's key is no text of it

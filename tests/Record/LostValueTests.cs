@@ -249,6 +249,8 @@ public class LostValueTests
     [InlineData("a checksum digit changed in each file", false)]
     [InlineData("no record, a checksum digit changed in the copy", false)]
     [InlineData("the copy all NULs, a checksum digit changed in the record", false)]
+    [InlineData("the copy all NULs, a letter of the checksum's key changed in the record", false)]
+    [InlineData("the copy all NULs, the \",\" between two members changed in the record", false)]
     [InlineData("the record's last byte cut off", true)]
     [InlineData("a member whose name is none of the record's", true)]
     [InlineData("a FIFO at the record's name, a checksum digit changed in the copy", true)]
@@ -265,6 +267,8 @@ public class LostValueTests
             "no record, a checksum digit changed in the copy" => (null, copy),
             "the copy all NULs, a checksum digit changed in the record" => (checksumBroken(record), new byte[copy.Length]),
             "a member whose name is none of the record's" => (RecordFiles.renamed(record, mgrGame.RECORD_KEY, "XXrGXme"), copy),
+            "the copy all NULs, a letter of the checksum's key changed in the record" => (RecordFiles.renamed(record, RecordChecksum.KEY, "__checksun__"), new byte[copy.Length]),
+            "the copy all NULs, the \",\" between two members changed in the record" => (afterItems(record, "x", 1), new byte[copy.Length]),
             "a FIFO at the record's name, a checksum digit changed in the copy" => (null, copy),
             _ => (checksumBroken(record), copy),
         };
@@ -279,6 +283,13 @@ public class LostValueTests
         Assert.Equal(!lost, mgrAdv.checkCount("ad_add_money"));
         Assert.Equal(lost, log.contains("mgrAdv: the ad record was lost with the damaged record"));
         Assert.DoesNotContain(log.messages, m => !lost && m.StartsWith("mgrAdv: the ad record", StringComparison.Ordinal));
+    }
+
+    // the record with the bytes after the items' text (their ",") put in place of the first n
+    static byte[] afterItems(byte[] record, string put, int n)
+    {
+        int end = RecordFiles.members(record).Single(m => m.key == mItem.RECORD_KEY).end;
+        return record[..end].Concat(Encoding.UTF8.GetBytes(put)).Concat(record[(end + n)..]).ToArray();
     }
 
     static string research(string completeTime, string name = "completeTime") =>
