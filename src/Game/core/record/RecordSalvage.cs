@@ -57,8 +57,10 @@ public sealed class RecordSalvage
     bool _dirty;
     // the file ends in the close of its object after its last member: nothing was cut off its end
     bool _closed;
-    // a member was passed over for a name none of the record's: the key of an owner the file lacks may lie there
+    // a member, or the value of one, was passed over: the key of an owner the file lacks may lie there
     bool _memberPassed;
+    // bytes were passed over that could have held a member
+    bool _runPassed;
     // the member being read was found by its key frame a damage hit: the frame as a line shows it
     string? _frame;
     // the members of names none of the record's, and those found by a damaged key frame (with their key),
@@ -71,9 +73,11 @@ public sealed class RecordSalvage
 
     /// <summary>What the salvage read in a file: the members, in the file's order; the names of those whose
     /// text it read whole (found by its own key, ended by its own quote, nothing mended in it); what was out
-    /// of place, null when nothing; and whether it read every key the file holds: the file ends in its close,
-    /// no member was passed over for a name none of the record's and nothing of a large file was passed
-    /// over, or it holds no member at all (NULs, junk), so that an owner it lacks left no trace in it.</summary>
+    /// of place, null when nothing; and whether it read every key the file could hold: it holds no member at
+    /// all (NULs, junk without a key), or it ends in its close, no member or value was passed over, and
+    /// nothing passed over could have held one (only the file's own "{", "," and "}" and white space lie
+    /// between its members, or runs shorter than the shortest member the record writes, and nothing of a
+    /// large file was passed over), so that an owner it lacks left no trace in it.</summary>
     public sealed record Salvaged(Dictionary<string, string?> texts, HashSet<string> whole, string? repairs, bool keysRead);
 
     /// <summary>
@@ -101,7 +105,7 @@ public sealed class RecordSalvage
         if (quoted != null) salvage.repaired("the record is a JSON string of its own JSON, which is read");
         salvage.run();
         bool keysRead = salvage._texts.Count == 0 && !salvage._memberPassed
-                        || salvage._closed && !salvage._memberPassed && (noted == null || noted.count == 0);
+                        || salvage._closed && !salvage._memberPassed && !salvage._runPassed && (noted == null || noted.count == 0);
         return new Salvaged(salvage._texts, salvage._whole, salvage._repairs.count == 0 ? null : salvage._repairs.ToString(), keysRead);
     }
 
@@ -212,6 +216,7 @@ public sealed class RecordSalvage
             {
                 // what stands where its value belongs is the next member: the damage took the value
                 repaired("the value of " + start.name + " is missing");
+                _memberPassed = true;
                 at = starts[k + 1].at;
                 previous = start.name;
                 continue;
@@ -450,6 +455,8 @@ public sealed class RecordSalvage
             while (b > a && isSpace(_s[b - 1])) b--;
         }
         if (a >= b) return;
+        // a run as long as a member, a byte of it lost, may be one whose key no look could find
+        _runPassed |= b - a >= s_couldHoldMember;
         var where = previous == null ? (next == null ? "in the record" : "before " + next) : next == null ? "after " + previous : "between " + previous + " and " + next;
         repaired(JsonText.shown(_s.AsSpan(a, b - a)) + " " + where + " is passed over");
     }
@@ -511,6 +518,7 @@ public sealed class RecordSalvage
             // neither quote of a text: a value of another kind
             repaired("the value of " + start.name + " = " + JsonText.shown(_s.AsSpan(v, limit - v).TrimEnd(" \t\r\n,}"u8))
                      + " is no text and is left out");
+            _memberPassed = true;
             return limit;
         }
         if (quoteLost) repaired("the opening quote of " + start.name + "'s text is missing");
