@@ -42,7 +42,9 @@ public class DamagedKeyTests
     }
 
     /// <summary>Every damage of one byte to the key of each owner the file holds: each byte changed (its
-    /// lowest bit flipped) and lost, each pair of neighbouring bytes swapped, a byte put in before each.</summary>
+    /// lowest or its highest bit flipped, or into a NUL, a quote, a "," or a backslash but before the closing
+    /// quote, none of which a name holds) and lost, each pair of neighbouring bytes swapped, a byte put in
+    /// before each.</summary>
     internal static IEnumerable<(string what, string key, byte[] file)> keyDamages(byte[] file)
     {
         foreach (var (key, start, _) in RecordFiles.members(file))
@@ -54,6 +56,15 @@ public class DamagedKeyTests
                 var changed = (byte[])file.Clone();
                 changed[i] ^= 1;
                 yield return (key + ": byte " + (i - from) + " changed", key, changed);
+                foreach (var b in new byte[] { 0, (byte)'"', (byte)',', (byte)'\\', (byte)(file[i] ^ 0x80) })
+                {
+                    // a backslash for the last letter escapes the closing quote, as every quote inside an
+                    // owner's text is: that is no key
+                    if (b == (byte)'\\' && i == to - 1) continue;
+                    var into = (byte[])file.Clone();
+                    into[i] = b;
+                    yield return (key + ": byte " + (i - from) + " changed into 0x" + b.ToString("x2", System.Globalization.CultureInfo.InvariantCulture), key, into);
+                }
                 yield return (key + ": byte " + (i - from) + " lost", key, file[..i].Concat(file[(i + 1)..]).ToArray());
                 yield return (key + ": a byte put in before byte " + (i - from), key, file[..i].Append((byte)'x').Concat(file[i..]).ToArray());
                 if (i + 1 < to && file[i] != file[i + 1])
@@ -119,7 +130,8 @@ public class DamagedKeyTests
         return file[..end].Concat(Encoding.UTF8.GetBytes(member)).Concat(file[end..]).ToArray();
     }
 
-    // where the rule does not reach, a member of a name none of the record's stays junk
+    // where the rule does not reach, a member of a name none of the record's stays junk; one a byte from a
+    // key the record holds is that key read twice, and set aside
     public static readonly TheoryData<string> NearMisses = new()
     {
         "a byte from a key the record holds, with that owner's text",
@@ -153,11 +165,19 @@ public class DamagedKeyTests
         };
         var d = RecordFileReader.decide(RecordFile.of(R, file), RecordFile.of(C, new byte[Fixture.Length]));
         var lines = string.Join("\n", d.lines.Select(l => l.text));
+        if (owner == mgrGame.RECORD_KEY)
+        {
+            // the member under its own key stands, not whole: which of the two the last write put there
+            // cannot be told
+            Assert.True(lines.Contains("the key " + name + " is one byte from " + owner + ", which the file holds: " + owner + " = ", StringComparison.Ordinal)
+                        && lines.Contains(" is a second value of its key and is set aside (the one under its own key stands)", StringComparison.Ordinal), what + "\n" + lines);
+            Assert.Equal(FixtureTexts[owner], d.texts![owner]);
+            Assert.Equal(RecordOrigin.Salvaged, d.origins![owner]);
+            return;
+        }
         Assert.True(lines.Contains(name + " = ", StringComparison.Ordinal) && lines.Contains(" is none of the record's members and is passed over", StringComparison.Ordinal), what + "\n" + lines);
         Assert.DoesNotContain(" is one byte from ", lines);
-        // the owner holds what the record holds under its own key, or nothing
-        if (owner == mgrGame.RECORD_KEY) Assert.Equal(FixtureTexts[owner], d.texts![owner]);
-        else Assert.False(d.texts!.ContainsKey(owner), what);
+        Assert.False(d.texts!.ContainsKey(owner), what);
     }
 
     // the buildings' key with its last two letters swapped, the copy all NULs: every building and level

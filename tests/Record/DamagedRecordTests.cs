@@ -80,6 +80,14 @@ public class DamagedRecordTests
         return bytes(at, at + with.Length, file, "FileRecord._readRecord: the record is damaged");
     }
 
+    // the fixture with the byte at the offset changed, every owner read whole all the same
+    static Row changed(int at, byte into, params string[] says)
+    {
+        var file = (byte[])Fixture.Clone();
+        file[at] = into;
+        return new Row(file, Array.Empty<string>(), says.Prepend("FileRecord._readRecord: the record is damaged").ToArray());
+    }
+
     // the fixture with n bytes deleted at the offset
     static Row deleted(int at, int n, params string[] says) =>
         bytes(at, at + n, Fixture[..at].Concat(Fixture[(at + n)..]).ToArray(), says.Prepend("FileRecord._readRecord: the record is damaged").ToArray());
@@ -126,6 +134,12 @@ public class DamagedRecordTests
             "a \"]\" stands for the \"}\" at the end of 1"),
         ["items: x for the { of an entry"] = () => owner(mItem.RECORD_KEY, t => once(t, "\"2\":{\"amount\"", "\"2\":x\"amount\""), "2: x is passed over"),
         ["items: a missing comma"] = () => owner(mItem.RECORD_KEY, t => once(t, "false},\"2\":", "false}\"2\":"), "a \",\" is missing before 2"),
+        ["items: x for the , before an entry"] = () => owner(mItem.RECORD_KEY, t => once(t, "false},\"2\":", "false}x\"2\":"), "x is passed over"),
+        ["buildings: ; for the , before a field"] = () => owner(mgrBuilding.RECORD_KEY,
+            t => once(t, ",\"unlockedBuildingIdDict\":", ";\"unlockedBuildingIdDict\":"), "; is passed over"),
+        ["items: a [ for the text's {"] = () => owner(mItem.RECORD_KEY, t => "[" + t[1..], "a \"[\" stands for the \"{\" of the text"),
+        ["quests: a { for the [ of a quest's ids"] = () => owner(mgrQuest.RECORD_KEY,
+            t => once(t, "\"questIds\":[\"1\",\"6\"]", "\"questIds\":{\"1\",\"6\"]"), "a \"{\" stands for the \"[\" of dailyQuestTypeDict.1.questIds"),
         ["items: a missing comma after an amount"] = () => owner(mItem.RECORD_KEY, t => once(t, "\"amount\":12475,", "\"amount\":12475"),
             "a \",\" is missing before 2.bRepeated"),
         ["buildings: a missing colon"] = () => owner(mgrBuilding.RECORD_KEY,
@@ -220,6 +234,15 @@ public class DamagedRecordTests
         ["record: the opening quote of an owner's key lost"] = () => deleted(offsetIn(mItem.RECORD_KEY, 0), 1, "the opening quote of the key items_data is missing"),
         ["record: the opening quote of an owner's text lost"] = () => deleted(offsetIn(mItem.RECORD_KEY, 13), 1, "the opening quote of items_data's text is missing"),
         ["record: the opening quote of a later owner's text lost"] = () => deleted(offsetIn(mgrBuilding.RECORD_KEY, 14), 1, "the opening quote of mgrBuilding's text is missing"),
+        // one byte in an owner's key frame, or in place of its text's opening quote: the owner is read whole
+        ["record: a digit for the opening quote of an owner's text"] = () => changed(offsetIn(mItem.RECORD_KEY, 13), (byte)'2',
+            "2 in place of the opening quote of items_data's text is passed over"),
+        ["record: a \";\" for the \":\" after an owner's key"] = () => changed(offsetIn(mItem.RECORD_KEY, 12), (byte)';',
+            "the key \"items_data\"; is one byte from items_data, whose record its text holds: it is read as items_data"),
+        ["record: a NUL in an owner's key"] = () => changed(offsetIn(mgrVideoRecorder.RECORD_VIDEO_KEY, 4), 0,
+            "the key \"REC\\u0000RD_VIDEO_KEY\": is one byte from RECORD_VIDEO_KEY, whose record its text holds: it is read as RECORD_VIDEO_KEY"),
+        ["record: a \",\" in an owner's key"] = () => changed(offsetIn(KeptClock.RECORD_KEY, 6), (byte)',',
+            "the key \"keptC,ock\": is one byte from keptClock, whose record its text holds: it is read as keptClock"),
         // a block lost from an owner's key into its text: the text before keeps its own end
         ["record: a block lost from an owner's key into its text"] = () => deleted(offsetIn(mgrGame.RECORD_KEY, 0), 39),
         // an owner's ":" and text lost: the next owner's key is no text of it

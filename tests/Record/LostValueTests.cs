@@ -241,16 +241,22 @@ public class LostValueTests
         if (how == FromCopy && g.key != mAutoIncreaseItem.DAY_RECORD_KEY) Assert.True(log.contains(g.told + " is read from the previous copy, older than the rest; "));
     }
 
-    // An owner neither damaged file holds, where both files were read to every key they hold, left no
-    // trace: nothing of it was lost, and it pays as it would; where the damage could have taken its key
-    // (the record cut at its end, a member whose name is none of the record's, a file that cannot be
-    // read), it was lost, and pays nothing.
+    // An owner neither damaged file holds, where both files were read to every key they could hold, left
+    // no trace: nothing of it was lost, and it pays as it would; where the damage could have taken its key
+    // (the record cut at its end, a member whose name is none of the record's, bytes passed over that
+    // could hold a member, a file that cannot be read), it was lost, and pays nothing.
     [Theory]
     [InlineData("a checksum digit changed in each file", false)]
     [InlineData("no record, a checksum digit changed in the copy", false)]
     [InlineData("the copy all NULs, a checksum digit changed in the record", false)]
+    [InlineData("the copy all NULs, a letter of the checksum's key changed in the record", false)]
+    [InlineData("the copy all NULs, the \",\" between two members changed in the record", false)]
     [InlineData("the record's last byte cut off", true)]
     [InlineData("a member whose name is none of the record's", true)]
+    [InlineData("the copy all NULs, a member's worth of junk between two members of the record", true)]
+    [InlineData("the copy all NULs, the record's first 4 KiB zeroed", true)]
+    [InlineData("the copy all NULs, an owner's text lost after its key in the record", true)]
+    [InlineData("the copy all NULs, a number for an owner's text in the record", true)]
     [InlineData("a FIFO at the record's name, a checksum digit changed in the copy", true)]
     public void an_owner_that_held_no_record_says_nothing_was_lost_unless_the_damage_could_have_taken_it(string damage, bool lost)
     {
@@ -265,6 +271,12 @@ public class LostValueTests
             "no record, a checksum digit changed in the copy" => (null, copy),
             "the copy all NULs, a checksum digit changed in the record" => (checksumBroken(record), new byte[copy.Length]),
             "a member whose name is none of the record's" => (RecordFiles.renamed(record, mgrGame.RECORD_KEY, "XXrGXme"), copy),
+            "the copy all NULs, a letter of the checksum's key changed in the record" => (RecordFiles.renamed(record, RecordChecksum.KEY, "__checksun__"), new byte[copy.Length]),
+            "the copy all NULs, the \",\" between two members changed in the record" => (afterItems(record, "x", 1), new byte[copy.Length]),
+            "the copy all NULs, a member's worth of junk between two members of the record" => (afterItems(record, ",xxxxxxxxxxxxxxxxxxxxxxxx,", 1), new byte[copy.Length]),
+            "the copy all NULs, the record's first 4 KiB zeroed" => (new byte[4096].Concat(record[4096..]).ToArray(), new byte[copy.Length]),
+            "the copy all NULs, an owner's text lost after its key in the record" => (gameText(record, "", 1), new byte[copy.Length]),
+            "the copy all NULs, a number for an owner's text in the record" => (gameText(record, "12345", 0), new byte[copy.Length]),
             "a FIFO at the record's name, a checksum digit changed in the copy" => (null, copy),
             _ => (checksumBroken(record), copy),
         };
@@ -278,7 +290,23 @@ public class LostValueTests
         mgrSdk.hotfixKiv_V6("{\"ad_video_counts\":\"2;0\"}");
         Assert.Equal(!lost, mgrAdv.checkCount("ad_add_money"));
         Assert.Equal(lost, log.contains("mgrAdv: the ad record was lost with the damaged record"));
+        Assert.Equal(lost, log.messages.Any(m => m.StartsWith("FileRecord._readRecord: neither file holds ", StringComparison.Ordinal) && m.Contains(mgrAdv.RECORD_KEY, StringComparison.Ordinal)));
         Assert.DoesNotContain(log.messages, m => !lost && m.StartsWith("mgrAdv: the ad record", StringComparison.Ordinal));
+    }
+
+    // the record with the game's text and the n bytes after it (its ",") put in place of by the text given
+    static byte[] gameText(byte[] record, string put, int n)
+    {
+        var (key, start, end) = RecordFiles.members(record).Single(m => m.key == mgrGame.RECORD_KEY);
+        int value = start + Encoding.UTF8.GetByteCount(key) + 3;
+        return record[..value].Concat(Encoding.UTF8.GetBytes(put)).Concat(record[(end + n)..]).ToArray();
+    }
+
+    // the record with the bytes after the items' text (their ",") put in place of the first n
+    static byte[] afterItems(byte[] record, string put, int n)
+    {
+        int end = RecordFiles.members(record).Single(m => m.key == mItem.RECORD_KEY).end;
+        return record[..end].Concat(Encoding.UTF8.GetBytes(put)).Concat(record[(end + n)..]).ToArray();
     }
 
     static string research(string completeTime, string name = "completeTime") =>

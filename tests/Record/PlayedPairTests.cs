@@ -98,7 +98,11 @@ public class PlayedPairTests
     }
 
     /// <summary>Two minutes of autoplay the next day on a folder holding these two files; what it printed.</summary>
-    static string nextDay(byte[] record, byte[] copy)
+    static string nextDay(byte[] record, byte[] copy) => play(record, copy, NextDay).stdout;
+
+    /// <summary>Two minutes of autoplay at the clock on a folder holding these two files; what it printed
+    /// and the record it left.</summary>
+    static (string stdout, Dictionary<string, string?> saved) play(byte[] record, byte[] copy, string clock)
     {
         var data = Directory.CreateTempSubdirectory("played-pair-next-").FullName;
         try
@@ -106,9 +110,9 @@ public class PlayedPairTests
             Directory.CreateDirectory(Path.Combine(data, ".rd"));
             File.WriteAllBytes(Path.Combine(data, ".rd", FileRecord.RECORD_DATA_FILE), record);
             File.WriteAllBytes(Path.Combine(data, ".rd", FileRecord.PREVIOUS_FILE), copy);
-            var (code, stdout, _) = HostRunTests.runHost("--autoplay", "--seed", "7", "--clock", NextDay, "--seconds", "120", "--data", data);
+            var (code, stdout, _) = HostRunTests.runHost("--autoplay", "--seed", "7", "--clock", clock, "--seconds", "120", "--data", data);
             Assert.Equal(0, code);
-            return stdout;
+            return (stdout, RecordFiles.textsOf(Path.Combine(data, ".rd", FileRecord.RECORD_DATA_FILE)));
         }
         finally
         {
@@ -116,7 +120,8 @@ public class PlayedPairTests
         }
     }
 
-    static readonly Lazy<string> Undamaged = new(() => nextDay(record, copy));
+    static readonly Lazy<(string stdout, Dictionary<string, string?> saved)> UndamagedRun = new(() => play(record, copy, NextDay));
+    static readonly Lazy<string> Undamaged = new(() => UndamagedRun.Value.stdout);
 
     public static readonly TheoryData<string> Damages = new() { "both checksums broken", "the copy all NULs, a letter changed inside the guide's text" };
 
@@ -171,5 +176,67 @@ public class PlayedPairTests
         Assert.Equal(key != mgrSign.RECORD_KEY, mgrSign.sign(0) != null);
         TestWorld.seconds(0.6);
         Assert.Equal(new[] { FileRecord.SAVE_FAILED_TIP }, rig.tips);
+    }
+
+    // ---- one byte in a key frame, the copy all NULs as a power cut leaves it
+
+    // later on the day the record signed day 2
+    const string SameDay = "2026-01-06T15:00:00";
+
+    /// <summary>The file with the ":" after the owner's key changed into ";".</summary>
+    static byte[] colonChanged(byte[] file, string key)
+    {
+        var g = (byte[])file.Clone();
+        g[file.AsSpan().IndexOf(Encoding.UTF8.GetBytes("\"" + key + "\":")) + key.Length + 2] = (byte)';';
+        return g;
+    }
+
+    static long diamonds(Dictionary<string, string?> saved) => JsonNode.Parse(saved[mItem.RECORD_KEY]!)![ITEM_ID.DIAMOND]!["amount"]!.GetValue<long>();
+
+    public static readonly TheoryData<string, string> KeyFrameHit = new()
+    {
+        { mItem.RECORD_KEY, NextDay },
+        { mgrSign.RECORD_KEY, SameDay },
+        { mgrSign.RECORD_KEY, NextDay },
+    };
+
+    // the owner is read by its key, as a salvaged text: the items keep every coin and diamond, and the
+    // sign-in, day 2 signed, counts today as taken, later that day as on the next (which costs the next
+    // day's sign-in, the rule of a text the start cannot vouch for), and no sign-in is paid again
+    [Theory]
+    [MemberData(nameof(KeyFrameHit))]
+    public void an_owner_whose_key_frame_one_byte_hit_is_read_by_its_key_and_pays_as_its_salvaged_text_says(string key, string clock)
+    {
+        var (stdout, saved) = play(colonChanged(record, key), new byte[copy.Length], clock);
+        Assert.Contains("the key \"" + key + "\"; is one byte from " + key + ", whose record its text holds: it is read as " + key, stdout);
+        Assert.DoesNotContain("FileRecord._readRecord: neither file holds", stdout);
+        if (key == mItem.RECORD_KEY)
+        {
+            var (undamaged, undamagedSaved) = UndamagedRun.Value;
+            Assert.True(HostRunTests.coins(undamaged) == HostRunTests.coins(stdout), HostRunTests.coins(stdout) + " coins, where the undamaged start has " + HostRunTests.coins(undamaged));
+            Assert.Equal(diamonds(undamagedSaved), diamonds(saved));
+            return;
+        }
+        Assert.Contains("W mgrSign: the sign-in record is read from a damaged record; today's sign-in counts as taken", stdout);
+        Assert.Contains("I mgrSign: sign-in day 2 of 8, taken today", stdout);
+        Assert.DoesNotContain("sign-in day 1 of 8", stdout);
+        Assert.DoesNotContain("signs the day", stdout);
+    }
+
+    // what starts inside them is lost: each such owner is named, and each whose record guards a payment
+    // pays nothing, told; none reads as new in silence
+    [Fact]
+    public void the_record_s_first_4_KiB_zeroed_tells_every_owner_whose_member_started_in_them_as_lost()
+    {
+        var zeroed = new byte[4096].Concat(record[4096..]).ToArray();
+        var inside = RecordFiles.members(record).Where(m => RecordKeys.isOwner(m.key) && m.start < 4096).Select(m => m.key).ToList();
+        Assert.True(inside.Contains(mgrGame.RECORD_KEY) && inside.Contains(mItem.RECORD_KEY), string.Join(", ", inside));
+        var (stdout, _) = play(zeroed, new byte[copy.Length], NextDay);
+        var told = Regex.Match(stdout, "W FileRecord._readRecord: neither file holds ([^\n]*), and the damage may have taken them").Groups[1].Value.Split(", ");
+        foreach (var key in inside)
+        {
+            Assert.True(told.Contains(key), key + " is not told as lost: " + string.Join(", ", told));
+            if (HeartbeatOwners.TryGetValue(key, out var line) && key != mgrGuide.RECORD_KEY) Assert.Contains(line + "was lost with the damaged record", stdout);
+        }
     }
 }

@@ -73,7 +73,11 @@ public class RecordFileReaderTests
     /// <summary>What the start reads ("record", "copy", "both": owner by owner, "new"), what it keeps
     /// ("file:reason", in place until the first write; "file:reason:moved", gone from its name before it),
     /// what it deletes, whether it tells the player, and what leaves its name once the first write has landed.</summary>
-    public sealed record Expect(string read, string[] aside, string[] deleted, bool tell, string[]? after = null);
+    public sealed record Expect(string read, string[] aside, string[] deleted, bool tell, string[]? after = null)
+    {
+        /// <summary>Owners read from where they came, with the text read.</summary>
+        public (string key, RecordOrigin origin, string text)[] origins { get; init; } = Array.Empty<(string, RecordOrigin, string)>();
+    }
 
     static Expect reads(string read, bool tell, params string[] aside) => new(read, aside, Array.Empty<string>(), tell);
 
@@ -81,6 +85,18 @@ public class RecordFileReaderTests
     static Expect readsKeepingCopy(string read, params string[] aside) => new(read, aside, Array.Empty<string>(), true, new[] { C });
 
     const string Fifo = "a FIFO stands at its name", Refused = "Permission denied (13)";
+
+    // the sign-in of a player who never signed in, put in before the record's own under its key as it is
+    // written, or under a key frame a damage hit
+    const string ForgedSignIn = "{\"tmpRecordId\":149,\"signedDay\":0,\"signedTime\":0,\"signData\":{}}";
+
+    static byte[] signInTwice(string frame)
+    {
+        int at = Record.AsSpan().IndexOf("\"mgrSign\":"u8);
+        return Record[..at].Concat(u(frame + JsonSerializer.Serialize(ForgedSignIn) + ",")).Concat(Record[at..]).ToArray();
+    }
+
+    static Expect signInRead(string text) => reads("record", true, R + ":damaged") with { origins = new[] { (mgrSign.RECORD_KEY, RecordOrigin.Salvaged, text) } };
 
     public static readonly Dictionary<string, (RecordFile record, RecordFile copy, Expect expect)> Rows = new()
     {
@@ -140,6 +156,10 @@ public class RecordFileReaderTests
         ["empty, the copy unreadable"] = (of(R, Array.Empty<byte>()), unreadable(C, Fifo), reads("new", true, C + ":unreadable:moved")),
         ["sealed and whole, the copy unreadable"] = (of(R, Record), unreadable(C, Fifo), reads("record", true, C + ":unreadable:moved")),
         ["sealed and damaged, the copy unreadable"] = (of(R, damaged(Record)), unreadable(C, Refused), reads("record", true, R + ":damaged", C + ":unreadable:moved")),
+        // a key read twice: which of the two its last write put there cannot be told, so neither is whole
+        ["the sign-in twice, the forged one first"] = (of(R, signInTwice("\"mgrSign\":")), of(C, null), signInRead(ForgedSignIn)),
+        ["the sign-in twice, the forged one under its key frame a damage hit"] = (of(R, signInTwice("\"mgrSign\";")), of(C, null),
+            signInRead(FixtureTexts[mgrSign.RECORD_KEY]!)),
     };
 
     static RecordFile of(string name, byte[]? bytes) => RecordFile.of(name, bytes);
@@ -171,6 +191,8 @@ public class RecordFileReaderTests
         bool writtenBack = d.texts != null && (read != "record" || aside.Length > 0 && aside[0].StartsWith(R + ":", StringComparison.Ordinal));
         Assert.Equal(writtenBack || aside.Any(a => a.StartsWith(R + ":", StringComparison.Ordinal) && !a.EndsWith(":moved", StringComparison.Ordinal)) || expect.after != null, d.firstWriteAlone);
         if (d.texts != null) Assert.Equal(FileRecord.RECORD_VERSION, d.texts[FileRecord.RECORD_VERSION_KEY]);
+        foreach (var (key, origin, text) in expect.origins)
+            Assert.True(d.origins?[key] == origin && d.texts![key] == text, why + "\n" + key + " is " + d.origins?[key] + ": " + d.texts![key]);
     }
 
     // both files damaged: each owner from the record where it reads whole there, from the copy where

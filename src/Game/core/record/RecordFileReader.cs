@@ -303,8 +303,18 @@ public static class RecordFileReader
         if (!version(d, texts, record, copy)) return;
         d.texts = texts;
         d.origins = origins;
-        // an owner neither file holds, where both were read to every key they hold, left no trace: absent
+        // an owner neither file holds, where both were read to every key they could hold, left no trace:
+        // absent; anywhere else the damage may have taken it, and it is told
         if (record.unreadable == null && copy.unreadable == null && rs?.keysRead != false && cs?.keysRead != false) d.absent = RecordOrigin.Absent;
+        else
+        {
+            var lost = new List<string>();
+            foreach (var owner in RecordKeys.owners)
+                if (!texts.ContainsKey(owner)) lost.Add(owner);
+            if (lost.Count > 0)
+                d.log(LogLevel.Warning, "FileRecord._readRecord: neither file holds " + string.Join(", ", lost)
+                                        + ", and the damage may have taken them: each is read as new, and what it guards pays nothing");
+        }
         // what was read is no file as it lies: written back at once, keeping no copy
         d.firstWriteAlone = true;
     }

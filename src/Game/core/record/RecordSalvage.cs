@@ -17,11 +17,16 @@ namespace Game;
 /// not end it; where a bracket of it was lost, to the first quote after which only bytes that are no
 /// text (a "," and what a damage left) come before the next start. So a byte after a text, a "," lost or
 /// twice, or a text whose closing quote was lost cost nothing more than themselves. The text's inside is
-/// read as JSON reads a string, or escape by escape where it is not one any more.</para>
+/// read as JSON reads a string, or escape by escape where it is not one any more. What would be passed
+/// over (the bytes between members, a member of a name none of the record's) is first looked through for
+/// a member whose key frame a damage hit, from its opening quote to its ":" (a NUL, a quote or a "," in
+/// the key, the ":" changed): read by its key (see <see cref="mendKeys"/>), it costs nothing its text
+/// holds.</para>
 /// <para>Bounded: each byte is looked at a fixed number of times (the pass for starts reads a name at most
 /// <see cref="MAX_NAME"/> bytes long from a quote or an opener up to the first byte no name holds; the look
 /// for a text's end reads each byte of the text once, and from each quote that does not end it looks on
-/// only to the next quote), nothing is nested (brackets are only counted), and at most
+/// only to the next quote; the look for damaged key frames reads what is passed over once for each of the
+/// record's keys), nothing is nested (brackets are only counted), and at most
 /// <see cref="FirstFew.SHOWN"/> repairs are worded, the others counted.</para>
 /// <para>Only the record's own members are kept (<see cref="RecordKeys.isOwn"/>): what else a damaged file
 /// holds is junk the damage made, passed over and told, never written back as entries. A file larger
@@ -52,10 +57,15 @@ public sealed class RecordSalvage
     bool _dirty;
     // the file ends in the close of its object after its last member: nothing was cut off its end
     bool _closed;
-    // a member was passed over for a name none of the record's: what an owner's damaged key leaves
-    bool _unknownMember;
-    // the members of names none of the record's, in the file's order, until the file is read
-    readonly List<(string name, string? text, int from, int to)> _unknown = new();
+    // a member, or the value of one, was passed over: the key of an owner the file lacks may lie there
+    bool _memberPassed;
+    // bytes were passed over that could have held a member
+    bool _runPassed;
+    // the member being read was found by its key frame a damage hit: the frame as a line shows it
+    string? _frame;
+    // the members of names none of the record's, and those found by a damaged key frame (with their key),
+    // in the file's order, until the file is read
+    readonly List<(string name, string? key, string? text, int from, int to)> _unknown = new();
     // where each member read starts, for the file's order
     readonly Dictionary<string, int> _at = new(StringComparer.Ordinal);
 
@@ -63,9 +73,11 @@ public sealed class RecordSalvage
 
     /// <summary>What the salvage read in a file: the members, in the file's order; the names of those whose
     /// text it read whole (found by its own key, ended by its own quote, nothing mended in it); what was out
-    /// of place, null when nothing; and whether it read every key the file holds: the file ends in its close,
-    /// no member was passed over for a name none of the record's and nothing of a large file was passed
-    /// over, or it holds no member at all (NULs, junk), so that an owner it lacks left no trace in it.</summary>
+    /// of place, null when nothing; and whether it read every key the file could hold: it holds no member at
+    /// all (NULs, junk without a key), or it ends in its close, no member or value was passed over, and
+    /// nothing passed over could have held one (only the file's own "{", "," and "}" and white space lie
+    /// between its members, or runs shorter than the shortest member the record writes, and nothing of a
+    /// large file was passed over), so that an owner it lacks left no trace in it.</summary>
     public sealed record Salvaged(Dictionary<string, string?> texts, HashSet<string> whole, string? repairs, bool keysRead);
 
     /// <summary>
@@ -92,8 +104,8 @@ public sealed class RecordSalvage
         if (noted != null) salvage._repairs.add(noted);
         if (quoted != null) salvage.repaired("the record is a JSON string of its own JSON, which is read");
         salvage.run();
-        bool keysRead = salvage._texts.Count == 0 && !salvage._unknownMember
-                        || salvage._closed && !salvage._unknownMember && (noted == null || noted.count == 0);
+        bool keysRead = salvage._texts.Count == 0 && !salvage._memberPassed
+                        || salvage._closed && !salvage._memberPassed && !salvage._runPassed && (noted == null || noted.count == 0);
         return new Salvaged(salvage._texts, salvage._whole, salvage._repairs.count == 0 ? null : salvage._repairs.ToString(), keysRead);
     }
 
@@ -182,23 +194,29 @@ public sealed class RecordSalvage
         return -1;
     }
 
-    /// <summary>A member found: where it starts, its name, where its value starts, what was mended on the way.</summary>
-    readonly record struct Start(int at, string name, int value, string? mended);
+    /// <summary>A member found: where it starts, its name, where its value starts, what was mended on the
+    /// way; for one found by its key frame a damage hit, that frame as a line shows it.</summary>
+    readonly record struct Start(int at, string name, int value, string? mended, string? frame = null);
 
     void run()
     {
         var starts = findStarts();
-        int at = 0;
+        int at = 0, lookedThrough = -1;
         string? previous = null;
-        for (int k = 0; k < starts.Count; k++)
+        for (int k = 0; ; k++)
         {
+            while (k < starts.Count && starts[k].at < at) k++;
+            // what lies before the next member of the record's own is looked through once, before it is
+            // read, for the members whose key frame a damage hit
+            if ((k < starts.Count ? starts[k].at : _s.Length) > lookedThrough) lookedThrough = framesAmong(starts, k, at);
+            if (k >= starts.Count) break;
             var start = starts[k];
-            if (start.at < at) continue;
             passedOver(at, start.at, previous, start.name);
             if (k + 1 < starts.Count && starts[k + 1].at <= start.value)
             {
                 // what stands where its value belongs is the next member: the damage took the value
                 repaired("the value of " + start.name + " is missing");
+                _memberPassed = true;
                 at = starts[k + 1].at;
                 previous = start.name;
                 continue;
@@ -207,7 +225,9 @@ public sealed class RecordSalvage
             _dirty = start.mended != null;
             _repairsBefore = _repairs.count;
             int limit = k + 1 < starts.Count ? nextAfter(starts, k, start.value) : _s.Length;
+            _frame = start.frame;
             at = member(start, limit);
+            _frame = null;
             previous = start.name;
         }
         int end = _s.Length;
@@ -217,25 +237,38 @@ public sealed class RecordSalvage
         mendKeys();
     }
 
-    // A member whose name is one byte from the key of an owner the file lacks (a byte changed, lost or put
-    // in, or two neighbouring bytes swapped) and whose text reads whole as that owner's is that owner,
-    // its key damaged: read under the key, though not whole (what it guards follows the rule of a
-    // salvaged text), and told. One a byte from a key the file holds, or whose text is no record of the
-    // owner, is junk the damage made: passed over, and told.
+    // A member whose key frame a damage hit (a byte changed, lost or put in from its opening quote to its
+    // ":", or two neighbouring bytes swapped) is read by its key where its text reads whole as that
+    // owner's and the file holds no other member under it: not whole (what it guards follows the rule of
+    // a salvaged text), and told. Where the file holds one, the key was read twice: that member stands,
+    // not whole, and this one is set aside. A member whose text is no record of the owner, or of a name
+    // no key is a byte from, is junk the damage made: passed over, and told.
     void mendKeys()
     {
         bool read = false;
-        foreach (var (name, text, from, to) in _unknown)
+        foreach (var (name, key, text, from, to) in _unknown)
         {
-            if (text != null && ownerOneByteFrom(name) is { } owner && RecordKeys.readsWhole(owner, text))
+            if (key == RecordChecksum.KEY)
             {
-                _texts.Add(owner, text);
-                _at[owner] = from;
-                read = true;
-                repaired("the key " + JsonText.shown(name) + " is one byte from " + owner + ", whose record its text holds: it is read as " + owner);
+                repaired("the key " + name + " is one byte from " + key + ": it is read as " + key);
                 continue;
             }
-            _unknownMember = true;
+            if (key != null && _texts.ContainsKey(key))
+            {
+                _whole.Remove(key);
+                repaired("the key " + name + " is one byte from " + key + ", which the file holds: " + key + " = " + JsonText.shown(_s.AsSpan(from, to - from))
+                         + " is a second value of its key and is set aside (the one under its own key stands)");
+                continue;
+            }
+            if (key != null && text != null && RecordKeys.readsWhole(key, text))
+            {
+                _texts.Add(key, text);
+                _at[key] = from;
+                read = true;
+                repaired("the key " + name + " is one byte from " + key + ", whose record its text holds: it is read as " + key);
+                continue;
+            }
+            _memberPassed = true;
             repaired(name + " = " + JsonText.shown(_s.AsSpan(from, to - from)) + " is none of the record's members and is passed over");
         }
         if (!read) return;
@@ -245,28 +278,141 @@ public sealed class RecordSalvage
         foreach (var (key, text) in inOrder) _texts.Add(key, text);
     }
 
-    // the owner the file lacks whose key is a byte from the name, where no key the file holds is (no two
-    // owners' keys are that close)
-    string? ownerOneByteFrom(string name)
+    /// <summary>The two are at most one edit apart: a byte (or a name's character) changed, lost or put in, or
+    /// two neighbouring ones swapped. The one measure of a damaged key and of a damaged field name.</summary>
+    internal static bool withinOneEdit<T>(ReadOnlySpan<T> a, ReadOnlySpan<T> b) where T : IEquatable<T>
     {
-        foreach (var key in _texts.Keys)
-            if (oneByteApart(name, key)) return null;
-        foreach (var owner in RecordKeys.owners)
-            if (!_texts.ContainsKey(owner) && oneByteApart(name, owner)) return owner;
-        return null;
+        if (a.Length < b.Length)
+        {
+            var c = a;
+            a = b;
+            b = c;
+        }
+        if (a.Length - b.Length > 1) return false;
+        int i = 0;
+        while (i < b.Length && a[i].Equals(b[i])) i++;
+        if (i == a.Length) return true;
+        if (a.Length > b.Length) return a[(i + 1)..].SequenceEqual(b[i..]);
+        if (a[(i + 1)..].SequenceEqual(b[(i + 1)..])) return true;
+        return i + 1 < a.Length && a[i].Equals(b[i + 1]) && a[i + 1].Equals(b[i]) && a[(i + 2)..].SequenceEqual(b[(i + 2)..]);
     }
 
-    /// <summary>The two names differ by one edit: a character changed, lost or put in, or two neighbouring
-    /// characters swapped.</summary>
-    internal static bool oneByteApart(string a, string b)
+    // each key frame of the record's own members as the writer writes it, "key":
+    static readonly byte[][] s_frames = frames();
+
+    static byte[][] frames()
     {
-        if (a.Length < b.Length) (a, b) = (b, a);
-        if (a.Length - b.Length > 1 || a == b) return false;
+        var keys = new List<string>(RecordKeys.all) { RecordChecksum.KEY };
+        var frames = new byte[keys.Count][];
+        for (int i = 0; i < keys.Count; i++) frames[i] = Encoding.UTF8.GetBytes("\"" + keys[i] + "\":");
+        return frames;
+    }
+
+    static string keyOf(byte[] frame) => Encoding.UTF8.GetString(frame, 1, frame.Length - 3);
+
+    /// <summary>The shortest run of bytes that could hold a member the record writes, a byte of it lost: the
+    /// shortest key with its quotes, its ":" and an empty text.</summary>
+    static readonly int s_couldHoldMember = shortestFrame() + 2 - 1;
+
+    static int shortestFrame()
+    {
+        int shortest = int.MaxValue;
+        foreach (var f in s_frames) shortest = Math.Min(shortest, f.Length);
+        return shortest;
+    }
+
+    // Looks through what lies from the end of the last member read up to the next member of the record's
+    // own (from starts[k] on) for members whose key frame a damage hit, and puts them among the starts in
+    // the file's order; a start of a name none of the record's inside such a frame is that member found
+    // at its damaged byte, and goes. Gives where the looking ended.
+    int framesAmong(List<Start> starts, int k, int from)
+    {
+        int own = k;
+        while (own < starts.Count && !RecordKeys.isOwn(starts[own].name) && starts[own].name != RecordChecksum.KEY) own++;
+        int to = own < starts.Count ? starts[own].at : _s.Length;
+        var frames = framesIn(from, to);
+        if (frames.Count == 0) return to;
+        var among = new List<Start>(frames);
         int i = 0;
-        while (i < b.Length && a[i] == b[i]) i++;
-        if (a.Length > b.Length) return a.AsSpan(i + 1).SequenceEqual(b.AsSpan(i));
-        if (a.AsSpan(i + 1).SequenceEqual(b.AsSpan(i + 1))) return true;
-        return i + 1 < a.Length && a[i] == b[i + 1] && a[i + 1] == b[i] && a.AsSpan(i + 2).SequenceEqual(b.AsSpan(i + 2));
+        for (int j = k; j < own; j++)
+        {
+            // the frames are in the file's order and do not overlap: the first that ends after this start's
+            // beginning is the one it could lie in
+            while (i < frames.Count && frames[i].value <= starts[j].at) i++;
+            if (i >= frames.Count || starts[j].value <= frames[i].at) among.Add(starts[j]);
+        }
+        among.Sort(static (a, b) => a.at.CompareTo(b.at));
+        starts.RemoveRange(k, own - k);
+        starts.InsertRange(k, among);
+        return to;
+    }
+
+    // The members in from..to whose key frame a damage hit, in the file's order: "key": of the record's
+    // own keys with one byte changed, lost or put in from its opening quote to its ":", or two neighbouring
+    // bytes swapped, no quote in it escaped (inside an owner's text every quote is), and a text or null
+    // after it. Found by the frame's two halves but the two bytes between them, one of which a single edit
+    // leaves whole: each byte is looked at a fixed number of times.
+    List<Start> framesIn(int from, int to)
+    {
+        var found = new List<Start>();
+        if (to - from < s_couldHoldMember) return found;
+        var span = _s.AsSpan(from, to - from);
+        var seen = new HashSet<int>();
+        foreach (var frame in s_frames)
+        {
+            int half = frame.Length / 2;
+            var head = frame.AsSpan(0, half - 1);
+            var tail = frame.AsSpan(half + 1);
+            for (int i = span.IndexOf(head); i >= 0; i = next(span, head, i))
+                frameAt(from + i, from, to, frame, found, seen);
+            for (int i = span.IndexOf(tail); i >= 0; i = next(span, tail, i))
+                for (int length = frame.Length - 1; length <= frame.Length + 1; length++)
+                    frameAt(from + i + tail.Length - length, from, to, frame, found, seen);
+        }
+        found.Sort(static (a, b) => a.at.CompareTo(b.at));
+        // of frames that overlap, the first
+        int end = -1, kept = 0;
+        for (int i = 0; i < found.Count; i++)
+            if (found[i].at >= end)
+            {
+                end = found[i].value;
+                found[kept++] = found[i];
+            }
+        found.RemoveRange(kept, found.Count - kept);
+        return found;
+
+        static int next(ReadOnlySpan<byte> span, ReadOnlySpan<byte> piece, int i)
+        {
+            int j = span[(i + 1)..].IndexOf(piece);
+            return j < 0 ? -1 : i + 1 + j;
+        }
+    }
+
+    // the frame at f, in the length that reads it (as written, then a byte lost, then one put in), where a
+    // text or null follows it; each start once
+    void frameAt(int f, int from, int to, byte[] frame, List<Start> found, HashSet<int> seen)
+    {
+        if (f < from || seen.Contains(f)) return;
+        foreach (int length in stackalloc[] { frame.Length, frame.Length - 1, frame.Length + 1 })
+        {
+            int end = f + length;
+            if (end > to || !withinOneEdit(_s.AsSpan(f, length), frame)) continue;
+            bool escapedQuote = false;
+            for (int j = f; j < end; j++) escapedQuote |= _s[j] == (byte)'"' && escaped(j);
+            int v = spaceEnd(_s, end);
+            if (escapedQuote || v >= to || !(_s[v] == (byte)'"' || startsNull(v))) continue;
+            found.Add(new Start(f, keyOf(frame), v, null, frameShown(f, end)));
+            seen.Add(f);
+            return;
+        }
+    }
+
+    // a damaged key frame as a line shows it: its name where the damage left the quotes and the ":", else
+    // its bytes
+    string frameShown(int f, int end)
+    {
+        if (end - f > 3 && _s[f] == (byte)'"' && _s[end - 2] == (byte)'"' && _s[end - 1] == (byte)':' && nameEnd(f + 1) == end - 2 && name(f + 1, end - 2) is { } n) return n;
+        return JsonText.shown(_s.AsSpan(f, end - f));
     }
 
     // the start of the first member after the value's start: a start inside a whole JSON value is found
@@ -310,6 +456,8 @@ public sealed class RecordSalvage
             while (b > a && isSpace(_s[b - 1])) b--;
         }
         if (a >= b) return;
+        // a run as long as a member, a byte of it lost, may be one whose key no look could find
+        _runPassed |= b - a >= s_couldHoldMember;
         var where = previous == null ? (next == null ? "in the record" : "before " + next) : next == null ? "after " + previous : "between " + previous + " and " + next;
         repaired(JsonText.shown(_s.AsSpan(a, b - a)) + " " + where + " is passed over");
     }
@@ -353,6 +501,12 @@ public sealed class RecordSalvage
                 repaired(JsonText.shown(_s.AsSpan(v, q - v)) + " before the text of " + start.name + " is passed over");
                 open = q;
             }
+            else if (v + 1 < limit && _s[v + 1] is (byte)'{' or (byte)'[' && _s[v] is not ((byte)'{' or (byte)'['))
+            {
+                // a byte in place of the opening quote of a text that holds JSON
+                repaired(JsonText.shown(_s.AsSpan(v, 1)) + " in place of the opening quote of " + start.name + "'s text is passed over");
+                open = v;
+            }
             else
             {
                 quoteLost = true;
@@ -365,6 +519,7 @@ public sealed class RecordSalvage
             // neither quote of a text: a value of another kind
             repaired("the value of " + start.name + " = " + JsonText.shown(_s.AsSpan(v, limit - v).TrimEnd(" \t\r\n,}"u8))
                      + " is no text and is left out");
+            _memberPassed = true;
             return limit;
         }
         if (quoteLost) repaired("the opening quote of " + start.name + "'s text is missing");
@@ -504,11 +659,18 @@ public sealed class RecordSalvage
 
     void add(string name, string? text, int from, int to)
     {
+        if (_frame != null)
+        {
+            // found by its damaged key frame: read once the whole file is, so that a member under its key
+            // anywhere in the file is known
+            _unknown.Add((_frame, name, text, from, to));
+            return;
+        }
         if (name == RecordChecksum.KEY) return;
         if (!RecordKeys.isOwn(name))
         {
-            // no build writes it: what the damage made of the bytes there, or an owner's key it changed
-            _unknown.Add((name, text, from, to));
+            // no build writes it: what the damage made of the bytes there
+            _unknown.Add((name, null, text, from, to));
             return;
         }
         if (_texts.TryAdd(name, text))

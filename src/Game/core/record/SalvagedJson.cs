@@ -20,9 +20,10 @@ namespace Game;
 /// too early); one that nothing takes is set aside. A name one byte from a field of the object being read
 /// (its own name damaged, a control character in it too) stays in that object, whose reader tells which
 /// field it is, if any. A close after the root's reads on in the root.</item>
-/// <item>A byte that is no JSON before an object or list is passed over; an object whose "{" is lost
-/// (a name and ":" where a value belongs) is read as one; a lost "," or ":" is put back; a close of the
-/// other kind closes the container it stands for.</item>
+/// <item>A byte that is no JSON before an object or list, or where a member's name belongs (its ","
+/// changed), is passed over; an object whose "{" is lost (a name and ":" where a value belongs) is read
+/// as one; a lost "," or ":" is put back; an opener of the other kind opens what the type says where what
+/// follows fits it, and a close of the other kind closes the container it stands for.</item>
 /// <item>A key read twice keeps its first value; the second is set aside.</item>
 /// <item>A text that is one JSON string where a record belongs is read as the JSON it quotes.</item>
 /// <item>Where the text ends, the containers still open are closed around what they hold, and a number
@@ -181,7 +182,7 @@ internal sealed class SalvagedJson
         another = null;
         foreach (var p in info.Properties)
         {
-            if (p.Set == null || !RecordSalvage.oneByteApart(name, p.Name)) continue;
+            if (p.Set == null || name == p.Name || !RecordSalvage.withinOneEdit(name.AsSpan(), p.Name.AsSpan())) continue;
             if (first != null)
             {
                 another = p;
@@ -277,6 +278,13 @@ internal sealed class SalvagedJson
     // one member of the container on top, from its first character
     void member(Node top)
     {
+        if (top.isObject && _s[_i] is not ((byte)'"' or (byte)'{' or (byte)'[') && nameAt(Math.Max(junkEnd(_i), _i + 1)) is var nameStart and >= 0)
+        {
+            // a byte or a few that are no JSON where a member's name belongs (its "," changed): passed over
+            leftOut(top, null, top.path, _i, nameStart);
+            _i = nameStart;
+            top.expectComma = false;
+        }
         int start = _i;
         bool commaMissing = top.expectComma;
         bool colonMissing = false;
@@ -530,6 +538,13 @@ internal sealed class SalvagedJson
     static bool startsValue(byte c) =>
         c is (byte)'"' or (byte)'{' or (byte)'[' or (byte)'-' or (>= (byte)'0' and <= (byte)'9') or (byte)'t' or (byte)'f' or (byte)'n';
 
+    // where a member's name starts from j on, white space aside; -1 when none does
+    int nameAt(int j)
+    {
+        j = spaceEnd(j);
+        return j < _s.Length && _s[j] == (byte)'"' && colonAfterString(j) ? j : -1;
+    }
+
     // a string from j followed by ":": a member's name
     bool colonAfterString(int j)
     {
@@ -572,7 +587,15 @@ internal sealed class SalvagedJson
         if (c is (byte)'{' or (byte)'[' && _stack.Count < MAX_DEPTH)
         {
             _i++;
-            open(target, name, path, type, c == (byte)'{', start);
+            bool isObject = c == (byte)'{';
+            // an opener of the other kind opens what the record's type says, where what follows fits it:
+            // a name where an object belongs, anything else where a list does
+            if (isObject ? kind == JsonTypeInfoKind.Enumerable && nameAt(_i) < 0 : wantsObject && nameAt(_i) >= 0)
+            {
+                note("a \"" + (char)c + "\" stands for the \"" + (isObject ? '[' : '{') + "\" of " + named(path));
+                isObject = !isObject;
+            }
+            open(target, name, path, type, isObject, start);
             return;
         }
         if (c == (byte)'"' && wantsObject && colonAfterString(_i))
