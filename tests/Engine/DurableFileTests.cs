@@ -69,16 +69,30 @@ public class DurableFileTests
         var dir = folder();
         var posix = new DurableFile.Target(Path.Combine(dir, "a"), DurableFile.Branch.Posix);
         var portable = new DurableFile.Target(Path.Combine(dir, "b"), DurableFile.Branch.Portable);
-        long before = DurableFile.foldersFlushed;
-        portable.replace("p"u8);
-        Assert.Equal(before, DurableFile.foldersFlushed);
-        posix.replace("warm"u8);
-        Assert.Equal(before + 1, DurableFile.foldersFlushed);
+        // the flushes of this folder alone: a write another test left on its thread flushes its own
+        int flushed = 0;
+        DurableFile.calls = c =>
+        {
+            if (c.call == DurableFile.Call.FlushFolder && c.done && c.path.StartsWith(dir, StringComparison.Ordinal)) Interlocked.Increment(ref flushed);
+        };
+        try
+        {
+            portable.replace("p"u8);
+            Assert.Equal(0, flushed);
+            posix.replace("warm"u8);
+            Assert.Equal(1, flushed);
+            for (int i = 0; i < 5; i++) posix.replace("steady"u8);
+            Assert.Equal(6, flushed);
+        }
+        finally
+        {
+            DurableFile.calls = null;
+        }
 
+        // heard by no hook, a write allocates nothing
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 5; i++) posix.replace("steady"u8);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
-        Assert.Equal(before + 6, DurableFile.foldersFlushed);
     }
 
     [Theory]
