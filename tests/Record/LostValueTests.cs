@@ -488,6 +488,9 @@ public class LostValueTests
         rig.managers(also: Owners);
         Assert.Equal(!lost, mgrSign.sign(0) != null);
         if (lost) Assert.True(log.contains("mgrSign: the sign-in record was lost with the damaged record; today's sign-in counts as taken, its ad reward too"));
+        // nothing signed yet is no sequence completed
+        Assert.Equal(lost, log.contains("mgrSign: sign-in day 0 of 8, no day signed yet and today's sign-in counts as taken: day 1 comes tomorrow"));
+        Assert.False(log.contains("the sequence is complete"));
     }
 
     // day 2 taken today, its entry lost: read where nothing can be vouched for, the day shows as taken,

@@ -68,7 +68,9 @@ public sealed class mgrSign : Component, IEventListener
         r.signData ??= new(StringComparer.Ordinal);
         if (mendRecord(r)) saveRecord();
         int day = getCurrSignDay();
-        string state = db.get_sign_db(text(day)) == null ? "the sequence is complete, day " + text(day) + " has no row"
+        // day 0: nothing signed, and a record the start could not vouch for counts today as taken
+        string state = day == 0 ? "no day signed yet and today's sign-in counts as taken: day 1 comes tomorrow"
+            : db.get_sign_db(text(day)) == null ? "the sequence is complete, day " + text(day) + " has no row"
             : isNormalRewarded(day) ? "taken today"
             : "open";
         Log.Info("mgrSign: sign-in day " + text(day) + " of " + text(db.get_sign_db_map()?.Count ?? 0) + ", " + state);
