@@ -100,7 +100,7 @@ public class DebugMenuHostTests
             data = Directory.CreateTempSubdirectory("debug-menu-").FullName;
             Directory.CreateDirectory(Path.Combine(data, ".rd"));
             File.WriteAllBytes(Path.Combine(data, ".rd", "record_prod615"),
-                RecordFiles.sealedFile(RecordFiles.textsOf(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", "record_prod615"))));
+                RecordFiles.sealedFile(RecordFiles.fixtureTexts()));
         }
         try
         {

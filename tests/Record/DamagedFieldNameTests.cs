@@ -21,7 +21,7 @@ public class DamagedFieldNameTests
 {
     static readonly DateTime Clock = new(2026, 1, 5, 10, 6, 0);
     static readonly Dictionary<string, string?> FixtureTexts =
-        RecordFiles.texts(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", FileRecord.RECORD_DATA_FILE)));
+        RecordFiles.fixtureTexts();
     static readonly byte[] Fixture = RecordFiles.sealedFile(FixtureTexts);
 
     const string R = FileRecord.RECORD_DATA_FILE, C = FileRecord.PREVIOUS_FILE;

@@ -105,7 +105,7 @@ public class DamagedRecordHostTests
     {
         // the record of five minutes of autoplay, played damaged where it holds no owner and with a stray "}"
         // after the diamonds' entry and its last 16 bytes torn off
-        var fixture = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", "record_prod615"));
+        var fixture = File.ReadAllBytes(RecordFiles.FixturePath);
         var text = Encoding.UTF8.GetString(fixture);
         const string Diamonds = "\\\"1\\\":{\\\"amount\\\":96,\\\"bRepeated\\\":false}";
         Assert.Contains(Diamonds, text);
@@ -218,7 +218,7 @@ public class DamagedRecordHostTests
     [Theory]
     [InlineData(TwiceForgedFirst)]
     public void a_record_damaged_by_hand_without_its_copy_keeps_what_the_damage_does_not_touch_and_the_player_is_told(string how) =>
-        damagedByHand(RecordFiles.sealedFile(RecordFiles.textsOf(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", "record_prod615"))), null, how);
+        damagedByHand(RecordFiles.sealedFile(RecordFiles.fixtureTexts()), null, how);
 
     static void damagedByHand(byte[] record, byte[]? copy, string how)
     {

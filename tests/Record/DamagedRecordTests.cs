@@ -18,7 +18,7 @@ namespace Tests.SavedGame;
 public class DamagedRecordTests
 {
     static readonly DateTime Clock = new(2026, 1, 5, 10, 6, 0);
-    static readonly byte[] Fixture = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", FileRecord.RECORD_DATA_FILE));
+    static readonly byte[] Fixture = File.ReadAllBytes(RecordFiles.FixturePath);
     static readonly string FixtureText = Encoding.UTF8.GetString(Fixture);
 
     /// <summary>The managers that keep a record, besides those every rig starts.</summary>

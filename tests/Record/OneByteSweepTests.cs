@@ -36,7 +36,7 @@ public class OneByteSweepTests
     });
 
     static readonly byte[] Fixture =
-        RecordFiles.sealedFile(RecordFiles.texts(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", R))));
+        RecordFiles.sealedFile(RecordFiles.fixtureTexts());
 
     /// <summary>What the sweep found, case by case: owners the record holds read as absent, lost, read by
     /// their key where the byte hit it, trusted where it hit their text and the text still reads whole;

@@ -24,7 +24,7 @@ public class RecordCopySweepTests
     internal static readonly DateTime T0 = new(2026, 1, 6, 10, 0, 0);
     internal static readonly DateTime Start = T0.AddSeconds(60);
     static readonly Dictionary<string, string?> FixtureTexts =
-        RecordFiles.texts(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", FileRecord.RECORD_DATA_FILE)));
+        RecordFiles.fixtureTexts();
 
     static readonly Type[] Owners = DamagedRecordTests.Owners;
 

@@ -16,7 +16,7 @@ namespace Tests.SavedGame;
 public class RecordCopyTests
 {
     static readonly DateTime Clock = new(2026, 1, 5, 10, 6, 0);
-    static readonly byte[] Fixture = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", FileRecord.RECORD_DATA_FILE));
+    static readonly byte[] Fixture = File.ReadAllBytes(RecordFiles.FixturePath);
 
     static readonly Type[] Owners = DamagedRecordTests.Owners;
 

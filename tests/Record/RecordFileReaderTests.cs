@@ -13,7 +13,7 @@ namespace Tests.SavedGame;
 public class RecordFileReaderTests
 {
     static readonly Dictionary<string, string?> FixtureTexts =
-        RecordFiles.texts(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", FileRecord.RECORD_DATA_FILE)));
+        RecordFiles.fixtureTexts();
 
     const string R = FileRecord.RECORD_DATA_FILE, C = FileRecord.PREVIOUS_FILE;
 

@@ -19,6 +19,12 @@ static class RecordFiles
 
     public static Dictionary<string, string?> textsOf(string path) => texts(File.ReadAllText(path));
 
+    /// <summary>The record five minutes of autoplay saved, shipped with the tests.</summary>
+    public static readonly string FixturePath = Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", FileRecord.RECORD_DATA_FILE);
+
+    /// <summary>The owners' texts of that record.</summary>
+    public static Dictionary<string, string?> fixtureTexts() => textsOf(FixturePath);
+
     /// <summary>The file of these texts with its checksum first, byte for byte as the game writes it.</summary>
     public static byte[] sealedFile(Dictionary<string, string?> texts) => seal(JsonSerializer.SerializeToUtf8Bytes(texts, GameJson.options));
 

@@ -20,7 +20,7 @@ public class RecordKillHostTests
     const string Both = "both files damaged", NoCopy = "a damaged record without a copy", NoRecord = "no record, beside a damaged copy";
 
     static readonly Dictionary<string, string?> Texts =
-        RecordFiles.texts(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", FileRecord.RECORD_DATA_FILE)));
+        RecordFiles.fixtureTexts();
 
     static (byte[]? record, byte[]? copy) files(string what)
     {

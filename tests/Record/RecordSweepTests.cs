@@ -13,7 +13,7 @@ namespace Tests.SavedGame;
 /// </summary>
 public class RecordSweepTests
 {
-    static readonly byte[] Fixture = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", FileRecord.RECORD_DATA_FILE));
+    static readonly byte[] Fixture = File.ReadAllBytes(RecordFiles.FixturePath);
     static readonly Dictionary<string, string?> Texts = JsonSerializer.Deserialize<Dictionary<string, string?>>(Fixture)!;
     static readonly byte[] Inserted = "{}[]\",:\\x"u8.ToArray();
     static readonly byte[] ChangedInto = "{}[]\",:\\x\0"u8.ToArray();

@@ -9,7 +9,7 @@ namespace Tests.SavedGame;
 /// <summary>A record file torn at any byte: every owner's text before the tear is kept as it was.</summary>
 public class TornRecordTests
 {
-    static readonly byte[] Fixture = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "record", FileRecord.RECORD_DATA_FILE));
+    static readonly byte[] Fixture = File.ReadAllBytes(RecordFiles.FixturePath);
 
     public static TheoryData<int> Tears()
     {
